@@ -16,6 +16,8 @@ namespace Kivo.App.Net;
 /// </remarks>
 public class TimedWebClientAsync : FileDownloadClient
 {
+    private const int ReadTimeoutMarginMilliseconds = 2000;
+
     private readonly int timeoutMilliseconds;
     private readonly Timer timeoutTimer;
     private long lastRestartTimestamp;
@@ -25,7 +27,9 @@ public class TimedWebClientAsync : FileDownloadClient
     {
         timeoutMilliseconds = timeoutSeconds * 1000;
         RequestTimeout = TimeSpan.FromMilliseconds(timeoutMilliseconds);
-        ReadTimeout = TimeSpan.FromMilliseconds(timeoutMilliseconds);
+        // The watchdog is what detects a stalled body; the per-read limit is a backstop a little
+        // longer, so a stall always ends as one time-out rather than racing two reports.
+        ReadTimeout = TimeSpan.FromMilliseconds(timeoutMilliseconds + ReadTimeoutMarginMilliseconds);
         lastRestartTimestamp = Stopwatch.GetTimestamp();
         timeoutTimer = new Timer(_ => OnTimeoutTimerElapsed(), null, timeoutMilliseconds, Timeout.Infinite);
     }

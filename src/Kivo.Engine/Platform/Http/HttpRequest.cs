@@ -9,7 +9,7 @@ public sealed class HttpRequest
     private readonly CancellationTokenSource abort = new();
     private volatile bool isDone;
 
-    internal HttpRequest(HttpMethod method, string url, HttpRequestOptions options)
+    internal HttpRequest(HttpMethod method, string url, HttpRequestSettings options)
     {
         Method = method;
         Url = url;
@@ -21,7 +21,7 @@ public sealed class HttpRequest
     /// <summary>The address as it was asked for.</summary>
     public string Url { get; }
 
-    public HttpRequestOptions Options { get; }
+    public HttpRequestSettings Options { get; }
 
     /// <summary>True once the request has finished, however it finished. Safe to poll from a routine.</summary>
     public bool IsDone => isDone;

@@ -17,20 +17,20 @@ public sealed class HttpRequestClient
         this.postToMainThread = postToMainThread ?? throw new ArgumentNullException(nameof(postToMainThread));
     }
 
-    public HttpRequest Get(string url, Action<HttpRequest>? onComplete = null, HttpRequestOptions? options = null) =>
+    public HttpRequest Get(string url, Action<HttpRequest>? onComplete = null, HttpRequestSettings? options = null) =>
         Send(HttpMethod.Get, url, onComplete, options);
 
     /// <summary>A HEAD request: status and headers only. Poll <see cref="HttpRequest.IsDone"/> from a routine.</summary>
-    public HttpRequest Head(string url, Action<HttpRequest>? onComplete = null, HttpRequestOptions? options = null) =>
+    public HttpRequest Head(string url, Action<HttpRequest>? onComplete = null, HttpRequestSettings? options = null) =>
         Send(HttpMethod.Head, url, onComplete, options);
 
     /// <summary>A POST. Follows no redirects unless the options say so, since POSTs usually carry keys.</summary>
-    public HttpRequest Post(string url, byte[] body, Action<HttpRequest>? onComplete = null, HttpRequestOptions? options = null) =>
-        Send(HttpMethod.Post, url, onComplete, (options ?? new HttpRequestOptions { MaxRedirects = 0 }) with { Body = body });
+    public HttpRequest Post(string url, byte[] body, Action<HttpRequest>? onComplete = null, HttpRequestSettings? options = null) =>
+        Send(HttpMethod.Post, url, onComplete, (options ?? new HttpRequestSettings { MaxRedirects = 0 }) with { Body = body });
 
-    public HttpRequest Send(HttpMethod method, string url, Action<HttpRequest>? onComplete, HttpRequestOptions? options)
+    public HttpRequest Send(HttpMethod method, string url, Action<HttpRequest>? onComplete, HttpRequestSettings? options)
     {
-        var request = new HttpRequest(method, url, options ?? new HttpRequestOptions());
+        var request = new HttpRequest(method, url, options ?? new HttpRequestSettings());
         _ = Task.Run(() => RunAsync(request, onComplete));
         return request;
     }

@@ -1,7 +1,7 @@
 namespace Kivo.Engine.Platform.Http;
 
 /// <summary>How one request of the <see cref="HttpRequestClient"/> is sent and bounded.</summary>
-public sealed record HttpRequestOptions
+public sealed record HttpRequestSettings
 {
     /// <summary>The largest body read; a longer one fails the request instead of being buffered.</summary>
     public const long DefaultMaxResponseBytes = 16L * 1024 * 1024;
