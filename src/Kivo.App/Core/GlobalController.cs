@@ -8,6 +8,10 @@ public sealed class GlobalController : Component
     /// <summary>The context the application is in (the context manager keeps it once it exists).</summary>
     public ContextType CurrentContextType { get; set; } = ContextType.StartupContext;
 
+    public Kivo.App.Model.Parsing.PropertyParserSceneConnected PropertyParserSceneConnected { get; } = new();
+
+    public Kivo.App.Model.Parsing.PropertyParserFloorConnected PropertyParserFloorConnected { get; } = new();
+
     protected override void Awake()
     {
         Global.Register(this);
