@@ -1,4 +1,6 @@
+using Kivo.App.Cache;
 using Kivo.App.Core;
+using Kivo.App.Model;
 using Kivo.App.Errors;
 using Kivo.Engine.Runtime;
 
@@ -39,9 +41,6 @@ public sealed class AnalyticsAccumulator
     /// <summary>The current property's id and address, or null while there is none.</summary>
     public Func<(string Id, string Address)?> CurrentProperty { get; set; } = () => null;
 
-    /// <summary>The data folder the record is kept under.</summary>
-    public Func<string> DataRoot { get; set; } = () => Global.Runtime?.Folders.PersistentDataPath ?? Engine.Platform.AppFolders.DefaultPersistentDataPath();
-
     private PartialViewingFile? file;
 
     /// <summary>The file of the record: "PartialPropertyViewing" in the analytics cache folder.</summary>
@@ -49,7 +48,7 @@ public sealed class AnalyticsAccumulator
     {
         get
         {
-            string path = Path.Join(DataRoot(), "AnalyticsSettingsCache", "PartialPropertyViewing");
+            string path = FilePaths.PartialPropertyViewingFile;
             if (file is null || file.Path != path)
             {
                 file = new PartialViewingFile(path);
@@ -75,6 +74,16 @@ public sealed class AnalyticsAccumulator
         gathering = true;
         File.Save(viewing);
     }
+
+    public void ChangedScanDuringPropertyViewing(Scan scan, bool navigationViaLocationSwitcher) =>
+        ChangedScanDuringPropertyViewing(
+            new PhotosphereEntry(
+                scan.Name ?? "",
+                (scan.ParentScene?.RoomType ?? Model.Classification.SceneClassifier.SceneType.OTHER).ToString(),
+                scan.Id ?? "",
+                scan.Photosphere?.Id ?? "",
+                scan.Floor),
+            navigationViaLocationSwitcher);
 
     public void ChangedScanDuringPropertyViewing(PhotosphereEntry entry, bool navigationViaLocationSwitcher)
     {

@@ -1,3 +1,5 @@
+using System.Collections.Specialized;
+using Kivo.App.Net;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Core;
@@ -53,8 +55,8 @@ public sealed class LaunchParameters
             return false;
         }
 
-        var pairs = QueryPairs(deepLink);
-        string? endpoint = pairs.GetValueOrDefault(PROPERTY_URL_KEY);
+        NameValueCollection pairs = WebUtils.GetNameValueCollection(deepLink);
+        string? endpoint = FirstValue(pairs, PROPERTY_URL_KEY);
         if (string.IsNullOrEmpty(endpoint))
         {
             ParametersFound = false;
@@ -69,7 +71,7 @@ public sealed class LaunchParameters
         }
         PropertyUrl = address.Replace("/v1/", "/v2/", StringComparison.Ordinal);
 
-        string? versionText = pairs.GetValueOrDefault(MINIMUM_VERSION_KEY);
+        string? versionText = FirstValue(pairs, MINIMUM_VERSION_KEY);
         if (string.IsNullOrEmpty(versionText))
         {
             ParametersFound = false;
@@ -103,27 +105,8 @@ public sealed class LaunchParameters
     {
     }
 
-    /// <summary>
-    /// The name/value pairs of the link's query: after the first "?", up to any ";", split on "&amp;"
-    /// and "="; the first of repeated names wins and a piece without exactly one "=" has an empty value.
-    /// </summary>
-    private static Dictionary<string, string> QueryPairs(string link)
-    {
-        var pairs = new Dictionary<string, string>(StringComparer.Ordinal);
-        int start = link.IndexOf('?', StringComparison.Ordinal);
-        string query = start >= 0 ? link[(start + 1)..] : link;
-        int end = query.IndexOf(';', StringComparison.Ordinal);
-        if (end >= 0)
-        {
-            query = query[..end];
-        }
-        foreach (string piece in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
-        {
-            string[] parts = piece.Split('=');
-            pairs.TryAdd(parts[0], parts.Length == 2 ? parts[1] : "");
-        }
-        return pairs;
-    }
+    // A repeated name counts by its first value, never by the values joined.
+    private static string? FirstValue(NameValueCollection pairs, string key) => pairs.GetValues(key)?[0];
 
     /// <summary>
     /// The endpoint as an absolute http(s) address, or null. A percent-encoded address (as a link

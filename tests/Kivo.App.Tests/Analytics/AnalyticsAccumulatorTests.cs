@@ -1,4 +1,5 @@
 using Kivo.App.Analytics;
+using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.Engine.Runtime;
 
@@ -10,8 +11,11 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
     private readonly List<(AnalyticsEvent Event, PartialViewing? Viewing)> events = [];
     private double now = 1_700_000_000_000;
 
+    private IDisposable? rootScope;
+
     public void Dispose()
     {
+        rootScope?.Dispose();
         if (Directory.Exists(dataRoot))
         {
             Directory.Delete(dataRoot, recursive: true);
@@ -23,7 +27,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
         var manager = new AnalyticsManager();
         manager.EventRaised += (e, v) => events.Add((e, v));
         manager.Accumulator.Clock = () => now;
-        manager.Accumulator.DataRoot = () => dataRoot;
+        rootScope ??= FilePaths.UseRootInThisContext(dataRoot);
         manager.Accumulator.SessionId = () => "session-1";
         return manager;
     }

@@ -1,4 +1,5 @@
 using Kivo.App.Analytics;
+using Kivo.App.Cache;
 using Kivo.App.Errors;
 
 namespace Kivo.App.Tests.Analytics;
@@ -11,8 +12,11 @@ public sealed class ForeignViewingRecordTests : IDisposable
 
     public ForeignViewingRecordTests() => ErrorHandler.Reset();
 
+    private IDisposable? rootScope;
+
     public void Dispose()
     {
+        rootScope?.Dispose();
         ErrorHandler.Reset();
         if (Directory.Exists(dataRoot))
         {
@@ -26,7 +30,7 @@ public sealed class ForeignViewingRecordTests : IDisposable
         var manager = new AnalyticsManager();
         var sent = new List<AnalyticsEvent>();
         manager.EventRaised += (e, _) => sent.Add(e);
-        manager.Accumulator.DataRoot = () => dataRoot;
+        rootScope ??= FilePaths.UseRootInThisContext(dataRoot);
         string path = manager.Accumulator.File.Path;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         await File.WriteAllTextAsync(path, "{\"Record\":\"UserStatistics\",\"Viewing\":{\"PropertyID\":\"p1\"}}");

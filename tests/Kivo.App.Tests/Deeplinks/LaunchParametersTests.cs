@@ -11,6 +11,7 @@ public class LaunchParametersTests
     [InlineData("kivo://open?endpoint=http://127.0.0.1:5000/properties/api/v2/p1&minimum_version=:1.4:", "http://127.0.0.1:5000/properties/api/v2/p1", "1.4")]
     [InlineData("kivo://open?minimum_version=2.0&endpoint=https%3A%2F%2Fservice.example%2Fproperties%2Fapi%2Fv1%2Fp1", "https://service.example/properties/api/v2/p1", "2.0")]
     [InlineData("kivo://open?endpoint=https://service.example/properties/api/v2/p1&minimum_version=1.3;tail", "https://service.example/properties/api/v2/p1", "1.3")]
+    [InlineData("kivo://open?endpoint=https://service.example/properties/api/v2/p1&endpoint=https://other.example/x&minimum_version=1.3", "https://service.example/properties/api/v2/p1", "1.3")]
     public void A_link_with_an_address_and_a_version_is_found(string link, string expectedUrl, string expectedVersion)
     {
         var parameters = new LaunchParameters();
