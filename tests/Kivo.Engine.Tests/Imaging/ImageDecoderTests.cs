@@ -172,6 +172,23 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
         Assert.Contains("libturbojpeg warning", result.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(0.5)]
+    [InlineData(0.95)]
+    public void A_png_whose_pixel_data_stops_inside_whole_chunks_is_a_failed_decode(double keep)
+    {
+        // Only the decoder can see this one; SKBitmap.Decode would return a full-size picture.
+        byte[] png = TestImages.PngWithShortImageData(TestImages.Png(120, 80), keep);
+
+        var result = new SkiaImageDecoder().Decode(png, Roomy);
+
+        output.WriteLine(result.Message);
+        Assert.Null(result.Image);
+        Assert.Contains(result.Failure, new[] { DecodeFailure.Truncated, DecodeFailure.Corrupt });
+        Assert.Contains("SkiaSharp", result.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_png_with_a_damaged_chunk_is_corrupt()
     {

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using System.Text;
 using Kivo.Engine.Imaging;
 using SkiaSharp;
 
@@ -69,6 +71,48 @@ internal static class TestImages
         0x08, 0x06, 0x00, 0x00, 0x00,
         0x00, 0x00, 0x00, 0x00,
     ];
+
+    /// <summary>
+    /// The PNG with its first IDAT chunk shortened to <paramref name="keep"/> of its data (length and
+    /// CRC made right again) and the IEND chunk straight after: every chunk is whole, the pixels are not.
+    /// </summary>
+    public static byte[] PngWithShortImageData(byte[] png, double keep)
+    {
+        var output = new List<byte>(png[..8]);
+        for (int i = 8; ;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(i));
+            if (Encoding.ASCII.GetString(png, i + 4, 4) == "IDAT")
+            {
+                int kept = (int)(length * keep);
+                var chunk = new byte[12 + kept];
+                BinaryPrimitives.WriteInt32BigEndian(chunk, kept);
+                png.AsSpan(i + 4, 4 + kept).CopyTo(chunk.AsSpan(4));
+                BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + kept), Crc32(chunk.AsSpan(4, 4 + kept)));
+                output.AddRange(chunk);
+                output.AddRange(png[^12..]);
+                return [.. output];
+            }
+
+            output.AddRange(png.AsSpan(i, 12 + length).ToArray());
+            i += 12 + length;
+        }
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
+        }
+
+        return ~crc;
+    }
 
     /// <summary>The decoders this machine has for JPEG, by name; libturbojpeg only when it loads.</summary>
     public static IImageDecoder JpegDecoder(string name) => name switch
