@@ -34,11 +34,12 @@ public sealed class ImagingService
     public string PngDecoderName => pngDecoder.Name;
 
     /// <summary>libturbojpeg for JPEG when it loads, SkiaSharp for the rest and as the fallback.</summary>
-    public static ImagingService CreateDefault()
+    public static ImagingService CreateDefault() => Create(TurboJpegDecoder.TryCreate());
+
+    internal static ImagingService Create(TurboJpegDecoder? turbo)
     {
         var skia = new SkiaImageDecoder();
-        IImageDecoder jpeg = TurboJpegDecoder.TryCreate() ?? (IImageDecoder)skia;
-        return new ImagingService(jpeg, skia, skia);
+        return new ImagingService(turbo ?? (IImageDecoder)skia, skia, skia);
     }
 
     /// <summary>Decodes on the calling thread. Never call it on the frame thread with a large image.</summary>
