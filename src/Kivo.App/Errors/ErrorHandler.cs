@@ -1,0 +1,125 @@
+using Kivo.App.Core;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.App.Errors;
+
+/// <summary>
+/// The first-in-first-out queue of raised errors. The severity of the head decides its fate each
+/// frame: a low error is dropped, a medium one waits for an acknowledgement, a high one stays for
+/// the rest of the run. Errors raised with logging on are written to the error log.
+/// </summary>
+public static class ErrorHandler
+{
+    public static readonly Queue<Error> Errors = new();
+    public static readonly Queue<ErrorDetails> QueuedErrorLog = new();
+    public static bool topErrorAcknowledged;
+
+    /// <summary>The error-log file; set from the data folder when the application starts.</summary>
+    public static string? ErrorLogPath { get; set; }
+
+    public static void Raise(Error error)
+    {
+        if (Errors.Contains(error))
+        {
+            return;
+        }
+        Errors.Enqueue(error);
+        HandleLoggingIfNeeded(error);
+    }
+
+    /// <summary>Handles the head of the queue; at most one error completes per frame.</summary>
+    public static void Update()
+    {
+        if (Errors.Count == 0)
+        {
+            return;
+        }
+        switch (Errors.Peek().Severity())
+        {
+            case ErrorSeverity.MEDIUM:
+                if (topErrorAcknowledged)
+                {
+                    topErrorAcknowledged = false;
+                    CompleteTopError();
+                }
+                break;
+            case ErrorSeverity.LOW:
+                CompleteTopError();
+                break;
+            default:
+                // A fatal error stays at the head for the rest of the run.
+                break;
+        }
+    }
+
+    public static ErrorType PeekTopError() => Errors.Count == 0 ? ErrorType.NONE : Errors.Peek().ErrorType;
+
+    public static bool TopErrorIsSurfacable() => Errors.Count > 0 && Errors.Peek().Severity() > ErrorSeverity.LOW;
+
+    public static bool TopErrorIsFatal() => Errors.Count > 0 && Errors.Peek().Severity() == ErrorSeverity.HIGH;
+
+    public static void AcknowledgeTopError() => topErrorAcknowledged = true;
+
+    public static bool TopErrorPertainsToCurrentlyLoadingProperty() => Errors.Count > 0 && Errors.Peek().pertainsToCurrentlyLoadingProperty;
+
+    public static string TopErrorExtraTechnicalFeedback() =>
+        Errors.Count > 0 && !string.IsNullOrEmpty(Errors.Peek().extraTechnicalFeedback) ? Errors.Peek().extraTechnicalFeedback : "";
+
+    /// <summary>Appends every queued log line to the error log, oldest first.</summary>
+    public static void FlushLog()
+    {
+        if (QueuedErrorLog.Count == 0)
+        {
+            return;
+        }
+        string? path = ErrorLogPath;
+        if (path is null)
+        {
+            QueuedErrorLog.Clear();
+            return;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var writer = new StreamWriter(path, append: true);
+        while (QueuedErrorLog.Count > 0)
+        {
+            writer.Write(QueuedErrorLog.Dequeue().ToString());
+        }
+    }
+
+    /// <summary>Empties the queues (tests, and a host that starts a new run in the same process).</summary>
+    public static void Reset()
+    {
+        Errors.Clear();
+        QueuedErrorLog.Clear();
+        topErrorAcknowledged = false;
+    }
+
+    private static void CompleteTopError()
+    {
+        Error top = Errors.Dequeue();
+        if (top.Severity() != ErrorSeverity.LOW && top.LogError)
+        {
+            EngineLog.Error(top.ErrorType.ToString());
+        }
+        else
+        {
+            EngineLog.Info(top.ErrorType.ToString());
+        }
+    }
+
+    private static void HandleLoggingIfNeeded(Error error)
+    {
+        if (!error.LogError)
+        {
+            return;
+        }
+        string propertyId = Global.Model.CurrentPropertyIdForErrorLog();
+        string severity = error.Severity() switch
+        {
+            ErrorSeverity.MEDIUM => "\tMEDIUM",
+            ErrorSeverity.HIGH => "\t\tHIGH",
+            ErrorSeverity s => s.ToString(),
+        };
+        QueuedErrorLog.Enqueue(new ErrorDetails(DateTime.Now, error.ErrorType.ToString(), severity, propertyId));
+    }
+}

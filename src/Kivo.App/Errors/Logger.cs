@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Text;
+using Kivo.App.Core;
+using Kivo.Engine.Runtime;
+using Kivo.Engine.Scenes;
+using Kivo.Engine.UI;
+
+namespace Kivo.App.Errors;
+
+/// <summary>
+/// The application's diagnostic log. Visible operations add a numbered, colour-tagged line to the
+/// on-screen label (the last 20 lines are kept), write to the engine log and append to the output
+/// log; invisible ones only note to the engine log and append to the output log.
+/// </summary>
+public sealed class Logger : Component
+{
+    public const int MAXIMUM_LINES = 20;
+
+    private const string MessageColour = "<color=#40FF00>";
+    private const string ErrorColour = "<color=#FF4000>";
+    private const string AssertColour = "<color=#A0A000>";
+    private const string TestColour = "<color=#FF00FF>";
+
+    private readonly StringBuilder stringBuilder = new(1024);
+    private TextLabel? textComponent;
+    private int totalLines;
+    private int lineNumber = 1;
+
+    /// <summary>The output-log file; set from the data folder when the application starts.</summary>
+    public static string? OutputLogPath { get; set; }
+
+    public int LineNumber => lineNumber;
+
+    public TextLabel? TextComponent => textComponent;
+
+    protected override void Awake()
+    {
+        textComponent = SceneObject.GetComponent<TextLabel>();
+        VisibleCheckReference(textComponent, "Logger.textComponent");
+    }
+
+    public void VisibleMessage(string message)
+    {
+        string line = PushLine(MessageColour, message);
+        EngineLog.Info(line);
+        AppendToOutputLog("Message: " + message);
+    }
+
+    public void VisibleError(string error)
+    {
+        string line = PushLine(ErrorColour, error);
+        EngineLog.Error(line);
+        AppendToOutputLog("\t\t\tError: " + error);
+    }
+
+    public void VisibleAssert(bool condition, string message)
+    {
+        if (condition)
+        {
+            return;
+        }
+        PushLine(AssertColour, message);
+        AppendToOutputLog("\tFalse Assert: " + message);
+    }
+
+    public void VisibleCheckReference(object? reference, string name)
+    {
+        if (IsEmpty(reference))
+        {
+            VisibleError("The " + name + " reference is null.");
+        }
+    }
+
+    public void TestResult(string testResult)
+    {
+        string line = PushLine(TestColour, testResult);
+        EngineLog.Info(line);
+    }
+
+    public void InvisibleMessage(string message)
+    {
+        EngineLog.Info("Logging to OutputLog: " + message);
+        AppendToOutputLog("Message: " + message);
+    }
+
+    public void InvisibleError(string message)
+    {
+        EngineLog.Info("Logging error to OutputLog: " + message);
+        AppendToOutputLog("\t\t\tError: " + message);
+    }
+
+    public void InvisibleAssert(bool condition, string message)
+    {
+        if (condition)
+        {
+            return;
+        }
+        EngineLog.Info("Logging assert to OutputLog: " + message);
+        AppendToOutputLog("\tFalse Assert: " + message);
+    }
+
+    public void InvisibleCheckReference(object? reference, string name)
+    {
+        if (!IsEmpty(reference))
+        {
+            return;
+        }
+        EngineLog.Info("Logging reference check to OutputLog: " + name);
+        AppendToOutputLog("\t\tCheck Reference: The " + name + " reference is null.");
+    }
+
+    /// <summary>Shows the VR rendering settings, one visible line each.</summary>
+    public void ShowDeviceSettings(int eyeTextureHeight, float eyeTextureResolutionScale, int eyeTextureWidth, float occlusionMaskScale, float renderViewportScale)
+    {
+        VisibleMessage("Eye texture height: " + eyeTextureHeight.ToString(CultureInfo.InvariantCulture));
+        VisibleMessage("Eye texture resolution: " + eyeTextureResolutionScale.ToString(CultureInfo.InvariantCulture));
+        VisibleMessage("Eye texture width: " + eyeTextureWidth.ToString(CultureInfo.InvariantCulture));
+        VisibleMessage("Occlusion mask scale: " + occlusionMaskScale.ToString(CultureInfo.InvariantCulture));
+        VisibleMessage("Render viewport scale: " + renderViewportScale.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Appends a line feed and the entry to the output log, creating it when missing.</summary>
+    public static void AppendToOutputLog(string log)
+    {
+        string? path = OutputLogPath;
+        if (path is null)
+        {
+            return;
+        }
+        File.AppendAllText(path, "\n" + log);
+    }
+
+    private string PushLine(string colourTag, string text)
+    {
+        stringBuilder.Clear();
+        stringBuilder.Append(colourTag).Append(lineNumber.ToString(CultureInfo.InvariantCulture)).Append(": ").Append(text).Append("</color>\n");
+        lineNumber++;
+        TextLabel label = textComponent ?? throw new InvalidOperationException("The logger has no text label.");
+        if (totalLines >= MAXIMUM_LINES)
+        {
+            label.Text = RemoveTopLine(label.Text);
+        }
+        else
+        {
+            totalLines++;
+        }
+        string line = stringBuilder.ToString();
+        label.Text += line;
+        return line;
+    }
+
+    private static string RemoveTopLine(string text)
+    {
+        int newline = text.IndexOf('\n', StringComparison.Ordinal);
+        return newline >= 1 ? text[(newline + 1)..] : text;
+    }
+
+    private static bool IsEmpty(object? reference) => reference is null || (reference is Component c && c.IsDestroyed);
+}

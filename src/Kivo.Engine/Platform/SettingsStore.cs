@@ -1,0 +1,128 @@
+using System.Text.Json;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.Engine.Platform;
+
+/// <summary>
+/// The key-value settings store: 32-bit integers by name, persisted as a small JSON file in the
+/// data folder and rewritten atomically on every change, so a crash never leaves it half-written.
+/// </summary>
+public sealed class SettingsStore
+{
+    public const string FileName = "settings-store.json";
+
+    private readonly object gate = new();
+    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly string? path;
+
+    /// <summary>A store persisted in <paramref name="folder"/>; null keeps it in memory only.</summary>
+    public SettingsStore(string? folder)
+    {
+        if (folder is null)
+        {
+            return;
+        }
+        path = Path.Join(folder, FileName);
+        Load();
+    }
+
+    public string? FilePath => path;
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate)
+        {
+            return values.TryGetValue(key, out int v) ? v : defaultValue;
+        }
+    }
+
+    public void SetInt(string key, int value)
+    {
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out int old) && old == value)
+            {
+                return;
+            }
+            values[key] = value;
+            Save();
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (gate)
+        {
+            return values.ContainsKey(key);
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (gate)
+        {
+            if (values.Remove(key))
+            {
+                Save();
+            }
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            values.Clear();
+            Save();
+        }
+    }
+
+    public IReadOnlyDictionary<string, int> Snapshot()
+    {
+        lock (gate)
+        {
+            return new Dictionary<string, int>(values);
+        }
+    }
+
+    private void Load()
+    {
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            Dictionary<string, int>? stored = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path));
+            if (stored is null)
+            {
+                return;
+            }
+            foreach ((string k, int v) in stored)
+            {
+                values[k] = v;
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // A store we cannot read is set aside, not overwritten, so it can still be looked at.
+            EngineLog.Error($"The settings store '{path}' could not be read ({ex.Message}); starting with empty settings.");
+            try
+            {
+                File.Move(path, path + ".unreadable", overwrite: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private void Save()
+    {
+        if (path is null)
+        {
+            return;
+        }
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true }));
+    }
+}

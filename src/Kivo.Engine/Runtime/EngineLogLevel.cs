@@ -1,0 +1,8 @@
+namespace Kivo.Engine.Runtime;
+
+public enum EngineLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,120 @@
+using Kivo.Engine.Input;
+using Kivo.Engine.Platform;
+using Kivo.Engine.Scenes;
+
+namespace Kivo.Engine.Runtime;
+
+/// <summary>
+/// One running engine: clocks, scenes, components, routines, the main-thread dispatcher, input,
+/// the settings store and the application folders. A host calls <see cref="Tick"/> once per frame.
+///
+/// Order of one frame, fixed:
+/// 1. <see cref="FrameStarted"/>; the clock advances.
+/// 2. Work posted to the <see cref="Dispatcher"/> before the frame began.
+/// 3. A focus change reported since the last frame (OnApplicationFocus on every component).
+/// 4. Fixed steps: FixedUpdate for each whole <see cref="FrameClock.FixedDeltaTime"/> elapsed.
+/// 5. Start for components that have not started yet.
+/// 6. Update.
+/// 7. Routines (each resumes at most once).
+/// 8. LateUpdate.
+/// 9. Background scene loads advance (a scene activated here first updates next frame).
+/// 10. Objects and components destroyed during the frame are torn down.
+/// 11. <see cref="FrameEnded"/>. The host draws after this.
+/// </summary>
+public sealed class EngineRuntime
+{
+    private double fixedAccumulator;
+    private bool? pendingFocus;
+
+    public EngineRuntime(AppFolders folders, Func<double>? realTimeSource = null, bool persistSettings = true)
+    {
+        Folders = folders;
+        Time = new FrameClock(realTimeSource);
+        Lifecycle = new ComponentLifecycle();
+        SceneRegistry = new SceneRegistry();
+        Scenes = new SceneManager(this);
+        Dispatcher = new MainThreadDispatcher();
+        Routines = new RoutineRunner(Time);
+        Input = new InputState();
+        folders.EnsureCreated();
+        Settings = new SettingsStore(persistSettings ? folders.PersistentDataPath : null);
+    }
+
+    public FrameClock Time { get; }
+
+    public SceneRegistry SceneRegistry { get; }
+
+    public SceneManager Scenes { get; }
+
+    public MainThreadDispatcher Dispatcher { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public InputState Input { get; }
+
+    public SettingsStore Settings { get; }
+
+    public AppFolders Folders { get; }
+
+    public ServiceBag Services { get; } = new();
+
+    public ComponentLifecycle Lifecycle { get; }
+
+    public bool Focused { get; private set; } = true;
+
+    /// <summary>Set when the host asks the application to stop (window closed, frame limit reached).</summary>
+    public bool QuitRequested { get; private set; }
+
+    public event Action? FrameStarted;
+
+    public event Action? FrameEnded;
+
+    public event Action? Quitting;
+
+    /// <summary>Reports a focus change; components hear of it at the start of the next frame.</summary>
+    public void SetFocus(bool focused) => pendingFocus = focused;
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame that advanced the clock by <paramref name="deltaSeconds"/>.</summary>
+    public void Tick(float deltaSeconds)
+    {
+        Time.Advance(deltaSeconds);
+        FrameStarted?.Invoke();
+        Dispatcher.RunPending();
+
+        if (pendingFocus is bool focus)
+        {
+            pendingFocus = null;
+            if (focus != Focused)
+            {
+                Focused = focus;
+                Lifecycle.NotifyFocus(focus);
+            }
+        }
+
+        fixedAccumulator += Time.DeltaTime;
+        while (fixedAccumulator >= Time.FixedDeltaTime)
+        {
+            fixedAccumulator -= Time.FixedDeltaTime;
+            Lifecycle.RunFixedUpdates();
+        }
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates();
+        Routines.StepAll();
+        Lifecycle.RunLateUpdates();
+        Scenes.AdvanceLoads();
+        Lifecycle.ProcessDestroys();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Tears every scene down (hosts call this once at exit).</summary>
+    public void Shutdown()
+    {
+        Quitting?.Invoke();
+        Scenes.UnloadAll();
+        Lifecycle.ProcessDestroys();
+        Routines.Clear();
+    }
+}
