@@ -1,5 +1,8 @@
+using Kivo.App.Cache;
 using Kivo.App.Errors;
+using Kivo.App.Net;
 using Kivo.Engine.Platform;
+using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Core;
@@ -26,7 +29,20 @@ public static class ApplicationSettings
     public const bool UseLinearColorSpaceForTextures = true;
 
     /// <summary>The deployment values in use (service URLs, keys, ...); the executable sets them at start-up.</summary>
-    public static DeploymentSettings Deployment { get; set; } = new();
+    public static DeploymentSettings Deployment
+    {
+        get => deployment;
+        set
+        {
+            deployment = value.Normalised();
+            ServiceEndpoints.PropertyServiceBaseUrl = deployment.PropertyServiceBaseUrl;
+            ServiceEndpoints.AnalyticsApiBaseUrl = deployment.ProductionAnalyticsBaseUrl;
+        }
+    }
+
+    private static DeploymentSettings deployment = new();
+
+    static ApplicationSettings() => Deployment = new DeploymentSettings();
 
     /// <summary>Set by the paused context: whether the context paused was the photosphere property context.</summary>
     public static bool WasViewingProperty { get; set; }
@@ -131,18 +147,81 @@ public static class ApplicationSettings
     /// <summary>Sets the application state from the connectivity manager, and on line starts the internal-user check and the metadata retrieval.</summary>
     public static void EvaluateConnection()
     {
-        // The connectivity manager answers whether a usable connection exists, and the metadata
-        // command and the internal-user check run from here, once they are built; until then
-        // nothing is known and the state stays as it is.
-        EngineLog.Info("Connectivity not evaluated: there is no connectivity manager yet.");
+        if (!HasUsableConnection())
+        {
+            ApplicationState = ApplicationState.OFFLINE;
+            return;
+        }
+        ApplicationState = ApplicationState.ONLINE;
+        if (!IP.ExternalIPRetrieved)
+        {
+            DisableAnalyticsForInternalUserAndSendStartupEvent();
+        }
+        // The metadata is asked for here while no minimum version is known, once the metadata
+        // command exists.
     }
 
     /// <summary>Asks for the metadata and, on line with a known minimum version, runs the internal-user check.</summary>
     public static void EnsureIPRetrieved()
     {
-        // Needs the root controller's metadata retrieval and a usable connection; both arrive
-        // with the connectivity manager and the metadata command.
+        // The root controller's metadata retrieval is asked for first, and the check below needs a
+        // known minimum version; both arrive with the metadata command. Until then the check runs
+        // from the connection evaluation only.
+        if (HasUsableConnection() && !IP.ExternalIPRetrieved && MinimumVersionKnown())
+        {
+            DisableAnalyticsForInternalUserAndSendStartupEvent();
+        }
     }
+
+    /// <summary>
+    /// Looks the public address up (at most three tries in a row, then error 1102) and marks the
+    /// device as internal when it is the office's address.
+    /// </summary>
+    public static void DisableAnalyticsForInternalUserAndSendStartupEvent()
+    {
+        if (HaveBeenInOffice)
+        {
+            if (!SentLaunchAnalytic && MinimumVersionKnown())
+            {
+                SentLaunchAnalytic = true;
+            }
+            return;
+        }
+        IP.ExternalRetrievalTries++;
+        if (IP.ExternalRetrievalTries > IP.ExternalRetrievalMaxTries)
+        {
+            ErrorHandler.Raise(new Error(ErrorType.ANALYTICS_EXTERNAL_IP_RETRIEVAL_FAILURE, logError: true));
+            return;
+        }
+        NetServices.RequestClient(Runtime()).Get(IP.IPService, DownloadIPStringComplete,
+            new HttpRequestSettings { Timeout = TimeSpan.FromSeconds(10), MaxResponseBytes = 1024 });
+    }
+
+    /// <summary>The address lookup answered (on the main thread).</summary>
+    public static void DownloadIPStringComplete(HttpRequest request)
+    {
+        if (request.IsAborted || !request.IsSuccess)
+        {
+            DisableAnalyticsForInternalUserAndSendStartupEvent();
+            return;
+        }
+        IP.ExternalIPRetrieved = true;
+        // An exact match only: an answer with a trailing line feed is not the office.
+        if (request.Text == IP.OfficeIP)
+        {
+            SetInOffice();
+        }
+        if (!SentLaunchAnalytic)
+        {
+            SentLaunchAnalytic = true;
+        }
+        IP.ExternalRetrievalTries = 0;
+    }
+
+    private static bool HasUsableConnection() => Global.Controller?.ConnectivityManager?.HasUsableConnection() ?? false;
+
+    // The server metadata (and with it the minimum version) arrives with the metadata command.
+    private static bool MinimumVersionKnown() => false;
 
     /// <summary>Re-evaluates the connection, but only while the lobby is current.</summary>
     public static void RequestConnectivityReevaluation()
@@ -180,15 +259,10 @@ public static class ApplicationSettings
 
     public static bool HaveFBXMeshes() => HaveMeshes(".fbx");
 
-    /// <summary>The folder of cached properties under the data folder.</summary>
-    public static string PropertiesRootFolder() => Path.Join(Runtime().Folders.PersistentDataPath, "Properties");
-
-    /// <summary>The folder of the mesh viewer's model files under the data folder.</summary>
-    public static string MeshesRootFolder() => Path.Join(Runtime().Folders.PersistentDataPath, "Meshes");
 
     private static bool HaveMeshes(string extension)
     {
-        string folder = MeshesRootFolder();
+        string folder = FilePaths.RootFolders.Meshes;
         if (!Directory.Exists(folder))
         {
             Directory.CreateDirectory(folder);
@@ -205,7 +279,7 @@ public static class ApplicationSettings
             return;
         }
         // Before the controller exists (tools, tests) the same purge runs here.
-        string properties = PropertiesRootFolder();
+        string properties = FilePaths.RootFolders.Properties;
         if (Directory.Exists(properties))
         {
             Directory.Delete(properties, recursive: true);
@@ -307,15 +381,15 @@ public static class ApplicationSettings
 
         public static string TestOrvexApi => Deployment.TestAnalyticsBaseUrl;
 
-        public static string ApplicationMetaData => Deployment.PropertyServiceBaseUrl + "properties/api/meta";
+        public static string ApplicationMetaData => ServiceEndpoints.ApplicationMetaData;
 
-        public static string PropertyPriceListPrefix => Deployment.PropertyServiceBaseUrl + "properties/api/v2/summaries?";
+        public static string PropertyPriceListPrefix => ServiceEndpoints.PropertyPriceListPrefix;
 
-        public static string PropertyDataPrefixV1 => Deployment.PropertyServiceBaseUrl + "properties/api/v1/";
+        public static string PropertyDataPrefixV1 => ServiceEndpoints.PropertyDataPrefixV1;
 
-        public static string PropertyDataPrefixV2 => Deployment.PropertyServiceBaseUrl + "properties/api/v2/";
+        public static string PropertyDataPrefixV2 => ServiceEndpoints.PropertyDataPrefixV2;
 
-        public static string PrefixFor360 => Deployment.PropertyServiceBaseUrl + "properties/";
+        public static string PrefixFor360 => ServiceEndpoints.PrefixFor360;
 
         public static string KivoWebURL => DeploymentSettings.WithTrailingSlash(Deployment.WebUrl);
 

@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Kivo.App.Core;
 using Kivo.App.Errors;
+using Kivo.App.Net;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 
@@ -31,8 +32,13 @@ public static class GlobalSceneBuilder
         view.LinkLogger(logger);
         viewObject.SetActive(true);
 
+        // The connectivity manager sits beside the controller and is linked before it wakes.
         SceneObject controllerObject = scene.CreateObject("GlobalController");
-        controllerObject.AddComponent<GlobalController>();
+        controllerObject.SetActive(false);
+        ConnectivityManager connectivity = controllerObject.AddComponent<ConnectivityManager>();
+        GlobalController controller = controllerObject.AddComponent<GlobalController>();
+        controller.LinkConnectivityManager(connectivity);
+        controllerObject.SetActive(true);
     }
 
     private static Canvas CreateGlobalCanvas(Scene scene)
