@@ -55,7 +55,7 @@ public sealed class ImagingService
         if (decoder == null)
         {
             // Not a JPEG or PNG: the gate words the refusal (too many bytes, empty, wrong magic).
-            DecodeGate.TryAdmit(data, limits, pixelFormat, out _, out _, out _, out var refusal);
+            DecodeGate.TryAdmit(data, limits, out _, out _, out _, out var refusal);
             return refusal!;
         }
 
