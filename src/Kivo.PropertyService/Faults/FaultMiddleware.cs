@@ -89,7 +89,11 @@ internal sealed class FaultMiddleware
             await Task.Delay(spec.Delay, context.RequestAborted).ConfigureAwait(false);
         }
 
-        if (spec.StatusCode is { } status)
+        if (spec.Error is { } error)
+        {
+            await WriteErrorAsync(context, spec.StatusCode ?? StatusCodes.Status200OK, error).ConfigureAwait(false);
+        }
+        else if (spec.StatusCode is { } status)
         {
             await WriteTextAsync(context, status, $"Injected fault: status {status}.").ConfigureAwait(false);
         }
@@ -117,11 +121,18 @@ internal sealed class FaultMiddleware
         return text.Length == 0 ? null : FaultSpec.Parse(text);
     }
 
-    private static async Task WriteTextAsync(HttpContext context, int status, string text)
+    // The error name is letters and digits only (checked when parsed), so it needs no escaping.
+    private static Task WriteErrorAsync(HttpContext context, int status, string error) =>
+        WriteAsync(context, status, "application/json; charset=utf-8", "{\"error\":\"" + error + "\"}");
+
+    private static Task WriteTextAsync(HttpContext context, int status, string text) =>
+        WriteAsync(context, status, "text/plain; charset=utf-8", text);
+
+    private static async Task WriteAsync(HttpContext context, int status, string contentType, string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
         context.Response.StatusCode = status;
-        context.Response.ContentType = "text/plain; charset=utf-8";
+        context.Response.ContentType = contentType;
         context.Response.ContentLength = bytes.Length;
         if (!HttpMethods.IsHead(context.Request.Method))
         {

@@ -221,9 +221,9 @@ internal sealed class FaultResponseStream : Stream
     {
         Dropped = true;
         await inner.FlushAsync(CancellationToken.None).ConfigureAwait(false);
-        if (RealLength is null)
+        if (RealLength is null || spec?.Reset == true)
         {
-            context.Abort(); // no announced length: only an abort tells the client the body is cut
+            context.Abort(); // asked for, or no announced length: only an abort tells the client the body is cut
         }
 
         throw new OperationCanceledException("The connection was dropped by an injected fault.");

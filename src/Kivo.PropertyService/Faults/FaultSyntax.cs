@@ -67,6 +67,17 @@ internal static class FaultSyntax
         return (int)code;
     }
 
+    /// <summary>A server error name such as "ServerError": letters and digits only, so it is safe in JSON.</summary>
+    public static string ErrorName(string? value)
+    {
+        if (string.IsNullOrEmpty(value) || value.Length > 64 || !value.All(char.IsAsciiLetterOrDigit))
+        {
+            throw new FormatException($"Fault 'error' needs a name of letters and digits such as ServerError, not '{value}'.");
+        }
+
+        return value;
+    }
+
     public static bool Flag(string name, string? value) => value switch
     {
         null or "1" or "true" => true,

@@ -22,6 +22,30 @@ public sealed class FaultInjectionTests
         Assert.Equal(Big()[..1000], received);
     }
 
+    [Fact]
+    public async Task Reset_drops_the_connection_abruptly()
+    {
+        await using var bed = await StartWithBigFileAsync();
+
+        var (received, failure) = await ReadBodyAsync(bed, BIG_FILE, "drop=1000,reset");
+
+        Assert.NotNull(failure);
+        Assert.True(received.Length <= 1000); // a reset may also discard what was in flight
+    }
+
+    [Theory]
+    [InlineData(500)]
+    [InlineData(200)]
+    public async Task Error_answers_a_server_error_field_with_the_given_status(int status)
+    {
+        await using var bed = await ServiceTestBed.StartAsync();
+
+        using var response = await bed.Client.SendAsync(Request(HttpMethod.Get, $"properties/api/v2/{F.V2_PROPERTY_ID}", $"error=ServerError,status={status}"));
+
+        Assert.Equal((HttpStatusCode)status, response.StatusCode);
+        Assert.Equal("{\"error\":\"ServerError\"}", await response.Content.ReadAsStringAsync());
+    }
+
     [Theory]
     [InlineData(+500)]
     [InlineData(-500)]
@@ -270,8 +294,20 @@ public sealed class FaultInjectionTests
 
     private static async Task<(byte[] Received, Exception? Failure)> ReadBodyAsync(ServiceTestBed bed, string path, string fault)
     {
-        using var response = await bed.Client.SendAsync(Request(HttpMethod.Get, path, fault), HttpCompletionOption.ResponseHeadersRead);
-        return await DrainAsync(response);
+        HttpResponseMessage response;
+        try
+        {
+            response = await bed.Client.SendAsync(Request(HttpMethod.Get, path, fault), HttpCompletionOption.ResponseHeadersRead);
+        }
+        catch (HttpRequestException beforeHeaders)
+        {
+            return ([], beforeHeaders);
+        }
+
+        using (response)
+        {
+            return await DrainAsync(response);
+        }
     }
 
     // Reads until the end or a failure, keeping what arrived before the failure.

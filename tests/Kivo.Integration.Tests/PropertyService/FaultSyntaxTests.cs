@@ -13,6 +13,9 @@ public sealed class FaultSyntaxTests
     [InlineData("length=-3", "length=-3")]
     [InlineData("STATUS=503 , trickle=1000", "status=503,trickle=1000")]
     [InlineData("down", "down")]
+    [InlineData("drop=5,reset", "drop=5,reset")]
+    [InlineData("reset", "drop=0,reset")]
+    [InlineData("error=MissingScans,status=200", "status=200,error=MissingScans")]
     [InlineData("", "")]
     public void Fault_specs_parse_and_print_in_the_same_syntax(string text, string printed)
     {
@@ -31,6 +34,8 @@ public sealed class FaultSyntaxTests
     [InlineData("trickle=0")]
     [InlineData("down=maybe")]
     [InlineData("meltdown")]
+    [InlineData("error=\"x\"")]
+    [InlineData("error=")]
     public void Bad_fault_specs_are_refused_by_name(string text)
     {
         var failure = Assert.Throws<FormatException>(() => FaultSpec.Parse(text));
