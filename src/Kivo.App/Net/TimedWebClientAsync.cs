@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Kivo.Engine.Platform.Http;
+
+namespace Kivo.App.Net;
+
+/// <summary>
+/// The image download client with a time limit per request and an inactivity watchdog: a transfer
+/// that makes no progress for a whole period is reported through <see cref="OnTimedout"/> and cancelled.
+/// </summary>
+/// <remarks>
+/// The watchdog timer runs on a background thread from construction on. Progress and
+/// <see cref="BeginTimeoutTimer"/> restart its period; when it expires it checks, under the client's
+/// lock, that a transfer is still moving bytes and has really been idle for the full period before it
+/// cancels it, so a transfer is never timed out early and a transfer that has already committed its
+/// file is never cancelled.
+/// </remarks>
+public class TimedWebClientAsync : FileDownloadClient
+{
+    private const int ReadTimeoutMarginMilliseconds = 2000;
+
+    private readonly int timeoutMilliseconds;
+    private readonly Timer timeoutTimer;
+    private long lastRestartTimestamp;
+    private Action? onTimedout;
+
+    public TimedWebClientAsync(int timeoutSeconds, Action<Action> postToMainThread) : base(postToMainThread)
+    {
+        timeoutMilliseconds = timeoutSeconds * 1000;
+        RequestTimeout = TimeSpan.FromMilliseconds(timeoutMilliseconds);
+        // The watchdog is what detects a stalled body; the per-read limit is a backstop a little
+        // longer, so a stall always ends as one time-out rather than racing two reports.
+        ReadTimeout = TimeSpan.FromMilliseconds(timeoutMilliseconds + ReadTimeoutMarginMilliseconds);
+        lastRestartTimestamp = Stopwatch.GetTimestamp();
+        timeoutTimer = new Timer(_ => OnTimeoutTimerElapsed(), null, timeoutMilliseconds, Timeout.Infinite);
+    }
+
+    /// <summary>Raised on the watchdog's thread when it cancels a transfer for lack of progress.</summary>
+    public event Action OnTimedout
+    {
+        add
+        {
+            Action? seen, next;
+            do
+            {
+                seen = Volatile.Read(ref onTimedout);
+                next = (Action?)Delegate.Combine(seen, value);
+            } while (Interlocked.CompareExchange(ref onTimedout, next, seen) != seen);
+        }
+        remove
+        {
+            Action? seen, next;
+            do
+            {
+                seen = Volatile.Read(ref onTimedout);
+                next = (Action?)Delegate.Remove(seen, value);
+            } while (Interlocked.CompareExchange(ref onTimedout, next, seen) != seen);
+        }
+    }
+
+    public int TimeoutMilliseconds => timeoutMilliseconds;
+
+    /// <summary>Starts a full watchdog period now. Called just before each download.</summary>
+    public void BeginTimeoutTimer() => Interlocked.Exchange(ref lastRestartTimestamp, Stopwatch.GetTimestamp());
+
+    protected override void OnDownloadProgress(DownloadProgress progress)
+    {
+        base.OnDownloadProgress(progress);
+        BeginTimeoutTimer();
+    }
+
+    private void OnTimeoutTimerElapsed()
+    {
+        var period = TimeSpan.FromMilliseconds(timeoutMilliseconds);
+        var idle = Stopwatch.GetElapsedTime(Interlocked.Read(ref lastRestartTimestamp));
+        if (idle < period)
+        {
+            Reschedule(period - idle);
+            return;
+        }
+        // The period restarts whether or not a transfer was running, as a periodic timer would.
+        BeginTimeoutTimer();
+        if (TryTimeOutActiveTransfer())
+            Volatile.Read(ref onTimedout)?.Invoke();
+        Reschedule(period);
+    }
+
+    private void Reschedule(TimeSpan due)
+    {
+        try { timeoutTimer.Change(due, Timeout.InfiniteTimeSpan); }
+        catch (ObjectDisposedException) { }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) timeoutTimer.Dispose();
+        base.Dispose(disposing);
+    }
+}

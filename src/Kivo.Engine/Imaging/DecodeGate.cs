@@ -1,0 +1,58 @@
+namespace Kivo.Engine.Imaging;
+
+/// <summary>
+/// The checks every decoder makes before it allocates pixels: byte limit, magic bytes, header,
+/// size limits, and that the file is not cut short. All of them are cheap next to a decode.
+/// </summary>
+internal static class DecodeGate
+{
+    public static bool TryAdmit(ReadOnlySpan<byte> data, ImageLimits limits, out ImageFormat format, out int width, out int height, out DecodeResult? refusal)
+    {
+        format = ImageFormat.Unknown;
+        width = height = 0;
+        if (data.Length > limits.MaxBytes)
+        {
+            refusal = DecodeResult.Fail(DecodeFailure.TooLarge, $"The image file is {data.Length} bytes, more than the {limits.MaxBytes} allowed.");
+            return false;
+        }
+
+        var failure = ImageHeader.Read(data, out format, out width, out height, out string message);
+        if (failure != DecodeFailure.None)
+        {
+            refusal = DecodeResult.Fail(failure, message);
+            return false;
+        }
+
+        if (width > limits.MaxWidth || height > limits.MaxHeight)
+        {
+            refusal = DecodeResult.Fail(DecodeFailure.TooLarge, $"The image is {width}x{height} pixels, larger than the {limits.MaxWidth}x{limits.MaxHeight} allowed.");
+            return false;
+        }
+
+        // Counted as RGBA whatever the output: decoders without an RGB path decode to RGBA first.
+        long pixelBytes = (long)width * height * 4;
+        if (pixelBytes > Array.MaxLength)
+        {
+            refusal = DecodeResult.Fail(DecodeFailure.TooLarge, $"The image is {width}x{height} pixels and would need {pixelBytes} bytes of memory, more than one buffer can hold.");
+            return false;
+        }
+
+        failure = format == ImageFormat.Jpeg
+            ? CheckJpegEnd(data, out message)
+            : PngStructure.CheckEnd(data, out message);
+        if (failure != DecodeFailure.None)
+        {
+            refusal = DecodeResult.Fail(failure, message);
+            return false;
+        }
+
+        refusal = null;
+        return true;
+    }
+
+    private static DecodeFailure CheckJpegEnd(ReadOnlySpan<byte> data, out string message)
+    {
+        JpegStructure.ReadFrame(data, out _, out _, out int afterFrame, out _);
+        return JpegStructure.CheckEnd(data, afterFrame, out message);
+    }
+}

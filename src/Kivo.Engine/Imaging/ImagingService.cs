@@ -1,0 +1,142 @@
+using System.Buffers;
+
+namespace Kivo.Engine.Imaging;
+
+/// <summary>
+/// The engine's image decoding: JPEG through libturbojpeg when the system has it (SkiaSharp
+/// otherwise), PNG through SkiaSharp. The async methods do all their work, file access included,
+/// on the thread pool, so the frame thread only awaits; their results reach scene code through the
+/// main-thread dispatcher. Cancellation is a result (<see cref="DecodeFailure.Cancelled"/>), not an exception.
+/// </summary>
+public sealed class ImagingService
+{
+    private static readonly Lazy<ImagingService> SharedInstance = new(CreateDefault, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private readonly IImageDecoder jpegDecoder;
+    private readonly IImageDecoder pngDecoder;
+    private readonly IImageDecoder? fallbackDecoder;
+
+    /// <param name="fallbackDecoder">Tried when the first decoder calls an image <see cref="DecodeFailure.Unsupported"/> (CMYK JPEG for libturbojpeg).</param>
+    public ImagingService(IImageDecoder jpegDecoder, IImageDecoder pngDecoder, IImageDecoder? fallbackDecoder = null)
+    {
+        ArgumentNullException.ThrowIfNull(jpegDecoder);
+        ArgumentNullException.ThrowIfNull(pngDecoder);
+        this.jpegDecoder = jpegDecoder;
+        this.pngDecoder = pngDecoder;
+        this.fallbackDecoder = fallbackDecoder;
+    }
+
+    /// <summary>The process-wide service with the best decoders this machine has.</summary>
+    public static ImagingService Shared => SharedInstance.Value;
+
+    public string JpegDecoderName => jpegDecoder.Name;
+
+    public string PngDecoderName => pngDecoder.Name;
+
+    /// <summary>libturbojpeg for JPEG when it loads, SkiaSharp for the rest and as the fallback.</summary>
+    public static ImagingService CreateDefault() => Create(TurboJpegDecoder.TryCreate());
+
+    internal static ImagingService Create(TurboJpegDecoder? turbo)
+    {
+        var skia = new SkiaImageDecoder();
+        return new ImagingService(turbo ?? (IImageDecoder)skia, skia, skia);
+    }
+
+    /// <summary>Decodes on the calling thread. Never call it on the frame thread with a large image.</summary>
+    public DecodeResult Decode(ReadOnlySpan<byte> data, ImageLimits limits, ImagePixelFormat pixelFormat = ImagePixelFormat.Rgba32)
+    {
+        var format = ImageHeader.DetectFormat(data);
+        IImageDecoder? decoder = format switch
+        {
+            ImageFormat.Jpeg => jpegDecoder,
+            ImageFormat.Png => pngDecoder,
+            _ => null,
+        };
+        if (decoder == null)
+        {
+            // Not a JPEG or PNG: the gate words the refusal (too many bytes, empty, wrong magic).
+            DecodeGate.TryAdmit(data, limits, out _, out _, out _, out var refusal);
+            return refusal!;
+        }
+
+        var result = decoder.Decode(data, limits, pixelFormat);
+        if (result.Failure == DecodeFailure.Unsupported && fallbackDecoder != null && fallbackDecoder != decoder && fallbackDecoder.CanDecode(format))
+        {
+            var second = fallbackDecoder.Decode(data, limits, pixelFormat);
+            if (second.Failure != DecodeFailure.Unsupported)
+            {
+                result = second;
+            }
+        }
+
+        return result;
+    }
+
+    public Task<DecodeResult> DecodeAsync(ReadOnlyMemory<byte> data, ImageLimits limits, CancellationToken ct = default) =>
+        DecodeAsync(data, limits, ImagePixelFormat.Rgba32, ct);
+
+    /// <summary>Decodes on the thread pool. The caller must not change <paramref name="data"/> until the task completes.</summary>
+    public Task<DecodeResult> DecodeAsync(ReadOnlyMemory<byte> data, ImageLimits limits, ImagePixelFormat pixelFormat, CancellationToken ct = default)
+    {
+        if (ct.IsCancellationRequested)
+        {
+            return Task.FromResult(CancelledResult());
+        }
+
+        return Task.Run(() =>
+        {
+            if (ct.IsCancellationRequested)
+            {
+                return CancelledResult();
+            }
+
+            var result = Decode(data.Span, limits, pixelFormat);
+            return ct.IsCancellationRequested ? CancelledResult() : result;
+        });
+    }
+
+    public Task<DecodeResult> DecodeFileAsync(string path, ImageLimits limits, CancellationToken ct = default) =>
+        DecodeFileAsync(path, limits, ImagePixelFormat.Rgba32, ct);
+
+    /// <summary>
+    /// Reads and decodes a file on the thread pool. A missing or unreadable file is a failed decode
+    /// (<see cref="DecodeFailure.FileUnreadable"/>); a file longer than the limit is refused before it is read.
+    /// </summary>
+    public Task<DecodeResult> DecodeFileAsync(string path, ImageLimits limits, ImagePixelFormat pixelFormat, CancellationToken ct = default)
+    {
+        if (ct.IsCancellationRequested)
+        {
+            return Task.FromResult(CancelledResult());
+        }
+
+        return Task.Run(async () =>
+        {
+            var (buffer, length, failure) = await ImageFileReader.ReadAsync(path, limits.MaxBytes, ct).ConfigureAwait(false);
+            if (failure != null)
+            {
+                return failure;
+            }
+
+            try
+            {
+                if (ct.IsCancellationRequested)
+                {
+                    return CancelledResult();
+                }
+
+                var result = Decode(buffer.AsSpan(0, length), limits, pixelFormat);
+                return ct.IsCancellationRequested ? CancelledResult() : result;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer!);
+            }
+        });
+    }
+
+    /// <summary>Builds the mip levels of an RGBA or RGB image on the thread pool; a cancelled build ends in <see cref="OperationCanceledException"/>.</summary>
+    public Task<MipChain> BuildMipChainAsync(DecodedImage level0, CancellationToken ct = default) =>
+        Task.Run(() => MipChain.Build(level0, ct), ct);
+
+    private static DecodeResult CancelledResult() => DecodeResult.Fail(DecodeFailure.Cancelled, "Decoding the image was cancelled.");
+}

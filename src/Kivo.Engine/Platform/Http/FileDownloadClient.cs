@@ -1,0 +1,287 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kivo.Engine.Platform.Http;
+
+/// <summary>
+/// The asynchronous file-download client: one transfer at a time, written to a temporary file beside
+/// the target and renamed onto the target only once every announced byte has arrived and reached the
+/// disk, so a partial file never carries the target's name. Progress and completion are delivered on
+/// the main thread through <c>postToMainThread</c>; <see cref="IsBusy"/> stays true until the
+/// completion has been delivered.
+/// </summary>
+public class FileDownloadClient : IDisposable
+{
+    public const long DefaultMaxBytes = 256L * 1024 * 1024;
+    public const string PartialFileExtension = ".part";
+
+    private static int transferSerial;
+
+    private readonly Action<Action> postToMainThread;
+    private readonly List<KeyValuePair<string, string>> headers = [];
+    private readonly object sync = new();
+    private Transfer? active;
+    private volatile bool isBusy;
+
+    public FileDownloadClient(Action<Action> postToMainThread)
+    {
+        this.postToMainThread = postToMainThread ?? throw new ArgumentNullException(nameof(postToMainThread));
+    }
+
+    /// <summary>Raised on the main thread, at most every 100 ms or whole percent.</summary>
+    public event Action<DownloadProgress>? DownloadProgressChanged;
+
+    /// <summary>Raised on the main thread exactly once per started transfer.</summary>
+    public event Action<DownloadCompleted>? DownloadFileCompleted;
+
+    /// <summary>True from the start of a transfer until its completion has been delivered.</summary>
+    public bool IsBusy => isBusy;
+
+    /// <summary>Time allowed for connecting and receiving the response headers.</summary>
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Time allowed for each read of the body.</summary>
+    public TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The largest file accepted; a larger one fails instead of filling the disk.</summary>
+    public long MaxBytes { get; set; } = DefaultMaxBytes;
+
+    public int MaxRedirects { get; set; } = 5;
+
+    /// <summary>Response headers of the last completed transfer (lower-case names), or null.</summary>
+    public IReadOnlyDictionary<string, string>? ResponseHeaders { get; private set; }
+
+    /// <summary>Sets (or replaces) a request header sent with every transfer.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        headers.Add(new(name, value));
+    }
+
+    public string? GetRequestHeader(string name) =>
+        headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    /// <summary>Starts downloading <paramref name="url"/> to <paramref name="path"/>. Refused while busy.</summary>
+    public void DownloadFileAsync(Uri url, string path)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (isBusy) throw new InvalidOperationException("The download client is busy; one transfer at a time.");
+        var transfer = new Transfer(url, Path.GetFullPath(path), [.. headers]);
+        lock (sync) active = transfer;
+        isBusy = true;
+        _ = Task.Run(() => RunAsync(transfer));
+    }
+
+    /// <summary>Cancels the running transfer; its completion follows with <see cref="DownloadCompleted.Cancelled"/>.</summary>
+    public void CancelAsync()
+    {
+        lock (sync)
+        {
+            if (active is not { Committed: false } transfer) return;
+            transfer.CancelRequested = true;
+            transfer.Cancel();
+        }
+    }
+
+    /// <summary>
+    /// Cancels the running transfer as timed out, unless it has already committed its file.
+    /// Returns whether a transfer was timed out. Safe to call from any thread.
+    /// </summary>
+    protected bool TryTimeOutActiveTransfer()
+    {
+        lock (sync)
+        {
+            if (active is not { Committed: false, CancelRequested: false } transfer) return false;
+            transfer.CancelRequested = true;
+            transfer.TimedOut = true;
+            transfer.Cancel();
+            return true;
+        }
+    }
+
+    /// <summary>True while a transfer is moving bytes and has not committed or been cancelled.</summary>
+    protected bool HasRunningTransfer
+    {
+        get { lock (sync) return active is { Committed: false, CancelRequested: false }; }
+    }
+
+    /// <summary>
+    /// Called on the transfer's thread for every chunk written. The base hands the progress, throttled,
+    /// to <see cref="DownloadProgressChanged"/> on the main thread.
+    /// </summary>
+    protected virtual void OnDownloadProgress(DownloadProgress progress)
+    {
+        var transfer = active;
+        if (transfer is null) return;
+        var now = Stopwatch.GetTimestamp();
+        var percent = progress.ProgressPercentage;
+        if (percent == transfer.LastPostedPercent && Stopwatch.GetElapsedTime(transfer.LastPostTicks, now) < TimeSpan.FromMilliseconds(100))
+            return;
+        transfer.LastPostedPercent = percent;
+        transfer.LastPostTicks = now;
+        postToMainThread(() => DownloadProgressChanged?.Invoke(progress));
+    }
+
+    private async Task RunAsync(Transfer transfer)
+    {
+        var folder = Path.GetDirectoryName(transfer.Path)!;
+        var tempPath = Path.Combine(folder, Path.GetFileName(transfer.Path) + "."
+            + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-"
+            + Interlocked.Increment(ref transferSerial).ToString(CultureInfo.InvariantCulture) + PartialFileExtension);
+        var statusCode = 0;
+        IReadOnlyDictionary<string, string>? responseHeaders = null;
+        long written = 0;
+        string? error = null;
+        var moved = false;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            DeleteLeftoverPartialFiles(transfer.Path);
+            using var headerTimeout = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
+            headerTimeout.CancelAfter(RequestTimeout);
+            var (response, _) = await HttpTransport.SendAsync(HttpMethod.Get, transfer.Url, transfer.Headers, null,
+                MaxRedirects, headerTimeout.Token).ConfigureAwait(false);
+            using (response)
+            {
+                statusCode = (int)response.StatusCode;
+                responseHeaders = HttpTransport.CollectHeaders(response);
+                if (statusCode >= 400)
+                    throw new HttpFetchException("The server answered (" + statusCode.ToString(CultureInfo.InvariantCulture) + ") " + response.ReasonPhrase + ".");
+                if (statusCode >= 300)
+                    throw new HttpFetchException("The server answered a redirect (" + statusCode.ToString(CultureInfo.InvariantCulture) + ") that was not followed.");
+                var announced = response.Content.Headers.ContentLength;
+                if (announced > MaxBytes)
+                    throw new HttpFetchException("The file announces " + announced.Value.ToString(CultureInfo.InvariantCulture)
+                        + " bytes, more than the " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " accepted.");
+                written = await CopyBodyAsync(transfer, response, tempPath, announced).ConfigureAwait(false);
+            }
+            lock (sync)
+            {
+                if (!transfer.CancelRequested) transfer.Committed = true;
+            }
+            if (transfer.Committed)
+            {
+                File.Move(tempPath, transfer.Path, overwrite: true);
+                moved = true;
+            }
+        }
+        catch (OperationCanceledException) when (transfer.CancelRequested)
+        {
+        }
+        catch (OperationCanceledException)
+        {
+            error = "No answer or data from the server for " + ReadTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s.";
+        }
+        catch (Exception e)
+        {
+            // Network, TLS, framing, disk and refused-address failures all end the transfer with an error.
+            error = e.Message;
+        }
+        finally
+        {
+            if (!moved) TryDelete(tempPath);
+        }
+
+        var cancelled = !moved && transfer.CancelRequested;
+        var completed = new DownloadCompleted
+        {
+            Url = transfer.Url,
+            Path = transfer.Path,
+            Cancelled = cancelled,
+            TimedOut = cancelled && transfer.TimedOut,
+            Error = cancelled ? null : error,
+            StatusCode = statusCode,
+            ResponseHeaders = responseHeaders,
+            BytesWritten = written,
+        };
+        postToMainThread(() => Complete(transfer, completed));
+    }
+
+    private async Task<long> CopyBodyAsync(Transfer transfer, HttpResponseMessage response, string tempPath, long? announced)
+    {
+        await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
+        using var readTimeout = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
+        long written = 0;
+        await using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true))
+        {
+            var buffer = new byte[64 * 1024];
+            while (true)
+            {
+                readTimeout.CancelAfter(ReadTimeout);
+                var read = await body.ReadAsync(buffer, readTimeout.Token).ConfigureAwait(false);
+                if (read == 0) break;
+                written += read;
+                if (written > MaxBytes)
+                    throw new HttpFetchException("The file is longer than the " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes accepted.");
+                await file.WriteAsync(buffer.AsMemory(0, read), transfer.Token).ConfigureAwait(false);
+                OnDownloadProgress(new DownloadProgress(written, announced ?? -1));
+            }
+            BodyReader.CheckLength(announced, written);
+            file.Flush(flushToDisk: true);
+        }
+        return written;
+    }
+
+    private void Complete(Transfer transfer, DownloadCompleted completed)
+    {
+        lock (sync)
+        {
+            if (ReferenceEquals(active, transfer)) active = null;
+        }
+        ResponseHeaders = completed.ResponseHeaders;
+        transfer.Dispose();
+        isBusy = false;
+        DownloadFileCompleted?.Invoke(completed);
+    }
+
+    /// <summary>Removes partial files of earlier, interrupted transfers of the same target.</summary>
+    private static void DeleteLeftoverPartialFiles(string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        var pattern = Path.GetFileName(path) + ".*" + PartialFileExtension;
+        foreach (var leftover in Directory.EnumerateFiles(folder, pattern))
+            TryDelete(leftover);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing) CancelAsync();
+    }
+
+    private sealed class Transfer(Uri url, string path, List<KeyValuePair<string, string>> headers) : IDisposable
+    {
+        private readonly CancellationTokenSource cancellation = new();
+
+        public Uri Url { get; } = url;
+        public string Path { get; } = path;
+        public IReadOnlyList<KeyValuePair<string, string>> Headers { get; } = headers;
+        public CancellationToken Token => cancellation.Token;
+        public bool CancelRequested { get; set; }
+        public bool TimedOut { get; set; }
+        public bool Committed { get; set; }
+        public int LastPostedPercent { get; set; } = -1;
+        public long LastPostTicks { get; set; }
+
+        public void Cancel()
+        {
+            try { cancellation.Cancel(); }
+            catch (ObjectDisposedException) { }
+        }
+
+        public void Dispose() => cancellation.Dispose();
+    }
+}

@@ -1,0 +1,75 @@
+using Kivo.App.Errors;
+using Kivo.App.Net;
+
+namespace Kivo.App.Tests.Net;
+
+[Collection("ErrorHandler")]
+public sealed class ConnectivityManagerTests : IDisposable
+{
+    public ConnectivityManagerTests() => ErrorHandler.Reset();
+
+    public void Dispose() => ErrorHandler.Reset();
+
+    [Theory]
+    [InlineData(10, 3.0f)]
+    [InlineData(9, 0.48f)]
+    public void An_eleventh_sample_starts_a_new_block(int fastPings, float expectedAverage)
+    {
+        var manager = new ConnectivityManager();
+        for (var i = 0; i < fastPings; i++) manager.RecordSample(0.2f);
+        manager.RecordSample(ConnectivityManager.disconnectPing);
+        Assert.Equal(expectedAverage, manager.AveragePingTime, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, ConnectionState.FAST)]
+    [InlineData(1.0f, ConnectionState.FAST)]
+    [InlineData(1.5f, ConnectionState.SLOW)]
+    [InlineData(2.0f, ConnectionState.TIMED_OUT)]
+    public void The_average_maps_to_a_state_at_the_thresholds(float average, ConnectionState expected)
+    {
+        var manager = new ConnectivityManager();
+        if (average > 0) manager.RecordSample(average);
+        manager.EvaluateState();
+        Assert.Equal(expected, manager.CurrentConnectionState);
+        Assert.Equal(expected is ConnectionState.SLOW or ConnectionState.FAST, manager.HasUsableConnection());
+        Assert.Equal(expected is ConnectionState.TIMED_OUT, manager.HasNoConnection());
+    }
+
+    [Theory]
+    [InlineData(new[] { 1.5f, 2.5f, 1.5f }, 1)]
+    [InlineData(new[] { 1.5f, 0.1f, 1.5f }, 2)]
+    public void Slow_connection_is_raised_once_per_episode(float[] blockAverages, int expectedRaises)
+    {
+        var manager = new ConnectivityManager();
+        var raises = 0;
+        foreach (var average in blockAverages)
+        {
+            // Each value fills a whole block so the average is exactly it.
+            for (var i = 0; i < ConnectivityManager.MaxPingSamples; i++) manager.RecordSample(average);
+            manager.EvaluateState();
+            if (ErrorHandler.Errors.Any(e => e.ErrorType == ErrorType.CONNECTION_SLOW)) raises++;
+            ErrorHandler.Reset();
+        }
+        Assert.Equal(expectedRaises, raises);
+    }
+
+    [Fact]
+    public void A_dropped_connection_at_the_head_is_acknowledged_once_the_connection_is_back()
+    {
+        var manager = new ConnectivityManager();
+        manager.RecordSample(3f);
+        manager.EvaluateState();
+        Assert.Equal(ErrorType.CONNECTION_DROPPED, ErrorHandler.PeekTopError());
+        for (var i = 0; i < ConnectivityManager.MaxPingSamples; i++) manager.RecordSample(0.1f);
+        manager.EvaluateState();
+        Assert.True(ErrorHandler.topErrorAcknowledged);
+    }
+
+    [Fact]
+    public void A_loopback_ping_target_counts_as_reachable()
+    {
+        Assert.True(ConnectivityManager.IsNetworkReachable("http://127.0.0.1:5000/"));
+        Assert.True(ConnectivityManager.IsNetworkReachable("http://localhost:5000/"));
+    }
+}
