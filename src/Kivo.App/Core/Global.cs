@@ -3,12 +3,19 @@ using Kivo.Engine.Runtime;
 namespace Kivo.App.Core;
 
 /// <summary>
-/// The static registry through which every part reaches the one model, view and controller.
-/// Resettable so tests can start a fresh application in the same process.
+/// The static registry through which every part reaches the one model, view and controller, and
+/// the scene director and bundler. Resettable so tests can start a fresh application in the same
+/// process.
 /// </summary>
 public static class Global
 {
-    public static GlobalModel Model { get; private set; } = new();
+    static Global() => CreateSingletons();
+
+    public static SceneDirector SceneDirector { get; private set; } = null!;
+
+    public static SceneBundler SceneBundler { get; private set; } = null!;
+
+    public static GlobalModel Model { get; private set; } = null!;
 
     public static GlobalView? View { get; private set; }
 
@@ -39,15 +46,42 @@ public static class Global
         Runtime ??= controller.Runtime;
     }
 
-    /// <summary>The current context, or the startup context before the controller exists.</summary>
-    public static ContextType CurrentContextOrStartup() => Controller?.CurrentContextType ?? ContextType.StartupContext;
+    /// <summary>The scene names of a context type's grouping.</summary>
+    public static IReadOnlyList<string> SceneList(ContextType contextType) => SceneBundler.GetScenes(contextType);
 
-    /// <summary>Forgets the registered objects and makes a new model.</summary>
+    /// <summary>Every scene name a build must contain: each concrete context's grouping, in context order.</summary>
+    public static IReadOnlySet<string> AllRequiredScenes()
+    {
+        var scenes = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (ContextType type in ContextManager.ConcreteContexts)
+        {
+            foreach (string name in SceneList(type))
+            {
+                if (name.Length > 1)
+                {
+                    scenes.Add(name);
+                }
+            }
+        }
+        return scenes;
+    }
+
+    /// <summary>The current context, or the startup context before the controller exists.</summary>
+    public static ContextType CurrentContextOrStartup() => Controller?.ContextManager.CurrentContext ?? ContextType.StartupContext;
+
+    /// <summary>Forgets the registered objects and makes a new director, bundler and model.</summary>
     public static void Reset()
     {
         View = null;
         Controller = null;
         Runtime = null;
+        CreateSingletons();
+    }
+
+    private static void CreateSingletons()
+    {
+        SceneDirector = new SceneDirector();
+        SceneBundler = new SceneBundler();
         Model = new GlobalModel();
     }
 }

@@ -1,15 +1,150 @@
+using System.Reflection;
+using Kivo.App.Cache;
+using Kivo.App.Errors;
+using Kivo.App.Net;
+using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
 namespace Kivo.App.Core;
 
-/// <summary>The root controller. Its managers and per-frame work arrive with the parts that define them.</summary>
+/// <summary>
+/// The root controller: owns the long-lived managers and drives the application once per frame.
+/// Its object lives in the global scene, which every grouping includes, so it is never unloaded.
+/// </summary>
 public sealed class GlobalController : Component
 {
-    /// <summary>The context the application is in (the context manager keeps it once it exists).</summary>
-    public ContextType CurrentContextType { get; set; } = ContextType.StartupContext;
+    private ConnectivityManager? connectivityManager;
+
+    // The managers, created with the controller in this order. The analytics, download, asset
+    // retrieval, input and onboarding managers, the running-command list, the two property parsers
+    // and the metadata command join here as they are built, one field each.
+    public ContextManager ContextManager { get; } = new();
+
+    /// <summary>The connectivity manager beside the controller, linked by the global scene.</summary>
+    public ConnectivityManager? ConnectivityManager
+    {
+        get => Component.IsNull(connectivityManager) ? null : connectivityManager;
+        // Linked in the scene data only.
+        set { }
+    }
+
+    /// <summary>Links the connectivity manager; the global scene's builder does this before the controller wakes.</summary>
+    public void LinkConnectivityManager(ConnectivityManager? manager)
+    {
+        if (connectivityManager is not null)
+        {
+            connectivityManager.ConnectionStateChanged -= OnConnectionStateChanged;
+        }
+        connectivityManager = manager;
+        if (manager is not null)
+        {
+            manager.ConnectionStateChanged += OnConnectionStateChanged;
+        }
+    }
+
+    /// <summary>The version of this build, as the platform reports it for the installed application.</summary>
+    public static string ApplicationVersion { get; set; } = DefaultApplicationVersion();
+
+    public Kivo.App.Model.Parsing.PropertyParserSceneConnected PropertyParserSceneConnected { get; } = new();
+
+    public Kivo.App.Model.Parsing.PropertyParserFloorConnected PropertyParserFloorConnected { get; } = new();
 
     protected override void Awake()
     {
         Global.Register(this);
+        if (!ReferenceEquals(Global.Controller, this))
+        {
+            // A second controller keeps running unregistered and starts nothing.
+            return;
+        }
+        ContextManager.Initialize();
+        // The settings' one-time initialisation (run counter, first-run purge, first evaluation)
+        // happens on their first use, which is here at the latest.
+        ApplicationSettings.EnsureInitialized();
+        Global.SceneDirector.Initialize();
+        // The download manager is initialised here once it exists.
+        ApplicationSettings.OptimizePerformance();
+        RetrieveRequiredDiskFiles();
+    }
+
+    protected override void Update()
+    {
+        if (!ReferenceEquals(Global.Controller, this))
+        {
+            return;
+        }
+        ContextManager.Update();
+        // The download manager updates here, between the context manager and the error handler.
+        ErrorHandler.Update();
+        // Then the running commands, and the completed metadata retrieval's version check.
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!ReferenceEquals(Global.Controller, this))
+        {
+            return;
+        }
+        if (hasFocus)
+        {
+            ContextManager.AppResumed();
+        }
+        else
+        {
+            ContextManager.AppPaused();
+        }
+    }
+
+    /// <summary>Called when the connection state changes: a usable connection makes sure the public address is known.</summary>
+    public void NotifyConnectivityStateChange()
+    {
+        if (ConnectivityManager?.CurrentConnectionState is ConnectionState.SLOW or ConnectionState.FAST)
+        {
+            ApplicationSettings.EnsureIPRetrieved();
+        }
+    }
+
+    private void OnConnectionStateChanged(ConnectionState state) => NotifyConnectivityStateChange();
+
+    /// <summary>Deletes the properties folder with everything under it and zeroes the cached-property count.</summary>
+    public void PurgeAllCachedPropertyData()
+    {
+        string properties = FilePaths.RootFolders.Properties;
+        if (!Directory.Exists(properties))
+        {
+            return;
+        }
+        Directory.Delete(properties, recursive: true);
+        ApplicationSettings.CachedPropertyCount = 0;
+        EngineLog.Info("Purged the cached property data.");
+    }
+
+    /// <summary>True when <paramref name="minimumVersion"/> is not above the installed version.</summary>
+    public bool ApplicationIsSupported(Version minimumVersion) =>
+        TryParseVersion(ApplicationVersion, out Version? installed) && minimumVersion <= installed;
+
+    /// <summary>Two to four dot-separated numbers; an absent field counts lower than any present one.</summary>
+    public static bool TryParseVersion(string text, out Version? version)
+    {
+        version = null;
+        string[] parts = text.Trim().Split('.');
+        if (parts.Length is < 2 or > 4 || !Version.TryParse(text.Trim(), out Version? parsed))
+        {
+            return false;
+        }
+        version = parsed;
+        return true;
+    }
+
+    private static void RetrieveRequiredDiskFiles()
+    {
+        // The property feed's alternative-data and cached lists and the user statistics are read
+        // from disk here once the feed and the statistics exist.
+    }
+
+    private static string DefaultApplicationVersion()
+    {
+        Version? v = Assembly.GetExecutingAssembly().GetName().Version;
+        return v is null ? "1.0.0" : $"{v.Major}.{v.Minor}.{v.Build}";
     }
 }

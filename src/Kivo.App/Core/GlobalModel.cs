@@ -1,10 +1,34 @@
+using System.Globalization;
+
 namespace Kivo.App.Core;
 
-/// <summary>The root model. Its members arrive with the parts that define them.</summary>
+/// <summary>
+/// The root model, created by the registry: the launch parameters and clock functions; the
+/// property feed, the property verifier, the server metadata and the user statistics join here
+/// as they are built, one field each.
+/// </summary>
 public sealed class GlobalModel
 {
+    public LaunchParameters LaunchParameters { get; } = new();
+
     public static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>The current UTC time; tests replace it.</summary>
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+    /// <summary>UTC time as 2019-03-01T09:05:07.25Z: at most three fraction digits, trailing zeros (and a bare point) dropped.</summary>
+    public string CurrentFormattedDate => FormatDate(UtcNow());
+
+    public double CurrentTimeInMilliseconds => (UtcNow() - UnixEpoch).TotalMilliseconds;
+
+    public double CurrentTimeInSeconds => (UtcNow() - UnixEpoch).TotalSeconds;
 
     /// <summary>The property id the error log names: "no" while no property is current.</summary>
     public string CurrentPropertyIdForErrorLog() => "no";
+
+    public static string FormatDate(DateTime utc)
+    {
+        string text = utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture).TrimEnd('0').TrimEnd('.');
+        return text + "Z";
+    }
 }

@@ -135,7 +135,13 @@ public sealed class Logger : Component
         stringBuilder.Clear();
         stringBuilder.Append(colourTag).Append(lineNumber.ToString(CultureInfo.InvariantCulture)).Append(": ").Append(text).Append("</color>\n");
         lineNumber++;
-        TextLabel label = textComponent ?? throw new InvalidOperationException("The logger has no text label.");
+        string line = stringBuilder.ToString();
+        // Without its label the line still reaches the engine log and the output log.
+        if (Component.IsNull(textComponent))
+        {
+            return line;
+        }
+        TextLabel label = textComponent!;
         if (totalLines >= MAXIMUM_LINES)
         {
             label.Text = RemoveTopLine(label.Text);
@@ -144,7 +150,6 @@ public sealed class Logger : Component
         {
             totalLines++;
         }
-        string line = stringBuilder.ToString();
         label.Text += line;
         return line;
     }

@@ -6,7 +6,7 @@ namespace Kivo.Engine.Imaging;
 /// </summary>
 internal static class DecodeGate
 {
-    public static bool TryAdmit(ReadOnlySpan<byte> data, ImageLimits limits, ImagePixelFormat pixelFormat, out ImageFormat format, out int width, out int height, out DecodeResult? refusal)
+    public static bool TryAdmit(ReadOnlySpan<byte> data, ImageLimits limits, out ImageFormat format, out int width, out int height, out DecodeResult? refusal)
     {
         format = ImageFormat.Unknown;
         width = height = 0;
@@ -29,7 +29,8 @@ internal static class DecodeGate
             return false;
         }
 
-        long pixelBytes = (long)width * height * DecodedImage.BytesPerPixelOf(pixelFormat);
+        // Counted as RGBA whatever the output: decoders without an RGB path decode to RGBA first.
+        long pixelBytes = (long)width * height * 4;
         if (pixelBytes > Array.MaxLength)
         {
             refusal = DecodeResult.Fail(DecodeFailure.TooLarge, $"The image is {width}x{height} pixels and would need {pixelBytes} bytes of memory, more than one buffer can hold.");

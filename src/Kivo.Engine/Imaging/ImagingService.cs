@@ -34,11 +34,12 @@ public sealed class ImagingService
     public string PngDecoderName => pngDecoder.Name;
 
     /// <summary>libturbojpeg for JPEG when it loads, SkiaSharp for the rest and as the fallback.</summary>
-    public static ImagingService CreateDefault()
+    public static ImagingService CreateDefault() => Create(TurboJpegDecoder.TryCreate());
+
+    internal static ImagingService Create(TurboJpegDecoder? turbo)
     {
         var skia = new SkiaImageDecoder();
-        IImageDecoder jpeg = TurboJpegDecoder.TryCreate() ?? (IImageDecoder)skia;
-        return new ImagingService(jpeg, skia, skia);
+        return new ImagingService(turbo ?? (IImageDecoder)skia, skia, skia);
     }
 
     /// <summary>Decodes on the calling thread. Never call it on the frame thread with a large image.</summary>
@@ -54,7 +55,7 @@ public sealed class ImagingService
         if (decoder == null)
         {
             // Not a JPEG or PNG: the gate words the refusal (too many bytes, empty, wrong magic).
-            DecodeGate.TryAdmit(data, limits, pixelFormat, out _, out _, out _, out var refusal);
+            DecodeGate.TryAdmit(data, limits, out _, out _, out _, out var refusal);
             return refusal!;
         }
 

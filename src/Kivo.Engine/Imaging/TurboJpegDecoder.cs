@@ -22,11 +22,15 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
     public static TurboJpegDecoder? TryCreate() =>
         TurboJpegLibrary.Instance is { } library ? new TurboJpegDecoder(library) : null;
 
+    /// <summary>A decoder over the first of <paramref name="libraryNames"/> that is a usable libturbojpeg.</summary>
+    internal static TurboJpegDecoder? TryCreate(IReadOnlyList<string> libraryNames, out string reason) =>
+        TurboJpegLibrary.TryLoad(libraryNames, out reason) is { } library ? new TurboJpegDecoder(library) : null;
+
     public bool CanDecode(ImageFormat format) => format == ImageFormat.Jpeg;
 
     public DecodeResult Decode(ReadOnlySpan<byte> data, ImageLimits limits, ImagePixelFormat pixelFormat = ImagePixelFormat.Rgba32)
     {
-        if (!DecodeGate.TryAdmit(data, limits, pixelFormat, out var format, out int width, out int height, out var refusal))
+        if (!DecodeGate.TryAdmit(data, limits, out var format, out int width, out int height, out var refusal))
         {
             return refusal!;
         }

@@ -22,8 +22,8 @@ internal sealed unsafe class TurboJpegLibrary
     public const int ErrorWarning = 0;
 
     private static readonly string[] Candidates = ["libturbojpeg.so.0", "libturbojpeg.so", "libturbojpeg.0.dylib", "libturbojpeg.dylib", "turbojpeg.dll"];
-    private static readonly Lazy<TurboJpegLibrary?> Loaded = new(Load, LazyThreadSafetyMode.ExecutionAndPublication);
-    private static string loadFailure = "";
+    private static readonly Lazy<(TurboJpegLibrary? Library, string Failure)> Loaded = new(
+        () => (TryLoad(Candidates, out string failure), failure), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly delegate* unmanaged<nint> initDecompress;
     private readonly delegate* unmanaged<nint, byte*, CULong, int*, int*, int*, int*, int> decompressHeader3;
@@ -47,17 +47,10 @@ internal sealed unsafe class TurboJpegLibrary
     public string Name { get; }
 
     /// <summary>The loaded library, or null when none of the usual names load or one lacks a function.</summary>
-    public static TurboJpegLibrary? Instance => Loaded.Value;
+    public static TurboJpegLibrary? Instance => Loaded.Value.Library;
 
     /// <summary>Why <see cref="Instance"/> is null; empty when it is not.</summary>
-    public static string LoadFailure
-    {
-        get
-        {
-            _ = Loaded.Value;
-            return loadFailure;
-        }
-    }
+    public static string LoadFailure => Loaded.Value.Failure;
 
     public nint InitDecompress() => initDecompress();
 
@@ -78,11 +71,13 @@ internal sealed unsafe class TurboJpegLibrary
 
     public void Destroy(nint handle) => destroy(handle);
 
-    private static TurboJpegLibrary? Load()
+    /// <summary>The first of <paramref name="candidates"/> that loads and has every function used here.</summary>
+    internal static TurboJpegLibrary? TryLoad(IReadOnlyList<string> candidates, out string failure)
     {
+        failure = "";
         string[] functions = ["tjInitDecompress", "tjDecompressHeader3", "tjDecompress2", "tjGetErrorCode", "tjGetErrorStr2", "tjDestroy"];
         var refused = new List<string>();
-        foreach (string name in Candidates)
+        foreach (string name in candidates)
         {
             if (!NativeLibrary.TryLoad(name, out nint library))
             {
@@ -109,9 +104,9 @@ internal sealed unsafe class TurboJpegLibrary
             NativeLibrary.Free(library);
         }
 
-        loadFailure = refused.Count > 0
+        failure = refused.Count > 0
             ? $"libturbojpeg is too old: {string.Join("; ", refused)}."
-            : $"libturbojpeg is not installed (tried {string.Join(", ", Candidates)}).";
+            : $"libturbojpeg is not installed (tried {string.Join(", ", candidates)}).";
         return null;
     }
 }

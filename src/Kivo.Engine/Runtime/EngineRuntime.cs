@@ -58,6 +58,12 @@ public sealed class EngineRuntime
 
     public ServiceBag Services { get; } = new();
 
+    /// <summary>The screen shape the application asks for (orientation, stereo).</summary>
+    public ScreenSettings Screen { get; } = new();
+
+    /// <summary>The rendering quality the application asks for.</summary>
+    public QualitySettings Quality { get; } = new();
+
     public ComponentLifecycle Lifecycle { get; }
 
     public bool Focused { get; private set; } = true;

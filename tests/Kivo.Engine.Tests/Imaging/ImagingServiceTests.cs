@@ -23,6 +23,20 @@ public sealed class ImagingServiceTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("SkiaSharp", ImagingService.Shared.PngDecoderName);
     }
 
+    [Theory]
+    [InlineData("libkivo-no-such-library.so.0", "libturbojpeg is not installed")]
+    [InlineData("libc.so.6", "libturbojpeg is too old: libc.so.6 has no tjInitDecompress")]
+    public void Without_a_usable_libturbojpeg_jpeg_falls_back_to_skiasharp(string library, string reason)
+    {
+        var turbo = TurboJpegDecoder.TryCreate([library], out string why);
+        var service = ImagingService.Create(turbo);
+
+        Assert.Null(turbo);
+        Assert.StartsWith(reason, why, StringComparison.Ordinal);
+        Assert.Equal("SkiaSharp", service.JpegDecoderName);
+        Assert.True(service.Decode(TestImages.Jpeg(32, 16), ImageLimits.Sprite).Succeeded);
+    }
+
     [Fact]
     public async Task Decodes_jpeg_and_png_files_on_the_thread_pool()
     {

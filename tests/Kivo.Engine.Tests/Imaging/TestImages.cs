@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using System.Text;
 using Kivo.Engine.Imaging;
 using SkiaSharp;
 
@@ -34,13 +36,23 @@ internal static class TestImages
     public static byte[] Png(int width, int height, bool withAlpha = true) =>
         Encode(Rgba(width, height, withAlpha), width, height, pixmap => pixmap.Encode(SKEncodedImageFormat.Png, 100));
 
-    private static byte[] Encode(byte[] rgba, int width, int height, Func<SKPixmap, SKData?> encode)
+    /// <summary>A one-channel picture (floor plans often are): value (x + 3y) mod 256.</summary>
+    public static byte[] Gray(int width, int height) =>
+        [.. Enumerable.Range(0, width * height).Select(i => (byte)((i % width) + (3 * (i / width))))];
+
+    public static byte[] GrayJpeg(int width, int height) =>
+        Encode(Gray(width, height), width, height, pixmap => pixmap.Encode(new SKJpegEncoderOptions(95)), SKColorType.Gray8);
+
+    public static byte[] GrayPng(int width, int height) =>
+        Encode(Gray(width, height), width, height, pixmap => pixmap.Encode(SKEncodedImageFormat.Png, 100), SKColorType.Gray8);
+
+    private static byte[] Encode(byte[] pixels, int width, int height, Func<SKPixmap, SKData?> encode, SKColorType colorType = SKColorType.Rgba8888)
     {
-        var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
-            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), width * 4);
+            var info = new SKImageInfo(width, height, colorType, colorType == SKColorType.Gray8 ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
+            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), width * info.BytesPerPixel);
             using var data = encode(pixmap) ?? throw new InvalidOperationException("SkiaSharp could not encode the test picture.");
             return data.ToArray();
         }
@@ -69,6 +81,48 @@ internal static class TestImages
         0x08, 0x06, 0x00, 0x00, 0x00,
         0x00, 0x00, 0x00, 0x00,
     ];
+
+    /// <summary>
+    /// The PNG with its first IDAT chunk shortened to <paramref name="keep"/> of its data (length and
+    /// CRC made right again) and the IEND chunk straight after: every chunk is whole, the pixels are not.
+    /// </summary>
+    public static byte[] PngWithShortImageData(byte[] png, double keep)
+    {
+        var output = new List<byte>(png[..8]);
+        for (int i = 8; ;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(i));
+            if (Encoding.ASCII.GetString(png, i + 4, 4) == "IDAT")
+            {
+                int kept = (int)(length * keep);
+                var chunk = new byte[12 + kept];
+                BinaryPrimitives.WriteInt32BigEndian(chunk, kept);
+                png.AsSpan(i + 4, 4 + kept).CopyTo(chunk.AsSpan(4));
+                BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + kept), Crc32(chunk.AsSpan(4, 4 + kept)));
+                output.AddRange(chunk);
+                output.AddRange(png[^12..]);
+                return [.. output];
+            }
+
+            output.AddRange(png.AsSpan(i, 12 + length).ToArray());
+            i += 12 + length;
+        }
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
+        }
+
+        return ~crc;
+    }
 
     /// <summary>The decoders this machine has for JPEG, by name; libturbojpeg only when it loads.</summary>
     public static IImageDecoder JpegDecoder(string name) => name switch

@@ -1,0 +1,45 @@
+namespace Kivo.App.Analytics;
+
+/// <summary>
+/// The analytics event sink and owner of the viewing tracker. The sink has no transport: raising
+/// an event changes nothing in the application. <see cref="EventRaised"/> lets a host or a test
+/// watch what would have been sent.
+/// </summary>
+public sealed class AnalyticsManager
+{
+    public const string EVENTS_ENDPOINT_PATH = "events-api/v1/event";
+
+    public AnalyticsManager(string apiBaseUrl = "")
+    {
+        eventsEndpointUri = apiBaseUrl + EVENTS_ENDPOINT_PATH;
+        Accumulator = new AnalyticsAccumulator(this);
+    }
+
+    public bool sendEventAnalytics = true;
+    public bool debugPrintInsightsAnalytics;
+    public bool debugPrintMixpanelAnalytics;
+    public bool allowInternalAnalytics;
+    public bool buildJSON;
+
+    /// <summary>Where events would go; nothing is sent to it.</summary>
+    public string eventsEndpointUri { get; }
+
+    public AnalyticsAccumulator Accumulator { get; }
+
+    /// <summary>Every event raised to the sink, with the viewing it concerns when there is one.</summary>
+    public event Action<AnalyticsEvent, PartialViewing?>? EventRaised;
+
+    public void Initialize()
+    {
+    }
+
+    public void AllowSendingEventAnalytics(bool sendEvents)
+    {
+    }
+
+    public void SendEvent(AnalyticsEvent analyticEvent) => EventRaised?.Invoke(analyticEvent, null);
+
+    public void SendEvent(AnalyticsEvent analyticEvent, PartialViewing? viewing) => EventRaised?.Invoke(analyticEvent, viewing);
+
+    public void SendEventAndCleanupSettings(AnalyticsEvent analyticEvent) => EventRaised?.Invoke(analyticEvent, null);
+}

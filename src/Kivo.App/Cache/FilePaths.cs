@@ -1,0 +1,205 @@
+using Kivo.Engine.Platform;
+
+namespace Kivo.App.Cache;
+
+/// <summary>
+/// The on-disk tree under the application's data folder: the root, its top-level folders, the
+/// image-set folder names of a property and the path builders. Every path other code needs under
+/// the data folder is built here, and nothing built here leaves the folder it is built in.
+/// </summary>
+public static class FilePaths
+{
+    private static readonly AsyncLocal<string?> rootOverride = new();
+    private static readonly object rootLock = new();
+    private static string? processRoot;
+
+    /// <summary>
+    /// The data folder: the one the host set (<see cref="UseRoot"/>), else the running engine's
+    /// persistent data folder, else the platform's default one.
+    /// </summary>
+    public static string Root
+    {
+        get
+        {
+            string? overridden = rootOverride.Value;
+            if (overridden is not null)
+            {
+                return overridden;
+            }
+            lock (rootLock)
+            {
+                if (processRoot is not null)
+                {
+                    return processRoot;
+                }
+            }
+            return Kivo.App.Core.Global.Runtime?.Folders.PersistentDataPath ?? Path.GetFullPath(AppFolders.DefaultPersistentDataPath());
+        }
+    }
+
+    /// <summary>Sets the data folder of the process. Called by the host before anything is read.</summary>
+    public static void UseRoot(string root)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        lock (rootLock)
+        {
+            processRoot = Path.GetFullPath(root);
+        }
+    }
+
+    /// <summary>
+    /// Uses <paramref name="root"/> as the data folder for the calling flow of work only (and the
+    /// tasks it starts) until disposed, so tests running side by side each get their own tree.
+    /// </summary>
+    public static IDisposable UseRootInThisContext(string root)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        string? previous = rootOverride.Value;
+        rootOverride.Value = Path.GetFullPath(root);
+        return new RootRestorer(previous);
+    }
+
+    public static class RootFolders
+    {
+        public static string Properties => Path.Join(Root, "Properties");
+        public static string FrameRateMonitorLogs => Path.Join(Root, "FrameRateMonitorLogs");
+        public static string AnalyticsSettingsCache => Path.Join(Root, "AnalyticsSettingsCache");
+        public static string Meshes => Path.Join(Root, "Meshes");
+        public static string AlternativeDataProperties => Path.Join(Root, "AlternativeDataProperties");
+        public static string Playlists => Path.Join(Root, "Playlists");
+    }
+
+    public static class Subfolders
+    {
+        public const string CoverPhotos = "CoverPhotos";
+        public const string Photospheres = "Photospheres";
+        public const string Maps = "Maps";
+        public const string FloorPlans = "FloorPlans";
+        public const string Thumbnails = "Thumbnails";
+        public const string AgentLogos = "AgentLogos";
+    }
+
+    /// <summary>The five image-set folders inside every property's folder.</summary>
+    public static IReadOnlyList<string> PropertyImageSetFolders { get; } =
+        [Subfolders.CoverPhotos, Subfolders.Photospheres, Subfolders.Maps, Subfolders.FloorPlans, Subfolders.Thumbnails];
+
+    public static string UserStatisticsFile => Path.Join(Root, FileNames.UserStatistics);
+    public static string ErrorLogFile => Path.Join(Root, FileNames.ErrorLog);
+    public static string OutputLogFile => Path.Join(Root, FileNames.OutputLog);
+    public static string CachedPropertiesFile => Path.Join(RootFolders.Properties, FileNames.CachedProperties);
+    public static string PartialPropertyViewingFile => Path.Join(RootFolders.AnalyticsSettingsCache, FileNames.PartialPropertyViewing);
+
+    /// <summary>
+    /// Why a property id may not name a property folder, or null when it may: it must be a safe
+    /// single name (<see cref="FileNames.WhyUnsafe"/>) and must not take the place of the shared
+    /// entries of the properties folder.
+    /// </summary>
+    public static string? WhyUnsafePropertyId(string? propertyId)
+    {
+        string? why = FileNames.WhyUnsafe(propertyId);
+        if (why is not null)
+        {
+            return why;
+        }
+        if (string.Equals(propertyId, Subfolders.AgentLogos, StringComparison.OrdinalIgnoreCase)
+            || string.Equals(propertyId, FileNames.CachedProperties, StringComparison.OrdinalIgnoreCase))
+        {
+            return "the id is the name of a shared entry of the properties folder";
+        }
+        return null;
+    }
+
+    /// <summary>Properties/propertyId. Throws <see cref="ArgumentException"/> for an id that is not a safe folder name.</summary>
+    public static string GetPropertyPath(string? propertyId)
+    {
+        if (propertyId is null)
+        {
+            Kivo.Engine.Runtime.EngineLog.Error("Got a null id");
+        }
+        string? why = WhyUnsafePropertyId(propertyId);
+        if (why is not null)
+        {
+            throw new ArgumentException("Property id " + FileNames.Printable(propertyId) + " cannot name a folder: " + why + ".", nameof(propertyId));
+        }
+        return JoinInside(RootFolders.Properties, propertyId!);
+    }
+
+    public static bool TryGetPropertyPath(string? propertyId, out string path)
+    {
+        if (WhyUnsafePropertyId(propertyId) is null && TryJoinInside(RootFolders.Properties, propertyId, out path))
+        {
+            return true;
+        }
+        path = string.Empty;
+        return false;
+    }
+
+    public static string GetCoverPhotosPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.CoverPhotos);
+    public static string GetPhotospheresPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.Photospheres);
+    public static string GetMapsPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.Maps);
+    public static string GetFloorPlansPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.FloorPlans);
+    public static string GetThumbnailsPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.Thumbnails);
+
+    /// <summary>Properties/AgentLogos: shared by every property, under no property's folder.</summary>
+    public static string GetAgentLogosPath() => Path.Join(RootFolders.Properties, Subfolders.AgentLogos);
+
+    /// <summary>Properties/ID/ID.json: the property document as received.</summary>
+    public static string GetPropertyDocumentPath(string? propertyId) =>
+        Path.Join(GetPropertyPath(propertyId), propertyId + FileFormats.ExtensionForJsonFiles);
+
+    /// <summary>Playlists/NAME.json. Throws <see cref="ArgumentException"/> for a name that is not a safe file name.</summary>
+    public static string GetPlaylistPath(string? playlistName) =>
+        JoinInside(RootFolders.Playlists, playlistName + FileFormats.ExtensionForJsonFiles, nameof(playlistName));
+
+    /// <summary>
+    /// <paramref name="folder"/> joined with the single name <paramref name="name"/>, checked to lie
+    /// directly inside the folder. Throws <see cref="ArgumentException"/> otherwise.
+    /// </summary>
+    public static string JoinInside(string folder, string? name, string parameterName = "name")
+    {
+        string? why = FileNames.WhyUnsafe(name);
+        if (why is null && TryJoinInside(folder, name, out string path))
+        {
+            return path;
+        }
+        throw new ArgumentException(FileNames.Printable(name) + " cannot name a file in " + folder + ": " + (why ?? "it leaves the folder") + ".", parameterName);
+    }
+
+    /// <summary>
+    /// Joins a single outside name to a folder. False when the name is unsafe or the full joined
+    /// path does not lie directly inside the full folder path.
+    /// </summary>
+    public static bool TryJoinInside(string folder, string? name, out string path)
+    {
+        path = string.Empty;
+        if (FileNames.WhyUnsafe(name) is not null)
+        {
+            return false;
+        }
+        string fullFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        // Path.Join, not Path.Combine: Combine silently drops the folder when the name is rooted.
+        string joined = Path.GetFullPath(Path.Join(fullFolder, name));
+        string prefix = fullFolder + Path.DirectorySeparatorChar;
+        if (!joined.StartsWith(prefix, StringComparison.Ordinal) || joined.Length == prefix.Length
+            || joined.IndexOf(Path.DirectorySeparatorChar, prefix.Length) >= 0)
+        {
+            return false;
+        }
+        path = joined;
+        return true;
+    }
+
+    private sealed class RootRestorer(string? previous) : IDisposable
+    {
+        private bool disposed;
+
+        public void Dispose()
+        {
+            if (!disposed)
+            {
+                disposed = true;
+                rootOverride.Value = previous;
+            }
+        }
+    }
+}

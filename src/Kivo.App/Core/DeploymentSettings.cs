@@ -1,0 +1,125 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Kivo.App.Core;
+
+/// <summary>
+/// The values that depend on where Kivo is deployed: service base URLs, analytics keys, the
+/// address-lookup service and office address, the web, store and support addresses, the headset
+/// viewer profiles and the support e-mail address. Read from <see cref="FileName"/> in the data
+/// folder, then overridden from the command line. The defaults point at the embedded demo service.
+/// The keys are secrets: <see cref="ToString"/> and <see cref="Describe"/> never show them.
+/// </summary>
+public sealed record DeploymentSettings
+{
+    public const string FileName = "kivo-settings.json";
+
+    /// <summary>Where the embedded demo service listens unless told otherwise.</summary>
+    public const string DemoServiceBaseUrl = "http://127.0.0.1:47625/";
+
+    /// <summary>The key the demo service accepts for telemetry.</summary>
+    public const string DemoTelemetryKey = "kivo-demo-telemetry-key";
+
+    public string PropertyServiceBaseUrl { get; init; } = DemoServiceBaseUrl;
+
+    public string ProductionAnalyticsBaseUrl { get; init; } = DemoServiceBaseUrl;
+
+    public string TestAnalyticsBaseUrl { get; init; } = DemoServiceBaseUrl;
+
+    /// <summary>Answers a plain-text GET with the caller's public address.</summary>
+    public string AddressLookupUrl { get; init; } = DemoServiceBaseUrl + "ip";
+
+    public string OfficeAddress { get; init; } = "203.0.113.10";
+
+    public string WebUrl { get; init; } = "https://kivo.example/";
+
+    public string StoreUrl { get; init; } = "https://kivo.example/download";
+
+    public string SupportUrl { get; init; } = "https://support.kivo.example/";
+
+    public string FeedbackEmailAddress { get; init; } = "support@kivo.example";
+
+    public string HeadsetViewerProfileUri { get; init; } = "https://kivo.example/viewer/nesto";
+
+    public string CardboardV2ViewerProfileUri { get; init; } = "https://kivo.example/viewer/cardboard-v2";
+
+    public string ToyViewerProfileUri { get; init; } = "https://kivo.example/viewer/toy";
+
+    [JsonPropertyName("productionUserFocusKey")]
+    public string ProductionUserFocusKey { get; init; } = DemoTelemetryKey;
+
+    [JsonPropertyName("productionEventsKey")]
+    public string ProductionEventsKey { get; init; } = DemoTelemetryKey;
+
+    [JsonPropertyName("testUserFocusKey")]
+    public string TestUserFocusKey { get; init; } = DemoTelemetryKey;
+
+    [JsonPropertyName("testEventsKey")]
+    public string TestEventsKey { get; init; } = DemoTelemetryKey;
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        WriteIndented = true,
+    };
+
+    /// <summary>
+    /// The settings file in <paramref name="dataFolder"/> over the defaults. A missing file gives the
+    /// defaults; an unreadable one gives the defaults and a reason in <paramref name="problem"/>.
+    /// </summary>
+    public static DeploymentSettings Load(string dataFolder, out string? problem)
+    {
+        problem = null;
+        string path = Path.Join(dataFolder, FileName);
+        if (!File.Exists(path))
+        {
+            return new DeploymentSettings();
+        }
+        try
+        {
+            DeploymentSettings? read = JsonSerializer.Deserialize<DeploymentSettings>(File.ReadAllText(path), JsonOptions);
+            if (read is null)
+            {
+                problem = $"{FileName} is empty; using the defaults.";
+                return new DeploymentSettings();
+            }
+            return read.Normalised();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = $"{FileName} could not be read ({ex.Message}); using the defaults.";
+            return new DeploymentSettings();
+        }
+    }
+
+    /// <summary>Every service setting pointed at one service (the embedded one, or the one given with --service).</summary>
+    public DeploymentSettings WithService(string baseUrl)
+    {
+        string root = WithTrailingSlash(baseUrl);
+        return this with
+        {
+            PropertyServiceBaseUrl = root,
+            ProductionAnalyticsBaseUrl = root,
+            TestAnalyticsBaseUrl = root,
+            AddressLookupUrl = root + "ip",
+        };
+    }
+
+    /// <summary>Base URLs end in "/" so paths can be appended.</summary>
+    public DeploymentSettings Normalised() => this with
+    {
+        PropertyServiceBaseUrl = WithTrailingSlash(PropertyServiceBaseUrl),
+        ProductionAnalyticsBaseUrl = WithTrailingSlash(ProductionAnalyticsBaseUrl),
+        TestAnalyticsBaseUrl = WithTrailingSlash(TestAnalyticsBaseUrl),
+    };
+
+    /// <summary>The non-secret settings, for logs and bug reports.</summary>
+    public string Describe() =>
+        $"property service {PropertyServiceBaseUrl}, analytics {ProductionAnalyticsBaseUrl}, address lookup {AddressLookupUrl}";
+
+    public override string ToString() => Describe();
+
+    public static string WithTrailingSlash(string url) => url.EndsWith('/') ? url : url + "/";
+}

@@ -1,0 +1,138 @@
+using System.Collections.Specialized;
+using Kivo.App.Net;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.App.Core;
+
+/// <summary>
+/// What the last deep link asked for: the address of the property to open and the version the
+/// link was written for. A link is outside input: only an http or https address under a length
+/// cap is taken, and the address is only ever used as a URL.
+/// </summary>
+public sealed class LaunchParameters
+{
+    public const string PROPERTY_URL_KEY = "endpoint";
+    public const string MINIMUM_VERSION_KEY = "minimum_version";
+
+    /// <summary>Links longer than this are refused whole.</summary>
+    public const int MAXIMUM_LINK_LENGTH = 2048;
+
+    /// <summary>The parameters have not been renewed since the last pause.</summary>
+    public bool Stale { get; set; } = true;
+
+    /// <summary>The property address of the last link, with "/v1/" replaced by "/v2/".</summary>
+    public string PropertyUrl { get; private set; } = "";
+
+    /// <summary>The version the last link carried; kept, not used further.</summary>
+    public Version? MinimumVersion { get; private set; }
+
+    /// <summary>A link (possibly empty) has been processed.</summary>
+    public bool HasBeenSetup { get; private set; }
+
+    /// <summary>The last link carried a usable property address and a parseable version.</summary>
+    public bool ParametersFound { get; private set; }
+
+    public bool HasValidParameters
+    {
+        get => HasBeenSetup && ParametersFound;
+        // Read-only by design; assignments are ignored.
+        set { }
+    }
+
+    /// <summary>
+    /// Takes the parameters from <paramref name="deepLink"/>. False when the link could not be
+    /// used at all (too long, or a malformed version); the caller then stops handling the link.
+    /// A link without an address or a version is not a failure: it leaves <see cref="ParametersFound"/> false.
+    /// </summary>
+    public bool SetupAndUpdatePropertyFeed(string? deepLink)
+    {
+        HasBeenSetup = true;
+        deepLink ??= "";
+        if (deepLink.Length > MAXIMUM_LINK_LENGTH)
+        {
+            ParametersFound = false;
+            EngineLog.Error("Deep link refused: it is " + deepLink.Length + " characters long, more than " + MAXIMUM_LINK_LENGTH + ".");
+            return false;
+        }
+
+        NameValueCollection pairs = WebUtils.GetNameValueCollection(deepLink);
+        string? endpoint = FirstValue(pairs, PROPERTY_URL_KEY);
+        if (string.IsNullOrEmpty(endpoint))
+        {
+            ParametersFound = false;
+            return true;
+        }
+        string? address = PropertyAddress(endpoint);
+        if (address is null)
+        {
+            ParametersFound = false;
+            EngineLog.Error("Deep link ignored: its endpoint is not an http or https address.");
+            return true;
+        }
+        PropertyUrl = address.Replace("/v1/", "/v2/", StringComparison.Ordinal);
+
+        string? versionText = FirstValue(pairs, MINIMUM_VERSION_KEY);
+        if (string.IsNullOrEmpty(versionText))
+        {
+            ParametersFound = false;
+            return true;
+        }
+        if (!Version.TryParse(versionText.Trim(':'), out Version? version))
+        {
+            // A malformed version makes the link unusable; earlier parameters are not kept as found.
+            ParametersFound = false;
+            EngineLog.Error("Deep link refused: its minimum_version is not a version.");
+            return false;
+        }
+        MinimumVersion = version;
+        ParametersFound = true;
+
+        Stale = false;
+        MovePropertyToFrontOfFeed();
+        return true;
+    }
+
+    public void ClearParameters()
+    {
+        HasBeenSetup = false;
+        ParametersFound = false;
+        Stale = true;
+        PropertyUrl = "";
+    }
+
+    // The property feed puts the linked property first in its lists once it exists.
+    private void MovePropertyToFrontOfFeed()
+    {
+    }
+
+    // A repeated name counts by its first value, never by the values joined.
+    private static string? FirstValue(NameValueCollection pairs, string key) => pairs.GetValues(key)?[0];
+
+    /// <summary>
+    /// The endpoint as an absolute http(s) address, or null. A percent-encoded address (as a link
+    /// built by a browser carries it) is decoded once.
+    /// </summary>
+    private static string? PropertyAddress(string endpoint)
+    {
+        if (IsWebAddress(endpoint))
+        {
+            return endpoint;
+        }
+        string decoded;
+        try
+        {
+            decoded = Uri.UnescapeDataString(endpoint);
+        }
+        catch (UriFormatException)
+        {
+            return null;
+        }
+        return IsWebAddress(decoded) ? decoded : null;
+    }
+
+    private static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out Uri? uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host)
+        && !text.Any(char.IsControl);
+}

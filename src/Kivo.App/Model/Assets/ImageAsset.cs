@@ -1,0 +1,185 @@
+using Kivo.Engine.Imaging;
+using Kivo.Engine.Rendering;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.App.Model.Assets;
+
+/// <summary>
+/// One picture of a property: where it is downloaded from, the file it is cached in, the size
+/// that file must have, its place in the download-and-verify cycle, and, once loaded, its sprite.
+/// Compared by identity.
+/// </summary>
+public sealed class ImageAsset
+{
+    private int spriteGeneration;
+
+    public ImageAsset(ImageAssetType imageType)
+    {
+        ImageType = imageType;
+    }
+
+    /// <summary>Reserved; nothing reads it.</summary>
+    public int CachePriority { get; set; }
+
+    /// <summary>Download progress, 0..100.</summary>
+    public int PercentLoaded { get; set; }
+
+    public int DownloadAttempts { get; set; }
+
+    /// <summary>Bytes the cached file must have; 0 while not known.</summary>
+    public long ExpectedSize { get; set; }
+
+    /// <summary>The owning property was read from the device's cache, so an unconfirmed file is trusted.</summary>
+    public bool ParentPropertyUsingCachedDataAtRetrievalTime { get; set; }
+
+    /// <summary>The sprite came from elsewhere than the file; the next logo sprite creation reloads it.</summary>
+    public bool UsingOverriddenSprite { get; set; }
+
+    /// <summary>The file name: the last path segment of <see cref="Url"/>; null when that could not safely name a file.</summary>
+    public string? Name { get; set; }
+
+    public string? Url { get; set; }
+
+    /// <summary>The cached file; null when the image has nowhere it may safely be kept.</summary>
+    public string? PathAndFileName { get; set; }
+
+    /// <summary>Photospheres only: the service's photosphere id.</summary>
+    public string? Id { get; set; }
+
+    public string? ErrorMessage { get; set; }
+
+    /// <summary>The owning property's id; "AgentLogos" for agent logos.</summary>
+    public string? ParentPropertyId { get; set; }
+
+    public Texture? OutputTexture { get; set; }
+
+    public Sprite? OutputSprite { get; set; }
+
+    public AssetState State { get; set; } = AssetState.Initialising;
+
+    public ImageAssetType ImageType { get; }
+
+    /// <summary>The image has a file it may be downloaded to and loaded from.</summary>
+    public bool HasUsablePath => !string.IsNullOrEmpty(PathAndFileName);
+
+    /// <summary>A present image with a URL and a safe file path.</summary>
+    public static bool HasUrlAndPath(ImageAsset? asset) => asset is not null && !string.IsNullOrEmpty(asset.Url) && asset.HasUsablePath;
+
+    /// <summary>
+    /// The disk's verdict: a file of the expected size is cached; any existing file is trusted when
+    /// the property came from cache; another existing file needs verification; no file is to be
+    /// downloaded. Overwrites whatever state the asset had.
+    /// </summary>
+    public void ComputeState()
+    {
+        var file = HasUsablePath ? new FileInfo(PathAndFileName!) : null;
+        if (file is null || !file.Exists)
+        {
+            State = AssetState.NoFileExists;
+        }
+        else if (FileIsValid(file) || ParentPropertyUsingCachedDataAtRetrievalTime)
+        {
+            State = AssetState.FileDownloaded;
+        }
+        else
+        {
+            State = AssetState.NeedsVerification;
+        }
+    }
+
+    public AssetState ComputeAndQueryState()
+    {
+        ComputeState();
+        return State;
+    }
+
+    /// <summary>Deletes the cached file if there is one.</summary>
+    public void TryDeleteImageFile()
+    {
+        if (HasUsablePath)
+        {
+            Cache.FileUtils.TryToDeleteFile(PathAndFileName);
+        }
+    }
+
+    /// <summary>
+    /// Loads the sprite from the cached file. The file is read and decoded off the main thread and
+    /// the sprite is put in place on the main thread. A missing file or one that does not decode is
+    /// reported on the invisible-error channel, leaves any earlier sprite in place, calls
+    /// <paramref name="onFailure"/> (on the main thread) and ends in false.
+    /// </summary>
+    public Task<bool> CreateSprite(Action? onFailure = null, CancellationToken ct = default)
+    {
+        string? path = PathAndFileName;
+        int generation = spriteGeneration;
+        return ImageAssetLoading.Load(
+            this,
+            decode: () => DecodeFile(path, ct),
+            apply: image =>
+            {
+                if (generation != spriteGeneration)
+                {
+                    return false;
+                }
+                var texture = new Texture(image.Width, image.Height, image.Pixels, Name ?? "");
+                OutputSprite = new Sprite(texture) { Name = Name ?? "" };
+                return true;
+            },
+            onFailure);
+    }
+
+    /// <summary>
+    /// Decodes JPEG or PNG bytes into a new <see cref="OutputTexture"/>; decoding runs off the main
+    /// thread and the texture is stored on the main thread. Bytes that do not decode are reported
+    /// and leave <see cref="OutputTexture"/> as it was.
+    /// </summary>
+    public Task<bool> CreateTexture(byte[]? imageData, CancellationToken ct = default)
+    {
+        return ImageAssetLoading.Load(
+            this,
+            decode: () => imageData is null
+                ? Task.FromResult<DecodeResult?>(null)
+                : ImagingService.Shared.DecodeAsync(imageData, Limits, ct).ContinueWith(t => (DecodeResult?)t.Result, TaskScheduler.Default),
+            apply: image =>
+            {
+                OutputTexture = new Texture(image.Width, image.Height, image.Pixels, Name ?? "");
+                return true;
+            },
+            onFailure: null,
+            nullMessage: "ImageAsset bytes are null");
+    }
+
+    /// <summary>Drops the sprite; a load still in flight will not put one back.</summary>
+    public void FreeSprite()
+    {
+        spriteGeneration++;
+        OutputSprite = null;
+    }
+
+    /// <summary>The largest picture accepted for this kind of image.</summary>
+    public ImageLimits Limits => ImageType == ImageAssetType.Photosphere ? ImageLimits.Photosphere : ImageLimits.Sprite;
+
+    private async Task<DecodeResult?> DecodeFile(string? path, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        {
+            ImageAssetLoading.ReportInvisibleError("ImageAsset.PathAndFileName: " + path + " does not exist");
+            return null;
+        }
+        return await ImagingService.Shared.DecodeFileAsync(path, Limits, ct).ConfigureAwait(false);
+    }
+
+    private bool FileIsValid(FileInfo file)
+    {
+        if (ExpectedSize <= 0)
+        {
+            return false;
+        }
+        if (file.Length != ExpectedSize)
+        {
+            EngineLog.Warning("Size mismatch: Path and file: " + file.FullName + ", Actual length: " + file.Length + ", Expected Length: " + ExpectedSize);
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,12 @@
+namespace Kivo.App.Model.Assets;
+
+/// <summary>What a picture is for; decides the folder it is cached in.</summary>
+public enum ImageAssetType
+{
+    CoverPhoto = 0,
+    Map = 1,
+    FloorPlan = 2,
+    Photosphere = 3,
+    Thumbnail = 4,
+    AgentLogo = 5,
+}

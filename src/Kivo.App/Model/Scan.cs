@@ -1,0 +1,91 @@
+using Kivo.App.Errors;
+using Kivo.App.Model.Assets;
+
+namespace Kivo.App.Model;
+
+/// <summary>One capture point: a photosphere taken at a position inside a scene.</summary>
+public sealed class Scan : NavNodeBase
+{
+    /// <summary>Display name: the scene's name, made unique by the parser.</summary>
+    public string? Name { get; set; }
+
+    public string? Description { get; set; }
+
+    /// <summary>The raw scan id.</summary>
+    public string? Id { get; set; }
+
+    /// <summary>Numeric photosphere id; the key of a floor's scan-to-scan links.</summary>
+    public int ProcessedPhotosphereId { get; set; }
+
+    public int Floor { get; set; }
+
+    /// <summary>Heading correction of the photosphere, degrees.</summary>
+    public float Yaw { get; set; }
+
+    public ImageAsset? Photosphere { get; set; }
+
+    /// <summary>The scene holding this scan (not owned).</summary>
+    public Scene? ParentScene { get; set; }
+
+    /// <summary>Recomputes the photosphere's state and tells whether the file is cached.</summary>
+    public bool PhotosphereFileExists() => Photosphere is not null && Photosphere.ComputeAndQueryState() == AssetState.FileDownloaded;
+
+    /// <summary>The photosphere's current state, not recomputed, is <see cref="AssetState.FileDownloaded"/>.</summary>
+    public bool PhotosphereSuccessfullyCached() => Photosphere is not null && Photosphere.State == AssetState.FileDownloaded;
+
+    public bool PhotosphereRepresentsThisScan(string? photosphereId) =>
+        Photosphere is not null && string.Equals(Photosphere.Id, photosphereId, StringComparison.Ordinal);
+
+    public void TryAppendExpectedFilesizeToPhotosphere(string? imageName, long expectedFilesize)
+    {
+        if (Photosphere is not null && Photosphere.Name is not null && string.Equals(Photosphere.Name, imageName, StringComparison.Ordinal))
+        {
+            Photosphere.ExpectedSize = expectedFilesize;
+        }
+    }
+
+    /// <summary>
+    /// Loads the photosphere's sprite from its file when it has none. The file is read and decoded
+    /// off the main thread; a file that cannot be loaded raises ASSET_DISK_LOAD_FAILURE.
+    /// </summary>
+    public Task<bool> CreatePhotosphereSprite()
+    {
+        if (Photosphere is null)
+        {
+            return Task.FromResult(false);
+        }
+        if (Photosphere.OutputSprite is not null)
+        {
+            return Task.FromResult(true);
+        }
+        return Photosphere.CreateSprite(onFailure: () => ErrorHandler.Raise(new Error(ErrorType.ASSET_DISK_LOAD_FAILURE, logError: true)));
+    }
+
+    public void NotifyImageAssetsOfParentPropertyRetrievalMode(bool usingCachedData)
+    {
+        if (Photosphere is not null)
+        {
+            Photosphere.ParentPropertyUsingCachedDataAtRetrievalTime = usingCachedData;
+        }
+    }
+
+    public override void RequestMoveToTarget()
+    {
+        IViewerNavigation? viewer = ModelLinks.Viewer;
+        if (viewer is null)
+        {
+            return;
+        }
+        if (viewer.FloorSwitcherIsActive)
+        {
+            viewer.UpdateCurrentlyViewedCell(Floor, ParentScene?.Id);
+        }
+        viewer.RequestChange(this, navigationViaLocationSwitcher: false);
+    }
+
+    public override string GetSceneObjectName() => "NavPoint" + Name;
+
+    public override string GetDisplayName() => Name ?? string.Empty;
+
+    public override NavNodeType GetNavNodeType() => NavNodeType.SCAN;
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Kivo.Engine.Scenes;
+
+namespace Kivo.Engine.UI;
+
+/// <summary>
+/// The root of a tree of UI rectangles. A screen-space canvas covers the screen and scales its
+/// content from a reference resolution (matching the width, as phone layouts do); a world-space
+/// canvas is a rectangle of its own size placed by its object's transform.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+
+    /// <summary>Canvases with a higher order draw later, on top.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>The layout size content is authored for; zero keeps one canvas unit per pixel.</summary>
+    public Vector2 ReferenceResolution { get; set; }
+
+    /// <summary>0 matches the width, 1 the height, between blends them (logarithmically).</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>Pixels per canvas unit for a screen-space canvas.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (RenderMode != CanvasRenderMode.ScreenSpaceOverlay || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
+            {
+                return 1f;
+            }
+            Vector2 screen = ScreenSize;
+            float logWidth = MathF.Log2(screen.X / ReferenceResolution.X);
+            float logHeight = MathF.Log2(screen.Y / ReferenceResolution.Y);
+            return MathF.Pow(2f, logWidth + ((logHeight - logWidth) * Math.Clamp(MatchWidthOrHeight, 0f, 1f)));
+        }
+    }
+
+    /// <summary>The screen in pixels, as the host reports it.</summary>
+    public Vector2 ScreenSize => new(Math.Max(1, Runtime.Input.ScreenWidth), Math.Max(1, Runtime.Input.ScreenHeight));
+
+    /// <summary>The canvas's own rectangle in canvas units: the scaled screen, or its rectangle's size in world space.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            if (RenderMode == CanvasRenderMode.ScreenSpaceOverlay)
+            {
+                return ScreenSize / ScaleFactor;
+            }
+            RectTransform? own = SceneObject.GetComponent<RectTransform>();
+            return own?.SizeDelta ?? Vector2.Zero;
+        }
+    }
+
+    /// <summary>Every active canvas of the loaded scenes, in drawing order.</summary>
+    public static List<Canvas> ActiveCanvases(Runtime.EngineRuntime runtime, CanvasRenderMode mode)
+    {
+        var found = new List<Canvas>();
+        foreach (Scene scene in runtime.Scenes.ActiveScenes())
+        {
+            foreach (SceneObject root in scene.RootObjects)
+            {
+                foreach (Canvas canvas in root.GetComponentsInChildren<Canvas>())
+                {
+                    if (canvas.IsActiveAndEnabled && canvas.RenderMode == mode && canvas.SceneObject.GetComponentInParentExcludingSelf<Canvas>() is null)
+                    {
+                        found.Add(canvas);
+                    }
+                }
+            }
+        }
+        // A stable sort keeps scene order among canvases of equal order.
+        return found.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+    }
+}

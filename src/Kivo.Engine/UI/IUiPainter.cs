@@ -1,0 +1,19 @@
+using System.Drawing;
+using Kivo.Engine.Rendering;
+
+namespace Kivo.Engine.UI;
+
+/// <summary>What the UI drawer needs from a graphics backend; rectangles are pixels from the top-left.</summary>
+public interface IUiPainter
+{
+    void FillRectangle(RectangleF rect, Color color);
+
+    /// <summary>Draws the part <paramref name="source"/> (texture pixels) of a texture into <paramref name="destination"/>.</summary>
+    void DrawTexture(Texture texture, RectangleF source, RectangleF destination, Color tint);
+
+    /// <summary>Draws one line of text with its top-left corner at (x, y).</summary>
+    void DrawText(string text, float x, float y, float fontSize, Color color);
+
+    /// <summary>The width in pixels of one line of text.</summary>
+    float MeasureText(string text, float fontSize);
+}

@@ -1,0 +1,67 @@
+using Kivo.PropertyService.Content;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Kivo.PropertyService.Endpoints;
+
+/// <summary>
+/// The image files the documents name, "files/{id}/{name}": GET and HEAD with the file's exact
+/// Content-Length, sent as stored (no compression). Nothing else under the content folder is
+/// reachable and no folder is ever listed.
+/// </summary>
+internal static class FileEndpoints
+{
+    private const int COPY_BUFFER_BYTES = 64 * 1024;
+
+    public static void Map(IEndpointRouteBuilder routes, ServiceContext service)
+    {
+        routes.MapMethods("files/{id}/{name}", [HttpMethods.Get, HttpMethods.Head], context => ImageAsync(context, service));
+    }
+
+    private static async Task ImageAsync(HttpContext context, ServiceContext service)
+    {
+        var id = context.Request.RouteValues["id"] as string;
+        var name = context.Request.RouteValues["name"] as string;
+        var contentType = ContentTypeOf(name);
+        var path = SafeName.IsPropertyId(id) && SafeName.IsFileName(name) && contentType is not null
+            ? service.Content.FindFile("files", id!, name!)
+            : null;
+        if (path is null)
+        {
+            await Responses.StatusAsync(context, StatusCodes.Status404NotFound, "Not found.").ConfigureAwait(false);
+            return;
+        }
+
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, COPY_BUFFER_BYTES, useAsync: true);
+        }
+        catch (Exception openFailure) when (openFailure is IOException or UnauthorizedAccessException)
+        {
+            await Responses.StatusAsync(context, StatusCodes.Status404NotFound, "Not found.").ConfigureAwait(false);
+            return;
+        }
+
+        await using (file.ConfigureAwait(false))
+        {
+            var response = context.Response;
+            response.StatusCode = StatusCodes.Status200OK;
+            response.ContentType = contentType;
+            response.ContentLength = file.Length;
+            if (!HttpMethods.IsHead(context.Request.Method))
+            {
+                await file.CopyToAsync(response.Body, COPY_BUFFER_BYTES, context.RequestAborted).ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>The images the documents may name; anything else is not served.</summary>
+    private static string? ContentTypeOf(string? name) => Path.GetExtension(name)?.ToLowerInvariant() switch
+    {
+        ".jpg" or ".jpeg" => "image/jpeg",
+        ".png" => "image/png",
+        _ => null,
+    };
+}

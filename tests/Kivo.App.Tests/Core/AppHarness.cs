@@ -1,0 +1,77 @@
+using Kivo.App.Core;
+using Kivo.App.Errors;
+using Kivo.App.Scenes;
+using Kivo.Engine.Hosting;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.App.Tests.Core;
+
+/// <summary>
+/// A fresh application on a headless host over a temporary data folder: the scenes registered,
+/// "00_Global" built (view, controller, startup context entered). Statics are reset on start and
+/// dispose; the data folder survives <see cref="Restart"/> and is deleted on dispose.
+/// </summary>
+public sealed class AppHarness : IDisposable
+{
+    private readonly bool ownsFolder;
+
+    private AppHarness(string dataPath, bool ownsFolder, Action<EngineRuntime>? beforeGlobalScene)
+    {
+        DataPath = dataPath;
+        this.ownsFolder = ownsFolder;
+        ResetStatics();
+        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = dataPath, Width = 540, Height = 960 });
+        SceneBuilders.RegisterAll(Runtime.SceneRegistry);
+        beforeGlobalScene?.Invoke(Runtime);
+        Runtime.Scenes.LoadScene(SceneBundler.Scenes.Global);
+    }
+
+    public string DataPath { get; }
+
+    public HeadlessHost Host { get; private set; }
+
+    public EngineRuntime Runtime => Host.Runtime;
+
+    public GlobalController Controller => Global.Controller ?? throw new InvalidOperationException("No controller registered.");
+
+    public ContextManager Manager => Controller.ContextManager;
+
+    public int Frame => Runtime.Time.FrameCount;
+
+    public static AppHarness Start(Action<EngineRuntime>? beforeGlobalScene = null) =>
+        new(Path.Join(Path.GetTempPath(), "kivo-app-tests-" + Guid.NewGuid().ToString("N")), ownsFolder: true, beforeGlobalScene);
+
+    /// <summary>Ends this run and starts a new one over the same data folder, as a relaunch does.</summary>
+    public AppHarness Restart(Action<EngineRuntime>? beforeGlobalScene = null)
+    {
+        Host.Dispose();
+        return new AppHarness(DataPath, ownsFolder, beforeGlobalScene);
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Runs frames until the condition holds; fails the test after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600, string what = "condition")
+    {
+        Assert.True(Host.RunUntil(condition, maxFrames), $"Timed out after {maxFrames} frames waiting for {what}.");
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+        if (ownsFolder && Directory.Exists(DataPath))
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
+    }
+
+    private static void ResetStatics()
+    {
+        Global.Reset();
+        ErrorHandler.Reset();
+        ApplicationSettings.Reset();
+        Logger.OutputLogPath = null;
+        ErrorHandler.ErrorLogPath = null;
+    }
+}

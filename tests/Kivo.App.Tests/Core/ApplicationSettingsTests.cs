@@ -1,0 +1,123 @@
+using Kivo.App.Core;
+
+namespace Kivo.App.Tests.Core;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class ApplicationSettingsTests
+{
+    [Fact]
+    public void The_first_run_purges_old_property_data_and_later_runs_keep_it_and_count_up()
+    {
+        using AppHarness first = AppHarness.Start(runtime =>
+        {
+            // Left over from an earlier installation.
+            string stale = Path.Join(runtime.Folders.PersistentDataPath, "Properties", "abc");
+            Directory.CreateDirectory(stale);
+            File.WriteAllText(Path.Join(stale, "abc.json"), "{}");
+        });
+        Assert.Equal(1, ApplicationSettings.ApplicationRunCount);
+        Assert.True(ApplicationSettings.IsFirstApplicationRun);
+        Assert.False(Directory.Exists(Path.Join(first.DataPath, "Properties")));
+        Assert.Equal(0, ApplicationSettings.CachedPropertyCount);
+
+        ApplicationSettings.IncrementPropertyViewCount();
+        ApplicationSettings.CachedPropertyCount = 3;
+        ApplicationSettings.AcceptNestoOnboarding();
+        Directory.CreateDirectory(Path.Join(first.DataPath, "Properties", "kept"));
+
+        using AppHarness second = first.Restart();
+        Assert.Equal(2, ApplicationSettings.ApplicationRunCount);
+        Assert.False(ApplicationSettings.IsFirstApplicationRun);
+        Assert.True(Directory.Exists(Path.Join(second.DataPath, "Properties", "kept")));
+        Assert.Equal(1, ApplicationSettings.PropertyViewCount);
+        Assert.Equal(3, ApplicationSettings.CachedPropertyCount);
+        Assert.True(ApplicationSettings.HasOnboardedNesto);
+        Assert.False(ApplicationSettings.HasOnboardedUI);
+        Assert.Equal(2, ApplicationSettings.PersistentVariables()["RunCount"]);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void IsFirstPropertyView_holds_while_the_count_is_below_two(int views, bool first)
+    {
+        using AppHarness app = AppHarness.Start();
+        for (int i = 0; i < views; i++)
+        {
+            ApplicationSettings.IncrementPropertyViewCount();
+        }
+        Assert.Equal(first, ApplicationSettings.IsFirstPropertyView);
+    }
+
+    [Fact]
+    public void Mesh_checks_create_the_missing_folder_and_then_find_files_by_extension()
+    {
+        using AppHarness app = AppHarness.Start();
+        string meshes = Path.Join(app.DataPath, "Meshes");
+        Assert.False(Directory.Exists(meshes));
+        Assert.False(ApplicationSettings.HaveOBJMeshes());
+        Assert.True(Directory.Exists(meshes));
+        File.WriteAllText(Path.Join(meshes, "house.obj"), "");
+        Assert.True(ApplicationSettings.HaveOBJMeshes());
+        Assert.False(ApplicationSettings.HaveFBXMeshes());
+    }
+
+    [Fact]
+    public void OptimizePerformance_asks_for_the_start_up_quality()
+    {
+        using AppHarness app = AppHarness.Start();
+        Assert.Equal(0, app.Runtime.Quality.VSyncCount);
+        Assert.Equal(1.4f, app.Runtime.Quality.EyeTextureResolutionScale);
+        Assert.Equal(2, app.Runtime.Quality.AntiAliasing);
+        Assert.True(app.Runtime.Quality.AnisotropicFiltering);
+    }
+
+    [Fact]
+    public void A_reevaluation_request_outside_the_lobby_changes_nothing()
+    {
+        using AppHarness app = AppHarness.Start();
+        ApplicationState before = ApplicationSettings.ApplicationState;
+        ApplicationSettings.RequestConnectivityReevaluation();
+        Assert.Equal(before, ApplicationSettings.ApplicationState);
+    }
+
+    [Fact]
+    public void Deployment_settings_come_from_the_data_folder_and_hide_their_keys()
+    {
+        string folder = Path.Join(Path.GetTempPath(), "kivo-deploy-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            DeploymentSettings defaults = DeploymentSettings.Load(folder, out string? none);
+            Assert.Null(none);
+            Assert.Equal("http://127.0.0.1:47625/", defaults.PropertyServiceBaseUrl);
+            Assert.Equal("kivo-demo-telemetry-key", defaults.ProductionUserFocusKey);
+
+            File.WriteAllText(Path.Join(folder, DeploymentSettings.FileName),
+                """{ "propertyServiceBaseUrl": "https://props.example/api", "productionUserFocusKey": "s3cr3t-key-value" }""");
+            DeploymentSettings read = DeploymentSettings.Load(folder, out string? problem);
+            Assert.Null(problem);
+            Assert.Equal("https://props.example/api/", read.PropertyServiceBaseUrl);
+            Assert.Equal("s3cr3t-key-value", read.ProductionUserFocusKey);
+            Assert.DoesNotContain("s3cr3t", read.ToString(), StringComparison.Ordinal);
+            Assert.DoesNotContain("s3cr3t", read.Describe(), StringComparison.Ordinal);
+
+            ApplicationSettings.Deployment = read.WithService("http://127.0.0.1:5000");
+            Assert.Equal("http://127.0.0.1:5000/properties/api/meta", ApplicationSettings.Urls.ApplicationMetaData);
+            Assert.Equal("http://127.0.0.1:5000/properties/api/v2/", ApplicationSettings.Urls.PropertyDataPrefixV2);
+            Assert.Equal("http://127.0.0.1:5000/", ApplicationSettings.Urls.ProductionOrvexApi);
+            Assert.Equal("s3cr3t-key-value", ApplicationSettings.ApiKeys.ProductionUserFocus);
+
+            File.WriteAllText(Path.Join(folder, DeploymentSettings.FileName), "{ not json");
+            DeploymentSettings fallback = DeploymentSettings.Load(folder, out string? bad);
+            Assert.NotNull(bad);
+            Assert.Equal(new DeploymentSettings(), fallback);
+        }
+        finally
+        {
+            ApplicationSettings.Reset();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using Kivo.App.Core;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.App.Tests.Core;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class GlobalTests
+{
+    [Fact]
+    public void The_view_registers_before_the_controller_and_a_second_controller_is_refused()
+    {
+        using AppHarness app = AppHarness.Start();
+        Assert.NotNull(Global.View);
+        Assert.NotNull(Global.View!.Logger);
+        GlobalController first = app.Controller;
+
+        var lines = new List<string>();
+        void Listen(EngineLogLevel level, string line) => lines.Add(level + " " + line);
+        EngineLog.LineWritten += Listen;
+        try
+        {
+            app.Runtime.Scenes.GetSceneByName("00_Global")!.CreateObject("Second").AddComponent<GlobalController>();
+        }
+        finally
+        {
+            EngineLog.LineWritten -= Listen;
+        }
+        Assert.Same(first, Global.Controller);
+        Assert.Contains("Error A GlobalController has already been registered", lines);
+
+        // The second one starts nothing and does not drive the frame.
+        app.Step(3);
+        Assert.Equal(ContextType.StartupContext, Global.Controller!.ContextManager.CurrentContext);
+    }
+
+    [Fact]
+    public void Every_grouping_names_its_scenes_and_the_required_scenes_are_their_union()
+    {
+        Assert.Equal(new[] { "00_Global" }, Global.SceneList(ContextType.StartupContext));
+        Assert.Equal(new[] { "00_Global", "01_Loading" }, Global.SceneList(ContextType.LoadingContext));
+        Assert.Equal(new[] { "00_Global" }, Global.SceneList(ContextType.OnboardingContext));
+        Assert.Equal(new[] { "00_Global" }, Global.SceneList(ContextType.FeedbackContext));
+        Assert.Equal(new[] { "00_Global", "30_Lobby" }, Global.SceneList(ContextType.LobbyContext));
+        Assert.Equal(new[] { "00_Global", "20_PhotosphereProperty" }, Global.SceneList(ContextType.PhotospherePropertyContext));
+        Assert.Equal(new[] { "00_Global", "10_MeshProperty" }, Global.SceneList(ContextType.MeshPropertyContext));
+        Assert.Equal(new[] { "00_Global" }, Global.SceneList(ContextType.PausedContext));
+        Assert.Equal(
+            new[] { "00_Global", "01_Loading", "10_MeshProperty", "20_PhotosphereProperty", "30_Lobby" },
+            Global.AllRequiredScenes().OrderBy(s => s, StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("1.3", "1.3", true)]
+    [InlineData("1.3", "1.3.0", false)]
+    [InlineData("1.3.5", "1.3.5.0", false)]
+    [InlineData("1.3.5.0", "1.3.5", true)]
+    [InlineData("1.4.0", "1.3.9", true)]
+    [InlineData("1.2.9", "1.3.0", false)]
+    [InlineData("not a version", "0.1", false)]
+    public void ApplicationIsSupported_compares_field_by_field_with_absent_fields_lowest(string installed, string minimum, bool supported)
+    {
+        using AppHarness app = AppHarness.Start();
+        string saved = GlobalController.ApplicationVersion;
+        try
+        {
+            GlobalController.ApplicationVersion = installed;
+            Assert.Equal(supported, app.Controller.ApplicationIsSupported(Version.Parse(minimum)));
+        }
+        finally
+        {
+            GlobalController.ApplicationVersion = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "2019-03-01T09:05:07Z")]
+    [InlineData(250, "2019-03-01T09:05:07.25Z")]
+    [InlineData(100, "2019-03-01T09:05:07.1Z")]
+    [InlineData(999, "2019-03-01T09:05:07.999Z")]
+    public void CurrentFormattedDate_drops_trailing_fraction_zeros(int milliseconds, string expected)
+    {
+        var model = new GlobalModel { UtcNow = () => new DateTime(2019, 3, 1, 9, 5, 7, milliseconds, DateTimeKind.Utc) };
+        Assert.Equal(expected, model.CurrentFormattedDate);
+        Assert.Equal(1551431107000d + milliseconds, model.CurrentTimeInMilliseconds);
+        Assert.Equal(1551431107d + (milliseconds / 1000d), model.CurrentTimeInSeconds, 6);
+    }
+}

@@ -1,0 +1,133 @@
+using Kivo.App.Errors;
+using Kivo.App.Tests.Core;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.App.Tests.Errors;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class ErrorHandlerTests : IDisposable
+{
+    private readonly AppHarness app = AppHarness.Start();
+
+    public void Dispose() => app.Dispose();
+
+    [Fact]
+    public void A_low_error_is_dropped_in_the_next_update_and_named_at_information_level()
+    {
+        var lines = new List<(EngineLogLevel, string)>();
+        void Listen(EngineLogLevel level, string line) => lines.Add((level, line));
+        ErrorHandler.Raise(new Error(ErrorType.CONNECTION_SLOW, logError: false));
+        Assert.Equal(ErrorType.CONNECTION_SLOW, ErrorHandler.PeekTopError());
+        Assert.False(ErrorHandler.TopErrorIsSurfacable());
+        EngineLog.LineWritten += Listen;
+        try
+        {
+            ErrorHandler.Update();
+        }
+        finally
+        {
+            EngineLog.LineWritten -= Listen;
+        }
+        Assert.Equal(ErrorType.NONE, ErrorHandler.PeekTopError());
+        Assert.Contains((EngineLogLevel.Info, "CONNECTION_SLOW"), lines);
+    }
+
+    [Fact]
+    public void A_medium_error_stays_until_acknowledged_and_a_fatal_one_stays_for_good()
+    {
+        ErrorHandler.Raise(new Error(ErrorType.PROPERTY_NO_VALID_FAILURE, logError: true));
+        ErrorHandler.Raise(new Error(ErrorType.OUT_OF_DATE_VERSION_FAILURE, logError: true));
+        for (int i = 0; i < 5; i++)
+        {
+            ErrorHandler.Update();
+        }
+        Assert.Equal(ErrorType.PROPERTY_NO_VALID_FAILURE, ErrorHandler.PeekTopError());
+        Assert.True(ErrorHandler.TopErrorIsSurfacable());
+        Assert.False(ErrorHandler.TopErrorIsFatal());
+
+        ErrorHandler.AcknowledgeTopError();
+        ErrorHandler.Update();
+        Assert.Equal(ErrorType.OUT_OF_DATE_VERSION_FAILURE, ErrorHandler.PeekTopError());
+        Assert.True(ErrorHandler.TopErrorIsFatal());
+
+        ErrorHandler.AcknowledgeTopError();
+        for (int i = 0; i < 5; i++)
+        {
+            ErrorHandler.Update();
+        }
+        Assert.Equal(ErrorType.OUT_OF_DATE_VERSION_FAILURE, ErrorHandler.PeekTopError());
+    }
+
+    [Fact]
+    public void The_acknowledgement_waits_for_the_next_medium_error_at_the_head()
+    {
+        ErrorHandler.Raise(new Error(ErrorType.CONNECTION_DROPPED, logError: false));
+        ErrorHandler.AcknowledgeTopError();
+        ErrorHandler.Update();
+        ErrorHandler.Raise(new Error(ErrorType.ASSET_DOWNLOAD_FAILURE, logError: false));
+        ErrorHandler.Update();
+        Assert.Equal(ErrorType.NONE, ErrorHandler.PeekTopError());
+    }
+
+    [Fact]
+    public void An_equal_error_is_queued_once_and_logged_once_and_the_log_is_appended_when_flushed()
+    {
+        var loading = new Error(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, logError: true) { pertainsToCurrentlyLoadingProperty = true };
+        ErrorHandler.Raise(loading);
+        ErrorHandler.Raise(new Error(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, logError: true) { pertainsToCurrentlyLoadingProperty = true });
+        Assert.Single(ErrorHandler.Errors);
+        Assert.Single(ErrorHandler.QueuedErrorLog);
+        ErrorHandler.Raise(new Error(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, logError: true));
+        Assert.Equal(2, ErrorHandler.Errors.Count);
+        Assert.True(ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty());
+
+        string path = Path.Join(app.DataPath, "ErrorLog.txt");
+        File.WriteAllText(path, "earlier line\n");
+        ErrorHandler.FlushLog();
+        Assert.Empty(ErrorHandler.QueuedErrorLog);
+        string[] lines = File.ReadAllText(path).Split('\n');
+        Assert.Equal("earlier line", lines[0]);
+        Assert.StartsWith("\tMEDIUM error: PROPERTY_LOADING_TIMEOUT_FAILURE. Occurred at ", lines[1], StringComparison.Ordinal);
+        Assert.EndsWith(" while no property was current.", lines[1], StringComparison.Ordinal);
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("", lines[3]);
+    }
+
+    [Fact]
+    public void Severity_texts_carry_their_tabs_in_the_log_line()
+    {
+        ErrorHandler.Raise(new Error(ErrorType.OUT_OF_DATE_VERSION_FAILURE, logError: true));
+        ErrorHandler.Raise(new Error(ErrorType.ANALYTICS_ERROR_LOADING_UNSENT_PROPERTY, logError: true));
+        ErrorHandler.Raise(new Error(ErrorType.CONNECTION_SLOW, logError: false));
+        ErrorHandler.FlushLog();
+        string[] lines = File.ReadAllLines(Path.Join(app.DataPath, "ErrorLog.txt"));
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("\t\tHIGH error: OUT_OF_DATE_VERSION_FAILURE.", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("LOW error: ANALYTICS_ERROR_LOADING_UNSENT_PROPERTY.", lines[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_empty_queue_has_no_head_and_no_technical_feedback()
+    {
+        Assert.Equal(ErrorType.NONE, ErrorHandler.PeekTopError());
+        Assert.Equal("", ErrorHandler.TopErrorExtraTechnicalFeedback());
+        Assert.False(ErrorHandler.TopErrorIsSurfacable());
+        Assert.False(ErrorHandler.TopErrorIsFatal());
+        Assert.False(ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty());
+    }
+
+    [Theory]
+    [InlineData(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, " (PROPERTY_LOADING_TIMEOUT_FAILURE occurred : 1403)")]
+    [InlineData(ErrorType.OUT_OF_DATE_VERSION_FAILURE, " (OUT_OF_DATE_VERSION_FAILURE occurred : 1800)")]
+    public void TechnicalText_names_the_type_and_code(ErrorType type, string expected) =>
+        Assert.Equal(expected, ErrorUtils.TechnicalText(type));
+
+    [Fact]
+    public void Feedback_falls_back_to_retry_and_keeps_the_typographic_apostrophe()
+    {
+        ErrorFeedback slow = ErrorUtils.UserFeedback(ErrorType.CONNECTION_SLOW);
+        Assert.Equal(("", "", "Retry"), (slow.Title, slow.Subtitle, slow.ButtonTitle));
+        Assert.Equal("This property can\u2019t be displayed right now", ErrorUtils.UserFeedback(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE).Title);
+        Assert.Equal("We'll do our best to fix it. Try again later", ErrorUtils.UserFeedback(ErrorType.ASSET_DOWNLOAD_FAILURE).Subtitle);
+    }
+}

@@ -1,0 +1,129 @@
+using Kivo.App.Core;
+using Kivo.App.Errors;
+using Kivo.App.Model;
+using Kivo.App.Model.Assets;
+using Kivo.Engine.Hosting;
+using Kivo.Engine.Rendering;
+
+namespace Kivo.App.Tests.Model.Assets;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class ImageAssetSpriteTests
+{
+    public ImageAssetSpriteTests()
+    {
+        Global.Reset();
+        ErrorHandler.Reset();
+    }
+
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpg")]
+    public async Task A_cached_file_becomes_a_sprite_over_the_whole_picture(string kind)
+    {
+        using var data = new TestDataFolder();
+        string path = Path.Join(data.Root, "room." + kind);
+        File.WriteAllBytes(path, kind == "png" ? TestImages.Png(6, 4) : TestImages.Jpeg(6, 4));
+        var asset = new ImageAsset(ImageAssetType.Thumbnail) { Name = "room." + kind, PathAndFileName = path };
+
+        Assert.True(await asset.CreateSprite());
+
+        Sprite sprite = Assert.IsType<Sprite>(asset.OutputSprite);
+        Assert.Equal((6, 4), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal(new System.Drawing.RectangleF(0, 0, 6, 4), sprite.Rect);
+        Assert.Null(asset.OutputTexture);
+    }
+
+    public static TheoryData<string, byte[]?> BadFiles => new()
+    {
+        { "missing", null },
+        { "empty", [] },
+        { "not an image", "<html>Not Found</html>"u8.ToArray() },
+        { "truncated png", TestImages.Png(32, 32)[..60] },
+        { "truncated jpeg", TestImages.Jpeg(32, 32)[..200] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public async Task A_file_that_does_not_load_is_reported_and_never_replaces_the_sprite(string what, byte[]? content)
+    {
+        using var data = new TestDataFolder();
+        string path = Path.Join(data.Root, what.Replace(' ', '-') + ".jpg");
+        if (content is not null)
+        {
+            File.WriteAllBytes(path, content);
+        }
+        var earlier = new Sprite(new Texture(1, 1, new byte[4]));
+        var asset = new ImageAsset(ImageAssetType.Photosphere) { PathAndFileName = path, OutputSprite = earlier };
+        bool failureReported = false;
+
+        Assert.False(await asset.CreateSprite(onFailure: () => failureReported = true));
+
+        Assert.Same(earlier, asset.OutputSprite);
+        Assert.True(failureReported);
+    }
+
+    [Fact]
+    public async Task A_photosphere_that_does_not_load_raises_the_disk_load_failure()
+    {
+        using var data = new TestDataFolder();
+        var scan = new Scan { Photosphere = new ImageAsset(ImageAssetType.Photosphere) { PathAndFileName = Path.Join(data.Root, "gone.jpg") } };
+
+        Assert.False(await scan.CreatePhotosphereSprite());
+
+        Assert.Equal(ErrorType.ASSET_DISK_LOAD_FAILURE, ErrorHandler.PeekTopError());
+    }
+
+    [Fact]
+    public async Task Bytes_become_a_texture_and_bytes_that_do_not_decode_leave_it_alone()
+    {
+        var asset = new ImageAsset(ImageAssetType.CoverPhoto);
+        Assert.True(await asset.CreateTexture(TestImages.Png(3, 5)));
+        Texture texture = Assert.IsType<Texture>(asset.OutputTexture);
+        Assert.Equal((3, 5), (texture.Width, texture.Height));
+
+        Assert.False(await asset.CreateTexture([0xFF, 0xD8, 0xFF, 0xE0, 0, 0]));
+        Assert.False(await asset.CreateTexture(null));
+        Assert.Same(texture, asset.OutputTexture);
+        Assert.Null(asset.OutputSprite);
+    }
+
+    [Fact]
+    public async Task A_sprite_freed_while_loading_is_not_put_back()
+    {
+        using var data = new TestDataFolder();
+        string path = Path.Join(data.Root, "logo.png");
+        File.WriteAllBytes(path, TestImages.Png(2, 2));
+        var asset = new ImageAsset(ImageAssetType.AgentLogo) { PathAndFileName = path };
+
+        Task<bool> loading = asset.CreateSprite();
+        asset.FreeSprite();
+        await loading;
+
+        Assert.Null(asset.OutputSprite);
+    }
+
+    [Fact]
+    public async Task With_an_engine_running_the_sprite_arrives_on_the_main_thread_at_the_next_frame()
+    {
+        using var data = new TestDataFolder();
+        using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data.Root, InMemorySettings = true });
+        host.Runtime.SceneRegistry.Register("00_Global", scene => scene.CreateObject("Global").AddComponent<GlobalController>());
+        host.Runtime.Scenes.LoadScene("00_Global");
+        Assert.Same(host.Runtime, Global.Runtime);
+        string path = Path.Join(data.Root, "thumb.png");
+        File.WriteAllBytes(path, TestImages.Png(4, 4));
+        var asset = new ImageAsset(ImageAssetType.Thumbnail) { PathAndFileName = path };
+
+        Task<bool> loading = asset.CreateSprite();
+        Assert.True(SpinWait.SpinUntil(() => host.Runtime.Dispatcher.PendingCount > 0, TimeSpan.FromSeconds(30)));
+        Assert.Null(asset.OutputSprite);
+        Assert.False(loading.IsCompleted);
+
+        host.Step();
+
+        Assert.NotNull(asset.OutputSprite);
+        Assert.True(await loading.WaitAsync(TimeSpan.FromSeconds(30)));
+        Global.Reset();
+    }
+}
