@@ -71,6 +71,9 @@ public sealed class DownloadManager : IDisposable
 
     public int Timeouts => timeouts;
 
+    /// <summary>A reset cancelled a transfer that has not reported completion yet; nothing starts meanwhile.</summary>
+    public bool IsWaitingForCancel => isWaitingForCancel;
+
     /// <summary>1 when complete; 0 when nothing was queued; otherwise the share of queued images that left the queue.</summary>
     public float PercentageComplete
     {
