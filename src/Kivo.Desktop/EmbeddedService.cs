@@ -46,18 +46,7 @@ public sealed class EmbeddedService : IAsyncDisposable
                 if (!DemoGenerator.IsUpToDate(ContentRoot))
                 {
                     report($"Generating the demo properties into {ContentRoot} ...");
-                    int lastPercent = -1;
-                    var progress = new Progress<DemoProgress>(p =>
-                    {
-                        int percent = p.Total == 0 ? 100 : (int)(100L * p.Done / p.Total);
-                        // One line per ten percent keeps the label readable.
-                        if (percent / 10 != lastPercent / 10)
-                        {
-                            lastPercent = percent;
-                            report($"Demo properties: {percent}% ({p.Done}/{p.Total}) {p.Item}");
-                        }
-                    });
-                    DemoGenerator.Generate(new DemoOptions(ContentRoot, Size: DemoSize), progress, stop.Token);
+                    DemoGenerator.Generate(new DemoOptions(ContentRoot, Size: DemoSize), new TenthsProgress(report), stop.Token);
                     report("Demo properties ready.");
                 }
                 host = await PropertyServiceHost.StartAsync(
@@ -97,5 +86,29 @@ public sealed class EmbeddedService : IAsyncDisposable
             await host.DisposeAsync().ConfigureAwait(false);
         }
         stop.Dispose();
+    }
+
+    /// <summary>One line per tenth of the work keeps the label readable; reports come from the generator's threads.</summary>
+    private sealed class TenthsProgress : IProgress<DemoProgress>
+    {
+        private readonly Action<string> report;
+        private readonly object gate = new();
+        private int lastTenth = -1;
+
+        public TenthsProgress(Action<string> report) => this.report = report;
+
+        public void Report(DemoProgress value)
+        {
+            int percent = value.Total <= 0 ? 100 : (int)(100L * value.Done / value.Total);
+            lock (gate)
+            {
+                if (percent / 10 <= lastTenth)
+                {
+                    return;
+                }
+                lastTenth = percent / 10;
+            }
+            report($"Demo properties: {percent}% ({value.Done}/{value.Total})");
+        }
     }
 }

@@ -13,6 +13,8 @@ public static class Program
             {
                 case "serve":
                     return ServeCommand.RunAsync(args).GetAwaiter().GetResult();
+                case "demo":
+                    return DemoCommand.Run(args);
             }
         }
 

@@ -21,6 +21,10 @@ namespace Kivo.PropertyService;
 /// <summary>
 /// A running property and analytics service over a content folder. Start it with
 /// <see cref="StartAsync"/>; both the property service and the analytics base URL are <see cref="BaseUrl"/>.
+/// Paths under it: "properties/api/meta", "properties/api/v2/{id}", "properties/api/v1/{id}",
+/// "properties/api/v2/summaries?id=…", "properties/{id}" (share page), "files/{id}/{name}" (images,
+/// GET and HEAD), "" (the ping), "insights-solo-api/v1/telemetry" and "events-api/v1/event" (POST),
+/// "ip" (the caller's address as plain text).
 /// </summary>
 public sealed class PropertyServiceHost : IAsyncDisposable
 {

@@ -45,6 +45,10 @@ public sealed class GlobalController : Component
     /// <summary>The version of this build, as the platform reports it for the installed application.</summary>
     public static string ApplicationVersion { get; set; } = DefaultApplicationVersion();
 
+    public Kivo.App.Model.Parsing.PropertyParserSceneConnected PropertyParserSceneConnected { get; } = new();
+
+    public Kivo.App.Model.Parsing.PropertyParserFloorConnected PropertyParserFloorConnected { get; } = new();
+
     protected override void Awake()
     {
         Global.Register(this);

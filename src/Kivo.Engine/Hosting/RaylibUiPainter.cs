@@ -25,6 +25,32 @@ internal sealed class RaylibUiPainter : IUiPainter
     public void FillRectangle(RectangleF rect, System.Drawing.Color color) =>
         Raylib.DrawRectangleRec(new RayRectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRay(color));
 
+    public void FillRoundedRectangle(RectangleF rect, float radius, System.Drawing.Color color)
+    {
+        float shorter = Math.Min(rect.Width, rect.Height);
+        if (radius <= 0f || shorter <= 0f)
+        {
+            FillRectangle(rect, color);
+            return;
+        }
+        float roundness = Math.Clamp(2f * radius / shorter, 0f, 1f);
+        Raylib.DrawRectangleRounded(new RayRectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, 8, ToRay(color));
+    }
+
+    public void PushClip(RectangleF rect) => BeginScissor(rect);
+
+    public void PopClip(RectangleF? outer)
+    {
+        Raylib.EndScissorMode();
+        if (outer is { } o)
+        {
+            BeginScissor(o);
+        }
+    }
+
+    private static void BeginScissor(RectangleF r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
     public void DrawTexture(Texture texture, RectangleF source, RectangleF destination, System.Drawing.Color tint)
     {
         if (runtime.Services.Find<IUiTextureDrawer>() is { } drawer)

@@ -6,12 +6,19 @@ namespace Kivo.PropertyService.Faults;
 /// <summary>
 /// What goes wrong with one response. Written as items separated by ',' or ';', each "name" or
 /// "name=value" (':' also accepted in place of '='):
-/// <c>delay=MS</c> wait before answering; <c>stall=BYTES</c> send that many body bytes then stop,
-/// for <c>stall-ms=MS</c> or, without it, until the client gives up; <c>drop=BYTES</c> abort the
-/// connection cleanly after that many body bytes; <c>reset</c> (with <c>drop</c>) reset it instead;
-/// <c>length=+N</c> / <c>length=-N</c> announce N more or fewer
-/// bytes than the body has; <c>status=CODE</c> answer that status instead; <c>trickle=BYTES_PER_SECOND</c>
-/// send the body slowly; <c>down</c> close the connection without answering.
+/// <list type="bullet">
+/// <item><c>delay=MS</c>: wait before answering.</item>
+/// <item><c>stall=BYTES</c>: send that many body bytes, then nothing for <c>stall-ms=MS</c> or,
+/// without it, until the client gives up; then the rest.</item>
+/// <item><c>drop=BYTES</c>: close the connection after that many body bytes (the client sees the
+/// body end short of its Content-Length); with <c>reset</c> the connection is reset instead.</item>
+/// <item><c>length=+N</c> / <c>length=-N</c>: announce N more bytes than are sent (the connection
+/// closes after the real body), or N fewer (only that many are sent).</item>
+/// <item><c>status=CODE</c>: answer that status with a short text body instead.</item>
+/// <item><c>error=NAME</c>: answer the JSON object {"error": NAME} instead, with status 200 or <c>status</c>.</item>
+/// <item><c>trickle=BYTES_PER_SECOND</c>: send the body at that rate.</item>
+/// <item><c>down</c>: close the connection without any answer.</item>
+/// </list>
 /// </summary>
 public sealed record FaultSpec
 {

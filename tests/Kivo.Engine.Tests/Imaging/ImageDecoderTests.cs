@@ -89,6 +89,34 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData("libturbojpeg", ImageFormat.Jpeg)]
+    [InlineData("SkiaSharp", ImageFormat.Jpeg)]
+    [InlineData("SkiaSharp", ImageFormat.Png)]
+    public void A_grayscale_image_comes_out_as_opaque_grey_rgba(string decoderName, ImageFormat format)
+    {
+        if (!Available(decoderName))
+        {
+            return;
+        }
+
+        const int width = 48, height = 20;
+        byte[] file = format == ImageFormat.Jpeg ? TestImages.GrayJpeg(width, height) : TestImages.GrayPng(width, height);
+        var result = TestImages.JpegDecoder(decoderName).Decode(file, Roomy);
+
+        Assert.True(result.Succeeded, result.Message);
+        byte[] gray = TestImages.Gray(width, height);
+        int worst = 0;
+        for (int p = 0; p < width * height; p++)
+        {
+            var pixel = result.Image!.Pixels.AsSpan(p * 4, 4);
+            Assert.True(pixel[0] == pixel[1] && pixel[1] == pixel[2] && pixel[3] == 255, $"pixel {p} is {pixel[0]},{pixel[1]},{pixel[2]},{pixel[3]}");
+            worst = Math.Max(worst, Math.Abs(pixel[0] - gray[p]));
+        }
+
+        Assert.True(format == ImageFormat.Jpeg ? worst < 24 : worst == 0, $"largest difference {worst}");
+    }
+
     [Fact]
     public void The_two_jpeg_decoders_agree()
     {

@@ -36,13 +36,23 @@ internal static class TestImages
     public static byte[] Png(int width, int height, bool withAlpha = true) =>
         Encode(Rgba(width, height, withAlpha), width, height, pixmap => pixmap.Encode(SKEncodedImageFormat.Png, 100));
 
-    private static byte[] Encode(byte[] rgba, int width, int height, Func<SKPixmap, SKData?> encode)
+    /// <summary>A one-channel picture (floor plans often are): value (x + 3y) mod 256.</summary>
+    public static byte[] Gray(int width, int height) =>
+        [.. Enumerable.Range(0, width * height).Select(i => (byte)((i % width) + (3 * (i / width))))];
+
+    public static byte[] GrayJpeg(int width, int height) =>
+        Encode(Gray(width, height), width, height, pixmap => pixmap.Encode(new SKJpegEncoderOptions(95)), SKColorType.Gray8);
+
+    public static byte[] GrayPng(int width, int height) =>
+        Encode(Gray(width, height), width, height, pixmap => pixmap.Encode(SKEncodedImageFormat.Png, 100), SKColorType.Gray8);
+
+    private static byte[] Encode(byte[] pixels, int width, int height, Func<SKPixmap, SKData?> encode, SKColorType colorType = SKColorType.Rgba8888)
     {
-        var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
-            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), width * 4);
+            var info = new SKImageInfo(width, height, colorType, colorType == SKColorType.Gray8 ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
+            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), width * info.BytesPerPixel);
             using var data = encode(pixmap) ?? throw new InvalidOperationException("SkiaSharp could not encode the test picture.");
             return data.ToArray();
         }

@@ -294,8 +294,20 @@ public sealed class FaultInjectionTests
 
     private static async Task<(byte[] Received, Exception? Failure)> ReadBodyAsync(ServiceTestBed bed, string path, string fault)
     {
-        using var response = await bed.Client.SendAsync(Request(HttpMethod.Get, path, fault), HttpCompletionOption.ResponseHeadersRead);
-        return await DrainAsync(response);
+        HttpResponseMessage response;
+        try
+        {
+            response = await bed.Client.SendAsync(Request(HttpMethod.Get, path, fault), HttpCompletionOption.ResponseHeadersRead);
+        }
+        catch (HttpRequestException beforeHeaders)
+        {
+            return ([], beforeHeaders);
+        }
+
+        using (response)
+        {
+            return await DrainAsync(response);
+        }
     }
 
     // Reads until the end or a failure, keeping what arrived before the failure.

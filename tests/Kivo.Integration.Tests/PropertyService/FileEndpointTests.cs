@@ -110,4 +110,20 @@ public sealed class FileEndpointTests
 
         Assert.Equal(F.JpegBytes, await bed.Client.GetByteArrayAsync($"files/{F.V2_PROPERTY_ID}/alias.jpg"));
     }
+
+    [Fact]
+    public async Task A_content_folder_reached_through_a_link_is_served()
+    {
+        await using var bed = await ServiceTestBed.StartAsync();
+        var linkedRoot = Path.Combine(bed.Folder, "content-link");
+        Directory.CreateSymbolicLink(linkedRoot, bed.ContentRoot);
+        await using var viaLink = await Kivo.PropertyService.PropertyServiceHost.StartAsync(new Kivo.PropertyService.PropertyServiceOptions
+        {
+            ContentRoot = linkedRoot,
+            RecordsFolder = Path.Combine(bed.Folder, "records-link"),
+        });
+        using var client = new HttpClient { BaseAddress = new Uri(viaLink.BaseUrl) };
+
+        Assert.Equal(F.JpegBytes, await client.GetByteArrayAsync($"files/{F.V2_PROPERTY_ID}/{F.PHOTOSPHERE_FILE}"));
+    }
 }

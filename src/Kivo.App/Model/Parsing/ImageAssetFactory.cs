@@ -1,0 +1,57 @@
+using Kivo.App.Cache;
+using Kivo.App.Model.Assets;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.App.Model.Parsing;
+
+/// <summary>
+/// Makes the image assets a document names: the URL as given, the file name from the URL's last
+/// segment and the cached file in the type's folder. A file name that could leave its folder or
+/// take the place of a bookkeeping file is refused: the asset keeps its URL but gets no name and
+/// no path, so it is never written and its property fails verification.
+/// </summary>
+internal static class ImageAssetFactory
+{
+    public const string AgentLogoParentId = FilePaths.Subfolders.AgentLogos;
+
+    public static ImageAsset Create(ImageAssetType type, string? url, string propertyId)
+    {
+        var asset = new ImageAsset(type)
+        {
+            Url = url ?? string.Empty,
+            ParentPropertyId = type == ImageAssetType.AgentLogo ? AgentLogoParentId : propertyId,
+        };
+        if (string.IsNullOrEmpty(url))
+        {
+            return asset;
+        }
+        string name = FileNameOfUrl(url);
+        string? why = FileNames.WhyUnsafe(name);
+        if (why is null && string.Equals(name, FileNames.Verifications.ImagesVerified, StringComparison.OrdinalIgnoreCase))
+        {
+            why = "the name is that of the folder's verification file";
+        }
+        string folder = FolderFor(type, propertyId);
+        if (why is not null || !FilePaths.TryJoinInside(folder, name, out string path))
+        {
+            EngineLog.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: " + (why ?? "its name leaves the image folder") + ".");
+            return asset;
+        }
+        asset.Name = name;
+        asset.PathAndFileName = path;
+        return asset;
+    }
+
+    /// <summary>The text after the last "/", the whole text when there is none; a query stays part of it.</summary>
+    public static string FileNameOfUrl(string url) => url[(url.LastIndexOf('/') + 1)..];
+
+    private static string FolderFor(ImageAssetType type, string propertyId) => type switch
+    {
+        ImageAssetType.CoverPhoto => FilePaths.GetCoverPhotosPath(propertyId),
+        ImageAssetType.Map => FilePaths.GetMapsPath(propertyId),
+        ImageAssetType.FloorPlan => FilePaths.GetFloorPlansPath(propertyId),
+        ImageAssetType.Photosphere => FilePaths.GetPhotospheresPath(propertyId),
+        ImageAssetType.Thumbnail => FilePaths.GetThumbnailsPath(propertyId),
+        _ => FilePaths.GetAgentLogosPath(),
+    };
+}

@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Text.Json;
+using Kivo.App.Cache;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.App.Model.Parsing;
+
+/// <summary>
+/// Typed look-ups in a JSON tree read by <see cref="JsonTree"/>, and saving and loading records as
+/// indented JSON files. A look-up of a missing key leaves the place untouched and answers false;
+/// a present value that does not convert to the kind asked for throws
+/// <see cref="JsonConversionException"/>, which stops the whole parse.
+/// </summary>
+public static class JsonUtils
+{
+    private static readonly JsonSerializerOptions RecordOptions = new() { WriteIndented = true, IncludeFields = true };
+
+    public static bool TryToGetString(IReadOnlyDictionary<string, object?>? dictionary, string key, ref string? value, bool logMissingKeys)
+    {
+        if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
+        {
+            return false;
+        }
+        value = ToText(key, raw);
+        return true;
+    }
+
+    public static bool TryToGetInt(IReadOnlyDictionary<string, object?>? dictionary, string key, ref int value, bool logMissingKeys)
+    {
+        if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
+        {
+            return false;
+        }
+        value = ToInt(key, raw);
+        return true;
+    }
+
+    public static bool TryToGetFloat(IReadOnlyDictionary<string, object?>? dictionary, string key, ref float value, bool logMissingKeys)
+    {
+        if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
+        {
+            return false;
+        }
+        value = ToFloat(key, raw);
+        return true;
+    }
+
+    public static bool TryToGetBool(IReadOnlyDictionary<string, object?>? dictionary, string key, ref bool value, bool logMissingKeys)
+    {
+        if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
+        {
+            return false;
+        }
+        value = ToBool(key, raw);
+        return true;
+    }
+
+    /// <summary>The child object; null when it is null or not an object, and, logged, when the key is missing.</summary>
+    public static IReadOnlyDictionary<string, object?>? GetDictionary(IReadOnlyDictionary<string, object?>? parentDictionary, string childDictionaryKey)
+    {
+        if (parentDictionary is null)
+        {
+            return null;
+        }
+        if (!parentDictionary.TryGetValue(childDictionaryKey, out object? value))
+        {
+            EngineLog.Info("Unable to find dictionary key: " + childDictionaryKey);
+            return null;
+        }
+        return value as IReadOnlyDictionary<string, object?>;
+    }
+
+    /// <summary>The child array; null when it is null or not an array, and, logged, when the key is missing.</summary>
+    public static IReadOnlyList<object?>? GetList(IReadOnlyDictionary<string, object?>? parentDictionary, string childListKey)
+    {
+        if (parentDictionary is null)
+        {
+            return null;
+        }
+        if (!parentDictionary.TryGetValue(childListKey, out object? value))
+        {
+            EngineLog.Info("Unable to find list key: " + childListKey);
+            return null;
+        }
+        return value as IReadOnlyList<object?>;
+    }
+
+    /// <summary>The text from the first "{" on; a text without "{" unchanged.</summary>
+    public static string StripAnyPrecursoryData(string json)
+    {
+        int start = json.IndexOf('{', StringComparison.Ordinal);
+        return start <= 0 ? json : json[start..];
+    }
+
+    /// <summary>Writes the record as indented JSON, replacing the file only once the new text is complete.</summary>
+    public static void Save(object obj, string filePathAndName)
+    {
+        FileUtils.CreateOrReplace(filePathAndName, JsonSerializer.Serialize(obj, obj.GetType(), RecordOptions));
+    }
+
+    /// <summary>The record a file holds; null when the file is missing, too large or does not read as one.</summary>
+    public static T? Load<T>(string filePathAndName)
+        where T : class
+    {
+        var file = new FileInfo(filePathAndName);
+        if (!file.Exists)
+        {
+            return null;
+        }
+        if (file.Length > JsonTree.MAXIMUM_BYTES)
+        {
+            EngineLog.Error("Not loading " + filePathAndName + ": " + file.Length + " bytes is more than a record may be.");
+            return null;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<T>(File.ReadAllText(filePathAndName), RecordOptions);
+        }
+        catch (JsonException ex)
+        {
+            EngineLog.Error("Could not read " + filePathAndName + ": " + ex.Message);
+            return null;
+        }
+    }
+
+    private static bool TryGetValue(IReadOnlyDictionary<string, object?>? dictionary, string key, bool logMissingKeys, out object? value)
+    {
+        if (dictionary is not null && dictionary.TryGetValue(key, out value))
+        {
+            return true;
+        }
+        if (logMissingKeys)
+        {
+            EngineLog.Error("'" + key + "' not found");
+        }
+        value = null;
+        return false;
+    }
+
+    internal static string ToText(string key, object? raw) => raw switch
+    {
+        null => string.Empty,
+        string text => text,
+        long integer => integer.ToString(CultureInfo.InvariantCulture),
+        double real => real.ToString(CultureInfo.InvariantCulture),
+        bool flag => flag ? "True" : "False",
+        _ => throw Unconvertible(key, raw, "text"),
+    };
+
+    private static int ToInt(string key, object? raw)
+    {
+        switch (raw)
+        {
+            case null:
+                return 0;
+            case long integer when integer is >= int.MinValue and <= int.MaxValue:
+                return (int)integer;
+            case double real when double.IsFinite(real) && Math.Round(real, MidpointRounding.ToEven) is >= int.MinValue and <= int.MaxValue:
+                return (int)Math.Round(real, MidpointRounding.ToEven);
+            case string text when int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed):
+                return parsed;
+            case bool flag:
+                return flag ? 1 : 0;
+            default:
+                throw Unconvertible(key, raw, "a 32-bit integer");
+        }
+    }
+
+    private static float ToFloat(string key, object? raw)
+    {
+        float result = raw switch
+        {
+            null => 0f,
+            long integer => integer,
+            double real => (float)real,
+            string text when float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float parsed) => parsed,
+            bool flag => flag ? 1f : 0f,
+            _ => float.NaN,
+        };
+        if (!float.IsFinite(result))
+        {
+            throw Unconvertible(key, raw, "a finite 32-bit float");
+        }
+        return result;
+    }
+
+    private static bool ToBool(string key, object? raw) => raw switch
+    {
+        null => false,
+        bool flag => flag,
+        long integer => integer != 0,
+        double real => real != 0,
+        string text when bool.TryParse(text, out bool parsed) && !text.Any(char.IsWhiteSpace) => parsed,
+        _ => throw Unconvertible(key, raw, "a boolean"),
+    };
+
+    private static JsonConversionException Unconvertible(string key, object? raw, string kind)
+    {
+        string what = raw switch
+        {
+            string text => "the text " + FileNames.Printable(text),
+            IReadOnlyDictionary<string, object?> => "an object",
+            IReadOnlyList<object?> => "an array",
+            _ => "the value " + Convert.ToString(raw, CultureInfo.InvariantCulture),
+        };
+        return new JsonConversionException("The value of '" + key + "' is " + what + ", which is not " + kind + ".");
+    }
+}

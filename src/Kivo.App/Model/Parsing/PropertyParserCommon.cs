@@ -1,0 +1,248 @@
+using System.Numerics;
+using Kivo.App.Errors;
+using Kivo.App.Model.Assets;
+using Kivo.App.Model.Classification;
+using Kivo.App.Model.Navigation;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.App.Model.Parsing;
+
+/// <summary>
+/// What both document versions share: the server error, the top-level keys, the details, the
+/// portals, positions, image assets and the unique scan names. A subclass reads the structure.
+/// </summary>
+public abstract class PropertyParserCommon : PropertyParser
+{
+    private static readonly Dictionary<string, PropertyServerError> ServerErrorsByName =
+        Enum.GetValues<PropertyServerError>().ToDictionary(value => value.ToString(), value => value, StringComparer.Ordinal);
+
+    private readonly Dictionary<string, int> remainingNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> totalNames = new(StringComparer.Ordinal);
+    private string currentId = string.Empty;
+
+    protected PropertyParserCommon(SceneClassifier? classifier)
+    {
+        Classifier = classifier ?? new SceneClassifier();
+    }
+
+    public string? LastError { get; private set; }
+
+    protected SceneClassifier Classifier { get; }
+
+    /// <summary>Document units per viewer metre of the horizontal coordinates.</summary>
+    protected abstract float PointScale { get; }
+
+    protected abstract PropertyDataType DataType { get; }
+
+    public PropertyServerError ParseServerError(IReadOnlyDictionary<string, object?>? jsonDictionary)
+    {
+        if (jsonDictionary is null || !jsonDictionary.TryGetValue("error", out object? raw) || raw is not string text)
+        {
+            return PropertyServerError.Unknown;
+        }
+        return ServerErrorsByName.TryGetValue(text, out PropertyServerError value) ? value : PropertyServerError.Unknown;
+    }
+
+    public Property? ParseAll(IReadOnlyDictionary<string, object?>? jsonDictionary, string? url, PropertyServerError serverError)
+    {
+        LastError = null;
+        remainingNames.Clear();
+        totalNames.Clear();
+        var property = new Property();
+        if (jsonDictionary is null)
+        {
+            EngineLog.Error("data is null");
+            return property;
+        }
+        property.PropertyServerError = serverError;
+        if (serverError is PropertyServerError.ServerError or PropertyServerError.DoesNotExist)
+        {
+            return property;
+        }
+        try
+        {
+            string id = ReadText(jsonDictionary, "id", logMissing: true, fallback: string.Empty)!;
+            bool isCommercial = ReadBool(jsonDictionary, "isCommercial", logMissing: true);
+            property.ShareUrl = ReadText(jsonDictionary, "shortenedUrl", logMissing: false);
+            if (Cache.FilePaths.WhyUnsafePropertyId(id) is not null)
+            {
+                // Setup refuses the id with a log line and creates nothing; the bare property fails verification.
+                property.Setup(id, isCommercial, url);
+                LastError = "Property id " + Cache.FileNames.Printable(id) + " cannot name a folder; the property is not usable.";
+                return property;
+            }
+            currentId = id;
+            ReadCoverAndDetails(jsonDictionary, property);
+            ReadStructure(jsonDictionary, property);
+            ApplyUniqueScanNames(property);
+            // Folders are made only for a document that parsed to the end.
+            property.Setup(id, isCommercial, url);
+            property.DataType = DataType;
+            return property;
+        }
+        catch (JsonConversionException ex)
+        {
+            return Stop("Property document from " + url + " rejected: " + ex.Message);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Stop("Property document from " + url + " not stored: the property's folders could not be made (" + ex.Message + ").");
+        }
+    }
+
+    /// <summary>Floors, scenes, scans and links of the document version.</summary>
+    protected abstract void ReadStructure(IReadOnlyDictionary<string, object?> document, Property property);
+
+    protected static string? ReadText(IReadOnlyDictionary<string, object?>? dictionary, string key, bool logMissing, string? fallback = null)
+    {
+        string? value = fallback;
+        JsonUtils.TryToGetString(dictionary, key, ref value, logMissing);
+        return value;
+    }
+
+    protected static int ReadInt(IReadOnlyDictionary<string, object?>? dictionary, string key, bool logMissing = false)
+    {
+        int value = 0;
+        JsonUtils.TryToGetInt(dictionary, key, ref value, logMissing);
+        return value;
+    }
+
+    protected static bool ReadBool(IReadOnlyDictionary<string, object?>? dictionary, string key, bool logMissing)
+    {
+        bool value = false;
+        JsonUtils.TryToGetBool(dictionary, key, ref value, logMissing);
+        return value;
+    }
+
+    protected static float? ReadOptionalFloat(IReadOnlyDictionary<string, object?>? dictionary, string key)
+    {
+        float value = 0;
+        return JsonUtils.TryToGetFloat(dictionary, key, ref value, false) ? value : null;
+    }
+
+    /// <summary>"x" and "y" are horizontal centimetres, "z" the level: the viewer's (x / scale, z, -y / scale).</summary>
+    protected Vector3 ReadPosition(IReadOnlyDictionary<string, object?> dictionary)
+    {
+        float x = ReadOptionalFloat(dictionary, "x") ?? 0;
+        float y = ReadOptionalFloat(dictionary, "y") ?? 0;
+        float z = ReadOptionalFloat(dictionary, "z") ?? 0;
+        return new Vector3(x / PointScale, z, -y / PointScale);
+    }
+
+    protected ImageAsset? ReadImage(IReadOnlyDictionary<string, object?> dictionary, string key, ImageAssetType type, bool onlyWhenNotEmpty)
+    {
+        string? url = ReadText(dictionary, key, logMissing: true, fallback: onlyWhenNotEmpty ? null : string.Empty);
+        if (onlyWhenNotEmpty && string.IsNullOrEmpty(url))
+        {
+            return null;
+        }
+        return ImageAssetFactory.Create(type, url, currentId);
+    }
+
+    protected ImageAsset ReadPhotosphere(IReadOnlyDictionary<string, object?> dictionary)
+    {
+        ImageAsset photosphere = ReadImage(dictionary, "image", ImageAssetType.Photosphere, onlyWhenNotEmpty: false)!;
+        photosphere.Id = ReadText(dictionary, "photosphereId", logMissing: false, fallback: "Unknown");
+        return photosphere;
+    }
+
+    /// <summary>A room type the text names exactly; null for an empty or unknown text.</summary>
+    protected static SceneClassifier.SceneType? NamedRoomType(string? type) =>
+        !string.IsNullOrEmpty(type) && SceneClassifier.TryParseSceneType(type, out SceneClassifier.SceneType named) ? named : null;
+
+    protected void CountName(string? name)
+    {
+        if (name is null)
+        {
+            return;
+        }
+        remainingNames[name] = remainingNames.GetValueOrDefault(name) + 1;
+        totalNames[name] = totalNames.GetValueOrDefault(name) + 1;
+    }
+
+    /// <summary>Reads the "portals" array into the structure, counting each portal's name.</summary>
+    protected void ReadPortals(IReadOnlyDictionary<string, object?> document, Property property)
+    {
+        IReadOnlyList<object?>? portals = JsonUtils.GetList(document, "portals");
+        if (portals is null)
+        {
+            return;
+        }
+        foreach (object? element in portals)
+        {
+            if (element is not IReadOnlyDictionary<string, object?> entry)
+            {
+                continue;
+            }
+            var portal = new Portal { Name = ReadText(entry, "name", logMissing: false, fallback: string.Empty)! };
+            if (portal.Name.Length > 0)
+            {
+                CountName(portal.Name);
+            }
+            portal.Position = ReadPosition(entry);
+            portal.Destination = ReadText(entry, "destination", logMissing: false, fallback: string.Empty)!;
+            portal.OriginSceneId = ReadText(entry, "locationRoomId", logMissing: false, fallback: string.Empty)!;
+            property.Structure.Portals.Add(portal);
+        }
+    }
+
+    private void ReadCoverAndDetails(IReadOnlyDictionary<string, object?> document, Property property)
+    {
+        ImageAsset? cover = ReadImage(document, "coverPhoto", ImageAssetType.CoverPhoto, onlyWhenNotEmpty: true);
+        if (cover is not null)
+        {
+            property.CoverPhotos.Add(cover);
+        }
+        ReadDetails(document, property);
+    }
+
+    private void ReadDetails(IReadOnlyDictionary<string, object?> document, Property property)
+    {
+        IReadOnlyDictionary<string, object?>? details = JsonUtils.GetDictionary(document, "details");
+        if (details is null)
+        {
+            EngineLog.Error("'details' dictionary not found");
+            return;
+        }
+        PropertyDetails target = property.Details;
+        target.AgentLogo = ReadText(details, "agentLogo", logMissing: true);
+        if (!string.IsNullOrEmpty(target.AgentLogo))
+        {
+            property.AgentLogo = ImageAssetFactory.Create(ImageAssetType.AgentLogo, target.AgentLogo, currentId);
+        }
+        target.Price = ReadText(details, "price", logMissing: true);
+        target.Address = ReadText(details, "address", logMissing: true);
+        target.Description = ReadText(details, "description", logMissing: true);
+        target.SquareFeet = ReadText(details, "sqft", logMissing: true);
+        target.PricePerMetric = ReadText(details, "pricePerMetric", logMissing: true);
+        target.Bedrooms = ReadText(details, "bedrooms", logMissing: true);
+        target.Bathrooms = ReadText(details, "bathrooms", logMissing: true);
+        target.TransactionType = ReadText(details, "transactionType", logMissing: true);
+    }
+
+    /// <summary>
+    /// Scans of scenes whose name is carried by two or more scenes and portals get "\n(n)", n
+    /// counting down from that total, in model order.
+    /// </summary>
+    private void ApplyUniqueScanNames(Property property)
+    {
+        foreach (Scan scan in property.Structure.AllScans())
+        {
+            string? name = scan.ParentScene?.Name;
+            if (name is null || totalNames.GetValueOrDefault(name) < 2)
+            {
+                continue;
+            }
+            int remaining = remainingNames[name];
+            scan.Name += "\n(" + remaining + ")";
+            remainingNames[name] = remaining - 1;
+        }
+    }
+
+    private Property? Stop(string reason)
+    {
+        LastError = reason;
+        EngineLog.Error(reason);
+        return null;
+    }
+}

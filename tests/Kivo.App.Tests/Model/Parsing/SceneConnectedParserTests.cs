@@ -1,0 +1,226 @@
+using System.Numerics;
+using Kivo.App.Cache;
+using Kivo.App.Errors;
+using Kivo.App.Model;
+using Kivo.App.Model.Assets;
+using Kivo.App.Model.Classification;
+using Kivo.App.Model.Parsing;
+
+namespace Kivo.App.Tests.Model.Parsing;
+
+public sealed class SceneConnectedParserTests
+{
+    private const string Url = "https://svc.example/properties/api/v2/5f00aa";
+
+    private static Property Parse(string json, PropertyParserSceneConnected? parser = null)
+    {
+        parser ??= new PropertyParserSceneConnected();
+        IReadOnlyDictionary<string, object?> document = Documents.Read(json);
+        Property? property = parser.ParseAll(document, Url, parser.ParseServerError(document));
+        Assert.Null(parser.LastError);
+        return Assert.IsType<Property>(property);
+    }
+
+    [Fact]
+    public void The_document_becomes_the_property_it_describes()
+    {
+        using var data = new TestDataFolder();
+        Property property = Parse(Documents.SceneConnected);
+
+        Assert.Equal(("5f00aa", true, PropertyDataType.SCENE_CONNECTED, PropertyServerError.None), (property.Id, property.IsCommercial, property.DataType, property.PropertyServerError));
+        Assert.Equal("https://kivo.example/s/5f00aa", property.ShareUrl);
+        Assert.Equal(new PropertyUrl("5f00aa", Url), property.PropertyUrl);
+        PropertyDetails details = property.Details;
+        Assert.Equal(new string?[] { "450000", "1 High Street", "A house.", "1200.5", "375", "3", "2", "Sale" },
+            new[] { details.Price, details.Address, details.Description, details.SquareFeet, details.PricePerMetric, details.Bedrooms, details.Bathrooms, details.TransactionType });
+
+        ImageAsset cover = Assert.Single(property.CoverPhotos);
+        Assert.Equal(("cover.jpg?w=800", Path.Join(FilePaths.GetCoverPhotosPath("5f00aa"), "cover.jpg?w=800"), "5f00aa"), (cover.Name, cover.PathAndFileName, cover.ParentPropertyId));
+        ImageAsset logo = Assert.IsType<ImageAsset>(property.AgentLogo);
+        Assert.Equal((ImageAssetType.AgentLogo, "agent.png", Path.Join(FilePaths.GetAgentLogosPath(), "agent.png"), "AgentLogos"), (logo.ImageType, logo.Name, logo.PathAndFileName, logo.ParentPropertyId));
+        Assert.Equal("https://img.example/logos/agent.png", details.AgentLogo);
+
+        Assert.Equal([2, 0], property.Structure.Floors.Select(f => f.Number));
+        Floor upper = property.Structure.Floors[0];
+        Assert.Equal(["Hall", "Kitchen"], upper.Scenes.Select(s => s.Name));
+        Scene hall = upper.Scenes[0];
+        Assert.Equal(("scene-hall", 11, 2, 2, SceneClassifier.SceneType.HALL), (hall.Id, hall.ProcessedSceneId, hall.OrderingIndex, hall.Floor, hall.RoomType));
+        Assert.Equal(SceneClassifier.SceneType.OTHER, upper.Scenes[1].RoomType);
+        Assert.Equal(Path.Join(FilePaths.GetThumbnailsPath("5f00aa"), "hall.jpg"), hall.Thumbnail!.PathAndFileName);
+
+        Scan first = hall.Scans[0];
+        Assert.Equal(("raw-1", 101, 2, "Hall"), (first.Id, first.ProcessedPhotosphereId, first.Floor, first.Name));
+        Assert.Equal(new Vector3(2.5f, 1f, -1f), first.Position);
+        Assert.Equal(-86.5f, first.Yaw);
+        Assert.Equal(("ps-1", "hall-1.jpg", ImageAssetType.Photosphere), (first.Photosphere!.Id, first.Photosphere.Name, first.Photosphere.ImageType));
+        Assert.Same(hall, first.ParentScene);
+        Scan second = hall.Scans[1];
+        Assert.Equal(("Unknown", 0f, Vector3.Zero), (second.Photosphere!.Id, second.Yaw, second.Position));
+
+        Scene garden = property.Structure.Floors[1].Scenes.Single();
+        Assert.Empty(garden.Scans);
+        Assert.Equal(0, garden.Floor);
+    }
+
+    [Fact]
+    public void Connections_land_on_the_floor_their_key_numbers_and_portals_keep_document_order()
+    {
+        using var data = new TestDataFolder();
+        Property property = Parse(Documents.SceneConnected);
+        Floor upper = property.Structure.Floors[0];
+
+        var connection = Assert.Single(upper.HorizontalConnections);
+        Assert.Same(upper.Scenes[0], connection.FirstScene);
+        Assert.Same(upper.Scenes[1], connection.SecondScene);
+        Assert.Same(upper.Scenes[0].Scans[0], connection.FirstScan);
+        Assert.Same(upper.Scenes[1].Scans[0], connection.SecondScan);
+        Assert.Equal(new Vector3(1f, 1f, 0.5f), connection.Position);
+        Assert.Empty(property.Structure.Floors[1].HorizontalConnections);
+
+        Assert.Equal(["Stairs down", "Garden door"], property.Structure.Portals.Select(p => p.Name));
+        var stairs = property.Structure.Portals[0];
+        Assert.Equal(("ps-3", "scene-hall", new Vector3(0.1f, 2.5f, -0.2f)), (stairs.Destination, stairs.OriginSceneId, stairs.Position));
+        Assert.Equal("", property.Structure.Portals[1].OriginSceneId);
+    }
+
+    [Fact]
+    public void Folders_are_made_for_the_parsed_property_only()
+    {
+        using var data = new TestDataFolder();
+        Parse(Documents.SceneConnected);
+        Assert.Equal(
+            ["Properties", "Properties/5f00aa", "Properties/5f00aa/CoverPhotos", "Properties/5f00aa/FloorPlans", "Properties/5f00aa/Maps",
+             "Properties/5f00aa/Photospheres", "Properties/5f00aa/Thumbnails", "Properties/AgentLogos"],
+            data.AllFiles());
+    }
+
+    private static string TwoHalls(string portals) => $$"""
+        { "version": "v2", "id": "p", "floors": { "f": { "floorNumber": 0, "scenes": {
+            "a": { "name": "Hall", "scans": { "1": { "image": "https://i/1.jpg" } } },
+            "b": { "name": "Hall", "scans": { "2": { "image": "https://i/2.jpg" } } },
+            "c": { "name": "Study", "scans": { "3": { "image": "https://i/3.jpg" } } } } } },
+          "portals": [ {{portals}} ] }
+        """;
+
+    [Theory]
+    [InlineData("", "Hall\n(2)", "Hall\n(1)")]
+    [InlineData("""{ "name": "Hall" }""", "Hall\n(3)", "Hall\n(2)")]
+    public void Scans_of_rooms_sharing_a_name_are_numbered_down_counting_portals(string portals, string first, string second)
+    {
+        using var data = new TestDataFolder();
+        var parser = new PropertyParserSceneConnected();
+        Property property = Parse(TwoHalls(portals), parser);
+        Assert.Equal([first, second, "Study"], property.Structure.AllScans().Select(s => s.Name));
+        Assert.All(property.Structure.Portals, portal => Assert.Equal("Hall", portal.Name));
+
+        Property again = Parse(TwoHalls(portals), parser);
+        Assert.Equal([first, second, "Study"], again.Structure.AllScans().Select(s => s.Name));
+    }
+
+    [Theory]
+    [InlineData("""{ "version": "v2" }""", true)]
+    [InlineData("""{ "version": "V2" }""", false)]
+    [InlineData("""{ "version": "v2 " }""", false)]
+    [InlineData("""{ "version": 2 }""", false)]
+    [InlineData("""{ "version": { "v": 2 } }""", false)]
+    [InlineData("""{ }""", false)]
+    public void Only_an_exact_v2_mark_selects_the_scene_connected_parser(string json, bool sceneConnected)
+    {
+        Assert.Equal(sceneConnected, PropertyParserSceneConnected.IsSceneConnectedData(Documents.Read(json)));
+        Assert.False(PropertyParserSceneConnected.IsSceneConnectedData(null));
+    }
+
+    [Theory]
+    [InlineData("""{ "error": "None" }""", PropertyServerError.None)]
+    [InlineData("""{ "error": "OrphanedScenesInHorizontalConnections" }""", PropertyServerError.OrphanedScenesInHorizontalConnections)]
+    [InlineData("""{ "error": "DoesNotExist" }""", PropertyServerError.DoesNotExist)]
+    [InlineData("""{ "error": "none" }""", PropertyServerError.Unknown)]
+    [InlineData("""{ "error": "" }""", PropertyServerError.Unknown)]
+    [InlineData("""{ "error": "10" }""", PropertyServerError.Unknown)]
+    [InlineData("""{ "error": 10 }""", PropertyServerError.Unknown)]
+    [InlineData("""{ "error": ["None"] }""", PropertyServerError.Unknown)]
+    [InlineData("""{ }""", PropertyServerError.Unknown)]
+    public void The_server_error_is_read_by_exact_name(string json, PropertyServerError expected)
+    {
+        Assert.Equal(expected, new PropertyParserSceneConnected().ParseServerError(Documents.Read(json)));
+        Assert.Equal(expected, new PropertyParserFloorConnected().ParseServerError(Documents.Read(json)));
+    }
+
+    [Theory]
+    [InlineData(PropertyServerError.ServerError)]
+    [InlineData(PropertyServerError.DoesNotExist)]
+    public void A_server_error_or_missing_property_gives_a_bare_property_and_writes_nothing(PropertyServerError error)
+    {
+        using var data = new TestDataFolder();
+        var parser = new PropertyParserSceneConnected();
+        Property property = Assert.IsType<Property>(parser.ParseAll(Documents.Read(Documents.SceneConnected), Url, error));
+        Assert.Equal((error, PropertyDataType.NOT_STATED, (string?)null), (property.PropertyServerError, property.DataType, property.Id));
+        Assert.Empty(property.Structure.Floors);
+        Assert.Empty(data.AllFiles());
+    }
+
+    [Fact]
+    public void A_null_tree_gives_a_bare_property_of_no_stated_kind()
+    {
+        Property property = Assert.IsType<Property>(new PropertyParserSceneConnected().ParseAll(null, Url, PropertyServerError.None));
+        Assert.Equal(PropertyDataType.NOT_STATED, property.DataType);
+    }
+
+    [Theory]
+    [InlineData("""{ "id": { "x": 1 } }""", "'id'")]
+    [InlineData("""{ "id": "p", "isCommercial": "yes" }""", "'isCommercial'")]
+    [InlineData("""{ "id": "p", "floors": { "f": { "floorNumber": "two" } } }""", "'floorNumber'")]
+    [InlineData("""{ "id": "p", "floors": { "f": { "scenes": { "s": { "processedSceneId": 3000000000 } } } } }""", "'processedSceneId'")]
+    [InlineData("""{ "id": "p", "floors": { "f": { "scenes": { "s": { "scans": { "k": { "x": [1] } } } } } } }""", "'x'")]
+    [InlineData("""{ "id": "p", "details": { "price": { "amount": 1 } } }""", "'price'")]
+    [InlineData("""{ "id": "p", "portals": [ { "name": ["a"] } ] }""", "'name'")]
+    [InlineData("""{ "id": "p", "floors": { "f": { "floorNumber": 1 } }, "horizontalConnections": { "1": [ { "x": "far" } ] } }""", "'x'")]
+    public void A_value_of_the_wrong_kind_stops_the_parse_and_nothing_is_written(string json, string key)
+    {
+        using var data = new TestDataFolder();
+        var parser = new PropertyParserSceneConnected();
+        Assert.Null(parser.ParseAll(Documents.Read(json), Url, PropertyServerError.None));
+        Assert.Contains(key, parser.LastError, StringComparison.Ordinal);
+        Assert.Empty(data.AllFiles());
+    }
+
+    [Theory]
+    [InlineData("..")]
+    [InlineData("../../home")]
+    [InlineData("/etc")]
+    [InlineData("a\\b")]
+    [InlineData("")]
+    public void A_hostile_id_gives_a_bare_unusable_property_and_writes_nothing(string id)
+    {
+        using var data = new TestDataFolder();
+        var parser = new PropertyParserSceneConnected();
+        string json = Documents.SceneConnected.Replace("\"id\": \"5f00aa\"", "\"id\": " + System.Text.Json.JsonSerializer.Serialize(id), StringComparison.Ordinal);
+        Property property = Assert.IsType<Property>(parser.ParseAll(Documents.Read(json), Url, PropertyServerError.None));
+        Assert.NotNull(parser.LastError);
+        Assert.Equal((id, (string?)null, PropertyDataType.NOT_STATED), (property.Id, property.FolderPath, property.DataType));
+        Assert.Empty(property.Structure.Floors);
+        Assert.Empty(property.CoverPhotos);
+        Assert.Empty(data.AllFiles());
+    }
+
+    [Theory]
+    [InlineData("https://img.example/p/..")]
+    [InlineData("https://img.example/p/.")]
+    [InlineData("https://img.example/p/")]
+    [InlineData("https://img.example/p\\..\\..\\..\\evil.jpg")]
+    [InlineData("https://img.example/p/ImagesVerified.json")]
+    [InlineData("https://img.example/p/a\u0000b.jpg")]
+    [InlineData("C:evil.jpg")]
+    public void A_hostile_image_name_gets_no_file_and_leaves_the_property_unusable(string url)
+    {
+        using var data = new TestDataFolder();
+        string json = Documents.SceneConnected.Replace("https://img.example/p/hall-2.jpg", url.Replace("\\", "\\\\").Replace("\u0000", "\\u0000"), StringComparison.Ordinal);
+        Property property = Parse(json);
+        ImageAsset photosphere = property.Structure.Floors[0].Scenes[0].Scans[1].Photosphere!;
+        Assert.Equal(url, photosphere.Url);
+        Assert.Null(photosphere.Name);
+        Assert.Null(photosphere.PathAndFileName);
+        Assert.False(property.AllImagesHaveUrls());
+        Assert.DoesNotContain(photosphere, property.GetPhotospheresToDownload());
+    }
+}
