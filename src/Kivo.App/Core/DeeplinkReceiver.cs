@@ -17,10 +17,49 @@ public sealed class DeeplinkReceiver : Component
     /// <summary>The scheme the system opens Kivo with.</summary>
     public const string DEEPLINK_SCHEME = "kivo";
 
+    private readonly Queue<string> linksBeforeStart = new();
+    private bool started;
+
+    protected override void Awake()
+    {
+        // The host finds the receiver here to hand it links.
+        Runtime.Services.Set(this);
+    }
+
     protected override void Start()
     {
         // Every run starts with parameters that have been set up and found nothing.
         Global.Model.LaunchParameters.SetupAndUpdatePropertyFeed("");
+        started = true;
+        while (linksBeforeStart.TryDequeue(out string? link))
+        {
+            onDeeplink(link);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Runtime.Services.Find<DeeplinkReceiver>() == this)
+        {
+            Runtime.Services.Remove<DeeplinkReceiver>();
+        }
+    }
+
+    /// <summary>
+    /// Hands a link over on the main thread. A link that arrives before the receiver's first
+    /// frame (the one the application was launched with) waits for it, so the first frame's
+    /// empty set-up does not wipe it out.
+    /// </summary>
+    public void Receive(string deeplink)
+    {
+        if (started)
+        {
+            onDeeplink(deeplink);
+        }
+        else
+        {
+            linksBeforeStart.Enqueue(deeplink);
+        }
     }
 
     /// <summary>The deep-link entry point; named as the platform's plugin addresses it.</summary>

@@ -1,43 +1,138 @@
 namespace Kivo.Engine.Rendering;
 
 /// <summary>
-/// An image for drawing: RGBA8 pixels (top row first) held on the CPU until a backend uploads
-/// them. One owner disposes it; disposing releases the pixels and any GPU copy.
+/// An image for drawing: RGBA8 pixels (top row first, colour values as decoded, no sRGB
+/// conversion: a linear texture), optionally with a full mip chain built off the frame thread.
+/// The CPU levels stay until a backend has the GPU copy complete (<see cref="IsResident"/>);
+/// a backend that keeps no GPU copy (the null backend) keeps them. One owner disposes it;
+/// disposing releases the pixels and any GPU copy, once.
 /// </summary>
 public sealed class Texture : IDisposable
 {
+    private readonly TextureLevel[] levels;
+
     public Texture(int width, int height, byte[] rgba, string name = "")
+        : this(new[] { new TextureLevel(width, height, rgba ?? throw new ArgumentNullException(nameof(rgba))) }, name)
     {
-        if (width <= 0 || height <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}.");
-        }
-        if (rgba.Length != (long)width * height * 4)
-        {
-            throw new ArgumentException($"Expected {(long)width * height * 4} bytes of RGBA pixels, got {rgba.Length}.", nameof(rgba));
-        }
-        Width = width;
-        Height = height;
-        Pixels = rgba;
-        Name = name;
     }
 
-    public int Width { get; }
+    /// <summary>A texture from its mip levels, largest first; each level halves the previous (rounding down, never below 1).</summary>
+    public Texture(IReadOnlyList<TextureLevel> mipLevels, string name = "")
+    {
+        if (mipLevels.Count == 0)
+        {
+            throw new ArgumentException("A texture needs at least one level.", nameof(mipLevels));
+        }
+        for (int i = 1; i < mipLevels.Count; i++)
+        {
+            int w = Math.Max(1, mipLevels[i - 1].Width / 2);
+            int h = Math.Max(1, mipLevels[i - 1].Height / 2);
+            if (mipLevels[i].Width != w || mipLevels[i].Height != h)
+            {
+                throw new ArgumentException($"Mip level {i} should be {w}x{h}, not {mipLevels[i].Width}x{mipLevels[i].Height}.", nameof(mipLevels));
+            }
+        }
+        levels = mipLevels.ToArray();
+        Name = name;
+        Filter = levels.Length > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear;
+    }
 
-    public int Height { get; }
+    public int Width => levels[0].Width;
+
+    public int Height => levels[0].Height;
 
     public string Name { get; set; }
 
-    /// <summary>The CPU pixels, or null once released (after upload or disposal).</summary>
-    public byte[]? Pixels { get; private set; }
+    public int MipLevelCount => levels.Length;
+
+    public bool HasMipMaps => levels.Length > 1;
+
+    public IReadOnlyList<TextureLevel> Levels => levels;
+
+    /// <summary>Bytes of every level together.</summary>
+    public long ByteCount => levels.Sum(l => l.ByteCount);
+
+    /// <summary>The CPU pixels of level 0, or null once released (after upload or disposal).</summary>
+    public byte[]? Pixels => levels[0].Pixels;
+
+    public TextureFilter Filter { get; set; }
+
+    public TextureWrap WrapU { get; set; }
+
+    public TextureWrap WrapV { get; set; }
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>The backend holds a complete copy; the texture can be drawn.</summary>
+    public bool IsResident { get; private set; }
+
+    /// <summary>The backend's handle (GPU texture), set and read only by the backend that made it.</summary>
+    internal object? BackendHandle { get; set; }
 
     /// <summary>Called when the texture is disposed, so backends can free their GPU copy.</summary>
     public event Action<Texture>? Disposed;
 
-    /// <summary>Drops the CPU copy (a backend does this once the GPU copy is complete).</summary>
-    public void ReleasePixels() => Pixels = null;
+    /// <summary>Called once when the texture becomes resident.</summary>
+    public event Action<Texture>? BecameResident;
+
+    /// <summary>A uniform texture (the placeholder shown when an image is missing), with a mip chain when asked.</summary>
+    public static Texture Solid(int width, int height, byte r, byte g, byte b, byte a = 255, bool mipMaps = false, string name = "")
+    {
+        var list = new List<TextureLevel>();
+        int w = width;
+        int h = height;
+        while (true)
+        {
+            byte[] px = new byte[w * h * 4];
+            for (int i = 0; i < px.Length; i += 4)
+            {
+                px[i] = r;
+                px[i + 1] = g;
+                px[i + 2] = b;
+                px[i + 3] = a;
+            }
+            list.Add(new TextureLevel(w, h, px));
+            if (!mipMaps || (w == 1 && h == 1))
+            {
+                break;
+            }
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        return new Texture(list, name);
+    }
+
+    /// <summary>The RGBA of a level-0 pixel while the CPU copy exists.</summary>
+    public (byte R, byte G, byte B, byte A) GetPixel(int x, int y)
+    {
+        byte[] px = Pixels ?? throw new InvalidOperationException($"Texture '{Name}' no longer has CPU pixels.");
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside {Width}x{Height}.");
+        }
+        int o = (y * Width + x) * 4;
+        return (px[o], px[o + 1], px[o + 2], px[o + 3]);
+    }
+
+    /// <summary>Drops the CPU copy of every level (a backend does this once the GPU copy is complete).</summary>
+    public void ReleasePixels()
+    {
+        foreach (TextureLevel l in levels)
+        {
+            l.Pixels = null;
+        }
+    }
+
+    internal void MarkResident()
+    {
+        if (IsResident || IsDisposed)
+        {
+            return;
+        }
+        IsResident = true;
+        BecameResident?.Invoke(this);
+        BecameResident = null;
+    }
 
     public void Dispose()
     {
@@ -46,8 +141,12 @@ public sealed class Texture : IDisposable
             return;
         }
         IsDisposed = true;
-        Pixels = null;
+        IsResident = false;
+        ReleasePixels();
         Disposed?.Invoke(this);
         Disposed = null;
+        BecameResident = null;
     }
+
+    public override string ToString() => $"Texture '{Name}' {Width}x{Height}, {MipLevelCount} levels";
 }

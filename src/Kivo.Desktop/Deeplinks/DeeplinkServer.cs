@@ -1,0 +1,214 @@
+using System.Net.Sockets;
+using System.Text;
+using Kivo.App.Core;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.Desktop.Deeplinks;
+
+/// <summary>
+/// Listens on the data folder's deep-link socket for links handed over by later launches. Only
+/// the same user may connect: the socket file is the owner's alone, and the peer's user id is
+/// checked on every connection where the system reports it. Each accepted link goes to
+/// <c>onLink</c> on the listening thread; the caller moves it to the main thread.
+/// </summary>
+public sealed class DeeplinkServer : IDisposable
+{
+    private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(2);
+
+    private readonly Socket listener;
+    private readonly Action<string> onLink;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task accepting;
+
+    private DeeplinkServer(string path, Socket listener, Action<string> onLink)
+    {
+        SocketPath = path;
+        this.listener = listener;
+        this.onLink = onLink;
+        accepting = Task.Run(AcceptLoop);
+    }
+
+    public string SocketPath { get; }
+
+    /// <summary>
+    /// Starts listening over <paramref name="dataPath"/>; null, with the reason in the engine log,
+    /// when the socket cannot be had (another Kivo listens there, or the path does not suit).
+    /// </summary>
+    public static DeeplinkServer? TryStart(string dataPath, Action<string> onLink)
+    {
+        string? why = DeeplinkSocket.WhyUnusable(dataPath);
+        if (why is not null || OperatingSystem.IsWindows())
+        {
+            EngineLog.Warning("Links from later launches will not reach this one: " + why + ".");
+            return null;
+        }
+        string path = DeeplinkSocket.PathIn(dataPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (File.Exists(path) || Directory.Exists(path))
+        {
+            if (Directory.Exists(path) || IsListening(path))
+            {
+                EngineLog.Warning("Links from later launches will not reach this one: " + path + " is in use.");
+                return null;
+            }
+            // Left by a Kivo that ended without cleaning up.
+            File.Delete(path);
+        }
+        var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            listener.Bind(new UnixDomainSocketEndPoint(path));
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            listener.Listen(8);
+        }
+        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
+        {
+            listener.Dispose();
+            EngineLog.Warning("Links from later launches will not reach this one: " + e.Message);
+            return null;
+        }
+        return new DeeplinkServer(path, listener, onLink);
+    }
+
+    private static bool IsListening(string path)
+    {
+        try
+        {
+            using var probe = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            probe.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            Socket connection;
+            try
+            {
+                connection = await listener.AcceptAsync(stopping.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                if (stopping.IsCancellationRequested)
+                {
+                    return;
+                }
+                continue;
+            }
+            using (connection)
+            {
+                await Serve(connection).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task Serve(Socket connection)
+    {
+        uint? peer = PeerCredentials.PeerUserId(connection);
+        uint? self = PeerCredentials.CurrentUserId();
+        if (peer is not null && self is not null && peer != self)
+        {
+            EngineLog.Warning("Refused a deep link from user " + peer + ": only this user may hand links to Kivo.");
+            return;
+        }
+        string? link = await ReadLink(connection).ConfigureAwait(false);
+        if (link is "")
+        {
+            // A probe (or a launch that changed its mind): nothing to hand on.
+            return;
+        }
+        if (link is null || link.Length > LaunchParameters.MAXIMUM_LINK_LENGTH)
+        {
+            EngineLog.Warning("Refused a deep link from a later launch: it was too long, malformed or too slow.");
+            await Answer(connection, DeeplinkSocket.REFUSED).ConfigureAwait(false);
+            return;
+        }
+        onLink(link);
+        await Answer(connection, DeeplinkSocket.ACCEPTED).ConfigureAwait(false);
+    }
+
+    private async Task<string?> ReadLink(Socket connection)
+    {
+        var buffer = new byte[DeeplinkSocket.MAXIMUM_REQUEST_BYTES + 1];
+        int total = 0;
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+        timeout.CancelAfter(ReadTimeout);
+        try
+        {
+            while (total < buffer.Length)
+            {
+                int read = await connection.ReceiveAsync(buffer.AsMemory(total), SocketFlags.None, timeout.Token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+                int newline = Array.IndexOf(buffer, (byte)'\n', total, read);
+                total += read;
+                if (newline >= 0)
+                {
+                    total = newline;
+                    break;
+                }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException)
+        {
+            return null;
+        }
+        if (total > DeeplinkSocket.MAXIMUM_REQUEST_BYTES)
+        {
+            return null;
+        }
+        try
+        {
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, total).Trim();
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
+    private static async Task Answer(Socket connection, string answer)
+    {
+        try
+        {
+            await connection.SendAsync(Encoding.UTF8.GetBytes(answer + "\n"), SocketFlags.None).ConfigureAwait(false);
+        }
+        catch (SocketException)
+        {
+            // The later launch gave up waiting; the link (if any) was taken regardless.
+        }
+    }
+
+    public void Dispose()
+    {
+        if (stopping.IsCancellationRequested)
+        {
+            return;
+        }
+        stopping.Cancel();
+        listener.Dispose();
+        try
+        {
+            accepting.Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException)
+        {
+        }
+        try
+        {
+            File.Delete(SocketPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        stopping.Dispose();
+    }
+}

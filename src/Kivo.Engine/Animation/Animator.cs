@@ -1,0 +1,274 @@
+using Kivo.Engine.Runtime;
+using Kivo.Engine.Scenes;
+
+namespace Kivo.Engine.Animation;
+
+/// <summary>
+/// Runs an <see cref="AnimatorController"/> on a scene object. Each frame, per layer: the
+/// current state's clip advances by frame time × speed (its events are called as playback
+/// passes them, its curves are applied), then the first transition whose conditions hold is
+/// taken: the state's behaviours hear OnStateExit, the next state's hear OnStateEnter, and the
+/// next state's clip is applied at its start. At most one transition per layer per frame, so a
+/// machine whose conditions form a cycle cannot spin within a frame.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, bool> values = new();
+    private readonly Dictionary<string, List<Action>> receivers = new();
+    private LayerRun[] runs = Array.Empty<LayerRun>();
+    private AnimatorController? controller;
+
+    private sealed class LayerRun
+    {
+        public AnimatorState? State;
+        public float Time;
+        public bool FreshlyEntered;
+    }
+
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            controller = value;
+            values.Clear();
+            if (value is not null)
+            {
+                foreach ((string name, (AnimatorParameterType _, bool dflt)) in value.Parameters)
+                {
+                    values[name] = dflt;
+                }
+            }
+            runs = Array.Empty<LayerRun>();
+        }
+    }
+
+    /// <summary>Multiplies every state's speed.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Called for every event a clip fires (after its named receivers).</summary>
+    public event Action<AnimationEvent>? EventFired;
+
+    public static int StringToHash(string name)
+    {
+        // FNV-1a: stable across runs and processes, unlike string.GetHashCode.
+        unchecked
+        {
+            uint hash = 2166136261;
+            foreach (char c in name)
+            {
+                hash = (hash ^ c) * 16777619;
+            }
+            return (int)hash;
+        }
+    }
+
+    public void SetBool(string name, bool value) => values[CheckParameter(name)] = value;
+
+    public bool GetBool(string name) => values.TryGetValue(CheckParameter(name), out bool v) && v;
+
+    public void SetTrigger(string name) => values[CheckParameter(name)] = true;
+
+    public void ResetTrigger(string name) => values[CheckParameter(name)] = false;
+
+    /// <summary>Registers the operation an animation event of this name calls.</summary>
+    public void AddEventReceiver(string functionName, Action receiver)
+    {
+        if (!receivers.TryGetValue(functionName, out List<Action>? list))
+        {
+            receivers[functionName] = list = new List<Action>();
+        }
+        list.Add(receiver);
+    }
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
+    {
+        EnsureStarted();
+        LayerRun run = runs[layerIndex];
+        return Info(run, layerIndex);
+    }
+
+    /// <summary>True when layer <paramref name="layerIndex"/> is in the state named <paramref name="stateName"/>.</summary>
+    public bool IsInState(int layerIndex, string stateName) => GetCurrentAnimatorStateInfo(layerIndex).Name == stateName;
+
+    protected override void Update() => Advance(Runtime.Time.DeltaTime);
+
+    /// <summary>Advances every layer by <paramref name="deltaSeconds"/> (the per-frame step; tests may call it directly).</summary>
+    public void Advance(float deltaSeconds)
+    {
+        if (!EnsureStarted())
+        {
+            return;
+        }
+        for (int i = 0; i < runs.Length; i++)
+        {
+            LayerRun run = runs[i];
+            if (run.State is null)
+            {
+                continue;
+            }
+            AdvanceState(run, i, deltaSeconds * Speed * run.State.Speed);
+            if (IsDestroyed || controller is null)
+            {
+                return;
+            }
+            TryTransition(run, i);
+        }
+    }
+
+    private bool EnsureStarted()
+    {
+        if (controller is null)
+        {
+            return false;
+        }
+        if (runs.Length == controller.Layers.Count)
+        {
+            return true;
+        }
+        runs = new LayerRun[controller.Layers.Count];
+        for (int i = 0; i < runs.Length; i++)
+        {
+            runs[i] = new LayerRun();
+        }
+        for (int i = 0; i < runs.Length; i++)
+        {
+            AnimatorState? first = controller.Layers[i].DefaultState;
+            if (first is not null)
+            {
+                Enter(runs[i], i, first);
+            }
+        }
+        return true;
+    }
+
+    private void AdvanceState(LayerRun run, int layer, float step)
+    {
+        AnimatorState state = run.State!;
+        AnimationClip? clip = state.Clip;
+        float from = run.Time;
+        float to = from + step;
+        bool includeStart = run.FreshlyEntered;
+        run.FreshlyEntered = false;
+        if (clip is not null)
+        {
+            float length = clip.Length;
+            if (clip.Loop && length > 0f && to > length)
+            {
+                FireEvents(clip.EventsBetween(from, length, includeStart));
+                to %= length;
+                from = 0f;
+                includeStart = true;
+            }
+            else if (!clip.Loop && to < 0f)
+            {
+                to = 0f;
+            }
+            FireEvents(clip.EventsBetween(Math.Min(from, length), Math.Min(to, length), includeStart));
+            run.Time = to;
+            clip.Sample(Math.Min(to, length));
+        }
+        else
+        {
+            run.Time = to;
+        }
+        if (run.State == state)
+        {
+            foreach (StateMachineBehaviour b in state.Behaviours)
+            {
+                b.OnStateUpdate(this, Info(run, layer));
+            }
+        }
+    }
+
+    private void TryTransition(LayerRun run, int layer)
+    {
+        AnimatorState state = run.State!;
+        float normalized = Normalized(run);
+        foreach (AnimatorStateTransition t in state.Transitions)
+        {
+            if (t.HasExitTime && normalized < t.ExitTime)
+            {
+                continue;
+            }
+            if (!t.Conditions.All(Holds))
+            {
+                continue;
+            }
+            foreach (AnimatorCondition c in t.Conditions)
+            {
+                if (controller!.Parameters.TryGetValue(c.Parameter, out var p) && p.Type == AnimatorParameterType.Trigger)
+                {
+                    values[c.Parameter] = false;
+                }
+            }
+            AnimatorStateInfo leaving = Info(run, layer);
+            foreach (StateMachineBehaviour b in state.Behaviours)
+            {
+                b.OnStateExit(this, leaving);
+            }
+            Enter(run, layer, t.Destination);
+            return;
+        }
+    }
+
+    private void Enter(LayerRun run, int layer, AnimatorState state)
+    {
+        run.State = state;
+        run.Time = 0f;
+        run.FreshlyEntered = true;
+        state.Clip?.Sample(0f);
+        foreach (StateMachineBehaviour b in state.Behaviours)
+        {
+            b.OnStateEnter(this, Info(run, layer));
+        }
+    }
+
+    private bool Holds(AnimatorCondition c)
+    {
+        bool v = values.TryGetValue(c.Parameter, out bool value) && value;
+        return c.Mode == AnimatorConditionMode.If ? v : !v;
+    }
+
+    private static float Normalized(LayerRun run)
+    {
+        float length = run.State?.Clip?.Length ?? 0f;
+        return length <= 0f ? 1f : run.Time / length;
+    }
+
+    private static AnimatorStateInfo Info(LayerRun run, int layer)
+    {
+        AnimatorState? s = run.State;
+        return s is null
+            ? new AnimatorStateInfo("", 0, 0, layer, 0f, 0f)
+            : new AnimatorStateInfo(s.Name, s.FullPathHash, s.ShortNameHash, layer, Normalized(run), s.Clip?.Length ?? 0f);
+    }
+
+    private void FireEvents(IEnumerable<AnimationEvent> events)
+    {
+        foreach (AnimationEvent e in events.ToList())
+        {
+            if (receivers.TryGetValue(e.FunctionName, out List<Action>? list))
+            {
+                foreach (Action a in list.ToArray())
+                {
+                    a();
+                }
+            }
+            else if (EventFired is null)
+            {
+                EngineLog.Warning($"Animation event '{e.FunctionName}' on '{Name}' has no receiver.");
+            }
+            EventFired?.Invoke(e);
+        }
+    }
+
+    private string CheckParameter(string name)
+    {
+        if (controller is not null && !controller.Parameters.ContainsKey(name))
+        {
+            EngineLog.Warning($"Parameter '{name}' does not exist on animator '{Name}'.");
+        }
+        return name;
+    }
+}

@@ -1,0 +1,17 @@
+namespace Kivo.Engine.Animation;
+
+/// <summary>Code attached to a state: told when the state is entered, updated and left.</summary>
+public abstract class StateMachineBehaviour
+{
+    public virtual void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo)
+    {
+    }
+
+    public virtual void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo)
+    {
+    }
+
+    public virtual void OnStateExit(Animator animator, AnimatorStateInfo stateInfo)
+    {
+    }
+}

@@ -1,0 +1,42 @@
+namespace Kivo.Engine.Rendering.Null;
+
+/// <summary>
+/// The backend of headless runs: uploads complete logically and the CPU pixels stay, so tests
+/// can read them. It counts live allocations, so a test can see that nothing leaks.
+/// </summary>
+public sealed class NullGpuBackend : IGpuTextureBackend
+{
+    private readonly HashSet<Texture> live = new();
+
+    public string Name => "null";
+
+    public bool KeepsCpuPixels => true;
+
+    public int LiveTextureCount => live.Count;
+
+    public long LiveBytes => live.Sum(t => t.ByteCount);
+
+    public long BytesUploaded { get; private set; }
+
+    public void Allocate(Texture texture)
+    {
+        if (!live.Add(texture))
+        {
+            throw new InvalidOperationException($"{texture} was allocated twice.");
+        }
+    }
+
+    public void UploadRows(Texture texture, int level, int firstRow, int rowCount, ReadOnlySpan<byte> rgba) => BytesUploaded += rgba.Length;
+
+    public void Complete(Texture texture)
+    {
+    }
+
+    public void Release(Texture texture)
+    {
+        if (!live.Remove(texture))
+        {
+            throw new InvalidOperationException($"{texture} was released without being allocated, or twice.");
+        }
+    }
+}

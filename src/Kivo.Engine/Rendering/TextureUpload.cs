@@ -1,0 +1,34 @@
+namespace Kivo.Engine.Rendering;
+
+/// <summary>
+/// The progress of one texture through the <see cref="TextureUploader"/>. Yield
+/// <c>Wait.Until(() => upload.IsDone)</c> in a routine to wait for it without blocking.
+/// </summary>
+public sealed class TextureUpload
+{
+    internal TextureUpload(Texture texture)
+    {
+        Texture = texture;
+        TotalBytes = texture.ByteCount;
+    }
+
+    public Texture Texture { get; }
+
+    public long TotalBytes { get; }
+
+    public long BytesUploaded { get; internal set; }
+
+    /// <summary>The texture is resident and can be drawn.</summary>
+    public bool IsDone => Texture.IsResident;
+
+    /// <summary>The texture was disposed before it became resident.</summary>
+    public bool IsCancelled => Texture.IsDisposed && !IsDone;
+
+    public float Progress => IsDone ? 1f : TotalBytes == 0 ? 0f : (float)BytesUploaded / TotalBytes;
+
+    internal bool Allocated { get; set; }
+
+    internal int Level { get; set; }
+
+    internal int Row { get; set; }
+}

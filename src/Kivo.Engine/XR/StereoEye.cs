@@ -1,0 +1,7 @@
+namespace Kivo.Engine.XR;
+
+public enum StereoEye
+{
+    Left = 0,
+    Right = 1,
+}
