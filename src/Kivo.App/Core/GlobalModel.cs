@@ -11,6 +11,8 @@ public sealed class GlobalModel
 {
     public LaunchParameters LaunchParameters { get; } = new();
 
+    public Kivo.App.Model.Statistics.UserStatistics UserStatistics { get; set; } = new();
+
     public static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>The current UTC time; tests replace it.</summary>
