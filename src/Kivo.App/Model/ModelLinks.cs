@@ -29,4 +29,7 @@ public static class ModelLinks
 
     /// <summary>The property service's base URL followed by "properties/api/v2/".</summary>
     public static string PropertyDataPrefixV2 { get; set; } = "properties/api/v2/";
+
+    /// <summary>The property service's base URL followed by "properties/api/v2/summaries?".</summary>
+    public static string PropertyPriceListPrefix { get; set; } = "properties/api/v2/summaries?";
 }

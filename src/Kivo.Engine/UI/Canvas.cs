@@ -54,6 +54,15 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>A root canvas lays its tree out once per frame, after every update.</summary>
+    protected override void LateUpdate()
+    {
+        if (SceneObject.GetComponentInParentExcludingSelf<Canvas>() is null)
+        {
+            UiLayout.Rebuild(SceneObject);
+        }
+    }
+
     /// <summary>Every active canvas of the loaded scenes, in drawing order.</summary>
     public static List<Canvas> ActiveCanvases(Runtime.EngineRuntime runtime, CanvasRenderMode mode)
     {

@@ -8,6 +8,9 @@ public interface IUiPainter
 {
     void FillRectangle(RectangleF rect, Color color);
 
+    /// <summary>A rectangle with rounded corners; backends without them draw it square.</summary>
+    void FillRoundedRectangle(RectangleF rect, float radius, Color color) => FillRectangle(rect, color);
+
     /// <summary>Draws the part <paramref name="source"/> (texture pixels) of a texture into <paramref name="destination"/>.</summary>
     void DrawTexture(Texture texture, RectangleF source, RectangleF destination, Color tint);
 
@@ -16,4 +19,14 @@ public interface IUiPainter
 
     /// <summary>The width in pixels of one line of text.</summary>
     float MeasureText(string text, float fontSize);
+
+    /// <summary>Limits drawing to <paramref name="rect"/> until the matching <see cref="PopClip"/>; the drawer passes the intersection with any outer clip.</summary>
+    void PushClip(RectangleF rect)
+    {
+    }
+
+    /// <summary>Returns to the clip in force before the last <see cref="PushClip"/> (<paramref name="outer"/>, or none).</summary>
+    void PopClip(RectangleF? outer)
+    {
+    }
 }

@@ -13,4 +13,16 @@ public sealed class Image : Component
 
     /// <summary>0..1: how much of the rectangle, from the left, is drawn.</summary>
     public float FillAmount { get; set; } = 1f;
+
+    /// <summary>Whether the image catches taps (and so hides what lies under it from them).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>
+    /// The part of the sprite shown, as fractions of the sprite's rectangle from its top-left corner;
+    /// the whole sprite by default.
+    /// </summary>
+    public RectangleF UvRect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    /// <summary>Rounds the corners of a plain colour rectangle, in canvas units.</summary>
+    public float CornerRadius { get; set; }
 }

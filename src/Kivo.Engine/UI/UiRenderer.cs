@@ -7,7 +7,8 @@ namespace Kivo.Engine.UI;
 /// <summary>
 /// Draws the screen-space canvases of the loaded scenes through a painter: canvases in sorting
 /// order, and within a canvas each object before its children, children in order. Only objects
-/// with a <see cref="RectTransform"/> draw.
+/// with a <see cref="RectTransform"/> draw. A <see cref="RectMask"/> clips its children; whatever
+/// lies wholly outside the clip is skipped, so long scrolled lists cost only what is visible.
 /// </summary>
 public static class UiRenderer
 {
@@ -15,35 +16,52 @@ public static class UiRenderer
     {
         foreach (Canvas canvas in Canvas.ActiveCanvases(runtime, CanvasRenderMode.ScreenSpaceOverlay))
         {
-            DrawTree(canvas.SceneObject, canvas.ScaleFactor, painter);
+            DrawTree(canvas.SceneObject, canvas.ScaleFactor, painter, null);
         }
     }
 
-    private static void DrawTree(SceneObject obj, float scale, IUiPainter painter)
+    private static void DrawTree(SceneObject obj, float scale, IUiPainter painter, RectangleF? clip)
     {
         if (!obj.ActiveInHierarchy)
         {
             return;
         }
+        RectangleF? childClip = clip;
+        bool pushed = false;
         if (obj.GetComponent<RectTransform>() is { } rect)
         {
             RectangleF screen = rect.ScreenRect;
-            if (obj.GetComponent<Image>() is { IsActiveAndEnabled: true } image)
+            bool visible = clip is not { } c || c.IntersectsWith(screen);
+            if (visible && obj.GetComponent<Image>() is { IsActiveAndEnabled: true } image)
             {
-                DrawImage(image, screen, painter);
+                DrawImage(image, screen, scale, painter);
             }
-            if (obj.GetComponent<TextLabel>() is { IsActiveAndEnabled: true } label && label.Text.Length > 0)
+            if (visible && obj.GetComponent<TextLabel>() is { IsActiveAndEnabled: true } label && label.Text.Length > 0)
             {
                 DrawLabel(label, screen, scale, painter);
             }
+            if (obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
+            {
+                RectangleF inner = clip is { } outer ? RectangleF.Intersect(outer, screen) : screen;
+                childClip = inner;
+                painter.PushClip(inner);
+                pushed = true;
+            }
         }
-        foreach (SceneObject child in obj.Children)
+        if (childClip is not { IsEmpty: true })
         {
-            DrawTree(child, scale, painter);
+            foreach (SceneObject child in obj.Children)
+            {
+                DrawTree(child, scale, painter, childClip);
+            }
+        }
+        if (pushed)
+        {
+            painter.PopClip(clip);
         }
     }
 
-    private static void DrawImage(Image image, RectangleF screen, IUiPainter painter)
+    private static void DrawImage(Image image, RectangleF screen, float scale, IUiPainter painter)
     {
         float fill = Math.Clamp(image.FillAmount, 0f, 1f);
         if (fill <= 0f || image.Color.A == 0)
@@ -53,9 +71,15 @@ public static class UiRenderer
         var filled = new RectangleF(screen.X, screen.Y, screen.Width * fill, screen.Height);
         if (image.Sprite is { } sprite && !sprite.Texture.IsDisposed)
         {
-            RectangleF source = sprite.Rect;
-            source.Width *= fill;
+            RectangleF s = sprite.Rect;
+            RectangleF uv = image.UvRect;
+            var source = new RectangleF(s.X + (uv.X * s.Width), s.Y + (uv.Y * s.Height), uv.Width * s.Width * fill, uv.Height * s.Height);
             painter.DrawTexture(sprite.Texture, source, filled, image.Color);
+            return;
+        }
+        if (image.CornerRadius > 0f)
+        {
+            painter.FillRoundedRectangle(filled, image.CornerRadius * scale, image.Color);
             return;
         }
         painter.FillRectangle(filled, image.Color);
@@ -67,6 +91,10 @@ public static class UiRenderer
         IReadOnlyList<TextRun> runs = label.RichText
             ? RichText.Parse(label.Text, label.Color)
             : new[] { new TextRun(label.Text, label.Color) };
+        if (label.BestFit)
+        {
+            size = BestFitText.FitFontSize(runs, screen, size, label.MinFontSize * scale, label.LineSpacing, label.WrapWords, painter.MeasureText);
+        }
         foreach (PlacedText p in TextLayout.Layout(runs, screen, size, label.LineSpacing, label.Alignment, label.WrapWords, painter.MeasureText))
         {
             if (p.Text.Length > 0)

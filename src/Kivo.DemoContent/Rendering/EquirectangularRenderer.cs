@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Kivo.DemoContent.Rendering;
+
+/// <summary>
+/// Renders a photosphere: the image's horizontal centre looks along world azimuth <c>heading</c> (degrees,
+/// clockwise from +z seen from above), moving right turns clockwise, the top row looks straight up. A viewer
+/// that turns the sphere by <c>heading</c> about the vertical sees the world as it is.
+/// </summary>
+public static class EquirectangularRenderer
+{
+    public static byte[] Render(RenderScene scene, Vector3 eye, float headingDegrees, int width, int height, CancellationToken ct = default)
+    {
+        var pixels = new byte[width * height * 4];
+        var sinAz = new float[width];
+        var cosAz = new float[width];
+        float heading = headingDegrees * MathF.PI / 180f;
+        float pixelAngle = 2f * MathF.PI / width;
+        for (int i = 0; i < width; i++)
+        {
+            float az = ((i + 0.5f) / width - 0.5f) * 2f * MathF.PI + heading;
+            sinAz[i] = MathF.Sin(az);
+            cosAz[i] = MathF.Cos(az);
+        }
+
+        Parallel.For(0, height, new ParallelOptions { CancellationToken = ct }, j =>
+        {
+            float elevation = MathF.PI / 2f - (j + 0.5f) / height * MathF.PI;
+            float ce = MathF.Cos(elevation), se = MathF.Sin(elevation);
+            int row = j * width * 4;
+            for (int i = 0; i < width; i++)
+            {
+                var dir = new Vector3(ce * sinAz[i], se, ce * cosAz[i]);
+                var c = Shader.Trace(scene, new Ray(eye, dir), pixelAngle);
+                int o = row + i * 4;
+                pixels[o] = ToneMap.ToByte(c.X);
+                pixels[o + 1] = ToneMap.ToByte(c.Y);
+                pixels[o + 2] = ToneMap.ToByte(c.Z);
+                pixels[o + 3] = 255;
+            }
+        });
+        return pixels;
+    }
+}

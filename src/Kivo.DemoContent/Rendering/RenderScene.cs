@@ -1,0 +1,122 @@
+using System.Numerics;
+using Kivo.DemoContent.Plans;
+
+namespace Kivo.DemoContent.Rendering;
+
+/// <summary>
+/// Everything one floor's renders see, in world metres: boxes in a hierarchy, tree crowns, floor and ceiling
+/// slabs, the ground, the capture-point discs drawn on this floor's level, and per-room lighting.
+/// Immutable once built; shared by all threads rendering that floor.
+/// </summary>
+public sealed class RenderScene
+{
+    /// <summary>Box room code for the property's own building seen from outside (windows from its floors).</summary>
+    public const int OWN_FACADE = -2;
+
+    /// <summary>Box room code for a neighbouring building (a regular grid of windows).</summary>
+    public const int NEIGHBOUR_FACADE = -3;
+
+    public required Bvh Boxes { get; init; }
+    public required SceneSphere[] Spheres { get; init; }
+    public required Slab[] Slabs { get; init; }
+    public required Rect[] SlabHoles { get; init; }
+    public required Surface[] Materials { get; init; }
+    public required int GroundMaterial { get; init; }
+    public required (Rect Area, int Material)[] Pavings { get; init; }
+    public required Disc[] Discs { get; init; }
+    public required float DiscLevel { get; init; }
+    public required RoomShading[] Rooms { get; init; }
+    public required FacadeHole[] FacadeHoles { get; init; }
+    public required int Seed { get; init; }
+    public Vector3 Sun { get; init; } = Vector3.Normalize(new Vector3(-0.45f, 0.72f, -0.52f));
+
+    /// <summary>Nearest surface along the ray (Kind None when it reaches the sky).</summary>
+    public SurfaceHit Intersect(in Ray ray, float maxT = 1e6f)
+    {
+        var hit = new SurfaceHit { T = maxT, Kind = HitKind.None, Room = -1 };
+        int box = Boxes.Intersect(ray, ref hit.T);
+        if (box >= 0)
+        {
+            var b = Boxes.Boxes[box];
+            hit.Kind = HitKind.Box;
+            hit.Material = b.Material;
+            hit.Room = b.Room;
+            hit.Normal = Bvh.EntryNormal(ray, b);
+        }
+
+        foreach (ref readonly var s in Spheres.AsSpan())
+        {
+            var oc = ray.Origin - s.Centre;
+            float bq = Vector3.Dot(oc, ray.Direction);
+            float c = oc.LengthSquared() - s.Radius * s.Radius;
+            float disc = bq * bq - c;
+            if (disc < 0)
+                continue;
+            float t = -bq - MathF.Sqrt(disc);
+            if (t > 1e-4f && t < hit.T)
+            {
+                hit.T = t;
+                hit.Kind = HitKind.Sphere;
+                hit.Material = s.Material;
+                hit.Room = -1;
+                hit.Normal = Vector3.Normalize(ray.At(t) - s.Centre);
+            }
+        }
+
+        float dy = ray.Direction.Y;
+        if (MathF.Abs(dy) > 1e-7f)
+        {
+            for (int i = 0; i < Slabs.Length; i++)
+            {
+                ref readonly var slab = ref Slabs[i];
+                float t = (slab.Y - ray.Origin.Y) / dy;
+                if (t <= 1e-4f || t >= hit.T)
+                    continue;
+                float x = ray.Origin.X + ray.Direction.X * t;
+                float z = ray.Origin.Z + ray.Direction.Z * t;
+                if (!slab.Area.Contains(x, z) || SlabHoles[i].Contains(x, z))
+                    continue;
+                hit.T = t;
+                hit.Kind = HitKind.Slab;
+                // Seen from its far side a slab shows plain plaster (the underside of a floor above).
+                bool frontSide = slab.IsFloor ? dy < 0 : dy > 0;
+                hit.Material = frontSide ? slab.Material : 0;
+                hit.Room = slab.Room;
+                hit.Normal = new Vector3(0, dy < 0 ? 1 : -1, 0);
+            }
+
+            if (dy < 0 && ray.Origin.Y > 0)
+            {
+                float t = -ray.Origin.Y / dy;
+                // A slab lying on the ground wins over the ground at the same distance.
+                if (t < hit.T - 1e-4f)
+                {
+                    hit.T = t;
+                    hit.Kind = HitKind.Ground;
+                    hit.Room = -1;
+                    hit.Normal = Vector3.UnitY;
+                    hit.Material = GroundMaterialAt(ray.Origin.X + ray.Direction.X * t, ray.Origin.Z + ray.Direction.Z * t);
+                }
+            }
+        }
+        return hit;
+    }
+
+    /// <summary>True when something stands on the straight line between the two points.</summary>
+    public bool Occluded(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float length = d.Length();
+        var ray = new Ray(from, d / length);
+        var hit = Intersect(ray, length);
+        return hit.Kind != HitKind.None && hit.T < length - 2e-3f;
+    }
+
+    public int GroundMaterialAt(float x, float z)
+    {
+        foreach (var (area, material) in Pavings)
+            if (area.Contains(x, z))
+                return material;
+        return GroundMaterial;
+    }
+}

@@ -1,0 +1,49 @@
+using System.Text.Json.Nodes;
+using Kivo.App.Core;
+using Kivo.App.Errors;
+using Kivo.Engine.Runtime;
+using Kivo.Engine.XR;
+
+namespace Kivo.Desktop.Automation;
+
+/// <summary>
+/// The keys of the state snapshot. Each part of the application adds its key here with one line
+/// (launch parameters, loading state, current property and scan, download state, lobby sublists, ...).
+/// </summary>
+public static class StateKeys
+{
+    public static StateSnapshot Create(EngineRuntime runtime)
+    {
+        var s = new StateSnapshot();
+        s.Add("currentContext", () => Context(c => c.CurrentContext));
+        s.Add("previousContext", () => Context(c => c.PreviousContext));
+        s.Add("loadedScenes", () => new JsonArray(runtime.Scenes.LoadedSceneNames.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray()));
+        s.Add("errorQueue", () => new JsonArray(ErrorHandler.Errors.Select(e => (JsonNode?)JsonValue.Create(e.ErrorType.ToString())).ToArray()));
+        s.Add("persistentVariables", () => PersistentVariables());
+        s.Add("headPose", () => HeadPoseOf(runtime));
+        return s;
+    }
+
+    private static JsonNode? Context(Func<ContextManager, ContextType> read) =>
+        Global.Controller?.ContextManager is { } manager ? JsonValue.Create(read(manager).ToString()) : null;
+
+    private static JsonNode HeadPoseOf(EngineRuntime runtime)
+    {
+        HeadPose pose = HeadPose.Of(runtime);
+        return new JsonObject { ["yaw"] = Math.Round(pose.Yaw, 3), ["pitch"] = Math.Round(pose.Pitch, 3) };
+    }
+
+    private static JsonNode PersistentVariables()
+    {
+        var obj = new JsonObject();
+        if (Global.Runtime is null)
+        {
+            return obj;
+        }
+        foreach ((string name, int value) in ApplicationSettings.PersistentVariables())
+        {
+            obj[name] = value;
+        }
+        return obj;
+    }
+}

@@ -1,0 +1,193 @@
+using Kivo.App.Cache;
+using Kivo.App.Core;
+using Kivo.App.Scenes;
+using Kivo.Desktop.Automation;
+using Kivo.Desktop.Hosting;
+using Kivo.Engine.Platform;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.Desktop;
+
+/// <summary>
+/// One run of Kivo: settles the data folder and deployment settings, opens the host (window or
+/// headless), builds the global scene (view, then controller, which enters the startup context),
+/// starts the embedded demo service unless another service was given, and runs frames until the
+/// window closes, the frame limit is reached or the script ends. Writes the state snapshot at exit.
+/// </summary>
+public sealed class KivoApplication
+{
+    public const int ExitOk = 0;
+    public const int ExitScriptFailed = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoWindow = 3;
+
+    private readonly KivoOptions options;
+    private readonly TextWriter output;
+    private readonly TextWriter errors;
+
+    public KivoApplication(KivoOptions options, TextWriter output, TextWriter errors)
+    {
+        this.options = options;
+        this.output = output;
+        this.errors = errors;
+    }
+
+    public int Run()
+    {
+        string dataPath = Path.GetFullPath(options.DataDir ?? AppFolders.DefaultPersistentDataPath());
+        Directory.CreateDirectory(dataPath);
+        FilePaths.UseRoot(dataPath);
+
+        DeploymentSettings deployment = DeploymentSettings.Load(dataPath, out string? settingsProblem);
+        deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/");
+        ApplicationSettings.Deployment = deployment;
+
+        EngineLog.Echo = true;
+        EngineLog.EchoLevel = options.Verbose ? EngineLogLevel.Info : EngineLogLevel.Warning;
+        if (settingsProblem is not null)
+        {
+            EngineLog.Warning(settingsProblem);
+        }
+
+        if (!options.Headless && !HasDisplay())
+        {
+            errors.WriteLine("kivo: there is no display (DISPLAY and WAYLAND_DISPLAY are unset). Run with --headless, or under a virtual display: xvfb-run -a kivo ...");
+            return ExitNoWindow;
+        }
+
+        IAppHost host = options.Headless ? new HeadlessAppHost(dataPath) : new WindowAppHost(dataPath);
+        EmbeddedService? embedded = null;
+        int exitCode = ExitOk;
+        StateSnapshot snapshot = StateKeys.Create(host.Runtime);
+        try
+        {
+            SceneBuilders.RegisterAll(host.Runtime.SceneRegistry);
+            host.Runtime.Scenes.LoadScene(SceneBundler.Scenes.Global);
+            Say($"Kivo {GlobalController.ApplicationVersion}, run {ApplicationSettings.ApplicationRunCount}, data in {dataPath}");
+            Say("Services: " + ApplicationSettings.Deployment.Describe());
+
+            if (options.ServiceUrl is null)
+            {
+                embedded = StartEmbeddedService(host.Runtime, dataPath);
+            }
+
+            ScriptRunner? script = options.ScriptPath is null
+                ? null
+                : ScriptRunner.Load(options.ScriptPath, ScriptCommands.CreateDefault(), new ScriptContext(host, snapshot));
+            exitCode = RunFrames(host, script);
+        }
+        catch (ScriptFailure failure)
+        {
+            errors.WriteLine("kivo: script failed: " + failure.Message);
+            exitCode = ExitScriptFailed;
+        }
+        catch (InvalidOperationException windowFailure) when (!options.Headless && windowFailure.Message.Contains("window", StringComparison.Ordinal))
+        {
+            errors.WriteLine("kivo: " + windowFailure.Message);
+            exitCode = ExitNoWindow;
+        }
+        finally
+        {
+            if (options.StatePath is not null)
+            {
+                try
+                {
+                    snapshot.Write(options.StatePath);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    errors.WriteLine($"kivo: the state could not be written to {options.StatePath}: {ex.Message}");
+                    exitCode = exitCode == ExitOk ? ExitScriptFailed : exitCode;
+                }
+            }
+            host.Dispose();
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        return exitCode;
+    }
+
+    private int RunFrames(IAppHost host, ScriptRunner? script)
+    {
+        using var interrupted = new CancellationTokenSource();
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            interrupted.Cancel();
+        }
+        Console.CancelKeyPress += OnCancel;
+        try
+        {
+            int frame = 0;
+            while (!interrupted.IsCancellationRequested)
+            {
+                if (options.Frames is int limit && frame >= limit)
+                {
+                    break;
+                }
+                if (script is not null && !script.BeforeFrame())
+                {
+                    if (script.Failure is not null)
+                    {
+                        errors.WriteLine("kivo: script failed: " + script.Failure);
+                        return ExitScriptFailed;
+                    }
+                    break;
+                }
+                bool last = options.Frames is int l && frame == l - 1;
+                if (last && options.ScreenshotPath is not null)
+                {
+                    host.RequestScreenshot(options.ScreenshotPath);
+                }
+                if (!host.RunFrame())
+                {
+                    break;
+                }
+                frame++;
+            }
+            // Without a frame limit the screenshot is of the frame the run ended on.
+            if (options.ScreenshotPath is not null && options.Frames is null && host.CanScreenshot)
+            {
+                host.RequestScreenshot(options.ScreenshotPath);
+                host.RunFrame();
+            }
+            return ExitOk;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
+    }
+
+    private EmbeddedService StartEmbeddedService(EngineRuntime runtime, string dataPath)
+    {
+        var service = new EmbeddedService(dataPath, options.Port, options.DemoSize);
+        MainThreadDispatcher dispatcher = runtime.Dispatcher;
+        service.Start(
+            report: line => dispatcher.Post(() => Say(line)),
+            started: baseUrl => dispatcher.Post(() =>
+            {
+                // With --port 0 the address is only known now.
+                ApplicationSettings.Deployment = ApplicationSettings.Deployment.WithService(baseUrl);
+                Say("Demo service listening on " + baseUrl);
+            }),
+            failed: line => dispatcher.Post(() => SayError(line)));
+        return service;
+    }
+
+    /// <summary>A line on the console and on the logger label.</summary>
+    private void Say(string line)
+    {
+        output.WriteLine(line);
+        Global.View?.Logger?.VisibleMessage(line);
+    }
+
+    private void SayError(string line)
+    {
+        errors.WriteLine("kivo: " + line);
+        Global.View?.Logger?.VisibleError(line);
+    }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+}

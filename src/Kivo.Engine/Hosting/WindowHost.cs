@@ -1,0 +1,305 @@
+using System.Numerics;
+using Kivo.Engine.Input;
+using Kivo.Engine.Platform;
+using Kivo.Engine.Runtime;
+using Kivo.Engine.UI;
+using Kivo.Engine.XR;
+using Raylib_cs;
+
+namespace Kivo.Engine.Hosting;
+
+/// <summary>
+/// Runs the engine in a window that stands for the phone's screen: portrait by default, reshaped to
+/// landscape when the application asks for it (landscape 2D and the VR view). Each frame it pumps
+/// input (left click = tap, Escape = back key, losing focus or being minimised = focus lost),
+/// ticks the runtime, then draws: clear, the world (<see cref="IWorldRenderer"/>), the screen-space
+/// canvases, the renderer's overlay. The window opens on the first frame, so the quality the
+/// application asked for at start-up (multisampling, vertical sync) is applied when it is created.
+/// This class and its Raylib helpers are the only place the window and input are touched.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static readonly (KeyboardKey Key, string Name)[] NamedKeys = BuildNamedKeys();
+
+    private readonly WindowHostOptions options;
+    private RaylibFontCache? fonts;
+    private RaylibUiPainter? painter;
+    private bool windowOpen;
+    private bool disposed;
+    private bool closeRequested;
+    private bool wasFocused;
+    private bool reportedUnfocused;
+    private bool pointerDown;
+    private Vector2 lastPointer;
+    private ScreenOrientation windowOrientation;
+    private string? screenshotPath;
+    private DesktopHeadInput? headInput;
+    private bool turningHead;
+
+    public WindowHost(WindowHostOptions options)
+    {
+        this.options = options;
+        Runtime = new EngineRuntime(new AppFolders(options.DataPath), options.RealTimeSource);
+        (int w, int h) = options.SizeFor(Runtime.Screen.Orientation);
+        Runtime.Input.ScreenWidth = w;
+        Runtime.Input.ScreenHeight = h;
+        Runtime.Input.Dpi = options.Dpi;
+        windowOrientation = Runtime.Screen.Orientation;
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>True once the user closed the window (its close button) or the application asked to quit.</summary>
+    public bool ShouldClose => closeRequested || Runtime.QuitRequested;
+
+    /// <summary>The last screenshot's outcome: null before any, else the error text (empty on success).</summary>
+    public string? LastScreenshotError { get; private set; }
+
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => screenshotPath = Path.GetFullPath(path);
+
+    /// <summary>Runs one frame (opening the window on the first). False once the window should close.</summary>
+    public bool RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!windowOpen)
+        {
+            OpenWindow();
+        }
+        if (Raylib.WindowShouldClose())
+        {
+            closeRequested = true;
+        }
+        if (ShouldClose)
+        {
+            return false;
+        }
+        FollowOrientation();
+        PumpInput();
+        float dt = options.FixedFrameTime ?? Raylib.GetFrameTime();
+        Runtime.Tick(dt);
+        Draw();
+        return !ShouldClose;
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (Runtime.Quality.AntiAliasing > 1)
+        {
+            // Raylib offers one multisampling level; any request above one sample gets it.
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        if (Runtime.Quality.VSyncCount > 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        (int w, int h) = options.SizeFor(Runtime.Screen.Orientation);
+        Raylib.InitWindow(w, h, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+        }
+        windowOpen = true;
+        windowOrientation = Runtime.Screen.Orientation;
+        // Escape is the back key, not a way out; the window's close button ends the run.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, Runtime.Quality.TargetFrameRate));
+        fonts = new RaylibFontCache();
+        painter = new RaylibUiPainter(fonts, Runtime);
+        Runtime.Input.ScreenWidth = Raylib.GetScreenWidth();
+        Runtime.Input.ScreenHeight = Raylib.GetScreenHeight();
+        EngineLog.Info($"Window open: {Runtime.Input.ScreenWidth}x{Runtime.Input.ScreenHeight}.");
+    }
+
+    private void FollowOrientation()
+    {
+        if (Runtime.Screen.Orientation != windowOrientation)
+        {
+            windowOrientation = Runtime.Screen.Orientation;
+            (int w, int h) = options.SizeFor(windowOrientation);
+            Raylib.SetWindowSize(w, h);
+            EngineLog.Info($"Window reshaped to {windowOrientation}: {w}x{h}.");
+        }
+        Runtime.Input.ScreenWidth = Raylib.GetScreenWidth();
+        Runtime.Input.ScreenHeight = Raylib.GetScreenHeight();
+    }
+
+    private void PumpInput()
+    {
+        var touches = new List<Touch>(2);
+        Vector2 pointer = Raylib.GetMousePosition();
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (pressed)
+        {
+            touches.Add(new Touch(0, pointer, Vector2.Zero, TouchPhase.Began));
+            pointerDown = true;
+            if (released)
+            {
+                // A click quicker than a frame is still a whole tap.
+                touches.Add(new Touch(0, pointer, Vector2.Zero, TouchPhase.Ended));
+                pointerDown = false;
+            }
+        }
+        else if (pointerDown && (released || !Raylib.IsMouseButtonDown(MouseButton.Left)))
+        {
+            touches.Add(new Touch(0, pointer, pointer - lastPointer, TouchPhase.Ended));
+            pointerDown = false;
+        }
+        else if (pointerDown)
+        {
+            Vector2 delta = pointer - lastPointer;
+            touches.Add(new Touch(0, pointer, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+        }
+        TurnHead(pointer - lastPointer);
+        lastPointer = pointer;
+        Runtime.Input.PointerPosition = pointer;
+
+        var keys = new List<string>();
+        foreach ((KeyboardKey key, string name) in NamedKeys)
+        {
+            if (Raylib.IsKeyPressed(key))
+            {
+                keys.Add(name);
+            }
+        }
+        Runtime.Input.BeginFrame(touches, keys, Raylib.GetMouseWheelMove());
+        ReportFocus();
+    }
+
+    /// <summary>
+    /// The head follows a drag with the right button anywhere, a drag with the left button in the VR
+    /// view (a click there is still a tap), and the arrow keys.
+    /// </summary>
+    private void TurnHead(Vector2 mouseDelta)
+    {
+        headInput ??= new DesktopHeadInput(HeadPose.Of(Runtime));
+        bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        bool leftInVr = pointerDown && XRDevice.Of(Runtime).IsStereo;
+        bool dragging = right || leftInVr;
+        // The first frame of a drag has no movement to apply yet.
+        Vector2 delta = dragging && turningHead ? mouseDelta : Vector2.Zero;
+        turningHead = dragging;
+        var keys = new Vector2(
+            (Raylib.IsKeyDown(KeyboardKey.Right) ? 1f : 0f) - (Raylib.IsKeyDown(KeyboardKey.Left) ? 1f : 0f),
+            (Raylib.IsKeyDown(KeyboardKey.Up) ? 1f : 0f) - (Raylib.IsKeyDown(KeyboardKey.Down) ? 1f : 0f));
+        headInput.Apply(Raylib.GetFrameTime(), delta, dragging, mouseLook: false, keys);
+    }
+
+    /// <summary>
+    /// Focus is lost when the window loses focus after having had it, or is minimised. A window that
+    /// never got focus (a virtual display without a window manager) does not count as unfocused.
+    /// </summary>
+    private void ReportFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        bool minimised = Raylib.IsWindowMinimized();
+        wasFocused |= focused;
+        bool lost = minimised || (wasFocused && !focused);
+        if (lost != reportedUnfocused)
+        {
+            reportedUnfocused = lost;
+            Runtime.SetFocus(!lost);
+        }
+    }
+
+    private void Draw()
+    {
+        var target = new FrameTarget(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), XRDevice.Of(Runtime).IsStereo);
+        IWorldRenderer? world = Runtime.Services.Find<IWorldRenderer>();
+        world?.PrepareFrame(Runtime, target);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(18, 20, 24, 255));
+        world?.DrawWorld(Runtime, target);
+        UiRenderer.DrawScreenCanvases(Runtime, painter!);
+        world?.DrawOverlay(Runtime, target);
+        if (screenshotPath is { } path)
+        {
+            screenshotPath = null;
+            SaveScreenshot(path);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // Everything queued so far must reach the back buffer before it is read.
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            bool saved = Raylib.ExportImage(image, path);
+            LastScreenshotError = saved ? "" : "Raylib could not write " + path;
+            if (saved)
+            {
+                EngineLog.Info("Screenshot saved: " + path);
+            }
+            else
+            {
+                EngineLog.Error("Screenshot not saved: " + LastScreenshotError);
+            }
+        }
+        catch (IOException ex)
+        {
+            LastScreenshotError = ex.Message;
+            EngineLog.Error("Screenshot not saved: " + ex.Message);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static (KeyboardKey, string)[] BuildNamedKeys()
+    {
+        var keys = new List<(KeyboardKey, string)>
+        {
+            (KeyboardKey.Escape, KeyNames.Back),
+            (KeyboardKey.Left, "left"),
+            (KeyboardKey.Right, "right"),
+            (KeyboardKey.Up, "up"),
+            (KeyboardKey.Down, "down"),
+            (KeyboardKey.Space, "space"),
+            (KeyboardKey.Enter, "enter"),
+            (KeyboardKey.Tab, "tab"),
+            (KeyboardKey.Backspace, "backspace"),
+        };
+        for (KeyboardKey k = KeyboardKey.A; k <= KeyboardKey.Z; k++)
+        {
+            keys.Add((k, ((char)('a' + (k - KeyboardKey.A))).ToString()));
+        }
+        for (KeyboardKey k = KeyboardKey.Zero; k <= KeyboardKey.Nine; k++)
+        {
+            keys.Add((k, ((char)('0' + (k - KeyboardKey.Zero))).ToString()));
+        }
+        for (KeyboardKey k = KeyboardKey.F1; k <= KeyboardKey.F12; k++)
+        {
+            keys.Add((k, "f" + (1 + (k - KeyboardKey.F1))));
+        }
+        return keys.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        Runtime.Shutdown();
+        if (windowOpen)
+        {
+            fonts?.Dispose();
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+    }
+}
