@@ -108,7 +108,6 @@ public sealed class ViewSettings : Component
         yield return null;
         yield return null;
         device.Enabled = true;
-        Runtime.Screen.StereoRendering = device.IsStereo;
         if (!triedToSetNestoParams && device.LoadedDeviceName == ApplicationSettings.XRDevices.CardboardVR)
         {
             StartRoutine(ViewerProfiles.SetDefaultViewerProfile(Runtime, ApplicationSettings.Urls.OrvexNestoURI));
@@ -121,7 +120,6 @@ public sealed class ViewSettings : Component
     private IEnumerator SwitchTo2D(ScreenOrientation orientation)
     {
         XRDevice.Of(Runtime).LoadDeviceByName(ApplicationSettings.XRDevices.None);
-        Runtime.Screen.StereoRendering = false;
         yield return null;
         Runtime.Screen.Orientation = orientation;
         ViewerRegistry.CameraManager?.ResetAspect();
