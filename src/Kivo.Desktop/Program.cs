@@ -15,6 +15,8 @@ public static class Program
                     return ServeCommand.RunAsync(args).GetAwaiter().GetResult();
                 case "demo":
                     return DemoCommand.Run(args);
+                case "inspect":
+                    return InspectCommand.RunAsync(args).GetAwaiter().GetResult();
             }
         }
 

@@ -4,6 +4,7 @@ using Kivo.App.Net;
 using Kivo.Engine.Platform;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
+using Kivo.Engine.XR;
 
 namespace Kivo.App.Core;
 
@@ -242,7 +243,7 @@ public static class ApplicationSettings
     {
         QualitySettings quality = Runtime().Quality;
         quality.VSyncCount = 0;
-        quality.EyeTextureResolutionScale = 1.4f;
+        XRDevice.Of(Runtime()).EyeTextureResolutionScale = 1.4f;
         quality.AntiAliasing = 2;
         quality.AnisotropicFiltering = true;
     }

@@ -9,6 +9,12 @@ namespace Kivo.App.Core;
 /// </summary>
 public sealed class GlobalModel
 {
+    public Kivo.App.Cache.PropertyFeed PropertyFeed { get; } = new();
+
+    public Kivo.App.Cache.PropertyVerifier PropertyVerifier { get; } = new();
+
+    public Kivo.App.Net.ServerMetadata ServerMetadata { get; } = new();
+
     public LaunchParameters LaunchParameters { get; } = new();
 
     public Kivo.App.Model.Statistics.UserStatistics UserStatistics { get; set; } = new();

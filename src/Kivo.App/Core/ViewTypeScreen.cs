@@ -1,27 +1,33 @@
 using Kivo.App.View;
 using Kivo.Engine.Platform;
 using Kivo.Engine.Runtime;
+using Kivo.Engine.XR;
 
 namespace Kivo.App.Core;
 
-/// <summary>The screen shape of each view type: portrait for portrait 2D, landscape for landscape 2D and VR.</summary>
+/// <summary>
+/// The screen of each view type: portrait for portrait 2D, landscape for landscape 2D, landscape
+/// with the headset's VR device loaded and rendering for VR.
+/// </summary>
 public static class ViewTypeScreen
 {
     public static void Apply(EngineRuntime runtime, ViewType viewType)
     {
+        XRDevice device = XRDevice.Of(runtime);
         switch (viewType)
         {
             case ViewType.Portrait_2D:
+                device.LoadDeviceByName(ApplicationSettings.XRDevices.None);
                 runtime.Screen.Orientation = ScreenOrientation.Portrait;
-                runtime.Screen.StereoRendering = false;
                 break;
             case ViewType.Landscape_2D:
+                device.LoadDeviceByName(ApplicationSettings.XRDevices.None);
                 runtime.Screen.Orientation = ScreenOrientation.LandscapeLeft;
-                runtime.Screen.StereoRendering = false;
                 break;
             case ViewType.VirtualReality:
                 runtime.Screen.Orientation = ScreenOrientation.LandscapeLeft;
-                runtime.Screen.StereoRendering = true;
+                device.LoadDeviceByName(ApplicationSettings.XRDevices.CardboardVR);
+                device.Enabled = true;
                 break;
             default:
                 break;

@@ -57,6 +57,22 @@ public sealed class ConnectivityManager : Component
         NetworkReachable = () => IsNetworkReachable(PingUrl());
     }
 
+    /// <summary>The manager of the running application, or null (tools and tests run without one).</summary>
+    public static ConnectivityManager? Active { get; private set; }
+
+    /// <summary>
+    /// Whether failures now are worth logging: the active manager's answer, or true when no manager
+    /// runs (a tool fetching on purpose is online until a request says otherwise).
+    /// </summary>
+    public static bool UsableConnection() => Active?.HasUsableConnection() ?? true;
+
+    protected override void Awake() => Active ??= this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Active, this)) Active = null;
+    }
+
     public float AveragePingTime => averagePingTime;
 
     public PingState CurrentPingState => currentPingState;

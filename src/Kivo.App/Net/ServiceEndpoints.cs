@@ -16,6 +16,9 @@ public static class ServiceEndpoints
         {
             ArgumentException.ThrowIfNullOrEmpty(value);
             propertyServiceBaseUrl = value.EndsWith('/') ? value : value + "/";
+            // The property model builds version-1 and version-2 addresses from these.
+            Kivo.App.Model.ModelLinks.PropertyDataPrefixV1 = PropertyDataPrefixV1;
+            Kivo.App.Model.ModelLinks.PropertyDataPrefixV2 = PropertyDataPrefixV2;
         }
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Kivo.App.Core;
 using Kivo.Engine.Input;
+using Kivo.Engine.XR;
 
 namespace Kivo.Desktop.Automation;
 
@@ -29,6 +30,7 @@ public sealed class ScriptCommands
         c.Register("until-context", UntilContext);
         c.Register("until", Until);
         c.Register("tap", Tap);
+        c.Register("look", Look);
         c.Register("key", Key);
         c.Register("screenshot", Screenshot);
         c.Register("state", State);
@@ -98,6 +100,20 @@ public sealed class ScriptCommands
         float y = Fraction(args[1], "Y");
         InputState input = context.Runtime.Input;
         input.InjectTap(x * input.ScreenWidth, y * input.ScreenHeight);
+        yield return true;
+    }
+
+    /// <summary>Head direction in the world frame: yaw clockwise from +z seen from above, pitch positive up.</summary>
+    private static IEnumerable<bool> Look(ScriptContext context, IReadOnlyList<string> args)
+    {
+        Expect(args, 2, 2, "look YAW PITCH");
+        float yaw = Number(args[0], "YAW");
+        float pitch = Number(args[1], "PITCH");
+        if (pitch is < -90f or > 90f)
+        {
+            throw new ScriptFailure($"PITCH must be from -90 to 90 degrees, not '{args[1]}'.");
+        }
+        HeadPose.Of(context.Runtime).Set(yaw, pitch);
         yield return true;
     }
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.Engine.Runtime;
+using Kivo.Engine.XR;
 
 namespace Kivo.Desktop.Automation;
 
@@ -19,11 +20,19 @@ public static class StateKeys
         s.Add("loadedScenes", () => new JsonArray(runtime.Scenes.LoadedSceneNames.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray()));
         s.Add("errorQueue", () => new JsonArray(ErrorHandler.Errors.Select(e => (JsonNode?)JsonValue.Create(e.ErrorType.ToString())).ToArray()));
         s.Add("persistentVariables", () => PersistentVariables());
+        s.Add("headPose", () => HeadPoseOf(runtime));
+        s.Add("currentScanPhotosphereId", () => Kivo.App.Viewer.ViewerRegistry.PhotosphereManager?.CurrentScan?.Photosphere?.Id is { } id ? JsonValue.Create(id) : null);
         return s;
     }
 
     private static JsonNode? Context(Func<ContextManager, ContextType> read) =>
         Global.Controller?.ContextManager is { } manager ? JsonValue.Create(read(manager).ToString()) : null;
+
+    private static JsonNode HeadPoseOf(EngineRuntime runtime)
+    {
+        HeadPose pose = HeadPose.Of(runtime);
+        return new JsonObject { ["yaw"] = Math.Round(pose.Yaw, 3), ["pitch"] = Math.Round(pose.Pitch, 3) };
+    }
 
     private static JsonNode PersistentVariables()
     {

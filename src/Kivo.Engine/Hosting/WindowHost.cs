@@ -3,6 +3,7 @@ using Kivo.Engine.Input;
 using Kivo.Engine.Platform;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.UI;
+using Kivo.Engine.XR;
 using Raylib_cs;
 
 namespace Kivo.Engine.Hosting;
@@ -32,6 +33,8 @@ public sealed class WindowHost : IDisposable
     private Vector2 lastPointer;
     private ScreenOrientation windowOrientation;
     private string? screenshotPath;
+    private DesktopHeadInput? headInput;
+    private bool turningHead;
 
     public WindowHost(WindowHostOptions options)
     {
@@ -151,6 +154,7 @@ public sealed class WindowHost : IDisposable
             Vector2 delta = pointer - lastPointer;
             touches.Add(new Touch(0, pointer, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
         }
+        TurnHead(pointer - lastPointer);
         lastPointer = pointer;
         Runtime.Input.PointerPosition = pointer;
 
@@ -164,6 +168,25 @@ public sealed class WindowHost : IDisposable
         }
         Runtime.Input.BeginFrame(touches, keys, Raylib.GetMouseWheelMove());
         ReportFocus();
+    }
+
+    /// <summary>
+    /// The head follows a drag with the right button anywhere, a drag with the left button in the VR
+    /// view (a click there is still a tap), and the arrow keys.
+    /// </summary>
+    private void TurnHead(Vector2 mouseDelta)
+    {
+        headInput ??= new DesktopHeadInput(HeadPose.Of(Runtime));
+        bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        bool leftInVr = pointerDown && XRDevice.Of(Runtime).IsStereo;
+        bool dragging = right || leftInVr;
+        // The first frame of a drag has no movement to apply yet.
+        Vector2 delta = dragging && turningHead ? mouseDelta : Vector2.Zero;
+        turningHead = dragging;
+        var keys = new Vector2(
+            (Raylib.IsKeyDown(KeyboardKey.Right) ? 1f : 0f) - (Raylib.IsKeyDown(KeyboardKey.Left) ? 1f : 0f),
+            (Raylib.IsKeyDown(KeyboardKey.Up) ? 1f : 0f) - (Raylib.IsKeyDown(KeyboardKey.Down) ? 1f : 0f));
+        headInput.Apply(Raylib.GetFrameTime(), delta, dragging, mouseLook: false, keys);
     }
 
     /// <summary>
@@ -185,7 +208,7 @@ public sealed class WindowHost : IDisposable
 
     private void Draw()
     {
-        var target = new FrameTarget(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Runtime.Screen.StereoRendering);
+        var target = new FrameTarget(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), XRDevice.Of(Runtime).IsStereo);
         IWorldRenderer? world = Runtime.Services.Find<IWorldRenderer>();
         world?.PrepareFrame(Runtime, target);
         Raylib.BeginDrawing();

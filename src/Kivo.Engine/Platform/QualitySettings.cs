@@ -2,7 +2,7 @@ namespace Kivo.Engine.Platform;
 
 /// <summary>
 /// Rendering quality the application asks for. The window host applies what it can (frame pacing,
-/// multisampling at window creation); the renderer reads the texture and eye-buffer settings.
+/// multisampling at window creation); the renderer reads the texture settings. The VR eye buffers' scale belongs to the VR device.
 /// </summary>
 public sealed class QualitySettings
 {
@@ -16,7 +16,4 @@ public sealed class QualitySettings
     public int AntiAliasing { get; set; }
 
     public bool AnisotropicFiltering { get; set; }
-
-    /// <summary>Scale of the VR eye buffers relative to the screen's own resolution.</summary>
-    public float EyeTextureResolutionScale { get; set; } = 1f;
 }

@@ -1,13 +1,12 @@
 namespace Kivo.Engine.Platform;
 
 /// <summary>
-/// The screen the application asks for: orientation and whether the view is split into two eyes.
-/// The window host reshapes its window to follow; headless hosts swap their reported width and height.
+/// The screen orientation the application asks for. The window host reshapes its window to follow;
+/// headless hosts swap their reported width and height. Stereo is the VR device's business.
 /// </summary>
 public sealed class ScreenSettings
 {
     private ScreenOrientation orientation = ScreenOrientation.Portrait;
-    private bool stereoRendering;
 
     public ScreenOrientation Orientation
     {
@@ -19,21 +18,6 @@ public sealed class ScreenSettings
                 return;
             }
             orientation = value;
-            Changed?.Invoke();
-        }
-    }
-
-    /// <summary>Stereo rendering of the VR view (two eyes side by side).</summary>
-    public bool StereoRendering
-    {
-        get => stereoRendering;
-        set
-        {
-            if (stereoRendering == value)
-            {
-                return;
-            }
-            stereoRendering = value;
             Changed?.Invoke();
         }
     }

@@ -68,7 +68,7 @@ public sealed class ApplicationSettingsTests
     {
         using AppHarness app = AppHarness.Start();
         Assert.Equal(0, app.Runtime.Quality.VSyncCount);
-        Assert.Equal(1.4f, app.Runtime.Quality.EyeTextureResolutionScale);
+        Assert.Equal(1.4f, Kivo.Engine.XR.XRDevice.Of(app.Runtime).EyeTextureResolutionScale);
         Assert.Equal(2, app.Runtime.Quality.AntiAliasing);
         Assert.True(app.Runtime.Quality.AnisotropicFiltering);
     }

@@ -58,6 +58,8 @@ public sealed class KivoProcessTests
             "until loadedScenes 00_Global 2",
             "until persistentVariables.RunCount 1 2",
             "tap 0.5 0.5",
+            "look 90 -30",
+            "until headPose.yaw 90 1",
             "key escape",
             "key close",
             "state " + mid,
@@ -68,6 +70,7 @@ public sealed class KivoProcessTests
         Assert.True(run.ExitCode == 0, run.ToString());
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(mid));
         Assert.Equal("StartupContext", doc.RootElement.GetProperty("currentContext").GetString());
+        Assert.Equal(-30, doc.RootElement.GetProperty("headPose").GetProperty("pitch").GetDouble());
     }
 
     [Theory]
@@ -77,6 +80,8 @@ public sealed class KivoProcessTests
     [InlineData("tap 2 0.5", "drive.kivo:1: tap 2 0.5: X must be from 0 to 1")]
     [InlineData("screenshot x.png", "drive.kivo:1: screenshot x.png: a screenshot needs the window")]
     [InlineData("dance", "drive.kivo:1: dance: unknown command 'dance'")]
+    [InlineData("look 10 95", "drive.kivo:1: look 10 95: PITCH must be from -90 to 90 degrees")]
+    [InlineData("key home", "drive.kivo:1: key home: 'home' is not a key the application reacts to")]
     public void A_bad_script_line_fails_with_its_place_and_reason(string line, string expected)
     {
         using var data = new TempDataFolder();

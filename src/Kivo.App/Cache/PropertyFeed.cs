@@ -1,0 +1,304 @@
+using Kivo.App.Core;
+using Kivo.App.Errors;
+using Kivo.App.Model;
+using Kivo.App.Model.Parsing;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.App.Cache;
+
+/// <summary>
+/// The application's memory of the properties it knows: the cached-URL list (most recently opened
+/// first), the parsed properties keyed by their place in that list, the named playlists of the lobby,
+/// the alternative-data properties, the current property and the favourite toggle. Main thread only.
+/// </summary>
+public sealed class PropertyFeed
+{
+    public const string RecentlyViewedPlaylist = "RecentlyViewed";
+    public const string FavouritesPlaylist = "FavouritesPlaylist";
+    public const string DefaultPlaylist = "DefaultPlaylist";
+    public const string CachedPropertyCountKey = "CachedPropertyCount";
+
+    private readonly PropertyParserSceneConnected sceneConnectedParser = new();
+    private readonly PropertyParserFloorConnected floorConnectedParser = new();
+    private Property? currentAlternativeProperty;
+
+    public PropertyUrls CachedUrls { get; private set; } = new();
+
+    /// <summary>Playlists by name, in insertion order: "RecentlyViewed", the files, then later ones.</summary>
+    public List<KeyValuePair<string, PropertyPlaylist>> PlaylistGroupings { get; } = [];
+
+    public List<Property> AlternativeProperties { get; } = [];
+
+    public SortedDictionary<int, Property> Properties { get; } = [];
+
+    /// <summary>Built-in ids whose cached URLs are always rewritten to their v1 URL (a deployment setting).</summary>
+    public List<string> DemoPropertiesForV1Override { get; } = [];
+
+    public bool PropertyCacheRetrieved { get; private set; }
+
+    /// <summary>(property id, is now favourite).</summary>
+    public event Action<string?, bool>? PropertyFavouritedStateChanged;
+
+    /// <summary>Set by the lobby: removes a property's card from the favourites sublist.</summary>
+    public Action<Property>? RemoveFromFavouritesSublist { get; set; }
+
+    /// <summary>Whether a photosphere property is being viewed; by default asks the current context.</summary>
+    public Func<bool> IsViewingPhotosphereProperty { get; set; } =
+        () => Global.CurrentContextOrStartup() == ContextType.PhotospherePropertyContext;
+
+    public Property? Current =>
+        currentAlternativeProperty ?? (Properties.TryGetValue(0, out var first) ? first : null);
+
+    public PropertyPlaylist? GetPlaylist(string name) =>
+        PlaylistGroupings.FirstOrDefault(p => string.Equals(p.Key, name, StringComparison.Ordinal)).Value;
+
+    public void AttemptToLoadCachedPropertiesAndPlaylists()
+    {
+        CachedUrls = PlaylistUtils.AttemptToRetrieveCachedProperties();
+        ApplyV1Override(CachedUrls);
+        RemoveDuplicates(CachedUrls);
+
+        PlaylistGroupings.Clear();
+        PlaylistGroupings.Add(new(RecentlyViewedPlaylist, new PropertyPlaylist { Behaviour = PlaylistBehaviour.ORDERED_BY_LAST_ENTERED }));
+        foreach (var (name, playlist) in PlaylistUtils.AttemptToRetrievePlaylists())
+        {
+            // A file of the built-in list's name would shadow it; the built-in one stays.
+            if (name == RecentlyViewedPlaylist) continue;
+            ApplyV1Override(playlist.Urls);
+            PlaylistGroupings.Add(new(name, playlist));
+        }
+
+        foreach (var (_, playlist) in PlaylistGroupings)
+        {
+            foreach (var entry in playlist.Urls.List)
+            {
+                if (!CachedUrls.List.Contains(entry)) CachedUrls.List.Add(new PropertyUrl(entry.Id, entry.Url));
+            }
+        }
+
+        RebuildRecentlyViewed();
+        PropertyCacheRetrieved = true;
+        StoreCachedPropertyCount();
+    }
+
+    public void AttemptToLoadAlternativeDataPropertiesList()
+    {
+        AlternativeProperties.Clear();
+        var root = FilePaths.RootFolders.AlternativeDataProperties;
+        if (!FileUtils.EnsureDirectoryExistsAndContainsDirectories(root)) return;
+        foreach (var folder in FileUtils.GetDirectoriesFromDirectoryIfExists(root))
+        {
+            var id = Path.GetFileName(folder);
+            foreach (var file in FileUtils.GetFilesFromDirectoryIfExists(folder, FileFormats.ExtensionForJsonFiles))
+            {
+                var property = PropertyDocument.Parse(File.ReadAllText(file), Net.ServiceEndpoints.PropertyDataPrefixV2 + id,
+                    sceneConnectedParser, floorConnectedParser, out var error, PropertyServerError.None);
+                if (property is null)
+                {
+                    EngineLog.Error("Alternative data " + file + " was not read: " + error);
+                    ErrorHandler.Raise(new Error(ErrorType.ALTERNATE_DATA_PARSING_FAILURE, true));
+                    continue;
+                }
+                property.Details.Address += "\n" + Path.GetFileNameWithoutExtension(file);
+                property.HasAlternativeData = true;
+                AlternativeProperties.Add(property);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The property of a document: the valid one already held at its place, or a newly parsed one,
+    /// verified and, when valid, inserted, given its recorded sizes and stored on disk.
+    /// </summary>
+    public Property? RetrieveOrParseProperty(string rawJson, IReadOnlyDictionary<string, object?>? propertyDictionary, string propertyUrl, bool liveData)
+    {
+        var id = PropertyUrls.GetPropertyId(propertyUrl);
+        var parser = PropertyDocument.ParserFor(propertyDictionary, sceneConnectedParser, floorConnectedParser);
+        var serverError = parser.ParseServerError(propertyDictionary);
+
+        var index = CachedUrls.GetIndex(id);
+        if (index >= 0 && Properties.TryGetValue(index, out var held) && held.Valid
+            && string.Equals(held.Id, id, StringComparison.Ordinal))
+        {
+            held.UsingCachedData = true;
+            return held;
+        }
+
+        var property = parser.ParseAll(propertyDictionary, propertyUrl, serverError);
+        if (property is null) return null;
+        Global.Model.PropertyVerifier.Verify(property);
+        if (!property.Valid) return property;
+
+        AssetVerifier.TryLoadPropertyImageVerificationData(property);
+        if (index >= 0)
+        {
+            if (GetRootPropertyGroupingName(property.PropertyUrl) is null) RebuildRecentlyViewed();
+            // A stale object under the same key is replaced by the fresh one.
+            Properties[index] = property;
+        }
+        else
+        {
+            EngineLog.Warning("Property " + id + " is not in the cached list; it is not kept in the feed.");
+        }
+        if (property.FolderPath is { } folder && property.Id is { } propertyId)
+            FileUtils.CreateOrReplace(Path.Join(folder, propertyId + FileFormats.ExtensionForJsonFiles), rawJson);
+        property.UsingCachedData = !liveData;
+        return property;
+    }
+
+    public void RequestPropertyChange(Property newProperty)
+    {
+        if (newProperty.HasAlternativeData)
+        {
+            currentAlternativeProperty = newProperty;
+            return;
+        }
+        currentAlternativeProperty = null;
+        if (newProperty.PropertyUrl.Url is { } url) ShufflePropertyToFrontOfLists(url);
+    }
+
+    public void ShufflePropertyToFrontOfLists(string newPropertyUrl)
+    {
+        var id = PropertyUrls.GetPropertyId(newPropertyUrl);
+        CachedUrls.MoveToFrontOfList(newPropertyUrl);
+        var home = PlaylistGroupings.FirstOrDefault(p => p.Value.Urls.GetIndex(id) >= 0).Value;
+        if (home is { Behaviour: PlaylistBehaviour.ORDERED_BY_LAST_ENTERED }) home.Urls.MoveToFrontOfList(newPropertyUrl);
+
+        var others = Properties.Values.Where(p => !string.Equals(p.Id, id, StringComparison.Ordinal)).ToList();
+        var moved = Properties.Values.FirstOrDefault(p => string.Equals(p.Id, id, StringComparison.Ordinal));
+        Properties.Clear();
+        var key = 0;
+        if (moved is not null) Properties[key++] = moved;
+        foreach (var property in others) Properties[key++] = property;
+        SaveCachedPropertiesList();
+    }
+
+    public void ToggleFavouritePropertyAndSave(Property property)
+    {
+        var entry = property.PropertyUrl;
+        var favourites = GetPlaylist(FavouritesPlaylist);
+        bool isFavourite;
+        if (favourites is not null && favourites.Urls.List.Contains(entry))
+        {
+            favourites.Urls.RemoveFromListAndShuffleUp(entry.Id);
+            isFavourite = false;
+        }
+        else if (favourites is not null)
+        {
+            favourites.Urls.List.Add(new PropertyUrl(entry.Id, entry.Url));
+            isFavourite = true;
+        }
+        else
+        {
+            favourites = new PropertyPlaylist { Behaviour = PlaylistBehaviour.ONLY_ENTRIES_CLONED_FROM_OTHER_LISTS };
+            favourites.Urls.List.Add(new PropertyUrl(entry.Id, entry.Url));
+            PlaylistGroupings.Add(new(FavouritesPlaylist, favourites));
+            isFavourite = true;
+        }
+        RemoveFromFavouritesSublist?.Invoke(property);
+        PropertyFavouritedStateChanged?.Invoke(property.Id, isFavourite);
+        SavePlaylist(FavouritesPlaylist);
+    }
+
+    public void SavePlaylist(string playlistName)
+    {
+        if (GetPlaylist(playlistName) is { } playlist) PlaylistUtils.SavePlaylist(playlistName, playlist);
+    }
+
+    public void SaveCachedPropertiesList()
+    {
+        PlaylistUtils.SaveCachedPropertiesList(CachedUrls);
+        StoreCachedPropertyCount();
+    }
+
+    public void InformBadProperty(string? id)
+    {
+        CachedUrls.RemoveFromListAndShuffleUp(id);
+        SaveCachedPropertiesList();
+        var remaining = Properties.Values.ToList();
+        Properties.Clear();
+        for (var i = 0; i < remaining.Count; i++) Properties[i] = remaining[i];
+    }
+
+    /// <summary>
+    /// The service asked for the version-1 document of a property: its entry keeps its place in the
+    /// cached list with the version-1 address instead of the version-2 one.
+    /// </summary>
+    public void ReplaceWithFallbackUrl(string? id, string fallbackUrl)
+    {
+        var index = CachedUrls.GetIndex(id);
+        if (index < 0) return;
+        CachedUrls.List[index] = new PropertyUrl(id, fallbackUrl);
+        SaveCachedPropertiesList();
+    }
+
+    public void InformUnretrievedUrl(string? url) => CachedUrls.MarkUrlAsCurrentlyUnretrievable(url);
+
+    public bool HaveDownloadedJsonForAllProperties() => Properties.Count == CachedUrls.List.Count;
+
+    public bool CurrentPropertyIsReadyToBeViewed() => Current is { } current && current.IsReadyToBeViewed();
+
+    public bool HasRecentlyViewedProperties() => GetPlaylist(RecentlyViewedPlaylist)?.Urls.List.Count > 0;
+
+    public bool HasValidProperties() => Properties.Values.Any(p => p.Valid);
+
+    public bool IsSafeToReplaceProperty(string? propertyId) =>
+        !(IsViewingPhotosphereProperty() && Current is { } current && string.Equals(current.Id, propertyId, StringComparison.Ordinal));
+
+    public Property? TryGetProperty(string? propertyId) =>
+        Properties.Values.FirstOrDefault(p => string.Equals(p.Id, propertyId, StringComparison.Ordinal));
+
+    public Property? GetRandomProperty() =>
+        Properties.Count == 0 ? null : Properties.GetValueOrDefault(Random.Shared.Next(Properties.Count));
+
+    public bool PropertyExistsInPlaylist(Property property, string playlistName) =>
+        GetPlaylist(playlistName) is { } playlist && playlist.Urls.GetIndex(property.Id) >= 0;
+
+    public PropertyPlaylist? PropertyExistsInPlaylist(PropertyUrl propertyUrl) =>
+        PlaylistGroupings.FirstOrDefault(p => p.Value.Urls.GetIndex(propertyUrl.Id) >= 0).Value;
+
+    /// <summary>The first playlist holding exactly this entry that is a home list (not favourites-like).</summary>
+    public string? GetRootPropertyGroupingName(PropertyUrl propertyUrl) =>
+        PlaylistGroupings.FirstOrDefault(p => p.Value.Behaviour != PlaylistBehaviour.ONLY_ENTRIES_CLONED_FROM_OTHER_LISTS
+                                              && p.Value.Urls.List.Contains(propertyUrl)).Key;
+
+    /// <summary>"RecentlyViewed": every cached entry that no other home playlist holds, in cached order.</summary>
+    private void RebuildRecentlyViewed()
+    {
+        var recent = GetPlaylist(RecentlyViewedPlaylist);
+        if (recent is null) return;
+        var homes = PlaylistGroupings
+            .Where(p => p.Key != RecentlyViewedPlaylist && p.Value.Behaviour != PlaylistBehaviour.ONLY_ENTRIES_CLONED_FROM_OTHER_LISTS)
+            .Select(p => p.Value)
+            .ToList();
+        recent.Urls = new PropertyUrls();
+        foreach (var entry in CachedUrls.List)
+        {
+            if (!homes.Any(h => h.Urls.List.Contains(entry))) recent.Urls.List.Add(new PropertyUrl(entry.Id, entry.Url));
+        }
+    }
+
+    private void ApplyV1Override(PropertyUrls urls)
+    {
+        foreach (var entry in urls.List)
+        {
+            if (entry.Id is not null && DemoPropertiesForV1Override.Contains(entry.Id)) entry.Url = PropertyUrls.GetAsV1Url(entry.Id);
+        }
+    }
+
+    /// <summary>
+    /// Each entry equal to an earlier one (same id and URL) has its id collected once; each collected id
+    /// then loses its first entry, so n equal entries become one.
+    /// </summary>
+    private static void RemoveDuplicates(PropertyUrls urls)
+    {
+        var collected = new List<string?>();
+        for (var j = 1; j < urls.List.Count; j++)
+        {
+            if (urls.List.Take(j).Any(earlier => earlier.Equals(urls.List[j]))) collected.Add(urls.List[j].Id);
+        }
+        foreach (var id in collected) urls.RemoveFromListAndShuffleUp(id);
+    }
+
+    private void StoreCachedPropertyCount() => Global.Runtime?.Settings.SetInt(CachedPropertyCountKey, CachedUrls.List.Count);
+}

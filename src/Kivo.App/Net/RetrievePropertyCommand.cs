@@ -1,0 +1,343 @@
+using System.Globalization;
+using Kivo.App.Cache;
+using Kivo.App.Core;
+using Kivo.App.Errors;
+using Kivo.App.Model;
+using Kivo.App.Model.Assets;
+using Kivo.App.Model.Parsing;
+using Kivo.Engine.Platform.Http;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.App.Net;
+
+/// <summary>
+/// Fetches one property's document (version 2 first, version 1 when the service says so, the copy
+/// cached on disk when the service cannot answer), has it parsed and verified, then queues the
+/// property's images with the download manager.
+/// </summary>
+public sealed class RetrievePropertyCommand : CommandInterface
+{
+    public enum DataResponseState
+    {
+        Valid = 0,
+        Erroneous = 1,
+        ShouldFallbackVersion = 2,
+        Unretrievable = 3,
+        Unknown = 4,
+    }
+
+    public enum InTheResultOfFailure
+    {
+        Fail = 0,
+        Return = 1,
+    }
+
+    public const float JSON_REQUEST_TIMEOUT = 10.0f;
+    public const int MAX_JSON_RETRIES = 3;
+
+    private static readonly PropertyParserSceneConnected ServerErrorReader = new();
+
+    private Property? property;
+    private CommandState state = CommandState.READY;
+    private bool retrievalIsForCurrentProperty;
+    private bool fellBackToV1;
+    private HttpRequest? lastKnownResponse;
+
+    public RetrievePropertyCommand(string url = "")
+    {
+        Url = url;
+    }
+
+    /// <summary>The property document's URL.</summary>
+    public string Url { get; set; }
+
+    public bool ShouldRetrievePhotospheresAndThumbnails { get; set; } = true;
+
+    public float currentRequestStartTime { get; set; }
+
+    public int JsonRetrievalFailures { get; private set; }
+
+    /// <summary>The property being retrieved, once a document was accepted.</summary>
+    public Property? Property => property;
+
+    /// <summary>The last error this command raised, for tools that report it.</summary>
+    public Error? LastError { get; private set; }
+
+    /// <summary>The last answer received, for error details.</summary>
+    public HttpRequest? LastKnownResponse => lastKnownResponse;
+
+    private static PropertyFeed Feed => Global.Model.PropertyFeed;
+
+    public CommandState State() => state;
+
+    public void Execute()
+    {
+        if (!fellBackToV1)
+        {
+            var first = Feed.CachedUrls.List.FirstOrDefault();
+            retrievalIsForCurrentProperty = first is not null
+                && string.Equals(first.Id, PropertyUrls.GetPropertyId(Url), StringComparison.Ordinal);
+        }
+        state = CommandState.RUNNING;
+        currentRequestStartTime = RetrievalServices.Now;
+        if (!HttpUrl.TryCreate(Url, out _, out var why))
+        {
+            // A refused address is a failure at once: retrying it cannot help.
+            EngineLog.Error("RetrievePropertyCommand: " + why);
+            Fail(PropertyServerError.None, why);
+            return;
+        }
+        RetrievalServices.Http.Get(Url, OnJsonRequestCallback, RetrievalServices.DocumentRequest);
+        RetrievalServices.Commands.RegisterRunningCommand(this);
+    }
+
+    /// <summary>Uses the cached document when there is a usable one; otherwise fetches.</summary>
+    public void ExecuteCacheRetrievalAttemptFirst()
+    {
+        if (!TryCacheDataRetrieval(InTheResultOfFailure.Return)) Execute();
+    }
+
+    /// <summary>The property is already in memory (alternative data): only its images are retrieved.</summary>
+    public void ExecuteBypassJson(Property? preloadedDataProperty)
+    {
+        property = preloadedDataProperty;
+        if (property is null) return;
+        AssetVerifier.TryLoadPropertyImageVerificationData(property);
+        RetrieveRemainingData();
+    }
+
+    public void Update()
+    {
+        if (state == CommandState.RUNNING && RetrievalServices.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
+        {
+            state = CommandState.FAILED;
+            TryCacheDataRetrieval(InTheResultOfFailure.Fail);
+        }
+    }
+
+    private void OnJsonRequestCallback(HttpRequest request)
+    {
+        lastKnownResponse = request;
+        // An error page is an answer too: the service's error bodies are JSON.
+        if (!request.HasResponse || request.Error is not null)
+        {
+            if (request.Error is not null) EngineLog.Warning("Property request " + Url + " failed: " + request.Error);
+            RetryStep();
+            return;
+        }
+
+        var text = request.Text;
+        var document = PropertyDocument.ReadObject(text, out _);
+        if (document is null)
+        {
+            RetryStep();
+            return;
+        }
+
+        var serverError = ServerErrorReader.ParseServerError(document);
+        var id = PropertyUrls.GetPropertyId(Url);
+        switch (Classify(serverError))
+        {
+            case DataResponseState.Valid:
+                AcceptLiveDocument(text, document, request.FinalUrl);
+                break;
+            case DataResponseState.Unretrievable:
+                if (TryCacheDataRetrieval(InTheResultOfFailure.Fail))
+                {
+                    if (property is not null) property.UsingCacheBecauseServerError = true;
+                }
+                else
+                {
+                    Feed.InformBadProperty(id);
+                }
+                break;
+            case DataResponseState.Erroneous:
+                Feed.InformBadProperty(id);
+                Fail(serverError);
+                break;
+            case DataResponseState.ShouldFallbackVersion:
+                var v1Url = PropertyUrls.GetAsV1Url(id);
+                if (fellBackToV1 || string.Equals(Url, v1Url, StringComparison.Ordinal))
+                {
+                    // The version-1 document says the same: there is nothing further to fall back to.
+                    Feed.InformBadProperty(id);
+                    Fail(serverError);
+                    break;
+                }
+                // The version-2 address is dropped from the list, and the version-1 address takes its place.
+                Feed.ReplaceWithFallbackUrl(id, v1Url);
+                fellBackToV1 = true;
+                Url = v1Url;
+                Execute();
+                break;
+        }
+    }
+
+    public static DataResponseState Classify(PropertyServerError serverError) => serverError switch
+    {
+        PropertyServerError.None or PropertyServerError.OrphanedScenesInHorizontalConnections => DataResponseState.Valid,
+        PropertyServerError.ServerError => DataResponseState.Unretrievable,
+        PropertyServerError.DoesNotExist or PropertyServerError.IsNotPublished or PropertyServerError.MissingScans
+            or PropertyServerError.Unknown => DataResponseState.Erroneous,
+        PropertyServerError.DeprecatedPropertyData or PropertyServerError.NoHorizontalConnections => DataResponseState.ShouldFallbackVersion,
+        _ => DataResponseState.Unknown,
+    };
+
+    private void AcceptLiveDocument(string text, IReadOnlyDictionary<string, object?> document, string finalUrl)
+    {
+        property = Feed.RetrieveOrParseProperty(text, document, string.IsNullOrEmpty(finalUrl) ? Url : finalUrl, liveData: true);
+        AssetVerifier.TryLoadPropertyImageVerificationData(property);
+        if (property is null)
+        {
+            RetryStep();
+            return;
+        }
+        if (!PropertyVerifier.VerifyStructure(property))
+        {
+            Feed.InformBadProperty(property.Id);
+            RetrievalAnalytics.Send(RetrievalAnalytics.FAILURE_INVALID_V2_DATA);
+            return;
+        }
+        RetrieveRemainingData();
+        state = CommandState.COMPLETED;
+    }
+
+    private void RetryStep()
+    {
+        JsonRetrievalFailures++;
+        if (JsonRetrievalFailures < MAX_JSON_RETRIES)
+            Execute();
+        else
+            TryCacheDataRetrieval(InTheResultOfFailure.Fail);
+    }
+
+    /// <summary>Takes the document cached on disk for the property of <see cref="Url"/>.</summary>
+    public bool TryCacheDataRetrieval(InTheResultOfFailure mode)
+    {
+        var id = PropertyUrls.GetPropertyId(Url);
+        string? path = null;
+        if (FilePaths.TryGetPropertyPath(id, out var folder))
+            path = Path.Join(folder, id + FileFormats.ExtensionForJsonFiles);
+
+        if (path is not null && File.Exists(path))
+        {
+            var text = File.ReadAllText(path);
+            var document = PropertyDocument.ReadObject(text, out var why);
+            var cached = document is null ? null : Feed.RetrieveOrParseProperty(text, document, Url, liveData: false);
+            if (cached is null)
+            {
+                EngineLog.Error("The cached document " + path + " could not be read: " + why);
+            }
+            else
+            {
+                property = cached;
+                property.NotifyImageAssetsOfPropertyRetrievalMode(true);
+                if (PropertyVerifier.VerifyStructure(property))
+                {
+                    RetrieveRemainingData();
+                    state = CommandState.COMPLETED;
+                    return true;
+                }
+                Execute();
+                return false;
+            }
+        }
+        if (mode == InTheResultOfFailure.Fail) Fail(PropertyServerError.None);
+        return false;
+    }
+
+    private void Fail(PropertyServerError serverError, string? why = null)
+    {
+        EngineLog.Error("OnJsonRequestCallback() The Json request failed");
+        currentRequestStartTime = 0;
+        state = CommandState.FAILED;
+        Feed.InformUnretrievedUrl(Url);
+
+        Error error;
+        if (ConnectivityManager.UsableConnection())
+        {
+            var type = serverError switch
+            {
+                PropertyServerError.DoesNotExist => ErrorType.PROPERTY_DOESNT_EXIST,
+                PropertyServerError.IsNotPublished => ErrorType.PROPERTY_UNPUBLISHED,
+                PropertyServerError.Unknown => ErrorType.PROPERTY_REQUEST_UNKNOWN_ERROR,
+                _ => ErrorType.PROPERTY_JSON_RETRIEVAL_FAILURE,
+            };
+            error = new Error(type, true);
+        }
+        else
+        {
+            error = new Error(ErrorType.CONNECTION_OFFLINE_DURING_RETRIEVAL, false);
+        }
+        error.pertainsToCurrentlyLoadingProperty = retrievalIsForCurrentProperty;
+        if (lastKnownResponse is { HasResponse: true, ReasonPhrase.Length: > 0 } response)
+            error.extraTechnicalFeedback = "(" + response.StatusCode.ToString(CultureInfo.InvariantCulture) + ") - " + response.ReasonPhrase;
+        else if ((why ?? lastKnownResponse?.Error) is { } reason)
+            error.extraTechnicalFeedback = reason;
+        LastError = error;
+        ErrorHandler.Raise(error);
+
+        if (property is not null) property.Valid = false;
+        if (retrievalIsForCurrentProperty) RetrievalServices.DownloadManager?.InformCurrentPropertyCommandFailed();
+    }
+
+    private void RetrieveRemainingData()
+    {
+        var p = property!;
+        var downloads = RetrievalServices.DownloadManager;
+
+        var covers = p.GetCoverPhotosToDownload();
+        Gather(covers, OnCoverPhotosCached);
+
+        var logo = p.GetAgentLogoToDownload();
+        if (logo is not null && downloads is not null)
+        {
+            downloads.Queue(logo);
+            downloads.RegisterAllImageAssetsDownloadedCallback(OnAgentLogoCached);
+        }
+        else
+        {
+            OnAgentLogoCached();
+        }
+
+        if (!ShouldRetrievePhotospheresAndThumbnails) return;
+        Gather(p.GetPhotospheresToDownload(), OnAllPhotospheresCached);
+        Gather(p.GetThumbnailsToDownload(), OnAllThumbnailsCached);
+
+        void Gather(List<ImageAsset> images, Action callback)
+        {
+            if (images.Count == 0 || downloads is null)
+            {
+                callback();
+                return;
+            }
+            downloads.Queue(images);
+            downloads.RegisterAllImageAssetsDownloadedCallback(callback);
+        }
+    }
+
+    private void OnCoverPhotosCached()
+    {
+        if (property is not { } p) return;
+        p.HaveCachedCoverPhotos = p.CoverPhotos.TrueForAll(c => c.State == AssetState.FileDownloaded);
+        if (retrievalIsForCurrentProperty && p.HaveCachedCoverPhotos) _ = p.CreateSprites(ImageAssetType.CoverPhoto);
+    }
+
+    private void OnAgentLogoCached()
+    {
+        if (property is not { } p) return;
+        p.HaveCachedLogo = p.AgentLogo is { State: AssetState.FileDownloaded };
+        if (retrievalIsForCurrentProperty && p.HaveCachedLogo) _ = p.CreateSprites(ImageAssetType.AgentLogo);
+    }
+
+    private void OnAllPhotospheresCached() => property?.CheckImageAssetCached(ImageAssetType.Photosphere);
+
+    private void OnAllThumbnailsCached()
+    {
+        if (property is not { } p) return;
+        p.CheckImageAssetCached(ImageAssetType.Thumbnail);
+        if (retrievalIsForCurrentProperty && p.HaveCachedThumbnails) _ = p.CreateSprites(ImageAssetType.Thumbnail);
+    }
+
+    public override string ToString() => "RetrievePropertyCommand " + Url + " " + state;
+}

@@ -1,0 +1,69 @@
+using Kivo.App.Model.Parsing;
+using Kivo.Engine.Platform.Http;
+
+namespace Kivo.App.Net;
+
+/// <summary>
+/// Fetches the price summaries of the cached properties in one request and hands the answer (a JSON
+/// array) to the price list. Reports <see cref="CommandState.COMPLETED"/> at once, so the main loop
+/// drops it at its first pass: the request is governed by the client's time-out and the retries.
+/// </summary>
+public sealed class RetrievePropertyPriceListCommand : CommandInterface
+{
+    public const float JSON_REQUEST_TIMEOUT = 10.0f;
+    public const int MAX_JSON_RETRIES = 3;
+
+    private readonly Action<IReadOnlyList<object?>> parsePrices;
+    private readonly Action notifyUnreliable;
+    private float currentRequestStartTime;
+
+    /// <param name="parsePrices">The price list's parse of the answer's array.</param>
+    /// <param name="notifyUnreliable">Marks the price list unreliable once the retries are spent.</param>
+    public RetrievePropertyPriceListCommand(Action<IReadOnlyList<object?>> parsePrices, Action notifyUnreliable)
+    {
+        this.parsePrices = parsePrices ?? throw new ArgumentNullException(nameof(parsePrices));
+        this.notifyUnreliable = notifyUnreliable ?? throw new ArgumentNullException(nameof(notifyUnreliable));
+    }
+
+    /// <summary>The summaries URL; set by the price list before each run.</summary>
+    public string Url { get; set; } = "";
+
+    public CommandState currentState { get; set; } = CommandState.READY;
+
+    public int JSONRetrievalAttempts { get; private set; }
+
+    public CommandState State() => CommandState.COMPLETED;
+
+    public void Update()
+    {
+        if (currentState == CommandState.RUNNING && RetrievalServices.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
+            currentState = CommandState.FAILED;
+    }
+
+    public void Execute()
+    {
+        currentState = CommandState.RUNNING;
+        currentRequestStartTime = RetrievalServices.Now;
+        RetrievalServices.Http.Get(Url, OnPriceListRequestCallback, RetrievalServices.DocumentRequest);
+        RetrievalServices.Commands.RegisterRunningCommand(this);
+    }
+
+    private void OnPriceListRequestCallback(HttpRequest request)
+    {
+        if (request.Error is null && request.HasResponse && HTTPCodes.IsSuccess(request.StatusCode)
+            && JsonTree.TryParse(request.Text, out var root, out _) && root is IReadOnlyList<object?> prices)
+        {
+            parsePrices(prices);
+            currentState = CommandState.COMPLETED;
+            return;
+        }
+        JSONRetrievalAttempts++;
+        if (JSONRetrievalAttempts < MAX_JSON_RETRIES)
+        {
+            Execute();
+            return;
+        }
+        currentState = CommandState.FAILED;
+        notifyUnreliable();
+    }
+}

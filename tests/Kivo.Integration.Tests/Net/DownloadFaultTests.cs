@@ -1,0 +1,126 @@
+using Kivo.App.Cache;
+using Kivo.App.Errors;
+using Kivo.App.Model.Assets;
+using Kivo.App.Net;
+
+namespace Kivo.Integration.Tests.Net;
+
+/// <summary>The download manager against the service's injected faults.</summary>
+[Collection(RetrievalCollection.Name)]
+public sealed class DownloadFaultTests
+{
+    private static string ImagePath(string name) => "files/" + NetContent.PropertyId + "/" + name;
+
+    private static async Task AssertCompleteAsync(RetrievalBed bed, RetrievePropertyCommand command)
+    {
+        Assert.Equal(CommandState.COMPLETED, command.State());
+        Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
+        foreach (var image in RetrievalBed.Images(command.Property!))
+        {
+            Assert.Equal(AssetState.FileDownloaded, image.State);
+            Assert.Equal(await File.ReadAllBytesAsync(bed.ServedFile(NetContent.PropertyId, image.Name!)), await File.ReadAllBytesAsync(image.PathAndFileName!));
+        }
+        Assert.Empty(bed.PartialFiles());
+    }
+
+    /// <summary>The image's states over the run, one entry per change.</summary>
+    private static Action Track(RetrievalBed bed, RetrievePropertyCommand command, string name, List<AssetState> states) => () =>
+    {
+        var image = command.Property is { } p ? RetrievalBed.Images(p).FirstOrDefault(i => i.Name == name) : null;
+        if (image is not null && (states.Count == 0 || states[^1] != image.State)) states.Add(image.State);
+    };
+
+    [Fact]
+    public async Task A_stalled_image_times_out_once_is_retried_after_the_others_and_never_ends_cancelled()
+    {
+        await using var bed = RetrievalBed.Start();
+        bed.SeedRecords();
+        var stalled = NetContent.Scan(2);
+        bed.Service.Faults.Add(ImagePath(stalled), Kivo.PropertyService.Faults.FaultSpec.Parse("stall=65536"), count: 1);
+        var command = bed.Fetch(NetContent.PropertyId);
+        var states = new List<AssetState>();
+
+        Assert.True(bed.RunUntil(() => bed.Finished(command), 60, Track(bed, command, stalled, states)));
+
+        await AssertCompleteAsync(bed, command);
+        Assert.Equal(1, bed.Downloads.Timeouts);
+        Assert.DoesNotContain(AssetState.LoadCancelled, states);
+        // One transfer, one time-out in the retry path, one more transfer.
+        var image = RetrievalBed.Images(command.Property!).Single(i => i.Name == stalled);
+        Assert.Equal("Image Download Timedout", image.ErrorMessage);
+        Assert.Equal(3, image.DownloadAttempts);
+        Assert.Equal(0, bed.Requests("HEAD", stalled));
+        // Retried at the back: its second GET comes after every other image's GET.
+        var gets = bed.Log.Where(e => e.Method == "GET" && e.Target.Contains("/files/")).Select(e => e.Target).ToList();
+        Assert.Equal(2, gets.Count(t => t.EndsWith(stalled, StringComparison.Ordinal)));
+        Assert.EndsWith(stalled, gets[^1]);
+    }
+
+    [Theory]
+    [InlineData("drop=100000")]
+    [InlineData("length=+5000")]
+    [InlineData("length=-5000")]
+    [InlineData("status=404")]
+    [InlineData("status=503")]
+    public async Task A_failed_transfer_is_retried_and_the_property_completes_with_the_right_bytes(string fault)
+    {
+        await using var bed = RetrievalBed.Start();
+        bed.SeedRecords();
+        var faulty = NetContent.Scan(3);
+        bed.Service.Faults.Add(ImagePath(faulty), Kivo.PropertyService.Faults.FaultSpec.Parse(fault), count: 1);
+        var command = bed.Fetch(NetContent.PropertyId);
+
+        Assert.True(bed.RunUntil(() => bed.Finished(command), 60));
+
+        await AssertCompleteAsync(bed, command);
+        Assert.True(bed.Requests("GET", faulty) >= 2);
+    }
+
+    [Theory]
+    [InlineData("status=404")]
+    [InlineData("drop=1000")]
+    public async Task An_image_that_keeps_failing_fails_the_run_after_two_transfers(string fault)
+    {
+        await using var bed = RetrievalBed.Start();
+        bed.SeedRecords();
+        var faulty = NetContent.Scan(1);
+        bed.Service.Faults.Add(ImagePath(faulty), Kivo.PropertyService.Faults.FaultSpec.Parse(fault));
+        var command = bed.Fetch(NetContent.PropertyId);
+
+        Assert.True(bed.RunUntil(() => bed.Downloads.DownloadState == DownloadManagerState.ASSET_FAILED, 60));
+
+        Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE && e.pertainsToCurrentlyLoadingProperty);
+        Assert.Equal(2, bed.Requests("GET", faulty));
+        Assert.False(File.Exists(RetrievalBed.Images(command.Property!).First(i => i.Name == faulty).PathAndFileName));
+        Assert.Empty(bed.PartialFiles());
+    }
+
+    [Fact]
+    public async Task A_reset_mid_transfer_starts_nothing_until_the_cancelled_transfer_has_ended()
+    {
+        await using var bed = RetrievalBed.Start();
+        bed.SeedRecords();
+        var slow = NetContent.Scan(1);
+        bed.Service.Faults.Add(ImagePath(slow), Kivo.PropertyService.Faults.FaultSpec.Parse("trickle=50000"), count: 1);
+        var command = bed.Fetch(NetContent.PropertyId);
+        Assert.True(bed.RunUntil(() => bed.Downloads.CurrentlyDownloadingImageAsset?.Name == slow && bed.PartialFiles().Any(), 30));
+
+        bed.Downloads.Reset();
+        Assert.Null(bed.Downloads.CurrentlyDownloadingImageAsset);
+        Assert.True(bed.Downloads.IsWaitingForCancel);
+        var again = bed.Fetch(NetContent.PropertyId);
+        var framesWaited = 0;
+        var overlapped = false;
+        Assert.True(bed.RunUntil(() => bed.Finished(again), 60, () =>
+        {
+            if (!bed.Downloads.IsWaitingForCancel) return;
+            framesWaited++;
+            overlapped |= bed.Downloads.CurrentlyDownloadingImageAsset is { State: AssetState.Downloading } || bed.PartialFiles().Count() > 1;
+        }));
+
+        Assert.True(framesWaited > 0);
+        Assert.False(overlapped);
+        await AssertCompleteAsync(bed, again);
+        Assert.Equal(CommandState.COMPLETED, command.State());
+    }
+}

@@ -1,0 +1,72 @@
+using System.Text;
+
+namespace Kivo.Integration.Tests.Net;
+
+/// <summary>
+/// A property for the download tests, big enough for faults to land mid-body: a cover photo, one
+/// scene thumbnail and <see cref="ScanCount"/> photospheres of <see cref="PhotosphereBytes"/> each.
+/// </summary>
+internal static class NetContent
+{
+    public const string PropertyId = "net-house";
+    public const int ScanCount = 4;
+    public const int PhotosphereBytes = 256 * 1024;
+
+    public static string Scan(int i) => "scan-" + i + ".jpg";
+
+    public const string Thumbnail = "thumb.jpg";
+    public const string Cover = "cover.jpg";
+
+    /// <summary>Bytes that start and end like a JPEG, different per file.</summary>
+    public static byte[] ImageBytes(string name, int length)
+    {
+        var bytes = new byte[length];
+        new Random(name.GetHashCode(StringComparison.Ordinal)).NextBytes(bytes);
+        bytes[0] = 0xFF; bytes[1] = 0xD8; bytes[2] = 0xFF;
+        bytes[^2] = 0xFF; bytes[^1] = 0xD9;
+        return bytes;
+    }
+
+    public static byte[] Bytes(string name) => name switch
+    {
+        Thumbnail => ImageBytes(name, 20_000),
+        Cover => ImageBytes(name, 30_000),
+        _ => ImageBytes(name, PhotosphereBytes),
+    };
+
+    public static IEnumerable<string> AllImages() => [Cover, .. Enumerable.Range(1, ScanCount).Select(Scan), Thumbnail];
+
+    public static void Write(string contentRoot, string id = PropertyId)
+    {
+        var files = Directory.CreateDirectory(Path.Combine(contentRoot, "files", id)).FullName;
+        foreach (var name in AllImages()) File.WriteAllBytes(Path.Combine(files, name), Bytes(name));
+        var folder = Directory.CreateDirectory(Path.Combine(contentRoot, "properties", id)).FullName;
+        File.WriteAllText(Path.Combine(folder, "v2.json"), Document(id));
+        File.WriteAllText(Path.Combine(folder, "summary.json"), "{\"id\":\"" + id + "\",\"price\":\"1\"}");
+    }
+
+    public static string Document(string id)
+    {
+        var scans = new StringBuilder();
+        for (var i = 1; i <= ScanCount; i++)
+        {
+            if (i > 1) scans.Append(',');
+            scans.Append($$"""
+                "s{{i}}": { "rawScanId": "scan-{{i}}", "image": "$BASE$files/{{id}}/{{Scan(i)}}", "photosphereId": "ps-{{i}}",
+                            "processedPhotosphereId": {{i}}, "x": {{i * 100}}, "y": 0, "z": 0, "rotationInDegree": 0 }
+                """);
+        }
+        return $$"""
+            {
+              "version": "v2", "error": "None", "id": "{{id}}", "isCommercial": false,
+              "coverPhoto": "$BASE$files/{{id}}/{{Cover}}",
+              "details": { "agentLogo": "", "price": "1", "address": "3 Network Road", "description": "d", "sqft": "1",
+                           "pricePerMetric": "1", "bedrooms": "1", "bathrooms": "1", "transactionType": "Sale" },
+              "floors": { "0": { "floorNumber": 0, "isExterior": false, "scenes": {
+                "hall": { "name": "Hall", "type": "HALL", "id": "scene-hall", "processedSceneId": 1, "order": 0,
+                          "thumbnail": "$BASE$files/{{id}}/{{Thumbnail}}", "scans": { {{scans}} } } } } },
+              "horizontalConnections": {}, "portals": []
+            }
+            """;
+    }
+}

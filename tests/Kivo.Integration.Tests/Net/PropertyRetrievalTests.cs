@@ -1,0 +1,122 @@
+using Kivo.App.Cache;
+using Kivo.App.Errors;
+using Kivo.App.Model;
+using Kivo.App.Model.Assets;
+using Kivo.App.Net;
+using Kivo.Integration.Tests.PropertyService;
+
+namespace Kivo.Integration.Tests.Net;
+
+/// <summary>Property documents end to end: fetch, fall back, fail, and reuse the cached copy.</summary>
+[Collection(RetrievalCollection.Name)]
+public sealed class PropertyRetrievalTests
+{
+    [Fact]
+    public async Task A_property_is_fetched_stored_downloaded_and_recorded()
+    {
+        await using var bed = RetrievalBed.Start();
+        var command = bed.Fetch(NetContent.PropertyId);
+
+        Assert.True(bed.RunUntil(() => bed.Finished(command)));
+        Assert.Equal(CommandState.COMPLETED, command.State());
+        Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
+        var property = command.Property!;
+        Assert.False(property.UsingCachedData);
+        Assert.True(property.HaveCachedPhotospheres && property.HaveCachedThumbnails && property.HaveCachedCoverPhotos);
+        foreach (var image in RetrievalBed.Images(property))
+        {
+            Assert.Equal(AssetState.FileDownloaded, image.State);
+            Assert.Equal(await File.ReadAllBytesAsync(bed.ServedFile(NetContent.PropertyId, image.Name!)), await File.ReadAllBytesAsync(image.PathAndFileName!));
+        }
+        Assert.True(File.Exists(Path.Combine(property.FolderPath!, NetContent.PropertyId + ".json")));
+        var record = AssetVerifier.ReadRecord(AssetVerifier.RecordPath(NetContent.PropertyId, "Photospheres")!);
+        Assert.Equal(NetContent.ScanCount, record!.ImageMetadatas.Count);
+        Assert.All(record.ImageMetadatas, m => Assert.Equal(NetContent.PhotosphereBytes, m.ImageByteLength));
+        Assert.Empty(bed.PartialFiles());
+        Assert.Same(property, bed.Feed.Current);
+    }
+
+    [Fact]
+    public async Task A_deprecated_version_2_document_falls_back_to_version_1_in_place()
+    {
+        await using var bed = RetrievalBed.Start();
+        var command = bed.Fetch(ServiceFixtureContent.V1_PROPERTY_ID);
+
+        Assert.True(bed.RunUntil(() => bed.Finished(command)));
+        Assert.Equal(CommandState.COMPLETED, command.State());
+        Assert.Equal(PropertyDataType.FLOOR_CONNECTED, command.Property!.DataType);
+        var entry = bed.Feed.CachedUrls.List[0];
+        Assert.Equal(ServiceFixtureContent.V1_PROPERTY_ID, entry.Id);
+        Assert.EndsWith("properties/api/v1/" + ServiceFixtureContent.V1_PROPERTY_ID, entry.Url);
+        Assert.Equal(1, bed.Requests("GET", "api/v2/" + ServiceFixtureContent.V1_PROPERTY_ID));
+        Assert.Same(command.Property, bed.Feed.Current);
+        Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
+    }
+
+    [Theory]
+    [InlineData("does-not-exist", ErrorType.PROPERTY_DOESNT_EXIST, "(404) - Not Found")]
+    [InlineData(ServiceFixtureContent.UNPUBLISHED_PROPERTY_ID, ErrorType.PROPERTY_UNPUBLISHED, "(403) - Forbidden")]
+    public async Task A_property_the_service_disowns_fails_at_once_and_leaves_the_list(string id, ErrorType expected, string feedback)
+    {
+        await using var bed = RetrievalBed.Start();
+        var command = bed.Fetch(id);
+
+        Assert.True(bed.RunUntil(() => bed.Finished(command)));
+        Assert.Equal(CommandState.FAILED, command.State());
+        Assert.Equal(expected, command.LastError!.ErrorType);
+        Assert.Equal(feedback, command.LastError.extraTechnicalFeedback);
+        Assert.True(command.LastError.pertainsToCurrentlyLoadingProperty);
+        Assert.Equal(1, bed.Requests("GET", "api/v2/" + id));
+        Assert.Equal(-1, bed.Feed.CachedUrls.GetIndex(id));
+        Assert.Equal(DownloadManagerState.JSON_FAILED, bed.Downloads.DownloadState);
+    }
+
+    [Fact]
+    public async Task A_document_answer_that_is_not_json_is_retried_three_times_then_fails()
+    {
+        await using var bed = RetrievalBed.Start();
+        bed.Service.Faults.Add("path=properties/api/v2/,status=503");
+        var command = bed.Fetch(NetContent.PropertyId);
+
+        Assert.True(bed.RunUntil(() => bed.Finished(command)));
+        Assert.Equal(CommandState.FAILED, command.State());
+        Assert.Equal(3, bed.Requests("GET", "api/v2/" + NetContent.PropertyId));
+        Assert.Equal(ErrorType.PROPERTY_JSON_RETRIEVAL_FAILURE, command.LastError!.ErrorType);
+        Assert.True(bed.Feed.CachedUrls.List[0].Unretrieved);
+    }
+
+    [Fact]
+    public async Task With_the_service_down_the_cached_document_is_used_and_marked()
+    {
+        await using var bed = RetrievalBed.Start();
+        var first = bed.Fetch(NetContent.PropertyId);
+        Assert.True(bed.RunUntil(() => bed.Finished(first)));
+        Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
+
+        bed.Service.Faults.ServiceDown = true;
+        bed.Relaunch();
+        var again = bed.Fetch(NetContent.PropertyId);
+        Assert.True(bed.RunUntil(() => again.State() == CommandState.COMPLETED || again.State() == CommandState.FAILED));
+
+        Assert.Equal(CommandState.COMPLETED, again.State());
+        Assert.Equal(3, again.JsonRetrievalFailures);
+        var property = again.Property!;
+        Assert.True(property.UsingCachedData);
+        Assert.NotSame(first.Property, property);
+        Assert.All(RetrievalBed.Images(property), image => Assert.Equal(AssetState.FileDownloaded, image.ComputeAndQueryState()));
+        Assert.True(property.HaveCachedPhotospheres);
+        Assert.Same(property, bed.Feed.Current);
+    }
+
+    [Fact]
+    public async Task A_non_http_address_is_refused_with_a_clear_error_and_never_fetched()
+    {
+        await using var bed = RetrievalBed.Start();
+        var command = new RetrievePropertyCommand("file:///etc/passwd");
+        command.Execute();
+
+        Assert.Equal(CommandState.FAILED, command.State());
+        Assert.Contains("only http and https", command.LastError!.extraTechnicalFeedback);
+        Assert.Empty(bed.Log);
+    }
+}

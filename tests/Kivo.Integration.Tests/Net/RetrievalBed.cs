@@ -1,0 +1,172 @@
+using System.Collections.Concurrent;
+using Kivo.App.Cache;
+using Kivo.App.Core;
+using Kivo.App.Errors;
+using Kivo.App.Model;
+using Kivo.App.Model.Assets;
+using Kivo.App.Net;
+using Kivo.Engine.Hosting;
+using Kivo.Integration.Tests.PropertyService;
+using Kivo.PropertyService;
+
+namespace Kivo.Integration.Tests.Net;
+
+/// <summary>
+/// The real property service on a loopback port over the fixture content and <see cref="NetContent"/>,
+/// and the application's retrieval machinery in a headless engine paced to real time (so the
+/// commands' frame-clock time-outs and the network agree), over a fresh data folder.
+/// </summary>
+internal sealed class RetrievalBed : IAsyncDisposable
+{
+    private readonly IDisposable rootScope;
+    private HeadlessHost host;
+    private HeadlessRetrieval retrieval;
+
+    private RetrievalBed((string Folder, PropertyServiceHost Service, ConcurrentQueue<RequestLogEntry> Log) started)
+        : this(started.Folder, started.Service, started.Log)
+    {
+    }
+
+    private RetrievalBed(string folder, PropertyServiceHost service, ConcurrentQueue<RequestLogEntry> log)
+    {
+        Folder = folder;
+        Service = service;
+        Log = log;
+        ServiceEndpoints.PropertyServiceBaseUrl = service.BaseUrl;
+        ServiceEndpoints.AnalyticsApiBaseUrl = service.BaseUrl;
+        rootScope = FilePaths.UseRootInThisContext(DataPath);
+        if (FilePaths.Root != Path.GetFullPath(DataPath)) throw new InvalidOperationException("The data folder is not in effect.");
+        (host, retrieval) = Launch();
+    }
+
+    public string Folder { get; }
+
+    public string ContentRoot => Path.Combine(Folder, "content");
+
+    public string DataPath => Path.Combine(Folder, "data");
+
+    public PropertyServiceHost Service { get; }
+
+    /// <summary>Every request the service answered (logged once its response has gone out).</summary>
+    public ConcurrentQueue<RequestLogEntry> Log { get; }
+
+    public DownloadManager Downloads => retrieval.DownloadManager;
+
+    public PropertyFeed Feed => Global.Model.PropertyFeed;
+
+    /// <summary>
+    /// Starts the bed. Synchronous on purpose: the data folder is set for the calling test's flow of
+    /// work, which an async method would not hand back to its caller.
+    /// </summary>
+    public static RetrievalBed Start() => new(StartServiceAsync().GetAwaiter().GetResult());
+
+    private static async Task<(string, PropertyServiceHost, ConcurrentQueue<RequestLogEntry>)> StartServiceAsync()
+    {
+        var folder = Directory.CreateTempSubdirectory("kivo-net-").FullName;
+        var content = Path.Combine(folder, "content");
+        ServiceFixtureContent.Write(content);
+        NetContent.Write(content);
+        var log = new ConcurrentQueue<RequestLogEntry>();
+        var service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions
+        {
+            ContentRoot = content,
+            Port = 0,
+            RecordsFolder = Path.Combine(folder, "records"),
+            RequestLogger = log.Enqueue,
+        });
+        return (folder, service, log);
+    }
+
+    /// <summary>A fresh application run over the same data folder, as after a restart.</summary>
+    public void Relaunch()
+    {
+        retrieval.Dispose();
+        host.Dispose();
+        (host, retrieval) = Launch();
+    }
+
+    private (HeadlessHost, HeadlessRetrieval) Launch()
+    {
+        Global.Reset();
+        ErrorHandler.Reset();
+        AssetVerifier.Reset();
+        var newHost = new HeadlessHost(new HeadlessHostOptions { DataPath = DataPath, PaceToRealTime = true, InMemorySettings = true });
+        var newRetrieval = new HeadlessRetrieval(newHost.Runtime);
+        Global.Model.PropertyFeed.AttemptToLoadCachedPropertiesAndPlaylists();
+        return (newHost, newRetrieval);
+    }
+
+    /// <summary>
+    /// Writes the verification records of <see cref="NetContent"/> as an earlier run would have, so
+    /// every size is known and no header request is made: injected faults then meet the transfers.
+    /// </summary>
+    public void SeedRecords()
+    {
+        void Write(string set, IEnumerable<string> names)
+        {
+            var record = new AssetVerifier.VerificationResults { ImageSetDirectoryName = set };
+            foreach (var name in names)
+                record.ImageMetadatas.Add(new AssetVerifier.FileMetadata { Filename = name, ImageByteLength = NetContent.Bytes(name).Length });
+            var path = AssetVerifier.RecordPath(NetContent.PropertyId, set)!;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(record));
+        }
+        Write("CoverPhotos", [NetContent.Cover]);
+        Write("Thumbnails", [NetContent.Thumbnail]);
+        Write("Photospheres", Enumerable.Range(1, NetContent.ScanCount).Select(NetContent.Scan));
+    }
+
+    public string V2Url(string id) => Service.BaseUrl + "properties/api/v2/" + id;
+
+    /// <summary>Opens the property as a deep link would and starts its retrieval, network first.</summary>
+    public RetrievePropertyCommand Fetch(string id)
+    {
+        var url = V2Url(id);
+        Feed.ShufflePropertyToFrontOfLists(url);
+        var command = new RetrievePropertyCommand(url);
+        command.Execute();
+        return command;
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false when <paramref name="seconds"/> of real time ran out.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 30, Action? eachFrame = null) =>
+        host.RunUntil(() =>
+        {
+            eachFrame?.Invoke();
+            return condition();
+        }, (int)(seconds * 60));
+
+    public void Step(int frames) => host.Step(frames);
+
+    /// <summary>The run finished: the command completed and the downloads completed (or were never needed).</summary>
+    public bool Finished(RetrievePropertyCommand command) =>
+        command.State() == CommandState.FAILED
+        || Downloads.DownloadState is DownloadManagerState.ASSET_FAILED or DownloadManagerState.JSON_FAILED
+        || (command.State() == CommandState.COMPLETED && Downloads.DownloadState != DownloadManagerState.DOWNLOADING);
+
+    public static IEnumerable<ImageAsset> Images(Property property) =>
+        property.CoverPhotos
+            .Concat(property.Structure.Floors.SelectMany(f => f.Scenes).Select(s => s.Thumbnail!))
+            .Concat(property.Structure.Floors.SelectMany(f => f.Scenes).SelectMany(s => s.Scans).Select(s => s.Photosphere!));
+
+    public string ServedFile(string id, string name) => Path.Combine(ContentRoot, "files", id, name);
+
+    public int Requests(string method, string pathEnd) =>
+        Log.Count(e => e.Method == method && e.Target.EndsWith(pathEnd, StringComparison.Ordinal));
+
+    public IEnumerable<string> PartialFiles() =>
+        Directory.Exists(DataPath) ? Directory.EnumerateFiles(DataPath, "*.part", SearchOption.AllDirectories) : [];
+
+    public async ValueTask DisposeAsync()
+    {
+        retrieval.Dispose();
+        host.Dispose();
+        rootScope.Dispose();
+        Global.Reset();
+        ErrorHandler.Reset();
+        AssetVerifier.Reset();
+        await Service.DisposeAsync();
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
