@@ -62,6 +62,12 @@ public sealed class GlobalController : Component
 
     public Kivo.App.Model.Parsing.PropertyParserFloorConnected PropertyParserFloorConnected { get; } = new();
 
+    /// <summary>The touch tests and the back key, checked every fixed step.</summary>
+    public Kivo.App.Viewer.Interaction.InputManager? InputManager { get; private set; }
+
+    /// <summary>The application's camera manager; it registers itself when the global scene makes it.</summary>
+    public Kivo.App.Viewer.Interaction.CameraManager? CameraManager => Kivo.App.Viewer.ViewerRegistry.CameraManager;
+
     protected override void Awake()
     {
         Global.Register(this);
@@ -77,6 +83,7 @@ public sealed class GlobalController : Component
         Global.SceneDirector.Initialize();
         DownloadManager.Initialize(Runtime);
         RetrievalServices.Attach(Runtime, DownloadManager, commandRunner);
+        InputManager = new Kivo.App.Viewer.Interaction.InputManager(Runtime);
         ApplicationSettings.OptimizePerformance();
         RetrieveRequiredDiskFiles();
     }
@@ -98,6 +105,14 @@ public sealed class GlobalController : Component
                 ContextManager.RestartStateMachine();
             }
             retrieveMetadataCommand.ReadyCommand();
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (ReferenceEquals(Global.Controller, this))
+        {
+            InputManager?.FixedUpdate();
         }
     }
 
