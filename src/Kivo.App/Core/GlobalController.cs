@@ -1,6 +1,9 @@
 using System.Reflection;
+using Kivo.App.Analytics;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
+using Kivo.App.Model;
+using Kivo.App.Model.Parsing;
 using Kivo.App.Net;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
@@ -15,10 +18,29 @@ public sealed class GlobalController : Component
 {
     private ConnectivityManager? connectivityManager;
 
-    // The managers, created with the controller in this order. The analytics, download, asset
-    // retrieval, input and onboarding managers, the running-command list, the two property parsers
-    // and the metadata command join here as they are built, one field each.
+    // The managers, created with the controller in this order. The input and onboarding
+    // managers join here as they are built, one field each.
+    public AnalyticsManager AnalyticsManager { get; } = new(ApplicationSettings.Urls.ProductionOrvexApi);
+
     public ContextManager ContextManager { get; } = new();
+
+    public DownloadManager DownloadManager { get; } = new();
+
+    public AssetRetrievalManager AssetRetrievalManager { get; } = new();
+
+    /// <summary>The running retrieval commands with their lock and per-frame pass.</summary>
+    public CommandRunner Commands { get; } = new();
+
+    public PropertyParserFloorConnected PropertyParserFloorConnected { get; } = new();
+
+    public PropertyParserSceneConnected PropertyParserSceneConnected { get; } = new();
+
+    private readonly RetrieveMetadataCommand retrieveMetadataCommand = new();
+
+    /// <summary>Commands being updated each frame; guarded by the list's own lock.</summary>
+    public List<CommandInterface> RunningCommands => Commands.RunningCommands;
+
+    public Queue<CommandInterface> CommandsPendingRemoval => Commands.CommandsPendingRemoval;
 
     /// <summary>The connectivity manager beside the controller, linked by the global scene.</summary>
     public ConnectivityManager? ConnectivityManager
@@ -45,10 +67,6 @@ public sealed class GlobalController : Component
     /// <summary>The version of this build, as the platform reports it for the installed application.</summary>
     public static string ApplicationVersion { get; set; } = DefaultApplicationVersion();
 
-    public Kivo.App.Model.Parsing.PropertyParserSceneConnected PropertyParserSceneConnected { get; } = new();
-
-    public Kivo.App.Model.Parsing.PropertyParserFloorConnected PropertyParserFloorConnected { get; } = new();
-
     protected override void Awake()
     {
         Global.Register(this);
@@ -57,12 +75,14 @@ public sealed class GlobalController : Component
             // A second controller keeps running unregistered and starts nothing.
             return;
         }
+        // Commands find the runtime, the download manager and the running-command list here.
+        RetrievalServices.Attach(Runtime, DownloadManager, Commands);
         ContextManager.Initialize();
         // The settings' one-time initialisation (run counter, first-run purge, first evaluation)
         // happens on their first use, which is here at the latest.
         ApplicationSettings.EnsureInitialized();
         Global.SceneDirector.Initialize();
-        // The download manager is initialised here once it exists.
+        DownloadManager.Initialize(Runtime);
         ApplicationSettings.OptimizePerformance();
         RetrieveRequiredDiskFiles();
     }
@@ -74,9 +94,60 @@ public sealed class GlobalController : Component
             return;
         }
         ContextManager.Update();
-        // The download manager updates here, between the context manager and the error handler.
+        DownloadManager.Update();
         ErrorHandler.Update();
-        // Then the running commands, and the completed metadata retrieval's version check.
+        Commands.UpdateRunningCommands();
+        CheckCompletedMetadata();
+    }
+
+    // The input manager checks the headset viewer's close button here, once per fixed step,
+    // when it is built.
+
+    /// <summary>
+    /// A completed metadata retrieval is examined once: an out-of-date version restarts the state
+    /// machine; the command is then made ready again for the next attempt.
+    /// </summary>
+    private void CheckCompletedMetadata()
+    {
+        if (retrieveMetadataCommand.State() != CommandState.COMPLETED)
+        {
+            return;
+        }
+        if (Global.Model.ServerMetadata.MinimumVersion is not null && IsOutOfDateVersion())
+        {
+            ContextManager.RestartStateMachine();
+        }
+        retrieveMetadataCommand.ReadyCommand();
+    }
+
+    public void RegisterRunningCommand(CommandInterface command) => Commands.RegisterRunningCommand(command);
+
+    /// <summary>The floor-connected parser for version-1 documents, the scene-connected one for everything else.</summary>
+    public PropertyParser GetDataSpecificParser(PropertyDataType dataType) =>
+        dataType == PropertyDataType.FLOOR_CONNECTED ? PropertyParserFloorConnected : PropertyParserSceneConnected;
+
+    /// <summary>Sends the metadata request while no minimum version is known (also while one is still running).</summary>
+    public void AttemptMetadataRetrieval()
+    {
+        if (Global.Model.ServerMetadata.MinimumVersion is null)
+        {
+            retrieveMetadataCommand.Execute();
+        }
+    }
+
+    public CommandState MetadataRetrievalState() => retrieveMetadataCommand.State();
+
+    /// <summary>True, after raising the fatal 1800, when the installed version is below the service's minimum. Needs a known minimum.</summary>
+    public bool IsOutOfDateVersion()
+    {
+        Version minimum = Global.Model.ServerMetadata.MinimumVersion
+            ?? throw new InvalidOperationException("No minimum version is known yet.");
+        if (ApplicationIsSupported(minimum))
+        {
+            return false;
+        }
+        ErrorHandler.Raise(new Error(ErrorType.OUT_OF_DATE_VERSION_FAILURE, logError: true));
+        return true;
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -138,8 +209,9 @@ public sealed class GlobalController : Component
 
     private static void RetrieveRequiredDiskFiles()
     {
-        // The property feed's alternative-data and cached lists and the user statistics are read
-        // from disk here once the feed and the statistics exist.
+        Global.Model.PropertyFeed.AttemptToLoadAlternativeDataPropertiesList();
+        Global.Model.PropertyFeed.AttemptToLoadCachedPropertiesAndPlaylists();
+        Global.Model.LoadUserStatistics();
     }
 
     private static string DefaultApplicationVersion()
