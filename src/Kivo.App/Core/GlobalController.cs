@@ -18,8 +18,8 @@ public sealed class GlobalController : Component
 {
     private ConnectivityManager? connectivityManager;
 
-    // The managers, created with the controller in this order. The input and onboarding
-    // managers join here as they are built, one field each.
+    // The managers, created with the controller in this order (the input manager, which needs the
+    // runtime, at start-up). The onboarding manager joins here as it is built.
     public AnalyticsManager AnalyticsManager { get; } = new(ApplicationSettings.Urls.ProductionOrvexApi);
 
     public ContextManager ContextManager { get; } = new();
@@ -36,6 +36,12 @@ public sealed class GlobalController : Component
     public PropertyParserSceneConnected PropertyParserSceneConnected { get; } = new();
 
     private readonly RetrieveMetadataCommand retrieveMetadataCommand = new();
+
+    /// <summary>The touch tests and the back key, checked every fixed step.</summary>
+    public Kivo.App.Viewer.Interaction.InputManager? InputManager { get; private set; }
+
+    /// <summary>The application's camera manager; it registers itself when the global scene makes it.</summary>
+    public Kivo.App.Viewer.Interaction.CameraManager? CameraManager => Kivo.App.Viewer.ViewerRegistry.CameraManager;
 
     /// <summary>Commands being updated each frame; guarded by the list's own lock.</summary>
     public List<CommandInterface> RunningCommands => Commands.RunningCommands;
@@ -83,6 +89,7 @@ public sealed class GlobalController : Component
         ApplicationSettings.EnsureInitialized();
         Global.SceneDirector.Initialize();
         DownloadManager.Initialize(Runtime);
+        InputManager = new Kivo.App.Viewer.Interaction.InputManager(Runtime);
         ApplicationSettings.OptimizePerformance();
         RetrieveRequiredDiskFiles();
     }
@@ -96,12 +103,21 @@ public sealed class GlobalController : Component
         ContextManager.Update();
         DownloadManager.Update();
         ErrorHandler.Update();
-        Commands.UpdateRunningCommands();
+        UpdateRunningCommands();
         CheckCompletedMetadata();
     }
 
-    // The input manager checks the headset viewer's close button here, once per fixed step,
-    // when it is built.
+    /// <summary>Once per fixed step the input manager checks the headset viewer's close button (the back key).</summary>
+    protected override void FixedUpdate()
+    {
+        if (ReferenceEquals(Global.Controller, this))
+        {
+            InputManager?.FixedUpdate();
+        }
+    }
+
+    /// <summary>Updates every ready or running command and drops the finished ones, under the list's lock.</summary>
+    public void UpdateRunningCommands() => Commands.UpdateRunningCommands();
 
     /// <summary>
     /// A completed metadata retrieval is examined once: an out-of-date version restarts the state
@@ -137,12 +153,10 @@ public sealed class GlobalController : Component
 
     public CommandState MetadataRetrievalState() => retrieveMetadataCommand.State();
 
-    /// <summary>True, after raising the fatal 1800, when the installed version is below the service's minimum. Needs a known minimum.</summary>
+    /// <summary>False when the installed version is supported; otherwise raises the fatal out-of-date failure (1800).</summary>
     public bool IsOutOfDateVersion()
     {
-        Version minimum = Global.Model.ServerMetadata.MinimumVersion
-            ?? throw new InvalidOperationException("No minimum version is known yet.");
-        if (ApplicationIsSupported(minimum))
+        if (Global.Model.ServerMetadata.MinimumVersion is { } minimum && ApplicationIsSupported(minimum))
         {
             return false;
         }

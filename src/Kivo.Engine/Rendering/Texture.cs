@@ -1,3 +1,5 @@
+using Kivo.Engine.Imaging;
+
 namespace Kivo.Engine.Rendering;
 
 /// <summary>
@@ -74,6 +76,26 @@ public sealed class Texture : IDisposable
 
     /// <summary>Called once when the texture becomes resident.</summary>
     public event Action<Texture>? BecameResident;
+
+    /// <summary>A texture over an RGBA mip chain (the levels' pixel arrays are taken, not copied).</summary>
+    public static Texture FromMipChain(MipChain chain, string name = "")
+    {
+        if (chain.Count == 0 || chain[0].Format != ImagePixelFormat.Rgba32)
+        {
+            throw new ArgumentException("A texture is made from an RGBA mip chain.", nameof(chain));
+        }
+        return new Texture(chain.Levels.Select(l => new TextureLevel(l.Width, l.Height, l.Pixels)).ToList(), name);
+    }
+
+    /// <summary>A single-level texture over a decoded RGBA image (its pixel array is taken, not copied).</summary>
+    public static Texture FromImage(DecodedImage image, string name = "")
+    {
+        if (image.Format != ImagePixelFormat.Rgba32)
+        {
+            throw new ArgumentException("A texture is made from an RGBA image.", nameof(image));
+        }
+        return new Texture(image.Width, image.Height, image.Pixels, name);
+    }
 
     /// <summary>A uniform texture (the placeholder shown when an image is missing), with a mip chain when asked.</summary>
     public static Texture Solid(int width, int height, byte r, byte g, byte b, byte a = 255, bool mipMaps = false, string name = "")

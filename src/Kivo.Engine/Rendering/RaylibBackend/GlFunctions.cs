@@ -1,0 +1,79 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Kivo.Engine.Rendering.RaylibBackend;
+
+/// <summary>
+/// The few OpenGL entry points rlgl does not wrap with a mip level (sub-image updates of level
+/// n, the level range of a texture), taken from the loader table inside the Raylib library once
+/// its window has loaded OpenGL.
+/// </summary>
+internal static unsafe class GlFunctions
+{
+    public const int Texture2D = 0x0DE1;
+    public const int Rgba = 0x1908;
+    public const int UnsignedByte = 0x1401;
+    public const int UnpackAlignment = 0x0CF5;
+    public const int UnpackRowLength = 0x0CF2;
+    public const int TextureMaxLevel = 0x813D;
+    public const int TextureBaseLevel = 0x813C;
+    public const int TextureMinFilter = 0x2801;
+    public const int TextureMagFilter = 0x2800;
+    public const int TextureWrapS = 0x2802;
+    public const int TextureWrapT = 0x2803;
+    public const int Nearest = 0x2600;
+    public const int Linear = 0x2601;
+    public const int LinearMipmapLinear = 0x2703;
+    public const int Repeat = 0x2901;
+    public const int ClampToEdge = 0x812F;
+
+    private static delegate* unmanaged<int, uint, void> bindTexture;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texSubImage2D;
+    private static delegate* unmanaged<int, int, int, void> texParameteri;
+    private static delegate* unmanaged<int, int, void> pixelStorei;
+    private static delegate* unmanaged<void> finish;
+
+    public static bool Loaded { get; private set; }
+
+    /// <summary>Reads the loader table; call after the window exists.</summary>
+    public static void Load()
+    {
+        if (Loaded)
+        {
+            return;
+        }
+        IntPtr library = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories);
+        bindTexture = (delegate* unmanaged<int, uint, void>)Entry(library, "glad_glBindTexture");
+        texSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Entry(library, "glad_glTexSubImage2D");
+        texParameteri = (delegate* unmanaged<int, int, int, void>)Entry(library, "glad_glTexParameteri");
+        pixelStorei = (delegate* unmanaged<int, int, void>)Entry(library, "glad_glPixelStorei");
+        finish = (delegate* unmanaged<void>)Entry(library, "glad_glFinish");
+        Loaded = true;
+    }
+
+    private static IntPtr Entry(IntPtr library, string name)
+    {
+        // The export is the loader's variable; the function's address is stored in it.
+        IntPtr slot = NativeLibrary.GetExport(library, name);
+        IntPtr function = *(IntPtr*)slot;
+        if (function == IntPtr.Zero)
+        {
+            throw new InvalidOperationException($"OpenGL is not loaded yet ({name} is empty); open the window first.");
+        }
+        return function;
+    }
+
+    public static void BindTexture(uint id) => bindTexture(Texture2D, id);
+
+    public static void TexSubImage2D(int level, int x, int y, int width, int height, void* rgba) =>
+        texSubImage2D(Texture2D, level, x, y, width, height, Rgba, UnsignedByte, rgba);
+
+    public static void TexParameter(int name, int value) => texParameteri(Texture2D, name, value);
+
+    public static void PixelStore(int name, int value) => pixelStorei(name, value);
+
+    /// <summary>Waits for the GPU (benchmarks only).</summary>
+    public static void Finish() => finish();
+
+    internal static Assembly RaylibAssembly => typeof(Raylib_cs.Raylib).Assembly;
+}

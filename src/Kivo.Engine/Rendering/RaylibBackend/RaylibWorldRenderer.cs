@@ -1,0 +1,365 @@
+using System.Numerics;
+using Kivo.Engine.Runtime;
+using Kivo.Engine.XR;
+using Raylib_cs;
+
+namespace Kivo.Engine.Rendering.RaylibBackend;
+
+/// <summary>
+/// Draws the world through the main camera with Raylib. Mono: straight into the window. Stereo:
+/// each eye into its own texture (sized by the eye-texture scale) in <see cref="PrepareFrame"/>,
+/// then both halves with the lens pre-distortion of the viewer profile in <see cref="DrawWorld"/>,
+/// and the centre divider and close button in <see cref="DrawOverlay"/>. Within a view the
+/// renderers draw in sorting order: panoramas (a full-view pass), sprites and world drawables
+/// (3D quads), screen covers (the fade).
+/// </summary>
+public sealed unsafe class RaylibWorldRenderer : IDisposable
+{
+    private readonly EngineRuntime runtime;
+    private readonly RaylibWorldDrawContext drawContext = new();
+    private Shader equirect;
+    private Shader distortion;
+    private bool loaded;
+    private RenderTexture2D[] eyes = Array.Empty<RenderTexture2D>();
+    private StereoLayout? layout;
+    private bool disposed;
+
+    public RaylibWorldRenderer(EngineRuntime runtime)
+    {
+        this.runtime = runtime;
+    }
+
+    /// <summary>
+    /// Sets up GPU rendering for <paramref name="runtime"/>: a texture uploader over the GPU and
+    /// this renderer, both in its services. Call on the main thread; GPU work starts once the
+    /// window exists.
+    /// </summary>
+    public static RaylibWorldRenderer Install(EngineRuntime runtime)
+    {
+        if (runtime.Services.Find<TextureUploader>() is null || runtime.Services.Find<TextureUploader>()!.Backend is not RaylibGpuBackend)
+        {
+            TextureUploader.Install(runtime, new RaylibGpuBackend());
+        }
+        var renderer = new RaylibWorldRenderer(runtime);
+        runtime.Services.Set(renderer);
+        return renderer;
+    }
+
+    /// <summary>Renders the eyes (stereo) before the window's frame begins.</summary>
+    public void PrepareFrame(int width, int height, bool stereo)
+    {
+        EnsureLoaded();
+        Camera? camera = RenderWorld.Of(runtime).MainCamera;
+        if (!stereo || camera is null)
+        {
+            camera?.ClearViewportSize();
+            return;
+        }
+        XRDevice xr = XRDevice.Of(runtime);
+        layout = xr.Layout(width, height);
+        EnsureEyeTargets(layout.EyeTextureWidth, layout.EyeTextureHeight);
+        camera.SetViewportSize(layout.EyeTextureWidth, layout.EyeTextureHeight);
+        for (int e = 0; e < 2; e++)
+        {
+            CameraView view = layout.EyeView((StereoEye)e, camera.Transform.Position, camera.Transform.Rotation, camera.NearClipPlane, camera.FarClipPlane);
+            Raylib.BeginTextureMode(eyes[e]);
+            Raylib.ClearBackground(Color.Black);
+            DrawView(view, 0, 0, layout.EyeTextureWidth, layout.EyeTextureHeight);
+            Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>Draws the world into the window (after the frame began, before the screen canvases).</summary>
+    public void DrawWorld(int width, int height, bool stereo)
+    {
+        EnsureLoaded();
+        Camera? camera = RenderWorld.Of(runtime).MainCamera;
+        if (camera is null)
+        {
+            return;
+        }
+        if (!stereo || layout is null || eyes.Length != 2)
+        {
+            DrawView(camera.View with { PixelWidth = width, PixelHeight = height }, 0, 0, width, height);
+            return;
+        }
+        Raylib.ClearBackground(Color.Black);
+        IReadOnlyList<float> k = layout.Profile.DistortionCoefficients;
+        var coefficients = new Vector4(k.Count > 0 ? k[0] : 0f, k.Count > 1 ? k[1] : 0f, k.Count > 2 ? k[2] : 0f, k.Count > 3 ? k[3] : 0f);
+        for (int e = 0; e < 2; e++)
+        {
+            var eye = (StereoEye)e;
+            System.Drawing.Rectangle rect = layout.EyeRect(eye);
+            float left = eye == StereoEye.Left ? layout.TanOuter : layout.TanInner;
+            float right = eye == StereoEye.Left ? layout.TanInner : layout.TanOuter;
+            Raylib.BeginShaderMode(distortion);
+            SetVec2(distortion, "extents", new Vector2(layout.DistortedExtentX, layout.DistortedExtentY));
+            SetVec4(distortion, "tanEye", new Vector4(left, right, layout.TanDown, layout.TanUp));
+            SetVec4(distortion, "coefficients", coefficients);
+            ScreenQuad(eyes[e].Texture.Id, rect.X, rect.Y, rect.Width, rect.Height);
+            Raylib.EndShaderMode();
+        }
+    }
+
+    /// <summary>What covers the screen canvases: in stereo the centre divider and the close button.</summary>
+    public void DrawOverlay(int width, int height, bool stereo)
+    {
+        if (!stereo)
+        {
+            return;
+        }
+        int x = width / 2;
+        Raylib.DrawRectangle(x - 1, 0, 3, height, new Color(200, 200, 200, 255));
+        StereoLayout l = layout ?? XRDevice.Of(runtime).Layout(width, height);
+        System.Drawing.RectangleF r = l.CloseButtonRect(runtime.Input.Dpi);
+        var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        float radius = r.Width * 0.38f;
+        Raylib.DrawCircleV(centre, radius, new Color(30, 30, 30, 200));
+        float arm = radius * 0.5f;
+        float thick = MathF.Max(2f, radius * 0.18f);
+        Raylib.DrawLineEx(centre - new Vector2(arm, arm), centre + new Vector2(arm, arm), thick, Color.White);
+        Raylib.DrawLineEx(centre + new Vector2(-arm, arm), centre + new Vector2(arm, -arm), thick, Color.White);
+    }
+
+    /// <summary>Draws every visible renderer for <paramref name="view"/> into the viewport rectangle (2D pixels, y down) of the current target.</summary>
+    private void DrawView(CameraView view, int x, int y, int w, int h)
+    {
+        view = view with { PixelWidth = w, PixelHeight = h };
+        drawContext.View = view;
+        List<Renderer> visible = RenderWorld.Of(runtime).VisibleInOrder();
+        bool in3D = false;
+        Vector3 eye = view.Position;
+        int i = 0;
+        while (i < visible.Count)
+        {
+            Renderer r = visible[i];
+            switch (r)
+            {
+                case PhotosphereRenderer p:
+                    End3D(ref in3D);
+                    DrawPanorama(p, view, x, y, w, h);
+                    i++;
+                    break;
+                case ScreenCoverRenderer c:
+                    End3D(ref in3D);
+                    Vector4 col = c.Material!.Color;
+                    if (col.W > 0f)
+                    {
+                        Raylib.DrawRectangle(x, y, w, h, ToColor(col));
+                    }
+                    i++;
+                    break;
+                default:
+                    // A run of world quads of one sorting order, farthest first so that alpha blends.
+                    int order = r.SortingOrder;
+                    int end = i;
+                    while (end < visible.Count && visible[end].SortingOrder == order && visible[end] is SpriteRenderer or WorldDrawable)
+                    {
+                        end++;
+                    }
+                    if (end == i)
+                    {
+                        i++;
+                        break;
+                    }
+                    Begin3D(ref in3D, view);
+                    foreach (Renderer q in visible.GetRange(i, end - i).OrderByDescending(q => Vector3.DistanceSquared(q.Transform.Position, eye)))
+                    {
+                        DrawWorldRenderer(q);
+                    }
+                    i = end;
+                    break;
+            }
+        }
+        End3D(ref in3D);
+    }
+
+    private void DrawWorldRenderer(Renderer r)
+    {
+        if (r is WorldDrawable d)
+        {
+            d.Draw(drawContext);
+            return;
+        }
+        var s = (SpriteRenderer)r;
+        if (s.Sprite is not { } sprite)
+        {
+            return;
+        }
+        Texture tex = sprite.Texture;
+        if (!EnsureResident(tex) || !RaylibGpuBackend.TryGet(tex, out Texture2D t))
+        {
+            return;
+        }
+        Vector3[] corners = s.GetWorldCorners();
+        var uv = new Vector4(sprite.Rect.X / tex.Width, sprite.Rect.Y / tex.Height, sprite.Rect.Right / tex.Width, sprite.Rect.Bottom / tex.Height);
+        RaylibWorldDrawContext.Quad(corners, t.Id, uv, s.Material!.Color * s.Color);
+    }
+
+    private void DrawPanorama(PhotosphereRenderer p, CameraView view, int x, int y, int w, int h)
+    {
+        Material m = p.Material!;
+        Texture? tex = m.MainTexture;
+        if (tex is null || !EnsureResident(tex) || !RaylibGpuBackend.TryGet(tex, out Texture2D t))
+        {
+            Raylib.DrawRectangle(x, y, w, h, ToColor(m.Color with { W = 1f }));
+            return;
+        }
+        Quaternion toLocal = Quaternion.Inverse(p.Transform.Rotation);
+        Raylib.BeginShaderMode(equirect);
+        SetVec3(equirect, "camRight", Vector3.Transform(view.Right, toLocal));
+        SetVec3(equirect, "camUp", Vector3.Transform(view.Up, toLocal));
+        SetVec3(equirect, "camForward", Vector3.Transform(view.Forward, toLocal));
+        SetVec4(equirect, "tanExtents", new Vector4(view.TanLeft, view.TanRight, view.TanDown, view.TanUp));
+        SetVec4(equirect, "tint", m.Color);
+        ScreenQuad(t.Id, x, y, w, h);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>Small textures (icons, marker sprites) go up at once; large ones are queued and drawn when resident.</summary>
+    private bool EnsureResident(Texture texture)
+    {
+        if (texture.IsResident)
+        {
+            return true;
+        }
+        if (texture.IsDisposed || texture.Pixels is null)
+        {
+            return false;
+        }
+        TextureUploader uploader = TextureUploader.Of(runtime);
+        if (texture.ByteCount <= 1024 * 1024)
+        {
+            uploader.UploadNow(texture);
+        }
+        else
+        {
+            uploader.Enqueue(texture);
+        }
+        return texture.IsResident;
+    }
+
+    /// <summary>A quad over a 2D rectangle (y down) whose texture coordinates run 0..1 from its lower-left corner.</summary>
+    private static void ScreenQuad(uint textureId, float x, float y, float w, float h)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(x, y + h);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex2f(x + w, y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Begin3D(ref bool in3D, CameraView view)
+    {
+        if (in3D)
+        {
+            return;
+        }
+        in3D = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Matrix4x4 projection = view.ProjectionMatrix;
+        Rlgl.MultMatrixf(&projection.M11);
+        // As BeginMode3D does: the view goes in the modelview matrix itself (no push), which
+        // 2D drawing expects to be the identity again afterwards.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Matrix4x4 viewMatrix = view.ViewMatrix;
+        Rlgl.MultMatrixf(&viewMatrix.M11);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    private static void End3D(ref bool in3D)
+    {
+        if (!in3D)
+        {
+            return;
+        }
+        in3D = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void EnsureLoaded()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (loaded)
+        {
+            return;
+        }
+        GlFunctions.Load();
+        equirect = Raylib.LoadShaderFromMemory(null, ShaderSources.EquirectangularFragment);
+        distortion = Raylib.LoadShaderFromMemory(null, ShaderSources.DistortionFragment);
+        if (!Raylib.IsShaderValid(equirect) || !Raylib.IsShaderValid(distortion))
+        {
+            throw new InvalidOperationException("The world shaders did not compile (OpenGL 3.3 is needed).");
+        }
+        loaded = true;
+    }
+
+    private void EnsureEyeTargets(int w, int h)
+    {
+        if (eyes.Length == 2 && eyes[0].Texture.Width == w && eyes[0].Texture.Height == h)
+        {
+            return;
+        }
+        UnloadEyes();
+        eyes = new[] { Raylib.LoadRenderTexture(w, h), Raylib.LoadRenderTexture(w, h) };
+        foreach (RenderTexture2D rt in eyes)
+        {
+            Raylib.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(rt.Texture, Raylib_cs.TextureWrap.Clamp);
+        }
+    }
+
+    private void UnloadEyes()
+    {
+        foreach (RenderTexture2D rt in eyes)
+        {
+            Raylib.UnloadRenderTexture(rt);
+        }
+        eyes = Array.Empty<RenderTexture2D>();
+    }
+
+    private static Color ToColor(Vector4 c) => new(
+        (byte)Math.Clamp(c.X * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.Y * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.Z * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.W * 255f + 0.5f, 0f, 255f));
+
+    private static void SetVec2(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec2);
+
+    private static void SetVec3(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
+
+    private static void SetVec4(Shader s, string name, Vector4 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec4);
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        if (loaded)
+        {
+            Raylib.UnloadShader(equirect);
+            Raylib.UnloadShader(distortion);
+            UnloadEyes();
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Kivo.Engine.Scenes;
+using Kivo.Engine.XR;
+
+namespace Kivo.Integration.Tests.Rendering;
+
+[Collection(RenderWindowCollection.Name)]
+public sealed class PhotospherePixelTests
+{
+    private const float MaxErrorDegrees = 2f;
+    private readonly PhotosphereScene scene;
+
+    public PhotospherePixelTests(PhotosphereScene scene)
+    {
+        this.scene = scene;
+        scene.Thread.Run(() =>
+        {
+            XRDevice.Of(scene.Host.Runtime).LoadDeviceByName("");
+            scene.Cover.Alpha = 0f;
+        });
+    }
+
+    private static bool Red((int R, int G, int B) c) => c.R > 180 && c.G < 80 && c.B < 80;
+
+    private Screenshot LookAndDraw(float yaw, float pitch, bool stereo = false) => scene.Thread.Run(() =>
+    {
+        HeadPose.Of(scene.Host.Runtime).Set(yaw, pitch);
+        return scene.Frame(stereo);
+    });
+
+    /// <summary>The angle between the directions through two window pixels (top-left origin).</summary>
+    private float AngleBetweenPixels((double X, double Y) a, (double X, double Y) b) => scene.Thread.Run(() =>
+    {
+        Vector3 da = scene.Camera.ScreenPointToRay(new Vector2((float)a.X, PhotosphereScene.Height - (float)a.Y)).Direction;
+        Vector3 db = scene.Camera.ScreenPointToRay(new Vector2((float)b.X, PhotosphereScene.Height - (float)b.Y)).Direction;
+        return MathUtil.Angle(da, db);
+    });
+
+    [Fact]
+    public void LookingAtTheDiscPutsItAtTheCentreOfTheView()
+    {
+        Screenshot shot = LookAndDraw(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch);
+        Assert.True(Red(shot.At(PhotosphereScene.Width / 2, PhotosphereScene.Height / 2)), $"Centre pixel is {shot.At(PhotosphereScene.Width / 2, PhotosphereScene.Height / 2)}.");
+        (double X, double Y) c = shot.Centroid(Red) ?? throw new Xunit.Sdk.XunitException("No red pixel drawn.");
+        Assert.True(AngleBetweenPixels(c, (PhotosphereScene.Width / 2.0, PhotosphereScene.Height / 2.0)) < MaxErrorDegrees);
+    }
+
+    [Theory]
+    [InlineData(45f, 10f)]
+    [InlineData(75f, 30f)]
+    [InlineData(62f, 2f)]
+    public void TheDiscIsDrawnWhereWorldToScreenPutsItsDirection(float yaw, float pitch)
+    {
+        Screenshot shot = LookAndDraw(yaw, pitch);
+        Vector3 expected = scene.Thread.Run(() => scene.Camera.WorldToScreenPoint(PhotosphereScene.Direction(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch) * 100f));
+        Assert.True(expected.Z > 0);
+        (double X, double Y) at = (expected.X, PhotosphereScene.Height - expected.Y);
+        Assert.True(Red(shot.At((int)at.X, (int)at.Y)), $"Pixel at {at} is {shot.At((int)at.X, (int)at.Y)}.");
+        (double X, double Y) c = shot.Centroid(Red) ?? throw new Xunit.Sdk.XunitException("No red pixel drawn.");
+        float error = AngleBetweenPixels(c, at);
+        Assert.True(error < MaxErrorDegrees, $"The disc is drawn {error:F2} degrees from where the camera projects it.");
+    }
+
+    [Fact]
+    public void TheSeamBehindShowsTheStripesLikeAnyOtherColumn()
+    {
+        // Near yaw 180 the image's left and right edges meet; a seam falls inside a 2x2 pixel
+        // block at one of these yaws whatever the rasteriser's block alignment.
+        foreach (float yaw in new[] { 180.4f, 180.9f })
+        {
+            Screenshot shot = LookAndDraw(yaw, 0f);
+            double Mixed(int x)
+            {
+                int n = 0;
+                for (int y = 0; y < shot.Height; y++)
+                {
+                    var c = shot.At(x, y);
+                    if (c.G > 70 && c.B > 70)
+                    {
+                        n++;
+                    }
+                }
+                return (double)n / shot.Height;
+            }
+            int far = PhotosphereScene.Width / 2 + 80;
+            Assert.True(Enumerable.Range(0, shot.Height).Any(y => shot.At(far, y).B > 200), "No blue stripe drawn.");
+            Assert.True(Enumerable.Range(0, shot.Height).Any(y => shot.At(far, y).G > 200), "No green stripe drawn.");
+            double seam = Enumerable.Range(PhotosphereScene.Width / 2 - 20, 40).Max(Mixed);
+            double elsewhere = Mixed(far);
+            Assert.True(seam <= elsewhere + 0.1, $"At yaw {yaw} {seam:P0} of a seam column is blurred against {elsewhere:P0} elsewhere.");
+        }
+    }
+
+    [Fact]
+    public void TheMarkerSpriteIsDrawnAtItsProjectedPoint()
+    {
+        Screenshot shot = LookAndDraw(95f, 0f);
+        Vector3 p = scene.Thread.Run(() => scene.Camera.WorldToScreenPoint(PhotosphereScene.MarkerDirection * 5f));
+        var c = shot.At((int)p.X, PhotosphereScene.Height - 1 - (int)p.Y);
+        Assert.True(c.R > 200 && c.G > 200 && c.B < 60, $"Marker pixel is {c}.");
+    }
+
+    [Fact]
+    public void AFullCoverHidesTheWorld()
+    {
+        scene.Thread.Run(() => scene.Cover.Alpha = 1f);
+        Screenshot shot = LookAndDraw(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch);
+        Assert.Equal((0, 0, 0), shot.At(PhotosphereScene.Width / 2, PhotosphereScene.Height / 2));
+        scene.Thread.Run(() => scene.Cover.Alpha = 0.5f);
+        shot = LookAndDraw(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch);
+        Assert.InRange(shot.At(PhotosphereScene.Width / 2, PhotosphereScene.Height / 2).R, 100, 150);
+    }
+
+    [Fact]
+    public void StereoShowsTheDiscAtBothLensCentresWithTheDividerAndCloseButton()
+    {
+        scene.Thread.Run(() =>
+        {
+            XRDevice xr = XRDevice.Of(scene.Host.Runtime);
+            xr.LoadDeviceByName("cardboard");
+            xr.Enabled = true;
+            xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn());
+        });
+        Screenshot shot = LookAndDraw(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch, stereo: true);
+        int w = PhotosphereScene.Width;
+        int h = PhotosphereScene.Height;
+        Assert.True(Red(shot.At(w / 4, h / 2)), $"Left lens centre is {shot.At(w / 4, h / 2)}.");
+        Assert.True(Red(shot.At(3 * w / 4, h / 2)), $"Right lens centre is {shot.At(3 * w / 4, h / 2)}.");
+        Assert.False(Red(shot.At(w / 2 - 10, h / 2)));
+        var divider = shot.At(w / 2, h / 3);
+        Assert.True(divider.R > 150 && divider.G > 150 && divider.B > 150, $"Divider pixel is {divider}.");
+        var rect = scene.Thread.Run(() => XRDevice.Of(scene.Host.Runtime).CloseButtonRect!.Value);
+        var cross = shot.At((int)(rect.X + rect.Width / 2), (int)(rect.Y + rect.Height / 2));
+        Assert.True(cross.R > 200 && cross.G > 200 && cross.B > 200, $"Close button centre is {cross}.");
+        // Beyond the lens's field of view the half is black (the top edge of each half).
+        Assert.Equal((0, 0, 0), shot.At(w / 4, 1));
+    }
+}

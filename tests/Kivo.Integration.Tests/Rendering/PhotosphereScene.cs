@@ -1,0 +1,165 @@
+using System.Numerics;
+using Kivo.Engine.Hosting;
+using Kivo.Engine.Imaging;
+using Kivo.Engine.Rendering;
+using Kivo.Engine.Rendering.RaylibBackend;
+using Kivo.Engine.Scenes;
+using Kivo.Engine.XR;
+using Raylib_cs;
+using Camera = Kivo.Engine.Rendering.Camera;
+using Material = Kivo.Engine.Rendering.Material;
+using TextureWrap = Kivo.Engine.Rendering.TextureWrap;
+using Texture = Kivo.Engine.Rendering.Texture;
+
+namespace Kivo.Integration.Tests.Rendering;
+
+/// <summary>
+/// A window showing a synthetic panorama through the real renderer: horizontal stripes of blue and
+/// green (8 rows each) with a red disc at a known yaw and pitch, a yellow marker sprite, and a
+/// screen cover for fades. Everything runs on the render thread.
+/// </summary>
+public sealed class PhotosphereScene : IDisposable
+{
+    public const int Width = 960;
+    public const int Height = 540;
+    public const float DiscYaw = 60f;
+    public const float DiscPitch = 20f;
+    public const float DiscRadiusDegrees = 2.5f;
+    public static readonly Vector3 MarkerDirection = Direction(100f, -5f);
+
+    private readonly VirtualDisplay display;
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("kivo-render-");
+
+    public PhotosphereScene()
+    {
+        display = VirtualDisplay.Ensure();
+        Thread = new RenderThread();
+        Thread.Run(Build);
+    }
+
+    public RenderThread Thread { get; }
+
+    public HeadlessHost Host { get; private set; } = null!;
+
+    public Camera Camera { get; private set; } = null!;
+
+    public Material Cover { get; private set; } = null!;
+
+    public Material Photosphere { get; private set; } = null!;
+
+    public RaylibWorldRenderer Renderer { get; private set; } = null!;
+
+    public static Vector3 Direction(float yaw, float pitch)
+    {
+        float y = yaw * MathF.PI / 180f;
+        float p = pitch * MathF.PI / 180f;
+        return new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
+    }
+
+    /// <summary>The panorama drawn by the world's convention: u = 0.5 looks along +z, u = 0.75 along +x, the top row up.</summary>
+    public static DecodedImage SyntheticPanorama(int width, int height)
+    {
+        byte[] px = new byte[width * height * 4];
+        Vector3 disc = Direction(DiscYaw, DiscPitch);
+        float cosRadius = MathF.Cos(DiscRadiusDegrees * MathF.PI / 180f);
+        for (int y = 0; y < height; y++)
+        {
+            float lat = (0.5f - (y + 0.5f) / height) * MathF.PI;
+            bool stripe = (y / 8) % 2 == 0;
+            for (int x = 0; x < width; x++)
+            {
+                float lon = ((x + 0.5f) / width - 0.5f) * 2f * MathF.PI;
+                var d = new Vector3(MathF.Sin(lon) * MathF.Cos(lat), MathF.Sin(lat), MathF.Cos(lon) * MathF.Cos(lat));
+                int o = (y * width + x) * 4;
+                if (Vector3.Dot(d, disc) >= cosRadius)
+                {
+                    px[o] = 255;
+                }
+                else if (stripe)
+                {
+                    px[o + 2] = 255;
+                }
+                else
+                {
+                    px[o + 1] = 255;
+                }
+                px[o + 3] = 255;
+            }
+        }
+        return new DecodedImage(width, height, ImagePixelFormat.Rgba32, px);
+    }
+
+    private void Build()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "Kivo render test");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException($"No window could be opened on display {display.Name}.");
+        }
+        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = folder.FullName, InMemorySettings = true, Width = Width, Height = Height });
+        Renderer = RaylibWorldRenderer.Install(Host.Runtime);
+        Host.Runtime.SceneRegistry.Register("World", _ => { });
+        Host.Runtime.Scenes.LoadScene("World");
+        Scene scene = Host.Runtime.Scenes.GetSceneByName("World")!;
+
+        SceneObject head = scene.CreateObject("Head");
+        Camera = head.AddComponent<Camera>();
+        head.AddComponent<HeadTracker>();
+
+        SceneObject sphere = scene.CreateObject("Photosphere");
+        Photosphere = new Material("photosphere", MaterialShader.Equirectangular);
+        sphere.AddComponent<PhotosphereRenderer>().Material = Photosphere;
+        Texture panorama = Texture.FromMipChain(MipChain.Build(SyntheticPanorama(2048, 1024)), "synthetic");
+        panorama.WrapU = TextureWrap.Repeat;
+        TextureUpload upload = TextureUploader.Of(Host.Runtime).Enqueue(panorama);
+        Photosphere.ReplaceMainTexture(panorama);
+        if (!Host.RunUntil(() => upload.IsDone, 200))
+        {
+            throw new InvalidOperationException("The panorama never became resident.");
+        }
+
+        SceneObject marker = scene.CreateObject("Marker");
+        marker.Transform.Position = MarkerDirection * 5f;
+        marker.Transform.LookAt(Vector3.Zero);
+        SpriteRenderer sprite = marker.AddComponent<SpriteRenderer>();
+        sprite.Material = new Material("navPoints");
+        sprite.Sprite = new Sprite(Texture.Solid(32, 32, 255, 255, 0, name: "marker"));
+        sprite.PixelsPerUnit = 100f; // 0.32 m across
+
+        SceneObject cover = scene.CreateObject("Cover");
+        Cover = new Material("transitioner", MaterialShader.ScreenCover) { Color = new Vector4(0, 0, 0, 0) };
+        cover.AddComponent<ScreenCoverRenderer>().Material = Cover;
+    }
+
+    /// <summary>Runs one engine frame and draws it; returns what reached the window.</summary>
+    public unsafe Screenshot Frame(bool stereo)
+    {
+        Host.Step();
+        Renderer.PrepareFrame(Width, Height, stereo);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Renderer.DrawWorld(Width, Height, stereo);
+        Renderer.DrawOverlay(Width, Height, stereo);
+        Rlgl.DrawRenderBatchActive();
+        byte* pixels = Rlgl.ReadScreenPixels(Width, Height);
+        byte[] copy = new ReadOnlySpan<byte>(pixels, Width * Height * 4).ToArray();
+        Raylib.MemFree(pixels);
+        Raylib.EndDrawing();
+        return new Screenshot(Width, Height, copy);
+    }
+
+    public void Dispose()
+    {
+        Thread.Run(() =>
+        {
+            Renderer.Dispose();
+            Photosphere.ReplaceMainTexture(null);
+            Host.Dispose();
+            Raylib.CloseWindow();
+        });
+        Thread.Dispose();
+        display.Dispose();
+        folder.Delete(recursive: true);
+    }
+}
