@@ -25,7 +25,7 @@ internal sealed unsafe class BareRaylibSphere : IDisposable
         }
         """;
 
-    private readonly Model sphere;
+    private readonly Raylib_cs.Model sphere;
     private readonly Texture2D texture;
     private readonly Shader distortion;
     private readonly RenderTexture2D[] eyes;
