@@ -19,7 +19,7 @@ public static class ViewerRegistry
     private static CameraManager? cameraManager;
 
     /// <summary>The property being viewed (the property feed's current property).</summary>
-    public static Func<Property?> CurrentPropertySource { get; set; } = () => null;
+    public static Func<Property?> CurrentPropertySource { get; set; } = DefaultCurrentProperty;
 
     /// <summary>Shows the property-complete screen (the context manager's notification).</summary>
     public static Action? RequestPropertyCompleteScreen { get; set; }
@@ -59,11 +59,13 @@ public static class ViewerRegistry
         return true;
     }
 
+    private static Property? DefaultCurrentProperty() => Global.Model.PropertyFeed.Current;
+
     /// <summary>Forgets every registration and link (tests start a fresh application in the same process).</summary>
     public static void Reset()
     {
         cameraManager = null;
-        CurrentPropertySource = () => null;
+        CurrentPropertySource = DefaultCurrentProperty;
         RequestPropertyCompleteScreen = null;
         IsCurrentPropertyFavourite = null;
         ToggleCurrentPropertyFavourite = null;

@@ -263,7 +263,7 @@ public sealed class PhotosphereTextureCache : IDisposable
         {
             if (result.Levels is { } levels)
             {
-                var texture = new Texture(levels, entry.Asset.Name ?? "");
+                var texture = new Texture(levels, entry.Asset.Name ?? "") { WrapU = TextureWrap.Repeat };
                 entry.Texture = texture;
                 entry.State = PhotosphereTextureState.Uploading;
                 largestTextureBytes = Math.Max(largestTextureBytes, texture.ByteCount);
