@@ -42,6 +42,9 @@ public static class GlobalSceneBuilder
         GlobalController controller = controllerObject.AddComponent<GlobalController>();
         controller.LinkConnectivityManager(connectivity);
         controllerObject.SetActive(true);
+
+        // Links the application is opened with (or that reach it while it runs) arrive here.
+        scene.CreateObject("DeeplinkReceiver").AddComponent<DeeplinkReceiver>();
     }
 
     private static Canvas CreateGlobalCanvas(Scene scene)
