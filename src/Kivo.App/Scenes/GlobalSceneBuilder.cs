@@ -39,6 +39,8 @@ public static class GlobalSceneBuilder
         GlobalController controller = controllerObject.AddComponent<GlobalController>();
         controller.LinkConnectivityManager(connectivity);
         controllerObject.SetActive(true);
+
+        GlobalSceneContent.Build(scene);
     }
 
     private static Canvas CreateGlobalCanvas(Scene scene)
