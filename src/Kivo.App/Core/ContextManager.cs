@@ -215,7 +215,11 @@ public sealed class ContextManager
         CurrentViewType = instance.RequiredViewType();
         // The view settings take over this switch (VR device, reticle, canvas scaling) once they
         // exist; until then the screen shape follows the view type directly.
-        if (Global.Runtime is EngineRuntime runtime)
+        if (Global.View?.Settings is { } settings)
+        {
+            settings.ChangeTo(CurrentViewType);
+        }
+        else if (Global.Runtime is EngineRuntime runtime)
         {
             ViewTypeScreen.Apply(runtime, CurrentViewType);
         }

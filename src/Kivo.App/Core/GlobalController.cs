@@ -45,9 +45,28 @@ public sealed class GlobalController : Component
     /// <summary>The version of this build, as the platform reports it for the installed application.</summary>
     public static string ApplicationVersion { get; set; } = DefaultApplicationVersion();
 
+    public DownloadManager DownloadManager { get; } = new();
+
+    public AssetRetrievalManager AssetRetrievalManager { get; } = new();
+
+    private readonly CommandRunner commandRunner = new();
+
+    /// <summary>Commands updated each frame; guarded by its own lock.</summary>
+    public List<CommandInterface> RunningCommands => commandRunner.RunningCommands;
+
+    public Queue<CommandInterface> CommandsPendingRemoval => commandRunner.CommandsPendingRemoval;
+
+    private readonly RetrieveMetadataCommand retrieveMetadataCommand = new();
+
     public Kivo.App.Model.Parsing.PropertyParserSceneConnected PropertyParserSceneConnected { get; } = new();
 
     public Kivo.App.Model.Parsing.PropertyParserFloorConnected PropertyParserFloorConnected { get; } = new();
+
+    /// <summary>The touch tests and the back key, checked every fixed step.</summary>
+    public Kivo.App.Viewer.Interaction.InputManager? InputManager { get; private set; }
+
+    /// <summary>The application's camera manager; it registers itself when the global scene makes it.</summary>
+    public Kivo.App.Viewer.Interaction.CameraManager? CameraManager => Kivo.App.Viewer.ViewerRegistry.CameraManager;
 
     protected override void Awake()
     {
@@ -62,7 +81,9 @@ public sealed class GlobalController : Component
         // happens on their first use, which is here at the latest.
         ApplicationSettings.EnsureInitialized();
         Global.SceneDirector.Initialize();
-        // The download manager is initialised here once it exists.
+        DownloadManager.Initialize(Runtime);
+        RetrievalServices.Attach(Runtime, DownloadManager, commandRunner);
+        InputManager = new Kivo.App.Viewer.Interaction.InputManager(Runtime);
         ApplicationSettings.OptimizePerformance();
         RetrieveRequiredDiskFiles();
     }
@@ -74,9 +95,53 @@ public sealed class GlobalController : Component
             return;
         }
         ContextManager.Update();
-        // The download manager updates here, between the context manager and the error handler.
+        DownloadManager.Update();
         ErrorHandler.Update();
-        // Then the running commands, and the completed metadata retrieval's version check.
+        UpdateRunningCommands();
+        if (retrieveMetadataCommand.State() == CommandState.COMPLETED)
+        {
+            if (Global.Model.ServerMetadata.MinimumVersion is not null && IsOutOfDateVersion())
+            {
+                ContextManager.RestartStateMachine();
+            }
+            retrieveMetadataCommand.ReadyCommand();
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (ReferenceEquals(Global.Controller, this))
+        {
+            InputManager?.FixedUpdate();
+        }
+    }
+
+    /// <summary>Adds a command to the running commands; every command calls it from its Execute.</summary>
+    public void RegisterRunningCommand(CommandInterface command) => commandRunner.RegisterRunningCommand(command);
+
+    /// <summary>Updates every ready or running command and drops the finished ones, under the list's lock.</summary>
+    public void UpdateRunningCommands() => commandRunner.UpdateRunningCommands();
+
+    /// <summary>Sends the metadata request while no minimum version is known.</summary>
+    public void AttemptMetadataRetrieval()
+    {
+        if (Global.Model.ServerMetadata.MinimumVersion is null)
+        {
+            retrieveMetadataCommand.Execute();
+        }
+    }
+
+    public CommandState MetadataRetrievalState() => retrieveMetadataCommand.State();
+
+    /// <summary>False when the installed version is supported; otherwise raises the out-of-date failure.</summary>
+    public bool IsOutOfDateVersion()
+    {
+        if (Global.Model.ServerMetadata.MinimumVersion is { } minimum && ApplicationIsSupported(minimum))
+        {
+            return false;
+        }
+        ErrorHandler.Raise(new Error(ErrorType.OUT_OF_DATE_VERSION_FAILURE, true));
+        return true;
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

@@ -57,13 +57,23 @@ public static class SceneBuilder
             .ToArray();
 
         int ground = b.Material(plan.Ground);
+        var slabs = b.Slabs.OrderBy(x => x.Slab.Y).ToArray();
+        var levels = new List<(float, int, int)>();
+        for (int i = 0; i < slabs.Length;)
+        {
+            int j = i;
+            while (j < slabs.Length && slabs[j].Slab.Y == slabs[i].Slab.Y)
+                j++;
+            levels.Add((slabs[i].Slab.Y, i, j - i));
+            i = j;
+        }
         var pavings = plan.Pavings.Select(p => (p.Area, b.Material(p.Surface))).ToArray();
         return new RenderScene
         {
             Boxes = new Bvh(b.Boxes),
-            Spheres = [.. b.Spheres],
-            Slabs = [.. b.Slabs.Select(s => s.Slab)],
-            SlabHoles = [.. b.Slabs.Select(s => s.Hole)],
+            Slabs = [.. slabs.Select(s => s.Slab)],
+            SlabHoles = [.. slabs.Select(s => s.Hole)],
+            SlabLevels = [.. levels],
             Materials = [.. b.Materials],
             GroundMaterial = ground,
             Pavings = pavings,
@@ -104,7 +114,6 @@ public static class SceneBuilder
 
         public List<Surface> Materials { get; } = [];
         public List<SceneBox> Boxes { get; } = [];
-        public List<SceneSphere> Spheres { get; } = [];
         public List<(Slab Slab, Rect Hole)> Slabs { get; } = [];
         public List<RoomShading> Rooms { get; } = [];
 
@@ -345,8 +354,8 @@ public static class SceneBuilder
             Box(new Vector3(tree.X - 0.14f, 0, tree.Z - 0.14f), new Vector3(tree.X + 0.14f, trunkTop, tree.Z + 0.14f), Trunk, -1);
             var leaves = new Surface(SurfaceKind.Foliage, tree.Leaves, tree.Leaves * 1.9f);
             int m = Material(leaves);
-            Spheres.Add(new SceneSphere(new Vector3(tree.X, tree.CrownHeight, tree.Z), tree.CrownRadius, m));
-            Spheres.Add(new SceneSphere(new Vector3(tree.X + tree.CrownRadius * 0.45f, tree.CrownHeight + tree.CrownRadius * 0.45f, tree.Z - tree.CrownRadius * 0.2f), tree.CrownRadius * 0.7f, m));
+            Boxes.Add(SceneBox.Sphere(new Vector3(tree.X, tree.CrownHeight, tree.Z), tree.CrownRadius, m));
+            Boxes.Add(SceneBox.Sphere(new Vector3(tree.X + tree.CrownRadius * 0.45f, tree.CrownHeight + tree.CrownRadius * 0.45f, tree.Z - tree.CrownRadius * 0.2f), tree.CrownRadius * 0.7f, m));
         }
     }
 }
