@@ -36,11 +36,11 @@ public sealed class ButtonFunctions : Component
     public void SendInformationEmail() =>
         WebUtils.SendEmail(ApplicationSettings.EmailAddresses.Feedback, ApplicationSettings.UserMessages.FeedbackAboutPropertiesSubject, ApplicationSettings.UserMessages.FeedbackAboutPropertiesBody);
 
-    public void OnLoadingCompleteScreenTapped() => Notifications?.OnLoadingCompleteScreenTapped();
+    public void OnLoadingCompleteScreenTapped() => LobbyHooks.LoadingCompleteScreenTapped();
 
     public void CancelOnboarding() => Notifications?.OnRequestLobbyContext();
 
-    public void CompleteCurrentNavigationOnboardingTask() => Global.View?.NavigationOnboarding?.UserCompletedTask();
+    public void CompleteCurrentNavigationOnboardingTask() => LobbyHooks.CompleteNavigationOnboardingTask();
 
     public void ToggleMenu() => Global.View?.HomeScreenMenu?.ToggleMenu();
 

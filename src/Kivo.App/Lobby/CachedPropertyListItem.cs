@@ -105,7 +105,7 @@ public sealed class CachedPropertyListItem : Component, Listable
     {
         if (propertyRepresentation is not null)
         {
-            Global.Controller?.ContextManager.Notifications.OnLobbyPropertySelected(propertyRepresentation);
+            LobbyHooks.PropertySelected(propertyRepresentation);
         }
     }
 
@@ -139,7 +139,7 @@ public sealed class CachedPropertyListItem : Component, Listable
             return;
         }
         ApplicationSettings.LastPropertyIdShared = property.Id ?? "";
-        Global.Controller?.AnalyticsManager.SendEvent(AnalyticsEvent.SHARE_REQUESTED);
+        LobbyHooks.ShareRequested();
         Global.View?.SharePanel?.Show(ShareTitle, ShareSubject, ShareString);
     }
 

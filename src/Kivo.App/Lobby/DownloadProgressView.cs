@@ -1,6 +1,7 @@
 using System.Drawing;
 using Kivo.App.Cache;
 using Kivo.App.Core;
+using Kivo.App.Viewer.Utils;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 
@@ -19,7 +20,7 @@ public sealed class DownloadProgressView : Component
     public const float ASSET_VERIFICATION_QUOTA = 0.03f;
     public const float SCENE_LOADING_QUOTA = 0.02f;
 
-    private ProgressDamper criticalDamper = new(CRITICAL_DAMPER_EASE_TIME);
+    private FloatCriticalDamper criticalDamper = new(0f, CRITICAL_DAMPER_EASE_TIME, false);
     private bool hiddenStatistics = true;
     private bool haveSetupTitle;
     private bool haveSetupBackground;
@@ -188,7 +189,7 @@ public sealed class DownloadProgressView : Component
         TapToContinueModels?.SetActive(false);
     }
 
-    public void Reset() => criticalDamper = new ProgressDamper(CRITICAL_DAMPER_EASE_TIME);
+    public void Reset() => criticalDamper = new FloatCriticalDamper(0f, CRITICAL_DAMPER_EASE_TIME, false);
 
     protected override void OnDestroy()
     {

@@ -136,7 +136,7 @@ public sealed class LobbyPropertyListController
     /// <summary>After the price list found changed prices, every card shows its property's price again.</summary>
     public void RefreshPricesIfNeeded()
     {
-        PropertyPriceList? prices = Feed.PropertyPriceList;
+        PropertyPriceList? prices = LobbyHooks.PriceList;
         if (prices is null || prices.PriceListState != PriceListState.DiscrepanciesFound)
         {
             return;
