@@ -149,7 +149,8 @@ public sealed class ContextManager
         CurrentContext = next;
         Global.SceneDirector.ActivateLoadedScenes();
         stressTestRequestedOverride = ContextType.Waiting;
-        // The user statistics are saved and the VR splash hidden here once they exist.
+        Global.Model.SaveUserStatistics();
+        // The VR splash is hidden here once the view settings exist.
         EngineLog.Info("Context: " + PreviousContext + " -> " + CurrentContext);
     }
 

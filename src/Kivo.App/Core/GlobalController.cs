@@ -1,6 +1,9 @@
 using System.Reflection;
+using Kivo.App.Analytics;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
+using Kivo.App.Model;
+using Kivo.App.Model.Parsing;
 using Kivo.App.Net;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
@@ -15,10 +18,35 @@ public sealed class GlobalController : Component
 {
     private ConnectivityManager? connectivityManager;
 
-    // The managers, created with the controller in this order. The analytics, download, asset
-    // retrieval, input and onboarding managers, the running-command list, the two property parsers
-    // and the metadata command join here as they are built, one field each.
+    // The managers, created with the controller in this order (the input manager, which needs the
+    // runtime, at start-up). The onboarding manager joins here as it is built.
+    public AnalyticsManager AnalyticsManager { get; } = new(ApplicationSettings.Urls.ProductionOrvexApi);
+
     public ContextManager ContextManager { get; } = new();
+
+    public DownloadManager DownloadManager { get; } = new();
+
+    public AssetRetrievalManager AssetRetrievalManager { get; } = new();
+
+    /// <summary>The running retrieval commands with their lock and per-frame pass.</summary>
+    public CommandRunner Commands { get; } = new();
+
+    public PropertyParserFloorConnected PropertyParserFloorConnected { get; } = new();
+
+    public PropertyParserSceneConnected PropertyParserSceneConnected { get; } = new();
+
+    private readonly RetrieveMetadataCommand retrieveMetadataCommand = new();
+
+    /// <summary>The touch tests and the back key, checked every fixed step.</summary>
+    public Kivo.App.Viewer.Interaction.InputManager? InputManager { get; private set; }
+
+    /// <summary>The application's camera manager; it registers itself when the global scene makes it.</summary>
+    public Kivo.App.Viewer.Interaction.CameraManager? CameraManager => Kivo.App.Viewer.ViewerRegistry.CameraManager;
+
+    /// <summary>Commands being updated each frame; guarded by the list's own lock.</summary>
+    public List<CommandInterface> RunningCommands => Commands.RunningCommands;
+
+    public Queue<CommandInterface> CommandsPendingRemoval => Commands.CommandsPendingRemoval;
 
     /// <summary>The connectivity manager beside the controller, linked by the global scene.</summary>
     public ConnectivityManager? ConnectivityManager
@@ -45,29 +73,6 @@ public sealed class GlobalController : Component
     /// <summary>The version of this build, as the platform reports it for the installed application.</summary>
     public static string ApplicationVersion { get; set; } = DefaultApplicationVersion();
 
-    public DownloadManager DownloadManager { get; } = new();
-
-    public AssetRetrievalManager AssetRetrievalManager { get; } = new();
-
-    private readonly CommandRunner commandRunner = new();
-
-    /// <summary>Commands updated each frame; guarded by its own lock.</summary>
-    public List<CommandInterface> RunningCommands => commandRunner.RunningCommands;
-
-    public Queue<CommandInterface> CommandsPendingRemoval => commandRunner.CommandsPendingRemoval;
-
-    private readonly RetrieveMetadataCommand retrieveMetadataCommand = new();
-
-    public Kivo.App.Model.Parsing.PropertyParserSceneConnected PropertyParserSceneConnected { get; } = new();
-
-    public Kivo.App.Model.Parsing.PropertyParserFloorConnected PropertyParserFloorConnected { get; } = new();
-
-    /// <summary>The touch tests and the back key, checked every fixed step.</summary>
-    public Kivo.App.Viewer.Interaction.InputManager? InputManager { get; private set; }
-
-    /// <summary>The application's camera manager; it registers itself when the global scene makes it.</summary>
-    public Kivo.App.Viewer.Interaction.CameraManager? CameraManager => Kivo.App.Viewer.ViewerRegistry.CameraManager;
-
     protected override void Awake()
     {
         Global.Register(this);
@@ -76,13 +81,14 @@ public sealed class GlobalController : Component
             // A second controller keeps running unregistered and starts nothing.
             return;
         }
+        // Commands find the runtime, the download manager and the running-command list here.
+        RetrievalServices.Attach(Runtime, DownloadManager, Commands);
         ContextManager.Initialize();
         // The settings' one-time initialisation (run counter, first-run purge, first evaluation)
         // happens on their first use, which is here at the latest.
         ApplicationSettings.EnsureInitialized();
         Global.SceneDirector.Initialize();
         DownloadManager.Initialize(Runtime);
-        RetrievalServices.Attach(Runtime, DownloadManager, commandRunner);
         InputManager = new Kivo.App.Viewer.Interaction.InputManager(Runtime);
         ApplicationSettings.OptimizePerformance();
         RetrieveRequiredDiskFiles();
@@ -98,16 +104,10 @@ public sealed class GlobalController : Component
         DownloadManager.Update();
         ErrorHandler.Update();
         UpdateRunningCommands();
-        if (retrieveMetadataCommand.State() == CommandState.COMPLETED)
-        {
-            if (Global.Model.ServerMetadata.MinimumVersion is not null && IsOutOfDateVersion())
-            {
-                ContextManager.RestartStateMachine();
-            }
-            retrieveMetadataCommand.ReadyCommand();
-        }
+        CheckCompletedMetadata();
     }
 
+    /// <summary>Once per fixed step the input manager checks the headset viewer's close button (the back key).</summary>
     protected override void FixedUpdate()
     {
         if (ReferenceEquals(Global.Controller, this))
@@ -116,13 +116,33 @@ public sealed class GlobalController : Component
         }
     }
 
-    /// <summary>Adds a command to the running commands; every command calls it from its Execute.</summary>
-    public void RegisterRunningCommand(CommandInterface command) => commandRunner.RegisterRunningCommand(command);
-
     /// <summary>Updates every ready or running command and drops the finished ones, under the list's lock.</summary>
-    public void UpdateRunningCommands() => commandRunner.UpdateRunningCommands();
+    public void UpdateRunningCommands() => Commands.UpdateRunningCommands();
 
-    /// <summary>Sends the metadata request while no minimum version is known.</summary>
+    /// <summary>
+    /// A completed metadata retrieval is examined once: an out-of-date version restarts the state
+    /// machine; the command is then made ready again for the next attempt.
+    /// </summary>
+    private void CheckCompletedMetadata()
+    {
+        if (retrieveMetadataCommand.State() != CommandState.COMPLETED)
+        {
+            return;
+        }
+        if (Global.Model.ServerMetadata.MinimumVersion is not null && IsOutOfDateVersion())
+        {
+            ContextManager.RestartStateMachine();
+        }
+        retrieveMetadataCommand.ReadyCommand();
+    }
+
+    public void RegisterRunningCommand(CommandInterface command) => Commands.RegisterRunningCommand(command);
+
+    /// <summary>The floor-connected parser for version-1 documents, the scene-connected one for everything else.</summary>
+    public PropertyParser GetDataSpecificParser(PropertyDataType dataType) =>
+        dataType == PropertyDataType.FLOOR_CONNECTED ? PropertyParserFloorConnected : PropertyParserSceneConnected;
+
+    /// <summary>Sends the metadata request while no minimum version is known (also while one is still running).</summary>
     public void AttemptMetadataRetrieval()
     {
         if (Global.Model.ServerMetadata.MinimumVersion is null)
@@ -133,14 +153,14 @@ public sealed class GlobalController : Component
 
     public CommandState MetadataRetrievalState() => retrieveMetadataCommand.State();
 
-    /// <summary>False when the installed version is supported; otherwise raises the out-of-date failure.</summary>
+    /// <summary>False when the installed version is supported; otherwise raises the fatal out-of-date failure (1800).</summary>
     public bool IsOutOfDateVersion()
     {
         if (Global.Model.ServerMetadata.MinimumVersion is { } minimum && ApplicationIsSupported(minimum))
         {
             return false;
         }
-        ErrorHandler.Raise(new Error(ErrorType.OUT_OF_DATE_VERSION_FAILURE, true));
+        ErrorHandler.Raise(new Error(ErrorType.OUT_OF_DATE_VERSION_FAILURE, logError: true));
         return true;
     }
 
@@ -203,8 +223,9 @@ public sealed class GlobalController : Component
 
     private static void RetrieveRequiredDiskFiles()
     {
-        // The property feed's alternative-data and cached lists and the user statistics are read
-        // from disk here once the feed and the statistics exist.
+        Global.Model.PropertyFeed.AttemptToLoadAlternativeDataPropertiesList();
+        Global.Model.PropertyFeed.AttemptToLoadCachedPropertiesAndPlaylists();
+        Global.Model.LoadUserStatistics();
     }
 
     private static string DefaultApplicationVersion()

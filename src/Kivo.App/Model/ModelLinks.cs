@@ -17,7 +17,7 @@ public static class ModelLinks
     public static IViewerNavigation? Viewer { get; set; }
 
     /// <summary>The context manager's restart, asked for when a property gets no navigation graph.</summary>
-    public static Action? RestartStateMachine { get; set; }
+    public static Action? RestartStateMachine { get; set; } = () => Core.Global.Controller?.ContextManager.RestartStateMachine();
 
     /// <summary>The engine's unloading of textures nothing references any more.</summary>
     public static Action? UnloadUnusedAssets { get; set; }

@@ -7,6 +7,7 @@ namespace Kivo.DemoContent.Rendering;
 /// A bounding-volume hierarchy over the scene's primitives: flat node array built with the binned surface-area
 /// heuristic, traversed nearest child first with a fixed stack (no allocation per ray).
 /// </summary>
+[SkipLocalsInit]
 public sealed class Bvh
 {
     private const int BINS = 12;
@@ -244,8 +245,10 @@ public sealed class Bvh
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Hit(in Ray ray, in SceneBox b, float maxT, out float t)
     {
-        if (!b.IsSphere)
+        if (b.Shape == Shape.Box)
             return Slab(ray, b.Min, b.Max, maxT, out t) && t > 1e-4f;
+        if (b.Shape != Shape.Sphere)
+            return Slab(ray, b.Min, b.Max, maxT, out _) & Prism.Hit(ray, b, maxT, out t, out _);
         var oc = ray.Origin - b.Centre;
         float bq = Vector3.Dot(oc, ray.Direction);
         float r = b.Radius;

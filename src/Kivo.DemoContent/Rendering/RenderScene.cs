@@ -38,16 +38,7 @@ public sealed class RenderScene
     public SurfaceHit Intersect(in Ray ray, float maxT = 1e6f)
     {
         var hit = new SurfaceHit { T = maxT, Kind = HitKind.None, Room = -1 };
-        int box = Boxes.Intersect(ray, ref hit.T);
-        if (box >= 0)
-        {
-            ref readonly var b = ref Boxes.Boxes[box];
-            hit.Kind = b.IsSphere ? HitKind.Sphere : HitKind.Box;
-            hit.Material = b.Material;
-            hit.Room = b.Room;
-            hit.Normal = b.IsSphere ? Vector3.Normalize(ray.At(hit.T) - b.Centre) : Bvh.EntryNormal(ray, b);
-        }
-
+        // Floors, ceilings and the ground first: their distance bounds the search through the boxes.
         float dy = ray.Direction.Y;
         if (MathF.Abs(dy) > 1e-7f)
         {
@@ -87,6 +78,29 @@ public sealed class RenderScene
                     hit.Normal = Vector3.UnitY;
                     hit.Material = GroundMaterialAt(ray.Origin.X + ray.Direction.X * t, ray.Origin.Z + ray.Direction.Z * t);
                 }
+            }
+        }
+        int box = Boxes.Intersect(ray, ref hit.T);
+        if (box >= 0)
+        {
+            ref readonly var b = ref Boxes.Boxes[box];
+            hit.Kind = b.IsSphere ? HitKind.Sphere : HitKind.Box;
+            hit.Material = b.Material;
+            hit.Room = b.Room;
+            switch (b.Shape)
+            {
+                case Shape.Box:
+                    hit.Normal = Bvh.EntryNormal(ray, b);
+                    break;
+                case Shape.Sphere:
+                    hit.Normal = Vector3.Normalize(ray.At(hit.T) - b.Centre);
+                    break;
+                default:
+                    Prism.Hit(ray, b, float.MaxValue, out _, out hit.Normal);
+                    // The triangular ends of a gable are walling, not roof.
+                    if (MathF.Abs(b.Shape == Shape.RidgeX ? hit.Normal.X : hit.Normal.Z) > 0.99f)
+                        hit.Material = b.EndMaterial;
+                    break;
             }
         }
         return hit;

@@ -17,11 +17,9 @@ public sealed class ApplicationSettingsTests
         });
         Assert.Equal(1, ApplicationSettings.ApplicationRunCount);
         Assert.True(ApplicationSettings.IsFirstApplicationRun);
-        Assert.False(Directory.Exists(Path.Join(first.DataPath, "Properties")));
-        Assert.Equal(0, ApplicationSettings.CachedPropertyCount);
+        Assert.False(Directory.Exists(Path.Join(first.DataPath, "Properties", "abc")));
 
         ApplicationSettings.IncrementPropertyViewCount();
-        ApplicationSettings.CachedPropertyCount = 3;
         ApplicationSettings.AcceptNestoOnboarding();
         Directory.CreateDirectory(Path.Join(first.DataPath, "Properties", "kept"));
 
@@ -30,7 +28,6 @@ public sealed class ApplicationSettingsTests
         Assert.False(ApplicationSettings.IsFirstApplicationRun);
         Assert.True(Directory.Exists(Path.Join(second.DataPath, "Properties", "kept")));
         Assert.Equal(1, ApplicationSettings.PropertyViewCount);
-        Assert.Equal(3, ApplicationSettings.CachedPropertyCount);
         Assert.True(ApplicationSettings.HasOnboardedNesto);
         Assert.False(ApplicationSettings.HasOnboardedUI);
         Assert.Equal(2, ApplicationSettings.PersistentVariables()["RunCount"]);

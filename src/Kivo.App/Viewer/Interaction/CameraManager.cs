@@ -82,6 +82,19 @@ public sealed class CameraManager : Component
         CastGazeRay();
     }
 
+    /// <summary>The object's enabled interactable (a marker carries its unused fill styles disabled).</summary>
+    private static Interactable? EnabledInteractable(SceneObject obj)
+    {
+        foreach (Component component in obj.Components)
+        {
+            if (component is Interactable { Enabled: true } interactable)
+            {
+                return interactable;
+            }
+        }
+        return null;
+    }
+
     /// <summary>One cast of the gaze ray: focus, defocus and the reticle.</summary>
     public void CastGazeRay()
     {
@@ -92,7 +105,7 @@ public sealed class CameraManager : Component
         var ray = new Ray(Camera.Transform.Position, Camera.Transform.Forward);
         if (PhysicsWorld.Of(Runtime).Raycast(ray, out RaycastHit hit, RAY_LENGTH))
         {
-            Interactable? target = hit.SceneObject.GetComponent<Interactable>();
+            Interactable? target = EnabledInteractable(hit.SceneObject);
             if (target is not null)
             {
                 target.Focus();

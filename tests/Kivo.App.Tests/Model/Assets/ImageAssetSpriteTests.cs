@@ -134,6 +134,8 @@ public sealed class ImageAssetSpriteTests
         using var data = new TestDataFolder();
         using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data.Root, InMemorySettings = true });
         host.Runtime.SceneRegistry.Register("00_Global", scene => scene.CreateObject("Global").AddComponent<GlobalController>());
+        // A known minimum version keeps the controller's start-up from posting a metadata request's completion.
+        Global.Model.ServerMetadata.MinimumVersion = new Version(1, 0);
         host.Runtime.Scenes.LoadScene("00_Global");
         Assert.Same(host.Runtime, Global.Runtime);
         string path = Path.Join(data.Root, "thumb.png");
