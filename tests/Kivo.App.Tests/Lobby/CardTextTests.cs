@@ -23,7 +23,7 @@ public sealed class CardTextTests : IDisposable
         property.Details.Bathrooms = "2";
         property.ShareUrl = shareUrl;
 
-        Assert.Equal(expected.Replace("{prefix}", Core.ApplicationSettings.Urls.PrefixFor360), CachedPropertyListItem.BuildShareString(property));
+        Assert.Equal(expected.Replace("{prefix}", Kivo.App.Core.ApplicationSettings.Urls.PrefixFor360), CachedPropertyListItem.BuildShareString(property));
     }
 
     [Theory]

@@ -81,7 +81,7 @@ public sealed class LobbyBed : IDisposable
 
     /// <summary>The URL of a test property: the feed's own entry for built-in ids, a v2 address otherwise.</summary>
     public static string UrlOf(string id) =>
-        Feed.CachedUrls.List.FirstOrDefault(u => u.Id == id)?.Url ?? Net.ServiceEndpoints.PropertyDataPrefixV2 + id;
+        Feed.CachedUrls.List.FirstOrDefault(u => u.Id == id)?.Url ?? Kivo.App.Net.ServiceEndpoints.PropertyDataPrefixV2 + id;
 
     /// <summary>Loads the feed from disk and the lobby scene.</summary>
     public void LoadLobby()

@@ -90,14 +90,14 @@ public sealed class LobbyListTests : IDisposable
         LobbyBed.ParseCachedProperties();
         bed.StepUntil(() => LobbyBed.Manager.State == LobbyListManager.BuildState.WAITING, what: "the list to be built");
 
-        bed.Tap(LobbyBed.Card(PropertyFeed.DefaultPlaylist, "demo-office").SceneObject.Find("FavouriteButton")!.GetComponent<RectTransform>()!);
+        RectTransform heart = LobbyBed.Card(PropertyFeed.DefaultPlaylist, "demo-office").SceneObject.Find("FavouriteButton")!.GetComponent<RectTransform>()!;
+        bed.Tap(heart);
 
         Assert.Equal(new[] { "demo-office" }, LobbyBed.SublistIds(PropertyFeed.FavouritesPlaylist));
         Assert.Contains("(FavouritesEmptyCard)", LobbyBed.ListOrder());
         Assert.True(LobbyBed.Feed.PropertyExistsInPlaylist(LobbyBed.Feed.TryGetProperty("demo-office")!, PropertyFeed.FavouritesPlaylist));
         AssertIndicesMatchChildren();
 
-        bed.Dispose();
         bed = bed.Restart();
         bed.LoadLobby();
         LobbyBed.ParseCachedProperties();
@@ -117,7 +117,7 @@ public sealed class LobbyListTests : IDisposable
         Assert.Contains("FavouritesEmptyCard", LobbyBed.ListOrder());
         Assert.True(favouriteCard.IsDestroyed);
         AssertIndicesMatchChildren();
-        string saved = File.ReadAllText(Cache.FilePaths.GetPlaylistPath(PropertyFeed.FavouritesPlaylist));
+        string saved = File.ReadAllText(Kivo.App.Cache.FilePaths.GetPlaylistPath(PropertyFeed.FavouritesPlaylist));
         Assert.DoesNotContain("demo-office", saved);
     }
 

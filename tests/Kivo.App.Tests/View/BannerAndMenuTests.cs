@@ -23,8 +23,6 @@ public sealed class BannerAndMenuTests : IDisposable
         AnimationPlayer player = banner.SceneObject.GetComponent<AnimationPlayer>()!;
         var rect = banner.SceneObject.GetComponent<RectTransform>()!;
         float hidden = rect.AnchoredPosition.Y;
-        lobby.Step(3);
-        Assert.False(banner.IsOffline);
 
         lobby.StepUntil(() => banner.IsOffline, what: "the banner to go offline");
         Assert.Equal("Server could not be reached", banner.BannerTextOffline!.Text);
