@@ -43,6 +43,9 @@ public static class GlobalSceneBuilder
         controller.LinkConnectivityManager(connectivity);
         controllerObject.SetActive(true);
 
+        // Links the application is opened with (or that reach it while it runs) arrive here.
+        scene.CreateObject("DeeplinkReceiver").AddComponent<DeeplinkReceiver>();
+
         GlobalSceneContent.Build(scene);
     }
 

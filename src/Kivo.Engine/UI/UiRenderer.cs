@@ -20,6 +20,9 @@ public static class UiRenderer
         }
     }
 
+    /// <summary>Draws one canvas's tree through a painter; the world pass draws world-space canvases with it, in the canvas's plane.</summary>
+    public static void DrawCanvas(Canvas canvas, IUiPainter painter) => DrawTree(canvas.SceneObject, canvas.ScaleFactor, painter, null);
+
     private static void DrawTree(SceneObject obj, float scale, IUiPainter painter, RectangleF? clip)
     {
         if (!obj.ActiveInHierarchy)
