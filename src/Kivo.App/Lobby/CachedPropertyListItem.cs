@@ -139,7 +139,7 @@ public sealed class CachedPropertyListItem : Component, Listable
             return;
         }
         ApplicationSettings.LastPropertyIdShared = property.Id ?? "";
-        LobbyHooks.ShareRequested();
+        Global.Controller?.AnalyticsManager.SendEvent(AnalyticsEvent.SHARE_REQUESTED);
         Global.View?.SharePanel?.Show(ShareTitle, ShareSubject, ShareString);
     }
 

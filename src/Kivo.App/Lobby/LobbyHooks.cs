@@ -18,9 +18,5 @@ internal static class LobbyHooks
     {
     }
 
-    public static void ShareRequested()
-    {
-    }
-
     public static PropertyPriceList? PriceList => null;
 }
