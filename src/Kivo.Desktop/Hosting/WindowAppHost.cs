@@ -12,7 +12,7 @@ public sealed class WindowAppHost : IAppHost
     public WindowAppHost(string dataPath)
     {
         host = new WindowHost(new WindowHostOptions { DataPath = dataPath });
-        // The world pass (photospheres, stereo) and the GPU textures of canvas sprites.
+        // The world pass (photosphere, markers, world canvases, stereo) and GPU textures for the UI.
         RaylibWorldRenderer.Install(host.Runtime);
     }
 
