@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using Kivo.App.Cache;
 using Kivo.App.Core;
+using Kivo.App.Net;
 using Kivo.App.Scenes;
+using Kivo.App.View;
 using Kivo.Desktop.Automation;
 using Kivo.Desktop.Hosting;
 using Kivo.Engine.Hosting;
@@ -59,6 +61,11 @@ public sealed class KivoApplication
             errors.WriteLine("kivo: there is no display (DISPLAY and WAYLAND_DISPLAY are unset). Run with --headless, or under a virtual display: xvfb-run -a kivo ...");
             return ExitNoWindow;
         }
+
+        // Links open in the system's browser or mail client; a headless run only notes them.
+        WebUtils.OpenUrl = options.Headless
+            ? url => EngineLog.Info("A headless run opens no browser: " + url)
+            : url => SystemBrowser.Open(url);
 
         IAppHost host = options.Headless ? new HeadlessAppHost(dataPath) : new WindowAppHost(dataPath);
         EmbeddedService? embedded = null;
