@@ -18,6 +18,8 @@ public sealed class GlobalController : Component
     // The managers, created with the controller in this order. The analytics, download, asset
     // retrieval, input and onboarding managers, the running-command list, the two property parsers
     // and the metadata command join here as they are built, one field each.
+    public Kivo.App.Analytics.AnalyticsManager AnalyticsManager { get; } = new();
+
     public ContextManager ContextManager { get; } = new();
 
     /// <summary>The connectivity manager beside the controller, linked by the global scene.</summary>

@@ -5,21 +5,24 @@ namespace Kivo.App.Core.Contexts;
 
 /// <summary>
 /// Current while the application is in the background. On return it resumes the context that was
-/// live before pausing, or restarts at the startup context when new launch parameters arrived.
+/// live before pausing, or restarts at the startup context when a new deep link arrived meanwhile.
 /// </summary>
 public sealed class PausedContext : ContextInterface
 {
     private Queue<ContextType> previousContextTypes = new();
 
+    /// <summary>The contexts waiting to be resumed, oldest first.</summary>
+    public IReadOnlyCollection<ContextType> PreviousContextTypes => previousContextTypes;
+
     /// <summary>Entered by the pause itself, while the manager still names the context that was live.</summary>
     public void OnEnter()
     {
-        ContextManager manager = Manager();
-        ContextType live = manager.CurrentContext;
+        ContextType live = ContextLinks.Manager.CurrentContext;
         previousContextTypes.Enqueue(live);
         ApplicationSettings.WasViewingProperty = live == ContextType.PhotospherePropertyContext;
-        // The launch parameters are marked stale and the analytics accumulator hears of the pause
-        // here once deep links and analytics exist.
+        // Only a link that arrives from now on renews the parameters.
+        Global.Model.LaunchParameters.Stale = true;
+        ContextLinks.Accumulator?.PausedStarted(live);
         ErrorHandler.FlushLog();
     }
 
@@ -37,11 +40,12 @@ public sealed class PausedContext : ContextInterface
 
     public ContextType TargetContext()
     {
-        ContextManager manager = Manager();
+        ContextManager manager = ContextLinks.Manager;
         if (manager.Paused)
         {
             return ContextType.Waiting;
         }
+        ContextLinks.Accumulator?.PausedEnded();
         if (!previousContextTypes.TryDequeue(out ContextType resumed))
         {
             // Entered without a pause behind it: nothing to resume, so start over.
@@ -54,9 +58,13 @@ public sealed class PausedContext : ContextInterface
             return ContextType.Waiting;
         }
         previousContextTypes = new Queue<ContextType>();
-        if (LaunchParametersUnchanged())
+        if (Global.Model.LaunchParameters.Stale)
         {
-            // Returning to loading nudges the download manager once it exists.
+            if (resumed == ContextType.LoadingContext)
+            {
+                // Downloads may have been cut off in the background.
+                EnsureDownloadProgress();
+            }
             return resumed;
         }
         manager.MoveToNext(ContextType.StartupContext);
@@ -65,13 +73,7 @@ public sealed class PausedContext : ContextInterface
 
     public ViewType RequiredViewType() => ViewType.Portrait_2D;
 
-    /// <summary>The contexts waiting to be resumed, oldest first.</summary>
-    public IReadOnlyCollection<ContextType> PreviousContextTypes => previousContextTypes;
-
-    // Deep links are the only thing that sets up new launch parameters while in the background;
-    // until they exist the parameters never change.
-    private static bool LaunchParametersUnchanged() => true;
-
-    private static ContextManager Manager() =>
-        Global.Controller?.ContextManager ?? throw new InvalidOperationException("The paused context runs only under the root controller.");
+    private static void EnsureDownloadProgress()
+    {
+    }
 }
