@@ -33,6 +33,15 @@ public sealed class AnalyticsManager
     {
     }
 
+    /// <summary>At the end of a run: lets the stored viewing record reach the disk (a few seconds at most).</summary>
+    public void Shutdown()
+    {
+        if (!Accumulator.File.WhenIdle().Wait(TimeSpan.FromSeconds(2)))
+        {
+            Kivo.Engine.Runtime.EngineLog.Warning("The partial property viewing file was still being written at exit.");
+        }
+    }
+
     public void AllowSendingEventAnalytics(bool sendEvents)
     {
     }

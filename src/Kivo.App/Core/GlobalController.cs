@@ -81,6 +81,14 @@ public sealed class GlobalController : Component
         // Then the running commands, and the completed metadata retrieval's version check.
     }
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Global.Controller, this))
+        {
+            AnalyticsManager.Shutdown();
+        }
+    }
+
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (!ReferenceEquals(Global.Controller, this))

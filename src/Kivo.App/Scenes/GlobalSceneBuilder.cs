@@ -39,6 +39,10 @@ public static class GlobalSceneBuilder
         GlobalController controller = controllerObject.AddComponent<GlobalController>();
         controller.LinkConnectivityManager(connectivity);
         controllerObject.SetActive(true);
+
+        // Links the application is opened with, and the push service's messages.
+        scene.CreateObject("DeeplinkReceiver").AddComponent<DeeplinkReceiver>();
+        scene.CreateObject("PushNotifications").AddComponent<Kivo.App.Core.Push.PushNotificationHandler>();
     }
 
     private static Canvas CreateGlobalCanvas(Scene scene)

@@ -11,12 +11,17 @@ public sealed class PausedContext : ContextInterface
 {
     private Queue<ContextType> previousContextTypes = new();
 
+    // The context being returned to, kept until the move completes: when its scenes must load
+    // first, the target is asked for again in the frames before the move.
+    private ContextType returningTo = ContextType.Waiting;
+
     /// <summary>The contexts waiting to be resumed, oldest first.</summary>
     public IReadOnlyCollection<ContextType> PreviousContextTypes => previousContextTypes;
 
     /// <summary>Entered by the pause itself, while the manager still names the context that was live.</summary>
     public void OnEnter()
     {
+        returningTo = ContextType.Waiting;
         ContextType live = ContextLinks.Manager.CurrentContext;
         previousContextTypes.Enqueue(live);
         ApplicationSettings.WasViewingProperty = live == ContextType.PhotospherePropertyContext;
@@ -34,8 +39,14 @@ public sealed class PausedContext : ContextInterface
     {
     }
 
+    /// <summary>
+    /// Left without a return (a deep link restarted the machine while in the background): the
+    /// contexts that were waiting to be resumed never will be, so they are left properly.
+    /// </summary>
     public void OnLeave()
     {
+        returningTo = ContextType.Waiting;
+        LeaveAbandonedContexts();
     }
 
     public ContextType TargetContext()
@@ -44,6 +55,10 @@ public sealed class PausedContext : ContextInterface
         if (manager.Paused)
         {
             return ContextType.Waiting;
+        }
+        if (returningTo != ContextType.Waiting)
+        {
+            return returningTo;
         }
         ContextLinks.Accumulator?.PausedEnded();
         if (!previousContextTypes.TryDequeue(out ContextType resumed))
@@ -57,7 +72,6 @@ public sealed class PausedContext : ContextInterface
         {
             return ContextType.Waiting;
         }
-        previousContextTypes = new Queue<ContextType>();
         if (Global.Model.LaunchParameters.Stale)
         {
             if (resumed == ContextType.LoadingContext)
@@ -65,13 +79,31 @@ public sealed class PausedContext : ContextInterface
                 // Downloads may have been cut off in the background.
                 EnsureDownloadProgress();
             }
+            previousContextTypes = new Queue<ContextType>();
+            returningTo = resumed;
             return resumed;
         }
+        // The context live before the pause is not coming back; the move leaves it (OnLeave).
+        previousContextTypes = new Queue<ContextType>([resumed]);
         manager.MoveToNext(ContextType.StartupContext);
         return ContextType.Waiting;
     }
 
     public ViewType RequiredViewType() => ViewType.Portrait_2D;
+
+    private void LeaveAbandonedContexts()
+    {
+        ContextManager manager = ContextLinks.Manager;
+        Queue<ContextType> abandoned = previousContextTypes;
+        previousContextTypes = new Queue<ContextType>();
+        foreach (ContextType type in abandoned.Distinct())
+        {
+            if (type != ContextType.PausedContext)
+            {
+                manager.AttemptToGetContext<ContextInterface>(type)?.OnLeave();
+            }
+        }
+    }
 
     private static void EnsureDownloadProgress()
     {
