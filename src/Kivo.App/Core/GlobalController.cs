@@ -22,6 +22,17 @@ public sealed class GlobalController : Component
 
     public ContextManager ContextManager { get; } = new();
 
+    public DownloadManager DownloadManager { get; } = new();
+
+    public AssetRetrievalManager AssetRetrievalManager { get; } = new();
+
+    /// <summary>The retrieval commands being updated each frame, with the list's own lock.</summary>
+    public CommandRunner Commands { get; } = new();
+
+    public List<CommandInterface> RunningCommands => Commands.RunningCommands;
+
+    private readonly RetrieveMetadataCommand retrieveMetadataCommand = new();
+
     /// <summary>The connectivity manager beside the controller, linked by the global scene.</summary>
     public ConnectivityManager? ConnectivityManager
     {
@@ -59,12 +70,14 @@ public sealed class GlobalController : Component
             // A second controller keeps running unregistered and starts nothing.
             return;
         }
+        // The commands reach the managers through the retrieval services from the first entry on.
+        RetrievalServices.Attach(Runtime, DownloadManager, Commands);
         ContextManager.Initialize();
         // The settings' one-time initialisation (run counter, first-run purge, first evaluation)
         // happens on their first use, which is here at the latest.
         ApplicationSettings.EnsureInitialized();
         Global.SceneDirector.Initialize();
-        // The download manager is initialised here once it exists.
+        DownloadManager.Initialize(Runtime);
         ApplicationSettings.OptimizePerformance();
         RetrieveRequiredDiskFiles();
     }
@@ -76,9 +89,43 @@ public sealed class GlobalController : Component
             return;
         }
         ContextManager.Update();
-        // The download manager updates here, between the context manager and the error handler.
+        DownloadManager.Update();
         ErrorHandler.Update();
-        // Then the running commands, and the completed metadata retrieval's version check.
+        Commands.UpdateRunningCommands();
+        if (retrieveMetadataCommand.State() == CommandState.COMPLETED)
+        {
+            if (Global.Model.ServerMetadata.MinimumVersion is not null && IsOutOfDateVersion())
+            {
+                ContextManager.RestartStateMachine();
+            }
+            // Each completed retrieval is examined once.
+            retrieveMetadataCommand.ReadyCommand();
+        }
+    }
+
+    public void RegisterRunningCommand(CommandInterface command) => Commands.RegisterRunningCommand(command);
+
+    /// <summary>Asks the service for its metadata while no minimum version is known.</summary>
+    public void AttemptMetadataRetrieval()
+    {
+        if (Global.Model.ServerMetadata.MinimumVersion is null)
+        {
+            retrieveMetadataCommand.Execute();
+        }
+    }
+
+    public CommandState MetadataRetrievalState() => retrieveMetadataCommand.State();
+
+    /// <summary>True, with 1800 raised, when the service's minimum version is above this build's.</summary>
+    public bool IsOutOfDateVersion()
+    {
+        Version? minimum = Global.Model.ServerMetadata.MinimumVersion;
+        if (minimum is null || ApplicationIsSupported(minimum))
+        {
+            return false;
+        }
+        ErrorHandler.Raise(new Error(ErrorType.OUT_OF_DATE_VERSION_FAILURE, logError: true));
+        return true;
     }
 
     protected override void OnDestroy()
@@ -86,6 +133,8 @@ public sealed class GlobalController : Component
         if (ReferenceEquals(Global.Controller, this))
         {
             AnalyticsManager.Shutdown();
+            DownloadManager.Dispose();
+            RetrievalServices.Reset();
         }
     }
 
@@ -148,8 +197,10 @@ public sealed class GlobalController : Component
 
     private static void RetrieveRequiredDiskFiles()
     {
-        // The property feed's alternative-data and cached lists and the user statistics are read
-        // from disk here once the feed and the statistics exist.
+        PropertyFeed feed = Global.Model.PropertyFeed;
+        feed.AttemptToLoadAlternativeDataPropertiesList();
+        feed.AttemptToLoadCachedPropertiesAndPlaylists();
+        // The user statistics are read from disk here once the model can load them.
     }
 
     private static string DefaultApplicationVersion()
