@@ -10,9 +10,25 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
 {
     private const string Link = "kivo://open?endpoint=http://127.0.0.1:9/properties/api/v1/p1&minimum_version=1.3.5.0";
 
-    private readonly AppHarness app = AppHarness.Start();
+    private readonly AppHarness app;
+
+    public StartupFeedbackAndPausedContextTests()
+    {
+        // A known minimum version: the startup context asks the service for nothing.
+        app = AppHarness.Start(_ => Global.Model.ServerMetadata.MinimumVersion = new Version(1, 0));
+        // Nothing known: the built-in playlist's properties do not count as cached here.
+        ApplicationSettings.CachedPropertyCount = 0;
+    }
 
     public void Dispose() => app.Dispose();
+
+    /// <summary>Moves straight to <paramref name="context"/> and lets it settle.</summary>
+    private void Settle(ContextType context)
+    {
+        app.Step(3);
+        Manager.MoveToNext(context);
+        StepUntilIn(context);
+    }
 
     private ContextManager Manager => app.Manager;
 
@@ -29,7 +45,7 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
 
         ApplicationSettings.CachedPropertyCount = 1;
 
-        StepUntilIn(ContextType.LobbyContext);
+        app.StepUntil(() => Manager.CurrentContext == ContextType.LobbyContext, 60, "the lobby");
     }
 
     [Fact]
@@ -42,8 +58,9 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
 
         Global.Model.LaunchParameters.SetupAndUpdatePropertyFeed(Link);
 
-        StepUntilIn(ContextType.LoadingContext);
+        app.StepUntil(() => Manager.CurrentContext == ContextType.LoadingContext, 60, "loading the linked property");
         Assert.Equal("http://127.0.0.1:9/properties/api/v2/p1", Global.Model.LaunchParameters.PropertyUrl);
+        Assert.Equal("http://127.0.0.1:9/properties/api/v2/p1", Global.Model.PropertyFeed.CachedUrls.List[0].Url);
     }
 
     [Fact]
@@ -63,11 +80,12 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
     [Fact]
     public void A_surfaceable_error_at_startup_is_dropped_unseen()
     {
-        ApplicationSettings.CachedPropertyCount = 1;
         ErrorHandler.Raise(new Error(ErrorType.PROPERTY_JSON_RETRIEVAL_FAILURE, logError: false));
+        Assert.True(ErrorHandler.TopErrorIsSurfacable());
 
-        StepUntilIn(ContextType.LobbyContext);
+        app.Step(10);
 
+        Assert.Equal(ContextType.StartupContext, Manager.CurrentContext);
         Assert.Equal(ErrorType.NONE, ErrorHandler.PeekTopError());
     }
 
@@ -96,8 +114,7 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
     [Fact]
     public void A_pause_and_return_without_a_link_enters_the_live_context_again()
     {
-        ApplicationSettings.CachedPropertyCount = 1;
-        StepUntilIn(ContextType.LobbyContext);
+        Settle(ContextType.OnboardingContext);
         Global.Model.LaunchParameters.SetupAndUpdatePropertyFeed(Link);
         Assert.False(Global.Model.LaunchParameters.Stale);
 
@@ -106,13 +123,13 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
         Assert.Equal(ContextType.PausedContext, Manager.CurrentContext);
         Assert.True(Manager.Paused);
         Assert.True(Global.Model.LaunchParameters.Stale);
-        Assert.Equal([ContextType.LobbyContext], Manager.AttemptToGetContext<PausedContext>(ContextType.PausedContext)!.PreviousContextTypes);
+        Assert.Equal([ContextType.OnboardingContext], Manager.AttemptToGetContext<PausedContext>(ContextType.PausedContext)!.PreviousContextTypes);
         app.Step(60);
         Assert.Equal(ContextType.PausedContext, Manager.CurrentContext);
 
         app.Runtime.SetFocus(true);
 
-        StepUntilIn(ContextType.LobbyContext);
+        StepUntilIn(ContextType.OnboardingContext);
         Assert.Equal(ContextType.PausedContext, Manager.PreviousContext);
         Assert.Empty(Manager.AttemptToGetContext<PausedContext>(ContextType.PausedContext)!.PreviousContextTypes);
     }
@@ -120,8 +137,7 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
     [Fact]
     public void A_link_that_arrives_while_paused_restarts_at_startup_on_return()
     {
-        ApplicationSettings.CachedPropertyCount = 1;
-        StepUntilIn(ContextType.LobbyContext);
+        Settle(ContextType.OnboardingContext);
         app.Runtime.SetFocus(false);
         app.Step(2);
 
@@ -131,7 +147,7 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
         app.StepUntil(() => Manager.CurrentContext != ContextType.PausedContext, 10, "the return");
 
         Assert.Equal(ContextType.StartupContext, Manager.CurrentContext);
-        StepUntilIn(ContextType.LoadingContext);
+        app.StepUntil(() => Manager.CurrentContext == ContextType.LoadingContext, 60, "loading the linked property");
     }
 
     [Fact]
@@ -153,9 +169,7 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
     [InlineData(true)]
     public void A_visit_cut_short_by_a_link_in_the_background_is_left_so_the_next_visit_starts_afresh(bool linkRestartsAtOnce)
     {
-        app.Step(5);
-        Manager.MoveToNext(ContextType.PhotospherePropertyContext);
-        StepUntilIn(ContextType.PhotospherePropertyContext);
+        Settle(ContextType.PhotospherePropertyContext);
         Assert.Equal(1, ApplicationSettings.PropertyViewCount);
         app.Runtime.SetFocus(false);
         app.Step(2);
@@ -184,9 +198,7 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
     [Fact]
     public void A_visit_resumed_after_a_pause_is_not_counted_again_even_when_its_scenes_load_first()
     {
-        app.Step(5);
-        Manager.MoveToNext(ContextType.PhotospherePropertyContext);
-        StepUntilIn(ContextType.PhotospherePropertyContext);
+        Settle(ContextType.PhotospherePropertyContext);
         app.Runtime.SetFocus(false);
         app.Step(2);
         Assert.True(ApplicationSettings.WasViewingProperty);
@@ -205,9 +217,7 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
     [Fact]
     public void The_onboarding_context_moves_to_the_property_once_accepted_and_leaves_the_lobby_request_for_it()
     {
-        app.Step(5);
-        Manager.MoveToNext(ContextType.OnboardingContext);
-        StepUntilIn(ContextType.OnboardingContext);
+        Settle(ContextType.OnboardingContext);
         Global.Controller!.ContextManager.Notifications.OnRequestLobbyContext();
         app.Step(30);
         Assert.Equal(ContextType.OnboardingContext, Manager.CurrentContext);

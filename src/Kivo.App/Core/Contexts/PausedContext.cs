@@ -105,7 +105,5 @@ public sealed class PausedContext : ContextInterface
         }
     }
 
-    private static void EnsureDownloadProgress()
-    {
-    }
+    private static void EnsureDownloadProgress() => Global.Controller?.DownloadManager.EnsureProgress();
 }

@@ -1,4 +1,5 @@
 using Kivo.App.Errors;
+using Kivo.App.Net;
 using Kivo.App.View;
 
 namespace Kivo.App.Core.Contexts;
@@ -69,11 +70,9 @@ public sealed class StartupContext : ContextInterface
 
     public ViewType RequiredViewType() => ViewType.Portrait_2D;
 
-    private static void AttemptMetadataRetrieval()
-    {
-    }
+    private static void AttemptMetadataRetrieval() => Global.Controller?.AttemptMetadataRetrieval();
 
-    private static bool MetadataRetrievalRunning() => false;
+    private static bool MetadataRetrievalRunning() => Global.Controller?.MetadataRetrievalState() == CommandState.RUNNING;
 
-    private static int LoadedPropertyCount() => 0;
+    private static int LoadedPropertyCount() => Global.Model.PropertyFeed.Properties.Count;
 }
