@@ -108,6 +108,9 @@ public sealed class ImageAssetSpriteTests
     {
         using var data = new TestDataFolder();
         using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data.Root, InMemorySettings = true });
+        // A known minimum version keeps the controller's start from asking the service (and
+        // posting its answer) while the sprite is awaited.
+        Global.Model.ServerMetadata.MinimumVersion = new Version(1, 0);
         host.Runtime.SceneRegistry.Register("00_Global", scene => scene.CreateObject("Global").AddComponent<GlobalController>());
         host.Runtime.Scenes.LoadScene("00_Global");
         Assert.Same(host.Runtime, Global.Runtime);
