@@ -17,6 +17,10 @@ public static class Program
                     return DemoCommand.Run(args);
                 case "inspect":
                     return InspectCommand.RunAsync(args).GetAwaiter().GetResult();
+                case "fetch":
+                    return FetchCommand.Run(args);
+                case "cache":
+                    return CacheCommand.Run(args);
             }
         }
 

@@ -125,6 +125,7 @@ public sealed class DownloadManager : IDisposable
         if (image is null) return;
         totalItemsQueued++;
         DownloadState = DownloadManagerState.DOWNLOADING;
+        var queued = false;
         if (image.State == AssetState.Downloading)
         {
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Asset already loading {0}", image.Id));
@@ -136,8 +137,20 @@ public sealed class DownloadManager : IDisposable
         else
         {
             lock (imageAssetQueue) imageAssetQueue.Enqueue(image);
+            queued = true;
         }
-        if (image.ExpectedSize == 0) AssetVerifier.AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
+        if (image.ExpectedSize == 0)
+        {
+            AssetVerifier.AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
+        }
+        else
+        {
+            // A size already known (from a record of an earlier run) counts as a retrieved header,
+            // so the header share and the byte statistics cover every image, not only the new ones.
+            headersRetrieved++;
+            PercentageOfHeadersRetrieved = headersRetrieved / (float)totalItemsQueued;
+            if (queued) downloadStatistics.AddToMeasurement(image.ExpectedSize);
+        }
         CheckImageQueueEmptiedAndVerified();
     }
 

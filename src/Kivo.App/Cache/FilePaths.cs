@@ -143,6 +143,10 @@ public static class FilePaths
     /// <summary>Properties/AgentLogos: shared by every property, under no property's folder.</summary>
     public static string GetAgentLogosPath() => Path.Join(RootFolders.Properties, Subfolders.AgentLogos);
 
+    /// <summary>The folder of the feed's current property; null when there is none (or its id names no folder).</summary>
+    public static string? GetCurrentPropertyPath() =>
+        Kivo.App.Core.Global.Model.PropertyFeed.Current?.Id is { } id && TryGetPropertyPath(id, out string path) ? path : null;
+
     /// <summary>Properties/ID/ID.json: the property document as received.</summary>
     public static string GetPropertyDocumentPath(string? propertyId) =>
         Path.Join(GetPropertyPath(propertyId), propertyId + FileFormats.ExtensionForJsonFiles);

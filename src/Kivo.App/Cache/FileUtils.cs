@@ -45,13 +45,13 @@ public static class FileUtils
         {
             return false;
         }
-        return Directory.EnumerateFiles(path, Pattern(fileExtension)).Any();
+        return Files(path, fileExtension).Any();
     }
 
     /// <summary>The folder's files, all or those ending in the extension; empty when the folder does not exist.</summary>
     public static string[] GetFilesFromDirectoryIfExists(string path, string? fileExtension = null)
     {
-        return Directory.Exists(path) ? Directory.GetFiles(path, Pattern(fileExtension)) : [];
+        return Directory.Exists(path) ? Files(path, fileExtension).ToArray() : [];
     }
 
     /// <summary>The folder's subfolders; empty when it does not exist.</summary>
@@ -70,5 +70,8 @@ public static class FileUtils
         return Directory.EnumerateDirectories(path).Any();
     }
 
-    private static string Pattern(string? fileExtension) => string.IsNullOrEmpty(fileExtension) ? "*" : "*" + fileExtension;
+    /// <summary>The folder's files, leaving out the temporary files of a replacement still being written.</summary>
+    private static IEnumerable<string> Files(string path, string? fileExtension) =>
+        Directory.EnumerateFiles(path, string.IsNullOrEmpty(fileExtension) ? "*" : "*" + fileExtension)
+            .Where(file => !AtomicFile.IsTemporaryName(Path.GetFileName(file)));
 }

@@ -158,16 +158,16 @@ public static class ApplicationSettings
         {
             DisableAnalyticsForInternalUserAndSendStartupEvent();
         }
-        // The metadata is asked for here while no minimum version is known, once the metadata
-        // command exists.
+        if (!MinimumVersionKnown())
+        {
+            Global.Controller?.AttemptMetadataRetrieval();
+        }
     }
 
     /// <summary>Asks for the metadata and, on line with a known minimum version, runs the internal-user check.</summary>
     public static void EnsureIPRetrieved()
     {
-        // The root controller's metadata retrieval is asked for first, and the check below needs a
-        // known minimum version; both arrive with the metadata command. Until then the check runs
-        // from the connection evaluation only.
+        Global.Controller?.AttemptMetadataRetrieval();
         if (HasUsableConnection() && !IP.ExternalIPRetrieved && MinimumVersionKnown())
         {
             DisableAnalyticsForInternalUserAndSendStartupEvent();
@@ -221,8 +221,7 @@ public static class ApplicationSettings
 
     private static bool HasUsableConnection() => Global.Controller?.ConnectivityManager?.HasUsableConnection() ?? false;
 
-    // The server metadata (and with it the minimum version) arrives with the metadata command.
-    private static bool MinimumVersionKnown() => false;
+    private static bool MinimumVersionKnown() => Global.Model.ServerMetadata.MinimumVersion is not null;
 
     /// <summary>Re-evaluates the connection, but only while the lobby is current.</summary>
     public static void RequestConnectivityReevaluation()

@@ -149,7 +149,8 @@ public sealed class ContextManager
         CurrentContext = next;
         Global.SceneDirector.ActivateLoadedScenes();
         stressTestRequestedOverride = ContextType.Waiting;
-        // The user statistics are saved and the VR splash hidden here once they exist.
+        Global.Model.SaveUserStatistics();
+        // The VR splash is hidden here once the view settings exist.
         EngineLog.Info("Context: " + PreviousContext + " -> " + CurrentContext);
     }
 
@@ -215,7 +216,11 @@ public sealed class ContextManager
         CurrentViewType = instance.RequiredViewType();
         // The view settings take over this switch (VR device, reticle, canvas scaling) once they
         // exist; until then the screen shape follows the view type directly.
-        if (Global.Runtime is EngineRuntime runtime)
+        if (Global.View?.Settings is { } settings)
+        {
+            settings.ChangeTo(CurrentViewType);
+        }
+        else if (Global.Runtime is EngineRuntime runtime)
         {
             ViewTypeScreen.Apply(runtime, CurrentViewType);
         }

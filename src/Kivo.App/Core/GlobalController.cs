@@ -1,6 +1,9 @@
 using System.Reflection;
+using Kivo.App.Analytics;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
+using Kivo.App.Model;
+using Kivo.App.Model.Parsing;
 using Kivo.App.Net;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
@@ -15,10 +18,9 @@ public sealed class GlobalController : Component
 {
     private ConnectivityManager? connectivityManager;
 
-    // The managers, created with the controller in this order. The analytics, download, asset
-    // retrieval, input and onboarding managers, the running-command list, the two property parsers
-    // and the metadata command join here as they are built, one field each.
-    public Kivo.App.Analytics.AnalyticsManager AnalyticsManager { get; } = new();
+    // The managers, created with the controller in this order (the input manager, which needs the
+    // runtime, at start-up). The onboarding manager joins here as it is built.
+    public AnalyticsManager AnalyticsManager { get; } = new(ApplicationSettings.Urls.ProductionOrvexApi);
 
     public ContextManager ContextManager { get; } = new();
 
@@ -26,12 +28,25 @@ public sealed class GlobalController : Component
 
     public AssetRetrievalManager AssetRetrievalManager { get; } = new();
 
-    /// <summary>The retrieval commands being updated each frame, with the list's own lock.</summary>
+    /// <summary>The running retrieval commands with their lock and per-frame pass.</summary>
     public CommandRunner Commands { get; } = new();
 
-    public List<CommandInterface> RunningCommands => Commands.RunningCommands;
+    public PropertyParserFloorConnected PropertyParserFloorConnected { get; } = new();
+
+    public PropertyParserSceneConnected PropertyParserSceneConnected { get; } = new();
 
     private readonly RetrieveMetadataCommand retrieveMetadataCommand = new();
+
+    /// <summary>The touch tests and the back key, checked every fixed step.</summary>
+    public Kivo.App.Viewer.Interaction.InputManager? InputManager { get; private set; }
+
+    /// <summary>The application's camera manager; it registers itself when the global scene makes it.</summary>
+    public Kivo.App.Viewer.Interaction.CameraManager? CameraManager => Kivo.App.Viewer.ViewerRegistry.CameraManager;
+
+    /// <summary>Commands being updated each frame; guarded by the list's own lock.</summary>
+    public List<CommandInterface> RunningCommands => Commands.RunningCommands;
+
+    public Queue<CommandInterface> CommandsPendingRemoval => Commands.CommandsPendingRemoval;
 
     /// <summary>The connectivity manager beside the controller, linked by the global scene.</summary>
     public ConnectivityManager? ConnectivityManager
@@ -58,10 +73,6 @@ public sealed class GlobalController : Component
     /// <summary>The version of this build, as the platform reports it for the installed application.</summary>
     public static string ApplicationVersion { get; set; } = DefaultApplicationVersion();
 
-    public Kivo.App.Model.Parsing.PropertyParserSceneConnected PropertyParserSceneConnected { get; } = new();
-
-    public Kivo.App.Model.Parsing.PropertyParserFloorConnected PropertyParserFloorConnected { get; } = new();
-
     protected override void Awake()
     {
         Global.Register(this);
@@ -70,7 +81,7 @@ public sealed class GlobalController : Component
             // A second controller keeps running unregistered and starts nothing.
             return;
         }
-        // The commands reach the managers through the retrieval services from the first entry on.
+        // Commands find the runtime, the download manager and the running-command list here.
         RetrievalServices.Attach(Runtime, DownloadManager, Commands);
         ContextManager.Initialize();
         // The settings' one-time initialisation (run counter, first-run purge, first evaluation)
@@ -78,6 +89,7 @@ public sealed class GlobalController : Component
         ApplicationSettings.EnsureInitialized();
         Global.SceneDirector.Initialize();
         DownloadManager.Initialize(Runtime);
+        InputManager = new Kivo.App.Viewer.Interaction.InputManager(Runtime);
         ApplicationSettings.OptimizePerformance();
         RetrieveRequiredDiskFiles();
     }
@@ -91,21 +103,46 @@ public sealed class GlobalController : Component
         ContextManager.Update();
         DownloadManager.Update();
         ErrorHandler.Update();
-        Commands.UpdateRunningCommands();
-        if (retrieveMetadataCommand.State() == CommandState.COMPLETED)
+        UpdateRunningCommands();
+        CheckCompletedMetadata();
+    }
+
+    /// <summary>Once per fixed step the input manager checks the headset viewer's close button (the back key).</summary>
+    protected override void FixedUpdate()
+    {
+        if (ReferenceEquals(Global.Controller, this))
         {
-            if (Global.Model.ServerMetadata.MinimumVersion is not null && IsOutOfDateVersion())
-            {
-                ContextManager.RestartStateMachine();
-            }
-            // Each completed retrieval is examined once.
-            retrieveMetadataCommand.ReadyCommand();
+            InputManager?.FixedUpdate();
         }
+    }
+
+    /// <summary>Updates every ready or running command and drops the finished ones, under the list's lock.</summary>
+    public void UpdateRunningCommands() => Commands.UpdateRunningCommands();
+
+    /// <summary>
+    /// A completed metadata retrieval is examined once: an out-of-date version restarts the state
+    /// machine; the command is then made ready again for the next attempt.
+    /// </summary>
+    private void CheckCompletedMetadata()
+    {
+        if (retrieveMetadataCommand.State() != CommandState.COMPLETED)
+        {
+            return;
+        }
+        if (Global.Model.ServerMetadata.MinimumVersion is not null && IsOutOfDateVersion())
+        {
+            ContextManager.RestartStateMachine();
+        }
+        retrieveMetadataCommand.ReadyCommand();
     }
 
     public void RegisterRunningCommand(CommandInterface command) => Commands.RegisterRunningCommand(command);
 
-    /// <summary>Asks the service for its metadata while no minimum version is known.</summary>
+    /// <summary>The floor-connected parser for version-1 documents, the scene-connected one for everything else.</summary>
+    public PropertyParser GetDataSpecificParser(PropertyDataType dataType) =>
+        dataType == PropertyDataType.FLOOR_CONNECTED ? PropertyParserFloorConnected : PropertyParserSceneConnected;
+
+    /// <summary>Sends the metadata request while no minimum version is known (also while one is still running).</summary>
     public void AttemptMetadataRetrieval()
     {
         if (Global.Model.ServerMetadata.MinimumVersion is null)
@@ -116,11 +153,10 @@ public sealed class GlobalController : Component
 
     public CommandState MetadataRetrievalState() => retrieveMetadataCommand.State();
 
-    /// <summary>True, with 1800 raised, when the service's minimum version is above this build's.</summary>
+    /// <summary>False when the installed version is supported; otherwise raises the fatal out-of-date failure (1800).</summary>
     public bool IsOutOfDateVersion()
     {
-        Version? minimum = Global.Model.ServerMetadata.MinimumVersion;
-        if (minimum is null || ApplicationIsSupported(minimum))
+        if (Global.Model.ServerMetadata.MinimumVersion is { } minimum && ApplicationIsSupported(minimum))
         {
             return false;
         }
@@ -132,6 +168,7 @@ public sealed class GlobalController : Component
     {
         if (ReferenceEquals(Global.Controller, this))
         {
+            // The viewing record reaches the disk and the download client closes with the run.
             AnalyticsManager.Shutdown();
             DownloadManager.Dispose();
             RetrievalServices.Reset();
@@ -197,10 +234,9 @@ public sealed class GlobalController : Component
 
     private static void RetrieveRequiredDiskFiles()
     {
-        PropertyFeed feed = Global.Model.PropertyFeed;
-        feed.AttemptToLoadAlternativeDataPropertiesList();
-        feed.AttemptToLoadCachedPropertiesAndPlaylists();
-        // The user statistics are read from disk here once the model can load them.
+        Global.Model.PropertyFeed.AttemptToLoadAlternativeDataPropertiesList();
+        Global.Model.PropertyFeed.AttemptToLoadCachedPropertiesAndPlaylists();
+        Global.Model.LoadUserStatistics();
     }
 
     private static string DefaultApplicationVersion()

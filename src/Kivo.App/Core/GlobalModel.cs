@@ -39,6 +39,23 @@ public sealed class GlobalModel
     /// <summary>The property id the error log names: "no" while no property is current.</summary>
     public string CurrentPropertyIdForErrorLog() => "no";
 
+    /// <summary>
+    /// Reads the statistics file in the data folder. False when there is none (the statistics stay
+    /// as they are); true whenever the file exists, also when it held nothing usable.
+    /// </summary>
+    public bool LoadUserStatistics()
+    {
+        if (!File.Exists(Kivo.App.Cache.FilePaths.UserStatisticsFile))
+        {
+            return false;
+        }
+        UserStatistics = Kivo.App.Model.Statistics.UserStatistics.LoadOrKeep(UserStatistics);
+        return true;
+    }
+
+    /// <summary>Writes the statistics to the data folder, replacing the file.</summary>
+    public void SaveUserStatistics() => UserStatistics.Save();
+
     public static string FormatDate(DateTime utc)
     {
         string text = utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture).TrimEnd('0').TrimEnd('.');

@@ -18,6 +18,34 @@ public sealed class GlobalView : Component
     // One slot per view kind. Each view part adds its slot, accessor and Register here:
     // a "keeps first" slot registers through RegisterKeepingFirst, the others overwrite.
 
+    // The photosphere viewer's views (one property scene at a time; a newer one takes the slot).
+    private Viewer.Navigation.NavigationView? navigationView;
+    private Viewer.Photosphere.PhotosphereManager? photosphereManager;
+    private Viewer.Photosphere.Transitioner? transitioner;
+    private Viewer.Photosphere.MaterialManager? materialManager;
+    private View.ViewSettings? settings;
+
+    public Viewer.Navigation.NavigationView? NavigationView => Live(navigationView);
+
+    public Viewer.Photosphere.PhotosphereManager? PhotosphereManager => Live(photosphereManager);
+
+    public Viewer.Photosphere.Transitioner? Transitioner => Live(transitioner);
+
+    public Viewer.Photosphere.MaterialManager? MaterialManager => Live(materialManager);
+
+    /// <summary>The view settings of the global scene.</summary>
+    public View.ViewSettings? Settings => Live(settings);
+
+    public void Register(Viewer.Navigation.NavigationView view) => navigationView = view;
+
+    public void Register(Viewer.Photosphere.PhotosphereManager manager) => photosphereManager = manager;
+
+    public void Register(Viewer.Photosphere.Transitioner view) => transitioner = view;
+
+    public void Register(Viewer.Photosphere.MaterialManager manager) => materialManager = manager;
+
+    public void Register(View.ViewSettings view) => RegisterKeepingFirst(ref settings, view);
+
     public Logger? Logger => Component.IsNull(logger) ? null : logger;
 
     /// <summary>Links the logger; the global scene's builder does this before the view wakes.</summary>

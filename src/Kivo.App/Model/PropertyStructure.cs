@@ -91,7 +91,23 @@ public sealed class PropertyStructure
 
     public Scan? GetAppropriateTargetScan(Portal portal) => GetScanFromId(portal.Destination);
 
-    public Scan? GetScanFromId(string? photosphereId) => AllScans().FirstOrDefault(scan => scan.PhotosphereRepresentsThisScan(photosphereId));
+    public Scan? GetScanFromId(string? photosphereId)
+    {
+        foreach (Floor floor in Floors)
+        {
+            foreach (Scene scene in floor.Scenes)
+            {
+                foreach (Scan scan in scene.Scans)
+                {
+                    if (scan.PhotosphereRepresentsThisScan(photosphereId))
+                    {
+                        return scan;
+                    }
+                }
+            }
+        }
+        return null;
+    }
 
     public Scene? GetSceneFromProcessedSceneId(int processedSceneId) => AllScenes().FirstOrDefault(scene => scene.ProcessedSceneId == processedSceneId);
 
@@ -131,6 +147,16 @@ public sealed class PropertyStructure
 
     public void DetermineSceneToSceneLinks(ScanSelectionSettings? scanSelection)
     {
+        // GetHorizontalConnectionsFromScene for every scene at once: floor by floor, in list order.
+        var connectionsByScene = new Dictionary<int, List<HorizontalConnection>>();
+        foreach (HorizontalConnection connection in Floors.SelectMany(floor => floor.HorizontalConnections))
+        {
+            AddConnection(connectionsByScene, connection.FirstProcessedSceneId, connection);
+            if (connection.SecondProcessedSceneId != connection.FirstProcessedSceneId)
+            {
+                AddConnection(connectionsByScene, connection.SecondProcessedSceneId, connection);
+            }
+        }
         foreach (Floor floor in Floors)
         {
             foreach (Scan scan in floor.GetAllScansOnThisFloor())
@@ -140,16 +166,26 @@ public sealed class PropertyStructure
                     targets = [];
                     floor.ScanToScanSceneConnections[scan.ProcessedPhotosphereId] = targets;
                 }
-                if (scan.ParentScene is null)
+                if (scan.ParentScene is null || !connectionsByScene.TryGetValue(scan.ParentScene.ProcessedSceneId, out List<HorizontalConnection>? connections))
                 {
                     continue;
                 }
-                foreach (HorizontalConnection connection in GetHorizontalConnectionsFromScene(scan.ParentScene))
+                foreach (HorizontalConnection connection in connections)
                 {
                     targets.Add(new TargetThroughHorizontalConnection(scan, connection, scanSelection));
                 }
             }
         }
+    }
+
+    private static void AddConnection(Dictionary<int, List<HorizontalConnection>> connectionsByScene, int sceneId, HorizontalConnection connection)
+    {
+        if (!connectionsByScene.TryGetValue(sceneId, out List<HorizontalConnection>? list))
+        {
+            list = [];
+            connectionsByScene[sceneId] = list;
+        }
+        list.Add(connection);
     }
 
     /// <summary>

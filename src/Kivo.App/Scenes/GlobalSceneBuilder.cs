@@ -32,6 +32,9 @@ public static class GlobalSceneBuilder
         view.LinkLogger(logger);
         viewObject.SetActive(true);
 
+        // The camera, reticle and view settings register with the view before the controller starts.
+        ViewerGlobalContent.Build(scene, canvas);
+
         // The connectivity manager sits beside the controller and is linked before it wakes.
         SceneObject controllerObject = scene.CreateObject("GlobalController");
         controllerObject.SetActive(false);

@@ -11,5 +11,6 @@ public static class PhotospherePropertySceneBuilder
     public static void Build(Scene scene)
     {
         scene.CreateObject("PhotosphereProperty");
+        PhotospherePropertyViewerContent.Build(scene);
     }
 }

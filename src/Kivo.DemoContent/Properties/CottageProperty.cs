@@ -88,7 +88,7 @@ public static class CottageProperty
         plan.Portal("Upstairs", 0, 5.3f, 2.6f, bedroomPoint, null);
         plan.Portal("Downstairs", 1, 5.3f, 2.2f, hallPoint, null);
 
-        plan.Cover = new CameraView(outside, new Vector3(-1.0f, 1.7f, -9.0f), 20, 10, 70);
+        plan.Cover = new CameraView(outside, new Vector3(4.6f, 1.7f, -11.5f), -4, 11, 66);
         _ = landing;
         return plan;
     }

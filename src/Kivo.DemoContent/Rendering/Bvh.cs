@@ -3,10 +3,15 @@ using System.Runtime.CompilerServices;
 
 namespace Kivo.DemoContent.Rendering;
 
-/// <summary>A bounding-volume hierarchy over the scene's boxes: flat node array, median splits, small leaves.</summary>
+/// <summary>
+/// A bounding-volume hierarchy over the scene's primitives: flat node array built with the binned surface-area
+/// heuristic, traversed nearest child first with a fixed stack (no allocation per ray).
+/// </summary>
+[SkipLocalsInit]
 public sealed class Bvh
 {
-    private const int LEAF_SIZE = 3;
+    private const int BINS = 12;
+    private const int MAX_LEAF = 4;
 
     private readonly SceneBox[] boxes;
     private readonly List<Node> building = [];
@@ -16,8 +21,8 @@ public sealed class Bvh
     {
         public Vector3 Min;
         public Vector3 Max;
-        public int Start;   // first box (leaf) or right child (inner; left child is the next node)
-        public int Count;   // boxes in a leaf; 0 for an inner node
+        public int Start;   // first primitive (leaf) or right child (inner; the left child is the next node)
+        public int Count;   // primitives in a leaf; 0 for an inner node
     }
 
     public Bvh(IReadOnlyList<SceneBox> input)
@@ -32,90 +37,183 @@ public sealed class Bvh
 
     private int Build(int start, int count)
     {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
+        Bounds(start, count, out var min, out var max);
+        int index = building.Count;
+        building.Add(new Node { Min = min, Max = max, Start = start, Count = count });
+        if (count <= 2)
+            return index;
+
+        var cmin = new Vector3(float.MaxValue);
+        var cmax = new Vector3(float.MinValue);
+        for (int i = start; i < start + count; i++)
+        {
+            var c = boxes[i].Min + boxes[i].Max;
+            cmin = Vector3.Min(cmin, c);
+            cmax = Vector3.Max(cmax, c);
+        }
+
+        int bestAxis = -1, bestSplit = 0;
+        float bestCost = float.MaxValue;
+        Span<int> counts = stackalloc int[BINS];
+        Span<Vector3> bmin = stackalloc Vector3[BINS];
+        Span<Vector3> bmax = stackalloc Vector3[BINS];
+        Span<float> rightCost = stackalloc float[BINS];
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float lo = Axis(cmin, axis), hi = Axis(cmax, axis);
+            if (hi - lo < 1e-6f)
+                continue;
+            counts.Clear();
+            bmin.Fill(new Vector3(float.MaxValue));
+            bmax.Fill(new Vector3(float.MinValue));
+            for (int i = start; i < start + count; i++)
+            {
+                int bin = Bin(boxes[i], axis, lo, hi);
+                counts[bin]++;
+                bmin[bin] = Vector3.Min(bmin[bin], boxes[i].Min);
+                bmax[bin] = Vector3.Max(bmax[bin], boxes[i].Max);
+            }
+            // Sweep from the right, then from the left, pricing each of the BINS - 1 planes.
+            var rmin = new Vector3(float.MaxValue);
+            var rmax = new Vector3(float.MinValue);
+            int rc = 0;
+            for (int b = BINS - 1; b > 0; b--)
+            {
+                rc += counts[b];
+                if (counts[b] > 0)
+                {
+                    rmin = Vector3.Min(rmin, bmin[b]);
+                    rmax = Vector3.Max(rmax, bmax[b]);
+                }
+                rightCost[b] = rc == 0 ? 0 : rc * Area(rmin, rmax);
+            }
+            var lmin = new Vector3(float.MaxValue);
+            var lmax = new Vector3(float.MinValue);
+            int lc = 0;
+            for (int b = 0; b < BINS - 1; b++)
+            {
+                lc += counts[b];
+                if (counts[b] > 0)
+                {
+                    lmin = Vector3.Min(lmin, bmin[b]);
+                    lmax = Vector3.Max(lmax, bmax[b]);
+                }
+                if (lc == 0 || lc == count)
+                    continue;
+                float cost = lc * Area(lmin, lmax) + rightCost[b + 1];
+                if (cost < bestCost)
+                {
+                    bestCost = cost;
+                    bestAxis = axis;
+                    bestSplit = b;
+                }
+            }
+        }
+
+        if (bestAxis < 0 || (count <= MAX_LEAF && bestCost >= count * Area(min, max)))
+            return index;
+
+        float l = Axis(cmin, bestAxis), h = Axis(cmax, bestAxis);
+        int mid = start;
+        for (int i = start; i < start + count; i++)
+        {
+            if (Bin(boxes[i], bestAxis, l, h) <= bestSplit)
+            {
+                (boxes[i], boxes[mid]) = (boxes[mid], boxes[i]);
+                mid++;
+            }
+        }
+        Build(start, mid - start);
+        int right = Build(mid, start + count - mid);
+        building[index] = new Node { Min = min, Max = max, Start = right, Count = 0 };
+        return index;
+    }
+
+    private void Bounds(int start, int count, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
         for (int i = start; i < start + count; i++)
         {
             min = Vector3.Min(min, boxes[i].Min);
             max = Vector3.Max(max, boxes[i].Max);
         }
-        int index = building.Count;
-        building.Add(new Node { Min = min, Max = max, Start = start, Count = count });
-        if (count <= LEAF_SIZE)
-            return index;
-
-        var extent = max - min;
-        int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
-        Array.Sort(boxes, start, count, Comparer<SceneBox>.Create((a, b) => Centre(a, axis).CompareTo(Centre(b, axis))));
-        int half = count / 2;
-        Build(start, half);
-        int right = Build(start + half, count - half);
-        building[index] = new Node { Min = min, Max = max, Start = right, Count = 0 };
-        return index;
     }
 
-    private static float Centre(SceneBox b, int axis) => axis switch
+    private static int Bin(in SceneBox b, int axis, float lo, float hi)
     {
-        0 => b.Min.X + b.Max.X,
-        1 => b.Min.Y + b.Max.Y,
-        _ => b.Min.Z + b.Max.Z,
-    };
+        float c = Axis(b.Min + b.Max, axis);
+        return Math.Clamp((int)((c - lo) / (hi - lo) * BINS), 0, BINS - 1);
+    }
 
-    /// <summary>Nearest box hit with 0 &lt; t &lt; <paramref name="maxT"/>; -1 when none.</summary>
+    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static float Area(Vector3 min, Vector3 max)
+    {
+        var e = max - min;
+        return e.X * e.Y + e.Y * e.Z + e.Z * e.X;
+    }
+
+    /// <summary>Nearest primitive hit with 0 &lt; t &lt; <paramref name="maxT"/>; -1 when none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Intersect(in Ray ray, ref float maxT)
     {
-        if (nodes.Length == 0)
+        if (nodes.Length == 0 || !Slab(ray, nodes[0].Min, nodes[0].Max, maxT, out float rootT))
             return -1;
         Span<int> stack = stackalloc int[64];
+        Span<float> entry = stackalloc float[64];
         int sp = 0;
         int hit = -1;
-        stack[sp++] = 0;
+        stack[0] = 0;
+        entry[0] = rootT;
+        sp = 1;
         while (sp > 0)
         {
-            int ni = stack[--sp];
-            ref readonly Node node = ref nodes[ni];
-            if (!Slab(ray, node.Min, node.Max, maxT, out _))
+            sp--;
+            if (entry[sp] >= maxT)
                 continue;
+            int ni = stack[sp];
+            ref readonly Node node = ref nodes[ni];
             if (node.Count > 0)
             {
                 for (int i = node.Start; i < node.Start + node.Count; i++)
                 {
-                    if (Slab(ray, boxes[i].Min, boxes[i].Max, maxT, out float t) && t > 1e-4f)
+                    if (Hit(ray, boxes[i], maxT, out float t))
                     {
                         maxT = t;
                         hit = i;
                     }
                 }
+                continue;
             }
-            else
+            // Visit the nearer child first so that the farther one is culled by a closer hit.
+            int left = ni + 1, right = node.Start;
+            bool hitLeft = Slab(ray, nodes[left].Min, nodes[left].Max, maxT, out float tl);
+            bool hitRight = Slab(ray, nodes[right].Min, nodes[right].Max, maxT, out float tr);
+            if (hitLeft && hitRight)
             {
-                // Visit the nearer child first so that far boxes are culled by the closer hit.
-                int left = ni + 1, right = node.Start;
-                bool hitLeft = Slab(ray, nodes[left].Min, nodes[left].Max, maxT, out float tl);
-                bool hitRight = Slab(ray, nodes[right].Min, nodes[right].Max, maxT, out float tr);
-                if (hitLeft && hitRight)
-                {
-                    if (tl <= tr)
-                    {
-                        stack[sp++] = right;
-                        stack[sp++] = left;
-                    }
-                    else
-                    {
-                        stack[sp++] = left;
-                        stack[sp++] = right;
-                    }
-                }
-                else if (hitLeft)
-                    stack[sp++] = left;
-                else if (hitRight)
-                    stack[sp++] = right;
+                bool leftFirst = tl <= tr;
+                stack[sp] = leftFirst ? right : left;
+                entry[sp++] = leftFirst ? tr : tl;
+                stack[sp] = leftFirst ? left : right;
+                entry[sp++] = leftFirst ? tl : tr;
+            }
+            else if (hitLeft)
+            {
+                stack[sp] = left;
+                entry[sp++] = tl;
+            }
+            else if (hitRight)
+            {
+                stack[sp] = right;
+                entry[sp++] = tr;
             }
         }
         return hit;
     }
 
-    /// <summary>True when any box blocks the ray before <paramref name="maxT"/>.</summary>
+    /// <summary>True when any primitive blocks the ray before <paramref name="maxT"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Occluded(in Ray ray, float maxT)
     {
         if (nodes.Length == 0)
@@ -132,7 +230,7 @@ public sealed class Bvh
             if (node.Count > 0)
             {
                 for (int i = node.Start; i < node.Start + node.Count; i++)
-                    if (Slab(ray, boxes[i].Min, boxes[i].Max, maxT, out float t) && t > 1e-4f)
+                    if (Hit(ray, boxes[i], maxT, out _))
                         return true;
             }
             else
@@ -142,6 +240,21 @@ public sealed class Bvh
             }
         }
         return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Hit(in Ray ray, in SceneBox b, float maxT, out float t)
+    {
+        if (b.Shape == Shape.Box)
+            return Slab(ray, b.Min, b.Max, maxT, out t) && t > 1e-4f;
+        if (b.Shape != Shape.Sphere)
+            return Slab(ray, b.Min, b.Max, maxT, out _) & Prism.Hit(ray, b, maxT, out t, out _);
+        var oc = ray.Origin - b.Centre;
+        float bq = Vector3.Dot(oc, ray.Direction);
+        float r = b.Radius;
+        float disc = bq * bq - (oc.LengthSquared() - r * r);
+        t = disc < 0 ? float.MaxValue : -bq - MathF.Sqrt(disc);
+        return t > 1e-4f && t < maxT;
     }
 
     /// <summary>Ray against one box: the entry distance when the ray meets it before maxT.</summary>

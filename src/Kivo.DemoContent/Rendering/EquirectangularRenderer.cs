@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kivo.DemoContent.Rendering;
 
@@ -24,21 +25,25 @@ public static class EquirectangularRenderer
         }
 
         Parallel.For(0, height, new ParallelOptions { CancellationToken = ct }, j =>
-        {
-            float elevation = MathF.PI / 2f - (j + 0.5f) / height * MathF.PI;
-            float ce = MathF.Cos(elevation), se = MathF.Sin(elevation);
-            int row = j * width * 4;
-            for (int i = 0; i < width; i++)
-            {
-                var dir = new Vector3(ce * sinAz[i], se, ce * cosAz[i]);
-                var c = Shader.Trace(scene, new Ray(eye, dir), pixelAngle);
-                int o = row + i * 4;
-                pixels[o] = ToneMap.ToByte(c.X);
-                pixels[o + 1] = ToneMap.ToByte(c.Y);
-                pixels[o + 2] = ToneMap.ToByte(c.Z);
-                pixels[o + 3] = 255;
-            }
-        });
+            RenderRow(scene, eye, j, width, height, sinAz, cosAz, pixelAngle, pixels));
         return pixels;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void RenderRow(RenderScene scene, Vector3 eye, int j, int width, int height, float[] sinAz, float[] cosAz, float pixelAngle, byte[] pixels)
+    {
+        float elevation = MathF.PI / 2f - (j + 0.5f) / height * MathF.PI;
+        float ce = MathF.Cos(elevation), se = MathF.Sin(elevation);
+        int row = j * width * 4;
+        for (int i = 0; i < width; i++)
+        {
+            var dir = new Vector3(ce * sinAz[i], se, ce * cosAz[i]);
+            var c = Shader.Trace(scene, new Ray(eye, dir), pixelAngle);
+            int o = row + i * 4;
+            pixels[o] = ToneMap.ToByte(c.X);
+            pixels[o + 1] = ToneMap.ToByte(c.Y);
+            pixels[o + 2] = ToneMap.ToByte(c.Z);
+            pixels[o + 3] = 255;
+        }
     }
 }

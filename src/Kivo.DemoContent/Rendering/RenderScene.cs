@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kivo.DemoContent.Plans;
 
 namespace Kivo.DemoContent.Rendering;
@@ -17,9 +18,11 @@ public sealed class RenderScene
     public const int NEIGHBOUR_FACADE = -3;
 
     public required Bvh Boxes { get; init; }
-    public required SceneSphere[] Spheres { get; init; }
     public required Slab[] Slabs { get; init; }
     public required Rect[] SlabHoles { get; init; }
+
+    /// <summary>Slabs grouped by height (sorted by Y): one plane distance per group and ray.</summary>
+    public required (float Y, int Start, int Count)[] SlabLevels { get; init; }
     public required Surface[] Materials { get; init; }
     public required int GroundMaterial { get; init; }
     public required (Rect Area, int Material)[] Pavings { get; init; }
@@ -31,58 +34,36 @@ public sealed class RenderScene
     public Vector3 Sun { get; init; } = Vector3.Normalize(new Vector3(-0.45f, 0.72f, -0.52f));
 
     /// <summary>Nearest surface along the ray (Kind None when it reaches the sky).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SurfaceHit Intersect(in Ray ray, float maxT = 1e6f)
     {
         var hit = new SurfaceHit { T = maxT, Kind = HitKind.None, Room = -1 };
-        int box = Boxes.Intersect(ray, ref hit.T);
-        if (box >= 0)
-        {
-            var b = Boxes.Boxes[box];
-            hit.Kind = HitKind.Box;
-            hit.Material = b.Material;
-            hit.Room = b.Room;
-            hit.Normal = Bvh.EntryNormal(ray, b);
-        }
-
-        foreach (ref readonly var s in Spheres.AsSpan())
-        {
-            var oc = ray.Origin - s.Centre;
-            float bq = Vector3.Dot(oc, ray.Direction);
-            float c = oc.LengthSquared() - s.Radius * s.Radius;
-            float disc = bq * bq - c;
-            if (disc < 0)
-                continue;
-            float t = -bq - MathF.Sqrt(disc);
-            if (t > 1e-4f && t < hit.T)
-            {
-                hit.T = t;
-                hit.Kind = HitKind.Sphere;
-                hit.Material = s.Material;
-                hit.Room = -1;
-                hit.Normal = Vector3.Normalize(ray.At(t) - s.Centre);
-            }
-        }
-
+        // Floors, ceilings and the ground first: their distance bounds the search through the boxes.
         float dy = ray.Direction.Y;
         if (MathF.Abs(dy) > 1e-7f)
         {
-            for (int i = 0; i < Slabs.Length; i++)
+            float inv = 1f / dy;
+            foreach (var (y, start, count) in SlabLevels)
             {
-                ref readonly var slab = ref Slabs[i];
-                float t = (slab.Y - ray.Origin.Y) / dy;
+                float t = (y - ray.Origin.Y) * inv;
                 if (t <= 1e-4f || t >= hit.T)
                     continue;
                 float x = ray.Origin.X + ray.Direction.X * t;
                 float z = ray.Origin.Z + ray.Direction.Z * t;
-                if (!slab.Area.Contains(x, z) || SlabHoles[i].Contains(x, z))
-                    continue;
-                hit.T = t;
-                hit.Kind = HitKind.Slab;
-                // Seen from its far side a slab shows plain plaster (the underside of a floor above).
-                bool frontSide = slab.IsFloor ? dy < 0 : dy > 0;
-                hit.Material = frontSide ? slab.Material : 0;
-                hit.Room = slab.Room;
-                hit.Normal = new Vector3(0, dy < 0 ? 1 : -1, 0);
+                for (int i = start; i < start + count; i++)
+                {
+                    ref readonly var slab = ref Slabs[i];
+                    if (!slab.Area.Contains(x, z) || SlabHoles[i].Contains(x, z))
+                        continue;
+                    hit.T = t;
+                    hit.Kind = HitKind.Slab;
+                    // Seen from its far side a slab shows plain plaster (the underside of a floor above).
+                    bool frontSide = slab.IsFloor ? dy < 0 : dy > 0;
+                    hit.Material = frontSide ? slab.Material : 0;
+                    hit.Room = slab.Room;
+                    hit.Normal = new Vector3(0, dy < 0 ? 1 : -1, 0);
+                    break;
+                }
             }
 
             if (dy < 0 && ray.Origin.Y > 0)
@@ -97,6 +78,29 @@ public sealed class RenderScene
                     hit.Normal = Vector3.UnitY;
                     hit.Material = GroundMaterialAt(ray.Origin.X + ray.Direction.X * t, ray.Origin.Z + ray.Direction.Z * t);
                 }
+            }
+        }
+        int box = Boxes.Intersect(ray, ref hit.T);
+        if (box >= 0)
+        {
+            ref readonly var b = ref Boxes.Boxes[box];
+            hit.Kind = b.IsSphere ? HitKind.Sphere : HitKind.Box;
+            hit.Material = b.Material;
+            hit.Room = b.Room;
+            switch (b.Shape)
+            {
+                case Shape.Box:
+                    hit.Normal = Bvh.EntryNormal(ray, b);
+                    break;
+                case Shape.Sphere:
+                    hit.Normal = Vector3.Normalize(ray.At(hit.T) - b.Centre);
+                    break;
+                default:
+                    Prism.Hit(ray, b, float.MaxValue, out _, out hit.Normal);
+                    // The triangular ends of a gable are walling, not roof.
+                    if (MathF.Abs(b.Shape == Shape.RidgeX ? hit.Normal.X : hit.Normal.Z) > 0.99f)
+                        hit.Material = b.EndMaterial;
+                    break;
             }
         }
         return hit;

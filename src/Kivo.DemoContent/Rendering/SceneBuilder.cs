@@ -57,13 +57,23 @@ public static class SceneBuilder
             .ToArray();
 
         int ground = b.Material(plan.Ground);
+        var slabs = b.Slabs.OrderBy(x => x.Slab.Y).ToArray();
+        var levels = new List<(float, int, int)>();
+        for (int i = 0; i < slabs.Length;)
+        {
+            int j = i;
+            while (j < slabs.Length && slabs[j].Slab.Y == slabs[i].Slab.Y)
+                j++;
+            levels.Add((slabs[i].Slab.Y, i, j - i));
+            i = j;
+        }
         var pavings = plan.Pavings.Select(p => (p.Area, b.Material(p.Surface))).ToArray();
         return new RenderScene
         {
             Boxes = new Bvh(b.Boxes),
-            Spheres = [.. b.Spheres],
-            Slabs = [.. b.Slabs.Select(s => s.Slab)],
-            SlabHoles = [.. b.Slabs.Select(s => s.Hole)],
+            Slabs = [.. slabs.Select(s => s.Slab)],
+            SlabHoles = [.. slabs.Select(s => s.Hole)],
+            SlabLevels = [.. levels],
             Materials = [.. b.Materials],
             GroundMaterial = ground,
             Pavings = pavings,
@@ -104,7 +114,6 @@ public static class SceneBuilder
 
         public List<Surface> Materials { get; } = [];
         public List<SceneBox> Boxes { get; } = [];
-        public List<SceneSphere> Spheres { get; } = [];
         public List<(Slab Slab, Rect Hole)> Slabs { get; } = [];
         public List<RoomShading> Rooms { get; } = [];
 
@@ -161,7 +170,7 @@ public static class SceneBuilder
                 {
                     float cx = a.CentreX, cz = a.CentreZ;
                     Box(new Vector3(cx - 0.2f, y1 - 0.07f, cz - 0.2f), new Vector3(cx + 0.2f, y1 - 0.01f, cz + 0.2f), LampGlow, ri);
-                    lights.Add(new SceneLight(new Vector3(cx, y1 - 0.2f, cz), new Vector3(1.35f, 1.12f, 0.82f) * (2.3f * room.LampPower), Vector3.Zero));
+                    lights.Add(new SceneLight(new Vector3(cx, y1 - 0.35f, cz), new Vector3(1.35f, 1.12f, 0.82f) * (2.3f * room.LampPower), Vector3.Zero));
                 }
                 int windows = 0;
                 foreach (var o in floor.Openings)
@@ -316,27 +325,28 @@ public static class SceneBuilder
         public void OwnBuilding(Building own)
         {
             var fp = own.Footprint;
-            Box(new Vector3(fp.X0 - OUTER_WALL, 0, fp.Z0 - OUTER_WALL), new Vector3(fp.X1 + OUTER_WALL, own.Height, fp.Z1 + OUTER_WALL), own.Walls, RenderScene.OWN_FACADE);
-            Roof(fp, own.Height, own.Roof);
+            var outer = fp.Inset(-OUTER_WALL);
+            Box(new Vector3(outer.X0, 0, outer.Z0), new Vector3(outer.X1, own.Height, outer.Z1), own.Walls, RenderScene.OWN_FACADE);
+            Roof(outer, own.Height, own.Roof, own.Walls);
         }
 
         public void Neighbour(Building building)
         {
             var fp = building.Footprint;
             Box(new Vector3(fp.X0, 0, fp.Z0), new Vector3(fp.X1, building.Height, fp.Z1), building.Walls, RenderScene.NEIGHBOUR_FACADE);
-            Roof(fp, building.Height, building.Roof);
+            Roof(fp, building.Height, building.Roof, building.Walls);
         }
 
-        private void Roof(Rect fp, float height, Surface roof)
+        /// <summary>A gable roof over the footprint, its ridge along the longer side, eaves overhanging the walls.</summary>
+        private void Roof(Rect fp, float height, Surface roof, Surface walls)
         {
-            // A shallow stepped hip: an eaves slab and two smaller tiers.
-            float o = OUTER_WALL + 0.3f;
-            for (int i = 0; i < 3; i++)
-            {
-                float inset = i * MathF.Min(fp.Width, fp.Depth) * 0.16f - (i == 0 ? o : 0);
-                float bottom = height + i * 0.45f;
-                Box(new Vector3(fp.X0 + inset, bottom, fp.Z0 + inset), new Vector3(fp.X1 - inset, bottom + (i == 0 ? 0.22f : 0.45f), fp.Z1 - inset), roof, -1);
-            }
+            const float eaves = 0.35f;
+            bool ridgeX = fp.Width >= fp.Depth;
+            float span = ridgeX ? fp.Depth : fp.Width;
+            float rise = span * 0.36f;
+            var min = ridgeX ? new Vector3(fp.X0, height, fp.Z0 - eaves) : new Vector3(fp.X0 - eaves, height, fp.Z0);
+            var max = ridgeX ? new Vector3(fp.X1, height + rise, fp.Z1 + eaves) : new Vector3(fp.X1 + eaves, height + rise, fp.Z1);
+            Boxes.Add(new SceneBox(min, max, Material(roof), -1, ridgeX ? Shape.RidgeX : Shape.RidgeZ, Material(walls)));
         }
 
         public void Tree(Tree tree)
@@ -345,8 +355,8 @@ public static class SceneBuilder
             Box(new Vector3(tree.X - 0.14f, 0, tree.Z - 0.14f), new Vector3(tree.X + 0.14f, trunkTop, tree.Z + 0.14f), Trunk, -1);
             var leaves = new Surface(SurfaceKind.Foliage, tree.Leaves, tree.Leaves * 1.9f);
             int m = Material(leaves);
-            Spheres.Add(new SceneSphere(new Vector3(tree.X, tree.CrownHeight, tree.Z), tree.CrownRadius, m));
-            Spheres.Add(new SceneSphere(new Vector3(tree.X + tree.CrownRadius * 0.45f, tree.CrownHeight + tree.CrownRadius * 0.45f, tree.Z - tree.CrownRadius * 0.2f), tree.CrownRadius * 0.7f, m));
+            Boxes.Add(SceneBox.Sphere(new Vector3(tree.X, tree.CrownHeight, tree.Z), tree.CrownRadius, m));
+            Boxes.Add(SceneBox.Sphere(new Vector3(tree.X + tree.CrownRadius * 0.45f, tree.CrownHeight + tree.CrownRadius * 0.45f, tree.Z - tree.CrownRadius * 0.2f), tree.CrownRadius * 0.7f, m));
         }
     }
 }

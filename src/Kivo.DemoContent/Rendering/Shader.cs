@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kivo.DemoContent.Plans;
 
 namespace Kivo.DemoContent.Rendering;
@@ -16,6 +17,7 @@ public static class Shader
     private static readonly Vector3 DoorWood = Surface.Rgb(92, 46, 32);
 
     /// <param name="pixelAngle">Angle one pixel spans, radians: how much a surface texture may show.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 Trace(RenderScene scene, in Ray ray, float pixelAngle)
     {
         var hit = scene.Intersect(ray);
@@ -120,8 +122,9 @@ public static class Shader
                     continue;
                 float dx = MathF.Max(MathF.Max(b.Min.X - p.X, p.X - b.Max.X), 0f);
                 float dz = MathF.Max(MathF.Max(b.Min.Z - p.Z, p.Z - b.Max.Z), 0f);
-                float dist = MathF.Sqrt(dx * dx + dz * dz);
-                ao *= 1f - 0.5f * MathF.Exp(-dist * 6f);
+                float d2 = dx * dx + dz * dz;
+                if (d2 < 0.36f)
+                    ao *= 1f - 0.5f * MathF.Exp(-MathF.Sqrt(d2) * 6f);
             }
         }
         return ao;
@@ -130,7 +133,7 @@ public static class Shader
     // Distance d from a room plane whose inward normal has dot product `facing` with the surface normal.
     private static float Plane(float d, float facing)
     {
-        if (facing > 0.5f || d < -0.05f)
+        if (facing > 0.5f || d < -0.05f || d > 1.6f)
             return 1f;
         return 1f - 0.42f * MathF.Exp(-MathF.Max(d, 0f) * 3.5f);
     }
@@ -144,14 +147,6 @@ public static class Shader
         var ray = new Ray(p + n * 2e-3f, scene.Sun);
         if (scene.Boxes.Occluded(ray, 200f))
             return ambient;
-        foreach (ref readonly var s in scene.Spheres.AsSpan())
-        {
-            var oc = ray.Origin - s.Centre;
-            float b = Vector3.Dot(oc, ray.Direction);
-            float c = oc.LengthSquared() - s.Radius * s.Radius;
-            if (b * b - c > 0 && -b > 0)
-                return ambient;
-        }
         return ambient + SunColour * ns;
     }
 

@@ -73,10 +73,12 @@ public static class Textures
                 return s.Colour * (0.7f + 0.4f * Noise.Value(u * 8, v * 30, seed + 29));
             case SurfaceKind.Roof:
             {
-                float row = v * 6.5f + u * (horizontal ? 0 : 0);
+                // Courses of tiles run level along the slope; each tile's tone varies.
+                float along = MathF.Abs(n.X) > MathF.Abs(n.Z) ? p.Z : p.X;
+                float row = p.Y * 9f;
                 float line = row - MathF.Floor(row);
-                float tone = 0.85f + 0.2f * Noise.Hash((int)MathF.Floor(u * 4), (int)MathF.Floor(horizontal ? p.Z * 6.5f : row), seed + 31);
-                return s.Colour * tone * (line < 0.08f ? 0.6f : 1f);
+                float tone = 0.8f + 0.25f * Noise.Hash((int)MathF.Floor(along * 4 + MathF.Floor(row) * 0.5f), (int)MathF.Floor(row), seed + 31);
+                return Fade(s.Colour * tone * (line < 0.12f ? 0.62f : 1f), s.Colour * 0.9f, footprint, 0.02f, 0.06f);
             }
             case SurfaceKind.Books:
                 return Books(s.Colour, u, height, seed);
@@ -152,6 +154,6 @@ public static class Textures
         float fu = along - brick;
         float tone = 0.78f + 0.35f * Noise.Hash((int)brick, (int)row, seed + 53);
         var pattern = fv < 0.13f || fu < 0.045f ? mortar : colour * tone * (0.92f + 0.08f * Noise.Value(u * 40, v * 40, seed + 54));
-        return Fade(pattern, Vector3.Lerp(colour * 0.95f, mortar, 0.17f), footprint, 0.008f, 0.03f);
+        return Fade(pattern, Vector3.Lerp(colour * 0.95f, mortar, 0.17f), footprint, 0.003f, 0.018f);
     }
 }

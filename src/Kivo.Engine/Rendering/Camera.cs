@@ -1,13 +1,15 @@
 using System.Numerics;
 using Kivo.Engine.Physics;
 using Kivo.Engine.Scenes;
+using Kivo.Engine.XR;
 
 namespace Kivo.Engine.Rendering;
 
 /// <summary>
 /// A view into the world from this object's pose, looking along its forward (+z). Screen
-/// points are pixels from the lower-left corner of the viewport the camera fills (the window in
-/// mono; one eye's half in stereo), with the depth in front of the camera.
+/// points are pixels from the lower-left corner of the viewport the camera fills, with the depth
+/// in front of the camera. In mono that is the window; in stereo it is an eye's texture, seen
+/// from between the eyes with the viewer profile's field of view (the mean of the two eyes).
 /// </summary>
 public sealed class Camera : Component
 {
@@ -21,9 +23,9 @@ public sealed class Camera : Component
 
     public float FarClipPlane { get; set; } = 1000f;
 
-    public int PixelWidth => viewportSize?.Width ?? Math.Max(1, Runtime.Input.ScreenWidth);
+    public int PixelWidth => viewportSize?.Width ?? StereoLayout()?.EyeTextureWidth ?? Math.Max(1, Runtime.Input.ScreenWidth);
 
-    public int PixelHeight => viewportSize?.Height ?? Math.Max(1, Runtime.Input.ScreenHeight);
+    public int PixelHeight => viewportSize?.Height ?? StereoLayout()?.EyeTextureHeight ?? Math.Max(1, Runtime.Input.ScreenHeight);
 
     /// <summary>Width over height; follows the viewport unless set.</summary>
     public float Aspect
@@ -38,7 +40,18 @@ public sealed class Camera : Component
     public Quaternion Rotation => Transform.Rotation;
 
     /// <summary>The view as drawn in mono (and as projected by <see cref="WorldToScreenPoint"/>).</summary>
-    public CameraView View => CameraView.Symmetric(Transform.Position, Transform.Rotation, FieldOfView, Aspect, NearClipPlane, FarClipPlane, PixelWidth, PixelHeight);
+    public CameraView View
+    {
+        get
+        {
+            if (StereoLayout() is { } l)
+            {
+                float side = (l.TanOuter + l.TanInner) * 0.5f;
+                return new CameraView(Transform.Position, Transform.Rotation, side, side, l.TanDown, l.TanUp, NearClipPlane, FarClipPlane, PixelWidth, PixelHeight);
+            }
+            return CameraView.Symmetric(Transform.Position, Transform.Rotation, FieldOfView, Aspect, NearClipPlane, FarClipPlane, PixelWidth, PixelHeight);
+        }
+    }
 
     /// <summary>The aspect follows the viewport again (after a switch between portrait, landscape and VR).</summary>
     public void ResetAspect() => aspectOverride = null;
@@ -61,6 +74,9 @@ public sealed class Camera : Component
 
     /// <summary>The gaze ray: from the camera straight along its forward direction.</summary>
     public Ray CentreRay => new(Transform.Position, Forward);
+
+    private StereoLayout? StereoLayout() =>
+        Runtime.Services.Find<XRDevice>() is { IsStereo: true } xr ? xr.Layout(Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight) : null;
 
     protected override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
 

@@ -23,4 +23,7 @@ public interface IGpuTextureBackend
 
     /// <summary>Frees the storage of <paramref name="texture"/>; called once, after it was allocated.</summary>
     void Release(Texture texture);
+
+    /// <summary>Makes storage for a texture of this shape ready ahead of time, where allocating is slow (no-op elsewhere).</summary>
+    void Reserve(int width, int height, int mipLevels);
 }

@@ -39,6 +39,9 @@ public sealed class TextureUploader
 
     public int PendingCount => queue.Count;
 
+    /// <summary>How long the last <see cref="Pump"/> took, allocation and releases included (diagnostics and benchmarks).</summary>
+    public double LastPumpMilliseconds { get; private set; }
+
     public long PendingBytes => queue.Sum(u => u.TotalBytes - u.BytesUploaded);
 
     /// <summary>Textures with a live backend copy (resident or partly uploaded).</summary>
@@ -80,6 +83,12 @@ public sealed class TextureUploader
         return upload;
     }
 
+    /// <summary>
+    /// Gets storage for a texture of this shape ready now (a photosphere's, during a loading
+    /// screen), so that the first change of panorama does not pay for the allocation mid-tour.
+    /// </summary>
+    public void Reserve(int width, int height, int mipLevels) => Backend.Reserve(width, height, mipLevels);
+
     /// <summary>Uploads <paramref name="texture"/> completely now (small textures: icons, sprites).</summary>
     public void UploadNow(Texture texture)
     {
@@ -94,12 +103,18 @@ public sealed class TextureUploader
     /// <summary>One frame's share of uploading.</summary>
     public void Pump()
     {
+        var clock = Stopwatch.StartNew();
+        PumpWithin(clock);
+        LastPumpMilliseconds = clock.Elapsed.TotalMilliseconds;
+    }
+
+    private void PumpWithin(Stopwatch clock)
+    {
         while (releasedElsewhere.TryDequeue(out Texture? t))
         {
             Release(t);
         }
         long budget = BytesPerFrame;
-        var clock = Stopwatch.StartNew();
         while (queue.First is { } node && budget > 0)
         {
             TextureUpload upload = node.Value;

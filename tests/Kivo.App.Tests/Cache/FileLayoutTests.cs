@@ -110,6 +110,12 @@ public sealed class FileLayoutTests
         Assert.True(FileUtils.EnsureDirectoryExistsAndContainsFiles(meshes, FileFormats.ExtensionForObjFiles));
         Assert.Equal([Path.Join(meshes, "house.obj")], FileUtils.GetFilesFromDirectoryIfExists(meshes, FileFormats.ExtensionForObjFiles));
         Assert.Empty(FileUtils.GetFilesFromDirectoryIfExists(Path.Join(data.Root, "nowhere")));
+
+        string other = Path.Join(data.Root, "Playlists");
+        Directory.CreateDirectory(other);
+        File.WriteAllText(Path.Join(other, ".FavouritesPlaylist.json.0a1b2c3d.tmp"), "{");
+        Assert.False(FileUtils.EnsureDirectoryExistsAndContainsFiles(other));
+        Assert.Empty(FileUtils.GetFilesFromDirectoryIfExists(other));
     }
 
     [Fact]

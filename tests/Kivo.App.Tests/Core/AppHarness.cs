@@ -13,6 +13,8 @@ namespace Kivo.App.Tests.Core;
 /// </summary>
 public sealed class AppHarness : IDisposable
 {
+    public const string DeadService = "http://127.0.0.1:9/";
+
     private readonly bool ownsFolder;
 
     private AppHarness(string dataPath, bool ownsFolder, Action<EngineRuntime>? beforeGlobalScene)
@@ -71,6 +73,9 @@ public sealed class AppHarness : IDisposable
         Global.Reset();
         ErrorHandler.Reset();
         ApplicationSettings.Reset();
+        // Nothing listens here, so the start-up's metadata request fails at once and offline.
+        ApplicationSettings.Deployment = new DeploymentSettings().WithService(DeadService);
+        Kivo.App.Net.RetrievalServices.Reset();
         Logger.OutputLogPath = null;
         ErrorHandler.ErrorLogPath = null;
     }

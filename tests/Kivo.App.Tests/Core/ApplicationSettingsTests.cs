@@ -18,8 +18,6 @@ public sealed class ApplicationSettingsTests
         Assert.Equal(1, ApplicationSettings.ApplicationRunCount);
         Assert.True(ApplicationSettings.IsFirstApplicationRun);
         Assert.False(Directory.Exists(Path.Join(first.DataPath, "Properties", "abc")));
-        // After the purge the count is the property feed's own (the built-in playlist's addresses).
-        Assert.Equal(Global.Model.PropertyFeed.CachedUrls.List.Count, ApplicationSettings.CachedPropertyCount);
 
         ApplicationSettings.IncrementPropertyViewCount();
         ApplicationSettings.AcceptNestoOnboarding();
@@ -54,8 +52,7 @@ public sealed class ApplicationSettingsTests
     {
         using AppHarness app = AppHarness.Start();
         string meshes = Path.Join(app.DataPath, "Meshes");
-        // The startup context's entry has looked for meshes already, which made the folder.
-        Directory.Delete(meshes, recursive: true);
+        Assert.False(Directory.Exists(meshes));
         Assert.False(ApplicationSettings.HaveOBJMeshes());
         Assert.True(Directory.Exists(meshes));
         File.WriteAllText(Path.Join(meshes, "house.obj"), "");

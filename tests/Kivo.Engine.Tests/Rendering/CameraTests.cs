@@ -91,6 +91,24 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void InStereoTheCameraProjectsIntoAnEyeWithTheProfilesFieldOfView()
+    {
+        XRDevice xr = XRDevice.Of(host.Runtime);
+        xr.LoadDeviceByName(XRDevice.Cardboard);
+        xr.Enabled = true;
+        xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn()); // 50 degrees each way
+        host.Step();
+        Assert.Equal((640, 720), (camera.PixelWidth, camera.PixelHeight));
+        float tan50 = MathF.Tan(50f * MathF.PI / 180f);
+        Vector3 top = camera.WorldToScreenPoint(new Vector3(0, tan50, 1));
+        Assert.Equal(320f, top.X, 1);
+        Assert.Equal(720f, top.Y, 1);
+
+        xr.LoadDeviceByName(XRDevice.None);
+        Assert.Equal((1280, 720), (camera.PixelWidth, camera.PixelHeight));
+    }
+
+    [Fact]
     public void DesktopTurnsAreSmoothedAndTheLookCommandJumps()
     {
         HeadPose pose = HeadPose.Of(host.Runtime);

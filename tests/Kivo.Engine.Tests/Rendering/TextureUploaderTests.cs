@@ -54,6 +54,8 @@ public sealed class TextureUploaderTests : IDisposable
 
         public void Complete(Texture texture) => Log.Add("complete");
 
+        public void Reserve(int width, int height, int mipLevels) => Log.Add("reserve");
+
         public void Release(Texture texture)
         {
             Log.Add("release");

@@ -101,6 +101,26 @@ public sealed class PhotospherePixelTests
     }
 
     [Fact]
+    public void ChangingPanoramaShowsTheNewImageAndReusesTheOldStorage()
+    {
+        int live = scene.Thread.Run(() =>
+        {
+            scene.Backend.SpareMinimumBytes = 1024 * 1024; // the test's panoramas are small
+            return scene.Backend.LiveTextureCount;
+        });
+        scene.Thread.Run(() => scene.ShowPanoramaWithDiscAt(200f, -10f));
+        Assert.True(Red(LookAndDraw(200f, -10f).At(PhotosphereScene.Width / 2, PhotosphereScene.Height / 2)));
+        Assert.False(Red(LookAndDraw(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch).At(PhotosphereScene.Width / 2, PhotosphereScene.Height / 2)));
+
+        // Back again: the storage the first swap left spare is filled anew, not shown stale.
+        scene.Thread.Run(() => scene.ShowPanoramaWithDiscAt(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch));
+        Assert.True(Red(LookAndDraw(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch).At(PhotosphereScene.Width / 2, PhotosphereScene.Height / 2)));
+        Assert.False(Red(LookAndDraw(200f, -10f).At(PhotosphereScene.Width / 2, PhotosphereScene.Height / 2)));
+        Assert.Equal(live, scene.Thread.Run(() => scene.Backend.LiveTextureCount));
+        Assert.Equal(1, scene.Thread.Run(() => scene.Backend.SpareCount));
+    }
+
+    [Fact]
     public void AFullCoverHidesTheWorld()
     {
         scene.Thread.Run(() => scene.Cover.Alpha = 1f);

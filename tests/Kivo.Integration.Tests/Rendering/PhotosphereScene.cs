@@ -57,10 +57,10 @@ public sealed class PhotosphereScene : IDisposable
     }
 
     /// <summary>The panorama drawn by the world's convention: u = 0.5 looks along +z, u = 0.75 along +x, the top row up.</summary>
-    public static DecodedImage SyntheticPanorama(int width, int height)
+    public static DecodedImage SyntheticPanorama(int width, int height, float discYaw = DiscYaw, float discPitch = DiscPitch)
     {
         byte[] px = new byte[width * height * 4];
-        Vector3 disc = Direction(DiscYaw, DiscPitch);
+        Vector3 disc = Direction(discYaw, discPitch);
         float cosRadius = MathF.Cos(DiscRadiusDegrees * MathF.PI / 180f);
         for (int y = 0; y < height; y++)
         {
@@ -131,6 +131,25 @@ public sealed class PhotosphereScene : IDisposable
         Cover = new Material("transitioner", MaterialShader.ScreenCover) { Color = new Vector4(0, 0, 0, 0) };
         cover.AddComponent<ScreenCoverRenderer>().Material = Cover;
     }
+
+    /// <summary>Loads a panorama with its disc elsewhere, waits until it is resident (drawing frames meanwhile) and swaps it in.</summary>
+    public void ShowPanoramaWithDiscAt(float yaw, float pitch)
+    {
+        Texture next = Texture.FromMipChain(MipChain.Build(SyntheticPanorama(2048, 1024, yaw, pitch)), $"disc at {yaw},{pitch}");
+        next.WrapU = TextureWrap.Repeat;
+        TextureUpload upload = TextureUploader.Of(Host.Runtime).Enqueue(next);
+        for (int i = 0; i < 200 && !upload.IsDone; i++)
+        {
+            Frame(stereo: false);
+        }
+        if (!upload.IsDone)
+        {
+            throw new InvalidOperationException("The next panorama never became resident.");
+        }
+        Photosphere.ReplaceMainTexture(next);
+    }
+
+    public RaylibGpuBackend Backend => (RaylibGpuBackend)TextureUploader.Of(Host.Runtime).Backend;
 
     /// <summary>Runs one engine frame and draws it; returns what reached the window.</summary>
     public unsafe Screenshot Frame(bool stereo)

@@ -12,6 +12,7 @@ namespace Kivo.App.Model.Assets;
 public sealed class ImageAsset
 {
     private int spriteGeneration;
+    private Texture? spriteTexture;
 
     public ImageAsset(ImageAssetType imageType)
     {
@@ -103,10 +104,11 @@ public sealed class ImageAsset
     }
 
     /// <summary>
-    /// Loads the sprite from the cached file. The file is read and decoded off the main thread and
-    /// the sprite is put in place on the main thread. A missing file or one that does not decode is
-    /// reported on the invisible-error channel, leaves any earlier sprite in place, calls
-    /// <paramref name="onFailure"/> (on the main thread) and ends in false.
+    /// Loads the sprite from the cached file. The file is read and decoded, and its mip chain
+    /// built, off the main thread; the sprite is put in place on the main thread. A missing file
+    /// or one that does not decode is reported on the invisible-error channel, leaves any earlier
+    /// sprite in place, calls <paramref name="onFailure"/> (on the main thread) and ends in false.
+    /// The asset owns the texture it makes: a sprite it replaces or frees has its texture disposed.
     /// </summary>
     public Task<bool> CreateSprite(Action? onFailure = null, CancellationToken ct = default)
     {
@@ -114,59 +116,66 @@ public sealed class ImageAsset
         int generation = spriteGeneration;
         return ImageAssetLoading.Load(
             this,
-            decode: () => DecodeFile(path, ct),
-            apply: image =>
+            load: () => LoadFile(path, ct),
+            apply: texture =>
             {
                 if (generation != spriteGeneration)
                 {
                     return false;
                 }
-                var texture = new Texture(image.Width, image.Height, image.Pixels, Name ?? "");
+                Texture? previous = spriteTexture;
+                spriteTexture = texture;
                 OutputSprite = new Sprite(texture) { Name = Name ?? "" };
+                previous?.Dispose();
                 return true;
             },
             onFailure);
     }
 
     /// <summary>
-    /// Decodes JPEG or PNG bytes into a new <see cref="OutputTexture"/>; decoding runs off the main
-    /// thread and the texture is stored on the main thread. Bytes that do not decode are reported
-    /// and leave <see cref="OutputTexture"/> as it was.
+    /// Decodes JPEG or PNG bytes into a new <see cref="OutputTexture"/> (the old one is disposed);
+    /// decoding runs off the main thread and the texture is stored on the main thread. Bytes that
+    /// do not decode are reported and leave <see cref="OutputTexture"/> as it was.
     /// </summary>
     public Task<bool> CreateTexture(byte[]? imageData, CancellationToken ct = default)
     {
         return ImageAssetLoading.Load(
             this,
-            decode: () => imageData is null
-                ? Task.FromResult<DecodeResult?>(null)
-                : ImagingService.Shared.DecodeAsync(imageData, Limits, ct).ContinueWith(t => (DecodeResult?)t.Result, TaskScheduler.Default),
-            apply: image =>
+            load: () => imageData is null ? Task.FromResult<TextureLoadResult?>(null) : ImageAssetLoading.FromBytes(imageData, Limits, Wrap, Name ?? "", ct),
+            apply: texture =>
             {
-                OutputTexture = new Texture(image.Width, image.Height, image.Pixels, Name ?? "");
+                Texture? previous = OutputTexture;
+                OutputTexture = texture;
+                previous?.Dispose();
                 return true;
             },
             onFailure: null,
             nullMessage: "ImageAsset bytes are null");
     }
 
-    /// <summary>Drops the sprite; a load still in flight will not put one back.</summary>
+    /// <summary>Drops the sprite (disposing the texture the asset made for it); a load still in flight will not put one back.</summary>
     public void FreeSprite()
     {
         spriteGeneration++;
         OutputSprite = null;
+        spriteTexture?.Dispose();
+        spriteTexture = null;
     }
 
     /// <summary>The largest picture accepted for this kind of image.</summary>
     public ImageLimits Limits => ImageType == ImageAssetType.Photosphere ? ImageLimits.Photosphere : ImageLimits.Sprite;
 
-    private async Task<DecodeResult?> DecodeFile(string? path, CancellationToken ct)
+    /// <summary>Photospheres wrap horizontally so the seam filters across; other pictures clamp.</summary>
+    private TextureWrap Wrap => ImageType == ImageAssetType.Photosphere ? TextureWrap.Repeat : TextureWrap.Clamp;
+
+    private async Task<TextureLoadResult?> LoadFile(string? path, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
             ImageAssetLoading.ReportInvisibleError("ImageAsset.PathAndFileName: " + path + " does not exist");
             return null;
         }
-        return await ImagingService.Shared.DecodeFileAsync(path, Limits, ct).ConfigureAwait(false);
+        return await TextureLoader.LoadFileAsync(path, Limits, Core.ApplicationSettings.GenerateMipMapsForTextures, Wrap, ct).ConfigureAwait(false);
     }
 
     private bool FileIsValid(FileInfo file)

@@ -1,5 +1,6 @@
 using Kivo.App.Core;
 using Kivo.Engine.Imaging;
+using Kivo.Engine.Rendering;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Assets;
@@ -10,19 +11,23 @@ namespace Kivo.App.Model.Assets;
 /// </summary>
 internal static class ImageAssetLoading
 {
-    public static Task<bool> Load(ImageAsset asset, Func<Task<DecodeResult?>> decode, Func<DecodedImage, bool> apply, Action? onFailure, string? nullMessage = null)
+    public static Task<bool> Load(ImageAsset asset, Func<Task<TextureLoadResult?>> load, Func<Texture, bool> apply, Action? onFailure, string? nullMessage = null)
     {
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         _ = Task.Run(async () =>
         {
-            DecodeResult? result;
+            TextureLoadResult? result;
             try
             {
-                result = await decode().ConfigureAwait(false);
+                result = await load().ConfigureAwait(false);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or OperationCanceledException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                result = DecodeResult.Fail(DecodeFailure.FileUnreadable, ex.Message);
+                result = new TextureLoadResult(null, DecodeFailure.FileUnreadable, ex.Message);
+            }
+            catch (OperationCanceledException ex)
+            {
+                result = new TextureLoadResult(null, DecodeFailure.Cancelled, ex.Message);
             }
             OnMainThread(() => done.SetResult(Finish(asset, result, apply, onFailure, nullMessage)));
         });
@@ -42,7 +47,22 @@ internal static class ImageAssetLoading
         }
     }
 
-    private static bool Finish(ImageAsset asset, DecodeResult? result, Func<DecodedImage, bool> apply, Action? onFailure, string? nullMessage)
+    /// <summary>A texture from encoded bytes, decoded (and its mip chain built when textures have them) on the thread pool.</summary>
+    public static async Task<TextureLoadResult?> FromBytes(byte[] data, ImageLimits limits, TextureWrap wrap, string name, CancellationToken ct)
+    {
+        DecodeResult decoded = await ImagingService.Shared.DecodeAsync(data, limits, ct).ConfigureAwait(false);
+        if (!decoded.Succeeded)
+        {
+            return new TextureLoadResult(null, decoded.Failure, decoded.Message);
+        }
+        Texture texture = ApplicationSettings.GenerateMipMapsForTextures
+            ? Texture.FromMipChain(await ImagingService.Shared.BuildMipChainAsync(decoded.Image!, ct).ConfigureAwait(false), name)
+            : Texture.FromImage(decoded.Image!, name);
+        texture.WrapU = wrap;
+        return new TextureLoadResult(texture, DecodeFailure.None, decoded.Message);
+    }
+
+    private static bool Finish(ImageAsset asset, TextureLoadResult? result, Func<Texture, bool> apply, Action? onFailure, string? nullMessage)
     {
         if (result is { Failure: DecodeFailure.Cancelled })
         {
@@ -63,16 +83,14 @@ internal static class ImageAssetLoading
             onFailure?.Invoke();
             return false;
         }
-        try
+        Texture texture = result.Texture!;
+        if (!apply(texture))
         {
-            return apply(result.Image!);
-        }
-        catch (ArgumentException ex)
-        {
-            ReportInvisibleError("ImageAsset " + (asset.PathAndFileName ?? asset.Name) + " could not be made a texture: " + ex.Message);
-            onFailure?.Invoke();
+            // Not wanted any more (the sprite was freed meanwhile): the texture has no other owner.
+            texture.Dispose();
             return false;
         }
+        return true;
     }
 
     private static void OnMainThread(Action work)

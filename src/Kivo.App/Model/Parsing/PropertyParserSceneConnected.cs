@@ -113,6 +113,21 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             return;
         }
         PropertyStructure structure = property.Structure;
+        // The first scene with a processed id and the first scan with a photosphere id, as the
+        // structure's look-ups answer, found once rather than once per connection.
+        var scenesById = new Dictionary<int, Scene>();
+        var scansById = new Dictionary<string, Scan>(StringComparer.Ordinal);
+        foreach (Scene scene in structure.AllScenes())
+        {
+            scenesById.TryAdd(scene.ProcessedSceneId, scene);
+            foreach (Scan scan in scene.Scans)
+            {
+                if (scan.Photosphere?.Id is { } photosphereId)
+                {
+                    scansById.TryAdd(photosphereId, scan);
+                }
+            }
+        }
         foreach ((string key, object? value) in connections)
         {
             if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number)
@@ -135,10 +150,10 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                     SecondPhotosphereId = ReadText(entry, "secondPhotosphereId", logMissing: false),
                     Position = ReadPosition(entry),
                 };
-                connection.FirstScene = structure.GetSceneFromProcessedSceneId(connection.FirstProcessedSceneId);
-                connection.SecondScene = structure.GetSceneFromProcessedSceneId(connection.SecondProcessedSceneId);
-                connection.FirstScan = structure.GetScanFromId(connection.FirstPhotosphereId);
-                connection.SecondScan = structure.GetScanFromId(connection.SecondPhotosphereId);
+                connection.FirstScene = scenesById.GetValueOrDefault(connection.FirstProcessedSceneId);
+                connection.SecondScene = scenesById.GetValueOrDefault(connection.SecondProcessedSceneId);
+                connection.FirstScan = connection.FirstPhotosphereId is { } firstId ? scansById.GetValueOrDefault(firstId) : null;
+                connection.SecondScan = connection.SecondPhotosphereId is { } secondId ? scansById.GetValueOrDefault(secondId) : null;
                 floor.HorizontalConnections.Add(connection);
             }
         }

@@ -32,6 +32,10 @@ public sealed class NullGpuBackend : IGpuTextureBackend
     {
     }
 
+    public void Reserve(int width, int height, int mipLevels)
+    {
+    }
+
     public void Release(Texture texture)
     {
         if (!live.Remove(texture))

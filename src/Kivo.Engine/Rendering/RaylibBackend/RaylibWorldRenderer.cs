@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kivo.Engine.Hosting;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.XR;
 using Raylib_cs;
@@ -13,7 +14,7 @@ namespace Kivo.Engine.Rendering.RaylibBackend;
 /// renderers draw in sorting order: panoramas (a full-view pass), sprites and world drawables
 /// (3D quads), screen covers (the fade).
 /// </summary>
-public sealed unsafe class RaylibWorldRenderer : IDisposable
+public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawer, IDisposable
 {
     private readonly EngineRuntime runtime;
     private readonly RaylibWorldDrawContext drawContext = new();
@@ -30,9 +31,9 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// Sets up GPU rendering for <paramref name="runtime"/>: a texture uploader over the GPU and
-    /// this renderer, both in its services. Call on the main thread; GPU work starts once the
-    /// window exists.
+    /// Sets up GPU rendering for <paramref name="runtime"/>: a texture uploader over the GPU, and
+    /// this renderer as the window host's world pass and UI texture drawer, all in its services.
+    /// Call on the main thread; GPU work starts once the window exists.
     /// </summary>
     public static RaylibWorldRenderer Install(EngineRuntime runtime)
     {
@@ -42,7 +43,32 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
         }
         var renderer = new RaylibWorldRenderer(runtime);
         runtime.Services.Set(renderer);
+        runtime.Services.Set<IWorldRenderer>(renderer);
+        runtime.Services.Set<IUiTextureDrawer>(renderer);
         return renderer;
+    }
+
+    void IWorldRenderer.PrepareFrame(EngineRuntime runtime, FrameTarget target) => PrepareFrame(target.Width, target.Height, target.Stereo);
+
+    void IWorldRenderer.DrawWorld(EngineRuntime runtime, FrameTarget target) => DrawWorld(target.Width, target.Height, target.Stereo);
+
+    void IWorldRenderer.DrawOverlay(EngineRuntime runtime, FrameTarget target) => DrawOverlay(target.Width, target.Height, target.Stereo);
+
+    /// <summary>Draws a texture's GPU copy on the screen (UI images); a texture not yet resident is uploaded (small) or queued (large) and skipped.</summary>
+    public bool TryDraw(Texture texture, System.Drawing.RectangleF source, System.Drawing.RectangleF destination, System.Drawing.Color tint)
+    {
+        if (!EnsureResident(texture) || !RaylibGpuBackend.TryGet(texture, out Texture2D t))
+        {
+            return false;
+        }
+        Raylib.DrawTexturePro(
+            t,
+            new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height),
+            Vector2.Zero,
+            0f,
+            new Color(tint.R, tint.G, tint.B, tint.A));
+        return true;
     }
 
     /// <summary>Renders the eyes (stereo) before the window's frame begins.</summary>
@@ -52,13 +78,11 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
         Camera? camera = RenderWorld.Of(runtime).MainCamera;
         if (!stereo || camera is null)
         {
-            camera?.ClearViewportSize();
             return;
         }
         XRDevice xr = XRDevice.Of(runtime);
         layout = xr.Layout(width, height);
         EnsureEyeTargets(layout.EyeTextureWidth, layout.EyeTextureHeight);
-        camera.SetViewportSize(layout.EyeTextureWidth, layout.EyeTextureHeight);
         for (int e = 0; e < 2; e++)
         {
             CameraView view = layout.EyeView((StereoEye)e, camera.Transform.Position, camera.Transform.Rotation, camera.NearClipPlane, camera.FarClipPlane);
@@ -355,6 +379,10 @@ public sealed unsafe class RaylibWorldRenderer : IDisposable
             return;
         }
         disposed = true;
+        if (runtime.Services.Find<TextureUploader>()?.Backend is RaylibGpuBackend backend)
+        {
+            backend.TrimSpares();
+        }
         if (loaded)
         {
             Raylib.UnloadShader(equirect);

@@ -64,6 +64,31 @@ public sealed class ImageAssetSpriteTests
     }
 
     [Fact]
+    public async Task The_asset_owns_the_textures_it_makes_and_disposes_them_when_replaced_or_freed()
+    {
+        using var data = new TestDataFolder();
+        string path = Path.Join(data.Root, "sphere.png");
+        File.WriteAllBytes(path, TestImages.Png(16, 8));
+        var outside = new Sprite(new Texture(1, 1, new byte[4]));
+        var asset = new ImageAsset(ImageAssetType.Photosphere) { PathAndFileName = path, OutputSprite = outside };
+
+        Assert.True(await asset.CreateSprite());
+        Texture first = asset.OutputSprite!.Texture;
+        Assert.False(outside.Texture.IsDisposed);
+        Assert.True(first.HasMipMaps);
+        Assert.Equal(TextureWrap.Repeat, first.WrapU);
+
+        Assert.True(await asset.CreateSprite());
+        Texture second = asset.OutputSprite!.Texture;
+        Assert.True(first.IsDisposed);
+        Assert.False(second.IsDisposed);
+
+        asset.FreeSprite();
+        Assert.True(second.IsDisposed);
+        Assert.Null(asset.OutputSprite);
+    }
+
+    [Fact]
     public async Task A_photosphere_that_does_not_load_raises_the_disk_load_failure()
     {
         using var data = new TestDataFolder();
@@ -112,6 +137,8 @@ public sealed class ImageAssetSpriteTests
         // posting its answer) while the sprite is awaited.
         Global.Model.ServerMetadata.MinimumVersion = new Version(1, 0);
         host.Runtime.SceneRegistry.Register("00_Global", scene => scene.CreateObject("Global").AddComponent<GlobalController>());
+        // A known minimum version keeps the controller's start-up from posting a metadata request's completion.
+        Global.Model.ServerMetadata.MinimumVersion = new Version(1, 0);
         host.Runtime.Scenes.LoadScene("00_Global");
         Assert.Same(host.Runtime, Global.Runtime);
         string path = Path.Join(data.Root, "thumb.png");

@@ -84,6 +84,18 @@ public sealed class SceneConnectedParserTests
     }
 
     [Fact]
+    public void Agent_logos_of_the_same_file_name_share_one_file()
+    {
+        using var data = new TestDataFolder();
+        Property first = Parse(Documents.SceneConnected);
+        Property second = Parse(Documents.SceneConnected.Replace("5f00aa", "5f00ab", StringComparison.Ordinal)
+            .Replace("https://img.example/logos/agent.png", "https://other.example/brand/agent.png", StringComparison.Ordinal));
+        Assert.NotEqual(first.Id, second.Id);
+        Assert.Equal(first.AgentLogo!.PathAndFileName, second.AgentLogo!.PathAndFileName);
+        Assert.Equal(("AgentLogos", "AgentLogos"), (first.AgentLogo.ParentPropertyId, second.AgentLogo.ParentPropertyId));
+    }
+
+    [Fact]
     public void Folders_are_made_for_the_parsed_property_only()
     {
         using var data = new TestDataFolder();

@@ -1,0 +1,92 @@
+using System.Globalization;
+using Kivo.App.Model;
+using Kivo.App.Model.Assets;
+using Kivo.App.Model.Parsing;
+using Kivo.Engine.Platform.Http;
+
+namespace Kivo.App.Cache;
+
+/// <summary>
+/// Looks at what is cached on disk without changing it: the stored documents, each image against
+/// its recorded size, and partial files left by interrupted transfers. Used by the cache and fetch tools.
+/// </summary>
+public static class CacheInspection
+{
+    /// <summary>One cached property: its id, the property read from its stored document (or why not).</summary>
+    public sealed record CachedProperty(string Id, Property? Property, string? Problem);
+
+    /// <summary>Every image a complete property needs: cover photos, the agent logo, thumbnails, photospheres.</summary>
+    public static IEnumerable<ImageAsset> Images(Property property)
+    {
+        foreach (var cover in property.CoverPhotos) yield return cover;
+        if (property.AgentLogo is { } logo) yield return logo;
+        foreach (var scene in property.Structure.Floors.SelectMany(f => f.Scenes))
+        {
+            if (scene.Thumbnail is { } thumbnail) yield return thumbnail;
+            foreach (var scan in scene.Scans)
+            {
+                if (scan.Photosphere is { } photosphere) yield return photosphere;
+            }
+        }
+    }
+
+    /// <summary>Why an image would be downloaded again, or null when its file has exactly its recorded size.</summary>
+    public static string? Problem(ImageAsset image)
+    {
+        var name = FileNames.Printable(image.Name);
+        if (!image.HasUsablePath) return name + ": no safe place to keep it";
+        var file = new FileInfo(image.PathAndFileName!);
+        if (!file.Exists) return name + ": missing";
+        if (image.ExpectedSize <= 0) return name + ": no recorded size (" + Size(file.Length) + " on disk)";
+        if (file.Length != image.ExpectedSize)
+            return name + ": " + file.Length.ToString(CultureInfo.InvariantCulture) + " bytes on disk, "
+                + image.ExpectedSize.ToString(CultureInfo.InvariantCulture) + " recorded";
+        return null;
+    }
+
+    /// <summary>Reads every property folder's stored document and applies its recorded sizes.</summary>
+    public static List<CachedProperty> ReadCachedProperties(PropertyUrls cachedUrls)
+    {
+        var result = new List<CachedProperty>();
+        var root = FilePaths.RootFolders.Properties;
+        if (!Directory.Exists(root)) return result;
+        var sceneConnected = new PropertyParserSceneConnected();
+        var floorConnected = new PropertyParserFloorConnected();
+        foreach (var folder in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
+        {
+            var id = Path.GetFileName(folder);
+            if (id == FilePaths.Subfolders.AgentLogos) continue;
+            var document = Path.Join(folder, id + FileFormats.ExtensionForJsonFiles);
+            if (!File.Exists(document))
+            {
+                result.Add(new CachedProperty(id, null, "no stored document"));
+                continue;
+            }
+            var index = cachedUrls.GetIndex(id);
+            var url = index >= 0 ? cachedUrls.List[index].Url : Net.ServiceEndpoints.PropertyDataPrefixV2 + id;
+            var property = PropertyDocument.Parse(File.ReadAllText(document), url, sceneConnected, floorConnected, out var error);
+            if (property is null)
+            {
+                result.Add(new CachedProperty(id, null, "the stored document does not read: " + error));
+                continue;
+            }
+            AssetVerifier.TryLoadPropertyImageVerificationData(property);
+            result.Add(new CachedProperty(id, property, null));
+        }
+        return result;
+    }
+
+    /// <summary>Files left by transfers that never completed.</summary>
+    public static IEnumerable<string> PartialFiles() =>
+        Directory.Exists(FilePaths.RootFolders.Properties)
+            ? Directory.EnumerateFiles(FilePaths.RootFolders.Properties, "*" + FileDownloadClient.PartialFileExtension, SearchOption.AllDirectories)
+            : [];
+
+    public static string Size(long bytes) => bytes switch
+    {
+        >= 1024L * 1024 * 1024 => (bytes / (1024.0 * 1024 * 1024)).ToString("0.0", CultureInfo.InvariantCulture) + " GB",
+        >= 1024L * 1024 => (bytes / (1024.0 * 1024)).ToString("0.0", CultureInfo.InvariantCulture) + " MB",
+        >= 1024 => (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB",
+        _ => bytes.ToString(CultureInfo.InvariantCulture) + " B",
+    };
+}

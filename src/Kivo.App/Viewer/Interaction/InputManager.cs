@@ -1,0 +1,76 @@
+using System.Numerics;
+using Kivo.App.Core;
+using Kivo.Engine.Input;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.App.Viewer.Interaction;
+
+/// <summary>
+/// The touch tests of the viewer and the back key. A tap is a touch that ends having moved less
+/// than <see cref="TAP_THRESHOLD"/>'s length in its last frame; a touch is one that begins.
+/// </summary>
+public sealed class InputManager
+{
+    public static readonly Vector2 TAP_THRESHOLD = new(2f, 2f);
+
+    private readonly EngineRuntime runtime;
+    private long handledFrame = -1;
+
+    public InputManager(EngineRuntime runtime)
+    {
+        this.runtime = runtime;
+    }
+
+    /// <summary>Asked to quit the application (the back key in the lobby); the host decides how.</summary>
+    public event Action? QuitRequested;
+
+    public bool CheckForAnyTap() => CheckForAnyTap(runtime.Input);
+
+    public bool CheckForAnyTouch() => CheckForAnyTouch(runtime.Input);
+
+    public static bool CheckForAnyTap(InputState input)
+    {
+        float threshold = TAP_THRESHOLD.Length();
+        foreach (Touch touch in input.Touches)
+        {
+            if (touch.Phase == TouchPhase.Ended && touch.DeltaPosition.Length() < threshold)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public static bool CheckForAnyTouch(InputState input)
+    {
+        foreach (Touch touch in input.Touches)
+        {
+            if (touch.Phase == TouchPhase.Began)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The fixed-step check of the back key (also sent by the headset's close button): in the lobby
+    /// it quits, anywhere else it asks for the lobby. Several fixed steps can fall in one frame;
+    /// the key acts once per frame it went down.
+    /// </summary>
+    public void FixedUpdate()
+    {
+        if (!runtime.Input.BackKeyDown || handledFrame == runtime.Time.FrameCount)
+        {
+            return;
+        }
+        handledFrame = runtime.Time.FrameCount;
+        if (Global.CurrentContextOrStartup() == ContextType.LobbyContext)
+        {
+            QuitRequested?.Invoke();
+            return;
+        }
+        Global.Controller?.ContextManager.Notifications.OnRequestLobbyContext();
+    }
+
+}

@@ -1,0 +1,230 @@
+using Kivo.App.Analytics;
+using Kivo.App.Core;
+using Kivo.App.Errors;
+using Kivo.App.Model;
+using Kivo.App.Model.Assets;
+using Kivo.App.Model.Navigation;
+using Kivo.App.Viewer.Navigation;
+using Kivo.App.Viewer.Placement;
+using Kivo.Engine.Rendering;
+using Kivo.Engine.Runtime;
+using Kivo.Engine.Scenes;
+
+namespace Kivo.App.Viewer.Photosphere;
+
+/// <summary>
+/// Owns the sphere the current scan's photosphere is shown on, and the current scan. Every move to
+/// another scan goes through <see cref="RequestChange"/>: the fade to cover starts at once while
+/// the new photosphere is decoded off the frame thread; at full cover the swap waits, covered,
+/// until the texture is on the GPU, then the sphere turns to the scan's heading, the markers are
+/// laid out around the new scan and the fade lifts. The photospheres of the markers shown are
+/// decoded ahead of time within the texture cache's budget, so most moves find theirs ready.
+/// </summary>
+public sealed class PhotosphereManager : Component
+{
+    private PhotosphereTextureEntry? pending;
+    private PhotosphereTextureEntry? shown;
+    private bool swapDue;
+    private bool hasStarted;
+
+    /// <summary>The sphere whose renderer shows the photosphere; it turns with this object.</summary>
+    public SceneObject? WorldPhotosphere { get; set; }
+
+    /// <summary>Byte budget of decoded photospheres kept for quick moves.</summary>
+    public long TextureBudgetBytes { get; set; } = PhotosphereTextureCache.DEFAULT_BUDGET_BYTES;
+
+    public PhotosphereTextureCache? TextureCache { get; private set; }
+
+    /// <summary>The scan being shown or being faded to.</summary>
+    public Scan? CurrentScan { get; private set; }
+
+    public bool HasRequestedFirstPhotosphere => hasStarted;
+
+    /// <summary>The texture on the sphere now.</summary>
+    public Texture? ShownTexture => shown?.Texture;
+
+    /// <summary>The scan whose photosphere is on the sphere now (differs from <see cref="CurrentScan"/> during a fade).</summary>
+    public Scan? ShownScan { get; private set; }
+
+    /// <summary>A swap is waiting at full cover for its texture.</summary>
+    public bool IsWaitingForTexture => swapDue;
+
+    /// <summary>The property cards refresh with the property and the current room's name.</summary>
+    public event Action<Property?, string?>? PropertyCardsRefresh;
+
+    /// <summary>The first photosphere was requested: the property overlay and shortcut navigation set up.</summary>
+    public event Action<Scan>? Started;
+
+    public event Action<Scan>? ChangeRequested;
+
+    /// <summary>A new photosphere went onto the sphere (at full cover).</summary>
+    public event Action<Scan>? PhotosphereSwapped;
+
+    protected override void Awake()
+    {
+        Global.View?.Register(this);
+        ViewerNavigation.Install();
+        TextureCache = new PhotosphereTextureCache(Runtime, TextureBudgetBytes);
+    }
+
+    protected override void Start()
+    {
+        if (TextureCache is not null)
+        {
+            TextureCache.BudgetBytes = TextureBudgetBytes;
+        }
+        CurrentScan ??= ChooseFirstScan(ViewerRegistry.CurrentProperty);
+    }
+
+    protected override void Update()
+    {
+        Property? property = ViewerRegistry.CurrentProperty;
+        property?.EnsureNavGraphIsMade();
+        if (!hasStarted && property is not null && property.Structure.NavGraph is { HasBuilt: true }
+            && ViewerRegistry.NavigationView is { HasBeenSetup: true })
+        {
+            CurrentScan ??= ChooseFirstScan(property);
+            if (CurrentScan is { } first)
+            {
+                RequestChange(first, false);
+                Started?.Invoke(first);
+            }
+            hasStarted = true;
+        }
+        TrySwap();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Material() is { } material)
+        {
+            material.MainTexture = null;
+        }
+        TextureCache?.Dispose();
+        pending = null;
+        shown = null;
+    }
+
+    /// <summary>The property's first scene's first scan, or else the first scan of the first scene of the first floor.</summary>
+    public static Scan? ChooseFirstScan(Property? property)
+    {
+        if (property is null)
+        {
+            return null;
+        }
+        if (property.Structure.GetFirstScene() is { Scans.Count: > 0 } scene)
+        {
+            return scene.Scans[0];
+        }
+        return property.Structure.Floors.FirstOrDefault()?.Scenes.FirstOrDefault()?.Scans.FirstOrDefault();
+    }
+
+    /// <summary>Starts moving to <paramref name="nextScan"/>; <paramref name="navigationViaLocationSwitcher"/> tells analytics the move came from the room grid.</summary>
+    public void RequestChange(Scan? nextScan, bool navigationViaLocationSwitcher)
+    {
+        if (nextScan?.Photosphere is not ImageAsset photosphere)
+        {
+            ViewerRegistry.RequestPropertyCompleteScreen?.Invoke();
+            ViewerRegistry.AnalyticsSource()?.SendEvent(AnalyticsEvent.FAILURE_INVALID_PROPERTY);
+            return;
+        }
+        CurrentScan = nextScan;
+        ViewerRegistry.AnalyticsSource()?.Accumulator.ChangedScanDuringPropertyViewing(nextScan, navigationViaLocationSwitcher);
+        ViewerRegistry.UserFocusAnalytics?.IncrementPhotosphereSequence();
+        if (TextureCache is not null)
+        {
+            PhotosphereTextureEntry entry = TextureCache.Request(photosphere);
+            TextureCache.Pin(entry);
+            if (pending is not null)
+            {
+                // A later request replaces the prepared texture; it stays cached for a while.
+                TextureCache.Unpin(pending);
+            }
+            pending = entry;
+        }
+        ChangeRequested?.Invoke(nextScan);
+        if (ViewerRegistry.Transitioner is { } transitioner)
+        {
+            transitioner.TransitionBetweenPhotospheres();
+        }
+        else
+        {
+            // Without a transition the swap follows as soon as the texture is ready.
+            swapDue = true;
+        }
+    }
+
+    /// <summary>Called by the transition's animation once the fade covers the view: the swap happens now, or as soon as the texture is ready.</summary>
+    public void ChangePhotosphereAnimationCallback()
+    {
+        swapDue = true;
+        TrySwap();
+    }
+
+    private void TrySwap()
+    {
+        if (!swapDue || pending is not { IsReady: true } entry || CurrentScan is not { } scan)
+        {
+            return;
+        }
+        swapDue = false;
+        pending = null;
+        if (entry.State == PhotosphereTextureState.Failed)
+        {
+            EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
+            ErrorHandler.Raise(new Error(ErrorType.ASSET_DISK_LOAD_FAILURE, logError: true));
+        }
+        if (Material() is { } material)
+        {
+            // The cache owns the texture; the one taken off goes back to it and is released under its budget.
+            material.MainTexture = entry.Texture;
+        }
+        PhotosphereTextureEntry? previous = shown;
+        shown = entry;
+        ShownScan = scan;
+        if (previous is not null)
+        {
+            TextureCache?.Unpin(previous);
+        }
+        Transform.Rotation = MathUtil.Euler(0f, scan.Yaw, 0f);
+        PropertyCardsRefresh?.Invoke(ViewerRegistry.CurrentProperty, scan.Name);
+        NavSpriteTransformUtils.PositionNavGraphRootSoScanIsAtTheOrigin(scan);
+        ViewerRegistry.CurrentProperty?.Structure.NavGraph?.MoveToScan(scan);
+        ViewerRegistry.Transitioner?.OnPhotosphereChanged();
+        PhotosphereSwapped?.Invoke(scan);
+        TextureCache?.Prefetch(NeighbourPhotospheres(scan));
+    }
+
+    /// <summary>The photospheres the shown markers lead to, nearest first.</summary>
+    private static IEnumerable<ImageAsset> NeighbourPhotospheres(Scan from)
+    {
+        NavigationView? view = ViewerRegistry.NavigationView;
+        Property? property = ViewerRegistry.CurrentProperty;
+        if (view is null || property is null)
+        {
+            return [];
+        }
+        var targets = new List<Scan>();
+        foreach ((NavNodeBase node, NavSprite sprite) in view.NavSprites)
+        {
+            if (!sprite.IsShown)
+            {
+                continue;
+            }
+            Scan? target = node switch
+            {
+                Scan scan => scan,
+                Portal portal => property.Structure.GetAppropriateTargetScan(portal),
+                HorizontalConnection connection => property.Structure.GetTargetScanThroughHorizontalConnection(from, connection),
+                _ => null,
+            };
+            if (target is { Photosphere: not null } && !ReferenceEquals(target, from) && !targets.Contains(target))
+            {
+                targets.Add(target);
+            }
+        }
+        return targets.OrderBy(t => System.Numerics.Vector3.DistanceSquared(t.Position, from.Position)).Select(t => t.Photosphere!).ToList();
+    }
+
+    private Material? Material() => WorldPhotosphere?.GetComponentInChildren<PhotosphereRenderer>(includeInactive: true)?.Material;
+}

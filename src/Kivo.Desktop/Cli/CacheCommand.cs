@@ -1,0 +1,123 @@
+using System.Globalization;
+using Kivo.App.Cache;
+using Kivo.Engine.Platform;
+
+namespace Kivo.Desktop.Cli;
+
+/// <summary>
+/// <c>kivo cache list|verify|purge [--data-dir D]</c>: what is cached for offline use. <c>list</c> shows
+/// each cached property; <c>verify</c> re-checks every image against its recorded size and says what
+/// would be downloaded again (it changes nothing); <c>purge</c> deletes the cached property data.
+/// </summary>
+public static class CacheCommand
+{
+    private const string USAGE = "usage: kivo cache list|verify|purge [--data-dir DIR]";
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static Task<int> RunAsync(string[] args) => Task.FromResult(Run(args));
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var rest = args.Length > 0 && args[0] == "cache" ? args[1..] : args;
+        string? action = null;
+        var dataDir = AppFolders.DefaultPersistentDataPath();
+        for (var i = 0; i < rest.Length; i++)
+        {
+            if (rest[i] == "--data-dir" && i + 1 < rest.Length) dataDir = Path.GetFullPath(rest[++i]);
+            else if (action is null && !rest[i].StartsWith("--", StringComparison.Ordinal)) action = rest[i];
+            else
+            {
+                error.WriteLine("kivo cache: unexpected " + rest[i] + "\n" + USAGE);
+                return 2;
+            }
+        }
+        FilePaths.UseRoot(dataDir);
+        return action switch
+        {
+            "list" => List(output),
+            "verify" => Verify(output),
+            "purge" => Purge(dataDir, output),
+            _ => Usage(error),
+        };
+    }
+
+    private static int Usage(TextWriter error)
+    {
+        error.WriteLine(USAGE);
+        return 2;
+    }
+
+    private static int List(TextWriter output)
+    {
+        var cached = CacheInspection.ReadCachedProperties(PlaylistUtils.AttemptToRetrieveCachedProperties());
+        if (cached.Count == 0)
+        {
+            output.WriteLine("Nothing is cached in " + FilePaths.Root + ".");
+            return 0;
+        }
+        foreach (var entry in cached)
+        {
+            if (entry.Property is not { } property)
+            {
+                output.WriteLine(entry.Id + "  (" + entry.Problem + ")");
+                continue;
+            }
+            var images = CacheInspection.Images(property).ToList();
+            var good = images.Count(i => CacheInspection.Problem(i) is null);
+            var bytes = images.Where(i => i.HasUsablePath && File.Exists(i.PathAndFileName)).Sum(i => new FileInfo(i.PathAndFileName!).Length);
+            output.WriteLine(entry.Id + "  " + OneLine(property.Details.Address) + "  images " + good.ToString(CultureInfo.InvariantCulture) + "/"
+                + images.Count.ToString(CultureInfo.InvariantCulture) + "  " + CacheInspection.Size(bytes) + "  "
+                + (good == images.Count ? "complete" : "incomplete"));
+        }
+        return 0;
+    }
+
+    private static int Verify(TextWriter output)
+    {
+        var cached = CacheInspection.ReadCachedProperties(PlaylistUtils.AttemptToRetrieveCachedProperties());
+        var again = 0;
+        foreach (var entry in cached)
+        {
+            if (entry.Property is not { } property)
+            {
+                output.WriteLine(entry.Id + ": " + entry.Problem + "; the whole property would be fetched again.");
+                again++;
+                continue;
+            }
+            var problems = CacheInspection.Images(property).Select(CacheInspection.Problem).OfType<string>().ToList();
+            if (problems.Count == 0)
+            {
+                output.WriteLine(entry.Id + ": every image matches its recorded size.");
+                continue;
+            }
+            output.WriteLine(entry.Id + ": would download again:");
+            foreach (var problem in problems) output.WriteLine("  " + problem);
+            again += problems.Count;
+        }
+        var partials = CacheInspection.PartialFiles().ToList();
+        foreach (var partial in partials)
+            output.WriteLine("partial file of an interrupted transfer (never used, removed by the next transfer or a purge): "
+                + Path.GetRelativePath(FilePaths.Root, partial));
+        if (cached.Count == 0) output.WriteLine("Nothing is cached in " + FilePaths.Root + ".");
+        return again == 0 ? 0 : 1;
+    }
+
+    private static int Purge(string dataDir, TextWriter output)
+    {
+        var properties = FilePaths.RootFolders.Properties;
+        if (!Directory.Exists(properties))
+        {
+            output.WriteLine("Nothing to purge in " + dataDir + ".");
+            return 0;
+        }
+        var count = Directory.GetDirectories(properties).Count(d => Path.GetFileName(d) != FilePaths.Subfolders.AgentLogos);
+        Directory.Delete(properties, recursive: true);
+        new SettingsStore(dataDir).SetInt(PropertyFeed.CachedPropertyCountKey, 0);
+        output.WriteLine("Purged " + count.ToString(CultureInfo.InvariantCulture) + " cached properties from " + dataDir + ".");
+        return 0;
+    }
+
+    private static string OneLine(string? text) => (text ?? "").ReplaceLineEndings(" ");
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Kivo.App.Model;
+using Kivo.App.Viewer.Navigation;
+
+namespace Kivo.App.Tests.Viewer;
+
+[Collection(Core.GlobalStateCollection.Name)]
+public sealed class NavigationViewTests : IDisposable
+{
+    private readonly ViewerTestHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private static bool Shown(NavigationView view, NavNodeBase node) => view.GetNavSprite(node)!.IsShown;
+
+    [Fact]
+    public void Setup_makes_one_hidden_marker_per_node_except_portals_a_connection_already_represents()
+    {
+        var fixture = new ViewerFixture(host);
+        (NavigationView view, _, _) = ViewerFixture.BuildViewer(host, withManager: false);
+        view.Setup();
+
+        Assert.True(view.HasBeenSetup);
+        Assert.Equal(6, view.NavSprites.Count);
+        Assert.Null(view.GetNavSprite(fixture.RedundantPortal));
+        Assert.All(view.NavSprites.Values, sprite => Assert.False(sprite.IsShown));
+        Assert.All(view.NavSprites.Values, sprite => Assert.Equal(10000f, sprite.Transform.LocalPosition.Y));
+        Assert.Equal("NavPointhall", view.GetNavSprite(fixture.A1)!.SceneObject.Name);
+        Assert.Equal("Stairs", view.GetNavSprite(fixture.Stairs)!.Title!.Text);
+    }
+
+    [Fact]
+    public void Moving_shows_the_siblings_portals_and_connections_of_the_new_scan_and_hides_those_left()
+    {
+        var fixture = new ViewerFixture(host);
+        (NavigationView view, _, _) = ViewerFixture.BuildViewer(host, withManager: false);
+        view.Setup();
+
+        view.MoveToScene(fixture.A1);
+        Assert.False(Shown(view, fixture.A1));
+        Assert.True(Shown(view, fixture.A2));
+        Assert.True(Shown(view, fixture.Stairs));
+        Assert.True(Shown(view, fixture.Connection));
+        Assert.False(Shown(view, fixture.B1));
+        Assert.False(Shown(view, fixture.C1));
+        Assert.Equal("kitchen", view.GetNavSprite(fixture.Connection)!.Title!.Text);
+        Assert.Same(view.GetNavSprite(fixture.Connection), view.OnboardingPoint);
+        Assert.Equal(fixture.A1.Position, view.CurrentNavSpriteLocalPosition);
+
+        // Within the room: the scan left is a sibling again and ends up shown.
+        view.MoveToScene(fixture.A2);
+        Assert.True(Shown(view, fixture.A1));
+        Assert.False(Shown(view, fixture.A2));
+
+        view.MoveToScene(fixture.B1);
+        Assert.False(Shown(view, fixture.A1));
+        Assert.False(Shown(view, fixture.A2));
+        Assert.False(Shown(view, fixture.Stairs));
+        Assert.True(Shown(view, fixture.Connection));
+        Assert.Equal("hall", view.GetNavSprite(fixture.Connection)!.Title!.Text);
+
+        // Nothing leads anywhere from the bedroom: the onboarding point is cleared.
+        view.MoveToScene(fixture.C1);
+        Assert.Null(view.OnboardingPoint);
+        Assert.All(view.NavSprites.Values, sprite => Assert.False(sprite.IsShown));
+        Assert.Equal(1, view.CurrentFloor);
+    }
+
+    [Fact]
+    public void Markers_in_nearly_the_same_direction_keep_only_the_nearest()
+    {
+        _ = new ViewerFixture(host);
+        (NavigationView view, _, _) = ViewerFixture.BuildViewer(host, withManager: false);
+        view.Setup();
+        List<NavSprite> sprites = view.NavSprites.Values.Take(3).ToList();
+        float[] bearings = [0f, 3f, 8f];
+        for (int i = 0; i < 3; i++)
+        {
+            float yaw = bearings[i] * MathF.PI / 180f;
+            sprites[i].Transform.Position = new Vector3(MathF.Sin(yaw), 0.3f * i, MathF.Cos(yaw)) * (5f + i);
+        }
+        var visibility = new NavSpriteVisibility();
+        List<NavSprite> kept = visibility.Filter(sprites);
+        Assert.Equal([sprites[0], sprites[2]], kept);
+        Assert.Equal([sprites[1]], visibility.CurrentDisconnected);
+    }
+
+    [Fact]
+    public void A_template_without_the_chosen_fill_gives_no_marker()
+    {
+        _ = new ViewerFixture(host);
+        (NavigationView view, _, _) = ViewerFixture.BuildViewer(host, withManager: false, style: (NavSpriteType)7);
+        view.Setup();
+        Assert.Empty(view.NavSprites);
+        host.Step();
+        Assert.Empty(host.Scene.RootObjects.Single(o => o.Name == "NavigationView").Children);
+    }
+}

@@ -1,0 +1,70 @@
+using Kivo.App.Core;
+using Kivo.App.Errors;
+using Kivo.App.Model;
+using Kivo.App.Viewer;
+using Kivo.Engine.Hosting;
+using Kivo.Engine.Runtime;
+using Kivo.Engine.Scenes;
+
+namespace Kivo.App.Tests.Viewer;
+
+/// <summary>
+/// A headless engine with a view registry and one open scene to build viewer objects in. The
+/// real clock is the frame clock, so real-time rules (telemetry, menus) advance with frames.
+/// Statics are reset on start and dispose.
+/// </summary>
+public sealed class ViewerTestHost : IDisposable
+{
+    private double realTime;
+
+    public ViewerTestHost()
+    {
+        Reset();
+        DataPath = Path.Join(Path.GetTempPath(), "kivo-viewer-tests-" + Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = DataPath, Width = 1280, Height = 720, RealTimeSource = () => realTime });
+        Runtime.FrameStarted += () => realTime += 1.0 / 60.0;
+        Runtime.SceneRegistry.Register("viewer-test", _ => { });
+        Runtime.Scenes.LoadScene("viewer-test");
+        Scene = Runtime.Scenes.GetSceneByName("viewer-test")!;
+        SceneObject view = Scene.CreateObject("GlobalView");
+        View = view.AddComponent<GlobalView>();
+    }
+
+    public string DataPath { get; }
+
+    public HeadlessHost Host { get; }
+
+    public EngineRuntime Runtime => Host.Runtime;
+
+    public Kivo.Engine.Scenes.Scene Scene { get; }
+
+    public GlobalView View { get; }
+
+    public Property? Property
+    {
+        set => ViewerRegistry.CurrentPropertySource = () => value;
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(float seconds) => Host.Step((int)Math.Round(seconds * 60f));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Reset();
+        if (Directory.Exists(DataPath))
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
+    }
+
+    private static void Reset()
+    {
+        Global.Reset();
+        ViewerRegistry.Reset();
+        ErrorHandler.Reset();
+        ApplicationSettings.Reset();
+        ModelLinks.Viewer = null;
+    }
+}

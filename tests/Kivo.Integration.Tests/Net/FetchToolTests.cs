@@ -1,0 +1,122 @@
+using System.Text.Json;
+using Kivo.Integration.Tests.PropertyService;
+using Kivo.PropertyService;
+using Kivo.PropertyService.Faults;
+
+namespace Kivo.Integration.Tests.Net;
+
+/// <summary>The fetch and cache tools, run as the built executable against the real service.</summary>
+public sealed class FetchToolTests : IAsyncLifetime
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("kivo-fetch-").FullName;
+    private PropertyServiceHost service = null!;
+
+    private string Content => Path.Combine(folder, "content");
+
+    private string Data => Path.Combine(folder, "data");
+
+    private string Url(string id) => service.BaseUrl + "properties/api/v2/" + id;
+
+    public async Task InitializeAsync()
+    {
+        ServiceFixtureContent.Write(Content);
+        NetContent.Write(Content);
+        service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions { ContentRoot = Content, Port = 0, RecordsFolder = Path.Combine(folder, "records") });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await service.DisposeAsync();
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private string Cached(string name) => Path.Combine(Data, "Properties", NetContent.PropertyId, "Photospheres", name);
+
+    [Fact]
+    public void Fetch_then_list_and_verify_report_a_complete_property_and_a_damaged_one_is_named()
+    {
+        var fetched = KivoProcess.Run("fetch", Url(NetContent.PropertyId), "--data-dir", Data);
+        Assert.True(fetched.Code == 0, fetched.Output + fetched.Error);
+        Assert.Contains("complete and verified", fetched.Output);
+
+        var listed = KivoProcess.Run("cache", "list", "--data-dir", Data);
+        Assert.Equal(0, listed.Code);
+        Assert.Contains(NetContent.PropertyId + "  3 Network Road  images 6/6", listed.Output);
+        Assert.Contains("complete", listed.Output);
+
+        // One photosphere loses its last byte, another disappears.
+        var damaged = Cached(NetContent.Scan(1));
+        File.WriteAllBytes(damaged, File.ReadAllBytes(damaged)[..^1]);
+        File.Delete(Cached(NetContent.Scan(2)));
+        var verified = KivoProcess.Run("cache", "verify", "--data-dir", Data);
+        Assert.Equal(1, verified.Code);
+        Assert.Contains(NetContent.Scan(1) + "\": " + (NetContent.PhotosphereBytes - 1) + " bytes on disk, " + NetContent.PhotosphereBytes + " recorded", verified.Output);
+        Assert.Contains(NetContent.Scan(2) + "\": missing", verified.Output);
+        Assert.Equal(NetContent.PhotosphereBytes - 1, new FileInfo(damaged).Length);
+
+        var again = KivoProcess.Run("fetch", Url(NetContent.PropertyId), "--data-dir", Data);
+        Assert.True(again.Code == 0, again.Output + again.Error);
+        Assert.Equal(NetContent.Bytes(NetContent.Scan(1)), File.ReadAllBytes(damaged));
+
+        var purged = KivoProcess.Run("cache", "purge", "--data-dir", Data);
+        Assert.Equal(0, purged.Code);
+        Assert.False(Directory.Exists(Path.Combine(Data, "Properties")));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd", 2)]
+    [InlineData("http://127.0.0.1:1/properties/api/v2/nothing-listens-here", 1)]
+    public void Fetch_refuses_other_schemes_and_fails_cleanly_without_a_service(string url, int expected)
+    {
+        var result = KivoProcess.Run("fetch", url, "--data-dir", Data);
+        Assert.Equal(expected, result.Code);
+        Assert.Contains("kivo fetch:", result.Error);
+    }
+
+    [Fact]
+    public void A_fetch_killed_mid_transfer_leaves_no_partial_image_or_record_and_a_second_run_completes()
+    {
+        // Slow enough that the kill lands while an image is on its way.
+        service.Faults.Add(new FaultRule("files/", FaultSpec.Parse("trickle=300000")));
+        using (var first = new KivoProcess("fetch", Url(NetContent.PropertyId), "--data-dir", Data))
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!(PartialFiles().Any() && CompletedPhotospheres() >= 1))
+            {
+                Assert.False(first.HasExited, "the fetch ended before it could be killed:\n" + first.Output + first.Error);
+                Assert.True(DateTime.UtcNow < deadline, "no transfer was seen in progress");
+                Thread.Sleep(20);
+            }
+            first.KillHard();
+        }
+
+        // Whatever carries an image's name holds the whole image; every written record and list reads.
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Data, "Properties", NetContent.PropertyId), "*.jpg", SearchOption.AllDirectories))
+            Assert.Equal(NetContent.Bytes(Path.GetFileName(file)), File.ReadAllBytes(file));
+        Assert.NotEmpty(PartialFiles());
+        foreach (var json in Directory.EnumerateFiles(Data, "*.json", SearchOption.AllDirectories))
+            JsonDocument.Parse(File.ReadAllText(json)).Dispose();
+
+        service.Faults.Clear();
+        var second = KivoProcess.Run("fetch", Url(NetContent.PropertyId), "--data-dir", Data);
+        Assert.True(second.Code == 0, second.Output + second.Error);
+        foreach (var name in NetContent.AllImages())
+        {
+            var path = Directory.EnumerateFiles(Path.Combine(Data, "Properties", NetContent.PropertyId), name, SearchOption.AllDirectories).Single();
+            Assert.Equal(NetContent.Bytes(name), File.ReadAllBytes(path));
+        }
+        Assert.Empty(PartialFiles());
+        var verified = KivoProcess.Run("cache", "verify", "--data-dir", Data);
+        Assert.True(verified.Code == 0, verified.Output);
+    }
+
+    private IEnumerable<string> PartialFiles() =>
+        Directory.Exists(Data) ? Directory.EnumerateFiles(Data, "*.part", SearchOption.AllDirectories) : [];
+
+    private int CompletedPhotospheres()
+    {
+        var photospheres = Path.Combine(Data, "Properties", NetContent.PropertyId, "Photospheres");
+        return Directory.Exists(photospheres) ? Directory.EnumerateFiles(photospheres, "*.jpg").Count() : 0;
+    }
+}
