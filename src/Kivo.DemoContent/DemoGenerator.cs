@@ -12,7 +12,7 @@ namespace Kivo.DemoContent;
 public static class DemoGenerator
 {
     /// <summary>Written to the content folder; bumped whenever the output changes so old folders are regenerated.</summary>
-    public const string ContentVersion = "kivo-demo-1";
+    public const string ContentVersion = "kivo-demo-2";
 
     public const int MIN_SIZE = 256;
     public const int MAX_SIZE = 16384;
@@ -180,23 +180,6 @@ public static class DemoGenerator
         }
         catch (UnauthorizedAccessException)
         {
-        }
-    }
-
-    private sealed record RenderJob(string Path, string Item, Func<CancellationToken, byte[]> Render);
-
-    private sealed class ProgressCounter(int total, IProgress<DemoProgress>? progress)
-    {
-        private readonly Lock gate = new();
-        private int done;
-
-        public void Step(string item)
-        {
-            lock (gate)
-            {
-                done++;
-                progress?.Report(new DemoProgress(done, total, item));
-            }
         }
     }
 }

@@ -30,6 +30,9 @@ public sealed class EmbeddedService : IAsyncDisposable
 
     public int DemoSize { get; }
 
+    /// <summary>"checking", "generating", "starting", "listening" or "failed".</summary>
+    public string Status { get; private set; } = "checking";
+
     /// <summary>The service's base URL once it listens.</summary>
     public string? BaseUrl => host?.BaseUrl;
 
@@ -45,13 +48,16 @@ public sealed class EmbeddedService : IAsyncDisposable
             {
                 if (!DemoGenerator.IsUpToDate(ContentRoot))
                 {
+                    Status = "generating";
                     report($"Generating the demo properties into {ContentRoot} ...");
                     DemoGenerator.Generate(new DemoOptions(ContentRoot, Size: DemoSize), new TenthsProgress(report), stop.Token);
                     report("Demo properties ready.");
                 }
+                Status = "starting";
                 host = await PropertyServiceHost.StartAsync(
                     new PropertyServiceOptions { ContentRoot = ContentRoot, Port = Port },
                     stop.Token).ConfigureAwait(false);
+                Status = "listening";
                 started(host.BaseUrl);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -59,10 +65,12 @@ public sealed class EmbeddedService : IAsyncDisposable
             }
             catch (IOException portTaken) when (portTaken.Message.Contains("already in use", StringComparison.Ordinal))
             {
+                Status = "failed";
                 failed(portTaken.Message + " Start Kivo with --port N (or --service URL).");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
             {
+                Status = "failed";
                 failed("The demo service could not start: " + ex.Message);
             }
         });

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Scenes;
@@ -66,10 +67,17 @@ public sealed class KivoApplication
             Say($"Kivo {GlobalController.ApplicationVersion}, run {ApplicationSettings.ApplicationRunCount}, data in {dataPath}");
             Say("Services: " + ApplicationSettings.Deployment.Describe());
 
+            if (options.DeepLink is not null)
+            {
+                host.Runtime.Services.Find<DeeplinkReceiver>()?.Receive(options.DeepLink);
+            }
+
             if (options.ServiceUrl is null)
             {
                 embedded = StartEmbeddedService(host.Runtime, dataPath);
             }
+            EmbeddedService? service = embedded;
+            snapshot.Add("embeddedService", () => JsonValue.Create(service?.Status ?? "off"));
 
             ScriptRunner? script = options.ScriptPath is null
                 ? null

@@ -43,9 +43,12 @@ public static class GlobalSceneBuilder
         controller.LinkConnectivityManager(connectivity);
         controllerObject.SetActive(true);
 
-        // Links the application is opened with, and the push service's messages.
+        // Links the application is opened with (or that reach it while it runs) arrive here.
         scene.CreateObject("DeeplinkReceiver").AddComponent<DeeplinkReceiver>();
+        // The push service's messages are logged here.
         scene.CreateObject("PushNotifications").AddComponent<Kivo.App.Core.Push.PushNotificationHandler>();
+
+        GlobalSceneContent.Build(scene);
     }
 
     private static Canvas CreateGlobalCanvas(Scene scene)

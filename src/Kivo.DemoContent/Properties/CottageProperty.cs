@@ -29,13 +29,13 @@ public static class CottageProperty
         var hall = ground.AddRoom("hall", "Hall", null, new Rect(4, 0, 5.8f, 5), Palette.Terracotta, Palette.Magnolia, heading: 0, lamp: 0.8f);
         var snug = ground.AddRoom("snug", "Snug", "ENTERTAINMENT_ROOM", new Rect(5.8f, 0, 8, 5), Palette.Walnut, Palette.Sage, heading: 60);
         var bedroom = upper.AddRoom("bedroom", "Bedroom", null, new Rect(0, 0, 4, 5), Palette.BeigeCarpet, Palette.Blush, heading: 200);
-        var landing = upper.AddRoom("landing", "Landing", null, new Rect(4, 0, 5.8f, 5), Palette.BeigeCarpet, Palette.Magnolia, lamp: 0.7f);
+        upper.AddRoom("landing", "Landing", null, new Rect(4, 0, 5.8f, 5), Palette.BeigeCarpet, Palette.Magnolia, lamp: 0.7f);
         var bathroom = upper.AddRoom("bathroom", "Bathroom", null, new Rect(5.8f, 0, 8, 5), Palette.StoneTiles, Palette.BathroomTiles, heading: 90, lamp: 0.8f);
         var front = outside.AddRoom("exterior", "Exterior", null, new Rect(-4, -7, 12, 0), Palette.Lawn, Palette.Lawn, outdoor: true, heading: 0);
 
         kitchen.AddPoint(2.2f, 2.3f);
-        var hallPoint = hall.AddPoint(4.45f, 1.0f);
-        snug.AddPoint(6.9f, 2.2f);
+        var hallPoint = hall.AddPoint(4.45f, 4.4f);
+        snug.AddPoint(6.6f, 4.3f);
         var bedroomPoint = bedroom.AddPoint(2.3f, 2.0f);
         bathroom.AddPoint(6.8f, 2.6f);
         front.AddPoint(3.5f, -3.8f);
@@ -53,7 +53,7 @@ public static class CottageProperty
         ground.Door(5.8f, 4.1f, 5.8f, 4.9f);
 
         snug.Add(Sofa(new Rect(7.2f, 1.2f, 7.94f, 3.4f), 'E', Palette.Throw));
-        snug.Add(Sofa(new Rect(6.2f, 4.1f, 7.0f, 4.9f), 'N', Palette.Mustard));
+        snug.Add(Sofa(new Rect(7.2f, 3.6f, 7.94f, 4.9f), 'E', Palette.Mustard));
         snug.Add(Cabinet(new Rect(6.3f, 0.06f, 7.4f, 0.5f), 0.9f, Palette.Black, Palette.DarkWood));
         snug.Add(Rug(new Rect(6.0f, 2.7f, 7.1f, 3.8f), Palette.Rug));
         ground.Window(6.3f, 0, 7.5f, 0);
@@ -89,7 +89,6 @@ public static class CottageProperty
         plan.Portal("Downstairs", 1, 5.3f, 2.2f, hallPoint, null);
 
         plan.Cover = new CameraView(outside, new Vector3(4.6f, 1.7f, -11.5f), -4, 11, 66);
-        _ = landing;
         return plan;
     }
 }

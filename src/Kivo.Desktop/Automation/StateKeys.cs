@@ -21,6 +21,7 @@ public static class StateKeys
         s.Add("errorQueue", () => new JsonArray(ErrorHandler.Errors.Select(e => (JsonNode?)JsonValue.Create(e.ErrorType.ToString())).ToArray()));
         s.Add("persistentVariables", () => PersistentVariables());
         s.Add("headPose", () => HeadPoseOf(runtime));
+        s.Add("propertyServiceUrl", () => JsonValue.Create(Kivo.App.Net.ServiceEndpoints.PropertyServiceBaseUrl));
         s.Add("currentScanPhotosphereId", () => Kivo.App.Viewer.ViewerRegistry.PhotosphereManager?.CurrentScan?.Photosphere?.Id is { } id ? JsonValue.Create(id) : null);
         return s;
     }

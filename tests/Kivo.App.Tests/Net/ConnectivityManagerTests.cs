@@ -3,7 +3,7 @@ using Kivo.App.Net;
 
 namespace Kivo.App.Tests.Net;
 
-[Collection("ErrorHandler")]
+[Collection(Kivo.App.Tests.Model.GlobalStateCollection.Name)]
 public sealed class ConnectivityManagerTests : IDisposable
 {
     public ConnectivityManagerTests() => ErrorHandler.Reset();

@@ -5,9 +5,9 @@ using SkiaSharp;
 namespace Kivo.Integration.Tests.DemoContent;
 
 /// <summary>
-/// What the house's documents say and what its photospheres show agree: looking from one capture point towards
-/// another, in the direction computed from the document alone (positions, heading correction, the
-/// equirectangular convention), the photosphere shows the other point's disc.
+/// What the documents say and what the photospheres show agree: looking from one capture point towards another,
+/// in the direction computed from the document alone (positions, heading correction, the equirectangular
+/// convention), the photosphere shows the other point's disc.
 /// </summary>
 [Collection(GeneratedContentCollection.NAME)]
 public sealed class PhotosphereGeometryTests(GeneratedContentFixture content)
@@ -15,39 +15,36 @@ public sealed class PhotosphereGeometryTests(GeneratedContentFixture content)
     // Markers for scans lie on the floor this far below the eye.
     private const double EYE_ABOVE_FLOOR = 1.65;
 
-    private sealed record DocumentScan(string PhotosphereId, string ImageName, double X, double Level, double Z, double Yaw);
+    private sealed record DocumentScan(string PhotosphereId, string ImageName, double X, double Level, double Y, double Yaw);
 
-    [Fact]
-    public void EachCapturePointSeesTheDiscsOfTheOthersWhereTheDocumentPutsThem()
+    [Theory]
+    [InlineData("demo-house", 40, 8)]
+    [InlineData("demo-flat", 6, 4)]
+    [InlineData("demo-office", 8, 4)]
+    [InlineData("demo-cottage", 3, 3)]
+    public void EachCapturePointSeesTheDiscsOfTheOthersWhereTheDocumentPutsThem(string id, int minimumPairs, int minimumThroughDoorways)
     {
-        var scans = ReadHouseScans();
-        var plan = DemoProperties.House;
+        var scans = ReadScans(id);
+        var plan = DemoProperties.Of(id);
         var pairs = plan.VisiblePairs().ToList();
-        Assert.True(pairs.Count >= 40, $"only {pairs.Count} mutually visible pairs");
-        Assert.True(pairs.Count(p => p.From.Room != p.To.Room) >= 8, "too few pairs see each other through doorways");
+        Assert.True(pairs.Count >= minimumPairs, $"only {pairs.Count} mutually visible pairs");
+        Assert.True(pairs.Count(p => p.From.Room != p.To.Room) >= minimumThroughDoorways, "too few pairs see each other through doorways");
 
         var failures = new List<string>();
-        var images = new Dictionary<string, SKBitmap>();
-        try
+        foreach (var group in pairs.GroupBy(p => p.From))
         {
-            foreach (var (from, to) in pairs)
+            var a = scans[group.Key.PhotosphereId];
+            using var image = Decode(id, a.ImageName);
+            foreach (var (from, to) in group)
             {
-                var a = scans[from.PhotosphereId];
                 var b = scans[to.PhotosphereId];
                 Assert.Equal(a.Level, b.Level);
-                if (!images.TryGetValue(a.ImageName, out var image))
-                    images[a.ImageName] = image = Decode(a.ImageName);
                 var (x, y) = PixelTowards(a, b, a.Yaw, image.Width, image.Height);
                 var seen = image.GetPixel(x, y);
                 var nearest = plan.Points.MinBy(p => Distance(seen, p.DiscColour))!;
                 if (nearest != to || Distance(seen, to.DiscColour) > 60)
                     failures.Add($"{from} -> {to}: pixel ({x}, {y}) is {seen}, nearest disc colour is {nearest}'s");
             }
-        }
-        finally
-        {
-            foreach (var image in images.Values)
-                image.Dispose();
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
@@ -56,13 +53,13 @@ public sealed class PhotosphereGeometryTests(GeneratedContentFixture content)
     public void TheHeadingCorrectionIsNeededToFindTheDiscs()
     {
         // Reading the yaw with the wrong sign must lose the discs: the photospheres really are turned.
-        var scans = ReadHouseScans();
+        var scans = ReadScans("demo-house");
         var pairs = DemoProperties.House.VisiblePairs().ToList();
         int found = 0;
         foreach (var group in pairs.GroupBy(p => p.From))
         {
             var a = scans[group.Key.PhotosphereId];
-            using var image = Decode(a.ImageName);
+            using var image = Decode("demo-house", a.ImageName);
             foreach (var (_, to) in group)
             {
                 var (x, y) = PixelTowards(a, scans[to.PhotosphereId], -a.Yaw, image.Width, image.Height);
@@ -81,7 +78,7 @@ public sealed class PhotosphereGeometryTests(GeneratedContentFixture content)
     private static (int X, int Y) PixelTowards(DocumentScan a, DocumentScan b, double yaw, int width, int height)
     {
         double dx = (b.X - a.X) / 100.0;
-        double dz = -(b.Z - a.Z) / 100.0;
+        double dz = -(b.Y - a.Y) / 100.0;
         double azimuth = Math.Atan2(dx, dz) * 180 / Math.PI;
         double elevation = Math.Atan2(-EYE_ABOVE_FLOOR, Math.Sqrt(dx * dx + dz * dz)) * 180 / Math.PI;
         double u = 0.5 + (azimuth - yaw) / 360.0;
@@ -90,29 +87,38 @@ public sealed class PhotosphereGeometryTests(GeneratedContentFixture content)
         return (Math.Min((int)(u * width), width - 1), Math.Min((int)(v * height), height - 1));
     }
 
-    private Dictionary<string, DocumentScan> ReadHouseScans()
+    /// <summary>Every scan of a property's document by photosphere id, with the yaw the viewer derives.</summary>
+    private Dictionary<string, DocumentScan> ReadScans(string id)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(content.PropertyFolder("demo-house"), "v2.json")));
         var scans = new Dictionary<string, DocumentScan>();
-        foreach (var floor in doc.RootElement.GetProperty("floors").EnumerateObject())
-            foreach (var scene in floor.Value.GetProperty("scenes").EnumerateObject())
-                foreach (var scan in scene.Value.GetProperty("scans").EnumerateObject())
-                {
-                    var s = scan.Value;
-                    string image = s.GetProperty("image").GetString()!;
-                    scans[s.GetProperty("photosphereId").GetString()!] = new DocumentScan(
-                        s.GetProperty("photosphereId").GetString()!,
-                        image[(image.LastIndexOf('/') + 1)..],
-                        s.GetProperty("x").GetDouble(),
-                        s.GetProperty("z").GetDouble(),
-                        s.GetProperty("y").GetDouble(),
-                        3.5 - s.GetProperty("rotationInDegree").GetDouble());
-                }
+        string v2 = Path.Combine(content.PropertyFolder(id), "v2.json");
+        if (File.Exists(v2))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(v2));
+            foreach (var floor in doc.RootElement.GetProperty("floors").EnumerateObject())
+                foreach (var scene in floor.Value.GetProperty("scenes").EnumerateObject())
+                    foreach (var scan in scene.Value.GetProperty("scans").EnumerateObject())
+                        Add(scan.Value, 3.5 - scan.Value.GetProperty("rotationInDegree").GetDouble());
+        }
+        else
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(content.PropertyFolder(id), "v1.json")));
+            foreach (var room in doc.RootElement.GetProperty("rooms").EnumerateArray())
+                Add(room, room.GetProperty("rotationInDegree").GetDouble() + 180);
+        }
         return scans;
+
+        void Add(JsonElement s, double yaw)
+        {
+            string image = s.GetProperty("image").GetString()!;
+            string photosphereId = s.GetProperty("photosphereId").GetString()!;
+            scans[photosphereId] = new DocumentScan(photosphereId, image[(image.LastIndexOf('/') + 1)..],
+                s.GetProperty("x").GetDouble(), s.GetProperty("z").GetDouble(), s.GetProperty("y").GetDouble(), yaw);
+        }
     }
 
-    private SKBitmap Decode(string imageName) =>
-        SKBitmap.Decode(Path.Combine(content.FilesFolder("demo-house"), imageName))
+    private SKBitmap Decode(string id, string imageName) =>
+        SKBitmap.Decode(Path.Combine(content.FilesFolder(id), imageName))
         ?? throw new InvalidDataException(imageName + " does not decode");
 
     private static int Distance(SKColor c, (byte R, byte G, byte B) d) =>

@@ -121,6 +121,29 @@ public sealed class PhotospherePixelTests
     }
 
     [Fact]
+    public void WorldSpaceCanvasesAreDrawnInTheirPlaneWhereTheirCornersProject()
+    {
+        Screenshot shot = LookAndDraw(180f, 0f);
+        (int R, int G, int B) At(Kivo.Engine.UI.RectTransform rect)
+        {
+            Vector3 centre = scene.Thread.Run(() =>
+            {
+                Vector3[] c = rect.GetWorldCorners();
+                return scene.Camera.WorldToScreenPoint((c[0] + c[2]) / 2f);
+            });
+            return shot.At((int)centre.X, PhotosphereScene.Height - 1 - (int)centre.Y);
+        }
+        var left = At(scene.CanvasLeft);
+        var right = At(scene.CanvasRight);
+        Assert.True(left is { R: > 200, G: < 60, B: > 200 }, $"The canvas's left half shows {left}.");
+        Assert.True(right is { R: < 60, G: > 200, B: > 200 }, $"The canvas's right half shows {right}.");
+        // Magenta lies to the viewer's left: the canvas is not mirrored.
+        Vector3 l = scene.Thread.Run(() => scene.Camera.WorldToScreenPoint(scene.CanvasLeft.GetWorldCorners()[0]));
+        Vector3 r = scene.Thread.Run(() => scene.Camera.WorldToScreenPoint(scene.CanvasRight.GetWorldCorners()[2]));
+        Assert.True(l.X < r.X);
+    }
+
+    [Fact]
     public void AFullCoverHidesTheWorld()
     {
         scene.Thread.Run(() => scene.Cover.Alpha = 1f);

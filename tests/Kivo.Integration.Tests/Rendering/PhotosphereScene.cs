@@ -4,6 +4,7 @@ using Kivo.Engine.Imaging;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Rendering.RaylibBackend;
 using Kivo.Engine.Scenes;
+using Kivo.Engine.UI;
 using Kivo.Engine.XR;
 using Raylib_cs;
 using Camera = Kivo.Engine.Rendering.Camera;
@@ -127,6 +128,16 @@ public sealed class PhotosphereScene : IDisposable
         sprite.Sprite = new Sprite(Texture.Solid(32, 32, 255, 255, 0, name: "marker"));
         sprite.PixelsPerUnit = 100f; // 0.32 m across
 
+        // A world-space canvas 4 m behind the start, 1 m x 0.5 m: magenta on its left half, cyan on its right.
+        SceneObject canvasObject = scene.CreateObject("Canvas");
+        canvasObject.Transform.Position = new Vector3(0f, 0f, -4f);
+        canvasObject.Transform.Rotation = MathUtil.Euler(0f, 180f, 0f); // read from the viewer's side
+        canvasObject.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        canvasObject.AddComponent<RectTransform>().SizeDelta = new Vector2(100f, 50f);
+        canvasObject.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
+        CanvasLeft = Half(canvasObject, "Left", 0f, System.Drawing.Color.Magenta);
+        CanvasRight = Half(canvasObject, "Right", 0.5f, System.Drawing.Color.Cyan);
+
         SceneObject cover = scene.CreateObject("Cover");
         Cover = new Material("transitioner", MaterialShader.ScreenCover) { Color = new Vector4(0, 0, 0, 0) };
         cover.AddComponent<ScreenCoverRenderer>().Material = Cover;
@@ -150,6 +161,21 @@ public sealed class PhotosphereScene : IDisposable
     }
 
     public RaylibGpuBackend Backend => (RaylibGpuBackend)TextureUploader.Of(Host.Runtime).Backend;
+
+    public RectTransform CanvasLeft { get; private set; } = null!;
+
+    public RectTransform CanvasRight { get; private set; } = null!;
+
+    private static RectTransform Half(SceneObject canvas, string name, float left, System.Drawing.Color color)
+    {
+        SceneObject half = canvas.CreateChild(name);
+        RectTransform rect = half.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(left, 0f);
+        rect.AnchorMax = new Vector2(left + 0.5f, 1f);
+        rect.SizeDelta = Vector2.Zero;
+        half.AddComponent<Kivo.Engine.UI.Image>().Color = color;
+        return rect;
+    }
 
     /// <summary>Runs one engine frame and draws it; returns what reached the window.</summary>
     public unsafe Screenshot Frame(bool stereo)

@@ -13,6 +13,8 @@ public sealed class ImageAsset
 {
     private int spriteGeneration;
     private Texture? spriteTexture;
+    private Task<bool>? spriteLoad;
+    private int spriteLoadGeneration;
 
     public ImageAsset(ImageAssetType imageType)
     {
@@ -112,9 +114,16 @@ public sealed class ImageAsset
     /// </summary>
     public Task<bool> CreateSprite(Action? onFailure = null, CancellationToken ct = default)
     {
+        // A load already under way for the current sprite is joined rather than decoded twice
+        // (its caller's failure action is the one that runs).
+        if (spriteLoad is { IsCompleted: false } && spriteLoadGeneration == spriteGeneration)
+        {
+            return spriteLoad;
+        }
         string? path = PathAndFileName;
         int generation = spriteGeneration;
-        return ImageAssetLoading.Load(
+        spriteLoadGeneration = generation;
+        return spriteLoad = ImageAssetLoading.Load(
             this,
             load: () => LoadFile(path, ct),
             apply: texture =>

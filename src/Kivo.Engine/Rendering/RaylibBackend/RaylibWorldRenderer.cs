@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Runtime;
+using Kivo.Engine.UI;
 using Kivo.Engine.XR;
 using Raylib_cs;
 
@@ -12,7 +13,8 @@ namespace Kivo.Engine.Rendering.RaylibBackend;
 /// then both halves with the lens pre-distortion of the viewer profile in <see cref="DrawWorld"/>,
 /// and the centre divider and close button in <see cref="DrawOverlay"/>. Within a view the
 /// renderers draw in sorting order: panoramas (a full-view pass), sprites and world drawables
-/// (3D quads), screen covers (the fade).
+/// (3D quads), then the world-space canvases (in their own planes), and screen covers (the fade)
+/// over all of it.
 /// </summary>
 public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawer, IDisposable
 {
@@ -23,6 +25,8 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
     private bool loaded;
     private RenderTexture2D[] eyes = Array.Empty<RenderTexture2D>();
     private StereoLayout? layout;
+    private RaylibFontCache? fonts;
+    private WorldCanvasPainter? canvasPainter;
     private bool disposed;
 
     public RaylibWorldRenderer(EngineRuntime runtime)
@@ -152,11 +156,17 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         drawContext.View = view;
         List<Renderer> visible = RenderWorld.Of(runtime).VisibleInOrder();
         bool in3D = false;
+        bool canvasesDrawn = false;
         Vector3 eye = view.Position;
         int i = 0;
         while (i < visible.Count)
         {
             Renderer r = visible[i];
+            if (r is ScreenCoverRenderer && !canvasesDrawn)
+            {
+                canvasesDrawn = true;
+                DrawWorldCanvases(ref in3D, view);
+            }
             switch (r)
             {
                 case PhotosphereRenderer p:
@@ -195,7 +205,38 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
                     break;
             }
         }
+        if (!canvasesDrawn)
+        {
+            DrawWorldCanvases(ref in3D, view);
+        }
         End3D(ref in3D);
+    }
+
+    /// <summary>
+    /// World-space canvases, farthest first: each is drawn by the UI drawer in its own plane, where
+    /// a canvas unit is a local unit of the canvas object and 2D y runs down the canvas.
+    /// </summary>
+    private void DrawWorldCanvases(ref bool in3D, CameraView view)
+    {
+        List<Canvas> canvases = Canvas.ActiveCanvases(runtime, CanvasRenderMode.WorldSpace);
+        if (canvases.Count == 0)
+        {
+            return;
+        }
+        Begin3D(ref in3D, view);
+        fonts ??= new RaylibFontCache();
+        canvasPainter ??= new WorldCanvasPainter(new RaylibUiPainter(fonts, runtime));
+        foreach (Canvas canvas in canvases.OrderBy(c => c.SortingOrder).ThenByDescending(c => Vector3.DistanceSquared(c.Transform.Position, view.Position)))
+        {
+            Vector2 size = canvas.Size;
+            Vector2 pivot = canvas.SceneObject.GetComponent<RectTransform>()?.Pivot ?? new Vector2(0.5f, 0.5f);
+            // The UI drawer places a rectangle at (x, screen height - top) in 2D; this plane puts that back at canvas y.
+            Matrix4x4 plane = Matrix4x4.CreateTranslation(-size.X * pivot.X, canvas.ScreenSize.Y - (size.Y * pivot.Y), 0f) * canvas.Transform.LocalToWorld;
+            using (drawContext.PushPlane(plane))
+            {
+                UiRenderer.DrawCanvas(canvas, canvasPainter);
+            }
+        }
     }
 
     private void DrawWorldRenderer(Renderer r)
@@ -389,5 +430,6 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
             Raylib.UnloadShader(distortion);
             UnloadEyes();
         }
+        fonts?.Dispose();
     }
 }

@@ -114,6 +114,36 @@ public sealed class ImageAssetSpriteTests
     }
 
     [Fact]
+    public async Task A_second_request_while_loading_joins_the_first()
+    {
+        using var data = new TestDataFolder();
+        using HeadlessHost host = StartEngine(data);
+        string path = Path.Join(data.Root, "sphere.png");
+        File.WriteAllBytes(path, TestImages.Png(8, 4));
+        var asset = new ImageAsset(ImageAssetType.Photosphere) { PathAndFileName = path };
+
+        // With an engine running, a load completes only at a frame, so both requests see it in flight.
+        Task<bool> first = asset.CreateSprite();
+        Task<bool> second = asset.CreateSprite();
+        Assert.Same(first, second);
+
+        Assert.True(SpinWait.SpinUntil(() => host.Runtime.Dispatcher.PendingCount > 0, TimeSpan.FromSeconds(30)));
+        host.Step();
+        Assert.True(await second.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.NotSame(first, asset.CreateSprite());
+        Global.Reset();
+    }
+
+    private static HeadlessHost StartEngine(TestDataFolder data)
+    {
+        var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data.Root, InMemorySettings = true });
+        host.Runtime.SceneRegistry.Register("00_Global", scene => scene.CreateObject("Global").AddComponent<GlobalView>());
+        host.Runtime.Scenes.LoadScene("00_Global");
+        Assert.Same(host.Runtime, Global.Runtime);
+        return host;
+    }
+
+    [Fact]
     public async Task A_sprite_freed_while_loading_is_not_put_back()
     {
         using var data = new TestDataFolder();
@@ -133,10 +163,7 @@ public sealed class ImageAssetSpriteTests
     {
         using var data = new TestDataFolder();
         using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data.Root, InMemorySettings = true });
-        // A known minimum version keeps the controller's start from asking the service (and
-        // posting its answer) while the sprite is awaited.
-        Global.Model.ServerMetadata.MinimumVersion = new Version(1, 0);
-        host.Runtime.SceneRegistry.Register("00_Global", scene => scene.CreateObject("Global").AddComponent<GlobalController>());
+        host.Runtime.SceneRegistry.Register("00_Global", scene => scene.CreateObject("Global").AddComponent<GlobalView>());
         // A known minimum version keeps the controller's start-up from posting a metadata request's completion.
         Global.Model.ServerMetadata.MinimumVersion = new Version(1, 0);
         host.Runtime.Scenes.LoadScene("00_Global");

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Kivo.App.Cache;
+using Kivo.App.Core;
+using Kivo.App.Errors;
+using Kivo.App.Model;
+using Kivo.App.Net;
+using Kivo.DemoContent;
+using Kivo.Engine.Hosting;
+using Kivo.PropertyService;
+
+namespace Kivo.Benchmarks.Download;
+
+/// <summary>
+/// Fetching the demo house (every image of it) over loopback: the application's download manager,
+/// driven by a headless engine paced to real time, beside one curl process fetching the same files
+/// one at a time over one connection. The manager takes at most one queue step per frame, so it runs
+/// at 60 frames a second (a display's rate) and at 1000 (an uncapped loop); the frame clock always
+/// follows real time, as the commands' time-outs need.
+/// Run: dotnet run -c Release --project bench/Kivo.Benchmarks -- --filter '*DownloadBenchmarks*'
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class DownloadBenchmarks
+{
+    private const string PropertyId = "demo-house";
+
+    private PropertyServiceHost? service;
+    private string content = "";
+    private string work = "";
+    private string[] imageUrls = [];
+    private long imageBytes;
+
+    /// <summary>Width of the demo photospheres in pixels.</summary>
+    [Params(4096)]
+    public int Size { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        content = Path.Join(Path.GetTempPath(), "kivo-bench-demo-" + Size);
+        if (!DemoGenerator.IsUpToDate(content) || !Directory.Exists(Path.Join(content, "files", PropertyId)))
+            DemoGenerator.Generate(new DemoOptions(content, Size));
+        service = PropertyServiceHost.StartAsync(new PropertyServiceOptions { ContentRoot = content, Port = 0 }).GetAwaiter().GetResult();
+        var files = Directory.GetFiles(Path.Join(content, "files", PropertyId)).Order(StringComparer.Ordinal).ToArray();
+        imageUrls = files.Select(f => service.BaseUrl + "files/" + PropertyId + "/" + Path.GetFileName(f)).ToArray();
+        imageBytes = files.Sum(f => new FileInfo(f).Length);
+        work = Path.Join(Path.GetTempPath(), "kivo-bench-download-" + Guid.NewGuid().ToString("N"));
+        Console.WriteLine("// " + imageUrls.Length + " images, " + CacheInspection.Size(imageBytes));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+    }
+
+    [IterationSetup]
+    public void FreshFolder()
+    {
+        if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        Directory.CreateDirectory(work);
+    }
+
+    [Benchmark(Baseline = true, Description = "curl, one process, one file at a time")]
+    public void Curl()
+    {
+        var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var arg in new[] { "--silent", "--show-error", "--fail" }) start.ArgumentList.Add(arg);
+        for (var i = 0; i < imageUrls.Length; i++)
+        {
+            start.ArgumentList.Add("--output");
+            start.ArgumentList.Add(Path.Join(work, i + ".jpg"));
+            start.ArgumentList.Add(imageUrls[i]);
+        }
+        using var curl = Process.Start(start)!;
+        curl.WaitForExit();
+        if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed: " + curl.StandardError.ReadToEnd());
+    }
+
+    [Benchmark(Description = "download manager, 60 frames a second")]
+    public void DownloadManagerAt60() => Fetch(60);
+
+    [Benchmark(Description = "download manager, 1000 frames a second")]
+    public void DownloadManagerAt1000() => Fetch(1000);
+
+    private void Fetch(int framesPerSecond)
+    {
+        FilePaths.UseRoot(work);
+        ServiceEndpoints.PropertyServiceBaseUrl = service!.BaseUrl;
+        Global.Reset();
+        ErrorHandler.Reset();
+        AssetVerifier.Reset();
+        using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = work, FrameTime = 1f / framesPerSecond, PaceToRealTime = true, InMemorySettings = true });
+        using var retrieval = new HeadlessRetrieval(host.Runtime);
+        var url = ServiceEndpoints.PropertyDataPrefixV2 + PropertyId;
+        Global.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
+        var command = new RetrievePropertyCommand(url);
+        command.Execute();
+        var downloads = retrieval.DownloadManager;
+        var done = host.RunUntil(() => command.State() == CommandState.FAILED
+            || (command.State() == CommandState.COMPLETED && downloads.DownloadState is not DownloadManagerState.DOWNLOADING),
+            framesPerSecond * 120);
+        if (!done || downloads.DownloadState != DownloadManagerState.COMPLETE)
+            throw new InvalidOperationException("The fetch did not complete: " + command + ", " + downloads.DownloadState);
+    }
+}

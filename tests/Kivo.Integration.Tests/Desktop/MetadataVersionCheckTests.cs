@@ -1,0 +1,89 @@
+using Kivo.App.Core;
+using Kivo.App.Errors;
+using Kivo.App.Net;
+using Kivo.App.Scenes;
+using Kivo.Engine.Hosting;
+using Kivo.Engine.Runtime;
+using Kivo.PropertyService;
+
+namespace Kivo.Integration.Tests.Desktop;
+
+/// <summary>The root controller's start-up asks the real property service for its metadata and checks the version it names.</summary>
+[Collection(DesktopStateCollection.Name)]
+public sealed class MetadataVersionCheckTests
+{
+    private static void ResetApplication()
+    {
+        Global.Reset();
+        ErrorHandler.Reset();
+        ApplicationSettings.Reset();
+        RetrievalServices.Reset();
+        Logger.OutputLogPath = null;
+        ErrorHandler.ErrorLogPath = null;
+    }
+
+    private static async Task<(List<string> Moves, HeadlessHost Host)> StartAgainst(string minimumVersion, TempDataFolder data, Func<HeadlessHost, bool> until)
+    {
+        string content = data.File("content");
+        Directory.CreateDirectory(content);
+        await using PropertyServiceHost service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions { ContentRoot = content, Port = 0, MinimumVersion = minimumVersion });
+        ResetApplication();
+        ApplicationSettings.Deployment = new DeploymentSettings().WithService(service.BaseUrl);
+        var moves = new List<string>();
+        void Listen(EngineLogLevel level, string line)
+        {
+            if (line.StartsWith("Context: ", StringComparison.Ordinal))
+            {
+                lock (moves)
+                {
+                    moves.Add(line);
+                }
+            }
+        }
+        EngineLog.LineWritten += Listen;
+        var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data.File("app"), PaceToRealTime = true });
+        try
+        {
+            SceneBuilders.RegisterAll(host.Runtime.SceneRegistry);
+            host.Runtime.Scenes.LoadScene(SceneBundler.Scenes.Global);
+            Assert.True(host.RunUntil(() => until(host), 600), "the metadata retrieval did not complete within 10 s");
+            // Later frames examine nothing again.
+            host.Step(30);
+        }
+        finally
+        {
+            EngineLog.LineWritten -= Listen;
+        }
+        return (moves, host);
+    }
+
+    [Fact]
+    public async Task A_minimum_version_above_the_installed_one_raises_the_fatal_error_once_and_restarts_once()
+    {
+        using var data = new TempDataFolder();
+        (List<string> moves, HeadlessHost host) = await StartAgainst("99.0.0", data, _ => ErrorHandler.TopErrorIsFatal());
+        using (host)
+        {
+            Assert.Equal(new[] { ErrorType.OUT_OF_DATE_VERSION_FAILURE }, ErrorHandler.Errors.Select(e => e.ErrorType));
+            Assert.Equal(new[] { "Context: StartupContext -> StartupContext" }, moves);
+            Assert.Equal(CommandState.READY, Global.Controller!.MetadataRetrievalState());
+            Assert.Equal(new Version(99, 0, 0), Global.Model.ServerMetadata.MinimumVersion);
+        }
+        ResetApplication();
+    }
+
+    [Fact]
+    public async Task A_supported_version_is_examined_once_and_changes_nothing()
+    {
+        using var data = new TempDataFolder();
+        (List<string> moves, HeadlessHost host) = await StartAgainst("1.0.0", data, _ => Global.Model.ServerMetadata.MinimumVersion is not null);
+        using (host)
+        {
+            Assert.DoesNotContain(ErrorHandler.Errors, e => e.ErrorType == ErrorType.OUT_OF_DATE_VERSION_FAILURE);
+            Assert.Empty(moves);
+            Assert.Equal(CommandState.READY, Global.Controller!.MetadataRetrievalState());
+            Assert.Equal(PropertyServiceOptions.DEFAULT_SESSION_ID, Global.Model.ServerMetadata.SessionID);
+        }
+        ResetApplication();
+    }
+}
