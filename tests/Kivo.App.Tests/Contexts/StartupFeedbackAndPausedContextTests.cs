@@ -104,7 +104,9 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
         Assert.Equal(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, feedback.CurrentError);
 
         ErrorHandler.AcknowledgeTopError();
-        app.StepUntil(() => Manager.CurrentContext == ContextType.StartupContext, 5, "the restart");
+        // Dropped at the next frame's error pass; the context notices in the frame after.
+        app.Step(3);
+        Assert.True(Manager.CurrentContext == ContextType.StartupContext, "still in " + Manager.CurrentContext + " with [" + string.Join(",", ErrorHandler.Errors) + "]");
 
         Assert.Equal(ErrorType.NONE, feedback.CurrentError);
         Assert.False(Global.Model.LaunchParameters.HasBeenSetup);
