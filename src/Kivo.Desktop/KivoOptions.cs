@@ -22,6 +22,7 @@ public sealed record KivoOptions
         "  --state PATH        write a JSON snapshot of the application's state at exit\n" +
         "  --script FILE       drive the application with the commands in FILE, one a line:\n" +
         "                        frames N | until-context NAME [SECONDS] | until KEY VALUE [SECONDS]\n" +
+        "                        context NAME (force the next move, as the stress tester does)\n" +
         "                        tap X Y (0-1 from the top left) | look YAW PITCH | key escape|back|close\n" +
         "                        screenshot PATH | state PATH        (# starts a comment)\n" +
         "  --verbose           echo the engine log's information lines to standard error\n" +

@@ -2,6 +2,8 @@ using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Model.Pricing;
+using Kivo.App.Net;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Cache;
@@ -20,12 +22,34 @@ public sealed class PropertyFeed
 
     private readonly PropertyParserSceneConnected sceneConnectedParser = new();
     private readonly PropertyParserFloorConnected floorConnectedParser = new();
+    private readonly RetrievePropertyPriceListCommand priceListCommand;
     private Property? currentAlternativeProperty;
+
+    public PropertyFeed()
+    {
+        priceListCommand = new RetrievePropertyPriceListCommand(
+            prices => PropertyPriceList!.ParsePrices(prices),
+            () => PropertyPriceList!.NotifyRetrievalFailed());
+        PropertyPriceList = new PropertyPriceList(TryGetProperty, () => CachedUrls, url =>
+        {
+            if (RetrievalServices.Runtime is null)
+            {
+                // Nothing can send the request (a tool without an engine): the prices stay unknown.
+                PropertyPriceList!.NotifyRetrievalFailed();
+                return;
+            }
+            priceListCommand.Url = url;
+            priceListCommand.Execute();
+        });
+    }
 
     public PropertyUrls CachedUrls { get; private set; } = new();
 
     /// <summary>Playlists by name, in insertion order: "RecentlyViewed", the files, then later ones.</summary>
     public List<KeyValuePair<string, PropertyPlaylist>> PlaylistGroupings { get; } = [];
+
+    /// <summary>The current prices of the cached properties, fetched in one request.</summary>
+    public PropertyPriceList PropertyPriceList { get; }
 
     public List<Property> AlternativeProperties { get; } = [];
 
@@ -91,12 +115,21 @@ public sealed class PropertyFeed
             var id = Path.GetFileName(folder);
             foreach (var file in FileUtils.GetFilesFromDirectoryIfExists(folder, FileFormats.ExtensionForJsonFiles))
             {
-                var property = PropertyDocument.Parse(File.ReadAllText(file), Net.ServiceEndpoints.PropertyDataPrefixV2 + id,
+                string text;
+                try
+                {
+                    text = File.ReadAllText(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    EngineLog.Error("Alternative data " + file + " could not be read: " + e.Message);
+                    continue;
+                }
+                var property = PropertyDocument.Parse(text, Net.ServiceEndpoints.PropertyDataPrefixV2 + id,
                     sceneConnectedParser, floorConnectedParser, out var error, PropertyServerError.None);
                 if (property is null)
                 {
                     EngineLog.Error("Alternative data " + file + " was not read: " + error);
-                    ErrorHandler.Raise(new Error(ErrorType.ALTERNATE_DATA_PARSING_FAILURE, true));
                     continue;
                 }
                 property.Details.Address += "\n" + Path.GetFileNameWithoutExtension(file);

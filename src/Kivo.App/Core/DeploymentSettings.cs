@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kivo.Engine.XR;
 
 namespace Kivo.App.Core;
 
@@ -39,11 +40,14 @@ public sealed record DeploymentSettings
 
     public string FeedbackEmailAddress { get; init; } = "support@kivo.example";
 
-    public string HeadsetViewerProfileUri { get; init; } = "https://kivo.example/viewer/nesto";
+    /// <summary>The maker's headset, from the device parameters the application carries.</summary>
+    public string HeadsetViewerProfileUri { get; init; } = ViewerProfileUri.Build(ViewerProfileBase, DeviceParamsFile.BuiltIn());
 
-    public string CardboardV2ViewerProfileUri { get; init; } = "https://kivo.example/viewer/cardboard-v2";
+    public string CardboardV2ViewerProfileUri { get; init; } = ViewerProfileUri.Build(ViewerProfileBase, CardboardDeviceParams.Default);
 
-    public string ToyViewerProfileUri { get; init; } = "https://kivo.example/viewer/toy";
+    public string ToyViewerProfileUri { get; init; } = ViewerProfileUri.Build(ViewerProfileBase, CardboardDeviceParams.Default with { Model = "Toy viewer" });
+
+    private const string ViewerProfileBase = "https://kivo.example/viewer";
 
     [JsonPropertyName("productionUserFocusKey")]
     public string ProductionUserFocusKey { get; init; } = DemoTelemetryKey;
