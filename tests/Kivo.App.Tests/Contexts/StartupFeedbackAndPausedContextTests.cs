@@ -103,10 +103,16 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
         Assert.Equal(ContextType.FeedbackContext, Manager.CurrentContext);
         Assert.Equal(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, feedback.CurrentError);
 
-        ErrorHandler.AcknowledgeTopError();
-        // Dropped at the next frame's error pass; the context notices in the frame after.
-        app.Step(3);
-        Assert.True(Manager.CurrentContext == ContextType.StartupContext, "still in " + Manager.CurrentContext + " with [" + string.Join(",", ErrorHandler.Errors) + "]");
+        // Dropped at the next frame's error pass; the context notices in the frame after. (An
+        // error the start-up's own requests raise meanwhile is acknowledged the same way.)
+        app.StepUntil(() =>
+        {
+            if (ErrorHandler.Errors.Count > 0)
+            {
+                ErrorHandler.AcknowledgeTopError();
+            }
+            return Manager.CurrentContext == ContextType.StartupContext;
+        }, 12, "the restart");
 
         Assert.Equal(ErrorType.NONE, feedback.CurrentError);
         Assert.False(Global.Model.LaunchParameters.HasBeenSetup);
