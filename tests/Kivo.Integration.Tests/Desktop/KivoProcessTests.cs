@@ -62,9 +62,10 @@ public sealed class KivoProcessTests
             "tap 0.5 0.5",
             "look 90 -30",
             "until headPose.yaw 90 1",
+            // Taken before the keys: the back key may leave the screen the machine has reached.
+            "state " + mid,
             "key escape",
             "key close",
-            "state " + mid,
             "frames 2"));
 
         KivoProcess.Result run = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--script", script, "--service", KivoProcess.DeadService);
@@ -147,7 +148,9 @@ public sealed class KivoProcessTests
             "screenshot " + landscape,
             "context LobbyContext",
             "until-context LobbyContext 5",
-            "frames 10",
+            // Soon after the move: with a dead service the lobby finds no valid property and
+            // goes to the (landscape) feedback screen within a few frames of its first update.
+            "frames 2",
             "screenshot " + portrait,
             "frames 1"));
 
