@@ -1,3 +1,4 @@
+using System.Buffers;
 using Kivo.DemoContent.Documents;
 using Kivo.DemoContent.Plans;
 using Kivo.DemoContent.Properties;
@@ -12,7 +13,7 @@ namespace Kivo.DemoContent;
 public static class DemoGenerator
 {
     /// <summary>Written to the content folder; bumped whenever the output changes so old folders are regenerated.</summary>
-    public const string ContentVersion = "kivo-demo-1";
+    public const string ContentVersion = "kivo-demo-2";
 
     public const int MIN_SIZE = 256;
     public const int MAX_SIZE = 16384;
@@ -22,7 +23,7 @@ public static class DemoGenerator
         [HouseProperty.ID, FlatProperty.ID, OfficeProperty.ID, CottageProperty.ID, WithdrawnProperty.ID];
 
     // Budget for photosphere buffers held at once; 8K spheres are 134 MB each.
-    private const long PIXEL_BUDGET_BYTES = 1_600_000_000;
+    private const long PIXEL_BUDGET_BYTES = 1_100_000_000;
 
     public static void Generate(DemoOptions options, IProgress<DemoProgress>? progress = null, CancellationToken ct = default)
     {
@@ -115,7 +116,19 @@ public static class DemoGenerator
         foreach (var point in plan.Points)
         {
             yield return new RenderJob(Path.Combine(files, point.ImageName), plan.Id + "/" + point.ImageName, ct =>
-                ImageEncoder.Jpeg(EquirectangularRenderer.Render(plan.SceneOf(point.Floor), point.Eye, Headings.Of(point), size, height, ct), size, height));
+            {
+                // Pooled buffers: at 8192 × 4096 each is 134 MB, too much to leave to the collector.
+                byte[] pixels = ArrayPool<byte>.Shared.Rent(size * height * 4);
+                try
+                {
+                    EquirectangularRenderer.Render(plan.SceneOf(point.Floor), point.Eye, Headings.Of(point), size, height, pixels, ct);
+                    return ImageEncoder.Jpeg(pixels, size, height);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(pixels);
+                }
+            });
         }
 
         int thumbWidth = Even(Math.Clamp(size / 6, 240, 640));
@@ -180,23 +193,6 @@ public static class DemoGenerator
         }
         catch (UnauthorizedAccessException)
         {
-        }
-    }
-
-    private sealed record RenderJob(string Path, string Item, Func<CancellationToken, byte[]> Render);
-
-    private sealed class ProgressCounter(int total, IProgress<DemoProgress>? progress)
-    {
-        private readonly Lock gate = new();
-        private int done;
-
-        public void Step(string item)
-        {
-            lock (gate)
-            {
-                done++;
-                progress?.Report(new DemoProgress(done, total, item));
-            }
         }
     }
 }

@@ -1,9 +1,12 @@
 using System.Text.Json.Nodes;
 using Kivo.App.Cache;
 using Kivo.App.Core;
+using Kivo.App.Net;
 using Kivo.App.Scenes;
+using Kivo.App.View;
 using Kivo.Desktop.Automation;
 using Kivo.Desktop.Hosting;
+using Kivo.Engine.Hosting;
 using Kivo.Engine.Platform;
 using Kivo.Engine.Runtime;
 
@@ -23,6 +26,9 @@ public sealed class KivoApplication
     public const int ExitNoWindow = 3;
 
     private readonly KivoOptions options;
+
+    // "listening" or "failed" once the main thread has heard from the embedded service.
+    private string? embeddedOutcome;
     private readonly TextWriter output;
     private readonly TextWriter errors;
 
@@ -40,7 +46,8 @@ public sealed class KivoApplication
         FilePaths.UseRoot(dataPath);
 
         DeploymentSettings deployment = DeploymentSettings.Load(dataPath, out string? settingsProblem);
-        deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/");
+        // The service's address, then single settings from the command line over it.
+        deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/").WithOverrides(options.Settings);
         ApplicationSettings.Deployment = deployment;
 
         EngineLog.Echo = true;
@@ -55,6 +62,11 @@ public sealed class KivoApplication
             errors.WriteLine("kivo: there is no display (DISPLAY and WAYLAND_DISPLAY are unset). Run with --headless, or under a virtual display: xvfb-run -a kivo ...");
             return ExitNoWindow;
         }
+
+        // Links open in the system's browser or mail client; a headless run only notes them.
+        WebUtils.OpenUrl = options.Headless
+            ? url => EngineLog.Info("A headless run opens no browser: " + url)
+            : url => SystemBrowser.Open(url);
 
         IAppHost host = options.Headless ? new HeadlessAppHost(dataPath) : new WindowAppHost(dataPath);
         EmbeddedService? embedded = null;
@@ -77,7 +89,12 @@ public sealed class KivoApplication
                 embedded = StartEmbeddedService(host.Runtime, dataPath);
             }
             EmbeddedService? service = embedded;
-            snapshot.Add("embeddedService", () => JsonValue.Create(service?.Status ?? "off"));
+            snapshot.Add("embeddedService", () => JsonValue.Create(service is null ? "off" : embeddedOutcome ?? service.Status switch
+            {
+                // Settled only once the main thread has taken the outcome in (settings pointed at it).
+                "listening" or "failed" => "starting",
+                string status => status,
+            }));
 
             ScriptRunner? script = options.ScriptPath is null
                 ? null
@@ -89,7 +106,7 @@ public sealed class KivoApplication
             errors.WriteLine("kivo: script failed: " + failure.Message);
             exitCode = ExitScriptFailed;
         }
-        catch (InvalidOperationException windowFailure) when (!options.Headless && windowFailure.Message.Contains("window", StringComparison.Ordinal))
+        catch (WindowUnavailableException windowFailure)
         {
             errors.WriteLine("kivo: " + windowFailure.Message);
             exitCode = ExitNoWindow;
@@ -177,8 +194,13 @@ public sealed class KivoApplication
                 // With --port 0 the address is only known now.
                 ApplicationSettings.Deployment = ApplicationSettings.Deployment.WithService(baseUrl);
                 Say("Demo service listening on " + baseUrl);
+                embeddedOutcome = "listening";
             }),
-            failed: line => dispatcher.Post(() => SayError(line)));
+            failed: line => dispatcher.Post(() =>
+            {
+                SayError(line);
+                embeddedOutcome = "failed";
+            }));
         return service;
     }
 

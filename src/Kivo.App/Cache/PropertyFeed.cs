@@ -2,6 +2,8 @@ using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Model.Pricing;
+using Kivo.App.Net;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Cache;
@@ -20,12 +22,34 @@ public sealed class PropertyFeed
 
     private readonly PropertyParserSceneConnected sceneConnectedParser = new();
     private readonly PropertyParserFloorConnected floorConnectedParser = new();
+    private readonly RetrievePropertyPriceListCommand priceListCommand;
     private Property? currentAlternativeProperty;
+
+    public PropertyFeed()
+    {
+        priceListCommand = new RetrievePropertyPriceListCommand(
+            prices => PropertyPriceList!.ParsePrices(prices),
+            () => PropertyPriceList!.NotifyRetrievalFailed());
+        PropertyPriceList = new PropertyPriceList(TryGetProperty, () => CachedUrls, url =>
+        {
+            if (RetrievalServices.Runtime is null)
+            {
+                // Nothing can send the request (a tool without an engine): the prices stay unknown.
+                PropertyPriceList!.NotifyRetrievalFailed();
+                return;
+            }
+            priceListCommand.Url = url;
+            priceListCommand.Execute();
+        });
+    }
 
     public PropertyUrls CachedUrls { get; private set; } = new();
 
     /// <summary>Playlists by name, in insertion order: "RecentlyViewed", the files, then later ones.</summary>
     public List<KeyValuePair<string, PropertyPlaylist>> PlaylistGroupings { get; } = [];
+
+    /// <summary>The current prices of the cached properties, fetched in one request.</summary>
+    public PropertyPriceList PropertyPriceList { get; }
 
     public List<Property> AlternativeProperties { get; } = [];
 
@@ -91,12 +115,21 @@ public sealed class PropertyFeed
             var id = Path.GetFileName(folder);
             foreach (var file in FileUtils.GetFilesFromDirectoryIfExists(folder, FileFormats.ExtensionForJsonFiles))
             {
-                var property = PropertyDocument.Parse(File.ReadAllText(file), Net.ServiceEndpoints.PropertyDataPrefixV2 + id,
+                string text;
+                try
+                {
+                    text = File.ReadAllText(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    EngineLog.Error("Alternative data " + file + " could not be read: " + e.Message);
+                    continue;
+                }
+                var property = PropertyDocument.Parse(text, Net.ServiceEndpoints.PropertyDataPrefixV2 + id,
                     sceneConnectedParser, floorConnectedParser, out var error, PropertyServerError.None);
                 if (property is null)
                 {
                     EngineLog.Error("Alternative data " + file + " was not read: " + error);
-                    ErrorHandler.Raise(new Error(ErrorType.ALTERNATE_DATA_PARSING_FAILURE, true));
                     continue;
                 }
                 property.Details.Address += "\n" + Path.GetFileNameWithoutExtension(file);
@@ -117,8 +150,8 @@ public sealed class PropertyFeed
         var serverError = parser.ParseServerError(propertyDictionary);
 
         var index = CachedUrls.GetIndex(id);
-        if (index >= 0 && Properties.TryGetValue(index, out var held) && held.Valid
-            && string.Equals(held.Id, id, StringComparison.Ordinal))
+        var held = index >= 0 ? TryGetProperty(id) : null;
+        if (held is { Valid: true })
         {
             held.UsingCachedData = true;
             return held;
@@ -133,8 +166,7 @@ public sealed class PropertyFeed
         if (index >= 0)
         {
             if (GetRootPropertyGroupingName(property.PropertyUrl) is null) RebuildRecentlyViewed();
-            // A stale object under the same key is replaced by the fresh one.
-            Properties[index] = property;
+            Insert(property);
         }
         else
         {
@@ -144,6 +176,19 @@ public sealed class PropertyFeed
             FileUtils.CreateOrReplace(Path.Join(folder, propertyId + FileFormats.ExtensionForJsonFiles), rawJson);
         property.UsingCachedData = !liveData;
         return property;
+    }
+
+    /// <summary>
+    /// Puts a property in <see cref="Properties"/> in place of any held one with its id. The keys follow
+    /// the cached-URL order, numbered 0..n−1, so a property never takes another one's key.
+    /// </summary>
+    private void Insert(Property property)
+    {
+        var all = Properties.Values.Where(p => !string.Equals(p.Id, property.Id, StringComparison.Ordinal)).Append(property)
+            .OrderBy(p => CachedUrls.GetIndex(p.Id) is var i and >= 0 ? i : int.MaxValue)
+            .ToList();
+        Properties.Clear();
+        for (var key = 0; key < all.Count; key++) Properties[key] = all[key];
     }
 
     public void RequestPropertyChange(Property newProperty)

@@ -48,6 +48,48 @@ public sealed class GlobalView : Component
 
     public Logger? Logger => Component.IsNull(logger) ? null : logger;
 
+    // Lobby, loading screen, messages and menus.
+    private Kivo.App.View.ViewMessages? messages;
+    private Kivo.App.View.ViewErrorMessages? errorMessages;
+    private Kivo.App.View.ViewIcons? icons;
+    private Kivo.App.Lobby.LobbyListView? lobbyListView;
+    private Kivo.App.Lobby.DownloadProgressView? downloadProgressView;
+    private Kivo.App.View.Menu? homeScreenMenu;
+    private Kivo.App.View.SharePanel? sharePanel;
+
+    public Kivo.App.Lobby.LobbyListManager LobbyListManager { get; } = new();
+
+    public Kivo.App.Lobby.AgentBranding AgentBranding { get; } = new();
+
+    public Kivo.App.View.ViewMessages? Messages => Live(messages);
+
+    public Kivo.App.View.ViewErrorMessages? ErrorMessages => Live(errorMessages);
+
+    public Kivo.App.View.ViewIcons? Icons => Live(icons);
+
+    public Kivo.App.Lobby.LobbyListView? LobbyListView => Live(lobbyListView);
+
+    public Kivo.App.Lobby.DownloadProgressView? DownloadProgressView => Live(downloadProgressView);
+
+    public Kivo.App.View.Menu? HomeScreenMenu => Live(homeScreenMenu);
+
+    /// <summary>The desktop's share sheet.</summary>
+    public Kivo.App.View.SharePanel? SharePanel => Live(sharePanel);
+
+    public void RegisterMessages(Kivo.App.View.ViewMessages view) => RegisterKeepingFirst(ref messages, view);
+
+    public void RegisterErrorMessages(Kivo.App.View.ViewErrorMessages view) => RegisterKeepingFirst(ref errorMessages, view);
+
+    public void RegisterIcons(Kivo.App.View.ViewIcons view) => RegisterKeepingFirst(ref icons, view);
+
+    public void RegisterLobbyListView(Kivo.App.Lobby.LobbyListView view) => lobbyListView = view;
+
+    public void RegisterDownloadProgressView(Kivo.App.Lobby.DownloadProgressView view) => downloadProgressView = view;
+
+    public void RegisterHomeScreenMenu(Kivo.App.View.Menu view) => homeScreenMenu = view;
+
+    public void RegisterSharePanel(Kivo.App.View.SharePanel view) => sharePanel = view;
+
     /// <summary>Links the logger; the global scene's builder does this before the view wakes.</summary>
     public void LinkLogger(Logger? value) => logger = value;
 

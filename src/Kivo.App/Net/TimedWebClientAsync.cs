@@ -71,17 +71,14 @@ public class TimedWebClientAsync : FileDownloadClient
     private void OnTimeoutTimerElapsed()
     {
         var period = TimeSpan.FromMilliseconds(timeoutMilliseconds);
-        var idle = Stopwatch.GetElapsedTime(Interlocked.Read(ref lastRestartTimestamp));
-        if (idle < period)
+        TimeSpan Idle() => Stopwatch.GetElapsedTime(Interlocked.Read(ref lastRestartTimestamp));
+        if (Idle() >= period && TryTimeOutActiveTransfer(() => Idle() >= period))
         {
-            Reschedule(period - idle);
-            return;
-        }
-        // The period restarts whether or not a transfer was running, as a periodic timer would.
-        BeginTimeoutTimer();
-        if (TryTimeOutActiveTransfer())
+            BeginTimeoutTimer();
             Volatile.Read(ref onTimedout)?.Invoke();
-        Reschedule(period);
+        }
+        var idle = Idle();
+        Reschedule(idle < period ? period - idle : period);
     }
 
     private void Reschedule(TimeSpan due)

@@ -45,6 +45,8 @@ public static class GlobalSceneBuilder
 
         // Links the application is opened with (or that reach it while it runs) arrive here.
         scene.CreateObject("DeeplinkReceiver").AddComponent<DeeplinkReceiver>();
+
+        GlobalSceneContent.Build(scene);
     }
 
     private static Canvas CreateGlobalCanvas(Scene scene)

@@ -11,5 +11,6 @@ public static class LoadingSceneBuilder
     public static void Build(Scene scene)
     {
         scene.CreateObject("Loading");
+        LoadingSceneContent.Build(scene);
     }
 }

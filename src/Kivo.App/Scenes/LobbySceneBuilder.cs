@@ -11,5 +11,6 @@ public static class LobbySceneBuilder
     public static void Build(Scene scene)
     {
         scene.CreateObject("Lobby");
+        LobbySceneContent.Build(scene);
     }
 }

@@ -5,8 +5,11 @@ public static class DiscPalette
 {
     public static (byte R, byte G, byte B) Colour(int index)
     {
-        // Hues spread by the golden angle; brightness kept below white so the ring stands out.
-        float hue = (index * 0.6180339f + 0.05f) % 1f;
+        // Hues spread by the golden angle, skipping the greens that would vanish on a lawn; brightness kept
+        // below white so the ring stands out.
+        float hue = (index * 0.6180339f + 0.05f) % 1f * 0.8f;
+        if (hue >= 0.2f)
+            hue += 0.2f;
         float value = index % 2 == 0 ? 0.90f : 0.72f;
         return Hsv(hue, 0.85f, value);
     }

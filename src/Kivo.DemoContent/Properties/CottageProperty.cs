@@ -29,7 +29,7 @@ public static class CottageProperty
         var hall = ground.AddRoom("hall", "Hall", null, new Rect(4, 0, 5.8f, 5), Palette.Terracotta, Palette.Magnolia, heading: 0, lamp: 0.8f);
         var snug = ground.AddRoom("snug", "Snug", "ENTERTAINMENT_ROOM", new Rect(5.8f, 0, 8, 5), Palette.Walnut, Palette.Sage, heading: 60);
         var bedroom = upper.AddRoom("bedroom", "Bedroom", null, new Rect(0, 0, 4, 5), Palette.BeigeCarpet, Palette.Blush, heading: 200);
-        var landing = upper.AddRoom("landing", "Landing", null, new Rect(4, 0, 5.8f, 5), Palette.BeigeCarpet, Palette.Magnolia, lamp: 0.7f);
+        upper.AddRoom("landing", "Landing", null, new Rect(4, 0, 5.8f, 5), Palette.BeigeCarpet, Palette.Magnolia, lamp: 0.7f);
         var bathroom = upper.AddRoom("bathroom", "Bathroom", null, new Rect(5.8f, 0, 8, 5), Palette.StoneTiles, Palette.BathroomTiles, heading: 90, lamp: 0.8f);
         var front = outside.AddRoom("exterior", "Exterior", null, new Rect(-4, -7, 12, 0), Palette.Lawn, Palette.Lawn, outdoor: true, heading: 0);
 
@@ -89,7 +89,6 @@ public static class CottageProperty
         plan.Portal("Downstairs", 1, 5.3f, 2.2f, hallPoint, null);
 
         plan.Cover = new CameraView(outside, new Vector3(4.6f, 1.7f, -11.5f), -4, 11, 66);
-        _ = landing;
         return plan;
     }
 }

@@ -13,6 +13,14 @@ public static class EquirectangularRenderer
     public static byte[] Render(RenderScene scene, Vector3 eye, float headingDegrees, int width, int height, CancellationToken ct = default)
     {
         var pixels = new byte[width * height * 4];
+        Render(scene, eye, headingDegrees, width, height, pixels, ct);
+        return pixels;
+    }
+
+    /// <summary>Renders into <paramref name="pixels"/> (RGBA rows, at least width × height × 4 bytes).</summary>
+    public static void Render(RenderScene scene, Vector3 eye, float headingDegrees, int width, int height, byte[] pixels, CancellationToken ct = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(pixels.Length, width * height * 4, nameof(pixels));
         var sinAz = new float[width];
         var cosAz = new float[width];
         float heading = headingDegrees * MathF.PI / 180f;
@@ -26,7 +34,6 @@ public static class EquirectangularRenderer
 
         Parallel.For(0, height, new ParallelOptions { CancellationToken = ct }, j =>
             RenderRow(scene, eye, j, width, height, sinAz, cosAz, pixelAngle, pixels));
-        return pixels;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

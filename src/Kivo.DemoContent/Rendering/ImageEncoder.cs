@@ -16,6 +16,7 @@ public static class ImageEncoder
 
     private static byte[] Encode(byte[] rgba, int width, int height, Func<SKPixmap, SKData?> encode)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(rgba.Length, width * height * 4, nameof(rgba));
         var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
         try
         {

@@ -17,7 +17,7 @@ public static class Prism
         float oc = alongX ? ray.Origin.Z : ray.Origin.X, dc = alongX ? ray.Direction.Z : ray.Direction.X;
         float a0 = alongX ? b.Min.X : b.Min.Z, a1 = alongX ? b.Max.X : b.Max.Z;
         float c0 = alongX ? b.Min.Z : b.Min.X, c1 = alongX ? b.Max.Z : b.Max.X;
-        float half = (c1 - c0) * 0.5f, mid = c0 + half, rise = b.Max.Y - b.Min.Y;
+        float half = (c1 - c0) * 0.5f, rise = b.Max.Y - b.Min.Y;
 
         float tIn = 0f, tOut = maxT;
         int entered = -1;
@@ -25,7 +25,7 @@ public static class Prism
         if (!Clip(-1, 0, -a0, da, oa, 0, 0, 0, ref tIn, ref tOut, ref entered, 0)) return false;
         if (!Clip(1, 0, a1, da, oa, 0, 0, 0, ref tIn, ref tOut, ref entered, 1)) return false;
         if (!Clip(0, -1, -b.Min.Y, 0, 0, ray.Direction.Y, ray.Origin.Y, 1, ref tIn, ref tOut, ref entered, 2)) return false;
-        // Slopes: rise * (mid - c) ... written as  rise·(c0 - c) + half·(y - y0) ≤ 0  (near side) and mirrored.
+        // Slopes: half·(y - y0) - rise·(c - c0) ≤ 0 on the near side, half·(y - y0) + rise·(c - c1) ≤ 0 on the far side.
         if (!Slope(-rise, half, rise * -c0 + half * b.Min.Y, dc, oc, ray.Direction.Y, ray.Origin.Y, ref tIn, ref tOut, ref entered, 3)) return false;
         if (!Slope(rise, half, rise * c1 + half * b.Min.Y, dc, oc, ray.Direction.Y, ray.Origin.Y, ref tIn, ref tOut, ref entered, 4)) return false;
         if (tIn > tOut || tIn <= 1e-4f || entered < 0)
@@ -39,7 +39,6 @@ public static class Prism
             3 => SlopeNormal(-rise, half, alongX),
             _ => SlopeNormal(rise, half, alongX),
         };
-        _ = mid;
         return true;
     }
 

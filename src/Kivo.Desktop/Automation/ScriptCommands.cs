@@ -28,6 +28,7 @@ public sealed class ScriptCommands
         var c = new ScriptCommands();
         c.Register("frames", Frames);
         c.Register("until-context", UntilContext);
+        c.Register("context", Context);
         c.Register("until", Until);
         c.Register("tap", Tap);
         c.Register("look", Look);
@@ -50,10 +51,7 @@ public sealed class ScriptCommands
     private static IEnumerable<bool> UntilContext(ScriptContext context, IReadOnlyList<string> args)
     {
         Expect(args, 1, 2, "until-context NAME [SECONDS]");
-        if (!Enum.TryParse(args[0], ignoreCase: false, out ContextType wanted) || !ContextManager.ConcreteContexts.Contains(wanted))
-        {
-            throw new ScriptFailure($"'{args[0]}' is not a context (one of {string.Join(", ", ContextManager.ConcreteContexts)}).");
-        }
+        ContextType wanted = ContextNamed(args[0]);
         double timeout = args.Count > 1 ? Seconds(args[1]) : DefaultTimeoutSeconds;
         double deadline = context.Now + timeout;
         while (Global.Controller?.ContextManager.CurrentContext != wanted)
@@ -66,6 +64,21 @@ public sealed class ScriptCommands
             yield return true;
         }
     }
+
+    /// <summary>Forces the next move, as the stress tester does: the target's grouping loads, the view type switches, then the move.</summary>
+    private static IEnumerable<bool> Context(ScriptContext context, IReadOnlyList<string> args)
+    {
+        Expect(args, 1, 1, "context NAME");
+        ContextType target = ContextNamed(args[0]);
+        ContextManager manager = Global.Controller?.ContextManager ?? throw new ScriptFailure("there is no root controller to move.");
+        manager.StressTestOverrideRequest(target);
+        yield return true;
+    }
+
+    private static ContextType ContextNamed(string name) =>
+        Enum.TryParse(name, ignoreCase: false, out ContextType type) && ContextManager.ConcreteContexts.Contains(type)
+            ? type
+            : throw new ScriptFailure($"'{name}' is not a context (one of {string.Join(", ", ContextManager.ConcreteContexts)}).");
 
     private static IEnumerable<bool> Until(ScriptContext context, IReadOnlyList<string> args)
     {

@@ -21,7 +21,11 @@ public static class StateKeys
         s.Add("errorQueue", () => new JsonArray(ErrorHandler.Errors.Select(e => (JsonNode?)JsonValue.Create(e.ErrorType.ToString())).ToArray()));
         s.Add("persistentVariables", () => PersistentVariables());
         s.Add("headPose", () => HeadPoseOf(runtime));
+        s.Add("lobbySublists", () => Global.View?.LobbyListManager.SublistsSnapshot());
         s.Add("propertyServiceUrl", () => JsonValue.Create(Kivo.App.Net.ServiceEndpoints.PropertyServiceBaseUrl));
+        s.Add("downloadState", () => Global.Controller is { } controller ? JsonValue.Create(controller.DownloadManager.DownloadState.ToString()) : null);
+        s.Add("currentPropertyId", () => Global.Model.PropertyFeed.Current?.Id is { } propertyId ? JsonValue.Create(propertyId) : null);
+        s.Add("connectionState", () => Global.Controller?.ConnectivityManager is { } connectivity ? JsonValue.Create(connectivity.CurrentConnectionState.ToString()) : null);
         s.Add("currentScanPhotosphereId", () => Kivo.App.Viewer.ViewerRegistry.PhotosphereManager?.CurrentScan?.Photosphere?.Id is { } id ? JsonValue.Create(id) : null);
         return s;
     }

@@ -1,4 +1,5 @@
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Rendering.RaylibBackend;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.Desktop.Hosting;
@@ -11,6 +12,8 @@ public sealed class WindowAppHost : IAppHost
     public WindowAppHost(string dataPath)
     {
         host = new WindowHost(new WindowHostOptions { DataPath = dataPath });
+        // The world pass (photosphere, markers, world canvases, stereo) and GPU textures for the UI.
+        RaylibWorldRenderer.Install(host.Runtime);
     }
 
     public EngineRuntime Runtime => host.Runtime;

@@ -13,9 +13,10 @@ namespace Kivo.Engine.Hosting;
 /// landscape when the application asks for it (landscape 2D and the VR view). Each frame it pumps
 /// input (left click = tap, Escape = back key, losing focus or being minimised = focus lost),
 /// ticks the runtime, then draws: clear, the world (<see cref="IWorldRenderer"/>), the screen-space
-/// canvases, the renderer's overlay. The window opens on the first frame, so the quality the
-/// application asked for at start-up (multisampling, vertical sync) is applied when it is created.
-/// This class and its Raylib helpers are the only place the window and input are touched.
+/// canvases (not in the stereo VR view), the renderer's overlay. The window opens on the first
+/// frame, so the quality the application asked for at start-up (multisampling, vertical sync) is
+/// applied when it is created. This class and its Raylib helpers are the only place the window and
+/// input are touched.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -100,7 +101,7 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(w, h, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+            throw new WindowUnavailableException("The window could not be opened (is there a display? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
         }
         windowOpen = true;
         windowOrientation = Runtime.Screen.Orientation;
@@ -109,6 +110,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(Math.Max(0, Runtime.Quality.TargetFrameRate));
         fonts = new RaylibFontCache();
         painter = new RaylibUiPainter(fonts, Runtime);
+        Runtime.Services.Set<IClipboard>(new RaylibClipboard());
         Runtime.Input.ScreenWidth = Raylib.GetScreenWidth();
         Runtime.Input.ScreenHeight = Raylib.GetScreenHeight();
         EngineLog.Info($"Window open: {Runtime.Input.ScreenWidth}x{Runtime.Input.ScreenHeight}.");
@@ -214,7 +216,12 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(18, 20, 24, 255));
         world?.DrawWorld(Runtime, target);
-        UiRenderer.DrawScreenCanvases(Runtime, painter!);
+        // As on the phone, screen-space canvases are not shown through the headset: the VR view
+        // carries its interface on world-space canvases, which the world pass draws.
+        if (!target.Stereo)
+        {
+            UiRenderer.DrawScreenCanvases(Runtime, painter!);
+        }
         world?.DrawOverlay(Runtime, target);
         if (screenshotPath is { } path)
         {
@@ -297,6 +304,8 @@ public sealed class WindowHost : IDisposable
         Runtime.Shutdown();
         if (windowOpen)
         {
+            // GPU resources go while their context still exists.
+            (Runtime.Services.Find<IWorldRenderer>() as IDisposable)?.Dispose();
             fonts?.Dispose();
             Raylib.CloseWindow();
             windowOpen = false;

@@ -5,6 +5,13 @@ namespace Kivo.Engine.Rendering;
 /// <summary>The cameras and renderers of one engine runtime that the world pass draws.</summary>
 public sealed class RenderWorld
 {
+    /// <summary>
+    /// Where the world-space canvases draw among the renderers: after every renderer of a lower
+    /// sorting order, before the rest. A cover above it (the default 1000) fades the canvases too;
+    /// one below it (a partial fade at 100, say) dims the world behind an overlay canvas.
+    /// </summary>
+    public const int CanvasSortingOrder = 500;
+
     private readonly List<Renderer> renderers = new();
     private readonly List<Camera> cameras = new();
 

@@ -10,6 +10,11 @@ namespace Kivo.Engine.Rendering;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
+    public SpriteRenderer()
+    {
+        Material = new Material("Sprite");
+    }
+
     public Sprite? Sprite { get; set; }
 
     public Vector4 Color { get; set; } = Vector4.One;

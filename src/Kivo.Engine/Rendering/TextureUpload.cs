@@ -24,6 +24,14 @@ public sealed class TextureUpload
     /// <summary>The texture was disposed before it became resident.</summary>
     public bool IsCancelled => Texture.IsDisposed && !IsDone;
 
+    /// <summary>Why the backend could not take the texture (it will never be resident), or null.</summary>
+    public string? Error { get; internal set; }
+
+    public bool Failed => Error is not null;
+
+    /// <summary>Resident, cancelled or failed: nothing more will happen to it.</summary>
+    public bool IsFinished => IsDone || IsCancelled || Failed;
+
     public float Progress => IsDone ? 1f : TotalBytes == 0 ? 0f : (float)BytesUploaded / TotalBytes;
 
     internal bool Allocated { get; set; }

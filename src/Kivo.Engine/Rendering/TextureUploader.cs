@@ -123,7 +123,19 @@ public sealed class TextureUploader
                 queue.RemoveFirst();
                 continue;
             }
-            budget -= Step(upload, budget);
+            try
+            {
+                budget -= Step(upload, budget);
+            }
+            catch (Exception e) when (e is InvalidOperationException or OutOfMemoryException or ArgumentException)
+            {
+                // The texture is given up; the frame, and the textures queued after it, go on.
+                upload.Error = e.Message;
+                EngineLog.Error($"Uploading {upload.Texture} failed: {e.Message}");
+                queue.RemoveFirst();
+                Release(upload.Texture);
+                continue;
+            }
             if (upload.IsDone)
             {
                 queue.RemoveFirst();

@@ -23,6 +23,9 @@ public sealed class Image : Component
     /// </summary>
     public RectangleF UvRect { get; set; } = new(0f, 0f, 1f, 1f);
 
+    /// <summary>Shows the whole sprite at its own proportions, centred in the rectangle, instead of stretching it.</summary>
+    public bool PreserveAspect { get; set; }
+
     /// <summary>Rounds the corners of a plain colour rectangle, in canvas units.</summary>
     public float CornerRadius { get; set; }
 }

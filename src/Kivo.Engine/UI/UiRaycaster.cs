@@ -7,8 +7,8 @@ namespace Kivo.Engine.UI;
 
 /// <summary>
 /// Finds what lies under a point of the screen on the screen-space canvases: objects whose
-/// rectangle holds the point and that catch taps (an image that is a raycast target, a button or a
-/// scroll view), inside every mask above them. The topmost, drawn last, comes first.
+/// rectangle holds the point and that catch taps (an image that is a raycast target, or a scroll
+/// view), inside every mask above them. A button catches taps through its image. The topmost, drawn last, comes first.
 /// </summary>
 public static class UiRaycaster
 {
@@ -69,6 +69,5 @@ public static class UiRaycaster
 
     private static bool CatchesTaps(SceneObject obj) =>
         obj.GetComponent<Image>() is { IsActiveAndEnabled: true, RaycastTarget: true }
-        || obj.GetComponent<Button>() is { IsActiveAndEnabled: true }
         || obj.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true };
 }

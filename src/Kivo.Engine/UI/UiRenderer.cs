@@ -77,7 +77,7 @@ public static class UiRenderer
             RectangleF s = sprite.Rect;
             RectangleF uv = image.UvRect;
             var source = new RectangleF(s.X + (uv.X * s.Width), s.Y + (uv.Y * s.Height), uv.Width * s.Width * fill, uv.Height * s.Height);
-            painter.DrawTexture(sprite.Texture, source, filled, image.Color);
+            painter.DrawTexture(sprite.Texture, source, image.PreserveAspect ? Contain(source, filled) : filled, image.Color);
             return;
         }
         if (image.CornerRadius > 0f)
@@ -86,6 +86,19 @@ public static class UiRenderer
             return;
         }
         painter.FillRectangle(filled, image.Color);
+    }
+
+    /// <summary>The largest rectangle of the source's proportions centred inside <paramref name="box"/>.</summary>
+    public static RectangleF Contain(RectangleF source, RectangleF box)
+    {
+        if (source.Width <= 0f || source.Height <= 0f || box.Width <= 0f || box.Height <= 0f)
+        {
+            return box;
+        }
+        float scale = Math.Min(box.Width / source.Width, box.Height / source.Height);
+        float w = source.Width * scale;
+        float h = source.Height * scale;
+        return new RectangleF(box.X + ((box.Width - w) / 2f), box.Y + ((box.Height - h) / 2f), w, h);
     }
 
     private static void DrawLabel(TextLabel label, RectangleF screen, float scale, IUiPainter painter)

@@ -15,6 +15,9 @@ public sealed class StereoLayout
     public StereoLayout(CardboardDeviceParams profile, int screenWidth, int screenHeight, float eyeTextureScale)
     {
         Profile = profile;
+        RequestedWidth = screenWidth;
+        RequestedHeight = screenHeight;
+        EyeTextureScale = eyeTextureScale;
         ScreenWidth = Math.Max(2, screenWidth);
         ScreenHeight = Math.Max(1, screenHeight);
         float s = Math.Clamp(eyeTextureScale, 0.1f, 4f);
@@ -33,6 +36,12 @@ public sealed class StereoLayout
     }
 
     public CardboardDeviceParams Profile { get; }
+
+    public int RequestedWidth { get; }
+
+    public int RequestedHeight { get; }
+
+    public float EyeTextureScale { get; }
 
     public int ScreenWidth { get; }
 

@@ -19,6 +19,7 @@ public sealed class XRDevice
     private readonly EngineRuntime runtime;
     private CardboardDeviceParams? pendingProfile;
     private bool enabled;
+    private StereoLayout? lastLayout;
 
     private XRDevice(EngineRuntime runtime)
     {
@@ -78,7 +79,15 @@ public sealed class XRDevice
     public event Action? Changed;
 
     /// <summary>The current layout for a window of the given size.</summary>
-    public StereoLayout Layout(int screenWidth, int screenHeight) => new(ViewerProfile, screenWidth, screenHeight, EyeTextureResolutionScale);
+    public StereoLayout Layout(int screenWidth, int screenHeight)
+    {
+        StereoLayout? l = lastLayout;
+        if (l is null || !ReferenceEquals(l.Profile, ViewerProfile) || l.RequestedWidth != screenWidth || l.RequestedHeight != screenHeight || l.EyeTextureScale != EyeTextureResolutionScale)
+        {
+            lastLayout = l = new StereoLayout(ViewerProfile, screenWidth, screenHeight, EyeTextureResolutionScale);
+        }
+        return l;
+    }
 
     public int EyeTextureWidth => Layout(runtime.Input.ScreenWidth, runtime.Input.ScreenHeight).EyeTextureWidth;
 

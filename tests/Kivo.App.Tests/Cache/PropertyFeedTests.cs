@@ -164,4 +164,51 @@ public sealed class PropertyFeedTests : IDisposable
         feed.InformUnretrievedUrl(CacheTestFolder.V2("r"));
         Assert.True(feed.CachedUrls.List[feed.CachedUrls.GetIndex("r")].Unretrieved);
     }
+
+    [Fact]
+    public void Alternative_data_documents_load_past_leading_text_and_name_their_file_in_the_address()
+    {
+        folder.Write("AlternativeDataProperties/alt-1/Evening light.json", "exported by tool v2\n" + TestDocuments.ValidV2("alt-1"));
+        folder.Write("AlternativeDataProperties/alt-1/broken.json", "{ not a document");
+
+        Feed.AttemptToLoadAlternativeDataPropertiesList();
+
+        var property = Assert.Single(Feed.AlternativeProperties);
+        Assert.True(property.HasAlternativeData);
+        Assert.Equal("1 Test Road\nEvening light", property.Details.Address);
+        Assert.Equal("http://props.test/properties/api/v2/alt-1", property.PropertyUrl.Url);
+
+        Feed.RequestPropertyChange(property);
+        Assert.Same(property, Feed.Current);
+    }
+
+    [Fact]
+    public void Without_alternative_data_the_folder_is_made_and_the_list_is_empty()
+    {
+        Feed.AttemptToLoadAlternativeDataPropertiesList();
+        Assert.Empty(Feed.AlternativeProperties);
+        Assert.True(Directory.Exists(Path.Join(folder.Root, "AlternativeDataProperties")));
+    }
+
+    [Fact]
+    public void Properties_parsed_in_any_order_keep_their_own_keys_and_the_current_one_is_first_in_the_list()
+    {
+        var feed = Load(CacheTestFolder.CachedList(("a", CacheTestFolder.V2("a")), ("b", CacheTestFolder.V2("b")), ("c", CacheTestFolder.V2("c"))));
+        Property Parse(string id)
+        {
+            var text = TestDocuments.ValidV2(id);
+            return feed.RetrieveOrParseProperty(text, PropertyDocument.ReadObject(text, out _), CacheTestFolder.V2(id), true)!;
+        }
+
+        var b = Parse("b");
+        var c = Parse("c");
+        feed.ShufflePropertyToFrontOfLists(CacheTestFolder.V2("c"));
+        var a = Parse("a");
+
+        Assert.Equal(["c", "a", "b"], Ids(feed.CachedUrls).Take(3));
+        Assert.Equal([c, a, b], feed.Properties.Values);
+        Assert.Equal([0, 1, 2], feed.Properties.Keys);
+        Assert.Same(c, feed.Current);
+        Assert.Same(a, Parse("a"));
+    }
 }

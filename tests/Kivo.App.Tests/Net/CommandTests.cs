@@ -120,6 +120,24 @@ public sealed class CommandTests : IDisposable
     }
 
     [Fact]
+    public async Task A_server_error_answer_falls_back_to_the_cached_document_and_says_why()
+    {
+        await using var server = Answering("""{"error":"ServerError","id":"srv-house"}""", "500 Internal Server Error");
+        var url = server.Url("/properties/api/v2/srv-house");
+        folder.Write("Properties/srv-house/srv-house.json", TestDocuments.ValidV2("srv-house"));
+        Global.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
+        var command = new RetrievePropertyCommand(url) { ShouldRetrievePhotospheresAndThumbnails = false };
+        command.Execute();
+
+        Assert.True(host.RunUntil(() => command.State() != CommandState.RUNNING, 600));
+        Assert.Equal(CommandState.COMPLETED, command.State());
+        Assert.Single(server.Requests);
+        Assert.True(command.Property!.UsingCacheBecauseServerError);
+        Assert.True(command.Property.UsingCachedData);
+        Assert.Same(command.Property, Global.Model.PropertyFeed.Current);
+    }
+
+    [Fact]
     public void Only_ready_and_running_commands_are_updated_and_finished_ones_leave_in_the_next_pass()
     {
         var runner = new CommandRunner();

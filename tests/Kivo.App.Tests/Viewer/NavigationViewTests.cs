@@ -30,6 +30,20 @@ public sealed class NavigationViewTests : IDisposable
     }
 
     [Fact]
+    public void Setup_before_the_graph_exists_still_judges_portals_on_their_own_floors()
+    {
+        // The stairs lead up from the hall; before the graph gives the portal its floor it looked
+        // like a floor-0 link into a connected room and lost its marker.
+        var fixture = new ViewerFixture(host, buildGraph: false);
+        var upstairs = new Kivo.App.Model.Navigation.Portal { Name = "Down", Position = new Vector3(0f, 1.1f, 4f), Destination = "a2", OriginSceneId = "bedroom" };
+        fixture.Property.Structure.Portals.Add(upstairs);
+        (NavigationView view, _, _) = ViewerFixture.BuildViewer(host, withManager: false);
+        view.Setup();
+        Assert.NotNull(view.GetNavSprite(upstairs));
+        Assert.Null(view.GetNavSprite(fixture.RedundantPortal));
+    }
+
+    [Fact]
     public void Moving_shows_the_siblings_portals_and_connections_of_the_new_scan_and_hides_those_left()
     {
         var fixture = new ViewerFixture(host);

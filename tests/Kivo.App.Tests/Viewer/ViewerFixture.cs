@@ -19,7 +19,7 @@ namespace Kivo.App.Tests.Viewer;
 /// </summary>
 public sealed class ViewerFixture
 {
-    public ViewerFixture(ViewerTestHost host, int imageWidth = 64)
+    public ViewerFixture(ViewerTestHost host, int imageWidth = 64, bool buildGraph = true)
     {
         Property = new Property();
         Property.Setup("fixture-house", isCommercial: false, url: "https://service/properties/api/v2/fixture-house");
@@ -69,7 +69,10 @@ public sealed class ViewerFixture
             Colours[scan] = (colour.Red, colour.Green, colour.Blue);
         }
         host.Property = Property;
-        Property.EnsureNavGraphIsMade();
+        if (buildGraph)
+        {
+            Property.EnsureNavGraphIsMade();
+        }
     }
 
     public Property Property { get; }

@@ -191,6 +191,58 @@ public sealed class TextureUploaderTests : IDisposable
         Assert.Equal(uploader.AllocatedCount, backend.LiveTextureCount);
     }
 
+    private sealed class RefusingBackend : IGpuTextureBackend
+    {
+        private readonly NullGpuBackend inner = new();
+
+        public string Name => "refusing";
+
+        public bool KeepsCpuPixels => true;
+
+        public int Live => inner.LiveTextureCount;
+
+        public void Allocate(Texture texture)
+        {
+            if (texture.Width > 64)
+            {
+                throw new InvalidOperationException($"The GPU refused a {texture.Width}x{texture.Height} texture.");
+            }
+            inner.Allocate(texture);
+        }
+
+        public void UploadRows(Texture texture, int level, int firstRow, int rowCount, ReadOnlySpan<byte> rgba)
+        {
+        }
+
+        public void Complete(Texture texture)
+        {
+        }
+
+        public void Release(Texture texture) => inner.Release(texture);
+
+        public void Reserve(int width, int height, int mipLevels)
+        {
+        }
+    }
+
+    [Fact]
+    public void ATextureTheBackendRefusesFailsAloneAndTheQueueGoesOn()
+    {
+        var backend = new RefusingBackend();
+        TextureUploader uploader = TextureUploader.Install(host.Runtime, backend);
+        using Texture huge = Panorama(128, 64, "huge");
+        using Texture small = Panorama(32, 16, "small");
+        TextureUpload refused = uploader.Enqueue(huge);
+        TextureUpload fine = uploader.Enqueue(small);
+        host.Step(3);
+        Assert.True(refused.Failed);
+        Assert.True(refused.IsFinished);
+        Assert.False(refused.IsDone);
+        Assert.Contains("refused", refused.Error);
+        Assert.True(fine.IsDone);
+        Assert.Equal(1, backend.Live);
+    }
+
     [Fact]
     public void HeadlessRunsGetANullUploaderPumpedEveryFrame()
     {

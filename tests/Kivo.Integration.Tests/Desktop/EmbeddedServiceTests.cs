@@ -35,7 +35,8 @@ public sealed class EmbeddedServiceTests
         // Second run: the content is up to date, and the port is taken by someone else.
         using var squatter = new TcpListener(IPAddress.Loopback, port);
         squatter.Start();
-        KivoProcess.Result second = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "120");
+        File.WriteAllText(script, "until embeddedService failed 30\n");
+        KivoProcess.Result second = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", script);
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.DoesNotContain("Generating", second.Output, StringComparison.Ordinal);
         Assert.Contains($"port {port} is already in use", second.Errors, StringComparison.Ordinal);

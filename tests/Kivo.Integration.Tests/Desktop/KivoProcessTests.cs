@@ -98,6 +98,8 @@ public sealed class KivoProcessTests
     [InlineData(2, new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs the window")]
     [InlineData(2, new[] { "--service", "ftp://x" }, "--service needs an http or https address")]
     [InlineData(2, new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(2, new[] { "--set", "colour=blue" }, "'colour' is not a setting")]
+    [InlineData(2, new[] { "--set", "productionUserFocusKey=abc" }, "'productionUserFocusKey' is a secret: put it in kivo-settings.json")]
     public void Options_are_checked_and_explained(int exitCode, string[] args, string expected)
     {
         KivoProcess.Result run = KivoProcess.RunHeadless(args);
@@ -124,6 +126,34 @@ public sealed class KivoProcessTests
         Assert.Equal(0, lit);
         // Text, not a block: the message colour covers only part of its band.
         Assert.True(green < 540 * 80 / 3, "the logger band is a solid block, not text");
+    }
+
+    [Fact]
+    public void The_window_turns_landscape_for_a_landscape_context_and_back_to_portrait()
+    {
+        using var data = new TempDataFolder();
+        string script = data.File("turn.kivo");
+        string landscape = data.File("landscape.png");
+        string portrait = data.File("portrait.png");
+        File.WriteAllText(script, string.Join('\n',
+            "frames 5",
+            "context FeedbackContext",
+            "until-context FeedbackContext 5",
+            "frames 10",
+            "screenshot " + landscape,
+            "context LobbyContext",
+            "until-context LobbyContext 5",
+            "frames 10",
+            "screenshot " + portrait,
+            "frames 1"));
+
+        KivoProcess.Result run = KivoProcess.RunInWindow("--data-dir", data.Path, "--script", script, "--service", KivoProcess.DeadService);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using SKBitmap wide = SKBitmap.Decode(landscape) ?? throw new InvalidDataException("no landscape screenshot");
+        Assert.Equal((960, 540), (wide.Width, wide.Height));
+        using SKBitmap tall = SKBitmap.Decode(portrait) ?? throw new InvalidDataException("no portrait screenshot");
+        Assert.Equal((540, 960), (tall.Width, tall.Height));
     }
 
     private static int CountPixels(SKBitmap bitmap, SKRectI area, Func<SKColor, bool> match)

@@ -119,4 +119,47 @@ public sealed class PropertyRetrievalTests
         Assert.Contains("only http and https", command.LastError!.extraTechnicalFeedback);
         Assert.Empty(bed.Log);
     }
+
+    [Fact]
+    public async Task The_cached_properties_are_retrieved_with_photospheres_only_for_the_first()
+    {
+        await using var bed = RetrievalBed.Start();
+        bed.Feed.ShufflePropertyToFrontOfLists(bed.V2Url(ServiceFixtureContent.V2_PROPERTY_ID));
+        bed.Feed.ShufflePropertyToFrontOfLists(bed.V2Url(NetContent.PropertyId));
+        var manager = new AssetRetrievalManager();
+
+        manager.RetrieveCachedPropertiesIfNeeded(true);
+        var byId = manager.LastStartedCommands.Where(c => c.Url.Contains("/v2/net-house", StringComparison.Ordinal) || c.Url.Contains("/v2/fixture-house", StringComparison.Ordinal))
+            .ToDictionary(c => PropertyUrls.GetPropertyId(c.Url));
+        Assert.True(bed.RunUntil(() => byId.Values.All(c => c.State() != CommandState.RUNNING)
+            && bed.Downloads.DownloadState != DownloadManagerState.DOWNLOADING, 60));
+
+        Assert.True(manager.HaveRetrievedCachedProperties);
+        var first = byId[NetContent.PropertyId].Property!;
+        var second = byId[ServiceFixtureContent.V2_PROPERTY_ID].Property!;
+        Assert.True(first.HaveCachedPhotospheres);
+        Assert.All(RetrievalBed.Images(first), i => Assert.Equal(AssetState.FileDownloaded, i.State));
+        Assert.Equal(AssetState.FileDownloaded, second.CoverPhotos[0].State);
+        Assert.False(File.Exists(second.Structure.Floors[0].Scenes[0].Thumbnail!.PathAndFileName));
+
+        // Once everything was retrieved, only the current property is asked for again.
+        manager.RetrieveCachedPropertiesIfNeeded(true);
+        Assert.Equal(NetContent.PropertyId, PropertyUrls.GetPropertyId(Assert.Single(manager.LastStartedCommands).Url));
+    }
+
+    [Fact]
+    public async Task The_price_list_corrects_a_cached_price_that_changed_on_the_service()
+    {
+        await using var bed = RetrievalBed.Start();
+        var command = bed.Fetch(ServiceFixtureContent.V2_PROPERTY_ID);
+        Assert.True(bed.RunUntil(() => bed.Finished(command)));
+        var property = command.Property!;
+        property.Details.Price = "1";
+
+        bed.Feed.PropertyPriceList.Retrieve();
+        Assert.True(bed.RunUntil(() => bed.Feed.PropertyPriceList.PriceListState is not Kivo.App.Model.Pricing.PriceListState.NeedsRefreshing));
+
+        Assert.Equal(Kivo.App.Model.Pricing.PriceListState.DiscrepanciesFound, bed.Feed.PropertyPriceList.PriceListState);
+        Assert.Equal(ServiceFixtureContent.V2_PRICE, property.Details.Price);
+    }
 }

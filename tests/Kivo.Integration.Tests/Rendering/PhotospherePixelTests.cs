@@ -17,6 +17,7 @@ public sealed class PhotospherePixelTests
         {
             XRDevice.Of(scene.Host.Runtime).LoadDeviceByName("");
             scene.Cover.Alpha = 0f;
+            scene.CoverRenderer.SortingOrder = 1000;
         });
     }
 
@@ -152,6 +153,25 @@ public sealed class PhotospherePixelTests
         scene.Thread.Run(() => scene.Cover.Alpha = 0.5f);
         shot = LookAndDraw(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch);
         Assert.InRange(shot.At(PhotosphereScene.Width / 2, PhotosphereScene.Height / 2).R, 100, 150);
+    }
+
+    [Fact]
+    public void ACoverBelowTheCanvasOrderDimsTheWorldButNotTheCanvases()
+    {
+        scene.Thread.Run(() =>
+        {
+            scene.Cover.Alpha = 1f;
+            scene.CoverRenderer.SortingOrder = 100;
+        });
+        Screenshot shot = LookAndDraw(180f, 0f);
+        Vector3 canvas = scene.Thread.Run(() =>
+        {
+            Vector3[] c = scene.CanvasLeft.GetWorldCorners();
+            return scene.Camera.WorldToScreenPoint((c[0] + c[2]) / 2f);
+        });
+        var onCanvas = shot.At((int)canvas.X, PhotosphereScene.Height - 1 - (int)canvas.Y);
+        Assert.True(onCanvas is { R: > 200, G: < 60, B: > 200 }, $"The canvas under a partial cover shows {onCanvas}.");
+        Assert.Equal((0, 0, 0), shot.At(20, PhotosphereScene.Height - 20));
     }
 
     [Fact]

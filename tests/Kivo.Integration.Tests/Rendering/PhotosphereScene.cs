@@ -46,6 +46,8 @@ public sealed class PhotosphereScene : IDisposable
 
     public Material Cover { get; private set; } = null!;
 
+    public ScreenCoverRenderer CoverRenderer { get; private set; } = null!;
+
     public Material Photosphere { get; private set; } = null!;
 
     public RaylibWorldRenderer Renderer { get; private set; } = null!;
@@ -140,7 +142,8 @@ public sealed class PhotosphereScene : IDisposable
 
         SceneObject cover = scene.CreateObject("Cover");
         Cover = new Material("transitioner", MaterialShader.ScreenCover) { Color = new Vector4(0, 0, 0, 0) };
-        cover.AddComponent<ScreenCoverRenderer>().Material = Cover;
+        CoverRenderer = cover.AddComponent<ScreenCoverRenderer>();
+        CoverRenderer.Material = Cover;
     }
 
     /// <summary>Loads a panorama with its disc elsewhere, waits until it is resident (drawing frames meanwhile) and swaps it in.</summary>

@@ -63,6 +63,8 @@ public sealed class NavigationView : Component
         {
             return;
         }
+        // Portals get their floors from the graph, and whether a connection stands in for a portal depends on them.
+        property.EnsureNavGraphIsMade();
         PropertyStructure structure = property.Structure;
         foreach (Floor floor in structure.Floors)
         {

@@ -85,25 +85,22 @@ public class FileDownloadClient : IDisposable
     }
 
     /// <summary>
-    /// Cancels the running transfer as timed out, unless it has already committed its file.
-    /// Returns whether a transfer was timed out. Safe to call from any thread.
+    /// Cancels the running transfer as timed out, unless it has already committed its file or
+    /// <paramref name="stillIdle"/> says otherwise. Returns whether a transfer was timed out. Safe to
+    /// call from any thread.
     /// </summary>
-    protected bool TryTimeOutActiveTransfer()
+    /// <param name="stillIdle">Asked under the client's lock, after the transfer is known to be running, so a
+    /// transfer that started or made progress meanwhile is never timed out.</param>
+    protected bool TryTimeOutActiveTransfer(Func<bool> stillIdle)
     {
         lock (sync)
         {
-            if (active is not { Committed: false, CancelRequested: false } transfer) return false;
+            if (active is not { Committed: false, CancelRequested: false } transfer || !stillIdle()) return false;
             transfer.CancelRequested = true;
             transfer.TimedOut = true;
             transfer.Cancel();
             return true;
         }
-    }
-
-    /// <summary>True while a transfer is moving bytes and has not committed or been cancelled.</summary>
-    protected bool HasRunningTransfer
-    {
-        get { lock (sync) return active is { Committed: false, CancelRequested: false }; }
     }
 
     /// <summary>

@@ -13,8 +13,8 @@ namespace Kivo.Engine.Rendering.RaylibBackend;
 /// then both halves with the lens pre-distortion of the viewer profile in <see cref="DrawWorld"/>,
 /// and the centre divider and close button in <see cref="DrawOverlay"/>. Within a view the
 /// renderers draw in sorting order: panoramas (a full-view pass), sprites and world drawables
-/// (3D quads), then the world-space canvases (in their own planes), and screen covers (the fade)
-/// over all of it.
+/// (3D quads) and screen covers (fades) each where their order puts them, with the world-space
+/// canvases (in their own planes) at <see cref="RenderWorld.CanvasSortingOrder"/>.
 /// </summary>
 public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawer, IDisposable
 {
@@ -162,7 +162,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         while (i < visible.Count)
         {
             Renderer r = visible[i];
-            if (r is ScreenCoverRenderer && !canvasesDrawn)
+            if (!canvasesDrawn && r.SortingOrder >= RenderWorld.CanvasSortingOrder)
             {
                 canvasesDrawn = true;
                 DrawWorldCanvases(ref in3D, view);
@@ -267,7 +267,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         Texture? tex = m.MainTexture;
         if (tex is null || !EnsureResident(tex) || !RaylibGpuBackend.TryGet(tex, out Texture2D t))
         {
-            Raylib.DrawRectangle(x, y, w, h, ToColor(m.Color with { W = 1f }));
+            Raylib.DrawRectangle(x, y, w, h, Color.Black);
             return;
         }
         Quaternion toLocal = Quaternion.Inverse(p.Transform.Rotation);

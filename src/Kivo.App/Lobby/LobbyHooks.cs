@@ -1,0 +1,22 @@
+using Kivo.App.Model;
+using Kivo.App.Model.Pricing;
+
+namespace Kivo.App.Lobby;
+
+/// <summary>Calls into parts that are still being joined to the lobby.</summary>
+internal static class LobbyHooks
+{
+    public static void PropertySelected(Property property)
+    {
+    }
+
+    public static void LoadingCompleteScreenTapped()
+    {
+    }
+
+    public static void CompleteNavigationOnboardingTask()
+    {
+    }
+
+    public static PropertyPriceList? PriceList => null;
+}

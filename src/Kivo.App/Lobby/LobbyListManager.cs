@@ -1,0 +1,208 @@
+using Kivo.App.Cache;
+using Kivo.App.Core;
+using Kivo.App.Model;
+using Kivo.App.Model.Assets;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.App.Lobby;
+
+/// <summary>
+/// Decides what the lobby list shows and when: once the feed has loaded, the pre-list cards and
+/// the three sublists, then one property card per frame in cached-URL order, waiting on a property
+/// whose retrieval is still running. Held by the view registry; the lobby context updates it.
+/// </summary>
+public sealed class LobbyListManager
+{
+    /// <summary>Seconds between two attempts at making a property's list sprites.</summary>
+    private const float SPRITE_RETRY_SECONDS = 0.5f;
+
+    private readonly Dictionary<Property, (Task Task, float StartedAt)> spriteLoads = new();
+    private ListableFactory? listableFactory;
+    private LobbyPropertyListController? propertyListController;
+    private BuildState buildState = BuildState.EMPTY;
+    private int propertyIndexToBuild;
+    private int propertyCardsBuilt;
+    private bool hadUnretrievedUrls;
+    private bool allDisplayedPropertiesAreCachedViaServerErrors = true;
+
+    public enum BuildState
+    {
+        EMPTY = 0,
+        PARTIAL = 1,
+        COMPLETE = 2,
+        WAITING = 3,
+    }
+
+    public BuildState State => buildState;
+
+    public int PropertyIndexToBuild => propertyIndexToBuild;
+
+    public int PropertyCardsBuilt => propertyCardsBuilt;
+
+    public LobbyPropertyListController? PropertyListController => propertyListController;
+
+    public bool UnlistedPropertiesExist => hadUnretrievedUrls || propertyCardsBuilt != Feed.CachedUrls.List.Count;
+
+    public bool AllPropertiesDisplayedWereFromCacheViaServerErrors => allDisplayedPropertiesAreCachedViaServerErrors && propertyCardsBuilt > 0;
+
+    private static PropertyFeed Feed => Global.Model.PropertyFeed;
+
+    /// <summary>Each sublist's property ids in display order; null while the lobby shows no list.</summary>
+    public System.Text.Json.Nodes.JsonObject? SublistsSnapshot()
+    {
+        if (propertyListController is null || Global.View?.LobbyListView is null)
+        {
+            return null;
+        }
+        var snapshot = new System.Text.Json.Nodes.JsonObject();
+        foreach ((string name, LobbySublist sublist) in propertyListController.Sublists)
+        {
+            var ids = sublist.PropertyCards.Values
+                .Where(card => !card.IsDestroyed && !card.SceneObject.IsPendingDestroy)
+                .OrderBy(card => card.Transform.GetSiblingIndex())
+                .Select(card => (System.Text.Json.Nodes.JsonNode?)System.Text.Json.Nodes.JsonValue.Create(card.RepresentativePropertyId()))
+                .ToArray();
+            snapshot[name] = new System.Text.Json.Nodes.JsonArray(ids);
+        }
+        return snapshot;
+    }
+
+    /// <summary>Called by the factory when the lobby scene creates it.</summary>
+    public void RegisterFactory(ListableFactory factory) => listableFactory = factory;
+
+    public void Update()
+    {
+        LobbyListView? view = Global.View?.LobbyListView;
+        if (view is null)
+        {
+            EngineLog.Error("Cannot build the lobby list before the list has registered itself globally");
+            return;
+        }
+        switch (buildState)
+        {
+            case BuildState.EMPTY:
+                if (propertyListController is null && Factory is { } factory)
+                {
+                    propertyListController = new LobbyPropertyListController(factory, view);
+                }
+                BuildPrelistCards(view);
+                break;
+            case BuildState.PARTIAL:
+                if (propertyIndexToBuild < Feed.CachedUrls.List.Count)
+                {
+                    BuildCardsForNewlyLoadedProperties();
+                }
+                else
+                {
+                    buildState = BuildState.COMPLETE;
+                }
+                break;
+            case BuildState.COMPLETE:
+                view.NotifyPropertyListComplete();
+                buildState = BuildState.WAITING;
+                break;
+        }
+        propertyListController?.RefreshPricesIfNeeded();
+    }
+
+    public void Unload()
+    {
+        if (Factory is { } factory && Global.View?.LobbyListView is { } view)
+        {
+            propertyListController = new LobbyPropertyListController(factory, view);
+        }
+        else
+        {
+            propertyListController = null;
+        }
+        buildState = BuildState.EMPTY;
+        propertyIndexToBuild = 0;
+        propertyCardsBuilt = 0;
+        hadUnretrievedUrls = false;
+        allDisplayedPropertiesAreCachedViaServerErrors = true;
+        spriteLoads.Clear();
+    }
+
+    public void RetryPropertyCardsLoad()
+    {
+        propertyIndexToBuild = propertyCardsBuilt;
+        buildState = BuildState.PARTIAL;
+    }
+
+    public void RemoveProperty(string? propertyId, string sublistName) => propertyListController?.RemovePropertyCard(propertyId, sublistName);
+
+    public void DuplicateForFavourites(Property favouritedProperty)
+    {
+        if (propertyListController is null || Factory is not { } factory)
+        {
+            return;
+        }
+        propertyListController.AddCardToSublist(factory.CreatePropertyCard(favouritedProperty), PropertyFeed.FavouritesPlaylist, favouritedProperty.Id);
+    }
+
+    /// <summary>Collapses the property's favourites card; false when the list shows no such card.</summary>
+    public bool CollapseFavouriteCard(Property property) => propertyListController?.CollapseFavouriteCard(property.Id) ?? false;
+
+    private ListableFactory? Factory => listableFactory is { IsDestroyed: false } f ? f : null;
+
+    private void BuildPrelistCards(LobbyListView view)
+    {
+        if (!Feed.PropertyCacheRetrieved || propertyListController is null || Factory is not { } factory)
+        {
+            return;
+        }
+        view.AddItemToBase(factory.CreateFeedbackCard().GetCard());
+        view.AddLoadingCard(factory.CreateLoadingCard().GetCard());
+        propertyListController.CreateSublists();
+        propertyListController.AddEmptyStateCard(factory.CreateRecentlyViewedEmptyCard(), PropertyFeed.RecentlyViewedPlaylist);
+        propertyListController.AddEmptyStateCard(factory.CreateFavouritesEmptyCard(), PropertyFeed.FavouritesPlaylist);
+        buildState = BuildState.PARTIAL;
+    }
+
+    /// <summary>Builds, skips or waits on the property at <see cref="propertyIndexToBuild"/>; at most one card a frame.</summary>
+    private void BuildCardsForNewlyLoadedProperties()
+    {
+        PropertyFeed feed = Feed;
+        if (feed.Properties.TryGetValue(propertyIndexToBuild, out Property? property))
+        {
+            if (property.Valid && !property.IsReadyForListDisplay())
+            {
+                EnsureListSprites(property);
+                return;
+            }
+            if (property.Valid && propertyListController is not null && Factory is { } factory)
+            {
+                if (feed.PropertyExistsInPlaylist(property, PropertyFeed.FavouritesPlaylist))
+                {
+                    DuplicateForFavourites(property);
+                }
+                propertyListController.AddCardToSublist(factory.CreatePropertyCard(property), property);
+                allDisplayedPropertiesAreCachedViaServerErrors &= property.UsingCacheBecauseServerError;
+                propertyCardsBuilt++;
+            }
+            propertyIndexToBuild++;
+            return;
+        }
+        List<PropertyUrl> urls = feed.CachedUrls.List;
+        if (propertyIndexToBuild >= urls.Count || urls[propertyIndexToBuild].Unretrieved)
+        {
+            hadUnretrievedUrls = true;
+            propertyIndexToBuild++;
+        }
+    }
+
+    /// <summary>
+    /// Starts making the cover-photo and logo sprites, unless a start for this property is still
+    /// decoding or began less than half a second ago: the same index is looked at every frame.
+    /// </summary>
+    private void EnsureListSprites(Property property)
+    {
+        float now = (float)(Global.Runtime?.Time.Time ?? 0d);
+        if (spriteLoads.TryGetValue(property, out (Task Task, float StartedAt) load)
+            && (!load.Task.IsCompleted || now - load.StartedAt < SPRITE_RETRY_SECONDS))
+        {
+            return;
+        }
+        spriteLoads[property] = (Task.WhenAll(property.CreateSprites(ImageAssetType.CoverPhoto), property.CreateSprites(ImageAssetType.AgentLogo)), now);
+    }
+}

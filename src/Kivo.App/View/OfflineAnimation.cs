@@ -1,0 +1,139 @@
+using System.Drawing;
+using Kivo.App.Core;
+using Kivo.Engine.Animation;
+using Kivo.Engine.Scenes;
+using Kivo.Engine.UI;
+
+namespace Kivo.App.View;
+
+/// <summary>
+/// The lobby's connection banner: it slides in with "Offline mode" (or "Server could not be
+/// reached" when the lobby only shows cached properties because the server failed) and slides out
+/// when the connection returns. Its look changes only on a change of state, so each slide plays once.
+/// </summary>
+public sealed class OfflineAnimation : Component
+{
+    public const string BannerMove = "OfflineBannerMove";
+    public const string BannerTextCycle = "OfflineBannerTextCycle";
+
+    private AnimationPlayer? anim;
+
+    public Image? BackgroundColor { get; set; }
+
+    public TextLabel? BannerTextOutdated { get; set; }
+
+    public TextLabel? BannerTextOffline { get; set; }
+
+    public TextLabel? BannerTextConnected { get; set; }
+
+    public string OfflineMode { get; set; } = "Offline mode";
+
+    public string ServerCouldNotBeReached { get; set; } = "Server could not be reached";
+
+    public bool IsOffline { get; private set; }
+
+    public Color ConnectedColor { get; set; } = Color.FromArgb(255, 126, 211, 33);
+
+    public Color OfflineColor { get; set; } = Color.FromArgb(255, 183, 183, 183);
+
+    protected override void Awake()
+    {
+        anim = SceneObject.GetComponent<AnimationPlayer>();
+        ApplicationSettings.RequestConnectivityReevaluation();
+    }
+
+    protected override void Update()
+    {
+        if (Global.View?.LobbyListManager.AllPropertiesDisplayedWereFromCacheViaServerErrors == true)
+        {
+            SetOfflineText(ServerCouldNotBeReached);
+            GoOffline();
+        }
+        else if (ApplicationSettings.ApplicationState == ApplicationState.ONLINE)
+        {
+            GoOnline();
+        }
+        else if (ApplicationSettings.ApplicationState == ApplicationState.OFFLINE)
+        {
+            SetOfflineText(OfflineMode);
+            GoOffline();
+        }
+        // The text cycle starts once the banner has slid in (the end of its slide).
+        if (IsOffline && anim is not null && !anim.IsPlaying)
+        {
+            PlayLoopTextAnimation();
+        }
+    }
+
+    public void PlayLoopTextAnimation()
+    {
+        if (!IsOffline || anim?[BannerTextCycle] is not { } cycle)
+        {
+            return;
+        }
+        cycle.Speed = 1f;
+        anim.Play(BannerTextCycle);
+    }
+
+    private void SetOfflineText(string text)
+    {
+        if (BannerTextOffline is not null)
+        {
+            BannerTextOffline.Text = text;
+        }
+    }
+
+    private void GoOffline()
+    {
+        if (IsOffline)
+        {
+            return;
+        }
+        IsOffline = true;
+        BannerTextConnected?.SceneObject.SetActive(false);
+        foreach (TextLabel? label in new[] { BannerTextOffline, BannerTextOutdated })
+        {
+            if (label is not null)
+            {
+                label.Color = Color.FromArgb(0, 255, 255, 255);
+                label.SceneObject.SetActive(true);
+            }
+        }
+        if (anim?[BannerMove] is { } move)
+        {
+            move.Speed = 1f;
+            move.Time = 0f;
+            anim.Play(BannerMove);
+        }
+        if (BackgroundColor is not null)
+        {
+            BackgroundColor.Color = OfflineColor;
+        }
+    }
+
+    private void GoOnline()
+    {
+        if (!IsOffline)
+        {
+            return;
+        }
+        IsOffline = false;
+        BannerTextOffline?.SceneObject.SetActive(false);
+        BannerTextOutdated?.SceneObject.SetActive(false);
+        BannerTextConnected?.SceneObject.SetActive(true);
+        if (anim is not null)
+        {
+            anim.Stop();
+            if (anim[BannerMove] is { } move)
+            {
+                move.Speed = -1f;
+                move.Time = move.Length;
+                anim.Play(BannerMove);
+            }
+        }
+        if (BackgroundColor is not null)
+        {
+            BackgroundColor.Color = ConnectedColor;
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using Kivo.App.Core;
+using Kivo.App.Errors;
+using Kivo.Engine.Scenes;
+using Kivo.Engine.UI;
+
+namespace Kivo.App.View;
+
+/// <summary>The feedback screen's error views: the update-required message and the generic error.</summary>
+public sealed class ViewErrorMessages : Component
+{
+    private bool registered;
+
+    public SceneObject? AndroidOutOfDateVersionMessage { get; set; }
+
+    public SceneObject? IosOutOfDateVersionMessage { get; set; }
+
+    public SceneObject? GenericError { get; set; }
+
+    public TextLabel? GenericErrorUserText { get; set; }
+
+    public TextLabel? GenericErrorSubtitleText { get; set; }
+
+    public TextLabel? GenericErrorTechnicalText { get; set; }
+
+    public SceneObject? GenericAcceptButton { get; set; }
+
+    public TextLabel? GenericAcceptButtonText { get; set; }
+
+    protected override void Update()
+    {
+        if (registered)
+        {
+            return;
+        }
+        registered = true;
+        Global.View?.RegisterErrorMessages(this);
+        var logger = Global.View?.Logger;
+        logger?.VisibleCheckReference(AndroidOutOfDateVersionMessage, "ViewErrorMessages.androidOutOfDateVersionMessage");
+        logger?.VisibleCheckReference(IosOutOfDateVersionMessage, "ViewErrorMessages.iosOutOfDateVersionMessage");
+        logger?.VisibleCheckReference(GenericError, "ViewErrorMessages.genericError");
+        logger?.VisibleCheckReference(GenericErrorUserText, "ViewErrorMessages.genericErrorUserText");
+        logger?.VisibleCheckReference(GenericErrorSubtitleText, "ViewErrorMessages.genericErrorSubtitleText");
+        logger?.VisibleCheckReference(GenericErrorTechnicalText, "ViewErrorMessages.genericErrorTechnicalText");
+        logger?.VisibleCheckReference(GenericAcceptButton, "ViewErrorMessages.genericAcceptButton");
+        logger?.VisibleCheckReference(GenericAcceptButtonText, "ViewErrorMessages.genericAcceptButtonText");
+    }
+
+    public void ShowOutOfDateVersion() => AndroidOutOfDateVersionMessage?.SetActive(true);
+
+    public void ShowGenericError(ErrorType errorType)
+    {
+        ErrorFeedback feedback = ErrorUtils.UserFeedback(errorType);
+        GenericError?.SetActive(true);
+        if (GenericErrorUserText is not null)
+        {
+            GenericErrorUserText.Text = feedback.Title;
+        }
+        if (GenericErrorSubtitleText is not null)
+        {
+            GenericErrorSubtitleText.Text = feedback.Subtitle;
+        }
+        if (GenericErrorTechnicalText is not null)
+        {
+            GenericErrorTechnicalText.Text = ApplicationSettings.HaveBeenInOffice
+                ? ErrorUtils.TechnicalText(errorType) + " " + ErrorHandler.TopErrorExtraTechnicalFeedback()
+                : "";
+        }
+        bool hasButton = !string.IsNullOrEmpty(feedback.ButtonTitle);
+        GenericAcceptButton?.SetActive(hasButton);
+        if (GenericAcceptButtonText is not null)
+        {
+            GenericAcceptButtonText.Text = hasButton ? feedback.ButtonTitle : "";
+        }
+    }
+
+    public void HideGenericError() => GenericError?.SetActive(false);
+
+    /// <summary>Hides the generic error; the update-required message stays.</summary>
+    public void HideAll() => HideGenericError();
+}

@@ -1,0 +1,74 @@
+using Kivo.App.Lobby;
+using Kivo.App.Model;
+using Kivo.App.Tests.Core;
+
+namespace Kivo.App.Tests.Lobby;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class CardTextTests : IDisposable
+{
+    private readonly LobbyBed bed = LobbyBed.Start();
+
+    public void Dispose() => bed.Dispose();
+
+    [Theory]
+    [InlineData(false, "https://share.example/p/abc", "Property with 1 bedrooms and 2 bathrooms. Explore it in 360° and immersive VR experiences. https://share.example/p/abc")]
+    [InlineData(true, "https://share.example/p/abc", "Commerical space. Explore it in 360° and immersive VR experiences. https://share.example/p/abc")]
+    [InlineData(false, "", "Property with 1 bedrooms and 2 bathrooms. Explore it in 360° and immersive VR experiences. {prefix}shop-1")]
+    public void The_share_text_names_the_rooms_or_the_commercial_space_and_ends_in_the_share_link(bool commercial, string shareUrl, string expected)
+    {
+        var property = new Property();
+        property.Setup("shop-1", commercial, "u");
+        property.Details.Bedrooms = "1";
+        property.Details.Bathrooms = "2";
+        property.ShareUrl = shareUrl;
+
+        Assert.Equal(expected.Replace("{prefix}", Kivo.App.Core.ApplicationSettings.Urls.PrefixFor360), CachedPropertyListItem.BuildShareString(property));
+    }
+
+    [Theory]
+    [InlineData("1", "2", "1 bedroom   <color=#d3d3e2>·</color>   2 bathrooms")]
+    [InlineData("2", "1", "2 bedrooms   <color=#d3d3e2>·</color>   1 bathroom")]
+    [InlineData("1.0", "", "1.0 bedrooms   <color=#d3d3e2>·</color>    bathrooms")]
+    public void The_in_property_card_uses_the_singular_only_for_exactly_one(string bedrooms, string bathrooms, string expected) =>
+        Assert.Equal(expected, PropertyCard.FormatDetails(bedrooms, bathrooms));
+
+    [Fact]
+    public void A_lobby_card_shows_plural_rooms_hides_rooms_of_commercial_space_and_empties_alternative_data()
+    {
+        bed.LoadLobby();
+        var factory = LobbyBed.View.SceneObject.Parent!.GetComponentInChildren<ListableFactory>()!;
+        var url = new PropertyUrl("flat-1", "u");
+
+        CachedPropertyListItem home = factory.CreatePropertyCard(LobbyBed.MakeProperty(url, p => p.Details.Bedrooms = "1"));
+        CachedPropertyListItem shop = factory.CreatePropertyCard(LobbyBed.MakeProperty(new PropertyUrl("shop-2", "u"), p => p.Setup("shop-2", true, "u")));
+        CachedPropertyListItem alternative = factory.CreatePropertyCard(LobbyBed.MakeProperty(new PropertyUrl("alt-1", "u"), p => p.HasAlternativeData = true));
+
+        Assert.Equal("1 bedrooms", home.Bedrooms!.Text);
+        Assert.Equal("1,250 sq. ft.", home.Sqft!.Text);
+        Assert.Equal("$450,000", home.Price!.Text);
+        Assert.True(home.BedroomBathroomParent!.ActiveSelf);
+        Assert.False(shop.BedroomBathroomParent!.ActiveSelf);
+        Assert.Equal("", alternative.Price!.Text);
+        Assert.Equal("", alternative.Bathrooms!.Text);
+        Assert.False(home.DemoTag!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2f, 1f, 0f, 0.25f, 0f, 0.5f, 1f)]
+    [InlineData(1f, 2f, 0f, 0f, 0.25f, 1f, 0.5f)]
+    [InlineData(2f, 1f, 0.2f, 0.3f, 0.1f, 0.4f, 0.8f)]
+    public void Best_fit_covers_the_rectangle_cutting_the_overflow_equally(float textureW, float textureH, float zoom, float x, float y, float w, float h)
+    {
+        bed.LoadLobby();
+        var image = LobbyBed.View.SceneObject.AddComponent<BestFitImage>();
+        image.UniformZoom = zoom;
+
+        System.Drawing.RectangleF uv = image.FitUv(textureW / textureH, 1f);
+
+        Assert.Equal(x, uv.X, 4);
+        Assert.Equal(y, uv.Y, 4);
+        Assert.Equal(w, uv.Width, 4);
+        Assert.Equal(h, uv.Height, 4);
+    }
+}

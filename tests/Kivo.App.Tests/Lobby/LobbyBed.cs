@@ -1,0 +1,190 @@
+using System.Numerics;
+using Kivo.App.Cache;
+using Kivo.App.Core;
+using Kivo.App.Errors;
+using Kivo.App.Lobby;
+using Kivo.App.Model;
+using Kivo.App.Scenes;
+using Kivo.Engine.Hosting;
+using Kivo.Engine.Runtime;
+using Kivo.Engine.Scenes;
+using Kivo.Engine.UI;
+
+namespace Kivo.App.Tests.Lobby;
+
+/// <summary>
+/// The lobby scene on a headless host without the root controller, so nothing but the test moves
+/// it: a view registry, an event system for taps, the feed loaded from files in a temporary data
+/// folder, and "30_Lobby" built by its real builder. The list manager is updated once per frame.
+/// </summary>
+public sealed class LobbyBed : IDisposable
+{
+    private readonly bool ownsFolder;
+
+    private LobbyBed(string dataPath, bool ownsFolder)
+    {
+        DataPath = dataPath;
+        this.ownsFolder = ownsFolder;
+        ResetStatics();
+        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = dataPath, Width = 540, Height = 960 });
+        SceneBuilders.RegisterAll(Runtime.SceneRegistry);
+        Runtime.SceneRegistry.Register("LobbyTestRoot", scene =>
+        {
+            scene.CreateObject("GlobalView").AddComponent<GlobalView>();
+            scene.CreateObject("EventSystem").AddComponent<UiEventSystem>();
+        });
+        Runtime.Scenes.LoadScene("LobbyTestRoot");
+        Runtime.FrameStarted += () => Manager.Update();
+    }
+
+    public string DataPath { get; }
+
+    public HeadlessHost Host { get; }
+
+    public EngineRuntime Runtime => Host.Runtime;
+
+    public static PropertyFeed Feed => Global.Model.PropertyFeed;
+
+    public static LobbyListManager Manager => Global.View!.LobbyListManager;
+
+    public static LobbyListView View => Global.View!.LobbyListView ?? throw new InvalidOperationException("The lobby is not loaded.");
+
+    public static LobbyBed Start() => new(Path.Join(Path.GetTempPath(), "kivo-lobby-tests-" + Guid.NewGuid().ToString("N")), ownsFolder: true);
+
+    /// <summary>A new run over the same data folder.</summary>
+    public LobbyBed Restart()
+    {
+        Host.Dispose();
+        return new LobbyBed(DataPath, ownsFolder);
+    }
+
+    /// <summary>Writes a playlist file as the application does.</summary>
+    public static void WritePlaylist(string name, PlaylistBehaviour behaviour, params string[] ids)
+    {
+        var playlist = new PropertyPlaylist { Behaviour = behaviour };
+        foreach (string id in ids)
+        {
+            playlist.Urls.List.Add(new PropertyUrl(id, UrlOf(id)));
+        }
+        PlaylistUtils.SavePlaylist(name, playlist);
+    }
+
+    public static void WriteCachedList(params string[] ids)
+    {
+        var urls = new PropertyUrls();
+        foreach (string id in ids)
+        {
+            urls.List.Add(new PropertyUrl(id, UrlOf(id)));
+        }
+        PlaylistUtils.SaveCachedPropertiesList(urls);
+    }
+
+    /// <summary>The URL of a test property: the feed's own entry for built-in ids, a v2 address otherwise.</summary>
+    public static string UrlOf(string id) =>
+        Feed.CachedUrls.List.FirstOrDefault(u => u.Id == id)?.Url ?? Kivo.App.Net.ServiceEndpoints.PropertyDataPrefixV2 + id;
+
+    /// <summary>Loads the feed from disk and the lobby scene.</summary>
+    public void LoadLobby()
+    {
+        Feed.AttemptToLoadCachedPropertiesAndPlaylists();
+        Runtime.Scenes.LoadScene(SceneBundler.Scenes.Lobby);
+    }
+
+    /// <summary>Puts a valid property, ready for the list, at every cached index (or only at <paramref name="only"/>).</summary>
+    public static void ParseCachedProperties(Func<PropertyUrl, bool>? only = null, Action<Property>? adjust = null)
+    {
+        for (int i = 0; i < Feed.CachedUrls.List.Count; i++)
+        {
+            PropertyUrl url = Feed.CachedUrls.List[i];
+            if (only is null || only(url))
+            {
+                Feed.Properties[i] = MakeProperty(url, adjust);
+            }
+        }
+    }
+
+    public static Property MakeProperty(PropertyUrl url, Action<Property>? adjust = null)
+    {
+        var property = new Property();
+        property.Setup(url.Id, false, url.Url);
+        property.Details.Address = "12 " + url.Id + " Road, Springfield";
+        property.Details.Price = "$450,000";
+        property.Details.SquareFeet = "1,250";
+        property.Details.Bedrooms = "3";
+        property.Details.Bathrooms = "2";
+        property.Details.DataIsReady = true;
+        property.HaveCachedCoverPhotos = true;
+        property.Valid = true;
+        adjust?.Invoke(property);
+        return property;
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepUntil(Func<bool> condition, int maxFrames = 300, string what = "condition") =>
+        Assert.True(Host.RunUntil(condition, maxFrames), $"Timed out after {maxFrames} frames waiting for {what}.");
+
+    /// <summary>The names of the property list's children in order, with ids for property cards and hidden ones marked.</summary>
+    public static List<string> ListOrder()
+    {
+        var names = new List<string>();
+        foreach (SceneObject child in View.PropertyList!.SceneObject.Children)
+        {
+            string name = child.GetComponent<CachedPropertyListItem>() is { } card ? "card:" + card.RepresentativePropertyId() : child.Name;
+            names.Add(child.ActiveSelf ? name : "(" + name + ")");
+        }
+        return names;
+    }
+
+    /// <summary>The property ids a sublist shows, in display order.</summary>
+    public static List<string?> SublistIds(string sublistName)
+    {
+        LobbySublist sublist = Manager.PropertyListController!.Sublists[sublistName];
+        return sublist.PropertyCards.Values
+            .Where(c => !c.IsDestroyed && !c.SceneObject.IsPendingDestroy)
+            .OrderBy(c => c.Transform.GetSiblingIndex())
+            .Select(c => c.RepresentativePropertyId())
+            .ToList();
+    }
+
+    /// <summary>Scrolls the list until the rectangle is wholly on screen, then taps its centre.</summary>
+    public void Tap(RectTransform target)
+    {
+        ScrollRect scroll = View.SceneObject.Parent!.GetComponentInChildren<ScrollRect>()!;
+        for (int i = 0; i < 50 && target.ScreenRect.Bottom > Runtime.Input.ScreenHeight - 4; i++)
+        {
+            scroll.ScrollPosition += 80f;
+            Step();
+        }
+        for (int i = 0; i < 50 && target.ScreenRect.Top < 100; i++)
+        {
+            scroll.ScrollPosition -= 80f;
+            Step();
+        }
+        Vector2 centre = new(target.ScreenRect.X + (target.ScreenRect.Width / 2f), target.ScreenRect.Y + (target.ScreenRect.Height / 2f));
+        Runtime.Input.InjectTap(centre.X, centre.Y);
+        Step();
+    }
+
+    public static CachedPropertyListItem Card(string sublistName, string id) =>
+        Manager.PropertyListController!.Sublists[sublistName].GetPropertyCard(id) ?? throw new InvalidOperationException($"No card for {id} in {sublistName}.");
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+        if (ownsFolder && Directory.Exists(DataPath))
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
+    }
+
+    private static void ResetStatics()
+    {
+        Global.Reset();
+        ErrorHandler.Reset();
+        ApplicationSettings.Reset();
+        Logger.OutputLogPath = null;
+        ErrorHandler.ErrorLogPath = null;
+    }
+}
