@@ -46,7 +46,8 @@ public sealed class KivoApplication
         FilePaths.UseRoot(dataPath);
 
         DeploymentSettings deployment = DeploymentSettings.Load(dataPath, out string? settingsProblem);
-        deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/");
+        // The service's address, then single settings from the command line over it.
+        deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/").WithOverrides(options.Settings);
         ApplicationSettings.Deployment = deployment;
 
         EngineLog.Echo = true;

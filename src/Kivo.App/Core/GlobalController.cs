@@ -37,7 +37,7 @@ public sealed class GlobalController : Component
 
     private readonly RetrieveMetadataCommand retrieveMetadataCommand = new();
 
-    /// <summary>The touch tests and the back key, checked every fixed step.</summary>
+    /// <summary>The touch tests and the back key.</summary>
     public Kivo.App.Viewer.Interaction.InputManager? InputManager { get; private set; }
 
     /// <summary>The application's camera manager; it registers itself when the global scene makes it.</summary>
@@ -101,6 +101,8 @@ public sealed class GlobalController : Component
             return;
         }
         ContextManager.Update();
+        // Checked every frame rather than every fixed step: a frame with no fixed step would lose the key.
+        InputManager?.CheckBackKey();
         DownloadManager.Update();
         ErrorHandler.Update();
         UpdateRunningCommands();
@@ -108,14 +110,6 @@ public sealed class GlobalController : Component
     }
 
     /// <summary>Once per fixed step the input manager checks the headset viewer's close button (the back key).</summary>
-    protected override void FixedUpdate()
-    {
-        if (ReferenceEquals(Global.Controller, this))
-        {
-            InputManager?.FixedUpdate();
-        }
-    }
-
     /// <summary>Updates every ready or running command and drops the finished ones, under the list's lock.</summary>
     public void UpdateRunningCommands() => Commands.UpdateRunningCommands();
 
