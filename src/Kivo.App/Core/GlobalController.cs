@@ -209,6 +209,30 @@ public sealed class GlobalController : Component
         EngineLog.Info("Purged the cached property data.");
     }
 
+    /// <summary>
+    /// Checks that the data folder can be read and written (the desktop's storage permission) and
+    /// logs the answer. No code path calls it; it can be bound to a control.
+    /// </summary>
+    public void RequestAndroidReadWritePermissions()
+    {
+        bool granted;
+        string probe = Path.Join(Runtime.Folders.PersistentDataPath, ".storage-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            File.WriteAllText(probe, "ok");
+            granted = File.ReadAllText(probe) == "ok";
+            File.Delete(probe);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            granted = false;
+        }
+        EngineLog.Info("Storage permissions granted: " + (granted ? "True" : "False"));
+    }
+
+    /// <summary>Installs the headset's device parameters where the VR layer looks for them. It can be bound to a control.</summary>
+    public bool InjectNestoParameters() => Kivo.App.View.OrvexNestoParametersInjector.Inject(Runtime.Folders);
+
     /// <summary>True when <paramref name="minimumVersion"/> is not above the installed version.</summary>
     public bool ApplicationIsSupported(Version minimumVersion) =>
         TryParseVersion(ApplicationVersion, out Version? installed) && minimumVersion <= installed;
