@@ -26,6 +26,19 @@ public sealed class AnalyticsManager
 
     public AnalyticsAccumulator Accumulator { get; }
 
+    /// <summary>The head-direction telemetry; made once the engine the run uses is known.</summary>
+    public UserFocusAnalytics? UserFocus { get; private set; }
+
+    /// <summary>Makes the telemetry sender for <paramref name="runtime"/> (the root controller does this at start).</summary>
+    public void StartUserFocus(Kivo.Engine.Runtime.EngineRuntime runtime)
+    {
+        UserFocus ??= new UserFocusAnalytics(runtime)
+        {
+            SessionId = () => Kivo.App.Core.Global.Model.ServerMetadata.SessionID ?? "",
+        };
+        UserFocus.Initialize();
+    }
+
     /// <summary>Every event raised to the sink, with the viewing it concerns when there is one.</summary>
     public event Action<AnalyticsEvent, PartialViewing?>? EventRaised;
 

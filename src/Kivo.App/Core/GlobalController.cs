@@ -83,6 +83,8 @@ public sealed class GlobalController : Component
         }
         // Commands find the runtime, the download manager and the running-command list here.
         RetrievalServices.Attach(Runtime, DownloadManager, Commands);
+        AnalyticsManager.StartUserFocus(Runtime);
+        Contexts.ContextLinks.ConnectViewer(this);
         ContextManager.Initialize();
         // The settings' one-time initialisation (run counter, first-run purge, first evaluation)
         // happens on their first use, which is here at the latest.

@@ -10,6 +10,14 @@ internal static class ContextLinks
 
     public static AnalyticsAccumulator? Accumulator => Global.Controller?.AnalyticsManager.Accumulator;
 
+    /// <summary>Gives the viewer the analytics it reports to and the way to the property's exit screen.</summary>
+    public static void ConnectViewer(GlobalController controller)
+    {
+        Viewer.ViewerRegistry.AnalyticsSource = () => Global.Controller?.AnalyticsManager;
+        Viewer.ViewerRegistry.UserFocusAnalytics = controller.AnalyticsManager.UserFocus;
+        Viewer.ViewerRegistry.RequestPropertyCompleteScreen = () => Global.Controller?.ContextManager.Notifications.OnRequestPropertyCompleteScreen();
+    }
+
     /// <summary>Sets how often the connectivity manager pings (seconds).</summary>
     public static void SetPingInterval(float seconds)
     {

@@ -30,7 +30,18 @@ public sealed class FeedbackContext : ContextInterface
         {
             return;
         }
-        // The error views show the update message for 1800 and the generic view for the rest.
+        if (Global.View?.ErrorMessages is not { } views)
+        {
+            return;
+        }
+        if (currentError == ErrorType.OUT_OF_DATE_VERSION_FAILURE)
+        {
+            views.ShowOutOfDateVersion();
+        }
+        else
+        {
+            views.ShowGenericError(currentError);
+        }
     }
 
     public void OnLeave()
@@ -51,7 +62,5 @@ public sealed class FeedbackContext : ContextInterface
 
     public ViewType RequiredViewType() => ViewType.Landscape_2D;
 
-    private static void HideGenericError()
-    {
-    }
+    private static void HideGenericError() => Global.View?.ErrorMessages?.HideGenericError();
 }

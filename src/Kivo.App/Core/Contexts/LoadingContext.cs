@@ -59,7 +59,7 @@ public sealed class LoadingContext : ContextInterface
             if (ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty() || ErrorHandler.TopErrorIsFatal())
             {
                 Global.Controller?.DownloadManager.ResetStatistics();
-                // The download progress view's statistics are cleared here once it exists.
+                Global.View?.DownloadProgressView?.ClearStatistics();
                 return ContextType.FeedbackContext;
             }
             ErrorHandler.AcknowledgeTopError();
@@ -139,19 +139,28 @@ public sealed class LoadingContext : ContextInterface
     private void ChangeToInProgress()
     {
         State = LoadingContextState.InProgress;
-        // The download progress view is shown, without its tap-to-continue control, once it exists.
+        if (Global.View?.DownloadProgressView is { } progress)
+        {
+            progress.Show();
+            progress.HideTapToContinue();
+        }
     }
 
     private void ChangeToNestoOnboarding()
     {
         State = LoadingContextState.NestoOnboarding;
-        // The download progress view hides and the headset onboarding shows once they exist.
+        // The headset onboarding shows here once it exists; its end taps the loading screen.
+        Global.View?.DownloadProgressView?.HideEverything();
     }
 
     private void ChangeToWaitingForTapToContinue()
     {
         State = LoadingContextState.WaitingForTapToContinue;
-        // The download progress view swaps its statistics for the tap-to-continue control once it exists.
+        if (Global.View?.DownloadProgressView is { } progress)
+        {
+            progress.HideStatistics();
+            progress.ShowTapToContinue();
+        }
         if (Global.Controller is { } controller)
         {
             controller.DownloadManager.DownloadState = DownloadManagerState.COMPLETE;

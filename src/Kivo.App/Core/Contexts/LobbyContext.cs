@@ -34,8 +34,15 @@ public sealed class LobbyContext : ContextInterface
     {
         ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Fast);
         RequestConnectivityReevaluation();
-        // With the lobby list present: unlisted properties have their prices and the cached
-        // properties fetched again, and the list is unloaded to be rebuilt when ShouldRebuild().
+        if (LobbyList() is { UnlistedPropertiesExist: true })
+        {
+            Global.Model.PropertyFeed.PropertyPriceList.Retrieve();
+            RetrieveCachedPropertiesAgain();
+        }
+        if (ShouldRebuild())
+        {
+            LobbyList()?.Unload();
+        }
         registeredForNotificationsThisRun = true;
         Global.Model.PropertyFeed.Current?.Structure.FreeSpriteMemory();
         lastState = ApplicationSettings.ApplicationState;
@@ -51,7 +58,8 @@ public sealed class LobbyContext : ContextInterface
         {
             return;
         }
-        // The lobby list builds its cards a few at a time here once it exists.
+        // The list builds its cards a few at a time.
+        LobbyList()?.Update();
         if (Now() > timeLastRequestedConnectivityReevaluation + ApplicationSettings.RequestConnectivityReevaluationInterval)
         {
             RequestConnectivityReevaluation();
@@ -67,9 +75,13 @@ public sealed class LobbyContext : ContextInterface
             ErrorHandler.AcknowledgeTopError();
         }
         ApplicationState state = ApplicationSettings.ApplicationState;
-        // When the connection is regained with unlisted properties, the lobby list retries its
-        // cards and the cached properties are fetched again (once the list exists to tell).
+        bool regained = lastState == ApplicationState.OFFLINE && state == ApplicationState.ONLINE;
         lastState = state;
+        if (regained && LobbyList() is { UnlistedPropertiesExist: true } list)
+        {
+            RetrieveCachedPropertiesAgain();
+            list.RetryPropertyCardsLoad();
+        }
     }
 
     public ContextType TargetContext()
@@ -88,7 +100,7 @@ public sealed class LobbyContext : ContextInterface
     public void OnLeave()
     {
         ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Slow);
-        // The lobby list is unloaded here once it exists.
+        LobbyList()?.Unload();
         listState = ListState.BUILDABLE;
         Global.Controller?.DownloadManager.Reset();
     }
@@ -99,6 +111,18 @@ public sealed class LobbyContext : ContextInterface
     {
         timeLastRequestedConnectivityReevaluation = Now();
         ApplicationSettings.RequestConnectivityReevaluation();
+    }
+
+    private static Lobby.LobbyListManager? LobbyList() => Global.View?.LobbyListManager;
+
+    /// <summary>Fetches the cached properties again, without the first one's pictures.</summary>
+    private static void RetrieveCachedPropertiesAgain()
+    {
+        if (Global.Controller?.AssetRetrievalManager is { } retrieval)
+        {
+            retrieval.ForgetRetrievedCachedProperties();
+            retrieval.RetrieveCachedPropertiesIfNeeded(false);
+        }
     }
 
     private static int RunningCommandCount()

@@ -31,7 +31,5 @@ public sealed class OnboardingContext : ContextInterface
 
     public ViewType RequiredViewType() => ViewType.Landscape_2D;
 
-    private static void ShowOnboardingMessage(bool show)
-    {
-    }
+    private static void ShowOnboardingMessage(bool show) => Global.View?.Messages?.ShowOnboardingMessage(show);
 }

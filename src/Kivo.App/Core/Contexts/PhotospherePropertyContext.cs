@@ -71,25 +71,45 @@ public sealed class PhotospherePropertyContext : ContextInterface
 
     private static void UpdateViewing()
     {
-        // With the photosphere view present: the head direction for its current scan goes to the
-        // user-focus telemetry, then the navigation onboarding updates.
+        if (Global.View?.PhotosphereManager is not { } photosphere)
+        {
+            return;
+        }
+        Global.Controller?.AnalyticsManager.UserFocus?.SendDirection(photosphere.CurrentScan);
+        // The navigation onboarding updates here once it exists.
     }
 
     private static void UpdateWaitingForTouchToExit()
     {
-        // With the input manager present: a tap hides the exit message, turns the camera's hit
-        // rays back on and asks for the lobby; otherwise the hit rays stay off.
+        GlobalController? controller = Global.Controller;
+        if (controller?.InputManager is not { } input)
+        {
+            return;
+        }
+        if (input.CheckForAnyTap())
+        {
+            HideExitVRMessage();
+            SetHitRays(true);
+            controller.ContextManager.Notifications.OnRequestLobbyContext();
+        }
+        else
+        {
+            // Gaze selection waits while the exit message is up.
+            SetHitRays(false);
+        }
     }
 
-    private static void SetupNavigationView()
+    private static void SetHitRays(bool enabled)
     {
+        if (Global.Controller?.CameraManager is { } camera)
+        {
+            camera.HitRaysEnabled = enabled;
+        }
     }
 
-    private static void ShowExitVRMessage()
-    {
-    }
+    private static void SetupNavigationView() => Global.View?.NavigationView?.Setup();
 
-    private static void HideExitVRMessage()
-    {
-    }
+    private static void ShowExitVRMessage() => Global.View?.Messages?.ShowExitVRMessage();
+
+    private static void HideExitVRMessage() => Global.View?.Messages?.HideExitVRMessage();
 }
