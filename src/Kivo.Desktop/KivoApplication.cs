@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using Kivo.App.Cache;
 using Kivo.App.Core;
+using Kivo.App.Net;
 using Kivo.App.Scenes;
+using Kivo.App.View;
 using Kivo.Desktop.Automation;
 using Kivo.Desktop.Hosting;
 using Kivo.Engine.Hosting;
@@ -44,7 +46,8 @@ public sealed class KivoApplication
         FilePaths.UseRoot(dataPath);
 
         DeploymentSettings deployment = DeploymentSettings.Load(dataPath, out string? settingsProblem);
-        deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/");
+        // The service's address, then single settings from the command line over it.
+        deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/").WithOverrides(options.Settings);
         ApplicationSettings.Deployment = deployment;
 
         EngineLog.Echo = true;
@@ -59,6 +62,11 @@ public sealed class KivoApplication
             errors.WriteLine("kivo: there is no display (DISPLAY and WAYLAND_DISPLAY are unset). Run with --headless, or under a virtual display: xvfb-run -a kivo ...");
             return ExitNoWindow;
         }
+
+        // Links open in the system's browser or mail client; a headless run only notes them.
+        WebUtils.OpenUrl = options.Headless
+            ? url => EngineLog.Info("A headless run opens no browser: " + url)
+            : url => SystemBrowser.Open(url);
 
         IAppHost host = options.Headless ? new HeadlessAppHost(dataPath) : new WindowAppHost(dataPath);
         EmbeddedService? embedded = null;

@@ -150,8 +150,8 @@ public sealed class PropertyFeed
         var serverError = parser.ParseServerError(propertyDictionary);
 
         var index = CachedUrls.GetIndex(id);
-        if (index >= 0 && Properties.TryGetValue(index, out var held) && held.Valid
-            && string.Equals(held.Id, id, StringComparison.Ordinal))
+        var held = index >= 0 ? TryGetProperty(id) : null;
+        if (held is { Valid: true })
         {
             held.UsingCachedData = true;
             return held;
@@ -166,8 +166,7 @@ public sealed class PropertyFeed
         if (index >= 0)
         {
             if (GetRootPropertyGroupingName(property.PropertyUrl) is null) RebuildRecentlyViewed();
-            // A stale object under the same key is replaced by the fresh one.
-            Properties[index] = property;
+            Insert(property);
         }
         else
         {
@@ -177,6 +176,19 @@ public sealed class PropertyFeed
             FileUtils.CreateOrReplace(Path.Join(folder, propertyId + FileFormats.ExtensionForJsonFiles), rawJson);
         property.UsingCachedData = !liveData;
         return property;
+    }
+
+    /// <summary>
+    /// Puts a property in <see cref="Properties"/> in place of any held one with its id. The keys follow
+    /// the cached-URL order, numbered 0..n−1, so a property never takes another one's key.
+    /// </summary>
+    private void Insert(Property property)
+    {
+        var all = Properties.Values.Where(p => !string.Equals(p.Id, property.Id, StringComparison.Ordinal)).Append(property)
+            .OrderBy(p => CachedUrls.GetIndex(p.Id) is var i and >= 0 ? i : int.MaxValue)
+            .ToList();
+        Properties.Clear();
+        for (var key = 0; key < all.Count; key++) Properties[key] = all[key];
     }
 
     public void RequestPropertyChange(Property newProperty)

@@ -252,8 +252,19 @@ public static class ApplicationSettings
     /// <summary>There is no package manager on the desktop: no companion app is ever installed.</summary>
     public static bool IsAndroidApplicationInstalled(string packageName) => false;
 
-    /// <summary>The device's identifier: the machine's name, as the desktop knows it.</summary>
-    public static string GetIdentifier() => Environment.MachineName;
+    /// <summary>The device's identifier: the machine id the system keeps, else the machine's name.</summary>
+    public static string GetIdentifier()
+    {
+        try
+        {
+            string id = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : "";
+            return id.Length > 0 ? id : Environment.MachineName;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Environment.MachineName;
+        }
+    }
 
     public static bool HaveOBJMeshes() => HaveMeshes(".obj");
 

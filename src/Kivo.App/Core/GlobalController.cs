@@ -37,7 +37,7 @@ public sealed class GlobalController : Component
 
     private readonly RetrieveMetadataCommand retrieveMetadataCommand = new();
 
-    /// <summary>The touch tests and the back key, checked every fixed step.</summary>
+    /// <summary>The touch tests and the back key.</summary>
     public Kivo.App.Viewer.Interaction.InputManager? InputManager { get; private set; }
 
     /// <summary>The application's camera manager; it registers itself when the global scene makes it.</summary>
@@ -101,6 +101,8 @@ public sealed class GlobalController : Component
             return;
         }
         ContextManager.Update();
+        // Checked every frame rather than every fixed step: a frame with no fixed step would lose the key.
+        InputManager?.CheckBackKey();
         DownloadManager.Update();
         ErrorHandler.Update();
         UpdateRunningCommands();
@@ -108,14 +110,6 @@ public sealed class GlobalController : Component
     }
 
     /// <summary>Once per fixed step the input manager checks the headset viewer's close button (the back key).</summary>
-    protected override void FixedUpdate()
-    {
-        if (ReferenceEquals(Global.Controller, this))
-        {
-            InputManager?.FixedUpdate();
-        }
-    }
-
     /// <summary>Updates every ready or running command and drops the finished ones, under the list's lock.</summary>
     public void UpdateRunningCommands() => Commands.UpdateRunningCommands();
 
@@ -203,6 +197,30 @@ public sealed class GlobalController : Component
         ApplicationSettings.CachedPropertyCount = 0;
         EngineLog.Info("Purged the cached property data.");
     }
+
+    /// <summary>
+    /// Checks that the data folder can be read and written (the desktop's storage permission) and
+    /// logs the answer. No code path calls it; it can be bound to a control.
+    /// </summary>
+    public void RequestAndroidReadWritePermissions()
+    {
+        bool granted;
+        string probe = Path.Join(Runtime.Folders.PersistentDataPath, ".storage-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            File.WriteAllText(probe, "ok");
+            granted = File.ReadAllText(probe) == "ok";
+            File.Delete(probe);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            granted = false;
+        }
+        EngineLog.Info("Storage permissions granted: " + (granted ? "True" : "False"));
+    }
+
+    /// <summary>Installs the headset's device parameters where the VR layer looks for them. It can be bound to a control.</summary>
+    public bool InjectNestoParameters() => Kivo.App.View.OrvexNestoParametersInjector.Inject(Runtime.Folders);
 
     /// <summary>True when <paramref name="minimumVersion"/> is not above the installed version.</summary>
     public bool ApplicationIsSupported(Version minimumVersion) =>

@@ -31,8 +31,19 @@ public sealed class GlobalModel
 
     public double CurrentTimeInSeconds => (UtcNow() - UnixEpoch).TotalSeconds;
 
-    /// <summary>The property id the error log names: "no" while no property is current.</summary>
-    public string CurrentPropertyIdForErrorLog() => "no";
+    /// <summary>
+    /// The property id an error-log line names: the current property's, else the one in the
+    /// launch parameters' address, else "no".
+    /// </summary>
+    public string CurrentPropertyIdForErrorLog()
+    {
+        if (PropertyFeed.Current?.Id is { Length: > 0 } id)
+        {
+            return id;
+        }
+        string fromLink = Kivo.App.Model.PropertyUrls.GetPropertyId(LaunchParameters.PropertyUrl);
+        return fromLink.Length > 0 ? fromLink : "no";
+    }
 
     /// <summary>
     /// Reads the statistics file in the data folder. False when there is none (the statistics stay

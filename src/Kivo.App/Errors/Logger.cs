@@ -4,6 +4,7 @@ using Kivo.App.Core;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
+using Kivo.Engine.XR;
 
 namespace Kivo.App.Errors;
 
@@ -109,14 +110,15 @@ public sealed class Logger : Component
         AppendToOutputLog("\t\tCheck Reference: The " + name + " reference is null.");
     }
 
-    /// <summary>Shows the VR rendering settings, one visible line each.</summary>
-    public void ShowDeviceSettings(int eyeTextureHeight, float eyeTextureResolutionScale, int eyeTextureWidth, float occlusionMaskScale, float renderViewportScale)
+    /// <summary>Shows the VR device's rendering settings, one visible line each.</summary>
+    public void ShowDeviceSettings()
     {
-        VisibleMessage("Eye texture height: " + eyeTextureHeight.ToString(CultureInfo.InvariantCulture));
-        VisibleMessage("Eye texture resolution: " + eyeTextureResolutionScale.ToString(CultureInfo.InvariantCulture));
-        VisibleMessage("Eye texture width: " + eyeTextureWidth.ToString(CultureInfo.InvariantCulture));
-        VisibleMessage("Occlusion mask scale: " + occlusionMaskScale.ToString(CultureInfo.InvariantCulture));
-        VisibleMessage("Render viewport scale: " + renderViewportScale.ToString(CultureInfo.InvariantCulture));
+        XRDevice device = XRDevice.Of(Runtime);
+        VisibleMessage("Eye texture height: " + device.EyeTextureHeight.ToString(CultureInfo.InvariantCulture));
+        VisibleMessage("Eye texture resolution: " + device.EyeTextureResolutionScale.ToString(CultureInfo.InvariantCulture));
+        VisibleMessage("Eye texture width: " + device.EyeTextureWidth.ToString(CultureInfo.InvariantCulture));
+        VisibleMessage("Occlusion mask scale: " + device.OcclusionMaskScale.ToString(CultureInfo.InvariantCulture));
+        VisibleMessage("Render viewport scale: " + device.RenderViewportScale.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Appends a line feed and the entry to the output log, creating it when missing.</summary>

@@ -17,6 +17,4 @@ internal static class LobbyHooks
     public static void CompleteNavigationOnboardingTask()
     {
     }
-
-    public static PropertyPriceList? PriceList => null;
 }

@@ -47,6 +47,26 @@ public sealed class LobbyListManager
 
     private static PropertyFeed Feed => Global.Model.PropertyFeed;
 
+    /// <summary>Each sublist's property ids in display order; null while the lobby shows no list.</summary>
+    public System.Text.Json.Nodes.JsonObject? SublistsSnapshot()
+    {
+        if (propertyListController is null || Global.View?.LobbyListView is null)
+        {
+            return null;
+        }
+        var snapshot = new System.Text.Json.Nodes.JsonObject();
+        foreach ((string name, LobbySublist sublist) in propertyListController.Sublists)
+        {
+            var ids = sublist.PropertyCards.Values
+                .Where(card => !card.IsDestroyed && !card.SceneObject.IsPendingDestroy)
+                .OrderBy(card => card.Transform.GetSiblingIndex())
+                .Select(card => (System.Text.Json.Nodes.JsonNode?)System.Text.Json.Nodes.JsonValue.Create(card.RepresentativePropertyId()))
+                .ToArray();
+            snapshot[name] = new System.Text.Json.Nodes.JsonArray(ids);
+        }
+        return snapshot;
+    }
+
     /// <summary>Called by the factory when the lobby scene creates it.</summary>
     public void RegisterFactory(ListableFactory factory) => listableFactory = factory;
 

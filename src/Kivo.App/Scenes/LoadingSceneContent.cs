@@ -42,7 +42,7 @@ public static class LoadingSceneContent
         UiKit.Tappable(back, functions.BackToLobby);
         UiKit.Icon(UiKit.Fill(back.SceneObject, "Icon", 11f, 11f, 11f, 11f), IconFactory.Close, Color.FromArgb(220, 255, 255, 255));
 
-        RectTransform title = UiKit.At(root, "PropertyTitle", new Vector2(0.5f, 0.5f), new Vector2(560f, 64f), new Vector2(0f, 52f));
+        RectTransform title = UiKit.At(root, "PropertyTitle", new Vector2(0.5f, 0.5f), new Vector2(560f, 64f), new Vector2(0f, 66f));
         view.PropertyTitle = UiKit.Text(title, "", 24f, Color.White, TextAnchor.LowerCenter);
         view.PropertyTitle.BestFit = true;
         view.PropertyTitle.MinFontSize = 14f;

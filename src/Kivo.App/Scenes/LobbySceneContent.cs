@@ -48,7 +48,7 @@ public static class LobbySceneContent
         listLayout.FitHeightToContent = true;
         propertyList.SceneObject.SetActive(false);
 
-        BuildOfflineBanner(root);
+        BuildOfflineBanner(root, pad);
         (RectTransform topBar, RectTransform topBarAnchor, Button menuButton) = BuildTopBar(root, functions);
         BuildMenu(root, functions, menuButton);
 
@@ -100,7 +100,8 @@ public static class LobbySceneContent
         return (bar, anchor, menuButton);
     }
 
-    private static void BuildOfflineBanner(SceneObject root)
+    /// <summary>The banner slides out from under the top bar, and the list moves down with it.</summary>
+    private static void BuildOfflineBanner(SceneObject root, RectTransform pad)
     {
         // Hidden behind the top bar; the move slides it down below it.
         float hiddenY = -(TopBarHeight - BannerHeight);
@@ -115,7 +116,11 @@ public static class LobbySceneContent
 
         AnimationPlayer player = banner.SceneObject.AddComponent<AnimationPlayer>();
         player.AddClip(new AnimationClip(OfflineAnimation.BannerMove)
-            .AddCurve(AnimationCurve.EaseInOut(0f, hiddenY, 0.35f, shownY), y => banner.AnchoredPosition = new Vector2(0f, y)));
+            .AddCurve(AnimationCurve.EaseInOut(0f, hiddenY, 0.35f, shownY), y =>
+            {
+                banner.AnchoredPosition = new Vector2(0f, y);
+                pad.SizeDelta = new Vector2(pad.SizeDelta.X, TopBarHeight + (hiddenY - y));
+            }));
         var cycle = new AnimationClip(OfflineAnimation.BannerTextCycle) { Loop = true };
         cycle.AddCurve(new AnimationCurve(CurveInterpolation.Linear, new(0f, 0f), new(0.4f, 1f), new(2.6f, 1f), new(3f, 0f), new(6f, 0f)), a => SetAlpha(offline, a));
         cycle.AddCurve(new AnimationCurve(CurveInterpolation.Linear, new(0f, 0f), new(3f, 0f), new(3.4f, 1f), new(5.6f, 1f), new(6f, 0f)), a => SetAlpha(outdated, a));
@@ -258,7 +263,7 @@ public static class LobbySceneContent
         UiKit.TextIn(demo.SceneObject, "Text", "DEMO", 11f, Color.White, TextAnchor.MiddleCenter);
         item.DemoTag = demo.SceneObject;
 
-        RectTransform badge = UiKit.At(cover.SceneObject, "LogoBadge", new Vector2(1f, 0f), new Vector2(92f, 44f), new Vector2(-12f, 12f));
+        RectTransform badge = UiKit.At(cover.SceneObject, "LogoBadge", new Vector2(1f, 0f), new Vector2(80f, 40f), new Vector2(-12f, 12f));
         UiKit.Paint(badge, UiTheme.Card, 8f);
         badge.SceneObject.AddComponent<AgentLogoLayoutElement>();
         RectTransform logo = UiKit.Fill(badge.SceneObject, "Logo", 6f, 6f, 5f, 5f);

@@ -29,7 +29,8 @@ public static class PhotospherePropertyViewerContent
     public static void Build(Scene scene)
     {
         ViewerTextures textures = scene.CreateObject("ViewerTextures").AddComponent<ViewerTextures>();
-        var photosphereMaterial = new Material("photosphere", MaterialShader.Equirectangular) { Color = new Vector4(0f, 0f, 0f, 1f) };
+        // The colour tints the panorama, so it stays white.
+        var photosphereMaterial = new Material("photosphere", MaterialShader.Equirectangular);
         var navPointsMaterial = new Material("navPoints");
         var transitionerMaterial = new Material("transitioner", MaterialShader.ScreenCover) { Color = new Vector4(0f, 0f, 0f, 0f) };
         var partialMaterial = new Material("transitioner partial", MaterialShader.ScreenCover) { Color = new Vector4(0f, 0f, 0f, 0f) };
@@ -73,13 +74,13 @@ public static class PhotospherePropertyViewerContent
     public static SceneObject BuildMarker(SceneObject parent, Material material, Texture ring, Texture disc)
     {
         SceneObject marker = parent.CreateChild("NavPoint");
-        marker.AddComponent<SphereCollider>().Radius = 1.1f;
+        marker.AddComponent<SphereCollider>().Radius = 1.6f;
         AnimationPlayer player = marker.AddComponent<AnimationPlayer>();
 
         SceneObject visual = marker.CreateChild("Visual");
         visual.Transform.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
-        AddSprite(visual, "Backing", disc, material, BackingColour, 2f, 0.02f);
-        AddSprite(visual, "Ring", ring, material, Vector4.One, 2f, 0f);
+        AddSprite(visual, "Backing", disc, material, BackingColour, 3f, 0.02f);
+        AddSprite(visual, "Ring", ring, material, Vector4.One, 3f, 0f);
 
         SceneObject fillObject = visual.CreateChild("Fill");
         fillObject.Transform.LocalPosition = new Vector3(0f, 0f, 0.01f);
@@ -88,15 +89,15 @@ public static class PhotospherePropertyViewerContent
         MarkerFillRenderer fillRenderer = fillObject.AddComponent<MarkerFillRenderer>();
         fillRenderer.Source = fill;
         fillRenderer.Texture = disc;
-        fillRenderer.Size = 1.56f;
+        fillRenderer.Size = 2.34f;
         fillRenderer.Color = FillColour;
         fillRenderer.Material = material;
 
-        SceneObject core = AddSprite(visual, "Core", disc, material, Vector4.One, 1f, -0.005f);
+        SceneObject core = AddSprite(visual, "Core", disc, material, Vector4.One, 1.5f, -0.005f);
         core.Transform.LocalScale = NavSpriteCoreFill.UNFOCUSSED_CORE_SCALE;
 
         SceneObject titleCanvas = visual.CreateChild("TitleCanvas");
-        titleCanvas.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        titleCanvas.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
         titleCanvas.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
         TextLabel title = titleCanvas.CreateChild("Title").AddComponent<TextLabel>();
         title.Alignment = TextAnchor.MiddleCenter;

@@ -29,11 +29,12 @@ public static class ViewerGlobalContent
         SceneObject reticleObject = head.CreateChild("Reticle");
         reticleObject.Transform.LocalPosition = Reticle.NO_HIT_POSITION;
         SpriteRenderer reticleSprite = reticleObject.AddComponent<SpriteRenderer>();
-        Texture ring = textures.Ring(64, 0.55f, "reticle");
+        Texture ring = textures.Ring(64, 0.5f, "reticle");
         reticleSprite.Sprite = new Sprite(ring);
-        // About 0.9 degrees across at its resting distance.
-        reticleSprite.PixelsPerUnit = ring.Width / 0.11f;
+        // About 1.6 degrees across at its resting distance.
+        reticleSprite.PixelsPerUnit = ring.Width / 0.2f;
         reticleSprite.Material = new Material("reticle");
+        reticleSprite.Color = new Vector4(1f, 0.92f, 0.35f, 1f);
         reticleSprite.SortingOrder = 500;
         Reticle reticle = reticleObject.AddComponent<Reticle>();
         reticle.ExternalReticleRenderer = reticleSprite;

@@ -110,6 +110,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(Math.Max(0, Runtime.Quality.TargetFrameRate));
         fonts = new RaylibFontCache();
         painter = new RaylibUiPainter(fonts, Runtime);
+        Runtime.Services.Set<IClipboard>(new RaylibClipboard());
         Runtime.Input.ScreenWidth = Raylib.GetScreenWidth();
         Runtime.Input.ScreenHeight = Raylib.GetScreenHeight();
         EngineLog.Info($"Window open: {Runtime.Input.ScreenWidth}x{Runtime.Input.ScreenHeight}.");

@@ -189,4 +189,26 @@ public sealed class PropertyFeedTests : IDisposable
         Assert.Empty(Feed.AlternativeProperties);
         Assert.True(Directory.Exists(Path.Join(folder.Root, "AlternativeDataProperties")));
     }
+
+    [Fact]
+    public void Properties_parsed_in_any_order_keep_their_own_keys_and_the_current_one_is_first_in_the_list()
+    {
+        var feed = Load(CacheTestFolder.CachedList(("a", CacheTestFolder.V2("a")), ("b", CacheTestFolder.V2("b")), ("c", CacheTestFolder.V2("c"))));
+        Property Parse(string id)
+        {
+            var text = TestDocuments.ValidV2(id);
+            return feed.RetrieveOrParseProperty(text, PropertyDocument.ReadObject(text, out _), CacheTestFolder.V2(id), true)!;
+        }
+
+        var b = Parse("b");
+        var c = Parse("c");
+        feed.ShufflePropertyToFrontOfLists(CacheTestFolder.V2("c"));
+        var a = Parse("a");
+
+        Assert.Equal(["c", "a", "b"], Ids(feed.CachedUrls).Take(3));
+        Assert.Equal([c, a, b], feed.Properties.Values);
+        Assert.Equal([0, 1, 2], feed.Properties.Keys);
+        Assert.Same(c, feed.Current);
+        Assert.Same(a, Parse("a"));
+    }
 }

@@ -106,6 +106,11 @@ public sealed class ApplicationSettingsTests
             Assert.Equal("http://127.0.0.1:5000/", ApplicationSettings.Urls.ProductionOrvexApi);
             Assert.Equal("s3cr3t-key-value", ApplicationSettings.ApiKeys.ProductionUserFocus);
 
+            DeploymentSettings overridden = read.WithOverrides(new Dictionary<string, string> { ["officeAddress"] = "198.51.100.1", ["webUrl"] = "https://web.example" });
+            Assert.Equal("198.51.100.1", overridden.OfficeAddress);
+            Assert.Equal("s3cr3t-key-value", overridden.ProductionUserFocusKey);
+            Assert.Throws<FormatException>(() => read.WithOverrides(new Dictionary<string, string> { ["nope"] = "x" }));
+
             File.WriteAllText(Path.Join(folder, DeploymentSettings.FileName), "{ not json");
             DeploymentSettings fallback = DeploymentSettings.Load(folder, out string? bad);
             Assert.NotNull(bad);

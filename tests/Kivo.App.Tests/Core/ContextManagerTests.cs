@@ -201,6 +201,32 @@ public sealed class ContextManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_deep_link_that_arrives_in_the_background_restarts_at_startup_instead_of_resuming()
+    {
+        RecordingContext startup = Replace(ContextType.StartupContext);
+        RecordingContext lobby = Replace(ContextType.LobbyContext);
+        app.Step();
+        startup.Target = ContextType.LobbyContext;
+        app.StepUntil(() => lobby.Updated.Count > 0, 40, "the lobby");
+
+        app.Runtime.SetFocus(false);
+        app.Step();
+        Assert.True(Global.Model.LaunchParameters.Stale);
+        Assert.True(Global.Model.LaunchParameters.SetupAndUpdatePropertyFeed(
+            "kivo://open?endpoint=https://props.example/properties/api/v2/abc&minimum_version=1.0.0"));
+        Assert.False(Global.Model.LaunchParameters.Stale);
+        app.Runtime.SetFocus(true);
+        app.Step();
+
+        Assert.Equal(ContextType.StartupContext, app.Manager.CurrentContext);
+        Assert.Equal(ContextType.PausedContext, app.Manager.PreviousContext);
+        Assert.Single(lobby.Resumed);
+        app.Step(4);
+        Assert.Single(lobby.Entered);
+        Assert.Single(startup.Entered);
+    }
+
+    [Fact]
     public void Losing_focus_twice_in_a_row_enters_the_paused_context_once()
     {
         Replace(ContextType.StartupContext);

@@ -94,6 +94,16 @@ public sealed class ErrorHandlerTests : IDisposable
     }
 
     [Fact]
+    public void A_logged_error_names_the_property_of_the_launch_link_when_none_is_current()
+    {
+        Assert.True(Kivo.App.Core.Global.Model.LaunchParameters.SetupAndUpdatePropertyFeed(
+            "kivo://open?endpoint=https://props.example/properties/api/v2/5c1a2b3c4d5e6f7a8b9c0d1e&minimum_version=1.0.0"));
+        ErrorHandler.Raise(new Error(ErrorType.PROPERTY_JSON_RETRIEVAL_FAILURE, logError: true));
+        ErrorHandler.FlushLog();
+        Assert.EndsWith(" while 5c1a2b3c4d5e6f7a8b9c0d1e property was current.", File.ReadAllLines(Path.Join(app.DataPath, "ErrorLog.txt"))[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Severity_texts_carry_their_tabs_in_the_log_line()
     {
         ErrorHandler.Raise(new Error(ErrorType.OUT_OF_DATE_VERSION_FAILURE, logError: true));

@@ -98,6 +98,8 @@ public sealed class KivoProcessTests
     [InlineData(2, new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs the window")]
     [InlineData(2, new[] { "--service", "ftp://x" }, "--service needs an http or https address")]
     [InlineData(2, new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(2, new[] { "--set", "colour=blue" }, "'colour' is not a setting")]
+    [InlineData(2, new[] { "--set", "productionUserFocusKey=abc" }, "'productionUserFocusKey' is a secret: put it in kivo-settings.json")]
     public void Options_are_checked_and_explained(int exitCode, string[] args, string expected)
     {
         KivoProcess.Result run = KivoProcess.RunHeadless(args);

@@ -31,7 +31,7 @@ public sealed class ViewerContentFixture : IDisposable
 }
 
 [CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class ViewerCollection : ICollectionFixture<ViewerContentFixture>
+public sealed class ViewerCollection : ICollectionFixture<ViewerContentFixture>, ICollectionFixture<ViewerDisplay>
 {
     public const string NAME = "Viewer over the demo content";
 }

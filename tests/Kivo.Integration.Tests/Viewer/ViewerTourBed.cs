@@ -37,7 +37,7 @@ internal sealed class ViewerTourBed : IAsyncDisposable
     private readonly IDisposable rootScope;
     private readonly HeadlessRetrieval retrieval;
 
-    private ViewerTourBed(string folder, PropertyServiceHost service, Func<EngineRuntime, Action>? install)
+    private ViewerTourBed(string folder, PropertyServiceHost service, Action<EngineRuntime>? install)
     {
         Folder = folder;
         Service = service;
@@ -71,7 +71,14 @@ internal sealed class ViewerTourBed : IAsyncDisposable
 
     public UserFocusAnalytics Telemetry { get; private set; } = null!;
 
-    public static async Task<ViewerTourBed> StartAsync(ViewerContentFixture content, Func<EngineRuntime, Action>? install = null)
+    public static async Task<ViewerTourBed> StartAsync(ViewerContentFixture content)
+    {
+        (string folder, PropertyServiceHost service) = await StartServiceAsync(content);
+        return Create(folder, service, null);
+    }
+
+    /// <summary>The service alone; <see cref="Create"/> then makes the engine on the thread that will run it (a window's).</summary>
+    public static async Task<(string Folder, PropertyServiceHost Service)> StartServiceAsync(ViewerContentFixture content)
     {
         string folder = Directory.CreateTempSubdirectory("kivo-viewer-tour-").FullName;
         PropertyServiceHost service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions
@@ -82,8 +89,11 @@ internal sealed class ViewerTourBed : IAsyncDisposable
             TelemetryApiKey = TELEMETRY_KEY,
             SessionId = SESSION,
         });
-        return new ViewerTourBed(folder, service, install);
+        return (folder, service);
     }
+
+    /// <summary>The engine over a started service; <paramref name="install"/> runs first (a renderer, say).</summary>
+    public static ViewerTourBed Create(string folder, PropertyServiceHost service, Action<EngineRuntime>? install) => new(folder, service, install);
 
     /// <summary>Fetches the metadata and the house (document and every image) through the application's commands.</summary>
     public void FetchHouse()

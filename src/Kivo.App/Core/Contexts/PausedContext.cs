@@ -18,8 +18,9 @@ public sealed class PausedContext : ContextInterface
         ContextType live = manager.CurrentContext;
         previousContextTypes.Enqueue(live);
         ApplicationSettings.WasViewingProperty = live == ContextType.PhotospherePropertyContext;
-        // The launch parameters are marked stale and the analytics accumulator hears of the pause
-        // here once deep links and analytics exist.
+        // A deep link that arrives in the background renews the parameters and clears this.
+        Global.Model.LaunchParameters.Stale = true;
+        Global.Controller?.AnalyticsManager.Accumulator.PausedStarted(live);
         ErrorHandler.FlushLog();
     }
 
@@ -42,6 +43,7 @@ public sealed class PausedContext : ContextInterface
         {
             return ContextType.Waiting;
         }
+        Global.Controller?.AnalyticsManager.Accumulator.PausedEnded();
         if (!previousContextTypes.TryDequeue(out ContextType resumed))
         {
             // Entered without a pause behind it: nothing to resume, so start over.
@@ -54,9 +56,12 @@ public sealed class PausedContext : ContextInterface
             return ContextType.Waiting;
         }
         previousContextTypes = new Queue<ContextType>();
-        if (LaunchParametersUnchanged())
+        if (Global.Model.LaunchParameters.Stale)
         {
-            // Returning to loading nudges the download manager once it exists.
+            if (resumed == ContextType.LoadingContext)
+            {
+                Global.Controller?.DownloadManager.EnsureProgress();
+            }
             return resumed;
         }
         manager.MoveToNext(ContextType.StartupContext);
@@ -67,10 +72,6 @@ public sealed class PausedContext : ContextInterface
 
     /// <summary>The contexts waiting to be resumed, oldest first.</summary>
     public IReadOnlyCollection<ContextType> PreviousContextTypes => previousContextTypes;
-
-    // Deep links are the only thing that sets up new launch parameters while in the background;
-    // until they exist the parameters never change.
-    private static bool LaunchParametersUnchanged() => true;
 
     private static ContextManager Manager() =>
         Global.Controller?.ContextManager ?? throw new InvalidOperationException("The paused context runs only under the root controller.");

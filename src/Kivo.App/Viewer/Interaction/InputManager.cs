@@ -21,9 +21,6 @@ public sealed class InputManager
         this.runtime = runtime;
     }
 
-    /// <summary>Asked to quit the application (the back key in the lobby); the host decides how.</summary>
-    public event Action? QuitRequested;
-
     public bool CheckForAnyTap() => CheckForAnyTap(runtime.Input);
 
     public bool CheckForAnyTouch() => CheckForAnyTouch(runtime.Input);
@@ -54,11 +51,11 @@ public sealed class InputManager
     }
 
     /// <summary>
-    /// The fixed-step check of the back key (also sent by the headset's close button): in the lobby
-    /// it quits, anywhere else it asks for the lobby. Several fixed steps can fall in one frame;
-    /// the key acts once per frame it went down.
+    /// The back key (also sent by the headset's close button): in the lobby it quits, anywhere else
+    /// it asks for the lobby. Checked once a frame, so a press is never missed by a frame that has
+    /// no fixed step, and acts once per frame it went down.
     /// </summary>
-    public void FixedUpdate()
+    public void CheckBackKey()
     {
         if (!runtime.Input.BackKeyDown || handledFrame == runtime.Time.FrameCount)
         {
@@ -67,7 +64,7 @@ public sealed class InputManager
         handledFrame = runtime.Time.FrameCount;
         if (Global.CurrentContextOrStartup() == ContextType.LobbyContext)
         {
-            QuitRequested?.Invoke();
+            runtime.RequestQuit();
             return;
         }
         Global.Controller?.ContextManager.Notifications.OnRequestLobbyContext();

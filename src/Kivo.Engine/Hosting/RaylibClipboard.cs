@@ -1,0 +1,10 @@
+using Kivo.Engine.UI;
+using Raylib_cs;
+
+namespace Kivo.Engine.Hosting;
+
+/// <summary>The system clipboard through the window; registered once the window is open.</summary>
+internal sealed class RaylibClipboard : IClipboard
+{
+    public void SetText(string text) => Raylib.SetClipboardText(text);
+}

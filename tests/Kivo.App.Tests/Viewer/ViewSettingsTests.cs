@@ -1,0 +1,110 @@
+using Kivo.App.Core;
+using Kivo.App.Tests.Core;
+using Kivo.App.View;
+using Kivo.App.Viewer;
+using Kivo.Engine.Platform;
+using Kivo.Engine.XR;
+
+namespace Kivo.App.Tests.Viewer;
+
+/// <summary>The view settings, camera and reticle as the global scene builds them.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class ViewSettingsTests : IDisposable
+{
+    private readonly ViewerTestHost app = new();
+
+    public ViewSettingsTests()
+    {
+        var canvas = app.Scene.CreateObject("Global2DCanvas").AddComponent<Kivo.Engine.UI.Canvas>();
+        Kivo.App.Scenes.ViewerGlobalContent.Build(app.Scene, canvas);
+        ViewerProfiles.HaveTriedSetViewerProfile = false;
+    }
+
+    public void Dispose()
+    {
+        ViewerProfiles.HaveTriedSetViewerProfile = false;
+        app.Dispose();
+    }
+
+    private ViewSettings Settings => Global.View!.Settings!;
+
+    [Fact]
+    public void Switching_to_VR_shows_the_reticle_at_once_and_renders_in_stereo_from_the_fourth_frame()
+    {
+        XRDevice device = XRDevice.Of(app.Runtime);
+        Settings.ChangeTo(ViewType.Portrait_2D);
+        app.Step(3);
+        Settings.ChangeTo(ViewType.VirtualReality);
+        // The reticle at once; the device loads in the switch's first frame and renders in its fourth.
+        Assert.True(Settings.Reticle!.SceneObject.ActiveSelf);
+        Assert.Equal(XRDevice.Cardboard, device.LoadedDeviceName);
+        Assert.False(device.Enabled);
+        app.Step(2);
+        Assert.False(device.Enabled);
+        Assert.False(ViewerProfiles.HaveTriedSetViewerProfile);
+        app.Step();
+        Assert.True(ViewerProfiles.HaveTriedSetViewerProfile);
+        // The headset profile takes effect through a reload of the device, two frames on.
+        app.Step(2);
+        Assert.True(device.IsStereo);
+        Assert.Equal(XRDevice.Cardboard, device.LoadedDeviceName);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, app.Runtime.Screen.Orientation);
+        Assert.Equal(0, app.Runtime.Quality.VSyncCount);
+    }
+
+    [Fact]
+    public void Leaving_VR_unloads_the_device_first_and_turns_the_screen_a_frame_later()
+    {
+        XRDevice device = XRDevice.Of(app.Runtime);
+        Settings.ChangeTo(ViewType.VirtualReality);
+        app.Step(6);
+        Settings.ChangeTo(ViewType.Portrait_2D);
+        Assert.False(Settings.Reticle!.SceneObject.ActiveSelf);
+        Assert.Equal(XRDevice.None, device.LoadedDeviceName);
+        Assert.False(device.IsStereo);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, app.Runtime.Screen.Orientation);
+        app.Step();
+        Assert.Equal(ScreenOrientation.Portrait, app.Runtime.Screen.Orientation);
+        Assert.Equal(ViewSettings.HALF_IPHONE8_PORTRAIT_RESOLUTION, Settings.Global2DCanvasScaler!.ReferenceResolution);
+    }
+
+    [Fact]
+    public void Asking_for_the_current_view_again_does_nothing()
+    {
+        Settings.ChangeTo(ViewType.Landscape_2D);
+        app.Step(3);
+        Settings.Reticle!.SceneObject.SetActive(true);
+        Settings.ChangeTo(ViewType.Landscape_2D);
+        app.Step(3);
+        Assert.True(Settings.Reticle.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_headset_parameters_are_written_only_into_an_empty_folder()
+    {
+        string folder = Path.Join(app.Runtime.Folders.ExternalStoragePath, ApplicationSettings.Resources.CardboardDirectory);
+        Assert.True(OrvexNestoParametersInjector.Inject(app.Runtime.Folders));
+        string file = Path.Join(folder, ApplicationSettings.Resources.NestoParametersFilename);
+        Assert.Equal(DeviceParamsFile.BuiltInBytes(), File.ReadAllBytes(file));
+
+        File.WriteAllText(file, "the user's own viewer");
+        Assert.False(OrvexNestoParametersInjector.Inject(app.Runtime.Folders));
+        Assert.Equal("the user's own viewer", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void The_back_key_asks_for_the_lobby_from_any_frame()
+    {
+        using AppHarness harness = AppHarness.Start();
+        Assert.NotEqual(ContextType.LobbyContext, harness.Manager.CurrentContext);
+        // Whatever the frame, with or without a fixed step in it, the press is seen.
+        for (int i = 0; i < 5; i++)
+        {
+            harness.Manager.RequestedContext = ContextType.None;
+            harness.Runtime.Input.InjectBackKey();
+            harness.Step();
+            Assert.Equal(ContextType.LobbyContext, harness.Manager.RequestedContext);
+        }
+        Assert.False(harness.Runtime.QuitRequested);
+    }
+}
