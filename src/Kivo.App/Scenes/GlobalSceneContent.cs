@@ -95,7 +95,7 @@ public static class GlobalSceneContent
         RectTransform badge = UiKit.At(generic, "Badge", new Vector2(0.5f, 0.5f), new Vector2(56f, 56f), new Vector2(0f, 92f));
         UiKit.Paint(badge, UiTheme.Brand, 28f);
         UiKit.Icon(UiKit.Fill(badge.SceneObject, "Icon", 14f, 14f, 14f, 14f), IconFactory.NoConnection, Color.White);
-        errors.GenericErrorUserText = UiKit.Text(UiKit.At(generic, "Title", new Vector2(0.5f, 0.5f), new Vector2(560f, 34f), new Vector2(0f, 42f)), "", UiTheme.TitleSize, UiTheme.Ink, TextAnchor.MiddleCenter);
+        errors.GenericErrorUserText = UiKit.Text(UiKit.At(generic, "Title", new Vector2(0.5f, 0.5f), new Vector2(560f, 34f), new Vector2(0f, 42f)), "", UiTheme.TitleSize, UiTheme.Ink, TextAnchor.MiddleCenter, bold: true);
         errors.GenericErrorUserText.BestFit = true;
         errors.GenericErrorUserText.MinFontSize = 14f;
         errors.GenericErrorSubtitleText = UiKit.Text(UiKit.At(generic, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(520f, 44f), new Vector2(0f, 2f)), "", 15f, UiTheme.SubtleInk, TextAnchor.UpperCenter);
@@ -133,7 +133,7 @@ public static class GlobalSceneContent
 
         RectTransform card = UiKit.At(overlay.SceneObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(330f, 250f));
         UiKit.Paint(card, UiTheme.Card, UiTheme.CardRadius, catchesTaps: true);
-        panel.TitleText = UiKit.Text(UiKit.TopStrip(card.SceneObject, "Title", 26f, 16f, 18f, 18f), "", UiTheme.HeadingSize, UiTheme.Ink);
+        panel.TitleText = UiKit.Text(UiKit.TopStrip(card.SceneObject, "Title", 26f, 16f, 18f, 18f), "", UiTheme.HeadingSize, UiTheme.Ink, bold: true);
         panel.SubjectText = UiKit.Text(UiKit.TopStrip(card.SceneObject, "Subject", 20f, 46f, 18f, 18f), "", UiTheme.BodySize, UiTheme.Brand);
         RectTransform body = UiKit.TopStrip(card.SceneObject, "Body", 84f, 72f, 18f, 18f);
         UiKit.Paint(body, UiTheme.Page, 8f);
@@ -154,7 +154,7 @@ public static class GlobalSceneContent
 
     private static void Column(SceneObject parent, string title, string body)
     {
-        UiKit.Text(UiKit.At(parent, "Title", new Vector2(0.5f, 0.5f), new Vector2(520f, 34f), new Vector2(0f, 56f)), title, UiTheme.TitleSize, UiTheme.Ink, TextAnchor.MiddleCenter).BestFit = true;
+        UiKit.Text(UiKit.At(parent, "Title", new Vector2(0.5f, 0.5f), new Vector2(520f, 34f), new Vector2(0f, 56f)), title, UiTheme.TitleSize, UiTheme.Ink, TextAnchor.MiddleCenter, bold: true).BestFit = true;
         UiKit.Text(UiKit.At(parent, "Body", new Vector2(0.5f, 0.5f), new Vector2(320f, 90f), new Vector2(0f, -10f)), body, 15f, UiTheme.SubtleInk, TextAnchor.UpperCenter);
     }
 }
