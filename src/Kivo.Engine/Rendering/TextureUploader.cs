@@ -23,6 +23,9 @@ public sealed class TextureUploader
     private readonly HashSet<Texture> allocated = new();
     private readonly int mainThreadId;
 
+    /// <summary>Releasing CPU pixels of at least this size asks for a background collection.</summary>
+    private const long LargeReleaseBytes = 32L * 1024 * 1024;
+
     public TextureUploader(IGpuTextureBackend backend)
     {
         Backend = backend;
@@ -181,6 +184,12 @@ public sealed class TextureUploader
             if (!Backend.KeepsCpuPixels)
             {
                 texture.ReleasePixels();
+                if (texture.ByteCount >= LargeReleaseBytes)
+                {
+                    // A panorama's CPU copy is 100+ MB of garbage now; collect it in the background
+                    // (not blocking this frame) rather than let several pile up before the next GC.
+                    GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                }
             }
             texture.MarkResident();
         }
