@@ -140,6 +140,14 @@ public sealed class KivoApplication
             interrupted.Cancel();
         }
         Console.CancelKeyPress += OnCancel;
+        // A termination request ends the run the same way, so the snapshot is written and the service stopped.
+        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM,
+            signal =>
+            {
+                signal.Cancel = true;
+                interrupted.Cancel();
+            });
         try
         {
             int frame = 0;
