@@ -186,7 +186,10 @@ public sealed class GlobalController : Component
     private void OnConnectionStateChanged(ConnectionState state) => NotifyConnectivityStateChange();
 
     /// <summary>Deletes the properties folder with everything under it and zeroes the cached-property count.</summary>
-    public void PurgeAllCachedPropertyData()
+    public void PurgeAllCachedPropertyData() => PurgeCachedPropertyFolder();
+
+    /// <summary>The purge itself, for the settings' first run when no controller exists (tools, tests).</summary>
+    internal static void PurgeCachedPropertyFolder()
     {
         string properties = FilePaths.RootFolders.Properties;
         if (!Directory.Exists(properties))
