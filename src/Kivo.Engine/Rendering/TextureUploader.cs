@@ -57,6 +57,11 @@ public sealed class TextureUploader
     /// <summary>Makes the uploader of <paramref name="runtime"/> over <paramref name="backend"/>, pumped at the end of every tick.</summary>
     public static TextureUploader Install(EngineRuntime runtime, IGpuTextureBackend backend)
     {
+        if (runtime.Services.Find<TextureUploader>() is { } previous)
+        {
+            // Replaced (a window host installing the GPU after a null one was made): it stops pumping.
+            runtime.FrameEnded -= previous.Pump;
+        }
         var uploader = new TextureUploader(backend);
         runtime.Services.Set(uploader);
         runtime.FrameEnded += uploader.Pump;
