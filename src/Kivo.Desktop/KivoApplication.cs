@@ -42,7 +42,15 @@ public sealed class KivoApplication
     public int Run()
     {
         string dataPath = Path.GetFullPath(options.DataDir ?? AppFolders.DefaultPersistentDataPath());
-        Directory.CreateDirectory(dataPath);
+        try
+        {
+            Directory.CreateDirectory(dataPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"kivo: the data folder {dataPath} cannot be created: {ex.Message}");
+            return ExitUsage;
+        }
         FilePaths.UseRoot(dataPath);
 
         DeploymentSettings deployment = DeploymentSettings.Load(dataPath, out string? settingsProblem);

@@ -109,7 +109,6 @@ public sealed class GlobalController : Component
         CheckCompletedMetadata();
     }
 
-    /// <summary>Once per fixed step the input manager checks the headset viewer's close button (the back key).</summary>
     /// <summary>Updates every ready or running command and drops the finished ones, under the list's lock.</summary>
     public void UpdateRunningCommands() => Commands.UpdateRunningCommands();
 

@@ -119,6 +119,20 @@ public sealed class KivoProcessTests
         Assert.Contains(expected, run.Errors, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_missing_script_or_an_unusable_data_folder_is_explained()
+    {
+        using var data = new TempDataFolder();
+        KivoProcess.Result noScript = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--script", data.File("absent.kivo"), "--service", KivoProcess.DeadService);
+        Assert.Equal(1, noScript.ExitCode);
+        Assert.Contains("absent.kivo cannot be read", noScript.Errors, StringComparison.Ordinal);
+
+        File.WriteAllText(data.File("plain-file"), "");
+        KivoProcess.Result badFolder = KivoProcess.RunHeadless("--headless", "--data-dir", data.File("plain-file"), "--frames", "1");
+        Assert.Equal(2, badFolder.ExitCode);
+        Assert.Contains("cannot be created", badFolder.Errors, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(0, new[] { "--help" }, "usage: kivo")]
     [InlineData(2, new[] { "--frames", "none" }, "--frames needs a whole number")]
