@@ -111,7 +111,6 @@ public sealed class GlobalController : Component
         CheckCompletedMetadata();
     }
 
-    /// <summary>Once per fixed step the input manager checks the headset viewer's close button (the back key).</summary>
     /// <summary>Updates every ready or running command and drops the finished ones, under the list's lock.</summary>
     public void UpdateRunningCommands() => Commands.UpdateRunningCommands();
 
@@ -199,7 +198,10 @@ public sealed class GlobalController : Component
     private void OnConnectionStateChanged(ConnectionState state) => NotifyConnectivityStateChange();
 
     /// <summary>Deletes the properties folder with everything under it and zeroes the cached-property count.</summary>
-    public void PurgeAllCachedPropertyData()
+    public void PurgeAllCachedPropertyData() => PurgeCachedPropertyFolder();
+
+    /// <summary>The purge itself, for the settings' first run when no controller exists (tools, tests).</summary>
+    internal static void PurgeCachedPropertyFolder()
     {
         string properties = FilePaths.RootFolders.Properties;
         if (!Directory.Exists(properties))

@@ -129,8 +129,23 @@ public sealed class Logger : Component
         {
             return;
         }
-        File.AppendAllText(path, "\n" + log);
+        try
+        {
+            File.AppendAllText(path, "\n" + log);
+            outputLogFailing = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A full disk must not break whoever logs; the failure is reported once per spell.
+            if (!outputLogFailing)
+            {
+                outputLogFailing = true;
+                EngineLog.Error($"The output log {path} could not be written: {ex.Message}");
+            }
+        }
     }
+
+    private static bool outputLogFailing;
 
     private string PushLine(string colourTag, string text)
     {

@@ -97,6 +97,19 @@ public sealed class LoggerTests : IDisposable
     }
 
     [Fact]
+    public void An_output_log_that_cannot_be_written_does_not_stop_the_label()
+    {
+        string path = Path.Join(app.DataPath, "OutputLog.txt");
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        logger.VisibleMessage("still shown");
+        Assert.Equal("<color=#40FF00>1: still shown</color>\n", label.Text);
+        Directory.Delete(path);
+        logger.VisibleMessage("and logged again");
+        Assert.Equal("\nMessage: and logged again", OutputLog);
+    }
+
+    [Fact]
     public void Passing_asserts_and_present_references_change_nothing()
     {
         File.Delete(Path.Join(app.DataPath, "OutputLog.txt"));

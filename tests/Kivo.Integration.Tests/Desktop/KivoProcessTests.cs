@@ -77,6 +77,33 @@ public sealed class KivoProcessTests
         Assert.Equal(-30, doc.RootElement.GetProperty("headPose").GetProperty("pitch").GetDouble());
     }
 
+    [Fact]
+    public async Task A_run_asked_to_terminate_stops_cleanly_and_writes_its_snapshot()
+    {
+        using var data = new TempDataFolder();
+        string state = data.File("s.json");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { KivoProcess.KivoDll, "--headless", "--data-dir", data.Path, "--state", state, "--service", KivoProcess.DeadService })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = System.Diagnostics.Process.Start(start)!;
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        // The second line is written once the global scene is up and frames are about to run.
+        Assert.StartsWith("Kivo ", process.StandardOutput.ReadLine(), StringComparison.Ordinal);
+        Assert.StartsWith("Services: ", process.StandardOutput.ReadLine(), StringComparison.Ordinal);
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await kill.WaitForExitAsync();
+        }
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "kivo did not stop after SIGTERM");
+
+        Assert.True(process.ExitCode == 0, await errors);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(state));
+        Assert.Equal("StartupContext", doc.RootElement.GetProperty("currentContext").GetString());
+    }
+
     [Theory]
     [InlineData("frames many", "drive.kivo:1: frames many: N must be a whole number, not 'many'.")]
     [InlineData("until currentContext", "drive.kivo:1: until currentContext: expected: until KEY VALUE [SECONDS]")]
@@ -94,6 +121,20 @@ public sealed class KivoProcessTests
         KivoProcess.Result run = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--script", script, "--service", KivoProcess.DeadService);
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(expected, run.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_script_or_an_unusable_data_folder_is_explained()
+    {
+        using var data = new TempDataFolder();
+        KivoProcess.Result noScript = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--script", data.File("absent.kivo"), "--service", KivoProcess.DeadService);
+        Assert.Equal(1, noScript.ExitCode);
+        Assert.Contains("absent.kivo cannot be read", noScript.Errors, StringComparison.Ordinal);
+
+        File.WriteAllText(data.File("plain-file"), "");
+        KivoProcess.Result badFolder = KivoProcess.RunHeadless("--headless", "--data-dir", data.File("plain-file"), "--frames", "1");
+        Assert.Equal(2, badFolder.ExitCode);
+        Assert.Contains("cannot be created", badFolder.Errors, StringComparison.Ordinal);
     }
 
     [Theory]
