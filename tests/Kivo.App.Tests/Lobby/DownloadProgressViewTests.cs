@@ -8,15 +8,12 @@ namespace Kivo.App.Tests.Lobby;
 [Collection(GlobalStateCollection.Name)]
 public sealed class DownloadProgressViewTests : IDisposable
 {
-    // A known minimum version and nothing cached: the startup context stays, so the loading
-    // scene loaded here is not unloaded by a move.
-    private readonly AppHarness app = AppHarness.Start(_ => Global.Model.ServerMetadata.MinimumVersion = new Version(1, 0));
+    private readonly LobbyBed app = LobbyBed.Start();
     private float now;
 
     public DownloadProgressViewTests()
     {
-        ApplicationSettings.CachedPropertyCount = 0;
-        app.Runtime.Scenes.LoadScene(SceneBundler.Scenes.Loading);
+        app.LoadScene(SceneBundler.Scenes.Loading);
         app.Step();
     }
 
