@@ -135,8 +135,7 @@ public static class DemoGenerator
         int thumbHeight = Even(thumbWidth * 9 / 16);
         foreach (var room in plan.Rooms.Where(r => r.Points.Count > 0))
         {
-            var eye = room.Points[0].Eye;
-            var view = new CameraView(room.Floor, eye, room.ThumbnailHeading, -8, 76);
+            var view = ThumbnailFraming.Choose(plan, room);
             yield return new RenderJob(Path.Combine(files, room.ThumbnailName), plan.Id + "/" + room.ThumbnailName, ct =>
                 ImageEncoder.Jpeg(PerspectiveRenderer.Render(plan.SceneOf(room.Floor), view, thumbWidth, thumbHeight, ct), thumbWidth, thumbHeight));
         }

@@ -42,11 +42,20 @@ public sealed class KivoApplication
     public int Run()
     {
         string dataPath = Path.GetFullPath(options.DataDir ?? AppFolders.DefaultPersistentDataPath());
-        Directory.CreateDirectory(dataPath);
+        try
+        {
+            Directory.CreateDirectory(dataPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"kivo: the data folder {dataPath} cannot be created: {ex.Message}");
+            return ExitUsage;
+        }
         FilePaths.UseRoot(dataPath);
 
         DeploymentSettings deployment = DeploymentSettings.Load(dataPath, out string? settingsProblem);
-        deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/");
+        // The service's address, then single settings from the command line over it.
+        deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/").WithOverrides(options.Settings);
         ApplicationSettings.Deployment = deployment;
 
         EngineLog.Echo = true;
@@ -139,6 +148,14 @@ public sealed class KivoApplication
             interrupted.Cancel();
         }
         Console.CancelKeyPress += OnCancel;
+        // A termination request ends the run the same way, so the snapshot is written and the service stopped.
+        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM,
+            signal =>
+            {
+                signal.Cancel = true;
+                interrupted.Cancel();
+            });
         try
         {
             int frame = 0;

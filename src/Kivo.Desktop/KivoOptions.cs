@@ -16,6 +16,8 @@ public sealed record KivoOptions
         "  --service URL       use the property service at URL instead of the embedded demo service\n" +
         "  --port N            port of the embedded demo service (default 47625; 0 picks a free one)\n" +
         "  --demo-size N       width in pixels of generated demo photospheres (default 4096)\n" +
+        "  --set NAME=VALUE    a deployment setting (as in kivo-settings.json in the data folder), e.g.\n" +
+        "                      --set officeAddress=203.0.113.10; keys are secrets and are only read from the file\n" +
         "  --headless          run without a window (frames advance 1/60 s, paced to real time)\n" +
         "  --frames N          stop after N frames\n" +
         "  --screenshot PATH   save the last frame as a PNG (window only)\n" +
@@ -50,6 +52,9 @@ public sealed record KivoOptions
 
     public bool Verbose { get; init; }
 
+    /// <summary>Deployment settings given with --set, by name.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>(StringComparer.Ordinal);
+
     /// <summary>A deep link given on the command line.</summary>
     public string? DeepLink { get; init; }
 
@@ -64,6 +69,26 @@ public sealed record KivoOptions
             {
                 case "--help" or "-h":
                     o = o with { Help = true };
+                    break;
+                case "--set":
+                    string pair = Value(args, ref i);
+                    int eq = pair.IndexOf('=', StringComparison.Ordinal);
+                    if (eq <= 0)
+                    {
+                        throw new FormatException($"--set needs NAME=VALUE, not '{pair}'.");
+                    }
+                    string name = pair[..eq];
+                    if (!Kivo.App.Core.DeploymentSettings.Names.Contains(name, StringComparer.Ordinal))
+                    {
+                        throw new FormatException($"'{name}' is not a setting (one of {string.Join(", ", Kivo.App.Core.DeploymentSettings.Names)}).");
+                    }
+                    if (Kivo.App.Core.DeploymentSettings.IsSecret(name))
+                    {
+                        // Arguments are readable by every user of the machine; keys go in the settings file.
+                        throw new FormatException($"'{name}' is a secret: put it in {Kivo.App.Core.DeploymentSettings.FileName} in the data folder, not on the command line.");
+                    }
+                    var settings = new Dictionary<string, string>(o.Settings, StringComparer.Ordinal) { [name] = pair[(eq + 1)..] };
+                    o = o with { Settings = settings };
                     break;
                 case "--verbose":
                     o = o with { Verbose = true };

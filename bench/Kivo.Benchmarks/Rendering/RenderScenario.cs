@@ -39,12 +39,7 @@ internal static class RenderScenario
         Console.WriteLine($"Renderer: {Rlgl.GetVersion()}, window {Width}x{Height}, panorama {PanoWidth}x{PanoHeight}, {frames} frames per case");
 
         byte[] pano = BenchmarkImages.NoisyGradientRgba(PanoWidth, PanoHeight, seed: 3);
-        using (var bare = new BareRaylibSphere(pano, PanoWidth, PanoHeight, Width, Height))
-        {
-            Console.WriteLine("bare Raylib-cs sphere, mono   : " + Measure(frames, i => bare.DrawMono(i * 0.3f, Width, Height)));
-            Console.WriteLine("bare Raylib-cs sphere, stereo : " + Measure(frames, i => bare.DrawStereo(i * 0.3f, Width, Height)));
-        }
-
+        var bare = new BareRaylibSphere(pano, PanoWidth, PanoHeight, Width, Height);
         string folder = Directory.CreateTempSubdirectory("kivo-render-bench-").FullName;
         try
         {
@@ -59,28 +54,60 @@ internal static class RenderScenario
             TextureUpload upload = uploader.Enqueue(first);
             var sw = Stopwatch.StartNew();
             int uploadFrames = 0;
+            var uploadPumps = new FrameTimes();
             while (!upload.IsDone)
             {
                 Frame(host, renderer, false, 0f);
+                uploadPumps.Add(uploader.LastPumpMilliseconds);
                 uploadFrames++;
             }
-            Console.WriteLine($"8K upload with mip levels: {uploadFrames} frames, {sw.Elapsed.TotalMilliseconds:F0} ms wall ({uploader.BytesPerFrame / 1024 / 1024} MiB a frame)");
+            Console.WriteLine($"8K upload with mip levels: {uploadFrames} frames, {sw.Elapsed.TotalMilliseconds:F0} ms wall ({uploader.BytesPerFrame / 1024 / 1024} MiB a frame); upload share of a frame: {uploadPumps}");
             photosphere.ReplaceMainTexture(first);
-
-            Console.WriteLine("engine renderer, mono         : " + Measure(frames, i => Frame(host, renderer, false, i * 0.3f)));
             XRDevice xr = XRDevice.Of(host.Runtime);
+            xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn());
+
+            // The cases take turns in short blocks, so that load from elsewhere on the machine falls on all of them alike.
+            var cases = new (string Name, FrameTimes Times, Action<int> Draw)[]
+            {
+                ("bare Raylib-cs sphere, mono   ", new FrameTimes(), i => bare.DrawMono(i * 0.3f, Width, Height)),
+                ("engine renderer, mono         ", new FrameTimes(), i => Frame(host, renderer, false, i * 0.3f)),
+                ("bare Raylib-cs sphere, stereo ", new FrameTimes(), i => bare.DrawStereo(i * 0.3f, Width, Height)),
+                ("engine renderer, VR stereo    ", new FrameTimes(), i => Frame(host, renderer, true, i * 0.3f)),
+            };
+            const int block = 20;
+            for (int done = 0; done < frames; done += block)
+            {
+                foreach (var (name, times, draw) in cases)
+                {
+                    bool stereo = name.Contains("VR", StringComparison.Ordinal);
+                    xr.LoadDeviceByName(stereo ? XRDevice.Cardboard : XRDevice.None);
+                    xr.Enabled = stereo;
+                    for (int i = 0; i < 3; i++)
+                    {
+                        draw(i);
+                    }
+                    for (int i = 0; i < block; i++)
+                    {
+                        int k = done + i;
+                        times.Add(Timed(() => draw(k)));
+                    }
+                }
+            }
+            foreach (var (name, times, _) in cases)
+            {
+                Console.WriteLine(name + ": " + times);
+            }
             xr.LoadDeviceByName(XRDevice.Cardboard);
             xr.Enabled = true;
-            xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn());
-            Console.WriteLine("engine renderer, VR stereo    : " + Measure(frames, i => Frame(host, renderer, true, i * 0.3f)));
             xr.EyeTextureResolutionScale = 1.4f;
-            Console.WriteLine("engine renderer, VR x1.4 eyes : " + Measure(frames, i => Frame(host, renderer, true, i * 0.3f)));
+            Console.WriteLine("engine renderer, VR x1.4 eyes : " + Measure(frames / 2, i => Frame(host, renderer, true, i * 0.3f)));
             xr.EyeTextureResolutionScale = 1f;
 
             string[] files = WriteJpegs(folder);
             double reserve = Timed(() => uploader.Reserve(PanoWidth, PanoHeight, MipChain.LevelCountFor(PanoWidth, PanoHeight)));
             Console.WriteLine($"reserving one spare 8K storage (once, on the loading screen): {reserve:F0} ms");
             Console.WriteLine($"panorama changes in VR ({changes}, alternating two 8K JPEGs of {new FileInfo(files[0]).Length / 1024} KiB):");
+            Console.WriteLine("  VR frames just before       : " + Measure(100, i => Frame(host, renderer, true, i * 0.3f)));
             long before = Environment.WorkingSet;
             long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
             TimeSpan pausesBefore = GC.GetTotalPauseDuration();
@@ -107,7 +134,8 @@ internal static class RenderScenario
                 swaps.Add(Timed(() => photosphere.ReplaceMainTexture(next.Texture)));
                 during.Add(Timed(() => Frame(host, renderer, true, i * 0.3f)));
                 perChange.Add(change.Elapsed.TotalMilliseconds);
-                Console.WriteLine($"    change {n + 1}: {change.Elapsed.TotalMilliseconds:F0} ms to resident, working set {Environment.WorkingSet / 1024 / 1024} MiB");
+                GCMemoryInfo gc = GC.GetGCMemoryInfo();
+                Console.WriteLine($"    change {n + 1}: {change.Elapsed.TotalMilliseconds:F0} ms to resident, working set {Environment.WorkingSet / 1024 / 1024} MiB, GC committed {gc.TotalCommittedBytes / 1024 / 1024} MiB, live heap {GC.GetTotalMemory(false) / 1024 / 1024} MiB");
             }
             TimeSpan pauses = GC.GetTotalPauseDuration() - pausesBefore;
             long heapAfter = GC.GetTotalMemory(forceFullCollection: true);
@@ -129,6 +157,7 @@ internal static class RenderScenario
         }
         finally
         {
+            bare.Dispose();
             Raylib.CloseWindow();
             Directory.Delete(folder, recursive: true);
         }

@@ -173,14 +173,17 @@ public static class FilePaths
     /// Joins a single outside name to a folder. False when the name is unsafe or the full joined
     /// path does not lie directly inside the full folder path.
     /// </summary>
-    public static bool TryJoinInside(string folder, string? name, out string path)
+    public static bool TryJoinInside(string folder, string? name, out string path) =>
+        TryJoinInsideFullFolder(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)), name, out path);
+
+    /// <summary>As <see cref="TryJoinInside"/>, for a folder already in full form without a trailing separator.</summary>
+    internal static bool TryJoinInsideFullFolder(string fullFolder, string? name, out string path)
     {
         path = string.Empty;
         if (FileNames.WhyUnsafe(name) is not null)
         {
             return false;
         }
-        string fullFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         // Path.Join, not Path.Combine: Combine silently drops the folder when the name is rooted.
         string joined = Path.GetFullPath(Path.Join(fullFolder, name));
         string prefix = fullFolder + Path.DirectorySeparatorChar;

@@ -104,12 +104,7 @@ public static class ApplicationSettings
         initializing = true;
         try
         {
-            WasViewingProperty = false;
-            LastPropertyIdShared = "";
-            ApplicationState = ApplicationState.UNSET;
-            SentLaunchAnalytic = false;
-            IP.ExternalIPRetrieved = false;
-            IP.ExternalRetrievalTries = 0;
+            ResetRunTimeMembers();
             SettingsStore store = Store();
             store.SetInt(PersistentVariableNames.RunCount, store.GetInt(PersistentVariableNames.RunCount, 0) + 1);
             if (store.GetInt(PersistentVariableNames.RunCount, 0) == 1)
@@ -132,15 +127,20 @@ public static class ApplicationSettings
         initialized = false;
         initializing = false;
         Deployment = new DeploymentSettings();
+        ResetRunTimeMembers();
+        FeatureFlags.Reset();
+        PreinstalledAndroidApps.DaydreamInstalled = false;
+        PreinstalledAndroidApps.CardboardInstalled = false;
+    }
+
+    private static void ResetRunTimeMembers()
+    {
         WasViewingProperty = false;
         LastPropertyIdShared = "";
         ApplicationState = ApplicationState.UNSET;
         SentLaunchAnalytic = false;
         IP.ExternalIPRetrieved = false;
         IP.ExternalRetrievalTries = 0;
-        FeatureFlags.Reset();
-        PreinstalledAndroidApps.DaydreamInstalled = false;
-        PreinstalledAndroidApps.CardboardInstalled = false;
     }
 
     // ---- connectivity ----
@@ -252,8 +252,19 @@ public static class ApplicationSettings
     /// <summary>There is no package manager on the desktop: no companion app is ever installed.</summary>
     public static bool IsAndroidApplicationInstalled(string packageName) => false;
 
-    /// <summary>The device's identifier: the machine's name, as the desktop knows it.</summary>
-    public static string GetIdentifier() => Environment.MachineName;
+    /// <summary>The device's identifier: the machine id the system keeps, else the machine's name.</summary>
+    public static string GetIdentifier()
+    {
+        try
+        {
+            string id = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : "";
+            return id.Length > 0 ? id : Environment.MachineName;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Environment.MachineName;
+        }
+    }
 
     public static bool HaveOBJMeshes() => HaveMeshes(".obj");
 
@@ -276,14 +287,10 @@ public static class ApplicationSettings
         if (Global.Controller is { } controller)
         {
             controller.PurgeAllCachedPropertyData();
-            return;
         }
-        // Before the controller exists (tools, tests) the same purge runs here.
-        string properties = FilePaths.RootFolders.Properties;
-        if (Directory.Exists(properties))
+        else
         {
-            Directory.Delete(properties, recursive: true);
-            Store().SetInt(PersistentVariableNames.CachedPropertyCount, 0);
+            GlobalController.PurgeCachedPropertyFolder();
         }
     }
 
@@ -432,8 +439,8 @@ public static class ApplicationSettings
 
     public static class XRDevices
     {
-        public const string CardboardVR = "cardboard";
-        public const string None = "";
+        public const string CardboardVR = XRDevice.Cardboard;
+        public const string None = XRDevice.None;
     }
 
     public static class Resources

@@ -142,7 +142,8 @@ public sealed class ContextManager
         loadingNextContext = false;
         nextContextHasLoaded = false;
         ErrorHandler.FlushLog();
-        // The context messages and error views are hidden here once they exist.
+        Global.View?.Messages?.HideAllContextMessages();
+        Global.View?.ErrorMessages?.HideAll();
         waitingToEnter = true;
         framesWaitedBetweenStages = 0;
         PreviousContext = CurrentContext;
@@ -150,7 +151,7 @@ public sealed class ContextManager
         Global.SceneDirector.ActivateLoadedScenes();
         stressTestRequestedOverride = ContextType.Waiting;
         Global.Model.SaveUserStatistics();
-        // The VR splash is hidden here once the view settings exist.
+        Global.View?.Settings?.HideVRSplash();
         EngineLog.Info("Context: " + PreviousContext + " -> " + CurrentContext);
     }
 
@@ -233,6 +234,9 @@ public sealed class ContextManager
             RequestedContext = ContextType.None;
         }
         contexts.GetValueOrDefault(type)?.OnEnter();
-        // The camera manager's hit rays are turned on here once it exists.
+        if (Global.Controller?.CameraManager is { } cameraManager)
+        {
+            cameraManager.HitRaysEnabled = true;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Kivo.Engine.XR;
 
@@ -96,6 +97,37 @@ public sealed record DeploymentSettings
             problem = $"{FileName} could not be read ({ex.Message}); using the defaults.";
             return new DeploymentSettings();
         }
+    }
+
+    /// <summary>The setting names as the file and <see cref="WithOverrides"/> spell them (camelCase).</summary>
+    public static IReadOnlyList<string> Names { get; } = typeof(DeploymentSettings).GetProperties()
+        .Where(p => p.PropertyType == typeof(string) && p.CanWrite)
+        .Select(p => JsonNamingPolicy.CamelCase.ConvertName(p.Name))
+        .ToArray();
+
+    /// <summary>True for the settings that are secrets (the analytics keys).</summary>
+    public static bool IsSecret(string name) => name.EndsWith("Key", StringComparison.Ordinal);
+
+    /// <summary>
+    /// These settings with <paramref name="overrides"/> (name to value) applied. Throws
+    /// <see cref="FormatException"/> for an unknown name.
+    /// </summary>
+    public DeploymentSettings WithOverrides(IReadOnlyDictionary<string, string> overrides)
+    {
+        if (overrides.Count == 0)
+        {
+            return this;
+        }
+        var node = (JsonObject)JsonSerializer.SerializeToNode(this, JsonOptions)!;
+        foreach ((string name, string value) in overrides)
+        {
+            if (!Names.Contains(name, StringComparer.Ordinal))
+            {
+                throw new FormatException($"'{name}' is not a setting (one of {string.Join(", ", Names)}).");
+            }
+            node[name] = value;
+        }
+        return (node.Deserialize<DeploymentSettings>(JsonOptions) ?? this).Normalised();
     }
 
     /// <summary>Every service setting pointed at one service (the embedded one, or the one given with --service).</summary>

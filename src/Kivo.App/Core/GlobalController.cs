@@ -83,6 +83,8 @@ public sealed class GlobalController : Component
         }
         // Commands find the runtime, the download manager and the running-command list here.
         RetrievalServices.Attach(Runtime, DownloadManager, Commands);
+        AnalyticsManager.StartUserFocus(Runtime);
+        Contexts.ContextLinks.ConnectViewer(this);
         ContextManager.Initialize();
         // The settings' one-time initialisation (run counter, first-run purge, first evaluation)
         // happens on their first use, which is here at the latest.
@@ -109,7 +111,6 @@ public sealed class GlobalController : Component
         CheckCompletedMetadata();
     }
 
-    /// <summary>Once per fixed step the input manager checks the headset viewer's close button (the back key).</summary>
     /// <summary>Updates every ready or running command and drops the finished ones, under the list's lock.</summary>
     public void UpdateRunningCommands() => Commands.UpdateRunningCommands();
 
@@ -158,6 +159,17 @@ public sealed class GlobalController : Component
         return true;
     }
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Global.Controller, this))
+        {
+            // The viewing record reaches the disk and the download client closes with the run.
+            AnalyticsManager.Shutdown();
+            DownloadManager.Dispose();
+            RetrievalServices.Reset();
+        }
+    }
+
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (!ReferenceEquals(Global.Controller, this))
@@ -186,7 +198,10 @@ public sealed class GlobalController : Component
     private void OnConnectionStateChanged(ConnectionState state) => NotifyConnectivityStateChange();
 
     /// <summary>Deletes the properties folder with everything under it and zeroes the cached-property count.</summary>
-    public void PurgeAllCachedPropertyData()
+    public void PurgeAllCachedPropertyData() => PurgeCachedPropertyFolder();
+
+    /// <summary>The purge itself, for the settings' first run when no controller exists (tools, tests).</summary>
+    internal static void PurgeCachedPropertyFolder()
     {
         string properties = FilePaths.RootFolders.Properties;
         if (!Directory.Exists(properties))
@@ -197,6 +212,30 @@ public sealed class GlobalController : Component
         ApplicationSettings.CachedPropertyCount = 0;
         EngineLog.Info("Purged the cached property data.");
     }
+
+    /// <summary>
+    /// Checks that the data folder can be read and written (the desktop's storage permission) and
+    /// logs the answer. No code path calls it; it can be bound to a control.
+    /// </summary>
+    public void RequestAndroidReadWritePermissions()
+    {
+        bool granted;
+        string probe = Path.Join(Runtime.Folders.PersistentDataPath, ".storage-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            File.WriteAllText(probe, "ok");
+            granted = File.ReadAllText(probe) == "ok";
+            File.Delete(probe);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            granted = false;
+        }
+        EngineLog.Info("Storage permissions granted: " + (granted ? "True" : "False"));
+    }
+
+    /// <summary>Installs the headset's device parameters where the VR layer looks for them. It can be bound to a control.</summary>
+    public bool InjectNestoParameters() => Kivo.App.View.OrvexNestoParametersInjector.Inject(Runtime.Folders);
 
     /// <summary>True when <paramref name="minimumVersion"/> is not above the installed version.</summary>
     public bool ApplicationIsSupported(Version minimumVersion) =>

@@ -65,7 +65,11 @@ public static class ErrorHandler
     public static string TopErrorExtraTechnicalFeedback() =>
         Errors.Count > 0 && !string.IsNullOrEmpty(Errors.Peek().extraTechnicalFeedback) ? Errors.Peek().extraTechnicalFeedback : "";
 
-    /// <summary>Appends every queued log line to the error log, oldest first.</summary>
+    /// <summary>
+    /// Appends every queued log line to the error log, oldest first. When the file cannot be
+    /// written (full disk, no permission) the lines stay queued for the next flush and the failure
+    /// goes to the engine log; a move of the state machine is never interrupted by it.
+    /// </summary>
     public static void FlushLog()
     {
         if (QueuedErrorLog.Count == 0)
@@ -78,13 +82,25 @@ public static class ErrorHandler
             QueuedErrorLog.Clear();
             return;
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var writer = new StreamWriter(path, append: true);
-        while (QueuedErrorLog.Count > 0)
+        string lines = string.Concat(QueuedErrorLog.Select(d => d.ToString()));
+        try
         {
-            writer.Write(QueuedErrorLog.Dequeue().ToString());
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.AppendAllText(path, lines);
+            QueuedErrorLog.Clear();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            while (QueuedErrorLog.Count > MAXIMUM_UNWRITTEN_LINES)
+            {
+                QueuedErrorLog.Dequeue();
+            }
+            EngineLog.Error($"The error log {path} could not be written ({ex.Message}); {QueuedErrorLog.Count} lines wait for the next flush.");
         }
     }
+
+    /// <summary>Lines kept while the error log cannot be written; the oldest go first beyond this.</summary>
+    public const int MAXIMUM_UNWRITTEN_LINES = 500;
 
     /// <summary>Empties the queues (tests, and a host that starts a new run in the same process).</summary>
     public static void Reset()

@@ -4,6 +4,7 @@ using Kivo.App.Core;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
+using Kivo.Engine.XR;
 
 namespace Kivo.App.Errors;
 
@@ -109,14 +110,15 @@ public sealed class Logger : Component
         AppendToOutputLog("\t\tCheck Reference: The " + name + " reference is null.");
     }
 
-    /// <summary>Shows the VR rendering settings, one visible line each.</summary>
-    public void ShowDeviceSettings(int eyeTextureHeight, float eyeTextureResolutionScale, int eyeTextureWidth, float occlusionMaskScale, float renderViewportScale)
+    /// <summary>Shows the VR device's rendering settings, one visible line each.</summary>
+    public void ShowDeviceSettings()
     {
-        VisibleMessage("Eye texture height: " + eyeTextureHeight.ToString(CultureInfo.InvariantCulture));
-        VisibleMessage("Eye texture resolution: " + eyeTextureResolutionScale.ToString(CultureInfo.InvariantCulture));
-        VisibleMessage("Eye texture width: " + eyeTextureWidth.ToString(CultureInfo.InvariantCulture));
-        VisibleMessage("Occlusion mask scale: " + occlusionMaskScale.ToString(CultureInfo.InvariantCulture));
-        VisibleMessage("Render viewport scale: " + renderViewportScale.ToString(CultureInfo.InvariantCulture));
+        XRDevice device = XRDevice.Of(Runtime);
+        VisibleMessage("Eye texture height: " + device.EyeTextureHeight.ToString(CultureInfo.InvariantCulture));
+        VisibleMessage("Eye texture resolution: " + device.EyeTextureResolutionScale.ToString(CultureInfo.InvariantCulture));
+        VisibleMessage("Eye texture width: " + device.EyeTextureWidth.ToString(CultureInfo.InvariantCulture));
+        VisibleMessage("Occlusion mask scale: " + device.OcclusionMaskScale.ToString(CultureInfo.InvariantCulture));
+        VisibleMessage("Render viewport scale: " + device.RenderViewportScale.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Appends a line feed and the entry to the output log, creating it when missing.</summary>
@@ -127,8 +129,23 @@ public sealed class Logger : Component
         {
             return;
         }
-        File.AppendAllText(path, "\n" + log);
+        try
+        {
+            File.AppendAllText(path, "\n" + log);
+            outputLogFailing = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A full disk must not break whoever logs; the failure is reported once per spell.
+            if (!outputLogFailing)
+            {
+                outputLogFailing = true;
+                EngineLog.Error($"The output log {path} could not be written: {ex.Message}");
+            }
+        }
     }
+
+    private static bool outputLogFailing;
 
     private string PushLine(string colourTag, string text)
     {

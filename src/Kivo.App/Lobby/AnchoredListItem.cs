@@ -28,16 +28,15 @@ public sealed class AnchoredListItem : Component, Listable
 
     public SceneObject GetCard()
     {
-        var placeholder = new SceneObject[1];
-        placeholder[0] = (SceneObject.Parent ?? SceneObject).CreateChild(SceneObject.Name + "Anchor");
-        RectTransform rect = placeholder[0].AddComponent<RectTransform>();
+        SceneObject placeholder = (SceneObject.Parent ?? SceneObject).CreateChild(SceneObject.Name + "Anchor");
+        RectTransform rect = placeholder.AddComponent<RectTransform>();
         RectTransform? own = SceneObject.GetComponent<RectTransform>();
         rect.SizeDelta = own?.SizeDelta ?? Vector2.Zero;
         if (SceneObject.GetComponent<LayoutElement>() is { } element)
         {
-            placeholder[0].AddComponent<LayoutElement>().PreferredHeight = element.PreferredHeight;
+            placeholder.AddComponent<LayoutElement>().PreferredHeight = element.PreferredHeight;
         }
-        listAnchor = placeholder[0];
+        listAnchor = placeholder;
         placed = true;
         return listAnchor;
     }

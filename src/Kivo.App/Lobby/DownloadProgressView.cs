@@ -102,9 +102,15 @@ public sealed class DownloadProgressView : Component
             haveSetupBackground = true;
         }
         criticalDamper.Update(Runtime.Time.DeltaTime);
+        float shown = Math.Clamp(criticalDamper.GetCurrentValue(), 0f, 1f);
         if (DownloadProgressFill is not null)
         {
-            DownloadProgressFill.FillAmount = Math.Clamp(criticalDamper.GetCurrentValue(), 0f, 1f);
+            DownloadProgressFill.FillAmount = shown;
+        }
+        if (PercentageComplete is not null)
+        {
+            // The figure beside the bar is the bar's own, so the two never disagree.
+            PercentageComplete.Text = hiddenStatistics ? "" : ((int)MathF.Round(shown * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
         }
     }
 
@@ -140,10 +146,6 @@ public sealed class DownloadProgressView : Component
         if (DownloadProgress is not null)
         {
             DownloadProgress.Text = "Downloading " + statistics.GetCurrentDownloaded() + ", " + statistics.GetTimeRemaining();
-        }
-        if (PercentageComplete is not null)
-        {
-            PercentageComplete.Text = statistics.GetPercentageComplete();
         }
         string speed = statistics.GetCurrentSpeed(SlowConnectionFeedbackThreshold);
         if (speed.Length == 0)

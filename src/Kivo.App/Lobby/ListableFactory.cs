@@ -51,6 +51,11 @@ public sealed class ListableFactory : Component
     public CachedPropertyListItem CreatePropertyCard(Property? property)
     {
         SceneObject card = Instantiate(CachedPropertyCard, nameof(CachedPropertyCard));
+        if (property?.Id is { } id)
+        {
+            // Named by its property, so scripts and tests can find the card.
+            card.Name = "PropertyCard:" + id;
+        }
         CachedPropertyListItem item = card.GetComponent<CachedPropertyListItem>() ?? card.AddComponent<CachedPropertyListItem>();
         if (property is null)
         {

@@ -136,8 +136,8 @@ public sealed class LobbyPropertyListController
     /// <summary>After the price list found changed prices, every card shows its property's price again.</summary>
     public void RefreshPricesIfNeeded()
     {
-        PropertyPriceList? prices = LobbyHooks.PriceList;
-        if (prices is null || prices.PriceListState != PriceListState.DiscrepanciesFound)
+        PropertyPriceList prices = Feed.PropertyPriceList;
+        if (prices.PriceListState != PriceListState.DiscrepanciesFound)
         {
             return;
         }

@@ -25,13 +25,35 @@ public static class GlobalSceneContent
         SceneObject root = canvas.SceneObject;
         ButtonFunctions functions = root.CreateChild("ButtonFunctions").AddComponent<ButtonFunctions>();
 
-        BuildMessages(root, functions);
+        BuildMessages(root, functions, HeadCanvas(scene));
         BuildErrorViews(root, functions);
         BuildIcons(root);
         BuildSharePanel(root);
     }
 
-    private static void BuildMessages(SceneObject root, ButtonFunctions functions)
+    /// <summary>
+    /// A canvas that travels with the head, a metre ahead, for the messages shown in the VR view
+    /// (screen canvases are not drawn there). 1 canvas unit is 6 mm, so texts read at their sizes.
+    /// </summary>
+    private static SceneObject? HeadCanvas(Scene scene)
+    {
+        SceneObject? head = scene.RootObjects.FirstOrDefault(o => o.Name == "CameraRig")?.Find("Main Camera");
+        if (head is null)
+        {
+            return null;
+        }
+        SceneObject obj = head.CreateChild("VRMessagesCanvas");
+        obj.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        obj.Transform.LocalScale = new Vector3(0.006f, 0.006f, 0.006f);
+        RectTransform rect = obj.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(300f, 96f);
+        Canvas canvas = obj.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.SortingOrder = 600;
+        return obj;
+    }
+
+    private static void BuildMessages(SceneObject root, ButtonFunctions functions, SceneObject? vrCanvas)
     {
         SceneObject obj = root.CreateChild("ViewMessages");
         obj.AddComponent<RectTransform>().Stretch();
@@ -44,8 +66,7 @@ public static class GlobalSceneContent
         UiKit.PillButton(howTo, "Accept", "Got it", UiTheme.Brand, Color.White, new Vector2(0.5f, 0f), new Vector2(180f, 44f), new Vector2(0f, 36f), functions.NestoOnboardAccepted, out _);
         messages.NestoHowToUseMessage = howTo;
 
-        SceneObject exit = FullScreen(obj, "ExitVRMessage", Color.FromArgb(200, 8, 12, 18));
-        UiKit.TextIn(exit, "Text", "Tap anywhere to go back to your properties", 18f, Color.White, TextAnchor.MiddleCenter, 24f, 24f);
+        SceneObject exit = VRPanel(vrCanvas ?? obj, "ExitVRMessage", "Tap anywhere to go back to your properties");
         messages.ExitVRMessage = exit;
 
         SceneObject redirect = FullScreen(obj, "RedirectToUrlLaunchMessage", UiTheme.Page);
@@ -56,8 +77,7 @@ public static class GlobalSceneContent
         UiKit.TextIn(startup, "Text", "Welcome to Kivo", UiTheme.TitleSize, UiTheme.Ink, TextAnchor.MiddleCenter, 24f, 24f);
         messages.StartupMessage = startup;
 
-        SceneObject icons = FullScreen(obj, "PropertyIconsMessage", Color.FromArgb(200, 8, 12, 18));
-        UiKit.TextIn(icons, "Text", "Look down to see the rooms, the floors and the way back to your properties", 16f, Color.White, TextAnchor.MiddleCenter, 32f, 32f);
+        SceneObject icons = VRPanel(vrCanvas ?? obj, "PropertyIconsMessage", "Look down to see the rooms, the floors and the way back to your properties");
         messages.PropertyIconsMessage = icons;
 
         foreach (SceneObject m in new[] { howTo, exit, redirect, startup, icons })
@@ -95,7 +115,7 @@ public static class GlobalSceneContent
         RectTransform badge = UiKit.At(generic, "Badge", new Vector2(0.5f, 0.5f), new Vector2(56f, 56f), new Vector2(0f, 92f));
         UiKit.Paint(badge, UiTheme.Brand, 28f);
         UiKit.Icon(UiKit.Fill(badge.SceneObject, "Icon", 14f, 14f, 14f, 14f), IconFactory.NoConnection, Color.White);
-        errors.GenericErrorUserText = UiKit.Text(UiKit.At(generic, "Title", new Vector2(0.5f, 0.5f), new Vector2(560f, 34f), new Vector2(0f, 42f)), "", UiTheme.TitleSize, UiTheme.Ink, TextAnchor.MiddleCenter);
+        errors.GenericErrorUserText = UiKit.Text(UiKit.At(generic, "Title", new Vector2(0.5f, 0.5f), new Vector2(560f, 34f), new Vector2(0f, 42f)), "", UiTheme.TitleSize, UiTheme.Ink, TextAnchor.MiddleCenter, bold: true);
         errors.GenericErrorUserText.BestFit = true;
         errors.GenericErrorUserText.MinFontSize = 14f;
         errors.GenericErrorSubtitleText = UiKit.Text(UiKit.At(generic, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(520f, 44f), new Vector2(0f, 2f)), "", 15f, UiTheme.SubtleInk, TextAnchor.UpperCenter);
@@ -133,7 +153,7 @@ public static class GlobalSceneContent
 
         RectTransform card = UiKit.At(overlay.SceneObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(330f, 250f));
         UiKit.Paint(card, UiTheme.Card, UiTheme.CardRadius, catchesTaps: true);
-        panel.TitleText = UiKit.Text(UiKit.TopStrip(card.SceneObject, "Title", 26f, 16f, 18f, 18f), "", UiTheme.HeadingSize, UiTheme.Ink);
+        panel.TitleText = UiKit.Text(UiKit.TopStrip(card.SceneObject, "Title", 26f, 16f, 18f, 18f), "", UiTheme.HeadingSize, UiTheme.Ink, bold: true);
         panel.SubjectText = UiKit.Text(UiKit.TopStrip(card.SceneObject, "Subject", 20f, 46f, 18f, 18f), "", UiTheme.BodySize, UiTheme.Brand);
         RectTransform body = UiKit.TopStrip(card.SceneObject, "Body", 84f, 72f, 18f, 18f);
         UiKit.Paint(body, UiTheme.Page, 8f);
@@ -145,6 +165,15 @@ public static class GlobalSceneContent
         overlay.SceneObject.SetActive(true);
     }
 
+    /// <summary>A rounded dark panel with a centred line of text, filling its canvas.</summary>
+    private static SceneObject VRPanel(SceneObject canvas, string name, string text)
+    {
+        RectTransform rect = UiKit.Fill(canvas, name);
+        UiKit.Paint(rect, Color.FromArgb(215, 8, 12, 18), 18f);
+        UiKit.TextIn(rect.SceneObject, "Text", text, 20f, Color.White, TextAnchor.MiddleCenter, 18f, 18f);
+        return rect.SceneObject;
+    }
+
     private static SceneObject FullScreen(SceneObject parent, string name, Color background)
     {
         RectTransform rect = UiKit.Fill(parent, name);
@@ -154,7 +183,7 @@ public static class GlobalSceneContent
 
     private static void Column(SceneObject parent, string title, string body)
     {
-        UiKit.Text(UiKit.At(parent, "Title", new Vector2(0.5f, 0.5f), new Vector2(520f, 34f), new Vector2(0f, 56f)), title, UiTheme.TitleSize, UiTheme.Ink, TextAnchor.MiddleCenter).BestFit = true;
+        UiKit.Text(UiKit.At(parent, "Title", new Vector2(0.5f, 0.5f), new Vector2(520f, 34f), new Vector2(0f, 56f)), title, UiTheme.TitleSize, UiTheme.Ink, TextAnchor.MiddleCenter, bold: true).BestFit = true;
         UiKit.Text(UiKit.At(parent, "Body", new Vector2(0.5f, 0.5f), new Vector2(320f, 90f), new Vector2(0f, -10f)), body, 15f, UiTheme.SubtleInk, TextAnchor.UpperCenter);
     }
 }

@@ -35,15 +35,15 @@ public static class LoadingSceneContent
         RectTransform mark = UiKit.At(logo.SceneObject, "Mark", new Vector2(0f, 0.5f), new Vector2(26f, 26f));
         UiKit.Paint(mark, UiTheme.Brand, 7f);
         UiKit.TextIn(mark.SceneObject, "K", "K", 15f, Color.White, TextAnchor.MiddleCenter);
-        UiKit.Text(UiKit.Fill(logo.SceneObject, "Name", 34f), "Kivo", 18f, Color.White, TextAnchor.MiddleLeft);
+        UiKit.Text(UiKit.Fill(logo.SceneObject, "Name", 34f), "Kivo", 18f, Color.White, TextAnchor.MiddleLeft, bold: true);
         view.Logo = logo.SceneObject;
 
         RectTransform back = UiKit.At(root, "BackToLobby", new Vector2(1f, 1f), new Vector2(40f, 40f), new Vector2(-12f, -12f));
         UiKit.Tappable(back, functions.BackToLobby);
         UiKit.Icon(UiKit.Fill(back.SceneObject, "Icon", 11f, 11f, 11f, 11f), IconFactory.Close, Color.FromArgb(220, 255, 255, 255));
 
-        RectTransform title = UiKit.At(root, "PropertyTitle", new Vector2(0.5f, 0.5f), new Vector2(560f, 64f), new Vector2(0f, 52f));
-        view.PropertyTitle = UiKit.Text(title, "", 24f, Color.White, TextAnchor.LowerCenter);
+        RectTransform title = UiKit.At(root, "PropertyTitle", new Vector2(0.5f, 0.5f), new Vector2(560f, 64f), new Vector2(0f, 66f));
+        view.PropertyTitle = UiKit.Text(title, "", 24f, Color.White, TextAnchor.LowerCenter, bold: true);
         view.PropertyTitle.BestFit = true;
         view.PropertyTitle.MinFontSize = 14f;
 
@@ -69,7 +69,7 @@ public static class LoadingSceneContent
         UiKit.Tappable(tap, functions.OnLoadingCompleteScreenTapped);
         RectTransform prompt = UiKit.At(tap.SceneObject, "Prompt", new Vector2(0.5f, 0.5f), new Vector2(240f, 46f), new Vector2(0f, -16f));
         Image pill = UiKit.Paint(prompt, UiTheme.Brand, 23f);
-        UiKit.TextIn(prompt.SceneObject, "Caption", "Tap to start the tour", 16f, Color.White, TextAnchor.MiddleCenter);
+        UiKit.TextIn(prompt.SceneObject, "Caption", "Tap to start the tour", 16f, Color.White, TextAnchor.MiddleCenter).Bold = true;
         AnimationPlayer pulse = prompt.SceneObject.AddComponent<AnimationPlayer>();
         var breathe = new AnimationClip("TapToContinuePulse") { Loop = true };
         breathe.AddCurve(new AnimationCurve(CurveInterpolation.Smooth, new(0f, 240f), new(0.8f, 252f), new(1.6f, 240f)), w => prompt.SizeDelta = new Vector2(w, 46f + ((w - 240f) / 4f)));

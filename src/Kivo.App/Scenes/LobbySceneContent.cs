@@ -85,8 +85,8 @@ public static class LobbySceneContent
         UiKit.Paint(UiKit.BottomStrip(bar.SceneObject, "Divider", 1f), UiTheme.Divider);
         RectTransform logo = UiKit.At(bar.SceneObject, "Logo", new Vector2(0f, 0.5f), new Vector2(30f, 30f), new Vector2(16f, 0f));
         UiKit.Paint(logo, UiTheme.Brand, 8f);
-        UiKit.TextIn(logo.SceneObject, "Mark", "K", 18f, Color.White, TextAnchor.MiddleCenter);
-        UiKit.Text(UiKit.At(bar.SceneObject, "Title", new Vector2(0f, 0.5f), new Vector2(200f, 30f), new Vector2(54f, 0f)), "Kivo", UiTheme.TitleSize, UiTheme.Ink, TextAnchor.MiddleLeft);
+        UiKit.TextIn(logo.SceneObject, "Mark", "K", 18f, Color.White, TextAnchor.MiddleCenter).Bold = true;
+        UiKit.Text(UiKit.At(bar.SceneObject, "Title", new Vector2(0f, 0.5f), new Vector2(200f, 30f), new Vector2(54f, 0f)), "Kivo", UiTheme.TitleSize, UiTheme.Ink, TextAnchor.MiddleLeft, bold: true);
 
         RectTransform menu = UiKit.At(bar.SceneObject, "MenuButton", new Vector2(1f, 0.5f), new Vector2(44f, 44f), new Vector2(-8f, 0f));
         Button menuButton = UiKit.Tappable(menu, functions.ToggleMenu);
@@ -189,7 +189,7 @@ public static class LobbySceneContent
     {
         RectTransform row = UiKit.Row(parent, name, subtitle.Length > 0 ? 48f : 34f);
         row.SceneObject.AddComponent<GenericListItem>();
-        UiKit.Text(UiKit.TopStrip(row.SceneObject, "Title", 26f, subtitle.Length > 0 ? 4f : 8f, 2f), title, UiTheme.HeadingSize, UiTheme.Ink, TextAnchor.LowerLeft);
+        UiKit.Text(UiKit.TopStrip(row.SceneObject, "Title", 26f, subtitle.Length > 0 ? 4f : 8f, 2f), title, UiTheme.HeadingSize, UiTheme.Ink, TextAnchor.LowerLeft, bold: true);
         if (subtitle.Length > 0)
         {
             UiKit.Text(UiKit.BottomStrip(row.SceneObject, "Subtitle", 18f, 0f, 2f), subtitle, UiTheme.SmallSize, UiTheme.SubtleInk, TextAnchor.UpperLeft);
@@ -202,7 +202,7 @@ public static class LobbySceneContent
         RectTransform card = UiKit.Row(parent, "FeedbackCard", 96f);
         card.SceneObject.AddComponent<GenericListItem>();
         UiKit.Paint(card, UiTheme.Brand, UiTheme.CardRadius);
-        UiKit.Text(UiKit.TopStrip(card.SceneObject, "Title", 24f, 14f, 16f, 16f), "Tell us what you think", 17f, Color.White);
+        UiKit.Text(UiKit.TopStrip(card.SceneObject, "Title", 24f, 14f, 16f, 16f), "Tell us what you think", 17f, Color.White, bold: true);
         UiKit.Text(UiKit.TopStrip(card.SceneObject, "Body", 36f, 40f, 16f, 130f), "Your ideas shape the next version of Kivo.", UiTheme.SmallSize, Color.FromArgb(230, 255, 255, 255));
         UiKit.PillButton(card.SceneObject, "SendFeedback", "Send feedback", Color.White, UiTheme.BrandDark, new Vector2(1f, 0f), new Vector2(116f, 34f), new Vector2(-14f, 14f), functions.SendFeedbackEmail, out _);
         return card.SceneObject;
@@ -231,7 +231,7 @@ public static class LobbySceneContent
         card.SceneObject.AddComponent<GenericListItem>();
         UiKit.Paint(card, Color.FromArgb(255, 233, 236, 242), UiTheme.CardRadius);
         float right = action is null ? 16f : 90f;
-        UiKit.Text(UiKit.TopStrip(card.SceneObject, "Title", 22f, 14f, 16f, right), title, 15f, UiTheme.Ink);
+        UiKit.Text(UiKit.TopStrip(card.SceneObject, "Title", 22f, 14f, 16f, right), title, 15f, UiTheme.Ink, bold: true);
         UiKit.Text(UiKit.TopStrip(card.SceneObject, "Body", 34f, 38f, 16f, right), body, UiTheme.SmallSize, UiTheme.SubtleInk);
         if (action is not null && onAction is not null)
         {
@@ -274,7 +274,7 @@ public static class LobbySceneContent
         item.Logo = logoImage;
 
         float textTop = CoverHeight + 12f;
-        item.Price = UiKit.Text(UiKit.TopStrip(obj, "Price", 28f, textTop, 16f, 100f), "", 21f, UiTheme.Ink, TextAnchor.MiddleLeft, wrap: false);
+        item.Price = UiKit.Text(UiKit.TopStrip(obj, "Price", 28f, textTop, 16f, 100f), "", 21f, UiTheme.Ink, TextAnchor.MiddleLeft, wrap: false, bold: true);
         item.Price.BestFit = true;
         item.Price.MinFontSize = 14f;
         item.Address = UiKit.Text(UiKit.TopStrip(obj, "Address", 38f, textTop + 32f, 16f, 16f), "", 13.5f, UiTheme.SubtleInk);

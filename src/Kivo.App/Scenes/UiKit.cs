@@ -95,9 +95,10 @@ public static class UiKit
         return image;
     }
 
-    public static TextLabel Text(RectTransform rect, string text, float size, Color color, TextAnchor alignment = TextAnchor.UpperLeft, bool wrap = true)
+    public static TextLabel Text(RectTransform rect, string text, float size, Color color, TextAnchor alignment = TextAnchor.UpperLeft, bool wrap = true, bool bold = false)
     {
         TextLabel label = rect.SceneObject.AddComponent<TextLabel>();
+        label.Bold = bold;
         label.Text = text;
         label.FontSize = size;
         label.Color = color;

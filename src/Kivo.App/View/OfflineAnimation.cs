@@ -65,6 +65,22 @@ public sealed class OfflineAnimation : Component
         }
     }
 
+    /// <summary>"offline" or "online" for the lobby's banner, or null when no lobby is shown.</summary>
+    public static string? Describe(Kivo.Engine.Runtime.EngineRuntime runtime)
+    {
+        foreach (Kivo.Engine.Scenes.Scene scene in runtime.Scenes.ActiveScenes())
+        {
+            foreach (SceneObject root in scene.RootObjects)
+            {
+                if (root.GetComponentInChildren<OfflineAnimation>() is { } banner)
+                {
+                    return banner.IsOffline ? "offline" : "online";
+                }
+            }
+        }
+        return null;
+    }
+
     public void PlayLoopTextAnimation()
     {
         if (!IsOffline || anim?[BannerTextCycle] is not { } cycle)

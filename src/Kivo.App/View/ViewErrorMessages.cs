@@ -75,6 +75,27 @@ public sealed class ViewErrorMessages : Component
 
     public void HideGenericError() => GenericError?.SetActive(false);
 
+    /// <summary>What the feedback screen shows now: the update message, or the generic error's texts; null when neither is up.</summary>
+    public System.Text.Json.Nodes.JsonObject? Describe()
+    {
+        if (AndroidOutOfDateVersionMessage is { ActiveInHierarchy: true } update)
+        {
+            string title = update.Find("Title")?.GetComponent<TextLabel>()?.Text ?? "";
+            return new System.Text.Json.Nodes.JsonObject { ["view"] = "update", ["title"] = title };
+        }
+        if (GenericError is not { ActiveInHierarchy: true })
+        {
+            return null;
+        }
+        return new System.Text.Json.Nodes.JsonObject
+        {
+            ["view"] = "generic",
+            ["title"] = GenericErrorUserText?.Text ?? "",
+            ["subtitle"] = GenericErrorSubtitleText?.Text ?? "",
+            ["button"] = GenericAcceptButton is { ActiveSelf: true } ? GenericAcceptButtonText?.Text ?? "" : null,
+        };
+    }
+
     /// <summary>Hides the generic error; the update-required message stays.</summary>
     public void HideAll() => HideGenericError();
 }

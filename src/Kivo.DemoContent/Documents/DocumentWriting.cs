@@ -1,4 +1,6 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 using Kivo.DemoContent.Plans;
 
 namespace Kivo.DemoContent.Documents;
@@ -6,7 +8,8 @@ namespace Kivo.DemoContent.Documents;
 /// <summary>Pieces both document versions write the same way.</summary>
 internal static class DocumentWriting
 {
-    public static readonly JsonWriterOptions Options = new() { Indented = true };
+    // Text such as "£" is written as it is rather than as \u escapes; the documents stay readable.
+    public static readonly JsonWriterOptions Options = new() { Indented = true, Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
 
     public static void Header(Utf8JsonWriter w, PropertyPlan plan, string version)
     {

@@ -47,14 +47,13 @@ public sealed class FloorPlan
 
     public IEnumerable<CapturePoint> Points => rooms.SelectMany(r => r.Points);
 
-    public RoomPlan AddRoom(string key, string name, string? type, Rect area, Surface floor, Surface walls, bool outdoor = false, float heading = 0, float lamp = 1f)
+    public RoomPlan AddRoom(string key, string name, string? type, Rect area, Surface floor, Surface walls, bool outdoor = false, float lamp = 1f)
     {
         var room = new RoomPlan(this, key, name, type, area, Property.NextProcessedSceneId())
         {
             FloorSurface = floor,
             WallSurface = walls,
             IsOutdoor = outdoor,
-            ThumbnailHeading = heading,
             LampPower = lamp,
         };
         room.Order = Property.NextOrder();

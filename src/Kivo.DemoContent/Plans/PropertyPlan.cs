@@ -18,7 +18,7 @@ public sealed class PropertyPlan
     private readonly List<(Rect Area, Surface Surface)> pavings = [];
     private readonly List<Tree> trees = [];
     private readonly List<Block> surroundings = [];
-    private readonly ConcurrentDictionary<FloorPlan, RenderScene> scenes = new();
+    private readonly ConcurrentDictionary<FloorPlan, Lazy<RenderScene>> scenes = new();
     private int processedSceneId = 100;
     private int processedPhotosphereId = 1000;
     private int order;
@@ -103,7 +103,7 @@ public sealed class PropertyPlan
     public RoomPlan Room(string key) => Rooms.First(r => r.Key == key);
 
     /// <summary>The ray-traced scene of one floor, built once and shared by every render of it.</summary>
-    public RenderScene SceneOf(FloorPlan floor) => scenes.GetOrAdd(floor, f => SceneBuilder.Build(this, f));
+    public RenderScene SceneOf(FloorPlan floor) => scenes.GetOrAdd(floor, f => new Lazy<RenderScene>(() => SceneBuilder.Build(this, f))).Value;
 
     /// <summary>
     /// True when <paramref name="to"/>'s disc is drawn in <paramref name="from"/>'s photosphere and the straight

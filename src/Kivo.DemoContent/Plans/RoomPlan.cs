@@ -50,9 +50,6 @@ public sealed class RoomPlan
     /// <summary>Strength of the ceiling light (0: none).</summary>
     public float LampPower { get; init; } = 1f;
 
-    /// <summary>Direction the thumbnail looks, degrees clockwise from north.</summary>
-    public float ThumbnailHeading { get; init; }
-
     public IReadOnlyList<CapturePoint> Points => points;
 
     public IReadOnlyList<Block> Furniture => furniture;

@@ -25,13 +25,13 @@ public static class CottageProperty
         var upper = plan.AddFloor(1, 1);
         var outside = plan.AddFloor(-1, 0, isExterior: true);
 
-        var kitchen = ground.AddRoom("kitchen", "Kitchen/Reception", null, new Rect(0, 0, 4, 5), Palette.Terracotta, Palette.Ochre, heading: 300);
-        var hall = ground.AddRoom("hall", "Hall", null, new Rect(4, 0, 5.8f, 5), Palette.Terracotta, Palette.Magnolia, heading: 0, lamp: 0.8f);
-        var snug = ground.AddRoom("snug", "Snug", "ENTERTAINMENT_ROOM", new Rect(5.8f, 0, 8, 5), Palette.Walnut, Palette.Sage, heading: 60);
-        var bedroom = upper.AddRoom("bedroom", "Bedroom", null, new Rect(0, 0, 4, 5), Palette.BeigeCarpet, Palette.Blush, heading: 200);
+        var kitchen = ground.AddRoom("kitchen", "Kitchen/Reception", null, new Rect(0, 0, 4, 5), Palette.Terracotta, Palette.Ochre);
+        var hall = ground.AddRoom("hall", "Hall", null, new Rect(4, 0, 5.8f, 5), Palette.Terracotta, Palette.Magnolia, lamp: 0.8f);
+        var snug = ground.AddRoom("snug", "Snug", "ENTERTAINMENT_ROOM", new Rect(5.8f, 0, 8, 5), Palette.Walnut, Palette.Sage);
+        var bedroom = upper.AddRoom("bedroom", "Bedroom", null, new Rect(0, 0, 4, 5), Palette.BeigeCarpet, Palette.Blush);
         upper.AddRoom("landing", "Landing", null, new Rect(4, 0, 5.8f, 5), Palette.BeigeCarpet, Palette.Magnolia, lamp: 0.7f);
-        var bathroom = upper.AddRoom("bathroom", "Bathroom", null, new Rect(5.8f, 0, 8, 5), Palette.StoneTiles, Palette.BathroomTiles, heading: 90, lamp: 0.8f);
-        var front = outside.AddRoom("exterior", "Exterior", null, new Rect(-4, -7, 12, 0), Palette.Lawn, Palette.Lawn, outdoor: true, heading: 0);
+        var bathroom = upper.AddRoom("bathroom", "Bathroom", null, new Rect(5.8f, 0, 8, 5), Palette.StoneTiles, Palette.BathroomTiles, lamp: 0.8f);
+        var front = outside.AddRoom("exterior", "Exterior", null, new Rect(-4, -7, 12, 0), Palette.Lawn, Palette.Lawn, outdoor: true);
 
         kitchen.AddPoint(2.2f, 2.3f);
         var hallPoint = hall.AddPoint(4.45f, 4.4f);

@@ -20,11 +20,11 @@ public static class FlatProperty
         plan.AddBuilding(new Building(new Rect(0, 0, 9, 6), 15, Palette.GreyRender, Palette.Slate, true));
         var floor = plan.AddFloor(3, 3);
 
-        var hall = floor.AddRoom("hall", "Hall", "HALL", new Rect(3.6f, 0, 5.4f, 3), Palette.Oak, Palette.White, heading: 0, lamp: 0.8f);
-        var bedroom = floor.AddRoom("bedroom", "Bedroom", "MASTER_BEDROOM", new Rect(0, 0, 3.6f, 3), Palette.GreyCarpet, Palette.DuckEgg, heading: 250);
-        var bathroom = floor.AddRoom("bathroom", "Bathroom", "BATHROOM", new Rect(5.4f, 0, 9, 3), Palette.SlateTiles, Palette.BathroomTiles, heading: 120, lamp: 0.7f);
-        var living = floor.AddRoom("kitchen-reception", "Kitchen/Reception", "KITCHEN_RECEPTION", new Rect(0, 3, 6.5f, 6), Palette.Oak, Palette.Magnolia, heading: 20, lamp: 1.5f);
-        var studio = floor.AddRoom("studio", "Studio", "STUDIO", new Rect(6.5f, 3, 9, 6), Palette.Ash, Palette.Ochre, heading: 60);
+        var hall = floor.AddRoom("hall", "Hall", "HALL", new Rect(3.6f, 0, 5.4f, 3), Palette.Oak, Palette.White, lamp: 0.8f);
+        var bedroom = floor.AddRoom("bedroom", "Bedroom", "MASTER_BEDROOM", new Rect(0, 0, 3.6f, 3), Palette.GreyCarpet, Palette.DuckEgg);
+        var bathroom = floor.AddRoom("bathroom", "Bathroom", "BATHROOM", new Rect(5.4f, 0, 9, 3), Palette.SlateTiles, Palette.BathroomTiles, lamp: 0.7f);
+        var living = floor.AddRoom("kitchen-reception", "Kitchen/Reception", "KITCHEN_RECEPTION", new Rect(0, 3, 6.5f, 6), Palette.Oak, Palette.Magnolia, lamp: 1.5f);
+        var studio = floor.AddRoom("studio", "Studio", "STUDIO", new Rect(6.5f, 3, 9, 6), Palette.Ash, Palette.Ochre);
 
         hall.AddPoint(4.5f, 1.3f);
         bedroom.AddPoint(2.5f, 1.6f);

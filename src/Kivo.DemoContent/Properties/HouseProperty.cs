@@ -27,12 +27,12 @@ public static class HouseProperty
         var outside = plan.AddFloor(-1, 0, isExterior: true);
 
         // Ground floor.
-        var living = ground.AddRoom("living", "Living Room", "RECEPTION", new Rect(0, 0, 4.2f, 4.6f), Palette.Oak, Palette.Sage, heading: 200);
-        var hall = ground.AddRoom("hall", "Hall", "HALL", new Rect(4.2f, 0, 6.2f, 4.6f), Palette.Walnut, Palette.Magnolia, heading: 10, lamp: 0.8f);
-        var wc = ground.AddRoom("wc", "W.C.", "W_C", new Rect(6.2f, 0, 8, 1.8f), Palette.SlateTiles, Palette.BathroomTiles, heading: 60, lamp: 0.6f);
-        var study = ground.AddRoom("study", "Study", "STUDY", new Rect(6.2f, 1.8f, 10, 4.6f), Palette.Walnut, Palette.DuckEgg, heading: 100);
-        var utility = ground.AddRoom("utility", "Utility Room", "UTILITY_ROOM", new Rect(8, 0, 10, 1.8f), Palette.Terracotta, Palette.White, heading: 90, lamp: 0.6f);
-        var kitchen = ground.AddRoom("kitchen", "Kitchen/Dining Room", "KITCHEN_DINING_ROOM", new Rect(0, 4.6f, 10, 8), Palette.StoneTiles, Palette.KitchenTiles, heading: 70, lamp: 1.7f);
+        var living = ground.AddRoom("living", "Living Room", "RECEPTION", new Rect(0, 0, 4.2f, 4.6f), Palette.Oak, Palette.Sage);
+        var hall = ground.AddRoom("hall", "Hall", "HALL", new Rect(4.2f, 0, 6.2f, 4.6f), Palette.Walnut, Palette.Magnolia, lamp: 0.8f);
+        var wc = ground.AddRoom("wc", "W.C.", "W_C", new Rect(6.2f, 0, 8, 1.8f), Palette.SlateTiles, Palette.BathroomTiles, lamp: 0.6f);
+        var study = ground.AddRoom("study", "Study", "STUDY", new Rect(6.2f, 1.8f, 10, 4.6f), Palette.Walnut, Palette.DuckEgg);
+        var utility = ground.AddRoom("utility", "Utility Room", "UTILITY_ROOM", new Rect(8, 0, 10, 1.8f), Palette.Terracotta, Palette.White, lamp: 0.6f);
+        var kitchen = ground.AddRoom("kitchen", "Kitchen/Dining Room", "KITCHEN_DINING_ROOM", new Rect(0, 4.6f, 10, 8), Palette.StoneTiles, Palette.KitchenTiles, lamp: 1.7f);
 
         living.AddPoint(1.4f, 1.6f);
         living.AddPoint(2.9f, 3.3f);
@@ -90,13 +90,13 @@ public static class HouseProperty
         ground.Window(0, 5.6f, 0, 7.0f);
 
         // First floor.
-        var landing = upper.AddRoom("landing", "Landing", "STAIRS", new Rect(4.2f, 0, 6.2f, 4.6f), Palette.BeigeCarpet, Palette.Magnolia, heading: 180, lamp: 0.8f);
-        var master = upper.AddRoom("master", "Master Bedroom", "MASTER_BEDROOM", new Rect(0, 0, 4.2f, 4.6f), Palette.BeigeCarpet, Palette.Blush, heading: 330);
-        var ensuite = upper.AddRoom("ensuite", "En-suite", "MASTER_ENSUITE", new Rect(0, 4.6f, 2, 8), Palette.SlateTiles, Palette.BathroomTiles, heading: 0, lamp: 0.7f);
-        var back = upper.AddRoom("bedroom-back", "Bedroom", "BEDROOM", new Rect(2, 4.6f, 5.2f, 8), Palette.BeigeCarpet, Palette.DuckEgg, heading: 30);
-        var bath = upper.AddRoom("bathroom", "Bathroom", "BATHROOM", new Rect(5.2f, 4.6f, 7.2f, 8), Palette.StoneTiles, Palette.BathroomTiles, heading: 0, lamp: 0.7f);
-        var front = upper.AddRoom("bedroom-front", "Bedroom", "BEDROOM", new Rect(6.2f, 0, 10, 4.6f), Palette.GreyCarpet, Palette.Stone, heading: 100);
-        var dressing = upper.AddRoom("dressing", "Dressing Room", "DRESSING_ROOM", new Rect(7.2f, 4.6f, 10, 8), Palette.Ash, Palette.White, heading: 0, lamp: 0.8f);
+        var landing = upper.AddRoom("landing", "Landing", "STAIRS", new Rect(4.2f, 0, 6.2f, 4.6f), Palette.BeigeCarpet, Palette.Magnolia, lamp: 0.8f);
+        var master = upper.AddRoom("master", "Master Bedroom", "MASTER_BEDROOM", new Rect(0, 0, 4.2f, 4.6f), Palette.BeigeCarpet, Palette.Blush);
+        var ensuite = upper.AddRoom("ensuite", "En-suite", "MASTER_ENSUITE", new Rect(0, 4.6f, 2, 8), Palette.SlateTiles, Palette.BathroomTiles, lamp: 0.7f);
+        var back = upper.AddRoom("bedroom-back", "Bedroom", "BEDROOM", new Rect(2, 4.6f, 5.2f, 8), Palette.BeigeCarpet, Palette.DuckEgg);
+        var bath = upper.AddRoom("bathroom", "Bathroom", "BATHROOM", new Rect(5.2f, 4.6f, 7.2f, 8), Palette.StoneTiles, Palette.BathroomTiles, lamp: 0.7f);
+        var front = upper.AddRoom("bedroom-front", "Bedroom", "BEDROOM", new Rect(6.2f, 0, 10, 4.6f), Palette.GreyCarpet, Palette.Stone);
+        var dressing = upper.AddRoom("dressing", "Dressing Room", "DRESSING_ROOM", new Rect(7.2f, 4.6f, 10, 8), Palette.Ash, Palette.White, lamp: 0.8f);
 
         var landingTop = landing.AddPoint(4.75f, 4.1f);
         landing.AddPoint(4.75f, 0.7f);
@@ -153,9 +153,9 @@ public static class HouseProperty
         upper.Window(10, 5.4f, 10, 6.6f);
 
         // Outside.
-        var frontGarden = outside.AddRoom("front-garden", "Front Garden", "FRONT_GARDEN", new Rect(-3, -7, 13, 0), Palette.Lawn, Palette.Lawn, outdoor: true, heading: 10);
-        var patio = outside.AddRoom("patio", "Patio", "PATIO", new Rect(2.5f, 8, 7.5f, 11), Palette.Paving, Palette.Paving, outdoor: true, heading: 180);
-        var garden = outside.AddRoom("garden", "Garden", "GARDEN", new Rect(-3, 11, 13, 22), Palette.Lawn, Palette.Lawn, outdoor: true, heading: 190);
+        var frontGarden = outside.AddRoom("front-garden", "Front Garden", "FRONT_GARDEN", new Rect(-3, -7, 13, 0), Palette.Lawn, Palette.Lawn, outdoor: true);
+        var patio = outside.AddRoom("patio", "Patio", "PATIO", new Rect(2.5f, 8, 7.5f, 11), Palette.Paving, Palette.Paving, outdoor: true);
+        var garden = outside.AddRoom("garden", "Garden", "GARDEN", new Rect(-3, 11, 13, 22), Palette.Lawn, Palette.Lawn, outdoor: true);
         frontGarden.AddPoint(5.0f, -3.6f);
         patio.AddPoint(4.6f, 9.5f);
         garden.AddPoint(3.0f, 14.5f);

@@ -19,7 +19,7 @@ public static class WithdrawnProperty
         { Seed = seed, IsPublished = false };
         plan.AddBuilding(new Building(new Rect(0, 0, 4, 4), 5.8f, Palette.Brick, Palette.Slate, true));
         var floor = plan.AddFloor(0, 0);
-        var room = floor.AddRoom("living", "Living Room", "RECEPTION", new Rect(0, 0, 4, 4), Palette.Oak, Palette.Stone, heading: 30);
+        var room = floor.AddRoom("living", "Living Room", "RECEPTION", new Rect(0, 0, 4, 4), Palette.Oak, Palette.Stone);
         room.AddPoint(2.0f, 1.8f);
         room.Add(Sofa(new Rect(0.3f, 3.1f, 2.3f, 3.94f), 'N', Palette.SofaBlue));
         room.Add(Bed(new Rect(2.4f, 0.06f, 3.94f, 2.0f), 'E', Palette.Linen, Palette.PaleWood));

@@ -31,6 +31,7 @@ public sealed class ScriptCommands
         c.Register("context", Context);
         c.Register("until", Until);
         c.Register("tap", Tap);
+        c.Register("tap-object", TapObject);
         c.Register("look", Look);
         c.Register("key", Key);
         c.Register("screenshot", Screenshot);
@@ -104,6 +105,35 @@ public sealed class ScriptCommands
             }
             yield return true;
         }
+    }
+
+    /// <summary>
+    /// Waits for an interface object (by name, or "Name/Child") to be shown, scrolls its list so it
+    /// is in view (clear of the list's top bar), and taps the middle of its rectangle.
+    /// </summary>
+    private static IEnumerable<bool> TapObject(ScriptContext context, IReadOnlyList<string> args)
+    {
+        Expect(args, 1, 2, "tap-object NAME[/CHILD] [SECONDS]");
+        double timeout = args.Count > 1 ? Seconds(args[1]) : DefaultTimeoutSeconds;
+        double deadline = context.Now + timeout;
+        Kivo.Engine.UI.RectTransform? rect;
+        while ((rect = Kivo.Engine.UI.UiFind.Active(context.Runtime, args[0])?.GetComponent<Kivo.Engine.UI.RectTransform>()) is null)
+        {
+            if (context.Now >= deadline)
+            {
+                throw new ScriptFailure($"timed out after {Show(timeout)} s waiting for '{args[0]}' to be shown.");
+            }
+            yield return true;
+        }
+        if (rect.SceneObject.GetComponentInParent<Kivo.Engine.UI.ScrollRect>() is { } scroll)
+        {
+            scroll.ScrollIntoView(rect, 8f, Kivo.App.Scenes.LobbySceneContent.TopBarHeight + Kivo.App.Scenes.LobbySceneContent.BannerHeight);
+            // The layout settles in the next frame.
+            yield return true;
+        }
+        System.Drawing.RectangleF r = rect.ScreenRect;
+        context.Runtime.Input.InjectTap(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
+        yield return true;
     }
 
     private static IEnumerable<bool> Tap(ScriptContext context, IReadOnlyList<string> args)

@@ -28,8 +28,16 @@ public sealed class ScriptRunner
     /// <summary>Reads a script; an unknown command fails here, before anything runs.</summary>
     public static ScriptRunner Load(string path, ScriptCommands commands, ScriptContext context)
     {
-        string[] text = File.ReadAllLines(path);
         string name = Path.GetFileName(path);
+        string[] text;
+        try
+        {
+            text = File.ReadAllLines(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptFailure($"the script {path} cannot be read: {ex.Message}");
+        }
         var lines = new List<(int, string, ScriptCommand, string[])>();
         for (int i = 0; i < text.Length; i++)
         {

@@ -22,6 +22,8 @@ public static class StateKeys
         s.Add("persistentVariables", () => PersistentVariables());
         s.Add("headPose", () => HeadPoseOf(runtime));
         s.Add("lobbySublists", () => Global.View?.LobbyListManager.SublistsSnapshot());
+        s.Add("feedbackScreen", () => Global.View?.ErrorMessages?.Describe());
+        s.Add("offlineBanner", () => Kivo.App.View.OfflineAnimation.Describe(runtime) is { } banner ? JsonValue.Create(banner) : null);
         s.Add("propertyServiceUrl", () => JsonValue.Create(Kivo.App.Net.ServiceEndpoints.PropertyServiceBaseUrl));
         s.Add("downloadState", () => Global.Controller is { } controller ? JsonValue.Create(controller.DownloadManager.DownloadState.ToString()) : null);
         s.Add("currentPropertyId", () => Global.Model.PropertyFeed.Current?.Id is { } propertyId ? JsonValue.Create(propertyId) : null);

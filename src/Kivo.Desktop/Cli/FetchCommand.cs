@@ -206,7 +206,7 @@ public static class FetchCommand
                 var speed = statistics.GetCurrentSpeed(int.MaxValue);
                 line = "[" + bar + "] " + done.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture)
                     + " images  " + statistics.GetCurrentDownloaded()
-                    + (speed.Length > 0 ? "  " + speed : "")
+                    + (speed.Length > 0 && statistics.BytesRetrieved > 0 ? "  " + speed : "")
                     + (statistics.BytesRemaining > 0 ? "  " + statistics.GetTimeRemaining() + " left" : "");
             }
             error.Write(interactive ? "\r" + line.PadRight(79) : line + "\n");

@@ -11,6 +11,8 @@ internal sealed class RaylibFontCache : IDisposable
 {
     public const string ResourceName = "Kivo.Engine.Fonts.DejaVuSans.ttf";
 
+    public const string BoldResourceName = "Kivo.Engine.Fonts.DejaVuSans-Bold.ttf";
+
     /// <summary>Printable ASCII, Latin-1, and the typographic punctuation the system's texts use.</summary>
     private static readonly int[] Codepoints = Enumerable.Range(32, 95)
         .Concat(Enumerable.Range(160, 96))
@@ -21,10 +23,10 @@ internal sealed class RaylibFontCache : IDisposable
     private readonly Dictionary<int, Font> fonts = new();
     private readonly byte[] ttf;
 
-    public RaylibFontCache()
+    public RaylibFontCache(string resourceName = ResourceName)
     {
-        using Stream stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourceName)
-            ?? throw new InvalidOperationException("The bundled font " + ResourceName + " is missing from the engine assembly.");
+        using Stream stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(resourceName)
+            ?? throw new InvalidOperationException("The bundled font " + resourceName + " is missing from the engine assembly.");
         using var buffer = new MemoryStream();
         stream.CopyTo(buffer);
         ttf = buffer.ToArray();

@@ -10,9 +10,10 @@ using RayRectangle = Raylib_cs.Rectangle;
 namespace Kivo.Engine.Hosting;
 
 /// <summary>Draws the UI through Raylib: filled rectangles, GPU sprites (through the renderer) and text in the bundled font.</summary>
-internal sealed class RaylibUiPainter : IUiPainter
+internal sealed class RaylibUiPainter : IUiPainter, IDisposable
 {
     private readonly RaylibFontCache fonts;
+    private RaylibFontCache? boldFonts;
     private readonly EngineRuntime runtime;
     private bool reportedMissingTextureDrawer;
 
@@ -70,6 +71,18 @@ internal sealed class RaylibUiPainter : IUiPainter
 
     public float MeasureText(string text, float fontSize) =>
         Raylib.MeasureTextEx(fonts.For(fontSize), text, MathF.Round(fontSize), RaylibFontCache.Spacing).X;
+
+    public void DrawText(string text, float x, float y, float fontSize, System.Drawing.Color color, bool bold) =>
+        Raylib.DrawTextEx(FontsFor(bold).For(fontSize), text, new Vector2(MathF.Round(x), MathF.Round(y)), MathF.Round(fontSize), RaylibFontCache.Spacing, ToRay(color));
+
+    public float MeasureText(string text, float fontSize, bool bold) =>
+        Raylib.MeasureTextEx(FontsFor(bold).For(fontSize), text, MathF.Round(fontSize), RaylibFontCache.Spacing).X;
+
+    /// <summary>The bold face is read on its first use.</summary>
+    private RaylibFontCache FontsFor(bool bold) => bold ? boldFonts ??= new RaylibFontCache(RaylibFontCache.BoldResourceName) : fonts;
+
+    /// <summary>Frees the bold face's glyph textures; the regular face belongs to the window host.</summary>
+    public void Dispose() => boldFonts?.Dispose();
 
     internal static RayColor ToRay(System.Drawing.Color c) => new(c.R, c.G, c.B, c.A);
 }

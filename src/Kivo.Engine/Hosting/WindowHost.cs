@@ -306,6 +306,7 @@ public sealed class WindowHost : IDisposable
         {
             // GPU resources go while their context still exists.
             (Runtime.Services.Find<IWorldRenderer>() as IDisposable)?.Dispose();
+            painter?.Dispose();
             fonts?.Dispose();
             Raylib.CloseWindow();
             windowOpen = false;

@@ -23,6 +23,9 @@ public sealed class TextureUploader
     private readonly HashSet<Texture> allocated = new();
     private readonly int mainThreadId;
 
+    /// <summary>Releasing CPU pixels of at least this size asks for a background collection.</summary>
+    private const long LargeReleaseBytes = 32L * 1024 * 1024;
+
     public TextureUploader(IGpuTextureBackend backend)
     {
         Backend = backend;
@@ -54,6 +57,11 @@ public sealed class TextureUploader
     /// <summary>Makes the uploader of <paramref name="runtime"/> over <paramref name="backend"/>, pumped at the end of every tick.</summary>
     public static TextureUploader Install(EngineRuntime runtime, IGpuTextureBackend backend)
     {
+        if (runtime.Services.Find<TextureUploader>() is { } previous)
+        {
+            // Replaced (a window host installing the GPU after a null one was made): it stops pumping.
+            runtime.FrameEnded -= previous.Pump;
+        }
         var uploader = new TextureUploader(backend);
         runtime.Services.Set(uploader);
         runtime.FrameEnded += uploader.Pump;
@@ -181,6 +189,12 @@ public sealed class TextureUploader
             if (!Backend.KeepsCpuPixels)
             {
                 texture.ReleasePixels();
+                if (texture.ByteCount >= LargeReleaseBytes)
+                {
+                    // A panorama's CPU copy is 100+ MB of garbage now; collect it in the background
+                    // (not blocking this frame) rather than let several pile up before the next GC.
+                    GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                }
             }
             texture.MarkResident();
         }

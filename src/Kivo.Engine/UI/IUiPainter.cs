@@ -20,6 +20,11 @@ public interface IUiPainter
     /// <summary>The width in pixels of one line of text.</summary>
     float MeasureText(string text, float fontSize);
 
+    /// <summary>Draws one line in the bold face when asked; backends with one face draw it regular.</summary>
+    void DrawText(string text, float x, float y, float fontSize, Color color, bool bold) => DrawText(text, x, y, fontSize, color);
+
+    float MeasureText(string text, float fontSize, bool bold) => MeasureText(text, fontSize);
+
     /// <summary>Limits drawing to <paramref name="rect"/> until the matching <see cref="PopClip"/>; the drawer passes the intersection with any outer clip.</summary>
     void PushClip(RectangleF rect)
     {

@@ -81,6 +81,30 @@ public sealed class ScrollRect : Component
 
     public void EndDrag() => IsDragging = false;
 
+    /// <summary>Scrolls at once so that <paramref name="target"/>, inside the content, lies wholly in the viewport (as far as the range allows).</summary>
+    public void ScrollIntoView(RectTransform target, float margin = 8f, float topInset = 0f)
+    {
+        if (Content is null || SceneObject.GetComponent<RectTransform>() is not { } viewport)
+        {
+            return;
+        }
+        System.Drawing.RectangleF view = viewport.CanvasRect;
+        System.Drawing.RectangleF rect = target.CanvasRect;
+        velocity = 0f;
+        wheelTarget = null;
+        // Canvas rectangles are y-up: the viewport's top is its Bottom property.
+        float above = rect.Bottom + margin - (view.Bottom - topInset);
+        float below = view.Top - (rect.Top - margin);
+        if (above > 0f)
+        {
+            ScrollPosition -= above;
+        }
+        else if (below > 0f)
+        {
+            ScrollPosition += below;
+        }
+    }
+
     /// <summary>Wheel notches, positive away from the user (towards the top).</summary>
     public void Wheel(float notches)
     {

@@ -18,6 +18,9 @@ public class TextLabel : Component
 
     public bool RichText { get; set; } = true;
 
+    /// <summary>Drawn in the bold face.</summary>
+    public bool Bold { get; set; }
+
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
     /// <summary>Breaks lines between words to fit the rectangle's width.</summary>

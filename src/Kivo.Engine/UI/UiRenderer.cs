@@ -107,15 +107,17 @@ public static class UiRenderer
         IReadOnlyList<TextRun> runs = label.RichText
             ? RichText.Parse(label.Text, label.Color)
             : new[] { new TextRun(label.Text, label.Color) };
+        bool bold = label.Bold;
+        float Measure(string text, float fontSize) => painter.MeasureText(text, fontSize, bold);
         if (label.BestFit)
         {
-            size = BestFitText.FitFontSize(runs, screen, size, label.MinFontSize * scale, label.LineSpacing, label.WrapWords, painter.MeasureText);
+            size = BestFitText.FitFontSize(runs, screen, size, label.MinFontSize * scale, label.LineSpacing, label.WrapWords, Measure);
         }
-        foreach (PlacedText p in TextLayout.Layout(runs, screen, size, label.LineSpacing, label.Alignment, label.WrapWords, painter.MeasureText))
+        foreach (PlacedText p in TextLayout.Layout(runs, screen, size, label.LineSpacing, label.Alignment, label.WrapWords, Measure))
         {
             if (p.Text.Length > 0)
             {
-                painter.DrawText(p.Text, p.X, p.Y, p.FontSize, p.Color);
+                painter.DrawText(p.Text, p.X, p.Y, p.FontSize, p.Color, bold);
             }
         }
     }

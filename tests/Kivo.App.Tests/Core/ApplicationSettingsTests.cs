@@ -52,7 +52,8 @@ public sealed class ApplicationSettingsTests
     {
         using AppHarness app = AppHarness.Start();
         string meshes = Path.Join(app.DataPath, "Meshes");
-        Assert.False(Directory.Exists(meshes));
+        // The startup context's entry has looked for meshes already, which made the folder.
+        Directory.Delete(meshes, recursive: true);
         Assert.False(ApplicationSettings.HaveOBJMeshes());
         Assert.True(Directory.Exists(meshes));
         File.WriteAllText(Path.Join(meshes, "house.obj"), "");
@@ -105,6 +106,11 @@ public sealed class ApplicationSettingsTests
             Assert.Equal("http://127.0.0.1:5000/properties/api/v2/", ApplicationSettings.Urls.PropertyDataPrefixV2);
             Assert.Equal("http://127.0.0.1:5000/", ApplicationSettings.Urls.ProductionOrvexApi);
             Assert.Equal("s3cr3t-key-value", ApplicationSettings.ApiKeys.ProductionUserFocus);
+
+            DeploymentSettings overridden = read.WithOverrides(new Dictionary<string, string> { ["officeAddress"] = "198.51.100.1", ["webUrl"] = "https://web.example" });
+            Assert.Equal("198.51.100.1", overridden.OfficeAddress);
+            Assert.Equal("s3cr3t-key-value", overridden.ProductionUserFocusKey);
+            Assert.Throws<FormatException>(() => read.WithOverrides(new Dictionary<string, string> { ["nope"] = "x" }));
 
             File.WriteAllText(Path.Join(folder, DeploymentSettings.FileName), "{ not json");
             DeploymentSettings fallback = DeploymentSettings.Load(folder, out string? bad);

@@ -19,6 +19,17 @@ public sealed class ContextManagerTests : IDisposable
         return context;
     }
 
+    /// <summary>Moves from a recording startup context to a recording lobby and waits for the lobby's first update.</summary>
+    private (RecordingContext Startup, RecordingContext Lobby) SettleInLobby()
+    {
+        RecordingContext startup = Replace(ContextType.StartupContext);
+        RecordingContext lobby = Replace(ContextType.LobbyContext);
+        app.Step();
+        startup.Target = ContextType.LobbyContext;
+        app.StepUntil(() => lobby.Updated.Count > 0, 40, "the lobby");
+        return (startup, lobby);
+    }
+
     [Fact]
     public void Starts_in_the_startup_context_with_the_global_scene_and_eight_contexts()
     {
@@ -113,11 +124,7 @@ public sealed class ContextManagerTests : IDisposable
     [Fact]
     public void RestartStateMachine_leaves_flushes_and_goes_straight_to_startup_without_loading()
     {
-        RecordingContext startup = Replace(ContextType.StartupContext);
-        RecordingContext lobby = Replace(ContextType.LobbyContext);
-        app.Step();
-        startup.Target = ContextType.LobbyContext;
-        app.StepUntil(() => lobby.Updated.Count > 0, 40, "the lobby");
+        (RecordingContext startup, RecordingContext lobby) = SettleInLobby();
         ErrorHandler.Raise(new Error(ErrorType.PROPERTY_NO_VALID_FAILURE, logError: true));
 
         app.Manager.RestartStateMachine();
@@ -171,11 +178,7 @@ public sealed class ContextManagerTests : IDisposable
     [Fact]
     public void Losing_focus_pauses_at_once_and_regaining_it_resumes_the_previous_context_through_a_normal_move()
     {
-        RecordingContext startup = Replace(ContextType.StartupContext);
-        RecordingContext lobby = Replace(ContextType.LobbyContext);
-        app.Step();
-        startup.Target = ContextType.LobbyContext;
-        app.StepUntil(() => lobby.Updated.Count > 0, 40, "the lobby");
+        (RecordingContext startup, RecordingContext lobby) = SettleInLobby();
 
         app.Runtime.SetFocus(false);
         app.Step();
@@ -198,6 +201,28 @@ public sealed class ContextManagerTests : IDisposable
         app.Step(8);
         Assert.Equal(2, lobby.Entered.Count);
         Assert.True(lobby.Updated.Count > updates);
+    }
+
+    [Fact]
+    public void A_deep_link_that_arrives_in_the_background_restarts_at_startup_instead_of_resuming()
+    {
+        (RecordingContext startup, RecordingContext lobby) = SettleInLobby();
+
+        app.Runtime.SetFocus(false);
+        app.Step();
+        Assert.True(Global.Model.LaunchParameters.Stale);
+        Assert.True(Global.Model.LaunchParameters.SetupAndUpdatePropertyFeed(
+            "kivo://open?endpoint=https://props.example/properties/api/v2/abc&minimum_version=1.0.0"));
+        Assert.False(Global.Model.LaunchParameters.Stale);
+        app.Runtime.SetFocus(true);
+        app.Step();
+
+        Assert.Equal(ContextType.StartupContext, app.Manager.CurrentContext);
+        Assert.Equal(ContextType.PausedContext, app.Manager.PreviousContext);
+        Assert.Single(lobby.Resumed);
+        app.Step(4);
+        Assert.Single(lobby.Entered);
+        Assert.Single(startup.Entered);
     }
 
     [Fact]

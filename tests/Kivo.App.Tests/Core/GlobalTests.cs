@@ -49,6 +49,25 @@ public sealed class GlobalTests
             Global.AllRequiredScenes().OrderBy(s => s, StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void The_storage_check_reports_a_writable_data_folder()
+    {
+        using AppHarness app = AppHarness.Start();
+        var lines = new List<string>();
+        void Listen(EngineLogLevel level, string line) => lines.Add(line);
+        EngineLog.LineWritten += Listen;
+        try
+        {
+            app.Controller.RequestAndroidReadWritePermissions();
+        }
+        finally
+        {
+            EngineLog.LineWritten -= Listen;
+        }
+        Assert.Contains("Storage permissions granted: True", lines);
+        Assert.Empty(Directory.GetFiles(app.DataPath, ".storage-check-*"));
+    }
+
     [Theory]
     [InlineData("1.3", "1.3", true)]
     [InlineData("1.3", "1.3.0", false)]

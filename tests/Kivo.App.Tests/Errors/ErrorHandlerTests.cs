@@ -104,6 +104,24 @@ public sealed class ErrorHandlerTests : IDisposable
     }
 
     [Fact]
+    public void An_error_log_that_cannot_be_written_keeps_its_lines_for_the_next_flush_and_the_move_goes_on()
+    {
+        string path = Path.Join(app.DataPath, "ErrorLog.txt");
+        // A folder where the file should be: every append fails, as on a full disk.
+        Directory.CreateDirectory(path);
+        ErrorHandler.Raise(new Error(ErrorType.PROPERTY_NO_VALID_FAILURE, logError: true));
+
+        app.Manager.RestartStateMachine();
+
+        Assert.Equal(Kivo.App.Core.ContextType.StartupContext, app.Manager.CurrentContext);
+        Assert.Single(ErrorHandler.QueuedErrorLog);
+        Directory.Delete(path);
+        ErrorHandler.FlushLog();
+        Assert.Empty(ErrorHandler.QueuedErrorLog);
+        Assert.Contains("PROPERTY_NO_VALID_FAILURE", File.ReadAllText(path), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Severity_texts_carry_their_tabs_in_the_log_line()
     {
         ErrorHandler.Raise(new Error(ErrorType.OUT_OF_DATE_VERSION_FAILURE, logError: true));

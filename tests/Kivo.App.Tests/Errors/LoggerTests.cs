@@ -78,6 +78,38 @@ public sealed class LoggerTests : IDisposable
     }
 
     [Fact]
+    public void ShowDeviceSettings_lists_the_vr_rendering_settings_in_their_shortest_form()
+    {
+        Kivo.Engine.XR.XRDevice device = Kivo.Engine.XR.XRDevice.Of(app.Runtime);
+        device.EyeTextureResolutionScale = 1.4f;
+        logger.ShowDeviceSettings();
+        string[] lines = RichText.Strip(label.Text).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(
+            new[]
+            {
+                "1: Eye texture height: " + device.EyeTextureHeight,
+                "2: Eye texture resolution: 1.4",
+                "3: Eye texture width: " + device.EyeTextureWidth,
+                "4: Occlusion mask scale: 1",
+                "5: Render viewport scale: 1",
+            },
+            lines);
+    }
+
+    [Fact]
+    public void An_output_log_that_cannot_be_written_does_not_stop_the_label()
+    {
+        string path = Path.Join(app.DataPath, "OutputLog.txt");
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        logger.VisibleMessage("still shown");
+        Assert.Equal("<color=#40FF00>1: still shown</color>\n", label.Text);
+        Directory.Delete(path);
+        logger.VisibleMessage("and logged again");
+        Assert.Equal("\nMessage: and logged again", OutputLog);
+    }
+
+    [Fact]
     public void Passing_asserts_and_present_references_change_nothing()
     {
         File.Delete(Path.Join(app.DataPath, "OutputLog.txt"));

@@ -122,6 +122,24 @@ public sealed class LobbyListTests : IDisposable
     }
 
     [Fact]
+    public void Prices_the_price_list_corrected_show_on_every_card_and_the_list_asks_for_a_refresh()
+    {
+        bed.LoadLobby();
+        LobbyBed.ParseCachedProperties();
+        bed.StepUntil(() => LobbyBed.Manager.State == LobbyListManager.BuildState.WAITING, what: "the list to be built");
+        Property flat = LobbyBed.Feed.TryGetProperty("demo-flat")!;
+
+        flat.Details.Price = "$399,000";
+        bed.Step();
+        Assert.Equal("$450,000", LobbyBed.Card(PropertyFeed.DefaultPlaylist, "demo-flat").Price!.Text);
+        LobbyBed.Feed.PropertyPriceList.PriceListState = Kivo.App.Model.Pricing.PriceListState.DiscrepanciesFound;
+        bed.Step();
+
+        Assert.Equal("$399,000", LobbyBed.Card(PropertyFeed.DefaultPlaylist, "demo-flat").Price!.Text);
+        Assert.Equal(Kivo.App.Model.Pricing.PriceListState.NeedsRefreshing, LobbyBed.Feed.PropertyPriceList.PriceListState);
+    }
+
+    [Fact]
     public void Scrolling_stops_at_the_list_end()
     {
         LobbyBed.WriteCachedList("viewed-1", "viewed-2", "viewed-3");

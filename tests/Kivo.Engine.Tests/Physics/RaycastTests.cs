@@ -95,6 +95,31 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void TheGazeRayFromTheHeadPoseHitsTheMarkerInTheMiddleOfTheView()
+    {
+        SceneObject head = scene.CreateObject("Head");
+        Kivo.Engine.Rendering.Camera camera = head.AddComponent<Kivo.Engine.Rendering.Camera>();
+        head.AddComponent<Kivo.Engine.XR.HeadTracker>();
+        foreach (float yaw in new[] { 0f, 30f, 60f })
+        {
+            float a = yaw * MathUtil.Deg2Rad;
+            SceneObject marker = scene.CreateObject("marker " + yaw);
+            marker.Transform.Position = new Vector3(MathF.Sin(a), -0.02f, MathF.Cos(a)) * 5f;
+            marker.Transform.LookAt(Vector3.Zero);
+            marker.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.02f);
+        }
+
+        Kivo.Engine.XR.HeadPose.Of(host.Runtime).Set(30f, 0f);
+        host.Step();
+        Assert.True(World.Raycast(camera.CentreRay, out RaycastHit h, 40f));
+        Assert.Equal("marker 30", h.SceneObject.Name);
+
+        Kivo.Engine.XR.HeadPose.Of(host.Runtime).Set(45f, 0f);
+        host.Step();
+        Assert.False(World.Raycast(camera.CentreRay, out _, 40f));
+    }
+
+    [Fact]
     public void DestroyedObjectsLeaveTheWorld()
     {
         SceneObject s = Sphere("gone", new Vector3(0, 0, 5), 0.5f);

@@ -92,6 +92,18 @@ public sealed class TapAndScrollTests : IDisposable
     }
 
     [Fact]
+    public void Scrolling_into_view_brings_a_row_below_the_viewport_to_its_bottom_edge_and_one_above_under_the_inset()
+    {
+        RectTransform row7 = content.SceneObject.Find("Row7")!.GetComponent<RectTransform>()!;
+        scroll.ScrollIntoView(row7, margin: 0f);
+        Assert.Equal(400f, scroll.ScrollPosition, 3);
+
+        RectTransform row2 = content.SceneObject.Find("Row2")!.GetComponent<RectTransform>()!;
+        scroll.ScrollIntoView(row2, margin: 0f, topInset: 50f);
+        Assert.Equal(150f, scroll.ScrollPosition, 3);
+    }
+
+    [Fact]
     public void The_wheel_eases_towards_its_target_and_never_past_the_end()
     {
         bed.Host.Runtime.Input.PointerPosition = Px(100, 300);
@@ -106,10 +118,15 @@ public sealed class TapAndScrollTests : IDisposable
         bed.Host.Step(240);
         Assert.Equal(scroll.MaxPosition, scroll.ScrollPosition, 3);
 
+        // The up key scrolls back by two notches.
+        bed.Host.Runtime.Input.InjectKey("up");
+        bed.Host.Step(240);
+        Assert.Equal(scroll.MaxPosition - 180f, scroll.ScrollPosition, 3);
+
         // A wheel outside the scroll view does nothing.
         bed.Host.Runtime.Input.PointerPosition = Px(100, 50);
         bed.Host.Runtime.Input.InjectWheel(5f);
         bed.Host.Step(60);
-        Assert.Equal(scroll.MaxPosition, scroll.ScrollPosition, 3);
+        Assert.Equal(scroll.MaxPosition - 180f, scroll.ScrollPosition, 3);
     }
 }

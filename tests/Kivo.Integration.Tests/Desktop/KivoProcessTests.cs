@@ -11,7 +11,9 @@ public sealed class KivoProcessTests
         using var data = new TempDataFolder();
         string state = data.File("s.json");
 
-        KivoProcess.Result first = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--frames", "30", "--state", state, "--service", KivoProcess.DeadService);
+        // Two frames: the startup context is still waiting for the metadata, which takes a frame
+        // per failed attempt before the machine moves on.
+        KivoProcess.Result first = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--frames", "2", "--state", state, "--service", KivoProcess.DeadService);
         Assert.True(first.ExitCode == 0, first.ToString());
         using (JsonDocument doc = JsonDocument.Parse(File.ReadAllText(state)))
         {
@@ -36,12 +38,12 @@ public sealed class KivoProcessTests
         using var data = new TempDataFolder();
         string script = data.File("wait.kivo");
         string state = data.File("after.json");
-        File.WriteAllText(script, "# waits for a lobby that never comes\nframes 3\n\nuntil-context LobbyContext 0.5\nframes 1000\n");
+        File.WriteAllText(script, "# waits for a mesh viewer that never comes\nframes 3\n\nuntil-context MeshPropertyContext 0.5\nframes 1000\n");
 
         KivoProcess.Result run = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--script", script, "--state", state, "--service", KivoProcess.DeadService);
 
         Assert.NotEqual(0, run.ExitCode);
-        Assert.Contains("wait.kivo:4: until-context LobbyContext 0.5: timed out after 0.5 s waiting for the context LobbyContext; the current context is StartupContext.", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("wait.kivo:4: until-context MeshPropertyContext 0.5: timed out after 0.5 s waiting for the context MeshPropertyContext; the current context is ", run.Errors, StringComparison.Ordinal);
         // The snapshot is still written, and the run stopped at the failing line.
         Assert.True(File.Exists(state));
     }
@@ -60,17 +62,46 @@ public sealed class KivoProcessTests
             "tap 0.5 0.5",
             "look 90 -30",
             "until headPose.yaw 90 1",
+            // Taken before the keys: the back key may leave the screen the machine has reached.
+            "state " + mid,
             "key escape",
             "key close",
-            "state " + mid,
             "frames 2"));
 
         KivoProcess.Result run = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--script", script, "--service", KivoProcess.DeadService);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(mid));
-        Assert.Equal("StartupContext", doc.RootElement.GetProperty("currentContext").GetString());
+        // With a dead service the machine goes on from the startup context while the script runs.
+        Assert.False(string.IsNullOrEmpty(doc.RootElement.GetProperty("currentContext").GetString()));
         Assert.Equal(-30, doc.RootElement.GetProperty("headPose").GetProperty("pitch").GetDouble());
+    }
+
+    [Fact]
+    public async Task A_run_asked_to_terminate_stops_cleanly_and_writes_its_snapshot()
+    {
+        using var data = new TempDataFolder();
+        string state = data.File("s.json");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { KivoProcess.KivoDll, "--headless", "--data-dir", data.Path, "--state", state, "--service", KivoProcess.DeadService })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = System.Diagnostics.Process.Start(start)!;
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        // The second line is written once the global scene is up and frames are about to run.
+        Assert.StartsWith("Kivo ", process.StandardOutput.ReadLine(), StringComparison.Ordinal);
+        Assert.StartsWith("Services: ", process.StandardOutput.ReadLine(), StringComparison.Ordinal);
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await kill.WaitForExitAsync();
+        }
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "kivo did not stop after SIGTERM");
+
+        Assert.True(process.ExitCode == 0, await errors);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(state));
+        Assert.Equal("StartupContext", doc.RootElement.GetProperty("currentContext").GetString());
     }
 
     [Theory]
@@ -92,12 +123,28 @@ public sealed class KivoProcessTests
         Assert.Contains(expected, run.Errors, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_missing_script_or_an_unusable_data_folder_is_explained()
+    {
+        using var data = new TempDataFolder();
+        KivoProcess.Result noScript = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--script", data.File("absent.kivo"), "--service", KivoProcess.DeadService);
+        Assert.Equal(1, noScript.ExitCode);
+        Assert.Contains("absent.kivo cannot be read", noScript.Errors, StringComparison.Ordinal);
+
+        File.WriteAllText(data.File("plain-file"), "");
+        KivoProcess.Result badFolder = KivoProcess.RunHeadless("--headless", "--data-dir", data.File("plain-file"), "--frames", "1");
+        Assert.Equal(2, badFolder.ExitCode);
+        Assert.Contains("cannot be created", badFolder.Errors, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(0, new[] { "--help" }, "usage: kivo")]
     [InlineData(2, new[] { "--frames", "none" }, "--frames needs a whole number")]
     [InlineData(2, new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs the window")]
     [InlineData(2, new[] { "--service", "ftp://x" }, "--service needs an http or https address")]
     [InlineData(2, new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(2, new[] { "--set", "colour=blue" }, "'colour' is not a setting")]
+    [InlineData(2, new[] { "--set", "productionUserFocusKey=abc" }, "'productionUserFocusKey' is a secret: put it in kivo-settings.json")]
     public void Options_are_checked_and_explained(int exitCode, string[] args, string expected)
     {
         KivoProcess.Result run = KivoProcess.RunHeadless(args);
@@ -111,7 +158,8 @@ public sealed class KivoProcessTests
         using var data = new TempDataFolder();
         string shot = data.File("shot.png");
 
-        KivoProcess.Result run = KivoProcess.RunInWindow("--data-dir", data.Path, "--frames", "90", "--screenshot", shot, "--service", KivoProcess.DeadService);
+        // Few frames: with a dead service the machine soon leaves the startup screen.
+        KivoProcess.Result run = KivoProcess.RunInWindow("--data-dir", data.Path, "--frames", "3", "--screenshot", shot, "--service", KivoProcess.DeadService);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         using SKBitmap bitmap = SKBitmap.Decode(shot) ?? throw new InvalidDataException("The screenshot is not a PNG.");
@@ -141,7 +189,9 @@ public sealed class KivoProcessTests
             "screenshot " + landscape,
             "context LobbyContext",
             "until-context LobbyContext 5",
-            "frames 10",
+            // Soon after the move: with a dead service the lobby finds no valid property and
+            // goes to the (landscape) feedback screen within a few frames of its first update.
+            "frames 2",
             "screenshot " + portrait,
             "frames 1"));
 

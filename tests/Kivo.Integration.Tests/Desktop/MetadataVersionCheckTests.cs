@@ -1,7 +1,6 @@
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Net;
-using Kivo.App.Scenes;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Runtime;
 using Kivo.PropertyService;
@@ -12,23 +11,11 @@ namespace Kivo.Integration.Tests.Desktop;
 [Collection(DesktopStateCollection.Name)]
 public sealed class MetadataVersionCheckTests
 {
-    private static void ResetApplication()
-    {
-        Global.Reset();
-        ErrorHandler.Reset();
-        ApplicationSettings.Reset();
-        RetrievalServices.Reset();
-        Logger.OutputLogPath = null;
-        ErrorHandler.ErrorLogPath = null;
-    }
-
     private static async Task<(List<string> Moves, HeadlessHost Host)> StartAgainst(string minimumVersion, TempDataFolder data, Func<HeadlessHost, bool> until)
     {
         string content = data.File("content");
         Directory.CreateDirectory(content);
         await using PropertyServiceHost service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions { ContentRoot = content, Port = 0, MinimumVersion = minimumVersion });
-        ResetApplication();
-        ApplicationSettings.Deployment = new DeploymentSettings().WithService(service.BaseUrl);
         var moves = new List<string>();
         void Listen(EngineLogLevel level, string line)
         {
@@ -41,11 +28,9 @@ public sealed class MetadataVersionCheckTests
             }
         }
         EngineLog.LineWritten += Listen;
-        var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data.File("app"), PaceToRealTime = true });
+        HeadlessHost host = InProcessApplication.Start(data.File("app"), new DeploymentSettings().WithService(service.BaseUrl));
         try
         {
-            SceneBuilders.RegisterAll(host.Runtime.SceneRegistry);
-            host.Runtime.Scenes.LoadScene(SceneBundler.Scenes.Global);
             Assert.True(host.RunUntil(() => until(host), 600), "the metadata retrieval did not complete within 10 s");
             // Later frames examine nothing again.
             host.Step(30);
@@ -65,11 +50,12 @@ public sealed class MetadataVersionCheckTests
         using (host)
         {
             Assert.Equal(new[] { ErrorType.OUT_OF_DATE_VERSION_FAILURE }, ErrorHandler.Errors.Select(e => e.ErrorType));
-            Assert.Equal(new[] { "Context: StartupContext -> StartupContext" }, moves);
+            // One restart; then the fatal error takes the startup context to the feedback screen.
+            Assert.Equal(new[] { "Context: StartupContext -> StartupContext", "Context: StartupContext -> FeedbackContext" }, moves);
             Assert.Equal(CommandState.READY, Global.Controller!.MetadataRetrievalState());
             Assert.Equal(new Version(99, 0, 0), Global.Model.ServerMetadata.MinimumVersion);
         }
-        ResetApplication();
+        InProcessApplication.ResetStatics();
     }
 
     [Fact]
@@ -80,10 +66,11 @@ public sealed class MetadataVersionCheckTests
         using (host)
         {
             Assert.DoesNotContain(ErrorHandler.Errors, e => e.ErrorType == ErrorType.OUT_OF_DATE_VERSION_FAILURE);
-            Assert.Empty(moves);
+            // No restart (the machine goes its own way from the startup context).
+            Assert.DoesNotContain("Context: StartupContext -> StartupContext", moves);
             Assert.Equal(CommandState.READY, Global.Controller!.MetadataRetrievalState());
             Assert.Equal(PropertyServiceOptions.DEFAULT_SESSION_ID, Global.Model.ServerMetadata.SessionID);
         }
-        ResetApplication();
+        InProcessApplication.ResetStatics();
     }
 }

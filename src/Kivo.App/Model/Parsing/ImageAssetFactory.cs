@@ -14,7 +14,8 @@ internal static class ImageAssetFactory
 {
     public const string AgentLogoParentId = FilePaths.Subfolders.AgentLogos;
 
-    public static ImageAsset Create(ImageAssetType type, string? url, string propertyId)
+    /// <param name="folders">The full image-set folders of the property, filled as they are first needed.</param>
+    public static ImageAsset Create(ImageAssetType type, string? url, string propertyId, Dictionary<ImageAssetType, string> folders)
     {
         var asset = new ImageAsset(type)
         {
@@ -31,8 +32,12 @@ internal static class ImageAssetFactory
         {
             why = "the name is that of the folder's verification file";
         }
-        string folder = FolderFor(type, propertyId);
-        if (why is not null || !FilePaths.TryJoinInside(folder, name, out string path))
+        if (!folders.TryGetValue(type, out string? folder))
+        {
+            folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(FolderFor(type, propertyId)));
+            folders[type] = folder;
+        }
+        if (why is not null || !FilePaths.TryJoinInsideFullFolder(folder, name, out string path))
         {
             EngineLog.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: " + (why ?? "its name leaves the image folder") + ".");
             return asset;

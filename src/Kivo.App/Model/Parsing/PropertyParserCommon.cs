@@ -18,6 +18,7 @@ public abstract class PropertyParserCommon : PropertyParser
 
     private readonly Dictionary<string, int> remainingNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> totalNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<ImageAssetType, string> imageFolders = [];
     private string currentId = string.Empty;
 
     protected PropertyParserCommon(SceneClassifier? classifier)
@@ -48,6 +49,7 @@ public abstract class PropertyParserCommon : PropertyParser
         LastError = null;
         remainingNames.Clear();
         totalNames.Clear();
+        imageFolders.Clear();
         var property = new Property();
         if (jsonDictionary is null)
         {
@@ -136,7 +138,7 @@ public abstract class PropertyParserCommon : PropertyParser
         {
             return null;
         }
-        return ImageAssetFactory.Create(type, url, currentId);
+        return ImageAssetFactory.Create(type, url, currentId, imageFolders);
     }
 
     protected ImageAsset ReadPhotosphere(IReadOnlyDictionary<string, object?> dictionary)
@@ -208,7 +210,7 @@ public abstract class PropertyParserCommon : PropertyParser
         target.AgentLogo = ReadText(details, "agentLogo", logMissing: true);
         if (!string.IsNullOrEmpty(target.AgentLogo))
         {
-            property.AgentLogo = ImageAssetFactory.Create(ImageAssetType.AgentLogo, target.AgentLogo, currentId);
+            property.AgentLogo = ImageAssetFactory.Create(ImageAssetType.AgentLogo, target.AgentLogo, currentId, imageFolders);
         }
         target.Price = ReadText(details, "price", logMissing: true);
         target.Address = ReadText(details, "address", logMissing: true);

@@ -26,6 +26,8 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
     private RenderTexture2D[] eyes = Array.Empty<RenderTexture2D>();
     private StereoLayout? layout;
     private RaylibFontCache? fonts;
+    private List<Canvas> frameCanvases = new();
+    private long canvasesFrame = -1;
     private WorldCanvasPainter? canvasPainter;
     private bool disposed;
 
@@ -197,7 +199,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
                         break;
                     }
                     Begin3D(ref in3D, view);
-                    foreach (Renderer q in visible.GetRange(i, end - i).OrderByDescending(q => Vector3.DistanceSquared(q.Transform.Position, eye)))
+                    foreach (Renderer q in visible.GetRange(i, end - i).Where(q => !OutOfView(q.Transform.Position, view)).OrderByDescending(q => Vector3.DistanceSquared(q.Transform.Position, eye)))
                     {
                         DrawWorldRenderer(q);
                     }
@@ -218,7 +220,13 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
     /// </summary>
     private void DrawWorldCanvases(ref bool in3D, CameraView view)
     {
-        List<Canvas> canvases = Canvas.ActiveCanvases(runtime, CanvasRenderMode.WorldSpace);
+        if (canvasesFrame != runtime.Time.FrameCount)
+        {
+            // Found once per frame, not once per eye.
+            canvasesFrame = runtime.Time.FrameCount;
+            frameCanvases = Canvas.ActiveCanvases(runtime, CanvasRenderMode.WorldSpace);
+        }
+        List<Canvas> canvases = frameCanvases.Where(c => !c.IsDestroyed && !OutOfView(c.Transform.Position, view)).ToList();
         if (canvases.Count == 0)
         {
             return;
@@ -237,6 +245,18 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
                 UiRenderer.DrawCanvas(canvas, canvasPainter);
             }
         }
+    }
+
+    /// <summary>
+    /// Objects well behind the viewer or beyond the far plane (hidden markers are lifted 10 km up)
+    /// are not sent to the GPU at all. Sprites and canvases are small, so a margin of a few metres
+    /// behind the eye keeps anything that could reach into the view.
+    /// </summary>
+    private static bool OutOfView(Vector3 position, CameraView view)
+    {
+        Vector3 offset = position - view.Position;
+        float depth = Vector3.Dot(offset, view.Forward);
+        return depth < -3f || offset.Length() > view.Far;
     }
 
     private void DrawWorldRenderer(Renderer r)
