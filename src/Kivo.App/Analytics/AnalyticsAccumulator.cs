@@ -33,13 +33,14 @@ public sealed class AnalyticsAccumulator
     public bool Gathering => gathering;
 
     /// <summary>Epoch milliseconds now. Tests drive it.</summary>
-    public Func<double> Clock { get; set; } = () => (DateTime.UtcNow - GlobalModel.UnixEpoch).TotalMilliseconds;
+    public Func<double> Clock { get; set; } = () => Global.Model.CurrentTimeInMilliseconds;
 
     /// <summary>The session id of the server metadata.</summary>
-    public Func<string> SessionId { get; set; } = () => "";
+    public Func<string> SessionId { get; set; } = () => Global.Model.ServerMetadata.SessionID ?? "";
 
     /// <summary>The current property's id and address, or null while there is none.</summary>
-    public Func<(string Id, string Address)?> CurrentProperty { get; set; } = () => null;
+    public Func<(string Id, string Address)?> CurrentProperty { get; set; } =
+        () => Global.Model.PropertyFeed.Current is { } current ? (current.Id ?? "", current.Details.Address ?? "") : null;
 
     private PartialViewingFile? file;
 

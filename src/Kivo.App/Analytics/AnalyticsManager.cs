@@ -26,11 +26,33 @@ public sealed class AnalyticsManager
 
     public AnalyticsAccumulator Accumulator { get; }
 
+    /// <summary>The head-direction telemetry; made once the engine the run uses is known.</summary>
+    public UserFocusAnalytics? UserFocus { get; private set; }
+
+    /// <summary>Makes the telemetry sender for <paramref name="runtime"/> (the root controller does this at start).</summary>
+    public void StartUserFocus(Kivo.Engine.Runtime.EngineRuntime runtime)
+    {
+        UserFocus ??= new UserFocusAnalytics(runtime)
+        {
+            SessionId = () => Kivo.App.Core.Global.Model.ServerMetadata.SessionID ?? "",
+        };
+        UserFocus.Initialize();
+    }
+
     /// <summary>Every event raised to the sink, with the viewing it concerns when there is one.</summary>
     public event Action<AnalyticsEvent, PartialViewing?>? EventRaised;
 
     public void Initialize()
     {
+    }
+
+    /// <summary>At the end of a run: lets the stored viewing record reach the disk (a few seconds at most).</summary>
+    public void Shutdown()
+    {
+        if (!Accumulator.File.WhenIdle().Wait(TimeSpan.FromSeconds(2)))
+        {
+            Kivo.Engine.Runtime.EngineLog.Warning("The partial property viewing file was still being written at exit.");
+        }
     }
 
     public void AllowSendingEventAnalytics(bool sendEvents)

@@ -17,4 +17,16 @@ public sealed class ContextNotifications
         }
         manager.RequestedContext = ContextType.LobbyContext;
     }
+
+    /// <summary>A lobby card was pressed: the lobby makes its property current and moves to loading.</summary>
+    public void OnLobbyPropertySelected(Kivo.App.Model.Property property) =>
+        Global.Controller?.ContextManager.AttemptToGetContext<Contexts.LobbyContext>(ContextType.LobbyContext)?.PropertySelected(property);
+
+    /// <summary>The loading screen was tapped once it invited the tap (or the headset onboarding ended).</summary>
+    public void OnLoadingCompleteScreenTapped() =>
+        Global.Controller?.ContextManager.AttemptToGetContext<Contexts.LoadingContext>(ContextType.LoadingContext)?.OnTap();
+
+    /// <summary>The viewer asked to leave the property: the exit message comes up and waits for a tap.</summary>
+    public void OnRequestPropertyCompleteScreen() =>
+        Global.Controller?.ContextManager.AttemptToGetContext<Contexts.PhotospherePropertyContext>(ContextType.PhotospherePropertyContext)?.SetStateAsWaitingForTouchToExit();
 }

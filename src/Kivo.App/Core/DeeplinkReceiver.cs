@@ -85,11 +85,7 @@ public sealed class DeeplinkReceiver : Component
 
     public void WarmDeeplink(string deeplinkUrl) => onDeeplink(GetDeeplinkIntent(deeplinkUrl));
 
-    private static void ResetDownloads()
-    {
-    }
+    private static void ResetDownloads() => Global.Controller?.DownloadManager.Reset();
 
-    private static void RestartStateMachine()
-    {
-    }
+    private static void RestartStateMachine() => Global.Controller?.ContextManager.RestartStateMachine();
 }

@@ -83,6 +83,8 @@ public sealed class GlobalController : Component
         }
         // Commands find the runtime, the download manager and the running-command list here.
         RetrievalServices.Attach(Runtime, DownloadManager, Commands);
+        AnalyticsManager.StartUserFocus(Runtime);
+        Contexts.ContextLinks.ConnectViewer(this);
         ContextManager.Initialize();
         // The settings' one-time initialisation (run counter, first-run purge, first evaluation)
         // happens on their first use, which is here at the latest.
@@ -155,6 +157,17 @@ public sealed class GlobalController : Component
         }
         ErrorHandler.Raise(new Error(ErrorType.OUT_OF_DATE_VERSION_FAILURE, logError: true));
         return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Global.Controller, this))
+        {
+            // The viewing record reaches the disk and the download client closes with the run.
+            AnalyticsManager.Shutdown();
+            DownloadManager.Dispose();
+            RetrievalServices.Reset();
+        }
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

@@ -15,7 +15,12 @@ public sealed class GlobalModel
 
     public Kivo.App.Net.ServerMetadata ServerMetadata { get; } = new();
 
-    public LaunchParameters LaunchParameters { get; } = new();
+    public LaunchParameters LaunchParameters { get; }
+
+    public GlobalModel()
+    {
+        LaunchParameters = new LaunchParameters(() => PropertyFeed);
+    }
 
     public Kivo.App.Model.Statistics.UserStatistics UserStatistics { get; set; } = new();
 

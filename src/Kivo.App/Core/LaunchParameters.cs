@@ -1,4 +1,5 @@
 using System.Collections.Specialized;
+using Kivo.App.Cache;
 using Kivo.App.Net;
 using Kivo.Engine.Runtime;
 
@@ -16,6 +17,14 @@ public sealed class LaunchParameters
 
     /// <summary>Links longer than this are refused whole.</summary>
     public const int MAXIMUM_LINK_LENGTH = 2048;
+
+    private readonly Func<PropertyFeed?> feed;
+
+    /// <param name="feed">The property feed a found link's property moves to the front of; none for parameters on their own.</param>
+    public LaunchParameters(Func<PropertyFeed?>? feed = null)
+    {
+        this.feed = feed ?? (() => null);
+    }
 
     /// <summary>The parameters have not been renewed since the last pause.</summary>
     public bool Stale { get; set; } = true;
@@ -100,10 +109,7 @@ public sealed class LaunchParameters
         PropertyUrl = "";
     }
 
-    // The property feed puts the linked property first in its lists once it exists.
-    private void MovePropertyToFrontOfFeed()
-    {
-    }
+    private void MovePropertyToFrontOfFeed() => feed()?.ShufflePropertyToFrontOfLists(PropertyUrl);
 
     // A repeated name counts by its first value, never by the values joined.
     private static string? FirstValue(NameValueCollection pairs, string key) => pairs.GetValues(key)?[0];

@@ -45,6 +45,8 @@ public static class GlobalSceneBuilder
 
         // Links the application is opened with (or that reach it while it runs) arrive here.
         scene.CreateObject("DeeplinkReceiver").AddComponent<DeeplinkReceiver>();
+        // The push service's messages are logged here.
+        scene.CreateObject("PushNotifications").AddComponent<Kivo.App.Core.Push.PushNotificationHandler>();
 
         GlobalSceneContent.Build(scene);
     }

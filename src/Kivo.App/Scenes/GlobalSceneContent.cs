@@ -25,13 +25,35 @@ public static class GlobalSceneContent
         SceneObject root = canvas.SceneObject;
         ButtonFunctions functions = root.CreateChild("ButtonFunctions").AddComponent<ButtonFunctions>();
 
-        BuildMessages(root, functions);
+        BuildMessages(root, functions, HeadCanvas(scene));
         BuildErrorViews(root, functions);
         BuildIcons(root);
         BuildSharePanel(root);
     }
 
-    private static void BuildMessages(SceneObject root, ButtonFunctions functions)
+    /// <summary>
+    /// A canvas that travels with the head, a metre ahead, for the messages shown in the VR view
+    /// (screen canvases are not drawn there). 1 canvas unit is 6 mm, so texts read at their sizes.
+    /// </summary>
+    private static SceneObject? HeadCanvas(Scene scene)
+    {
+        SceneObject? head = scene.RootObjects.FirstOrDefault(o => o.Name == "CameraRig")?.Find("Main Camera");
+        if (head is null)
+        {
+            return null;
+        }
+        SceneObject obj = head.CreateChild("VRMessagesCanvas");
+        obj.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        obj.Transform.LocalScale = new Vector3(0.006f, 0.006f, 0.006f);
+        RectTransform rect = obj.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(300f, 96f);
+        Canvas canvas = obj.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.SortingOrder = 600;
+        return obj;
+    }
+
+    private static void BuildMessages(SceneObject root, ButtonFunctions functions, SceneObject? vrCanvas)
     {
         SceneObject obj = root.CreateChild("ViewMessages");
         obj.AddComponent<RectTransform>().Stretch();
@@ -44,8 +66,7 @@ public static class GlobalSceneContent
         UiKit.PillButton(howTo, "Accept", "Got it", UiTheme.Brand, Color.White, new Vector2(0.5f, 0f), new Vector2(180f, 44f), new Vector2(0f, 36f), functions.NestoOnboardAccepted, out _);
         messages.NestoHowToUseMessage = howTo;
 
-        SceneObject exit = FullScreen(obj, "ExitVRMessage", Color.FromArgb(200, 8, 12, 18));
-        UiKit.TextIn(exit, "Text", "Tap anywhere to go back to your properties", 18f, Color.White, TextAnchor.MiddleCenter, 24f, 24f);
+        SceneObject exit = VRPanel(vrCanvas ?? obj, "ExitVRMessage", "Tap anywhere to go back to your properties");
         messages.ExitVRMessage = exit;
 
         SceneObject redirect = FullScreen(obj, "RedirectToUrlLaunchMessage", UiTheme.Page);
@@ -56,8 +77,7 @@ public static class GlobalSceneContent
         UiKit.TextIn(startup, "Text", "Welcome to Kivo", UiTheme.TitleSize, UiTheme.Ink, TextAnchor.MiddleCenter, 24f, 24f);
         messages.StartupMessage = startup;
 
-        SceneObject icons = FullScreen(obj, "PropertyIconsMessage", Color.FromArgb(200, 8, 12, 18));
-        UiKit.TextIn(icons, "Text", "Look down to see the rooms, the floors and the way back to your properties", 16f, Color.White, TextAnchor.MiddleCenter, 32f, 32f);
+        SceneObject icons = VRPanel(vrCanvas ?? obj, "PropertyIconsMessage", "Look down to see the rooms, the floors and the way back to your properties");
         messages.PropertyIconsMessage = icons;
 
         foreach (SceneObject m in new[] { howTo, exit, redirect, startup, icons })
@@ -143,6 +163,15 @@ public static class GlobalSceneContent
         panel.StatusText = UiKit.Text(UiKit.TopStrip(card.SceneObject, "Status", 32f, 162f, 18f, 18f), "", 11.5f, UiTheme.SubtleInk);
         UiKit.PillButton(card.SceneObject, "Done", "Done", UiTheme.Brand, Color.White, new Vector2(1f, 0f), new Vector2(96f, 36f), new Vector2(-16f, 14f), panel.Close, out _);
         overlay.SceneObject.SetActive(true);
+    }
+
+    /// <summary>A rounded dark panel with a centred line of text, filling its canvas.</summary>
+    private static SceneObject VRPanel(SceneObject canvas, string name, string text)
+    {
+        RectTransform rect = UiKit.Fill(canvas, name);
+        UiKit.Paint(rect, Color.FromArgb(215, 8, 12, 18), 18f);
+        UiKit.TextIn(rect.SceneObject, "Text", text, 20f, Color.White, TextAnchor.MiddleCenter, 18f, 18f);
+        return rect.SceneObject;
     }
 
     private static SceneObject FullScreen(SceneObject parent, string name, Color background)

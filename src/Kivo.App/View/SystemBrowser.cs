@@ -27,7 +27,7 @@ public static class SystemBrowser
             EngineLog.Warning("Not opening a link that is not http, https or mailto.");
             return false;
         }
-        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         start.ArgumentList.Add(url);
         try
         {

@@ -18,14 +18,15 @@ public sealed class DeeplinkServer : IDisposable
     private readonly Socket listener;
     private readonly Action<string> onLink;
     private readonly CancellationTokenSource stopping = new();
-    private readonly Task accepting;
+    private readonly Thread accepting;
 
     private DeeplinkServer(string path, Socket listener, Action<string> onLink)
     {
         SocketPath = path;
         this.listener = listener;
         this.onLink = onLink;
-        accepting = Task.Run(AcceptLoop);
+        accepting = new Thread(AcceptLoop) { IsBackground = true, Name = "Deep-link hand-over" };
+        accepting.Start();
     }
 
     public string SocketPath { get; }
@@ -84,16 +85,17 @@ public sealed class DeeplinkServer : IDisposable
         }
     }
 
-    private async Task AcceptLoop()
+    // A thread of its own, so a busy thread pool never keeps a later launch waiting.
+    private void AcceptLoop()
     {
         while (!stopping.IsCancellationRequested)
         {
             Socket connection;
             try
             {
-                connection = await listener.AcceptAsync(stopping.Token).ConfigureAwait(false);
+                connection = listener.Accept();
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception e) when (e is ObjectDisposedException or SocketException)
             {
                 if (stopping.IsCancellationRequested)
                 {
@@ -103,12 +105,12 @@ public sealed class DeeplinkServer : IDisposable
             }
             using (connection)
             {
-                await Serve(connection).ConfigureAwait(false);
+                Serve(connection);
             }
         }
     }
 
-    private async Task Serve(Socket connection)
+    private void Serve(Socket connection)
     {
         uint? peer = PeerCredentials.PeerUserId(connection);
         uint? self = PeerCredentials.CurrentUserId();
@@ -117,7 +119,7 @@ public sealed class DeeplinkServer : IDisposable
             EngineLog.Warning("Refused a deep link from user " + peer + ": only this user may hand links to Kivo.");
             return;
         }
-        string? link = await ReadLink(connection).ConfigureAwait(false);
+        string? link = ReadLink(connection);
         if (link is "")
         {
             // A probe (or a launch that changed its mind): nothing to hand on.
@@ -126,24 +128,29 @@ public sealed class DeeplinkServer : IDisposable
         if (link is null || link.Length > LaunchParameters.MAXIMUM_LINK_LENGTH)
         {
             EngineLog.Warning("Refused a deep link from a later launch: it was too long, malformed or too slow.");
-            await Answer(connection, DeeplinkSocket.REFUSED).ConfigureAwait(false);
+            Answer(connection, DeeplinkSocket.REFUSED);
             return;
         }
         onLink(link);
-        await Answer(connection, DeeplinkSocket.ACCEPTED).ConfigureAwait(false);
+        Answer(connection, DeeplinkSocket.ACCEPTED);
     }
 
-    private async Task<string?> ReadLink(Socket connection)
+    private static string? ReadLink(Socket connection)
     {
         var buffer = new byte[DeeplinkSocket.MAXIMUM_REQUEST_BYTES + 1];
         int total = 0;
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
-        timeout.CancelAfter(ReadTimeout);
+        connection.ReceiveTimeout = (int)ReadTimeout.TotalMilliseconds;
+        var started = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             while (total < buffer.Length)
             {
-                int read = await connection.ReceiveAsync(buffer.AsMemory(total), SocketFlags.None, timeout.Token).ConfigureAwait(false);
+                if (started.Elapsed > ReadTimeout)
+                {
+                    // A peer trickling bytes is cut off like a silent one.
+                    return null;
+                }
+                int read = connection.Receive(buffer, total, buffer.Length - total, SocketFlags.None);
                 if (read == 0)
                 {
                     break;
@@ -157,7 +164,7 @@ public sealed class DeeplinkServer : IDisposable
                 }
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException)
+        catch (SocketException)
         {
             return null;
         }
@@ -175,11 +182,11 @@ public sealed class DeeplinkServer : IDisposable
         }
     }
 
-    private static async Task Answer(Socket connection, string answer)
+    private static void Answer(Socket connection, string answer)
     {
         try
         {
-            await connection.SendAsync(Encoding.UTF8.GetBytes(answer + "\n"), SocketFlags.None).ConfigureAwait(false);
+            connection.Send(Encoding.UTF8.GetBytes(answer + "\n"));
         }
         catch (SocketException)
         {
@@ -195,13 +202,7 @@ public sealed class DeeplinkServer : IDisposable
         }
         stopping.Cancel();
         listener.Dispose();
-        try
-        {
-            accepting.Wait(TimeSpan.FromSeconds(2));
-        }
-        catch (AggregateException)
-        {
-        }
+        accepting.Join(TimeSpan.FromSeconds(2));
         try
         {
             File.Delete(SocketPath);

@@ -8,8 +8,8 @@ namespace Kivo.Engine.UI;
 /// Turns the first finger into taps and drags on the screen-space canvases. A touch that begins on
 /// a button presses it; one that moves more than <see cref="PixelDragThreshold"/> from where it
 /// began becomes a drag of the scroll view under it, and the press is dropped; one that ends on the
-/// pressed button without having become a drag clicks it. The mouse wheel scrolls the scroll view
-/// under the pointer. One event system per run is enough; it lives in the global scene.
+/// pressed button without having become a drag clicks it. The mouse wheel (and the up and down keys)
+/// scroll the scroll view under the pointer. One event system per run is enough; it lives in the global scene.
 /// </summary>
 public sealed class UiEventSystem : Component
 {
@@ -22,6 +22,9 @@ public sealed class UiEventSystem : Component
 
     /// <summary>Pixels a touch may move and still be a tap.</summary>
     public float PixelDragThreshold { get; set; } = 10f;
+
+    /// <summary>Wheel notches one press of the up or down key scrolls the view under the pointer.</summary>
+    public float KeyNotches { get; set; } = 2f;
 
     /// <summary>Whether the current touch has become a drag.</summary>
     public bool IsDragging => dragging;
@@ -36,9 +39,10 @@ public sealed class UiEventSystem : Component
                 Handle(touch);
             }
         }
-        if (input.MouseWheel != 0f && UiRaycaster.FindHandler<ScrollRect>(Runtime, input.PointerPosition) is { } scroll)
+        float notches = input.MouseWheel + (input.KeyDown("up") ? KeyNotches : 0f) - (input.KeyDown("down") ? KeyNotches : 0f);
+        if (notches != 0f && UiRaycaster.FindHandler<ScrollRect>(Runtime, input.PointerPosition) is { } scroll)
         {
-            scroll.Wheel(input.MouseWheel);
+            scroll.Wheel(notches);
         }
     }
 

@@ -52,7 +52,8 @@ public sealed class ApplicationSettingsTests
     {
         using AppHarness app = AppHarness.Start();
         string meshes = Path.Join(app.DataPath, "Meshes");
-        Assert.False(Directory.Exists(meshes));
+        // The startup context's entry has looked for meshes already, which made the folder.
+        Directory.Delete(meshes, recursive: true);
         Assert.False(ApplicationSettings.HaveOBJMeshes());
         Assert.True(Directory.Exists(meshes));
         File.WriteAllText(Path.Join(meshes, "house.obj"), "");

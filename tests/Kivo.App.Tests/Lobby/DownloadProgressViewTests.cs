@@ -8,12 +8,12 @@ namespace Kivo.App.Tests.Lobby;
 [Collection(GlobalStateCollection.Name)]
 public sealed class DownloadProgressViewTests : IDisposable
 {
-    private readonly AppHarness app = AppHarness.Start();
+    private readonly LobbyBed app = LobbyBed.Start();
     private float now;
 
     public DownloadProgressViewTests()
     {
-        app.Runtime.Scenes.LoadScene(SceneBundler.Scenes.Loading);
+        app.LoadScene(SceneBundler.Scenes.Loading);
         app.Step();
     }
 

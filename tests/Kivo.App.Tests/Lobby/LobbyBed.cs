@@ -13,9 +13,10 @@ using Kivo.Engine.UI;
 namespace Kivo.App.Tests.Lobby;
 
 /// <summary>
-/// The lobby scene on a headless host without the root controller, so nothing but the test moves
-/// it: a view registry, an event system for taps, the feed loaded from files in a temporary data
-/// folder, and "30_Lobby" built by its real builder. The list manager is updated once per frame.
+/// The lobby scene (or the loading scene, or the global scene's 2D screens) on a headless host
+/// without the root controller, so no context moves anything but the test: a view registry, an
+/// event system for taps, the feed loaded from files in a temporary data folder, and the scenes
+/// built by their real builders. The list manager is updated once per frame.
 /// </summary>
 public sealed class LobbyBed : IDisposable
 {
@@ -31,7 +32,8 @@ public sealed class LobbyBed : IDisposable
         Runtime.SceneRegistry.Register("LobbyTestRoot", scene =>
         {
             scene.CreateObject("GlobalView").AddComponent<GlobalView>();
-            scene.CreateObject("EventSystem").AddComponent<UiEventSystem>();
+            // The global scene's 2D screens, with their event system.
+            GlobalSceneContent.Build(scene);
         });
         Runtime.Scenes.LoadScene("LobbyTestRoot");
         Runtime.FrameStarted += () => Manager.Update();
@@ -118,6 +120,9 @@ public sealed class LobbyBed : IDisposable
         adjust?.Invoke(property);
         return property;
     }
+
+    /// <summary>Builds a scene by its real builder, as its context's grouping would.</summary>
+    public void LoadScene(string name) => Runtime.Scenes.LoadScene(name);
 
     public void Step(int frames = 1) => Host.Step(frames);
 

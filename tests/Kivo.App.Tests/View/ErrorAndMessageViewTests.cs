@@ -8,7 +8,7 @@ namespace Kivo.App.Tests.View;
 [Collection(GlobalStateCollection.Name)]
 public sealed class ErrorAndMessageViewTests : IDisposable
 {
-    private readonly AppHarness app = AppHarness.Start();
+    private readonly Kivo.App.Tests.Lobby.LobbyBed app = Kivo.App.Tests.Lobby.LobbyBed.Start();
 
     public void Dispose() => app.Dispose();
 

@@ -118,10 +118,15 @@ public sealed class TapAndScrollTests : IDisposable
         bed.Host.Step(240);
         Assert.Equal(scroll.MaxPosition, scroll.ScrollPosition, 3);
 
+        // The up key scrolls back by two notches.
+        bed.Host.Runtime.Input.InjectKey("up");
+        bed.Host.Step(240);
+        Assert.Equal(scroll.MaxPosition - 180f, scroll.ScrollPosition, 3);
+
         // A wheel outside the scroll view does nothing.
         bed.Host.Runtime.Input.PointerPosition = Px(100, 50);
         bed.Host.Runtime.Input.InjectWheel(5f);
         bed.Host.Step(60);
-        Assert.Equal(scroll.MaxPosition, scroll.ScrollPosition, 3);
+        Assert.Equal(scroll.MaxPosition - 180f, scroll.ScrollPosition, 3);
     }
 }

@@ -47,7 +47,8 @@ public sealed class InternalUserCheckTests
         Assert.True(
             host.RunUntil(() => ErrorHandler.Errors.Any(e => e.ErrorType == ErrorType.ANALYTICS_EXTERNAL_IP_RETRIEVAL_FAILURE), 600),
             "no 1102 within 10 s");
-        Assert.Equal(4, ApplicationSettings.IP.ExternalRetrievalTries);
+        // Three failures, then the fourth try raises; the lobby's own re-evaluation may try again.
+        Assert.True(ApplicationSettings.IP.ExternalRetrievalTries >= 4, "tries: " + ApplicationSettings.IP.ExternalRetrievalTries);
         Assert.False(ApplicationSettings.IP.ExternalIPRetrieved);
         Assert.False(ApplicationSettings.HaveBeenInOffice);
         Assert.True(ApplicationSettings.WaitingForInternalUserCheck());

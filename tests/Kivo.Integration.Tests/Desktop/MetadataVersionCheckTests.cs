@@ -50,7 +50,8 @@ public sealed class MetadataVersionCheckTests
         using (host)
         {
             Assert.Equal(new[] { ErrorType.OUT_OF_DATE_VERSION_FAILURE }, ErrorHandler.Errors.Select(e => e.ErrorType));
-            Assert.Equal(new[] { "Context: StartupContext -> StartupContext" }, moves);
+            // One restart; then the fatal error takes the startup context to the feedback screen.
+            Assert.Equal(new[] { "Context: StartupContext -> StartupContext", "Context: StartupContext -> FeedbackContext" }, moves);
             Assert.Equal(CommandState.READY, Global.Controller!.MetadataRetrievalState());
             Assert.Equal(new Version(99, 0, 0), Global.Model.ServerMetadata.MinimumVersion);
         }
@@ -65,7 +66,8 @@ public sealed class MetadataVersionCheckTests
         using (host)
         {
             Assert.DoesNotContain(ErrorHandler.Errors, e => e.ErrorType == ErrorType.OUT_OF_DATE_VERSION_FAILURE);
-            Assert.Empty(moves);
+            // No restart (the machine goes its own way from the startup context).
+            Assert.DoesNotContain("Context: StartupContext -> StartupContext", moves);
             Assert.Equal(CommandState.READY, Global.Controller!.MetadataRetrievalState());
             Assert.Equal(PropertyServiceOptions.DEFAULT_SESSION_ID, Global.Model.ServerMetadata.SessionID);
         }

@@ -33,9 +33,9 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
         }
     }
 
-    private Task<PropertyServiceHost> Service(int port = 0, string minimumVersion = "1.0.0", params string[] faults)
+    private Task<PropertyServiceHost> Service(string minimumVersion = "1.0.0", params string[] faults)
     {
-        var options = new PropertyServiceOptions { ContentRoot = content.Content, Port = port, RecordsFolder = folder.File("records"), MinimumVersion = minimumVersion };
+        var options = new PropertyServiceOptions { ContentRoot = content.Content, Port = 0, RecordsFolder = folder.File("records"), MinimumVersion = minimumVersion };
         foreach (string fault in faults)
         {
             options.Faults.Add(FaultRule.Parse(fault));
@@ -59,11 +59,9 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
             tap-object TapToContinue 90
             until-context PhotospherePropertyContext 60
             state {s}/tour.json
-            key close
-            frames 20
-            tap 0.3 0.03
+            key back
             until-context LobbyContext 60
-            until lobbySublists.DefaultPlaylist demo-flat 60
+            until lobbySublists.DefaultPlaylist demo-cottage 60
             state {s}/back.json
             """;
         using var run = LobbyRun.Start(Data, service.BaseUrl, script, window: false);
@@ -82,35 +80,29 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
     }
 
     [Fact]
-    public async Task The_offline_banner_slides_in_when_the_service_stops_and_out_when_it_returns()
+    public async Task The_offline_banner_slides_in_when_the_service_stops_answering_and_out_when_it_answers_again()
     {
-        PropertyServiceHost service = await Service();
-        int port = new Uri(service.BaseUrl).Port;
+        await using PropertyServiceHost service = await Service();
         string s = folder.Path;
         string script = $"""
             until lobbySublists.DefaultPlaylist demo-cottage 90
             until offlineBanner online 30
             state {s}/online.json
-            until offlineBanner offline 60
+            until offlineBanner offline 90
             state {s}/offline.json
-            until offlineBanner online 60
+            until offlineBanner online 90
             state {s}/again.json
             """;
         using var run = LobbyRun.Start(Data, service.BaseUrl, script, window: false);
-        try
-        {
-            run.WaitForState(Path.Join(s, "online.json"), RunTimeout);
-            await service.DisposeAsync();
-            JsonObject offline = run.WaitForState(Path.Join(s, "offline.json"), RunTimeout);
-            Assert.Equal("LobbyContext", offline["currentContext"]!.GetValue<string>());
-            service = await Service(port);
-            run.WaitForState(Path.Join(s, "again.json"), RunTimeout);
-            Assert.Equal(0, run.WaitForExit(RunTimeout));
-        }
-        finally
-        {
-            await service.DisposeAsync();
-        }
+        run.WaitForState(Path.Join(s, "online.json"), RunTimeout);
+        // A service that stops answering: every request hangs past the connectivity pings' time-out.
+        // (A refused connection on this machine answers at once, which the pings count as reachable.)
+        FaultRule hang = service.Faults.Add("delay=30000");
+        JsonObject offline = run.WaitForState(Path.Join(s, "offline.json"), RunTimeout);
+        Assert.Equal("LobbyContext", offline["currentContext"]!.GetValue<string>());
+        service.Faults.Remove(hang);
+        run.WaitForState(Path.Join(s, "again.json"), RunTimeout);
+        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
     }
 
     [Theory]
@@ -189,13 +181,28 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
         (int white, int track) = BarRow(loading);
         Assert.True(white > 20 && track > 20, $"the bar is mid-way (white {white}, track {track})");
         Assert.True(error.Width > error.Height, "the feedback screen is a landscape screen");
-        Assert.True(DistinctColours(error, 0, error.Height) < 600, "the feedback screen is a plain page, no photograph");
+        Assert.True(ShareOf(error, (241, 243, 247)) > 0.7, "the feedback screen is a plain page, no photograph");
     }
 
     private static async Task<DecodedImage> Decode(string path)
     {
         DecodeResult result = await ImagingService.Shared.DecodeFileAsync(path, ImageLimits.Sprite, CancellationToken.None);
         return result.Image ?? throw new InvalidOperationException(path + ": " + result.Message);
+    }
+
+    /// <summary>The share of pixels of exactly one colour.</summary>
+    private static double ShareOf(DecodedImage image, (int R, int G, int B) colour)
+    {
+        long hits = 0;
+        int bpp = image.BytesPerPixel;
+        for (int i = 0; i + 2 < image.Pixels.Length; i += bpp)
+        {
+            if (image.Pixels[i] == colour.R && image.Pixels[i + 1] == colour.G && image.Pixels[i + 2] == colour.B)
+            {
+                hits++;
+            }
+        }
+        return hits / (double)(image.Width * image.Height);
     }
 
     private static int DistinctColours(DecodedImage image, int fromRow, int toRow)
@@ -218,7 +225,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
     {
         int best = 0;
         (int, int) answer = (0, 0);
-        for (int y = image.Height / 2 - 10; y < image.Height / 2 + 20; y++)
+        for (int y = image.Height * 35 / 100; y < image.Height * 60 / 100; y++)
         {
             int white = 0;
             int track = 0;

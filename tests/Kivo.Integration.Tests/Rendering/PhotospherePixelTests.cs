@@ -93,6 +93,45 @@ public sealed class PhotospherePixelTests
     }
 
     [Fact]
+    public void ThePoleIsARoundCapNotAPinchedStar()
+    {
+        // The image's top 8 rows (blue) are the cap within 180 * 8 / 1024 degrees of straight up,
+        // inside a green ring as wide again: round and sharp, neither pinched nor blurred.
+        Screenshot shot = LookAndDraw(0f, 89.5f);
+        Vector3 pole = scene.Thread.Run(() => scene.Camera.WorldToScreenPoint(Vector3.UnitY * 100f));
+        float capDegrees = 180f * 8f / 1024f;
+        float pixelsPerTan = PhotosphereScene.Height / 2f / MathF.Tan(30f * MathF.PI / 180f);
+        float radius = MathF.Tan(capDegrees * MathF.PI / 180f) * pixelsPerTan;
+        int px = (int)pole.X;
+        int py = PhotosphereScene.Height - 1 - (int)pole.Y;
+        int reach = (int)(radius * 1.5f);
+        int count = 0;
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        for (int y = py - reach; y <= py + reach; y++)
+        {
+            for (int x = px - reach; x <= px + reach; x++)
+            {
+                var c = shot.At(x, y);
+                if ((x - px) * (x - px) + (y - py) * (y - py) <= reach * reach && c.B > 200 && c.G < 60)
+                {
+                    count++;
+                    minX = Math.Min(minX, x);
+                    maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y);
+                    maxY = Math.Max(maxY, y);
+                }
+            }
+        }
+        Assert.InRange(count, MathF.PI * radius * radius * 0.75f, MathF.PI * radius * radius * 1.25f);
+        double aspect = (double)(maxX - minX + 1) / (maxY - minY + 1);
+        Assert.InRange(aspect, 0.85, 1.18);
+        Assert.InRange((minX + maxX) / 2.0, px - 2, px + 2);
+        Assert.InRange((minY + maxY) / 2.0, py - 2, py + 2);
+        var ring = shot.At(px, (int)(py + radius * 1.5f));
+        Assert.True(ring.G > 200 && ring.B < 60, $"The ring around the cap shows {ring}.");
+    }
+
+    [Fact]
     public void TheMarkerSpriteIsDrawnAtItsProjectedPoint()
     {
         Screenshot shot = LookAndDraw(95f, 0f);

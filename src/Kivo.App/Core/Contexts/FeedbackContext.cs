@@ -1,15 +1,22 @@
+using Kivo.App.Errors;
 using Kivo.App.View;
 
 namespace Kivo.App.Core.Contexts;
 
 /// <summary>
-/// Shows the error at the head of the error queue until the queue is empty.
-/// Not built yet: its entry work and target rules; until they arrive it stays where it is.
+/// Shows the error at the head of the error queue until the queue is empty, then starts the
+/// machine over. A fatal error never leaves the queue, so the application then stays here.
 /// </summary>
 public sealed class FeedbackContext : ContextInterface
 {
+    private ErrorType currentError = ErrorType.NONE;
+
+    /// <summary>The error shown (the head of the queue as of the last frame).</summary>
+    public ErrorType CurrentError => currentError;
+
     public void OnEnter()
     {
+        currentError = ErrorHandler.PeekTopError();
     }
 
     public void OnAppResumeFromBackground()
@@ -18,13 +25,42 @@ public sealed class FeedbackContext : ContextInterface
 
     public void Update()
     {
+        currentError = ErrorHandler.PeekTopError();
+        if (!ErrorHandler.TopErrorIsSurfacable())
+        {
+            return;
+        }
+        if (Global.View?.ErrorMessages is not { } views)
+        {
+            return;
+        }
+        if (currentError == ErrorType.OUT_OF_DATE_VERSION_FAILURE)
+        {
+            views.ShowOutOfDateVersion();
+        }
+        else
+        {
+            views.ShowGenericError(currentError);
+        }
     }
 
     public void OnLeave()
     {
+        HideGenericError();
     }
 
-    public ContextType TargetContext() => ContextType.Waiting;
+    public ContextType TargetContext()
+    {
+        if (currentError == ErrorType.NONE)
+        {
+            HideGenericError();
+            Global.Model.LaunchParameters.ClearParameters();
+            ContextLinks.Manager.MoveToNext(ContextType.StartupContext);
+        }
+        return ContextType.Waiting;
+    }
 
     public ViewType RequiredViewType() => ViewType.Landscape_2D;
+
+    private static void HideGenericError() => Global.View?.ErrorMessages?.HideGenericError();
 }

@@ -1,15 +1,36 @@
+using Kivo.App.Cache;
+using Kivo.App.Errors;
 using Kivo.App.View;
 
 namespace Kivo.App.Core.Contexts;
 
 /// <summary>
-/// The loading screen while the current property's data and images are retrieved.
-/// Not built yet: its entry work and target rules; until they arrive it stays where it is.
+/// The loading screen while the current property's document and images are retrieved. Loading
+/// that shows no activity at all (no running command, no download) for ten seconds has stalled
+/// and ends on the feedback screen; a property that becomes ready invites a tap (or first shows
+/// the headset onboarding), and the tap leads on to the property.
 /// </summary>
 public sealed class LoadingContext : ContextInterface
 {
+    public const float MAX_IN_PROGRESS_NOT_RETRIEVING_TIME = 10.0f;
+
+    private bool currentPropertyWasReady;
+
+    /// <summary>Engine time at which the current spell of inactivity began; 0 = none.</summary>
+    public float InProgressNotRetrievingStartTime { get; private set; }
+
+    public LoadingContextState State { get; private set; } = LoadingContextState.Ready;
+
+    /// <summary>The user tapped to continue (or the headset onboarding ended).</summary>
+    public void OnTap() => State = LoadingContextState.Complete;
+
     public void OnEnter()
     {
+        currentPropertyWasReady = false;
+        InProgressNotRetrievingStartTime = 0;
+        ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Fast);
+        Global.Controller?.AssetRetrievalManager.RetrieveCachedPropertiesIfNeeded(true);
+        InProgressStep();
     }
 
     public void OnAppResumeFromBackground()
@@ -18,13 +39,141 @@ public sealed class LoadingContext : ContextInterface
 
     public void Update()
     {
+        if (State == LoadingContextState.InProgress)
+        {
+            InProgressStep();
+        }
     }
 
     public void OnLeave()
     {
+        currentPropertyWasReady = false;
+        ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Slow);
+        State = LoadingContextState.Ready;
     }
 
-    public ContextType TargetContext() => ContextType.Waiting;
+    public ContextType TargetContext()
+    {
+        if (ErrorHandler.TopErrorIsSurfacable())
+        {
+            if (ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty() || ErrorHandler.TopErrorIsFatal())
+            {
+                Global.Controller?.DownloadManager.ResetStatistics();
+                Global.View?.DownloadProgressView?.ClearStatistics();
+                return ContextType.FeedbackContext;
+            }
+            ErrorHandler.AcknowledgeTopError();
+        }
+        if (ContextLinks.Manager.RequestedContext == ContextType.LobbyContext)
+        {
+            return ContextType.LobbyContext;
+        }
+        if (State == LoadingContextState.Failed)
+        {
+            ErrorHandler.Raise(new Error(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, logError: true) { pertainsToCurrentlyLoadingProperty = true });
+            return ContextType.Waiting;
+        }
+        if (State == LoadingContextState.Complete && currentPropertyWasReady)
+        {
+            return ShouldOnboard() ? ContextType.OnboardingContext : ContextType.PhotospherePropertyContext;
+        }
+        return ContextType.Waiting;
+    }
 
     public ViewType RequiredViewType() => ViewType.Landscape_2D;
+
+    /// <summary>The first viewing on a device with a VR companion app goes through the headset message.</summary>
+    public static bool ShouldOnboard()
+    {
+        // Both checks always run: their answers are kept for the rest of the run.
+        ApplicationSettings.PreinstalledAndroidApps.DaydreamInstalled = ApplicationSettings.IsAndroidApplicationInstalled("com.google.android.vr.home");
+        ApplicationSettings.PreinstalledAndroidApps.CardboardInstalled = ApplicationSettings.IsAndroidApplicationInstalled("com.google.vr.vrcore");
+        return ApplicationSettings.PropertyViewCount == 0
+            && (ApplicationSettings.PreinstalledAndroidApps.DaydreamInstalled || ApplicationSettings.PreinstalledAndroidApps.CardboardInstalled);
+    }
+
+    private void InProgressStep()
+    {
+        CheckForStall();
+        if (State == LoadingContextState.Failed)
+        {
+            return;
+        }
+        if (!Global.Model.PropertyFeed.CurrentPropertyIsReadyToBeViewed() || currentPropertyWasReady)
+        {
+            ChangeToInProgress();
+            return;
+        }
+        currentPropertyWasReady = true;
+        if (Global.Model.UserStatistics.HowToUseNestoOnboarding.ReachedThreshold())
+        {
+            ChangeToNestoOnboarding();
+        }
+        else
+        {
+            ChangeToWaitingForTapToContinue();
+        }
+    }
+
+    private void CheckForStall()
+    {
+        GlobalController? controller = Global.Controller;
+        bool retrieving = controller is not null
+            && (RunningCommandCount(controller) > 0 || controller.DownloadManager.DownloadState == DownloadManagerState.DOWNLOADING);
+        if (retrieving)
+        {
+            InProgressNotRetrievingStartTime = 0;
+            return;
+        }
+        float now = Now();
+        if (InProgressNotRetrievingStartTime <= float.Epsilon)
+        {
+            InProgressNotRetrievingStartTime = now;
+        }
+        if (now > InProgressNotRetrievingStartTime + MAX_IN_PROGRESS_NOT_RETRIEVING_TIME)
+        {
+            State = LoadingContextState.Failed;
+        }
+    }
+
+    private void ChangeToInProgress()
+    {
+        State = LoadingContextState.InProgress;
+        if (Global.View?.DownloadProgressView is { } progress)
+        {
+            progress.Show();
+            progress.HideTapToContinue();
+        }
+    }
+
+    private void ChangeToNestoOnboarding()
+    {
+        State = LoadingContextState.NestoOnboarding;
+        // The headset onboarding shows here once it exists; its end taps the loading screen.
+        Global.View?.DownloadProgressView?.HideEverything();
+    }
+
+    private void ChangeToWaitingForTapToContinue()
+    {
+        State = LoadingContextState.WaitingForTapToContinue;
+        if (Global.View?.DownloadProgressView is { } progress)
+        {
+            progress.HideStatistics();
+            progress.ShowTapToContinue();
+        }
+        if (Global.Controller is { } controller)
+        {
+            controller.DownloadManager.DownloadState = DownloadManagerState.COMPLETE;
+        }
+    }
+
+    private static int RunningCommandCount(GlobalController controller)
+    {
+        lock (controller.RunningCommands)
+        {
+            return controller.RunningCommands.Count;
+        }
+    }
+
+    private static float Now() => (float)(Global.Runtime?.Time.Time ?? 0);
 }

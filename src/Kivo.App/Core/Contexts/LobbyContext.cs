@@ -1,15 +1,51 @@
+using Kivo.App.Errors;
+using Kivo.App.Model;
 using Kivo.App.View;
 
 namespace Kivo.App.Core.Contexts;
 
 /// <summary>
-/// The home screen with the property list.
-/// Not built yet: its entry work and target rules; until they arrive it stays where it is.
+/// The home screen: keeps the property list built, re-evaluates connectivity every ten seconds,
+/// fetches the cached properties again when the connection returns, raises the error for having
+/// no valid property, and moves to loading once the user picks a property.
 /// </summary>
 public sealed class LobbyContext : ContextInterface
 {
+    private ListState listState = ListState.BUILDABLE;
+    private float timeLastRequestedConnectivityReevaluation;
+    private ApplicationState lastState = ApplicationState.UNSET;
+    private bool registeredForNotificationsThisRun;
+
+    public ListState ListState => listState;
+
+    public bool RegisteredForNotificationsThisRun => registeredForNotificationsThisRun;
+
+    /// <summary>Makes <paramref name="property"/> current; the next frame moves to loading.</summary>
+    public void PropertySelected(Property property)
+    {
+        Global.Model.PropertyFeed.RequestPropertyChange(property);
+        listState = ListState.USER_SELECTED;
+    }
+
+    /// <summary>The list is built afresh unless the lobby comes back from the background.</summary>
+    public bool ShouldRebuild() => ContextLinks.Manager.PreviousContext != ContextType.PausedContext;
+
     public void OnEnter()
     {
+        ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Fast);
+        RequestConnectivityReevaluation();
+        if (LobbyList() is { UnlistedPropertiesExist: true })
+        {
+            Global.Model.PropertyFeed.PropertyPriceList.Retrieve();
+            RetrieveCachedPropertiesAgain();
+        }
+        if (ShouldRebuild())
+        {
+            LobbyList()?.Unload();
+        }
+        registeredForNotificationsThisRun = true;
+        Global.Model.PropertyFeed.Current?.Structure.FreeSpriteMemory();
+        lastState = ApplicationSettings.ApplicationState;
     }
 
     public void OnAppResumeFromBackground()
@@ -18,13 +54,88 @@ public sealed class LobbyContext : ContextInterface
 
     public void Update()
     {
+        if (listState != ListState.BUILDABLE)
+        {
+            return;
+        }
+        // The list builds its cards a few at a time.
+        LobbyList()?.Update();
+        if (Now() > timeLastRequestedConnectivityReevaluation + ApplicationSettings.RequestConnectivityReevaluationInterval)
+        {
+            RequestConnectivityReevaluation();
+        }
+        if (RunningCommandCount() == 0 && !Global.Model.PropertyFeed.HasValidProperties())
+        {
+            ErrorHandler.Raise(new Error(ErrorType.PROPERTY_NO_VALID_FAILURE, logError: true));
+        }
+        if (ErrorHandler.TopErrorIsSurfacable()
+            && ErrorHandler.PeekTopError() != ErrorType.PROPERTY_NO_VALID_FAILURE
+            && !ErrorHandler.TopErrorIsFatal())
+        {
+            ErrorHandler.AcknowledgeTopError();
+        }
+        ApplicationState state = ApplicationSettings.ApplicationState;
+        bool regained = lastState == ApplicationState.OFFLINE && state == ApplicationState.ONLINE;
+        lastState = state;
+        if (regained && LobbyList() is { UnlistedPropertiesExist: true } list)
+        {
+            RetrieveCachedPropertiesAgain();
+            list.RetryPropertyCardsLoad();
+        }
+    }
+
+    public ContextType TargetContext()
+    {
+        if (listState == ListState.USER_SELECTED)
+        {
+            return ContextType.LoadingContext;
+        }
+        if (ErrorHandler.PeekTopError() == ErrorType.PROPERTY_NO_VALID_FAILURE || ErrorHandler.TopErrorIsFatal())
+        {
+            return ContextType.FeedbackContext;
+        }
+        return ContextType.Waiting;
     }
 
     public void OnLeave()
     {
+        ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Slow);
+        LobbyList()?.Unload();
+        listState = ListState.BUILDABLE;
+        Global.Controller?.DownloadManager.Reset();
     }
 
-    public ContextType TargetContext() => ContextType.Waiting;
-
     public ViewType RequiredViewType() => ViewType.Portrait_2D;
+
+    private void RequestConnectivityReevaluation()
+    {
+        timeLastRequestedConnectivityReevaluation = Now();
+        ApplicationSettings.RequestConnectivityReevaluation();
+    }
+
+    private static Lobby.LobbyListManager? LobbyList() => Global.View?.LobbyListManager;
+
+    /// <summary>Fetches the cached properties again, without the first one's pictures.</summary>
+    private static void RetrieveCachedPropertiesAgain()
+    {
+        if (Global.Controller?.AssetRetrievalManager is { } retrieval)
+        {
+            retrieval.ForgetRetrievedCachedProperties();
+            retrieval.RetrieveCachedPropertiesIfNeeded(false);
+        }
+    }
+
+    private static int RunningCommandCount()
+    {
+        if (Global.Controller is not { } controller)
+        {
+            return 0;
+        }
+        lock (controller.RunningCommands)
+        {
+            return controller.RunningCommands.Count;
+        }
+    }
+
+    private static float Now() => (float)(Global.Runtime?.Time.Time ?? 0);
 }

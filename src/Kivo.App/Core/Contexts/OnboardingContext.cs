@@ -3,13 +3,14 @@ using Kivo.App.View;
 namespace Kivo.App.Core.Contexts;
 
 /// <summary>
-/// The first-visit headset message shown between loading and viewing.
-/// Not built yet: its entry work and target rules; until they arrive it stays where it is.
+/// The first-visit headset message between loading and viewing; left for the property once the
+/// user has accepted it. A lobby request waits until the property context is reached.
 /// </summary>
 public sealed class OnboardingContext : ContextInterface
 {
     public void OnEnter()
     {
+        ShowOnboardingMessage(true);
     }
 
     public void OnAppResumeFromBackground()
@@ -22,9 +23,13 @@ public sealed class OnboardingContext : ContextInterface
 
     public void OnLeave()
     {
+        ShowOnboardingMessage(false);
     }
 
-    public ContextType TargetContext() => ContextType.Waiting;
+    public ContextType TargetContext() =>
+        ApplicationSettings.HasOnboardedNesto ? ContextType.PhotospherePropertyContext : ContextType.Waiting;
 
     public ViewType RequiredViewType() => ViewType.Landscape_2D;
+
+    private static void ShowOnboardingMessage(bool show) => Global.View?.Messages?.ShowOnboardingMessage(show);
 }

@@ -5,22 +5,29 @@ namespace Kivo.App.Core.Contexts;
 
 /// <summary>
 /// Current while the application is in the background. On return it resumes the context that was
-/// live before pausing, or restarts at the startup context when new launch parameters arrived.
+/// live before pausing, or restarts at the startup context when a new deep link arrived meanwhile.
 /// </summary>
 public sealed class PausedContext : ContextInterface
 {
     private Queue<ContextType> previousContextTypes = new();
 
+    // The context being returned to, kept until the move completes: when its scenes must load
+    // first, the target is asked for again in the frames before the move.
+    private ContextType returningTo = ContextType.Waiting;
+
+    /// <summary>The contexts waiting to be resumed, oldest first.</summary>
+    public IReadOnlyCollection<ContextType> PreviousContextTypes => previousContextTypes;
+
     /// <summary>Entered by the pause itself, while the manager still names the context that was live.</summary>
     public void OnEnter()
     {
-        ContextManager manager = Manager();
-        ContextType live = manager.CurrentContext;
+        returningTo = ContextType.Waiting;
+        ContextType live = ContextLinks.Manager.CurrentContext;
         previousContextTypes.Enqueue(live);
         ApplicationSettings.WasViewingProperty = live == ContextType.PhotospherePropertyContext;
-        // A deep link that arrives in the background renews the parameters and clears this.
+        // Only a link that arrives from now on renews the parameters.
         Global.Model.LaunchParameters.Stale = true;
-        Global.Controller?.AnalyticsManager.Accumulator.PausedStarted(live);
+        ContextLinks.Accumulator?.PausedStarted(live);
         ErrorHandler.FlushLog();
     }
 
@@ -32,18 +39,28 @@ public sealed class PausedContext : ContextInterface
     {
     }
 
+    /// <summary>
+    /// Left without a return (a deep link restarted the machine while in the background): the
+    /// contexts that were waiting to be resumed never will be, so they are left properly.
+    /// </summary>
     public void OnLeave()
     {
+        returningTo = ContextType.Waiting;
+        LeaveAbandonedContexts();
     }
 
     public ContextType TargetContext()
     {
-        ContextManager manager = Manager();
+        ContextManager manager = ContextLinks.Manager;
         if (manager.Paused)
         {
             return ContextType.Waiting;
         }
-        Global.Controller?.AnalyticsManager.Accumulator.PausedEnded();
+        if (returningTo != ContextType.Waiting)
+        {
+            return returningTo;
+        }
+        ContextLinks.Accumulator?.PausedEnded();
         if (!previousContextTypes.TryDequeue(out ContextType resumed))
         {
             // Entered without a pause behind it: nothing to resume, so start over.
@@ -55,24 +72,38 @@ public sealed class PausedContext : ContextInterface
         {
             return ContextType.Waiting;
         }
-        previousContextTypes = new Queue<ContextType>();
         if (Global.Model.LaunchParameters.Stale)
         {
             if (resumed == ContextType.LoadingContext)
             {
-                Global.Controller?.DownloadManager.EnsureProgress();
+                // Downloads may have been cut off in the background.
+                EnsureDownloadProgress();
             }
+            previousContextTypes = new Queue<ContextType>();
+            returningTo = resumed;
             return resumed;
         }
+        // The context live before the pause is not coming back; the move leaves it (OnLeave).
+        previousContextTypes = new Queue<ContextType>([resumed]);
         manager.MoveToNext(ContextType.StartupContext);
         return ContextType.Waiting;
     }
 
     public ViewType RequiredViewType() => ViewType.Portrait_2D;
 
-    /// <summary>The contexts waiting to be resumed, oldest first.</summary>
-    public IReadOnlyCollection<ContextType> PreviousContextTypes => previousContextTypes;
+    private void LeaveAbandonedContexts()
+    {
+        ContextManager manager = ContextLinks.Manager;
+        Queue<ContextType> abandoned = previousContextTypes;
+        previousContextTypes = new Queue<ContextType>();
+        foreach (ContextType type in abandoned.Distinct())
+        {
+            if (type != ContextType.PausedContext)
+            {
+                manager.AttemptToGetContext<ContextInterface>(type)?.OnLeave();
+            }
+        }
+    }
 
-    private static ContextManager Manager() =>
-        Global.Controller?.ContextManager ?? throw new InvalidOperationException("The paused context runs only under the root controller.");
+    private static void EnsureDownloadProgress() => Global.Controller?.DownloadManager.EnsureProgress();
 }

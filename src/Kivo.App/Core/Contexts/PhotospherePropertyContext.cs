@@ -1,15 +1,30 @@
 using Kivo.App.View;
+using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Core.Contexts;
 
 /// <summary>
-/// A property being viewed in the VR view.
-/// Not built yet: its entry work and target rules; until they arrive it stays where it is.
+/// Viewing a property in VR. A fresh entry starts a visit (view count, navigation set-up, viewing
+/// analytics); an entry after a pause resumes the visit as it was. While the exit message is up,
+/// a tap ends the visit and asks for the lobby.
 /// </summary>
 public sealed class PhotospherePropertyContext : ContextInterface
 {
+    private bool exitedSuccessfully = true;
+
+    public PhotospherePropertyContextState State { get; private set; } = PhotospherePropertyContextState.Viewing;
+
     public void OnEnter()
     {
+        if (exitedSuccessfully)
+        {
+            State = PhotospherePropertyContextState.Viewing;
+            ApplicationSettings.IncrementPropertyViewCount();
+            HideExitVRMessage();
+            SetupNavigationView();
+            ContextLinks.Accumulator?.StartGatheringPropertyViewingAnalytics();
+        }
+        exitedSuccessfully = false;
     }
 
     public void OnAppResumeFromBackground()
@@ -18,13 +33,83 @@ public sealed class PhotospherePropertyContext : ContextInterface
 
     public void Update()
     {
+        switch (State)
+        {
+            case PhotospherePropertyContextState.Viewing:
+                UpdateViewing();
+                break;
+            case PhotospherePropertyContextState.WaitingForTouchToExit:
+                UpdateWaitingForTouchToExit();
+                break;
+            default:
+                EngineLog.Error("Unhandled PropertyContextState: " + State);
+                break;
+        }
     }
 
     public void OnLeave()
     {
+        exitedSuccessfully = true;
+        if (ContextLinks.Accumulator is { } accumulator)
+        {
+            accumulator.StopGatheringPropertyViewingAnalytics();
+            accumulator.SendAnyPendingPropertyViewingEvents();
+        }
     }
 
-    public ContextType TargetContext() => ContextType.Waiting;
+    public ContextType TargetContext() =>
+        ContextLinks.Manager.RequestedContext == ContextType.LobbyContext ? ContextType.LobbyContext : ContextType.Waiting;
 
     public ViewType RequiredViewType() => ViewType.VirtualReality;
+
+    /// <summary>Shows the exit message; the next tap leaves the property.</summary>
+    public void SetStateAsWaitingForTouchToExit()
+    {
+        State = PhotospherePropertyContextState.WaitingForTouchToExit;
+        ShowExitVRMessage();
+    }
+
+    private static void UpdateViewing()
+    {
+        if (Global.View?.PhotosphereManager is not { } photosphere)
+        {
+            return;
+        }
+        Global.Controller?.AnalyticsManager.UserFocus?.SendDirection(photosphere.CurrentScan);
+        // The navigation onboarding updates here once it exists.
+    }
+
+    private static void UpdateWaitingForTouchToExit()
+    {
+        GlobalController? controller = Global.Controller;
+        if (controller?.InputManager is not { } input)
+        {
+            return;
+        }
+        if (input.CheckForAnyTap())
+        {
+            HideExitVRMessage();
+            SetHitRays(true);
+            controller.ContextManager.Notifications.OnRequestLobbyContext();
+        }
+        else
+        {
+            // Gaze selection waits while the exit message is up.
+            SetHitRays(false);
+        }
+    }
+
+    private static void SetHitRays(bool enabled)
+    {
+        if (Global.Controller?.CameraManager is { } camera)
+        {
+            camera.HitRaysEnabled = enabled;
+        }
+    }
+
+    private static void SetupNavigationView() => Global.View?.NavigationView?.Setup();
+
+    private static void ShowExitVRMessage() => Global.View?.Messages?.ShowExitVRMessage();
+
+    private static void HideExitVRMessage() => Global.View?.Messages?.HideExitVRMessage();
 }

@@ -1,15 +1,27 @@
+using Kivo.App.Errors;
+using Kivo.App.Net;
 using Kivo.App.View;
 
 namespace Kivo.App.Core.Contexts;
 
 /// <summary>
-/// Decides, at launch and after every restart, where the application goes first.
-/// Not built yet: its entry work and target rules; until they arrive it stays where it is.
+/// Decides, at launch and after every restart, where to go: the mesh prototype, an error, the
+/// deep-linked property, or the lobby. It waits while the metadata is being retrieved, and while
+/// there is nothing at all to show.
 /// </summary>
 public sealed class StartupContext : ContextInterface
 {
+    private bool shouldEnterDarkRoomMeshViewer;
+
     public void OnEnter()
     {
+        ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Fast);
+        AttemptMetadataRetrieval();
+        shouldEnterDarkRoomMeshViewer = ApplicationSettings.HaveOBJMeshes();
+        if (!shouldEnterDarkRoomMeshViewer)
+        {
+            ContextLinks.Accumulator?.SendAnyPendingPropertyViewingEvents();
+        }
     }
 
     public void OnAppResumeFromBackground()
@@ -22,9 +34,45 @@ public sealed class StartupContext : ContextInterface
 
     public void OnLeave()
     {
+        ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Slow);
     }
 
-    public ContextType TargetContext() => ContextType.Waiting;
+    public ContextType TargetContext()
+    {
+        if (shouldEnterDarkRoomMeshViewer)
+        {
+            return ContextType.MeshPropertyContext;
+        }
+        if (MetadataRetrievalRunning())
+        {
+            return ContextType.Waiting;
+        }
+        if (ErrorHandler.TopErrorIsFatal())
+        {
+            return ContextType.FeedbackContext;
+        }
+        if (ErrorHandler.TopErrorIsSurfacable())
+        {
+            // Nobody is shown this one: it is dropped unseen.
+            ErrorHandler.AcknowledgeTopError();
+        }
+        LaunchParameters parameters = Global.Model.LaunchParameters;
+        if (parameters.HasBeenSetup && parameters.ParametersFound)
+        {
+            return ContextType.LoadingContext;
+        }
+        if (LoadedPropertyCount() > 0 || ApplicationSettings.CachedPropertyCount > 0)
+        {
+            return ContextType.LobbyContext;
+        }
+        return ContextType.Waiting;
+    }
 
     public ViewType RequiredViewType() => ViewType.Portrait_2D;
+
+    private static void AttemptMetadataRetrieval() => Global.Controller?.AttemptMetadataRetrieval();
+
+    private static bool MetadataRetrievalRunning() => Global.Controller?.MetadataRetrievalState() == CommandState.RUNNING;
+
+    private static int LoadedPropertyCount() => Global.Model.PropertyFeed.Properties.Count;
 }

@@ -7,7 +7,8 @@ internal static class ShaderSources
     /// Per pixel: the view ray (from the frustum tangents and the camera basis, both in the
     /// panorama's own frame) becomes longitude and latitude. The mip level comes from gradients
     /// of whichever of u and u + 0.5 is continuous at this pixel, so the 0/1 seam does not pick
-    /// the smallest level and draw a line.
+    /// the smallest level and draw a line, and the u gradient is scaled by cos(latitude), so the
+    /// poles do not pick a coarse level and blur.
     /// </summary>
     public const string EquirectangularFragment = """
         #version 330
@@ -32,8 +33,11 @@ internal static class ShaderSources
             float uy = dFdy(u);
             float u2x = dFdx(u2);
             float u2y = dFdy(u2);
-            vec2 gx = vec2(abs(ux) <= abs(u2x) ? ux : u2x, dFdx(v));
-            vec2 gy = vec2(abs(uy) <= abs(u2y) ? uy : u2y, dFdy(v));
+            // Towards the poles a step in u covers less of the sphere (by cos(latitude)); scaled
+            // so, the mip level follows the true footprint and the poles stay sharp, not blurred.
+            float shrink = length(d.xz);
+            vec2 gx = vec2((abs(ux) <= abs(u2x) ? ux : u2x) * shrink, dFdx(v));
+            vec2 gy = vec2((abs(uy) <= abs(u2y) ? uy : u2y) * shrink, dFdy(v));
             finalColor = vec4(textureGrad(texture0, vec2(u, v), gx, gy).rgb * tint.rgb, 1.0);
         }
         """;

@@ -1,0 +1,7 @@
+namespace Kivo.App.Core.Contexts;
+
+public enum ListState
+{
+    BUILDABLE = 0,
+    USER_SELECTED = 1,
+}
