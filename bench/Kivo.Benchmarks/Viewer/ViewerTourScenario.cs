@@ -84,7 +84,9 @@ internal static class ViewerTourScenario
         using IDisposable scope = FilePaths.UseRootInThisContext(data);
         Global.Reset();
         ViewerRegistry.Reset();
+        var fetching = Stopwatch.StartNew();
         Property property = Fetch(service, data);
+        Console.Error.WriteLine($"  {label}: the house fetched in {fetching.Elapsed.TotalSeconds:F1} s");
         Global.Reset();
         using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data, InMemorySettings = true, Width = Width, Height = Height });
         using RaylibWorldRenderer renderer = RaylibWorldRenderer.Install(host.Runtime);
@@ -103,14 +105,18 @@ internal static class ViewerTourScenario
         manager.TextureBudgetBytes = budget;
         NavigationView view = ViewerRegistry.NavigationView!;
         view.Setup();
+        // Moves are started here, marker by marker; the gaze ray stays off so it starts none of its own.
+        ViewerRegistry.CameraManager!.HitRaysEnabled = false;
         XRDevice xr = XRDevice.Of(host.Runtime);
         xr.LoadDeviceByName(XRDevice.Cardboard);
         xr.Enabled = true;
         xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn());
+        var first = Stopwatch.StartNew();
         while (manager.ShownScan is null || Transitioning())
         {
             Frame(host, renderer);
         }
+        Console.Error.WriteLine($"  first photosphere shown after {first.Elapsed.TotalMilliseconds:F0} ms");
         for (int i = 0; i < 60; i++)
         {
             Frame(host, renderer);
@@ -140,11 +146,17 @@ internal static class ViewerTourScenario
             {
                 hits++;
             }
+            int waited = 0;
             while (!ReferenceEquals(manager.ShownScan, target) || Transitioning())
             {
                 frames.Add(Frame(host, renderer));
+                if (++waited % 300 == 0)
+                {
+                    Console.Error.WriteLine($"  move {change + 1}: still waiting after {waited} frames ({clock.Elapsed.TotalSeconds:F1} s): shown {manager.ShownScan?.Photosphere?.Id}, target {target.Photosphere?.Id} ({manager.TextureCache.Find(target.Photosphere!)?.State}), transitioning {Transitioning()}");
+                }
             }
             toShown.Add(clock.Elapsed.TotalMilliseconds);
+            Console.Error.WriteLine($"  move {change + 1}: {target.Photosphere?.Id} shown after {clock.Elapsed.TotalMilliseconds:F0} ms, {waited} frames");
             pick.Defocus();
             // A moment of looking around before the next move, as a viewer would.
             for (int i = 0; i < 20; i++)
