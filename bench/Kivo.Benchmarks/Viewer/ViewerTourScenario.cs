@@ -121,10 +121,22 @@ internal static class ViewerTourScenario
         {
             Frame(host, renderer);
         }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         long rssBefore = Rss();
+        int gen2Before = GC.CollectionCount(2);
 
         TickMs = 0;
         var frames = new FrameTimes();
+        int slow = 0;
+        void Add(double ms)
+        {
+            frames.Add(ms);
+            if (ms > 33.3)
+            {
+                slow++;
+            }
+        }
         var toShown = new FrameTimes();
         var random = new Random(7);
         int hits = 0;
@@ -149,7 +161,7 @@ internal static class ViewerTourScenario
             int waited = 0;
             while (!ReferenceEquals(manager.ShownScan, target) || Transitioning())
             {
-                frames.Add(Frame(host, renderer));
+                Add(Frame(host, renderer));
                 if (++waited % 300 == 0)
                 {
                     Console.Error.WriteLine($"  move {change + 1}: still waiting after {waited} frames ({clock.Elapsed.TotalSeconds:F1} s): shown {manager.ShownScan?.Photosphere?.Id}, target {target.Photosphere?.Id} ({manager.TextureCache.Find(target.Photosphere!)?.State}), transitioning {Transitioning()}");
@@ -161,9 +173,10 @@ internal static class ViewerTourScenario
             // A moment of looking around before the next move, as a viewer would.
             for (int i = 0; i < 20; i++)
             {
-                frames.Add(Frame(host, renderer));
+                Add(Frame(host, renderer));
             }
         }
+        int gen2During = GC.CollectionCount(2) - gen2Before;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long rssAfter = Rss();
@@ -172,7 +185,7 @@ internal static class ViewerTourScenario
         Console.WriteLine($"  engine tick share      : {TickMs / Math.Max(1, frames.Count):F2} ms a frame on average");
         Console.WriteLine($"  request to fully shown : {toShown}");
         Console.WriteLine($"  photosphere ready at the request: {hits} of {toShown.Count} moves; cache {manager.TextureCache.Count} textures, {manager.TextureCache.TotalBytes >> 20} MiB");
-        Console.WriteLine($"  resident memory        : {rssBefore >> 20} MiB before, {rssAfter >> 20} MiB after");
+        Console.WriteLine($"  resident memory        : {rssBefore >> 20} MiB before, {rssAfter >> 20} MiB after (both after a full collection); {gen2During} full collections during the tour; {slow} frames over 33 ms");
         host.Runtime.Scenes.UnloadScene("ViewerBench");
         host.Step();
         Global.Reset();
