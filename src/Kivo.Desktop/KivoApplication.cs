@@ -53,6 +53,12 @@ public sealed class KivoApplication
         }
         FilePaths.UseRoot(dataPath);
 
+        // A Kivo already running over this data folder takes the link; this launch is then done.
+        if (options.DeepLink is not null && Deeplinks.DesktopDeeplinks.HandOverToRunningInstance(dataPath, options.DeepLink, output))
+        {
+            return ExitOk;
+        }
+
         DeploymentSettings deployment = DeploymentSettings.Load(dataPath, out string? settingsProblem);
         // The service's address, then single settings from the command line over it.
         deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/").WithOverrides(options.Settings);
@@ -78,6 +84,7 @@ public sealed class KivoApplication
 
         IAppHost host = options.Headless ? new HeadlessAppHost(dataPath) : new WindowAppHost(dataPath);
         EmbeddedService? embedded = null;
+        IDisposable? deeplinkServer = null;
         int exitCode = ExitOk;
         StateSnapshot snapshot = StateKeys.Create(host.Runtime);
         try
@@ -91,6 +98,8 @@ public sealed class KivoApplication
             {
                 host.Runtime.Services.Find<DeeplinkReceiver>()?.Receive(options.DeepLink);
             }
+            // Links that later launches hand over arrive through the data folder's socket.
+            deeplinkServer = Deeplinks.DesktopDeeplinks.Attach(host.Runtime, dataPath, initialLink: null);
 
             if (options.ServiceUrl is null)
             {
@@ -133,6 +142,7 @@ public sealed class KivoApplication
                     exitCode = exitCode == ExitOk ? ExitScriptFailed : exitCode;
                 }
             }
+            deeplinkServer?.Dispose();
             host.Dispose();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
