@@ -12,6 +12,12 @@ public static class Program
             Rendering.RenderScenario.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "viewer")
+        {
+            // The viewer touring the demo house in a window: frame times, move times, memory.
+            Viewer.ViewerTourScenario.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Kivo.App.Cache;
 using Kivo.App.Core;
@@ -29,6 +30,8 @@ public sealed class KivoApplication
 
     // "listening" or "failed" once the main thread has heard from the embedded service.
     private string? embeddedOutcome;
+
+    private readonly CancellationTokenSource interrupted = new();
     private readonly TextWriter output;
     private readonly TextWriter errors;
 
@@ -41,6 +44,7 @@ public sealed class KivoApplication
 
     public int Run()
     {
+        using IDisposable interrupts = CatchInterrupts();
         string dataPath = Path.GetFullPath(options.DataDir ?? AppFolders.DefaultPersistentDataPath());
         try
         {
@@ -151,62 +155,66 @@ public sealed class KivoApplication
 
     private int RunFrames(IAppHost host, ScriptRunner? script)
     {
-        using var interrupted = new CancellationTokenSource();
+        int frame = 0;
+        while (!interrupted.IsCancellationRequested)
+        {
+            if (options.Frames is int limit && frame >= limit)
+            {
+                break;
+            }
+            if (script is not null && !script.BeforeFrame())
+            {
+                if (script.Failure is not null)
+                {
+                    errors.WriteLine("kivo: script failed: " + script.Failure);
+                    return ExitScriptFailed;
+                }
+                break;
+            }
+            bool last = options.Frames is int l && frame == l - 1;
+            if (last && options.ScreenshotPath is not null)
+            {
+                host.RequestScreenshot(options.ScreenshotPath);
+            }
+            if (!host.RunFrame())
+            {
+                break;
+            }
+            frame++;
+        }
+        // Without a frame limit the screenshot is of the frame the run ended on.
+        if (options.ScreenshotPath is not null && options.Frames is null && host.CanScreenshot)
+        {
+            host.RequestScreenshot(options.ScreenshotPath);
+            host.RunFrame();
+        }
+        return ExitOk;
+    }
+
+    /// <summary>Ctrl+C and a termination request end the run between frames, so the snapshot is written and the service stopped.</summary>
+    private IDisposable CatchInterrupts()
+    {
         void OnCancel(object? sender, ConsoleCancelEventArgs e)
         {
             e.Cancel = true;
             interrupted.Cancel();
         }
         Console.CancelKeyPress += OnCancel;
-        // A termination request ends the run the same way, so the snapshot is written and the service stopped.
-        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM,
-            signal =>
-            {
-                signal.Cancel = true;
-                interrupted.Cancel();
-            });
-        try
+        PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
         {
-            int frame = 0;
-            while (!interrupted.IsCancellationRequested)
-            {
-                if (options.Frames is int limit && frame >= limit)
-                {
-                    break;
-                }
-                if (script is not null && !script.BeforeFrame())
-                {
-                    if (script.Failure is not null)
-                    {
-                        errors.WriteLine("kivo: script failed: " + script.Failure);
-                        return ExitScriptFailed;
-                    }
-                    break;
-                }
-                bool last = options.Frames is int l && frame == l - 1;
-                if (last && options.ScreenshotPath is not null)
-                {
-                    host.RequestScreenshot(options.ScreenshotPath);
-                }
-                if (!host.RunFrame())
-                {
-                    break;
-                }
-                frame++;
-            }
-            // Without a frame limit the screenshot is of the frame the run ended on.
-            if (options.ScreenshotPath is not null && options.Frames is null && host.CanScreenshot)
-            {
-                host.RequestScreenshot(options.ScreenshotPath);
-                host.RunFrame();
-            }
-            return ExitOk;
-        }
-        finally
+            signal.Cancel = true;
+            interrupted.Cancel();
+        });
+        return new Unsubscriber(() =>
         {
             Console.CancelKeyPress -= OnCancel;
-        }
+            terminate.Dispose();
+        });
+    }
+
+    private sealed class Unsubscriber(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     private EmbeddedService StartEmbeddedService(EngineRuntime runtime, string dataPath)

@@ -23,27 +23,30 @@ public sealed class UserFocusAnalytics
 
     private readonly EngineRuntime runtime;
     private readonly StringBuilder jsonStringBuilder = new(512);
-    private readonly string endpointUri;
-    private readonly string apiKey;
+    private readonly Func<string> apiBaseUrl;
+    private readonly Func<string> apiKey;
     private Vector3 cameraLastRotatedForward;
     private double cameraLastDispatchTime;
 
+    /// <summary>Posts to the analytics service and with the key the deployment settings name at the time of each post.</summary>
     public UserFocusAnalytics(EngineRuntime runtime)
-        : this(runtime, ApplicationSettings.Urls.ProductionOrvexApi, ApplicationSettings.ApiKeys.ProductionUserFocus)
     {
+        this.runtime = runtime;
+        apiBaseUrl = () => ApplicationSettings.Urls.ProductionOrvexApi;
+        apiKey = () => ApplicationSettings.ApiKeys.ProductionUserFocus;
     }
 
     public UserFocusAnalytics(EngineRuntime runtime, string apiBaseUrl, string apiKey)
     {
         this.runtime = runtime;
-        endpointUri = apiBaseUrl + ApplicationSettings.Analytics.UserFocusEndPoint;
-        this.apiKey = apiKey;
+        this.apiBaseUrl = () => apiBaseUrl;
+        this.apiKey = () => apiKey;
     }
 
     public int PhotosphereSequence { get; private set; }
 
     /// <summary>The server metadata's session id.</summary>
-    public Func<string> SessionId { get; set; } = () => "";
+    public Func<string> SessionId { get; set; } = () => Global.Model.ServerMetadata.SessionID ?? "";
 
     /// <summary>The camera's forward direction and its (pitch, yaw) in degrees; the camera manager's by default.</summary>
     public Func<(Vector3 Forward, float Pitch, float Yaw)?> Camera { get; set; } = DefaultCamera;
@@ -51,7 +54,8 @@ public sealed class UserFocusAnalytics
     /// <summary>Whether a change of photosphere is being faded; the transitioner's by default.</summary>
     public Func<bool> IsTransitioning { get; set; } = () => ViewerRegistry.Transitioner?.IsTransitioning() ?? false;
 
-    public string EndpointUri => endpointUri;
+    /// <summary>The analytics service's base URL followed by the telemetry path.</summary>
+    public string EndpointUri => apiBaseUrl() + ApplicationSettings.Analytics.UserFocusEndPoint;
 
     /// <summary>The latest record built.</summary>
     public string LastRecord { get; private set; } = "";
@@ -105,9 +109,9 @@ public sealed class UserFocusAnalytics
             MaxRedirects = 0,
             Timeout = TimeSpan.FromSeconds(10),
             MaxResponseBytes = 64 * 1024,
-            Headers = [new KeyValuePair<string, string>(ApplicationSettings.Analytics.HeaderApiKey, apiKey)],
+            Headers = [new KeyValuePair<string, string>(ApplicationSettings.Analytics.HeaderApiKey, apiKey())],
         };
-        Net.NetServices.RequestClient(runtime).Post(endpointUri, body, null, settings);
+        Net.NetServices.RequestClient(runtime).Post(EndpointUri, body, null, settings);
         RecordsSent++;
         RecordSent?.Invoke(LastRecord);
     }

@@ -32,8 +32,17 @@ public static class ViewerRegistry
     /// <summary>The analytics manager (the root controller's), told of scan changes and invalid properties.</summary>
     public static Func<AnalyticsManager?> AnalyticsSource { get; set; } = () => null;
 
-    /// <summary>The head-direction telemetry of the run (owned by the analytics side).</summary>
-    public static UserFocusAnalytics? UserFocusAnalytics { get; set; }
+    private static UserFocusAnalytics? userFocusAnalytics;
+
+    /// <summary>
+    /// The head-direction telemetry of the run: made on first use over the running engine (posting
+    /// to the deployment's analytics service), unless its owner installed one.
+    /// </summary>
+    public static UserFocusAnalytics? UserFocusAnalytics
+    {
+        get => userFocusAnalytics ??= Global.Runtime is { } runtime ? new UserFocusAnalytics(runtime) : null;
+        set => userFocusAnalytics = value;
+    }
 
     public static Property? CurrentProperty => CurrentPropertySource();
 
@@ -70,7 +79,7 @@ public static class ViewerRegistry
         IsCurrentPropertyFavourite = null;
         ToggleCurrentPropertyFavourite = null;
         AnalyticsSource = () => null;
-        UserFocusAnalytics = null;
+        userFocusAnalytics = null;
         if (ReferenceEquals(ModelLinks.Viewer, ViewerNavigation.Instance))
         {
             ModelLinks.Viewer = null;

@@ -93,18 +93,28 @@ public sealed class ViewSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_asks_for_the_lobby_from_any_frame()
+    public void The_back_key_asks_for_the_lobby_from_any_frame_and_quits_in_the_lobby()
     {
         using AppHarness harness = AppHarness.Start();
-        Assert.NotEqual(ContextType.LobbyContext, harness.Manager.CurrentContext);
         // Whatever the frame, with or without a fixed step in it, the press is seen.
         for (int i = 0; i < 5; i++)
         {
             harness.Manager.RequestedContext = ContextType.None;
+            ContextType before = harness.Manager.CurrentContext;
             harness.Runtime.Input.InjectBackKey();
             harness.Step();
+            if (before == ContextType.LobbyContext || harness.Manager.CurrentContext == ContextType.LobbyContext)
+            {
+                break;
+            }
             Assert.Equal(ContextType.LobbyContext, harness.Manager.RequestedContext);
+            Assert.False(harness.Runtime.QuitRequested);
         }
-        Assert.False(harness.Runtime.QuitRequested);
+
+        harness.Manager.RequestedContext = ContextType.LobbyContext;
+        harness.StepUntil(() => harness.Manager.CurrentContext == ContextType.LobbyContext && !harness.Manager.IsSettling, what: "the lobby");
+        harness.Runtime.Input.InjectBackKey();
+        harness.Step();
+        Assert.True(harness.Runtime.QuitRequested);
     }
 }

@@ -33,11 +33,15 @@ public static class KivoProcess
     private static Result Run(bool window, string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (window && !hasDisplay)
+        // Each window run gets a virtual display of its own when xvfb-run is there, so runs in
+        // parallel (and a display another test set up and took down) do not meet.
+        string? xvfbRun = window ? FindOnPath("xvfb-run") : null;
+        if (window && xvfbRun is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            string xvfbRun = FindOnPath("xvfb-run")
-                ?? throw new InvalidOperationException("This test needs a window: there is no DISPLAY and no xvfb-run (install xvfb and xauth).");
+            throw new InvalidOperationException("This test needs a window: there is no DISPLAY and no xvfb-run (install xvfb and xauth).");
+        }
+        if (xvfbRun is not null)
+        {
             start.FileName = xvfbRun;
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");

@@ -81,6 +81,12 @@ public sealed partial class VirtualDisplay : IDisposable
                 p.WaitForExit(5000);
             }
             p.Dispose();
+            // Processes started later (the kivo process tests) must not inherit a display that is gone.
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            UnsetEnv("DISPLAY");
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
 }

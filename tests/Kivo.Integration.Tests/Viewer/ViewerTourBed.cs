@@ -96,11 +96,14 @@ internal sealed class ViewerTourBed : IAsyncDisposable
     public static ViewerTourBed Create(string folder, PropertyServiceHost service, Action<EngineRuntime>? install) => new(folder, service, install);
 
     /// <summary>Fetches the metadata and the house (document and every image) through the application's commands.</summary>
-    public void FetchHouse()
+    public void FetchHouse() => Fetch(HouseProperty.ID);
+
+    /// <summary>Fetches the metadata and a property (document and every image) through the application's commands.</summary>
+    public void Fetch(string propertyId)
     {
         var metadata = new RetrieveMetadataCommand();
         metadata.Execute();
-        string url = Service.BaseUrl + "properties/api/v2/" + HouseProperty.ID;
+        string url = Service.BaseUrl + "properties/api/v2/" + propertyId;
         Global.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
         var command = new RetrievePropertyCommand(url);
         command.Execute();
@@ -109,7 +112,7 @@ internal sealed class ViewerTourBed : IAsyncDisposable
             && (command.State() == CommandState.FAILED
                 || (command.State() == CommandState.COMPLETED && retrieval.DownloadManager.DownloadState != DownloadManagerState.DOWNLOADING)),
             60 * 120);
-        Assert.True(done, "The house was not fetched in two minutes.");
+        Assert.True(done, propertyId + " was not fetched in two minutes.");
         Assert.Equal(CommandState.COMPLETED, command.State());
         Assert.Equal(CommandState.COMPLETED, metadata.State());
         Property = command.Property ?? throw new InvalidOperationException("The command completed without a property.");

@@ -70,6 +70,39 @@ public sealed class ViewerTourTests(ViewerContentFixture content)
         }
     }
 
+    [Fact]
+    public async Task Floor_connected_markers_keep_their_heights_and_only_the_nearest_of_a_direction_shows()
+    {
+        await using ViewerTourBed bed = await ViewerTourBed.StartAsync(content);
+        bed.Fetch(CottageProperty.ID);
+        Assert.Equal(PropertyDataType.FLOOR_CONNECTED, bed.Property.DataType);
+        bed.OpenViewer();
+        Scan from = bed.Manager.CurrentScan!;
+        List<NavSprite> candidates = bed.View.GetDistanceOrderedNavSpritesFromScanPointOfView(from);
+        Assert.NotEmpty(candidates);
+        var shown = bed.View.NavSprites.Values.Where(s => s.IsShown && s.NavRoute is Scan).ToList();
+        Assert.NotEmpty(shown);
+        // Portals keep their own positions too.
+        Assert.All(bed.View.NavSprites.Values.Where(s => s.IsShown), s => Assert.Equal(s.NavRoute!.Position - from.Position, s.Transform.Position));
+        Assert.All(shown, s => Assert.Contains(s, candidates));
+        // Every candidate left out has a nearer shown one within five degrees; no two shown ones are that close.
+        foreach (NavSprite left in candidates.Except(shown))
+        {
+            Assert.Contains(shown, s => candidates.IndexOf(s) < candidates.IndexOf(left)
+                && MathUtils.AngleBetweenNavPointsViaOrigin(s.Transform.Position, left.Transform.Position) <= NavSpriteVisibility.DISCRIMINATION_ANGLE);
+        }
+        foreach (NavSprite a in shown)
+        {
+            Assert.Equal(a.NavRoute!.Position - from.Position, a.Transform.Position);
+            Assert.DoesNotContain(shown, b => !ReferenceEquals(a, b) && MathUtils.AngleBetweenNavPointsViaOrigin(a.Transform.Position, b.Transform.Position) <= NavSpriteVisibility.DISCRIMINATION_ANGLE);
+        }
+
+        NavSprite nearest = shown.OrderBy(candidates.IndexOf).First();
+        Scan target = (Scan)nearest.NavRoute!;
+        Move(bed, from, target, target);
+        Assert.Same(target, bed.Manager.ShownScan);
+    }
+
     private static List<JsonElement> ReadRecords(ViewerTourBed bed)
     {
         if (!File.Exists(bed.Service.TelemetryLogPath))

@@ -94,7 +94,8 @@ public sealed class PhotosphereTextureCache : IDisposable
         var wanted = new List<PhotosphereTextureEntry>();
         foreach (ImageAsset asset in assets)
         {
-            if (asset.PathAndFileName is null || !File.Exists(asset.PathAndFileName))
+            // A missing file is found by the decode, off the frame thread; a failed prefetch is forgotten.
+            if (asset.PathAndFileName is null)
             {
                 continue;
             }
