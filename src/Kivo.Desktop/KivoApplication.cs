@@ -62,6 +62,12 @@ public sealed class KivoApplication
         }
         FilePaths.UseRoot(dataPath);
 
+        // A Kivo already running over this data folder takes the link; this launch is then done.
+        if (options.DeepLink is not null && Deeplinks.DesktopDeeplinks.HandOverToRunningInstance(dataPath, options.DeepLink, output))
+        {
+            return ExitOk;
+        }
+
         DeploymentSettings deployment = DeploymentSettings.Load(dataPath, out string? settingsProblem);
         // The service's address, then single settings from the command line over it.
         deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/").WithOverrides(options.Settings);
@@ -87,6 +93,7 @@ public sealed class KivoApplication
 
         IAppHost host = options.Headless ? new HeadlessAppHost(dataPath) : new WindowAppHost(dataPath);
         EmbeddedService? embedded = null;
+        IDisposable? deeplinkServer = null;
         int exitCode = ExitOk;
         StateSnapshot snapshot = StateKeys.Create(host.Runtime);
         try
@@ -119,6 +126,8 @@ public sealed class KivoApplication
             {
                 host.Runtime.Services.Find<DeeplinkReceiver>()?.Receive(options.DeepLink);
             }
+            // Links that later launches hand over arrive through the data folder's socket.
+            deeplinkServer = Deeplinks.DesktopDeeplinks.Attach(host.Runtime, dataPath, initialLink: null);
 
             EmbeddedService? service = embedded;
             snapshot.Add("embeddedService", () => JsonValue.Create(service is null ? "off" : embeddedOutcome ?? service.Status switch
@@ -157,6 +166,7 @@ public sealed class KivoApplication
                     exitCode = exitCode == ExitOk ? ExitScriptFailed : exitCode;
                 }
             }
+            deeplinkServer?.Dispose();
             host.Dispose();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
