@@ -7,6 +7,7 @@ using Kivo.App.Scenes;
 using Kivo.App.View;
 using Kivo.Desktop.Automation;
 using Kivo.Desktop.Hosting;
+using Kivo.Desktop.Preparation;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Platform;
 using Kivo.Engine.Runtime;
@@ -30,6 +31,10 @@ public sealed class KivoApplication
 
     // "listening" or "failed" once the main thread has heard from the embedded service.
     private string? embeddedOutcome;
+
+    // Shown while the embedded service gets ready; its lines go to the logger once the application starts.
+    private PreparationScreen? preparationScreen;
+    private readonly List<(string Line, bool IsError)> preparationLines = new();
 
     private readonly CancellationTokenSource interrupted = new();
     private readonly TextWriter output;
@@ -57,6 +62,12 @@ public sealed class KivoApplication
         }
         FilePaths.UseRoot(dataPath);
 
+        // A Kivo already running over this data folder takes the link; this launch is then done.
+        if (options.DeepLink is not null && Deeplinks.DesktopDeeplinks.HandOverToRunningInstance(dataPath, options.DeepLink, output))
+        {
+            return ExitOk;
+        }
+
         DeploymentSettings deployment = DeploymentSettings.Load(dataPath, out string? settingsProblem);
         // The service's address, then single settings from the command line over it.
         deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/").WithOverrides(options.Settings);
@@ -82,24 +93,42 @@ public sealed class KivoApplication
 
         IAppHost host = options.Headless ? new HeadlessAppHost(dataPath) : new WindowAppHost(dataPath);
         EmbeddedService? embedded = null;
+        IDisposable? deeplinkServer = null;
         int exitCode = ExitOk;
         StateSnapshot snapshot = StateKeys.Create(host.Runtime);
         try
         {
             SceneBuilders.RegisterAll(host.Runtime.SceneRegistry);
+            if (options.ServiceUrl is null)
+            {
+                embedded = StartEmbeddedService(host.Runtime, dataPath);
+                if (!WaitForEmbeddedService(host))
+                {
+                    return ExitOk;
+                }
+            }
             host.Runtime.Scenes.LoadScene(SceneBundler.Scenes.Global);
             Say($"Kivo {GlobalController.ApplicationVersion}, run {ApplicationSettings.ApplicationRunCount}, data in {dataPath}");
             Say("Services: " + ApplicationSettings.Deployment.Describe());
+            foreach ((string line, bool isError) in preparationLines)
+            {
+                if (isError)
+                {
+                    Global.View?.Logger?.VisibleError(line);
+                }
+                else
+                {
+                    Global.View?.Logger?.VisibleMessage(line);
+                }
+            }
 
             if (options.DeepLink is not null)
             {
                 host.Runtime.Services.Find<DeeplinkReceiver>()?.Receive(options.DeepLink);
             }
+            // Links that later launches hand over arrive through the data folder's socket.
+            deeplinkServer = Deeplinks.DesktopDeeplinks.Attach(host.Runtime, dataPath, initialLink: null);
 
-            if (options.ServiceUrl is null)
-            {
-                embedded = StartEmbeddedService(host.Runtime, dataPath);
-            }
             EmbeddedService? service = embedded;
             snapshot.Add("embeddedService", () => JsonValue.Create(service is null ? "off" : embeddedOutcome ?? service.Status switch
             {
@@ -137,6 +166,7 @@ public sealed class KivoApplication
                     exitCode = exitCode == ExitOk ? ExitScriptFailed : exitCode;
                 }
             }
+            deeplinkServer?.Dispose();
             host.Dispose();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
@@ -207,6 +237,33 @@ public sealed class KivoApplication
         public void Dispose() => undo();
     }
 
+    /// <summary>
+    /// Runs frames over the preparation screen until the embedded service listens or has failed
+    /// (the application then starts all the same and reports the service as unreachable). False
+    /// when the run was ended meanwhile.
+    /// </summary>
+    private bool WaitForEmbeddedService(IAppHost host)
+    {
+        PreparationScreen screen = PreparationScreen.Show(host.Runtime);
+        preparationScreen = screen;
+        try
+        {
+            while (embeddedOutcome is null)
+            {
+                if (interrupted.IsCancellationRequested || !host.RunFrame())
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+        finally
+        {
+            preparationScreen = null;
+            screen.Hide(host.Runtime);
+        }
+    }
+
     private EmbeddedService StartEmbeddedService(EngineRuntime runtime, string dataPath)
     {
         var service = new EmbeddedService(dataPath, options.Port, options.DemoSize);
@@ -228,16 +285,28 @@ public sealed class KivoApplication
         return service;
     }
 
-    /// <summary>A line on the console and on the logger label.</summary>
+    /// <summary>A line on the console and on the logger label (or, before the application starts, the preparation screen).</summary>
     private void Say(string line)
     {
         output.WriteLine(line);
+        if (preparationScreen is not null)
+        {
+            preparationScreen.Progress = line;
+            preparationLines.Add((line, false));
+            return;
+        }
         Global.View?.Logger?.VisibleMessage(line);
     }
 
     private void SayError(string line)
     {
         errors.WriteLine("kivo: " + line);
+        if (preparationScreen is not null)
+        {
+            preparationScreen.Progress = line;
+            preparationLines.Add((line, true));
+            return;
+        }
         Global.View?.Logger?.VisibleError(line);
     }
 

@@ -10,6 +10,7 @@ public sealed record KivoOptions
     public const string Usage =
         "usage: kivo [options] [kivo://open?endpoint=...&minimum_version=...]\n" +
         "       kivo serve | demo generate | inspect | fetch | cache ...   (see each command's --help)\n" +
+        "       kivo register-scheme   make the desktop open kivo:// links with this Kivo\n" +
         "\n" +
         "options:\n" +
         "  --data-dir DIR      the data folder (default: $XDG_DATA_HOME/kivo or ~/.local/share/kivo)\n" +

@@ -36,7 +36,7 @@ public sealed class ButtonFunctions : Component
     public void SendInformationEmail() =>
         WebUtils.SendEmail(ApplicationSettings.EmailAddresses.Feedback, ApplicationSettings.UserMessages.FeedbackAboutPropertiesSubject, ApplicationSettings.UserMessages.FeedbackAboutPropertiesBody);
 
-    public void OnLoadingCompleteScreenTapped() => LobbyHooks.LoadingCompleteScreenTapped();
+    public void OnLoadingCompleteScreenTapped() => Notifications?.OnLoadingCompleteScreenTapped();
 
     public void CancelOnboarding() => Notifications?.OnRequestLobbyContext();
 

@@ -105,7 +105,7 @@ public sealed class CachedPropertyListItem : Component, Listable
     {
         if (propertyRepresentation is not null)
         {
-            LobbyHooks.PropertySelected(propertyRepresentation);
+            Global.Controller?.ContextManager.Notifications.OnLobbyPropertySelected(propertyRepresentation);
         }
     }
 

@@ -81,6 +81,7 @@ public static class GlobalSceneBuilder
         label.WrapWords = true;
         label.Alignment = TextAnchor.UpperLeft;
         label.LineSpacing = 1.25f;
+        obj.AddComponent<LoggerLabelVisibility>();
         return obj.AddComponent<Logger>();
     }
 }

@@ -29,8 +29,19 @@ public static class StateKeys
         s.Add("currentPropertyId", () => Global.Model.PropertyFeed.Current?.Id is { } propertyId ? JsonValue.Create(propertyId) : null);
         s.Add("connectionState", () => Global.Controller?.ConnectivityManager is { } connectivity ? JsonValue.Create(connectivity.CurrentConnectionState.ToString()) : null);
         s.Add("currentScanPhotosphereId", () => Kivo.App.Viewer.ViewerRegistry.PhotosphereManager?.CurrentScan?.Photosphere?.Id is { } id ? JsonValue.Create(id) : null);
+        s.Add("launchParameters", () => LaunchParametersOf(Global.Model.LaunchParameters));
+        s.Add("loadingState", () => Global.Controller?.ContextManager.AttemptToGetContext<Kivo.App.Core.Contexts.LoadingContext>(ContextType.LoadingContext) is { } loading ? JsonValue.Create(loading.State.ToString()) : null);
         return s;
     }
+
+    private static JsonNode LaunchParametersOf(LaunchParameters parameters) => new JsonObject
+    {
+        ["hasBeenSetup"] = parameters.HasBeenSetup,
+        ["parametersFound"] = parameters.ParametersFound,
+        ["stale"] = parameters.Stale,
+        ["propertyUrl"] = parameters.PropertyUrl,
+        ["minimumVersion"] = parameters.MinimumVersion?.ToString(),
+    };
 
     private static JsonNode? Context(Func<ContextManager, ContextType> read) =>
         Global.Controller?.ContextManager is { } manager ? JsonValue.Create(read(manager).ToString()) : null;

@@ -156,13 +156,16 @@ public sealed class TextureUploaderTests : IDisposable
     }
 
     [Fact]
-    public async Task DisposalFromAnotherThreadIsReleasedOnTheNextFrame()
+    public void DisposalFromAnotherThreadIsReleasedOnTheNextFrame()
     {
         var probe = new FrameBudgetProbe();
         TextureUploader uploader = TextureUploader.Install(host.Runtime, probe);
         Texture t = Panorama(16, 16, "t");
         uploader.UploadNow(t);
-        await Task.Run(t.Dispose).WaitAsync(TimeSpan.FromSeconds(10));
+        // A thread of its own: a pool thread could be the one this test runs on.
+        var other = new Thread(t.Dispose);
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)));
         Assert.Equal(1, probe.Live);
         host.Step();
         Assert.Equal(0, probe.Live);

@@ -15,7 +15,8 @@ public sealed class EmbeddedServiceTests
         int port = FreePort();
         string script = data.File("wait.kivo");
         string state = data.File("s.json");
-        File.WriteAllText(script, $"until embeddedService listening 170\nstate {state}\n");
+        // The application starts once the service answers, so a first run finds the demo properties.
+        File.WriteAllText(script, $"until embeddedService listening 170\nuntil-context LobbyContext 60\nuntil lobbySublists.DefaultPlaylist demo-house 60\nstate {state}\n");
 
         KivoProcess.Result first = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--demo-size", "256", "--script", script);
 
@@ -30,6 +31,9 @@ public sealed class EmbeddedServiceTests
         {
             Assert.Equal($"http://127.0.0.1:{port}/", doc.RootElement.GetProperty("propertyServiceUrl").GetString());
             Assert.Equal("listening", doc.RootElement.GetProperty("embeddedService").GetString());
+            Assert.Equal("LobbyContext", doc.RootElement.GetProperty("currentContext").GetString());
+            Assert.Empty(doc.RootElement.GetProperty("errorQueue").EnumerateArray());
+            Assert.Contains("demo-house", doc.RootElement.GetProperty("lobbySublists").GetProperty("DefaultPlaylist").EnumerateArray().Select(e => e.GetString()));
         }
 
         // Second run: the content is up to date, and the port is taken by someone else.

@@ -32,10 +32,12 @@ public sealed class DocumentMutationTests
         "portals", "horizontalConnections", "details", "isCommercial",
     ];
 
-    private static readonly object?[] Palette =
+    // Containers are made fresh for each use: a shared list put into one tree and then mutated
+    // would be shared by every document the samples build at once, and could come to hold itself.
+    private static readonly Func<object?>[] Palette =
     [
-        "text", 12345678901L, -1.5d, 1e308d, -1e308d, long.MaxValue, 0L, true, false, null,
-        new Dictionary<string, object?> { ["x"] = 1L }, new List<object?> { 1L, "a" },
+        () => "text", () => 12345678901L, () => -1.5d, () => 1e308d, () => -1e308d, () => long.MaxValue, () => 0L, () => true, () => false, () => null,
+        () => new Dictionary<string, object?> { ["x"] = 1L }, () => new List<object?> { 1L, "a" },
     ];
 
     private static readonly JsonSerializerOptions Writer = new() { MaxDepth = 4096 };
@@ -73,7 +75,7 @@ public sealed class DocumentMutationTests
             (object container, object slot) = slots[pick % slots.Count];
             object? replacement = kind switch
             {
-                1 => Palette[payload % Palette.Length],
+                1 => Palette[payload % Palette.Length](),
                 2 => Hostile[payload % Hostile.Length],
                 3 => Nest(Get(container, slot), 1 + payload % 90, payload % 2 == 0),
                 _ => null,

@@ -1,0 +1,94 @@
+using Kivo.App.Cache;
+using Kivo.App.Core;
+using Kivo.App.Core.Contexts;
+using Kivo.App.Errors;
+using Kivo.Integration.Tests.Desktop;
+using Kivo.PropertyService;
+
+namespace Kivo.Integration.Tests.Contexts;
+
+[Collection(ContextRoadCollection.NAME)]
+public sealed class DeepLinkRoadTests(ContextRoadContent content) : IDisposable
+{
+    private readonly TempDataFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    private Task<PropertyServiceHost> Service(string minimumVersion = "1.0.0", string? contentRoot = null) =>
+        PropertyServiceHost.StartAsync(new PropertyServiceOptions
+        {
+            ContentRoot = contentRoot ?? content.Content,
+            Port = 0,
+            RecordsFolder = folder.File("records"),
+            MinimumVersion = minimumVersion,
+        });
+
+    [Fact]
+    public async Task A_link_loads_its_property_invites_a_tap_enters_the_tour_and_the_lobby_request_leads_home()
+    {
+        await using PropertyServiceHost service = await Service();
+        using var road = ContextRoad.Start(folder.File("data"), service);
+        road.Step();
+        road.Deliver(road.LinkTo("demo-flat"));
+
+        road.Until(() => road.Current == ContextType.LoadingContext, 10, "the loading context");
+        Assert.Equal("demo-flat", Global.Model.PropertyFeed.Current?.Id ?? Global.Model.PropertyFeed.CachedUrls.List[0].Id);
+        road.Until(() => road.Loading.State == LoadingContextState.WaitingForTapToContinue, 60, "the invitation to tap");
+        Assert.True(Global.Model.PropertyFeed.CurrentPropertyIsReadyToBeViewed());
+        Assert.Equal("demo-flat", Global.Model.PropertyFeed.Current!.Id);
+        Assert.Equal(DownloadManagerState.COMPLETE, Global.Controller!.DownloadManager.DownloadState);
+        Assert.True(Global.View!.DownloadProgressView!.TapToContinue!.ActiveSelf);
+        // Waiting for the tap is not a stall, however long it takes.
+        road.Step(12 * 60);
+        Assert.Equal(ContextType.LoadingContext, road.Current);
+
+        road.Manager.Notifications.OnLoadingCompleteScreenTapped();
+        road.UntilSettledIn(ContextType.PhotospherePropertyContext, 10);
+        Assert.Equal(1, ApplicationSettings.PropertyViewCount);
+        Assert.True(Global.Controller.AnalyticsManager.Accumulator.Gathering);
+        Assert.Equal("demo-flat", Global.Controller.AnalyticsManager.Accumulator.PartialPropertyViewing.PropertyID);
+
+        road.Manager.Notifications.OnRequestLobbyContext();
+        road.UntilSettledIn(ContextType.LobbyContext, 10);
+
+        Assert.Equal(ContextType.None, road.Manager.RequestedContext);
+        Assert.Equal(
+            ["StartupContext -> StartupContext", "StartupContext -> LoadingContext", "LoadingContext -> PhotospherePropertyContext", "PhotospherePropertyContext -> LobbyContext"],
+            road.Moves.SkipWhile(m => m != "StartupContext -> StartupContext"));
+        Assert.False(Global.Controller.AnalyticsManager.Accumulator.Gathering);
+    }
+
+    [Fact]
+    public async Task A_service_asking_for_a_newer_version_ends_on_the_update_message_for_good()
+    {
+        await using PropertyServiceHost service = await Service(minimumVersion: "99.0.0");
+        using var road = ContextRoad.Start(folder.File("data"), service);
+        road.Step();
+        road.Deliver(road.LinkTo("demo-flat"));
+
+        road.UntilSettledIn(ContextType.FeedbackContext, 20);
+        road.Step(5 * 60);
+
+        Assert.Equal(ContextType.FeedbackContext, road.Current);
+        Assert.Equal(ErrorType.OUT_OF_DATE_VERSION_FAILURE, road.Manager.AttemptToGetContext<FeedbackContext>(ContextType.FeedbackContext)!.CurrentError);
+        Assert.True(Global.View!.ErrorMessages!.AndroidOutOfDateVersionMessage!.ActiveSelf);
+        Assert.Equal("You need to update your app", Global.View.ErrorMessages.Describe()?["title"]?.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task With_no_property_anywhere_the_lobby_raises_1402_and_the_feedback_screen_says_so()
+    {
+        string empty = folder.File("empty");
+        Directory.CreateDirectory(empty);
+        await using PropertyServiceHost service = await Service(contentRoot: empty);
+        using var road = ContextRoad.Start(folder.File("data"), service);
+
+        road.UntilSettledIn(ContextType.FeedbackContext, 30);
+        road.Step(2);
+
+        Assert.Contains("LobbyContext -> FeedbackContext", road.Moves);
+        Assert.Equal(ErrorType.PROPERTY_NO_VALID_FAILURE, ErrorHandler.PeekTopError());
+        Assert.Equal(ErrorType.PROPERTY_NO_VALID_FAILURE, road.Manager.AttemptToGetContext<FeedbackContext>(ContextType.FeedbackContext)!.CurrentError);
+        Assert.Equal("You have no properties to display", Global.View!.ErrorMessages!.Describe()?["title"]?.GetValue<string>());
+    }
+}
