@@ -91,4 +91,33 @@ public sealed class DeepLinkRoadTests(ContextRoadContent content) : IDisposable
         Assert.Equal(ErrorType.PROPERTY_NO_VALID_FAILURE, road.Manager.AttemptToGetContext<FeedbackContext>(ContextType.FeedbackContext)!.CurrentError);
         Assert.Equal("You have no properties to display", Global.View!.ErrorMessages!.Describe()?["title"]?.GetValue<string>());
     }
+
+    [Fact]
+    public async Task Hostile_links_never_write_outside_the_data_folder()
+    {
+        await using PropertyServiceHost service = await Service();
+        string data = folder.File("data");
+        using var road = ContextRoad.Start(data, service);
+        road.Step();
+        string[] endpoints =
+        [
+            service.BaseUrl + "properties/api/v2/..",
+            service.BaseUrl + "properties/api/v2/..%2F..%2Fescaped",
+            service.BaseUrl + "properties/api/v2/a\\..\\..\\escaped",
+            service.BaseUrl + "properties/api/v2/CachedProperties.json",
+            "file:///etc/passwd",
+        ];
+        foreach (string endpoint in endpoints)
+        {
+            road.Deliver("kivo://open?endpoint=" + endpoint + "&minimum_version=1.3.5.0");
+            road.Step(120);
+        }
+
+        string[] outside = Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName).ToArray()!;
+        Assert.DoesNotContain("escaped", outside);
+        Assert.All(outside, name => Assert.Contains(name, new[] { "data", "records" }));
+        Assert.False(Directory.Exists(Path.Join(folder.Path, "escaped")));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(folder.Path)!, "escaped*"));
+        Assert.NotEqual(ContextType.None, road.Current);
+    }
 }

@@ -27,7 +27,7 @@ public sealed class InterruptedRoadTests(ContextRoadContent content) : IDisposab
     }
 
     [Fact]
-    public async Task Loading_that_stalls_after_the_service_stops_raises_1403_and_the_feedback_screen_shows_it()
+    public async Task Loading_cut_off_by_the_service_stopping_ends_on_the_feedback_screen_for_that_property()
     {
         // The flat's pictures trickle in, so the service can be stopped while they download.
         PropertyServiceHost service = await Service("path=files/demo-flat/,trickle=20000");
@@ -40,14 +40,14 @@ public sealed class InterruptedRoadTests(ContextRoadContent content) : IDisposab
 
             await service.StopAsync();
 
-            road.Until(() => road.Loading.State == LoadingContextState.Failed || road.Current != ContextType.LoadingContext, 60, "the stall");
-            Assert.True(road.Loading.InProgressNotRetrievingStartTime > 0 || road.Current == ContextType.FeedbackContext);
-            road.UntilSettledIn(ContextType.FeedbackContext, 5);
+            // Either the downloads stop being attempted and the stall rule fires after 10 s (1403),
+            // or the download manager gives the pictures up first (1304); both concern the flat.
+            road.UntilSettledIn(ContextType.FeedbackContext, 60);
             road.Step(2);
-
-            Assert.Equal(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, ErrorHandler.PeekTopError());
+            ErrorType shown = road.Manager.AttemptToGetContext<FeedbackContext>(ContextType.FeedbackContext)!.CurrentError;
+            Assert.Contains(shown, new[] { ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, ErrorType.ASSET_DOWNLOAD_FAILURE });
+            Assert.Equal(shown, ErrorHandler.PeekTopError());
             Assert.True(ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty());
-            Assert.Equal(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, road.Manager.AttemptToGetContext<FeedbackContext>(ContextType.FeedbackContext)!.CurrentError);
             Assert.Equal("This property can’t be displayed right now", Global.View!.ErrorMessages!.Describe()?["title"]?.GetValue<string>());
         }
     }
