@@ -50,8 +50,11 @@ public sealed class MetadataVersionCheckTests
         using (host)
         {
             Assert.Equal(new[] { ErrorType.OUT_OF_DATE_VERSION_FAILURE }, ErrorHandler.Errors.Select(e => e.ErrorType));
-            // One restart; then the fatal error takes the startup context to the feedback screen.
-            Assert.Equal(new[] { "Context: StartupContext -> StartupContext", "Context: StartupContext -> FeedbackContext" }, moves);
+            // Each completed request restarts the machine (start-up may have two requests out before the
+            // version is known); then the fatal error takes the startup context to the feedback screen.
+            Assert.Equal("Context: StartupContext -> FeedbackContext", moves[^1]);
+            Assert.NotEmpty(moves[..^1]);
+            Assert.All(moves[..^1], move => Assert.Equal("Context: StartupContext -> StartupContext", move));
             Assert.Equal(CommandState.READY, Global.Controller!.MetadataRetrievalState());
             Assert.Equal(new Version(99, 0, 0), Global.Model.ServerMetadata.MinimumVersion);
         }
