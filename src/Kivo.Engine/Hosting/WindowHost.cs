@@ -278,6 +278,8 @@ public sealed class WindowHost : IDisposable
             (KeyboardKey.Enter, "enter"),
             (KeyboardKey.Tab, "tab"),
             (KeyboardKey.Backspace, "backspace"),
+            // The headset's close button, as the VR view's "X" is.
+            (KeyboardKey.Backspace, KeyNames.HeadsetClose),
         };
         for (KeyboardKey k = KeyboardKey.A; k <= KeyboardKey.Z; k++)
         {

@@ -21,20 +21,18 @@ namespace Kivo.Integration.Tests.Rendering;
 /// </summary>
 public sealed class PhotosphereScene : IDisposable
 {
-    public const int Width = 960;
-    public const int Height = 540;
+    public const int Width = SharedWindow.Width;
+    public const int Height = SharedWindow.Height;
     public const float DiscYaw = 60f;
     public const float DiscPitch = 20f;
     public const float DiscRadiusDegrees = 2.5f;
     public static readonly Vector3 MarkerDirection = Direction(100f, -5f);
 
-    private readonly VirtualDisplay display;
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("kivo-render-");
 
     public PhotosphereScene()
     {
-        display = VirtualDisplay.Ensure();
-        Thread = new RenderThread();
+        Thread = SharedWindow.Open();
         Thread.Run(Build);
     }
 
@@ -94,12 +92,6 @@ public sealed class PhotosphereScene : IDisposable
 
     private void Build()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Kivo render test");
-        if (!Raylib.IsWindowReady())
-        {
-            throw new InvalidOperationException($"No window could be opened on display {display.Name}.");
-        }
         Host = new HeadlessHost(new HeadlessHostOptions { DataPath = folder.FullName, InMemorySettings = true, Width = Width, Height = Height });
         Renderer = RaylibWorldRenderer.Install(Host.Runtime);
         Host.Runtime.SceneRegistry.Register("World", _ => { });
@@ -204,10 +196,7 @@ public sealed class PhotosphereScene : IDisposable
             Renderer.Dispose();
             Photosphere.ReplaceMainTexture(null);
             Host.Dispose();
-            Raylib.CloseWindow();
         });
-        Thread.Dispose();
-        display.Dispose();
         folder.Delete(recursive: true);
     }
 }

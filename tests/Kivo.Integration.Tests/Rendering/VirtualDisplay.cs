@@ -41,7 +41,7 @@ public sealed partial class VirtualDisplay : IDisposable
             {
                 continue;
             }
-            var start = new ProcessStartInfo(xvfbPath, $":{n} -screen 0 1600x1200x24 -nolisten tcp")
+            var start = new ProcessStartInfo(xvfbPath, $":{n} -screen 0 1600x1200x24 -nolisten tcp -terminate")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

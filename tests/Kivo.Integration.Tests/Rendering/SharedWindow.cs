@@ -1,0 +1,55 @@
+using Raylib_cs;
+
+namespace Kivo.Integration.Tests.Rendering;
+
+/// <summary>
+/// The one Raylib window of the test process, with the thread its GL context lives on. Raylib
+/// holds one window per process, and opening a second after closing the first (on another thread,
+/// possibly on another virtual display) can bring the whole test host down; so every pixel test
+/// shares this window, opened on first use and closed when the process exits.
+/// </summary>
+public static class SharedWindow
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    private static readonly object Gate = new();
+    private static RenderThread? thread;
+    // Held so the display outlives every test; never disposed (see above).
+    private static VirtualDisplay? display;
+
+    /// <summary>The render thread of the shared window, opening the window when it is not open yet.</summary>
+    public static RenderThread Open()
+    {
+        lock (Gate)
+        {
+            if (thread is not null)
+            {
+                return thread;
+            }
+            VirtualDisplay opened = VirtualDisplay.Ensure();
+            var owner = new RenderThread();
+            try
+            {
+                owner.Run(() =>
+                {
+                    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                    Raylib.InitWindow(Width, Height, "Kivo pixel tests");
+                    if (!Raylib.IsWindowReady())
+                    {
+                        throw new InvalidOperationException("No window could be opened on display " + opened.Name + ".");
+                    }
+                });
+            }
+            catch
+            {
+                owner.Dispose();
+                opened.Dispose();
+                throw;
+            }
+            display = opened;
+            thread = owner;
+            return owner;
+        }
+    }
+}
