@@ -50,8 +50,12 @@ public sealed class MetadataVersionCheckTests
         using (host)
         {
             Assert.Equal(new[] { ErrorType.OUT_OF_DATE_VERSION_FAILURE }, ErrorHandler.Errors.Select(e => e.ErrorType));
-            // One restart; then the fatal error takes the startup context to the feedback screen.
-            Assert.Equal(new[] { "Context: StartupContext -> StartupContext", "Context: StartupContext -> FeedbackContext" }, moves);
+            // A restart for each completed retrieval (the start-up may send two requests, as a request
+            // is sent whatever the command's state); then the fatal error takes the startup context
+            // to the feedback screen.
+            Assert.Equal("Context: StartupContext -> FeedbackContext", moves[^1]);
+            Assert.InRange(moves.Count - 1, 1, 2);
+            Assert.All(moves.SkipLast(1), move => Assert.Equal("Context: StartupContext -> StartupContext", move));
             Assert.Equal(CommandState.READY, Global.Controller!.MetadataRetrievalState());
             Assert.Equal(new Version(99, 0, 0), Global.Model.ServerMetadata.MinimumVersion);
         }
