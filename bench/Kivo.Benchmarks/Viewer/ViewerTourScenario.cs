@@ -84,7 +84,9 @@ internal static class ViewerTourScenario
         using IDisposable scope = FilePaths.UseRootInThisContext(data);
         Global.Reset();
         ViewerRegistry.Reset();
+        var fetching = Stopwatch.StartNew();
         Property property = Fetch(service, data);
+        Console.Error.WriteLine($"  {label}: the house fetched in {fetching.Elapsed.TotalSeconds:F1} s");
         Global.Reset();
         using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data, InMemorySettings = true, Width = Width, Height = Height });
         using RaylibWorldRenderer renderer = RaylibWorldRenderer.Install(host.Runtime);
@@ -103,22 +105,38 @@ internal static class ViewerTourScenario
         manager.TextureBudgetBytes = budget;
         NavigationView view = ViewerRegistry.NavigationView!;
         view.Setup();
+        // Moves are started here, marker by marker; the gaze ray stays off so it starts none of its own.
+        ViewerRegistry.CameraManager!.HitRaysEnabled = false;
         XRDevice xr = XRDevice.Of(host.Runtime);
         xr.LoadDeviceByName(XRDevice.Cardboard);
         xr.Enabled = true;
         xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn());
+        var first = Stopwatch.StartNew();
         while (manager.ShownScan is null || Transitioning())
         {
             Frame(host, renderer);
         }
+        Console.Error.WriteLine($"  first photosphere shown after {first.Elapsed.TotalMilliseconds:F0} ms");
         for (int i = 0; i < 60; i++)
         {
             Frame(host, renderer);
         }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         long rssBefore = Rss();
+        int gen2Before = GC.CollectionCount(2);
 
         TickMs = 0;
         var frames = new FrameTimes();
+        int slow = 0;
+        void Add(double ms)
+        {
+            frames.Add(ms);
+            if (ms > 33.3)
+            {
+                slow++;
+            }
+        }
         var toShown = new FrameTimes();
         var random = new Random(7);
         int hits = 0;
@@ -140,18 +158,25 @@ internal static class ViewerTourScenario
             {
                 hits++;
             }
+            int waited = 0;
             while (!ReferenceEquals(manager.ShownScan, target) || Transitioning())
             {
-                frames.Add(Frame(host, renderer));
+                Add(Frame(host, renderer));
+                if (++waited % 300 == 0)
+                {
+                    Console.Error.WriteLine($"  move {change + 1}: still waiting after {waited} frames ({clock.Elapsed.TotalSeconds:F1} s): shown {manager.ShownScan?.Photosphere?.Id}, target {target.Photosphere?.Id} ({manager.TextureCache.Find(target.Photosphere!)?.State}), transitioning {Transitioning()}");
+                }
             }
             toShown.Add(clock.Elapsed.TotalMilliseconds);
+            Console.Error.WriteLine($"  move {change + 1}: {target.Photosphere?.Id} shown after {clock.Elapsed.TotalMilliseconds:F0} ms, {waited} frames");
             pick.Defocus();
             // A moment of looking around before the next move, as a viewer would.
             for (int i = 0; i < 20; i++)
             {
-                frames.Add(Frame(host, renderer));
+                Add(Frame(host, renderer));
             }
         }
+        int gen2During = GC.CollectionCount(2) - gen2Before;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long rssAfter = Rss();
@@ -160,7 +185,7 @@ internal static class ViewerTourScenario
         Console.WriteLine($"  engine tick share      : {TickMs / Math.Max(1, frames.Count):F2} ms a frame on average");
         Console.WriteLine($"  request to fully shown : {toShown}");
         Console.WriteLine($"  photosphere ready at the request: {hits} of {toShown.Count} moves; cache {manager.TextureCache.Count} textures, {manager.TextureCache.TotalBytes >> 20} MiB");
-        Console.WriteLine($"  resident memory        : {rssBefore >> 20} MiB before, {rssAfter >> 20} MiB after");
+        Console.WriteLine($"  resident memory        : {rssBefore >> 20} MiB before, {rssAfter >> 20} MiB after (both after a full collection); {gen2During} full collections during the tour; {slow} frames over 33 ms");
         host.Runtime.Scenes.UnloadScene("ViewerBench");
         host.Step();
         Global.Reset();

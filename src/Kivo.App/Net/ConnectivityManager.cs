@@ -125,7 +125,11 @@ public sealed class ConnectivityManager : Component
         && currentPingState != PingState.PINGING
         && PingInterval <= now - lastPingTimeSeconds;
 
-    /// <summary>Any answer, an error status or a refused connection included, counts by how long it took.</summary>
+    /// <summary>
+    /// An answer, whatever its status, counts by how long it took. A ping that got no answer at all
+    /// (refused, reset, unresolvable) counts as a timed-out one: timing a refusal would call a
+    /// service that is down a fast connection.
+    /// </summary>
     private void OnPingComplete(HttpRequest request)
     {
         if (!ReferenceEquals(request, ping) || request.IsAborted) return;
@@ -133,7 +137,7 @@ public sealed class ConnectivityManager : Component
         var now = (float)Runtime.Time.RealtimeSinceStartup;
         currentPingState = PingState.PING_RETURNED;
         lastPingTimeSeconds = now;
-        RecordSample(now - timePingStartedSeconds);
+        RecordSample(request.HasResponse ? now - timePingStartedSeconds : TimeOutThreshold);
     }
 
     /// <summary>Adds a ping time to the current block of up to ten; the eleventh begins a new block.</summary>

@@ -67,6 +67,33 @@ public sealed class ConnectivityManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_ping_counts_as_timed_out_not_as_fast()
+    {
+        using var folder = new Kivo.App.Tests.Model.TestDataFolder();
+        double clock = 0;
+        using var host = new Kivo.Engine.Hosting.HeadlessHost(new() { DataPath = folder.Root, InMemorySettings = true, RealTimeSource = () => clock });
+        host.Runtime.SceneRegistry.Register("S", _ => { });
+        var manager = host.Runtime.Scenes.LoadScene("S").CreateObject("connectivity").AddComponent<ConnectivityManager>();
+        // Nothing listens on port 1: the connection is refused at once.
+        manager.PingUrl = () => "http://127.0.0.1:1/";
+        manager.PingInterval = 2f;
+
+        clock = 2.5;
+        host.Step();
+        Assert.Equal(ConnectivityManager.PingState.PINGING, manager.CurrentPingState);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (manager.CurrentPingState == ConnectivityManager.PingState.PINGING && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            host.Step();
+        }
+
+        Assert.Equal(ConnectivityManager.PingState.PING_RETURNED, manager.CurrentPingState);
+        Assert.Equal(ConnectivityManager.TimeOutThreshold, manager.AveragePingTime);
+        Assert.Equal(ConnectionState.TIMED_OUT, manager.CurrentConnectionState);
+    }
+
+    [Fact]
     public void A_loopback_ping_target_counts_as_reachable()
     {
         Assert.True(ConnectivityManager.IsNetworkReachable("http://127.0.0.1:5000/"));

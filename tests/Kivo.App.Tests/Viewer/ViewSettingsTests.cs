@@ -111,6 +111,15 @@ public sealed class ViewSettingsTests : IDisposable
             Assert.False(harness.Runtime.QuitRequested);
         }
 
+        // The headset's close key does the same.
+        if (harness.Manager.CurrentContext != ContextType.LobbyContext)
+        {
+            harness.Manager.RequestedContext = ContextType.None;
+            harness.Runtime.Input.InjectKey(Kivo.Engine.Input.KeyNames.HeadsetClose);
+            harness.Step();
+            Assert.Equal(ContextType.LobbyContext, harness.Manager.RequestedContext);
+        }
+
         harness.Manager.RequestedContext = ContextType.LobbyContext;
         harness.StepUntil(() => harness.Manager.CurrentContext == ContextType.LobbyContext && !harness.Manager.IsSettling, what: "the lobby");
         harness.Runtime.Input.InjectBackKey();

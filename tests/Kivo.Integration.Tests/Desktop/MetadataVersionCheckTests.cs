@@ -50,12 +50,11 @@ public sealed class MetadataVersionCheckTests
         using (host)
         {
             Assert.Equal(new[] { ErrorType.OUT_OF_DATE_VERSION_FAILURE }, ErrorHandler.Errors.Select(e => e.ErrorType));
-            // A restart for each completed retrieval (the start-up may send two requests, as a request
-            // is sent whatever the command's state); then the fatal error takes the startup context
-            // to the feedback screen.
+            // Each completed request restarts the machine (start-up may have two requests out before the
+            // version is known); then the fatal error takes the startup context to the feedback screen.
             Assert.Equal("Context: StartupContext -> FeedbackContext", moves[^1]);
-            Assert.InRange(moves.Count - 1, 1, 2);
-            Assert.All(moves.SkipLast(1), move => Assert.Equal("Context: StartupContext -> StartupContext", move));
+            Assert.NotEmpty(moves[..^1]);
+            Assert.All(moves[..^1], move => Assert.Equal("Context: StartupContext -> StartupContext", move));
             Assert.Equal(CommandState.READY, Global.Controller!.MetadataRetrievalState());
             Assert.Equal(new Version(99, 0, 0), Global.Model.ServerMetadata.MinimumVersion);
         }

@@ -51,13 +51,15 @@ public sealed class InputManager
     }
 
     /// <summary>
-    /// The back key (also sent by the headset's close button): in the lobby it quits, anywhere else
+    /// The back key, or the headset's close button (its "X" in the VR view, which the device layer
+    /// sends as the back key, or the close key): in the lobby it quits, anywhere else
     /// it asks for the lobby. Checked once a frame, so a press is never missed by a frame that has
     /// no fixed step, and acts once per frame it went down.
     /// </summary>
     public void CheckBackKey()
     {
-        if (!runtime.Input.BackKeyDown || handledFrame == runtime.Time.FrameCount)
+        bool pressed = runtime.Input.BackKeyDown || runtime.Input.KeyDown(KeyNames.HeadsetClose);
+        if (!pressed || handledFrame == runtime.Time.FrameCount)
         {
             return;
         }
