@@ -66,6 +66,9 @@ public static class PhotospherePropertyViewerContent
         view.NavSpriteTemplate = parent => BuildMarker(parent, navPointsMaterial, ring, disc);
     }
 
+    /// <summary>World size of one canvas unit of a marker's title, in the marker's own units.</summary>
+    public const float TITLE_CANVAS_UNIT = 0.035f;
+
     /// <summary>
     /// One marker: a gaze collider, a ring over a dark backing, the fill disc, the core, the title,
     /// the focus animation and the three fill styles (disabled; the navigation view enables one).
@@ -96,12 +99,19 @@ public static class PhotospherePropertyViewerContent
         SceneObject core = AddSprite(visual, "Core", disc, material, Vector4.One, 1.5f, -0.005f);
         core.Transform.LocalScale = NavSpriteCoreFill.UNFOCUSSED_CORE_SCALE;
 
+        // The title sits above the ring on a small world canvas: 400 x 60 canvas units, one unit
+        // being TITLE_CANVAS_UNIT of the marker's own units, so the text stands about two thirds of a unit tall.
         SceneObject titleCanvas = visual.CreateChild("TitleCanvas");
         titleCanvas.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
+        titleCanvas.Transform.LocalScale = new Vector3(TITLE_CANVAS_UNIT, TITLE_CANVAS_UNIT, TITLE_CANVAS_UNIT);
+        RectTransform canvasRect = titleCanvas.AddComponent<RectTransform>();
+        canvasRect.SizeDelta = new Vector2(400f, 60f);
         titleCanvas.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
-        TextLabel title = titleCanvas.CreateChild("Title").AddComponent<TextLabel>();
+        TextLabel title = UiKit.Fill(titleCanvas, "Title").SceneObject.AddComponent<TextLabel>();
         title.Alignment = TextAnchor.MiddleCenter;
         title.FontSize = 18f;
+        title.Bold = true;
+        title.WrapWords = false;
 
         var focus = new AnimationClip(NavSprite.FOCUS_ANIMATION);
         focus.AddCurve(AnimationCurve.EaseInOut(0f, 1f, 0.2f, 1.2f), s => visual.Transform.LocalScale = new Vector3(s, s, s));

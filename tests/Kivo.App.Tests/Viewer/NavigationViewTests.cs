@@ -27,6 +27,9 @@ public sealed class NavigationViewTests : IDisposable
         Assert.All(view.NavSprites.Values, sprite => Assert.Equal(10000f, sprite.Transform.LocalPosition.Y));
         Assert.Equal("NavPointhall", view.GetNavSprite(fixture.A1)!.SceneObject.Name);
         Assert.Equal("Stairs", view.GetNavSprite(fixture.Stairs)!.Title!.Text);
+        // The title has room on its world canvas, so the renderer lays it out and draws it.
+        System.Drawing.RectangleF title = view.GetNavSprite(fixture.Stairs)!.Title!.SceneObject.GetComponent<Kivo.Engine.UI.RectTransform>()!.CanvasRect;
+        Assert.True(title.Width > 0 && title.Height > 0, $"The title's rectangle is {title}.");
     }
 
     [Fact]
