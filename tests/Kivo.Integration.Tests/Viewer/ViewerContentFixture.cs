@@ -1,33 +1,11 @@
-using Kivo.DemoContent;
+using Kivo.Integration.Tests.DemoContent;
 
 namespace Kivo.Integration.Tests.Viewer;
 
 /// <summary>The demo content generated once, small, for the viewer's tour and pixel tests.</summary>
-public sealed class ViewerContentFixture : IDisposable
+public sealed class ViewerContentFixture() : DemoContentFolder(SIZE, "kivo-viewer-content-")
 {
     public const int SIZE = 1024;
-
-    public ViewerContentFixture()
-    {
-        Root = Directory.CreateTempSubdirectory("kivo-viewer-content-").FullName;
-        Content = Path.Combine(Root, "content");
-        DemoGenerator.Generate(new DemoOptions(Content, Size: SIZE));
-    }
-
-    public string Root { get; }
-
-    public string Content { get; }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 }
 
 [CollectionDefinition(NAME, DisableParallelization = true)]
