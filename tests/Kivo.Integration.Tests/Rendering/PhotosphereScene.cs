@@ -173,20 +173,10 @@ public sealed class PhotosphereScene : IDisposable
     }
 
     /// <summary>Runs one engine frame and draws it; returns what reached the window.</summary>
-    public unsafe Screenshot Frame(bool stereo)
+    public Screenshot Frame(bool stereo)
     {
         Host.Step();
-        Renderer.PrepareFrame(Width, Height, stereo);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Renderer.DrawWorld(Width, Height, stereo);
-        Renderer.DrawOverlay(Width, Height, stereo);
-        Rlgl.DrawRenderBatchActive();
-        byte* pixels = Rlgl.ReadScreenPixels(Width, Height);
-        byte[] copy = new ReadOnlySpan<byte>(pixels, Width * Height * 4).ToArray();
-        Raylib.MemFree(pixels);
-        Raylib.EndDrawing();
-        return new Screenshot(Width, Height, copy);
+        return new Screenshot(Width, Height, SharedWindow.DrawAndRead(Renderer, stereo));
     }
 
     public void Dispose()

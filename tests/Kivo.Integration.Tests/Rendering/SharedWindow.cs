@@ -1,3 +1,4 @@
+using Kivo.Engine.Rendering.RaylibBackend;
 using Raylib_cs;
 
 namespace Kivo.Integration.Tests.Rendering;
@@ -51,5 +52,24 @@ public static class SharedWindow
             thread = owner;
             return owner;
         }
+    }
+
+    /// <summary>
+    /// Draws the world (and its overlay) of <paramref name="renderer"/> into the window and reads
+    /// the frame back: RGBA, top row first. Call it on the window's thread.
+    /// </summary>
+    public static unsafe byte[] DrawAndRead(RaylibWorldRenderer renderer, bool stereo)
+    {
+        renderer.PrepareFrame(Width, Height, stereo);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        renderer.DrawWorld(Width, Height, stereo);
+        renderer.DrawOverlay(Width, Height, stereo);
+        Rlgl.DrawRenderBatchActive();
+        byte* pixels = Rlgl.ReadScreenPixels(Width, Height);
+        byte[] copy = new ReadOnlySpan<byte>(pixels, Width * Height * 4).ToArray();
+        Raylib.MemFree(pixels);
+        Raylib.EndDrawing();
+        return copy;
     }
 }

@@ -1,7 +1,6 @@
 using Kivo.Engine.Rendering.RaylibBackend;
 using Kivo.Engine.XR;
 using Kivo.Integration.Tests.Rendering;
-using Raylib_cs;
 using SkiaSharp;
 
 namespace Kivo.Integration.Tests.Viewer;
@@ -39,22 +38,11 @@ internal sealed class ViewerWindow : IAsyncDisposable
     }
 
     /// <summary>Runs one engine frame and draws it (in stereo when the VR device renders); returns what reached the window.</summary>
-    public unsafe Frame Draw()
+    public Frame Draw()
     {
         ViewerTourBed bed = Bed;
         bed.Host.Step();
-        bool stereo = XRDevice.Of(bed.Runtime).IsStereo;
-        renderer.PrepareFrame(Width, Height, stereo);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        renderer.DrawWorld(Width, Height, stereo);
-        renderer.DrawOverlay(Width, Height, stereo);
-        Rlgl.DrawRenderBatchActive();
-        byte* pixels = Rlgl.ReadScreenPixels(Width, Height);
-        byte[] copy = new ReadOnlySpan<byte>(pixels, Width * Height * 4).ToArray();
-        Raylib.MemFree(pixels);
-        Raylib.EndDrawing();
-        return new Frame(copy);
+        return new Frame(SharedWindow.DrawAndRead(renderer, XRDevice.Of(bed.Runtime).IsStereo));
     }
 
     public async ValueTask DisposeAsync()
