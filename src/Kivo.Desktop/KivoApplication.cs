@@ -9,7 +9,9 @@ using Kivo.Desktop.Automation;
 using Kivo.Desktop.Hosting;
 using Kivo.Desktop.Preparation;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform;
+using Kivo.Engine.RaylibBackend;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.Desktop;
@@ -73,11 +75,11 @@ public sealed class KivoApplication
         deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/").WithOverrides(options.Settings);
         ApplicationSettings.Deployment = deployment;
 
-        EngineLog.Echo = true;
-        EngineLog.EchoLevel = options.Verbose ? EngineLogLevel.Info : EngineLogLevel.Warning;
+        ProcessLog.Shared.Echo = true;
+        ProcessLog.Shared.EchoLevel = options.Verbose ? EngineLogLevel.Info : EngineLogLevel.Warning;
         if (settingsProblem is not null)
         {
-            EngineLog.Warning(settingsProblem);
+            ProcessLog.Shared.Warning(settingsProblem);
         }
 
         if (!options.Headless && !HasDisplay())
@@ -88,7 +90,7 @@ public sealed class KivoApplication
 
         // Links open in the system's browser or mail client; a headless run only notes them.
         WebUtils.OpenUrl = options.Headless
-            ? url => EngineLog.Info("A headless run opens no browser: " + url)
+            ? url => ProcessLog.Shared.Info("A headless run opens no browser: " + url)
             : url => SystemBrowser.Open(url);
 
         IAppHost host = options.Headless ? new HeadlessAppHost(dataPath) : new WindowAppHost(dataPath);

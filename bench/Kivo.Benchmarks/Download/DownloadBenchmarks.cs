@@ -8,6 +8,7 @@ using Kivo.App.Model;
 using Kivo.App.Net;
 using Kivo.DemoContent;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Logging;
 using Kivo.PropertyService;
 
 namespace Kivo.Benchmarks.Download;
@@ -92,7 +93,7 @@ public class DownloadBenchmarks
         Global.Reset();
         ErrorHandler.Reset();
         AssetVerifier.Reset();
-        using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = work, FrameTime = 1f / framesPerSecond, PaceToRealTime = true, InMemorySettings = true });
+        using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = work, FrameTime = 1f / framesPerSecond, PaceToRealTime = true, InMemorySettings = true });
         using var retrieval = new HeadlessRetrieval(host.Runtime);
         var url = ServiceEndpoints.PropertyDataPrefixV2 + PropertyId;
         Global.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);

@@ -3,8 +3,9 @@ using System.Numerics;
 using Kivo.Benchmarks.Imaging;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Imaging;
+using Kivo.Engine.Logging;
+using Kivo.Engine.RaylibBackend;
 using Kivo.Engine.Rendering;
-using Kivo.Engine.Rendering.RaylibBackend;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.XR;
 using Raylib_cs;
@@ -43,7 +44,7 @@ internal static class RenderScenario
         string folder = Directory.CreateTempSubdirectory("kivo-render-bench-").FullName;
         try
         {
-            using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = folder, InMemorySettings = true, Width = Width, Height = Height });
+            using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = folder, InMemorySettings = true, Width = Width, Height = Height });
             RaylibWorldRenderer renderer = RaylibWorldRenderer.Install(host.Runtime);
             TextureUploader uploader = TextureUploader.Of(host.Runtime);
             var backend = (RaylibGpuBackend)uploader.Backend;

@@ -11,7 +11,8 @@ using Kivo.Benchmarks.Rendering;
 using Kivo.DemoContent;
 using Kivo.DemoContent.Properties;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Rendering.RaylibBackend;
+using Kivo.Engine.Logging;
+using Kivo.Engine.RaylibBackend;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 using Kivo.Engine.XR;
@@ -88,7 +89,7 @@ internal static class ViewerTourScenario
         Property property = Fetch(service, data);
         Console.Error.WriteLine($"  {label}: the house fetched in {fetching.Elapsed.TotalSeconds:F1} s");
         Global.Reset();
-        using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data, InMemorySettings = true, Width = Width, Height = Height });
+        using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = data, InMemorySettings = true, Width = Width, Height = Height });
         using RaylibWorldRenderer renderer = RaylibWorldRenderer.Install(host.Runtime);
         ViewerRegistry.CurrentPropertySource = () => property;
 
@@ -197,7 +198,7 @@ internal static class ViewerTourScenario
     /// <summary>The house and every image through the application's commands, in an engine paced to real time (the commands' time-outs count frames).</summary>
     private static Property Fetch(PropertyServiceHost service, string data)
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data, InMemorySettings = true, PaceToRealTime = true });
+        using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = data, InMemorySettings = true, PaceToRealTime = true });
         using var retrieval = new HeadlessRetrieval(host.Runtime);
         string url = service.BaseUrl + "properties/api/v2/" + HouseProperty.ID;
         Global.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);

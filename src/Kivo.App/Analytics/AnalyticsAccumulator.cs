@@ -1,7 +1,8 @@
 using Kivo.App.Cache;
 using Kivo.App.Core;
-using Kivo.App.Model;
 using Kivo.App.Errors;
+using Kivo.App.Model;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Analytics;
@@ -199,7 +200,7 @@ public sealed class AnalyticsAccumulator
 
     private void Report(PartialViewing viewing)
     {
-        EngineLog.Info("Property viewing of " + viewing.PropertyID + " reported: " + viewing.NumberOfPhotospheresViewed
+        ProcessLog.Shared.Info("Property viewing of " + viewing.PropertyID + " reported: " + viewing.NumberOfPhotospheresViewed
             + " photospheres, " + (viewing.SuccessfullyCompleted ? "completed" : "interrupted") + ".");
         sink.SendEvent(AnalyticsEvent.VIEWED_PROPERTY, viewing);
     }

@@ -51,7 +51,7 @@ public sealed class AnalyticsManager
     {
         if (!Accumulator.File.WhenIdle().Wait(TimeSpan.FromSeconds(2)))
         {
-            Kivo.Engine.Runtime.EngineLog.Warning("The partial property viewing file was still being written at exit.");
+            Kivo.Engine.Logging.ProcessLog.Shared.Warning("The partial property viewing file was still being written at exit.");
         }
     }
 

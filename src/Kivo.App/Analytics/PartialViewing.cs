@@ -1,4 +1,5 @@
 using System.Text;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Analytics;
@@ -65,7 +66,7 @@ public sealed class PartialViewing
         bool valid = countsAgree && idsSet && started && timesAgree;
         if (!valid && printReasoning)
         {
-            EngineLog.Info(Reasoning(times, rooms));
+            ProcessLog.Shared.Info(Reasoning(times, rooms));
         }
         return valid;
     }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform;
 using Kivo.Engine.Runtime;
 
@@ -151,7 +152,7 @@ public sealed class PartialViewingFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("The partial property viewing file " + Path + " could not be written: " + e.Message);
+            ProcessLog.Shared.Error("The partial property viewing file " + Path + " could not be written: " + e.Message);
         }
     }
 }

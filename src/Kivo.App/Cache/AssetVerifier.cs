@@ -5,6 +5,7 @@ using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Net;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
 
@@ -148,8 +149,8 @@ public static partial class AssetVerifier
     {
         if (image.ExpectedSize == 0) AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
         if (image.ComputeAndQueryState() == AssetState.FileDownloaded) return;
-        EngineLog.Warning("Image was deemed undownloaded at header x reference time: " + image.Name);
-        EngineLog.Warning("Image state: " + image.State + ". " + image.ImageType + " for " + image.ParentPropertyId + ". Expected Size: " + image.ExpectedSize);
+        ProcessLog.Shared.Warning("Image was deemed undownloaded at header x reference time: " + image.Name);
+        ProcessLog.Shared.Warning("Image state: " + image.State + ". " + image.ImageType + " for " + image.ParentPropertyId + ". Expected Size: " + image.ExpectedSize);
         image.TryDeleteImageFile();
         image.State = AssetState.NoFileExists;
         reretrievalList.Add(image);
@@ -188,7 +189,7 @@ public static partial class AssetVerifier
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                EngineLog.Error("Could not write the verification record " + path + ": " + e.Message);
+                ProcessLog.Shared.Error("Could not write the verification record " + path + ": " + e.Message);
             }
         }
     }

@@ -3,6 +3,7 @@ using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model.Assets;
 using Kivo.App.Net;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
 
@@ -89,9 +90,9 @@ public sealed class DownloadManager : IDisposable
     public void Initialize(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        HttpTransport.CertificateValidation = WebUtils.RemoteCertificateValidationCallback;
+        runtime.Http.CertificateValidation = WebUtils.RemoteCertificateValidationCallback;
         webClient?.Dispose();
-        webClient = new TimedWebClientAsync(DOWNLOAD_TIMEOUT_SECONDS, runtime.Dispatcher.Post);
+        webClient = new TimedWebClientAsync(DOWNLOAD_TIMEOUT_SECONDS, runtime.Http, runtime.Dispatcher.Post);
         webClient.DownloadProgressChanged += OnDownloadProgressChanged;
         webClient.DownloadFileCompleted += OnDownloadFileCompleted;
         webClient.OnTimedout += OnTimedout;
@@ -128,7 +129,7 @@ public sealed class DownloadManager : IDisposable
         var queued = false;
         if (image.State == AssetState.Downloading)
         {
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Asset already loading {0}", image.Id));
+            ProcessLog.Shared.Info(string.Format(CultureInfo.InvariantCulture, "Asset already loading {0}", image.Id));
         }
         else if (image.State == AssetState.FileDownloaded)
         {
@@ -367,7 +368,7 @@ public sealed class DownloadManager : IDisposable
     }
 
     /// <summary>The watchdog's thread: the transfer is already marked timed out; its completion does the rest.</summary>
-    private void OnTimedout() => EngineLog.Info("Image download made no progress for " + DOWNLOAD_TIMEOUT_SECONDS + " s; cancelling it.");
+    private void OnTimedout() => ProcessLog.Shared.Info("Image download made no progress for " + DOWNLOAD_TIMEOUT_SECONDS + " s; cancelling it.");
 
     private void ErrorStep(ImageAsset image, string message)
     {

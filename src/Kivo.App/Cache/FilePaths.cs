@@ -1,3 +1,4 @@
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform;
 
 namespace Kivo.App.Cache;
@@ -114,7 +115,7 @@ public static class FilePaths
     {
         if (propertyId is null)
         {
-            Kivo.Engine.Runtime.EngineLog.Error("Got a null id");
+            Kivo.Engine.Logging.ProcessLog.Shared.Error("Got a null id");
         }
         string? why = WhyUnsafePropertyId(propertyId);
         if (why is not null)

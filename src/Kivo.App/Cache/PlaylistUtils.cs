@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using Kivo.App.Model;
 using Kivo.App.Net;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
 
@@ -35,7 +36,7 @@ public static class PlaylistUtils
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("The cached property list " + path + " could not be read: " + e.Message);
+            ProcessLog.Shared.Error("The cached property list " + path + " could not be read: " + e.Message);
             return new PropertyUrls();
         }
     }
@@ -103,7 +104,7 @@ public static class PlaylistUtils
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("The playlist " + path + " could not be read: " + e.Message);
+            ProcessLog.Shared.Error("The playlist " + path + " could not be read: " + e.Message);
             return new PropertyPlaylist();
         }
     }
@@ -136,7 +137,7 @@ public static class PlaylistUtils
             var url = Text(element, "Url");
             if (!HttpUrl.TryCreate(url, out _, out var why))
             {
-                EngineLog.Error("Refused an entry of " + where + ": " + why);
+                ProcessLog.Shared.Error("Refused an entry of " + where + ": " + why);
                 continue;
             }
             var entry = new PropertyUrl(string.IsNullOrEmpty(id) ? PropertyUrls.GetPropertyId(url) : id, url)

@@ -4,6 +4,7 @@ using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
 using Kivo.App.Model.Pricing;
 using Kivo.App.Net;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Cache;
@@ -122,14 +123,14 @@ public sealed class PropertyFeed
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    EngineLog.Error("Alternative data " + file + " could not be read: " + e.Message);
+                    ProcessLog.Shared.Error("Alternative data " + file + " could not be read: " + e.Message);
                     continue;
                 }
                 var property = PropertyDocument.Parse(text, Net.ServiceEndpoints.PropertyDataPrefixV2 + id,
                     sceneConnectedParser, floorConnectedParser, out var error, PropertyServerError.None);
                 if (property is null)
                 {
-                    EngineLog.Error("Alternative data " + file + " was not read: " + error);
+                    ProcessLog.Shared.Error("Alternative data " + file + " was not read: " + error);
                     continue;
                 }
                 property.Details.Address += "\n" + Path.GetFileNameWithoutExtension(file);
@@ -170,7 +171,7 @@ public sealed class PropertyFeed
         }
         else
         {
-            EngineLog.Warning("Property " + id + " is not in the cached list; it is not kept in the feed.");
+            ProcessLog.Shared.Warning("Property " + id + " is not in the cached list; it is not kept in the feed.");
         }
         if (property.FolderPath is { } folder && property.Id is { } propertyId)
             FileUtils.CreateOrReplace(Path.Join(folder, propertyId + FileFormats.ExtensionForJsonFiles), rawJson);

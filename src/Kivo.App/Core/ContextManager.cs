@@ -1,6 +1,7 @@
 using Kivo.App.Core.Contexts;
 using Kivo.App.Errors;
 using Kivo.App.View;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Core;
@@ -152,7 +153,7 @@ public sealed class ContextManager
         stressTestRequestedOverride = ContextType.Waiting;
         Global.Model.SaveUserStatistics();
         Global.View?.Settings?.HideVRSplash();
-        EngineLog.Info("Context: " + PreviousContext + " -> " + CurrentContext);
+        ProcessLog.Shared.Info("Context: " + PreviousContext + " -> " + CurrentContext);
     }
 
     /// <summary>Puts a context of the caller's under a type (tests watch the manager's calls this way).</summary>

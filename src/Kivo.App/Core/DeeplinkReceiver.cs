@@ -1,3 +1,4 @@
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
@@ -65,7 +66,7 @@ public sealed class DeeplinkReceiver : Component
     /// <summary>The deep-link entry point; named as the platform's plugin addresses it.</summary>
     public void onDeeplink(string deeplink)
     {
-        EngineLog.Info("onDeeplink " + deeplink);
+        ProcessLog.Shared.Info("onDeeplink " + deeplink);
         LaunchParameters parameters = Global.Model.LaunchParameters;
         if (!parameters.SetupAndUpdatePropertyFeed(deeplink))
         {

@@ -1,3 +1,4 @@
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Core;
@@ -28,7 +29,7 @@ public static class Global
     {
         if (View is not null)
         {
-            EngineLog.Error("A GlobalView has already been registered");
+            ProcessLog.Shared.Error("A GlobalView has already been registered");
             return;
         }
         View = view;
@@ -39,7 +40,7 @@ public static class Global
     {
         if (Controller is not null)
         {
-            EngineLog.Error("A GlobalController has already been registered");
+            ProcessLog.Shared.Error("A GlobalController has already been registered");
             return;
         }
         Controller = controller;

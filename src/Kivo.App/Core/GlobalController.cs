@@ -5,6 +5,7 @@ using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
 using Kivo.App.Net;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
@@ -210,7 +211,7 @@ public sealed class GlobalController : Component
         }
         Directory.Delete(properties, recursive: true);
         ApplicationSettings.CachedPropertyCount = 0;
-        EngineLog.Info("Purged the cached property data.");
+        ProcessLog.Shared.Info("Purged the cached property data.");
     }
 
     /// <summary>
@@ -231,7 +232,7 @@ public sealed class GlobalController : Component
         {
             granted = false;
         }
-        EngineLog.Info("Storage permissions granted: " + (granted ? "True" : "False"));
+        ProcessLog.Shared.Info("Storage permissions granted: " + (granted ? "True" : "False"));
     }
 
     /// <summary>Installs the headset's device parameters where the VR layer looks for them. It can be bound to a control.</summary>

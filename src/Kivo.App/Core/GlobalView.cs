@@ -1,5 +1,6 @@
 using Kivo.App.Cache;
 using Kivo.App.Errors;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
@@ -100,7 +101,7 @@ public sealed class GlobalView : Component
         Global.Register(this);
         if (logger is null)
         {
-            EngineLog.Error("Logger is null!");
+            ProcessLog.Shared.Error("Logger is null!");
         }
     }
 
@@ -116,7 +117,7 @@ public sealed class GlobalView : Component
             slot = candidate;
             return;
         }
-        EngineLog.Error("A " + slot!.GetType().Name + " has already been registered");
+        ProcessLog.Shared.Error("A " + slot!.GetType().Name + " has already been registered");
     }
 
     /// <summary>The slot's component, or null when it is empty or was destroyed with its scene.</summary>

@@ -1,6 +1,7 @@
 using System.Collections.Specialized;
 using Kivo.App.Cache;
 using Kivo.App.Net;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Core;
@@ -60,7 +61,7 @@ public sealed class LaunchParameters
         if (deepLink.Length > MAXIMUM_LINK_LENGTH)
         {
             ParametersFound = false;
-            EngineLog.Error("Deep link refused: it is " + deepLink.Length + " characters long, more than " + MAXIMUM_LINK_LENGTH + ".");
+            ProcessLog.Shared.Error("Deep link refused: it is " + deepLink.Length + " characters long, more than " + MAXIMUM_LINK_LENGTH + ".");
             return false;
         }
 
@@ -75,7 +76,7 @@ public sealed class LaunchParameters
         if (address is null)
         {
             ParametersFound = false;
-            EngineLog.Error("Deep link ignored: its endpoint is not an http or https address.");
+            ProcessLog.Shared.Error("Deep link ignored: its endpoint is not an http or https address.");
             return true;
         }
         PropertyUrl = address.Replace("/v1/", "/v2/", StringComparison.Ordinal);
@@ -90,7 +91,7 @@ public sealed class LaunchParameters
         {
             // A malformed version makes the link unusable; earlier parameters are not kept as found.
             ParametersFound = false;
-            EngineLog.Error("Deep link refused: its minimum_version is not a version.");
+            ProcessLog.Shared.Error("Deep link refused: its minimum_version is not a version.");
             return false;
         }
         MinimumVersion = version;

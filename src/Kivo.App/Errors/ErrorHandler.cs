@@ -1,4 +1,5 @@
 using Kivo.App.Core;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Errors;
@@ -95,7 +96,7 @@ public static class ErrorHandler
             {
                 QueuedErrorLog.Dequeue();
             }
-            EngineLog.Error($"The error log {path} could not be written ({ex.Message}); {QueuedErrorLog.Count} lines wait for the next flush.");
+            ProcessLog.Shared.Error($"The error log {path} could not be written ({ex.Message}); {QueuedErrorLog.Count} lines wait for the next flush.");
         }
     }
 
@@ -115,11 +116,11 @@ public static class ErrorHandler
         Error top = Errors.Dequeue();
         if (top.Severity() != ErrorSeverity.LOW && top.LogError)
         {
-            EngineLog.Error(top.ErrorType.ToString());
+            ProcessLog.Shared.Error(top.ErrorType.ToString());
         }
         else
         {
-            EngineLog.Info(top.ErrorType.ToString());
+            ProcessLog.Shared.Info(top.ErrorType.ToString());
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Kivo.App.Core;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
@@ -43,14 +44,14 @@ public sealed class Logger : Component
     public void VisibleMessage(string message)
     {
         string line = PushLine(MessageColour, message);
-        EngineLog.Info(line);
+        ProcessLog.Shared.Info(line);
         AppendToOutputLog("Message: " + message);
     }
 
     public void VisibleError(string error)
     {
         string line = PushLine(ErrorColour, error);
-        EngineLog.Error(line);
+        ProcessLog.Shared.Error(line);
         AppendToOutputLog("\t\t\tError: " + error);
     }
 
@@ -75,18 +76,18 @@ public sealed class Logger : Component
     public void TestResult(string testResult)
     {
         string line = PushLine(TestColour, testResult);
-        EngineLog.Info(line);
+        ProcessLog.Shared.Info(line);
     }
 
     public void InvisibleMessage(string message)
     {
-        EngineLog.Info("Logging to OutputLog: " + message);
+        ProcessLog.Shared.Info("Logging to OutputLog: " + message);
         AppendToOutputLog("Message: " + message);
     }
 
     public void InvisibleError(string message)
     {
-        EngineLog.Info("Logging error to OutputLog: " + message);
+        ProcessLog.Shared.Info("Logging error to OutputLog: " + message);
         AppendToOutputLog("\t\t\tError: " + message);
     }
 
@@ -96,7 +97,7 @@ public sealed class Logger : Component
         {
             return;
         }
-        EngineLog.Info("Logging assert to OutputLog: " + message);
+        ProcessLog.Shared.Info("Logging assert to OutputLog: " + message);
         AppendToOutputLog("\tFalse Assert: " + message);
     }
 
@@ -106,7 +107,7 @@ public sealed class Logger : Component
         {
             return;
         }
-        EngineLog.Info("Logging reference check to OutputLog: " + name);
+        ProcessLog.Shared.Info("Logging reference check to OutputLog: " + name);
         AppendToOutputLog("\t\tCheck Reference: The " + name + " reference is null.");
     }
 
@@ -140,7 +141,7 @@ public sealed class Logger : Component
             if (!outputLogFailing)
             {
                 outputLogFailing = true;
-                EngineLog.Error($"The output log {path} could not be written: {ex.Message}");
+                ProcessLog.Shared.Error($"The output log {path} could not be written: {ex.Message}");
             }
         }
     }

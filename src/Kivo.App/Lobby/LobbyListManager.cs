@@ -2,6 +2,7 @@ using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Lobby;
@@ -75,7 +76,7 @@ public sealed class LobbyListManager
         LobbyListView? view = Global.View?.LobbyListView;
         if (view is null)
         {
-            EngineLog.Error("Cannot build the lobby list before the list has registered itself globally");
+            ProcessLog.Shared.Error("Cannot build the lobby list before the list has registered itself globally");
             return;
         }
         switch (buildState)

@@ -1,6 +1,7 @@
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.Model.Assets;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model;
@@ -71,7 +72,7 @@ public sealed class Property
         string? why = FilePaths.WhyUnsafePropertyId(id);
         if (why is not null || !FilePaths.TryGetPropertyPath(id, out string folder))
         {
-            EngineLog.Error("Property id " + FileNames.Printable(id) + " rejected: " + (why ?? "it leaves the properties folder") + ". Nothing of it is stored.");
+            ProcessLog.Shared.Error("Property id " + FileNames.Printable(id) + " rejected: " + (why ?? "it leaves the properties folder") + ". Nothing of it is stored.");
             FolderPath = null;
             return false;
         }

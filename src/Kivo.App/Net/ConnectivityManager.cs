@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.NetworkInformation;
 using Kivo.App.Core;
 using Kivo.App.Errors;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
@@ -208,7 +209,7 @@ public sealed class ConnectivityManager : Component
         }
         catch (NetworkInformationException e)
         {
-            EngineLog.Warning("Could not list the network interfaces: " + e.Message);
+            ProcessLog.Shared.Warning("Could not list the network interfaces: " + e.Message);
             return false;
         }
     }

@@ -11,7 +11,7 @@ public static class NetServices
     {
         ArgumentNullException.ThrowIfNull(runtime);
         if (runtime.Services.TryGet(out HttpRequestClient? client) && client is not null) return client;
-        client = new HttpRequestClient(runtime.Dispatcher.Post);
+        client = new HttpRequestClient(runtime.Http, runtime.Dispatcher.Post);
         runtime.Services.Set(client);
         return client;
     }

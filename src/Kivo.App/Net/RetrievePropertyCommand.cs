@@ -5,6 +5,7 @@ using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Parsing;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
 
@@ -83,7 +84,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         if (!HttpUrl.TryCreate(Url, out _, out var why))
         {
             // A refused address is a failure at once: retrying it cannot help.
-            EngineLog.Error("RetrievePropertyCommand: " + why);
+            ProcessLog.Shared.Error("RetrievePropertyCommand: " + why);
             Fail(PropertyServerError.None, why);
             return;
         }
@@ -121,7 +122,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         // An error page is an answer too: the service's error bodies are JSON.
         if (!request.HasResponse || request.Error is not null)
         {
-            if (request.Error is not null) EngineLog.Warning("Property request " + Url + " failed: " + request.Error);
+            if (request.Error is not null) ProcessLog.Shared.Warning("Property request " + Url + " failed: " + request.Error);
             RetryStep();
             return;
         }
@@ -226,7 +227,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
             var cached = document is null ? null : Feed.RetrieveOrParseProperty(text, document, Url, liveData: false);
             if (cached is null)
             {
-                EngineLog.Error("The cached document " + path + " could not be read: " + why);
+                ProcessLog.Shared.Error("The cached document " + path + " could not be read: " + why);
             }
             else
             {
@@ -248,7 +249,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
 
     private void Fail(PropertyServerError serverError, string? why = null)
     {
-        EngineLog.Error("OnJsonRequestCallback() The Json request failed");
+        ProcessLog.Shared.Error("OnJsonRequestCallback() The Json request failed");
         currentRequestStartTime = 0;
         state = CommandState.FAILED;
         Feed.InformUnretrievedUrl(Url);

@@ -23,7 +23,7 @@ public class TimedWebClientAsync : FileDownloadClient
     private long lastRestartTimestamp;
     private Action? onTimedout;
 
-    public TimedWebClientAsync(int timeoutSeconds, Action<Action> postToMainThread) : base(postToMainThread)
+    public TimedWebClientAsync(int timeoutSeconds, HttpTransport transport, Action<Action> postToMainThread) : base(transport, postToMainThread)
     {
         timeoutMilliseconds = timeoutSeconds * 1000;
         RequestTimeout = TimeSpan.FromMilliseconds(timeoutMilliseconds);

@@ -1,4 +1,5 @@
 using Kivo.App.Core;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.XR;
@@ -24,7 +25,7 @@ public static class OrvexNestoParametersInjector
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("The headset's device parameters could not be written to " + folder + ": " + ex.Message);
+            ProcessLog.Shared.Error("The headset's device parameters could not be written to " + folder + ": " + ex.Message);
             return false;
         }
     }

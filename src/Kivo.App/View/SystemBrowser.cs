@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.View;
@@ -24,7 +25,7 @@ public static class SystemBrowser
     {
         if (!IsOpenable(url))
         {
-            EngineLog.Warning("Not opening a link that is not http, https or mailto.");
+            ProcessLog.Shared.Warning("Not opening a link that is not http, https or mailto.");
             return false;
         }
         var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
@@ -36,7 +37,7 @@ public static class SystemBrowser
         }
         catch (System.ComponentModel.Win32Exception ex)
         {
-            EngineLog.Error("Could not open the link in the system's browser: " + ex.Message);
+            ProcessLog.Shared.Error("Could not open the link in the system's browser: " + ex.Message);
             return false;
         }
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.XR;
 
@@ -16,21 +17,21 @@ public static class ViewerProfiles
         XRDevice device = XRDevice.Of(runtime);
         if (!device.Enabled)
         {
-            EngineLog.Info("VR must be enabled before calling SetDefaultViewerProfile.");
+            ProcessLog.Shared.Info("VR must be enabled before calling SetDefaultViewerProfile.");
             yield break;
         }
         if (!device.HasNativeContext)
         {
-            EngineLog.Info("No VR context exists: a VR device must first be loaded and enabled.");
+            ProcessLog.Shared.Info("No VR context exists: a VR device must first be loaded and enabled.");
             yield break;
         }
         if (!device.SetDefaultViewerProfile(viewerProfileUri))
         {
-            EngineLog.Info("gvr_set_default_viewer_profile returned false");
+            ProcessLog.Shared.Info("gvr_set_default_viewer_profile returned false");
             device.RefreshViewerProfile();
             yield break;
         }
-        EngineLog.Info("gvr_set_default_viewer_profile returned true");
+        ProcessLog.Shared.Info("gvr_set_default_viewer_profile returned true");
         device.RefreshViewerProfile();
         string loaded = device.LoadedDeviceName;
         device.Enabled = false;

@@ -4,6 +4,7 @@ using Kivo.App.Model;
 using Kivo.App.Viewer.Interaction;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Photosphere;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
@@ -61,7 +62,7 @@ public static class ViewerRegistry
     {
         if (!Component.IsNull(cameraManager) && !ReferenceEquals(cameraManager, manager))
         {
-            EngineLog.Error("A CameraManager has already been registered");
+            ProcessLog.Shared.Error("A CameraManager has already been registered");
             return false;
         }
         cameraManager = manager;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kivo.App.Cache;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform;
 
 namespace Kivo.Desktop.Cli;
@@ -114,7 +115,7 @@ public static class CacheCommand
         }
         var count = Directory.GetDirectories(properties).Count(d => Path.GetFileName(d) != FilePaths.Subfolders.AgentLogos);
         Directory.Delete(properties, recursive: true);
-        new SettingsStore(dataDir).SetInt(PropertyFeed.CachedPropertyCountKey, 0);
+        new SettingsStore(dataDir, ProcessLog.Shared).SetInt(PropertyFeed.CachedPropertyCountKey, 0);
         output.WriteLine("Purged " + count.ToString(CultureInfo.InvariantCulture) + " cached properties from " + dataDir + ".");
         return 0;
     }

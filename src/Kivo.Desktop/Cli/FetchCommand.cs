@@ -7,6 +7,7 @@ using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Net;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
@@ -46,9 +47,9 @@ public static class FetchCommand
         FilePaths.UseRoot(dataDir);
         ServiceEndpoints.PropertyServiceBaseUrl = service;
         ServiceEndpoints.AnalyticsApiBaseUrl = service;
-        EngineLog.EchoLevel = EngineLogLevel.Error;
+        ProcessLog.Shared.EchoLevel = EngineLogLevel.Error;
 
-        using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = dataDir, PaceToRealTime = true });
+        using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = dataDir, PaceToRealTime = true });
         using var retrieval = new HeadlessRetrieval(host.Runtime);
         var feed = Global.Model.PropertyFeed;
         feed.AttemptToLoadCachedPropertiesAndPlaylists();

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Text;
 using Kivo.App.Core;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.Desktop.Deeplinks;
@@ -40,7 +41,7 @@ public sealed class DeeplinkServer : IDisposable
         string? why = DeeplinkSocket.WhyUnusable(dataPath);
         if (why is not null || OperatingSystem.IsWindows())
         {
-            EngineLog.Warning("Links from later launches will not reach this one: " + why + ".");
+            ProcessLog.Shared.Warning("Links from later launches will not reach this one: " + why + ".");
             return null;
         }
         string path = DeeplinkSocket.PathIn(dataPath);
@@ -49,7 +50,7 @@ public sealed class DeeplinkServer : IDisposable
         {
             if (Directory.Exists(path) || IsListening(path))
             {
-                EngineLog.Warning("Links from later launches will not reach this one: " + path + " is in use.");
+                ProcessLog.Shared.Warning("Links from later launches will not reach this one: " + path + " is in use.");
                 return null;
             }
             // Left by a Kivo that ended without cleaning up.
@@ -65,7 +66,7 @@ public sealed class DeeplinkServer : IDisposable
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
         {
             listener.Dispose();
-            EngineLog.Warning("Links from later launches will not reach this one: " + e.Message);
+            ProcessLog.Shared.Warning("Links from later launches will not reach this one: " + e.Message);
             return null;
         }
         return new DeeplinkServer(path, listener, onLink);
@@ -116,7 +117,7 @@ public sealed class DeeplinkServer : IDisposable
         uint? self = PeerCredentials.CurrentUserId();
         if (peer is not null && self is not null && peer != self)
         {
-            EngineLog.Warning("Refused a deep link from user " + peer + ": only this user may hand links to Kivo.");
+            ProcessLog.Shared.Warning("Refused a deep link from user " + peer + ": only this user may hand links to Kivo.");
             return;
         }
         string? link = ReadLink(connection);
@@ -127,7 +128,7 @@ public sealed class DeeplinkServer : IDisposable
         }
         if (link is null || link.Length > LaunchParameters.MAXIMUM_LINK_LENGTH)
         {
-            EngineLog.Warning("Refused a deep link from a later launch: it was too long, malformed or too slow.");
+            ProcessLog.Shared.Warning("Refused a deep link from a later launch: it was too long, malformed or too slow.");
             Answer(connection, DeeplinkSocket.REFUSED);
             return;
         }

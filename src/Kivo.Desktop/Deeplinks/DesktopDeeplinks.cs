@@ -1,4 +1,5 @@
 using Kivo.App.Core;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.Desktop.Deeplinks;
@@ -52,7 +53,7 @@ public static class DesktopDeeplinks
         }
         else
         {
-            EngineLog.Error("A deep link arrived but there is no deep-link receiver: " + link);
+            ProcessLog.Shared.Error("A deep link arrived but there is no deep-link receiver: " + link);
         }
     }
 }

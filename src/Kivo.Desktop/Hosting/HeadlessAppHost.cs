@@ -1,4 +1,5 @@
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform;
 using Kivo.Engine.Runtime;
 
@@ -21,6 +22,7 @@ public sealed class HeadlessAppHost : IAppHost
         this.portraitHeight = portraitHeight;
         host = new HeadlessHost(new HeadlessHostOptions
         {
+            Log = ProcessLog.Shared,
             DataPath = dataPath,
             FrameTime = 1f / 60f,
             PaceToRealTime = true,

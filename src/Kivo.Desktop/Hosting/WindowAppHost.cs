@@ -1,5 +1,6 @@
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Rendering.RaylibBackend;
+using Kivo.Engine.Logging;
+using Kivo.Engine.RaylibBackend;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.Desktop.Hosting;
@@ -11,9 +12,7 @@ public sealed class WindowAppHost : IAppHost
 
     public WindowAppHost(string dataPath)
     {
-        host = new WindowHost(new WindowHostOptions { DataPath = dataPath });
-        // The world pass (photosphere, markers, world canvases, stereo) and GPU textures for the UI.
-        RaylibWorldRenderer.Install(host.Runtime);
+        host = new WindowHost(new WindowHostOptions { Log = ProcessLog.Shared, DataPath = dataPath });
     }
 
     public EngineRuntime Runtime => host.Runtime;

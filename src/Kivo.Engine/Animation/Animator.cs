@@ -257,7 +257,7 @@ public sealed class Animator : Component
             }
             else if (EventFired is null)
             {
-                EngineLog.Warning($"Animation event '{e.FunctionName}' on '{Name}' has no receiver.");
+                Runtime.Log.Warning($"Animation event '{e.FunctionName}' on '{Name}' has no receiver.");
             }
             EventFired?.Invoke(e);
         }
@@ -267,7 +267,7 @@ public sealed class Animator : Component
     {
         if (controller is not null && !controller.Parameters.ContainsKey(name))
         {
-            EngineLog.Warning($"Parameter '{name}' does not exist on animator '{Name}'.");
+            Runtime.Log.Warning($"Parameter '{name}' does not exist on animator '{Name}'.");
         }
         return name;
     }

@@ -1,3 +1,5 @@
+using Kivo.Engine.Logging;
+
 namespace Kivo.Engine.Hosting;
 
 public sealed class HeadlessHostOptions
@@ -10,6 +12,9 @@ public sealed class HeadlessHostOptions
 
     /// <summary>Sleeps between frames so that frames keep pace with real time (at most one per <see cref="FrameTime"/>).</summary>
     public bool PaceToRealTime { get; init; }
+
+    /// <summary>The runtime's log; a log of its own when not given.</summary>
+    public EngineLog? Log { get; init; }
 
     /// <summary>Seconds since start; defaults to a stopwatch.</summary>
     public Func<double>? RealTimeSource { get; init; }

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Kivo.Engine.Runtime;
+using Kivo.Engine.Logging;
 
 namespace Kivo.Engine.Platform;
 
@@ -14,10 +14,13 @@ public sealed class SettingsStore
     private readonly object gate = new();
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly string? path;
+    private readonly EngineLog log;
 
-    /// <summary>A store persisted in <paramref name="folder"/>; null keeps it in memory only.</summary>
-    public SettingsStore(string? folder)
+    /// <summary>A store persisted in <paramref name="folder"/>; null keeps it in memory only. A store it cannot read is reported to <paramref name="log"/>.</summary>
+    public SettingsStore(string? folder, EngineLog log)
     {
+        ArgumentNullException.ThrowIfNull(log);
+        this.log = log;
         if (folder is null)
         {
             return;
@@ -106,7 +109,7 @@ public sealed class SettingsStore
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             // A store we cannot read is set aside, not overwritten, so it can still be looked at.
-            EngineLog.Error($"The settings store '{path}' could not be read ({ex.Message}); starting with empty settings.");
+            log.Error($"The settings store '{path}' could not be read ({ex.Message}); starting with empty settings.");
             try
             {
                 File.Move(path, path + ".unreadable", overwrite: true);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.Engine.Rendering;
@@ -22,13 +23,16 @@ public sealed class TextureUploader
     private readonly ConcurrentQueue<Texture> releasedElsewhere = new();
     private readonly HashSet<Texture> allocated = new();
     private readonly int mainThreadId;
+    private readonly EngineLog log;
 
     /// <summary>Releasing CPU pixels of at least this size asks for a background collection.</summary>
     private const long LargeReleaseBytes = 32L * 1024 * 1024;
 
-    public TextureUploader(IGpuTextureBackend backend)
+    /// <param name="log">Where failed uploads are reported; a log of its own when not given.</param>
+    public TextureUploader(IGpuTextureBackend backend, EngineLog? log = null)
     {
         Backend = backend;
+        this.log = log ?? new EngineLog();
         mainThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -62,7 +66,7 @@ public sealed class TextureUploader
             // Replaced (a window host installing the GPU after a null one was made): it stops pumping.
             runtime.FrameEnded -= previous.Pump;
         }
-        var uploader = new TextureUploader(backend);
+        var uploader = new TextureUploader(backend, runtime.Log);
         runtime.Services.Set(uploader);
         runtime.FrameEnded += uploader.Pump;
         return uploader;
@@ -139,7 +143,7 @@ public sealed class TextureUploader
             {
                 // The texture is given up; the frame, and the textures queued after it, go on.
                 upload.Error = e.Message;
-                EngineLog.Error($"Uploading {upload.Texture} failed: {e.Message}");
+                log.Error($"Uploading {upload.Texture} failed: {e.Message}");
                 queue.RemoveFirst();
                 Release(upload.Texture);
                 continue;

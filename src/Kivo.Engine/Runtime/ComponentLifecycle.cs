@@ -1,3 +1,4 @@
+using Kivo.Engine.Logging;
 using Kivo.Engine.Scenes;
 
 namespace Kivo.Engine.Runtime;
@@ -12,8 +13,11 @@ public sealed class ComponentLifecycle
     private readonly List<SceneObject> objectsToDestroy = new();
     private readonly List<Component> componentsToDestroy = new();
 
-    internal ComponentLifecycle()
+    private readonly EngineLog log;
+
+    internal ComponentLifecycle(EngineLog log)
     {
+        this.log = log;
     }
 
     public int Count => components.Count;
@@ -106,7 +110,7 @@ public sealed class ComponentLifecycle
     private Component[] Snapshot() => components.ToArray();
 
     /// <summary>A failing hook is logged and the frame goes on, as the engine does for any component.</summary>
-    private static void Guard(Component c, string hook, Action action)
+    private void Guard(Component c, string hook, Action action)
     {
         if (c.IsDestroyed)
         {
@@ -118,7 +122,7 @@ public sealed class ComponentLifecycle
         }
         catch (Exception ex)
         {
-            EngineLog.Error($"{c.GetType().Name}.{hook} on '{c.Name}' failed: {ex}");
+            log.Error($"{c.GetType().Name}.{hook} on '{c.Name}' failed: {ex}");
         }
     }
 }

@@ -1,5 +1,7 @@
 using Kivo.Engine.Input;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform;
+using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Scenes;
 
 namespace Kivo.Engine.Runtime;
@@ -25,20 +27,28 @@ public sealed class EngineRuntime
 {
     private double fixedAccumulator;
     private bool? pendingFocus;
+    private HttpTransport? http;
 
-    public EngineRuntime(AppFolders folders, Func<double>? realTimeSource = null, bool persistSettings = true)
+    /// <param name="log">Where this runtime's lines go; a log of its own when not given.</param>
+    public EngineRuntime(AppFolders folders, Func<double>? realTimeSource = null, bool persistSettings = true, EngineLog? log = null)
     {
         Folders = folders;
+        Log = log ?? new EngineLog();
         Time = new FrameClock(realTimeSource);
-        Lifecycle = new ComponentLifecycle();
+        Lifecycle = new ComponentLifecycle(Log);
         SceneRegistry = new SceneRegistry();
         Scenes = new SceneManager(this);
-        Dispatcher = new MainThreadDispatcher();
-        Routines = new RoutineRunner(Time);
+        Dispatcher = new MainThreadDispatcher(Log);
+        Routines = new RoutineRunner(Time, Log);
         Input = new InputState();
         folders.EnsureCreated();
-        Settings = new SettingsStore(persistSettings ? folders.PersistentDataPath : null);
+        Settings = new SettingsStore(persistSettings ? folders.PersistentDataPath : null, Log);
     }
+
+    public EngineLog Log { get; }
+
+    /// <summary>The HTTP transport of this runtime's request and download clients, made on first use.</summary>
+    public HttpTransport Http => LazyInitializer.EnsureInitialized(ref http);
 
     public FrameClock Time { get; }
 
@@ -122,5 +132,6 @@ public sealed class EngineRuntime
         Scenes.UnloadAll();
         Lifecycle.ProcessDestroys();
         Routines.Clear();
+        http?.Dispose();
     }
 }

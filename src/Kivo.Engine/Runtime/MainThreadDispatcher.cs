@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Kivo.Engine.Logging;
 
 namespace Kivo.Engine.Runtime;
 
@@ -9,10 +10,12 @@ namespace Kivo.Engine.Runtime;
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> queue = new();
+    private readonly EngineLog log;
     private int mainThreadId;
 
-    internal MainThreadDispatcher()
+    internal MainThreadDispatcher(EngineLog log)
     {
+        this.log = log;
         mainThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -52,7 +55,7 @@ public sealed class MainThreadDispatcher
             }
             catch (Exception ex)
             {
-                EngineLog.Error($"Dispatched work failed: {ex}");
+                log.Error($"Dispatched work failed: {ex}");
             }
         }
     }

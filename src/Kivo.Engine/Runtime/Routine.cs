@@ -1,4 +1,5 @@
 using System.Collections;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Scenes;
 
 namespace Kivo.Engine.Runtime;
@@ -7,10 +8,12 @@ namespace Kivo.Engine.Runtime;
 public sealed class Routine
 {
     private readonly Stack<IEnumerator> stack = new();
+    private readonly EngineLog log;
     private Func<bool>? waitingUntil;
 
-    internal Routine(IEnumerator body, Component? owner, int startFrame)
+    internal Routine(IEnumerator body, Component? owner, int startFrame, EngineLog log)
     {
+        this.log = log;
         stack.Push(body);
         Owner = owner;
         StartFrame = startFrame;
@@ -85,7 +88,7 @@ public sealed class Routine
         {
             Failure = ex;
             IsRunning = false;
-            EngineLog.Error($"Routine of {Owner?.GetType().Name ?? "engine"} failed: {ex}");
+            log.Error($"Routine of {Owner?.GetType().Name ?? "engine"} failed: {ex}");
             return false;
         }
         IsRunning = false;

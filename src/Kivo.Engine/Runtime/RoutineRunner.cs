@@ -1,4 +1,5 @@
 using System.Collections;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Scenes;
 
 namespace Kivo.Engine.Runtime;
@@ -8,10 +9,12 @@ public sealed class RoutineRunner
 {
     private readonly List<Routine> routines = new();
     private readonly FrameClock clock;
+    private readonly EngineLog log;
 
-    internal RoutineRunner(FrameClock clock)
+    internal RoutineRunner(FrameClock clock, EngineLog log)
     {
         this.clock = clock;
+        this.log = log;
     }
 
     public int Count => routines.Count;
@@ -22,7 +25,7 @@ public sealed class RoutineRunner
     /// </summary>
     public Routine Start(IEnumerator body, Component? owner = null)
     {
-        var routine = new Routine(body, owner, clock.FrameCount);
+        var routine = new Routine(body, owner, clock.FrameCount, log);
         if (routine.Step(clock))
         {
             routines.Add(routine);

@@ -18,7 +18,7 @@ public static class Clipboard
         }
         catch (InvalidOperationException ex)
         {
-            EngineLog.Warning("The clipboard refused the text: " + ex.Message);
+            runtime.Log.Warning("The clipboard refused the text: " + ex.Message);
             return false;
         }
     }

@@ -49,7 +49,7 @@ public sealed class XRDevice
         {
             if (value && LoadedDeviceName.Length == 0)
             {
-                EngineLog.Warning("VR rendering cannot be enabled: no VR device is loaded.");
+                runtime.Log.Warning("VR rendering cannot be enabled: no VR device is loaded.");
                 return;
             }
             if (enabled != value)
@@ -103,7 +103,7 @@ public sealed class XRDevice
         }
         if (wanted.Length > 0 && wanted != Cardboard)
         {
-            EngineLog.Warning($"The VR device '{wanted}' is not supported; no VR device is loaded.");
+            runtime.Log.Warning($"The VR device '{wanted}' is not supported; no VR device is loaded.");
             wanted = None;
         }
         LoadedDeviceName = wanted;
@@ -120,7 +120,7 @@ public sealed class XRDevice
     {
         if (!ViewerProfileUri.TryParse(uri, out CardboardDeviceParams? profile, out string error))
         {
-            EngineLog.Error(error);
+            runtime.Log.Error(error);
             return false;
         }
         pendingProfile = profile;

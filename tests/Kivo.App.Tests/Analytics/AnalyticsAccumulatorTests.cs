@@ -1,6 +1,7 @@
 using Kivo.App.Analytics;
 using Kivo.App.Cache;
 using Kivo.App.Core;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Tests.Analytics;
@@ -182,7 +183,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
                 }
             }
         }
-        EngineLog.LineWritten += Listen;
+        ProcessLog.Shared.LineWritten += Listen;
         try
         {
             AnalyticsAccumulator accumulator = NewManager().Accumulator;
@@ -191,7 +192,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
         }
         finally
         {
-            EngineLog.LineWritten -= Listen;
+            ProcessLog.Shared.LineWritten -= Listen;
         }
 
         Assert.Empty(events);
@@ -230,7 +231,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
                 lines.Add(line);
             }
         }
-        EngineLog.LineWritten += Listen;
+        ProcessLog.Shared.LineWritten += Listen;
         try
         {
             accumulator.SendAnyPendingPropertyViewingEvents();
@@ -238,7 +239,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
         }
         finally
         {
-            EngineLog.LineWritten -= Listen;
+            ProcessLog.Shared.LineWritten -= Listen;
         }
 
         Assert.Empty(events);

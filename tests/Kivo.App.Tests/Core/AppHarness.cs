@@ -2,6 +2,7 @@ using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Scenes;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Tests.Core;
@@ -22,7 +23,7 @@ public sealed class AppHarness : IDisposable
         DataPath = dataPath;
         this.ownsFolder = ownsFolder;
         ResetStatics();
-        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = dataPath, Width = 540, Height = 960 });
+        Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = dataPath, Width = 540, Height = 960 });
         SceneBuilders.RegisterAll(Runtime.SceneRegistry);
         beforeGlobalScene?.Invoke(Runtime);
         Runtime.Scenes.LoadScene(SceneBundler.Scenes.Global);

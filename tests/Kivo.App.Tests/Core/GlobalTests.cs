@@ -1,4 +1,5 @@
 using Kivo.App.Core;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Tests.Core;
@@ -16,14 +17,14 @@ public sealed class GlobalTests
 
         var lines = new List<string>();
         void Listen(EngineLogLevel level, string line) => lines.Add(level + " " + line);
-        EngineLog.LineWritten += Listen;
+        ProcessLog.Shared.LineWritten += Listen;
         try
         {
             app.Runtime.Scenes.GetSceneByName("00_Global")!.CreateObject("Second").AddComponent<GlobalController>();
         }
         finally
         {
-            EngineLog.LineWritten -= Listen;
+            ProcessLog.Shared.LineWritten -= Listen;
         }
         Assert.Same(first, Global.Controller);
         Assert.Contains("Error A GlobalController has already been registered", lines);
@@ -55,14 +56,14 @@ public sealed class GlobalTests
         using AppHarness app = AppHarness.Start();
         var lines = new List<string>();
         void Listen(EngineLogLevel level, string line) => lines.Add(line);
-        EngineLog.LineWritten += Listen;
+        ProcessLog.Shared.LineWritten += Listen;
         try
         {
             app.Controller.RequestAndroidReadWritePermissions();
         }
         finally
         {
-            EngineLog.LineWritten -= Listen;
+            ProcessLog.Shared.LineWritten -= Listen;
         }
         Assert.Contains("Storage permissions granted: True", lines);
         Assert.Empty(Directory.GetFiles(app.DataPath, ".storage-check-*"));

@@ -1,5 +1,6 @@
 using Kivo.App.Core.Push;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
@@ -10,11 +11,11 @@ public sealed class PushNotificationHandlerTests : IDisposable
     private readonly string dataRoot = Path.Join(Path.GetTempPath(), "kivo-push-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> lines = [];
 
-    public PushNotificationHandlerTests() => EngineLog.LineWritten += Listen;
+    public PushNotificationHandlerTests() => ProcessLog.Shared.LineWritten += Listen;
 
     public void Dispose()
     {
-        EngineLog.LineWritten -= Listen;
+        ProcessLog.Shared.LineWritten -= Listen;
         if (Directory.Exists(dataRoot))
         {
             Directory.Delete(dataRoot, recursive: true);
@@ -40,7 +41,7 @@ public sealed class PushNotificationHandlerTests : IDisposable
     [Fact]
     public void Logs_what_the_client_delivers_until_it_is_destroyed()
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = dataRoot, InMemorySettings = true });
+        using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = dataRoot, InMemorySettings = true });
         var client = new LocalPushClient();
         host.Runtime.Services.Set<PushClientInterface>(client);
         host.Runtime.SceneRegistry.Register("PushTest", _ => { });

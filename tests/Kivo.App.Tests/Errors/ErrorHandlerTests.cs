@@ -1,5 +1,6 @@
 using Kivo.App.Errors;
 using Kivo.App.Tests.Core;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Tests.Errors;
@@ -19,14 +20,14 @@ public sealed class ErrorHandlerTests : IDisposable
         ErrorHandler.Raise(new Error(ErrorType.CONNECTION_SLOW, logError: false));
         Assert.Equal(ErrorType.CONNECTION_SLOW, ErrorHandler.PeekTopError());
         Assert.False(ErrorHandler.TopErrorIsSurfacable());
-        EngineLog.LineWritten += Listen;
+        ProcessLog.Shared.LineWritten += Listen;
         try
         {
             ErrorHandler.Update();
         }
         finally
         {
-            EngineLog.LineWritten -= Listen;
+            ProcessLog.Shared.LineWritten -= Listen;
         }
         Assert.Equal(ErrorType.NONE, ErrorHandler.PeekTopError());
         Assert.Contains((EngineLogLevel.Info, "CONNECTION_SLOW"), lines);

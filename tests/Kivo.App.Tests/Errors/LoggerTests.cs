@@ -1,5 +1,6 @@
 using Kivo.App.Errors;
 using Kivo.App.Tests.Core;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.UI;
 
@@ -45,7 +46,7 @@ public sealed class LoggerTests : IDisposable
         var engine = new List<(EngineLogLevel, string)>();
         void Listen(EngineLogLevel level, string line) => engine.Add((level, line));
         File.Delete(Path.Join(app.DataPath, "OutputLog.txt"));
-        EngineLog.LineWritten += Listen;
+        ProcessLog.Shared.LineWritten += Listen;
         try
         {
             logger.VisibleMessage("hello");
@@ -59,7 +60,7 @@ public sealed class LoggerTests : IDisposable
         }
         finally
         {
-            EngineLog.LineWritten -= Listen;
+            ProcessLog.Shared.LineWritten -= Listen;
         }
 
         Assert.Equal(

@@ -6,6 +6,7 @@ using Kivo.App.Lobby;
 using Kivo.App.Model;
 using Kivo.App.Scenes;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
@@ -27,7 +28,7 @@ public sealed class LobbyBed : IDisposable
         DataPath = dataPath;
         this.ownsFolder = ownsFolder;
         ResetStatics();
-        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = dataPath, Width = 540, Height = 960 });
+        Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = dataPath, Width = 540, Height = 960 });
         SceneBuilders.RegisterAll(Runtime.SceneRegistry);
         Runtime.SceneRegistry.Register("LobbyTestRoot", scene =>
         {

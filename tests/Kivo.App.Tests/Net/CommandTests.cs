@@ -6,6 +6,7 @@ using Kivo.App.Net;
 using Kivo.App.Tests.Cache;
 using Kivo.App.Tests.Model;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Logging;
 
 namespace Kivo.App.Tests.Net;
 
@@ -18,7 +19,7 @@ public sealed class CommandTests : IDisposable
 
     public CommandTests()
     {
-        host = new HeadlessHost(new HeadlessHostOptions { DataPath = folder.Root, PaceToRealTime = true, InMemorySettings = true });
+        host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = folder.Root, PaceToRealTime = true, InMemorySettings = true });
         retrieval = new HeadlessRetrieval(host.Runtime);
     }
 

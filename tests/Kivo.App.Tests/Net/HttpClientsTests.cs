@@ -9,8 +9,13 @@ public sealed class HttpClientsTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("kivo-http-").FullName;
     private readonly PostedWork mainThread = new();
+    private readonly HttpTransport transport = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        transport.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
@@ -18,7 +23,7 @@ public sealed class HttpClientsTests : IDisposable
     public async Task Completion_runs_only_when_the_main_thread_runs_posted_work()
     {
         await using var server = new RawHttpServer((_, s, _) => RawHttpServer.WriteAsync(s, "HTTP/1.1 200 OK\nContent-Length: 5\nConnection: close\n", "hello"u8.ToArray()));
-        var client = new HttpRequestClient(mainThread.Post);
+        var client = new HttpRequestClient(transport, mainThread.Post);
         HttpRequest? seen = null;
         var request = client.Get(server.Url("/doc"), r => seen = r);
 
@@ -36,7 +41,7 @@ public sealed class HttpClientsTests : IDisposable
     [InlineData("javascript:alert(1)")]
     public async Task Other_schemes_are_refused_directly_and_through_a_redirect(string address)
     {
-        var client = new HttpRequestClient(mainThread.Post);
+        var client = new HttpRequestClient(transport, mainThread.Post);
         var direct = client.Get(address);
         Assert.True(SpinWait.SpinUntil(() => direct.IsDone, Limit));
         Assert.False(direct.IsSuccess);
@@ -55,7 +60,7 @@ public sealed class HttpClientsTests : IDisposable
     {
         await using var target = new RawHttpServer((_, s, _) => RawHttpServer.WriteAsync(s, "HTTP/1.1 200 OK\nContent-Length: 2\nConnection: close\n", "ok"u8.ToArray()));
         await using var origin = new RawHttpServer((_, s, _) => RawHttpServer.WriteAsync(s, "HTTP/1.1 307 Temporary Redirect\nLocation: " + target.Url("/landed") + "\nContent-Length: 0\nConnection: close\n"));
-        var client = new HttpRequestClient(mainThread.Post);
+        var client = new HttpRequestClient(transport, mainThread.Post);
         var request = client.Get(origin.Url("/start"), null, new HttpRequestSettings
         {
             Headers = [new("User-Agent", WebUtils.WEB_CLIENT_HEADER), new("x-api-key", "secret-key")],
@@ -76,7 +81,7 @@ public sealed class HttpClientsTests : IDisposable
         RawHttpServer? loop = null;
         loop = new RawHttpServer((_, s, _) => RawHttpServer.WriteAsync(s, "HTTP/1.1 302 Found\nLocation: /again\nContent-Length: 0\nConnection: close\n"));
         await using var _ = loop;
-        var client = new HttpRequestClient(mainThread.Post);
+        var client = new HttpRequestClient(transport, mainThread.Post);
 
         var post = client.Post(loop.Url("/telemetry"), "{}"u8.ToArray());
         Assert.True(SpinWait.SpinUntil(() => post.IsDone, Limit));
@@ -107,7 +112,7 @@ public sealed class HttpClientsTests : IDisposable
                 await RawHttpServer.WriteAsync(s, head, new byte[10]);
             }
         });
-        var client = new HttpRequestClient(mainThread.Post);
+        var client = new HttpRequestClient(transport, mainThread.Post);
         var request = client.Get(server.Url("/big"), null, new HttpRequestSettings { MaxResponseBytes = 16 * 1024 });
         Assert.True(SpinWait.SpinUntil(() => request.IsDone, Limit));
         Assert.False(request.IsSuccess);
@@ -126,7 +131,7 @@ public sealed class HttpClientsTests : IDisposable
             await s.WriteAsync(body.AsMemory(100_000));
         });
         var target = Path.Join(folder, "Photospheres", "scan.jpg");
-        using var client = new FileDownloadClient(mainThread.Post);
+        using var client = new FileDownloadClient(transport, mainThread.Post);
         DownloadCompleted? completed = null;
         client.DownloadFileCompleted += c => completed = c;
         client.SetRequestHeader("User-Agent", WebUtils.WEB_CLIENT_HEADER);
@@ -153,7 +158,7 @@ public sealed class HttpClientsTests : IDisposable
     {
         await using var server = new RawHttpServer((_, s, _) => RawHttpServer.WriteAsync(s, head, new byte[3]));
         var target = Path.Join(folder, "Thumbnails", "t.jpg");
-        using var client = new FileDownloadClient(mainThread.Post);
+        using var client = new FileDownloadClient(transport, mainThread.Post);
         DownloadCompleted? completed = null;
         client.DownloadFileCompleted += c => completed = c;
         client.DownloadFileAsync(new Uri(server.Url("/t.jpg")), target);
@@ -172,7 +177,7 @@ public sealed class HttpClientsTests : IDisposable
             await RawHttpServer.WriteAsync(s, "HTTP/1.1 200 OK\nContent-Length: 1000\nConnection: close\n", new byte[10]);
             await Task.Delay(Timeout.Infinite, ct);
         });
-        using var client = new TimedWebClientAsync(1, mainThread.Post);
+        using var client = new TimedWebClientAsync(1, transport, mainThread.Post);
         var timeouts = 0;
         client.OnTimedout += () => Interlocked.Increment(ref timeouts);
         DownloadCompleted? completed = null;
@@ -200,7 +205,7 @@ public sealed class HttpClientsTests : IDisposable
                 await Task.Delay(100, ct);
             }
         });
-        using var client = new TimedWebClientAsync(1, mainThread.Post);
+        using var client = new TimedWebClientAsync(1, transport, mainThread.Post);
         var timeouts = 0;
         client.OnTimedout += () => Interlocked.Increment(ref timeouts);
         DownloadCompleted? completed = null;
@@ -222,7 +227,7 @@ public sealed class HttpClientsTests : IDisposable
             await RawHttpServer.WriteAsync(s, "HTTP/1.1 200 OK\nContent-Length: 1000\nConnection: close\n", new byte[10]);
             await Task.Delay(Timeout.Infinite, ct);
         });
-        using var client = new FileDownloadClient(mainThread.Post);
+        using var client = new FileDownloadClient(transport, mainThread.Post);
         DownloadCompleted? completed = null;
         client.DownloadFileCompleted += c => completed = c;
         client.DownloadFileAsync(new Uri(server.Url("/x.jpg")), Path.Join(folder, "x.jpg"));

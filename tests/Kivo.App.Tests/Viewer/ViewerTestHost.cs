@@ -3,6 +3,7 @@ using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Viewer;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
@@ -21,7 +22,7 @@ public sealed class ViewerTestHost : IDisposable
     {
         Reset();
         DataPath = Path.Join(Path.GetTempPath(), "kivo-viewer-tests-" + Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = DataPath, Width = 1280, Height = 720, RealTimeSource = () => realTime });
+        Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = DataPath, Width = 1280, Height = 720, RealTimeSource = () => realTime });
         Runtime.FrameStarted += () => realTime += 1.0 / 60.0;
         Runtime.SceneRegistry.Register("viewer-test", _ => { });
         Runtime.Scenes.LoadScene("viewer-test");

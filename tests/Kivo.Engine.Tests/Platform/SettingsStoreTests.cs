@@ -1,3 +1,4 @@
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform;
 
 namespace Kivo.Engine.Tests.Platform;
@@ -8,12 +9,12 @@ public sealed class SettingsStoreTests
     public void Values_survive_a_new_store_over_the_same_folder()
     {
         using var folder = new TempFolder();
-        var store = new SettingsStore(folder.Path);
+        var store = new SettingsStore(folder.Path, new EngineLog());
         store.SetInt("RunCount", 3);
         store.SetInt("Negative", int.MinValue);
         store.DeleteKey("Missing");
 
-        var reopened = new SettingsStore(folder.Path);
+        var reopened = new SettingsStore(folder.Path, new EngineLog());
         Assert.Equal(3, reopened.GetInt("RunCount"));
         Assert.Equal(int.MinValue, reopened.GetInt("Negative"));
         Assert.Equal(7, reopened.GetInt("Missing", 7));
@@ -28,11 +29,11 @@ public sealed class SettingsStoreTests
         string path = Path.Join(folder.Path, SettingsStore.FileName);
         File.WriteAllText(path, "{\"RunCount\": 1, \"Trunc");
 
-        var store = new SettingsStore(folder.Path);
+        var store = new SettingsStore(folder.Path, new EngineLog());
         Assert.Equal(0, store.GetInt("RunCount"));
         Assert.Equal("{\"RunCount\": 1, \"Trunc", File.ReadAllText(path + ".unreadable"));
         store.SetInt("RunCount", 1);
-        Assert.Equal(1, new SettingsStore(folder.Path).GetInt("RunCount"));
+        Assert.Equal(1, new SettingsStore(folder.Path, new EngineLog()).GetInt("RunCount"));
     }
 
     [Fact]

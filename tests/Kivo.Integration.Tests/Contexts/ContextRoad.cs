@@ -2,6 +2,7 @@ using Kivo.App.Core;
 using Kivo.App.Core.Contexts;
 using Kivo.App.Errors;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Integration.Tests.Desktop;
 using Kivo.PropertyService;
@@ -21,7 +22,7 @@ public sealed class ContextRoad : IDisposable
     {
         DataPath = dataPath;
         Service = service;
-        EngineLog.LineWritten += Listen;
+        ProcessLog.Shared.LineWritten += Listen;
         Host = InProcessApplication.Start(dataPath, new DeploymentSettings().WithService(service.BaseUrl));
     }
 
@@ -106,7 +107,7 @@ public sealed class ContextRoad : IDisposable
 
     public void Dispose()
     {
-        EngineLog.LineWritten -= Listen;
+        ProcessLog.Shared.LineWritten -= Listen;
         Host.Dispose();
         InProcessApplication.ResetStatics();
     }

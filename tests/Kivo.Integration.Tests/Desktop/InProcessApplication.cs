@@ -3,6 +3,7 @@ using Kivo.App.Errors;
 using Kivo.App.Net;
 using Kivo.App.Scenes;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Logging;
 
 namespace Kivo.Integration.Tests.Desktop;
 
@@ -24,7 +25,7 @@ public static class InProcessApplication
     {
         ResetStatics();
         ApplicationSettings.Deployment = deployment;
-        var host = new HeadlessHost(new HeadlessHostOptions { DataPath = dataPath, PaceToRealTime = true });
+        var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = dataPath, PaceToRealTime = true });
         SceneBuilders.RegisterAll(host.Runtime.SceneRegistry);
         host.Runtime.Scenes.LoadScene(SceneBundler.Scenes.Global);
         return host;

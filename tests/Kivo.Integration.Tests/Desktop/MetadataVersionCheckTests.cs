@@ -2,6 +2,7 @@ using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Net;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.PropertyService;
 
@@ -27,7 +28,7 @@ public sealed class MetadataVersionCheckTests
                 }
             }
         }
-        EngineLog.LineWritten += Listen;
+        ProcessLog.Shared.LineWritten += Listen;
         HeadlessHost host = InProcessApplication.Start(data.File("app"), new DeploymentSettings().WithService(service.BaseUrl));
         try
         {
@@ -37,7 +38,7 @@ public sealed class MetadataVersionCheckTests
         }
         finally
         {
-            EngineLog.LineWritten -= Listen;
+            ProcessLog.Shared.LineWritten -= Listen;
         }
         return (moves, host);
     }

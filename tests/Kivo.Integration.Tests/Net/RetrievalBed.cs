@@ -6,6 +6,7 @@ using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Net;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Logging;
 using Kivo.Integration.Tests.PropertyService;
 using Kivo.PropertyService;
 
@@ -90,7 +91,7 @@ internal sealed class RetrievalBed : IAsyncDisposable
         Global.Reset();
         ErrorHandler.Reset();
         AssetVerifier.Reset();
-        var newHost = new HeadlessHost(new HeadlessHostOptions { DataPath = DataPath, PaceToRealTime = true, InMemorySettings = true });
+        var newHost = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = DataPath, PaceToRealTime = true, InMemorySettings = true });
         var newRetrieval = new HeadlessRetrieval(newHost.Runtime);
         Global.Model.PropertyFeed.AttemptToLoadCachedPropertiesAndPlaylists();
         return (newHost, newRetrieval);

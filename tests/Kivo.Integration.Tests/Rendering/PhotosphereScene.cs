@@ -1,16 +1,17 @@
 using System.Numerics;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Imaging;
+using Kivo.Engine.Logging;
+using Kivo.Engine.RaylibBackend;
 using Kivo.Engine.Rendering;
-using Kivo.Engine.Rendering.RaylibBackend;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 using Kivo.Engine.XR;
 using Raylib_cs;
 using Camera = Kivo.Engine.Rendering.Camera;
 using Material = Kivo.Engine.Rendering.Material;
-using TextureWrap = Kivo.Engine.Rendering.TextureWrap;
 using Texture = Kivo.Engine.Rendering.Texture;
+using TextureWrap = Kivo.Engine.Rendering.TextureWrap;
 
 namespace Kivo.Integration.Tests.Rendering;
 
@@ -92,7 +93,7 @@ public sealed class PhotosphereScene : IDisposable
 
     private void Build()
     {
-        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = folder.FullName, InMemorySettings = true, Width = Width, Height = Height });
+        Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = folder.FullName, InMemorySettings = true, Width = Width, Height = Height });
         Renderer = RaylibWorldRenderer.Install(Host.Runtime);
         Host.Runtime.SceneRegistry.Register("World", _ => { });
         Host.Runtime.Scenes.LoadScene("World");

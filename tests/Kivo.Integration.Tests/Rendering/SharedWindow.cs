@@ -1,4 +1,4 @@
-using Kivo.Engine.Rendering.RaylibBackend;
+using Kivo.Engine.RaylibBackend;
 using Raylib_cs;
 
 namespace Kivo.Integration.Tests.Rendering;

@@ -13,6 +13,7 @@ using Kivo.App.Viewer.Photosphere;
 using Kivo.App.Viewer.Placement;
 using Kivo.DemoContent.Properties;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
@@ -48,7 +49,7 @@ internal sealed class ViewerTourBed : IAsyncDisposable
         ErrorHandler.Reset();
         AssetVerifier.Reset();
         ViewerRegistry.Reset();
-        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = DataPath, PaceToRealTime = true, InMemorySettings = true, Width = 1280, Height = 720 });
+        Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = DataPath, PaceToRealTime = true, InMemorySettings = true, Width = 1280, Height = 720 });
         install?.Invoke(Runtime);
         retrieval = new HeadlessRetrieval(Runtime);
     }

@@ -1,4 +1,4 @@
-using Kivo.Engine.Rendering.RaylibBackend;
+using Kivo.Engine.RaylibBackend;
 using Kivo.Engine.XR;
 using Kivo.Integration.Tests.Rendering;
 using SkiaSharp;

@@ -1,4 +1,5 @@
 using Kivo.App.View;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Core.Contexts;
@@ -42,7 +43,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
                 UpdateWaitingForTouchToExit();
                 break;
             default:
-                EngineLog.Error("Unhandled PropertyContextState: " + State);
+                ProcessLog.Shared.Error("Unhandled PropertyContextState: " + State);
                 break;
         }
     }

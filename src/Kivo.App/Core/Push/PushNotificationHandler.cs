@@ -1,3 +1,4 @@
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
@@ -19,7 +20,7 @@ public sealed class PushNotificationHandler : Component
     protected override void Awake()
     {
         client = Runtime.Services.Find<PushClientInterface>() ?? new LocalPushClient();
-        EngineLog.Info(client.Description);
+        ProcessLog.Shared.Info(client.Description);
         client.EnableUserNotifications();
     }
 
@@ -53,25 +54,25 @@ public sealed class PushNotificationHandler : Component
 
     private static void OnPushReceived(PushMessage message)
     {
-        EngineLog.Info("Received push! " + message.Alert);
+        ProcessLog.Shared.Info("Received push! " + message.Alert);
         LogExtras(message);
     }
 
     private static void OnPushOpened(PushMessage message)
     {
-        EngineLog.Info("Opened Push! " + message.Alert);
+        ProcessLog.Shared.Info("Opened Push! " + message.Alert);
         LogExtras(message);
     }
 
-    private static void OnChannelUpdated(string channelId) => EngineLog.Info("Channel updated: " + channelId);
+    private static void OnChannelUpdated(string channelId) => ProcessLog.Shared.Info("Channel updated: " + channelId);
 
-    private static void OnDeepLinkReceived(string link) => EngineLog.Info("Received deep link: " + link);
+    private static void OnDeepLinkReceived(string link) => ProcessLog.Shared.Info("Received deep link: " + link);
 
     private static void LogExtras(PushMessage message)
     {
         foreach (KeyValuePair<string, string> extra in message.Extras)
         {
-            EngineLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Extras Key = {0}, Value = {1}", extra.Key, extra.Value));
+            ProcessLog.Shared.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Extras Key = {0}, Value = {1}", extra.Key, extra.Value));
         }
     }
 }

@@ -1,4 +1,5 @@
 using Kivo.Engine.Imaging;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Runtime;
 
@@ -195,7 +196,7 @@ public sealed class ImageAsset
         }
         if (file.Length != ExpectedSize)
         {
-            EngineLog.Warning("Size mismatch: Path and file: " + file.FullName + ", Actual length: " + file.Length + ", Expected Length: " + ExpectedSize);
+            ProcessLog.Shared.Warning("Size mismatch: Path and file: " + file.FullName + ", Actual length: " + file.Length + ", Expected Length: " + ExpectedSize);
             return false;
         }
         return true;

@@ -1,5 +1,6 @@
 using Kivo.App.Core;
 using Kivo.Engine.Imaging;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Runtime;
 
@@ -43,7 +44,7 @@ internal static class ImageAssetLoading
         }
         else
         {
-            EngineLog.Warning(message);
+            ProcessLog.Shared.Warning(message);
         }
     }
 

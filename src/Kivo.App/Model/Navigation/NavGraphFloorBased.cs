@@ -1,3 +1,4 @@
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Navigation;
@@ -101,10 +102,10 @@ public sealed class NavGraphFloorBased : NavGraphInterface
         {
             if (floorGraphs.Values.All(graph => graph.IsCyclic(n)))
             {
-                EngineLog.Info("Lowest nearest neighbours count while maintaining cyclicity: " + n);
+                ProcessLog.Shared.Info("Lowest nearest neighbours count while maintaining cyclicity: " + n);
                 return n;
             }
-            EngineLog.Info("No cyclicity found with " + n + " nearestNeighbours");
+            ProcessLog.Shared.Info("No cyclicity found with " + n + " nearestNeighbours");
         }
         return roomCount;
     }

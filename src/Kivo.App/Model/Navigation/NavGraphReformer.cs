@@ -1,4 +1,5 @@
 using Kivo.App.Core;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Navigation;
@@ -19,7 +20,7 @@ public static class NavGraphReformer
                 }
                 else
                 {
-                    EngineLog.Info(message);
+                    ProcessLog.Shared.Info(message);
                 }
                 return true;
             }

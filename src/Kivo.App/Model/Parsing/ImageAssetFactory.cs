@@ -1,5 +1,6 @@
 using Kivo.App.Cache;
 using Kivo.App.Model.Assets;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Parsing;
@@ -39,7 +40,7 @@ internal static class ImageAssetFactory
         }
         if (why is not null || !FilePaths.TryJoinInsideFullFolder(folder, name, out string path))
         {
-            EngineLog.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: " + (why ?? "its name leaves the image folder") + ".");
+            ProcessLog.Shared.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: " + (why ?? "its name leaves the image folder") + ".");
             return asset;
         }
         asset.Name = name;

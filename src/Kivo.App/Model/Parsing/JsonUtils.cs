@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Kivo.App.Cache;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Parsing;
@@ -64,7 +65,7 @@ public static class JsonUtils
         }
         if (!parentDictionary.TryGetValue(childDictionaryKey, out object? value))
         {
-            EngineLog.Info("Unable to find dictionary key: " + childDictionaryKey);
+            ProcessLog.Shared.Info("Unable to find dictionary key: " + childDictionaryKey);
             return null;
         }
         return value as IReadOnlyDictionary<string, object?>;
@@ -79,7 +80,7 @@ public static class JsonUtils
         }
         if (!parentDictionary.TryGetValue(childListKey, out object? value))
         {
-            EngineLog.Info("Unable to find list key: " + childListKey);
+            ProcessLog.Shared.Info("Unable to find list key: " + childListKey);
             return null;
         }
         return value as IReadOnlyList<object?>;
@@ -109,7 +110,7 @@ public static class JsonUtils
         }
         if (file.Length > JsonTree.MAXIMUM_BYTES)
         {
-            EngineLog.Error("Not loading " + filePathAndName + ": " + file.Length + " bytes is more than a record may be.");
+            ProcessLog.Shared.Error("Not loading " + filePathAndName + ": " + file.Length + " bytes is more than a record may be.");
             return null;
         }
         try
@@ -118,7 +119,7 @@ public static class JsonUtils
         }
         catch (JsonException ex)
         {
-            EngineLog.Error("Could not read " + filePathAndName + ": " + ex.Message);
+            ProcessLog.Shared.Error("Could not read " + filePathAndName + ": " + ex.Message);
             return null;
         }
     }
@@ -131,7 +132,7 @@ public static class JsonUtils
         }
         if (logMissingKeys)
         {
-            EngineLog.Error("'" + key + "' not found");
+            ProcessLog.Shared.Error("'" + key + "' not found");
         }
         value = null;
         return false;

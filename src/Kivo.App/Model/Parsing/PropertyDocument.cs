@@ -1,4 +1,5 @@
 using Kivo.App.Errors;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Parsing;
@@ -59,7 +60,7 @@ public static class PropertyDocument
     private static IReadOnlyDictionary<string, object?>? Refuse(string reason, out string? error)
     {
         error = reason;
-        EngineLog.Error("Property document refused: " + reason);
+        ProcessLog.Shared.Error("Property document refused: " + reason);
         return null;
     }
 }

@@ -3,6 +3,7 @@ using Kivo.App.Errors;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Classification;
 using Kivo.App.Model.Navigation;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Parsing;
@@ -53,7 +54,7 @@ public abstract class PropertyParserCommon : PropertyParser
         var property = new Property();
         if (jsonDictionary is null)
         {
-            EngineLog.Error("data is null");
+            ProcessLog.Shared.Error("data is null");
             return property;
         }
         property.PropertyServerError = serverError;
@@ -203,7 +204,7 @@ public abstract class PropertyParserCommon : PropertyParser
         IReadOnlyDictionary<string, object?>? details = JsonUtils.GetDictionary(document, "details");
         if (details is null)
         {
-            EngineLog.Error("'details' dictionary not found");
+            ProcessLog.Shared.Error("'details' dictionary not found");
             return;
         }
         PropertyDetails target = property.Details;
@@ -244,7 +245,7 @@ public abstract class PropertyParserCommon : PropertyParser
     private Property? Stop(string reason)
     {
         LastError = reason;
-        EngineLog.Error(reason);
+        ProcessLog.Shared.Error(reason);
         return null;
     }
 }

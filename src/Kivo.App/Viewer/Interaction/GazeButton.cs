@@ -1,5 +1,6 @@
 using Kivo.App.Core;
 using Kivo.Engine.Animation;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.UI;
 
@@ -62,7 +63,7 @@ public sealed class GazeButton : Interactable
                 ToggleFavourite();
                 break;
             default:
-                EngineLog.Error("Unknown buttonType: " + ButtonType);
+                ProcessLog.Shared.Error("Unknown buttonType: " + ButtonType);
                 break;
         }
         OnActivated?.Invoke();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.App.Model.Navigation;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Scene = Kivo.App.Model.Scene;
@@ -276,7 +277,7 @@ public sealed class NavigationView : Component
         };
         if (sprite is null)
         {
-            EngineLog.Error("The marker template has no fill of the kind " + NavSpriteType + "; " + node.GetSceneObjectName() + " gets no marker.");
+            ProcessLog.Shared.Error("The marker template has no fill of the kind " + NavSpriteType + "; " + node.GetSceneObjectName() + " gets no marker.");
             SceneObject.Destroy(instance);
             return;
         }

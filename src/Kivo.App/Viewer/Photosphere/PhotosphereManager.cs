@@ -6,6 +6,7 @@ using Kivo.App.Model.Assets;
 using Kivo.App.Model.Navigation;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Placement;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
@@ -171,7 +172,7 @@ public sealed class PhotosphereManager : Component
         pending = null;
         if (entry.State == PhotosphereTextureState.Failed)
         {
-            EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
+            ProcessLog.Shared.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
             ErrorHandler.Raise(new Error(ErrorType.ASSET_DISK_LOAD_FAILURE, logError: true));
         }
         if (Material() is { } material)

@@ -15,16 +15,19 @@ public class FileDownloadClient : IDisposable
     public const long DefaultMaxBytes = 256L * 1024 * 1024;
     public const string PartialFileExtension = ".part";
 
-    private static int transferSerial;
-
+    private readonly HttpTransport transport;
     private readonly Action<Action> postToMainThread;
     private readonly List<KeyValuePair<string, string>> headers = [];
     private readonly object sync = new();
     private Transfer? active;
     private volatile bool isBusy;
+    // Names this client's partial files apart from those of other clients in the process.
+    private readonly string clientId = Guid.NewGuid().ToString("N")[..8];
+    private int transferSerial;
 
-    public FileDownloadClient(Action<Action> postToMainThread)
+    public FileDownloadClient(HttpTransport transport, Action<Action> postToMainThread)
     {
+        this.transport = transport ?? throw new ArgumentNullException(nameof(transport));
         this.postToMainThread = postToMainThread ?? throw new ArgumentNullException(nameof(postToMainThread));
     }
 
@@ -124,7 +127,7 @@ public class FileDownloadClient : IDisposable
     {
         var folder = Path.GetDirectoryName(transfer.Path)!;
         var tempPath = Path.Combine(folder, Path.GetFileName(transfer.Path) + "."
-            + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-"
+            + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + clientId + "-"
             + Interlocked.Increment(ref transferSerial).ToString(CultureInfo.InvariantCulture) + PartialFileExtension);
         var statusCode = 0;
         IReadOnlyDictionary<string, string>? responseHeaders = null;
@@ -137,7 +140,7 @@ public class FileDownloadClient : IDisposable
             DeleteLeftoverPartialFiles(transfer.Path);
             using var headerTimeout = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
             headerTimeout.CancelAfter(RequestTimeout);
-            var (response, _) = await HttpTransport.SendAsync(HttpMethod.Get, transfer.Url, transfer.Headers, null,
+            var (response, _) = await transport.SendAsync(HttpMethod.Get, transfer.Url, transfer.Headers, null,
                 MaxRedirects, headerTimeout.Token).ConfigureAwait(false);
             using (response)
             {

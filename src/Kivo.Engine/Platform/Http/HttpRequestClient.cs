@@ -10,10 +10,12 @@ namespace Kivo.Engine.Platform.Http;
 /// </summary>
 public sealed class HttpRequestClient
 {
+    private readonly HttpTransport transport;
     private readonly Action<Action> postToMainThread;
 
-    public HttpRequestClient(Action<Action> postToMainThread)
+    public HttpRequestClient(HttpTransport transport, Action<Action> postToMainThread)
     {
+        this.transport = transport ?? throw new ArgumentNullException(nameof(transport));
         this.postToMainThread = postToMainThread ?? throw new ArgumentNullException(nameof(postToMainThread));
     }
 
@@ -73,7 +75,7 @@ public sealed class HttpRequestClient
         }
     }
 
-    private static async Task ExchangeAsync(HttpRequest request, Uri uri, CancellationToken cancellation)
+    private async Task ExchangeAsync(HttpRequest request, Uri uri, CancellationToken cancellation)
     {
         HttpContent? body = null;
         if (request.Options.Body is { } bytes)
@@ -81,7 +83,7 @@ public sealed class HttpRequestClient
             body = new ByteArrayContent(bytes);
             body.Headers.ContentType = MediaTypeHeaderValue.Parse(request.Options.ContentType);
         }
-        var (response, finalUrl) = await HttpTransport.SendAsync(request.Method, uri, request.Options.Headers, body,
+        var (response, finalUrl) = await transport.SendAsync(request.Method, uri, request.Options.Headers, body,
             request.Options.MaxRedirects, cancellation).ConfigureAwait(false);
         using (response)
         {

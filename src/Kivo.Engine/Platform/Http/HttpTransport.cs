@@ -6,15 +6,15 @@ using System.Security.Cryptography.X509Certificates;
 namespace Kivo.Engine.Platform.Http;
 
 /// <summary>
-/// The process's one <see cref="HttpClient"/> over one <see cref="SocketsHttpHandler"/>, shared by the
-/// request client and the file-download clients.
+/// One runtime's <see cref="HttpClient"/> over one <see cref="SocketsHttpHandler"/>, shared by its
+/// request client and its file-download clients, with its own check of server certificates.
 /// </summary>
 /// <remarks>
 /// The handler follows no redirects itself (<see cref="SendAsync"/> does, with checks), decompresses
 /// nothing (so Content-Length always describes the bytes on the wire), keeps no cookies, sends no
 /// credentials and uses no proxy. Time-outs are per request, never the client's.
 /// </remarks>
-public static class HttpTransport
+public sealed class HttpTransport : IDisposable
 {
     /// <summary>Status codes that carry a Location to follow.</summary>
     private static readonly HashSet<int> RedirectCodes = [301, 302, 303, 307, 308];
@@ -22,22 +22,26 @@ public static class HttpTransport
     /// <summary>Headers that may travel to another origin on a redirect.</summary>
     private static readonly HashSet<string> CrossOriginHeaders = new(StringComparer.OrdinalIgnoreCase) { "User-Agent", "Accept" };
 
-    private static Func<object, X509Certificate?, X509Chain?, SslPolicyErrors, bool> certificateValidation =
+    private readonly HttpClient client;
+    private Func<object, X509Certificate?, X509Chain?, SslPolicyErrors, bool> certificateValidation =
         static (_, _, _, errors) => errors == SslPolicyErrors.None;
 
-    public static HttpClient Client { get; } = CreateClient();
+    public HttpTransport()
+    {
+        client = CreateClient();
+    }
 
     /// <summary>
-    /// The process-wide check of server certificates. By default only certificates without policy
+    /// This transport's check of server certificates. By default only certificates without policy
     /// errors pass; the application installs its own rule (which must never accept everything).
     /// </summary>
-    public static Func<object, X509Certificate?, X509Chain?, SslPolicyErrors, bool> CertificateValidation
+    public Func<object, X509Certificate?, X509Chain?, SslPolicyErrors, bool> CertificateValidation
     {
         get => Volatile.Read(ref certificateValidation);
         set => Volatile.Write(ref certificateValidation, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
-    private static HttpClient CreateClient()
+    private HttpClient CreateClient()
     {
         var handler = new SocketsHttpHandler
         {
@@ -51,7 +55,7 @@ public static class HttpTransport
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
             MaxResponseHeadersLength = 64, // KiB
         };
-        handler.SslOptions.RemoteCertificateValidationCallback = static (sender, certificate, chain, errors) =>
+        handler.SslOptions.RemoteCertificateValidationCallback = (sender, certificate, chain, errors) =>
             CertificateValidation(sender, certificate, chain, errors);
         return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
@@ -63,7 +67,7 @@ public static class HttpTransport
     /// With <paramref name="maxRedirects"/> 0 a redirect answer is returned as it is.
     /// </summary>
     /// <returns>The final response and the address that answered it.</returns>
-    public static async Task<(HttpResponseMessage Response, Uri FinalUrl)> SendAsync(
+    public async Task<(HttpResponseMessage Response, Uri FinalUrl)> SendAsync(
         HttpMethod method, Uri url, IReadOnlyList<KeyValuePair<string, string>> headers, HttpContent? body,
         int maxRedirects, CancellationToken cancellation)
     {
@@ -85,7 +89,7 @@ public static class HttpTransport
                     request.Content?.Headers.TryAddWithoutValidation(name, value);
             }
 
-            var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation)
+            var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation)
                 .ConfigureAwait(false);
             var code = (int)response.StatusCode;
             if (maxRedirects <= 0 || !RedirectCodes.Contains(code))
@@ -133,4 +137,6 @@ public static class HttpTransport
         Add(response.Content.Headers);
         return result;
     }
+
+    public void Dispose() => client.Dispose();
 }

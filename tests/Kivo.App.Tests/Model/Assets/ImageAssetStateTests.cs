@@ -1,4 +1,5 @@
 using Kivo.App.Model.Assets;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Tests.Model.Assets;
@@ -46,14 +47,14 @@ public sealed class ImageAssetStateTests
                 }
             }
         }
-        EngineLog.LineWritten += Listen;
+        ProcessLog.Shared.LineWritten += Listen;
         try
         {
             Assert.Equal(expected, asset.ComputeAndQueryState());
         }
         finally
         {
-            EngineLog.LineWritten -= Listen;
+            ProcessLog.Shared.LineWritten -= Listen;
         }
         if (mismatchLogged)
         {

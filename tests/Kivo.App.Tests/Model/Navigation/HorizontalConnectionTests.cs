@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kivo.App.Model;
 using Kivo.App.Model.Navigation;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Tests.Model.Navigation;
@@ -133,14 +134,14 @@ public sealed class HorizontalConnectionTests
             }
         }
         List<NavNodeBase> nodes = [rooms.Origin, rooms.Connection, rooms.Connection];
-        EngineLog.LineWritten += Listen;
+        ProcessLog.Shared.LineWritten += Listen;
         try
         {
             Assert.True(NavGraphReformer.PortalIsRepresentedByAnExistingHorizontalConnection(represented, nodes));
         }
         finally
         {
-            EngineLog.LineWritten -= Listen;
+            ProcessLog.Shared.LineWritten -= Listen;
         }
         Assert.Equal([represented.Name + " NOT NEEDED because of HorizontalConnectionA-B"], lines);
         Assert.False(NavGraphReformer.PortalIsRepresentedByAnExistingHorizontalConnection(otherFloor, nodes));

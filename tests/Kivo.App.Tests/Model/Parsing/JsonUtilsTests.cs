@@ -1,4 +1,5 @@
 using Kivo.App.Model.Parsing;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Tests.Model.Parsing;
@@ -109,7 +110,7 @@ public sealed class JsonUtilsTests
                 }
             }
         }
-        EngineLog.LineWritten += Listen;
+        ProcessLog.Shared.LineWritten += Listen;
         try
         {
             int value = 5;
@@ -121,7 +122,7 @@ public sealed class JsonUtilsTests
         }
         finally
         {
-            EngineLog.LineWritten -= Listen;
+            ProcessLog.Shared.LineWritten -= Listen;
         }
         Assert.Equal(["Error '" + key + "' not found", "Info Unable to find dictionary key: " + key, "Info Unable to find list key: " + key], lines);
     }

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Raylib_cs;
 
-namespace Kivo.Engine.Hosting;
+namespace Kivo.Engine.RaylibBackend;
 
 /// <summary>
 /// The bundled DejaVu Sans, rasterised by Raylib once per pixel size in use, so text is drawn at its

@@ -1,6 +1,8 @@
+using Kivo.Engine.Logging;
 using Kivo.Engine.Platform;
+using Kivo.Engine.Rendering;
 
-namespace Kivo.Engine.Hosting;
+namespace Kivo.Engine.RaylibBackend;
 
 public sealed class WindowHostOptions
 {
@@ -13,6 +15,9 @@ public sealed class WindowHostOptions
     public int PortraitWidth { get; init; } = 540;
 
     public int PortraitHeight { get; init; } = 960;
+
+    /// <summary>The runtime's log; a log of its own when not given.</summary>
+    public EngineLog? Log { get; init; }
 
     /// <summary>Seconds since start; defaults to a stopwatch.</summary>
     public Func<double>? RealTimeSource { get; init; }

@@ -1,7 +1,6 @@
 using System.Drawing;
-using Kivo.Engine.Rendering;
 
-namespace Kivo.Engine.Hosting;
+namespace Kivo.Engine.Rendering;
 
 /// <summary>
 /// Draws a texture's GPU copy on the screen; the renderer, which owns GPU textures, registers one

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Kivo.Engine.Input;
 using Kivo.Engine.Platform;
+using Kivo.Engine.Rendering;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.UI;
 using Kivo.Engine.XR;
 using Raylib_cs;
 
-namespace Kivo.Engine.Hosting;
+namespace Kivo.Engine.RaylibBackend;
 
 /// <summary>
 /// Runs the engine in a window that stands for the phone's screen: portrait by default, reshaped to
@@ -40,12 +41,14 @@ public sealed class WindowHost : IDisposable
     public WindowHost(WindowHostOptions options)
     {
         this.options = options;
-        Runtime = new EngineRuntime(new AppFolders(options.DataPath), options.RealTimeSource);
+        Runtime = new EngineRuntime(new AppFolders(options.DataPath), options.RealTimeSource, log: options.Log);
         (int w, int h) = options.SizeFor(Runtime.Screen.Orientation);
         Runtime.Input.ScreenWidth = w;
         Runtime.Input.ScreenHeight = h;
         Runtime.Input.Dpi = options.Dpi;
         windowOrientation = Runtime.Screen.Orientation;
+        // The world pass (photosphere, markers, world canvases, stereo) and GPU textures for the UI.
+        RaylibWorldRenderer.Install(Runtime);
     }
 
     public EngineRuntime Runtime { get; }
@@ -113,7 +116,7 @@ public sealed class WindowHost : IDisposable
         Runtime.Services.Set<IClipboard>(new RaylibClipboard());
         Runtime.Input.ScreenWidth = Raylib.GetScreenWidth();
         Runtime.Input.ScreenHeight = Raylib.GetScreenHeight();
-        EngineLog.Info($"Window open: {Runtime.Input.ScreenWidth}x{Runtime.Input.ScreenHeight}.");
+        Runtime.Log.Info($"Window open: {Runtime.Input.ScreenWidth}x{Runtime.Input.ScreenHeight}.");
     }
 
     private void FollowOrientation()
@@ -123,7 +126,7 @@ public sealed class WindowHost : IDisposable
             windowOrientation = Runtime.Screen.Orientation;
             (int w, int h) = options.SizeFor(windowOrientation);
             Raylib.SetWindowSize(w, h);
-            EngineLog.Info($"Window reshaped to {windowOrientation}: {w}x{h}.");
+            Runtime.Log.Info($"Window reshaped to {windowOrientation}: {w}x{h}.");
         }
         Runtime.Input.ScreenWidth = Raylib.GetScreenWidth();
         Runtime.Input.ScreenHeight = Raylib.GetScreenHeight();
@@ -247,17 +250,17 @@ public sealed class WindowHost : IDisposable
             LastScreenshotError = saved ? "" : "Raylib could not write " + path;
             if (saved)
             {
-                EngineLog.Info("Screenshot saved: " + path);
+                Runtime.Log.Info("Screenshot saved: " + path);
             }
             else
             {
-                EngineLog.Error("Screenshot not saved: " + LastScreenshotError);
+                Runtime.Log.Error("Screenshot not saved: " + LastScreenshotError);
             }
         }
         catch (IOException ex)
         {
             LastScreenshotError = ex.Message;
-            EngineLog.Error("Screenshot not saved: " + ex.Message);
+            Runtime.Log.Error("Screenshot not saved: " + ex.Message);
         }
         finally
         {

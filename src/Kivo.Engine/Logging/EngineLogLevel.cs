@@ -1,4 +1,4 @@
-namespace Kivo.Engine.Runtime;
+namespace Kivo.Engine.Logging;
 
 public enum EngineLogLevel
 {

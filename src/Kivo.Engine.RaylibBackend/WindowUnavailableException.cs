@@ -1,4 +1,6 @@
-namespace Kivo.Engine.Hosting;
+using Kivo.Engine.Rendering;
+
+namespace Kivo.Engine.RaylibBackend;
 
 /// <summary>The window could not be opened (no display, no OpenGL).</summary>
 public sealed class WindowUnavailableException : Exception

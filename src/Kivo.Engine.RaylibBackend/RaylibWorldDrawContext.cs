@@ -1,7 +1,8 @@
 using System.Numerics;
+using Kivo.Engine.Rendering;
 using Raylib_cs;
 
-namespace Kivo.Engine.Rendering.RaylibBackend;
+namespace Kivo.Engine.RaylibBackend;
 
 /// <summary>The Raylib side of <see cref="IWorldDrawContext"/>: rlgl's matrix stack and immediate-mode quads.</summary>
 internal sealed unsafe class RaylibWorldDrawContext : IWorldDrawContext

@@ -1,7 +1,8 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Kivo.Engine.Rendering;
 
-namespace Kivo.Engine.Rendering.RaylibBackend;
+namespace Kivo.Engine.RaylibBackend;
 
 /// <summary>
 /// The few OpenGL entry points rlgl does not wrap with a mip level (sub-image updates of level

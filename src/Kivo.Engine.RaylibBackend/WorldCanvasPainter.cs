@@ -1,7 +1,8 @@
 using System.Drawing;
+using Kivo.Engine.Rendering;
 using Kivo.Engine.UI;
 
-namespace Kivo.Engine.Rendering.RaylibBackend;
+namespace Kivo.Engine.RaylibBackend;
 
 /// <summary>
 /// The UI painter inside a world-space canvas's plane: everything as the screen painter draws

@@ -7,7 +7,7 @@ using Raylib_cs;
 using RayColor = Raylib_cs.Color;
 using RayRectangle = Raylib_cs.Rectangle;
 
-namespace Kivo.Engine.Hosting;
+namespace Kivo.Engine.RaylibBackend;
 
 /// <summary>Draws the UI through Raylib: filled rectangles, GPU sprites (through the renderer) and text in the bundled font.</summary>
 internal sealed class RaylibUiPainter : IUiPainter, IDisposable
@@ -62,7 +62,7 @@ internal sealed class RaylibUiPainter : IUiPainter, IDisposable
         if (!reportedMissingTextureDrawer)
         {
             reportedMissingTextureDrawer = true;
-            EngineLog.Warning("Canvas sprites are not drawn: no renderer has registered a texture drawer.");
+            runtime.Log.Warning("Canvas sprites are not drawn: no renderer has registered a texture drawer.");
         }
     }
 

@@ -1,4 +1,6 @@
-namespace Kivo.Engine.Rendering.RaylibBackend;
+using Kivo.Engine.Rendering;
+
+namespace Kivo.Engine.RaylibBackend;
 
 /// <summary>The GLSL of the world pass: the equirectangular panorama and the lens pre-distortion.</summary>
 internal static class ShaderSources

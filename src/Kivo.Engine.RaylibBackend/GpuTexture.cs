@@ -1,4 +1,6 @@
-namespace Kivo.Engine.Rendering.RaylibBackend;
+using Kivo.Engine.Rendering;
+
+namespace Kivo.Engine.RaylibBackend;
 
 /// <summary>The GPU side of a <see cref="Texture"/>: one OpenGL texture name, freed once by the backend.</summary>
 internal sealed class GpuTexture

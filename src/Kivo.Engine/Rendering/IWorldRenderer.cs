@@ -1,6 +1,6 @@
 using Kivo.Engine.Runtime;
 
-namespace Kivo.Engine.Hosting;
+namespace Kivo.Engine.Rendering;
 
 /// <summary>
 /// The world pass the window host runs each frame, registered in the runtime's services by the

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Kivo.Engine.Hosting;
+using Kivo.Engine.Rendering;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.UI;
 using Kivo.Engine.XR;
 using Raylib_cs;
+using Material = Kivo.Engine.Rendering.Material;
 
-namespace Kivo.Engine.Rendering.RaylibBackend;
+namespace Kivo.Engine.RaylibBackend;
 
 /// <summary>
 /// Draws the world through the main camera with Raylib. Mono: straight into the window. Stereo:

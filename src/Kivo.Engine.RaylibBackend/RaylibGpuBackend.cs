@@ -1,6 +1,9 @@
+using Kivo.Engine.Rendering;
 using Raylib_cs;
+using TextureFilter = Kivo.Engine.Rendering.TextureFilter;
+using TextureWrap = Kivo.Engine.Rendering.TextureWrap;
 
-namespace Kivo.Engine.Rendering.RaylibBackend;
+namespace Kivo.Engine.RaylibBackend;
 
 /// <summary>
 /// Textures on the GPU through rlgl: storage for every level is allocated empty (RGBA8, linear,

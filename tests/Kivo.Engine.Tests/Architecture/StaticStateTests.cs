@@ -1,0 +1,46 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Kivo.Engine.Runtime;
+
+namespace Kivo.Engine.Tests.Architecture;
+
+/// <summary>
+/// State belongs to a runtime. The only statics that may change after start-up are the few that are
+/// process-wide by nature, each named here and explained where it is declared.
+/// </summary>
+public sealed class StaticStateTests
+{
+    private static readonly HashSet<string> ProcessWide =
+    [
+    ];
+
+    [Fact]
+    public void The_engine_has_no_mutable_static_state_beyond_the_named_process_wide_members()
+    {
+        var found = new List<string>();
+        foreach (Type type in typeof(EngineRuntime).Assembly.GetTypes())
+        {
+            if (type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false) || type.Name.StartsWith('<'))
+            {
+                continue;
+            }
+            const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            foreach (FieldInfo field in type.GetFields(statics))
+            {
+                if (!field.IsLiteral && !field.IsInitOnly)
+                {
+                    found.Add(type.FullName + "." + field.Name);
+                }
+            }
+            foreach (PropertyInfo property in type.GetProperties(statics))
+            {
+                if (property.SetMethod is not null)
+                {
+                    found.Add(type.FullName + "." + property.Name);
+                }
+            }
+        }
+        string[] unnamed = [.. found.Where(name => !ProcessWide.Contains(name)).Order(StringComparer.Ordinal)];
+        Assert.True(unnamed.Length == 0, "Mutable static state: " + string.Join(", ", unnamed));
+    }
+}
