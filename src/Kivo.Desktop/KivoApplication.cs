@@ -29,6 +29,8 @@ public sealed class KivoApplication
     public const int ExitUsage = 2;
     public const int ExitNoWindow = 3;
 
+    private static readonly TimeSpan EmbeddedServiceStopTimeout = TimeSpan.FromSeconds(10);
+
     private readonly KivoOptions options;
 
     // "listening" or "failed" once the main thread has heard from the embedded service.
@@ -170,7 +172,11 @@ public sealed class KivoApplication
             }
             deeplinkServer?.Dispose();
             host.Dispose();
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // The frame loop is over; stopping the embedded service gets a bounded wait.
+            if (embedded is not null && !embedded.DisposeAsync().AsTask().Wait(EmbeddedServiceStopTimeout))
+            {
+                errors.WriteLine("kivo: the embedded property service did not stop within 10 s.");
+            }
         }
         return exitCode;
     }

@@ -5,18 +5,19 @@ namespace Kivo.Desktop;
 /// <summary>The kivo executable: a subcommand, or a run of the application.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    // The window runs on the thread Main starts on: the run of the application below awaits nothing.
+    public static async Task<int> Main(string[] args)
     {
         if (args.Length > 0)
         {
             switch (args[0])
             {
                 case "serve":
-                    return ServeCommand.RunAsync(args).GetAwaiter().GetResult();
+                    return await ServeCommand.RunAsync(args);
                 case "demo":
                     return DemoCommand.Run(args);
                 case "inspect":
-                    return InspectCommand.RunAsync(args).GetAwaiter().GetResult();
+                    return await InspectCommand.RunAsync(args);
                 case "fetch":
                     return FetchCommand.Run(args);
                 case "cache":

@@ -79,7 +79,8 @@ public sealed class PropertyServiceHost : IAsyncDisposable
 
         var content = new ContentFolder(options.ContentRoot);
         var recordsFolder = options.RecordsFolder ?? Path.Combine(Path.GetTempPath(), "kivo-property-service",
-            DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
+            // The service runs in real time: its records folder is named by the wall clock.
+            TimeProvider.System.GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(recordsFolder);
         var service = new ServiceContext(options, content,
             new JsonLinesLog(Path.Combine(Path.GetFullPath(recordsFolder), "telemetry.jsonl")),

@@ -63,7 +63,10 @@ public sealed class HeadlessHost : IDisposable
             double ahead = due - pacing.Elapsed.TotalSeconds;
             if (ahead > 0)
             {
+                // Pacing exists to meet real I/O in real time, so here, and only here, the host sleeps.
+#pragma warning disable RS0030
                 Thread.Sleep(TimeSpan.FromSeconds(ahead));
+#pragma warning restore RS0030
             }
         }
         Runtime.Input.BeginFrame();
