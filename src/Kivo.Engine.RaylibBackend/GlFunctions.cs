@@ -28,6 +28,8 @@ internal static unsafe class GlFunctions
     public const int Repeat = 0x2901;
     public const int ClampToEdge = 0x812F;
 
+    // Process-wide: Raylib opens one window, and so one OpenGL context, per process; these are its
+    // entry points, read once after the window has loaded OpenGL.
     private static delegate* unmanaged<int, uint, void> bindTexture;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texSubImage2D;
     private static delegate* unmanaged<int, int, int, void> texParameteri;

@@ -10,6 +10,8 @@ namespace Kivo.Engine.Imaging;
 /// </summary>
 public sealed class ImagingService
 {
+    // Process-wide: which decoders exist depends on the machine's native libraries, and the service
+    // keeps no state of any runtime, so every runtime in the process can share one.
     private static readonly Lazy<ImagingService> SharedInstance = new(CreateDefault, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly IImageDecoder jpegDecoder;

@@ -22,6 +22,7 @@ internal sealed unsafe class TurboJpegLibrary
     public const int ErrorWarning = 0;
 
     private static readonly string[] Candidates = ["libturbojpeg.so.0", "libturbojpeg.so", "libturbojpeg.0.dylib", "libturbojpeg.dylib", "turbojpeg.dll"];
+    // Process-wide: a native library is loaded once per process, whichever runtime asks first.
     private static readonly Lazy<(TurboJpegLibrary? Library, string Failure)> Loaded = new(
         () => (TryLoad(Candidates, out string failure), failure), LazyThreadSafetyMode.ExecutionAndPublication);
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kivo.Engine.Physics;
 using Kivo.Engine.Scenes;
-using Kivo.Engine.XR;
 
 namespace Kivo.Engine.Rendering;
 
@@ -23,9 +22,9 @@ public sealed class Camera : Component
 
     public float FarClipPlane { get; set; } = 1000f;
 
-    public int PixelWidth => viewportSize?.Width ?? StereoLayout()?.EyeTextureWidth ?? Math.Max(1, Runtime.Input.ScreenWidth);
+    public int PixelWidth => viewportSize?.Width ?? Stereo()?.EyeTextureWidth ?? Math.Max(1, Runtime.Input.ScreenWidth);
 
-    public int PixelHeight => viewportSize?.Height ?? StereoLayout()?.EyeTextureHeight ?? Math.Max(1, Runtime.Input.ScreenHeight);
+    public int PixelHeight => viewportSize?.Height ?? Stereo()?.EyeTextureHeight ?? Math.Max(1, Runtime.Input.ScreenHeight);
 
     /// <summary>Width over height; follows the viewport unless set.</summary>
     public float Aspect
@@ -44,7 +43,7 @@ public sealed class Camera : Component
     {
         get
         {
-            if (StereoLayout() is { } l)
+            if (Stereo() is { } l)
             {
                 float side = (l.TanOuter + l.TanInner) * 0.5f;
                 return new CameraView(Transform.Position, Transform.Rotation, side, side, l.TanDown, l.TanUp, NearClipPlane, FarClipPlane, PixelWidth, PixelHeight);
@@ -75,8 +74,7 @@ public sealed class Camera : Component
     /// <summary>The gaze ray: from the camera straight along its forward direction.</summary>
     public Ray CentreRay => new(Transform.Position, Forward);
 
-    private StereoLayout? StereoLayout() =>
-        Runtime.Services.Find<XRDevice>() is { IsStereo: true } xr ? xr.Layout(Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight) : null;
+    private StereoFrustum? Stereo() => Runtime.Services.Find<IStereoView>()?.Frustum(Runtime.Input.ScreenWidth, Runtime.Input.ScreenHeight);
 
     protected override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
 

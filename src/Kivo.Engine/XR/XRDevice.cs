@@ -1,5 +1,6 @@
 using System.Drawing;
 using Kivo.Engine.Input;
+using Kivo.Engine.Rendering;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.Engine.XR;
@@ -11,7 +12,7 @@ namespace Kivo.Engine.XR;
 /// and field of view: <see cref="SetDefaultViewerProfile"/> takes it, <see cref="RefreshViewerProfile"/>
 /// applies it. A tap on the close button while in stereo sends the back key in the next frame.
 /// </summary>
-public sealed class XRDevice
+public sealed class XRDevice : IStereoView
 {
     public const string Cardboard = "cardboard";
     public const string None = "";
@@ -34,6 +35,7 @@ public sealed class XRDevice
         {
             device = new XRDevice(runtime);
             runtime.Services.Set(device);
+            runtime.Services.Set<IStereoView>(device);
         }
         return device;
     }
@@ -87,6 +89,16 @@ public sealed class XRDevice
             lastLayout = l = new StereoLayout(ViewerProfile, screenWidth, screenHeight, EyeTextureResolutionScale);
         }
         return l;
+    }
+
+    StereoFrustum? IStereoView.Frustum(int screenWidth, int screenHeight)
+    {
+        if (!IsStereo)
+        {
+            return null;
+        }
+        StereoLayout l = Layout(screenWidth, screenHeight);
+        return new StereoFrustum(l.EyeTextureWidth, l.EyeTextureHeight, l.TanOuter, l.TanInner, l.TanDown, l.TanUp);
     }
 
     public int EyeTextureWidth => Layout(runtime.Input.ScreenWidth, runtime.Input.ScreenHeight).EyeTextureWidth;

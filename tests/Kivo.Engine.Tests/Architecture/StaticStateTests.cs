@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Kivo.Engine.RaylibBackend;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.Engine.Tests.Architecture;
@@ -10,15 +11,23 @@ namespace Kivo.Engine.Tests.Architecture;
 /// </summary>
 public sealed class StaticStateTests
 {
+    /// <summary>The OpenGL entry points of the process's one Raylib window, read once it has loaded OpenGL.</summary>
     private static readonly HashSet<string> ProcessWide =
     [
+        "Kivo.Engine.RaylibBackend.GlFunctions.<Loaded>k__BackingField",
+        "Kivo.Engine.RaylibBackend.GlFunctions.Loaded",
+        "Kivo.Engine.RaylibBackend.GlFunctions.bindTexture",
+        "Kivo.Engine.RaylibBackend.GlFunctions.finish",
+        "Kivo.Engine.RaylibBackend.GlFunctions.pixelStorei",
+        "Kivo.Engine.RaylibBackend.GlFunctions.texParameteri",
+        "Kivo.Engine.RaylibBackend.GlFunctions.texSubImage2D",
     ];
 
     [Fact]
     public void The_engine_has_no_mutable_static_state_beyond_the_named_process_wide_members()
     {
         var found = new List<string>();
-        foreach (Type type in typeof(EngineRuntime).Assembly.GetTypes())
+        foreach (Type type in typeof(EngineRuntime).Assembly.GetTypes().Concat(typeof(WindowHost).Assembly.GetTypes()))
         {
             if (type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false) || type.Name.StartsWith('<'))
             {
