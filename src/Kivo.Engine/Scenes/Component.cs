@@ -43,6 +43,7 @@ public abstract class Component
                 return;
             }
             enabled = value;
+            sceneObject?.Runtime.Scenes.MarkStructureChanged();
             if (sceneObject is null || !sceneObject.ActiveInHierarchy || IsDestroyed)
             {
                 return;
@@ -126,6 +127,19 @@ public abstract class Component
     protected Vector3 Position => Transform.Position;
 
     /// <summary>Removes this component from its object at the end of the frame.</summary>
+    /// <summary>Tells the scenes' caches that something placement depends on changed (see <see cref="SceneManager.StructureVersion"/>).</summary>
+    protected void MarkStructureChanged() => sceneObject?.Runtime.Scenes.MarkStructureChanged();
+
+    /// <summary>Stores a setting placement depends on, marking the structure changed when the value is new.</summary>
+    protected void SetStructural<T>(ref T storage, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(storage, value))
+        {
+            storage = value;
+            MarkStructureChanged();
+        }
+    }
+
     public void DestroySelf() => Runtime.Lifecycle.QueueDestroy(this);
 
     /// <summary>True for a component that is missing or destroyed, the way reference checks count "empty".</summary>
@@ -198,5 +212,6 @@ public abstract class Component
             OnDestroy();
         }
         IsDestroyed = true;
+        sceneObject?.Runtime.Scenes.MarkStructureChanged();
     }
 }

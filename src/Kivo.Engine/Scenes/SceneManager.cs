@@ -24,6 +24,16 @@ public sealed class SceneManager
         this.runtime = runtime;
     }
 
+    /// <summary>
+    /// Moves whenever something the placement of objects depends on changes: parenting, sibling
+    /// order, activity, components coming, going or being enabled, and (through
+    /// <see cref="MarkStructureChanged"/>) the rectangles and layout settings of the UI. What is
+    /// computed from the structure is cached against it.
+    /// </summary>
+    public long StructureVersion { get; private set; }
+
+    public void MarkStructureChanged() => StructureVersion++;
+
     /// <summary>Loaded scenes in load order (the keep-alive scene is not listed).</summary>
     public IReadOnlyList<Scene> LoadedScenes => loaded;
 

@@ -75,6 +75,7 @@ public sealed class SceneObject
         }
         component.Bind(this);
         components.Add(component);
+        Runtime.Scenes.MarkStructureChanged();
         Runtime.Lifecycle.Register(component);
         if (ActiveInHierarchy)
         {
@@ -192,6 +193,7 @@ public sealed class SceneObject
             return;
         }
         activeSelf = active;
+        Runtime.Scenes.MarkStructureChanged();
         PropagateActivation();
     }
 
@@ -267,6 +269,7 @@ public sealed class SceneObject
             return;
         }
         target.IsPendingDestroy = true;
+        target.Runtime.Scenes.MarkStructureChanged();
         target.Runtime.Lifecycle.QueueDestroy(target);
     }
 
@@ -286,6 +289,7 @@ public sealed class SceneObject
             c.RunDestroy();
         }
         IsDestroyed = true;
+        Runtime.Scenes.MarkStructureChanged();
         Transform.Parent?.DetachChildForDestroy(Transform);
         if (Transform.Parent is null)
         {
@@ -293,7 +297,11 @@ public sealed class SceneObject
         }
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        Runtime.Scenes.MarkStructureChanged();
+    }
 
     public override string ToString() => Name;
 }

@@ -10,16 +10,31 @@ namespace Kivo.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+    private LayoutStamp laidOutAt;
+    private bool laidOut;
+
+    public CanvasRenderMode RenderMode
+    {
+        get;
+        set => SetStructural(ref field, value);
+    } = CanvasRenderMode.ScreenSpaceOverlay;
 
     /// <summary>Canvases with a higher order draw later, on top.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>The layout size content is authored for; zero keeps one canvas unit per pixel.</summary>
-    public Vector2 ReferenceResolution { get; set; }
+    public Vector2 ReferenceResolution
+    {
+        get;
+        set => SetStructural(ref field, value);
+    }
 
     /// <summary>0 matches the width, 1 the height, between blends them (logarithmically).</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight
+    {
+        get;
+        set => SetStructural(ref field, value);
+    }
 
     /// <summary>Pixels per canvas unit for a screen-space canvas.</summary>
     public float ScaleFactor
@@ -54,12 +69,26 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>A root canvas lays its tree out once per frame, after every update.</summary>
+    /// <summary>How often this canvas laid its tree out (tests).</summary>
+    internal int LayoutPasses { get; private set; }
+
+    /// <summary>
+    /// A root canvas lays its tree out after the updates of a frame in which the structure or the
+    /// screen changed; a pass that moved something is followed by another next frame, until none does.
+    /// </summary>
     protected override void LateUpdate()
     {
+        var stamp = LayoutStamp.Of(Runtime);
+        if (laidOut && stamp == laidOutAt)
+        {
+            return;
+        }
+        laidOut = true;
+        laidOutAt = stamp;
         if (SceneObject.GetComponentInParentExcludingSelf<Canvas>() is null)
         {
             UiLayout.Rebuild(SceneObject);
+            LayoutPasses++;
         }
     }
 

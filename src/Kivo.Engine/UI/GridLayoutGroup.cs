@@ -8,11 +8,23 @@ namespace Kivo.Engine.UI;
 /// </summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100f, 100f);
+    public Vector2 CellSize
+    {
+        get;
+        set => SetStructural(ref field, value);
+    } = new(100f, 100f);
 
-    public Vector2 Spacing { get; set; }
+    public Vector2 Spacing
+    {
+        get;
+        set => SetStructural(ref field, value);
+    }
 
-    public int ConstraintCount { get; set; }
+    public int ConstraintCount
+    {
+        get;
+        set => SetStructural(ref field, value);
+    }
 
     /// <summary>The number of columns for a rectangle of the given width.</summary>
     public int Columns(float width)

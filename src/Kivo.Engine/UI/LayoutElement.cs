@@ -8,8 +8,16 @@ namespace Kivo.Engine.UI;
 /// </summary>
 public sealed class LayoutElement : Component
 {
-    public float PreferredHeight { get; set; } = -1f;
+    public float PreferredHeight
+    {
+        get;
+        set => SetStructural(ref field, value);
+    } = -1f;
 
     /// <summary>The object keeps its own place; the group neither moves it nor counts it.</summary>
-    public bool IgnoreLayout { get; set; }
+    public bool IgnoreLayout
+    {
+        get;
+        set => SetStructural(ref field, value);
+    }
 }

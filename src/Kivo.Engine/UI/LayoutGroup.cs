@@ -9,10 +9,18 @@ namespace Kivo.Engine.UI;
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    public RectOffset Padding { get; set; }
+    public RectOffset Padding
+    {
+        get;
+        set => SetStructural(ref field, value);
+    }
 
     /// <summary>Sets the object's own height to what its children need.</summary>
-    public bool FitHeightToContent { get; set; }
+    public bool FitHeightToContent
+    {
+        get;
+        set => SetStructural(ref field, value);
+    }
 
     /// <summary>Lays the children out; returns the height they need, padding included.</summary>
     public abstract float Apply(RectTransform own);

@@ -11,18 +11,57 @@ namespace Kivo.Engine.UI;
 /// <see cref="AnchoredPosition"/>; with anchors apart it stretches, <see cref="SizeDelta"/> then
 /// being what it adds to the anchored span.
 /// </summary>
+/// <remarks>
+/// The canvas, the parent rectangle and the rectangle in canvas units are computed once and kept
+/// until the structure of the scenes (<see cref="SceneManager.StructureVersion"/>, which every
+/// rectangle's setters move) or the screen size changes, so reading them costs no walk to the root.
+/// </remarks>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition;
+    private Vector2 sizeDelta = new(100f, 100f);
+    private LayoutStamp cachedStamp;
+    private bool cached;
+    private Canvas? cachedCanvas;
+    private RectTransform? cachedParent;
+    private RectangleF cachedCanvasRect;
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => anchorMin;
+        set => SetStructural(ref anchorMin, value);
+    }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get => anchorMax;
+        set => SetStructural(ref anchorMax, value);
+    }
+
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set => SetStructural(ref pivot, value);
+    }
 
     /// <summary>The pivot's offset from the anchors' reference point, in canvas units.</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get => anchoredPosition;
+        set => SetStructural(ref anchoredPosition, value);
+    }
 
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 SizeDelta
+    {
+        get => sizeDelta;
+        set => SetStructural(ref sizeDelta, value);
+    }
+
+    /// <summary>How often the rectangle in canvas units was computed rather than read from the cache (tests).</summary>
+    internal int CanvasRectComputations { get; private set; }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -59,28 +98,68 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The parent rectangle, or none for a canvas's own rectangle.</summary>
-    public RectTransform? ParentRect => Canvas is { } canvas && canvas.SceneObject == SceneObject ? null : SceneObject.GetComponentInParentExcludingSelf<RectTransform>();
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            Refresh();
+            return cachedParent;
+        }
+    }
 
     /// <summary>The canvas this rectangle belongs to (on its object or above).</summary>
-    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
+    public Canvas? Canvas
+    {
+        get
+        {
+            Refresh();
+            return cachedCanvas;
+        }
+    }
 
     /// <summary>The rectangle in canvas units, relative to the canvas's lower-left corner (y up).</summary>
     public RectangleF CanvasRect
     {
         get
         {
-            if (Canvas is { } canvas && canvas.SceneObject == SceneObject)
-            {
-                Vector2 size = canvas.Size;
-                return new RectangleF(0f, 0f, size.X, size.Y);
-            }
-            RectangleF parent = ParentRect?.CanvasRect ?? (Canvas is { } c ? new RectangleF(0f, 0f, c.Size.X, c.Size.Y) : RectangleF.Empty);
-            var parentMin = new Vector2(parent.X, parent.Y);
-            var parentSize = new Vector2(parent.Width, parent.Height);
+            Refresh();
+            return cachedCanvasRect;
+        }
+    }
+
+    /// <summary>Recomputes the canvas, the parent and the canvas rectangle when the structure or the screen changed since they were.</summary>
+    private void Refresh()
+    {
+        var stamp = LayoutStamp.Of(Runtime);
+        if (cached && stamp == cachedStamp)
+        {
+            return;
+        }
+        Canvas? canvas = SceneObject.GetComponentInParent<Canvas>();
+        bool isCanvasRoot = canvas is not null && canvas.SceneObject == SceneObject;
+        RectTransform? parent = isCanvasRoot ? null : SceneObject.GetComponentInParentExcludingSelf<RectTransform>();
+        RectangleF rect;
+        if (isCanvasRoot)
+        {
+            Vector2 size = canvas!.Size;
+            rect = new RectangleF(0f, 0f, size.X, size.Y);
+        }
+        else
+        {
+            RectangleF parentRect = parent?.CanvasRect ?? (canvas is { } c ? new RectangleF(0f, 0f, c.Size.X, c.Size.Y) : RectangleF.Empty);
+            var parentMin = new Vector2(parentRect.X, parentRect.Y);
+            var parentSize = new Vector2(parentRect.Width, parentRect.Height);
             Vector2 min = parentMin + (parentSize * AnchorMin) + OffsetMin;
             Vector2 max = parentMin + (parentSize * AnchorMax) + OffsetMax;
-            return new RectangleF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+            rect = new RectangleF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
         }
+        cachedCanvas = canvas;
+        cachedParent = parent;
+        cachedCanvasRect = rect;
+        // Read after the parents refreshed: computing them moves nothing, so the stamp still holds.
+        cachedStamp = stamp;
+        cached = true;
+        CanvasRectComputations++;
     }
 
     /// <summary>The rectangle relative to its own pivot, in canvas units.</summary>

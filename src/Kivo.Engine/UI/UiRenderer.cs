@@ -103,17 +103,8 @@ public static class UiRenderer
 
     private static void DrawLabel(TextLabel label, RectangleF screen, float scale, IUiPainter painter)
     {
-        float size = label.FontSize * scale;
-        IReadOnlyList<TextRun> runs = label.RichText
-            ? RichText.Parse(label.Text, label.Color)
-            : new[] { new TextRun(label.Text, label.Color) };
         bool bold = label.Bold;
-        float Measure(string text, float fontSize) => painter.MeasureText(text, fontSize, bold);
-        if (label.BestFit)
-        {
-            size = BestFitText.FitFontSize(runs, screen, size, label.MinFontSize * scale, label.LineSpacing, label.WrapWords, Measure);
-        }
-        foreach (PlacedText p in TextLayout.Layout(runs, screen, size, label.LineSpacing, label.Alignment, label.WrapWords, Measure))
+        foreach (PlacedText p in label.Placed(screen, scale, painter))
         {
             if (p.Text.Length > 0)
             {

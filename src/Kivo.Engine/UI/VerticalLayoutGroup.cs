@@ -8,9 +8,17 @@ namespace Kivo.Engine.UI;
 /// </summary>
 public sealed class VerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get;
+        set => SetStructural(ref field, value);
+    }
 
-    public bool ChildControlWidth { get; set; } = true;
+    public bool ChildControlWidth
+    {
+        get;
+        set => SetStructural(ref field, value);
+    } = true;
 
     public override float Apply(RectTransform own)
     {
