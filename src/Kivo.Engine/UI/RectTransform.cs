@@ -156,7 +156,6 @@ public sealed class RectTransform : Component
         cachedCanvas = canvas;
         cachedParent = parent;
         cachedCanvasRect = rect;
-        // Read after the parents refreshed: computing them moves nothing, so the stamp still holds.
         cachedStamp = stamp;
         cached = true;
         CanvasRectComputations++;
