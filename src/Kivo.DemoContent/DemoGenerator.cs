@@ -29,9 +29,14 @@ public static class DemoGenerator
     {
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrWhiteSpace(options.OutputDirectory))
+        {
             throw new ArgumentException("The output folder is not given.", nameof(options));
+        }
+
         if (options.Size < MIN_SIZE || options.Size > MAX_SIZE || options.Size % 2 != 0)
+        {
             throw new ArgumentOutOfRangeException(nameof(options), options.Size, $"The photosphere width must be an even number from {MIN_SIZE} to {MAX_SIZE}.");
+        }
 
         string output = Path.GetFullPath(options.OutputDirectory.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar));
         CheckReplaceable(output);
@@ -39,14 +44,16 @@ public static class DemoGenerator
         Directory.CreateDirectory(parent);
         string temp = Path.Combine(parent, "." + Path.GetFileName(output) + ".generating-" + Guid.NewGuid().ToString("N")[..8]);
 
-        var plans = DemoProperties.Create(options.Seed);
+        IReadOnlyList<PropertyPlan> plans = DemoProperties.Create(options.Seed);
         var jobs = plans.SelectMany(p => RenderJobs(p, temp, options.Size)).ToList();
         var counter = new ProgressCounter(jobs.Count + plans.Count + 1, progress);
         try
         {
             Directory.CreateDirectory(temp);
-            foreach (var plan in plans)
+            foreach (PropertyPlan plan in plans)
+            {
                 WriteDocuments(plan, temp, counter);
+            }
 
             long perImage = (long)options.Size * (options.Size / 2) * 4;
             int parallel = (int)Math.Clamp(PIXEL_BUDGET_BYTES / perImage, 1, Environment.ProcessorCount);
@@ -74,13 +81,18 @@ public static class DemoGenerator
         {
             string versionFile = Path.Combine(contentDir, ContentPaths.VERSION_FILE);
             if (!File.Exists(versionFile) || File.ReadAllText(versionFile).Trim() != ContentVersion)
+            {
                 return false;
+            }
+
             foreach (string id in PropertyIds)
             {
                 string folder = ContentPaths.PropertyFolder(contentDir, id);
                 string document = id == CottageProperty.ID ? ContentPaths.FLOOR_CONNECTED_DOCUMENT : ContentPaths.SCENE_CONNECTED_DOCUMENT;
                 if (!File.Exists(Path.Combine(folder, document)) || !File.Exists(Path.Combine(folder, ContentPaths.SUMMARY)))
+                {
                     return false;
+                }
             }
             return true;
         }
@@ -100,12 +112,20 @@ public static class DemoGenerator
         Directory.CreateDirectory(folder);
         Directory.CreateDirectory(ContentPaths.FilesFolder(root, plan.Id));
         if (plan.DocumentVersion == 2)
+        {
             File.WriteAllBytes(Path.Combine(folder, ContentPaths.SCENE_CONNECTED_DOCUMENT), SceneConnectedDocument.Write(plan));
+        }
         else
+        {
             File.WriteAllBytes(Path.Combine(folder, ContentPaths.FLOOR_CONNECTED_DOCUMENT), FloorConnectedDocument.Write(plan));
+        }
+
         File.WriteAllBytes(Path.Combine(folder, ContentPaths.SUMMARY), PriceSummary.Write(plan));
         if (!plan.IsPublished)
+        {
             File.WriteAllBytes(Path.Combine(folder, ContentPaths.UNPUBLISHED_MARKER), []);
+        }
+
         counter.Step(plan.Id + " documents");
     }
 
@@ -113,7 +133,7 @@ public static class DemoGenerator
     {
         string files = ContentPaths.FilesFolder(root, plan.Id);
         int height = size / 2;
-        foreach (var point in plan.Points)
+        foreach (CapturePoint point in plan.Points)
         {
             yield return new RenderJob(Path.Combine(files, point.ImageName), plan.Id + "/" + point.ImageName, ct =>
             {
@@ -133,9 +153,9 @@ public static class DemoGenerator
 
         int thumbWidth = Even(Math.Clamp(size / 6, 240, 640));
         int thumbHeight = Even(thumbWidth * 9 / 16);
-        foreach (var room in plan.Rooms.Where(r => r.Points.Count > 0))
+        foreach (RoomPlan? room in plan.Rooms.Where(r => r.Points.Count > 0))
         {
-            var view = ThumbnailFraming.Choose(plan, room);
+            CameraView view = ThumbnailFraming.Choose(plan, room);
             yield return new RenderJob(Path.Combine(files, room.ThumbnailName), plan.Id + "/" + room.ThumbnailName, ct =>
                 ImageEncoder.Jpeg(PerspectiveRenderer.Render(plan.SceneOf(room.Floor), view, thumbWidth, thumbHeight, ct), thumbWidth, thumbHeight));
         }
@@ -157,13 +177,23 @@ public static class DemoGenerator
     private static void CheckReplaceable(string output)
     {
         if (File.Exists(output))
+        {
             throw new IOException($"'{output}' is a file, not a content folder.");
+        }
+
         if (!Directory.Exists(output) || !Directory.EnumerateFileSystemEntries(output).Any())
+        {
             return;
+        }
+
         var allowed = new HashSet<string>(StringComparer.Ordinal) { "properties", "files", ContentPaths.VERSION_FILE };
         foreach (string entry in Directory.EnumerateFileSystemEntries(output))
+        {
             if (!allowed.Contains(Path.GetFileName(entry)))
+            {
                 throw new IOException($"'{output}' holds other files ({Path.GetFileName(entry)}); demo content is only written to an empty or earlier demo content folder.");
+            }
+        }
     }
 
     private static void SwapIntoPlace(string temp, string output)
@@ -184,7 +214,9 @@ public static class DemoGenerator
         try
         {
             if (Directory.Exists(folder))
+            {
                 Directory.Delete(folder, recursive: true);
+            }
         }
         catch (IOException)
         {

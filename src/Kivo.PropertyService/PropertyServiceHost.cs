@@ -78,7 +78,7 @@ public sealed class PropertyServiceHost : IAsyncDisposable
         }
 
         var content = new ContentFolder(options.ContentRoot);
-        var recordsFolder = options.RecordsFolder ?? Path.Combine(Path.GetTempPath(), "kivo-property-service",
+        string recordsFolder = options.RecordsFolder ?? Path.Combine(Path.GetTempPath(), "kivo-property-service",
             // The service runs in real time: its records folder is named by the wall clock.
             TimeProvider.System.GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(recordsFolder);
@@ -88,7 +88,7 @@ public sealed class PropertyServiceHost : IAsyncDisposable
         var faults = new FaultControls(options.Faults, options.AllowRequestFaults);
         var stopping = new CancellationTokenSource();
 
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = content.Root });
+        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = content.Root });
         builder.Logging.ClearProviders();
         builder.Services.AddRoutingCore();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = SHUTDOWN_GRACE);
@@ -98,7 +98,7 @@ public sealed class PropertyServiceHost : IAsyncDisposable
             kestrel.Listen(options.BindAddress, options.Port);
         });
 
-        var app = builder.Build();
+        WebApplication app = builder.Build();
         var faultMiddleware = new FaultMiddleware(faults, stopping.Token);
         app.Use((context, next) => LogRequestAsync(context, next, options.RequestLogger));
         app.Use((context, next) => faultMiddleware.InvokeAsync(context, next));
@@ -120,8 +120,8 @@ public sealed class PropertyServiceHost : IAsyncDisposable
                 $"The property service cannot listen on {options.BindAddress}:{options.Port}: port {options.Port} is already in use.", bindFailure);
         }
 
-        var port = ListeningPort(app, options.Port);
-        var host = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + options.BindAddress + "]" : options.BindAddress.ToString();
+        int port = ListeningPort(app, options.Port);
+        string host = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + options.BindAddress + "]" : options.BindAddress.ToString();
         if (options.BindAddress.Equals(IPAddress.Any))
         {
             host = IPAddress.Loopback.ToString();
@@ -131,7 +131,7 @@ public sealed class PropertyServiceHost : IAsyncDisposable
             host = "[" + IPAddress.IPv6Loopback + "]";
         }
 
-        var baseUrl = "http://" + host + ":" + port.ToString(CultureInfo.InvariantCulture) + "/";
+        string baseUrl = "http://" + host + ":" + port.ToString(CultureInfo.InvariantCulture) + "/";
         service.ListeningBaseUrl = baseUrl;
         return new PropertyServiceHost(app, stopping, faults, baseUrl, service, port);
     }
@@ -171,18 +171,18 @@ public sealed class PropertyServiceHost : IAsyncDisposable
         finally
         {
             var state = RequestLogState.Of(context);
-            var status = state.Aborted && !context.Response.HasStarted ? 0 : context.Response.StatusCode;
-            var target = context.Request.Path.Value + context.Request.QueryString.Value;
+            int status = state.Aborted && !context.Response.HasStarted ? 0 : context.Response.StatusCode;
+            string target = context.Request.Path.Value + context.Request.QueryString.Value;
             logger(new RequestLogEntry(context.Request.Method, target, status, state.Body?.BytesSent ?? 0, clock.Elapsed.TotalMilliseconds, state.Fault));
         }
     }
 
     private static int ListeningPort(WebApplication app, int requested)
     {
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-        foreach (var address in addresses ?? [])
+        ICollection<string>? addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        foreach (string address in addresses ?? [])
         {
-            if (Uri.TryCreate(address, UriKind.Absolute, out var uri))
+            if (Uri.TryCreate(address, UriKind.Absolute, out Uri? uri))
             {
                 return uri.Port;
             }
@@ -193,7 +193,7 @@ public sealed class PropertyServiceHost : IAsyncDisposable
 
     private static bool IsAddressInUse(Exception failure)
     {
-        for (var e = failure; e is not null; e = e.InnerException)
+        for (Exception? e = failure; e is not null; e = e.InnerException)
         {
             if (e is AddressInUseException || e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
             {

@@ -37,8 +37,8 @@ public sealed record RequestLogEntry(
     // A decoded request path can hold control characters; one request stays one log line.
     private static string Printable(string text)
     {
-        var chars = text.ToCharArray();
-        for (var i = 0; i < chars.Length; i++)
+        char[] chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
         {
             if (char.IsControl(chars[i]))
             {

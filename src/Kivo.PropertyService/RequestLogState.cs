@@ -17,7 +17,7 @@ internal sealed class RequestLogState
 
     public static RequestLogState Of(HttpContext context)
     {
-        if (context.Items.TryGetValue(KEY, out var existing) && existing is RequestLogState state)
+        if (context.Items.TryGetValue(KEY, out object? existing) && existing is RequestLogState state)
         {
             return state;
         }

@@ -45,14 +45,14 @@ internal sealed class ServiceContext
             return ListeningBaseUrl;
         }
 
-        var fromRequest = request.Scheme + "://" + request.Host.Value + request.PathBase.Value + "/";
+        string fromRequest = request.Scheme + "://" + request.Host.Value + request.PathBase.Value + "/";
         return Uri.TryCreate(fromRequest, UriKind.Absolute, out _) && fromRequest.All(IsPlainUrlChar) ? fromRequest : ListeningBaseUrl;
     }
 
     /// <summary>Reads a stored document or summary with "$BASE$" replaced.</summary>
     public async Task<string> ReadWithBaseAsync(string path, HttpRequest request, CancellationToken cancellationToken)
     {
-        var text = await File.ReadAllTextAsync(path, cancellationToken).ConfigureAwait(false);
+        string text = await File.ReadAllTextAsync(path, cancellationToken).ConfigureAwait(false);
         return text.Replace(BASE_PLACEHOLDER, BaseUrlFor(request), StringComparison.Ordinal);
     }
 

@@ -46,7 +46,7 @@ internal static class DocumentWriting
     public static void Portals(Utf8JsonWriter w, PropertyPlan plan)
     {
         w.WriteStartArray("portals");
-        foreach (var portal in plan.Portals)
+        foreach (PortalPlan portal in plan.Portals)
         {
             w.WriteStartObject();
             w.WriteString("name", portal.Name);

@@ -13,15 +13,18 @@ public static class FloorConnectedDocument
         DocumentWriting.Header(w, plan, "v1");
         DocumentWriting.Portals(w, plan);
         w.WriteStartArray("rooms");
-        foreach (var room in plan.Rooms)
+        foreach (RoomPlan room in plan.Rooms)
         {
-            foreach (var point in room.Points)
+            foreach (CapturePoint point in room.Points)
             {
                 w.WriteStartObject();
                 w.WriteString("id", point.RawScanId);
                 w.WriteString("name", room.Name);
                 if (room.Type is not null)
+                {
                     w.WriteString("type", room.Type);
+                }
+
                 w.WriteString("image", ContentPaths.FileUrl(plan.Id, point.ImageName));
                 w.WriteString("photosphereId", point.PhotosphereId);
                 w.WriteString("thumbnail", ContentPaths.FileUrl(plan.Id, room.ThumbnailName));

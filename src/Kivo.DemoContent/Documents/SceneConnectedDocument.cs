@@ -12,13 +12,13 @@ public static class SceneConnectedDocument
         DocumentWriting.Header(w, plan, "v2");
 
         w.WriteStartObject("floors");
-        foreach (var floor in plan.Floors)
+        foreach (FloorPlan floor in plan.Floors)
         {
             w.WriteStartObject(floor.Number.ToString(CultureInfo.InvariantCulture));
             w.WriteNumber("floorNumber", floor.Number);
             w.WriteBoolean("isExterior", floor.IsExterior);
             w.WriteStartObject("scenes");
-            foreach (var room in floor.Rooms.Where(r => r.Points.Count > 0))
+            foreach (RoomPlan? room in floor.Rooms.Where(r => r.Points.Count > 0))
             {
                 w.WriteStartObject(room.SceneId);
                 w.WriteString("name", room.Name);
@@ -28,7 +28,7 @@ public static class SceneConnectedDocument
                 w.WriteNumber("order", room.Order);
                 w.WriteString("thumbnail", ContentPaths.FileUrl(plan.Id, room.ThumbnailName));
                 w.WriteStartObject("scans");
-                foreach (var point in room.Points)
+                foreach (CapturePoint point in room.Points)
                 {
                     w.WriteStartObject(point.RawScanId);
                     w.WriteString("rawScanId", point.RawScanId);
@@ -48,10 +48,10 @@ public static class SceneConnectedDocument
         w.WriteEndObject();
 
         w.WriteStartObject("horizontalConnections");
-        foreach (var group in plan.Links.GroupBy(l => l.Floor.Number))
+        foreach (IGrouping<int, RoomLink> group in plan.Links.GroupBy(l => l.Floor.Number))
         {
             w.WriteStartArray(group.Key.ToString(CultureInfo.InvariantCulture));
-            foreach (var link in group)
+            foreach (RoomLink? link in group)
             {
                 w.WriteStartObject();
                 w.WriteNumber("firstProcessedSceneId", link.First.ProcessedSceneId);

@@ -9,7 +9,10 @@ public static class DiscPalette
         // below white so the ring stands out.
         float hue = (index * 0.6180339f + 0.05f) % 1f * 0.8f;
         if (hue >= 0.2f)
+        {
             hue += 0.2f;
+        }
+
         float value = index % 2 == 0 ? 0.90f : 0.72f;
         return Hsv(hue, 0.85f, value);
     }

@@ -72,8 +72,10 @@ public sealed class FloorPlan
 
     public void AddFixture(params IEnumerable<Block> blocks)
     {
-        foreach (var b in blocks)
+        foreach (Block b in blocks)
+        {
             fixtures.Add(b.Raised(BaseHeight));
+        }
     }
 
     public void AddStairs(StairFlight flight) => stairs.Add(flight);
@@ -81,11 +83,17 @@ public sealed class FloorPlan
     private void AddOpening(OpeningKind kind, float x0, float z0, float x1, float z1, float bottom, float top)
     {
         if (z0 == z1)
+        {
             openings.Add(new Opening(kind, true, z0, MathF.Min(x0, x1), MathF.Max(x0, x1), bottom, top));
+        }
         else if (x0 == x1)
+        {
             openings.Add(new Opening(kind, false, x0, MathF.Min(z0, z1), MathF.Max(z0, z1), bottom, top));
+        }
         else
+        {
             throw new ArgumentException("An opening must lie along x or along z.");
+        }
     }
 
     public override string ToString() => $"floor {Number}";

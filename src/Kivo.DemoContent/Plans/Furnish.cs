@@ -15,10 +15,12 @@ public static class Furnish
     {
         yield return Box(r.X0, 0.08f, r.Z0, r.X1, 0.44f, r.Z1, fabric);
         yield return Box(r.X0 + 0.05f, 0, r.Z0 + 0.05f, r.X1 - 0.05f, 0.08f, r.Z1 - 0.05f, Palette.DarkWood);
-        var back = Side(r, against, 0.2f);
+        Rect back = Side(r, against, 0.2f);
         yield return Box(back.X0, 0.44f, back.Z0, back.X1, 0.86f, back.Z1, fabric);
-        foreach (var arm in Ends(r, against, 0.16f))
+        foreach (Rect arm in Ends(r, against, 0.16f))
+        {
             yield return Box(arm.X0, 0.44f, arm.Z0, arm.X1, 0.64f, arm.Z1, fabric);
+        }
     }
 
     public static IEnumerable<Block> Table(Rect r, float height, Surface wood)
@@ -36,7 +38,7 @@ public static class Furnish
         var r = new Rect(x - 0.22f, z - 0.22f, x + 0.22f, z + 0.22f);
         yield return Box(r.X0, 0.42f, r.Z0, r.X1, 0.47f, r.Z1, seat);
         yield return Box(r.X0 + 0.03f, 0, r.Z0 + 0.03f, r.X1 - 0.03f, 0.42f, r.Z1 - 0.03f, Palette.DarkWood);
-        var b = Side(r, back, 0.05f);
+        Rect b = Side(r, back, 0.05f);
         yield return Box(b.X0, 0.47f, b.Z0, b.X1, 0.92f, b.Z1, seat);
     }
 
@@ -44,11 +46,11 @@ public static class Furnish
     {
         yield return Box(r.X0, 0, r.Z0, r.X1, 0.32f, r.Z1, frame);
         yield return Box(r.X0 + 0.03f, 0.32f, r.Z0 + 0.03f, r.X1 - 0.03f, 0.56f, r.Z1 - 0.03f, linen);
-        var hb = Side(r, head, 0.08f);
+        Rect hb = Side(r, head, 0.08f);
         yield return Box(hb.X0, 0.32f, hb.Z0, hb.X1, 1.15f, hb.Z1, frame);
-        var pillows = Side(r.Inset(0.12f), head, 0.4f);
+        Rect pillows = Side(r.Inset(0.12f), head, 0.4f);
         yield return Box(pillows.X0, 0.56f, pillows.Z0, pillows.X1, 0.68f, pillows.Z1, Palette.Linen);
-        var foot = Side(r, Opposite(head), MathF.Min(r.Width, r.Depth) * 0.35f);
+        Rect foot = Side(r, Opposite(head), MathF.Min(r.Width, r.Depth) * 0.35f);
         yield return Box(foot.X0, 0.56f, foot.Z0, foot.X1, 0.6f, foot.Z1, Palette.Throw);
     }
 
@@ -62,11 +64,14 @@ public static class Furnish
     /// <summary>Base units with a worktop and wall cupboards above along the wall side.</summary>
     public static IEnumerable<Block> KitchenRun(Rect r, char wall, Surface units, bool cupboards = true)
     {
-        foreach (var b in Cabinet(r, 0.9f, units, Palette.Worktop))
+        foreach (Block b in Cabinet(r, 0.9f, units, Palette.Worktop))
+        {
             yield return b;
+        }
+
         if (cupboards)
         {
-            var w = Side(r, wall, 0.34f);
+            Rect w = Side(r, wall, 0.34f);
             yield return Box(w.X0, 1.45f, w.Z0, w.X1, 2.2f, w.Z1, units);
         }
     }
@@ -74,7 +79,7 @@ public static class Furnish
     public static IEnumerable<Block> Bath(Rect r)
     {
         yield return Box(r.X0, 0, r.Z0, r.X1, 0.56f, r.Z1, Palette.Porcelain);
-        var inner = r.Inset(0.08f);
+        Rect inner = r.Inset(0.08f);
         yield return Box(inner.X0, 0.56f, inner.Z0, inner.X1, 0.57f, inner.Z1, Palette.Water);
     }
 
@@ -82,17 +87,22 @@ public static class Furnish
     {
         var pan = new Rect(x - 0.19f, z - 0.3f, x + 0.19f, z + 0.3f);
         if (against is 'E' or 'W')
+        {
             pan = new Rect(x - 0.3f, z - 0.19f, x + 0.3f, z + 0.19f);
+        }
+
         yield return Box(pan.X0 + 0.06f, 0, pan.Z0 + 0.06f, pan.X1 - 0.06f, 0.38f, pan.Z1 - 0.06f, Palette.Porcelain);
         yield return Box(pan.X0, 0.38f, pan.Z0, pan.X1, 0.42f, pan.Z1, Palette.Porcelain);
-        var tank = Side(pan, against, 0.18f);
+        Rect tank = Side(pan, against, 0.18f);
         yield return Box(tank.X0, 0.42f, tank.Z0, tank.X1, 0.82f, tank.Z1, Palette.Porcelain);
     }
 
     public static IEnumerable<Block> Basin(Rect r)
     {
-        foreach (var b in Cabinet(r, 0.84f, Palette.PaleWood, Palette.Porcelain))
+        foreach (Block b in Cabinet(r, 0.84f, Palette.PaleWood, Palette.Porcelain))
+        {
             yield return b;
+        }
     }
 
     public static IEnumerable<Block> Rug(Rect r, Surface s)
@@ -106,14 +116,19 @@ public static class Furnish
         // Each shelf is one row of books standing proud of the front; the spines are drawn by the material.
         var books = new Surface(SurfaceKind.Books, wood.Colour);
         for (float shelf = 0.35f; shelf < height - 0.3f; shelf += 0.38f)
+        {
             yield return Box(r.X0 + 0.05f, shelf, r.Z0 - 0.02f, r.X1 - 0.05f, shelf + 0.27f, r.Z1 + 0.02f, books);
+        }
     }
 
     public static IEnumerable<Block> Television(Rect cabinet, char wall)
     {
-        foreach (var b in Cabinet(cabinet, 0.5f, Palette.DarkWood, Palette.DarkWood))
+        foreach (Block b in Cabinet(cabinet, 0.5f, Palette.DarkWood, Palette.DarkWood))
+        {
             yield return b;
-        var s = Side(cabinet, wall, 0.05f).Inset(0.0f);
+        }
+
+        Rect s = Side(cabinet, wall, 0.05f).Inset(0.0f);
         bool alongX = wall is 'N' or 'S';
         float c = alongX ? cabinet.CentreX : cabinet.CentreZ;
         yield return alongX
@@ -123,9 +138,12 @@ public static class Furnish
 
     public static IEnumerable<Block> Desk(Rect r, char wall, Surface wood)
     {
-        foreach (var b in Table(r, 0.74f, wood))
+        foreach (Block b in Table(r, 0.74f, wood))
+        {
             yield return b;
-        var m = Side(r.Inset(0.08f), wall, 0.04f);
+        }
+
+        Rect m = Side(r.Inset(0.08f), wall, 0.04f);
         bool alongX = wall is 'N' or 'S';
         float c = alongX ? r.CentreX : r.CentreZ;
         yield return alongX

@@ -57,7 +57,10 @@ public sealed class RoomPlan
     public CapturePoint AddPoint(float x, float z)
     {
         if (!Area.Contains(x, z))
+        {
             throw new ArgumentException($"Capture point ({x}, {z}) lies outside room {Key}.");
+        }
+
         var point = new CapturePoint(this, Key + "-" + (points.Count + 1), x, z, Floor.Property.NextProcessedPhotosphereId());
         points.Add(point);
         Floor.Property.Register(point);
@@ -67,8 +70,11 @@ public sealed class RoomPlan
     /// <summary>Adds furniture given on the room's own floor (y = 0 at the floor).</summary>
     public RoomPlan Add(params IEnumerable<Block> blocks)
     {
-        foreach (var block in blocks)
+        foreach (Block block in blocks)
+        {
             furniture.Add(block.Raised(Floor.BaseHeight));
+        }
+
         return this;
     }
 

@@ -21,22 +21,22 @@ public static class CottageProperty
             new AgentBrand("Greenfield Homes", "GH", new Vector3(0.08f, 0.3f, 0.1f), "greenfield-homes-logo.png"))
         { Seed = seed };
         plan.AddBuilding(new Building(new Rect(0, 0, 8, 5), 2 * FloorPlan.STOREY_HEIGHT, Palette.CreamRender, Palette.ClayRoof, true));
-        var ground = plan.AddFloor(0, 0);
-        var upper = plan.AddFloor(1, 1);
-        var outside = plan.AddFloor(-1, 0, isExterior: true);
+        FloorPlan ground = plan.AddFloor(0, 0);
+        FloorPlan upper = plan.AddFloor(1, 1);
+        FloorPlan outside = plan.AddFloor(-1, 0, isExterior: true);
 
-        var kitchen = ground.AddRoom("kitchen", "Kitchen/Reception", null, new Rect(0, 0, 4, 5), Palette.Terracotta, Palette.Ochre);
-        var hall = ground.AddRoom("hall", "Hall", null, new Rect(4, 0, 5.8f, 5), Palette.Terracotta, Palette.Magnolia, lamp: 0.8f);
-        var snug = ground.AddRoom("snug", "Snug", "ENTERTAINMENT_ROOM", new Rect(5.8f, 0, 8, 5), Palette.Walnut, Palette.Sage);
-        var bedroom = upper.AddRoom("bedroom", "Bedroom", null, new Rect(0, 0, 4, 5), Palette.BeigeCarpet, Palette.Blush);
+        RoomPlan kitchen = ground.AddRoom("kitchen", "Kitchen/Reception", null, new Rect(0, 0, 4, 5), Palette.Terracotta, Palette.Ochre);
+        RoomPlan hall = ground.AddRoom("hall", "Hall", null, new Rect(4, 0, 5.8f, 5), Palette.Terracotta, Palette.Magnolia, lamp: 0.8f);
+        RoomPlan snug = ground.AddRoom("snug", "Snug", "ENTERTAINMENT_ROOM", new Rect(5.8f, 0, 8, 5), Palette.Walnut, Palette.Sage);
+        RoomPlan bedroom = upper.AddRoom("bedroom", "Bedroom", null, new Rect(0, 0, 4, 5), Palette.BeigeCarpet, Palette.Blush);
         upper.AddRoom("landing", "Landing", null, new Rect(4, 0, 5.8f, 5), Palette.BeigeCarpet, Palette.Magnolia, lamp: 0.7f);
-        var bathroom = upper.AddRoom("bathroom", "Bathroom", null, new Rect(5.8f, 0, 8, 5), Palette.StoneTiles, Palette.BathroomTiles, lamp: 0.8f);
-        var front = outside.AddRoom("exterior", "Exterior", null, new Rect(-4, -7, 12, 0), Palette.Lawn, Palette.Lawn, outdoor: true);
+        RoomPlan bathroom = upper.AddRoom("bathroom", "Bathroom", null, new Rect(5.8f, 0, 8, 5), Palette.StoneTiles, Palette.BathroomTiles, lamp: 0.8f);
+        RoomPlan front = outside.AddRoom("exterior", "Exterior", null, new Rect(-4, -7, 12, 0), Palette.Lawn, Palette.Lawn, outdoor: true);
 
         kitchen.AddPoint(2.2f, 2.3f);
-        var hallPoint = hall.AddPoint(4.45f, 4.4f);
+        CapturePoint hallPoint = hall.AddPoint(4.45f, 4.4f);
         snug.AddPoint(6.6f, 4.3f);
-        var bedroomPoint = bedroom.AddPoint(2.3f, 2.0f);
+        CapturePoint bedroomPoint = bedroom.AddPoint(2.3f, 2.0f);
         bathroom.AddPoint(6.8f, 2.6f);
         front.AddPoint(3.5f, -3.8f);
 

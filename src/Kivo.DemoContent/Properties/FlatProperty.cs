@@ -18,13 +18,13 @@ public static class FlatProperty
             new AgentBrand("Citylets", "CL", new Vector3(0.55f, 0.08f, 0.18f), "citylets-logo.png"))
         { Seed = seed };
         plan.AddBuilding(new Building(new Rect(0, 0, 9, 6), 15, Palette.GreyRender, Palette.Slate, true));
-        var floor = plan.AddFloor(3, 3);
+        FloorPlan floor = plan.AddFloor(3, 3);
 
-        var hall = floor.AddRoom("hall", "Hall", "HALL", new Rect(3.6f, 0, 5.4f, 3), Palette.Oak, Palette.White, lamp: 0.8f);
-        var bedroom = floor.AddRoom("bedroom", "Bedroom", "MASTER_BEDROOM", new Rect(0, 0, 3.6f, 3), Palette.GreyCarpet, Palette.DuckEgg);
-        var bathroom = floor.AddRoom("bathroom", "Bathroom", "BATHROOM", new Rect(5.4f, 0, 9, 3), Palette.SlateTiles, Palette.BathroomTiles, lamp: 0.7f);
-        var living = floor.AddRoom("kitchen-reception", "Kitchen/Reception", "KITCHEN_RECEPTION", new Rect(0, 3, 6.5f, 6), Palette.Oak, Palette.Magnolia, lamp: 1.5f);
-        var studio = floor.AddRoom("studio", "Studio", "STUDIO", new Rect(6.5f, 3, 9, 6), Palette.Ash, Palette.Ochre);
+        RoomPlan hall = floor.AddRoom("hall", "Hall", "HALL", new Rect(3.6f, 0, 5.4f, 3), Palette.Oak, Palette.White, lamp: 0.8f);
+        RoomPlan bedroom = floor.AddRoom("bedroom", "Bedroom", "MASTER_BEDROOM", new Rect(0, 0, 3.6f, 3), Palette.GreyCarpet, Palette.DuckEgg);
+        RoomPlan bathroom = floor.AddRoom("bathroom", "Bathroom", "BATHROOM", new Rect(5.4f, 0, 9, 3), Palette.SlateTiles, Palette.BathroomTiles, lamp: 0.7f);
+        RoomPlan living = floor.AddRoom("kitchen-reception", "Kitchen/Reception", "KITCHEN_RECEPTION", new Rect(0, 3, 6.5f, 6), Palette.Oak, Palette.Magnolia, lamp: 1.5f);
+        RoomPlan studio = floor.AddRoom("studio", "Studio", "STUDIO", new Rect(6.5f, 3, 9, 6), Palette.Ash, Palette.Ochre);
 
         hall.AddPoint(4.5f, 1.3f);
         bedroom.AddPoint(2.5f, 1.6f);

@@ -22,21 +22,21 @@ public static class HouseProperty
         { Seed = seed };
         plan.AddBuilding(new Building(new Rect(0, 0, 10, 8), 2 * FloorPlan.STOREY_HEIGHT, Palette.Brick, Palette.Slate, true));
 
-        var ground = plan.AddFloor(0, 0);
-        var upper = plan.AddFloor(1, 1);
-        var outside = plan.AddFloor(-1, 0, isExterior: true);
+        FloorPlan ground = plan.AddFloor(0, 0);
+        FloorPlan upper = plan.AddFloor(1, 1);
+        FloorPlan outside = plan.AddFloor(-1, 0, isExterior: true);
 
         // Ground floor.
-        var living = ground.AddRoom("living", "Living Room", "RECEPTION", new Rect(0, 0, 4.2f, 4.6f), Palette.Oak, Palette.Sage);
-        var hall = ground.AddRoom("hall", "Hall", "HALL", new Rect(4.2f, 0, 6.2f, 4.6f), Palette.Walnut, Palette.Magnolia, lamp: 0.8f);
-        var wc = ground.AddRoom("wc", "W.C.", "W_C", new Rect(6.2f, 0, 8, 1.8f), Palette.SlateTiles, Palette.BathroomTiles, lamp: 0.6f);
-        var study = ground.AddRoom("study", "Study", "STUDY", new Rect(6.2f, 1.8f, 10, 4.6f), Palette.Walnut, Palette.DuckEgg);
-        var utility = ground.AddRoom("utility", "Utility Room", "UTILITY_ROOM", new Rect(8, 0, 10, 1.8f), Palette.Terracotta, Palette.White, lamp: 0.6f);
-        var kitchen = ground.AddRoom("kitchen", "Kitchen/Dining Room", "KITCHEN_DINING_ROOM", new Rect(0, 4.6f, 10, 8), Palette.StoneTiles, Palette.KitchenTiles, lamp: 1.7f);
+        RoomPlan living = ground.AddRoom("living", "Living Room", "RECEPTION", new Rect(0, 0, 4.2f, 4.6f), Palette.Oak, Palette.Sage);
+        RoomPlan hall = ground.AddRoom("hall", "Hall", "HALL", new Rect(4.2f, 0, 6.2f, 4.6f), Palette.Walnut, Palette.Magnolia, lamp: 0.8f);
+        RoomPlan wc = ground.AddRoom("wc", "W.C.", "W_C", new Rect(6.2f, 0, 8, 1.8f), Palette.SlateTiles, Palette.BathroomTiles, lamp: 0.6f);
+        RoomPlan study = ground.AddRoom("study", "Study", "STUDY", new Rect(6.2f, 1.8f, 10, 4.6f), Palette.Walnut, Palette.DuckEgg);
+        RoomPlan utility = ground.AddRoom("utility", "Utility Room", "UTILITY_ROOM", new Rect(8, 0, 10, 1.8f), Palette.Terracotta, Palette.White, lamp: 0.6f);
+        RoomPlan kitchen = ground.AddRoom("kitchen", "Kitchen/Dining Room", "KITCHEN_DINING_ROOM", new Rect(0, 4.6f, 10, 8), Palette.StoneTiles, Palette.KitchenTiles, lamp: 1.7f);
 
         living.AddPoint(1.4f, 1.6f);
         living.AddPoint(2.9f, 3.3f);
-        var hallFront = hall.AddPoint(4.75f, 0.9f);
+        CapturePoint hallFront = hall.AddPoint(4.75f, 0.9f);
         hall.AddPoint(4.75f, 3.4f);
         wc.AddPoint(7.2f, 0.8f);
         study.AddPoint(7.6f, 3.0f);
@@ -90,15 +90,15 @@ public static class HouseProperty
         ground.Window(0, 5.6f, 0, 7.0f);
 
         // First floor.
-        var landing = upper.AddRoom("landing", "Landing", "STAIRS", new Rect(4.2f, 0, 6.2f, 4.6f), Palette.BeigeCarpet, Palette.Magnolia, lamp: 0.8f);
-        var master = upper.AddRoom("master", "Master Bedroom", "MASTER_BEDROOM", new Rect(0, 0, 4.2f, 4.6f), Palette.BeigeCarpet, Palette.Blush);
-        var ensuite = upper.AddRoom("ensuite", "En-suite", "MASTER_ENSUITE", new Rect(0, 4.6f, 2, 8), Palette.SlateTiles, Palette.BathroomTiles, lamp: 0.7f);
-        var back = upper.AddRoom("bedroom-back", "Bedroom", "BEDROOM", new Rect(2, 4.6f, 5.2f, 8), Palette.BeigeCarpet, Palette.DuckEgg);
-        var bath = upper.AddRoom("bathroom", "Bathroom", "BATHROOM", new Rect(5.2f, 4.6f, 7.2f, 8), Palette.StoneTiles, Palette.BathroomTiles, lamp: 0.7f);
-        var front = upper.AddRoom("bedroom-front", "Bedroom", "BEDROOM", new Rect(6.2f, 0, 10, 4.6f), Palette.GreyCarpet, Palette.Stone);
-        var dressing = upper.AddRoom("dressing", "Dressing Room", "DRESSING_ROOM", new Rect(7.2f, 4.6f, 10, 8), Palette.Ash, Palette.White, lamp: 0.8f);
+        RoomPlan landing = upper.AddRoom("landing", "Landing", "STAIRS", new Rect(4.2f, 0, 6.2f, 4.6f), Palette.BeigeCarpet, Palette.Magnolia, lamp: 0.8f);
+        RoomPlan master = upper.AddRoom("master", "Master Bedroom", "MASTER_BEDROOM", new Rect(0, 0, 4.2f, 4.6f), Palette.BeigeCarpet, Palette.Blush);
+        RoomPlan ensuite = upper.AddRoom("ensuite", "En-suite", "MASTER_ENSUITE", new Rect(0, 4.6f, 2, 8), Palette.SlateTiles, Palette.BathroomTiles, lamp: 0.7f);
+        RoomPlan back = upper.AddRoom("bedroom-back", "Bedroom", "BEDROOM", new Rect(2, 4.6f, 5.2f, 8), Palette.BeigeCarpet, Palette.DuckEgg);
+        RoomPlan bath = upper.AddRoom("bathroom", "Bathroom", "BATHROOM", new Rect(5.2f, 4.6f, 7.2f, 8), Palette.StoneTiles, Palette.BathroomTiles, lamp: 0.7f);
+        RoomPlan front = upper.AddRoom("bedroom-front", "Bedroom", "BEDROOM", new Rect(6.2f, 0, 10, 4.6f), Palette.GreyCarpet, Palette.Stone);
+        RoomPlan dressing = upper.AddRoom("dressing", "Dressing Room", "DRESSING_ROOM", new Rect(7.2f, 4.6f, 10, 8), Palette.Ash, Palette.White, lamp: 0.8f);
 
-        var landingTop = landing.AddPoint(4.75f, 4.1f);
+        CapturePoint landingTop = landing.AddPoint(4.75f, 4.1f);
         landing.AddPoint(4.75f, 0.7f);
         master.AddPoint(1.3f, 1.2f);
         master.AddPoint(3.4f, 2.9f);
@@ -153,9 +153,9 @@ public static class HouseProperty
         upper.Window(10, 5.4f, 10, 6.6f);
 
         // Outside.
-        var frontGarden = outside.AddRoom("front-garden", "Front Garden", "FRONT_GARDEN", new Rect(-3, -7, 13, 0), Palette.Lawn, Palette.Lawn, outdoor: true);
-        var patio = outside.AddRoom("patio", "Patio", "PATIO", new Rect(2.5f, 8, 7.5f, 11), Palette.Paving, Palette.Paving, outdoor: true);
-        var garden = outside.AddRoom("garden", "Garden", "GARDEN", new Rect(-3, 11, 13, 22), Palette.Lawn, Palette.Lawn, outdoor: true);
+        RoomPlan frontGarden = outside.AddRoom("front-garden", "Front Garden", "FRONT_GARDEN", new Rect(-3, -7, 13, 0), Palette.Lawn, Palette.Lawn, outdoor: true);
+        RoomPlan patio = outside.AddRoom("patio", "Patio", "PATIO", new Rect(2.5f, 8, 7.5f, 11), Palette.Paving, Palette.Paving, outdoor: true);
+        RoomPlan garden = outside.AddRoom("garden", "Garden", "GARDEN", new Rect(-3, 11, 13, 22), Palette.Lawn, Palette.Lawn, outdoor: true);
         frontGarden.AddPoint(5.0f, -3.6f);
         patio.AddPoint(4.6f, 9.5f);
         garden.AddPoint(3.0f, 14.5f);

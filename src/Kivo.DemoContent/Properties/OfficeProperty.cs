@@ -18,14 +18,14 @@ public static class OfficeProperty
             new AgentBrand("Keystone Commercial", "KC", new Vector3(0.62f, 0.3f, 0.02f), "keystone-commercial-logo.png"))
         { Seed = seed };
         plan.AddBuilding(new Building(new Rect(0, 0, 14, 9), 8.7f, Palette.Brick, Palette.Slate, true));
-        var floor = plan.AddFloor(0, 0);
+        FloorPlan floor = plan.AddFloor(0, 0);
 
-        var lobby = floor.AddRoom("lobby", "Lobby", "LOBBY", new Rect(0, 0, 5, 4), Palette.SlateTiles, Palette.White);
-        var open = floor.AddRoom("open-plan", "Open Plan Office", "OTHER", new Rect(5, 0, 14, 6), Palette.GreyCarpet, Palette.White, lamp: 1.8f);
-        var board = floor.AddRoom("boardroom", "Boardroom", null, new Rect(0, 4, 5, 9), Palette.Walnut, Palette.Navy);
-        var kitchen = floor.AddRoom("kitchen", "Kitchen", "KITCHEN", new Rect(5, 6, 9, 9), Palette.Terracotta, Palette.KitchenTiles, lamp: 0.8f);
-        var wc = floor.AddRoom("wc", "W.C.", "W_C", new Rect(9, 6, 11, 9), Palette.SlateTiles, Palette.BathroomTiles, lamp: 0.6f);
-        var store = floor.AddRoom("storage", "Storage", "STORAGE", new Rect(11, 6, 14, 9), Palette.GreyCarpet, Palette.Stone, lamp: 0.6f);
+        RoomPlan lobby = floor.AddRoom("lobby", "Lobby", "LOBBY", new Rect(0, 0, 5, 4), Palette.SlateTiles, Palette.White);
+        RoomPlan open = floor.AddRoom("open-plan", "Open Plan Office", "OTHER", new Rect(5, 0, 14, 6), Palette.GreyCarpet, Palette.White, lamp: 1.8f);
+        RoomPlan board = floor.AddRoom("boardroom", "Boardroom", null, new Rect(0, 4, 5, 9), Palette.Walnut, Palette.Navy);
+        RoomPlan kitchen = floor.AddRoom("kitchen", "Kitchen", "KITCHEN", new Rect(5, 6, 9, 9), Palette.Terracotta, Palette.KitchenTiles, lamp: 0.8f);
+        RoomPlan wc = floor.AddRoom("wc", "W.C.", "W_C", new Rect(9, 6, 11, 9), Palette.SlateTiles, Palette.BathroomTiles, lamp: 0.6f);
+        RoomPlan store = floor.AddRoom("storage", "Storage", "STORAGE", new Rect(11, 6, 14, 9), Palette.GreyCarpet, Palette.Stone, lamp: 0.6f);
 
         lobby.AddPoint(2.1f, 1.4f);
         lobby.AddPoint(4.2f, 2.8f);

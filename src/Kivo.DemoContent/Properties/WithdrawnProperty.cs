@@ -18,8 +18,8 @@ public static class WithdrawnProperty
             new AgentBrand("Harbour & Vale", "HV", new Vector3(0.05f, 0.22f, 0.32f), "harbour-vale-logo.png"))
         { Seed = seed, IsPublished = false };
         plan.AddBuilding(new Building(new Rect(0, 0, 4, 4), 5.8f, Palette.Brick, Palette.Slate, true));
-        var floor = plan.AddFloor(0, 0);
-        var room = floor.AddRoom("living", "Living Room", "RECEPTION", new Rect(0, 0, 4, 4), Palette.Oak, Palette.Stone);
+        FloorPlan floor = plan.AddFloor(0, 0);
+        RoomPlan room = floor.AddRoom("living", "Living Room", "RECEPTION", new Rect(0, 0, 4, 4), Palette.Oak, Palette.Stone);
         room.AddPoint(2.0f, 1.8f);
         room.Add(Sofa(new Rect(0.3f, 3.1f, 2.3f, 3.94f), 'N', Palette.SofaBlue));
         room.Add(Bed(new Rect(2.4f, 0.06f, 3.94f, 2.0f), 'E', Palette.Linen, Palette.PaleWood));

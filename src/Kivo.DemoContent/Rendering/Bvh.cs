@@ -29,7 +29,10 @@ public sealed class Bvh
     {
         boxes = [.. input];
         if (boxes.Length > 0)
+        {
             Build(0, boxes.Length);
+        }
+
         nodes = [.. building];
     }
 
@@ -37,17 +40,19 @@ public sealed class Bvh
 
     private int Build(int start, int count)
     {
-        Bounds(start, count, out var min, out var max);
+        Bounds(start, count, out Vector3 min, out Vector3 max);
         int index = building.Count;
         building.Add(new Node { Min = min, Max = max, Start = start, Count = count });
         if (count <= 2)
+        {
             return index;
+        }
 
         var cmin = new Vector3(float.MaxValue);
         var cmax = new Vector3(float.MinValue);
         for (int i = start; i < start + count; i++)
         {
-            var c = boxes[i].Min + boxes[i].Max;
+            Vector3 c = boxes[i].Min + boxes[i].Max;
             cmin = Vector3.Min(cmin, c);
             cmax = Vector3.Max(cmax, c);
         }
@@ -62,7 +67,10 @@ public sealed class Bvh
         {
             float lo = Axis(cmin, axis), hi = Axis(cmax, axis);
             if (hi - lo < 1e-6f)
+            {
                 continue;
+            }
+
             counts.Clear();
             bmin.Fill(new Vector3(float.MaxValue));
             bmax.Fill(new Vector3(float.MinValue));
@@ -99,7 +107,10 @@ public sealed class Bvh
                     lmax = Vector3.Max(lmax, bmax[b]);
                 }
                 if (lc == 0 || lc == count)
+                {
                     continue;
+                }
+
                 float cost = lc * Area(lmin, lmax) + rightCost[b + 1];
                 if (cost < bestCost)
                 {
@@ -111,7 +122,9 @@ public sealed class Bvh
         }
 
         if (bestAxis < 0 || (count <= MAX_LEAF && bestCost >= count * Area(min, max)))
+        {
             return index;
+        }
 
         float l = Axis(cmin, bestAxis), h = Axis(cmax, bestAxis);
         int mid = start;
@@ -150,7 +163,7 @@ public sealed class Bvh
 
     private static float Area(Vector3 min, Vector3 max)
     {
-        var e = max - min;
+        Vector3 e = max - min;
         return e.X * e.Y + e.Y * e.Z + e.Z * e.X;
     }
 
@@ -159,7 +172,10 @@ public sealed class Bvh
     public int Intersect(in Ray ray, ref float maxT)
     {
         if (nodes.Length == 0 || !Slab(ray, nodes[0].Min, nodes[0].Max, maxT, out float rootT))
+        {
             return -1;
+        }
+
         Span<int> stack = stackalloc int[64];
         Span<float> entry = stackalloc float[64];
         int sp = 0;
@@ -171,7 +187,10 @@ public sealed class Bvh
         {
             sp--;
             if (entry[sp] >= maxT)
+            {
                 continue;
+            }
+
             int ni = stack[sp];
             ref readonly Node node = ref nodes[ni];
             if (node.Count > 0)
@@ -217,7 +236,10 @@ public sealed class Bvh
     public bool Occluded(in Ray ray, float maxT)
     {
         if (nodes.Length == 0)
+        {
             return false;
+        }
+
         Span<int> stack = stackalloc int[64];
         int sp = 0;
         stack[sp++] = 0;
@@ -226,12 +248,19 @@ public sealed class Bvh
             int ni = stack[--sp];
             ref readonly Node node = ref nodes[ni];
             if (!Slab(ray, node.Min, node.Max, maxT, out _))
+            {
                 continue;
+            }
+
             if (node.Count > 0)
             {
                 for (int i = node.Start; i < node.Start + node.Count; i++)
+                {
                     if (Hit(ray, boxes[i], maxT, out _))
+                    {
                         return true;
+                    }
+                }
             }
             else
             {
@@ -246,10 +275,16 @@ public sealed class Bvh
     private static bool Hit(in Ray ray, in SceneBox b, float maxT, out float t)
     {
         if (b.Shape == Shape.Box)
+        {
             return Slab(ray, b.Min, b.Max, maxT, out t) && t > 1e-4f;
+        }
+
         if (b.Shape != Shape.Sphere)
+        {
             return Slab(ray, b.Min, b.Max, maxT, out _) & Prism.Hit(ray, b, maxT, out t, out _);
-        var oc = ray.Origin - b.Centre;
+        }
+
+        Vector3 oc = ray.Origin - b.Centre;
         float bq = Vector3.Dot(oc, ray.Direction);
         float r = b.Radius;
         float disc = bq * bq - (oc.LengthSquared() - r * r);
@@ -261,8 +296,8 @@ public sealed class Bvh
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Slab(in Ray ray, Vector3 min, Vector3 max, float maxT, out float tEnter)
     {
-        var t1 = (min - ray.Origin) * ray.Inverse;
-        var t2 = (max - ray.Origin) * ray.Inverse;
+        Vector3 t1 = (min - ray.Origin) * ray.Inverse;
+        Vector3 t2 = (max - ray.Origin) * ray.Inverse;
         var near = Vector3.Min(t1, t2);
         var far = Vector3.Max(t1, t2);
         tEnter = MathF.Max(MathF.Max(near.X, near.Y), near.Z);
@@ -273,13 +308,19 @@ public sealed class Bvh
     /// <summary>The outward normal of the face a ray entered a box by.</summary>
     public static Vector3 EntryNormal(in Ray ray, in SceneBox box)
     {
-        var t1 = (box.Min - ray.Origin) * ray.Inverse;
-        var t2 = (box.Max - ray.Origin) * ray.Inverse;
+        Vector3 t1 = (box.Min - ray.Origin) * ray.Inverse;
+        Vector3 t2 = (box.Max - ray.Origin) * ray.Inverse;
         var near = Vector3.Min(t1, t2);
         if (near.X >= near.Y && near.X >= near.Z)
+        {
             return new Vector3(ray.Direction.X > 0 ? -1 : 1, 0, 0);
+        }
+
         if (near.Y >= near.Z)
+        {
             return new Vector3(0, ray.Direction.Y > 0 ? -1 : 1, 0);
+        }
+
         return new Vector3(0, 0, ray.Direction.Z > 0 ? -1 : 1);
     }
 }

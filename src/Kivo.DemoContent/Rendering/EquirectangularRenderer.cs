@@ -12,7 +12,7 @@ public static class EquirectangularRenderer
 {
     public static byte[] Render(RenderScene scene, Vector3 eye, float headingDegrees, int width, int height, CancellationToken ct = default)
     {
-        var pixels = new byte[width * height * 4];
+        byte[] pixels = new byte[width * height * 4];
         Render(scene, eye, headingDegrees, width, height, pixels, ct);
         return pixels;
     }
@@ -21,8 +21,8 @@ public static class EquirectangularRenderer
     public static void Render(RenderScene scene, Vector3 eye, float headingDegrees, int width, int height, byte[] pixels, CancellationToken ct = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(pixels.Length, width * height * 4, nameof(pixels));
-        var sinAz = new float[width];
-        var cosAz = new float[width];
+        float[] sinAz = new float[width];
+        float[] cosAz = new float[width];
         float heading = headingDegrees * MathF.PI / 180f;
         float pixelAngle = 2f * MathF.PI / width;
         for (int i = 0; i < width; i++)
@@ -45,7 +45,7 @@ public static class EquirectangularRenderer
         for (int i = 0; i < width; i++)
         {
             var dir = new Vector3(ce * sinAz[i], se, ce * cosAz[i]);
-            var c = Shader.Trace(scene, new Ray(eye, dir), pixelAngle);
+            Vector3 c = Shader.Trace(scene, new Ray(eye, dir), pixelAngle);
             int o = row + i * 4;
             pixels[o] = ToneMap.ToByte(c.X);
             pixels[o + 1] = ToneMap.ToByte(c.Y);

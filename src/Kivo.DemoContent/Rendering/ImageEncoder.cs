@@ -22,7 +22,7 @@ public static class ImageEncoder
         {
             var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), width * 4);
-            using var data = encode(pixmap) ?? throw new InvalidOperationException("The image could not be encoded.");
+            using SKData data = encode(pixmap) ?? throw new InvalidOperationException("The image could not be encoded.");
             return data.ToArray();
         }
         finally

@@ -10,7 +10,7 @@ public static class LogoPainter
 
     private static readonly Lazy<SKTypeface> Font = new(() =>
     {
-        using var stream = typeof(LogoPainter).Assembly.GetManifestResourceStream("Kivo.DemoContent.LogoFont.ttf")
+        using Stream stream = typeof(LogoPainter).Assembly.GetManifestResourceStream("Kivo.DemoContent.LogoFont.ttf")
             ?? throw new InvalidOperationException("The logo font is missing from the assembly.");
         return SKTypeface.FromStream(stream) ?? SKTypeface.Default;
     });
@@ -18,13 +18,15 @@ public static class LogoPainter
     public static byte[] Paint(AgentBrand agent)
     {
         var info = new SKImageInfo(SIZE, SIZE, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("No drawing surface.");
-        var canvas = surface.Canvas;
+        using SKSurface surface = SKSurface.Create(info) ?? throw new InvalidOperationException("No drawing surface.");
+        SKCanvas canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
         var brand = new SKColor(ToByte(agent.Colour.X), ToByte(agent.Colour.Y), ToByte(agent.Colour.Z));
 
         using (var fill = new SKPaint { Color = brand, IsAntialias = true })
+        {
             canvas.DrawRoundRect(new SKRect(8, 8, SIZE - 8, SIZE - 8), 44, 44, fill);
+        }
 
         using (var roof = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 16, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round })
         {
@@ -38,8 +40,8 @@ public static class LogoPainter
         using var small = new SKFont(Font.Value, 26);
         canvas.DrawText(agent.Name.ToUpperInvariant(), SIZE / 2f, 270, SKTextAlign.Center, small, white);
 
-        using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100) ?? throw new InvalidOperationException("The logo could not be encoded.");
+        using SKImage image = surface.Snapshot();
+        using SKData data = image.Encode(SKEncodedImageFormat.Png, 100) ?? throw new InvalidOperationException("The logo could not be encoded.");
         return data.ToArray();
     }
 

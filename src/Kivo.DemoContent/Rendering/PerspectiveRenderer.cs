@@ -14,14 +14,14 @@ public static class PerspectiveRenderer
         var up = new Vector3(-MathF.Sin(p) * MathF.Sin(h), MathF.Cos(p), -MathF.Sin(p) * MathF.Cos(h));
         float tanX = MathF.Tan(view.FieldOfView * MathF.PI / 360f);
         float tanY = tanX * height / width;
-        var pixels = new byte[width * height * 4];
+        byte[] pixels = new byte[width * height * 4];
         float pixelAngle = tanX / width; // two samples across each pixel
 
         Parallel.For(0, height, new ParallelOptions { CancellationToken = ct }, j =>
         {
             for (int i = 0; i < width; i++)
             {
-                var sum = Vector3.Zero;
+                Vector3 sum = Vector3.Zero;
                 for (int s = 0; s < 4; s++)
                 {
                     float sx = ((i + 0.25f + 0.5f * (s & 1)) / width) * 2f - 1f;

@@ -22,14 +22,36 @@ public static class Prism
         float tIn = 0f, tOut = maxT;
         int entered = -1;
         // Planes as n · (across, up) ≤ d, plus the two ends and the bottom.
-        if (!Clip(-1, 0, -a0, da, oa, 0, 0, 0, ref tIn, ref tOut, ref entered, 0)) return false;
-        if (!Clip(1, 0, a1, da, oa, 0, 0, 0, ref tIn, ref tOut, ref entered, 1)) return false;
-        if (!Clip(0, -1, -b.Min.Y, 0, 0, ray.Direction.Y, ray.Origin.Y, 1, ref tIn, ref tOut, ref entered, 2)) return false;
-        // Slopes: half·(y - y0) - rise·(c - c0) ≤ 0 on the near side, half·(y - y0) + rise·(c - c1) ≤ 0 on the far side.
-        if (!Slope(-rise, half, rise * -c0 + half * b.Min.Y, dc, oc, ray.Direction.Y, ray.Origin.Y, ref tIn, ref tOut, ref entered, 3)) return false;
-        if (!Slope(rise, half, rise * c1 + half * b.Min.Y, dc, oc, ray.Direction.Y, ray.Origin.Y, ref tIn, ref tOut, ref entered, 4)) return false;
-        if (tIn > tOut || tIn <= 1e-4f || entered < 0)
+        if (!Clip(-1, 0, -a0, da, oa, 0, 0, 0, ref tIn, ref tOut, ref entered, 0))
+        {
             return false;
+        }
+
+        if (!Clip(1, 0, a1, da, oa, 0, 0, 0, ref tIn, ref tOut, ref entered, 1))
+        {
+            return false;
+        }
+
+        if (!Clip(0, -1, -b.Min.Y, 0, 0, ray.Direction.Y, ray.Origin.Y, 1, ref tIn, ref tOut, ref entered, 2))
+        {
+            return false;
+        }
+        // Slopes: half·(y - y0) - rise·(c - c0) ≤ 0 on the near side, half·(y - y0) + rise·(c - c1) ≤ 0 on the far side.
+        if (!Slope(-rise, half, rise * -c0 + half * b.Min.Y, dc, oc, ray.Direction.Y, ray.Origin.Y, ref tIn, ref tOut, ref entered, 3))
+        {
+            return false;
+        }
+
+        if (!Slope(rise, half, rise * c1 + half * b.Min.Y, dc, oc, ray.Direction.Y, ray.Origin.Y, ref tIn, ref tOut, ref entered, 4))
+        {
+            return false;
+        }
+
+        if (tIn > tOut || tIn <= 1e-4f || entered < 0)
+        {
+            return false;
+        }
+
         t = tIn;
         normal = entered switch
         {
@@ -60,7 +82,10 @@ public static class Prism
     private static bool Bound(float denom, float dist, ref float tIn, ref float tOut, ref int entered, int id)
     {
         if (MathF.Abs(denom) < 1e-9f)
+        {
             return dist >= 0;
+        }
+
         float t = dist / denom;
         if (denom < 0)
         {
@@ -71,13 +96,16 @@ public static class Prism
             }
         }
         else if (t < tOut)
+        {
             tOut = t;
+        }
+
         return tIn <= tOut;
     }
 
     private static Vector3 SlopeNormal(float nc, float ny, bool alongX)
     {
-        var n = alongX ? new Vector3(0, ny, nc) : new Vector3(nc, ny, 0);
+        Vector3 n = alongX ? new Vector3(0, ny, nc) : new Vector3(nc, ny, 0);
         return Vector3.Normalize(n);
     }
 }

@@ -43,18 +43,24 @@ public sealed class RenderScene
         if (MathF.Abs(dy) > 1e-7f)
         {
             float inv = 1f / dy;
-            foreach (var (y, start, count) in SlabLevels)
+            foreach ((float y, int start, int count) in SlabLevels)
             {
                 float t = (y - ray.Origin.Y) * inv;
                 if (t <= 1e-4f || t >= hit.T)
+                {
                     continue;
+                }
+
                 float x = ray.Origin.X + ray.Direction.X * t;
                 float z = ray.Origin.Z + ray.Direction.Z * t;
                 for (int i = start; i < start + count; i++)
                 {
-                    ref readonly var slab = ref Slabs[i];
+                    ref readonly Slab slab = ref Slabs[i];
                     if (!slab.Area.Contains(x, z) || SlabHoles[i].Contains(x, z))
+                    {
                         continue;
+                    }
+
                     hit.T = t;
                     hit.Kind = HitKind.Slab;
                     // Seen from its far side a slab shows plain plaster (the underside of a floor above).
@@ -83,7 +89,7 @@ public sealed class RenderScene
         int box = Boxes.Intersect(ray, ref hit.T);
         if (box >= 0)
         {
-            ref readonly var b = ref Boxes.Boxes[box];
+            ref readonly SceneBox b = ref Boxes.Boxes[box];
             hit.Kind = b.IsSphere ? HitKind.Sphere : HitKind.Box;
             hit.Material = b.Material;
             hit.Room = b.Room;
@@ -99,7 +105,10 @@ public sealed class RenderScene
                     Prism.Hit(ray, b, float.MaxValue, out _, out hit.Normal);
                     // The triangular ends of a gable are walling, not roof.
                     if (MathF.Abs(b.Shape == Shape.RidgeX ? hit.Normal.X : hit.Normal.Z) > 0.99f)
+                    {
                         hit.Material = b.EndMaterial;
+                    }
+
                     break;
             }
         }
@@ -109,18 +118,23 @@ public sealed class RenderScene
     /// <summary>True when something stands on the straight line between the two points.</summary>
     public bool Occluded(Vector3 from, Vector3 to)
     {
-        var d = to - from;
+        Vector3 d = to - from;
         float length = d.Length();
         var ray = new Ray(from, d / length);
-        var hit = Intersect(ray, length);
+        SurfaceHit hit = Intersect(ray, length);
         return hit.Kind != HitKind.None && hit.T < length - 2e-3f;
     }
 
     public int GroundMaterialAt(float x, float z)
     {
-        foreach (var (area, material) in Pavings)
+        foreach ((Rect area, int material) in Pavings)
+        {
             if (area.Contains(x, z))
+            {
                 return material;
+            }
+        }
+
         return GroundMaterial;
     }
 }

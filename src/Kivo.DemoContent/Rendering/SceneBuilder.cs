@@ -27,47 +27,69 @@ public static class SceneBuilder
         var b = new Builder(plan);
         b.Material(Plaster); // index 0: what the far side of a slab shows
 
-        var own = plan.Buildings.FirstOrDefault(x => x.IsOwn);
+        Building? own = plan.Buildings.FirstOrDefault(x => x.IsOwn);
         if (floor.IsExterior)
         {
             if (own is not null)
+            {
                 b.OwnBuilding(own);
+            }
         }
         else
         {
-            foreach (var f in plan.Floors.Where(x => !x.IsExterior))
+            foreach (FloorPlan? f in plan.Floors.Where(x => !x.IsExterior))
+            {
                 b.IndoorFloor(f, own);
+            }
         }
 
-        foreach (var f in plan.Floors)
-            foreach (var room in f.Rooms.Where(r => r.IsOutdoor))
-                foreach (var block in room.Furniture)
+        foreach (FloorPlan f in plan.Floors)
+        {
+            foreach (RoomPlan? room in f.Rooms.Where(r => r.IsOutdoor))
+            {
+                foreach (Block block in room.Furniture)
+                {
                     b.Box(block, -1);
-        foreach (var block in plan.Surroundings)
-            b.Box(block, -1);
-        foreach (var building in plan.Buildings.Where(x => !x.IsOwn))
-            b.Neighbour(building);
-        foreach (var tree in plan.Trees)
-            b.Tree(tree);
+                }
+            }
+        }
 
-        var discs = plan.Points
+        foreach (Block block in plan.Surroundings)
+        {
+            b.Box(block, -1);
+        }
+
+        foreach (Building? building in plan.Buildings.Where(x => !x.IsOwn))
+        {
+            b.Neighbour(building);
+        }
+
+        foreach (Tree tree in plan.Trees)
+        {
+            b.Tree(tree);
+        }
+
+        Disc[] discs = plan.Points
             .Where(p => p.Floor.BaseHeight == floor.BaseHeight)
             .Select(p => new Disc(p.X, p.Floor.BaseHeight, p.Z,
                 new Vector3(ToneMap.ToLinear(p.DiscColour.R), ToneMap.ToLinear(p.DiscColour.G), ToneMap.ToLinear(p.DiscColour.B))))
             .ToArray();
 
         int ground = b.Material(plan.Ground);
-        var slabs = b.Slabs.OrderBy(x => x.Slab.Y).ToArray();
+        (Slab Slab, Rect Hole)[] slabs = b.Slabs.OrderBy(x => x.Slab.Y).ToArray();
         var levels = new List<(float, int, int)>();
         for (int i = 0; i < slabs.Length;)
         {
             int j = i;
             while (j < slabs.Length && slabs[j].Slab.Y == slabs[i].Slab.Y)
+            {
                 j++;
+            }
+
             levels.Add((slabs[i].Slab.Y, i, j - i));
             i = j;
         }
-        var pavings = plan.Pavings.Select(p => (p.Area, b.Material(p.Surface))).ToArray();
+        (Rect Area, int)[] pavings = plan.Pavings.Select(p => (p.Area, b.Material(p.Surface))).ToArray();
         return new RenderScene
         {
             Boxes = new Bvh(b.Boxes),
@@ -87,15 +109,18 @@ public static class SceneBuilder
 
     private static FacadeHole[] FacadeHoles(PropertyPlan plan, Building own)
     {
-        var fp = own.Footprint;
+        Rect fp = own.Footprint;
         var holes = new List<FacadeHole>();
-        foreach (var f in plan.Floors.Where(x => !x.IsExterior))
+        foreach (FloorPlan? f in plan.Floors.Where(x => !x.IsExterior))
         {
-            foreach (var o in f.Openings)
+            foreach (Opening o in f.Openings)
             {
                 bool onEdge = o.AlongX ? Near(o.Line, fp.Z0) || Near(o.Line, fp.Z1) : Near(o.Line, fp.X0) || Near(o.Line, fp.X1);
                 if (!onEdge)
+                {
                     continue;
+                }
+
                 float line = o.AlongX ? (Near(o.Line, fp.Z0) ? fp.Z0 - OUTER_WALL : fp.Z1 + OUTER_WALL)
                                       : (Near(o.Line, fp.X0) ? fp.X0 - OUTER_WALL : fp.X1 + OUTER_WALL);
                 holes.Add(new FacadeHole(o.AlongX, line, o.From, o.To, f.BaseHeight + o.Bottom, f.BaseHeight + o.Top, o.Kind == OpeningKind.ClosedDoor));
@@ -138,14 +163,14 @@ public static class SceneBuilder
 
         public void IndoorFloor(FloorPlan floor, Building? own)
         {
-            var fp = own?.Footprint;
-            var above = plan.Floors.FirstOrDefault(f => !f.IsExterior && Near(f.BaseHeight, floor.BaseHeight + FloorPlan.STOREY_HEIGHT));
-            foreach (var room in floor.Rooms.Where(r => !r.IsOutdoor))
+            Rect? fp = own?.Footprint;
+            FloorPlan? above = plan.Floors.FirstOrDefault(f => !f.IsExterior && Near(f.BaseHeight, floor.BaseHeight + FloorPlan.STOREY_HEIGHT));
+            foreach (RoomPlan? room in floor.Rooms.Where(r => !r.IsOutdoor))
             {
                 int ri = Rooms.Count;
                 roomIndex[room] = ri;
                 float y0 = floor.BaseHeight, y1 = floor.BaseHeight + room.CeilingHeight;
-                var a = room.Area;
+                Rect a = room.Area;
                 var furniture = new List<int>();
 
                 Wall(floor, room, ri, true, a.Z0, a.X0, a.X1, +1, fp is { } f0 && Near(a.Z0, f0.Z0));
@@ -156,13 +181,15 @@ public static class SceneBuilder
                 Slabs.Add((new Slab(a, y0, true, Material(room.FloorSurface), ri), HoleIn(floor.Holes, a)));
                 Slabs.Add((new Slab(a, y1, false, Material(Plaster), ri), above is null ? Empty : HoleIn(above.Holes, a)));
 
-                foreach (var block in room.Furniture)
+                foreach (Block block in room.Furniture)
                 {
                     int bi = Box(block, ri);
                     // Small parts (books, legs) are left out of shadow and contact-shade tests; their bodies cover them.
-                    var size = block.Max - block.Min;
+                    Vector3 size = block.Max - block.Min;
                     if (MathF.Min(size.X, size.Z) >= 0.1f)
+                    {
                         furniture.Add(bi);
+                    }
                 }
 
                 var lights = new List<SceneLight>();
@@ -173,15 +200,21 @@ public static class SceneBuilder
                     lights.Add(new SceneLight(new Vector3(cx, y1 - 0.35f, cz), new Vector3(1.35f, 1.12f, 0.82f) * (2.3f * room.LampPower), Vector3.Zero));
                 }
                 int windows = 0;
-                foreach (var o in floor.Openings)
+                foreach (Opening o in floor.Openings)
                 {
-                    if (fp is null || !OnRoomEdge(o, a, out var inward) || !OnFootprint(o, fp.Value))
+                    if (fp is null || !OnRoomEdge(o, a, out Vector3 inward) || !OnFootprint(o, fp.Value))
+                    {
                         continue;
+                    }
+
                     if (o.Kind == OpeningKind.ClosedDoor)
+                    {
                         continue;
+                    }
+
                     windows++;
                     float mid = (o.From + o.To) * 0.5f, my = y0 + (o.Bottom + o.Top) * 0.5f;
-                    var pos = o.AlongX ? new Vector3(mid, my, o.Line) : new Vector3(o.Line, my, mid);
+                    Vector3 pos = o.AlongX ? new Vector3(mid, my, o.Line) : new Vector3(o.Line, my, mid);
                     float area = (o.To - o.From) * (o.Top - o.Bottom);
                     lights.Add(new SceneLight(pos + inward * 0.35f, new Vector3(0.85f, 0.97f, 1.15f) * (0.75f * area), inward));
                 }
@@ -197,18 +230,23 @@ public static class SceneBuilder
                 });
             }
 
-            foreach (var block in floor.Fixtures)
+            foreach (Block block in floor.Fixtures)
+            {
                 Box(block, RoomAt(floor, (block.Min.X + block.Max.X) / 2, (block.Min.Z + block.Max.Z) / 2));
-            foreach (var flight in floor.Stairs)
+            }
+
+            foreach (StairFlight flight in floor.Stairs)
             {
                 int ri = RoomAt(floor, flight.Footprint.CentreX, flight.Footprint.CentreZ);
-                foreach (var step in flight.Blocks(floor.BaseHeight, FloorPlan.STOREY_HEIGHT))
+                foreach (Block step in flight.Blocks(floor.BaseHeight, FloorPlan.STOREY_HEIGHT))
+                {
                     Box(step, ri);
+                }
             }
-            foreach (var hole in floor.Holes)
+            foreach (Rect hole in floor.Holes)
             {
                 // Close the gap between the ceiling below and this floor around the stairwell.
-                var below = plan.Floors.FirstOrDefault(f => !f.IsExterior && Near(f.BaseHeight, floor.BaseHeight - FloorPlan.STOREY_HEIGHT));
+                FloorPlan? below = plan.Floors.FirstOrDefault(f => !f.IsExterior && Near(f.BaseHeight, floor.BaseHeight - FloorPlan.STOREY_HEIGHT));
                 int ri = below is null ? -1 : RoomAt(below, hole.CentreX, hole.CentreZ);
                 float top = floor.BaseHeight, bottom = top - (FloorPlan.STOREY_HEIGHT - 2.6f);
                 Box(new(hole.X0, bottom, hole.Z0), new(hole.X1, top, hole.Z0 + 0.03f), Plaster, ri);
@@ -220,9 +258,14 @@ public static class SceneBuilder
 
         private int RoomAt(FloorPlan floor, float x, float z)
         {
-            foreach (var room in floor.Rooms)
+            foreach (RoomPlan room in floor.Rooms)
+            {
                 if (!room.IsOutdoor && room.Area.Contains(x, z) && roomIndex.TryGetValue(room, out int i))
+                {
                     return i;
+                }
+            }
+
             return -1;
         }
 
@@ -230,9 +273,14 @@ public static class SceneBuilder
 
         private static Rect HoleIn(IReadOnlyList<Rect> holes, Rect area)
         {
-            foreach (var h in holes)
+            foreach (Rect h in holes)
+            {
                 if (area.Contains(h.CentreX, h.CentreZ))
+                {
                     return h;
+                }
+            }
+
             return Empty;
         }
 
@@ -242,16 +290,34 @@ public static class SceneBuilder
             if (o.AlongX)
             {
                 if (o.To <= a.X0 || o.From >= a.X1)
+                {
                     return false;
-                if (Near(o.Line, a.Z0)) inward = Vector3.UnitZ;
-                else if (Near(o.Line, a.Z1)) inward = -Vector3.UnitZ;
+                }
+
+                if (Near(o.Line, a.Z0))
+                {
+                    inward = Vector3.UnitZ;
+                }
+                else if (Near(o.Line, a.Z1))
+                {
+                    inward = -Vector3.UnitZ;
+                }
             }
             else
             {
                 if (o.To <= a.Z0 || o.From >= a.Z1)
+                {
                     return false;
-                if (Near(o.Line, a.X0)) inward = Vector3.UnitX;
-                else if (Near(o.Line, a.X1)) inward = -Vector3.UnitX;
+                }
+
+                if (Near(o.Line, a.X0))
+                {
+                    inward = Vector3.UnitX;
+                }
+                else if (Near(o.Line, a.X1))
+                {
+                    inward = -Vector3.UnitX;
+                }
             }
             return inward != Vector3.Zero;
         }
@@ -266,24 +332,35 @@ public static class SceneBuilder
             float inner = line + inward * WALL;
             float outer = line - inward * (outside ? OUTER_WALL : 0f);
             float c0 = MathF.Min(inner, outer), c1 = MathF.Max(inner, outer);
-            var wall = room.WallSurface;
+            Surface wall = room.WallSurface;
 
             void Piece(float from, float to, float bottom, float top, Surface s)
             {
                 if (to - from < 1e-4f || top - bottom < 1e-4f)
+                {
                     return;
+                }
+
                 if (alongX)
+                {
                     Box(new Vector3(from, y0 + bottom, c0), new Vector3(to, y0 + top, c1), s, ri);
+                }
                 else
+                {
                     Box(new Vector3(c0, y0 + bottom, from), new Vector3(c1, y0 + top, to), s, ri);
+                }
             }
 
             void Across(float from, float to, float bottom, float top, float q0, float q1, Surface s)
             {
                 if (alongX)
+                {
                     Box(new Vector3(from, y0 + bottom, q0), new Vector3(to, y0 + top, q1), s, ri);
+                }
                 else
+                {
                     Box(new Vector3(q0, y0 + bottom, from), new Vector3(q1, y0 + top, to), s, ri);
+                }
             }
 
             var openings = floor.Openings
@@ -291,7 +368,7 @@ public static class SceneBuilder
                 .OrderBy(o => o.From)
                 .ToList();
             float cursor = a;
-            foreach (var o in openings)
+            foreach (Opening? o in openings)
             {
                 float from = MathF.Max(o.From, a), to = MathF.Min(o.To, b);
                 Piece(cursor, from, 0, h, wall);
@@ -324,15 +401,15 @@ public static class SceneBuilder
 
         public void OwnBuilding(Building own)
         {
-            var fp = own.Footprint;
-            var outer = fp.Inset(-OUTER_WALL);
+            Rect fp = own.Footprint;
+            Rect outer = fp.Inset(-OUTER_WALL);
             Box(new Vector3(outer.X0, 0, outer.Z0), new Vector3(outer.X1, own.Height, outer.Z1), own.Walls, RenderScene.OWN_FACADE);
             Roof(outer, own.Height, own.Roof, own.Walls);
         }
 
         public void Neighbour(Building building)
         {
-            var fp = building.Footprint;
+            Rect fp = building.Footprint;
             Box(new Vector3(fp.X0, 0, fp.Z0), new Vector3(fp.X1, building.Height, fp.Z1), building.Walls, RenderScene.NEIGHBOUR_FACADE);
             Roof(fp, building.Height, building.Roof, building.Walls);
         }
@@ -344,8 +421,8 @@ public static class SceneBuilder
             bool ridgeX = fp.Width >= fp.Depth;
             float span = ridgeX ? fp.Depth : fp.Width;
             float rise = span * 0.36f;
-            var min = ridgeX ? new Vector3(fp.X0, height, fp.Z0 - eaves) : new Vector3(fp.X0 - eaves, height, fp.Z0);
-            var max = ridgeX ? new Vector3(fp.X1, height + rise, fp.Z1 + eaves) : new Vector3(fp.X1 + eaves, height + rise, fp.Z1);
+            Vector3 min = ridgeX ? new Vector3(fp.X0, height, fp.Z0 - eaves) : new Vector3(fp.X0 - eaves, height, fp.Z0);
+            Vector3 max = ridgeX ? new Vector3(fp.X1, height + rise, fp.Z1 + eaves) : new Vector3(fp.X1 + eaves, height + rise, fp.Z1);
             Boxes.Add(new SceneBox(min, max, Material(roof), -1, ridgeX ? Shape.RidgeX : Shape.RidgeZ, Material(walls)));
         }
 

@@ -18,8 +18,8 @@ public static class ThumbnailFraming
 
     public static CameraView Choose(PropertyPlan plan, RoomPlan room)
     {
-        var eye = room.Points[0].Eye;
-        var scene = plan.SceneOf(room.Floor);
+        Vector3 eye = room.Points[0].Eye;
+        RenderScene scene = plan.SceneOf(room.Floor);
         float best = -1, bestHeading = 0;
         for (int step = 0; step < 24; step++)
         {
@@ -32,7 +32,7 @@ public static class ThumbnailFraming
                 {
                     float p = pitch * MathF.PI / 180f;
                     var dir = new Vector3(MathF.Sin(h) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(h) * MathF.Cos(p));
-                    var hit = scene.Intersect(new Ray(eye, dir));
+                    SurfaceHit hit = scene.Intersect(new Ray(eye, dir));
                     // From inside, the view out of a window counts for little: the room is the subject.
                     bool outside = hit.Kind == HitKind.None || hit.Room < 0;
                     score += outside && !room.IsOutdoor ? WINDOW_SCORE : MathF.Min(hit.T, DEPTH_CAP);

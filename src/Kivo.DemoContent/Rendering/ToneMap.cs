@@ -17,9 +17,15 @@ public static class ToneMap
     public static byte ToByte(float linear)
     {
         if (!(linear > 0f))
+        {
             return 0;
+        }
+
         if (linear >= LUT_MAX)
+        {
             return Exact(linear);
+        }
+
         return Lut[(int)(MathF.Sqrt(linear / LUT_MAX) * (LUT_SIZE - 1) + 0.5f)];
     }
 
@@ -31,7 +37,7 @@ public static class ToneMap
 
     private static byte[] BuildLut()
     {
-        var lut = new byte[LUT_SIZE];
+        byte[] lut = new byte[LUT_SIZE];
         for (int i = 0; i < LUT_SIZE; i++)
         {
             float r = (float)i / (LUT_SIZE - 1);

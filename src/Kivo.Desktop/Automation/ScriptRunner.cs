@@ -68,7 +68,7 @@ public sealed class ScriptRunner
                     IsFinished = true;
                     return false;
                 }
-                var line = lines[next];
+                (int Number, string Text, ScriptCommand Command, string[] Args) line = lines[next];
                 running = line.Command(context, line.Args).GetEnumerator();
             }
             try
@@ -80,7 +80,7 @@ public sealed class ScriptRunner
             }
             catch (ScriptFailure failure)
             {
-                var line = lines[next];
+                (int Number, string Text, ScriptCommand Command, string[] Args) line = lines[next];
                 Failure = $"{fileName}:{line.Number}: {line.Text}: {failure.Message}";
                 IsFinished = true;
                 running = null;

@@ -48,7 +48,7 @@ public static class StateKeys
 
     private static JsonNode HeadPoseOf(EngineRuntime runtime)
     {
-        HeadPose pose = HeadPose.Of(runtime);
+        var pose = HeadPose.Of(runtime);
         return new JsonObject { ["yaw"] = Math.Round(pose.Yaw, 3), ["pitch"] = Math.Round(pose.Pitch, 3) };
     }
 

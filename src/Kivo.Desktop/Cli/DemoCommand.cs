@@ -12,11 +12,17 @@ public static class DemoCommand
     public static int Run(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var rest = args.AsSpan();
+        Span<string> rest = args.AsSpan();
         if (rest.Length > 0 && rest[0] == "demo")
+        {
             rest = rest[1..];
+        }
+
         if (rest.Length == 0 || rest[0] != "generate")
+        {
             return Fail(USAGE);
+        }
+
         rest = rest[1..];
 
         string? output = null;
@@ -25,7 +31,10 @@ public static class DemoCommand
         {
             string option = rest[i];
             if (i + 1 >= rest.Length)
+            {
                 return Fail($"{option} needs a value.\n{USAGE}");
+            }
+
             string value = rest[++i];
             switch (option)
             {
@@ -43,7 +52,9 @@ public static class DemoCommand
             }
         }
         if (output is null)
+        {
             return Fail(USAGE);
+        }
 
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -106,7 +117,10 @@ public static class DemoCommand
         public void Finish()
         {
             if (drawn)
+            {
                 writer.WriteLine();
+            }
+
             drawn = false;
         }
     }

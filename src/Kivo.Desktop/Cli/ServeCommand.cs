@@ -47,12 +47,12 @@ public static class ServeCommand
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         try
         {
-            await using var host = await PropertyServiceHost.StartAsync(options, quit.Token).ConfigureAwait(false);
+            await using PropertyServiceHost host = await PropertyServiceHost.StartAsync(options, quit.Token).ConfigureAwait(false);
             Console.Out.WriteLine($"Property service listening on {host.BaseUrl}");
             Console.Out.WriteLine($"  content:   {host.ContentRoot}");
             Console.Out.WriteLine($"  telemetry: {host.TelemetryLogPath}");
             Console.Out.WriteLine($"  events:    {host.EventLogPath}");
-            foreach (var rule in host.Faults.Rules)
+            foreach (FaultRule rule in host.Faults.Rules)
             {
                 Console.Out.WriteLine($"  fault:     {rule}");
             }
@@ -88,10 +88,10 @@ public static class ServeCommand
                 ? fromEnvironment
                 : PropertyServiceOptions.DEFAULT_TELEMETRY_API_KEY,
         };
-        var haveContent = false;
-        for (var i = 0; i < args.Length; i++)
+        bool haveContent = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            var name = args[i];
+            string name = args[i];
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{name} needs a value.");
             switch (name)
             {
@@ -100,14 +100,14 @@ public static class ServeCommand
                     haveContent = true;
                     break;
                 case "--port":
-                    var port = Value();
-                    options.Port = int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number <= IPEndPoint.MaxPort
+                    string port = Value();
+                    options.Port = int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int number) && number <= IPEndPoint.MaxPort
                         ? number
                         : throw new FormatException($"'{port}' is not a port number.");
                     break;
                 case "--bind":
-                    var address = Value();
-                    options.BindAddress = IPAddress.TryParse(address, out var ip) ? ip : throw new FormatException($"'{address}' is not an IP address.");
+                    string address = Value();
+                    options.BindAddress = IPAddress.TryParse(address, out IPAddress? ip) ? ip : throw new FormatException($"'{address}' is not an IP address.");
                     break;
                 case "--min-version":
                     options.MinimumVersion = Value();

@@ -197,7 +197,7 @@ public sealed class Animator : Component
             }
             foreach (AnimatorCondition c in t.Conditions)
             {
-                if (controller!.Parameters.TryGetValue(c.Parameter, out var p) && p.Type == AnimatorParameterType.Trigger)
+                if (controller!.Parameters.TryGetValue(c.Parameter, out (AnimatorParameterType Type, bool Default) p) && p.Type == AnimatorParameterType.Trigger)
                 {
                     values[c.Parameter] = false;
                 }

@@ -16,7 +16,7 @@ internal static class DecodeGate
             return false;
         }
 
-        var failure = ImageHeader.Read(data, out format, out width, out height, out string message);
+        DecodeFailure failure = ImageHeader.Read(data, out format, out width, out height, out string message);
         if (failure != DecodeFailure.None)
         {
             refusal = DecodeResult.Fail(failure, message);

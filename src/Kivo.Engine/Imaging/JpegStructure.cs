@@ -22,7 +22,7 @@ internal static class JpegStructure
         int i = 2;
         while (true)
         {
-            var step = NextSegment(data, ref i, out byte marker, out int length, out message);
+            DecodeFailure step = NextSegment(data, ref i, out byte marker, out int length, out message);
             if (step != DecodeFailure.None)
             {
                 return step;
@@ -52,7 +52,7 @@ internal static class JpegStructure
         int i = afterFrame;
         while (true)
         {
-            var step = NextSegment(data, ref i, out byte marker, out int length, out message);
+            DecodeFailure step = NextSegment(data, ref i, out byte marker, out int length, out message);
             if (step == DecodeFailure.Truncated)
             {
                 message = "The JPEG image ends before its image data: the file is cut short.";

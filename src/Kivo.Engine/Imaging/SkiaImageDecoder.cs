@@ -17,7 +17,7 @@ public sealed unsafe class SkiaImageDecoder : IImageDecoder
 
     public DecodeResult Decode(ReadOnlySpan<byte> data, ImageLimits limits, ImagePixelFormat pixelFormat = ImagePixelFormat.Rgba32)
     {
-        if (!DecodeGate.TryAdmit(data, limits, out var format, out int width, out int height, out var refusal))
+        if (!DecodeGate.TryAdmit(data, limits, out ImageFormat format, out int width, out int height, out DecodeResult? refusal))
         {
             return refusal!;
         }

@@ -85,7 +85,7 @@ internal sealed unsafe class TurboJpegLibrary
                 continue;
             }
 
-            var exports = new nint[functions.Length];
+            nint[] exports = new nint[functions.Length];
             string? missing = null;
             for (int i = 0; i < functions.Length && missing == null; i++)
             {

@@ -32,13 +32,13 @@ public abstract class Collider : Component
         }
         // The direction is not renormalised, so the ray parameter in local space is the world distance.
         Vector3 localOrigin = Vector3.Transform(ray.Origin, toLocal) - Center;
-        Vector3 localDirection = Vector3.TransformNormal(ray.Direction, toLocal);
+        var localDirection = Vector3.TransformNormal(ray.Direction, toLocal);
         if (!IntersectLocal(localOrigin, localDirection, out float t, out Vector3 localNormal) || t < 0f || t > maxDistance)
         {
             return false;
         }
         // Normals go through the inverse transpose of the local-to-world matrix.
-        Vector3 normal = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal));
+        var normal = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal));
         normal = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : -ray.Direction;
         hit = new RaycastHit(this, ray.GetPoint(t), normal, t);
         return true;

@@ -63,7 +63,7 @@ public readonly record struct CameraView(
     /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        Vector3 v = Vector3.Transform(world, ViewMatrix);
+        var v = Vector3.Transform(world, ViewMatrix);
         float depth = v.Z;
         float z = MathF.Abs(depth) < 1e-6f ? (depth < 0 ? -1e-6f : 1e-6f) : depth;
         float ndcX = (2f * v.X / z + TanLeft - TanRight) / (TanLeft + TanRight);

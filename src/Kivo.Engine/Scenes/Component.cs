@@ -99,7 +99,7 @@ public abstract class Component
     /// <summary>Starts a routine owned by this component: it stops when the component is disabled or destroyed.</summary>
     public Routine StartRoutine(IEnumerator routine)
     {
-        var r = Runtime.Routines.Start(routine, this);
+        Routine r = Runtime.Routines.Start(routine, this);
         routines.Add(r);
         return r;
     }

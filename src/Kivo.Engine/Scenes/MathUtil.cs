@@ -84,15 +84,15 @@ public static class MathUtil
         {
             return Quaternion.Identity;
         }
-        Vector3 f = Vector3.Normalize(forward);
-        Vector3 r = Vector3.Cross(up, f);
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
         if (r.LengthSquared() < 1e-12f)
         {
             // Looking straight along the up vector: any right-angle will do.
             r = Vector3.UnitX;
         }
         r = Vector3.Normalize(r);
-        Vector3 u = Vector3.Cross(f, r);
+        var u = Vector3.Cross(f, r);
         // Columns of the rotation are right, up, forward (x, y, z axes in world space).
         var m = new Matrix4x4(
             r.X, r.Y, r.Z, 0f,

@@ -192,7 +192,7 @@ public sealed class RectTransform : Component
     public Vector3[] GetWorldCorners()
     {
         RectangleF r = CanvasRect;
-        var local = new[]
+        Vector2[] local = new[]
         {
             new Vector2(r.Left, r.Top),
             new Vector2(r.Left, r.Bottom),

@@ -35,7 +35,7 @@ public sealed class HeadTracker : Component
         {
             return;
         }
-        HeadPose pose = HeadPose.Of(Runtime);
+        var pose = HeadPose.Of(Runtime);
         pose.Advance(Runtime.Time.UnscaledDeltaTime);
         Transform.LocalRotation = pose.Rotation;
     }

@@ -15,7 +15,7 @@ internal sealed class ContentFolder
             throw new ArgumentException("The property service needs a content folder.", nameof(contentRoot));
         }
 
-        var full = Path.GetFullPath(contentRoot);
+        string full = Path.GetFullPath(contentRoot);
         if (!Directory.Exists(full))
         {
             throw new DirectoryNotFoundException($"The content folder '{full}' does not exist.");
@@ -34,7 +34,7 @@ internal sealed class ContentFolder
     /// </summary>
     public string? FindFile(params string[] segments)
     {
-        foreach (var segment in segments)
+        foreach (string segment in segments)
         {
             if (segment.Length == 0 || segment.Contains('\0', StringComparison.Ordinal) || segment is "." or ".."
                 || segment.IndexOfAny([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar]) >= 0 || Path.IsPathRooted(segment))
@@ -43,7 +43,7 @@ internal sealed class ContentFolder
             }
         }
 
-        var candidate = Path.GetFullPath(Path.Combine([Root, .. segments]));
+        string candidate = Path.GetFullPath(Path.Combine([Root, .. segments]));
         if (!IsInside(candidate))
         {
             return null;
@@ -81,16 +81,16 @@ internal sealed class ContentFolder
             throw new IOException($"Too many levels of symbolic links in '{fullPath}'.");
         }
 
-        var root = Path.GetPathRoot(fullPath) ?? "/";
-        var current = root;
-        var parts = fullPath[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
-        foreach (var part in parts)
+        string root = Path.GetPathRoot(fullPath) ?? "/";
+        string current = root;
+        string[] parts = fullPath[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        foreach (string part in parts)
         {
-            var next = Path.Combine(current, part);
+            string next = Path.Combine(current, part);
             var info = new FileInfo(next);
             if (info.LinkTarget is not null)
             {
-                var target = info.ResolveLinkTarget(returnFinalTarget: false);
+                FileSystemInfo? target = info.ResolveLinkTarget(returnFinalTarget: false);
                 if (target is not null)
                 {
                     next = RealPath(Path.GetFullPath(target.FullName), depth + 1);

@@ -13,7 +13,7 @@ internal static class SafeName
             return false;
         }
 
-        foreach (var c in text)
+        foreach (char c in text)
         {
             if (!IsIdChar(c))
             {
@@ -32,7 +32,7 @@ internal static class SafeName
             return false;
         }
 
-        foreach (var c in text)
+        foreach (char c in text)
         {
             if (!IsIdChar(c) && c != '.')
             {

@@ -42,14 +42,14 @@ internal static class AnalyticsEndpoints
             return;
         }
 
-        var body = await ReadLimitedAsync(context).ConfigureAwait(false);
+        byte[]? body = await ReadLimitedAsync(context).ConfigureAwait(false);
         if (body is null)
         {
             await Responses.StatusAsync(context, StatusCodes.Status413PayloadTooLarge, "Record too large.").ConfigureAwait(false);
             return;
         }
 
-        var line = OneLineJsonObject(body);
+        string? line = OneLineJsonObject(body);
         if (line is null)
         {
             await Responses.StatusAsync(context, StatusCodes.Status400BadRequest, "The record is not a JSON object.").ConfigureAwait(false);
@@ -68,7 +68,7 @@ internal static class AnalyticsEndpoints
         }
 
         using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
+        byte[] chunk = new byte[8192];
         int read;
         while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false)) > 0)
         {
@@ -109,7 +109,7 @@ internal static class AnalyticsEndpoints
 
     private static string CallerAddress(HttpContext context)
     {
-        var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
+        IPAddress address = context.Connection.RemoteIpAddress ?? IPAddress.None;
         return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
     }
 }

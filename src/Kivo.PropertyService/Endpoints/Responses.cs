@@ -13,7 +13,7 @@ internal static class Responses
 
     public static Task BytesAsync(HttpContext context, int status, string contentType, ReadOnlyMemory<byte> body)
     {
-        var response = context.Response;
+        HttpResponse response = context.Response;
         response.StatusCode = status;
         response.ContentType = contentType;
         response.ContentLength = body.Length;
@@ -32,7 +32,7 @@ internal static class Responses
         using (var writer = new Utf8JsonWriter(buffer))
         {
             writer.WriteStartObject();
-            foreach (var (key, value) in fields)
+            foreach ((string? key, string? value) in fields)
             {
                 writer.WriteString(key, value);
             }

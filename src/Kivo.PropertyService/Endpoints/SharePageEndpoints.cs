@@ -21,9 +21,9 @@ internal static class SharePageEndpoints
 
     private static async Task PageAsync(HttpContext context, ServiceContext service)
     {
-        var id = context.Request.RouteValues["id"] as string;
-        var content = service.Content;
-        var document = SafeName.IsPropertyId(id) && !content.HasPropertyFile(id!, "unpublished")
+        string? id = context.Request.RouteValues["id"] as string;
+        ContentFolder content = service.Content;
+        string? document = SafeName.IsPropertyId(id) && !content.HasPropertyFile(id!, "unpublished")
             ? content.FindFile("properties", id!, "v2.json") ?? content.FindFile("properties", id!, "v1.json")
             : null;
         if (document is null)
@@ -45,11 +45,11 @@ internal static class SharePageEndpoints
             return;
         }
 
-        var baseUrl = service.BaseUrlFor(context.Request);
-        var version = Path.GetFileName(document) == "v2.json" ? "v2" : "v1";
-        var details = ReadDetails(text);
+        string baseUrl = service.BaseUrlFor(context.Request);
+        string version = Path.GetFileName(document) == "v2.json" ? "v2" : "v1";
+        ShareDetails details = ReadDetails(text);
         var body = new StringBuilder();
-        if (details.CoverPhoto is { Length: > 0 } cover && Uri.TryCreate(cover, UriKind.Absolute, out var coverUri)
+        if (details.CoverPhoto is { Length: > 0 } cover && Uri.TryCreate(cover, UriKind.Absolute, out Uri? coverUri)
             && (coverUri.Scheme == Uri.UriSchemeHttp || coverUri.Scheme == Uri.UriSchemeHttps))
         {
             body.Append("<img src=\"").Append(Html(cover)).Append("\" alt=\"Cover photo\" style=\"max-width:100%\">\n");
@@ -72,8 +72,8 @@ internal static class SharePageEndpoints
             body.Append("<p>").Append(Html(description)).Append("</p>\n");
         }
 
-        var endpoint = baseUrl + "properties/api/" + version + "/" + id;
-        var deepLink = "kivo://open?endpoint=" + Uri.EscapeDataString(endpoint) + "&minimum_version=" + Uri.EscapeDataString(service.Options.MinimumVersion);
+        string endpoint = baseUrl + "properties/api/" + version + "/" + id;
+        string deepLink = "kivo://open?endpoint=" + Uri.EscapeDataString(endpoint) + "&minimum_version=" + Uri.EscapeDataString(service.Options.MinimumVersion);
         body.Append("<p><a href=\"").Append(Html(deepLink)).Append("\">Explore it in 360° in Kivo</a></p>\n");
         await Responses.TextAsync(context, StatusCodes.Status200OK, Responses.HTML, Page(details.Address ?? id!, body.ToString())).ConfigureAwait(false);
     }
@@ -89,13 +89,13 @@ internal static class SharePageEndpoints
         try
         {
             using var parsed = JsonDocument.Parse(documentText);
-            var root = parsed.RootElement;
+            JsonElement root = parsed.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
                 return new ShareDetails();
             }
 
-            var details = root.TryGetProperty("details", out var d) && d.ValueKind == JsonValueKind.Object ? d : default;
+            JsonElement details = root.TryGetProperty("details", out JsonElement d) && d.ValueKind == JsonValueKind.Object ? d : default;
             return new ShareDetails
             {
                 CoverPhoto = Text(root, "coverPhoto"),
@@ -115,7 +115,7 @@ internal static class SharePageEndpoints
     // Details are text or numbers in the documents; either is shown as text.
     private static string? Text(JsonElement parent, string key)
     {
-        if (parent.ValueKind != JsonValueKind.Object || !parent.TryGetProperty(key, out var value))
+        if (parent.ValueKind != JsonValueKind.Object || !parent.TryGetProperty(key, out JsonElement value))
         {
             return null;
         }

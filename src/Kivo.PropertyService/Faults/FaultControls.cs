@@ -86,7 +86,7 @@ public sealed class FaultControls
     {
         lock (gate)
         {
-            foreach (var rule in rules)
+            foreach (FaultRule rule in rules)
             {
                 if (rule.TryClaim(path))
                 {

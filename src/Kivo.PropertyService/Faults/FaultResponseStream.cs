@@ -63,7 +63,7 @@ internal sealed class FaultResponseStream : Stream
                 throw new OperationCanceledException("The connection was dropped by an injected fault.");
             }
 
-            var sent = BytesSent;
+            long sent = BytesSent;
             if (sendLimit is { } limit)
             {
                 if (sent >= limit)
@@ -85,7 +85,7 @@ internal sealed class FaultResponseStream : Stream
                 continue;
             }
 
-            var chunk = ChunkLength(buffer.Length, sent);
+            int chunk = ChunkLength(buffer.Length, sent);
             await PaceAsync(sent, cancellationToken).ConfigureAwait(false);
             await inner.WriteAsync(buffer[..chunk], cancellationToken).ConfigureAwait(false);
             Interlocked.Add(ref bytesSent, chunk);
@@ -147,11 +147,11 @@ internal sealed class FaultResponseStream : Stream
 
         started = true;
         clock.Start();
-        var response = context.Response;
+        HttpResponse response = context.Response;
         RealLength = response.ContentLength;
         if (spec is not null && spec.LengthDelta != 0 && RealLength is { } real && !response.HasStarted)
         {
-            var announced = Math.Max(0, real + spec.LengthDelta);
+            long announced = Math.Max(0, real + spec.LengthDelta);
             response.ContentLength = announced;
             if (announced < real)
             {
@@ -195,7 +195,7 @@ internal sealed class FaultResponseStream : Stream
             return;
         }
 
-        var due = TimeSpan.FromSeconds((double)(sent - pacedFrom) / rate) - clock.Elapsed;
+        TimeSpan due = TimeSpan.FromSeconds((double)(sent - pacedFrom) / rate) - clock.Elapsed;
         if (due > TimeSpan.Zero)
         {
             await Task.Delay(due, WaitToken(cancellationToken)).ConfigureAwait(false);
@@ -206,7 +206,7 @@ internal sealed class FaultResponseStream : Stream
     {
         stallDone = true;
         await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
-        var duration = spec?.StallDuration ?? Timeout.InfiniteTimeSpan;
+        TimeSpan duration = spec?.StallDuration ?? Timeout.InfiniteTimeSpan;
         await Task.Delay(duration, WaitToken(cancellationToken)).ConfigureAwait(false);
 
         // A trickle after the stall keeps its rate instead of bursting to catch up.

@@ -42,10 +42,10 @@ public sealed class FaultRule
     /// <summary>Parses the text form; throws <see cref="FormatException"/> naming the bad item.</summary>
     public static FaultRule Parse(string text)
     {
-        var prefix = "";
+        string prefix = "";
         int? count = null;
         var specItems = new List<string>();
-        foreach (var (name, value) in FaultSyntax.Items(text))
+        foreach ((string? name, string? value) in FaultSyntax.Items(text))
         {
             switch (name)
             {
@@ -79,7 +79,7 @@ public sealed class FaultRule
 
         while (true)
         {
-            var left = Volatile.Read(ref remaining);
+            int left = Volatile.Read(ref remaining);
             if (left <= 0)
             {
                 return false;
@@ -95,8 +95,8 @@ public sealed class FaultRule
     /// <summary>The text form, as <see cref="Parse"/> reads it.</summary>
     public override string ToString()
     {
-        var text = "path=" + PathPrefix;
-        var spec = Spec.ToString();
+        string text = "path=" + PathPrefix;
+        string spec = Spec.ToString();
         if (spec.Length > 0)
         {
             text += "," + spec;

@@ -8,9 +8,9 @@ internal static class FaultSyntax
     public static IEnumerable<(string Name, string? Value)> Items(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        foreach (var raw in text.Split([',', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (string raw in text.Split([',', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            var split = raw.IndexOfAny(['=', ':']);
+            int split = raw.IndexOfAny(['=', ':']);
             if (split < 0)
             {
                 yield return (raw.ToLowerInvariant(), null);
@@ -27,7 +27,7 @@ internal static class FaultSyntax
 
     public static long NonNegative(string name, string? value)
     {
-        if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+        if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long number))
         {
             throw new FormatException($"Fault '{name}' needs a whole number, not '{value}'.");
         }
@@ -37,7 +37,7 @@ internal static class FaultSyntax
 
     public static long Positive(string name, string? value, long max)
     {
-        var number = NonNegative(name, value);
+        long number = NonNegative(name, value);
         if (number < 1 || number > max)
         {
             throw new FormatException($"Fault '{name}' must be between 1 and {max}, not {number}.");
@@ -48,7 +48,7 @@ internal static class FaultSyntax
 
     public static long Signed(string name, string? value)
     {
-        if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+        if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long number))
         {
             throw new FormatException($"Fault '{name}' needs a signed whole number such as +100 or -100, not '{value}'.");
         }
@@ -58,7 +58,7 @@ internal static class FaultSyntax
 
     public static int Status(string? value)
     {
-        var code = NonNegative("status", value);
+        long code = NonNegative("status", value);
         if (code < 100 || code > 599)
         {
             throw new FormatException($"Fault 'status' must be an HTTP status between 100 and 599, not {code}.");

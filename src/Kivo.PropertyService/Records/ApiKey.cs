@@ -19,8 +19,8 @@ internal static class ApiKey
             return false;
         }
 
-        var presentedHash = SHA256.HashData(Encoding.UTF8.GetBytes(presented));
-        var expectedHash = SHA256.HashData(Encoding.UTF8.GetBytes(expected));
+        byte[] presentedHash = SHA256.HashData(Encoding.UTF8.GetBytes(presented));
+        byte[] expectedHash = SHA256.HashData(Encoding.UTF8.GetBytes(expected));
         return CryptographicOperations.FixedTimeEquals(presentedHash, expectedHash);
     }
 }

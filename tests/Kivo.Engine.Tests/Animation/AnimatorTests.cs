@@ -37,7 +37,7 @@ public sealed class AnimatorTests : IDisposable
     {
         float cover = 0f;
         float dim = 0f;
-        var controller = new AnimatorController("Transitioner")
+        AnimatorController controller = new AnimatorController("Transitioner")
             .AddParameter("fullFadeIncreasing", AnimatorParameterType.Bool)
             .AddParameter("partialFade", AnimatorParameterType.Bool);
         var full = new Recorder();
@@ -76,7 +76,7 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void FullFadeCoversCallsTheSwapOnceHoldsAndLifts()
     {
-        var (animator, full, _, cover, _, swaps) = BuildFadeMachine();
+        (Animator? animator, Recorder? full, Recorder _, Func<float>? cover, Func<float> _, List<double>? swaps) = BuildFadeMachine();
         host.Step(3);
         Assert.True(animator.IsInState(0, "Idle"));
         Assert.Equal(0f, cover());
@@ -113,7 +113,7 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void PartialFadeRunsOnItsOwnLayerBesideTheFullFade()
     {
-        var (animator, full, partial, cover, dim, _) = BuildFadeMachine();
+        (Animator? animator, Recorder? full, Recorder? partial, Func<float>? cover, Func<float>? dim, List<double> _) = BuildFadeMachine();
         animator.SetBool("partialFade", true);
         host.Step(15);
         Assert.Equal(0.5f, dim(), 3);
@@ -135,7 +135,7 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void ARequestWhileLiftingFadesBackToCoverAndSwapsAgain()
     {
-        var (animator, _, _, cover, _, swaps) = BuildFadeMachine();
+        (Animator? animator, Recorder _, Recorder _, Func<float>? cover, Func<float> _, List<double>? swaps) = BuildFadeMachine();
         animator.SetBool("fullFadeIncreasing", true);
         host.Step(20);
         animator.SetBool("fullFadeIncreasing", false);
@@ -150,7 +150,7 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void TriggersAreConsumedByTheTransitionThatFires()
     {
-        var controller = new AnimatorController("c").AddParameter("go", AnimatorParameterType.Trigger);
+        AnimatorController controller = new AnimatorController("c").AddParameter("go", AnimatorParameterType.Trigger);
         AnimatorControllerLayer layer = controller.AddLayer("Base Layer");
         AnimatorState a = layer.AddState("A");
         AnimatorState b = layer.AddState("B");
@@ -168,7 +168,7 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void StateInfoCarriesTheFullPathHash()
     {
-        var (animator, _, _, _, _, _) = BuildFadeMachine();
+        (Animator? animator, Recorder _, Recorder _, Func<float> _, Func<float> _, List<double> _) = BuildFadeMachine();
         animator.SetBool("fullFadeIncreasing", true);
         host.Step(1);
         AnimatorStateInfo info = animator.GetCurrentAnimatorStateInfo(0);
@@ -181,7 +181,7 @@ public sealed class AnimatorTests : IDisposable
     public void PlayerPlaysForwardsThenBackwardsFromWhereItIs()
     {
         float scale = -1f;
-        var clip = new AnimationClip("NavPointFocus").AddCurve(AnimationCurve.Linear(0f, 1f, 0.5f, 2f), v => scale = v);
+        AnimationClip clip = new AnimationClip("NavPointFocus").AddCurve(AnimationCurve.Linear(0f, 1f, 0.5f, 2f), v => scale = v);
         AnimationPlayer player = host.Runtime.Scenes.GetSceneByName("Test")!.CreateObject("marker").AddComponent<AnimationPlayer>();
         player.AddClip(clip);
 

@@ -50,7 +50,7 @@ public sealed class EngineLayeringTests
     public void The_log_is_a_leaf_and_the_engine_never_references_raylib()
     {
         Assert.DoesNotContain(References(EnginePath), r => r.FromFolder == "Logging");
-        using AssemblyDefinition engine = AssemblyDefinition.ReadAssembly(EnginePath);
+        using var engine = AssemblyDefinition.ReadAssembly(EnginePath);
         Assert.DoesNotContain(engine.MainModule.AssemblyReferences, a => a.Name.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
     }
 
@@ -58,7 +58,7 @@ public sealed class EngineLayeringTests
 
     private static List<Reference> References(string assemblyPath)
     {
-        using AssemblyDefinition assembly = AssemblyDefinition.ReadAssembly(assemblyPath);
+        using var assembly = AssemblyDefinition.ReadAssembly(assemblyPath);
         var found = new List<Reference>();
         foreach (TypeDefinition type in assembly.MainModule.GetTypes())
         {

@@ -56,12 +56,12 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
         }
 
         const int width = 67, height = 45; // odd sizes: partial MCUs at the right and bottom
-        var result = TestImages.JpegDecoder(decoderName).Decode(TestImages.Jpeg(width, height), Roomy);
+        DecodeResult result = TestImages.JpegDecoder(decoderName).Decode(TestImages.Jpeg(width, height), Roomy);
 
         Assert.True(result.Succeeded, result.Message);
-        var image = result.Image!;
+        DecodedImage image = result.Image!;
         Assert.Equal((width, height, ImagePixelFormat.Rgba32), (image.Width, image.Height, image.Format));
-        var (mean, max) = TestImages.Difference(TestImages.Rgba(width, height), image.Pixels);
+        (double mean, int max) = TestImages.Difference(TestImages.Rgba(width, height), image.Pixels);
         output.WriteLine($"{decoderName}: mean difference {mean:F2}, max {max}");
         Assert.True(mean < 1.5 && max < 24, $"mean {mean:F2}, max {max}");
     }
@@ -75,10 +75,10 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
             return;
         }
 
-        var decoder = TestImages.JpegDecoder(decoderName);
+        IImageDecoder decoder = TestImages.JpegDecoder(decoderName);
         byte[] jpeg = TestImages.Jpeg(40, 30);
-        var rgba = decoder.Decode(jpeg, Roomy, ImagePixelFormat.Rgba32).Image!;
-        var rgb = decoder.Decode(jpeg, Roomy, ImagePixelFormat.Rgb24).Image!;
+        DecodedImage rgba = decoder.Decode(jpeg, Roomy, ImagePixelFormat.Rgba32).Image!;
+        DecodedImage rgb = decoder.Decode(jpeg, Roomy, ImagePixelFormat.Rgb24).Image!;
 
         Assert.Equal(ImagePixelFormat.Rgb24, rgb.Format);
         Assert.Equal(40 * 30 * 3, rgb.Pixels.Length);
@@ -102,14 +102,14 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
 
         const int width = 48, height = 20;
         byte[] file = format == ImageFormat.Jpeg ? TestImages.GrayJpeg(width, height) : TestImages.GrayPng(width, height);
-        var result = TestImages.JpegDecoder(decoderName).Decode(file, Roomy);
+        DecodeResult result = TestImages.JpegDecoder(decoderName).Decode(file, Roomy);
 
         Assert.True(result.Succeeded, result.Message);
         byte[] gray = TestImages.Gray(width, height);
         int worst = 0;
         for (int p = 0; p < width * height; p++)
         {
-            var pixel = result.Image!.Pixels.AsSpan(p * 4, 4);
+            Span<byte> pixel = result.Image!.Pixels.AsSpan(p * 4, 4);
             Assert.True(pixel[0] == pixel[1] && pixel[1] == pixel[2] && pixel[3] == 255, $"pixel {p} is {pixel[0]},{pixel[1]},{pixel[2]},{pixel[3]}");
             worst = Math.Max(worst, Math.Abs(pixel[0] - gray[p]));
         }
@@ -126,10 +126,10 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
         }
 
         byte[] jpeg = TestImages.Jpeg(96, 64, quality: 90);
-        var turbo = TestImages.JpegDecoder("libturbojpeg").Decode(jpeg, Roomy).Image!;
-        var skia = new SkiaImageDecoder().Decode(jpeg, Roomy).Image!;
+        DecodedImage turbo = TestImages.JpegDecoder("libturbojpeg").Decode(jpeg, Roomy).Image!;
+        DecodedImage skia = new SkiaImageDecoder().Decode(jpeg, Roomy).Image!;
 
-        var (mean, max) = TestImages.Difference(turbo.Pixels, skia.Pixels);
+        (double mean, int max) = TestImages.Difference(turbo.Pixels, skia.Pixels);
         output.WriteLine($"libturbojpeg against SkiaSharp: mean difference {mean:F3}, max {max}");
         Assert.True(mean < 0.5 && max <= 8, $"mean {mean:F3}, max {max}");
     }
@@ -140,7 +140,7 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
     public void Png_round_trip_is_exact(bool withAlpha)
     {
         const int width = 33, height = 21;
-        var result = new SkiaImageDecoder().Decode(TestImages.Png(width, height, withAlpha), Roomy);
+        DecodeResult result = new SkiaImageDecoder().Decode(TestImages.Png(width, height, withAlpha), Roomy);
 
         Assert.True(result.Succeeded, result.Message);
         Assert.Equal(TestImages.Rgba(width, height, withAlpha), result.Image!.Pixels);
@@ -156,7 +156,7 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
         }
 
         byte[] cut = Cut(TestImages.Jpeg(120, 80), fraction);
-        var result = TestImages.JpegDecoder(decoderName).Decode(cut, Roomy);
+        DecodeResult result = TestImages.JpegDecoder(decoderName).Decode(cut, Roomy);
 
         Assert.Null(result.Image);
         Assert.Equal(DecodeFailure.Truncated, result.Failure);
@@ -173,7 +173,7 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
     public void A_png_cut_short_is_a_failed_decode(double fraction)
     {
         byte[] cut = Cut(TestImages.Png(120, 80), fraction);
-        var result = new SkiaImageDecoder().Decode(cut, Roomy);
+        DecodeResult result = new SkiaImageDecoder().Decode(cut, Roomy);
 
         Assert.Null(result.Image);
         Assert.Equal(DecodeFailure.Truncated, result.Failure);
@@ -192,7 +192,7 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
         // Cut inside the image data, then close the file properly: only the decoder can see rows are missing.
         byte[] jpeg = TestImages.Jpeg(120, 80);
         byte[] patched = [.. Cut(jpeg, fraction), 0xFF, 0xD9];
-        var result = TestImages.JpegDecoder("libturbojpeg").Decode(patched, Roomy);
+        DecodeResult result = TestImages.JpegDecoder("libturbojpeg").Decode(patched, Roomy);
 
         output.WriteLine(result.Message);
         Assert.Null(result.Image);
@@ -209,7 +209,7 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
         // Only the decoder can see this one; SKBitmap.Decode would return a full-size picture.
         byte[] png = TestImages.PngWithShortImageData(TestImages.Png(120, 80), keep);
 
-        var result = new SkiaImageDecoder().Decode(png, Roomy);
+        DecodeResult result = new SkiaImageDecoder().Decode(png, Roomy);
 
         output.WriteLine(result.Message);
         Assert.Null(result.Image);
@@ -223,7 +223,7 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
         byte[] png = TestImages.Png(64, 64);
         png[png.Length / 2] ^= 0x5A; // inside IDAT: the CRC no longer matches
 
-        var result = new SkiaImageDecoder().Decode(png, Roomy);
+        DecodeResult result = new SkiaImageDecoder().Decode(png, Roomy);
 
         Assert.Null(result.Image);
         Assert.Equal(DecodeFailure.Corrupt, result.Failure);
@@ -238,14 +238,14 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
             return;
         }
 
-        var decoder = TestImages.JpegDecoder(decoderName);
+        IImageDecoder decoder = TestImages.JpegDecoder(decoderName);
         byte[] forged = TestImages.ForgedJpegHeader(65500, 65500);
         var generous = new ImageLimits(70000, 70000, 1024);
         decoder.Decode(forged, ImageLimits.Photosphere); // warm up
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var withinLimits = decoder.Decode(forged, ImageLimits.Photosphere);
-        var overMemory = decoder.Decode(forged, generous);
+        DecodeResult withinLimits = decoder.Decode(forged, ImageLimits.Photosphere);
+        DecodeResult overMemory = decoder.Decode(forged, generous);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(DecodeFailure.TooLarge, withinLimits.Failure);
@@ -257,7 +257,7 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
     [Fact]
     public void A_forged_png_header_is_refused_by_its_size()
     {
-        var result = new SkiaImageDecoder().Decode(TestImages.ForgedPngHeader(100000, 50000), ImageLimits.Photosphere);
+        DecodeResult result = new SkiaImageDecoder().Decode(TestImages.ForgedPngHeader(100000, 50000), ImageLimits.Photosphere);
 
         Assert.Equal(DecodeFailure.TooLarge, result.Failure);
         Assert.Contains("100000x50000", result.Message, StringComparison.Ordinal);
@@ -273,7 +273,7 @@ public sealed class ImageDecoderTests(ITestOutputHelper output)
         }
 
         byte[] jpeg = TestImages.Jpeg(64, 64);
-        var decoder = TestImages.JpegDecoder(decoderName);
+        IImageDecoder decoder = TestImages.JpegDecoder(decoderName);
 
         Assert.Equal(DecodeFailure.TooLarge, decoder.Decode(jpeg, new ImageLimits(64, 64, jpeg.Length - 1)).Failure);
         Assert.True(decoder.Decode(jpeg, new ImageLimits(64, 64, jpeg.Length)).Succeeded);

@@ -11,9 +11,9 @@ public sealed class ImageHeaderTests
         byte[] jpeg = TestImages.Jpeg(300, 17);
         byte[] png = TestImages.Png(5, 4000);
 
-        Assert.True(ImageHeader.TryRead(jpeg.AsSpan(0, 1024), out var jpegFormat, out int jw, out int jh));
+        Assert.True(ImageHeader.TryRead(jpeg.AsSpan(0, 1024), out ImageFormat jpegFormat, out int jw, out int jh));
         Assert.Equal((ImageFormat.Jpeg, 300, 17), (jpegFormat, jw, jh));
-        Assert.True(ImageHeader.TryRead(png.AsSpan(0, 64), out var pngFormat, out int pw, out int ph));
+        Assert.True(ImageHeader.TryRead(png.AsSpan(0, 64), out ImageFormat pngFormat, out int pw, out int ph));
         Assert.Equal((ImageFormat.Png, 5, 4000), (pngFormat, pw, ph));
     }
 
@@ -41,10 +41,10 @@ public sealed class ImageHeaderTests
     [MemberData(nameof(NotImages))]
     public void Anything_without_jpeg_or_png_magic_is_not_an_image(string kind, byte[] data)
     {
-        Assert.False(ImageHeader.TryRead(data, out var format, out _, out _), kind);
+        Assert.False(ImageHeader.TryRead(data, out ImageFormat format, out _, out _), kind);
         Assert.Equal(ImageFormat.Unknown, format);
 
-        var result = ImagingService.Shared.Decode(data, ImageLimits.Sprite);
+        DecodeResult result = ImagingService.Shared.Decode(data, ImageLimits.Sprite);
         Assert.Equal(DecodeFailure.NotAnImage, result.Failure);
         Assert.Null(result.Image);
     }
@@ -69,7 +69,7 @@ public sealed class ImageHeaderTests
     [MemberData(nameof(DamagedHeaders))]
     public void A_damaged_header_is_refused_with_its_reason(string kind, byte[] data, DecodeFailure expected)
     {
-        var result = ImagingService.Shared.Decode(data, ImageLimits.Photosphere);
+        DecodeResult result = ImagingService.Shared.Decode(data, ImageLimits.Photosphere);
 
         Assert.True(expected == result.Failure, $"{kind}: {result.Failure} ({result.Message})");
         Assert.False(ImageHeader.TryRead(data, out _, out _, out _));

@@ -7,7 +7,7 @@ public sealed class MipChainTests
     private static DecodedImage Image(int width, int height, ImagePixelFormat format, Func<int, int, int, byte> value)
     {
         int bpp = DecodedImage.BytesPerPixelOf(format);
-        var pixels = new byte[width * height * bpp];
+        byte[] pixels = new byte[width * height * bpp];
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
@@ -41,7 +41,7 @@ public sealed class MipChainTests
     public void A_known_4x4_picture_averages_each_2x2_block()
     {
         // Red channel holds 0..15 row by row, green 16 × that, blue a constant, all opaque.
-        var level0 = Image(4, 4, ImagePixelFormat.Rgba32, (x, y, c) => c switch
+        DecodedImage level0 = Image(4, 4, ImagePixelFormat.Rgba32, (x, y, c) => c switch
         {
             0 => (byte)((y * 4) + x),
             1 => (byte)(16 * ((y * 4) + x)),
@@ -64,7 +64,7 @@ public sealed class MipChainTests
         // One opaque red pixel among three transparent black ones, as at the edge of a logo.
         var level0 = new DecodedImage(2, 2, ImagePixelFormat.Rgba32, [255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]);
 
-        var level1 = MipChain.Build(level0)[1];
+        DecodedImage level1 = MipChain.Build(level0)[1];
 
         Assert.Equal(new byte[] { 255, 0, 0, 64 }, level1.Pixels);
     }
@@ -74,7 +74,7 @@ public sealed class MipChainTests
     {
         var level0 = new DecodedImage(2, 2, ImagePixelFormat.Rgb24, [10, 20, 30, 20, 30, 40, 30, 40, 50, 41, 51, 61]);
 
-        var level1 = MipChain.Build(level0)[1];
+        DecodedImage level1 = MipChain.Build(level0)[1];
 
         Assert.Equal(ImagePixelFormat.Rgb24, level1.Format);
         Assert.Equal(new byte[] { 25, 35, 45 }, level1.Pixels);
@@ -84,9 +84,9 @@ public sealed class MipChainTests
     public void A_large_level_built_in_parallel_matches_a_plain_box_filter()
     {
         var random = new Random(7);
-        var level0 = Image(1030, 514, ImagePixelFormat.Rgba32, (_, _, c) => c == 3 ? (byte)255 : (byte)random.Next(256));
+        DecodedImage level0 = Image(1030, 514, ImagePixelFormat.Rgba32, (_, _, c) => c == 3 ? (byte)255 : (byte)random.Next(256));
 
-        var level1 = MipChain.Downsample(level0);
+        DecodedImage level1 = MipChain.Downsample(level0);
 
         Assert.Equal((515, 257), (level1.Width, level1.Height));
         for (int y = 0; y < level1.Height; y++)

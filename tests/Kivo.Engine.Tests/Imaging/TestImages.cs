@@ -12,7 +12,7 @@ internal static class TestImages
     /// <summary>A smooth colour gradient with a few hard-edged blocks; deterministic.</summary>
     public static byte[] Rgba(int width, int height, bool withAlpha = false)
     {
-        var pixels = new byte[width * height * 4];
+        byte[] pixels = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
@@ -53,7 +53,7 @@ internal static class TestImages
         {
             var info = new SKImageInfo(width, height, colorType, colorType == SKColorType.Gray8 ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
             using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), width * info.BytesPerPixel);
-            using var data = encode(pixmap) ?? throw new InvalidOperationException("SkiaSharp could not encode the test picture.");
+            using SKData data = encode(pixmap) ?? throw new InvalidOperationException("SkiaSharp could not encode the test picture.");
             return data.ToArray();
         }
         finally
@@ -95,7 +95,7 @@ internal static class TestImages
             if (Encoding.ASCII.GetString(png, i + 4, 4) == "IDAT")
             {
                 int kept = (int)(length * keep);
-                var chunk = new byte[12 + kept];
+                byte[] chunk = new byte[12 + kept];
                 BinaryPrimitives.WriteInt32BigEndian(chunk, kept);
                 png.AsSpan(i + 4, 4 + kept).CopyTo(chunk.AsSpan(4));
                 BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + kept), Crc32(chunk.AsSpan(4, 4 + kept)));

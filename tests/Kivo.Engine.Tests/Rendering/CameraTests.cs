@@ -93,7 +93,7 @@ public sealed class CameraTests : IDisposable
     [Fact]
     public void InStereoTheCameraProjectsIntoAnEyeWithTheProfilesFieldOfView()
     {
-        XRDevice xr = XRDevice.Of(host.Runtime);
+        var xr = XRDevice.Of(host.Runtime);
         xr.LoadDeviceByName(XRDevice.Cardboard);
         xr.Enabled = true;
         xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn()); // 50 degrees each way
@@ -111,7 +111,7 @@ public sealed class CameraTests : IDisposable
     [Fact]
     public void DesktopTurnsAreSmoothedAndTheLookCommandJumps()
     {
-        HeadPose pose = HeadPose.Of(host.Runtime);
+        var pose = HeadPose.Of(host.Runtime);
         var input = new DesktopHeadInput(pose);
         pose.Set(350f, 0f);
         input.Apply(1f / 60f, Vector2.Zero, dragging: false, mouseLook: false, keyTurn: new Vector2(0f, 0f));

@@ -45,7 +45,7 @@ public sealed class FrameLoopTests : IDisposable
     public void Lifecycle_runs_in_documented_order_and_destroy_is_deferred_to_frame_end()
     {
         Scene scene = host.Runtime.Scenes.LoadScene(RegisterEmpty("S"));
-        var recorder = scene.CreateObject("r").AddComponent<Recorder>();
+        Recorder recorder = scene.CreateObject("r").AddComponent<Recorder>();
         Assert.Equal(new[] { "Awake", "OnEnable" }, recorder.Calls);
 
         host.Step(2);
@@ -65,7 +65,7 @@ public sealed class FrameLoopTests : IDisposable
         Scene scene = host.Runtime.Scenes.LoadScene(RegisterEmpty("S"));
         SceneObject parent = scene.CreateObject("p");
         parent.SetActive(false);
-        var recorder = parent.CreateChild("c").AddComponent<Recorder>();
+        Recorder recorder = parent.CreateChild("c").AddComponent<Recorder>();
         host.Step();
         Assert.Empty(recorder.Calls);
 
@@ -139,8 +139,8 @@ public sealed class FrameLoopTests : IDisposable
     public void Unload_destroys_the_scene_objects_but_not_those_kept_alive()
     {
         Scene scene = host.Runtime.Scenes.LoadScene(RegisterEmpty("Level"));
-        var dropped = scene.CreateObject("dropped").AddComponent<Recorder>();
-        var kept = scene.CreateObject("kept").AddComponent<Recorder>();
+        Recorder dropped = scene.CreateObject("dropped").AddComponent<Recorder>();
+        Recorder kept = scene.CreateObject("kept").AddComponent<Recorder>();
         host.Runtime.Scenes.DontDestroyOnLoad(kept.SceneObject);
 
         Assert.True(host.Runtime.Scenes.UnloadScene("Level"));

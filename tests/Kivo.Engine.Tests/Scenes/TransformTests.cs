@@ -12,7 +12,7 @@ public sealed class TransformTests
     [InlineData(0f, 180f, 0f, 0f, 0f, -1f)]
     public void Euler_rotations_follow_the_world_frame(float x, float y, float z, float fx, float fy, float fz)
     {
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(x, y, z));
+        var forward = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(x, y, z));
         Assert.Equal(fx, forward.X, 4);
         Assert.Equal(fy, forward.Y, 4);
         Assert.Equal(fz, forward.Z, 4);

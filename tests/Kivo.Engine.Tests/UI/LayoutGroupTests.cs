@@ -15,7 +15,7 @@ public sealed class LayoutGroupTests : IDisposable
     public void Vertical_group_stacks_children_from_the_top_skips_inactive_ones_and_fits_nested_groups_first()
     {
         RectTransform pane = bed.Rect("Pane", 0, 0, 300, 10);
-        var outer = pane.SceneObject.AddComponent<VerticalLayoutGroup>();
+        VerticalLayoutGroup outer = pane.SceneObject.AddComponent<VerticalLayoutGroup>();
         outer.Padding = new RectOffset(10, 20, 5, 7);
         outer.Spacing = 4;
         outer.FitHeightToContent = true;
@@ -24,7 +24,7 @@ public sealed class LayoutGroupTests : IDisposable
         RectTransform hidden = bed.Rect("Hidden", 0, 0, 50, 1000, pane.SceneObject);
         hidden.SceneObject.SetActive(false);
         RectTransform inner = bed.Rect("Inner", 0, 0, 50, 0, pane.SceneObject);
-        var innerGroup = inner.SceneObject.AddComponent<VerticalLayoutGroup>();
+        VerticalLayoutGroup innerGroup = inner.SceneObject.AddComponent<VerticalLayoutGroup>();
         innerGroup.Spacing = 2;
         innerGroup.FitHeightToContent = true;
         bed.Rect("I1", 0, 0, 10, 10, inner.SceneObject);
@@ -53,7 +53,7 @@ public sealed class LayoutGroupTests : IDisposable
     public void Grid_fills_rows_left_to_right_with_as_many_columns_as_fit_or_as_asked(int constraint, float width, int expectedColumns)
     {
         RectTransform grid = bed.Rect("Grid", 0, 0, width, 10);
-        var group = grid.SceneObject.AddComponent<GridLayoutGroup>();
+        GridLayoutGroup group = grid.SceneObject.AddComponent<GridLayoutGroup>();
         group.CellSize = new Vector2(90, 50);
         group.Spacing = new Vector2(10, 6);
         group.ConstraintCount = constraint;

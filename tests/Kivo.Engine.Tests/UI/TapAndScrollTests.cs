@@ -18,7 +18,7 @@ public sealed class TapAndScrollTests : IDisposable
         viewport.SceneObject.AddComponent<RectMask>();
         scroll = viewport.SceneObject.AddComponent<ScrollRect>();
         content = bed.Rect("Content", 0, 0, 375, 0, viewport.SceneObject);
-        var list = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        VerticalLayoutGroup list = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         list.FitHeightToContent = true;
         scroll.Content = content;
         for (int i = 0; i < 10; i++)

@@ -18,7 +18,7 @@ public sealed class UiInvalidationTests : IDisposable
     public UiInvalidationTests()
     {
         list = bed.Rect("List", 10, 10, 200, 10);
-        var group = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        VerticalLayoutGroup group = list.SceneObject.AddComponent<VerticalLayoutGroup>();
         group.FitHeightToContent = true;
         row = bed.Rect("Row", 0, 0, 200, 40, list.SceneObject);
         label = row.SceneObject.AddComponent<TextLabel>();

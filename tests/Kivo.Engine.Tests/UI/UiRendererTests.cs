@@ -37,7 +37,7 @@ public sealed class UiRendererTests : IDisposable
 
         UiRenderer.DrawScreenCanvases(bed.Host.Runtime, painter);
 
-        var drawn = Assert.Single(painter.Textures);
+        (Texture Texture, RectangleF Source, RectangleF Destination) drawn = Assert.Single(painter.Textures);
         Assert.Equal(new RectangleF(50, 0, 50, 100), drawn.Source);
         Assert.Equal(new RectangleF(0, 0, 100, 200), drawn.Destination);
     }

@@ -11,19 +11,29 @@ public static class BodyReader
     /// </summary>
     public static async Task<byte[]> ReadAllAsync(HttpResponseMessage response, long maxBytes, CancellationToken cancellation)
     {
-        var announced = response.Content.Headers.ContentLength;
+        long? announced = response.Content.Headers.ContentLength;
         if (announced > maxBytes)
+        {
             throw new HttpFetchException("The response announces " + announced.Value.ToString(CultureInfo.InvariantCulture)
                 + " bytes, more than the " + maxBytes.ToString(CultureInfo.InvariantCulture) + " accepted.");
-        await using var stream = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        }
+
+        await using Stream stream = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
         using var buffer = new MemoryStream(announced is > 0 ? (int)announced.Value : 16 * 1024);
-        var chunk = new byte[64 * 1024];
+        byte[] chunk = new byte[64 * 1024];
         while (true)
         {
-            var read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false);
-            if (read == 0) break;
+            int read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+
             if (buffer.Length + read > maxBytes)
+            {
                 throw new HttpFetchException("The response is longer than the " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes accepted.");
+            }
+
             buffer.Write(chunk, 0, read);
         }
         CheckLength(announced, buffer.Length);
@@ -34,7 +44,9 @@ public static class BodyReader
     public static void CheckLength(long? announced, long received)
     {
         if (announced is { } expected && expected != received)
+        {
             throw new HttpFetchException("The response announced " + expected.ToString(CultureInfo.InvariantCulture)
                 + " bytes but carried " + received.ToString(CultureInfo.InvariantCulture) + ".");
+        }
     }
 }

@@ -67,9 +67,14 @@ public sealed class HttpRequest
     /// <summary>Stops the request. Its completion still runs, with <see cref="IsAborted"/> set.</summary>
     public void Abort()
     {
-        if (isDone) return;
+        if (isDone)
+        {
+            return;
+        }
+
         IsAborted = true;
-        try { abort.Cancel(); }
+        try
+        { abort.Cancel(); }
         catch (ObjectDisposedException) { }
     }
 

@@ -41,7 +41,7 @@ public sealed class HttpRequestClient
     {
         try
         {
-            if (!HttpUrl.TryCreate(request.Url, out var uri, out var urlError))
+            if (!HttpUrl.TryCreate(request.Url, out Uri? uri, out string? urlError))
             {
                 request.Error = urlError;
                 return;
@@ -71,7 +71,9 @@ public sealed class HttpRequestClient
         {
             request.MarkDone();
             if (onComplete is not null)
+            {
                 postToMainThread(() => onComplete(request));
+            }
         }
     }
 
@@ -83,7 +85,7 @@ public sealed class HttpRequestClient
             body = new ByteArrayContent(bytes);
             body.Headers.ContentType = MediaTypeHeaderValue.Parse(request.Options.ContentType);
         }
-        var (response, finalUrl) = await transport.SendAsync(request.Method, uri, request.Options.Headers, body,
+        (HttpResponseMessage? response, Uri? finalUrl) = await transport.SendAsync(request.Method, uri, request.Options.Headers, body,
             request.Options.MaxRedirects, cancellation).ConfigureAwait(false);
         using (response)
         {
@@ -92,7 +94,11 @@ public sealed class HttpRequestClient
             request.FinalUrl = finalUrl.ToString();
             request.ResponseHeaders = HttpTransport.CollectHeaders(response);
             request.ContentLength = response.Content.Headers.ContentLength ?? -1;
-            if (request.Method == HttpMethod.Head) return;
+            if (request.Method == HttpMethod.Head)
+            {
+                return;
+            }
+
             request.Bytes = await BodyReader.ReadAllAsync(response, request.Options.MaxResponseBytes, cancellation)
                 .ConfigureAwait(false);
         }

@@ -72,38 +72,56 @@ public sealed class HttpTransport : IDisposable
         int maxRedirects, CancellationToken cancellation)
     {
         if (!HttpUrl.IsFetchable(url))
+        {
             throw new HttpFetchException("Refused to fetch " + url + ": only http and https are fetched.");
+        }
 
-        var origin = url;
-        var current = url;
-        var currentMethod = method;
-        var currentBody = body;
-        for (var redirects = 0; ; redirects++)
+        Uri origin = url;
+        Uri current = url;
+        HttpMethod currentMethod = method;
+        HttpContent? currentBody = body;
+        for (int redirects = 0; ; redirects++)
         {
             using var request = new HttpRequestMessage(currentMethod, current) { Content = currentBody };
-            var sameOrigin = SameOrigin(origin, current);
-            foreach (var (name, value) in headers)
+            bool sameOrigin = SameOrigin(origin, current);
+            foreach ((string? name, string? value) in headers)
             {
-                if (!sameOrigin && !CrossOriginHeaders.Contains(name)) continue;
+                if (!sameOrigin && !CrossOriginHeaders.Contains(name))
+                {
+                    continue;
+                }
+
                 if (!request.Headers.TryAddWithoutValidation(name, value))
+                {
                     request.Content?.Headers.TryAddWithoutValidation(name, value);
+                }
             }
 
-            var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation)
+            HttpResponseMessage response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellation)
                 .ConfigureAwait(false);
-            var code = (int)response.StatusCode;
+            int code = (int)response.StatusCode;
             if (maxRedirects <= 0 || !RedirectCodes.Contains(code))
+            {
                 return (response, current);
+            }
 
-            var location = response.Headers.Location;
+            Uri? location = response.Headers.Location;
             response.Dispose();
             if (location is null)
+            {
                 throw new HttpFetchException("A redirect (" + code + ") from " + current + " named no address.");
+            }
+
             if (redirects >= maxRedirects)
+            {
                 throw new HttpFetchException("Too many redirects (more than " + maxRedirects + ") from " + url + ".");
-            var next = location.IsAbsoluteUri ? location : new Uri(current, location);
+            }
+
+            Uri next = location.IsAbsoluteUri ? location : new Uri(current, location);
             if (!HttpUrl.IsFetchable(next))
+            {
                 throw new HttpFetchException("Refused a redirect from " + current + " to " + next + ": only http and https are fetched.");
+            }
 
             // 303, and 301/302 after a POST, continue as GET without a body, as browsers do.
             if (code == 303 || ((code == 301 || code == 302) && currentMethod == HttpMethod.Post))
@@ -130,8 +148,10 @@ public sealed class HttpTransport : IDisposable
         var result = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         void Add(HttpHeaders headers)
         {
-            foreach (var (name, values) in headers)
+            foreach ((string? name, IEnumerable<string>? values) in headers)
+            {
                 result[name.ToLowerInvariant()] = string.Join(", ", values);
+            }
         }
         Add(response.Headers);
         Add(response.Content.Headers);

@@ -17,7 +17,7 @@ public static class HttpUrl
             error = "The address is empty.";
             return false;
         }
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var parsed))
+        if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? parsed))
         {
             error = "The address \"" + text + "\" is not an absolute URL.";
             return false;
