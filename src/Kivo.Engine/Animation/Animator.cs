@@ -69,8 +69,6 @@ public sealed class Animator : Component
 
     public void SetTrigger(string name) => values[CheckParameter(name)] = true;
 
-    public void ResetTrigger(string name) => values[CheckParameter(name)] = false;
-
     /// <summary>Registers the operation an animation event of this name calls.</summary>
     public void AddEventReceiver(string functionName, Action receiver)
     {

@@ -15,8 +15,6 @@ public sealed class AnimatorControllerLayer
 
     public int Index { get; }
 
-    public IReadOnlyList<AnimatorState> States => states;
-
     /// <summary>The state the layer starts in; the first state added unless set.</summary>
     public AnimatorState? DefaultState { get; set; }
 
@@ -32,5 +30,4 @@ public sealed class AnimatorControllerLayer
         return state;
     }
 
-    public AnimatorState? FindState(string name) => states.FirstOrDefault(s => s.Name == name);
 }

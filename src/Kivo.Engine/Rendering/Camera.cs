@@ -13,7 +13,6 @@ namespace Kivo.Engine.Rendering;
 public sealed class Camera : Component
 {
     private float? aspectOverride;
-    private (int Width, int Height)? viewportSize;
 
     /// <summary>Vertical field of view in degrees (mono; stereo eyes take theirs from the viewer profile).</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -22,9 +21,9 @@ public sealed class Camera : Component
 
     public float FarClipPlane { get; set; } = 1000f;
 
-    public int PixelWidth => viewportSize?.Width ?? Stereo()?.EyeTextureWidth ?? Math.Max(1, Runtime.Input.ScreenWidth);
+    public int PixelWidth => Stereo()?.EyeTextureWidth ?? Math.Max(1, Runtime.Input.ScreenWidth);
 
-    public int PixelHeight => viewportSize?.Height ?? Stereo()?.EyeTextureHeight ?? Math.Max(1, Runtime.Input.ScreenHeight);
+    public int PixelHeight => Stereo()?.EyeTextureHeight ?? Math.Max(1, Runtime.Input.ScreenHeight);
 
     /// <summary>Width over height; follows the viewport unless set.</summary>
     public float Aspect
@@ -54,11 +53,6 @@ public sealed class Camera : Component
 
     /// <summary>The aspect follows the viewport again (after a switch between portrait, landscape and VR).</summary>
     public void ResetAspect() => aspectOverride = null;
-
-    /// <summary>Set by the renderer to the size of the viewport this camera fills; null means the screen.</summary>
-    public void SetViewportSize(int width, int height) => viewportSize = (Math.Max(1, width), Math.Max(1, height));
-
-    public void ClearViewportSize() => viewportSize = null;
 
     public Vector3 WorldToScreenPoint(Vector3 world) => View.WorldToScreenPoint(world);
 

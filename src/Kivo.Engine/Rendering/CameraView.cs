@@ -55,8 +55,6 @@ public readonly record struct CameraView(
         }
     }
 
-    public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
-
     /// <summary>
     /// Pixels from the viewport's lower-left corner, and the depth along the view direction in
     /// world units (negative behind the camera, where x and y come out mirrored).

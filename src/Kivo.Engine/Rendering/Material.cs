@@ -53,8 +53,6 @@ public sealed class Material
 
     public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
 
-    public bool HasTexture(string name) => textures.ContainsKey(name);
-
     public void SetTexture(string name, Texture? texture) => textures[name] = texture;
 
     /// <summary>Disposes the main texture now in the material and puts <paramref name="newTexture"/> in its place.</summary>

@@ -31,8 +31,6 @@ public sealed class RenderWorld
 
     public IReadOnlyList<Camera> Cameras => cameras;
 
-    public IReadOnlyList<Renderer> Renderers => renderers;
-
     /// <summary>Visible renderers in drawing order (sorting order, then the order they were enabled).</summary>
     public List<Renderer> VisibleInOrder()
     {

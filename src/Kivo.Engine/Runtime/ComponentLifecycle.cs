@@ -98,10 +98,7 @@ public sealed class ComponentLifecycle
             foreach (Component c in singles)
             {
                 c.RunDestroy();
-                if (!Component.IsNull(c) || c.IsDestroyed)
-                {
-                    c.SceneObject.RemoveComponent(c);
-                }
+                c.SceneObject.RemoveComponent(c);
             }
         }
         components.RemoveAll(c => c.IsDestroyed);

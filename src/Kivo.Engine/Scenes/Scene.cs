@@ -28,21 +28,6 @@ public sealed class Scene
         return obj;
     }
 
-    /// <summary>Every object of the scene, depth first.</summary>
-    public IEnumerable<SceneObject> AllObjects()
-    {
-        var stack = new Stack<SceneObject>(rootObjects.AsEnumerable().Reverse());
-        while (stack.Count > 0)
-        {
-            SceneObject o = stack.Pop();
-            yield return o;
-            foreach (SceneObject child in o.Children.Reverse())
-            {
-                stack.Push(child);
-            }
-        }
-    }
-
     /// <summary>The first component of this type on any object of the scene, active or not.</summary>
     public T? FindComponent<T>()
         where T : class

@@ -34,14 +34,7 @@ public sealed class SceneManager
 
     public void MarkStructureChanged() => StructureVersion++;
 
-    /// <summary>Loaded scenes in load order (the keep-alive scene is not listed).</summary>
-    public IReadOnlyList<Scene> LoadedScenes => loaded;
-
     public IEnumerable<string> LoadedSceneNames => loaded.Select(s => s.Name);
-
-    public int SceneCount => loaded.Count;
-
-    public IReadOnlyList<SceneLoadOperation> PendingLoads => pending;
 
     public Scene? GetSceneByName(string name) => loaded.FirstOrDefault(s => s.Name == name);
 
@@ -95,8 +88,6 @@ public sealed class SceneManager
         keepAlive ??= new Scene(KeepAliveSceneName, runtime) { IsLoaded = true };
         root.MoveToScene(keepAlive);
     }
-
-    public Scene? KeepAliveScene => keepAlive;
 
     /// <summary>All scenes whose objects take part in the frame, the keep-alive scene first.</summary>
     public IEnumerable<Scene> ActiveScenes()

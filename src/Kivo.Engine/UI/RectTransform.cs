@@ -12,7 +12,7 @@ namespace Kivo.Engine.UI;
 /// being what it adds to the anchored span.
 /// </summary>
 /// <remarks>
-/// The canvas, the parent rectangle and the rectangle in canvas units are computed once and kept
+/// The canvas and the rectangle in canvas units are computed once and kept
 /// until the structure of the scenes (<see cref="SceneManager.StructureVersion"/>, which every
 /// rectangle's setters move) or the screen size changes, so reading them costs no walk to the root.
 /// </remarks>
@@ -26,7 +26,6 @@ public sealed class RectTransform : Component
     private LayoutStamp cachedStamp;
     private bool cached;
     private Canvas? cachedCanvas;
-    private RectTransform? cachedParent;
     private RectangleF cachedCanvasRect;
 
     public Vector2 AnchorMin
@@ -97,16 +96,6 @@ public sealed class RectTransform : Component
         SizeDelta = new Vector2(-2f * inset, -2f * inset);
     }
 
-    /// <summary>The parent rectangle, or none for a canvas's own rectangle.</summary>
-    public RectTransform? ParentRect
-    {
-        get
-        {
-            Refresh();
-            return cachedParent;
-        }
-    }
-
     /// <summary>The canvas this rectangle belongs to (on its object or above).</summary>
     public Canvas? Canvas
     {
@@ -127,7 +116,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Recomputes the canvas, the parent and the canvas rectangle when the structure or the screen changed since they were.</summary>
+    /// <summary>Recomputes the canvas and the canvas rectangle when the structure or the screen changed since they were.</summary>
     private void Refresh()
     {
         var stamp = LayoutStamp.Of(Runtime);
@@ -154,7 +143,6 @@ public sealed class RectTransform : Component
             rect = new RectangleF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
         }
         cachedCanvas = canvas;
-        cachedParent = parent;
         cachedCanvasRect = rect;
         cachedStamp = stamp;
         cached = true;

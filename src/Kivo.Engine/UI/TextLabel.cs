@@ -85,9 +85,6 @@ public class TextLabel : Component
     /// <summary>The text as coloured runs (its colour tags applied when <see cref="RichText"/> is on).</summary>
     public IReadOnlyList<TextRun> Runs => runs ??= RichText ? UI.RichText.Parse(Text, Color) : [new TextRun(Text, Color)];
 
-    /// <summary>The font size in pixels the text was last placed at (best fit applied).</summary>
-    public float PlacedFontSize { get; private set; }
-
     /// <summary>How often the text was placed rather than read back (tests).</summary>
     internal int PlacementCount { get; private set; }
 
@@ -107,7 +104,6 @@ public class TextLabel : Component
             size = BestFitText.FitFontSize(Runs, screen, size, MinFontSize * scale, LineSpacing, WrapWords, Measure);
         }
         placed = TextLayout.Layout(Runs, screen, size, LineSpacing, Alignment, WrapWords, Measure);
-        PlacedFontSize = size;
         placedFor = key;
         PlacementCount++;
         return placed;
