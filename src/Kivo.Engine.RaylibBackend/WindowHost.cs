@@ -79,8 +79,9 @@ public sealed class WindowHost : IDisposable
             return false;
         }
         FollowOrientation();
-        PumpInput();
+        // One frame time for the frame clock and for turning the head, fixed when the options fix it.
         float dt = options.FixedFrameTime ?? Raylib.GetFrameTime();
+        PumpInput(dt);
         Runtime.Tick(dt);
         Draw();
         return !ShouldClose;
@@ -132,7 +133,7 @@ public sealed class WindowHost : IDisposable
         Runtime.Input.ScreenHeight = Raylib.GetScreenHeight();
     }
 
-    private void PumpInput()
+    private void PumpInput(float deltaSeconds)
     {
         var touches = new List<Touch>(2);
         Vector2 pointer = Raylib.GetMousePosition();
@@ -159,7 +160,7 @@ public sealed class WindowHost : IDisposable
             Vector2 delta = pointer - lastPointer;
             touches.Add(new Touch(0, pointer, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
         }
-        TurnHead(pointer - lastPointer);
+        TurnHead(pointer - lastPointer, deltaSeconds);
         lastPointer = pointer;
         Runtime.Input.PointerPosition = pointer;
 
@@ -179,7 +180,7 @@ public sealed class WindowHost : IDisposable
     /// The head follows a drag with the right button anywhere, a drag with the left button in the VR
     /// view (a click there is still a tap), and the arrow keys.
     /// </summary>
-    private void TurnHead(Vector2 mouseDelta)
+    private void TurnHead(Vector2 mouseDelta, float deltaSeconds)
     {
         headInput ??= new DesktopHeadInput(HeadPose.Of(Runtime));
         bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
@@ -191,7 +192,7 @@ public sealed class WindowHost : IDisposable
         var keys = new Vector2(
             (Raylib.IsKeyDown(KeyboardKey.Right) ? 1f : 0f) - (Raylib.IsKeyDown(KeyboardKey.Left) ? 1f : 0f),
             (Raylib.IsKeyDown(KeyboardKey.Up) ? 1f : 0f) - (Raylib.IsKeyDown(KeyboardKey.Down) ? 1f : 0f));
-        headInput.Apply(Raylib.GetFrameTime(), delta, dragging, mouseLook: false, keys);
+        headInput.Apply(deltaSeconds, delta, dragging, mouseLook: false, keys);
     }
 
     /// <summary>
