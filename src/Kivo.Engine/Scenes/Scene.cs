@@ -48,10 +48,17 @@ public sealed class Scene
         if (obj.Parent is null && !rootObjects.Contains(obj))
         {
             rootObjects.Add(obj);
+            Runtime.Scenes.MarkStructureChanged();
         }
     }
 
-    internal void Release(SceneObject obj) => rootObjects.Remove(obj);
+    internal void Release(SceneObject obj)
+    {
+        if (rootObjects.Remove(obj))
+        {
+            Runtime.Scenes.MarkStructureChanged();
+        }
+    }
 
     internal int RootIndexOf(SceneObject obj) => rootObjects.IndexOf(obj);
 

@@ -46,6 +46,7 @@ public sealed class SceneManager
         Action<Scene> builder = runtime.SceneRegistry.BuilderFor(name);
         var scene = new Scene(name, runtime);
         loaded.Add(scene);
+        MarkStructureChanged();
         builder(scene);
         scene.IsLoaded = true;
         return scene;
@@ -72,6 +73,7 @@ public sealed class SceneManager
             return false;
         }
         loaded.Remove(scene);
+        MarkStructureChanged();
         scene.DestroyAll();
         scene.IsLoaded = false;
         return true;

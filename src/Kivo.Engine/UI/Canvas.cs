@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
 namespace Kivo.Engine.UI;
@@ -12,6 +13,8 @@ public sealed class Canvas : Component
 {
     private LayoutStamp laidOutAt;
     private bool laidOut;
+    private LayoutStamp drawListStamp;
+    private List<UiDrawItem>? drawList;
 
     public CanvasRenderMode RenderMode
     {
@@ -20,7 +23,11 @@ public sealed class Canvas : Component
     } = CanvasRenderMode.ScreenSpaceOverlay;
 
     /// <summary>Canvases with a higher order draw later, on top.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get;
+        set => SetStructural(ref field, value);
+    }
 
     /// <summary>The layout size content is authored for; zero keeps one canvas unit per pixel.</summary>
     public Vector2 ReferenceResolution
@@ -69,6 +76,25 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>What the canvas draws, built again when the structure or the screen changed since it was.</summary>
+    internal IReadOnlyList<UiDrawItem> DrawItems
+    {
+        get
+        {
+            var stamp = LayoutStamp.Of(Runtime);
+            if (drawList is null || stamp != drawListStamp)
+            {
+                drawList = UiDrawList.Build(SceneObject);
+                drawListStamp = stamp;
+                DrawListBuilds++;
+            }
+            return drawList;
+        }
+    }
+
+    /// <summary>How often the draw list was built (tests).</summary>
+    internal int DrawListBuilds { get; private set; }
+
     /// <summary>How often this canvas laid its tree out (tests).</summary>
     internal int LayoutPasses { get; private set; }
 
@@ -92,24 +118,6 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>Every active canvas of the loaded scenes, in drawing order.</summary>
-    public static List<Canvas> ActiveCanvases(Runtime.EngineRuntime runtime, CanvasRenderMode mode)
-    {
-        var found = new List<Canvas>();
-        foreach (Scene scene in runtime.Scenes.ActiveScenes())
-        {
-            foreach (SceneObject root in scene.RootObjects)
-            {
-                foreach (Canvas canvas in root.GetComponentsInChildren<Canvas>())
-                {
-                    if (canvas.IsActiveAndEnabled && canvas.RenderMode == mode && canvas.SceneObject.GetComponentInParentExcludingSelf<Canvas>() is null)
-                    {
-                        found.Add(canvas);
-                    }
-                }
-            }
-        }
-        // A stable sort keeps scene order among canvases of equal order.
-        return found.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-    }
+    /// <summary>Every active root canvas of the loaded scenes in this mode, in drawing order.</summary>
+    public static List<Canvas> ActiveCanvases(EngineRuntime runtime, CanvasRenderMode mode) => [.. ActiveCanvasList.Of(runtime).Get(mode)];
 }

@@ -5,10 +5,9 @@ using Kivo.Engine.Scenes;
 namespace Kivo.Engine.UI;
 
 /// <summary>
-/// Draws the screen-space canvases of the loaded scenes through a painter: canvases in sorting
-/// order, and within a canvas each object before its children, children in order. Only objects
-/// with a <see cref="RectTransform"/> draw. A <see cref="RectMask"/> clips its children; whatever
-/// lies wholly outside the clip is skipped, so long scrolled lists cost only what is visible.
+/// Draws the screen-space canvases of the loaded scenes through a painter, in sorting order, each
+/// by its draw list (<see cref="UiDrawList"/>). Drawing reads what the tree and the labels hold; it
+/// computes nothing that has not changed.
 /// </summary>
 public static class UiRenderer
 {
@@ -16,51 +15,35 @@ public static class UiRenderer
     {
         foreach (Canvas canvas in Canvas.ActiveCanvases(runtime, CanvasRenderMode.ScreenSpaceOverlay))
         {
-            DrawTree(canvas.SceneObject, canvas.ScaleFactor, painter, null);
+            DrawCanvas(canvas, painter);
         }
     }
 
-    /// <summary>Draws one canvas's tree through a painter; the world pass draws world-space canvases with it, in the canvas's plane.</summary>
-    public static void DrawCanvas(Canvas canvas, IUiPainter painter) => DrawTree(canvas.SceneObject, canvas.ScaleFactor, painter, null);
-
-    private static void DrawTree(SceneObject obj, float scale, IUiPainter painter, RectangleF? clip)
+    /// <summary>Draws one canvas through a painter; the world pass draws world-space canvases with it, in the canvas's plane.</summary>
+    public static void DrawCanvas(Canvas canvas, IUiPainter painter)
     {
-        if (!obj.ActiveInHierarchy)
+        float scale = canvas.ScaleFactor;
+        foreach (UiDrawItem item in canvas.DrawItems)
         {
-            return;
-        }
-        RectangleF? childClip = clip;
-        bool pushed = false;
-        if (obj.GetComponent<RectTransform>() is { } rect)
-        {
-            RectangleF screen = rect.ScreenRect;
-            bool visible = clip is not { } c || c.IntersectsWith(screen);
-            if (visible && obj.GetComponent<Image>() is { IsActiveAndEnabled: true } image)
+            switch (item.Step)
             {
-                DrawImage(image, screen, scale, painter);
+                case UiDrawStep.Draw:
+                    if (item.Image is { } image)
+                    {
+                        DrawImage(image, item.Rect, scale, painter);
+                    }
+                    if (item.Label is { Text.Length: > 0 } label)
+                    {
+                        DrawLabel(label, item.Rect, scale, painter);
+                    }
+                    break;
+                case UiDrawStep.PushClip:
+                    painter.PushClip(item.Rect);
+                    break;
+                case UiDrawStep.PopClip:
+                    painter.PopClip(item.Restore);
+                    break;
             }
-            if (visible && obj.GetComponent<TextLabel>() is { IsActiveAndEnabled: true } label && label.Text.Length > 0)
-            {
-                DrawLabel(label, screen, scale, painter);
-            }
-            if (obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
-            {
-                RectangleF inner = clip is { } outer ? RectangleF.Intersect(outer, screen) : screen;
-                childClip = inner;
-                painter.PushClip(inner);
-                pushed = true;
-            }
-        }
-        if (childClip is not { IsEmpty: true })
-        {
-            foreach (SceneObject child in obj.Children)
-            {
-                DrawTree(child, scale, painter, childClip);
-            }
-        }
-        if (pushed)
-        {
-            painter.PopClip(clip);
         }
     }
 

@@ -41,9 +41,10 @@ public sealed class UiInvalidationTests : IDisposable
     }
 
     [Fact]
-    public void Frames_in_which_nothing_changes_lay_out_nothing_and_draw_the_same_text()
+    public void Frames_in_which_nothing_changes_walk_and_lay_out_nothing_and_draw_the_same_text()
     {
         int passes = bed.Canvas.LayoutPasses;
+        int drawLists = bed.Canvas.DrawListBuilds;
         int rects = row.CanvasRectComputations;
         int placements = label.PlacementCount;
         var drawn = painter.Texts.ToList();
@@ -54,6 +55,7 @@ public sealed class UiInvalidationTests : IDisposable
         }
 
         Assert.Equal(passes, bed.Canvas.LayoutPasses);
+        Assert.Equal(drawLists, bed.Canvas.DrawListBuilds);
         Assert.Equal(rects, row.CanvasRectComputations);
         Assert.Equal(placements, label.PlacementCount);
         Assert.Equal(drawn, painter.Texts);

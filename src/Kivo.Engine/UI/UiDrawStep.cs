@@ -1,0 +1,8 @@
+namespace Kivo.Engine.UI;
+
+internal enum UiDrawStep
+{
+    Draw,
+    PushClip,
+    PopClip,
+}
