@@ -41,7 +41,7 @@ public sealed class WindowHost : IDisposable
     public WindowHost(WindowHostOptions options)
     {
         this.options = options;
-        Runtime = new EngineRuntime(new AppFolders(options.DataPath), options.RealTimeSource, log: options.Log);
+        Runtime = new EngineRuntime(new AppFolders(options.DataPath), options.RealTimeSource, log: options.Log, clock: options.Clock);
         (int w, int h) = options.SizeFor(Runtime.Screen.Orientation);
         Runtime.Input.ScreenWidth = w;
         Runtime.Input.ScreenHeight = h;

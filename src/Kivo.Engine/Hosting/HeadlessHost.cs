@@ -18,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HeadlessHostOptions options)
     {
         this.options = options;
-        Runtime = new EngineRuntime(new AppFolders(options.DataPath), options.RealTimeSource, persistSettings: !options.InMemorySettings, log: options.Log);
+        Runtime = new EngineRuntime(new AppFolders(options.DataPath), options.RealTimeSource, persistSettings: !options.InMemorySettings, log: options.Log, clock: options.Clock);
         Runtime.Input.ScreenWidth = options.Width;
         Runtime.Input.ScreenHeight = options.Height;
     }

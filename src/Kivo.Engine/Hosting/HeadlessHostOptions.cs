@@ -16,7 +16,10 @@ public sealed class HeadlessHostOptions
     /// <summary>The runtime's log; a log of its own when not given.</summary>
     public EngineLog? Log { get; init; }
 
-    /// <summary>Seconds since start; defaults to a stopwatch.</summary>
+    /// <summary>The runtime's clock (<see cref="Runtime.EngineRuntime.Clock"/>); real time when not given.</summary>
+    public TimeProvider? Clock { get; init; }
+
+    /// <summary>Seconds since start; defaults to the clock's.</summary>
     public Func<double>? RealTimeSource { get; init; }
 
     public int Width { get; init; } = 1080;

@@ -30,11 +30,13 @@ public sealed class EngineRuntime
     private HttpTransport? http;
 
     /// <param name="log">Where this runtime's lines go; a log of its own when not given.</param>
-    public EngineRuntime(AppFolders folders, Func<double>? realTimeSource = null, bool persistSettings = true, EngineLog? log = null)
+    /// <param name="clock">The runtime's clock; real time when not given.</param>
+    public EngineRuntime(AppFolders folders, Func<double>? realTimeSource = null, bool persistSettings = true, EngineLog? log = null, TimeProvider? clock = null)
     {
         Folders = folders;
         Log = log ?? new EngineLog();
-        Time = new FrameClock(realTimeSource);
+        Clock = clock ?? TimeProvider.System;
+        Time = new FrameClock(realTimeSource ?? RealTimeSince(Clock));
         Lifecycle = new ComponentLifecycle(Log);
         SceneRegistry = new SceneRegistry();
         Scenes = new SceneManager(this);
@@ -46,6 +48,12 @@ public sealed class EngineRuntime
     }
 
     public EngineLog Log { get; }
+
+    /// <summary>
+    /// The clock every "now" and every timer above the frame reads (dates, time-outs, periodic
+    /// work); the frame clock's real time since start-up follows it too. Tests hand the host one they step.
+    /// </summary>
+    public TimeProvider Clock { get; }
 
     /// <summary>The HTTP transport of this runtime's request and download clients, made on first use.</summary>
     public HttpTransport Http => LazyInitializer.EnsureInitialized(ref http);
@@ -123,6 +131,12 @@ public sealed class EngineRuntime
         Scenes.AdvanceLoads();
         Lifecycle.ProcessDestroys();
         FrameEnded?.Invoke();
+    }
+
+    private static Func<double> RealTimeSince(TimeProvider clock)
+    {
+        long start = clock.GetTimestamp();
+        return () => clock.GetElapsedTime(start).TotalSeconds;
     }
 
     /// <summary>Tears every scene down (hosts call this once at exit).</summary>
