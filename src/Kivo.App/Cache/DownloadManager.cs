@@ -40,6 +40,17 @@ public sealed class DownloadManager : IDisposable
     private DownloadStatistics downloadStatistics = new(() => 0f);
     private bool isWaitingForCancel;
     private Action? onImageAssetQueueEmptiedAndVerified;
+    private Action<Action> postToMainThread = work => work();
+    private int contentChecks;
+    private long transferStarted;
+    private TimeSpan transferDeadline;
+    private bool deadlinePassed;
+
+    /// <summary>
+    /// The slowest average speed an image may arrive at: a transfer of a known size taking longer
+    /// than the idle watchdog's period plus its size at this speed is ended and retried.
+    /// </summary>
+    public static long MinimumAverageBytesPerSecond { get; set; } = 16 * 1024;
 
     public DownloadManagerState DownloadState { get; set; } = DownloadManagerState.READY;
 
@@ -97,12 +108,16 @@ public sealed class DownloadManager : IDisposable
         webClient.OnTimedout += OnTimedout;
         // No credentials and no proxy: the shared transport sends none to any host.
         webClient.SetRequestHeader("User-Agent", WebUtils.WEB_CLIENT_HEADER);
+        // Images are kept as sent: a compressed body would not be the image its size announces.
+        webClient.SetRequestHeader("Accept-Encoding", "identity");
+        postToMainThread = runtime.Dispatcher.Post;
         downloadStatistics = new DownloadStatistics(() => (float)runtime.Time.Time);
         AssetVerifier.Bind(runtime, this);
     }
 
     public void Update()
     {
+        EndTransferPastItsDeadline();
         if (QueuedCount > 0 || currentlyDownloadingImageAsset is not null)
         {
             Process();
@@ -191,6 +206,8 @@ public sealed class DownloadManager : IDisposable
     public void Reset()
     {
         isWaitingForCancel = false;
+        contentChecks++;
+        deadlinePassed = false;
         DownloadState = DownloadManagerState.READY;
         PercentageOfHeadersRetrieved = 0;
         totalItemsQueued = 0;
@@ -268,6 +285,11 @@ public sealed class DownloadManager : IDisposable
             ErrorStep(image, "The image " + FileNames.Printable(image.Name) + " has no file inside the data folder.");
             return;
         }
+        transferStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        transferDeadline = image.ExpectedSize > 0 && MinimumAverageBytesPerSecond > 0
+            ? TimeSpan.FromSeconds(DOWNLOAD_TIMEOUT_SECONDS + (image.ExpectedSize / (double)MinimumAverageBytesPerSecond))
+            : TimeSpan.MaxValue;
+        deadlinePassed = false;
         webClient!.BeginTimeoutTimer();
         webClient.DownloadFileAsync(url, image.PathAndFileName!);
     }
@@ -337,6 +359,14 @@ public sealed class DownloadManager : IDisposable
             ErrorStep(image, "Image Download Timedout");
             return;
         }
+        if (completed.Cancelled && deadlinePassed)
+        {
+            deadlinePassed = false;
+            timeouts++;
+            ErrorStep(image, FileNames.Printable(image.Name) + " did not arrive within " + transferDeadline.TotalSeconds.ToString("0", CultureInfo.InvariantCulture)
+                + " s, the time its size allows at the slowest accepted speed of " + MinimumAverageBytesPerSecond.ToString(CultureInfo.InvariantCulture) + " bytes/s.");
+            return;
+        }
         if (completed.Cancelled)
         {
             image.TryDeleteImageFile();
@@ -346,6 +376,18 @@ public sealed class DownloadManager : IDisposable
         if (completed.Error is { } error)
         {
             ErrorStep(image, error);
+            return;
+        }
+        if (WhyRefusedAtOnce(completed, announced, image) is { } refused)
+        {
+            // Asking again gets the same answer: the image fails now, with the reason.
+            ErrorStep(image, refused);
+            image.DownloadAttempts = Math.Max(image.DownloadAttempts, MAXIMUM_DOWNLOAD_ATTEMPTS);
+            return;
+        }
+        if (ContentEncoding(completed) is { } encoding)
+        {
+            ErrorStep(image, FileNames.Printable(image.Name) + " arrived with Content-Encoding " + encoding + ", not as the image itself; it is fetched again without it.");
             return;
         }
         if (announced is { } size)
@@ -363,7 +405,58 @@ public sealed class DownloadManager : IDisposable
             }
             image.ExpectedSize = size;
         }
+        CheckContent(image);
+    }
+
+    /// <summary>An empty image: nothing in the body can become a picture, so it is not fetched again.</summary>
+    private static string? WhyRefusedAtOnce(DownloadCompleted completed, long? announced, ImageAsset image) =>
+        announced == 0 || (announced is null && completed.Error is null && image.HasUsablePath && new FileInfo(image.PathAndFileName!) is { Exists: true, Length: 0 })
+            ? FileNames.Printable(image.Name) + " is empty: the server sent 0 bytes for it."
+            : null;
+
+    private static string? ContentEncoding(DownloadCompleted completed) =>
+        completed.ResponseHeaders is { } headers && headers.TryGetValue("content-encoding", out var encoding)
+        && encoding.Trim().Length > 0 && !string.Equals(encoding.Trim(), "identity", StringComparison.OrdinalIgnoreCase)
+            ? encoding.Trim()
+            : null;
+
+    /// <summary>
+    /// The file counts as downloaded only once its bytes are a whole image of its type; the file is
+    /// read off the main thread, and the image stays the current transfer meanwhile.
+    /// </summary>
+    private void CheckContent(ImageAsset image)
+    {
+        if (!image.HasUsablePath || !File.Exists(image.PathAndFileName))
+        {
+            image.ComputeState();
+            return;
+        }
+        var path = image.PathAndFileName!;
+        var check = contentChecks;
+        _ = Task.Run(() => ImageContentCheck.WhyNotWhole(path)).ContinueWith(
+            done => postToMainThread(() => OnContentChecked(image, check, done.Result)),
+            TaskScheduler.Default);
+    }
+
+    private void OnContentChecked(ImageAsset image, int check, string? whyNotWhole)
+    {
+        // A reset since, or another image's turn: this result belongs to nothing current.
+        if (check != contentChecks || !ReferenceEquals(image, currentlyDownloadingImageAsset) || image.State != AssetState.Downloading) return;
+        if (whyNotWhole is not null)
+        {
+            ErrorStep(image, FileNames.Printable(image.Name) + " is not a whole image: " + whyNotWhole + ".");
+            return;
+        }
         image.ComputeState();
+    }
+
+    private void EndTransferPastItsDeadline()
+    {
+        if (deadlinePassed || webClient is not { IsBusy: true } || currentlyDownloadingImageAsset is not { State: AssetState.Downloading }
+            || System.Diagnostics.Stopwatch.GetElapsedTime(transferStarted) <= transferDeadline) return;
+        EngineLog.Info("Image download of " + FileNames.Printable(currentlyDownloadingImageAsset.Name) + " passed its deadline; cancelling it.");
+        deadlinePassed = true;
+        webClient.CancelAsync();
     }
 
     /// <summary>The watchdog's thread: the transfer is already marked timed out; its completion does the rest.</summary>

@@ -16,6 +16,7 @@ public static class FileNames
     public const string OutputLog = "OutputLog" + FileFormats.ExtensionForTextFiles;
     public const string FrameRatePrefix = "FrameRate_";
     public const string SceneBundlePrefix = "SceneBundle";
+    public const string PropertyOrigin = "Origin" + FileFormats.ExtensionForTextFiles;
     public const string KivoDefaultLogo = "KivoDefaultLogo" + FileFormats.ExtensionForPngFiles;
 
     /// <summary>Longest name, in UTF-8 bytes, that common file systems take for one component.</summary>

@@ -172,8 +172,14 @@ public sealed class PropertyFeed
         {
             EngineLog.Warning("Property " + id + " is not in the cached list; it is not kept in the feed.");
         }
-        if (property.FolderPath is { } folder && property.Id is { } propertyId)
+        // Stored only under the id its address names, and only from the origin it is cached from.
+        if (property.FolderPath is { } folder && property.Id is { } propertyId
+            && PropertyOrigin.WhyNotItsId(propertyId, propertyUrl) is null
+            && (!liveData || PropertyOrigin.WhyForeign(propertyId, propertyUrl) is null))
+        {
             FileUtils.CreateOrReplace(Path.Join(folder, propertyId + FileFormats.ExtensionForJsonFiles), rawJson);
+            if (liveData) PropertyOrigin.Record(propertyId, propertyUrl);
+        }
         property.UsingCachedData = !liveData;
         return property;
     }
@@ -266,14 +272,14 @@ public sealed class PropertyFeed
     }
 
     /// <summary>
-    /// The service asked for the version-1 document of a property: its entry keeps its place in the
-    /// cached list with the version-1 address instead of the version-2 one.
+    /// A property's entry keeps its place in the cached list with another address: the version-1
+    /// one the service asked for, or its own one after an answer from elsewhere was refused.
     /// </summary>
-    public void ReplaceWithFallbackUrl(string? id, string fallbackUrl)
+    public void ReplaceUrl(string? id, string url)
     {
         var index = CachedUrls.GetIndex(id);
         if (index < 0) return;
-        CachedUrls.List[index] = new PropertyUrl(id, fallbackUrl);
+        CachedUrls.List[index] = new PropertyUrl(id, url);
         SaveCachedPropertiesList();
     }
 

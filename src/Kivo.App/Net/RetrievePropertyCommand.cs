@@ -42,6 +42,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
     private bool retrievalIsForCurrentProperty;
     private bool fellBackToV1;
     private HttpRequest? lastKnownResponse;
+    private string? failureReason;
 
     public RetrievePropertyCommand(string url = "")
     {
@@ -122,24 +123,37 @@ public sealed class RetrievePropertyCommand : CommandInterface
         if (!request.HasResponse || request.Error is not null)
         {
             if (request.Error is not null) EngineLog.Warning("Property request " + Url + " failed: " + request.Error);
+            failureReason = request.Error;
             RetryStep();
             return;
         }
 
         var text = request.Text;
-        var document = PropertyDocument.ReadObject(text, out _);
+        var document = PropertyDocument.ReadObject(text, out var unreadable);
         if (document is null)
         {
+            failureReason = "the document from " + Url + " is not usable: " + unreadable;
             RetryStep();
             return;
         }
 
         var serverError = ServerErrorReader.ParseServerError(document);
         var id = PropertyUrls.GetPropertyId(Url);
+        var fetchedFrom = string.IsNullOrEmpty(request.FinalUrl) ? Url : request.FinalUrl;
+        if (PropertyOrigin.WhyForeign(id, fetchedFrom) is { } foreign)
+        {
+            Refuse(id, foreign);
+            return;
+        }
         switch (Classify(serverError))
         {
             case DataResponseState.Valid:
-                AcceptLiveDocument(text, document, request.FinalUrl);
+                if (PropertyOrigin.WhyNotItsId(document.GetValueOrDefault("id") as string, Url) is { } notItsId)
+                {
+                    Refuse(id, notItsId);
+                    break;
+                }
+                AcceptLiveDocument(text, document, fetchedFrom);
                 break;
             case DataResponseState.Unretrievable:
                 if (TryCacheDataRetrieval(InTheResultOfFailure.Fail))
@@ -165,7 +179,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
                     break;
                 }
                 // The version-2 address is dropped from the list, and the version-1 address takes its place.
-                Feed.ReplaceWithFallbackUrl(id, v1Url);
+                Feed.ReplaceUrl(id, v1Url);
                 fellBackToV1 = true;
                 Url = v1Url;
                 Execute();
@@ -183,9 +197,24 @@ public sealed class RetrievePropertyCommand : CommandInterface
         _ => DataResponseState.Unknown,
     };
 
-    private void AcceptLiveDocument(string text, IReadOnlyDictionary<string, object?> document, string finalUrl)
+    /// <summary>
+    /// A document that may not be stored for the property: nothing cached changes, the cached list
+    /// goes back to the property's own address (or drops an entry only this answer stood for), and
+    /// the command fails at once with the reason, since asking again gets the same answer.
+    /// </summary>
+    private void Refuse(string id, string reason)
     {
-        property = Feed.RetrieveOrParseProperty(text, document, string.IsNullOrEmpty(finalUrl) ? Url : finalUrl, liveData: true);
+        EngineLog.Error("Property document from " + Url + " refused: " + reason + ".");
+        if (PropertyOrigin.RecordedUrl(id) is { } own)
+            Feed.ReplaceUrl(id, own);
+        else
+            Feed.InformBadProperty(id);
+        Fail(PropertyServerError.None, reason);
+    }
+
+    private void AcceptLiveDocument(string text, IReadOnlyDictionary<string, object?> document, string fetchedFrom)
+    {
+        property = Feed.RetrieveOrParseProperty(text, document, fetchedFrom, liveData: true);
         AssetVerifier.TryLoadPropertyImageVerificationData(property);
         if (property is null)
         {
@@ -270,10 +299,11 @@ public sealed class RetrievePropertyCommand : CommandInterface
             error = new Error(ErrorType.CONNECTION_OFFLINE_DURING_RETRIEVAL, false);
         }
         error.pertainsToCurrentlyLoadingProperty = retrievalIsForCurrentProperty;
-        if (lastKnownResponse is { HasResponse: true, ReasonPhrase.Length: > 0 } response)
-            error.extraTechnicalFeedback = "(" + response.StatusCode.ToString(CultureInfo.InvariantCulture) + ") - " + response.ReasonPhrase;
-        else if ((why ?? lastKnownResponse?.Error) is { } reason)
+        // The real reason first (refused, unreadable, too large); the bare status only when there is none.
+        if ((why ?? failureReason ?? lastKnownResponse?.Error) is { } reason)
             error.extraTechnicalFeedback = reason;
+        else if (lastKnownResponse is { HasResponse: true, ReasonPhrase.Length: > 0 } response)
+            error.extraTechnicalFeedback = "(" + response.StatusCode.ToString(CultureInfo.InvariantCulture) + ") - " + response.ReasonPhrase;
         LastError = error;
         ErrorHandler.Raise(error);
 

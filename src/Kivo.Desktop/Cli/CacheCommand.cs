@@ -89,7 +89,7 @@ public static class CacheCommand
             var problems = CacheInspection.Images(property).Select(CacheInspection.Problem).OfType<string>().ToList();
             if (problems.Count == 0)
             {
-                output.WriteLine(entry.Id + ": every image matches its recorded size.");
+                output.WriteLine(entry.Id + ": every image matches its recorded size and is a whole image.");
                 continue;
             }
             output.WriteLine(entry.Id + ": would download again:");

@@ -153,7 +153,7 @@ public sealed class PropertyFeedTests : IDisposable
     public void A_bad_property_leaves_the_list_and_a_fallback_address_keeps_its_place()
     {
         var feed = Load(CacheTestFolder.CachedList(("p", CacheTestFolder.V2("p")), ("q", CacheTestFolder.V2("q")), ("r", CacheTestFolder.V2("r"))));
-        feed.ReplaceWithFallbackUrl("q", "http://props.test/properties/api/v1/q");
+        feed.ReplaceUrl("q", "http://props.test/properties/api/v1/q");
         Assert.Equal("http://props.test/properties/api/v1/q", feed.CachedUrls.List[1].Url);
 
         feed.InformBadProperty("p");
