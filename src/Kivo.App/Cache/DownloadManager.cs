@@ -145,9 +145,15 @@ public sealed class DownloadManager : IDisposable
         {
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Asset already loading {0}", image.Id));
         }
-        else if (image.State == AssetState.FileDownloaded)
+        else if (image.State == AssetState.FileDownloaded && image.ContentChecked)
         {
             image.PercentLoaded = 100;
+        }
+        else if (image.State == AssetState.FileDownloaded)
+        {
+            // Cached from an earlier run: its bytes are checked before it counts as there.
+            image.PercentLoaded = 100;
+            lock (imageAssetQueue) imageAssetQueue.Enqueue(image);
         }
         else
         {
@@ -244,7 +250,15 @@ public sealed class DownloadManager : IDisposable
                 if (!imageAssetQueue.TryDequeue(out current)) return;
             }
             currentlyDownloadingImageAsset = current;
-            if (current.State == AssetState.NoFileExists) StartTransfer(current);
+            if (current.State == AssetState.NoFileExists)
+            {
+                StartTransfer(current);
+            }
+            else if (current.State == AssetState.FileDownloaded && !current.ContentChecked)
+            {
+                current.State = AssetState.Downloading;
+                CheckContent(current, cached: true);
+            }
             return;
         }
 
@@ -405,7 +419,7 @@ public sealed class DownloadManager : IDisposable
             }
             image.ExpectedSize = size;
         }
-        CheckContent(image);
+        CheckContent(image, cached: false);
     }
 
     /// <summary>An empty image: nothing in the body can become a picture, so it is not fetched again.</summary>
@@ -424,7 +438,7 @@ public sealed class DownloadManager : IDisposable
     /// The file counts as downloaded only once its bytes are a whole image of its type; the file is
     /// read off the main thread, and the image stays the current transfer meanwhile.
     /// </summary>
-    private void CheckContent(ImageAsset image)
+    private void CheckContent(ImageAsset image, bool cached)
     {
         if (!image.HasUsablePath || !File.Exists(image.PathAndFileName))
         {
@@ -434,20 +448,26 @@ public sealed class DownloadManager : IDisposable
         var path = image.PathAndFileName!;
         var check = contentChecks;
         _ = Task.Run(() => ImageContentCheck.WhyNotWhole(path)).ContinueWith(
-            done => postToMainThread(() => OnContentChecked(image, check, done.Result)),
+            done => postToMainThread(() => OnContentChecked(image, check, done.Result, cached)),
             TaskScheduler.Default);
     }
 
-    private void OnContentChecked(ImageAsset image, int check, string? whyNotWhole)
+    private void OnContentChecked(ImageAsset image, int check, string? whyNotWhole, bool cached)
     {
         // A reset since, or another image's turn: this result belongs to nothing current.
         if (check != contentChecks || !ReferenceEquals(image, currentlyDownloadingImageAsset) || image.State != AssetState.Downloading) return;
         if (whyNotWhole is not null)
         {
-            ErrorStep(image, FileNames.Printable(image.Name) + " is not a whole image: " + whyNotWhole + ".");
+            // Deleted and queued again: fetched anew when online, failing with the reason when not.
+            ErrorStep(image, FileNames.Printable(image.Name) + (cached ? " (cached)" : "") + " is not a whole image: " + whyNotWhole + ".");
             return;
         }
+        image.ContentChecked = true;
         image.ComputeState();
+        if (!cached) return;
+        // Already verified in the run that cached it: nothing more to do for it.
+        currentlyDownloadingImageAsset = null;
+        CheckImageQueueEmptiedAndVerified();
     }
 
     private void EndTransferPastItsDeadline()

@@ -331,7 +331,13 @@ public sealed class RetrievePropertyCommand : CommandInterface
         }
 
         if (!ShouldRetrievePhotospheresAndThumbnails) return;
-        Gather(p.GetPhotospheresToDownload(), OnAllPhotospheresCached);
+        // Photospheres cached in an earlier run are checked to be whole images before the tour is
+        // offered, so one damaged on disk is fetched again (or reported) first, never shown grey.
+        var photospheres = p.GetPhotospheresToDownload();
+        photospheres.AddRange(p.Structure.Floors.SelectMany(f => f.Scenes).SelectMany(s => s.Scans)
+            .Select(s => s.Photosphere).OfType<ImageAsset>()
+            .Where(i => i.State == AssetState.FileDownloaded && !i.ContentChecked && !photospheres.Contains(i)));
+        Gather(photospheres, OnAllPhotospheresCached);
         Gather(p.GetThumbnailsToDownload(), OnAllThumbnailsCached);
 
         void Gather(List<ImageAsset> images, Action callback)

@@ -165,4 +165,43 @@ public sealed class IntegrityTests
             DownloadManager.MinimumAverageBytesPerSecond = speed;
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_cached_photosphere_damaged_on_disk_is_fetched_again_online_and_reported_offline_before_the_tour(bool offline)
+    {
+        await using var bed = RetrievalBed.Start();
+        Assert.Equal(CommandState.COMPLETED, (await FetchAsync(bed, NetContent.PropertyId)).State());
+        Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
+        var damaged = Path.Combine(bed.DataPath, "Properties", NetContent.PropertyId, "Photospheres", NetContent.Scan(2));
+        var bytes = File.ReadAllBytes(damaged);
+        // Its size still matches the record: only its content tells it is no longer the image.
+        bytes[^2] = 0;
+        bytes[^1] = 0;
+        File.WriteAllBytes(damaged, bytes);
+        bed.Relaunch();
+        bed.Service.Faults.ServiceDown = offline;
+
+        var command = bed.Fetch(NetContent.PropertyId);
+        Assert.True(bed.RunUntil(() => bed.Finished(command), 60));
+
+        var property = command.Property!;
+        if (offline)
+        {
+            Assert.True(property.UsingCachedData);
+            Assert.Equal(DownloadManagerState.ASSET_FAILED, bed.Downloads.DownloadState);
+            Assert.False(property.HaveCachedPhotospheres);
+            Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE && e.pertainsToCurrentlyLoadingProperty);
+            // The damaged file is no longer kept as if it were the photosphere.
+            Assert.False(File.Exists(damaged));
+        }
+        else
+        {
+            Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
+            Assert.True(property.HaveCachedPhotospheres);
+            Assert.Equal(NetContent.Bytes(NetContent.Scan(2)), File.ReadAllBytes(damaged));
+            Assert.Equal(2, bed.Requests("GET", NetContent.Scan(2)));
+        }
+    }
 }

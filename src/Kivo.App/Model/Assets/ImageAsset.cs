@@ -51,6 +51,9 @@ public sealed class ImageAsset
 
     public string? ErrorMessage { get; set; }
 
+    /// <summary>The cached file's bytes were found to be a whole image in this run (the download manager checks them).</summary>
+    public bool ContentChecked { get; set; }
+
     /// <summary>The owning property's id; "AgentLogos" for agent logos.</summary>
     public string? ParentPropertyId { get; set; }
 
@@ -103,6 +106,7 @@ public sealed class ImageAsset
         {
             Cache.FileUtils.TryToDeleteFile(PathAndFileName);
         }
+        ContentChecked = false;
     }
 
     /// <summary>
