@@ -145,13 +145,13 @@ public sealed class DownloadManager : IDisposable
         {
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Asset already loading {0}", image.Id));
         }
-        else if (image.State == AssetState.FileDownloaded && image.ContentChecked)
+        else if (image.State == AssetState.FileDownloaded && (image.ContentChecked || image.ImageType != ImageAssetType.Photosphere))
         {
             image.PercentLoaded = 100;
         }
         else if (image.State == AssetState.FileDownloaded)
         {
-            // Cached from an earlier run: its bytes are checked before it counts as there.
+            // A photosphere cached in an earlier run: its bytes are checked before the tour may show it.
             image.PercentLoaded = 100;
             lock (imageAssetQueue) imageAssetQueue.Enqueue(image);
         }

@@ -299,11 +299,14 @@ public sealed class RetrievePropertyCommand : CommandInterface
             error = new Error(ErrorType.CONNECTION_OFFLINE_DURING_RETRIEVAL, false);
         }
         error.pertainsToCurrentlyLoadingProperty = retrievalIsForCurrentProperty;
-        // The real reason first (refused, unreadable, too large); the bare status only when there is none.
-        if ((why ?? failureReason ?? lastKnownResponse?.Error) is { } reason)
+        // The real reason: a refusal, a failing status, then what was wrong with a successful answer
+        // (unreadable, too large); a bare "(200) - OK" only when nothing better is known.
+        var status = lastKnownResponse is { HasResponse: true, ReasonPhrase.Length: > 0 } response
+            ? "(" + response.StatusCode.ToString(CultureInfo.InvariantCulture) + ") - " + response.ReasonPhrase
+            : null;
+        var failingStatus = lastKnownResponse is { HasResponse: true, StatusCode: < 200 or >= 300 } ? status : null;
+        if ((why ?? failingStatus ?? failureReason ?? lastKnownResponse?.Error ?? status) is { } reason)
             error.extraTechnicalFeedback = reason;
-        else if (lastKnownResponse is { HasResponse: true, ReasonPhrase.Length: > 0 } response)
-            error.extraTechnicalFeedback = "(" + response.StatusCode.ToString(CultureInfo.InvariantCulture) + ") - " + response.ReasonPhrase;
         LastError = error;
         ErrorHandler.Raise(error);
 
