@@ -57,10 +57,16 @@ public static class PropertyOrigin
     /// The address to list a cached property under again after a document from elsewhere was refused:
     /// the one it was fetched from (for the embedded demo, its address on the port it has now).
     /// </summary>
-    public static string? RecordedUrl(string? propertyId) =>
-        Recorded(propertyId, line: 0) == EmbeddedDemo && EmbeddedDemoBaseUrl is not null
-            ? ModelLinks.PropertyDataPrefixV2 + propertyId
-            : Recorded(propertyId, line: 1);
+    public static string? RecordedUrl(string? propertyId)
+    {
+        string? url = Recorded(propertyId, line: 1);
+        if (Recorded(propertyId, line: 0) != EmbeddedDemo || url is null
+            || !Uri.TryCreate(url, UriKind.Absolute, out Uri? recorded) || !Uri.TryCreate(EmbeddedDemoBaseUrl, UriKind.Absolute, out Uri? now))
+        {
+            return url;
+        }
+        return new UriBuilder(recorded) { Scheme = now.Scheme, Host = now.Host, Port = now.Port }.Uri.AbsoluteUri;
+    }
 
     private static string? Recorded(string? propertyId, int line)
     {
