@@ -41,6 +41,7 @@ public sealed class DownloadManager : IDisposable
     private bool isWaitingForCancel;
     private Action? onImageAssetQueueEmptiedAndVerified;
     private Action<Action> postToMainThread = work => work();
+    private EngineRuntime? engineRuntime;
     private int contentChecks;
     private long transferStarted;
     private TimeSpan transferDeadline;
@@ -111,6 +112,7 @@ public sealed class DownloadManager : IDisposable
         // Images are kept as sent: a compressed body would not be the image its size announces.
         webClient.SetRequestHeader("Accept-Encoding", "identity");
         postToMainThread = runtime.Dispatcher.Post;
+        engineRuntime = runtime;
         downloadStatistics = new DownloadStatistics(() => (float)runtime.Time.Time);
         AssetVerifier.Bind(runtime, this);
     }
@@ -145,13 +147,14 @@ public sealed class DownloadManager : IDisposable
         {
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Asset already loading {0}", image.Id));
         }
-        else if (image.State == AssetState.FileDownloaded && (image.ContentChecked || image.ImageType != ImageAssetType.Photosphere))
+        else if (image.State == AssetState.FileDownloaded && !NeedsCheck(image))
         {
             image.PercentLoaded = 100;
         }
         else if (image.State == AssetState.FileDownloaded)
         {
-            // A photosphere cached in an earlier run: its bytes are checked before the tour may show it.
+            // Cached in an earlier run: asked after (a property being refreshed) and, for a photosphere,
+            // its bytes checked, before it counts as there.
             image.PercentLoaded = 100;
             lock (imageAssetQueue) imageAssetQueue.Enqueue(image);
         }
@@ -254,7 +257,12 @@ public sealed class DownloadManager : IDisposable
             {
                 StartTransfer(current);
             }
-            else if (current.State == AssetState.FileDownloaded && !current.ContentChecked)
+            else if (current.State == AssetState.FileDownloaded && NeedsRevalidation(current))
+            {
+                current.State = AssetState.Downloading;
+                Revalidate(current);
+            }
+            else if (current.State == AssetState.FileDownloaded && NeedsCheck(current))
             {
                 current.State = AssetState.Downloading;
                 CheckContent(current, cached: true);
@@ -366,6 +374,8 @@ public sealed class DownloadManager : IDisposable
         if (completed.ResponseHeaders is { } headers && headers.TryGetValue("content-length", out var text)
             && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var length))
             announced = length;
+        image.ETag = completed.ResponseHeaders?.GetValueOrDefault("etag");
+        image.LastModified = completed.ResponseHeaders?.GetValueOrDefault("last-modified");
 
         if (completed.TimedOut)
         {
@@ -468,6 +478,70 @@ public sealed class DownloadManager : IDisposable
         // Already verified in the run that cached it: nothing more to do for it.
         currentlyDownloadingImageAsset = null;
         CheckImageQueueEmptiedAndVerified();
+    }
+
+    /// <summary>
+    /// Whether a cached image is to be looked at before it counts as there: a photosphere whose bytes
+    /// were not checked in this run, or an image of a refreshed property the service can be asked about.
+    /// </summary>
+    public static bool NeedsCheck(ImageAsset image) =>
+        (image.ImageType == ImageAssetType.Photosphere && !image.ContentChecked) || NeedsRevalidation(image);
+
+    private static bool NeedsRevalidation(ImageAsset image) =>
+        !image.Revalidated && !image.ParentPropertyUsingCachedDataAtRetrievalTime && (image.ETag is not null || image.LastModified is not null);
+
+    /// <summary>
+    /// Asks the service whether the cached file is still its image (If-None-Match / If-Modified-Since).
+    /// A changed image under the same name is fetched again; no answer keeps the cached file.
+    /// </summary>
+    private void Revalidate(ImageAsset image)
+    {
+        if (engineRuntime is null)
+        {
+            OnRevalidated(image, contentChecks, null);
+            return;
+        }
+        var headers = new List<KeyValuePair<string, string>> { new("User-Agent", WebUtils.WEB_CLIENT_HEADER), new("Accept-Encoding", "identity") };
+        if (image.ETag is { } etag) headers.Add(new("If-None-Match", etag));
+        if (image.LastModified is { } modified) headers.Add(new("If-Modified-Since", modified));
+        var check = contentChecks;
+        NetServices.RequestClient(engineRuntime).Head(image.Url ?? "", answer => OnRevalidated(image, check, answer),
+            new HttpRequestSettings { Timeout = TimeSpan.FromSeconds(DOWNLOAD_TIMEOUT_SECONDS), Headers = headers });
+    }
+
+    private void OnRevalidated(ImageAsset image, int check, HttpRequest? answer)
+    {
+        if (check != contentChecks || !ReferenceEquals(image, currentlyDownloadingImageAsset) || image.State != AssetState.Downloading) return;
+        image.Revalidated = true;
+        if (answer is { StatusCode: >= 200 and < 300 } && Changed(image, answer))
+        {
+            EngineLog.Info(FileNames.Printable(image.Name) + " changed on the service; it is fetched again.");
+            image.TryDeleteImageFile();
+            image.ExpectedSize = Math.Max(0, answer.ContentLength);
+            image.ETag = null;
+            image.LastModified = null;
+            StartTransfer(image);
+            return;
+        }
+        if (NeedsCheck(image))
+        {
+            CheckContent(image, cached: true);
+            return;
+        }
+        image.ComputeState();
+        currentlyDownloadingImageAsset = null;
+        CheckImageQueueEmptiedAndVerified();
+    }
+
+    // A full answer to a conditional request means a change, when its validators say so too (a service
+    // that ignores the condition but sends the same ETag has not changed the image).
+    private static bool Changed(ImageAsset image, HttpRequest answer)
+    {
+        var etag = answer.ResponseHeaders.GetValueOrDefault("etag");
+        var modified = answer.ResponseHeaders.GetValueOrDefault("last-modified");
+        if (image.ETag is not null && etag is not null) return !string.Equals(image.ETag, etag, StringComparison.Ordinal);
+        if (image.LastModified is not null && modified is not null) return !string.Equals(image.LastModified, modified, StringComparison.Ordinal);
+        return false;
     }
 
     private void EndTransferPastItsDeadline()

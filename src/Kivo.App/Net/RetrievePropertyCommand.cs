@@ -320,6 +320,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         var downloads = RetrievalServices.DownloadManager;
 
         var covers = p.GetCoverPhotosToDownload();
+        covers.AddRange(CachedToCheck(p.CoverPhotos, covers));
         Gather(covers, OnCoverPhotosCached);
 
         var logo = p.GetAgentLogoToDownload();
@@ -336,12 +337,13 @@ public sealed class RetrievePropertyCommand : CommandInterface
         if (!ShouldRetrievePhotospheresAndThumbnails) return;
         // Photospheres cached in an earlier run are checked to be whole images before the tour is
         // offered, so one damaged on disk is fetched again (or reported) first, never shown grey.
+        // Images of a refreshed property are asked after, so one changed under the same name is fetched again.
         var photospheres = p.GetPhotospheresToDownload();
-        photospheres.AddRange(p.Structure.Floors.SelectMany(f => f.Scenes).SelectMany(s => s.Scans)
-            .Select(s => s.Photosphere).OfType<ImageAsset>()
-            .Where(i => i.State == AssetState.FileDownloaded && !i.ContentChecked && !photospheres.Contains(i)));
+        photospheres.AddRange(CachedToCheck(p.Structure.Floors.SelectMany(f => f.Scenes).SelectMany(s => s.Scans).Select(s => s.Photosphere), photospheres));
         Gather(photospheres, OnAllPhotospheresCached);
-        Gather(p.GetThumbnailsToDownload(), OnAllThumbnailsCached);
+        var thumbnails = p.GetThumbnailsToDownload();
+        thumbnails.AddRange(CachedToCheck(p.Structure.Floors.SelectMany(f => f.Scenes).Select(s => s.Thumbnail), thumbnails));
+        Gather(thumbnails, OnAllThumbnailsCached);
 
         void Gather(List<ImageAsset> images, Action callback)
         {
@@ -354,6 +356,9 @@ public sealed class RetrievePropertyCommand : CommandInterface
             downloads.RegisterAllImageAssetsDownloadedCallback(callback);
         }
     }
+
+    private static IEnumerable<ImageAsset> CachedToCheck(IEnumerable<ImageAsset?> images, List<ImageAsset> queued) =>
+        images.OfType<ImageAsset>().Where(i => i.State == AssetState.FileDownloaded && DownloadManager.NeedsCheck(i) && !queued.Contains(i)).ToList();
 
     private void OnCoverPhotosCached()
     {

@@ -204,4 +204,27 @@ public sealed class IntegrityTests
             Assert.Equal(2, bed.Requests("GET", NetContent.Scan(2)));
         }
     }
+
+    [Fact]
+    public async Task A_refreshed_property_fetches_again_an_image_changed_under_the_same_name_and_only_that_one()
+    {
+        await using var bed = RetrievalBed.Start();
+        Assert.Equal(CommandState.COMPLETED, (await FetchAsync(bed, NetContent.PropertyId)).State());
+        Assert.All(AssetVerifier.ReadRecord(AssetVerifier.RecordPath(NetContent.PropertyId, "Photospheres")!)!.ImageMetadatas, m => Assert.NotNull(m.ETag));
+        // The same name and the same size, other content.
+        var changed = NetContent.ImageBytes("changed", NetContent.PhotosphereBytes);
+        File.WriteAllBytes(bed.ServedFile(NetContent.PropertyId, NetContent.Scan(1)), changed);
+        File.SetLastWriteTimeUtc(bed.ServedFile(NetContent.PropertyId, NetContent.Scan(1)), DateTime.UtcNow.AddMinutes(1));
+        bed.Relaunch();
+
+        var command = await FetchAsync(bed, NetContent.PropertyId);
+
+        Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
+        var images = RetrievalBed.Images(command.Property!).ToList();
+        Assert.Equal(changed, File.ReadAllBytes(images.Single(i => i.Name == NetContent.Scan(1)).PathAndFileName!));
+        Assert.Equal(2, bed.Requests("GET", NetContent.Scan(1)));
+        Assert.Equal(1, bed.Requests("GET", NetContent.Scan(2)));
+        Assert.Equal(1, bed.Requests("GET", NetContent.Cover));
+        Assert.True(bed.Requests("HEAD", NetContent.Scan(2)) >= 1);
+    }
 }
