@@ -179,6 +179,7 @@ public sealed class PropertyFeed
         {
             FileUtils.CreateOrReplace(Path.Join(folder, propertyId + FileFormats.ExtensionForJsonFiles), rawJson);
             if (liveData) PropertyOrigin.Record(propertyId, propertyUrl);
+            property.StoredDocument = rawJson;
         }
         property.UsingCachedData = !liveData;
         return property;
@@ -281,6 +282,29 @@ public sealed class PropertyFeed
         if (index < 0) return;
         CachedUrls.List[index] = new PropertyUrl(id, url);
         SaveCachedPropertiesList();
+    }
+
+    /// <summary>
+    /// Writes the current property's document (and its origin) back when a purge removed it while the
+    /// property was in use, so the property stays cached; its images are fetched again when next loaded.
+    /// </summary>
+    public void RestoreCurrentDocumentIfRemoved()
+    {
+        if (Current is not { FolderPath: { } folder, Id: { } id, StoredDocument: { } document } property) return;
+        var path = Path.Join(folder, id + FileFormats.ExtensionForJsonFiles);
+        if (File.Exists(path)) return;
+        try
+        {
+            FileUtils.EnsureDirectoryExists(folder);
+            foreach (var set in FilePaths.PropertyImageSetFolders) FileUtils.EnsureDirectoryExists(Path.Join(folder, set));
+            FileUtils.CreateOrReplace(path, document);
+            if (property.PropertyUrl.Url is { } url) PropertyOrigin.Record(id, url);
+            EngineLog.Info("The document of property " + FileNames.Printable(id) + " was removed while in use; it is written back.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("The document of property " + FileNames.Printable(id) + " could not be written back: " + e.Message);
+        }
     }
 
     public void InformUnretrievedUrl(string? url) => CachedUrls.MarkUrlAsCurrentlyUnretrievable(url);

@@ -33,4 +33,23 @@ public sealed class SingleInstanceTests
         Assert.False(File.Exists(state));
         Assert.False(File.Exists(data.File("OutputLog.txt")));
     }
+
+    [Fact]
+    public void The_cache_is_not_purged_from_under_a_running_kivo()
+    {
+        using var data = new TempDataFolder();
+        Directory.CreateDirectory(data.File("Properties/kept"));
+        using (InstanceLock running = InstanceLock.TryAcquire(data.Path, out _)!)
+        {
+            KivoProcess.Result refused = KivoProcess.RunHeadless("cache", "purge", "--data-dir", data.Path);
+
+            Assert.True(refused.ExitCode == 1, refused.ToString());
+            Assert.Contains("nothing purged: another Kivo is running over the data folder", refused.Errors, StringComparison.Ordinal);
+            Assert.True(Directory.Exists(data.File("Properties/kept")));
+        }
+
+        KivoProcess.Result purged = KivoProcess.RunHeadless("cache", "purge", "--data-dir", data.Path);
+        Assert.True(purged.ExitCode == 0, purged.ToString());
+        Assert.False(Directory.Exists(data.File("Properties")));
+    }
 }
