@@ -44,7 +44,6 @@ public sealed class DownloadManager : IDisposable
     private EngineRuntime? engineRuntime;
     private int contentChecks;
     private long transferStarted;
-    private TimeSpan transferDeadline;
     private bool deadlinePassed;
 
     /// <summary>
@@ -308,9 +307,6 @@ public sealed class DownloadManager : IDisposable
             return;
         }
         transferStarted = System.Diagnostics.Stopwatch.GetTimestamp();
-        transferDeadline = image.ExpectedSize > 0 && MinimumAverageBytesPerSecond > 0
-            ? TimeSpan.FromSeconds(DOWNLOAD_TIMEOUT_SECONDS + (image.ExpectedSize / (double)MinimumAverageBytesPerSecond))
-            : TimeSpan.MaxValue;
         deadlinePassed = false;
         webClient!.BeginTimeoutTimer();
         webClient.DownloadFileAsync(url, image.PathAndFileName!);
@@ -387,7 +383,7 @@ public sealed class DownloadManager : IDisposable
         {
             deadlinePassed = false;
             timeouts++;
-            ErrorStep(image, FileNames.Printable(image.Name) + " did not arrive within " + transferDeadline.TotalSeconds.ToString("0", CultureInfo.InvariantCulture)
+            ErrorStep(image, FileNames.Printable(image.Name) + " did not arrive within " + Deadline(image).TotalSeconds.ToString("0", CultureInfo.InvariantCulture)
                 + " s, the time its size allows at the slowest accepted speed of " + MinimumAverageBytesPerSecond.ToString(CultureInfo.InvariantCulture) + " bytes/s.");
             return;
         }
@@ -544,10 +540,16 @@ public sealed class DownloadManager : IDisposable
         return false;
     }
 
+    /// <summary>The overall time an image's transfer may take: none while its size is not known.</summary>
+    private static TimeSpan Deadline(ImageAsset image) =>
+        image.ExpectedSize > 0 && MinimumAverageBytesPerSecond > 0
+            ? TimeSpan.FromSeconds(DOWNLOAD_TIMEOUT_SECONDS + (image.ExpectedSize / (double)MinimumAverageBytesPerSecond))
+            : TimeSpan.MaxValue;
+
     private void EndTransferPastItsDeadline()
     {
         if (deadlinePassed || webClient is not { IsBusy: true } || currentlyDownloadingImageAsset is not { State: AssetState.Downloading }
-            || System.Diagnostics.Stopwatch.GetElapsedTime(transferStarted) <= transferDeadline) return;
+            || System.Diagnostics.Stopwatch.GetElapsedTime(transferStarted) <= Deadline(currentlyDownloadingImageAsset)) return;
         EngineLog.Info("Image download of " + FileNames.Printable(currentlyDownloadingImageAsset.Name) + " passed its deadline; cancelling it.");
         deadlinePassed = true;
         webClient.CancelAsync();
