@@ -144,7 +144,8 @@ public sealed class ViewerTourTests(ViewerContentFixture content)
         bool grey = false;
         bool settled = bed.Host.RunUntil(() =>
         {
-            grey |= bed.Manager.ShownTexture is null;
+            // Nothing, or the small placeholder a failed decode leaves, on the sphere.
+            grey |= bed.Manager.ShownTexture is not { Width: > 8 };
             return serviceDown
                 ? Kivo.App.Errors.ErrorHandler.Errors.Any(e => e.ErrorType == Kivo.App.Errors.ErrorType.ASSET_DOWNLOAD_FAILURE) && !bed.IsTransitioning
                 : ReferenceEquals(bed.Manager.ShownScan, target) && !bed.IsTransitioning;
