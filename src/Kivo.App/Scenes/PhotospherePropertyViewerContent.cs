@@ -26,7 +26,8 @@ public static class PhotospherePropertyViewerContent
     private static readonly Vector4 FillColour = new(0.35f, 0.75f, 1f, 0.95f);
     private static readonly Vector4 BackingColour = new(0.05f, 0.08f, 0.12f, 0.55f);
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the viewer's objects; the photosphere manager and the transition, which the property interface listens to and drives.</summary>
+    public static (PhotosphereManager Manager, Transitioner Transitioner) Build(Scene scene)
     {
         ViewerTextures textures = scene.CreateObject("ViewerTextures").AddComponent<ViewerTextures>();
         // The colour tints the panorama, so it stays white.
@@ -48,14 +49,15 @@ public static class PhotospherePropertyViewerContent
         manager.TransitionerMaterial = transitionerMaterial;
         materials.SetActive(true);
 
-        BuildTransitioner(scene, transitionerMaterial, partialMaterial);
+        Transitioner transitioner = BuildTransitioner(scene, transitionerMaterial, partialMaterial);
 
         // The sphere turns with the manager's object; the marker layout (the navigation view) does not.
         SceneObject photosphere = scene.CreateObject("PhotosphereManager");
         photosphere.SetActive(false);
         SceneObject sphere = photosphere.CreateChild("WorldPhotosphere");
         sphere.AddComponent<PhotosphereRenderer>().Material = photosphereMaterial;
-        photosphere.AddComponent<PhotosphereManager>().WorldPhotosphere = sphere;
+        PhotosphereManager photosphereManager = photosphere.AddComponent<PhotosphereManager>();
+        photosphereManager.WorldPhotosphere = sphere;
         photosphere.SetActive(true);
 
         Texture ring = textures.Ring(128, 0.78f, "marker ring");
@@ -64,6 +66,7 @@ public static class PhotospherePropertyViewerContent
         NavigationView view = navigation.AddComponent<NavigationView>();
         view.NavSpriteType = MARKER_FILL_STYLE;
         view.NavSpriteTemplate = parent => BuildMarker(parent, navPointsMaterial, ring, disc);
+        return (photosphereManager, transitioner);
     }
 
     /// <summary>World size of one canvas unit of a marker's title, in the marker's own units.</summary>
@@ -147,7 +150,7 @@ public static class PhotospherePropertyViewerContent
     /// The transition: a full fade (in, held at cover until the swap, out) whose end of fading in
     /// calls the swap, and a partial dimming layer that follows the property overlay.
     /// </summary>
-    private static void BuildTransitioner(Scene scene, Material full, Material partial)
+    private static Transitioner BuildTransitioner(Scene scene, Material full, Material partial)
     {
         SceneObject obj = scene.CreateObject("Transitioner");
         obj.SetActive(false);
@@ -155,7 +158,8 @@ public static class PhotospherePropertyViewerContent
         SceneObject partialObject = obj.CreateChild("PartialCover");
         ScreenCoverRenderer partialCover = partialObject.AddComponent<ScreenCoverRenderer>();
         partialCover.Material = partial;
-        partialCover.SortingOrder = 999;
+        // Under the world canvases, so the property overlay it dims the view for stays clear.
+        partialCover.SortingOrder = RenderWorld.CanvasSortingOrder - 1;
 
         var controller = new AnimatorController("Transitioner")
             .AddParameter(Transitioner.ANIMATOR_BOOL_FULL_FADE_INCREASING, AnimatorParameterType.Bool)
@@ -198,7 +202,9 @@ public static class PhotospherePropertyViewerContent
         Animator animator = obj.AddComponent<Animator>();
         animator.Controller = controller;
         animator.AddEventReceiver(CHANGE_PHOTOSPHERE_EVENT, () => ViewerRegistry.PhotosphereManager?.ChangePhotosphereAnimationCallback());
-        obj.AddComponent<Transitioner>().Animator = animator;
+        Transitioner transitioner = obj.AddComponent<Transitioner>();
+        transitioner.Animator = animator;
         obj.SetActive(true);
+        return transitioner;
     }
 }
