@@ -72,6 +72,8 @@ public static class PhotospherePropertyViewerContent
     /// <summary>World size of one canvas unit of a marker's title, in the marker's own units.</summary>
     public const float TITLE_CANVAS_UNIT = 0.035f;
 
+    public const float TITLE_BACKING_WIDTH = 400f;
+
     /// <summary>
     /// One marker: a gaze collider, a ring over a dark backing, the fill disc, the core, the title,
     /// the focus animation and the three fill styles (disabled; the navigation view enables one).
@@ -103,18 +105,26 @@ public static class PhotospherePropertyViewerContent
         core.Transform.LocalScale = NavSpriteCoreFill.UNFOCUSSED_CORE_SCALE;
 
         // The title sits above the ring on a small world canvas: 400 x 60 canvas units, one unit
-        // being TITLE_CANVAS_UNIT of the marker's own units, so the text stands about two thirds of a unit tall.
+        // being TITLE_CANVAS_UNIT of the marker's own units, in bold on a dark backing (the tooltip) as wide as the text,
+        // so it reads on any wall.
         SceneObject titleCanvas = visual.CreateChild("TitleCanvas");
         titleCanvas.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
         titleCanvas.Transform.LocalScale = new Vector3(TITLE_CANVAS_UNIT, TITLE_CANVAS_UNIT, TITLE_CANVAS_UNIT);
         RectTransform canvasRect = titleCanvas.AddComponent<RectTransform>();
         canvasRect.SizeDelta = new Vector2(400f, 60f);
         titleCanvas.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
-        TextLabel title = UiKit.Fill(titleCanvas, "Title").SceneObject.AddComponent<TextLabel>();
+        RectTransform backing = UiKit.At(titleCanvas, "Tooltip", new Vector2(0.5f, 0.5f), new Vector2(TITLE_BACKING_WIDTH, 54f));
+        UiKit.Paint(backing, System.Drawing.Color.FromArgb(190, 8, 10, 16), 27f);
+        TextLabel title = UiKit.Fill(backing.SceneObject, "Title", 10f, 10f).SceneObject.AddComponent<TextLabel>();
         title.Alignment = TextAnchor.MiddleCenter;
-        title.FontSize = 18f;
+        title.FontSize = 34f;
         title.Bold = true;
         title.WrapWords = false;
+        title.BestFit = true;
+        title.MinFontSize = 20f;
+        NavSpriteTooltip tooltip = backing.SceneObject.AddComponent<NavSpriteTooltip>();
+        tooltip.Title = title;
+        tooltip.MaximumWidth = TITLE_BACKING_WIDTH;
 
         var focus = new AnimationClip(NavSprite.FOCUS_ANIMATION);
         focus.AddCurve(AnimationCurve.EaseInOut(0f, 1f, 0.2f, 1.2f), s => visual.Transform.LocalScale = new Vector3(s, s, s));

@@ -336,7 +336,7 @@ public static class PropertyUiContent
         {
             RectTransform gridRect = UiKit.Row(p, "SceneGrid", CellSize);
             SceneGrid grid = gridRect.SceneObject.AddComponent<SceneGrid>();
-            ConfigureGrid(grid, gridRect, GridColumns + 1, property, shortcuts, photospheres, touch, rect);
+            ConfigureGrid(grid, gridRect, GridColumns, property, shortcuts, photospheres, touch, rect);
             gridRect.SceneObject.GetComponent<GridLayoutGroup>()!.FitHeightToContent = true;
             return gridRect.SceneObject;
         };

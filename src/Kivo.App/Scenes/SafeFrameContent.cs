@@ -23,7 +23,7 @@ public static class SafeFrameContent
     public static readonly Vector2 CanvasSize = new(440f, 440f);
 
     /// <summary>Insets of the safe and extended frames from the canvas's edges, in canvas units.</summary>
-    public const float SAFE_INSET = 110f;
+    public const float SAFE_INSET = 60f;
     public const float EXTENDED_INSET = 30f;
 
     public static OffscreenIndicator Build(Scene scene)
@@ -50,8 +50,8 @@ public static class SafeFrameContent
         SpriteRenderer arrowSprite = arrow.AddComponent<SpriteRenderer>();
         Texture arrowTexture = textures.Arrow(64, "off-screen arrow");
         arrowSprite.Sprite = new Sprite(arrowTexture);
-        // 40 canvas units across.
-        arrowSprite.PixelsPerUnit = arrowTexture.Width / 40f;
+        // 90 canvas units across: about 10 degrees.
+        arrowSprite.PixelsPerUnit = arrowTexture.Width / 90f;
         arrowSprite.Material = new Material("off-screen arrow");
         arrowSprite.SortingOrder = RenderWorld.CanvasSortingOrder + 1;
         arrowSprite.Color = new Vector4(1f, 0.86f, 0.3f, 1f);
