@@ -13,8 +13,8 @@ public sealed class HorizontalConnectionScanSelectionSettings : Component
 {
     private float lookDirectionBias = 1f;
     private float proximityBias;
-    private float lastLookDirectionBias = float.NaN;
-    private float lastProximityBias = float.NaN;
+    private float lastLookDirectionBias = 1f;
+    private float lastProximityBias;
 
     public float LookDirectionBias
     {
