@@ -36,9 +36,9 @@ public static class PropertyUiContent
 
     /// <summary>The pitch past which the panel rises and below which it sinks: above its top row of cells.</summary>
     public const float RISE_ANGLE = 40f;
-    public const float CardWidth = 180f;
+    public const float CardWidth = 150f;
     public const float FloorColumnWidth = 112f;
-    public const float CellSize = 90f;
+    public const float CellSize = 100f;
     public const float CellSpacing = 8f;
     public const int GridColumns = 3;
 
@@ -109,7 +109,7 @@ public static class PropertyUiContent
         TextLabel address = UiKit.Text(UiKit.TopStrip(cardRect.SceneObject, "Address", 36f, 88f), "", 13f, SoftInk, TextAnchor.UpperLeft, wrap: true);
         address.LineSpacing = 1.1f;
         card.Address = address;
-        RectTransform details = UiKit.TopStrip(cardRect.SceneObject, "BedroomBathroom", 20f, 124f);
+        RectTransform details = UiKit.TopStrip(cardRect.SceneObject, "BedroomBathroom", 20f, 128f);
         card.BedroomBathroomParent = details.SceneObject;
         card.Details = UiKit.Text(details, "", 14f, SoftInk, TextAnchor.MiddleLeft, wrap: false);
         RectTransform banner = UiKit.At(cardRect.SceneObject, "OfflineModeBanner", new Vector2(0f, 0f), new Vector2(110f, 22f), new Vector2(0f, -4f));
@@ -167,7 +167,7 @@ public static class PropertyUiContent
         UiKit.Paint(rect, Color.FromArgb(255, 150, 46, 56), 10f);
         Image fill = UiKit.Paint(UiKit.Fill(rect.SceneObject, "FillRing"), Color.FromArgb(255, 226, 92, 104), 10f);
         fill.FillAmount = 0f;
-        UiKit.TextIn(rect.SceneObject, "Caption", "Lobby", 17f, Ink, TextAnchor.MiddleCenter).Bold = true;
+        UiKit.TextIn(rect.SceneObject, "Caption", "Lobby", 20f, Ink, TextAnchor.MiddleCenter).Bold = true;
         AddGazeCollider(rect.SceneObject, BUTTON_LIFT);
         GazeButton button = rect.SceneObject.AddComponent<GazeButton>();
         button.ButtonType = ButtonType.Lobby;
@@ -178,7 +178,7 @@ public static class PropertyUiContent
     {
         RectTransform rect = UiKit.Row(parent, "LevelButton", 42f);
         Image background = UiKit.Paint(rect, FloorIdle, 10f);
-        TextLabel title = UiKit.TextIn(rect.SceneObject, "Title", "", 16f, Ink, TextAnchor.MiddleCenter);
+        TextLabel title = UiKit.TextIn(rect.SceneObject, "Title", "", 19f, Ink, TextAnchor.MiddleCenter);
         title.Bold = true;
         Image line = UiKit.Paint(UiKit.BottomStrip(rect.SceneObject, "LoadingLine", 5f, 3f, 10f, 10f), Highlight);
         line.FillAmount = 0f;
@@ -253,17 +253,18 @@ public static class PropertyUiContent
         Image gradient = UiKit.Paint(UiKit.Fill(face.SceneObject, "Gradient", -3f, -3f, -3f, -3f), Highlight, 11f);
         Image mask = UiKit.Paint(UiKit.Fill(face.SceneObject, "Mask"), CellBase, 8f);
         Image picture = UiKit.Paint(UiKit.Fill(face.SceneObject, "Image", 2f, 2f, 2f, 2f), CellBase);
-        RectTransform strip = UiKit.BottomStrip(face.SceneObject, "TitleBacking", 30f, 2f, 2f, 2f);
+        RectTransform strip = UiKit.BottomStrip(face.SceneObject, "TitleBacking", 36f, 2f, 2f, 2f);
         UiKit.Paint(strip, TitleBacking);
-        TextLabel title = UiKit.TextIn(strip.SceneObject, "Title", "", 15f, Ink, TextAnchor.MiddleCenter, 3f, 3f);
+        TextLabel title = UiKit.TextIn(strip.SceneObject, "Title", "", 20f, Ink, TextAnchor.MiddleCenter, 3f, 3f);
+        title.MinFontSize = 12f;
         title.Bold = true;
         title.BestFit = true;
         title.WrapWords = false;
 
         RectTransform viewed = UiKit.Fill(face.SceneObject, "CurrentlyViewedGraphics");
         UiKit.Paint(viewed, UiTheme.BrandDark, 8f);
-        UiKit.TextIn(viewed.SceneObject, "Label", "You are here", 13f, SoftInk, TextAnchor.UpperCenter, 4f, 4f, 14f);
-        TextLabel viewedTitle = UiKit.TextIn(viewed.SceneObject, "CurrentlyViewedTitle", "", 14f, Ink, TextAnchor.MiddleCenter, 4f, 4f, 20f, 4f);
+        UiKit.TextIn(viewed.SceneObject, "Label", "You are here", 15f, SoftInk, TextAnchor.UpperCenter, 4f, 4f, 12f);
+        TextLabel viewedTitle = UiKit.TextIn(viewed.SceneObject, "CurrentlyViewedTitle", "", 18f, Ink, TextAnchor.MiddleCenter, 4f, 4f, 24f, 4f);
         viewedTitle.Bold = true;
         viewed.SceneObject.SetActive(false);
 

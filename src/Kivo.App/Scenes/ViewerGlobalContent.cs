@@ -30,10 +30,10 @@ public static class ViewerGlobalContent
         reticleObject.Transform.LocalPosition = Reticle.NO_HIT_POSITION;
         SpriteRenderer reticleSprite = reticleObject.AddComponent<SpriteRenderer>();
         // A yellow ring in a dark outline, legible on light and dark walls.
-        Texture ring = textures.OutlinedRing(64, 0.42f, 0.16f, "reticle");
+        Texture ring = textures.OutlinedRing(64, 0.34f, 0.24f, "reticle");
         reticleSprite.Sprite = new Sprite(ring);
-        // About 2.5 degrees across at its resting distance.
-        reticleSprite.PixelsPerUnit = ring.Width / 0.3f;
+        // About 5.5 degrees across at its resting distance, a dozen pixels in the default window.
+        reticleSprite.PixelsPerUnit = ring.Width / 0.68f;
         reticleSprite.Material = new Material("reticle");
         reticleSprite.Color = new Vector4(1f, 0.92f, 0.35f, 1f);
         reticleSprite.SortingOrder = 500;
