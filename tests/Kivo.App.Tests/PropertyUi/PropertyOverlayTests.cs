@@ -30,14 +30,7 @@ public sealed class PropertyOverlayTests : IDisposable
     public PropertyOverlayTests()
     {
         ApplicationSettings.FeatureFlags.TouchSupported = false;
-        SceneObject rig = host.Scene.CreateObject("CameraRig");
-        rig.SetActive(false);
-        SceneObject head = rig.CreateChild("Main Camera");
-        head.AddComponent<Camera>();
-        head.AddComponent<HeadTracker>();
-        cameras = rig.AddComponent<CameraManager>();
-        cameras.CameraParent = rig;
-        rig.SetActive(true);
+        cameras = host.AddCameraRig();
         fixture = new ViewerFixture(host);
         (NavigationView view, PhotosphereManager? built, _) = ViewerFixture.BuildViewer(host);
         manager = built!;

@@ -19,13 +19,7 @@ public sealed class SafeFrameTests : IDisposable
 
     public SafeFrameTests()
     {
-        SceneObject rig = host.Scene.CreateObject("CameraRig");
-        rig.SetActive(false);
-        SceneObject head = rig.CreateChild("Main Camera");
-        head.AddComponent<Camera>();
-        head.AddComponent<HeadTracker>();
-        rig.AddComponent<CameraManager>().CameraParent = rig;
-        rig.SetActive(true);
+        host.AddCameraRig();
         indicator = SafeFrameContent.Build(host.Scene);
         target = host.Scene.RootObjects.Single(o => o.Name == SafeFrameContent.TARGET_NAME);
     }

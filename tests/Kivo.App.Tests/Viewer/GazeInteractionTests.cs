@@ -18,14 +18,7 @@ public sealed class GazeInteractionTests : IDisposable
 
     public GazeInteractionTests()
     {
-        SceneObject rig = host.Scene.CreateObject("CameraRig");
-        rig.SetActive(false);
-        SceneObject head = rig.CreateChild("Main Camera");
-        head.AddComponent<Camera>();
-        head.AddComponent<HeadTracker>();
-        cameras = rig.AddComponent<CameraManager>();
-        cameras.CameraParent = rig;
-        rig.SetActive(true);
+        cameras = host.AddCameraRig();
     }
 
     public void Dispose() => host.Dispose();
