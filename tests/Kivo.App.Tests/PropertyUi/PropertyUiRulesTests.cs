@@ -92,6 +92,15 @@ public sealed class PropertyUiRulesTests
     public void The_scroll_list_stays_between_its_top_and_its_overhang(float y, float list, float visible, float expected) =>
         Assert.Equal(expected, ScrollSceneSwitcher.ClampScroll(y, list, visible));
 
+    [Fact]
+    public void The_carousel_held_to_the_left_at_its_first_cell_stays_there()
+    {
+        var carousel = new SceneCarousel();
+        carousel.Step(CarouselState.Moving_Left);
+        Assert.Equal(0, carousel.CurrentCellIndex);
+        Assert.Equal(0f, carousel.CurrentTargetX);
+    }
+
     [Theory]
     [InlineData(1f, 0f, -90f)]
     [InlineData(-1f, 0f, 90f)]
