@@ -48,7 +48,7 @@ public static class PropertyUiDescription
         {
             ["open"] = ui.CurrentState == PropertyUIState.ACTIVE,
             ["switcher"] = shortcuts?.SwitcherName,
-            ["currentFloor"] = cameras is not null ? Viewer.ViewerRegistry.PhotosphereManager?.CurrentScan?.Floor : null,
+            ["currentFloor"] = Viewer.ViewerRegistry.PhotosphereManager?.CurrentScan?.Floor,
             ["cells"] = cells,
             ["floorButtons"] = buttons,
         };

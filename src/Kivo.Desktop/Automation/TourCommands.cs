@@ -115,5 +115,4 @@ public static class TourCommands
         }
         return null;
     }
-
 }
