@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kivo.PropertyService.Content;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -7,7 +8,8 @@ namespace Kivo.PropertyService.Endpoints;
 
 /// <summary>
 /// The image files the documents name, "files/{id}/{name}": GET and HEAD with the file's exact
-/// Content-Length, sent as stored (no compression). Nothing else under the content folder is
+/// Content-Length, sent as stored (no compression), with a strong ETag and Last-Modified date, single
+/// byte ranges (validated by If-Range) and If-None-Match. Nothing else under the content folder is
 /// reachable and no folder is ever listed.
 /// </summary>
 internal static class FileEndpoints
@@ -46,14 +48,57 @@ internal static class FileEndpoints
 
         await using (file.ConfigureAwait(false))
         {
+            var info = new FileInfo(path);
+            var version = FileVersion.Of(info.Length, info.LastWriteTimeUtc);
+            var request = context.Request;
             var response = context.Response;
-            response.StatusCode = StatusCodes.Status200OK;
             response.ContentType = contentType;
-            response.ContentLength = file.Length;
-            if (!HttpMethods.IsHead(context.Request.Method))
+            response.Headers.ETag = version.ETag;
+            response.Headers.LastModified = version.LastModified;
+            response.Headers.AcceptRanges = "bytes";
+            if (version.MatchesAny(request.Headers.IfNoneMatch.ToString()))
             {
-                await file.CopyToAsync(response.Body, COPY_BUFFER_BYTES, context.RequestAborted).ConfigureAwait(false);
+                response.StatusCode = StatusCodes.Status304NotModified;
+                return;
             }
+
+            var (start, count) = (0L, file.Length);
+            var range = request.Headers.Range.ToString();
+            if (range.Length > 0 && version.Validates(request.Headers.IfRange.ToString()))
+            {
+                if (!ByteRange.TryParse(range, file.Length, out start, out count))
+                {
+                    response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                    response.Headers.ContentRange = "bytes */" + file.Length.ToString(CultureInfo.InvariantCulture);
+                    response.ContentLength = 0;
+                    return;
+                }
+                response.StatusCode = StatusCodes.Status206PartialContent;
+                response.Headers.ContentRange = "bytes " + start.ToString(CultureInfo.InvariantCulture) + "-"
+                    + (start + count - 1).ToString(CultureInfo.InvariantCulture) + "/" + file.Length.ToString(CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                response.StatusCode = StatusCodes.Status200OK;
+            }
+            response.ContentLength = count;
+            if (!HttpMethods.IsHead(request.Method))
+            {
+                file.Seek(start, SeekOrigin.Begin);
+                await CopyAsync(file, response.Body, count, context.RequestAborted).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static async Task CopyAsync(FileStream file, Stream body, long count, CancellationToken cancellation)
+    {
+        var buffer = new byte[COPY_BUFFER_BYTES];
+        while (count > 0)
+        {
+            var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), cancellation).ConfigureAwait(false);
+            if (read == 0) break;
+            await body.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
+            count -= read;
         }
     }
 

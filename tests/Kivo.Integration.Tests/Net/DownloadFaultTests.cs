@@ -53,7 +53,7 @@ public sealed class DownloadFaultTests
         // Retried at the back: its second GET comes after every other image's GET.
         var gets = bed.Log.Where(e => e.Method == "GET" && e.Target.Contains("/files/")).Select(e => e.Target).ToList();
         Assert.Equal(2, gets.Count(t => t.EndsWith(stalled, StringComparison.Ordinal)));
-        Assert.EndsWith(stalled, gets[^1]);
+        Assert.True(gets[^1].EndsWith(stalled, StringComparison.Ordinal), string.Join("\n", bed.Log.Select(e => e.ToString())));
     }
 
     [Theory]
@@ -103,11 +103,13 @@ public sealed class DownloadFaultTests
         var slow = NetContent.Scan(1);
         bed.Service.Faults.Add(ImagePath(slow), Kivo.PropertyService.Faults.FaultSpec.Parse("trickle=50000"), count: 1);
         var command = bed.Fetch(NetContent.PropertyId);
-        Assert.True(bed.RunUntil(() => bed.Downloads.CurrentlyDownloadingImageAsset?.Name == slow && bed.PartialFiles().Any(), 30));
+        Assert.True(bed.RunUntil(() => bed.Downloads.InFlight.Any(i => i.Name == slow) && bed.PartialFiles().Any(), 30));
 
         bed.Downloads.Reset();
-        Assert.Null(bed.Downloads.CurrentlyDownloadingImageAsset);
+        Assert.Empty(bed.Downloads.InFlight);
         Assert.True(bed.Downloads.IsWaitingForCancel);
+        // The cancelled transfers may still hold their parts; no new transfer may add one.
+        var partsAtReset = bed.PartialFiles().Count();
         var again = bed.Fetch(NetContent.PropertyId);
         var framesWaited = 0;
         var overlapped = false;
@@ -115,7 +117,7 @@ public sealed class DownloadFaultTests
         {
             if (!bed.Downloads.IsWaitingForCancel) return;
             framesWaited++;
-            overlapped |= bed.Downloads.CurrentlyDownloadingImageAsset is { State: AssetState.Downloading } || bed.PartialFiles().Count() > 1;
+            overlapped |= bed.Downloads.InFlight.Any(i => i.State == AssetState.Downloading) || bed.PartialFiles().Count() > partsAtReset;
         }));
 
         Assert.True(framesWaited > 0);
