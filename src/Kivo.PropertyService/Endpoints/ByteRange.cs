@@ -11,7 +11,7 @@ internal static class ByteRange
         start = 0;
         count = 0;
         const string unit = "bytes=";
-        if (!header.StartsWith(unit, StringComparison.OrdinalIgnoreCase) || header.Contains(',', StringComparison.Ordinal)) return false;
+        if (!header.StartsWith(unit, StringComparison.OrdinalIgnoreCase)) return false;
         var spec = header[unit.Length..].Trim();
         var dash = spec.IndexOf('-', StringComparison.Ordinal);
         if (dash < 0) return false;

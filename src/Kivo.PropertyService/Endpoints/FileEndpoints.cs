@@ -64,7 +64,8 @@ internal static class FileEndpoints
 
             var (start, count) = (0L, file.Length);
             var range = request.Headers.Range.ToString();
-            if (range.Length > 0 && version.Validates(request.Headers.IfRange.ToString()))
+            // Several ranges at once are answered with the whole file, as a server without multipart answers may.
+            if (range.Length > 0 && !range.Contains(',', StringComparison.Ordinal) && version.Validates(request.Headers.IfRange.ToString()))
             {
                 if (!ByteRange.TryParse(range, file.Length, out start, out count))
                 {
