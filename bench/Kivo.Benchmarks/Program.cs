@@ -18,6 +18,12 @@ public static class Program
             Viewer.ViewerTourScenario.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "parse")
+        {
+            // Document → model beside JsonDocument.Parse, one line per figure.
+            Model.ParsingScenario.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -127,7 +127,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         }
 
         var text = request.Text;
-        var document = PropertyDocument.ReadObject(text, out _);
+        using var document = PropertyDocument.ReadObject(text, out _);
         if (document is null)
         {
             RetryStep();
@@ -222,7 +222,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         if (path is not null && File.Exists(path))
         {
             var text = File.ReadAllText(path);
-            var document = PropertyDocument.ReadObject(text, out var why);
+            using var document = PropertyDocument.ReadObject(text, out var why);
             var cached = document is null ? null : Feed.RetrieveOrParseProperty(text, document, Url, liveData: false);
             if (cached is null)
             {
