@@ -22,10 +22,18 @@ public static class DemoGenerator
     public static readonly string[] PropertyIds =
         [HouseProperty.ID, FlatProperty.ID, OfficeProperty.ID, CottageProperty.ID, WithdrawnProperty.ID];
 
-    // Budget for photosphere buffers held at once; 8K spheres are 134 MB each.
-    private const long PIXEL_BUDGET_BYTES = 1_100_000_000;
-
     public static void Generate(DemoOptions options, IProgress<DemoProgress>? progress = null, CancellationToken ct = default)
+    {
+        using DemoRendering rendering = Start(options, progress, ct);
+        rendering.Completion.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Writes the documents and everything the lobby shows (covers, logos, thumbnails) into place, then
+    /// returns while the photospheres render in the background (see <see cref="DemoRendering"/>). The
+    /// content is the same, byte for byte, as <see cref="Generate"/> makes.
+    /// </summary>
+    public static DemoRendering Start(DemoOptions options, IProgress<DemoProgress>? progress = null, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrWhiteSpace(options.OutputDirectory))
@@ -40,24 +48,19 @@ public static class DemoGenerator
         string temp = Path.Combine(parent, "." + Path.GetFileName(output) + ".generating-" + Guid.NewGuid().ToString("N")[..8]);
 
         var plans = DemoProperties.Create(options.Seed);
-        var jobs = plans.SelectMany(p => RenderJobs(p, temp, options.Size)).ToList();
-        var counter = new ProgressCounter(jobs.Count + plans.Count + 1, progress);
+        var lobbyJobs = plans.SelectMany(p => LobbyJobs(p, temp, options.Size)).ToList();
+        var photosphereJobs = plans.SelectMany(p => PhotosphereJobs(p, output, options.Size)).ToList();
+        var counter = new ProgressCounter(lobbyJobs.Count + photosphereJobs.Count + plans.Count + 1, progress);
         try
         {
             Directory.CreateDirectory(temp);
             foreach (var plan in plans)
                 WriteDocuments(plan, temp, counter);
-
-            long perImage = (long)options.Size * (options.Size / 2) * 4;
-            int parallel = (int)Math.Clamp(PIXEL_BUDGET_BYTES / perImage, 1, Environment.ProcessorCount);
-            Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = parallel, CancellationToken = ct }, job =>
+            Parallel.ForEach(lobbyJobs, new ParallelOptions { CancellationToken = ct }, job =>
             {
                 File.WriteAllBytes(job.Path, job.Render(ct));
                 counter.Step(job.Item);
             });
-
-            File.WriteAllText(Path.Combine(temp, ContentPaths.VERSION_FILE), ContentVersion + "\n");
-            counter.Step(ContentPaths.VERSION_FILE);
             SwapIntoPlace(temp, output);
         }
         catch
@@ -65,6 +68,10 @@ public static class DemoGenerator
             TryDelete(temp);
             throw;
         }
+
+        long perImage = (long)options.Size * (options.Size / 2) * 4;
+        int parallel = (int)Math.Clamp(options.PixelBudgetBytes / perImage, 1, Environment.ProcessorCount);
+        return new DemoRendering(photosphereJobs, parallel, counter, Path.Combine(output, ContentPaths.VERSION_FILE), ct);
     }
 
     /// <summary>True when the folder holds content of this version with every property's documents.</summary>
@@ -109,7 +116,7 @@ public static class DemoGenerator
         counter.Step(plan.Id + " documents");
     }
 
-    private static IEnumerable<RenderJob> RenderJobs(PropertyPlan plan, string root, int size)
+    private static IEnumerable<RenderJob> PhotosphereJobs(PropertyPlan plan, string root, int size)
     {
         string files = ContentPaths.FilesFolder(root, plan.Id);
         int height = size / 2;
@@ -130,7 +137,12 @@ public static class DemoGenerator
                 }
             });
         }
+    }
 
+    /// <summary>What the lobby and the property cards show: thumbnails, the cover and the agent's logo.</summary>
+    private static IEnumerable<RenderJob> LobbyJobs(PropertyPlan plan, string root, int size)
+    {
+        string files = ContentPaths.FilesFolder(root, plan.Id);
         int thumbWidth = Even(Math.Clamp(size / 6, 240, 640));
         int thumbHeight = Even(thumbWidth * 9 / 16);
         foreach (var room in plan.Rooms.Where(r => r.Points.Count > 0))

@@ -130,6 +130,9 @@ public sealed class KivoApplication
             deeplinkServer = Deeplinks.DesktopDeeplinks.Attach(host.Runtime, dataPath, initialLink: null);
 
             EmbeddedService? service = embedded;
+            snapshot.Add("demoPhotospheres", () => JsonValue.Create(service?.Photospheres is { } rendering
+                ? rendering.Done.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + rendering.Total.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : "done"));
             snapshot.Add("embeddedService", () => JsonValue.Create(service is null ? "off" : embeddedOutcome ?? service.Status switch
             {
                 // Settled only once the main thread has taken the outcome in (settings pointed at it).

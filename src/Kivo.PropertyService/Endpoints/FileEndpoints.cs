@@ -16,6 +16,9 @@ internal static class FileEndpoints
 {
     private const int COPY_BUFFER_BYTES = 64 * 1024;
 
+    /// <summary>How long a request for a file still being made waits for it: less than a client's wait for headers.</summary>
+    private static readonly TimeSpan PENDING_FILE_WAIT = TimeSpan.FromSeconds(4);
+
     public static void Map(IEndpointRouteBuilder routes, ServiceContext service)
     {
         routes.MapMethods("files/{id}/{name}", [HttpMethods.Get, HttpMethods.Head], context => ImageAsync(context, service));
@@ -26,9 +29,19 @@ internal static class FileEndpoints
         var id = context.Request.RouteValues["id"] as string;
         var name = context.Request.RouteValues["name"] as string;
         var contentType = ContentTypeOf(name);
-        var path = SafeName.IsPropertyId(id) && SafeName.IsFileName(name) && contentType is not null
-            ? service.Content.FindFile("files", id!, name!)
-            : null;
+        var safe = SafeName.IsPropertyId(id) && SafeName.IsFileName(name) && contentType is not null;
+        var path = safe ? service.Content.FindFile("files", id!, name!) : null;
+        if (path is null && safe && service.Options.PendingContent is { } pending && pending.IsPending(id!, name!))
+        {
+            if (!await pending.WaitForFileAsync(id!, name!, PENDING_FILE_WAIT, context.RequestAborted).ConfigureAwait(false))
+            {
+                // Still on its way: asked again a little later, it will be there.
+                context.Response.Headers.RetryAfter = "1";
+                await Responses.StatusAsync(context, StatusCodes.Status503ServiceUnavailable, "Not ready yet.").ConfigureAwait(false);
+                return;
+            }
+            path = service.Content.FindFile("files", id!, name!);
+        }
         if (path is null)
         {
             await Responses.StatusAsync(context, StatusCodes.Status404NotFound, "Not found.").ConfigureAwait(false);
