@@ -4,7 +4,7 @@ using Kivo.PropertyService.Content;
 namespace Kivo.Desktop;
 
 /// <summary>The demo's photospheres still rendering, as the embedded service sees them.</summary>
-internal sealed class PendingDemoContent(DemoRendering rendering) : IPendingContent
+public sealed class PendingDemoContent(DemoRendering rendering) : IPendingContent
 {
     public void PropertyRequested(string id) => rendering.Prioritise(id);
 

@@ -10,16 +10,19 @@ namespace Kivo.Benchmarks.DemoContent;
 /// peak resident memory. The lobby time is taken when a script that waits for the lobby context
 /// writes its state; the lobby's sublists are checked for every demo card. There is no anchor to run
 /// beside it: the figures are set against the goals (3 s, 400 MB).
-/// Run: dotnet run -c Release --project bench/Kivo.Benchmarks -- firststart [--quick]
+/// Run: dotnet run -c Release --project bench/Kivo.Benchmarks -- firststart [--quick] [--kivo OTHER/kivo.dll]
 /// </summary>
 public static class FirstStartScenario
 {
+    private const int LobbySnapshots = 150;
+
     private static readonly string[] DemoIds = ["demo-house", "demo-flat", "demo-office", "demo-cottage"];
 
     public static void Run(string[] args)
     {
         int runs = args.Contains("--quick") ? 1 : 3;
-        string kivo = Path.Join(AppContext.BaseDirectory, "kivo.dll");
+        // Another build's kivo.dll may be given, to set it side by side with this one's.
+        string kivo = args.SkipWhile(a => a != "--kivo").Skip(1).FirstOrDefault() ?? Path.Join(AppContext.BaseDirectory, "kivo.dll");
         var lobby = new List<double>();
         var firstPhotosphere = new List<double>();
         var allPhotospheres = new List<double>();
@@ -44,9 +47,16 @@ public static class FirstStartScenario
         try
         {
             string data = Path.Join(folder, "data");
-            string lobbyState = Path.Join(folder, "lobby.json");
             string script = Path.Join(folder, "first-start.txt");
-            File.WriteAllText(script, "until-context LobbyContext 300\nstate " + lobbyState + "\nuntil demoPhotospheres done 600\n");
+            // The lobby's state every few frames once it is entered; the first that lists every card counts.
+            var lines = new List<string> { "until-context LobbyContext 300" };
+            for (int i = 0; i < LobbySnapshots; i++)
+            {
+                lines.Add("state " + Path.Join(folder, "lobby-" + i.ToString("000", CultureInfo.InvariantCulture) + ".json"));
+                lines.Add("frames 3");
+            }
+            lines.Add("until demoPhotospheres done 600");
+            File.WriteAllLines(script, lines);
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (string arg in new[] { kivo, "--headless", "--data-dir", data, "--port", "0", "--script", script }) start.ArgumentList.Add(arg);
             var clock = Stopwatch.StartNew();
@@ -62,15 +72,14 @@ public static class FirstStartScenario
             while (!process.HasExited)
             {
                 peakKiB = Math.Max(peakKiB, PeakKiB(process.Id));
-                if (double.IsNaN(toLobby) && File.Exists(lobbyState)) toLobby = clock.Elapsed.TotalSeconds;
+                if (double.IsNaN(toLobby) && Directory.EnumerateFiles(folder, "lobby-*.json").Any(ListsEveryDemoCard)) toLobby = clock.Elapsed.TotalSeconds;
                 photospheres ??= HousePhotospheres(data);
                 if (double.IsNaN(toFirst) && photospheres is not null && photospheres.Any(n => File.Exists(Path.Join(house, n))))
                     toFirst = clock.Elapsed.TotalSeconds;
                 Thread.Sleep(20);
             }
             double toAll = clock.Elapsed.TotalSeconds;
-            if (process.ExitCode != 0 || double.IsNaN(toLobby)) throw new InvalidOperationException("The first start did not reach the lobby (exit " + process.ExitCode + ").");
-            CheckEveryDemoCard(File.ReadAllText(lobbyState));
+            if (process.ExitCode != 0 || double.IsNaN(toLobby)) throw new InvalidOperationException("The first start did not reach a lobby with every demo card (exit " + process.ExitCode + ").");
             return (toLobby, toFirst, toAll, peakKiB / 1024.0);
         }
         finally
@@ -93,12 +102,19 @@ public static class FirstStartScenario
         return [.. names];
     }
 
-    private static void CheckEveryDemoCard(string state)
+    private static bool ListsEveryDemoCard(string stateFile)
     {
-        foreach (string id in DemoIds)
+        try
         {
-            if (!state.Contains(id, StringComparison.Ordinal))
-                throw new InvalidOperationException("The lobby did not list " + id + ": " + state);
+            using JsonDocument state = JsonDocument.Parse(File.ReadAllText(stateFile));
+            if (!state.RootElement.TryGetProperty("lobbySublists", out JsonElement sublists) || sublists.ValueKind != JsonValueKind.Object) return false;
+            var listed = sublists.EnumerateObject().SelectMany(s => s.Value.EnumerateArray()).Select(e => e.GetString()).ToHashSet(StringComparer.Ordinal);
+            return DemoIds.All(listed.Contains);
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            // Still being written.
+            return false;
         }
     }
 

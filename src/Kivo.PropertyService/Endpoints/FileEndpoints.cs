@@ -33,7 +33,9 @@ internal static class FileEndpoints
         var path = safe ? service.Content.FindFile("files", id!, name!) : null;
         if (path is null && safe && service.Options.PendingContent is { } pending && pending.IsPending(id!, name!))
         {
-            if (!await pending.WaitForFileAsync(id!, name!, PENDING_FILE_WAIT, context.RequestAborted).ConfigureAwait(false))
+            // A size asked for ahead of the transfer does not wait, nor push the file ahead of those being fetched.
+            if (HttpMethods.IsHead(context.Request.Method)
+                || !await pending.WaitForFileAsync(id!, name!, PENDING_FILE_WAIT, context.RequestAborted).ConfigureAwait(false))
             {
                 // Still on its way: asked again a little later, it will be there.
                 context.Response.Headers.RetryAfter = "1";
