@@ -35,10 +35,10 @@ public static class FirstStartScenario
             allPhotospheres.Add(toAll);
             peak.Add(peakMiB);
         }
-        Console.WriteLine(Line("first start to the lobby with every demo card", Median(lobby), "s", 3));
-        Console.WriteLine(Line("first start to the house's first photosphere", Median(firstPhotosphere), "s", null));
-        Console.WriteLine(Line("first start to every photosphere", Median(allPhotospheres), "s", null));
-        Console.WriteLine(Line("peak resident memory of the first start", Median(peak), "MiB", 400));
+        Console.WriteLine(Line("first start to the lobby with every demo card", Measuring.Median(lobby), "s", 3));
+        Console.WriteLine(Line("first start to the house's first photosphere", Measuring.Median(firstPhotosphere), "s", null));
+        Console.WriteLine(Line("first start to every photosphere", Measuring.Median(allPhotospheres), "s", null));
+        Console.WriteLine(Line("peak resident memory of the first start", Measuring.Median(peak), "MiB", 400));
     }
 
     private static (double Lobby, double First, double All, double PeakMiB) Once(string kivo)
@@ -137,10 +137,4 @@ public static class FirstStartScenario
 
     private static string Line(string what, double value, string unit, double? goal) =>
         string.Create(CultureInfo.InvariantCulture, $"{what}: {value:0.00} {unit}") + (goal is { } g ? string.Create(CultureInfo.InvariantCulture, $"  ({value / g:0.00}x the goal of {g} {unit})") : "");
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
-    }
 }

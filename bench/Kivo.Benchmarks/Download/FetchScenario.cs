@@ -57,7 +57,7 @@ public static class FetchScenario
         {
             if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
         }
-        double p = Median(perFile), o = Median(oneProcess), k = Median(kivo);
+        double p = Measuring.Median(perFile), o = Measuring.Median(oneProcess), k = Measuring.Median(kivo);
         Console.WriteLine(Line("curl, one process per file", p, null));
         Console.WriteLine(Line("curl, one process for every file", o, null));
         Console.WriteLine(Line("kivo fetch, speed vs curl one process per file", k, p / k));
@@ -101,18 +101,7 @@ public static class FetchScenario
         if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed: " + curl.StandardError.ReadToEnd());
     }
 
-    private static double Time(Action run)
-    {
-        long start = Stopwatch.GetTimestamp();
-        run();
-        return Stopwatch.GetElapsedTime(start).TotalSeconds;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
-    }
+    private static double Time(Action run) => Measuring.Time(run).TotalSeconds;
 
     private sealed class ServiceRun : IDisposable
     {

@@ -61,7 +61,7 @@ public static class ParsingScenario
         Anchor(document);
         long anchorAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        double a = Median(anchor), m = Median(model), g = Median(graph);
+        double a = Measuring.Median(anchor), m = Measuring.Median(model), g = Measuring.Median(graph);
         Console.WriteLine(Line($"{name} ({document.Length / 1024.0:0} KB): JsonDocument.Parse", a, "ms", null));
         Console.WriteLine(Line($"{name}: document → model", m, "ms", m / a));
         Console.WriteLine(Line($"{name}: document → model + navigation graph", g, "ms", g / a));
@@ -85,16 +85,5 @@ public static class ParsingScenario
         if (withGraph) property.EnsureNavGraphIsMade();
     }
 
-    private static double Time(Action run)
-    {
-        long start = Stopwatch.GetTimestamp();
-        run();
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
-    }
+    private static double Time(Action run) => Measuring.Time(run).TotalMilliseconds;
 }

@@ -11,18 +11,6 @@ public sealed class DownloadFaultTests
 {
     private static string ImagePath(string name) => "files/" + NetContent.PropertyId + "/" + name;
 
-    private static async Task AssertCompleteAsync(RetrievalBed bed, RetrievePropertyCommand command)
-    {
-        Assert.Equal(CommandState.COMPLETED, command.State());
-        Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
-        foreach (var image in RetrievalBed.Images(command.Property!))
-        {
-            Assert.Equal(AssetState.FileDownloaded, image.State);
-            Assert.Equal(await File.ReadAllBytesAsync(bed.ServedFile(NetContent.PropertyId, image.Name!)), await File.ReadAllBytesAsync(image.PathAndFileName!));
-        }
-        Assert.Empty(bed.PartialFiles());
-    }
-
     /// <summary>The image's states over the run, one entry per change.</summary>
     private static Action Track(RetrievalBed bed, RetrievePropertyCommand command, string name, List<AssetState> states) => () =>
     {
@@ -42,7 +30,7 @@ public sealed class DownloadFaultTests
 
         Assert.True(bed.RunUntil(() => bed.Finished(command), 60, Track(bed, command, stalled, states)));
 
-        await AssertCompleteAsync(bed, command);
+        await bed.AssertCompleteAsync(command);
         Assert.Equal(1, bed.Downloads.Timeouts);
         Assert.DoesNotContain(AssetState.LoadCancelled, states);
         // One transfer, one time-out in the retry path, one more transfer.
@@ -72,7 +60,7 @@ public sealed class DownloadFaultTests
 
         Assert.True(bed.RunUntil(() => bed.Finished(command), 60));
 
-        await AssertCompleteAsync(bed, command);
+        await bed.AssertCompleteAsync(command);
         Assert.True(bed.Requests("GET", faulty) >= 2);
     }
 
@@ -122,7 +110,7 @@ public sealed class DownloadFaultTests
 
         Assert.True(framesWaited > 0);
         Assert.False(overlapped);
-        await AssertCompleteAsync(bed, again);
+        await bed.AssertCompleteAsync(again);
         Assert.Equal(CommandState.COMPLETED, command.State());
     }
 }

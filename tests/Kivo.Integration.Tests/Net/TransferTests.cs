@@ -11,18 +11,6 @@ namespace Kivo.Integration.Tests.Net;
 [Collection(RetrievalCollection.Name)]
 public sealed class TransferTests
 {
-    private static async Task AssertCompleteAsync(RetrievalBed bed, RetrievePropertyCommand command)
-    {
-        Assert.Equal(CommandState.COMPLETED, command.State());
-        Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
-        foreach (var image in RetrievalBed.Images(command.Property!))
-        {
-            Assert.Equal(AssetState.FileDownloaded, image.State);
-            Assert.Equal(await File.ReadAllBytesAsync(bed.ServedFile(NetContent.PropertyId, image.Name!)), await File.ReadAllBytesAsync(image.PathAndFileName!));
-        }
-        Assert.Empty(bed.PartialFiles());
-    }
-
     private static int Transferring(RetrievalBed bed) => bed.Downloads.InFlight.Count(i => i.State == AssetState.Downloading);
 
     [Fact]
@@ -37,7 +25,7 @@ public sealed class TransferTests
 
         Assert.True(bed.RunUntil(() => bed.Finished(command), 60, () => most = Math.Max(most, Transferring(bed))));
 
-        await AssertCompleteAsync(bed, command);
+        await bed.AssertCompleteAsync(command);
         Assert.Equal(DownloadManager.MAXIMUM_TRANSFERS_PER_HOST, most);
     }
 
@@ -68,7 +56,7 @@ public sealed class TransferTests
             overlapped |= later.Count > 0 && transferring.Count > 1;
         }));
 
-        await AssertCompleteAsync(bed, command);
+        await bed.AssertCompleteAsync(command);
         Assert.NotNull(runningWhenRefused);
         Assert.Equal(1, startedAfterwards);
         Assert.False(overlapped);
@@ -120,7 +108,7 @@ public sealed class TransferTests
 
         Assert.True(bed.RunUntil(() => bed.Finished(command), 60));
 
-        await AssertCompleteAsync(bed, command);
+        await bed.AssertCompleteAsync(command);
         var get = Assert.Single(bed.Log, e => e.Method == "GET" && e.Target.EndsWith(name, StringComparison.Ordinal));
         Assert.Equal(status, get.StatusCode);
         Assert.Equal(status == 206 ? original.Length - 100_000 : original.Length, get.BytesSent);
@@ -139,7 +127,7 @@ public sealed class TransferTests
 
         Assert.True(bed.RunUntil(() => bed.Finished(command), 60));
 
-        await AssertCompleteAsync(bed, command);
+        await bed.AssertCompleteAsync(command);
         var gets = bed.Log.Where(e => e.Method == "GET" && e.Target.EndsWith(name, StringComparison.Ordinal)).Select(e => e.StatusCode).ToList();
         Assert.Equal([416, 200], gets);
     }
