@@ -271,7 +271,9 @@ public class FileDownloadClient : IDisposable
         await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
         using var readTimeout = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
         long written = 0;
-        await using (var file = new FileStream(partPath, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true))
+        // Unbuffered: each chunk reaches the system as it arrives, so a process killed mid-transfer
+        // leaves a part that holds everything received, to be resumed.
+        await using (var file = new FileStream(partPath, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true))
         {
             if (file.Length != offset)
                 throw new HttpFetchException("The partial file changed while it was being resumed.");
