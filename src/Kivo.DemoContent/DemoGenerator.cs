@@ -24,16 +24,47 @@ public static class DemoGenerator
 
     public static void Generate(DemoOptions options, IProgress<DemoProgress>? progress = null, CancellationToken ct = default)
     {
-        using DemoRendering rendering = Start(options, progress, ct);
-        rendering.Completion.GetAwaiter().GetResult();
+        var (output, temp, plans) = Prepare(options);
+        try
+        {
+            Directory.CreateDirectory(temp);
+            var counter = WriteAllDocuments(plans, temp, options.Size, progress);
+            using (var rendering = Render(plans, temp, options, counter, ct))
+                rendering.Completion.GetAwaiter().GetResult();
+            SwapIntoPlace(temp, output);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
     }
 
     /// <summary>
-    /// Writes the documents and everything the lobby shows (covers, logos, thumbnails) into place, then
-    /// returns while the photospheres render in the background (see <see cref="DemoRendering"/>). The
-    /// content is the same, byte for byte, as <see cref="Generate"/> makes.
+    /// Puts the documents into place and returns while every image renders in the background (see
+    /// <see cref="DemoRendering"/>): what the lobby shows first, then the photospheres. The content is
+    /// the same, byte for byte, as <see cref="Generate"/> makes; until it is complete the folder holds
+    /// no content version, so a start cut short generates again.
     /// </summary>
     public static DemoRendering Start(DemoOptions options, IProgress<DemoProgress>? progress = null, CancellationToken ct = default)
+    {
+        var (output, temp, plans) = Prepare(options);
+        ProgressCounter counter;
+        try
+        {
+            Directory.CreateDirectory(temp);
+            counter = WriteAllDocuments(plans, temp, options.Size, progress);
+            SwapIntoPlace(temp, output);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        return Render(plans, output, options, counter, ct);
+    }
+
+    private static (string Output, string Temp, IReadOnlyList<PropertyPlan> Plans) Prepare(DemoOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrWhiteSpace(options.OutputDirectory))
@@ -46,32 +77,27 @@ public static class DemoGenerator
         string parent = Path.GetDirectoryName(output) ?? throw new ArgumentException("The output folder cannot be a root.", nameof(options));
         Directory.CreateDirectory(parent);
         string temp = Path.Combine(parent, "." + Path.GetFileName(output) + ".generating-" + Guid.NewGuid().ToString("N")[..8]);
+        return (output, temp, DemoProperties.Create(options.Seed));
+    }
 
-        var plans = DemoProperties.Create(options.Seed);
-        var lobbyJobs = plans.SelectMany(p => LobbyJobs(p, temp, options.Size)).ToList();
-        var photosphereJobs = plans.SelectMany(p => PhotosphereJobs(p, output, options.Size)).ToList();
-        var counter = new ProgressCounter(lobbyJobs.Count + photosphereJobs.Count + plans.Count + 1, progress);
-        try
-        {
-            Directory.CreateDirectory(temp);
-            foreach (var plan in plans)
-                WriteDocuments(plan, temp, counter);
-            Parallel.ForEach(lobbyJobs, new ParallelOptions { CancellationToken = ct }, job =>
-            {
-                File.WriteAllBytes(job.Path, job.Render(ct));
-                counter.Step(job.Item);
-            });
-            SwapIntoPlace(temp, output);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+    private static ProgressCounter WriteAllDocuments(IReadOnlyList<PropertyPlan> plans, string root, int size, IProgress<DemoProgress>? progress)
+    {
+        int images = plans.Sum(p => CardJobs(p, root, size).Count() + ThumbnailJobs(p, root, size).Count() + PhotosphereJobs(p, root, size).Count());
+        var counter = new ProgressCounter(images + plans.Count + 1, progress);
+        foreach (var plan in plans)
+            WriteDocuments(plan, root, counter);
+        return counter;
+    }
 
+    /// <summary>Every image: the lobby cards' first, then thumbnails, then photospheres, as many of those at a time as the pixel budget holds.</summary>
+    private static DemoRendering Render(IReadOnlyList<PropertyPlan> plans, string root, DemoOptions options, ProgressCounter counter, CancellationToken ct)
+    {
         long perImage = (long)options.Size * (options.Size / 2) * 4;
-        int parallel = (int)Math.Clamp(options.PixelBudgetBytes / perImage, 1, Environment.ProcessorCount);
-        return new DemoRendering(photosphereJobs, parallel, counter, Path.Combine(output, ContentPaths.VERSION_FILE), ct);
+        int photosphereSlots = (int)Math.Clamp(options.PixelBudgetBytes / perImage, 1, Environment.ProcessorCount);
+        var jobs = plans.SelectMany(p => CardJobs(p, root, options.Size))
+            .Concat(plans.SelectMany(p => ThumbnailJobs(p, root, options.Size)))
+            .Concat(plans.SelectMany(p => PhotosphereJobs(p, root, options.Size)));
+        return new DemoRendering(jobs, Environment.ProcessorCount, photosphereSlots, counter, Path.Combine(root, ContentPaths.VERSION_FILE), ct);
     }
 
     /// <summary>True when the folder holds content of this version with every property's documents.</summary>
@@ -122,7 +148,7 @@ public static class DemoGenerator
         int height = size / 2;
         foreach (var point in plan.Points)
         {
-            yield return new RenderJob(Path.Combine(files, point.ImageName), plan.Id + "/" + point.ImageName, ct =>
+            yield return new RenderJob(Path.Combine(files, point.ImageName), plan.Id + "/" + point.ImageName, IsPhotosphere: true, ct =>
             {
                 // Pooled buffers: at 8192 × 4096 each is 134 MB, too much to leave to the collector.
                 byte[] pixels = ArrayPool<byte>.Shared.Rent(size * height * 4);
@@ -139,8 +165,23 @@ public static class DemoGenerator
         }
     }
 
-    /// <summary>What the lobby and the property cards show: thumbnails, the cover and the agent's logo.</summary>
-    private static IEnumerable<RenderJob> LobbyJobs(PropertyPlan plan, string root, int size)
+    /// <summary>What a lobby card shows: the cover and the agent's logo.</summary>
+    private static IEnumerable<RenderJob> CardJobs(PropertyPlan plan, string root, int size)
+    {
+        string files = ContentPaths.FilesFolder(root, plan.Id);
+        if (plan.Cover is { } cover)
+        {
+            int coverWidth = Even(Math.Clamp(size * 5 / 16, 480, 1280));
+            int coverHeight = Even(coverWidth * 9 / 16);
+            yield return new RenderJob(Path.Combine(files, plan.CoverName), plan.Id + "/" + plan.CoverName, IsPhotosphere: false, ct =>
+                ImageEncoder.Jpeg(PerspectiveRenderer.Render(plan.SceneOf(cover.Floor), cover, coverWidth, coverHeight, ct), coverWidth, coverHeight));
+        }
+
+        yield return new RenderJob(Path.Combine(files, plan.Agent.LogoName), plan.Id + "/" + plan.Agent.LogoName, IsPhotosphere: false, _ => LogoPainter.Paint(plan.Agent));
+    }
+
+    /// <summary>The rooms' thumbnails, which the property's room grid shows.</summary>
+    private static IEnumerable<RenderJob> ThumbnailJobs(PropertyPlan plan, string root, int size)
     {
         string files = ContentPaths.FilesFolder(root, plan.Id);
         int thumbWidth = Even(Math.Clamp(size / 6, 240, 640));
@@ -148,19 +189,9 @@ public static class DemoGenerator
         foreach (var room in plan.Rooms.Where(r => r.Points.Count > 0))
         {
             var view = ThumbnailFraming.Choose(plan, room);
-            yield return new RenderJob(Path.Combine(files, room.ThumbnailName), plan.Id + "/" + room.ThumbnailName, ct =>
+            yield return new RenderJob(Path.Combine(files, room.ThumbnailName), plan.Id + "/" + room.ThumbnailName, IsPhotosphere: false, ct =>
                 ImageEncoder.Jpeg(PerspectiveRenderer.Render(plan.SceneOf(room.Floor), view, thumbWidth, thumbHeight, ct), thumbWidth, thumbHeight));
         }
-
-        if (plan.Cover is { } cover)
-        {
-            int coverWidth = Even(Math.Clamp(size * 5 / 16, 480, 1280));
-            int coverHeight = Even(coverWidth * 9 / 16);
-            yield return new RenderJob(Path.Combine(files, plan.CoverName), plan.Id + "/" + plan.CoverName, ct =>
-                ImageEncoder.Jpeg(PerspectiveRenderer.Render(plan.SceneOf(cover.Floor), cover, coverWidth, coverHeight, ct), coverWidth, coverHeight));
-        }
-
-        yield return new RenderJob(Path.Combine(files, plan.Agent.LogoName), plan.Id + "/" + plan.Agent.LogoName, _ => LogoPainter.Paint(plan.Agent));
     }
 
     private static int Even(int v) => v & ~1;

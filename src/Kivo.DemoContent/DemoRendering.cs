@@ -1,9 +1,10 @@
 namespace Kivo.DemoContent;
 
 /// <summary>
-/// The photospheres of a generation, rendered in the background once everything the lobby needs is in
-/// place: property by property in the demo's order (the house first), with a property or a single
-/// file moved to the front when it is asked for. Each file is written under a temporary name and
+/// The images of a generation, rendered in the background once the documents are in place: what the
+/// lobby shows first (covers, logos, thumbnails), then the photospheres property by property in the
+/// demo's order (the house first), no more photospheres at a time than the pixel budget holds, with a
+/// property or a single file moved to the front when it is asked for. Each file is written under a temporary name and
 /// renamed when whole, so a reader never sees part of one; the content version is written last, so a
 /// generation cut short is made again at the next start.
 /// </summary>
@@ -15,10 +16,16 @@ public sealed class DemoRendering : IDisposable
     private readonly ProgressCounter counter;
     private readonly string versionFile;
     private readonly CancellationTokenSource stop;
+    private readonly SemaphoreSlim wake = new(0);
+    private readonly int photosphereSlots;
+    private readonly int workers;
+    private int photospheresRendering;
     private int done;
 
-    internal DemoRendering(IEnumerable<RenderJob> jobs, int workers, ProgressCounter counter, string versionFile, CancellationToken ct)
+    internal DemoRendering(IEnumerable<RenderJob> jobs, int workers, int photosphereSlots, ProgressCounter counter, string versionFile, CancellationToken ct)
     {
+        this.workers = Math.Max(1, workers);
+        this.photosphereSlots = Math.Max(1, photosphereSlots);
         queue = new LinkedList<RenderJob>(jobs);
         Total = queue.Count;
         foreach (RenderJob job in queue)
@@ -28,28 +35,31 @@ public sealed class DemoRendering : IDisposable
         this.counter = counter;
         this.versionFile = versionFile;
         stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        Completion = Task.WhenAll(Enumerable.Range(0, Math.Max(1, workers)).Select(_ => Task.Run(WorkAsync))).ContinueWith(Finish, TaskScheduler.Default);
+        Completion = Task.WhenAll(Enumerable.Range(0, this.workers).Select(_ => Task.Run(WorkAsync))).ContinueWith(Finish, TaskScheduler.Default);
     }
 
-    /// <summary>Photospheres to render in all.</summary>
+    /// <summary>Images to render in all.</summary>
     public int Total { get; }
 
-    /// <summary>Photospheres rendered so far.</summary>
+    /// <summary>Images rendered so far.</summary>
     public int Done => Volatile.Read(ref done);
 
     /// <summary>Ends when every photosphere is on disk and the content version written; faults with the first failure.</summary>
     public Task Completion { get; }
 
-    /// <summary>Moves the property's photospheres that are still waiting to the front, in their order.</summary>
+    /// <summary>Moves the property's photospheres that are still waiting ahead of the others', in their order.</summary>
     public void Prioritise(string propertyId)
     {
         lock (gate)
         {
-            var theirs = queue.Where(j => j.Item.StartsWith(propertyId + "/", StringComparison.Ordinal)).ToList();
+            var theirs = queue.Where(j => j.IsPhotosphere && j.Item.StartsWith(propertyId + "/", StringComparison.Ordinal)).ToList();
+            // Behind what the lobby still needs, which is small and asked for by every card.
+            var ahead = queue.TakeWhile(j => !j.IsPhotosphere).LastOrDefault();
             for (int i = theirs.Count - 1; i >= 0; i--)
             {
                 queue.Remove(theirs[i]);
-                queue.AddFirst(theirs[i]);
+                if (ahead is null || queue.Find(ahead) is not { } after) queue.AddFirst(theirs[i]);
+                else queue.AddAfter(after, theirs[i]);
             }
         }
     }
@@ -96,18 +106,43 @@ public sealed class DemoRendering : IDisposable
     {
         while (true)
         {
-            RenderJob job;
+            RenderJob? job = null;
             lock (gate)
             {
-                if (queue.First is not { } first) return;
-                job = first.Value;
-                queue.RemoveFirst();
+                if (queue.Count == 0) return;
+                for (var node = queue.First; node is not null; node = node.Next)
+                {
+                    if (!node.Value.IsPhotosphere || photospheresRendering < photosphereSlots)
+                    {
+                        job = node.Value;
+                        queue.Remove(node);
+                        if (job.IsPhotosphere) photospheresRendering++;
+                        break;
+                    }
+                }
             }
-            stop.Token.ThrowIfCancellationRequested();
-            byte[] bytes = job.Render(stop.Token);
-            string temp = job.Path + ".rendering";
-            await File.WriteAllBytesAsync(temp, bytes, stop.Token).ConfigureAwait(false);
-            File.Move(temp, job.Path, overwrite: true);
+            if (job is null)
+            {
+                // Only photospheres are left and the budget is taken: wait for one to finish.
+                await wake.WaitAsync(stop.Token).ConfigureAwait(false);
+                continue;
+            }
+            try
+            {
+                stop.Token.ThrowIfCancellationRequested();
+                byte[] bytes = job.Render(stop.Token);
+                string temp = job.Path + ".rendering";
+                await File.WriteAllBytesAsync(temp, bytes, stop.Token).ConfigureAwait(false);
+                File.Move(temp, job.Path, overwrite: true);
+            }
+            finally
+            {
+                lock (gate)
+                {
+                    if (job.IsPhotosphere) photospheresRendering--;
+                }
+                wake.Release(workers);
+            }
             Interlocked.Increment(ref done);
             counter.Step(job.Item);
             lock (gate)
@@ -141,5 +176,6 @@ public sealed class DemoRendering : IDisposable
             // A cancelled or failed generation leaves no version file; it is made again next time.
         }
         stop.Dispose();
+        wake.Dispose();
     }
 }

@@ -5,9 +5,9 @@ using Kivo.PropertyService.Content;
 namespace Kivo.Desktop;
 
 /// <summary>
-/// The default run's own property service: when the demo content is missing or out of date, what the
-/// lobby shows is generated into the data folder, the service is started in-process on a loopback
-/// port over it, and the photospheres render behind it (progress reported as it goes). Runs off the main thread; the caller hears back through
+/// The default run's own property service: when the demo content is missing or out of date, the
+/// documents are generated into the data folder, the service is started in-process on a loopback
+/// port over them, and the images render behind it, the lobby's first (progress reported as it goes). Runs off the main thread; the caller hears back through
 /// the callbacks, which it marshals itself.
 /// </summary>
 public sealed class EmbeddedService : IAsyncDisposable
@@ -38,8 +38,8 @@ public sealed class EmbeddedService : IAsyncDisposable
     /// <summary>"checking", "generating", "starting", "listening" or "failed".</summary>
     public string Status { get; private set; } = "checking";
 
-    /// <summary>Photospheres rendered and to render, while a first start renders them behind the lobby; null otherwise.</summary>
-    public (int Done, int Total)? Photospheres => rendering is { } r && !r.Completion.IsCompleted ? (r.Done, r.Total) : null;
+    /// <summary>Images rendered and to render, while a first start renders them behind the service; null otherwise.</summary>
+    public (int Done, int Total)? DemoImages => rendering is { } r && !r.Completion.IsCompleted ? (r.Done, r.Total) : null;
 
     /// <summary>The service's base URL once it listens.</summary>
     public string? BaseUrl => host?.BaseUrl;
@@ -57,8 +57,9 @@ public sealed class EmbeddedService : IAsyncDisposable
                 IPendingContent? pending = null;
                 if (!DemoGenerator.IsUpToDate(ContentRoot))
                 {
-                    // What the lobby shows is made first; the photospheres follow behind it, the
-                    // property asked for first, and a photosphere asked for before it exists is waited for.
+                    // The service starts once the documents exist; what the lobby shows renders first,
+                    // the photospheres behind it (the property asked for first), and an image asked
+                    // for before it exists is rendered next and waited for.
                     Status = "generating";
                     report($"Generating the demo properties into {ContentRoot} ...");
                     rendering = DemoGenerator.Start(
@@ -66,7 +67,7 @@ public sealed class EmbeddedService : IAsyncDisposable
                         new TenthsProgress(report), stop.Token);
                     pending = new PendingDemoContent(rendering);
                     _ = rendering.Completion.ContinueWith(
-                        done => report(done.IsCompletedSuccessfully ? "Demo properties ready." : "The demo photospheres could not all be made: " + done.Exception?.GetBaseException().Message),
+                        done => report(done.IsCompletedSuccessfully ? "Demo properties ready." : "The demo images could not all be made: " + done.Exception?.GetBaseException().Message),
                         CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
                 }
                 Status = "starting";

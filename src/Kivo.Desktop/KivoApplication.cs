@@ -130,7 +130,7 @@ public sealed class KivoApplication
             deeplinkServer = Deeplinks.DesktopDeeplinks.Attach(host.Runtime, dataPath, initialLink: null);
 
             EmbeddedService? service = embedded;
-            snapshot.Add("demoPhotospheres", () => JsonValue.Create(service?.Photospheres is { } rendering
+            snapshot.Add("demoImages", () => JsonValue.Create(service?.DemoImages is { } rendering
                 ? rendering.Done.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + rendering.Total.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 : "done"));
             snapshot.Add("embeddedService", () => JsonValue.Create(service is null ? "off" : embeddedOutcome ?? service.Status switch

@@ -29,7 +29,7 @@ public static class FirstStartScenario
         var peak = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            (double toLobby, double toFirst, double toAll, double peakMiB) = Once(kivo);
+            (double toLobby, double toFirst, double toAll, double peakMiB) = Once(kivo, waitForPhotospheres: !args.Contains("--kivo"));
             lobby.Add(toLobby);
             firstPhotosphere.Add(toFirst);
             allPhotospheres.Add(toAll);
@@ -41,7 +41,9 @@ public static class FirstStartScenario
         Console.WriteLine(Line("peak resident memory of the first start", Measuring.Median(peak), "MiB", 400));
     }
 
-    private static (double Lobby, double First, double All, double PeakMiB) Once(string kivo)
+    /// <param name="waitForPhotospheres">Whether the run waits for photospheres rendered behind the lobby (a build that
+    /// renders them all before the lobby has no such state to wait for).</param>
+    private static (double Lobby, double First, double All, double PeakMiB) Once(string kivo, bool waitForPhotospheres)
     {
         string folder = Directory.CreateTempSubdirectory("kivo-bench-first-start-").FullName;
         try
@@ -55,7 +57,7 @@ public static class FirstStartScenario
                 lines.Add("state " + Path.Join(folder, "lobby-" + i.ToString("000", CultureInfo.InvariantCulture) + ".json"));
                 lines.Add("frames 3");
             }
-            lines.Add("until demoPhotospheres done 600");
+            if (waitForPhotospheres) lines.Add("until demoImages done 600");
             File.WriteAllLines(script, lines);
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (string arg in new[] { kivo, "--headless", "--data-dir", data, "--port", "0", "--script", script }) start.ArgumentList.Add(arg);
