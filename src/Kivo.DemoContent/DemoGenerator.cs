@@ -97,7 +97,10 @@ public static class DemoGenerator
         var jobs = plans.SelectMany(p => CardJobs(p, root, options.Size))
             .Concat(plans.SelectMany(p => ThumbnailJobs(p, root, options.Size)))
             .Concat(plans.SelectMany(p => PhotosphereJobs(p, root, options.Size)));
-        return new DemoRendering(jobs, Environment.ProcessorCount, photosphereSlots, counter, Path.Combine(root, ContentPaths.VERSION_FILE), ct);
+        // A few more workers than photosphere slots keep the small images coming beside the photospheres
+        // without a tight budget's memory being spent on many renders at once.
+        int workers = Math.Min(Environment.ProcessorCount, photosphereSlots + 4);
+        return new DemoRendering(jobs, workers, photosphereSlots, counter, Path.Combine(root, ContentPaths.VERSION_FILE), ct);
     }
 
     /// <summary>True when the folder holds content of this version with every property's documents.</summary>
