@@ -43,6 +43,7 @@ public static class ParsingScenario
         var anchor = new List<double>();
         var model = new List<double>();
         var graph = new List<double>();
+        var former = new List<double>();
         for (int i = 0; i < runs / 10 + 3; i++)
         {
             Anchor(document);
@@ -53,6 +54,7 @@ public static class ParsingScenario
             anchor.Add(Time(() => Anchor(document)));
             model.Add(Time(() => Model(document, withGraph: false)));
             graph.Add(Time(() => Model(document, withGraph: true)));
+            former.Add(Time(() => FromTree((IReadOnlyDictionary<string, object?>)JsonTree.Parse(document)!)));
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         Model(document, withGraph: false);
@@ -61,11 +63,21 @@ public static class ParsingScenario
         Anchor(document);
         long anchorAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        double a = Measuring.Median(anchor), m = Measuring.Median(model), g = Measuring.Median(graph);
+        // The model's own bytes: the same parse from a tree read beforehand, which the parse only reads.
+        var tree = (IReadOnlyDictionary<string, object?>)JsonTree.Parse(document)!;
+        FromTree(tree);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        FromTree(tree);
+        long modelAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        double a = Measuring.Median(anchor), m = Measuring.Median(model), g = Measuring.Median(graph), f = Measuring.Median(former);
         Console.WriteLine(Line($"{name} ({document.Length / 1024.0:0} KB): JsonDocument.Parse", a, "ms", null));
         Console.WriteLine(Line($"{name}: document → model", m, "ms", m / a));
         Console.WriteLine(Line($"{name}: document → model + navigation graph", g, "ms", g / a));
+        Console.WriteLine(Line($"{name}: document → copied tree → model (the road before reading in place)", f, "ms", f / a));
         Console.WriteLine(Line($"{name}: allocated while parsing (JsonDocument.Parse: {anchorAllocated / 1024.0:0} KB)", allocated / 1024.0, "KB", allocated / (double)document.Length));
+        Console.WriteLine(Line($"{name}: of which the model's objects (the same parse from a ready tree, whose texts it reuses)", modelAllocated / 1024.0, "KB", modelAllocated / (double)document.Length));
+        Console.WriteLine(Line($"{name}: allocated beyond the model's objects (its texts, and the reading)", (allocated - modelAllocated) / 1024.0, "KB", (allocated - modelAllocated) / (double)document.Length));
     }
 
     private static string Line(string what, double value, string unit, double? ratio) =>
@@ -84,6 +96,10 @@ public static class ParsingScenario
             ?? throw new InvalidOperationException("The document did not parse.");
         if (withGraph) property.EnsureNavGraphIsMade();
     }
+
+    private static void FromTree(IReadOnlyDictionary<string, object?> tree) =>
+        _ = new PropertyParserSceneConnected().ParseAll(tree, "https://svc/properties/api/v2/bench", PropertyServerError.None)
+            ?? throw new InvalidOperationException("The document did not parse.");
 
     private static double Time(Action run) => Measuring.Time(run).TotalMilliseconds;
 }
