@@ -178,8 +178,8 @@ public class FileDownloadClient : IDisposable
                     if (total > MaxBytes)
                         throw new HttpFetchException("The file announces " + total.Value.ToString(CultureInfo.InvariantCulture)
                             + " bytes, more than the " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " accepted.");
-                    if (offset == 0) RecordValidator(validator, recordPath);
-                    written = await CopyBodyAsync(transfer, response, partPath, offset, total).ConfigureAwait(false);
+                    written = await CopyBodyAsync(transfer, response, partPath, offset, total,
+                        () => { if (offset == 0) RecordValidator(validator, recordPath); }).ConfigureAwait(false);
                     break;
                 }
             }
@@ -209,8 +209,9 @@ public class FileDownloadClient : IDisposable
         finally
         {
             // Only a process that dies mid-transfer leaves a part behind; a transfer that ends, in any
-            // way, leaves either the whole file under its name or nothing.
-            if (!moved) DiscardPart(partPath, recordPath);
+            // way, leaves either the whole file under its name or nothing. A part this transfer could
+            // not open is another's (a second process on the same folder), and stays.
+            if (!moved && transfer.OwnsPart) DiscardPart(partPath, recordPath);
         }
 
         var cancelled = !moved && transfer.CancelRequested;
@@ -266,7 +267,7 @@ public class FileDownloadClient : IDisposable
         else validator.Save(recordPath);
     }
 
-    private async Task<long> CopyBodyAsync(Transfer transfer, HttpResponseMessage response, string partPath, long offset, long? total)
+    private async Task<long> CopyBodyAsync(Transfer transfer, HttpResponseMessage response, string partPath, long offset, long? total, Action opened)
     {
         await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
         using var readTimeout = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
@@ -275,6 +276,8 @@ public class FileDownloadClient : IDisposable
         // leaves a part that holds everything received, to be resumed.
         await using (var file = new FileStream(partPath, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true))
         {
+            transfer.OwnsPart = true;
+            opened();
             if (file.Length != offset)
                 throw new HttpFetchException("The partial file changed while it was being resumed.");
             file.Seek(offset, SeekOrigin.Begin);
@@ -353,6 +356,9 @@ public class FileDownloadClient : IDisposable
         public bool CancelRequested { get; set; }
         public bool TimedOut { get; set; }
         public bool Committed { get; set; }
+
+        /// <summary>The transfer opened the part file, so what is left of it on failure is its own to remove.</summary>
+        public bool OwnsPart { get; set; }
         public int LastPostedPercent { get; set; } = -1;
         public long LastPostTicks { get; set; }
 
