@@ -15,7 +15,7 @@ public sealed class EmbeddedService : IAsyncDisposable
     public const string ContentFolderName = "demo-content";
 
     /// <summary>Photosphere pixels rendered at once on a first start, so the start stays small beside the application.</summary>
-    public const long FIRST_START_PIXEL_BUDGET_BYTES = 100L * 1024 * 1024;
+    public const long FIRST_START_PIXEL_BUDGET_BYTES = 64L * 1024 * 1024;
 
     private readonly CancellationTokenSource stop = new();
     private PropertyServiceHost? host;
