@@ -21,6 +21,12 @@ internal sealed class DownloadLane(TimedWebClientAsync client) : IDisposable
     /// <summary>When the image was taken from the queue, to tell the oldest image in flight.</summary>
     public long Started { get; set; }
 
+    /// <summary>When the lane's transfer started, for the image's overall deadline.</summary>
+    public long TransferStarted { get; set; }
+
+    /// <summary>The lane's transfer was cancelled for passing its deadline; its completion is a time-out.</summary>
+    public bool DeadlinePassed { get; set; }
+
     /// <summary>No image and no transfer still to report: the lane may take the next image.</summary>
     public bool IsFree => Image is null && !Client.IsBusy;
 

@@ -8,8 +8,9 @@ namespace Kivo.PropertyService.Endpoints;
 
 /// <summary>
 /// The image files the documents name, "files/{id}/{name}": GET and HEAD with the file's exact
-/// Content-Length, sent as stored (no compression), with a strong ETag and Last-Modified date, single
-/// byte ranges (validated by If-Range) and If-None-Match. Nothing else under the content folder is
+/// Content-Length, sent as stored (no compression), with a strong ETag and Last-Modified date and
+/// single byte ranges (validated by If-Range); a request whose If-None-Match (or, without it,
+/// If-Modified-Since) still holds is answered 304. Nothing else under the content folder is
 /// reachable and no folder is ever listed.
 /// </summary>
 internal static class FileEndpoints
@@ -71,7 +72,7 @@ internal static class FileEndpoints
             response.Headers.ETag = version.ETag;
             response.Headers.LastModified = version.LastModified;
             response.Headers.AcceptRanges = "bytes";
-            if (version.MatchesAny(request.Headers.IfNoneMatch.ToString()))
+            if (StillHolds(request, version, info.LastWriteTimeUtc))
             {
                 response.StatusCode = StatusCodes.Status304NotModified;
                 return;
@@ -116,6 +117,19 @@ internal static class FileEndpoints
             await body.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
             count -= read;
         }
+    }
+
+    /// <summary>Whether the client's copy is this version: by If-None-Match when it names any tag, else by If-Modified-Since.</summary>
+    private static bool StillHolds(HttpRequest request, FileVersion version, DateTime written)
+    {
+        var match = request.Headers.IfNoneMatch.ToString();
+        if (match.Length > 0)
+        {
+            return version.MatchesAny(match);
+        }
+        return DateTime.TryParse(request.Headers.IfModifiedSince.ToString(), CultureInfo.InvariantCulture,
+                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var since)
+            && written.AddTicks(-(written.Ticks % TimeSpan.TicksPerSecond)) <= since;
     }
 
     /// <summary>The images the documents may name; anything else is not served.</summary>
