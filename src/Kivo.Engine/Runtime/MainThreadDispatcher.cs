@@ -11,6 +11,7 @@ public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> queue = new();
     private readonly EngineLog log;
+    private readonly ManualResetEventSlim posted = new(false);
     private int mainThreadId;
 
     internal MainThreadDispatcher(EngineLog log)
@@ -27,6 +28,15 @@ public sealed class MainThreadDispatcher
     {
         ArgumentNullException.ThrowIfNull(work);
         queue.Enqueue(work);
+        posted.Set();
+    }
+
+    /// <summary>Waits until work is pending or <paramref name="timeout"/> has passed; for hosts that have nothing else to do between frames.</summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        if (!queue.IsEmpty) return true;
+        posted.Reset();
+        return !queue.IsEmpty || posted.Wait(timeout);
     }
 
     /// <summary>Runs now when called on the main thread, otherwise posts.</summary>

@@ -36,7 +36,7 @@ internal static class PropertyEndpoints
 
     private static async Task DocumentAsync(HttpContext context, ServiceContext service, int version)
     {
-        string? id = context.Request.RouteValues["id"] as string;
+        var id = context.Request.RouteValues["id"] as string;
         if (!SafeName.IsPropertyId(id))
         {
             await ErrorAsync(context, StatusCodes.Status404NotFound, DOES_NOT_EXIST, null).ConfigureAwait(false);
@@ -45,17 +45,18 @@ internal static class PropertyEndpoints
 
         try
         {
-            ContentFolder content = service.Content;
+            var content = service.Content;
             if (content.HasPropertyFile(id!, "unpublished"))
             {
                 await ErrorAsync(context, StatusCodes.Status403Forbidden, IS_NOT_PUBLISHED, id).ConfigureAwait(false);
                 return;
             }
 
-            string? document = content.FindFile("properties", id!, version == 2 ? "v2.json" : "v1.json");
+            service.Options.PendingContent?.PropertyRequested(id!);
+            var document = content.FindFile("properties", id!, version == 2 ? "v2.json" : "v1.json");
             if (document is not null)
             {
-                string text = await service.ReadWithBaseAsync(document, context.Request, context.RequestAborted).ConfigureAwait(false);
+                var text = await service.ReadWithBaseAsync(document, context.Request, context.RequestAborted).ConfigureAwait(false);
                 await Responses.TextAsync(context, StatusCodes.Status200OK, Responses.JSON, text).ConfigureAwait(false);
             }
             else if (version == 2 && content.HasPropertyFile(id!, "v1.json"))
@@ -78,7 +79,7 @@ internal static class PropertyEndpoints
     {
         var body = new StringBuilder("[");
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (string? id in context.Request.Query["id"])
+        foreach (var id in context.Request.Query["id"])
         {
             if (seen.Count >= MAX_SUMMARY_IDS)
             {
@@ -90,7 +91,7 @@ internal static class PropertyEndpoints
                 continue;
             }
 
-            string? summary = await ReadSummaryAsync(context, service, id!).ConfigureAwait(false);
+            var summary = await ReadSummaryAsync(context, service, id!).ConfigureAwait(false);
             if (summary is not null)
             {
                 body.Append(body.Length > 1 ? "," : "").Append(summary);
@@ -105,7 +106,7 @@ internal static class PropertyEndpoints
     // breaking the whole array.
     private static async Task<string?> ReadSummaryAsync(HttpContext context, ServiceContext service, string id)
     {
-        string? path = service.Content.FindFile("properties", id, "summary.json");
+        var path = service.Content.FindFile("properties", id, "summary.json");
         if (path is null)
         {
             return null;
@@ -113,7 +114,7 @@ internal static class PropertyEndpoints
 
         try
         {
-            string text = await service.ReadWithBaseAsync(path, context.Request, context.RequestAborted).ConfigureAwait(false);
+            var text = await service.ReadWithBaseAsync(path, context.Request, context.RequestAborted).ConfigureAwait(false);
             using var parsed = JsonDocument.Parse(text);
             return parsed.RootElement.ValueKind == JsonValueKind.Object ? parsed.RootElement.GetRawText() : null;
         }
