@@ -73,9 +73,14 @@ public static class DemoGenerator
     {
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrWhiteSpace(options.OutputDirectory))
+        {
             throw new ArgumentException("The output folder is not given.", nameof(options));
+        }
+
         if (options.Size < MIN_SIZE || options.Size > MAX_SIZE || options.Size % 2 != 0)
+        {
             throw new ArgumentOutOfRangeException(nameof(options), options.Size, $"The photosphere width must be an even number from {MIN_SIZE} to {MAX_SIZE}.");
+        }
 
         string output = Path.GetFullPath(options.OutputDirectory.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar));
         CheckReplaceable(output);
@@ -90,7 +95,10 @@ public static class DemoGenerator
         int images = plans.Sum(p => CardJobs(p, root, size).Count() + ThumbnailJobs(p, root, size).Count() + PhotosphereJobs(p, root, size).Count());
         var counter = new ProgressCounter(images + plans.Count + 1, progress);
         foreach (var plan in plans)
+        {
             WriteDocuments(plan, root, counter);
+        }
+
         return counter;
     }
 
@@ -115,13 +123,18 @@ public static class DemoGenerator
         {
             string versionFile = Path.Combine(contentDir, ContentPaths.VERSION_FILE);
             if (!File.Exists(versionFile) || File.ReadAllText(versionFile).Trim() != ContentVersion)
+            {
                 return false;
+            }
+
             foreach (string id in PropertyIds)
             {
                 string folder = ContentPaths.PropertyFolder(contentDir, id);
                 string document = id == CottageProperty.ID ? ContentPaths.FLOOR_CONNECTED_DOCUMENT : ContentPaths.SCENE_CONNECTED_DOCUMENT;
                 if (!File.Exists(Path.Combine(folder, document)) || !File.Exists(Path.Combine(folder, ContentPaths.SUMMARY)))
+                {
                     return false;
+                }
             }
             return true;
         }
@@ -141,12 +154,20 @@ public static class DemoGenerator
         Directory.CreateDirectory(folder);
         Directory.CreateDirectory(ContentPaths.FilesFolder(root, plan.Id));
         if (plan.DocumentVersion == 2)
+        {
             File.WriteAllBytes(Path.Combine(folder, ContentPaths.SCENE_CONNECTED_DOCUMENT), SceneConnectedDocument.Write(plan));
+        }
         else
+        {
             File.WriteAllBytes(Path.Combine(folder, ContentPaths.FLOOR_CONNECTED_DOCUMENT), FloorConnectedDocument.Write(plan));
+        }
+
         File.WriteAllBytes(Path.Combine(folder, ContentPaths.SUMMARY), PriceSummary.Write(plan));
         if (!plan.IsPublished)
+        {
             File.WriteAllBytes(Path.Combine(folder, ContentPaths.UNPUBLISHED_MARKER), []);
+        }
+
         counter.Step(plan.Id + " documents");
     }
 
@@ -208,13 +229,23 @@ public static class DemoGenerator
     private static void CheckReplaceable(string output)
     {
         if (File.Exists(output))
+        {
             throw new IOException($"'{output}' is a file, not a content folder.");
+        }
+
         if (!Directory.Exists(output) || !Directory.EnumerateFileSystemEntries(output).Any())
+        {
             return;
+        }
+
         var allowed = new HashSet<string>(StringComparer.Ordinal) { "properties", "files", ContentPaths.VERSION_FILE };
         foreach (string entry in Directory.EnumerateFileSystemEntries(output))
+        {
             if (!allowed.Contains(Path.GetFileName(entry)))
+            {
                 throw new IOException($"'{output}' holds other files ({Path.GetFileName(entry)}); demo content is only written to an empty or earlier demo content folder.");
+            }
+        }
     }
 
     private static void SwapIntoPlace(string temp, string output)
@@ -235,7 +266,9 @@ public static class DemoGenerator
         try
         {
             if (Directory.Exists(folder))
+            {
                 Directory.Delete(folder, recursive: true);
+            }
         }
         catch (IOException)
         {

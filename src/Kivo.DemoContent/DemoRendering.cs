@@ -58,8 +58,14 @@ public sealed class DemoRendering : IDisposable
             for (int i = theirs.Count - 1; i >= 0; i--)
             {
                 queue.Remove(theirs[i]);
-                if (ahead is null || queue.Find(ahead) is not { } after) queue.AddFirst(theirs[i]);
-                else queue.AddAfter(after, theirs[i]);
+                if (ahead is null || queue.Find(ahead) is not { } after)
+                {
+                    queue.AddFirst(theirs[i]);
+                }
+                else
+                {
+                    queue.AddAfter(after, theirs[i]);
+                }
             }
         }
     }
@@ -79,7 +85,11 @@ public sealed class DemoRendering : IDisposable
         Task arrived;
         lock (gate)
         {
-            if (!arrivals.TryGetValue(item, out var arrival)) return false;
+            if (!arrivals.TryGetValue(item, out var arrival))
+            {
+                return false;
+            }
+
             arrived = arrival.Task;
             if (queue.FirstOrDefault(j => j.Item == item) is { } job)
             {
@@ -109,14 +119,22 @@ public sealed class DemoRendering : IDisposable
             RenderJob? job = null;
             lock (gate)
             {
-                if (queue.Count == 0) return;
+                if (queue.Count == 0)
+                {
+                    return;
+                }
+
                 for (var node = queue.First; node is not null; node = node.Next)
                 {
                     if (!node.Value.IsPhotosphere || photospheresRendering < photosphereSlots)
                     {
                         job = node.Value;
                         queue.Remove(node);
-                        if (job.IsPhotosphere) photospheresRendering++;
+                        if (job.IsPhotosphere)
+                        {
+                            photospheresRendering++;
+                        }
+
                         break;
                     }
                 }
@@ -139,7 +157,10 @@ public sealed class DemoRendering : IDisposable
             {
                 lock (gate)
                 {
-                    if (job.IsPhotosphere) photospheresRendering--;
+                    if (job.IsPhotosphere)
+                    {
+                        photospheresRendering--;
+                    }
                 }
                 wake.Release(workers);
             }

@@ -108,7 +108,7 @@ public static class DeeplinkHandover
 
     private static string ReadAnswer(Socket socket)
     {
-        var buffer = new byte[64];
+        byte[] buffer = new byte[64];
         int total = 0;
         while (total < buffer.Length)
         {

@@ -162,7 +162,7 @@ public sealed class DeeplinkServer : IDisposable
 
     private static string? ReadLink(Socket connection)
     {
-        var buffer = new byte[DeeplinkSocket.MAXIMUM_REQUEST_BYTES + 1];
+        byte[] buffer = new byte[DeeplinkSocket.MAXIMUM_REQUEST_BYTES + 1];
         int total = 0;
         var started = System.Diagnostics.Stopwatch.StartNew();
         try

@@ -31,7 +31,7 @@ public static partial class FileOwnership
         {
             return false;
         }
-        var record = new byte[RecordBytes];
+        byte[] record = new byte[RecordBytes];
         if (statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE_MODE_UID, record) != 0)
         {
             return false;

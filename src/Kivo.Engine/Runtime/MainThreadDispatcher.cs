@@ -34,7 +34,11 @@ public sealed class MainThreadDispatcher
     /// <summary>Waits until work is pending or <paramref name="timeout"/> has passed; for hosts that have nothing else to do between frames.</summary>
     public bool WaitForWork(TimeSpan timeout)
     {
-        if (!queue.IsEmpty) return true;
+        if (!queue.IsEmpty)
+        {
+            return true;
+        }
+
         posted.Reset();
         return !queue.IsEmpty || posted.Wait(timeout);
     }

@@ -11,24 +11,44 @@ internal static class ByteRange
         start = 0;
         count = 0;
         const string unit = "bytes=";
-        if (!header.StartsWith(unit, StringComparison.OrdinalIgnoreCase)) return false;
-        var spec = header[unit.Length..].Trim();
-        var dash = spec.IndexOf('-', StringComparison.Ordinal);
-        if (dash < 0) return false;
-        var first = spec[..dash];
-        var last = spec[(dash + 1)..];
+        if (!header.StartsWith(unit, StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+
+        string spec = header[unit.Length..].Trim();
+        int dash = spec.IndexOf('-', StringComparison.Ordinal);
+        if (dash < 0)
+        {
+            return false;
+        }
+
+        string first = spec[..dash];
+        string last = spec[(dash + 1)..];
         if (first.Length == 0)
         {
-            if (!TryNumber(last, out var suffix) || suffix == 0 || length == 0) return false;
+            if (!TryNumber(last, out long suffix) || suffix == 0 || length == 0)
+            {
+                return false;
+            }
+
             count = Math.Min(suffix, length);
             start = length - count;
             return true;
         }
-        if (!TryNumber(first, out start) || start >= length) return false;
-        var end = length - 1;
+        if (!TryNumber(first, out start) || start >= length)
+        {
+            return false;
+        }
+
+        long end = length - 1;
         if (last.Length > 0)
         {
-            if (!TryNumber(last, out end) || end < start) return false;
+            if (!TryNumber(last, out end) || end < start)
+            {
+                return false;
+            }
+
             end = Math.Min(end, length - 1);
         }
         count = end - start + 1;

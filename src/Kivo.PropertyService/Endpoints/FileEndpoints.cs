@@ -27,11 +27,11 @@ internal static class FileEndpoints
 
     private static async Task ImageAsync(HttpContext context, ServiceContext service)
     {
-        var id = context.Request.RouteValues["id"] as string;
-        var name = context.Request.RouteValues["name"] as string;
-        var contentType = ContentTypeOf(name);
-        var safe = SafeName.IsPropertyId(id) && SafeName.IsFileName(name) && contentType is not null;
-        var path = safe ? service.Content.FindFile("files", id!, name!) : null;
+        string? id = context.Request.RouteValues["id"] as string;
+        string? name = context.Request.RouteValues["name"] as string;
+        string? contentType = ContentTypeOf(name);
+        bool safe = SafeName.IsPropertyId(id) && SafeName.IsFileName(name) && contentType is not null;
+        string? path = safe ? service.Content.FindFile("files", id!, name!) : null;
         if (path is null && safe && service.Options.PendingContent is { } pending && pending.IsPending(id!, name!))
         {
             // A size asked for ahead of the transfer does not wait, nor push the file ahead of those being fetched.
@@ -79,7 +79,7 @@ internal static class FileEndpoints
             }
 
             var (start, count) = (0L, file.Length);
-            var range = request.Headers.Range.ToString();
+            string range = request.Headers.Range.ToString();
             // Several ranges at once are answered with the whole file, as a server without multipart answers may.
             if (range.Length > 0 && !range.Contains(',', StringComparison.Ordinal) && version.Validates(request.Headers.IfRange.ToString()))
             {
@@ -109,11 +109,15 @@ internal static class FileEndpoints
 
     private static async Task CopyAsync(FileStream file, Stream body, long count, CancellationToken cancellation)
     {
-        var buffer = new byte[COPY_BUFFER_BYTES];
+        byte[] buffer = new byte[COPY_BUFFER_BYTES];
         while (count > 0)
         {
-            var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), cancellation).ConfigureAwait(false);
-            if (read == 0) break;
+            int read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), cancellation).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+
             await body.WriteAsync(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
             count -= read;
         }
@@ -122,7 +126,7 @@ internal static class FileEndpoints
     /// <summary>Whether the client's copy is this version: by If-None-Match when it names any tag, else by If-Modified-Since.</summary>
     private static bool StillHolds(HttpRequest request, FileVersion version, DateTime written)
     {
-        var match = request.Headers.IfNoneMatch.ToString();
+        string match = request.Headers.IfNoneMatch.ToString();
         if (match.Length > 0)
         {
             return version.MatchesAny(match);

@@ -15,8 +15,15 @@ internal sealed record FileVersion(string ETag, string LastModified)
     /// <summary>Whether an If-Range value (an entity tag or a date) names this version; an absent one names every version.</summary>
     public bool Validates(string ifRange)
     {
-        if (ifRange.Length == 0) return true;
-        if (ifRange.StartsWith('"')) return ifRange == ETag;
+        if (ifRange.Length == 0)
+        {
+            return true;
+        }
+
+        if (ifRange.StartsWith('"'))
+        {
+            return ifRange == ETag;
+        }
         // A date validates only when it is exactly the file's, and the file's date is second-exact.
         return ifRange == LastModified;
     }
@@ -24,11 +31,18 @@ internal sealed record FileVersion(string ETag, string LastModified)
     /// <summary>Whether an If-None-Match list names this version ("*" names any).</summary>
     public bool MatchesAny(string ifNoneMatch)
     {
-        if (ifNoneMatch.Length == 0) return false;
-        foreach (var part in ifNoneMatch.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        if (ifNoneMatch.Length == 0)
         {
-            var tag = part.StartsWith("W/", StringComparison.Ordinal) ? part[2..] : part;
-            if (tag == "*" || tag == ETag) return true;
+            return false;
+        }
+
+        foreach (string part in ifNoneMatch.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            string tag = part.StartsWith("W/", StringComparison.Ordinal) ? part[2..] : part;
+            if (tag == "*" || tag == ETag)
+            {
+                return true;
+            }
         }
         return false;
     }

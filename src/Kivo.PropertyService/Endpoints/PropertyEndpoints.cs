@@ -36,7 +36,7 @@ internal static class PropertyEndpoints
 
     private static async Task DocumentAsync(HttpContext context, ServiceContext service, int version)
     {
-        var id = context.Request.RouteValues["id"] as string;
+        string? id = context.Request.RouteValues["id"] as string;
         if (!SafeName.IsPropertyId(id))
         {
             await ErrorAsync(context, StatusCodes.Status404NotFound, DOES_NOT_EXIST, null).ConfigureAwait(false);
@@ -53,10 +53,10 @@ internal static class PropertyEndpoints
             }
 
             service.Options.PendingContent?.PropertyRequested(id!);
-            var document = content.FindFile("properties", id!, version == 2 ? "v2.json" : "v1.json");
+            string? document = content.FindFile("properties", id!, version == 2 ? "v2.json" : "v1.json");
             if (document is not null)
             {
-                var text = await service.ReadWithBaseAsync(document, context.Request, context.RequestAborted).ConfigureAwait(false);
+                string text = await service.ReadWithBaseAsync(document, context.Request, context.RequestAborted).ConfigureAwait(false);
                 await Responses.TextAsync(context, StatusCodes.Status200OK, Responses.JSON, text).ConfigureAwait(false);
             }
             else if (version == 2 && content.HasPropertyFile(id!, "v1.json"))
@@ -79,7 +79,7 @@ internal static class PropertyEndpoints
     {
         var body = new StringBuilder("[");
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var id in context.Request.Query["id"])
+        foreach (string? id in context.Request.Query["id"])
         {
             if (seen.Count >= MAX_SUMMARY_IDS)
             {
@@ -91,7 +91,7 @@ internal static class PropertyEndpoints
                 continue;
             }
 
-            var summary = await ReadSummaryAsync(context, service, id!).ConfigureAwait(false);
+            string? summary = await ReadSummaryAsync(context, service, id!).ConfigureAwait(false);
             if (summary is not null)
             {
                 body.Append(body.Length > 1 ? "," : "").Append(summary);
@@ -106,7 +106,7 @@ internal static class PropertyEndpoints
     // breaking the whole array.
     private static async Task<string?> ReadSummaryAsync(HttpContext context, ServiceContext service, string id)
     {
-        var path = service.Content.FindFile("properties", id, "summary.json");
+        string? path = service.Content.FindFile("properties", id, "summary.json");
         if (path is null)
         {
             return null;
@@ -114,7 +114,7 @@ internal static class PropertyEndpoints
 
         try
         {
-            var text = await service.ReadWithBaseAsync(path, context.Request, context.RequestAborted).ConfigureAwait(false);
+            string text = await service.ReadWithBaseAsync(path, context.Request, context.RequestAborted).ConfigureAwait(false);
             using var parsed = JsonDocument.Parse(text);
             return parsed.RootElement.ValueKind == JsonValueKind.Object ? parsed.RootElement.GetRawText() : null;
         }

@@ -144,7 +144,7 @@ internal sealed class FaultMiddleware
             return null;
         }
 
-        var text = context.Request.Headers[FAULT_HEADER].ToString();
+        string text = context.Request.Headers[FAULT_HEADER].ToString();
         if (text.Length == 0)
         {
             text = context.Request.Query[FAULT_QUERY].ToString();
@@ -162,7 +162,7 @@ internal sealed class FaultMiddleware
 
     private static async Task WriteAsync(HttpContext context, int status, string contentType, string text)
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
+        byte[] bytes = Encoding.UTF8.GetBytes(text);
         context.Response.StatusCode = status;
         context.Response.ContentType = contentType;
         context.Response.ContentLength = bytes.Length;

@@ -69,9 +69,17 @@ public class FileDownloadClient : IDisposable
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (isBusy) throw new InvalidOperationException("The download client is busy; one transfer at a time.");
+        if (isBusy)
+        {
+            throw new InvalidOperationException("The download client is busy; one transfer at a time.");
+        }
+
         var transfer = new Transfer(url, Path.GetFullPath(path), [.. headers]);
-        lock (sync) active = transfer;
+        lock (sync)
+        {
+            active = transfer;
+        }
+
         isBusy = true;
         _ = Task.Run(() => RunAsync(transfer));
     }
@@ -81,7 +89,11 @@ public class FileDownloadClient : IDisposable
     {
         lock (sync)
         {
-            if (active is not { Committed: false } transfer) return;
+            if (active is not { Committed: false } transfer)
+            {
+                return;
+            }
+
             transfer.CancelRequested = true;
             transfer.Cancel();
         }
@@ -98,7 +110,11 @@ public class FileDownloadClient : IDisposable
     {
         lock (sync)
         {
-            if (active is not { Committed: false, CancelRequested: false } transfer || !stillIdle()) return false;
+            if (active is not { Committed: false, CancelRequested: false } transfer || !stillIdle())
+            {
+                return false;
+            }
+
             transfer.CancelRequested = true;
             transfer.TimedOut = true;
             transfer.Cancel();
@@ -113,11 +129,18 @@ public class FileDownloadClient : IDisposable
     protected virtual void OnDownloadProgress(DownloadProgress progress)
     {
         var transfer = active;
-        if (transfer is null) return;
-        var now = Stopwatch.GetTimestamp();
-        var percent = progress.ProgressPercentage;
-        if (percent == transfer.LastPostedPercent && Stopwatch.GetElapsedTime(transfer.LastPostTicks, now) < TimeSpan.FromMilliseconds(100))
+        if (transfer is null)
+        {
             return;
+        }
+
+        long now = Stopwatch.GetTimestamp();
+        int percent = progress.ProgressPercentage;
+        if (percent == transfer.LastPostedPercent && Stopwatch.GetElapsedTime(transfer.LastPostTicks, now) < TimeSpan.FromMilliseconds(100))
+        {
+            return;
+        }
+
         transfer.LastPostedPercent = percent;
         transfer.LastPostTicks = now;
         postToMainThread(() => DownloadProgressChanged?.Invoke(progress));
@@ -125,17 +148,17 @@ public class FileDownloadClient : IDisposable
 
     private async Task RunAsync(Transfer transfer)
     {
-        var folder = Path.GetDirectoryName(transfer.Path)!;
-        var partPath = transfer.Path + PartialFileExtension;
-        var recordPath = transfer.Path + TransferValidator.RecordExtension;
-        var statusCode = 0;
+        string folder = Path.GetDirectoryName(transfer.Path)!;
+        string partPath = transfer.Path + PartialFileExtension;
+        string recordPath = transfer.Path + TransferValidator.RecordExtension;
+        int statusCode = 0;
         IReadOnlyDictionary<string, string>? responseHeaders = null;
         TransferValidator? validator = null;
         long written = 0;
         long offset = 0;
         long? total = null;
         string? error = null;
-        var moved = false;
+        bool moved = false;
         try
         {
             Directory.CreateDirectory(folder);
@@ -143,7 +166,7 @@ public class FileDownloadClient : IDisposable
             var resume = ResumablePart(transfer.Url, partPath, recordPath);
             // At most two requests: a range that the server refuses or answers for another version of
             // the file is dropped, and the file is asked for whole.
-            for (var attempt = 0; ; attempt++)
+            for (int attempt = 0; ; attempt++)
             {
                 using var headerTimeout = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
                 headerTimeout.CancelAfter(RequestTimeout);
@@ -162,13 +185,22 @@ public class FileDownloadClient : IDisposable
                         continue;
                     }
                     if (statusCode >= 400)
+                    {
                         throw new HttpFetchException("The server answered (" + statusCode.ToString(CultureInfo.InvariantCulture) + ") " + response.ReasonPhrase + ".");
+                    }
+
                     if (statusCode >= 300)
+                    {
                         throw new HttpFetchException("The server answered a redirect (" + statusCode.ToString(CultureInfo.InvariantCulture) + ") that was not followed.");
+                    }
+
                     if (statusCode == 206)
                     {
                         if (resume is null)
+                        {
                             throw new HttpFetchException("The server answered part of a file that was asked for whole.");
+                        }
+
                         offset = resume.Length;
                         total = response.Content.Headers.ContentRange!.Length;
                     }
@@ -178,16 +210,22 @@ public class FileDownloadClient : IDisposable
                         total = response.Content.Headers.ContentLength;
                     }
                     if (total > MaxBytes)
+                    {
                         throw new HttpFetchException("The file announces " + total.Value.ToString(CultureInfo.InvariantCulture)
                             + " bytes, more than the " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " accepted.");
+                    }
+
                     written = await CopyBodyAsync(transfer, response, partPath, offset, total,
-                        () => { if (offset == 0) RecordValidator(validator, recordPath); }).ConfigureAwait(false);
+                        () => { if (offset == 0) { RecordValidator(validator, recordPath); } }).ConfigureAwait(false);
                     break;
                 }
             }
             lock (sync)
             {
-                if (!transfer.CancelRequested) transfer.Committed = true;
+                if (!transfer.CancelRequested)
+                {
+                    transfer.Committed = true;
+                }
             }
             if (transfer.Committed)
             {
@@ -213,10 +251,13 @@ public class FileDownloadClient : IDisposable
             // Only a process that dies mid-transfer leaves a part behind; a transfer that ends, in any
             // way, leaves either the whole file under its name or nothing. A part this transfer could
             // not open is another's (a second process on the same folder), and stays.
-            if (!moved && transfer.OwnsPart) DiscardPart(partPath, recordPath);
+            if (!moved && transfer.OwnsPart)
+            {
+                DiscardPart(partPath, recordPath);
+            }
         }
 
-        var cancelled = !moved && transfer.CancelRequested;
+        bool cancelled = !moved && transfer.CancelRequested;
         var completed = new DownloadCompleted
         {
             Url = transfer.Url,
@@ -239,14 +280,22 @@ public class FileDownloadClient : IDisposable
     {
         var part = new FileInfo(partPath);
         var validator = part.Exists && part.Length > 0 ? TransferValidator.Load(recordPath) : null;
-        if (validator is not null && validator.Url == url) return new ResumePoint(part.Length, validator);
+        if (validator is not null && validator.Url == url)
+        {
+            return new ResumePoint(part.Length, validator);
+        }
+
         DiscardPart(partPath, recordPath);
         return null;
     }
 
     private static IReadOnlyList<KeyValuePair<string, string>> RequestHeaders(Transfer transfer, ResumePoint? resume)
     {
-        if (resume is null) return transfer.Headers;
+        if (resume is null)
+        {
+            return transfer.Headers;
+        }
+
         return [.. transfer.Headers,
             new("Range", "bytes=" + resume.Length.ToString(CultureInfo.InvariantCulture) + "-"),
             new("If-Range", resume.Validator.IfRangeValue)];
@@ -265,8 +314,14 @@ public class FileDownloadClient : IDisposable
     /// <summary>Keeps the answer's validator beside the part, so that an interrupted transfer can resume; without one it cannot.</summary>
     private static void RecordValidator(TransferValidator? validator, string recordPath)
     {
-        if (validator is null) TryDelete(recordPath);
-        else validator.Save(recordPath);
+        if (validator is null)
+        {
+            TryDelete(recordPath);
+        }
+        else
+        {
+            validator.Save(recordPath);
+        }
     }
 
     private async Task<long> CopyBodyAsync(Transfer transfer, HttpResponseMessage response, string partPath, long offset, long? total, Action opened)
@@ -281,17 +336,27 @@ public class FileDownloadClient : IDisposable
             transfer.OwnsPart = true;
             opened();
             if (file.Length != offset)
+            {
                 throw new HttpFetchException("The partial file changed while it was being resumed.");
+            }
+
             file.Seek(offset, SeekOrigin.Begin);
-            var buffer = new byte[64 * 1024];
+            byte[] buffer = new byte[64 * 1024];
             while (true)
             {
                 readTimeout.CancelAfter(ReadTimeout);
-                var read = await body.ReadAsync(buffer, readTimeout.Token).ConfigureAwait(false);
-                if (read == 0) break;
+                int read = await body.ReadAsync(buffer, readTimeout.Token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
                 written += read;
                 if (offset + written > MaxBytes)
+                {
                     throw new HttpFetchException("The file is longer than the " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes accepted.");
+                }
+
                 await file.WriteAsync(buffer.AsMemory(0, read), transfer.Token).ConfigureAwait(false);
                 OnDownloadProgress(new DownloadProgress(offset + written, total ?? -1));
             }
@@ -306,7 +371,10 @@ public class FileDownloadClient : IDisposable
     {
         lock (sync)
         {
-            if (ReferenceEquals(active, transfer)) active = null;
+            if (ReferenceEquals(active, transfer))
+            {
+                active = null;
+            }
         }
         ResponseHeaders = completed.ResponseHeaders;
         transfer.Dispose();
@@ -323,15 +391,18 @@ public class FileDownloadClient : IDisposable
     /// <summary>Removes partial files that earlier versions named after their process and transfer.</summary>
     private static void DeleteLeftoverPartialFiles(string path)
     {
-        var folder = Path.GetDirectoryName(path)!;
-        var pattern = Path.GetFileName(path) + ".*" + PartialFileExtension;
-        foreach (var leftover in Directory.EnumerateFiles(folder, pattern))
+        string folder = Path.GetDirectoryName(path)!;
+        string pattern = Path.GetFileName(path) + ".*" + PartialFileExtension;
+        foreach (string leftover in Directory.EnumerateFiles(folder, pattern))
+        {
             TryDelete(leftover);
+        }
     }
 
     private static void TryDelete(string path)
     {
-        try { File.Delete(path); }
+        try
+        { File.Delete(path); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
@@ -344,7 +415,10 @@ public class FileDownloadClient : IDisposable
 
     protected virtual void Dispose(bool disposing)
     {
-        if (disposing) CancelAsync();
+        if (disposing)
+        {
+            CancelAsync();
+        }
     }
 
     private sealed class Transfer(Uri url, string path, List<KeyValuePair<string, string>> headers) : IDisposable
@@ -366,7 +440,8 @@ public class FileDownloadClient : IDisposable
 
         public void Cancel()
         {
-            try { cancellation.Cancel(); }
+            try
+            { cancellation.Cancel(); }
             catch (ObjectDisposedException) { }
         }
 

@@ -19,9 +19,13 @@ public sealed record TransferValidator(Uri Url, string? ETag, string? LastModifi
     /// <summary>The validator of a response; null when it carries neither a strong ETag nor a Last-Modified date.</summary>
     public static TransferValidator? FromHeaders(Uri url, IReadOnlyDictionary<string, string>? headers)
     {
-        if (headers is null) return null;
-        var etag = headers.TryGetValue("etag", out var tag) && IsStrongETag(tag) ? tag : null;
-        var lastModified = headers.TryGetValue("last-modified", out var date) && IsHttpDate(date) ? date : null;
+        if (headers is null)
+        {
+            return null;
+        }
+
+        string? etag = headers.TryGetValue("etag", out string? tag) && IsStrongETag(tag) ? tag : null;
+        string? lastModified = headers.TryGetValue("last-modified", out string? date) && IsHttpDate(date) ? date : null;
         return etag is null && lastModified is null ? null : new TransferValidator(url, etag, lastModified);
     }
 
@@ -37,7 +41,7 @@ public sealed record TransferValidator(Uri Url, string? ETag, string? LastModifi
     /// <summary>Writes the record beside a partial file; the caller deletes it with the part.</summary>
     public void Save(string recordPath)
     {
-        var text = "url " + Url.AbsoluteUri + "\n"
+        string text = "url " + Url.AbsoluteUri + "\n"
             + (ETag is null ? "" : "etag " + ETag + "\n")
             + (LastModified is null ? "" : "last-modified " + LastModified + "\n");
         File.WriteAllText(recordPath, text, Encoding.UTF8);
@@ -49,20 +53,35 @@ public sealed record TransferValidator(Uri Url, string? ETag, string? LastModifi
         try
         {
             var file = new FileInfo(recordPath);
-            if (!file.Exists || file.Length > MaximumRecordBytes) return null;
+            if (!file.Exists || file.Length > MaximumRecordBytes)
+            {
+                return null;
+            }
+
             Uri? url = null;
             string? etag = null, lastModified = null;
-            foreach (var line in File.ReadAllLines(recordPath, Encoding.UTF8))
+            foreach (string line in File.ReadAllLines(recordPath, Encoding.UTF8))
             {
-                var space = line.IndexOf(' ', StringComparison.Ordinal);
-                if (space <= 0) return null;
-                var value = line[(space + 1)..];
+                int space = line.IndexOf(' ', StringComparison.Ordinal);
+                if (space <= 0)
+                {
+                    return null;
+                }
+
+                string value = line[(space + 1)..];
                 switch (line[..space])
                 {
-                    case "url" when Uri.TryCreate(value, UriKind.Absolute, out var parsed): url = parsed; break;
-                    case "etag" when IsStrongETag(value): etag = value; break;
-                    case "last-modified" when IsHttpDate(value): lastModified = value; break;
-                    default: return null;
+                    case "url" when Uri.TryCreate(value, UriKind.Absolute, out var parsed):
+                        url = parsed;
+                        break;
+                    case "etag" when IsStrongETag(value):
+                        etag = value;
+                        break;
+                    case "last-modified" when IsHttpDate(value):
+                        lastModified = value;
+                        break;
+                    default:
+                        return null;
                 }
             }
             return url is null || (etag is null && lastModified is null) ? null : new TransferValidator(url, etag, lastModified);
