@@ -43,9 +43,11 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// Per pixel of an eye's half: its distorted tangent position from the lens centre is
-    /// undistorted (Newton's method on r (1 + k1 r² + k2 r⁴ + ...)) and looked up in the eye's
-    /// image; outside the eye's field of view it is black.
+    /// Per pixel of an eye's half: its position s in tangent units from the lens centre samples the
+    /// eye's image at s (1 + k1 |s|² + k2 |s|⁴ + ... + k8 |s|¹⁶), the lens's own mapping from the
+    /// real screen to the virtual one; beyond the radius where that stops growing, or outside the
+    /// eye's field of view, it is black. The image is sampled before the choice so that the mip
+    /// level comes from the gradients of neighbouring pixels alike.
     /// </summary>
     public const string DistortionFragment = """
         #version 330
@@ -53,34 +55,24 @@ internal static class ShaderSources
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform vec2 extents;
-        uniform vec4 tanEye;
-        uniform vec4 coefficients;
+        uniform vec2 lensCentre;
+        uniform vec2 tanPerUv;
+        uniform vec4 fieldOfView;
+        uniform vec4 coefficientsLow;
+        uniform vec4 coefficientsHigh;
+        uniform float radiusLimitSquared;
         void main()
         {
-            vec2 p = (fragTexCoord * 2.0 - 1.0) * extents;
-            float rs = length(p);
-            float r = rs;
-            for (int i = 0; i < 8; i++)
-            {
-                float r2 = r * r;
-                float f = r * (1.0 + r2 * (coefficients.x + r2 * (coefficients.y + r2 * (coefficients.z + r2 * coefficients.w)))) - rs;
-                float df = 1.0 + r2 * (3.0 * coefficients.x + r2 * (5.0 * coefficients.y + r2 * (7.0 * coefficients.z + r2 * 9.0 * coefficients.w)));
-                r -= f / df;
-            }
-            if (rs > 1e-6)
-            {
-                p *= r / rs;
-            }
-            vec2 uv = vec2((p.x + tanEye.x) / (tanEye.x + tanEye.y), (p.y + tanEye.z) / (tanEye.z + tanEye.w));
-            if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0)
-            {
-                finalColor = vec4(0.0, 0.0, 0.0, 1.0);
-            }
-            else
-            {
-                finalColor = vec4(texture(texture0, uv).rgb, 1.0);
-            }
+            vec2 s = (fragTexCoord - lensCentre) * tanPerUv;
+            float r2 = dot(s, s);
+            vec4 h = coefficientsHigh;
+            vec4 l = coefficientsLow;
+            float factor = 1.0 + r2 * (l.x + r2 * (l.y + r2 * (l.z + r2 * (l.w + r2 * (h.x + r2 * (h.y + r2 * (h.z + r2 * h.w)))))));
+            vec2 t = s * factor;
+            vec2 uv = vec2((t.x + fieldOfView.x) / (fieldOfView.x + fieldOfView.y), (t.y + fieldOfView.z) / (fieldOfView.z + fieldOfView.w));
+            vec3 picture = texture(texture0, uv).rgb;
+            bool inside = r2 < radiusLimitSquared && all(greaterThanEqual(uv, vec2(0.0))) && all(lessThanEqual(uv, vec2(1.0)));
+            finalColor = vec4(inside ? picture : vec3(0.0), 1.0);
         }
         """;
 }
