@@ -4,12 +4,13 @@ namespace Kivo.Engine.XR;
 
 /// <summary>
 /// The physical screen the window stands for in a viewer: its width and height in metres (landscape)
-/// and the bezel between the viewer's tray and the screen's lower edge. The default is a 4.7-inch
-/// 16:9 phone (1334 × 750 pixels at 326 per inch: 0.1039 × 0.0584 m) with a 4.5 mm bezel.
+/// and the bezel between the viewer's tray and the screen's lower edge. The default is a 5.5-inch
+/// 18:9 phone (0.126 × 0.063 m) with a 4 mm bezel: in a viewer with 63 mm between its lenses each
+/// lens then sits over the middle of its half.
 /// </summary>
 public sealed record PhoneScreen(float Width, float Height, float Bezel)
 {
-    public static PhoneScreen Default { get; } = new(0.1039f, 0.0584f, 0.0045f);
+    public static PhoneScreen Default { get; } = new(0.126f, 0.063f, 0.004f);
 
     /// <summary>Reads "WIDTH,HEIGHT[,BEZEL]" in metres; a missing bezel is <see cref="Default"/>'s.</summary>
     public static bool TryParse(string? text, out PhoneScreen? screen, out string error)
@@ -19,7 +20,7 @@ public sealed record PhoneScreen(float Width, float Height, float Bezel)
         var values = new float[parts.Length];
         if (parts.Length is < 2 or > 3 || !parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i])).All(ok => ok))
         {
-            error = $"The phone screen \"{text}\" is not WIDTH,HEIGHT[,BEZEL] in metres (e.g. 0.1039,0.0584,0.0045).";
+            error = $"The phone screen \"{text}\" is not WIDTH,HEIGHT[,BEZEL] in metres (e.g. 0.126,0.063,0.004).";
             return false;
         }
         float bezel = parts.Length == 3 ? values[2] : Default.Bezel;

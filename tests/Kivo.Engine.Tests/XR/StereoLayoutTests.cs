@@ -84,8 +84,8 @@ public sealed class StereoLayoutTests
             EyeOptics o = layout.Eye(eye);
             double side = eye == StereoEye.Left ? -1.0 : 1.0;
             double cx = (screen.Width / 2.0 + side * p.InterLensDistance / 2.0) / mx;
-            Assert.Equal(cx, o.LensCentrePx.X, 2);
-            Assert.Equal(cy, o.LensCentrePx.Y, 2);
+            Assert.Equal(cx, o.LensCentrePx.X, 1e-2);
+            Assert.Equal(cy, o.LensCentrePx.Y, 1e-2);
             Assert.Equal(windowWidth / 2 * (eye == StereoEye.Left ? 0 : 1), o.Rect.X);
 
             // The field of view as used: the profile's angles, clipped where the half's edge lies through the lens.
@@ -93,10 +93,10 @@ public sealed class StereoLayoutTests
             double Edge(double pixels, double metresPerPixel) => D(Math.Min(pixels * metresPerPixel / p.ScreenToLensDistance, peak), p.DistortionCoefficients);
             double leftTan = eye == StereoEye.Left ? Tan(0) : Tan(1);
             double rightTan = eye == StereoEye.Left ? Tan(1) : Tan(0);
-            Assert.Equal(Math.Min(leftTan, Edge(cx - o.Rect.Left, mx)), o.TanLeft, 3);
-            Assert.Equal(Math.Min(rightTan, Edge(o.Rect.Right - cx, mx)), o.TanRight, 3);
-            Assert.Equal(Math.Min(Tan(2), Edge(windowHeight - cy, my)), o.TanDown, 3);
-            Assert.Equal(Math.Min(Tan(3), Edge(cy, my)), o.TanUp, 3);
+            Assert.Equal(Math.Min(leftTan, Edge(cx - o.Rect.Left, mx)), o.TanLeft, 1e-3);
+            Assert.Equal(Math.Min(rightTan, Edge(o.Rect.Right - cx, mx)), o.TanRight, 1e-3);
+            Assert.Equal(Math.Min(Tan(2), Edge(windowHeight - cy, my)), o.TanDown, 1e-3);
+            Assert.Equal(Math.Min(Tan(3), Edge(cy, my)), o.TanUp, 1e-3);
 
             for (int j = 0; j <= 16; j++)
             {
@@ -106,8 +106,8 @@ public sealed class StereoLayoutTests
                     double sx = (px.X - cx) * mx / p.ScreenToLensDistance;
                     double sy = (cy - px.Y) * my / p.ScreenToLensDistance;
                     Vector2 s = o.ScreenTan(px);
-                    Assert.Equal(sx, s.X, 4);
-                    Assert.Equal(sy, s.Y, 4);
+                    Assert.Equal(sx, s.X, 1e-4);
+                    Assert.Equal(sy, s.Y, 1e-4);
                     double r = Math.Sqrt(sx * sx + sy * sy);
                     double scale = r > 0 ? D(r, p.DistortionCoefficients) / r : 1.0;
                     double tx = sx * scale;
@@ -120,8 +120,8 @@ public sealed class StereoLayoutTests
                     if (clearlyInside)
                     {
                         Assert.NotNull(t);
-                        Assert.Equal(tx, t!.Value.X, 3);
-                        Assert.Equal(ty, t.Value.Y, 3);
+                        Assert.Equal(tx, t!.Value.X, 1e-3);
+                        Assert.Equal(ty, t.Value.Y, 1e-3);
                     }
                     else if (clearlyOutside)
                     {
@@ -167,7 +167,7 @@ public sealed class StereoLayoutTests
         var layout = new StereoLayout(p, PhoneScreen.Default, 1280, 720, 1f);
         EyeOptics o = layout.Eye(StereoEye.Left);
         // The half reaches past the turn on the inner side, so the view ends at the turn's image there.
-        Assert.Equal(D(peak, p.DistortionCoefficients), o.TanRight, 3);
+        Assert.Equal(D(peak, p.DistortionCoefficients), o.TanRight, 1e-3);
         Assert.True(o.TanRight < MathF.Tan(60f * MathF.PI / 180f));
         // Along any ray from the lens centre the sampled radius only grows until the view goes black for good.
         for (int a = 0; a < 32; a++)

@@ -110,7 +110,7 @@ public sealed class ViewerProfileTests
 
     [Theory]
     [InlineData("0.1039,0.0584,0.0045", 0.1039f, 0.0584f, 0.0045f)]
-    [InlineData(" 0.15 , 0.07 ", 0.15f, 0.07f, 0.0045f)]
+    [InlineData(" 0.15 , 0.07 ", 0.15f, 0.07f, 0.004f)]
     public void PhoneScreensAreReadInMetres(string text, float width, float height, float bezel)
     {
         Assert.True(PhoneScreen.TryParse(text, out PhoneScreen? screen, out string error), error);
