@@ -24,6 +24,8 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
     private Shader distortion;
     private bool loaded;
     private RenderTexture2D[] eyes = Array.Empty<RenderTexture2D>();
+    // Each eye's image at half size, for the lens pass where it minifies towards the rim.
+    private RenderTexture2D[] eyeHalves = Array.Empty<RenderTexture2D>();
     private StereoLayout? layout;
     private RaylibFontCache? fonts;
     private List<Canvas> frameCanvases = new();
@@ -96,8 +98,11 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
             Raylib.ClearBackground(Color.Black);
             DrawView(view, 0, 0, layout.EyeTextureWidth, layout.EyeTextureHeight);
             Raylib.EndTextureMode();
-            // The lens pass minifies towards the rim; trilinear sampling from the mip chain keeps it from aliasing.
-            Raylib.GenTextureMipmaps(ref eyes[e].Texture);
+            // Bilinear at exactly half size averages each 2 × 2 block: the eye's next mip level,
+            // for a quarter of a full mip chain's cost.
+            Raylib.BeginTextureMode(eyeHalves[e]);
+            ScreenQuad(eyes[e].Texture.Id, 0, 0, eyeHalves[e].Texture.Width, eyeHalves[e].Texture.Height);
+            Raylib.EndTextureMode();
         }
     }
 
@@ -130,6 +135,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
             SetVec4(distortion, "coefficientsHigh", new Vector4(K(4), K(5), K(6), K(7)));
             float limit = (float)Math.Min(eye.RadiusLimit, 1e15);
             Raylib.SetShaderValue(distortion, Raylib.GetShaderLocation(distortion, "radiusLimitSquared"), limit * limit, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueTexture(distortion, Raylib.GetShaderLocation(distortion, "halfSize"), eyeHalves[e].Texture);
             ScreenQuad(eyes[e].Texture.Id, rect.X, rect.Y, rect.Width, rect.Height);
             Raylib.EndShaderMode();
         }
@@ -409,21 +415,22 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         }
         UnloadEyes();
         eyes = new[] { Raylib.LoadRenderTexture(w, h), Raylib.LoadRenderTexture(w, h) };
-        for (int e = 0; e < eyes.Length; e++)
+        eyeHalves = new[] { Raylib.LoadRenderTexture((w + 1) / 2, (h + 1) / 2), Raylib.LoadRenderTexture((w + 1) / 2, (h + 1) / 2) };
+        foreach (RenderTexture2D rt in eyes.Concat(eyeHalves))
         {
-            Raylib.GenTextureMipmaps(ref eyes[e].Texture);
-            Raylib.SetTextureFilter(eyes[e].Texture, Raylib_cs.TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(eyes[e].Texture, Raylib_cs.TextureWrap.Clamp);
+            Raylib.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(rt.Texture, Raylib_cs.TextureWrap.Clamp);
         }
     }
 
     private void UnloadEyes()
     {
-        foreach (RenderTexture2D rt in eyes)
+        foreach (RenderTexture2D rt in eyes.Concat(eyeHalves))
         {
             Raylib.UnloadRenderTexture(rt);
         }
         eyes = Array.Empty<RenderTexture2D>();
+        eyeHalves = Array.Empty<RenderTexture2D>();
     }
 
     private static Color ToColor(Vector4 c) => new(

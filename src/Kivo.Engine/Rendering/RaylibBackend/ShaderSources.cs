@@ -46,8 +46,10 @@ internal static class ShaderSources
     /// Per pixel of an eye's half: its position s in tangent units from the lens centre samples the
     /// eye's image at s (1 + k1 |s|² + k2 |s|⁴ + ... + k8 |s|¹⁶), the lens's own mapping from the
     /// real screen to the virtual one; beyond the radius where that stops growing, or outside the
-    /// eye's field of view, it is black. The image is sampled before the choice so that the mip
-    /// level comes from the gradients of neighbouring pixels alike.
+    /// eye's field of view, it is black. Towards the rim a window pixel covers more than one texel
+    /// of the image; there it blends towards the image at half size (its next mip level) by the
+    /// pixel's footprint, so the picture does not alias. A full mip chain rebuilt every frame costs
+    /// far more.
     /// </summary>
     public const string DistortionFragment = """
         #version 330
@@ -55,6 +57,7 @@ internal static class ShaderSources
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
+        uniform sampler2D halfSize;
         uniform vec2 lensCentre;
         uniform vec2 tanPerUv;
         uniform vec4 fieldOfView;
@@ -70,7 +73,12 @@ internal static class ShaderSources
             float factor = 1.0 + r2 * (l.x + r2 * (l.y + r2 * (l.z + r2 * (l.w + r2 * (h.x + r2 * (h.y + r2 * (h.z + r2 * h.w)))))));
             vec2 t = s * factor;
             vec2 uv = vec2((t.x + fieldOfView.x) / (fieldOfView.x + fieldOfView.y), (t.y + fieldOfView.z) / (fieldOfView.z + fieldOfView.w));
-            vec3 picture = texture(texture0, uv).rgb;
+            vec2 size = vec2(textureSize(texture0, 0));
+            float texels = max(length(dFdx(uv) * size), length(dFdy(uv) * size));
+            float level = clamp(log2(max(texels, 1e-6)), 0.0, 1.0);
+            vec3 picture = level <= 0.0 ? textureLod(texture0, uv, 0.0).rgb
+                : level >= 1.0 ? textureLod(halfSize, uv, 0.0).rgb
+                : mix(textureLod(texture0, uv, 0.0).rgb, textureLod(halfSize, uv, 0.0).rgb, level);
             bool inside = r2 < radiusLimitSquared && all(greaterThanEqual(uv, vec2(0.0))) && all(lessThanEqual(uv, vec2(1.0)));
             finalColor = vec4(inside ? picture : vec3(0.0), 1.0);
         }
