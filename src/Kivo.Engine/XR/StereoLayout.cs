@@ -46,6 +46,11 @@ public sealed class StereoLayout
         float s = Math.Clamp(eyeTextureScale, 0.1f, 4f);
         double budget = ScreenWidth / 2.0 * s * ScreenHeight * s;
         double aspect = (double)(left.TanLeft + left.TanRight) / (left.TanDown + left.TanUp);
+        if (!double.IsFinite(aspect) || aspect <= 0.0)
+        {
+            // Only a lens far off a tiny screen gets here; the view is then empty anyway.
+            aspect = 1.0;
+        }
         EyeTextureWidth = (int)Math.Clamp(Math.Round(Math.Sqrt(budget * aspect)), 1, MaxTextureSide);
         EyeTextureHeight = (int)Math.Clamp(Math.Round(Math.Sqrt(budget / aspect)), 1, MaxTextureSide);
     }
@@ -119,7 +124,7 @@ public sealed class StereoLayout
         (float outer, float inner) = (angles[0], angles[1]);
         (float leftAngle, float rightAngle) = eye == StereoEye.Left ? (outer, inner) : (inner, outer);
         float Clip(float degrees, double reachOnScreen) =>
-            (float)Math.Min(Math.Tan(degrees * Math.PI / 180.0), LensDistortion.Distort(Math.Min(reachOnScreen, limit), k));
+            (float)Math.Min(Math.Tan(degrees * Math.PI / 180.0), LensDistortion.Distort(Math.Clamp(reachOnScreen, -limit, limit), k));
         var fieldOfView = new Vector4(Clip(leftAngle, toLeft), Clip(rightAngle, toRight), Clip(angles[2], toBottom), Clip(angles[3], toTop));
         return new EyeOptics(eye, rect, lensCentrePx, tanPerPixel, fieldOfView, limit, k);
     }
