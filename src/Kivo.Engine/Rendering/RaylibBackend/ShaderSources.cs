@@ -49,7 +49,7 @@ internal static class ShaderSources
     /// eye's field of view, it is black. Towards the rim a window pixel covers more than one texel
     /// of the image; there it blends towards the image at half size (its next mip level) by the
     /// pixel's footprint, so the picture does not alias. A full mip chain rebuilt every frame costs
-    /// far more.
+    /// far more. The level is chosen by hand (explicit lod), so black pixels sample nothing.
     /// </summary>
     public const string DistortionFragment = """
         #version 330
@@ -73,14 +73,18 @@ internal static class ShaderSources
             float factor = 1.0 + r2 * (l.x + r2 * (l.y + r2 * (l.z + r2 * (l.w + r2 * (h.x + r2 * (h.y + r2 * (h.z + r2 * h.w)))))));
             vec2 t = s * factor;
             vec2 uv = vec2((t.x + fieldOfView.x) / (fieldOfView.x + fieldOfView.y), (t.y + fieldOfView.z) / (fieldOfView.z + fieldOfView.w));
+            // The footprint comes from neighbouring pixels, so it is taken before any branch.
             vec2 size = vec2(textureSize(texture0, 0));
             float texels = max(length(dFdx(uv) * size), length(dFdy(uv) * size));
             float level = clamp(log2(max(texels, 1e-6)), 0.0, 1.0);
-            vec3 picture = level <= 0.0 ? textureLod(texture0, uv, 0.0).rgb
-                : level >= 1.0 ? textureLod(halfSize, uv, 0.0).rgb
-                : mix(textureLod(texture0, uv, 0.0).rgb, textureLod(halfSize, uv, 0.0).rgb, level);
-            bool inside = r2 < radiusLimitSquared && all(greaterThanEqual(uv, vec2(0.0))) && all(lessThanEqual(uv, vec2(1.0)));
-            finalColor = vec4(inside ? picture : vec3(0.0), 1.0);
+            vec3 picture = vec3(0.0);
+            if (r2 < radiusLimitSquared && all(greaterThanEqual(uv, vec2(0.0))) && all(lessThanEqual(uv, vec2(1.0))))
+            {
+                picture = level <= 0.0 ? textureLod(texture0, uv, 0.0).rgb
+                    : level >= 1.0 ? textureLod(halfSize, uv, 0.0).rgb
+                    : mix(textureLod(texture0, uv, 0.0).rgb, textureLod(halfSize, uv, 0.0).rgb, level);
+            }
+            finalColor = vec4(picture, 1.0);
         }
         """;
 }
