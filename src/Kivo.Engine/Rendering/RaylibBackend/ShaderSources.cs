@@ -76,7 +76,9 @@ internal static class ShaderSources
             // The footprint comes from neighbouring pixels, so it is taken before any branch.
             vec2 size = vec2(textureSize(texture0, 0));
             float texels = max(length(dFdx(uv) * size), length(dFdy(uv) * size));
-            float level = clamp(log2(max(texels, 1e-6)), 0.0, 1.0);
+            // Bilinear alone holds up to about 1.4 texels a pixel (the centre at the usual eye
+            // scale); from there to 2 it blends into the half-size image, which takes over beyond.
+            float level = clamp(2.0 * log2(max(texels, 1e-6)) - 1.0, 0.0, 1.0);
             vec3 picture = vec3(0.0);
             if (r2 < radiusLimitSquared && all(greaterThanEqual(uv, vec2(0.0))) && all(lessThanEqual(uv, vec2(1.0))))
             {
