@@ -70,4 +70,24 @@ public sealed class EyeOptics
         TextureTan(ScreenTan(windowPx)) is Vector2 t
             ? new Vector2((t.X + TanLeft) / (TanLeft + TanRight), (t.Y + TanDown) / (TanDown + TanUp))
             : null;
+
+    /// <summary>
+    /// Where the eye's view in direction <paramref name="textureTan"/> (tangent units, x right,
+    /// y up) is drawn: window pixels from the top-left; null outside the field of view or the half.
+    /// </summary>
+    public Vector2? WindowPx(Vector2 textureTan)
+    {
+        if (textureTan.X < -TanLeft || textureTan.X > TanRight || textureTan.Y < -TanDown || textureTan.Y > TanUp)
+        {
+            return null;
+        }
+        double t = textureTan.Length();
+        if (LensDistortion.Undistort(t, coefficients, RadiusLimit) is not double s)
+        {
+            return null;
+        }
+        Vector2 screen = t > 1e-9 ? textureTan * (float)(s / t) : Vector2.Zero;
+        var px = new Vector2(LensCentrePx.X + screen.X / TanPerPixel.X, LensCentrePx.Y - screen.Y / TanPerPixel.Y);
+        return px.X < Rect.Left || px.X > Rect.Right || px.Y < Rect.Top || px.Y > Rect.Bottom ? null : px;
+    }
 }

@@ -72,4 +72,40 @@ public static class LensDistortion
         }
         return double.PositiveInfinity;
     }
+
+    /// <summary>
+    /// The screen radius that the lens shows at <paramref name="distorted"/>: the inverse of
+    /// <see cref="Distort"/> on 0..<paramref name="limit"/>, where it grows. Bracketed and bisected,
+    /// so it cannot diverge; null when the lens never reaches that far.
+    /// </summary>
+    public static double? Undistort(double distorted, IReadOnlyList<float> k, double limit)
+    {
+        if (!(distorted > 0.0))
+        {
+            return distorted == 0.0 ? 0.0 : null;
+        }
+        double high = Math.Min(limit, Math.Max(1.0, distorted));
+        for (int i = 0; i < 64 && Distort(high, k) < distorted && high < limit; i++)
+        {
+            high = Math.Min(limit, high * 2.0);
+        }
+        if (Distort(high, k) < distorted)
+        {
+            return null;
+        }
+        double low = 0.0;
+        for (int i = 0; i < 60; i++)
+        {
+            double mid = 0.5 * (low + high);
+            if (Distort(mid, k) < distorted)
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+        return 0.5 * (low + high);
+    }
 }

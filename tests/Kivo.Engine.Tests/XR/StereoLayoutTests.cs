@@ -122,6 +122,10 @@ public sealed class StereoLayoutTests
                         Assert.NotNull(t);
                         Assert.Equal(tx, t!.Value.X, 1e-3);
                         Assert.Equal(ty, t.Value.Y, 1e-3);
+                        // And back: the view in that direction is drawn at this pixel (the bracketed inverse).
+                        Vector2 back = o.WindowPx(t.Value) ?? throw new Xunit.Sdk.XunitException($"No pixel for {t} of {px}.");
+                        Assert.Equal(px.X, back.X, 0.05);
+                        Assert.Equal(px.Y, back.Y, 0.05);
                     }
                     else if (clearlyOutside)
                     {
@@ -164,6 +168,10 @@ public sealed class StereoLayoutTests
         double peak = Peak(p.DistortionCoefficients);
         Assert.Equal(peak, LensDistortion.GrowthLimit(p.DistortionCoefficients, 10.0), 3);
         Assert.True(double.IsPositiveInfinity(LensDistortion.GrowthLimit(new[] { 0.21f, 0.23f }, 10.0)));
+        // The inverse stays within the growing part: beyond the turn's image there is no screen point.
+        double top = D(peak, p.DistortionCoefficients);
+        Assert.Equal(0.5, LensDistortion.Undistort(D(0.5, p.DistortionCoefficients), p.DistortionCoefficients, peak)!.Value, 1e-6);
+        Assert.Null(LensDistortion.Undistort(top * 1.01, p.DistortionCoefficients, peak));
         var layout = new StereoLayout(p, PhoneScreen.Default, 1280, 720, 1f);
         EyeOptics o = layout.Eye(StereoEye.Left);
         // The half reaches past the turn on the inner side, so the view ends at the turn's image there.
