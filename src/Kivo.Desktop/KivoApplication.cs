@@ -116,7 +116,7 @@ public sealed class KivoApplication
         }
         else
         {
-            EngineLog.Warning("phoneScreen: " + phoneScreenProblem + " Using " + PhoneScreen.Default + ".");
+            ProcessLog.Shared.Warning("phoneScreen: " + phoneScreenProblem + " Using " + PhoneScreen.Default + ".");
         }
         try
         {
