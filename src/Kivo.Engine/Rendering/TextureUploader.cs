@@ -23,9 +23,6 @@ public sealed class TextureUploader
     private readonly HashSet<Texture> allocated = new();
     private readonly int mainThreadId;
 
-    /// <summary>Releasing CPU pixels of at least this size asks for a background collection.</summary>
-    private const long LargeReleaseBytes = 32L * 1024 * 1024;
-
     public TextureUploader(IGpuTextureBackend backend)
     {
         Backend = backend;
@@ -68,15 +65,25 @@ public sealed class TextureUploader
         return uploader;
     }
 
-    /// <summary>Queues <paramref name="texture"/>; queuing it again returns the same upload.</summary>
-    public TextureUpload Enqueue(Texture texture)
+    /// <summary>
+    /// Queues <paramref name="texture"/>; queuing it again returns the same upload (moved to the
+    /// front when it is now <paramref name="urgent"/>). Urgent textures (one the viewer waits for)
+    /// go before every texture queued without haste.
+    /// </summary>
+    public TextureUpload Enqueue(Texture texture, bool urgent = false)
     {
         ObjectDisposedException.ThrowIf(texture.IsDisposed, texture);
         if (byTexture.TryGetValue(texture, out TextureUpload? existing))
         {
+            if (urgent && !existing.Urgent && queue.Find(existing) is { } node)
+            {
+                existing.Urgent = true;
+                queue.Remove(node);
+                AddInOrder(existing);
+            }
             return existing;
         }
-        var upload = new TextureUpload(texture);
+        var upload = new TextureUpload(texture) { Urgent = urgent };
         byTexture[texture] = upload;
         if (texture.IsResident)
         {
@@ -86,16 +93,43 @@ public sealed class TextureUploader
         {
             throw new InvalidOperationException($"{texture} has no CPU pixels to upload.");
         }
-        queue.AddLast(upload);
+        AddInOrder(upload);
         texture.Disposed += OnTextureDisposed;
         return upload;
     }
 
+    /// <summary>Urgent uploads after the urgent ones already queued, the others at the back.</summary>
+    private void AddInOrder(TextureUpload upload)
+    {
+        if (!upload.Urgent)
+        {
+            queue.AddLast(upload);
+            return;
+        }
+        LinkedListNode<TextureUpload>? node = queue.First;
+        while (node is not null && node.Value.Urgent)
+        {
+            node = node.Next;
+        }
+        if (node is null)
+        {
+            queue.AddLast(upload);
+        }
+        else
+        {
+            queue.AddBefore(node, upload);
+        }
+    }
+
     /// <summary>
-    /// Gets storage for a texture of this shape ready now (a photosphere's, during a loading
-    /// screen), so that the first change of panorama does not pay for the allocation mid-tour.
+    /// Has storage for <paramref name="count"/> textures of this shape made ahead (photospheres',
+    /// during the loading screen) and kept, so that touring reuses it and allocates nothing. The
+    /// storage is made a level per frame by <see cref="Pump"/>, while nothing waits to upload.
     /// </summary>
-    public void Reserve(int width, int height, int mipLevels) => Backend.Reserve(width, height, mipLevels);
+    public void Reserve(int width, int height, int mipLevels, int count) => Backend.Reserve(width, height, mipLevels, count);
+
+    /// <summary>Reserved storage not made yet, in levels.</summary>
+    public int PendingReservedLevels => Backend.PendingReservedLevels;
 
     /// <summary>Uploads <paramref name="texture"/> completely now (small textures: icons, sprites).</summary>
     public void UploadNow(Texture texture)
@@ -121,6 +155,13 @@ public sealed class TextureUploader
         while (releasedElsewhere.TryDequeue(out Texture? t))
         {
             Release(t);
+        }
+        if (queue.Count == 0)
+        {
+            // Slow (an 8K level 0 is about 100 ms under a software GL), so one level a frame, and
+            // only while no texture is waiting to be shown.
+            Backend.ReserveStep();
+            return;
         }
         long budget = BytesPerFrame;
         while (queue.First is { } node && budget > 0)
@@ -168,6 +209,11 @@ public sealed class TextureUploader
         long spent = 0;
         while (upload.Level < texture.MipLevelCount && (spent == 0 || spent < budget))
         {
+            if (upload.Row == 0 && Backend.AllocateLevel(texture, upload.Level))
+            {
+                // New storage is made a level per frame: the level's rows follow in the next frame.
+                return Math.Max(budget, 1);
+            }
             TextureLevel level = texture.Levels[upload.Level];
             int rowsLeft = level.Height - upload.Row;
             long rowsAffordable = Math.Max(1, (budget - spent) / level.Stride);
@@ -188,13 +234,8 @@ public sealed class TextureUploader
             Backend.Complete(texture);
             if (!Backend.KeepsCpuPixels)
             {
+                // Pooled pixels go back for the next decode; no garbage is left for a collection.
                 texture.ReleasePixels();
-                if (texture.ByteCount >= LargeReleaseBytes)
-                {
-                    // A panorama's CPU copy is 100+ MB of garbage now; collect it in the background
-                    // (not blocking this frame) rather than let several pile up before the next GC.
-                    GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-                }
             }
             texture.MarkResident();
         }

@@ -113,7 +113,7 @@ public sealed class PhotosphereManagerTests : IDisposable
         PhotosphereTextureCache cache = manager.TextureCache!;
         StepUntil(() => manager.ShownScan == fixture.A1, "the first photosphere");
         long one = manager.ShownTexture!.ByteCount;
-        cache.BudgetBytes = (one * 2) + (one / 2);
+        cache.MemoryLimitBytes = (one * 2) + (one / 2);
         var released = new List<Texture>();
         Scan[] tour = [fixture.A2, fixture.B1, fixture.A2, fixture.A1, fixture.C1, fixture.A1, fixture.B1, fixture.A2];
         foreach (Scan next in tour)

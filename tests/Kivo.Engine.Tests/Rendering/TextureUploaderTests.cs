@@ -54,7 +54,7 @@ public sealed class TextureUploaderTests : IDisposable
 
         public void Complete(Texture texture) => Log.Add("complete");
 
-        public void Reserve(int width, int height, int mipLevels) => Log.Add("reserve");
+        public void Reserve(int width, int height, int mipLevels, int count) => Log.Add("reserve");
 
         public void Release(Texture texture)
         {
@@ -223,7 +223,7 @@ public sealed class TextureUploaderTests : IDisposable
 
         public void Release(Texture texture) => inner.Release(texture);
 
-        public void Reserve(int width, int height, int mipLevels)
+        public void Reserve(int width, int height, int mipLevels, int count)
         {
         }
     }

@@ -1,0 +1,11 @@
+namespace Kivo.Engine.Imaging;
+
+/// <summary>Which queue of the <see cref="ImagingWorkers"/> a job waits in.</summary>
+public enum ImagingWorkPriority
+{
+    /// <summary>Wanted now (the viewer waits for it): taken before any prefetch.</summary>
+    Request = 0,
+
+    /// <summary>Wanted perhaps later.</summary>
+    Prefetch = 1,
+}
