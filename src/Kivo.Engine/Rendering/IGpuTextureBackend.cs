@@ -16,8 +16,13 @@ public interface IGpuTextureBackend
     /// <summary>Gives <paramref name="texture"/> its storage: reused whole where some is kept, else to be made level by level.</summary>
     void Allocate(Texture texture);
 
-    /// <summary>Makes the storage of one level if it is not there yet; true when that took the time of an allocation.</summary>
-    bool AllocateLevel(Texture texture, int level) => false;
+    /// <summary>Makes the storage of one level if it is not there yet.</summary>
+    void AllocateLevel(Texture texture, int level)
+    {
+    }
+
+    /// <summary>The level's storage is not there yet and making it takes the time of a large allocation.</summary>
+    bool IsSlowToMake(Texture texture, int level) => false;
 
     /// <summary>Copies <paramref name="rowCount"/> whole rows of level <paramref name="level"/>, starting at <paramref name="firstRow"/>.</summary>
     void UploadRows(Texture texture, int level, int firstRow, int rowCount, ReadOnlySpan<byte> rgba);

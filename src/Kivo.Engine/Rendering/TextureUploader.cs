@@ -137,7 +137,7 @@ public sealed class TextureUploader
         TextureUpload upload = Enqueue(texture);
         while (!upload.IsDone && !texture.IsDisposed)
         {
-            Step(upload, long.MaxValue);
+            Step(upload, long.MaxValue, freshFrame: true);
         }
         queue.Remove(upload);
     }
@@ -174,7 +174,7 @@ public sealed class TextureUploader
             }
             try
             {
-                budget -= Step(upload, budget);
+                budget -= Step(upload, budget, freshFrame: budget == BytesPerFrame);
             }
             catch (Exception e) when (e is InvalidOperationException or OutOfMemoryException or ArgumentException)
             {
@@ -196,8 +196,12 @@ public sealed class TextureUploader
         }
     }
 
-    /// <summary>Uploads up to <paramref name="budget"/> bytes of <paramref name="upload"/> (at least one row); returns the bytes copied.</summary>
-    private long Step(TextureUpload upload, long budget)
+    /// <summary>
+    /// Uploads up to <paramref name="budget"/> bytes of <paramref name="upload"/> (at least one row);
+    /// returns the bytes copied, or the whole budget when the frame is to end. Storage that is slow
+    /// to make is made alone, at the start of a frame, and its rows follow in the next.
+    /// </summary>
+    private long Step(TextureUpload upload, long budget, bool freshFrame)
     {
         Texture texture = upload.Texture;
         if (!upload.Allocated)
@@ -209,10 +213,17 @@ public sealed class TextureUploader
         long spent = 0;
         while (upload.Level < texture.MipLevelCount && (spent == 0 || spent < budget))
         {
-            if (upload.Row == 0 && Backend.AllocateLevel(texture, upload.Level))
+            if (upload.Row == 0)
             {
-                // New storage is made a level per frame: the level's rows follow in the next frame.
-                return Math.Max(budget, 1);
+                if (Backend.IsSlowToMake(texture, upload.Level))
+                {
+                    if (freshFrame && spent == 0)
+                    {
+                        Backend.AllocateLevel(texture, upload.Level);
+                    }
+                    return Math.Max(budget, 1);
+                }
+                Backend.AllocateLevel(texture, upload.Level);
             }
             TextureLevel level = texture.Levels[upload.Level];
             int rowsLeft = level.Height - upload.Row;

@@ -62,16 +62,22 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
         LiveBytes += texture.ByteCount;
     }
 
-    public bool AllocateLevel(Texture texture, int level)
+    /// <summary>Levels smaller than this are made together with the level before them: they cost next to nothing.</summary>
+    public long SlowLevelBytes { get; set; } = 4L * 1024 * 1024;
+
+    public void AllocateLevel(Texture texture, int level)
     {
         GpuTexture gpu = Handle(texture);
-        if (level < gpu.AllocatedLevels)
+        if (level >= gpu.AllocatedLevels)
         {
-            return false;
+            MakeLevels(gpu, NextSlowLevelEnd(gpu));
         }
-        MakeLevels(gpu, level + 1);
-        return true;
     }
+
+    public bool IsSlowToMake(Texture texture, int level) =>
+        texture.BackendHandle is GpuTexture gpu && level >= gpu.AllocatedLevels && LevelBytes(gpu, level) >= SlowLevelBytes;
+
+    private static long LevelBytes(GpuTexture gpu, int level) => (long)Math.Max(1, gpu.Width >> level) * Math.Max(1, gpu.Height >> level) * 4;
 
     public void Reserve(int width, int height, int mipLevels, int count)
     {
@@ -91,13 +97,13 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
         {
             if (spares.Find(s => s.HasShape(w, h, l) && !s.IsWhole) is { } partial)
             {
-                MakeLevels(partial, partial.AllocatedLevels + 1);
+                MakeLevels(partial, NextSlowLevelEnd(partial));
                 return true;
             }
             if (Held(w, h, l) < count)
             {
                 GpuTexture gpu = Create((w, h, l));
-                MakeLevels(gpu, 1);
+                MakeLevels(gpu, NextSlowLevelEnd(gpu));
                 spares.Add(gpu);
                 return true;
             }
@@ -114,6 +120,17 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
         }
         spares.Clear();
         reserved.Clear();
+    }
+
+    /// <summary>One slow level and the quick ones after it.</summary>
+    private int NextSlowLevelEnd(GpuTexture gpu)
+    {
+        int end = gpu.AllocatedLevels + 1;
+        while (end < gpu.MipLevels && LevelBytes(gpu, end) < SlowLevelBytes)
+        {
+            end++;
+        }
+        return end;
     }
 
     private int Held(int width, int height, int mipLevels) =>
