@@ -67,15 +67,15 @@ public sealed class TextureUploader
 
     /// <summary>
     /// Queues <paramref name="texture"/>; queuing it again returns the same upload (moved to the
-    /// front when it is now <paramref name="urgent"/>). Urgent textures (one the viewer waits for)
-    /// go before every texture queued without haste.
+    /// front when it is now <paramref name="urgent"/>). An urgent texture (one the viewer waits
+    /// for) goes before every texture queued so far.
     /// </summary>
     public TextureUpload Enqueue(Texture texture, bool urgent = false)
     {
         ObjectDisposedException.ThrowIf(texture.IsDisposed, texture);
         if (byTexture.TryGetValue(texture, out TextureUpload? existing))
         {
-            if (urgent && !existing.Urgent && queue.Find(existing) is { } node)
+            if (urgent && queue.Find(existing) is { } node && node != queue.First)
             {
                 existing.Urgent = true;
                 queue.Remove(node);
@@ -98,26 +98,16 @@ public sealed class TextureUploader
         return upload;
     }
 
-    /// <summary>Urgent uploads after the urgent ones already queued, the others at the back.</summary>
+    /// <summary>An urgent upload goes to the front (the latest thing waited for comes first), the others to the back.</summary>
     private void AddInOrder(TextureUpload upload)
     {
-        if (!upload.Urgent)
+        if (upload.Urgent)
         {
-            queue.AddLast(upload);
-            return;
-        }
-        LinkedListNode<TextureUpload>? node = queue.First;
-        while (node is not null && node.Value.Urgent)
-        {
-            node = node.Next;
-        }
-        if (node is null)
-        {
-            queue.AddLast(upload);
+            queue.AddFirst(upload);
         }
         else
         {
-            queue.AddBefore(node, upload);
+            queue.AddLast(upload);
         }
     }
 

@@ -22,7 +22,6 @@ public sealed class PhotosphereTextureCache : IDisposable
     /// <summary>Room for the shown 8K photosphere with four neighbours, or eight 4K ones.</summary>
     public const long DEFAULT_MEMORY_LIMIT_BYTES = 1024L * 1024 * 1024;
 
-    /// <summary>Width the stand-in version of a photosphere is decoded to (at most an eighth is saved).</summary>
     public const int PREVIEW_WIDTH = 1024;
 
     private readonly EngineRuntime runtime;
@@ -54,6 +53,9 @@ public sealed class PhotosphereTextureCache : IDisposable
 
     /// <summary>What the cache holds at most now: the shown photosphere and its neighbours, within the limit.</summary>
     public long BudgetBytes => Math.Min(MemoryLimitBytes, neighbourhoodBytes ?? long.MaxValue);
+
+    /// <summary>Width the small stand-in version is decoded to (at most an eighth of the full width is saved).</summary>
+    public int PreviewWidth { get; set; } = PREVIEW_WIDTH;
 
     /// <summary>Decodes at most this many prefetches at a time.</summary>
     public int MaxConcurrentPrefetches { get; set; } = 2;
@@ -313,7 +315,8 @@ public sealed class PhotosphereTextureCache : IDisposable
         CancellationToken ct = entry.Cancellation.Token;
         // A placeholder until the decode is back, so a second request starts no second preview.
         entry.Preview = Texture.Solid(1, 1, 0, 0, 0, name: "preview pending");
-        Task<DecodedLevels> work = workers.Run(() => DecodeLevels(path, PREVIEW_WIDTH, ct), ImagingWorkPriority.Request, ct);
+        int width = PreviewWidth;
+        Task<DecodedLevels> work = workers.Run(() => DecodeLevels(path, width, ct), ImagingWorkPriority.Request, ct);
         _ = DeliverAsync(work, result => FinishPreview(entry, result));
     }
 
