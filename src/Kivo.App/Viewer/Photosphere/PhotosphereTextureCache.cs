@@ -109,7 +109,7 @@ public sealed class PhotosphereTextureCache : IDisposable
         {
             TextureUploader.Of(runtime).Enqueue(uploading, urgent: true);
         }
-        if (!entry.IsReady && entry.Preview is null)
+        if (!entry.IsReady && !entry.PreviewRequested)
         {
             StartPreview(entry);
         }
@@ -202,6 +202,7 @@ public sealed class PhotosphereTextureCache : IDisposable
     {
         entry.Preview?.Dispose();
         entry.Preview = null;
+        entry.PreviewRequested = false;
     }
 
     /// <summary>Evicts the least recently used unpinned entries until the cache is within its budget.</summary>
@@ -313,8 +314,7 @@ public sealed class PhotosphereTextureCache : IDisposable
             return;
         }
         CancellationToken ct = entry.Cancellation.Token;
-        // A placeholder until the decode is back, so a second request starts no second preview.
-        entry.Preview = Texture.Solid(1, 1, 0, 0, 0, name: "preview pending");
+        entry.PreviewRequested = true;
         int width = PreviewWidth;
         Task<DecodedLevels> work = workers.Run(() => DecodeLevels(path, width, ct), ImagingWorkPriority.Request, ct);
         _ = DeliverAsync(work, result => FinishPreview(entry, result));
@@ -388,7 +388,13 @@ public sealed class PhotosphereTextureCache : IDisposable
                 Trim();
                 if (!texture.IsDisposed)
                 {
-                    TextureUploader.Of(runtime).Enqueue(texture, urgent: entry.Pins > 0);
+                    TextureUploader uploader = TextureUploader.Of(runtime);
+                    uploader.Enqueue(texture, urgent: entry.Pins > 0);
+                    if (entry.Preview is { IsResident: false, IsDisposed: false } preview)
+                    {
+                        // The small version still goes first: it is what the swap can show soonest.
+                        uploader.Enqueue(preview, urgent: true);
+                    }
                 }
             }
             else
@@ -429,9 +435,7 @@ public sealed class PhotosphereTextureCache : IDisposable
 
     private void FinishPreview(PhotosphereTextureEntry entry, DecodedLevels result)
     {
-        bool wanted = !disposed && entries.ContainsKey(entry.Path) && !entry.IsReady;
-        entry.Preview?.Dispose();
-        entry.Preview = null;
+        bool wanted = !disposed && entries.ContainsKey(entry.Path) && !entry.IsReady && entry.PreviewRequested && entry.Preview is null;
         if (result.Levels is not { } levels)
         {
             return;

@@ -38,6 +38,9 @@ public sealed class PhotosphereTextureEntry
 
     public bool PreviewIsReady => Preview is { IsResident: true };
 
+    /// <summary>The small version is being decoded or is there.</summary>
+    internal bool PreviewRequested { get; set; }
+
     public string? FailureMessage { get; internal set; }
 
     /// <summary>The decode was started by a prefetch and no request has asked for it since.</summary>
