@@ -31,8 +31,15 @@ public sealed class TextureUploader
 
     public IGpuTextureBackend Backend { get; }
 
-    /// <summary>Upper bound of bytes copied per frame; 4 MiB is about 4 ms under a software GL.</summary>
-    public long BytesPerFrame { get; set; } = 4L * 1024 * 1024;
+    /// <summary>
+    /// Upper bound of bytes copied per frame. Copying into storage made ahead runs at several
+    /// gigabytes a second even under a software GL (its first fill, which touches fresh pages, at
+    /// about a third of that), so 16 MiB is a few milliseconds; the time limit guards the rest.
+    /// </summary>
+    public long BytesPerFrame { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>Bytes copied between two looks at the clock.</summary>
+    public long BytesPerSlice { get; set; } = 4L * 1024 * 1024;
 
     /// <summary>Once a frame has spent this long uploading, the rest waits for the next frame.</summary>
     public double MaxMillisecondsPerFrame { get; set; } = 4.0;
@@ -127,7 +134,7 @@ public sealed class TextureUploader
         TextureUpload upload = Enqueue(texture);
         while (!upload.IsDone && !texture.IsDisposed)
         {
-            Step(upload, long.MaxValue, freshFrame: true);
+            Step(upload, long.MaxValue, freshFrame: true, out _);
         }
         queue.Remove(upload);
     }
@@ -164,7 +171,11 @@ public sealed class TextureUploader
             }
             try
             {
-                budget -= Step(upload, budget, freshFrame: budget == BytesPerFrame);
+                budget -= Step(upload, Math.Min(budget, BytesPerSlice), freshFrame: budget == BytesPerFrame, out bool endFrame);
+                if (endFrame)
+                {
+                    break;
+                }
             }
             catch (Exception e) when (e is InvalidOperationException or OutOfMemoryException or ArgumentException)
             {
@@ -188,11 +199,12 @@ public sealed class TextureUploader
 
     /// <summary>
     /// Uploads up to <paramref name="budget"/> bytes of <paramref name="upload"/> (at least one row);
-    /// returns the bytes copied, or the whole budget when the frame is to end. Storage that is slow
-    /// to make is made alone, at the start of a frame, and its rows follow in the next.
+    /// returns the bytes copied. Storage that is slow to make is made alone, at the start of a
+    /// frame, and its rows follow in the next: <paramref name="endFrame"/> then says to stop.
     /// </summary>
-    private long Step(TextureUpload upload, long budget, bool freshFrame)
+    private long Step(TextureUpload upload, long budget, bool freshFrame, out bool endFrame)
     {
+        endFrame = false;
         Texture texture = upload.Texture;
         if (!upload.Allocated)
         {
@@ -211,7 +223,8 @@ public sealed class TextureUploader
                     {
                         Backend.AllocateLevel(texture, upload.Level);
                     }
-                    return Math.Max(budget, 1);
+                    endFrame = true;
+                    return spent;
                 }
                 Backend.AllocateLevel(texture, upload.Level);
             }
