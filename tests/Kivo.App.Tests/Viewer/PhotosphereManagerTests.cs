@@ -3,7 +3,10 @@ using Kivo.App.Model;
 using Kivo.App.Viewer;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Photosphere;
+using Kivo.App.Viewer.Interaction;
 using Kivo.Engine.Rendering;
+using Kivo.Engine.Scenes;
+using Kivo.Engine.XR;
 
 namespace Kivo.App.Tests.Viewer;
 
@@ -215,5 +218,33 @@ public sealed class PhotosphereManagerTests : IDisposable
         Assert.Equal(fixture.Colours[fixture.B1], Colour(sphere.MainTexture!));
         Assert.Equal((1, 1), (swaps, replaced));
         Assert.False(view.GetNavSprite(fixture.B1)!.IsShown);
+    }
+
+    [Fact]
+    public void The_photosphere_of_the_marker_under_the_reticle_is_prefetched_first()
+    {
+        SceneObject rig = host.Scene.CreateObject("CameraRig");
+        rig.SetActive(false);
+        SceneObject head = rig.CreateChild("Main Camera");
+        head.AddComponent<Camera>();
+        head.AddComponent<HeadTracker>();
+        rig.AddComponent<CameraManager>().CameraParent = rig;
+        rig.SetActive(true);
+        (ViewerFixture fixture, NavigationView view, PhotosphereManager manager, _) = Start();
+        PhotosphereTextureCache cache = manager.TextureCache!;
+        HeadPose.Of(host.Runtime).Set(180f, 60f); // at no marker
+        StepUntil(() => manager.ShownScan == fixture.A1 && cache.Entries.All(e => e.IsReady), "the first photosphere and its prefetches");
+        cache.MemoryLimitBytes = 0;
+        cache.Prefetch([]);
+        cache.MemoryLimitBytes = long.MaxValue;
+        cache.MaxConcurrentPrefetches = 1;
+
+        // The stairs lead to c1; a2's marker is nearer the gaze's start, but the reticle is on the stairs.
+        System.Numerics.Vector3 stairs = view.GetNavSprite(fixture.Stairs)!.Transform.Position;
+        HeadPose.Of(host.Runtime).Set(MathF.Atan2(stairs.X, stairs.Z) * 180f / MathF.PI, MathF.Asin(stairs.Y / stairs.Length()) * 180f / MathF.PI);
+        StepUntil(() => cache.Find(fixture.C1.Photosphere!) is { State: not PhotosphereTextureState.Queued }, "the stairs' photosphere to start");
+
+        Assert.Same(view.GetNavSprite(fixture.Stairs), ViewerRegistry.CameraManager!.LastInteractable);
+        Assert.Equal(PhotosphereTextureState.Queued, cache.Find(fixture.A2.Photosphere!)!.State);
     }
 }
