@@ -55,7 +55,9 @@ public static class PhotospherePropertyViewerContent
         photosphere.SetActive(false);
         SceneObject sphere = photosphere.CreateChild("WorldPhotosphere");
         sphere.AddComponent<PhotosphereRenderer>().Material = photosphereMaterial;
-        photosphere.AddComponent<PhotosphereManager>().WorldPhotosphere = sphere;
+        PhotosphereManager photosphereManager = photosphere.AddComponent<PhotosphereManager>();
+        photosphereManager.WorldPhotosphere = sphere;
+        photosphereManager.TextureMemoryLimitBytes = Core.ApplicationSettings.Deployment.PhotosphereMemoryLimitBytes;
         photosphere.SetActive(true);
 
         Texture ring = textures.Ring(128, 0.78f, "marker ring");

@@ -122,7 +122,7 @@ public sealed class LoadingContext : ContextInterface
         if (Global.Runtime is { } runtime)
         {
             Kivo.App.Model.Scan? first = Viewer.Photosphere.PhotosphereManager.ChooseFirstScan(Global.Model.PropertyFeed.Current);
-            Viewer.Photosphere.PhotosphereStorageReservation.ReserveFor(runtime, first?.Photosphere);
+            Viewer.Photosphere.PhotosphereStorageReservation.ReserveFor(runtime, first?.Photosphere, ApplicationSettings.Deployment.PhotosphereMemoryLimitBytes);
         }
     }
 
