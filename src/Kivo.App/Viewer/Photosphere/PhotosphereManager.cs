@@ -189,11 +189,7 @@ public sealed class PhotosphereManager : Component
         PhotosphereTextureEntry entry = pending;
         swapDue = false;
         pending = null;
-        if (entry.State == PhotosphereTextureState.Failed)
-        {
-            EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
-            ErrorHandler.Raise(new Error(ErrorType.ASSET_DISK_LOAD_FAILURE, logError: true));
-        }
+        ReportIfFailed(entry);
         PhotosphereTextureEntry? previous = shown;
         if (previous is not null && showingPreview && !ReferenceEquals(previous, entry))
         {
@@ -226,11 +222,22 @@ public sealed class PhotosphereManager : Component
             return;
         }
         showingPreview = false;
+        ReportIfFailed(entry);
         PutOnSphere(entry.Texture);
         TextureCache?.ReleasePreview(entry);
         if (ShownScan is { } scan)
         {
             FullPhotosphereShown?.Invoke(scan);
+        }
+    }
+
+    /// <summary>A photosphere whose file is missing or damaged shows the placeholder; the failure is logged and raised.</summary>
+    private static void ReportIfFailed(PhotosphereTextureEntry entry)
+    {
+        if (entry.State == PhotosphereTextureState.Failed)
+        {
+            EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
+            ErrorHandler.Raise(new Error(ErrorType.ASSET_DISK_LOAD_FAILURE, logError: true));
         }
     }
 
