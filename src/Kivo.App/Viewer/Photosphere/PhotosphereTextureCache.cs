@@ -101,6 +101,11 @@ public sealed class PhotosphereTextureCache : IDisposable
         }
         entry.IsPrefetch = false;
         prefetchQueue.Remove(entry);
+        // The small version first: the worker kept for requests takes it before the full decode.
+        if (!entry.IsReady && !entry.PreviewRequested)
+        {
+            StartPreview(entry);
+        }
         if (entry.State == PhotosphereTextureState.Queued)
         {
             StartDecode(entry, prefetch: false);
@@ -108,10 +113,6 @@ public sealed class PhotosphereTextureCache : IDisposable
         else if (entry is { State: PhotosphereTextureState.Uploading, Texture: { } uploading })
         {
             TextureUploader.Of(runtime).Enqueue(uploading, urgent: true);
-        }
-        if (!entry.IsReady && !entry.PreviewRequested)
-        {
-            StartPreview(entry);
         }
         Touch(entry);
         return entry;
@@ -297,6 +298,9 @@ public sealed class PhotosphereTextureCache : IDisposable
         entry.IsPrefetch = prefetch;
         if (prefetch)
         {
+            // The slot is held until the texture is resident, so decoded pixels never pile up
+            // waiting for the uploader (and the pixel pool never overflows into fresh arrays).
+            entry.HoldsPrefetchSlot = true;
             prefetchesRunning++;
             PrefetchesStarted++;
         }
@@ -369,10 +373,6 @@ public sealed class PhotosphereTextureCache : IDisposable
 
     private void Finish(PhotosphereTextureEntry entry, DecodedLevels result, bool prefetch)
     {
-        if (prefetch)
-        {
-            prefetchesRunning--;
-        }
         bool stillWanted = !disposed && entries.TryGetValue(entry.Path, out PhotosphereTextureEntry? current) && ReferenceEquals(current, entry);
         if (stillWanted)
         {
@@ -399,6 +399,7 @@ public sealed class PhotosphereTextureCache : IDisposable
             }
             else
             {
+                ReleasePrefetchSlot(entry);
                 entry.Texture = CreatePlaceholder();
                 entry.State = PhotosphereTextureState.Failed;
                 entry.FailureMessage = result.Failure;
@@ -410,10 +411,14 @@ public sealed class PhotosphereTextureCache : IDisposable
                 Trim();
             }
         }
-        else if (result.Levels is { } unused)
+        else
         {
-            // Cancelled too late to stop the decode: the arrays go back all the same.
-            new Texture(unused) { PixelPool = pool }.Dispose();
+            ReleasePrefetchSlot(entry);
+            if (result.Levels is { } unused)
+            {
+                // Cancelled too late to stop the decode: the arrays go back all the same.
+                new Texture(unused) { PixelPool = pool }.Dispose();
+            }
         }
         if (!disposed)
         {
@@ -431,6 +436,21 @@ public sealed class PhotosphereTextureCache : IDisposable
         {
             ReleasePreview(entry);
         }
+        if (ReleasePrefetchSlot(entry) && !disposed)
+        {
+            PumpPrefetches();
+        }
+    }
+
+    private bool ReleasePrefetchSlot(PhotosphereTextureEntry entry)
+    {
+        if (!entry.HoldsPrefetchSlot)
+        {
+            return false;
+        }
+        entry.HoldsPrefetchSlot = false;
+        prefetchesRunning--;
+        return true;
     }
 
     private void FinishPreview(PhotosphereTextureEntry entry, DecodedLevels result)
@@ -473,6 +493,11 @@ public sealed class PhotosphereTextureCache : IDisposable
             entry.UseNode = null;
         }
         prefetchQueue.Remove(entry);
+        if (entry.State != PhotosphereTextureState.Decoding)
+        {
+            // A decode under way keeps its slot until its result is back (the worker is busy till then).
+            ReleasePrefetchSlot(entry);
+        }
         entry.Cancellation.Cancel();
         entry.Texture?.Dispose();
         entry.Texture = null;

@@ -46,6 +46,9 @@ public sealed class PhotosphereTextureEntry
     /// <summary>The decode was started by a prefetch and no request has asked for it since.</summary>
     internal bool IsPrefetch { get; set; }
 
+    /// <summary>Counts against the prefetches under way, from the start of its decode until it is resident.</summary>
+    internal bool HoldsPrefetchSlot { get; set; }
+
     internal CancellationTokenSource Cancellation { get; } = new();
 
     internal LinkedListNode<PhotosphereTextureEntry>? UseNode { get; set; }
