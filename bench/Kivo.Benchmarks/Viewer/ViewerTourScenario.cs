@@ -45,7 +45,7 @@ internal static class ViewerTourScenario
 
     private sealed record Options(int Size, int Moves, float EyeScale, bool Msaa, long MemoryLimitBytes);
 
-    private sealed record Move(bool Prefetched, double MedianFrameMs, double LongestFrameMs, double ShownMs, double FirstPictureAfterCoverMs, long RssBytes);
+    private sealed record Move(bool Prefetched, double MedianFrameMs, double LongestFrameMs, double ShownMs, double FirstPictureAfterCoverMs, long RssBytes, double LongestPumpMs);
 
     public static void Run(string[] args)
     {
@@ -201,6 +201,9 @@ internal static class ViewerTourScenario
         GC.Collect();
         GC.WaitForPendingFinalizers();
         int gen2Before = GC.CollectionCount(2);
+        Kivo.Engine.Rendering.TextureUploader uploader = Kivo.Engine.Rendering.TextureUploader.Of(host.Runtime);
+        var backend = (RaylibGpuBackend)uploader.Backend;
+        int levelsBefore = backend.LevelsAllocated;
 
         double swappedAt = 0;
         manager.PhotosphereSwapped += _ => swappedAt = Stopwatch.GetTimestamp();
@@ -225,12 +228,14 @@ internal static class ViewerTourScenario
             PhotosphereTextureEntry? entry = manager.TextureCache.Find(target.Photosphere!);
             bool prefetched = entry is { State: PhotosphereTextureState.Ready };
             var frames = new FrameTimes();
+            var pumps = new FrameTimes();
             long coverFullAt = 0;
             swappedAt = 0;
             int waited = 0;
             while (!ReferenceEquals(manager.ShownScan, target) || manager.IsShowingPreview || Transitioning())
             {
                 frames.Add(Frame(host, renderer));
+                pumps.Add(uploader.LastPumpMilliseconds);
                 if (coverFullAt == 0 && (manager.IsWaitingForTexture || (swappedAt > 0 && ReferenceEquals(manager.ShownScan, target))))
                 {
                     coverFullAt = manager.IsWaitingForTexture ? Stopwatch.GetTimestamp() : (long)swappedAt;
@@ -247,21 +252,22 @@ internal static class ViewerTourScenario
             for (int i = 0; i < LookAroundFrames; i++)
             {
                 frames.Add(Frame(host, renderer));
+                pumps.Add(uploader.LastPumpMilliseconds);
             }
             allFrames.AddRange(frames);
             long rss = Rss();
-            var move = new Move(prefetched, frames.Median, frames.Max, shownMs, firstPictureMs, rss);
+            var move = new Move(prefetched, frames.Median, frames.Max, shownMs, firstPictureMs, rss, pumps.Max);
             moves.Add(move);
             if (moves.Count == Math.Min(10, options.Moves))
             {
                 rssAfterTen = rss;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"move {moves.Count,3}: {target.Photosphere?.Id,-28} prefetched {(prefetched ? "yes" : "no "),-3}  frames {frames.Count,3}, median {move.MedianFrameMs,6:F2} ms, longest {move.LongestFrameMs,7:F2} ms  shown after {shownMs,6:F0} ms  first picture +{firstPictureMs,5:F1} ms after the cover  RSS {rss >> 20} MiB"));
+                $"move {moves.Count,3}: {target.Photosphere?.Id,-28} of {shown.Count} markers, prefetched {(prefetched ? "yes" : "no "),-3}  frames {frames.Count,3}, median {move.MedianFrameMs,6:F2} ms, longest {move.LongestFrameMs,7:F2} ms (upload {move.LongestPumpMs,5:F1} ms)  shown after {shownMs,6:F0} ms  first picture +{firstPictureMs,5:F1} ms after the cover  RSS {rss >> 20} MiB"));
         }
         int fullCollections = GC.CollectionCount(2) - gen2Before;
         long rssEnd = Rss();
-        Console.WriteLine($"Tour of {moves.Count} moves in {clock.Elapsed.TotalSeconds:F1} s; frames: {allFrames}");
+        Console.WriteLine($"Tour of {moves.Count} moves in {clock.Elapsed.TotalSeconds:F1} s; frames: {allFrames}; GPU storage levels made during the tour: {backend.LevelsAllocated - levelsBefore} (the small versions' among them); cache {manager.TextureCache.Count} photospheres, {manager.TextureCache.TotalBytes >> 20} MiB of a budget of {manager.TextureCache.BudgetBytes >> 20} MiB; {manager.TextureCache.PrefetchesCancelled} prefetches cancelled");
 
         double steadyRatio = SteadyVrAgainstBareSphere(host, renderer, manager, options);
 
