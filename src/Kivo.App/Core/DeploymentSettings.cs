@@ -50,8 +50,8 @@ public sealed record DeploymentSettings
 
     private const string ViewerProfileBase = "https://kivo.example/viewer";
 
-    /// <summary>The most memory, in MiB, decoded photospheres kept for quick moves may take ("1024"; 0 keeps only the one shown).</summary>
-    public string PhotosphereMemoryLimitMiB { get; init; } = "1024";
+    /// <summary>The most memory, in MiB, decoded photospheres kept for quick moves may take ("1280"; 0 keeps only the one shown).</summary>
+    public string PhotosphereMemoryLimitMiB { get; init; } = "1280";
 
     /// <summary><see cref="PhotosphereMemoryLimitMiB"/> in bytes; a value that is not a whole number of MiB from 0 up gives the default.</summary>
     public long PhotosphereMemoryLimitBytes =>

@@ -19,8 +19,8 @@ namespace Kivo.App.Viewer.Photosphere;
 /// </summary>
 public sealed class PhotosphereTextureCache : IDisposable
 {
-    /// <summary>Room for the shown 8K photosphere with four neighbours, or eight 4K ones.</summary>
-    public const long DEFAULT_MEMORY_LIMIT_BYTES = 1024L * 1024 * 1024;
+    /// <summary>Room for the shown 8K photosphere (171 MiB with its levels) and six neighbours, the most the demo house's scans show.</summary>
+    public const long DEFAULT_MEMORY_LIMIT_BYTES = 1280L * 1024 * 1024;
 
     public const int PREVIEW_WIDTH = 1024;
 
