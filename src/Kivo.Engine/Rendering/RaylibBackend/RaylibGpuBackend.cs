@@ -79,16 +79,32 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
 
     private static long LevelBytes(GpuTexture gpu, int level) => (long)Math.Max(1, gpu.Width >> level) * Math.Max(1, gpu.Height >> level) * 4;
 
+    /// <summary>Storage is reserved for one shape at a time (the photospheres of the property being toured); a new shape gives up the old one's.</summary>
     public void Reserve(int width, int height, int mipLevels, int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
-        reserved[(width, height, mipLevels)] = count;
+        var shape = (width, height, mipLevels);
+        foreach (var other in reserved.Keys.Where(k => k != shape).ToList())
+        {
+            reserved.Remove(other);
+            FreeSpares(s => s.HasShape(other.Width, other.Height, other.MipLevels));
+        }
+        reserved[shape] = count;
         // Kept storage beyond the new count goes (a smaller budget).
         while (Held(width, height, mipLevels) > count && spares.FindIndex(s => s.HasShape(width, height, mipLevels)) is int i and >= 0)
         {
             Free(spares[i]);
             spares.RemoveAt(i);
         }
+    }
+
+    private void FreeSpares(Predicate<GpuTexture> match)
+    {
+        foreach (GpuTexture s in spares.FindAll(match))
+        {
+            Free(s);
+        }
+        spares.RemoveAll(match);
     }
 
     public bool ReserveStep()
@@ -114,11 +130,7 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
     /// <summary>Frees every spare storage and forgets the reservations (the window closing).</summary>
     public void TrimSpares()
     {
-        foreach (GpuTexture s in spares)
-        {
-            Free(s);
-        }
-        spares.Clear();
+        FreeSpares(_ => true);
         reserved.Clear();
     }
 
