@@ -182,7 +182,7 @@ public sealed class PhotosphereManagerTests : IDisposable
     {
         (ViewerFixture fixture, NavigationView view, PhotosphereManager manager, Material sphere) = Start(imageWidth: 256);
         PhotosphereTextureCache cache = manager.TextureCache!;
-        StepUntil(() => manager.ShownScan == fixture.A1, "the first photosphere");
+        StepUntil(() => manager.ShownScan == fixture.A1 && !manager.IsShowingPreview, "the first photosphere in full");
         cache.MemoryLimitBytes = 0; // nothing prefetched
         cache.Prefetch([]);
         cache.PreviewWidth = 32;

@@ -101,10 +101,15 @@ public sealed class PhotosphereTextureCache : IDisposable
         }
         entry.IsPrefetch = false;
         prefetchQueue.Remove(entry);
-        // The small version first: the worker kept for requests takes it before the full decode.
-        if (!entry.IsReady && !entry.PreviewRequested)
+        // The small version first: the worker kept for requests takes it before the full decode
+        // (again if a prefetch's is still waiting behind other prefetches; the first one back is kept).
+        if (!entry.IsReady && entry.Preview is null)
         {
-            StartPreview(entry);
+            StartPreview(entry, ImagingWorkPriority.Request);
+        }
+        else if (entry.Preview is { IsResident: false, IsDisposed: false } preview)
+        {
+            TextureUploader.Of(runtime).Enqueue(preview, urgent: true);
         }
         if (entry.State == PhotosphereTextureState.Queued)
         {
@@ -167,6 +172,12 @@ public sealed class PhotosphereTextureCache : IDisposable
             {
                 entry.IsPrefetch = true;
                 prefetchQueue.Add(entry);
+            }
+            // Small versions are cheap (a few MiB even at 8K) and quick: every neighbour gets one
+            // first, so a move whose full photosphere is not resident yet still has a picture.
+            if (!entry.IsReady && !entry.PreviewRequested)
+            {
+                StartPreview(entry, ImagingWorkPriority.Prefetch);
             }
         }
         // The most likely ends up most recently used, so it is the last to be evicted.
@@ -310,7 +321,7 @@ public sealed class PhotosphereTextureCache : IDisposable
         _ = DeliverAsync(work, result => Finish(entry, result, prefetch));
     }
 
-    private void StartPreview(PhotosphereTextureEntry entry)
+    private void StartPreview(PhotosphereTextureEntry entry, ImagingWorkPriority priority)
     {
         string? path = entry.Asset.PathAndFileName;
         if (string.IsNullOrEmpty(path))
@@ -320,7 +331,7 @@ public sealed class PhotosphereTextureCache : IDisposable
         CancellationToken ct = entry.Cancellation.Token;
         entry.PreviewRequested = true;
         int width = PreviewWidth;
-        Task<DecodedLevels> work = workers.Run(() => DecodeLevels(path, width, ct), ImagingWorkPriority.Request, ct);
+        Task<DecodedLevels> work = workers.Run(() => DecodeLevels(path, width, ct), priority, ct);
         _ = DeliverAsync(work, result => FinishPreview(entry, result));
     }
 
@@ -467,7 +478,7 @@ public sealed class PhotosphereTextureCache : IDisposable
             return;
         }
         entry.Preview = preview;
-        TextureUploader.Of(runtime).Enqueue(preview, urgent: true);
+        TextureUploader.Of(runtime).Enqueue(preview, urgent: entry.Pins > 0 || !entry.IsPrefetch);
     }
 
     /// <summary>The first photosphere of a size reserves GPU storage for the textures the limit holds (when the loading screen did not).</summary>
