@@ -33,8 +33,8 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
 
     /// <summary>
     /// Decodes at 1/<paramref name="scaleDenominator"/> of the full size (1, 2, 4 or 8: libjpeg-turbo
-    /// skips most of the inverse DCT for the smaller sizes, so an eighth of an 8K picture takes a
-    /// few milliseconds), into an array from <paramref name="pool"/> when given.
+    /// does a smaller inverse DCT for the smaller sizes and writes a fraction of the pixels, so an
+    /// eighth costs a fraction of the full decode), into an array from <paramref name="pool"/> when given.
     /// </summary>
     public DecodeResult Decode(ReadOnlySpan<byte> data, ImageLimits limits, ImagePixelFormat pixelFormat, int scaleDenominator, PixelBufferPool? pool)
     {
