@@ -8,4 +8,10 @@ public enum ImagingWorkPriority
 
     /// <summary>Wanted perhaps later.</summary>
     Prefetch = 1,
+
+    /// <summary>
+    /// Short jobs for spare time, after every prefetch. The workers kept for requests take these
+    /// too when no request waits: they are short enough that a request arriving meanwhile hardly waits.
+    /// </summary>
+    Spare = 2,
 }

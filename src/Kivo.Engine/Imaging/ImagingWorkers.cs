@@ -10,13 +10,13 @@ namespace Kivo.Engine.Imaging;
 /// </summary>
 public sealed partial class ImagingWorkers : IDisposable
 {
-    private readonly Queue<(Action Run, Action Cancel)>[] queues = [new(), new()];
+    private readonly Queue<(Action Run, Action Cancel)>[] queues = [new(), new(), new()];
     private readonly object gate = new();
     private readonly Thread[] threads;
     private bool disposed;
 
     /// <param name="workerCount">Threads in all.</param>
-    /// <param name="requestOnlyWorkers">Of those, how many take requests only, so a request never waits behind a long prefetch.</param>
+    /// <param name="requestOnlyWorkers">Of those, how many never take prefetches, so a request never waits behind a long one.</param>
     public ImagingWorkers(int workerCount, int requestOnlyWorkers = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(workerCount);
@@ -48,7 +48,7 @@ public sealed partial class ImagingWorkers : IDisposable
         {
             lock (gate)
             {
-                return queues[0].Count + queues[1].Count;
+                return queues.Sum(q => q.Count);
             }
         }
     }
@@ -115,18 +115,33 @@ public sealed partial class ImagingWorkers : IDisposable
             (Action Run, Action Cancel) job;
             lock (gate)
             {
-                while (!disposed && queues[0].Count == 0 && (requestsOnly || queues[1].Count == 0))
+                Queue<(Action Run, Action Cancel)>? next;
+                while ((next = NextQueue(requestsOnly)) is null && !disposed)
                 {
                     Monitor.Wait(gate);
                 }
-                if (disposed)
+                if (disposed || next is null)
                 {
                     return;
                 }
-                job = queues[0].Count > 0 ? queues[0].Dequeue() : queues[1].Dequeue();
+                job = next.Dequeue();
             }
             job.Run();
         }
+    }
+
+    /// <summary>The queue a worker takes from: requests, then prefetches (not the request workers), then spare-time jobs.</summary>
+    private Queue<(Action Run, Action Cancel)>? NextQueue(bool requestsOnly)
+    {
+        if (queues[(int)ImagingWorkPriority.Request].Count > 0)
+        {
+            return queues[(int)ImagingWorkPriority.Request];
+        }
+        if (!requestsOnly && queues[(int)ImagingWorkPriority.Prefetch].Count > 0)
+        {
+            return queues[(int)ImagingWorkPriority.Prefetch];
+        }
+        return queues[(int)ImagingWorkPriority.Spare].Count > 0 ? queues[(int)ImagingWorkPriority.Spare] : null;
     }
 
     /// <summary>Thread priorities mean nothing to the Linux scheduler; the thread's nice value does.</summary>

@@ -44,7 +44,7 @@ public sealed class ImagingWorkersTests
     }
 
     [Fact]
-    public async Task A_request_only_worker_takes_a_request_while_the_others_are_busy_with_prefetches()
+    public async Task A_request_worker_takes_requests_and_spare_time_jobs_but_never_a_prefetch()
     {
         using var workers = new ImagingWorkers(2, requestOnlyWorkers: 1);
         using var gate = new ManualResetEventSlim(false);
@@ -53,7 +53,8 @@ public sealed class ImagingWorkersTests
         Task<int> request = workers.Run(() => 3, ImagingWorkPriority.Request);
 
         Assert.Equal(3, await request.WaitAsync(Patience));
-        Assert.False(second.IsCompleted, "the request-only worker took a prefetch");
+        Assert.Equal(4, await workers.Run(() => 4, ImagingWorkPriority.Spare).WaitAsync(Patience));
+        Assert.False(second.IsCompleted, "the request worker took a prefetch");
         gate.Set();
         Assert.Equal(1, await prefetch.WaitAsync(Patience));
         Assert.Equal(2, await second.WaitAsync(Patience));

@@ -173,11 +173,11 @@ public sealed class PhotosphereTextureCache : IDisposable
                 entry.IsPrefetch = true;
                 prefetchQueue.Add(entry);
             }
-            // Small versions are cheap (a few MiB even at 8K) and quick: every neighbour gets one
-            // first, so a move whose full photosphere is not resident yet still has a picture.
+            // Small versions are cheap (a few MiB even at 8K): every neighbour gets one in spare
+            // time, so a move whose full photosphere is not resident yet still has a picture.
             if (!entry.IsReady && !entry.PreviewRequested)
             {
-                StartPreview(entry, ImagingWorkPriority.Prefetch);
+                StartPreview(entry, ImagingWorkPriority.Spare);
             }
         }
         // The most likely ends up most recently used, so it is the last to be evicted.
