@@ -13,6 +13,7 @@ public sealed partial class ImagingWorkers : IDisposable
     private readonly Queue<(Action Run, Action Cancel)>[] queues = [new(), new(), new()];
     private readonly object gate = new();
     private readonly Thread[] threads;
+    private readonly int requestOnlyWorkerCount;
     private bool disposed;
 
     /// <param name="workerCount">Threads in all.</param>
@@ -23,6 +24,7 @@ public sealed partial class ImagingWorkers : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(requestOnlyWorkers);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(requestOnlyWorkers, workerCount);
         threads = new Thread[workerCount];
+        requestOnlyWorkerCount = requestOnlyWorkers;
         for (int i = 0; i < workerCount; i++)
         {
             bool requestsOnly = i < requestOnlyWorkers;
@@ -36,10 +38,17 @@ public sealed partial class ImagingWorkers : IDisposable
         }
     }
 
-    /// <summary>One worker for requests and two for anything (one on a machine of fewer than six cores).</summary>
-    public static ImagingWorkers CreateDefault() => new(Environment.ProcessorCount >= 6 ? 3 : 2, requestOnlyWorkers: 1);
+    /// <summary>One worker for requests and, for anything, three on a machine of twelve cores or more, two from six, else one.</summary>
+    public static ImagingWorkers CreateDefault()
+    {
+        int cores = Environment.ProcessorCount;
+        return new(1 + (cores >= 12 ? 3 : cores >= 6 ? 2 : 1), requestOnlyWorkers: 1);
+    }
 
     public int WorkerCount => threads.Length;
+
+    /// <summary>Workers that take prefetches.</summary>
+    public int PrefetchWorkerCount => threads.Length - requestOnlyWorkerCount;
 
     /// <summary>Jobs waiting for a worker.</summary>
     public int QueuedCount

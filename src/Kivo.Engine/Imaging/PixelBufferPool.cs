@@ -8,8 +8,8 @@ namespace Kivo.Engine.Imaging;
 /// </summary>
 public sealed class PixelBufferPool
 {
-    /// <summary>Room for the levels of three 8K photospheres being prepared at once (one per imaging worker).</summary>
-    public const long DEFAULT_MAX_RETAINED_BYTES = 576L * 1024 * 1024;
+    /// <summary>Room for the levels of four 8K photospheres being prepared at once (one per imaging worker).</summary>
+    public const long DEFAULT_MAX_RETAINED_BYTES = 704L * 1024 * 1024;
 
     private readonly Dictionary<int, Stack<byte[]>> free = new();
     private readonly Lock gate = new();

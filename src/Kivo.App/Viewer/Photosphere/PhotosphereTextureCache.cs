@@ -46,6 +46,7 @@ public sealed class PhotosphereTextureCache : IDisposable
         ownsWorkers = workers is null;
         this.workers = workers ?? ImagingWorkers.CreateDefault();
         this.pool = pool ?? SharedPool(runtime);
+        MaxConcurrentPrefetches = this.workers.PrefetchWorkerCount;
     }
 
     /// <summary>The most the cache may hold; 0 keeps nothing but what is in use (no prefetch).</summary>
@@ -57,8 +58,8 @@ public sealed class PhotosphereTextureCache : IDisposable
     /// <summary>Width the small stand-in version is decoded to (at most an eighth of the full width is saved).</summary>
     public int PreviewWidth { get; set; } = PREVIEW_WIDTH;
 
-    /// <summary>Decodes at most this many prefetches at a time.</summary>
-    public int MaxConcurrentPrefetches { get; set; } = 2;
+    /// <summary>Decodes at most this many prefetches at a time (one per worker that takes prefetches).</summary>
+    public int MaxConcurrentPrefetches { get; set; }
 
     /// <summary>Bytes of every texture the cache holds.</summary>
     public long TotalBytes => entries.Values.Sum(e => e.Bytes);
