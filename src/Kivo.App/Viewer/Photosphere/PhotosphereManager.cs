@@ -1,9 +1,11 @@
 using Kivo.App.Analytics;
+using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Navigation;
+using Kivo.App.Net;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Placement;
 using Kivo.Engine.Rendering;
@@ -36,6 +38,7 @@ public sealed class PhotosphereManager : Component
     private bool hasStarted;
     private int framesToGazePrefetch;
     private object? lastFocused;
+    private Scan? refetching;
 
     /// <summary>The sphere whose renderer shows the photosphere; it turns with this object.</summary>
     public SceneObject? WorldPhotosphere { get; set; }
@@ -107,6 +110,7 @@ public sealed class PhotosphereManager : Component
             }
             hasStarted = true;
         }
+        ShowRefetchedPhotosphere();
         TrySwap();
         ReplacePreview();
         PrefetchByGaze();
@@ -189,7 +193,11 @@ public sealed class PhotosphereManager : Component
         PhotosphereTextureEntry entry = pending;
         swapDue = false;
         pending = null;
-        ReportIfFailed(entry);
+        if (entry.State == PhotosphereTextureState.Failed)
+        {
+            RecoverFromUndecodable(entry, scan);
+            return;
+        }
         PhotosphereTextureEntry? previous = shown;
         if (previous is not null && showingPreview && !ReferenceEquals(previous, entry))
         {
@@ -222,22 +230,21 @@ public sealed class PhotosphereManager : Component
             return;
         }
         showingPreview = false;
-        ReportIfFailed(entry);
+        if (entry.State == PhotosphereTextureState.Failed)
+        {
+            // The small version stays on the sphere (it never shows a placeholder); the file is fetched again.
+            EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
+            if (ShownScan is { } shownScan)
+            {
+                Refetch(entry, shownScan);
+            }
+            return;
+        }
         PutOnSphere(entry.Texture);
         TextureCache?.ReleasePreview(entry);
         if (ShownScan is { } scan)
         {
             FullPhotosphereShown?.Invoke(scan);
-        }
-    }
-
-    /// <summary>A photosphere whose file is missing or damaged shows the placeholder; the failure is logged and raised.</summary>
-    private static void ReportIfFailed(PhotosphereTextureEntry entry)
-    {
-        if (entry.State == PhotosphereTextureState.Failed)
-        {
-            EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
-            ErrorHandler.Raise(new Error(ErrorType.ASSET_DISK_LOAD_FAILURE, logError: true));
         }
     }
 
@@ -269,6 +276,57 @@ public sealed class PhotosphereManager : Component
         framesToGazePrefetch = GAZE_PREFETCH_FRAMES;
         lastFocused = focused;
         TextureCache.Prefetch(NeighbourPhotospheres(from, focused as NavSprite));
+    }
+
+    /// <summary>
+    /// A cached photosphere that does not decode never goes onto the sphere: the fade lifts over the
+    /// one shown, the file is deleted and fetched again (shown once it arrives), and when it cannot
+    /// be fetched the error view says so, with its code.
+    /// </summary>
+    private void RecoverFromUndecodable(PhotosphereTextureEntry entry, Scan scan)
+    {
+        EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
+        TextureCache?.Unpin(entry);
+        CurrentScan = ShownScan ?? scan;
+        ViewerRegistry.Transitioner?.OnPhotosphereChanged();
+        Refetch(entry, scan);
+    }
+
+    /// <summary>The file that did not decode is deleted and fetched again (shown once it arrives), or the error view says why not.</summary>
+    private void Refetch(PhotosphereTextureEntry entry, Scan scan)
+    {
+        ImageAsset image = entry.Asset;
+        image.TryDeleteImageFile();
+        image.ComputeState();
+        if (ConnectivityManager.UsableConnection() && RetrievalServices.DownloadManager is { } downloads)
+        {
+            refetching = scan;
+            downloads.Queue(image);
+            return;
+        }
+        ShowError(ErrorType.ASSET_DISK_LOAD_FAILURE, entry.FailureMessage);
+    }
+
+    private void ShowRefetchedPhotosphere()
+    {
+        if (refetching?.Photosphere is not { } image || RetrievalServices.DownloadManager is not { } downloads) return;
+        if (image.State == AssetState.FileDownloaded && downloads.PendingVerificationCount == 0)
+        {
+            Scan scan = refetching;
+            refetching = null;
+            RequestChange(scan, false);
+        }
+        else if (downloads.DownloadState == DownloadManagerState.ASSET_FAILED)
+        {
+            refetching = null;
+            ShowError(ErrorType.ASSET_DOWNLOAD_FAILURE, image.ErrorMessage);
+        }
+    }
+
+    private static void ShowError(ErrorType type, string? detail)
+    {
+        ErrorHandler.Raise(new Error(type, logError: true) { extraTechnicalFeedback = detail ?? "" });
+        Global.View?.ErrorMessages?.ShowGenericError(type);
     }
 
     /// <summary>The photospheres the shown markers lead to: <paramref name="focused"/>'s first, then nearest the gaze.</summary>
