@@ -129,7 +129,7 @@ public sealed class PhotosphereManagerTests : IDisposable
             {
                 released.Add(before);
             }
-            Assert.True(cache.TotalBytes <= cache.BudgetBytes, $"{cache.TotalBytes} bytes cached over a budget of {cache.BudgetBytes}");
+            Assert.True(cache.TotalBytes <= cache.CapacityBytes, $"{cache.TotalBytes} bytes cached over a capacity of {cache.CapacityBytes}");
         }
         Assert.Contains(released, t => t.IsDisposed);
         Assert.True(cache.Hits > 0, "a prefetched photosphere was found ready");
@@ -153,7 +153,8 @@ public sealed class PhotosphereManagerTests : IDisposable
 
         Assert.Equal((long)(budgetInTextures * one), cache.BudgetBytes);
         StepUntil(() => cache.Entries.All(e => e.IsReady), "the prefetches");
-        Assert.True(cache.TotalBytes <= cache.BudgetBytes);
+        Assert.True(cache.TotalBytes <= cache.CapacityBytes);
+        Assert.Equal((long)(Math.Min(limitInTextures, PhotosphereStorageReservation.MAX_TEXTURES) * one), cache.CapacityBytes);
     }
 
     [Fact]

@@ -6,9 +6,9 @@ using Kivo.Engine.Runtime;
 namespace Kivo.App.Viewer.Photosphere;
 
 /// <summary>
-/// Decoded and uploaded photospheres, kept within a budget of bytes and evicted least recently
-/// used first. The budget follows the photospheres' own size: room for the shown one and the
-/// neighbours its markers lead to, capped by <see cref="MemoryLimitBytes"/>. Files are read,
+/// Decoded and uploaded photospheres, kept within <see cref="MemoryLimitBytes"/> and evicted least
+/// recently used first. The prefetch budget follows the photospheres' own size: room for the shown
+/// one and the neighbours its markers lead to, capped by the limit. Files are read,
 /// decoded and given their mip levels on a few low-priority imaging workers, into pooled arrays,
 /// then uploaded a slice per frame by the engine's uploader into storage reserved ahead; the frame
 /// thread only ever polls. A photosphere requested before it is ready gets a small version decoded
@@ -52,8 +52,16 @@ public sealed class PhotosphereTextureCache : IDisposable
     /// <summary>The most the cache may hold; 0 keeps nothing but what is in use (no prefetch).</summary>
     public long MemoryLimitBytes { get; set; }
 
-    /// <summary>What the cache holds at most now: the shown photosphere and its neighbours, within the limit.</summary>
+    /// <summary>What prefetching fills now: room for the shown photosphere and its neighbours, within the limit.</summary>
     public long BudgetBytes => Math.Min(MemoryLimitBytes, neighbourhoodBytes ?? long.MaxValue);
+
+    /// <summary>
+    /// What the cache keeps at most: as many photospheres as the limit holds (the GPU storage
+    /// reserved for them is there anyway), so one seen a few moves ago is often still there.
+    /// </summary>
+    public long CapacityBytes => largestTextureBytes > 0
+        ? Math.Min(MemoryLimitBytes, PhotosphereStorageReservation.MAX_TEXTURES * largestTextureBytes)
+        : MemoryLimitBytes;
 
     /// <summary>Width the small stand-in version is decoded to (at most an eighth of the full width is saved).</summary>
     public int PreviewWidth { get; set; } = PREVIEW_WIDTH;
@@ -218,12 +226,12 @@ public sealed class PhotosphereTextureCache : IDisposable
         entry.PreviewRequested = false;
     }
 
-    /// <summary>Evicts the least recently used unpinned entries until the cache is within its budget.</summary>
+    /// <summary>Evicts the least recently used unpinned entries until the cache is within its capacity.</summary>
     public void Trim()
     {
         long total = TotalBytes;
         LinkedListNode<PhotosphereTextureEntry>? node = useOrder.Last;
-        while (total > BudgetBytes && node is not null)
+        while (total > CapacityBytes && node is not null)
         {
             LinkedListNode<PhotosphereTextureEntry>? previous = node.Previous;
             PhotosphereTextureEntry entry = node.Value;
