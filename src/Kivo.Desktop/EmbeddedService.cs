@@ -41,6 +41,10 @@ public sealed class EmbeddedService : IAsyncDisposable
     /// <summary>Images rendered and to render, while a first start renders them behind the service; null otherwise.</summary>
     public (int Done, int Total)? DemoImages => rendering is { } r && !r.Completion.IsCompleted ? (r.Done, r.Total) : null;
 
+    /// <summary>The property's photospheres rendered and in all while a first start renders them; null otherwise.</summary>
+    public (int Done, int Total)? PhotosphereProgress(string propertyId) =>
+        rendering is { } r && !r.Completion.IsCompleted ? r.PhotosphereProgress(propertyId) : null;
+
     /// <summary>The service's base URL once it listens.</summary>
     public string? BaseUrl => host?.BaseUrl;
 

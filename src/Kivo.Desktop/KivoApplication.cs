@@ -310,6 +310,7 @@ public sealed class KivoApplication
     private EmbeddedService StartEmbeddedService(EngineRuntime runtime, string dataPath)
     {
         var service = new EmbeddedService(dataPath, options.Port, options.DemoSize);
+        Global.Model.PhotosphereRendering = new DemoPhotosphereRendering(service);
         MainThreadDispatcher dispatcher = runtime.Dispatcher;
         service.Start(
             report: line => dispatcher.Post(() => Say(line)),

@@ -24,6 +24,9 @@ public sealed class GlobalModel
 
     public Kivo.App.Model.Statistics.UserStatistics UserStatistics { get; set; } = new();
 
+    /// <summary>Photospheres still being made on this device, whose progress the lobby cards show; null when nothing is.</summary>
+    public Kivo.App.Lobby.IPhotosphereRendering? PhotosphereRendering { get; set; }
+
     public static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>The current UTC time; tests replace it.</summary>
