@@ -15,6 +15,8 @@ public sealed class ImageAsset
     private Texture? spriteTexture;
     private Task<bool>? spriteLoad;
     private int spriteLoadGeneration;
+    private string? folder;
+    private string? path;
 
     public ImageAsset(ImageAssetType imageType)
     {
@@ -43,8 +45,20 @@ public sealed class ImageAsset
 
     public string? Url { get; set; }
 
-    /// <summary>The cached file; null when the image has nowhere it may safely be kept.</summary>
-    public string? PathAndFileName { get; set; }
+    /// <summary>
+    /// The cached file; null when the image has nowhere it may safely be kept. An image placed in a
+    /// folder makes it from the folder and its name when first asked, so parsing a property of
+    /// thousands of images makes no path until one is used.
+    /// </summary>
+    public string? PathAndFileName
+    {
+        get => path ??= folder is not null && Name is not null ? Path.Join(folder, Name) : null;
+        set
+        {
+            path = value;
+            folder = null;
+        }
+    }
 
     /// <summary>Photospheres only: the service's photosphere id.</summary>
     public string? Id { get; set; }
@@ -75,7 +89,18 @@ public sealed class ImageAsset
     public ImageAssetType ImageType { get; }
 
     /// <summary>The image has a file it may be downloaded to and loaded from.</summary>
-    public bool HasUsablePath => !string.IsNullOrEmpty(PathAndFileName);
+    public bool HasUsablePath => !string.IsNullOrEmpty(path) || (folder is not null && !string.IsNullOrEmpty(Name));
+
+    /// <summary>
+    /// Names the cached file by a folder in full form (no trailing separator) and a name already
+    /// found to stay inside it.
+    /// </summary>
+    internal void PlaceIn(string fullFolder, string name)
+    {
+        Name = name;
+        path = null;
+        folder = fullFolder;
+    }
 
     /// <summary>A present image with a URL and a safe file path.</summary>
     public static bool HasUrlAndPath(ImageAsset? asset) => asset is not null && !string.IsNullOrEmpty(asset.Url) && asset.HasUsablePath;
