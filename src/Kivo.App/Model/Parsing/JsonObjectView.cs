@@ -64,7 +64,8 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
 
     public void Dispose() => owner?.Dispose();
 
-    private bool HasRepeatedKeys
+    /// <summary>Some key of the object appears more than once (found once, when first asked).</summary>
+    internal bool HasRepeatedKeys
     {
         get
         {

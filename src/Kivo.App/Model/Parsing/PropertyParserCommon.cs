@@ -244,7 +244,7 @@ public abstract class PropertyParserCommon : PropertyParser
                 continue;
             }
             int remaining = remainingNames[name];
-            scan.Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{scan.Name}\n({remaining})");
+            scan.NumberName(remaining);
             remainingNames[name] = remaining - 1;
         }
     }

@@ -116,12 +116,17 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         {
             // Read in place: each scan in one pass over its keys.
             scene.Scans.Capacity = view.Element.GetPropertyCount();
+            if (!view.HasRepeatedKeys)
+            {
+                foreach (JsonProperty scanProperty in view.Element.EnumerateObject())
+                {
+                    AddScan(scanProperty.Value);
+                }
+                return scene;
+            }
             foreach (JsonElement scanElement in view.ValueElements())
             {
-                if (scanElement.ValueKind == JsonValueKind.Object)
-                {
-                    scene.Scans.Add(ReadScan(new ScanElementFields(scanElement), scene, floor));
-                }
+                AddScan(scanElement);
             }
             return scene;
         }
@@ -133,6 +138,14 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             }
         }
         return scene;
+
+        void AddScan(JsonElement scanElement)
+        {
+            if (scanElement.ValueKind == JsonValueKind.Object)
+            {
+                scene.Scans.Add(ReadScan(new ScanElementFields(scanElement), scene, floor));
+            }
+        }
     }
 
     private Scan ReadScan<TFields>(TFields fields, Scene scene, Floor floor)

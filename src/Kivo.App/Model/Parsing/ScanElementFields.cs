@@ -17,14 +17,14 @@ internal readonly struct ScanElementFields : IEntryFields
     {
         foreach (JsonProperty property in entry.EnumerateObject())
         {
-            if (property.NameEquals("rawScanId")) rawScanId = property.Value;
-            else if (property.NameEquals("image")) image = property.Value;
-            else if (property.NameEquals("photosphereId")) photosphereId = property.Value;
-            else if (property.NameEquals("processedPhotosphereId")) processedPhotosphereId = property.Value;
-            else if (property.NameEquals("x")) x = property.Value;
-            else if (property.NameEquals("y")) y = property.Value;
-            else if (property.NameEquals("z")) z = property.Value;
-            else if (property.NameEquals("rotationInDegree")) rotationInDegree = property.Value;
+            if (property.NameEquals("rawScanId"u8)) rawScanId = property.Value;
+            else if (property.NameEquals("image"u8)) image = property.Value;
+            else if (property.NameEquals("photosphereId"u8)) photosphereId = property.Value;
+            else if (property.NameEquals("processedPhotosphereId"u8)) processedPhotosphereId = property.Value;
+            else if (property.NameEquals("x"u8)) x = property.Value;
+            else if (property.NameEquals("y"u8)) y = property.Value;
+            else if (property.NameEquals("z"u8)) z = property.Value;
+            else if (property.NameEquals("rotationInDegree"u8)) rotationInDegree = property.Value;
         }
     }
 
