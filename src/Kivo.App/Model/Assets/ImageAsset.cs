@@ -11,10 +11,8 @@ namespace Kivo.App.Model.Assets;
 /// </summary>
 public sealed class ImageAsset
 {
-    private int spriteGeneration;
-    private Texture? spriteTexture;
-    private Task<bool>? spriteLoad;
-    private int spriteLoadGeneration;
+    private ImageAssetPictures? pictures;
+    private ImageAssetValidators? validators;
     private string? folder;
     private string? path;
 
@@ -63,13 +61,43 @@ public sealed class ImageAsset
     /// <summary>Photospheres only: the service's photosphere id.</summary>
     public string? Id { get; set; }
 
-    public string? ErrorMessage { get; set; }
+    public string? ErrorMessage
+    {
+        get => validators?.ErrorMessage;
+        set
+        {
+            if (value is not null || validators is not null)
+            {
+                (validators ??= new ImageAssetValidators()).ErrorMessage = value;
+            }
+        }
+    }
 
     /// <summary>The ETag the service sent with the cached file; null when none.</summary>
-    public string? ETag { get; set; }
+    public string? ETag
+    {
+        get => validators?.ETag;
+        set
+        {
+            if (value is not null || validators is not null)
+            {
+                (validators ??= new ImageAssetValidators()).ETag = value;
+            }
+        }
+    }
 
     /// <summary>The Last-Modified the service sent with the cached file; null when none.</summary>
-    public string? LastModified { get; set; }
+    public string? LastModified
+    {
+        get => validators?.LastModified;
+        set
+        {
+            if (value is not null || validators is not null)
+            {
+                (validators ??= new ImageAssetValidators()).LastModified = value;
+            }
+        }
+    }
 
     /// <summary>The service was asked in this run whether the cached file is still its image.</summary>
     public bool Revalidated { get; set; }
@@ -80,9 +108,29 @@ public sealed class ImageAsset
     /// <summary>The owning property's id; "AgentLogos" for agent logos.</summary>
     public string? ParentPropertyId { get; set; }
 
-    public Texture? OutputTexture { get; set; }
+    public Texture? OutputTexture
+    {
+        get => pictures?.OutputTexture;
+        set
+        {
+            if (value is not null || pictures is not null)
+            {
+                Pictures.OutputTexture = value;
+            }
+        }
+    }
 
-    public Sprite? OutputSprite { get; set; }
+    public Sprite? OutputSprite
+    {
+        get => pictures?.OutputSprite;
+        set
+        {
+            if (value is not null || pictures is not null)
+            {
+                Pictures.OutputSprite = value;
+            }
+        }
+    }
 
     public AssetState State { get; set; } = AssetState.Initialising;
 
@@ -154,24 +202,25 @@ public sealed class ImageAsset
     {
         // A load already under way for the current sprite is joined rather than decoded twice
         // (its caller's failure action is the one that runs).
-        if (spriteLoad is { IsCompleted: false } && spriteLoadGeneration == spriteGeneration)
+        ImageAssetPictures loaded = Pictures;
+        if (loaded.SpriteLoad is { IsCompleted: false } && loaded.SpriteLoadGeneration == loaded.SpriteGeneration)
         {
-            return spriteLoad;
+            return loaded.SpriteLoad;
         }
         string? path = PathAndFileName;
-        int generation = spriteGeneration;
-        spriteLoadGeneration = generation;
-        return spriteLoad = ImageAssetLoading.Load(
+        int generation = loaded.SpriteGeneration;
+        loaded.SpriteLoadGeneration = generation;
+        return loaded.SpriteLoad = ImageAssetLoading.Load(
             this,
             load: () => LoadFile(path, ct),
             apply: texture =>
             {
-                if (generation != spriteGeneration)
+                if (generation != loaded.SpriteGeneration)
                 {
                     return false;
                 }
-                Texture? previous = spriteTexture;
-                spriteTexture = texture;
+                Texture? previous = loaded.SpriteTexture;
+                loaded.SpriteTexture = texture;
                 OutputSprite = new Sprite(texture) { Name = Name ?? "" };
                 previous?.Dispose();
                 return true;
@@ -203,11 +252,17 @@ public sealed class ImageAsset
     /// <summary>Drops the sprite (disposing the texture the asset made for it); a load still in flight will not put one back.</summary>
     public void FreeSprite()
     {
-        spriteGeneration++;
-        OutputSprite = null;
-        spriteTexture?.Dispose();
-        spriteTexture = null;
+        if (pictures is null)
+        {
+            return;
+        }
+        pictures.SpriteGeneration++;
+        pictures.OutputSprite = null;
+        pictures.SpriteTexture?.Dispose();
+        pictures.SpriteTexture = null;
     }
+
+    private ImageAssetPictures Pictures => pictures ??= new ImageAssetPictures();
 
     /// <summary>The largest picture accepted for this kind of image.</summary>
     public ImageLimits Limits => ImageType == ImageAssetType.Photosphere ? ImageLimits.Photosphere : ImageLimits.Sprite;
