@@ -58,6 +58,8 @@ public sealed class GlobalModel
     {
         if (!File.Exists(Kivo.App.Cache.FilePaths.UserStatisticsFile))
         {
+            // The deployment's thresholds may have been set after these statistics were made.
+            UserStatistics.OverrideLoadedThresholds();
             return false;
         }
         UserStatistics = Kivo.App.Model.Statistics.UserStatistics.LoadOrKeep(UserStatistics);
