@@ -22,7 +22,7 @@ public sealed class NavigationOnboarding : Component
     public const float CARD_LIFT_ABOVE_TARGET = 24f;
 
     /// <summary>Degrees below the view's centre the parked card sits at.</summary>
-    public const float PARKED_PITCH = -6f;
+    public const float PARKED_PITCH = -8f;
 
     /// <summary>Degrees the gaze may wander from the parked card before it follows.</summary>
     public const float PARKED_FOLLOW_ANGLE = 55f;

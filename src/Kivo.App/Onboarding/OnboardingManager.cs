@@ -60,7 +60,9 @@ public sealed class OnboardingManager
         }
         if (State == OnboardingState.OnboardingPending)
         {
+            // The lesson chosen now begins on the next frame.
             DetermineState();
+            return;
         }
         if (CurrentOnboarder is not { } onboarder)
         {

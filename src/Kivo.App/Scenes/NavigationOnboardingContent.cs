@@ -22,7 +22,7 @@ namespace Kivo.App.Scenes;
 public static class NavigationOnboardingContent
 {
     /// <summary>World size of one canvas unit of the card, in metres.</summary>
-    public const float CARD_UNIT = 0.009f;
+    public const float CARD_UNIT = 0.012f;
 
     public static readonly Vector2 CardSize = new(280f, 150f);
 
@@ -49,8 +49,8 @@ public static class NavigationOnboardingContent
         canvasRect.SizeDelta = CardSize;
         canvasObject.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
         UiKit.Paint(UiKit.Fill(canvasObject, "Background"), Color.FromArgb(236, 16, 20, 28), 14f);
-        view.CardTitle = UiKit.Text(UiKit.TopStrip(canvasObject, "Title", 30f, 10f, 14f, 14f), "", 19f, Color.FromArgb(255, 122, 214, 206), TextAnchor.MiddleLeft, bold: true);
-        view.CardText = UiKit.Text(UiKit.TopStrip(canvasObject, "Text", 64f, 42f, 14f, 14f), "", 14f, Color.White, TextAnchor.UpperLeft);
+        view.CardTitle = UiKit.Text(UiKit.TopStrip(canvasObject, "Title", 30f, 10f, 14f, 14f), "", 20f, Color.FromArgb(255, 122, 214, 206), TextAnchor.MiddleLeft, bold: true);
+        view.CardText = UiKit.Text(UiKit.TopStrip(canvasObject, "Text", 66f, 40f, 14f, 14f), "", 16f, Color.White, TextAnchor.UpperLeft);
 
         RectTransform arrow = UiKit.At(canvasObject, "DynamicMainInfoCardArrow", new Vector2(0.5f, 0f), new Vector2(18f, 18f), new Vector2(0f, -12f));
         UiKit.Paint(arrow, Color.FromArgb(236, 16, 20, 28), 3f);
