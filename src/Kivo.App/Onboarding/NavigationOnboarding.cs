@@ -19,7 +19,7 @@ public sealed class NavigationOnboarding : Component
     public const float CARD_DISTANCE = 2.4f;
 
     /// <summary>Degrees the card stands above a marker it points at.</summary>
-    public const float CARD_LIFT_ABOVE_TARGET = 24f;
+    public const float CARD_LIFT_ABOVE_TARGET = 20f;
 
     /// <summary>Degrees below the view's centre the parked card sits at.</summary>
     public const float PARKED_PITCH = -8f;

@@ -22,9 +22,9 @@ namespace Kivo.App.Scenes;
 public static class NavigationOnboardingContent
 {
     /// <summary>World size of one canvas unit of the card, in metres.</summary>
-    public const float CARD_UNIT = 0.012f;
+    public const float CARD_UNIT = 0.007f;
 
-    public static readonly Vector2 CardSize = new(280f, 150f);
+    public static readonly Vector2 CardSize = new(300f, 176f);
 
     public static (string Title, string Text) Texts(NavOnboardingMode mode) => mode switch
     {
@@ -49,18 +49,18 @@ public static class NavigationOnboardingContent
         canvasRect.SizeDelta = CardSize;
         canvasObject.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
         UiKit.Paint(UiKit.Fill(canvasObject, "Background"), Color.FromArgb(236, 16, 20, 28), 14f);
-        view.CardTitle = UiKit.Text(UiKit.TopStrip(canvasObject, "Title", 30f, 10f, 14f, 14f), "", 20f, Color.FromArgb(255, 122, 214, 206), TextAnchor.MiddleLeft, bold: true);
-        view.CardText = UiKit.Text(UiKit.TopStrip(canvasObject, "Text", 66f, 40f, 14f, 14f), "", 16f, Color.White, TextAnchor.UpperLeft);
+        view.CardTitle = UiKit.Text(UiKit.TopStrip(canvasObject, "Title", 32f, 10f, 16f, 16f), "", 24f, Color.FromArgb(255, 122, 214, 206), TextAnchor.MiddleLeft, bold: true);
+        view.CardText = UiKit.Text(UiKit.TopStrip(canvasObject, "Text", 88f, 44f, 16f, 16f), "", 19f, Color.White, TextAnchor.UpperLeft);
 
         RectTransform arrow = UiKit.At(canvasObject, "DynamicMainInfoCardArrow", new Vector2(0.5f, 0f), new Vector2(18f, 18f), new Vector2(0f, -12f));
         UiKit.Paint(arrow, Color.FromArgb(236, 16, 20, 28), 3f);
         view.DynamicMainInfoCardArrow = arrow.SceneObject;
 
-        RectTransform button = UiKit.At(canvasObject, "ExampleGazeButton", new Vector2(0.5f, 0f), new Vector2(130f, 36f), new Vector2(0f, 10f));
+        RectTransform button = UiKit.At(canvasObject, "ExampleGazeButton", new Vector2(0.5f, 0f), new Vector2(140f, 38f), new Vector2(0f, 10f));
         UiKit.Paint(button, Color.FromArgb(255, 18, 122, 120), 10f);
         Image fill = UiKit.Paint(UiKit.Fill(button.SceneObject, "FillRing"), Color.FromArgb(255, 88, 196, 255), 10f);
         fill.FillAmount = 0f;
-        UiKit.TextIn(button.SceneObject, "Caption", "Try me", 16f, Color.White, TextAnchor.MiddleCenter).Bold = true;
+        UiKit.TextIn(button.SceneObject, "Caption", "Try me", 19f, Color.White, TextAnchor.MiddleCenter).Bold = true;
         button.SceneObject.AddComponent<BoxCollider>();
         button.SceneObject.AddComponent<RectGazeCollider>().Lift = 2f;
         GazeButton gaze = button.SceneObject.AddComponent<GazeButton>();
