@@ -79,6 +79,10 @@ public sealed class KivoApplication
         DeploymentSettings deployment = DeploymentSettings.Load(dataPath, out string? settingsProblem);
         // The service's address, then single settings from the command line over it.
         deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/").WithOverrides(options.Settings);
+        if (options.ServiceUrl is null)
+        {
+            deployment = deployment.WithDemoOnboarding();
+        }
         ApplicationSettings.Deployment = deployment;
         // The embedded demo is one origin for the cache whatever port it is given.
         PropertyOrigin.EmbeddedDemoBaseUrl = options.ServiceUrl is null ? deployment.PropertyServiceBaseUrl : null;
