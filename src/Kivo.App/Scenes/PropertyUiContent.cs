@@ -4,6 +4,7 @@ using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Lobby;
 using Kivo.App.Model;
+using Kivo.App.Model.Assets;
 using Kivo.App.PropertyUi;
 using Kivo.App.Viewer;
 using Kivo.App.Viewer.Interaction;
@@ -32,7 +33,7 @@ public static class PropertyUiContent
     /// The panel is wide rather than tall: risen, its top edge sits just above the rise angle and its
     /// bottom short of straight down, so every button on it is looked at with the panel staying up.
     /// </summary>
-    public static readonly Vector2 PanelSize = new(646f, 240f);
+    public static readonly Vector2 PanelSize = new(646f + FloorPlanColumnWidth, 240f);
 
     /// <summary>The pitch past which the panel rises and below which it sinks: above its top row of cells.</summary>
     public const float RISE_ANGLE = 40f;
@@ -41,6 +42,10 @@ public static class PropertyUiContent
     public const float CellSize = 100f;
     public const float CellSpacing = 8f;
     public const int GridColumns = 3;
+
+    /// <summary>The floor-plan stack's column at the panel's right, and the longer side of a plan at scale 1.</summary>
+    public const float FloorPlanColumnWidth = 112f;
+    public const float FloorPlanSide = 90f;
 
     /// <summary>Canvas units the gaze buttons stand in front of what they sit on.</summary>
     private const float BUTTON_LIFT = 3f;
@@ -74,7 +79,9 @@ public static class PropertyUiContent
         ui.Logger = logger;
 
         SceneObject canvasObject = root.CreateChild("PropertyOverlayCanvas");
-        canvasObject.Transform.LocalPosition = new Vector3(0f, 0f, PANEL_DISTANCE);
+        // The floor-plan column hangs off the panel's right: the rest keeps its place before the viewer,
+        // and a turn of the head to the right brings the plans into view.
+        canvasObject.Transform.LocalPosition = new Vector3(FloorPlanColumnWidth * 0.5f * PANEL_UNIT, 0f, PANEL_DISTANCE);
         canvasObject.Transform.LocalScale = new Vector3(PANEL_UNIT, PANEL_UNIT, PANEL_UNIT);
         RectTransform canvasRect = canvasObject.AddComponent<RectTransform>();
         canvasRect.SizeDelta = PanelSize;
@@ -84,11 +91,30 @@ public static class PropertyUiContent
         BuildCard(canvasObject, photospheres);
         ShortcutNavigation shortcuts = BuildShortcuts(canvasObject, property, touch, cameras, photospheres, ui, logger);
         ui.ShortcutNavigation = shortcuts;
+        FloorPlanManager floorPlans = BuildFloorPlanStack(canvasObject);
+        ui.FloorPlans = floorPlans;
+        if (shortcuts.FloorSwitcher is { } switcher)
+        {
+            switcher.FloorShown += floorPlans.FocusFloor;
+        }
 
         photospheres.Started += first =>
         {
+            FillFloorPlans(floorPlans, property());
             ui.Setup();
             shortcuts.ChooseFirstCurrentCell(first.ParentScene);
+            if (shortcuts.FloorSwitcher is not { SceneObject.ActiveInHierarchy: true, ShowsAllLevelsTogether: false })
+            {
+                floorPlans.FocusFloor(first.Floor);
+            }
+        };
+        // Where the switcher shows every floor (the touch list, the all-rooms grid), the plan follows the viewer's floor.
+        photospheres.ChangeRequested += next =>
+        {
+            if (shortcuts.FloorSwitcher is not { SceneObject.ActiveInHierarchy: true, ShowsAllLevelsTogether: false })
+            {
+                floorPlans.FocusFloor(next.Floor);
+            }
         };
         // The panel wakes hidden; its set-up at the first photosphere shows it.
         root.SetActive(true);
@@ -128,7 +154,7 @@ public static class PropertyUiContent
 
     private static ShortcutNavigation BuildShortcuts(SceneObject canvas, Func<Property?> property, Func<bool> touch, Func<CameraManager?> cameras, PhotosphereManager photospheres, PropertyUI ui, Logger? logger)
     {
-        RectTransform area = UiKit.Fill(canvas, "ShortcutNavigation", CardWidth + 28f, 12f, 12f, 12f);
+        RectTransform area = UiKit.Fill(canvas, "ShortcutNavigation", CardWidth + 28f, FloorPlanColumnWidth + 12f, 12f, 12f);
         ShortcutNavigation shortcuts = area.SceneObject.AddComponent<ShortcutNavigation>();
         shortcuts.TouchMode = touch;
         shortcuts.Logger = logger;
@@ -172,6 +198,44 @@ public static class PropertyUiContent
         GazeButton button = rect.SceneObject.AddComponent<GazeButton>();
         button.ButtonType = ButtonType.Lobby;
         button.FillRing = fill;
+    }
+
+    /// <summary>
+    /// The floor-plan stack in the panel's right column: one plan per storey that has a picture,
+    /// the lowest floor at the bottom; the floor the room switcher shows is large and beside the rest.
+    /// </summary>
+    private static FloorPlanManager BuildFloorPlanStack(SceneObject canvas)
+    {
+        RectTransform column = UiKit.Fill(canvas, "FloorPlanColumn", 0f, 12f, 12f, 12f);
+        column.AnchorMin = new Vector2(1f, 0f);
+        column.OffsetMin = new Vector2(-FloorPlanColumnWidth, 12f);
+        RectTransform stack = UiKit.Fill(column.SceneObject, "FloorPlans", 0f, 0f, 0f, 36f);
+        return stack.SceneObject.AddComponent<FloorPlanManager>();
+    }
+
+    private static void FillFloorPlans(FloorPlanManager manager, Property? property)
+    {
+        if (property is null || manager.FloorPlans.Count > 0)
+        {
+            return;
+        }
+        foreach (Floor floor in property.Structure.Floors.Where(f => f.FloorPlan is not null).OrderBy(f => f.Number))
+        {
+            RectTransform rect = UiKit.At(manager.SceneObject, "FloorPlan " + floor.Number, new Vector2(0.8f, 0f), new Vector2(FloorPlanSide, FloorPlanSide));
+            // Hidden (clear) until the picture is loaded.
+            Image picture = UiKit.Paint(rect, Color.Transparent, 4f);
+            FloorPlanNav plan = rect.SceneObject.AddComponent<FloorPlanNav>();
+            plan.FloorNumber = floor.Number;
+            plan.Asset = floor.FloorPlan;
+            plan.Picture = picture;
+            plan.Rect = rect;
+            plan.LongSide = FloorPlanSide;
+            if (floor.FloorPlan is { OutputSprite: null, State: AssetState.FileDownloaded } asset)
+            {
+                _ = asset.CreateSprite();
+            }
+        }
+        manager.CollectPlans();
     }
 
     private static SceneObject FloorButtonTemplate(SceneObject parent)
