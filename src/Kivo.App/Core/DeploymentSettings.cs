@@ -8,7 +8,7 @@ namespace Kivo.App.Core;
 /// <summary>
 /// The values that depend on where Kivo is deployed: service base URLs, analytics keys, the
 /// address-lookup service and office address, the web, store and support addresses, the headset
-/// viewer profiles and the support e-mail address. Read from <see cref="FileName"/> in the data
+/// viewer profiles, the support e-mail address and the tour overlay's room switcher. Read from <see cref="FileName"/> in the data
 /// folder, then overridden from the command line. The defaults point at the embedded demo service.
 /// The keys are secrets: <see cref="ToString"/> and <see cref="Describe"/> never show them.
 /// </summary>
@@ -49,6 +49,15 @@ public sealed record DeploymentSettings
     public string ToyViewerProfileUri { get; init; } = ViewerProfileUri.Build(ViewerProfileBase, CardboardDeviceParams.Default with { Model = "Toy viewer" });
 
     private const string ViewerProfileBase = "https://kivo.example/viewer";
+
+    /// <summary>
+    /// How the tour overlay shows each floor's rooms beside the floor buttons: "grid" (rows of cells)
+    /// or "carousel" (one row that scrolls while the head is turned to a side).
+    /// </summary>
+    public string RoomSwitcher { get; init; } = RoomSwitcherGrid;
+
+    public const string RoomSwitcherGrid = "grid";
+    public const string RoomSwitcherCarousel = "carousel";
 
     [JsonPropertyName("productionUserFocusKey")]
     public string ProductionUserFocusKey { get; init; } = DemoTelemetryKey;

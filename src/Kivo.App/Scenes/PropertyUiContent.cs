@@ -43,6 +43,12 @@ public static class PropertyUiContent
     public const float CellSpacing = 8f;
     public const int GridColumns = 3;
 
+    /// <summary>Cells of the carousel's row drawn in full around its centre cell: as many as its holder shows.</summary>
+    public const int CarouselVisibleCells = 3;
+
+    /// <summary>The most rooms one floor's carousel holds in its row.</summary>
+    private const int CarouselMostCells = 64;
+
     /// <summary>The floor-plan stack's column at the panel's right, and the longer side of a plan at scale 1.</summary>
     public const float FloorPlanColumnWidth = 112f;
     public const float FloorPlanSide = 90f;
@@ -163,7 +169,9 @@ public static class PropertyUiContent
         FloorSwitcher switcher = switcherRect.SceneObject.AddComponent<FloorSwitcher>();
         switcher.CurrentProperty = property;
         switcher.ShortcutNavigation = shortcuts;
-        switcher.SwitcherType = SwitcherType.Grid;
+        switcher.SwitcherType = string.Equals(ApplicationSettings.Deployment.RoomSwitcher, DeploymentSettings.RoomSwitcherCarousel, StringComparison.OrdinalIgnoreCase)
+            ? SwitcherType.Carousel
+            : SwitcherType.Grid;
         shortcuts.FloorSwitcher = switcher;
 
         RectTransform column = UiKit.Fill(switcherRect.SceneObject, "FloorColumn", 0f, 0f, 0f, 0f);
@@ -269,13 +277,21 @@ public static class PropertyUiContent
 
     private static SceneObject CarouselTemplate(SceneObject parent, Func<Property?> property, ShortcutNavigation shortcuts, PhotosphereManager photospheres, Func<bool> touch, PropertyUI ui, Func<CameraManager?> cameras)
     {
+        // The row scrolls inside its holder, which clips what has scrolled out (for drawing and gaze).
         RectTransform holder = UiKit.Fill(parent, "SceneCarouselParent");
-        RectTransform row = UiKit.TopStrip(holder.SceneObject, "SceneCarousel", CellSize + 16f);
+        holder.SceneObject.AddComponent<RectMask>();
+        // The row is as wide as its most cells and slides sideways by whole cells; at rest its first
+        // cell stands at the middle of the holder, the centre cell with one each side of it on show.
+        RectTransform centre = UiKit.At(holder.SceneObject, "CarouselCentre", new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(-(4f + (CellSize / 2f)), -48f));
+        RectTransform row = UiKit.At(centre.SceneObject, "SceneCarousel", new Vector2(0f, 0f), new Vector2((CarouselMostCells * (CellSize + CellSpacing)) + 8f - CellSpacing, CellSize + 8f));
+        row.Pivot = new Vector2(0f, 1f);
+        row.AnchoredPosition = Vector2.Zero;
         SceneCarousel carousel = row.SceneObject.AddComponent<SceneCarousel>();
         carousel.PropertyUI = ui;
         carousel.Cameras = cameras;
         carousel.ScrollTransform = row;
-        ConfigureGrid(carousel, row, 64, property, shortcuts, photospheres, touch, null);
+        carousel.VisibleCells = CarouselVisibleCells;
+        ConfigureGrid(carousel, row, CarouselMostCells, property, shortcuts, photospheres, touch, holder);
         return holder.SceneObject;
     }
 
@@ -315,9 +331,10 @@ public static class PropertyUiContent
         RectTransform face = UiKit.Fill(rect.SceneObject, "Face");
         Image shadow = UiKit.Paint(UiKit.Fill(face.SceneObject, "Shadow", -6f, -6f, -2f, -10f), Color.FromArgb(150, 0, 0, 0), 12f);
         Image gradient = UiKit.Paint(UiKit.Fill(face.SceneObject, "Gradient", -3f, -3f, -3f, -3f), Highlight, 11f);
+        // The picture and the title sit on the mask: a carousel hides the mask of a cell scrolled out of its row.
         Image mask = UiKit.Paint(UiKit.Fill(face.SceneObject, "Mask"), CellBase, 8f);
-        Image picture = UiKit.Paint(UiKit.Fill(face.SceneObject, "Image", 2f, 2f, 2f, 2f), CellBase);
-        RectTransform strip = UiKit.BottomStrip(face.SceneObject, "TitleBacking", 36f, 2f, 2f, 2f);
+        Image picture = UiKit.Paint(UiKit.Fill(mask.SceneObject, "Image", 2f, 2f, 2f, 2f), CellBase);
+        RectTransform strip = UiKit.BottomStrip(mask.SceneObject, "TitleBacking", 36f, 2f, 2f, 2f);
         UiKit.Paint(strip, TitleBacking);
         TextLabel title = UiKit.TextIn(strip.SceneObject, "Title", "", 20f, Ink, TextAnchor.MiddleCenter, 3f, 3f);
         title.MinFontSize = 12f;

@@ -204,6 +204,48 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
         Assert.Empty(scroll["propertyUi"]!["floorButtons"]!.AsArray());
     }
 
+    [Fact]
+    public async Task With_the_carousel_set_each_floor_shows_one_row_that_scrolls_while_the_head_is_turned()
+    {
+        await using PropertyServiceHost service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions { ContentRoot = content.Content, Port = 0, RecordsFolder = folder.File("records") });
+        string data = folder.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Join(data, "kivo-settings.json"), """{ "roomSwitcher": "carousel" }""");
+        string s = folder.Path;
+        string shots = ScreenshotFolder;
+        string script = $"""
+            {Enter}
+            look 0 -62
+            frames 60
+            state {s}/row.json
+            screenshot {shots}/carousel.png
+            look 32 -62
+            frames 200
+            state {s}/scrolled.json
+            screenshot {shots}/carousel-scrolled.png
+            look-at cell Utility Room
+            until currentScanPhotosphereId demo-house-utility-1 10
+            frames 2
+            """;
+        using (var run = LobbyRun.Start(data, service.BaseUrl, script, window: true))
+        {
+            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+        }
+
+        JsonObject row = State("row");
+        Assert.Equal("carousel", row["propertyUi"]!["switcher"]!.GetValue<string>());
+        JsonArray cells = row["propertyUi"]!["cells"]!.AsArray();
+        Assert.Equal(["Living Room", "Hall", "W.C.", "Study", "Utility Room", "Kitchen/Dining Room"], Scenes(row));
+        // One row: the cells on show stand at one height (a grid row is a cell lower, about 0.08).
+        double[] tops = cells.Select(c => c!["screen"]?[1]?.GetValue<double>() ?? double.NaN).Where(y => !double.IsNaN(y)).ToArray();
+        Assert.True(tops.Length >= 2 && tops.Max() - tops.Min() < 0.03, string.Join(", ", tops));
+        // Held turned to the right, the row slides left, bringing the rooms beyond its edge in; a
+        // held gaze on one of those goes there (the run waits for it).
+        double Left(JsonObject state, string scene) => Math.IEEERemainder(state["propertyUi"]!["cells"]!.AsArray().First(c => c!["scene"]!.GetValue<string>() == scene)!["gaze"]![0]!.GetValue<double>(), 360);
+        JsonObject scrolled = State("scrolled");
+        Assert.True(Left(scrolled, "Hall") < Left(row, "Hall") - 10, $"Hall's gaze yaw {Left(row, "Hall")} then {Left(scrolled, "Hall")}");
+    }
+
     private static async Task<DecodedImage> Decode(string path)
     {
         DecodeResult result = await ImagingService.Shared.DecodeFileAsync(path, ImageLimits.Sprite, CancellationToken.None);
