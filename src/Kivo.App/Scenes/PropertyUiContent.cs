@@ -277,7 +277,8 @@ public static class PropertyUiContent
 
     private static SceneObject CarouselTemplate(SceneObject parent, Func<Property?> property, ShortcutNavigation shortcuts, PhotosphereManager photospheres, Func<bool> touch, PropertyUI ui, Func<CameraManager?> cameras)
     {
-        // The row scrolls inside its holder, which clips what has scrolled out (for drawing and gaze).
+        // The row scrolls inside its holder, whose mask keeps the gaze off cells scrolled out of it;
+        // those cells also hide their faces (the carousel turns their masks off).
         RectTransform holder = UiKit.Fill(parent, "SceneCarouselParent");
         holder.SceneObject.AddComponent<RectMask>();
         // The row is as wide as its most cells and slides sideways by whole cells; at rest its first
