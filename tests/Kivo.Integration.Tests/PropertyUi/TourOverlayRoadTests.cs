@@ -223,11 +223,11 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
             state {s}/row.json
             screenshot {shots}/carousel.png
             look 32 -62
-            frames 200
+            frames 360
             state {s}/scrolled.json
             screenshot {shots}/carousel-scrolled.png
-            look-at cell Utility Room
-            until currentScanPhotosphereId demo-house-utility-1 10
+            look-at cell Kitchen/Dining Room
+            until currentScanPhotosphereId demo-house-kitchen-1 10
             frames 2
             """;
         using (var run = LobbyRun.Start(data, service.BaseUrl, script, window: true))
@@ -242,8 +242,8 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
         // One row: the cells on show stand at one height (a grid row is a cell lower, about 0.08).
         double[] tops = cells.Select(c => c!["screen"]?[1]?.GetValue<double>() ?? double.NaN).Where(y => !double.IsNaN(y)).ToArray();
         Assert.True(tops.Length >= 2 && tops.Max() - tops.Min() < 0.03, string.Join(", ", tops));
-        // Held turned to the right, the row slides left, bringing the rooms beyond its edge in; a
-        // held gaze on one of those goes there (the run waits for it).
+        // Held turned to the right, the row slides left to its last room, which a held gaze then
+        // goes to (the run waits for it); at the end of the row it holds still under the gaze.
         double Left(JsonObject state, string scene) => Math.IEEERemainder(state["propertyUi"]!["cells"]!.AsArray().First(c => c!["scene"]!.GetValue<string>() == scene)!["gaze"]![0]!.GetValue<double>(), 360);
         JsonObject scrolled = State("scrolled");
         Assert.True(Left(scrolled, "Hall") < Left(row, "Hall") - 10, $"Hall's gaze yaw {Left(row, "Hall")} then {Left(scrolled, "Hall")}");
