@@ -13,7 +13,7 @@ namespace Kivo.DemoContent;
 public static class DemoGenerator
 {
     /// <summary>Written to the content folder; bumped whenever the output changes so old folders are regenerated.</summary>
-    public const string ContentVersion = "kivo-demo-2";
+    public const string ContentVersion = "kivo-demo-3";
 
     public const int MIN_SIZE = 256;
     public const int MAX_SIZE = 16384;
@@ -163,12 +163,22 @@ public static class DemoGenerator
         }
 
         File.WriteAllBytes(Path.Combine(folder, ContentPaths.SUMMARY), PriceSummary.Write(plan));
+        if (plan.DocumentVersion == 2)
+            WriteFloorPlans(plan, root);
         if (!plan.IsPublished)
         {
             File.WriteAllBytes(Path.Combine(folder, ContentPaths.UNPUBLISHED_MARKER), []);
         }
 
         counter.Step(plan.Id + " documents");
+    }
+
+    /// <summary>The storeys' floor plans: small drawings made with the documents, so they are there as soon as the documents are.</summary>
+    private static void WriteFloorPlans(PropertyPlan plan, string root)
+    {
+        string files = ContentPaths.FilesFolder(root, plan.Id);
+        foreach (var floor in plan.Floors.Where(f => f.Rooms.Count > 0))
+            File.WriteAllBytes(Path.Combine(files, floor.FloorPlanName), FloorPlanPainter.Paint(floor));
     }
 
     private static IEnumerable<RenderJob> PhotosphereJobs(PropertyPlan plan, string root, int size)

@@ -15,11 +15,12 @@ public static class CacheInspection
     /// <summary>One cached property: its id, the property read from its stored document (or why not).</summary>
     public sealed record CachedProperty(string Id, Property? Property, string? Problem);
 
-    /// <summary>Every image a complete property needs: cover photos, the agent logo, thumbnails, photospheres.</summary>
+    /// <summary>Every image a complete property needs: cover photos, the agent logo, floor plans, thumbnails, photospheres.</summary>
     public static IEnumerable<ImageAsset> Images(Property property)
     {
         foreach (var cover in property.CoverPhotos) yield return cover;
         if (property.AgentLogo is { } logo) yield return logo;
+        foreach (var plan in property.FloorPlans) yield return plan;
         foreach (var scene in property.Structure.Floors.SelectMany(f => f.Scenes))
         {
             if (scene.Thumbnail is { } thumbnail) yield return thumbnail;

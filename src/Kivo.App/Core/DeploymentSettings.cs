@@ -8,7 +8,8 @@ namespace Kivo.App.Core;
 /// <summary>
 /// The values that depend on where Kivo is deployed: service base URLs, analytics keys, the
 /// address-lookup service and office address, the web, store and support addresses, the headset
-/// viewer profiles, the phone screen the window stands for and the support e-mail address. Read from <see cref="FileName"/> in the data
+/// viewer profiles, the phone screen the window stands for, the support e-mail address and the
+/// tour overlay's room switcher. Read from <see cref="FileName"/> in the data
 /// folder, then overridden from the command line. The defaults point at the embedded demo service.
 /// The keys are secrets: <see cref="ToString"/> and <see cref="Describe"/> never show them.
 /// </summary>
@@ -64,6 +65,15 @@ public sealed record DeploymentSettings
         long.TryParse(PhotosphereMemoryLimitMiB, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long mib) && mib <= 1L << 20
             ? mib << 20
             : Viewer.Photosphere.PhotosphereTextureCache.DEFAULT_MEMORY_LIMIT_BYTES;
+
+    /// <summary>
+    /// How the tour overlay shows each floor's rooms beside the floor buttons: "grid" (rows of cells)
+    /// or "carousel" (one row that scrolls while the head is turned to a side).
+    /// </summary>
+    public string RoomSwitcher { get; init; } = RoomSwitcherGrid;
+
+    public const string RoomSwitcherGrid = "grid";
+    public const string RoomSwitcherCarousel = "carousel";
 
     [JsonPropertyName("productionUserFocusKey")]
     public string ProductionUserFocusKey { get; init; } = DemoTelemetryKey;

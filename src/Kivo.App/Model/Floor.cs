@@ -11,6 +11,9 @@ public sealed class Floor
 
     public bool IsExterior { get; set; }
 
+    /// <summary>The storey's floor-plan picture, also listed in the property's floor plans; null when the document names none.</summary>
+    public ImageAsset? FloorPlan { get; set; }
+
     public List<HorizontalConnection> HorizontalConnections { get; } = [];
 
     public List<Scene> Scenes { get; } = [];

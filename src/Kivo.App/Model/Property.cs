@@ -101,6 +101,12 @@ public sealed class Property
                     cover.ExpectedSize = expectedFilesize;
                 }
                 break;
+            case FilePaths.Subfolders.FloorPlans:
+                foreach (ImageAsset plan in FloorPlans.Where(plan => plan.Name is not null && string.Equals(plan.Name, imageName, StringComparison.Ordinal)))
+                {
+                    plan.ExpectedSize = expectedFilesize;
+                }
+                break;
             case FilePaths.Subfolders.AgentLogos:
                 if (AgentLogo is not null && AgentLogo.Name is not null && string.Equals(AgentLogo.Name, imageName, StringComparison.Ordinal))
                 {
@@ -140,6 +146,9 @@ public sealed class Property
     public List<ImageAsset> GetCoverPhotosToDownload() =>
         CoverPhotos.Where(photo => photo.HasUsablePath && photo.ComputeAndQueryState() != AssetState.FileDownloaded).ToList();
 
+    public List<ImageAsset> GetFloorPlansToDownload() =>
+        FloorPlans.Where(plan => plan.HasUsablePath && plan.ComputeAndQueryState() != AssetState.FileDownloaded).ToList();
+
     public ImageAsset? GetAgentLogoToDownload() =>
         AgentLogo is not null && AgentLogo.HasUsablePath && AgentLogo.ComputeAndQueryState() != AssetState.FileDownloaded ? AgentLogo : null;
 
@@ -161,6 +170,8 @@ public sealed class Property
                 return AgentLogo.CreateSprite();
             case ImageAssetType.CoverPhoto:
                 return Task.WhenAll(CoverPhotos.Where(photo => photo.OutputSprite is null).Select(photo => photo.CreateSprite()));
+            case ImageAssetType.FloorPlan:
+                return Task.WhenAll(FloorPlans.Where(plan => plan.OutputSprite is null && plan.State == AssetState.FileDownloaded).Select(plan => plan.CreateSprite()));
             default:
                 return Task.WhenAll(Structure.Floors.Select(floor => floor.CreateSprites(imageType)));
         }
@@ -203,7 +214,7 @@ public sealed class Property
         {
             AgentLogo.ParentPropertyUsingCachedDataAtRetrievalTime = usingCachedData;
         }
-        foreach (ImageAsset photo in CoverPhotos)
+        foreach (ImageAsset photo in CoverPhotos.Concat(FloorPlans))
         {
             photo.ParentPropertyUsingCachedDataAtRetrievalTime = usingCachedData;
         }
@@ -218,5 +229,6 @@ public sealed class Property
     /// has none, which makes the property unusable).
     /// </summary>
     public bool AllImagesHaveUrls() =>
-        (AgentLogo is null || ImageAsset.HasUrlAndPath(AgentLogo)) && CoverPhotos.TrueForAll(ImageAsset.HasUrlAndPath) && Structure.AllImagesHaveUrls();
+        (AgentLogo is null || ImageAsset.HasUrlAndPath(AgentLogo)) && CoverPhotos.TrueForAll(ImageAsset.HasUrlAndPath)
+        && FloorPlans.TrueForAll(ImageAsset.HasUrlAndPath) && Structure.AllImagesHaveUrls();
 }

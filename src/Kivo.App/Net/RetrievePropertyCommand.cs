@@ -345,6 +345,9 @@ public sealed class RetrievePropertyCommand : CommandInterface
         var thumbnails = p.GetThumbnailsToDownload();
         thumbnails.AddRange(CachedToCheck(p.Structure.Floors.SelectMany(f => f.Scenes).Select(s => s.Thumbnail), thumbnails));
         Gather(thumbnails, OnAllThumbnailsCached);
+        var floorPlans = p.GetFloorPlansToDownload();
+        floorPlans.AddRange(CachedToCheck(p.FloorPlans, floorPlans));
+        Gather(floorPlans, OnFloorPlansCached);
 
         void Gather(List<ImageAsset> images, Action callback)
         {
@@ -382,6 +385,12 @@ public sealed class RetrievePropertyCommand : CommandInterface
         if (property is not { } p) return;
         p.CheckImageAssetCached(ImageAssetType.Thumbnail);
         if (retrievalIsForCurrentProperty && p.HaveCachedThumbnails) _ = p.CreateSprites(ImageAssetType.Thumbnail);
+    }
+
+    /// <summary>Floor plans are pictures of the overlay, not needed to tour: their sprites are made once they are here.</summary>
+    private void OnFloorPlansCached()
+    {
+        if (retrievalIsForCurrentProperty && property is { } p) _ = p.CreateSprites(ImageAssetType.FloorPlan);
     }
 
     public override string ToString() => "RetrievePropertyCommand " + Url + " " + state;

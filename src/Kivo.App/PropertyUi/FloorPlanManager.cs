@@ -21,7 +21,13 @@ public sealed class FloorPlanManager : Component
 
     public IReadOnlyList<FloorPlanNav> FloorPlans => floorPlans;
 
-    protected override void Start() => CollectPlans();
+    protected override void Start()
+    {
+        if (floorPlans.Count == 0)
+        {
+            CollectPlans();
+        }
+    }
 
     /// <summary>Numbers the plans among its children in order and focuses the first.</summary>
     public void CollectPlans()
@@ -67,6 +73,7 @@ public sealed class FloorPlanManager : Component
             plan.Transform.LocalPosition = new Vector3(p.X + plan.Offset, p.Y, p.Z);
             p.Y += GAP_BETWEEN_FLOOR_PLANS;
             plan.Transform.LocalScale = new Vector3(plan.Scale, plan.Scale, plan.Scale);
+            plan.PlaceRect(plan.Transform.LocalPosition, plan.Scale);
         }
     }
 }

@@ -1,9 +1,15 @@
+using System.Numerics;
+using Kivo.App.Model.Assets;
 using Kivo.App.Viewer.Utils;
 using Kivo.Engine.Scenes;
+using Kivo.Engine.UI;
 
 namespace Kivo.App.PropertyUi;
 
-/// <summary>One floor plan of the stack: eased between its focused and unfocused scale and offset.</summary>
+/// <summary>
+/// One floor plan of the stack: eased between its focused and unfocused scale and offset, and
+/// showing its storey's picture once that is loaded.
+/// </summary>
 public sealed class FloorPlanNav : Component
 {
     private readonly FloatCriticalDamper scaleDamper = new(0f, 0.25f, isAngular: false);
@@ -13,6 +19,17 @@ public sealed class FloorPlanNav : Component
     public FloorPlanFocus? Focus { get; set; }
 
     public int FloorNumber { get; set; }
+
+    /// <summary>The storey's floor-plan picture; its sprite is shown once made.</summary>
+    public ImageAsset? Asset { get; set; }
+
+    public Image? Picture { get; set; }
+
+    /// <summary>The picture's rectangle, placed and sized by the stack at scale 1.</summary>
+    public RectTransform? Rect { get; set; }
+
+    /// <summary>Canvas units of the picture's longer side at scale 1.</summary>
+    public float LongSide { get; set; } = 100f;
 
     public int Index { get; set; }
 
@@ -48,7 +65,39 @@ public sealed class FloorPlanNav : Component
         Initialised = true;
     }
 
-    protected override void Update() => Step(Runtime.Time.DeltaTime);
+    protected override void Update()
+    {
+        Step(Runtime.Time.DeltaTime);
+        ShowPicture();
+    }
+
+    /// <summary>Puts the picture's sprite on the image once there is one; the image stays hidden until then.</summary>
+    public void ShowPicture()
+    {
+        if (Picture is null || Asset?.OutputSprite is not { } sprite || ReferenceEquals(Picture.Sprite, sprite))
+        {
+            return;
+        }
+        Picture.Sprite = sprite;
+        Picture.Color = System.Drawing.Color.White;
+    }
+
+    /// <summary>Lays the rectangle at the plan's place in the stack, its size scaled and of the picture's aspect.</summary>
+    public void PlaceRect(Vector3 position, float scale)
+    {
+        if (Rect is null)
+        {
+            return;
+        }
+        Vector2 size = new(LongSide, LongSide);
+        if (Picture?.Sprite is { } sprite && sprite.Rect.Width > 0f && sprite.Rect.Height > 0f)
+        {
+            float aspect = sprite.Rect.Width / sprite.Rect.Height;
+            size = aspect >= 1f ? new Vector2(LongSide, LongSide / aspect) : new Vector2(LongSide * aspect, LongSide);
+        }
+        Rect.AnchoredPosition = new Vector2(position.X, position.Y);
+        Rect.SizeDelta = size * scale;
+    }
 
     public void Step(float deltaTime)
     {

@@ -38,6 +38,9 @@ public sealed class FloorSwitcher : Component
 
     public IReadOnlyList<FloorButton> FloorButtons => floorButtons;
 
+    /// <summary>A floor was selected (its number); the floor-plan stack focuses that floor's plan.</summary>
+    public event Action<int>? FloorShown;
+
     public IReadOnlyList<SceneGrid> SceneGrids => sceneGrids;
 
     /// <summary>There is a grid and the first one has more than one cell.</summary>
@@ -190,6 +193,7 @@ public sealed class FloorSwitcher : Component
             shown.ShowAll();
             shown.IsSelected = true;
         }
+        FloorShown?.Invoke(floor);
     }
 
     /// <summary>Marks the cells of room <paramref name="id"/> on floor <paramref name="floor"/>'s grids (every grid when all floors show together) as current; the floor shown stays.</summary>

@@ -34,6 +34,9 @@ public sealed class PropertyUI : Component
 
     public ShortcutNavigation? ShortcutNavigation { get; set; }
 
+    /// <summary>The floor-plan stack beside the room switcher; none when the scene has no floor plans.</summary>
+    public FloorPlanManager? FloorPlans { get; set; }
+
     public SceneObject? DebugMenu { get; set; }
 
     public bool EnableDebugMenu { get; set; }

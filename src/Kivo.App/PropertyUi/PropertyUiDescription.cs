@@ -10,7 +10,7 @@ namespace Kivo.App.PropertyUi;
 
 /// <summary>
 /// The overlay as scripts and tests see it: whether it is up, which switcher shows, the viewer's
-/// floor, and every shown room cell and floor button with the head direction that puts the
+/// floor, and every shown room cell, floor button and floor plan with the head direction that puts the
 /// reticle on it and its rectangle in the window.
 /// </summary>
 public static class PropertyUiDescription
@@ -44,6 +44,18 @@ public static class PropertyUiDescription
                 }
             }
         }
+        var plans = new JsonArray();
+        if (ui.FloorPlans is { SceneObject.ActiveInHierarchy: true } stack)
+        {
+            foreach (FloorPlanNav plan in stack.FloorPlans)
+            {
+                JsonObject entry = Element(runtime, camera, plan.Rect);
+                entry.Insert(0, "floor", plan.FloorNumber);
+                entry.Insert(1, "focused", plan.HasFocus);
+                entry.Insert(2, "shown", plan.Picture?.Sprite is not null);
+                plans.Add(entry);
+            }
+        }
         return new JsonObject
         {
             ["open"] = ui.CurrentState == PropertyUIState.ACTIVE,
@@ -51,6 +63,7 @@ public static class PropertyUiDescription
             ["currentFloor"] = Viewer.ViewerRegistry.PhotosphereManager?.CurrentScan?.Floor,
             ["cells"] = cells,
             ["floorButtons"] = buttons,
+            ["floorPlans"] = plans,
         };
     }
 

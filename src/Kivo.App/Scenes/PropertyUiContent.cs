@@ -4,6 +4,7 @@ using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Lobby;
 using Kivo.App.Model;
+using Kivo.App.Model.Assets;
 using Kivo.App.PropertyUi;
 using Kivo.App.Viewer;
 using Kivo.App.Viewer.Interaction;
@@ -32,7 +33,7 @@ public static class PropertyUiContent
     /// The panel is wide rather than tall: risen, its top edge sits just above the rise angle and its
     /// bottom short of straight down, so every button on it is looked at with the panel staying up.
     /// </summary>
-    public static readonly Vector2 PanelSize = new(646f, 240f);
+    public static readonly Vector2 PanelSize = new(646f + FloorPlanColumnWidth, 240f);
 
     /// <summary>The pitch past which the panel rises and below which it sinks: above its top row of cells.</summary>
     public const float RISE_ANGLE = 40f;
@@ -41,6 +42,16 @@ public static class PropertyUiContent
     public const float CellSize = 100f;
     public const float CellSpacing = 8f;
     public const int GridColumns = 3;
+
+    /// <summary>Cells of the carousel's row drawn in full around its centre cell: as many as its holder shows.</summary>
+    public const int CarouselVisibleCells = 3;
+
+    /// <summary>The most rooms one floor's carousel holds in its row.</summary>
+    private const int CarouselMostCells = 64;
+
+    /// <summary>The floor-plan stack's column at the panel's right, and the longer side of a plan at scale 1.</summary>
+    public const float FloorPlanColumnWidth = 112f;
+    public const float FloorPlanSide = 90f;
 
     /// <summary>Canvas units the gaze buttons stand in front of what they sit on.</summary>
     private const float BUTTON_LIFT = 3f;
@@ -74,7 +85,9 @@ public static class PropertyUiContent
         ui.Logger = logger;
 
         SceneObject canvasObject = root.CreateChild("PropertyOverlayCanvas");
-        canvasObject.Transform.LocalPosition = new Vector3(0f, 0f, PANEL_DISTANCE);
+        // The floor-plan column hangs off the panel's right: the rest keeps its place before the viewer,
+        // and a turn of the head to the right brings the plans into view.
+        canvasObject.Transform.LocalPosition = new Vector3(FloorPlanColumnWidth * 0.5f * PANEL_UNIT, 0f, PANEL_DISTANCE);
         canvasObject.Transform.LocalScale = new Vector3(PANEL_UNIT, PANEL_UNIT, PANEL_UNIT);
         RectTransform canvasRect = canvasObject.AddComponent<RectTransform>();
         canvasRect.SizeDelta = PanelSize;
@@ -84,11 +97,30 @@ public static class PropertyUiContent
         BuildCard(canvasObject, photospheres);
         ShortcutNavigation shortcuts = BuildShortcuts(canvasObject, property, touch, cameras, photospheres, ui, logger);
         ui.ShortcutNavigation = shortcuts;
+        FloorPlanManager floorPlans = BuildFloorPlanStack(canvasObject);
+        ui.FloorPlans = floorPlans;
+        if (shortcuts.FloorSwitcher is { } switcher)
+        {
+            switcher.FloorShown += floorPlans.FocusFloor;
+        }
 
         photospheres.Started += first =>
         {
+            FillFloorPlans(floorPlans, property());
             ui.Setup();
             shortcuts.ChooseFirstCurrentCell(first.ParentScene);
+            if (shortcuts.FloorSwitcher is not { SceneObject.ActiveInHierarchy: true, ShowsAllLevelsTogether: false })
+            {
+                floorPlans.FocusFloor(first.Floor);
+            }
+        };
+        // Where the switcher shows every floor (the touch list, the all-rooms grid), the plan follows the viewer's floor.
+        photospheres.ChangeRequested += next =>
+        {
+            if (shortcuts.FloorSwitcher is not { SceneObject.ActiveInHierarchy: true, ShowsAllLevelsTogether: false })
+            {
+                floorPlans.FocusFloor(next.Floor);
+            }
         };
         // The panel wakes hidden; its set-up at the first photosphere shows it.
         root.SetActive(true);
@@ -128,7 +160,7 @@ public static class PropertyUiContent
 
     private static ShortcutNavigation BuildShortcuts(SceneObject canvas, Func<Property?> property, Func<bool> touch, Func<CameraManager?> cameras, PhotosphereManager photospheres, PropertyUI ui, Logger? logger)
     {
-        RectTransform area = UiKit.Fill(canvas, "ShortcutNavigation", CardWidth + 28f, 12f, 12f, 12f);
+        RectTransform area = UiKit.Fill(canvas, "ShortcutNavigation", CardWidth + 28f, FloorPlanColumnWidth + 12f, 12f, 12f);
         ShortcutNavigation shortcuts = area.SceneObject.AddComponent<ShortcutNavigation>();
         shortcuts.TouchMode = touch;
         shortcuts.Logger = logger;
@@ -137,7 +169,9 @@ public static class PropertyUiContent
         FloorSwitcher switcher = switcherRect.SceneObject.AddComponent<FloorSwitcher>();
         switcher.CurrentProperty = property;
         switcher.ShortcutNavigation = shortcuts;
-        switcher.SwitcherType = SwitcherType.Grid;
+        switcher.SwitcherType = string.Equals(ApplicationSettings.Deployment.RoomSwitcher, DeploymentSettings.RoomSwitcherCarousel, StringComparison.OrdinalIgnoreCase)
+            ? SwitcherType.Carousel
+            : SwitcherType.Grid;
         shortcuts.FloorSwitcher = switcher;
 
         RectTransform column = UiKit.Fill(switcherRect.SceneObject, "FloorColumn", 0f, 0f, 0f, 0f);
@@ -174,6 +208,44 @@ public static class PropertyUiContent
         button.FillRing = fill;
     }
 
+    /// <summary>
+    /// The floor-plan stack in the panel's right column: one plan per storey that has a picture,
+    /// the lowest floor at the bottom; the floor the room switcher shows is large and beside the rest.
+    /// </summary>
+    private static FloorPlanManager BuildFloorPlanStack(SceneObject canvas)
+    {
+        RectTransform column = UiKit.Fill(canvas, "FloorPlanColumn", 0f, 12f, 12f, 12f);
+        column.AnchorMin = new Vector2(1f, 0f);
+        column.OffsetMin = new Vector2(-FloorPlanColumnWidth, 12f);
+        RectTransform stack = UiKit.Fill(column.SceneObject, "FloorPlans", 0f, 0f, 0f, 36f);
+        return stack.SceneObject.AddComponent<FloorPlanManager>();
+    }
+
+    private static void FillFloorPlans(FloorPlanManager manager, Property? property)
+    {
+        if (property is null || manager.FloorPlans.Count > 0)
+        {
+            return;
+        }
+        foreach (Floor floor in property.Structure.Floors.Where(f => f.FloorPlan is not null).OrderBy(f => f.Number))
+        {
+            RectTransform rect = UiKit.At(manager.SceneObject, "FloorPlan " + floor.Number, new Vector2(0.8f, 0f), new Vector2(FloorPlanSide, FloorPlanSide));
+            // Hidden (clear) until the picture is loaded.
+            Image picture = UiKit.Paint(rect, Color.Transparent, 4f);
+            FloorPlanNav plan = rect.SceneObject.AddComponent<FloorPlanNav>();
+            plan.FloorNumber = floor.Number;
+            plan.Asset = floor.FloorPlan;
+            plan.Picture = picture;
+            plan.Rect = rect;
+            plan.LongSide = FloorPlanSide;
+            if (floor.FloorPlan is { OutputSprite: null, State: AssetState.FileDownloaded } asset)
+            {
+                _ = asset.CreateSprite();
+            }
+        }
+        manager.CollectPlans();
+    }
+
     private static SceneObject FloorButtonTemplate(SceneObject parent)
     {
         RectTransform rect = UiKit.Row(parent, "LevelButton", 42f);
@@ -205,13 +277,22 @@ public static class PropertyUiContent
 
     private static SceneObject CarouselTemplate(SceneObject parent, Func<Property?> property, ShortcutNavigation shortcuts, PhotosphereManager photospheres, Func<bool> touch, PropertyUI ui, Func<CameraManager?> cameras)
     {
+        // The row scrolls inside its holder, whose mask keeps the gaze off cells scrolled out of it;
+        // those cells also hide their faces (the carousel turns their masks off).
         RectTransform holder = UiKit.Fill(parent, "SceneCarouselParent");
-        RectTransform row = UiKit.TopStrip(holder.SceneObject, "SceneCarousel", CellSize + 16f);
+        holder.SceneObject.AddComponent<RectMask>();
+        // The row is as wide as its most cells and slides sideways by whole cells; at rest its first
+        // cell stands at the middle of the holder, the centre cell with one each side of it on show.
+        RectTransform centre = UiKit.At(holder.SceneObject, "CarouselCentre", new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(-(4f + (CellSize / 2f)), -48f));
+        RectTransform row = UiKit.At(centre.SceneObject, "SceneCarousel", new Vector2(0f, 0f), new Vector2((CarouselMostCells * (CellSize + CellSpacing)) + 8f - CellSpacing, CellSize + 8f));
+        row.Pivot = new Vector2(0f, 1f);
+        row.AnchoredPosition = Vector2.Zero;
         SceneCarousel carousel = row.SceneObject.AddComponent<SceneCarousel>();
         carousel.PropertyUI = ui;
         carousel.Cameras = cameras;
         carousel.ScrollTransform = row;
-        ConfigureGrid(carousel, row, 64, property, shortcuts, photospheres, touch, null);
+        carousel.VisibleCells = CarouselVisibleCells;
+        ConfigureGrid(carousel, row, CarouselMostCells, property, shortcuts, photospheres, touch, holder);
         return holder.SceneObject;
     }
 
@@ -251,9 +332,10 @@ public static class PropertyUiContent
         RectTransform face = UiKit.Fill(rect.SceneObject, "Face");
         Image shadow = UiKit.Paint(UiKit.Fill(face.SceneObject, "Shadow", -6f, -6f, -2f, -10f), Color.FromArgb(150, 0, 0, 0), 12f);
         Image gradient = UiKit.Paint(UiKit.Fill(face.SceneObject, "Gradient", -3f, -3f, -3f, -3f), Highlight, 11f);
+        // The picture and the title sit on the mask: a carousel hides the mask of a cell scrolled out of its row.
         Image mask = UiKit.Paint(UiKit.Fill(face.SceneObject, "Mask"), CellBase, 8f);
-        Image picture = UiKit.Paint(UiKit.Fill(face.SceneObject, "Image", 2f, 2f, 2f, 2f), CellBase);
-        RectTransform strip = UiKit.BottomStrip(face.SceneObject, "TitleBacking", 36f, 2f, 2f, 2f);
+        Image picture = UiKit.Paint(UiKit.Fill(mask.SceneObject, "Image", 2f, 2f, 2f, 2f), CellBase);
+        RectTransform strip = UiKit.BottomStrip(mask.SceneObject, "TitleBacking", 36f, 2f, 2f, 2f);
         UiKit.Paint(strip, TitleBacking);
         TextLabel title = UiKit.TextIn(strip.SceneObject, "Title", "", 20f, Ink, TextAnchor.MiddleCenter, 3f, 3f);
         title.MinFontSize = 12f;

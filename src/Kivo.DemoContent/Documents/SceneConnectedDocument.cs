@@ -4,7 +4,7 @@ using Kivo.DemoContent.Plans;
 
 namespace Kivo.DemoContent.Documents;
 
-/// <summary>Writes a property's version-2 ("scene-connected") document: floors, scenes, scans, doorways, portals.</summary>
+/// <summary>Writes a property's version-2 ("scene-connected") document: floors with their floor plans, scenes, scans, doorways, portals.</summary>
 public static class SceneConnectedDocument
 {
     public static byte[] Write(PropertyPlan plan) => DocumentWriting.Write(w =>
@@ -17,6 +17,8 @@ public static class SceneConnectedDocument
             w.WriteStartObject(floor.Number.ToString(CultureInfo.InvariantCulture));
             w.WriteNumber("floorNumber", floor.Number);
             w.WriteBoolean("isExterior", floor.IsExterior);
+            if (floor.Rooms.Count > 0)
+                w.WriteString("floorPlan", ContentPaths.FileUrl(plan.Id, floor.FloorPlanName));
             w.WriteStartObject("scenes");
             foreach (RoomPlan? room in floor.Rooms.Where(r => r.Points.Count > 0))
             {

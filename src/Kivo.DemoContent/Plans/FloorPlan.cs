@@ -30,6 +30,9 @@ public sealed class FloorPlan
 
     public bool IsExterior { get; }
 
+    /// <summary>File name of the storey's floor-plan picture, unique in the property.</summary>
+    public string FloorPlanName => "floor-plan-" + (Number < 0 ? "m" + (-Number) : Number.ToString(System.Globalization.CultureInfo.InvariantCulture)) + ".png";
+
     /// <summary>Height of the floor above the ground, metres.</summary>
     public float BaseHeight => Level * STOREY_HEIGHT;
 

@@ -43,7 +43,7 @@ public sealed class FetchToolTests : IAsyncLifetime
 
         var listed = KivoProcess.Run("cache", "list", "--data-dir", Data);
         Assert.Equal(0, listed.Code);
-        Assert.Contains(NetContent.PropertyId + "  3 Network Road  images 6/6", listed.Output);
+        Assert.Contains(NetContent.PropertyId + "  3 Network Road  images 7/7", listed.Output);
         Assert.Contains("complete", listed.Output);
 
         // One photosphere loses its last byte, another disappears.

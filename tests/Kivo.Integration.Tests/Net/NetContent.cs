@@ -4,7 +4,7 @@ namespace Kivo.Integration.Tests.Net;
 
 /// <summary>
 /// A property for the download tests, big enough for faults to land mid-body: a cover photo, one
-/// scene thumbnail and <see cref="ScanCount"/> photospheres of <see cref="PhotosphereBytes"/> each.
+/// scene thumbnail, a floor plan and <see cref="ScanCount"/> photospheres of <see cref="PhotosphereBytes"/> each.
 /// </summary>
 internal static class NetContent
 {
@@ -16,6 +16,7 @@ internal static class NetContent
 
     public const string Thumbnail = "thumb.jpg";
     public const string Cover = "cover.jpg";
+    public const string FloorPlan = "plan-0.jpg";
 
     /// <summary>
     /// A whole JPEG by its structure, different per file: start of image, a frame header, a scan
@@ -44,10 +45,11 @@ internal static class NetContent
     {
         Thumbnail => ImageBytes(name, 20_000),
         Cover => ImageBytes(name, 30_000),
+        FloorPlan => ImageBytes(name, 12_000),
         _ => ImageBytes(name, PhotosphereBytes),
     };
 
-    public static IEnumerable<string> AllImages() => [Cover, .. Enumerable.Range(1, ScanCount).Select(Scan), Thumbnail];
+    public static IEnumerable<string> AllImages() => [Cover, .. Enumerable.Range(1, ScanCount).Select(Scan), Thumbnail, FloorPlan];
 
     public static void Write(string contentRoot, string id = PropertyId)
     {
@@ -75,7 +77,7 @@ internal static class NetContent
               "coverPhoto": "$BASE$files/{{id}}/{{Cover}}",
               "details": { "agentLogo": "", "price": "1", "address": "3 Network Road", "description": "d", "sqft": "1",
                            "pricePerMetric": "1", "bedrooms": "1", "bathrooms": "1", "transactionType": "Sale" },
-              "floors": { "0": { "floorNumber": 0, "isExterior": false, "scenes": {
+              "floors": { "0": { "floorNumber": 0, "isExterior": false, "floorPlan": "$BASE$files/{{id}}/{{FloorPlan}}", "scenes": {
                 "hall": { "name": "Hall", "type": "HALL", "id": "scene-hall", "processedSceneId": 1, "order": 0,
                           "thumbnail": "$BASE$files/{{id}}/{{Thumbnail}}", "scans": { {{scans}} } } } } },
               "horizontalConnections": {}, "portals": []

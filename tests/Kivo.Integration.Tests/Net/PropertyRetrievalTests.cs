@@ -29,6 +29,11 @@ public sealed class PropertyRetrievalTests
             Assert.Equal(await File.ReadAllBytesAsync(bed.ServedFile(NetContent.PropertyId, image.Name!)), await File.ReadAllBytesAsync(image.PathAndFileName!));
         }
         Assert.True(File.Exists(Path.Combine(property.FolderPath!, NetContent.PropertyId + ".json")));
+        // The floor's plan is the property's one floor plan, kept in its FloorPlans folder and recorded there.
+        ImageAsset plan = Assert.Single(property.FloorPlans);
+        Assert.Same(plan, property.Structure.GetFloor(0)!.FloorPlan);
+        Assert.Equal(Path.Combine(property.FolderPath!, "FloorPlans", NetContent.FloorPlan), plan.PathAndFileName);
+        Assert.Equal(NetContent.Bytes(NetContent.FloorPlan).Length, AssetVerifier.ReadRecord(AssetVerifier.RecordPath(NetContent.PropertyId, "FloorPlans")!)!.ImageMetadatas.Single().ImageByteLength);
         var record = AssetVerifier.ReadRecord(AssetVerifier.RecordPath(NetContent.PropertyId, "Photospheres")!);
         Assert.Equal(NetContent.ScanCount, record!.ImageMetadatas.Count);
         Assert.All(record.ImageMetadatas, m => Assert.Equal(NetContent.PhotosphereBytes, m.ImageByteLength));

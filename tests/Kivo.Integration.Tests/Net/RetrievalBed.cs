@@ -114,6 +114,7 @@ internal sealed class RetrievalBed : IAsyncDisposable
         }
         Write("CoverPhotos", [NetContent.Cover]);
         Write("Thumbnails", [NetContent.Thumbnail]);
+        Write("FloorPlans", [NetContent.FloorPlan]);
         Write("Photospheres", Enumerable.Range(1, NetContent.ScanCount).Select(NetContent.Scan));
     }
 
@@ -147,6 +148,7 @@ internal sealed class RetrievalBed : IAsyncDisposable
 
     public static IEnumerable<ImageAsset> Images(Property property) =>
         property.CoverPhotos
+            .Concat(property.FloorPlans)
             .Concat(property.Structure.Floors.SelectMany(f => f.Scenes).Select(s => s.Thumbnail!))
             .Concat(property.Structure.Floors.SelectMany(f => f.Scenes).SelectMany(s => s.Scans).Select(s => s.Photosphere!));
 

@@ -9,7 +9,8 @@ namespace Kivo.Integration.Tests.PropertyUi;
 /// <summary>
 /// A window tour of the demo house driven by a script, as a new user would take it: looking down
 /// raises the overlay, a floor button switches the grid, a held gaze on a room's cell moves there,
-/// the lobby button leaves through the exit message; in touch mode the scroll list appears and a
+/// the floor plan of the shown floor is drawn large beside the others, the lobby button leaves
+/// through the exit message; in touch mode the scroll list appears and a
 /// tap on the looked-at room moves there; a target behind the viewer shows the off-screen arrow.
 /// The screenshots are kept under the test's output folder for a person to look at.
 /// </summary>
@@ -56,6 +57,10 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
             frames 90
             state {s}/open.json
             screenshot {shots}/overlay.png
+            look 32 -64
+            frames 30
+            state {s}/plans.json
+            screenshot {shots}/floor-plans.png
             look-at floor 1
             frames 100
             state {s}/upper.json
@@ -107,7 +112,21 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
             Assert.True(light > 2 && dark > 10, $"{cell["scene"]}: {light} light and {dark} dark pixels in its title strip {Pixels(overlay, cell["screen"]!.AsArray())}");
         }
 
+        // The floor plans stand in the panel's right column, the lowest floor at the bottom; the
+        // shown floor's is large and drawn: light paper and rooms with dark walls where the panel is dark.
+        JsonArray plans = State("plans")["propertyUi"]!["floorPlans"]!.AsArray();
+        DecodedImage plansShot = await Decode(Path.Join(ScreenshotFolder, "floor-plans.png"));
+        Assert.Equal([-1, 0, 1], plans.Select(p => p!["floor"]!.GetValue<int>()));
+        Assert.All(plans, p => Assert.True(p!["shown"]!.GetValue<bool>(), $"floor {p["floor"]} plan has no picture"));
+        Assert.Equal([0], plans.Where(p => p!["focused"]!.GetValue<bool>()).Select(p => p!["floor"]!.GetValue<int>()));
+        JsonArray focused = plans.First(p => p!["focused"]!.GetValue<bool>())!["screen"]!.AsArray();
+        JsonArray small = plans.First(p => p!["floor"]!.GetValue<int>() == 1)!["screen"]!.AsArray();
+        Assert.True(focused[2]!.GetValue<double>() > 1.5 * small[2]!.GetValue<double>(), $"focused {focused.ToJsonString()}, unfocused {small.ToJsonString()}");
+        (int paper, int walls, int all) = PlanInks(plansShot, focused);
+        Assert.True(paper > all / 3 && walls > all / 40, $"floor 0 plan {Pixels(plansShot, focused)}: {paper} light and {walls} dark of {all} pixels");
+
         JsonObject upper = State("upper");
+        Assert.Equal([1], upper["propertyUi"]!["floorPlans"]!.AsArray().Where(p => p!["focused"]!.GetValue<bool>()).Select(p => p!["floor"]!.GetValue<int>()));
         Assert.Equal(["Landing", "Master Bedroom", "En-suite", "Bedroom", "Bathroom", "Dressing Room"], Scenes(upper));
         string target = upper["propertyUi"]!["cells"]!.AsArray().First(c => c!["scene"]!.GetValue<string>() == "Master Bedroom")!["photosphereId"]!.GetValue<string>();
         Assert.Equal("demo-house-master-1", target);
@@ -188,6 +207,48 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
         Assert.Empty(scroll["propertyUi"]!["floorButtons"]!.AsArray());
     }
 
+    [Fact]
+    public async Task With_the_carousel_set_each_floor_shows_one_row_that_scrolls_while_the_head_is_turned()
+    {
+        await using PropertyServiceHost service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions { ContentRoot = content.Content, Port = 0, RecordsFolder = folder.File("records") });
+        string data = folder.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Join(data, "kivo-settings.json"), """{ "roomSwitcher": "carousel" }""");
+        string s = folder.Path;
+        string shots = ScreenshotFolder;
+        string script = $"""
+            {Enter}
+            look 0 -62
+            frames 60
+            state {s}/row.json
+            screenshot {shots}/carousel.png
+            look 32 -62
+            frames 360
+            state {s}/scrolled.json
+            screenshot {shots}/carousel-scrolled.png
+            look-at cell Kitchen/Dining Room
+            until currentScanPhotosphereId demo-house-kitchen-1 10
+            frames 2
+            """;
+        using (var run = LobbyRun.Start(data, service.BaseUrl, script, window: true))
+        {
+            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+        }
+
+        JsonObject row = State("row");
+        Assert.Equal("carousel", row["propertyUi"]!["switcher"]!.GetValue<string>());
+        JsonArray cells = row["propertyUi"]!["cells"]!.AsArray();
+        Assert.Equal(["Living Room", "Hall", "W.C.", "Study", "Utility Room", "Kitchen/Dining Room"], Scenes(row));
+        // One row: the cells on show stand at one height (a grid row is a cell lower, about 0.08).
+        double[] tops = cells.Select(c => c!["screen"]?[1]?.GetValue<double>() ?? double.NaN).Where(y => !double.IsNaN(y)).ToArray();
+        Assert.True(tops.Length >= 2 && tops.Max() - tops.Min() < 0.03, string.Join(", ", tops));
+        // Held turned to the right, the row slides left to its last room, which a held gaze then
+        // goes to (the run waits for it); at the end of the row it holds still under the gaze.
+        double Left(JsonObject state, string scene) => Math.IEEERemainder(state["propertyUi"]!["cells"]!.AsArray().First(c => c!["scene"]!.GetValue<string>() == scene)!["gaze"]![0]!.GetValue<double>(), 360);
+        JsonObject scrolled = State("scrolled");
+        Assert.True(Left(scrolled, "Hall") < Left(row, "Hall") - 10, $"Hall's gaze yaw {Left(row, "Hall")} then {Left(scrolled, "Hall")}");
+    }
+
     private static async Task<DecodedImage> Decode(string path)
     {
         DecodeResult result = await ImagingService.Shared.DecodeFileAsync(path, ImageLimits.Sprite, CancellationToken.None);
@@ -224,6 +285,24 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
             }
         }
         return counts.MaxBy(c => c.Value).Key;
+    }
+
+    /// <summary>Light (paper and pale room) and dark (wall) pixels inside a floor plan's rectangle, and all of them.</summary>
+    private static (int Light, int Dark, int All) PlanInks(DecodedImage image, JsonArray screen)
+    {
+        (int x0, int y0, int x1, int y1) = Pixels(image, screen);
+        int light = 0;
+        int dark = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                (int r, int g, int b) = Pixel(image, x, y);
+                light += r > 150 && g > 140 && b > 120 ? 1 : 0;
+                dark += r < 80 && g < 80 && b < 90 ? 1 : 0;
+            }
+        }
+        return (light, dark, Math.Max(1, (x1 - x0) * (y1 - y0)));
     }
 
     /// <summary>Light (the lens pass blurs small text a little) and near-black pixels in the rectangle's part below <paramref name="from"/> of its height.</summary>

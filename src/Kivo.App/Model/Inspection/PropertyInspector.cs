@@ -86,6 +86,10 @@ public static class PropertyInspector
         writer.WriteStartObject();
         writer.WriteNumber("number", floor.Number);
         writer.WriteBoolean("isExterior", floor.IsExterior);
+        if (floor.FloorPlan is not null)
+        {
+            WriteImage(writer, "floorPlan", floor.FloorPlan);
+        }
         writer.WriteStartArray("scenes");
         foreach (Scene scene in floor.Scenes)
         {

@@ -144,6 +144,13 @@ public abstract class PropertyParserCommon : PropertyParser
         return ImageAssetFactory.Create(type, url, currentId, imageFolders, imageNames);
     }
 
+    /// <summary>The image under <paramref name="key"/>, or null (and no log line) when the key is missing or empty.</summary>
+    protected ImageAsset? ReadOptionalImage(IReadOnlyDictionary<string, object?> dictionary, string key, ImageAssetType type)
+    {
+        string? url = ReadText(dictionary, key, logMissing: false);
+        return string.IsNullOrEmpty(url) ? null : ImageAssetFactory.Create(type, url, currentId, imageFolders, imageNames);
+    }
+
     protected ImageAsset ReadPhotosphere(IReadOnlyDictionary<string, object?> dictionary) => ReadPhotosphere(new DictionaryFields(dictionary));
 
     protected ImageAsset ReadPhotosphere<TFields>(TFields fields)

@@ -62,6 +62,12 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                 Number = ReadInt(floorEntry, "floorNumber"),
                 IsExterior = ReadBool(floorEntry, "isExterior", logMissing: false),
             };
+            // A floor may name its floor-plan picture; documents without one still read.
+            if (ReadOptionalImage(floorEntry, "floorPlan", ImageAssetType.FloorPlan) is { } floorPlan)
+            {
+                floor.FloorPlan = floorPlan;
+                property.FloorPlans.Add(floorPlan);
+            }
             IReadOnlyDictionary<string, object?>? scenes = JsonUtils.GetDictionary(floorEntry, "scenes");
             foreach (object? sceneValue in scenes?.Values ?? [])
             {

@@ -106,6 +106,42 @@ public sealed class SceneConnectedParserTests
             data.AllFiles());
     }
 
+    private static string FloorsWithPlans(string plan) => $$"""
+        { "version": "v2", "id": "p", "floors": {
+            "g": { "floorNumber": 0, {{plan}} "scenes": { "a": { "name": "Hall", "scans": { "1": { "image": "https://i/1.jpg" } } } } },
+            "u": { "floorNumber": 1, "floorPlan": "https://i/plans/upper.png", "scenes": { "b": { "name": "Study", "scans": { "2": { "image": "https://i/2.jpg" } } } } } } }
+        """;
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("\"floorPlan\": \"\",", "")]
+    [InlineData("\"floorPlan\": \"https://i/plans/ground.png\",", "ground.png")]
+    public void A_floor_may_name_its_floor_plan_and_documents_without_one_still_read(string plan, string groundName)
+    {
+        using var data = new TestDataFolder();
+        Property property = Parse(FloorsWithPlans(plan));
+
+        Assert.Equal(2, property.Structure.Floors.Count);
+        Floor ground = property.Structure.GetFloor(0)!;
+        Floor upper = property.Structure.GetFloor(1)!;
+        Assert.Equal(groundName.Length == 0 ? [upper.FloorPlan!] : [ground.FloorPlan!, upper.FloorPlan!], property.FloorPlans);
+        Assert.Equal(groundName.Length == 0 ? null : groundName, ground.FloorPlan?.Name);
+        ImageAsset upperPlan = upper.FloorPlan!;
+        Assert.Equal((ImageAssetType.FloorPlan, "upper.png", Path.Join(FilePaths.GetFloorPlansPath("p"), "upper.png"), "p"),
+            (upperPlan.ImageType, upperPlan.Name, upperPlan.PathAndFileName, upperPlan.ParentPropertyId));
+    }
+
+    [Fact]
+    public void A_floor_plan_whose_name_would_leave_its_folder_is_refused_and_the_property_fails_its_check()
+    {
+        using var data = new TestDataFolder();
+        string document = Documents.SceneConnected.Replace("\"floorNumber\": 2,", "\"floorNumber\": 2, \"floorPlan\": \"https://i/..\",", StringComparison.Ordinal);
+        Assert.True(Parse(Documents.SceneConnected).AllImagesHaveUrls());
+        Property property = Parse(document);
+        Assert.Null(Assert.Single(property.FloorPlans).PathAndFileName);
+        Assert.False(property.AllImagesHaveUrls());
+    }
+
     private static string TwoHalls(string portals) => $$"""
         { "version": "v2", "id": "p", "floors": { "f": { "floorNumber": 0, "scenes": {
             "a": { "name": "Hall", "scans": { "1": { "image": "https://i/1.jpg" } } },
