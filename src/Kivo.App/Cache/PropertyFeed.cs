@@ -173,7 +173,7 @@ public sealed class PropertyFeed
             EngineLog.Warning("Property " + id + " is not in the cached list; it is not kept in the feed.");
         }
         if (property.FolderPath is { } folder && property.Id is { } propertyId)
-            FileUtils.CreateOrReplace(Path.Join(folder, propertyId + FileFormats.ExtensionForJsonFiles), rawJson);
+            FileUtils.CreateOrReplace(Path.Join(folder, propertyId + FileFormats.ExtensionForJsonFiles), ServiceRelativeUrls.StoreDocument(rawJson));
         property.UsingCachedData = !liveData;
         return property;
     }

@@ -247,7 +247,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
 
         if (path is not null && File.Exists(path))
         {
-            var text = File.ReadAllText(path);
+            var text = ServiceRelativeUrls.ReadDocumentFile(path);
             var document = PropertyDocument.ReadObject(text, out var why);
             var cached = document is null ? null : Feed.RetrieveOrParseProperty(text, document, Url, liveData: false);
             if (cached is null)
