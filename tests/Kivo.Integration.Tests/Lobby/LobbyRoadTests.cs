@@ -79,8 +79,10 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
         Assert.Equal(1, back["persistentVariables"]!["PropertyViewCount"]!.GetValue<int>());
     }
 
-    [Fact]
-    public async Task The_offline_banner_slides_in_when_the_service_stops_answering_and_out_when_it_answers_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_offline_banner_slides_in_when_the_service_stops_answering_and_out_when_it_answers_again(bool stopped)
     {
         await using PropertyServiceHost service = await Service();
         string s = folder.Path;
@@ -97,11 +99,17 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
         run.WaitForState(Path.Join(s, "online.json"), RunTimeout);
         // A service that stops answering: every request hangs past the connectivity pings' time-out.
         // (A refused connection on this machine answers at once, which the pings count as reachable.)
-        FaultRule hang = service.Faults.Add("delay=30000");
+        // Stopped: every connection is closed without an answer.
+        FaultRule? hang = null;
+        if (stopped) service.Faults.ServiceDown = true;
+        else hang = service.Faults.Add("delay=30000");
         JsonObject offline = run.WaitForState(Path.Join(s, "offline.json"), RunTimeout);
         Assert.Equal("LobbyContext", offline["currentContext"]!.GetValue<string>());
-        service.Faults.Remove(hang);
-        run.WaitForState(Path.Join(s, "again.json"), RunTimeout);
+        Assert.Equal("TIMED_OUT", offline["connectionState"]!.GetValue<string>());
+        if (stopped) service.Faults.ServiceDown = false;
+        else service.Faults.Remove(hang!);
+        JsonObject again = run.WaitForState(Path.Join(s, "again.json"), RunTimeout);
+        Assert.Contains(again["connectionState"]!.GetValue<string>(), new[] { "FAST", "SLOW" });
         Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
     }
 
