@@ -154,11 +154,15 @@ public static class PlaylistUtils
                 Unretrieved = element.TryGetProperty("Unretrieved", out var u) && u.ValueKind == JsonValueKind.True,
             };
             // One property is listed once, even when earlier runs knew it under two service addresses.
-            if (urls.GetIndex(entry.Id) >= 0) continue;
+            if (urls.List.Any(e => e.Id == entry.Id && SamePathOnAnyHost(e.Url, entry.Url))) continue;
             urls.List.Add(entry);
         }
         return urls;
     }
+
+    private static bool SamePathOnAnyHost(string? a, string? b) =>
+        Uri.TryCreate(a, UriKind.Absolute, out var x) && Uri.TryCreate(b, UriKind.Absolute, out var y)
+        && string.Equals(x.PathAndQuery, y.PathAndQuery, StringComparison.Ordinal);
 
     private static string? Text(JsonElement element, string key) =>
         element.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;

@@ -26,6 +26,8 @@ public sealed class ButtonFunctions : Component
 
     public void QuitApp() => Runtime.RequestQuit();
 
+    public void RetryRetrieval() => LobbyListManager.RetryRetrieval();
+
     public void BackToLobby() => Notifications?.OnRequestLobbyContext();
 
     public void AcknowledgeError() => ErrorHandler.AcknowledgeTopError();

@@ -62,7 +62,8 @@ public static class LobbySceneContent
         factory.FeedbackCardTemplate = parent => FeedbackCard(parent, functions);
         factory.CachedPropertyCard = PropertyCardTemplate;
         factory.LoadingCard = LoadingCard;
-        factory.NoConnectionCard = parent => NoticeCard(parent, "NoConnectionCard", "You are offline", "Connect to the internet to see your newest properties.", null, null);
+        factory.NoConnectionCard = parent => NoticeCard(parent, "NoConnectionCard", "You are offline", "Connect to the internet to see your newest properties.", "Retry", functions.RetryRetrieval);
+        factory.PropertyFailedCard = (parent, whatFailed, retry) => NoticeCard(parent, "PropertyFailedCard", "This property could not be loaded", whatFailed, "Retry", retry);
         factory.RecentlyViewedEmptyCard = parent => NoticeCard(parent, "RecentlyViewedEmptyCard", "Add a property", "Open a property link from your agent and it appears here.", "How?", functions.OpenAddPropertyFAQURL);
         factory.FavouritesEmptyCard = parent => NoticeCard(parent, "FavouritesEmptyCard", "No favourites yet", "Tap the heart on a property to keep it here.", null, null);
         factoryObject.SetActive(true);

@@ -113,6 +113,52 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
         Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
     }
 
+    [Fact]
+    public async Task One_property_with_dead_images_gets_a_card_saying_so_the_others_complete_and_retry_brings_it_back()
+    {
+        await using PropertyServiceHost service = await Service();
+        FaultRule dead = service.Faults.Add("path=files/demo-house/,status=404");
+        string s = folder.Path;
+        // The pause after the first state gives the test time to bring the images back.
+        string script = $"""
+            until lobbySublists.DefaultPlaylist demo-cottage 90
+            until lobbyFailedCards demo-house 30
+            state {s}/failed.json
+            frames 120
+            tap-object PropertyFailedCard:demo-house/Action
+            until lobbySublists.DefaultPlaylist demo-house 60
+            state {s}/retried.json
+            """;
+        using var run = LobbyRun.Start(Data, service.BaseUrl, script, window: false);
+        JsonObject failed = run.WaitForState(Path.Join(s, "failed.json"), RunTimeout);
+        service.Faults.Remove(dead);
+        Assert.Equal(new[] { "demo-flat", "demo-office", "demo-cottage" }, Ids(failed, "DefaultPlaylist"));
+        Assert.Equal("LobbyContext", failed["currentContext"]!.GetValue<string>());
+
+        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+        JsonObject retried = JsonNode.Parse(File.ReadAllText(Path.Join(s, "retried.json")))!.AsObject();
+        Assert.Equal(new[] { "demo-house", "demo-flat", "demo-office", "demo-cottage" }, Ids(retried, "DefaultPlaylist"));
+        Assert.Empty(retried["lobbyFailedCards"]!.AsArray());
+    }
+
+    [Fact]
+    public async Task Offline_with_nothing_on_disk_the_lobby_stays_with_its_offline_card_and_never_loops_to_feedback()
+    {
+        string s = folder.Path;
+        string script = $"""
+            until lobbyNoConnectionCard true 60
+            frames 600
+            state {s}/offline.json
+            """;
+        using var run = LobbyRun.Start(Data, KivoProcess.DeadService, script, window: false);
+        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+        JsonObject offline = JsonNode.Parse(File.ReadAllText(Path.Join(s, "offline.json")))!.AsObject();
+        Assert.Equal("LobbyContext", offline["currentContext"]!.GetValue<string>());
+        Assert.True(offline["lobbyNoConnectionCard"]!.GetValue<bool>());
+        Assert.DoesNotContain("PROPERTY_NO_VALID_FAILURE", offline["errorQueue"]!.AsArray().Select(e => e!.GetValue<string>()));
+        Assert.Equal("offline", offline["offlineBanner"]!.GetValue<string>());
+    }
+
     [Theory]
     [InlineData("99.0.0", "update", "You need to update your app", null)]
     [InlineData("1.0.0", "generic", "You have no properties to display", "Please connect to the internet and try again")]
