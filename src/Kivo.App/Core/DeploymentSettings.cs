@@ -33,6 +33,15 @@ public sealed record DeploymentSettings
 
     public string OfficeAddress { get; init; } = "203.0.113.10";
 
+    /// <summary>
+    /// "on" or "off": whether the head direction while touring, the usage events and the address
+    /// lookup that serves them are sent at all. Off sends no such request.
+    /// </summary>
+    public string Telemetry { get; init; } = TelemetryOn;
+
+    public const string TelemetryOn = "on";
+    public const string TelemetryOff = "off";
+
     public string WebUrl { get; init; } = "https://kivo.example/";
 
     public string StoreUrl { get; init; } = "https://kivo.example/download";
@@ -90,7 +99,14 @@ public sealed record DeploymentSettings
                 problem = $"{FileName} is empty; using the defaults.";
                 return new DeploymentSettings();
             }
-            return read.Normalised();
+            read = read.Normalised();
+            if (read.Telemetry is not (TelemetryOn or TelemetryOff))
+            {
+                // Unclear is taken as no.
+                problem = $"{FileName}: telemetry is on or off, not '{read.Telemetry}'; telemetry is off.";
+                read = read with { Telemetry = TelemetryOff };
+            }
+            return read;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -125,6 +141,10 @@ public sealed record DeploymentSettings
             {
                 throw new FormatException($"'{name}' is not a setting (one of {string.Join(", ", Names)}).");
             }
+            if (name == "telemetry" && value is not (TelemetryOn or TelemetryOff))
+            {
+                throw new FormatException($"'telemetry' is on or off, not '{value}'.");
+            }
             node[name] = value;
         }
         return (node.Deserialize<DeploymentSettings>(JsonOptions) ?? this).Normalised();
@@ -153,7 +173,7 @@ public sealed record DeploymentSettings
 
     /// <summary>The non-secret settings, for logs and bug reports.</summary>
     public string Describe() =>
-        $"property service {PropertyServiceBaseUrl}, analytics {ProductionAnalyticsBaseUrl}, address lookup {AddressLookupUrl}";
+        $"property service {PropertyServiceBaseUrl}, analytics {ProductionAnalyticsBaseUrl}, address lookup {AddressLookupUrl}, telemetry {Telemetry}";
 
     public override string ToString() => Describe();
 

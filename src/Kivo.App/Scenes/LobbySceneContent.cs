@@ -170,6 +170,10 @@ public static class LobbySceneContent
             UiKit.Tappable(row, handler);
             UiKit.TextIn(row.SceneObject, "Caption", caption, 15f, UiTheme.Ink, TextAnchor.MiddleLeft, left: 22f, right: 12f);
             UiKit.Paint(UiKit.BottomStrip(row.SceneObject, "Divider", 1f, 0f, 22f, 0f), UiTheme.Divider);
+            if (caption == "Privacy policy")
+            {
+                TelemetrySwitch(panel.SceneObject, functions);
+            }
         }
 
         AnimationPlayer player = menuRect.SceneObject.AddComponent<AnimationPlayer>();
@@ -184,6 +188,18 @@ public static class LobbySceneContent
             }));
         Kivo.App.View.Menu menu = menuRect.SceneObject.AddComponent<Kivo.App.View.Menu>();
         menu.MenuButton = menuButton;
+    }
+
+    /// <summary>The menu row that turns head-direction telemetry and usage events on or off; its caption says which.</summary>
+    private static void TelemetrySwitch(SceneObject panel, ButtonFunctions functions)
+    {
+        RectTransform row = UiKit.Row(panel, "TelemetrySwitch", 48f);
+        UiKit.Paint(row, UiTheme.Card, catchesTaps: true);
+        TextLabel label = UiKit.TextIn(row.SceneObject, "Caption", "", 15f, UiTheme.Ink, TextAnchor.MiddleLeft, left: 22f, right: 12f);
+        // The caption is read when the menu is built, after the settings are known.
+        row.SceneObject.AddComponent<TelemetryCaption>().Label = label;
+        UiKit.Tappable(row, () => label.Text = functions.ToggleTelemetry());
+        UiKit.Paint(UiKit.BottomStrip(row.SceneObject, "Divider", 1f, 0f, 22f, 0f), UiTheme.Divider);
     }
 
     private static SceneObject Header(SceneObject parent, string name, string title, string subtitle)

@@ -17,12 +17,12 @@ public sealed class ContextRoad : IDisposable
     private readonly List<string> moves = [];
     private readonly List<string> lines = [];
 
-    private ContextRoad(string dataPath, PropertyServiceHost service)
+    private ContextRoad(string dataPath, PropertyServiceHost service, DeploymentSettings? settings)
     {
         DataPath = dataPath;
         Service = service;
         EngineLog.LineWritten += Listen;
-        Host = InProcessApplication.Start(dataPath, new DeploymentSettings().WithService(service.BaseUrl));
+        Host = InProcessApplication.Start(dataPath, (settings ?? new DeploymentSettings()).WithService(service.BaseUrl));
     }
 
     public string DataPath { get; }
@@ -50,7 +50,8 @@ public sealed class ContextRoad : IDisposable
         }
     }
 
-    public static ContextRoad Start(string dataPath, PropertyServiceHost service) => new(dataPath, service);
+    /// <summary>Starts a run; <paramref name="settings"/> are the deployment settings it starts from (their service addresses are replaced).</summary>
+    public static ContextRoad Start(string dataPath, PropertyServiceHost service, DeploymentSettings? settings = null) => new(dataPath, service, settings);
 
     /// <summary>The link the service's page for <paramref name="propertyId"/> would hand the application.</summary>
     public string LinkTo(string propertyId) =>
