@@ -39,6 +39,18 @@ public sealed record DeploymentSettings
     /// </summary>
     public string Telemetry { get; init; } = TelemetryOn;
 
+    /// <summary>
+    /// The most the cached properties may take on disk, in megabytes; empty for no limit. Past it the
+    /// properties viewed longest ago are evicted, never a favourite or the one being toured.
+    /// </summary>
+    public string CacheLimitMegabytes { get; init; } = "";
+
+    /// <summary>The cache limit in bytes; null for none.</summary>
+    public long? CacheLimitBytes =>
+        long.TryParse(CacheLimitMegabytes, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long mb) && mb > 0
+            ? mb * 1024 * 1024
+            : null;
+
     public const string TelemetryOn = "on";
     public const string TelemetryOff = "off";
 
@@ -144,6 +156,10 @@ public sealed record DeploymentSettings
             if (name == "telemetry" && value is not (TelemetryOn or TelemetryOff))
             {
                 throw new FormatException($"'telemetry' is on or off, not '{value}'.");
+            }
+            if (name == "cacheLimitMegabytes" && value.Length > 0 && !value.All(char.IsAsciiDigit))
+            {
+                throw new FormatException($"'cacheLimitMegabytes' is a whole number of megabytes, not '{value}'.");
             }
             node[name] = value;
         }
