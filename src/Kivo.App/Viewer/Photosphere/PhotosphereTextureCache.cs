@@ -239,7 +239,9 @@ public sealed class PhotosphereTextureCache : IDisposable
             {
                 return DecodedLevels.Fail(decoded.Failure + ": " + decoded.Message);
             }
-            MipChain chain = MipChain.Build(decoded.Image!, ct);
+            // Upright by its EXIF orientation, and a partial panorama in its place on the sphere.
+            DecodedImage placed = PanoramaPlacement.Apply(decoded.Image!, PanoramaMetadata.ReadFile(path), ImageLimits.Photosphere);
+            MipChain chain = MipChain.Build(placed, ct);
             var levels = chain.Levels.Select(l => new TextureLevel(l.Width, l.Height, l.Pixels)).ToList();
             return new DecodedLevels(levels, null);
         }
