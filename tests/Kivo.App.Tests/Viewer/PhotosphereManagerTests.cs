@@ -87,7 +87,9 @@ public sealed class PhotosphereManagerTests : IDisposable
         StepUntil(() => manager.ShownScan == fixture.B1, "the swap");
         Assert.Equal(8, sphere.MainTexture!.Width);
         Assert.Equal(4, sphere.MainTexture.Height);
-        Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DISK_LOAD_FAILURE);
+        // It concerns the property being toured, so the tour raises its error view, which says why.
+        Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DISK_LOAD_FAILURE
+            && e.pertainsToCurrentlyLoadingProperty && e.extraTechnicalFeedback.Contains("does not exist", StringComparison.Ordinal));
     }
 
     [Fact]

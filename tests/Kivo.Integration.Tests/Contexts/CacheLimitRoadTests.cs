@@ -19,18 +19,10 @@ public sealed class CacheLimitRoadTests(ContextRoadContent content) : IDisposabl
     {
         var data = folder.File("data");
         await using var service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions { ContentRoot = content.Content, Port = 0, RecordsFolder = folder.File("records") });
-        void Tour(ContextRoad road)
-        {
-            road.Step();
-            road.Deliver(road.LinkTo("demo-flat"));
-            road.Until(() => road.Current == ContextType.LoadingContext && road.Loading.State == LoadingContextState.WaitingForTapToContinue, 60, "the invitation to tap");
-            road.Manager.Notifications.OnLoadingCompleteScreenTapped();
-            road.UntilSettledIn(ContextType.PhotospherePropertyContext, 10);
-        }
         // A first run (which starts from an empty cache), then two properties of earlier runs appear.
         using (var first = ContextRoad.Start(data, service))
         {
-            Tour(first);
+            first.Tour("demo-flat");
         }
         void Stale(string id, int megabytes, string viewed)
         {
@@ -45,7 +37,7 @@ public sealed class CacheLimitRoadTests(ContextRoadContent content) : IDisposabl
 
         var settings = new DeploymentSettings().WithOverrides(new Dictionary<string, string> { ["cacheLimitMegabytes"] = "3" });
         using var road = ContextRoad.Start(data, service, settings);
-        Tour(road);
+        road.Tour("demo-flat");
         await CacheMaintenance.Running.WaitAsync(TimeSpan.FromSeconds(10));
 
         var left = CacheUsage.Entries().ToDictionary(e => e.Id);

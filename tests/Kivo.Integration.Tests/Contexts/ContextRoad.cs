@@ -57,6 +57,16 @@ public sealed class ContextRoad : IDisposable
     public string LinkTo(string propertyId) =>
         "kivo://open?endpoint=" + Service.BaseUrl + "properties/api/v2/" + propertyId + "&minimum_version=1.3.5.0";
 
+    /// <summary>Opens <paramref name="propertyId"/> by its link, waits for the invitation to tap, taps and settles in the tour.</summary>
+    public void Tour(string propertyId, float loadSeconds = 60)
+    {
+        Step();
+        Deliver(LinkTo(propertyId));
+        Until(() => Current == ContextType.LoadingContext && Loading.State == LoadingContextState.WaitingForTapToContinue, loadSeconds, "the invitation to tap");
+        Manager.Notifications.OnLoadingCompleteScreenTapped();
+        UntilSettledIn(ContextType.PhotospherePropertyContext, 10);
+    }
+
     public void Deliver(string link) => Runtime.Services.Find<DeeplinkReceiver>()!.onDeeplink(link);
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of frames.</summary>

@@ -68,15 +68,6 @@ public sealed class FullDiskRoadTests(ContextRoadContent content) : IDisposable
         }
     }
 
-    private static void Tour(ContextRoad road)
-    {
-        road.Step();
-        road.Deliver(road.LinkTo(PropertyId));
-        road.Until(() => road.Current == ContextType.LoadingContext && road.Loading.State == LoadingContextState.WaitingForTapToContinue, 60, "the invitation to tap");
-        road.Manager.Notifications.OnLoadingCompleteScreenTapped();
-        road.UntilSettledIn(ContextType.PhotospherePropertyContext, 10);
-    }
-
     [Fact]
     public async Task A_full_data_disk_starts_tours_what_is_cached_says_it_cannot_save_and_saves_when_space_returns()
     {
@@ -85,7 +76,7 @@ public sealed class FullDiskRoadTests(ContextRoadContent content) : IDisposable
         await using var service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions { ContentRoot = content.Content, Port = 0, RecordsFolder = folder.File("records") });
         using (var first = ContextRoad.Start(data, service))
         {
-            Tour(first);
+            first.Tour(PropertyId);
         }
         var settingsFile = Path.Join(data, SettingsStore.FileName);
         var before = File.ReadAllText(settingsFile);
@@ -95,7 +86,7 @@ public sealed class FullDiskRoadTests(ContextRoadContent content) : IDisposable
         // Start-up deletes and rewrites a few files, which frees their pages: they are taken again.
         full.Step(2);
         Fill(disk);
-        Tour(full);
+        full.Tour(PropertyId);
         Assert.Equal(PropertyId, Global.Model.PropertyFeed.Current!.Id);
         Assert.True(DiskWriteStatus.CannotSave, "free " + new DriveInfo(disk).AvailableFreeSpace + " settings unsaved " + full.Runtime.Settings.HasUnsavedChanges);
         Assert.True(full.Runtime.Settings.HasUnsavedChanges);

@@ -23,16 +23,6 @@ public sealed class MovedServiceRoadTests(ContextRoadContent content) : IDisposa
             RecordsFolder = folder.File("records"),
         });
 
-    private static void Tour(ContextRoad road, float loadSeconds)
-    {
-        road.Step();
-        road.Deliver(road.LinkTo(PropertyId));
-        road.Until(() => road.Current == ContextType.LoadingContext && road.Loading.State == LoadingContextState.WaitingForTapToContinue, loadSeconds, "the invitation to tap");
-        Assert.Equal(PropertyId, Global.Model.PropertyFeed.Current!.Id);
-        road.Manager.Notifications.OnLoadingCompleteScreenTapped();
-        road.UntilSettledIn(ContextType.PhotospherePropertyContext, 10);
-    }
-
     [Fact]
     public async Task A_restart_on_another_port_tours_the_cached_property_offline_and_online_with_no_duplicate()
     {
@@ -40,7 +30,7 @@ public sealed class MovedServiceRoadTests(ContextRoadContent content) : IDisposa
         await using (var first = await Service())
         {
             using var road = ContextRoad.Start(data, first);
-            Tour(road, 60);
+            road.Tour(PropertyId);
         }
 
         await using var moved = await Service();
@@ -51,14 +41,14 @@ public sealed class MovedServiceRoadTests(ContextRoadContent content) : IDisposa
         moved.Faults.ServiceDown = true;
         using (var offline = ContextRoad.Start(data, moved))
         {
-            Tour(offline, 40);
+            offline.Tour(PropertyId, 40);
             Assert.True(Global.Model.PropertyFeed.Current!.UsingCachedData);
             Assert.Equal(DownloadManagerState.COMPLETE, Global.Controller!.DownloadManager.DownloadState);
         }
 
         moved.Faults.ServiceDown = false;
         using var online = ContextRoad.Start(data, moved);
-        Tour(online, 40);
+        online.Tour(PropertyId, 40);
         var feed = Global.Model.PropertyFeed;
         Assert.Single(feed.CachedUrls.List, e => e.Id == PropertyId);
         Assert.StartsWith(moved.BaseUrl, feed.CachedUrls.List[0].Url);

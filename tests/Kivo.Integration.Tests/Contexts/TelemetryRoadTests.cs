@@ -35,11 +35,7 @@ public sealed class TelemetryRoadTests(ContextRoadContent content) : IDisposable
         });
         var settings = new DeploymentSettings().WithOverrides(new Dictionary<string, string> { ["telemetry"] = telemetry });
         using var road = ContextRoad.Start(folder.File("data"), service, settings);
-        road.Step();
-        road.Deliver(road.LinkTo("demo-flat"));
-        road.Until(() => road.Current == ContextType.LoadingContext && road.Loading.State == LoadingContextState.WaitingForTapToContinue, 60, "the invitation to tap");
-        road.Manager.Notifications.OnLoadingCompleteScreenTapped();
-        road.UntilSettledIn(ContextType.PhotospherePropertyContext, 10);
+        road.Tour("demo-flat");
         // Look around for a few seconds, as a visitor would.
         for (var i = 0; i < 180; i++)
         {

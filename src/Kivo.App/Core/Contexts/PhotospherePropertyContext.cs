@@ -1,3 +1,4 @@
+using Kivo.App.Errors;
 using Kivo.App.View;
 using Kivo.Engine.Runtime;
 
@@ -58,8 +59,19 @@ public sealed class PhotospherePropertyContext : ContextInterface
         }
     }
 
-    public ContextType TargetContext() =>
-        ContextLinks.Manager.RequestedContext == ContextType.LobbyContext ? ContextType.LobbyContext : ContextType.Waiting;
+    public ContextType TargetContext()
+    {
+        if (ContextLinks.Manager.RequestedContext == ContextType.LobbyContext)
+        {
+            return ContextType.LobbyContext;
+        }
+        // A photosphere of this property that cannot be shown raises its error view.
+        if (ErrorHandler.PeekTopError() == ErrorType.ASSET_DISK_LOAD_FAILURE && ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty())
+        {
+            return ContextType.FeedbackContext;
+        }
+        return ContextType.Waiting;
+    }
 
     public ViewType RequiredViewType() => ViewType.VirtualReality;
 

@@ -172,7 +172,12 @@ public sealed class PhotosphereManager : Component
         if (entry.State == PhotosphereTextureState.Failed)
         {
             EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
-            ErrorHandler.Raise(new Error(ErrorType.ASSET_DISK_LOAD_FAILURE, logError: true));
+            // The visitor is told, on the error screen, rather than left in a grey sphere.
+            ErrorHandler.Raise(new Error(ErrorType.ASSET_DISK_LOAD_FAILURE, logError: true)
+            {
+                pertainsToCurrentlyLoadingProperty = true,
+                extraTechnicalFeedback = entry.FailureMessage ?? "",
+            });
         }
         if (Material() is { } material)
         {
