@@ -215,6 +215,8 @@ public sealed class GlobalController : Component
         Directory.Delete(properties, recursive: true);
         ApplicationSettings.CachedPropertyCount = 0;
         EngineLog.Info("Purged the cached property data.");
+        // A property being toured keeps its document.
+        if (Global.Model.PropertyFeed.IsViewingPhotosphereProperty()) Global.Model.PropertyFeed.RestoreCurrentDocumentIfRemoved();
     }
 
     /// <summary>

@@ -14,6 +14,9 @@ public sealed class Property
     /// <summary>The property's folder; null until <see cref="Setup"/> accepted the id.</summary>
     public string? FolderPath { get; private set; }
 
+    /// <summary>The document as stored on disk, kept so it can be written back if its file is removed while in use.</summary>
+    public string? StoredDocument { get; set; }
+
     /// <summary>Short public link used when sharing.</summary>
     public string? ShareUrl { get; set; }
 

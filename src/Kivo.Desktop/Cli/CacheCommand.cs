@@ -42,7 +42,7 @@ public static class CacheCommand
             "list" => List(output),
             "verify" => Verify(output),
             "purge" when id is not null => PurgeOne(dataDir, id, output, error),
-            "purge" => Purge(dataDir, output),
+            "purge" => Purge(dataDir, output, error),
             _ => Usage(error),
         };
     }
@@ -97,7 +97,7 @@ public static class CacheCommand
             var problems = CacheInspection.Images(property).Select(CacheInspection.Problem).OfType<string>().ToList();
             if (problems.Count == 0)
             {
-                output.WriteLine(entry.Id + ": every image matches its recorded size.");
+                output.WriteLine(entry.Id + ": every image matches its recorded size and is a whole image.");
                 continue;
             }
             output.WriteLine(entry.Id + ": would download again:");
@@ -112,8 +112,26 @@ public static class CacheCommand
         return again == 0 ? 0 : 1;
     }
 
-    private static int Purge(string dataDir, TextWriter output)
+    /// <summary>
+    /// Never purges from under a running Kivo: it holds the data folder's lock for as long as it runs.
+    /// False (with the reason written) when another holds it.
+    /// </summary>
+    private static bool TryHoldDataFolder(string dataDir, TextWriter error, out IDisposable? held)
     {
+        string? why = null;
+        held = Directory.Exists(dataDir) ? Deeplinks.InstanceLock.TryAcquire(dataDir, out why) : null;
+        if (held is null && why is not null)
+        {
+            error.WriteLine("kivo cache: nothing purged: " + why + "; close it first.");
+            return false;
+        }
+        return true;
+    }
+
+    private static int Purge(string dataDir, TextWriter output, TextWriter error)
+    {
+        if (!TryHoldDataFolder(dataDir, error, out var held)) return 1;
+        using var _ = held;
         var properties = FilePaths.RootFolders.Properties;
         if (!Directory.Exists(properties))
         {
@@ -134,6 +152,8 @@ public static class CacheCommand
             error.WriteLine("kivo cache purge: " + why);
             return 2;
         }
+        if (!TryHoldDataFolder(dataDir, error, out var held)) return 1;
+        using var _ = held;
         if (!CacheUsage.Purge(id))
         {
             output.WriteLine("Nothing of " + id + " is cached in " + dataDir + ".");

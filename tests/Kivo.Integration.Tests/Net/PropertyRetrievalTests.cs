@@ -126,9 +126,11 @@ public sealed class PropertyRetrievalTests
         bed.Service.Faults.ServiceDown = true;
         bed.Relaunch();
         var again = bed.Fetch(NetContent.PropertyId);
-        Assert.True(bed.RunUntil(() => again.State() == CommandState.COMPLETED || again.State() == CommandState.FAILED));
+        // Finished: the cached photospheres have also been checked to be whole images.
+        Assert.True(bed.RunUntil(() => bed.Finished(again)));
 
         Assert.Equal(CommandState.COMPLETED, again.State());
+        Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
         Assert.Equal(RetrievePropertyCommand.MAX_JSON_RETRIES, again.JsonRetrievalFailures);
         var property = again.Property!;
         Assert.True(property.UsingCachedData);

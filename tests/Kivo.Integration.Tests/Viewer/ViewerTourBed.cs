@@ -101,6 +101,9 @@ internal sealed class ViewerTourBed : IAsyncDisposable
     /// <summary>Fetches the metadata and a property (document and every image) through the application's commands.</summary>
     public void Fetch(string propertyId)
     {
+        // The bed is made in an async method, whose data-folder scope does not reach its caller: the
+        // fetch sets it again, so nothing is cached outside the bed's folder.
+        using IDisposable root = FilePaths.UseRootInThisContext(DataPath);
         var metadata = new RetrieveMetadataCommand();
         metadata.Execute();
         string url = Service.BaseUrl + "properties/api/v2/" + propertyId;
@@ -113,7 +116,7 @@ internal sealed class ViewerTourBed : IAsyncDisposable
                 || (command.State() == CommandState.COMPLETED && retrieval.DownloadManager.DownloadState != DownloadManagerState.DOWNLOADING)),
             60 * 120);
         Assert.True(done, propertyId + " was not fetched in two minutes.");
-        Assert.Equal(CommandState.COMPLETED, command.State());
+        Assert.True(command.State() == CommandState.COMPLETED, propertyId + " failed: " + command.LastError?.ErrorType + " " + command.LastError?.extraTechnicalFeedback);
         Assert.Equal(CommandState.COMPLETED, metadata.State());
         Property = command.Property ?? throw new InvalidOperationException("The command completed without a property.");
         Assert.All(Property.Structure.Floors.SelectMany(f => f.Scenes).SelectMany(s => s.Scans),

@@ -1,4 +1,3 @@
-using Kivo.App.Errors;
 using Kivo.App.View;
 using Kivo.Engine.Runtime;
 
@@ -52,6 +51,8 @@ public sealed class PhotospherePropertyContext : ContextInterface
     public void OnLeave()
     {
         exitedSuccessfully = true;
+        // The cache may have been purged from outside during the tour.
+        Global.Model.PropertyFeed.RestoreCurrentDocumentIfRemoved();
         if (ContextLinks.Accumulator is { } accumulator)
         {
             accumulator.StopGatheringPropertyViewingAnalytics();
@@ -59,19 +60,8 @@ public sealed class PhotospherePropertyContext : ContextInterface
         }
     }
 
-    public ContextType TargetContext()
-    {
-        if (ContextLinks.Manager.RequestedContext == ContextType.LobbyContext)
-        {
-            return ContextType.LobbyContext;
-        }
-        // A photosphere of this property that cannot be shown raises its error view.
-        if (ErrorHandler.PeekTopError() == ErrorType.ASSET_DISK_LOAD_FAILURE && ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty())
-        {
-            return ContextType.FeedbackContext;
-        }
-        return ContextType.Waiting;
-    }
+    public ContextType TargetContext() =>
+        ContextLinks.Manager.RequestedContext == ContextType.LobbyContext ? ContextType.LobbyContext : ContextType.Waiting;
 
     public ViewType RequiredViewType() => ViewType.VirtualReality;
 

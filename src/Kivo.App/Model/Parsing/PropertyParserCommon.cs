@@ -19,6 +19,7 @@ public abstract class PropertyParserCommon : PropertyParser
     private readonly Dictionary<string, int> remainingNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> totalNames = new(StringComparer.Ordinal);
     private readonly Dictionary<ImageAssetType, string> imageFolders = [];
+    private readonly Dictionary<string, string> imageNames = new(StringComparer.Ordinal);
     private string currentId = string.Empty;
 
     protected PropertyParserCommon(SceneClassifier? classifier)
@@ -50,6 +51,7 @@ public abstract class PropertyParserCommon : PropertyParser
         remainingNames.Clear();
         totalNames.Clear();
         imageFolders.Clear();
+        imageNames.Clear();
         var property = new Property();
         if (jsonDictionary is null)
         {
@@ -138,7 +140,7 @@ public abstract class PropertyParserCommon : PropertyParser
         {
             return null;
         }
-        return ImageAssetFactory.Create(type, url, currentId, imageFolders);
+        return ImageAssetFactory.Create(type, url, currentId, imageFolders, imageNames);
     }
 
     protected ImageAsset ReadPhotosphere(IReadOnlyDictionary<string, object?> dictionary)
@@ -210,7 +212,7 @@ public abstract class PropertyParserCommon : PropertyParser
         target.AgentLogo = ReadText(details, "agentLogo", logMissing: true);
         if (!string.IsNullOrEmpty(target.AgentLogo))
         {
-            property.AgentLogo = ImageAssetFactory.Create(ImageAssetType.AgentLogo, target.AgentLogo, currentId, imageFolders);
+            property.AgentLogo = ImageAssetFactory.Create(ImageAssetType.AgentLogo, target.AgentLogo, currentId, imageFolders, imageNames);
         }
         target.Price = ReadText(details, "price", logMissing: true);
         target.Address = ReadText(details, "address", logMissing: true);

@@ -1,9 +1,11 @@
 using Kivo.App.Analytics;
+using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Navigation;
+using Kivo.App.Net;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Placement;
 using Kivo.Engine.Rendering;
@@ -26,6 +28,7 @@ public sealed class PhotosphereManager : Component
     private PhotosphereTextureEntry? shown;
     private bool swapDue;
     private bool hasStarted;
+    private Scan? refetching;
 
     /// <summary>The sphere whose renderer shows the photosphere; it turns with this object.</summary>
     public SceneObject? WorldPhotosphere { get; set; }
@@ -91,6 +94,7 @@ public sealed class PhotosphereManager : Component
             }
             hasStarted = true;
         }
+        ShowRefetchedPhotosphere();
         TrySwap();
     }
 
@@ -171,13 +175,8 @@ public sealed class PhotosphereManager : Component
         pending = null;
         if (entry.State == PhotosphereTextureState.Failed)
         {
-            EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
-            // The visitor is told, on the error screen, rather than left in a grey sphere.
-            ErrorHandler.Raise(new Error(ErrorType.ASSET_DISK_LOAD_FAILURE, logError: true)
-            {
-                pertainsToCurrentlyLoadingProperty = true,
-                extraTechnicalFeedback = entry.FailureMessage ?? "",
-            });
+            RecoverFromUndecodable(entry, scan);
+            return;
         }
         if (Material() is { } material)
         {
@@ -198,6 +197,51 @@ public sealed class PhotosphereManager : Component
         ViewerRegistry.Transitioner?.OnPhotosphereChanged();
         PhotosphereSwapped?.Invoke(scan);
         TextureCache?.Prefetch(NeighbourPhotospheres(scan));
+    }
+
+    /// <summary>
+    /// A cached photosphere that does not decode never goes onto the sphere: the fade lifts over the
+    /// one shown, the file is deleted and fetched again (shown once it arrives), and when it cannot
+    /// be fetched the error view says so, with its code.
+    /// </summary>
+    private void RecoverFromUndecodable(PhotosphereTextureEntry entry, Scan scan)
+    {
+        ImageAsset image = entry.Asset;
+        EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", image.PathAndFileName) + entry.FailureMessage);
+        TextureCache?.Unpin(entry);
+        image.TryDeleteImageFile();
+        image.ComputeState();
+        CurrentScan = ShownScan ?? scan;
+        ViewerRegistry.Transitioner?.OnPhotosphereChanged();
+        if (ConnectivityManager.UsableConnection() && RetrievalServices.DownloadManager is { } downloads)
+        {
+            refetching = scan;
+            downloads.Queue(image);
+            return;
+        }
+        ShowError(ErrorType.ASSET_DISK_LOAD_FAILURE, entry.FailureMessage);
+    }
+
+    private void ShowRefetchedPhotosphere()
+    {
+        if (refetching?.Photosphere is not { } image || RetrievalServices.DownloadManager is not { } downloads) return;
+        if (image.State == AssetState.FileDownloaded && downloads.PendingVerificationCount == 0)
+        {
+            Scan scan = refetching;
+            refetching = null;
+            RequestChange(scan, false);
+        }
+        else if (downloads.DownloadState == DownloadManagerState.ASSET_FAILED)
+        {
+            refetching = null;
+            ShowError(ErrorType.ASSET_DOWNLOAD_FAILURE, image.ErrorMessage);
+        }
+    }
+
+    private static void ShowError(ErrorType type, string? detail)
+    {
+        ErrorHandler.Raise(new Error(type, logError: true) { extraTechnicalFeedback = detail ?? "" });
+        Global.View?.ErrorMessages?.ShowGenericError(type);
     }
 
     /// <summary>The photospheres the shown markers lead to, nearest first.</summary>
