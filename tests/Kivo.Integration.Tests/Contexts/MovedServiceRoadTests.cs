@@ -6,22 +6,33 @@ using Kivo.PropertyService;
 
 namespace Kivo.Integration.Tests.Contexts;
 
-/// <summary>A property toured while the service listened on one port, toured again after it moved to another.</summary>
+/// <summary>
+/// A property toured while the embedded demo service listened on one port, toured again after it
+/// started on another (the service here stands in for it, as the host declares the embedded one).
+/// </summary>
 [Collection(ContextRoadCollection.NAME)]
 public sealed class MovedServiceRoadTests(ContextRoadContent content) : IDisposable
 {
     private const string PropertyId = "demo-flat";
     private readonly TempDataFolder folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        PropertyOrigin.EmbeddedDemoBaseUrl = null;
+        folder.Dispose();
+    }
 
-    private Task<PropertyServiceHost> Service() =>
-        PropertyServiceHost.StartAsync(new PropertyServiceOptions
+    private async Task<PropertyServiceHost> Service()
+    {
+        var service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions
         {
             ContentRoot = content.Content,
             Port = 0,
             RecordsFolder = folder.File("records"),
         });
+        PropertyOrigin.EmbeddedDemoBaseUrl = service.BaseUrl;
+        return service;
+    }
 
     [Fact]
     public async Task A_restart_on_another_port_tours_the_cached_property_offline_and_online_with_no_duplicate()
