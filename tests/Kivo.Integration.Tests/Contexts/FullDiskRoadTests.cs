@@ -79,13 +79,13 @@ public sealed class FullDiskRoadTests(ContextRoadContent content) : IDisposable
             first.Tour(PropertyId);
         }
         var settingsFile = Path.Join(data, SettingsStore.FileName);
-        var before = File.ReadAllText(settingsFile);
 
         Fill(disk);
         using var full = ContextRoad.Start(data, service);
         // Start-up deletes and rewrites a few files, which frees their pages: they are taken again.
         full.Step(2);
         Fill(disk);
+        var before = File.ReadAllText(settingsFile);
         full.Tour(PropertyId);
         Assert.Equal(PropertyId, Global.Model.PropertyFeed.Current!.Id);
         Assert.True(DiskWriteStatus.CannotSave, "free " + new DriveInfo(disk).AvailableFreeSpace + " settings unsaved " + full.Runtime.Settings.HasUnsavedChanges);
