@@ -139,7 +139,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         }
 
         var text = request.Text;
-        var document = PropertyDocument.ReadObject(text, out var unreadable);
+        using var document = PropertyDocument.ReadObject(text, out var unreadable);
         if (document is null)
         {
             lastServerError = PropertyServerError.None;
@@ -277,7 +277,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         if (path is not null && File.Exists(path))
         {
             var text = ServiceRelativeUrls.ReadDocumentFile(path);
-            var document = PropertyDocument.ReadObject(text, out var why);
+            using var document = PropertyDocument.ReadObject(text, out var why);
             var cached = document is null ? null : Feed.RetrieveOrParseProperty(text, document, Url, liveData: false);
             if (cached is null)
             {

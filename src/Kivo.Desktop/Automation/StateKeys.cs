@@ -34,6 +34,10 @@ public static class StateKeys
         s.Add("currentScanPhotosphereId", () => Kivo.App.Viewer.ViewerRegistry.PhotosphereManager?.CurrentScan?.Photosphere?.Id is { } id ? JsonValue.Create(id) : null);
         s.Add("launchParameters", () => LaunchParametersOf(Global.Model.LaunchParameters));
         s.Add("loadingState", () => Global.Controller?.ContextManager.AttemptToGetContext<Kivo.App.Core.Contexts.LoadingContext>(ContextType.LoadingContext) is { } loading ? JsonValue.Create(loading.State.ToString()) : null);
+        s.Add("propertyUi", () => Kivo.App.PropertyUi.PropertyUiDescription.Describe(runtime, Global.View?.PropertyUI, Kivo.App.Viewer.ViewerRegistry.CameraManager));
+        s.Add("safeFrame", () => Kivo.App.Viewer.SafeFrame.SafeFrameDescription.Describe(
+            Kivo.Engine.UI.UiFind.Active(runtime, "OffscreenIndicator")?.GetComponent<Kivo.App.Viewer.SafeFrame.OffscreenIndicator>(),
+            Kivo.App.Viewer.ViewerRegistry.CameraManager));
         return s;
     }
 
