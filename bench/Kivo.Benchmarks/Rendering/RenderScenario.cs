@@ -73,6 +73,7 @@ internal static class RenderScenario
                 ("engine renderer, mono         ", new FrameTimes(), i => Frame(host, renderer, false, i * 0.3f)),
                 ("bare Raylib-cs sphere, stereo ", new FrameTimes(), i => bare.DrawStereo(i * 0.3f, Width, Height)),
                 ("engine renderer, VR stereo    ", new FrameTimes(), i => Frame(host, renderer, true, i * 0.3f)),
+                ("engine renderer, VR x1.4 eyes ", new FrameTimes(), i => Frame(host, renderer, true, i * 0.3f)),
             };
             const int block = 20;
             for (int done = 0; done < frames; done += block)
@@ -82,6 +83,8 @@ internal static class RenderScenario
                     bool stereo = name.Contains("VR", StringComparison.Ordinal);
                     xr.LoadDeviceByName(stereo ? XRDevice.Cardboard : XRDevice.None);
                     xr.Enabled = stereo;
+                    // The application's own eye setting (the start-up quality settings) against plain eyes.
+                    xr.EyeTextureResolutionScale = name.Contains("x1.4", StringComparison.Ordinal) ? 1.4f : 1f;
                     for (int i = 0; i < 3; i++)
                     {
                         draw(i);
@@ -99,8 +102,6 @@ internal static class RenderScenario
             }
             xr.LoadDeviceByName(XRDevice.Cardboard);
             xr.Enabled = true;
-            xr.EyeTextureResolutionScale = 1.4f;
-            Console.WriteLine("engine renderer, VR x1.4 eyes : " + Measure(frames / 2, i => Frame(host, renderer, true, i * 0.3f)));
             xr.EyeTextureResolutionScale = 1f;
 
             string[] files = WriteJpegs(folder);
