@@ -105,8 +105,13 @@ internal static class RenderScenario
             xr.EyeTextureResolutionScale = 1f;
 
             string[] files = WriteJpegs(folder);
-            double reserve = Timed(() => uploader.Reserve(PanoWidth, PanoHeight, MipChain.LevelCountFor(PanoWidth, PanoHeight)));
-            Console.WriteLine($"reserving one spare 8K storage (once, on the loading screen): {reserve:F0} ms");
+            var reserveFrames = new FrameTimes();
+            uploader.Reserve(PanoWidth, PanoHeight, MipChain.LevelCountFor(PanoWidth, PanoHeight), 2);
+            while (uploader.PendingReservedLevels > 0)
+            {
+                reserveFrames.Add(Timed(uploader.Pump));
+            }
+            Console.WriteLine($"reserving two 8K storages, a level a frame (once, on the loading screen): {reserveFrames}");
             Console.WriteLine($"panorama changes in VR ({changes}, alternating two 8K JPEGs of {new FileInfo(files[0]).Length / 1024} KiB):");
             Console.WriteLine("  VR frames just before       : " + Measure(100, i => Frame(host, renderer, true, i * 0.3f)));
             long before = Environment.WorkingSet;

@@ -74,6 +74,15 @@ public sealed record DeploymentSettings
     /// <summary>The phone screen the window stands for in a viewer: "WIDTH,HEIGHT,BEZEL" in metres, the bezel lying between the tray and the screen.</summary>
     public string PhoneScreen { get; init; } = Kivo.Engine.XR.PhoneScreen.Default.ToString();
 
+    /// <summary>The most memory, in MiB, decoded photospheres kept for quick moves may take ("1280"; 0 keeps only the one shown).</summary>
+    public string PhotosphereMemoryLimitMiB { get; init; } = "1280";
+
+    /// <summary><see cref="PhotosphereMemoryLimitMiB"/> in bytes; a value that is not a whole number of MiB from 0 up gives the default.</summary>
+    public long PhotosphereMemoryLimitBytes =>
+        long.TryParse(PhotosphereMemoryLimitMiB, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long mib) && mib <= 1L << 20
+            ? mib << 20
+            : Viewer.Photosphere.PhotosphereTextureCache.DEFAULT_MEMORY_LIMIT_BYTES;
+
     [JsonPropertyName("productionUserFocusKey")]
     public string ProductionUserFocusKey { get; init; } = DemoTelemetryKey;
 

@@ -161,6 +161,38 @@ public sealed class PhotospherePixelTests
     }
 
     [Fact]
+    public void StorageReservedAheadServesEveryPanoramaOfItsSizeAndGoesWhenAnotherSizeIsReserved()
+    {
+        int levels = Kivo.Engine.Imaging.MipChain.LevelCountFor(2048, 1024);
+        int made = scene.Thread.Run(() =>
+        {
+            Kivo.Engine.Rendering.TextureUploader uploader = Kivo.Engine.Rendering.TextureUploader.Of(scene.Host.Runtime);
+            uploader.Reserve(2048, 1024, levels, 2);
+            for (int i = 0; i < 100 && uploader.PendingReservedLevels > 0; i++)
+            {
+                scene.Frame(stereo: false);
+            }
+            Assert.Equal(0, uploader.PendingReservedLevels);
+            return scene.Backend.LevelsAllocated;
+        });
+        try
+        {
+            scene.Thread.Run(() => scene.ShowPanoramaWithDiscAt(200f, -10f));
+            Assert.True(Red(LookAndDraw(200f, -10f).At(PhotosphereScene.Width / 2, PhotosphereScene.Height / 2)));
+            scene.Thread.Run(() => scene.ShowPanoramaWithDiscAt(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch));
+            Assert.True(Red(LookAndDraw(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch).At(PhotosphereScene.Width / 2, PhotosphereScene.Height / 2)));
+            Assert.Equal(made, scene.Thread.Run(() => scene.Backend.LevelsAllocated));
+
+            scene.Thread.Run(() => Kivo.Engine.Rendering.TextureUploader.Of(scene.Host.Runtime).Reserve(1024, 512, levels - 1, 1));
+            Assert.Equal(0, scene.Thread.Run(() => scene.Backend.SpareCount));
+        }
+        finally
+        {
+            scene.Thread.Run(scene.Backend.TrimSpares);
+        }
+    }
+
+    [Fact]
     public void WorldSpaceCanvasesAreDrawnInTheirPlaneWhereTheirCornersProject()
     {
         Screenshot shot = LookAndDraw(180f, 0f);

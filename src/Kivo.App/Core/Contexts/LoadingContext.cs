@@ -105,6 +105,7 @@ public sealed class LoadingContext : ContextInterface
             return;
         }
         currentPropertyWasReady = true;
+        ReservePhotosphereStorage();
         if (Global.Model.UserStatistics.HowToUseNestoOnboarding.ReachedThreshold())
         {
             ChangeToNestoOnboarding();
@@ -112,6 +113,16 @@ public sealed class LoadingContext : ContextInterface
         else
         {
             ChangeToWaitingForTapToContinue();
+        }
+    }
+
+    /// <summary>The GPU storage for the tour's photospheres is made while this screen shows, not mid-tour.</summary>
+    private static void ReservePhotosphereStorage()
+    {
+        if (Global.Runtime is { } runtime)
+        {
+            Kivo.App.Model.Scan? first = Viewer.Photosphere.PhotosphereManager.ChooseFirstScan(Global.Model.PropertyFeed.Current);
+            Viewer.Photosphere.PhotosphereStorageReservation.ReserveFor(runtime, first?.Photosphere, ApplicationSettings.Deployment.PhotosphereMemoryLimitBytes);
         }
     }
 
