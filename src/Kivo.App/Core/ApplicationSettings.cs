@@ -38,6 +38,11 @@ public static class ApplicationSettings
             deployment = value.Normalised();
             ServiceEndpoints.PropertyServiceBaseUrl = deployment.PropertyServiceBaseUrl;
             ServiceEndpoints.AnalyticsApiBaseUrl = deployment.ProductionAnalyticsBaseUrl;
+            OnboardingThresholds thresholds = deployment.OnboardingThresholds ?? new OnboardingThresholds();
+            Kivo.App.Model.Statistics.UserStatistics.NestoOnboardingThreshold = thresholds.Headset;
+            Kivo.App.Model.Statistics.UserStatistics.GazeButtonOnboardingThreshold = thresholds.GazeButtons;
+            Kivo.App.Model.Statistics.UserStatistics.NavpointsOnboardingThreshold = thresholds.NavPoints;
+            Kivo.App.Model.Statistics.UserStatistics.LocationSwitherOnboardingThreshold = thresholds.LocationSwitcher;
         }
     }
 
@@ -270,8 +275,23 @@ public static class ApplicationSettings
 
     // ---- device ----
 
-    /// <summary>There is no package manager on the desktop: no companion app is ever installed.</summary>
-    public static bool IsAndroidApplicationInstalled(string packageName) => false;
+    /// <summary>The cardboard VR companion app's package.</summary>
+    public const string CardboardCompanionPackage = "com.google.vr.vrcore";
+
+    /// <summary>
+    /// There is no package manager on the desktop. What the cardboard companion app leaves behind
+    /// is the headset viewer profile it saves ("Cardboard/current_device_params" on external
+    /// storage), so its package counts as installed when that profile has been set up; no other
+    /// package ever is.
+    /// </summary>
+    public static bool IsAndroidApplicationInstalled(string packageName)
+    {
+        if (packageName != CardboardCompanionPackage || Global.Runtime is not { } runtime)
+        {
+            return false;
+        }
+        return File.Exists(Path.Join(runtime.Folders.ExternalStoragePath, Resources.CardboardDirectory, Resources.NestoParametersFilename));
+    }
 
     /// <summary>The device's identifier: the machine id the system keeps, else the machine's name.</summary>
     public static string GetIdentifier()

@@ -19,8 +19,12 @@ public sealed class GlobalController : Component
     private ConnectivityManager? connectivityManager;
 
     // The managers, created with the controller in this order (the input manager, which needs the
-    // runtime, at start-up). The onboarding manager joins here as it is built.
+    // runtime, at start-up).
     public AnalyticsManager AnalyticsManager { get; } = new(ApplicationSettings.Urls.ProductionOrvexApi);
+
+    /// <summary>The navigation lessons; a lesson's use reaches the statistics file at once.</summary>
+    public Kivo.App.Onboarding.OnboardingManager OnboardingManager { get; } = new(
+        () => Global.Model.UserStatistics, () => Global.Model.UtcNow(), () => Global.Model.SaveUserStatistics(), ApplicationSettings.UserOnboardedUI);
 
     public ContextManager ContextManager { get; } = new();
 
@@ -87,6 +91,7 @@ public sealed class GlobalController : Component
         Kivo.App.Cache.DiskWriteStatus.SettingsUnsaved(Runtime.Settings.HasUnsavedChanges);
         AnalyticsManager.StartUserFocus(Runtime);
         Contexts.ContextLinks.ConnectViewer(this);
+        Contexts.ContextLinks.ConnectOnboarding(OnboardingManager);
         ContextManager.Initialize();
         // The settings' one-time initialisation (run counter, first-run purge, first evaluation)
         // happens on their first use, which is here at the latest.

@@ -24,6 +24,9 @@ public sealed class GlobalModel
 
     public Kivo.App.Model.Statistics.UserStatistics UserStatistics { get; set; } = new();
 
+    /// <summary>Photospheres still being made on this device, whose progress the lobby cards show; null when nothing is.</summary>
+    public Kivo.App.Lobby.IPhotosphereRendering? PhotosphereRendering { get; set; }
+
     public static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>The current UTC time; tests replace it.</summary>
@@ -58,14 +61,31 @@ public sealed class GlobalModel
     {
         if (!File.Exists(Kivo.App.Cache.FilePaths.UserStatisticsFile))
         {
+            // The deployment's thresholds may have been set after these statistics were made.
+            UserStatistics.OverrideLoadedThresholds();
             return false;
         }
         UserStatistics = Kivo.App.Model.Statistics.UserStatistics.LoadOrKeep(UserStatistics);
         return true;
     }
 
-    /// <summary>Writes the statistics to the data folder, replacing the file.</summary>
-    public void SaveUserStatistics() => UserStatistics.Save();
+    /// <summary>
+    /// Writes the statistics to the data folder, replacing the file. A disk that refuses the write
+    /// keeps the old file and the run goes on; false then.
+    /// </summary>
+    public bool SaveUserStatistics()
+    {
+        try
+        {
+            UserStatistics.Save();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Kivo.Engine.Runtime.EngineLog.Warning("The user statistics could not be saved: " + ex.Message);
+            return false;
+        }
+    }
 
     public static string FormatDate(DateTime utc)
     {

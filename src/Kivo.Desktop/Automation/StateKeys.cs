@@ -38,6 +38,7 @@ public static class StateKeys
         s.Add("safeFrame", () => Kivo.App.Viewer.SafeFrame.SafeFrameDescription.Describe(
             Kivo.Engine.UI.UiFind.Active(runtime, "OffscreenIndicator")?.GetComponent<Kivo.App.Viewer.SafeFrame.OffscreenIndicator>(),
             Kivo.App.Viewer.ViewerRegistry.CameraManager));
+        s.Add("onboarding", () => Kivo.App.Onboarding.OnboardingDescription.Describe(Global.Controller?.OnboardingManager, Global.View?.NestoOnboardingManager));
         return s;
     }
 

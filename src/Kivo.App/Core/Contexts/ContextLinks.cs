@@ -18,6 +18,14 @@ internal static class ContextLinks
         Viewer.ViewerRegistry.RequestPropertyCompleteScreen = () => Global.Controller?.ContextManager.Notifications.OnRequestPropertyCompleteScreen();
     }
 
+    /// <summary>Gives the navigation lessons their card, the marker to point at and the room switcher's readiness.</summary>
+    public static void ConnectOnboarding(Onboarding.OnboardingManager onboarding)
+    {
+        onboarding.View = () => Global.View?.NavigationOnboarding;
+        onboarding.OnboardingPoint = () => Global.View?.NavigationView?.OnboardingPoint?.SceneObject;
+        onboarding.SwitcherIsOnboardable = () => Global.View?.ShortcutNavigation?.FloorSwitcher?.IsOnboardable ?? false;
+    }
+
     /// <summary>Sets how often the connectivity manager pings (seconds).</summary>
     public static void SetPingInterval(float seconds)
     {

@@ -21,8 +21,16 @@ public sealed class LoadingContext : ContextInterface
 
     public LoadingContextState State { get; private set; } = LoadingContextState.Ready;
 
-    /// <summary>The user tapped to continue (or the headset onboarding ended).</summary>
-    public void OnTap() => State = LoadingContextState.Complete;
+    /// <summary>The user tapped to continue (or the headset onboarding ended, which records its use).</summary>
+    public void OnTap()
+    {
+        if (State == LoadingContextState.NestoOnboarding)
+        {
+            Global.Model.UserStatistics.HowToUseNestoOnboarding.Increment(Global.Model.UtcNow());
+            Global.Model.SaveUserStatistics();
+        }
+        State = LoadingContextState.Complete;
+    }
 
     public void OnEnter()
     {
@@ -87,7 +95,7 @@ public sealed class LoadingContext : ContextInterface
     {
         // Both checks always run: their answers are kept for the rest of the run.
         ApplicationSettings.PreinstalledAndroidApps.DaydreamInstalled = ApplicationSettings.IsAndroidApplicationInstalled("com.google.android.vr.home");
-        ApplicationSettings.PreinstalledAndroidApps.CardboardInstalled = ApplicationSettings.IsAndroidApplicationInstalled("com.google.vr.vrcore");
+        ApplicationSettings.PreinstalledAndroidApps.CardboardInstalled = ApplicationSettings.IsAndroidApplicationInstalled(ApplicationSettings.CardboardCompanionPackage);
         return ApplicationSettings.PropertyViewCount == 0
             && (ApplicationSettings.PreinstalledAndroidApps.DaydreamInstalled || ApplicationSettings.PreinstalledAndroidApps.CardboardInstalled);
     }
@@ -160,8 +168,12 @@ public sealed class LoadingContext : ContextInterface
     private void ChangeToNestoOnboarding()
     {
         State = LoadingContextState.NestoOnboarding;
-        // The headset onboarding shows here once it exists; its end taps the loading screen.
-        Global.View?.DownloadProgressView?.HideEverything();
+        if (Global.View?.DownloadProgressView is { } progress)
+        {
+            progress.HideEverything();
+            // Its "Start" taps the loading screen; its "Cancel" asks for the lobby.
+            Global.View.NestoOnboardingManager?.Show();
+        }
     }
 
     private void ChangeToWaitingForTapToContinue()

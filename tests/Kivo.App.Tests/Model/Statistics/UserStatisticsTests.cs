@@ -42,6 +42,20 @@ public sealed class UserStatisticsTests
     }
 
     [Fact]
+    public void A_write_the_disk_refuses_is_reported_as_not_saved_and_the_run_goes_on()
+    {
+        using var data = new TestDataFolder();
+        var model = new Kivo.App.Core.GlobalModel();
+        Assert.True(model.SaveUserStatistics());
+        File.Delete(FilePaths.UserStatisticsFile);
+        // A folder in the file's place refuses the replacement as a full disk would refuse the write.
+        Directory.CreateDirectory(FilePaths.UserStatisticsFile);
+
+        Assert.False(model.SaveUserStatistics());
+        Assert.True(Directory.Exists(FilePaths.UserStatisticsFile));
+    }
+
+    [Fact]
     public void The_file_keeps_uses_and_dates_but_its_thresholds_give_way_to_the_shared_ones()
     {
         using var data = new TestDataFolder();
