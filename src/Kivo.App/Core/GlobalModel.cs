@@ -77,8 +77,9 @@ public sealed class GlobalModel
     {
         try
         {
-            UserStatistics.Save();
-            return true;
+            if (UserStatistics.Save()) return true;
+            Kivo.Engine.Runtime.EngineLog.Warning("The user statistics could not be saved.");
+            return false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
