@@ -142,6 +142,10 @@ public sealed class KivoApplication
             host.Runtime.Scenes.LoadScene(SceneBundler.Scenes.Global);
             Say($"Kivo {GlobalController.ApplicationVersion}, run {ApplicationSettings.ApplicationRunCount}, data in {dataPath}");
             Say("Services: " + ApplicationSettings.Deployment.Describe());
+            if (ApplicationSettings.IsFirstApplicationRun)
+            {
+                Say(ApplicationSettings.TelemetryNotice());
+            }
             foreach ((string line, bool isError) in preparationLines)
             {
                 if (isError)

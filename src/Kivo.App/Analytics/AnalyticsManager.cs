@@ -59,9 +59,18 @@ public sealed class AnalyticsManager
     {
     }
 
-    public void SendEvent(AnalyticsEvent analyticEvent) => EventRaised?.Invoke(analyticEvent, null);
+    /// <summary>Whether events may be sent at all; by default the telemetry setting.</summary>
+    public Func<bool> Enabled { get; set; } = () => Kivo.App.Core.ApplicationSettings.TelemetryEnabled;
 
-    public void SendEvent(AnalyticsEvent analyticEvent, PartialViewing? viewing) => EventRaised?.Invoke(analyticEvent, viewing);
+    public void SendEvent(AnalyticsEvent analyticEvent) => SendEvent(analyticEvent, null);
 
-    public void SendEventAndCleanupSettings(AnalyticsEvent analyticEvent) => EventRaised?.Invoke(analyticEvent, null);
+    public void SendEvent(AnalyticsEvent analyticEvent, PartialViewing? viewing)
+    {
+        if (Enabled())
+        {
+            EventRaised?.Invoke(analyticEvent, viewing);
+        }
+    }
+
+    public void SendEventAndCleanupSettings(AnalyticsEvent analyticEvent) => SendEvent(analyticEvent, null);
 }

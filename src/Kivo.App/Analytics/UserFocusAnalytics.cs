@@ -62,6 +62,9 @@ public sealed class UserFocusAnalytics
 
     public int RecordsSent { get; private set; }
 
+    /// <summary>Whether records may be posted at all; by default the telemetry setting.</summary>
+    public Func<bool> Enabled { get; set; } = () => ApplicationSettings.TelemetryEnabled;
+
     /// <summary>Called with each record as it is posted (after the post has started).</summary>
     public event Action<string>? RecordSent;
 
@@ -102,6 +105,10 @@ public sealed class UserFocusAnalytics
     /// <summary>Posts the record in the buffer; the answer is not examined and a failed post is not retried.</summary>
     public void SendEvent()
     {
+        if (!Enabled())
+        {
+            return;
+        }
         byte[] body = Encoding.UTF8.GetBytes(jsonStringBuilder.ToString());
         var settings = new HttpRequestSettings
         {

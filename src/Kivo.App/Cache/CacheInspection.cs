@@ -66,7 +66,7 @@ public static class CacheInspection
             }
             var index = cachedUrls.GetIndex(id);
             var url = index >= 0 ? cachedUrls.List[index].Url : Net.ServiceEndpoints.PropertyDataPrefixV2 + id;
-            var property = PropertyDocument.Parse(File.ReadAllText(document), url, sceneConnected, floorConnected, out var error);
+            var property = PropertyDocument.Parse(ServiceRelativeUrls.ReadDocumentFile(document), url, sceneConnected, floorConnected, out var error);
             if (property is null)
             {
                 result.Add(new CachedProperty(id, null, "the stored document does not read: " + error));

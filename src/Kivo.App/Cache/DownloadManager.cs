@@ -49,6 +49,7 @@ public sealed class DownloadManager : IDisposable
     private DownloadStatistics downloadStatistics = new(() => 0f);
     private bool isWaitingForCancel;
     private Action? onImageAssetQueueEmptiedAndVerified;
+    private readonly HashSet<string> failedProperties = new(StringComparer.Ordinal);
     private Action<Action> postToMainThread = work => work();
     private EngineRuntime? engineRuntime;
     private int contentChecks;
@@ -216,7 +217,9 @@ public sealed class DownloadManager : IDisposable
         var callbacks = onImageAssetQueueEmptiedAndVerified;
         if (callbacks is null) return;
         callbacks();
-        DownloadState = DownloadManagerState.COMPLETE;
+        DownloadState = Global.Model.PropertyFeed.Current?.Id is { } currentId && failedProperties.Contains(currentId)
+            ? DownloadManagerState.ASSET_FAILED
+            : DownloadManagerState.COMPLETE;
     }
 
     public void EnsureProgress() => CheckImageQueueEmptiedAndVerified();
@@ -240,6 +243,7 @@ public sealed class DownloadManager : IDisposable
         verificationFailures = 0;
         timeouts = 0;
         onImageAssetQueueEmptiedAndVerified = null;
+        failedProperties.Clear();
         AssetVerifier.ImageVerificationState = AssetVerifier.VerificationState.WAITING;
         Resetting?.Invoke();
         lock (imageAssetQueue) imageAssetQueue.Clear();
@@ -327,8 +331,14 @@ public sealed class DownloadManager : IDisposable
             case AssetState.ErrorLoading:
                 if (current.DownloadAttempts >= MAXIMUM_DOWNLOAD_ATTEMPTS || timeouts >= MAXIMUM_TIMEOUTS)
                 {
-                    Fail(current);
-                    return false;
+                    if (current.ParentPropertyId is null)
+                    {
+                        Fail(current);
+                        return false;
+                    }
+                    lane.Image = null;
+                    FailProperty(current);
+                    break;
                 }
                 current.State = AssetState.NoFileExists;
                 lane.Image = null;
@@ -646,6 +656,38 @@ public sealed class DownloadManager : IDisposable
         image.State = AssetState.ErrorLoading;
         image.DownloadAttempts++;
         lock (imageAssetQueue) imageAssetQueue.Enqueue(image);
+    }
+
+    /// <summary>
+    /// One property's image could not be had: that property's images leave the queue and its
+    /// failure is reported, while every other property's downloads go on. Only when the property is
+    /// the one being loaded does the whole run count as failed.
+    /// </summary>
+    private void FailProperty(ImageAsset image)
+    {
+        var id = image.ParentPropertyId!;
+        RetrievalAnalytics.Send(RetrievalAnalytics.IMAGE_RETRIEVAL_FAILURE);
+        var isCurrent = string.Equals(id, Global.Model.PropertyFeed.Current?.Id, StringComparison.Ordinal);
+        var online = ConnectivityManager.UsableConnection();
+        var error = new Error(online ? ErrorType.ASSET_DOWNLOAD_FAILURE : ErrorType.CONNECTION_OFFLINE_DURING_RETRIEVAL, true)
+        {
+            pertainsToCurrentlyLoadingProperty = isCurrent,
+        };
+        if (image.ErrorMessage is { Length: > 0 } why) error.extraTechnicalFeedback = why;
+        ErrorHandler.Raise(error);
+        ProcessLog.Shared.Warning("The images of property " + FileNames.Printable(id) + " could not be downloaded; the other properties go on.");
+
+        failedProperties.Add(id);
+        lock (imageAssetQueue)
+        {
+            var rest = imageAssetQueue.Where(i => !string.Equals(i.ParentPropertyId, id, StringComparison.Ordinal)).ToList();
+            imageAssetQueue.Clear();
+            foreach (var other in rest) imageAssetQueue.Enqueue(other);
+        }
+        image.State = AssetState.NoFileExists;
+        timeouts = 0;
+        if (isCurrent) DownloadState = DownloadManagerState.ASSET_FAILED;
+        CheckImageQueueEmptiedAndVerified();
     }
 
     private void Fail(ImageAsset? failing)

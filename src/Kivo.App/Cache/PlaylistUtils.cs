@@ -112,13 +112,23 @@ public static class PlaylistUtils
     public static void SaveCachedPropertiesList(PropertyUrls cachedUrls)
     {
         FileUtils.EnsureDirectoryExists(FilePaths.RootFolders.Properties);
-        FileUtils.CreateOrReplace(CACHED_PROPERTIES_PATH_AND_FILENAME, JsonSerializer.Serialize(cachedUrls, Pretty));
+        FileUtils.CreateOrReplace(CACHED_PROPERTIES_PATH_AND_FILENAME, JsonSerializer.Serialize(Stored(cachedUrls), Pretty));
     }
 
     public static void SavePlaylist(string playlistName, PropertyPlaylist playlist)
     {
         FileUtils.EnsureDirectoryExists(FilePaths.RootFolders.Playlists);
-        FileUtils.CreateOrReplace(FilePaths.GetPlaylistPath(playlistName), JsonSerializer.Serialize(playlist, Pretty));
+        var stored = new PropertyPlaylist { Urls = Stored(playlist.Urls), Behaviour = playlist.Behaviour };
+        FileUtils.CreateOrReplace(FilePaths.GetPlaylistPath(playlistName), JsonSerializer.Serialize(stored, Pretty));
+    }
+
+    /// <summary>A copy of the list whose addresses on the property service are relative to it.</summary>
+    private static PropertyUrls Stored(PropertyUrls urls)
+    {
+        var stored = new PropertyUrls();
+        foreach (var entry in urls.List)
+            stored.List.Add(new PropertyUrl(entry.Id, ServiceRelativeUrls.ToStored(entry.Url)) { Unretrieved = entry.Unretrieved });
+        return stored;
     }
 
     /// <summary>
@@ -134,7 +144,7 @@ public static class PlaylistUtils
         {
             if (element.ValueKind != JsonValueKind.Object) continue;
             var id = Text(element, "Id");
-            var url = Text(element, "Url");
+            var url = ServiceRelativeUrls.FromStored(Text(element, "Url"));
             if (!HttpUrl.TryCreate(url, out _, out var why))
             {
                 ProcessLog.Shared.Error("Refused an entry of " + where + ": " + why);
@@ -144,10 +154,16 @@ public static class PlaylistUtils
             {
                 Unretrieved = element.TryGetProperty("Unretrieved", out var u) && u.ValueKind == JsonValueKind.True,
             };
+            // One property is listed once, even when earlier runs knew it under two service addresses.
+            if (urls.List.Any(e => e.Id == entry.Id && SamePathOnAnyHost(e.Url, entry.Url))) continue;
             urls.List.Add(entry);
         }
         return urls;
     }
+
+    private static bool SamePathOnAnyHost(string? a, string? b) =>
+        Uri.TryCreate(a, UriKind.Absolute, out var x) && Uri.TryCreate(b, UriKind.Absolute, out var y)
+        && string.Equals(x.PathAndQuery, y.PathAndQuery, StringComparison.Ordinal);
 
     private static string? Text(JsonElement element, string key) =>
         element.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;

@@ -178,7 +178,7 @@ public sealed class PropertyFeed
             && PropertyOrigin.WhyNotItsId(propertyId, propertyUrl) is null
             && (!liveData || PropertyOrigin.WhyForeign(propertyId, propertyUrl) is null))
         {
-            FileUtils.CreateOrReplace(Path.Join(folder, propertyId + FileFormats.ExtensionForJsonFiles), rawJson);
+            FileUtils.CreateOrReplace(Path.Join(folder, propertyId + FileFormats.ExtensionForJsonFiles), ServiceRelativeUrls.StoreDocument(rawJson));
             if (liveData) PropertyOrigin.Record(propertyId, propertyUrl);
             property.StoredDocument = rawJson;
         }
@@ -298,7 +298,7 @@ public sealed class PropertyFeed
         {
             FileUtils.EnsureDirectoryExists(folder);
             foreach (var set in FilePaths.PropertyImageSetFolders) FileUtils.EnsureDirectoryExists(Path.Join(folder, set));
-            FileUtils.CreateOrReplace(path, document);
+            FileUtils.CreateOrReplace(path, ServiceRelativeUrls.StoreDocument(document));
             if (property.PropertyUrl.Url is { } url) PropertyOrigin.Record(id, url);
             ProcessLog.Shared.Info("The document of property " + FileNames.Printable(id) + " was removed while in use; it is written back.");
         }

@@ -89,6 +89,22 @@ public static class ApplicationSettings
 
     public static void SetInOffice() => Write(PersistentVariableNames.HasBeenInOffice, 1);
 
+    /// <summary>
+    /// Whether head-direction telemetry and usage events may be sent: the deployment allows them and
+    /// the user has not turned them off in the menu.
+    /// </summary>
+    public static bool TelemetryEnabled =>
+        Deployment.Telemetry == DeploymentSettings.TelemetryOn
+        && (Global.Runtime is null || Store().GetInt(PersistentVariableNames.TelemetryTurnedOff, 0) == 0);
+
+    /// <summary>The menu's switch: the user's choice, kept across runs (a deployment set to off stays off).</summary>
+    public static void SetTelemetryTurnedOff(bool off) => Write(PersistentVariableNames.TelemetryTurnedOff, off ? 1 : 0);
+
+    /// <summary>The one line the first run says about what is sent, where, and where the switch is.</summary>
+    public static string TelemetryNotice() => TelemetryEnabled
+        ? $"Kivo sends your head direction while touring and usage events, with a session id, to {Deployment.ProductionAnalyticsBaseUrl}; turn this off in the menu (\"Send usage data\") or with --set telemetry=off."
+        : "Kivo sends no head direction or usage events (telemetry is off).";
+
     /// <summary>Every persistent variable by name, with its stored value (0 when absent).</summary>
     public static IReadOnlyDictionary<string, int> PersistentVariables()
     {
@@ -185,6 +201,11 @@ public static class ApplicationSettings
     /// </summary>
     public static void DisableAnalyticsForInternalUserAndSendStartupEvent()
     {
+        if (!TelemetryEnabled)
+        {
+            // The lookup only serves the analytics: with telemetry off it is not made.
+            return;
+        }
         if (HaveBeenInOffice)
         {
             if (!SentLaunchAnalytic && MinimumVersionKnown())
@@ -341,6 +362,7 @@ public static class ApplicationSettings
         public const string HasOnboardedUI = "HasOnboardedUI";
         public const string HasOnboardedNesto = "HasOnboardedNesto";
         public const string HasBeenInOffice = "HasBeenInOffice";
+        public const string TelemetryTurnedOff = "TelemetryTurnedOff";
 
         /// <summary>Reserved; never written or read.</summary>
         public const string HashedDeviceID = "HashedDeviceID";

@@ -34,6 +34,27 @@ public sealed record DeploymentSettings
 
     public string OfficeAddress { get; init; } = "203.0.113.10";
 
+    /// <summary>
+    /// "on" or "off": whether the head direction while touring, the usage events and the address
+    /// lookup that serves them are sent at all. Off sends no such request.
+    /// </summary>
+    public string Telemetry { get; init; } = TelemetryOn;
+
+    /// <summary>
+    /// The most the cached properties may take on disk, in megabytes; empty for no limit. Past it the
+    /// properties viewed longest ago are evicted, never a favourite or the one being toured.
+    /// </summary>
+    public string CacheLimitMegabytes { get; init; } = "";
+
+    /// <summary>The cache limit in bytes; null for none.</summary>
+    public long? CacheLimitBytes =>
+        long.TryParse(CacheLimitMegabytes, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long mb) && mb > 0
+            ? mb * 1024 * 1024
+            : null;
+
+    public const string TelemetryOn = "on";
+    public const string TelemetryOff = "off";
+
     public string WebUrl { get; init; } = "https://kivo.example/";
 
     public string StoreUrl { get; init; } = "https://kivo.example/download";
@@ -115,7 +136,14 @@ public sealed record DeploymentSettings
                 problem = $"{FileName} is empty; using the defaults.";
                 return new DeploymentSettings();
             }
-            return WithoutControlCharacters(read, out problem).Normalised();
+            read = WithoutControlCharacters(read, out problem).Normalised();
+            if (read.Telemetry is not (TelemetryOn or TelemetryOff))
+            {
+                // Unclear is taken as no.
+                problem = $"{FileName}: telemetry is on or off, not '{read.Telemetry}'; telemetry is off.";
+                read = read with { Telemetry = TelemetryOff };
+            }
+            return read;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -179,6 +207,14 @@ public sealed record DeploymentSettings
             {
                 throw new FormatException($"The value given for '{name}' holds a control character.");
             }
+            if (name == "telemetry" && value is not (TelemetryOn or TelemetryOff))
+            {
+                throw new FormatException($"'telemetry' is on or off, not '{value}'.");
+            }
+            if (name == "cacheLimitMegabytes" && value.Length > 0 && !value.All(char.IsAsciiDigit))
+            {
+                throw new FormatException($"'cacheLimitMegabytes' is a whole number of megabytes, not '{value}'.");
+            }
             node[name] = value;
         }
         return (node.Deserialize<DeploymentSettings>(JsonOptions) ?? this).Normalised();
@@ -210,7 +246,7 @@ public sealed record DeploymentSettings
 
     /// <summary>The non-secret settings, for logs and bug reports.</summary>
     public string Describe() =>
-        $"property service {PropertyServiceBaseUrl}, analytics {ProductionAnalyticsBaseUrl}, address lookup {AddressLookupUrl}";
+        $"property service {PropertyServiceBaseUrl}, analytics {ProductionAnalyticsBaseUrl}, address lookup {AddressLookupUrl}, telemetry {Telemetry}";
 
     public override string ToString() => Describe();
 

@@ -88,6 +88,8 @@ public sealed class GlobalController : Component
         }
         // Commands find the runtime, the download manager and the running-command list here.
         RetrievalServices.Attach(Runtime, DownloadManager, Commands);
+        Runtime.Settings.SavingChanged += Kivo.App.Cache.DiskWriteStatus.SettingsUnsaved;
+        Kivo.App.Cache.DiskWriteStatus.SettingsUnsaved(Runtime.Settings.HasUnsavedChanges);
         AnalyticsManager.StartUserFocus(Runtime);
         Contexts.ContextLinks.ConnectViewer(this);
         Contexts.ContextLinks.ConnectOnboarding(OnboardingManager);
@@ -173,6 +175,8 @@ public sealed class GlobalController : Component
             AnalyticsManager.Shutdown();
             DownloadManager.Dispose();
             RetrievalServices.Reset();
+            Runtime.Settings.SavingChanged -= Kivo.App.Cache.DiskWriteStatus.SettingsUnsaved;
+            Kivo.App.Cache.DiskWriteStatus.Reset();
         }
     }
 

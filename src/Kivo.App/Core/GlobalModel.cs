@@ -78,8 +78,9 @@ public sealed class GlobalModel
     {
         try
         {
-            UserStatistics.Save();
-            return true;
+            if (UserStatistics.Save()) return true;
+            Kivo.Engine.Logging.ProcessLog.Shared.Warning("The user statistics could not be saved.");
+            return false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -26,6 +26,17 @@ public sealed class ButtonFunctions : Component
 
     public void QuitApp() => Runtime.RequestQuit();
 
+    public void RetryRetrieval() => LobbyListManager.RetryRetrieval();
+
+    /// <summary>The menu's usage-data switch; its caption after the change.</summary>
+    public string ToggleTelemetry()
+    {
+        ApplicationSettings.SetTelemetryTurnedOff(ApplicationSettings.TelemetryEnabled);
+        return TelemetryCaption();
+    }
+
+    public static string TelemetryCaption() => "Send usage data: " + (ApplicationSettings.TelemetryEnabled ? "on" : "off");
+
     public void BackToLobby() => Notifications?.OnRequestLobbyContext();
 
     public void AcknowledgeError() => ErrorHandler.AcknowledgeTopError();

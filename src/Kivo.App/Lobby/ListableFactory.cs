@@ -27,6 +27,9 @@ public sealed class ListableFactory : Component
 
     public Func<SceneObject, SceneObject>? RecentlyViewedEmptyCard { get; set; }
 
+    /// <summary>A card for a property that could not be shown: the parent, what failed, and the retry.</summary>
+    public Func<SceneObject, string, Action, SceneObject>? PropertyFailedCard { get; set; }
+
     public Func<SceneObject, SceneObject>? FavouritesEmptyCard { get; set; }
 
     protected override void Awake() => Global.View?.LobbyListManager.RegisterFactory(this);
@@ -46,6 +49,14 @@ public sealed class ListableFactory : Component
     public Listable CreateRecentlyViewedEmptyCard() => Create(RecentlyViewedEmptyCard, nameof(RecentlyViewedEmptyCard));
 
     public Listable CreateFavouritesEmptyCard() => Create(FavouritesEmptyCard, nameof(FavouritesEmptyCard));
+
+    public Listable CreatePropertyFailedCard(string propertyId, string whatFailed, Action retry)
+    {
+        SceneObject card = PropertyFailedCard is { } template ? template(SceneObject, whatFailed, retry) : Instantiate(null, nameof(PropertyFailedCard));
+        // Named by its property, so scripts and tests can find the card.
+        card.Name = "PropertyFailedCard:" + propertyId;
+        return card.GetComponent<Listable>() ?? card.AddComponent<GenericListItem>();
+    }
 
     /// <summary>A property card; with a property, its cover photo, logo and texts are filled in.</summary>
     public CachedPropertyListItem CreatePropertyCard(Property? property)

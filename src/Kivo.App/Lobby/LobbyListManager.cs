@@ -4,18 +4,29 @@ using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
+using Kivo.Engine.Scenes;
 
 namespace Kivo.App.Lobby;
 
 /// <summary>
 /// Decides what the lobby list shows and when: once the feed has loaded, the pre-list cards and
 /// the three sublists, then one property card per frame in cached-URL order, waiting on a property
-/// whose retrieval is still running. Held by the view registry; the lobby context updates it.
+/// whose retrieval is still running for a few seconds at most: then a card in its place says what
+/// failed and offers a retry, and the list goes on. A property that comes good later takes its card.
+/// Held by the view registry; the lobby context updates it.
 /// </summary>
 public sealed class LobbyListManager
 {
     /// <summary>Seconds between two attempts at making a property's list sprites.</summary>
     private const float SPRITE_RETRY_SECONDS = 0.5f;
+
+    /// <summary>How long the list waits on one property before it shows what failed and goes on.</summary>
+    public const float CARD_WAIT_SECONDS = 8f;
+
+    private readonly Dictionary<string, string> failedCards = new(StringComparer.Ordinal);
+    private int waitingIndex = -1;
+    private float waitingSince;
+    private Listable? noConnectionCard;
 
     private readonly Dictionary<Property, (Task Task, float StartedAt)> spriteLoads = new();
     private ListableFactory? listableFactory;
@@ -43,6 +54,9 @@ public sealed class LobbyListManager
     public LobbyPropertyListController? PropertyListController => propertyListController;
 
     public bool UnlistedPropertiesExist => hadUnretrievedUrls || propertyCardsBuilt != Feed.CachedUrls.List.Count;
+
+    /// <summary>The ids of the properties whose place shows what failed.</summary>
+    public IReadOnlyCollection<string> FailedPropertyIds => failedCards.Keys;
 
     public bool AllPropertiesDisplayedWereFromCacheViaServerErrors => allDisplayedPropertiesAreCachedViaServerErrors && propertyCardsBuilt > 0;
 
@@ -103,8 +117,29 @@ public sealed class LobbyListManager
                 buildState = BuildState.WAITING;
                 break;
         }
+        PromoteRecoveredProperties();
         propertyListController?.RefreshPricesIfNeeded();
     }
+
+    /// <summary>
+    /// Shows (or hides) the card that says the lobby is offline with nothing to show, and offers a
+    /// retry. It stays until the lobby has a property or the connection.
+    /// </summary>
+    public void ShowNoConnectionCard(bool show)
+    {
+        if (show && noConnectionCard is null && Factory is { } factory && Global.View?.LobbyListView is { } view && buildState != BuildState.EMPTY)
+        {
+            noConnectionCard = factory.CreateNoConnectionCard();
+            view.AddItemToBase(noConnectionCard.GetCard());
+        }
+        else if (!show && noConnectionCard is not null)
+        {
+            SceneObject.Destroy(noConnectionCard.GetCard());
+            noConnectionCard = null;
+        }
+    }
+
+    public bool ShowsNoConnectionCard => noConnectionCard is not null;
 
     public void Unload()
     {
@@ -122,6 +157,13 @@ public sealed class LobbyListManager
         hadUnretrievedUrls = false;
         allDisplayedPropertiesAreCachedViaServerErrors = true;
         spriteLoads.Clear();
+        failedCards.Clear();
+        waitingIndex = -1;
+        if (noConnectionCard is not null)
+        {
+            SceneObject.Destroy(noConnectionCard.GetCard());
+            noConnectionCard = null;
+        }
     }
 
     public void RetryPropertyCardsLoad()
@@ -169,6 +211,10 @@ public sealed class LobbyListManager
             if (property.Valid && !property.IsReadyForListDisplay())
             {
                 EnsureListSprites(property);
+                if (WaitedTooLong() && property.Id is { } id)
+                {
+                    GiveUpOn(id, LobbyPropertyListController.FindSublistNamePropertyBelongsTo(property), "Its pictures could not be downloaded.");
+                }
                 return;
             }
             if (property.Valid && propertyListController is not null && Factory is { } factory)
@@ -185,10 +231,80 @@ public sealed class LobbyListManager
             return;
         }
         List<PropertyUrl> urls = feed.CachedUrls.List;
-        if (propertyIndexToBuild >= urls.Count || urls[propertyIndexToBuild].Unretrieved)
+        if (propertyIndexToBuild >= urls.Count)
         {
             hadUnretrievedUrls = true;
             propertyIndexToBuild++;
+        }
+        else if ((urls[propertyIndexToBuild].Unretrieved || WaitedTooLong()) && urls[propertyIndexToBuild].Id is { } id)
+        {
+            string whatFailed = Net.ConnectivityManager.UsableConnection()
+                ? "The property service did not answer for it."
+                : "You are offline, and it is not on this computer yet.";
+            GiveUpOn(id, feed.GetRootPropertyGroupingName(urls[propertyIndexToBuild]) ?? PropertyFeed.RecentlyViewedPlaylist, whatFailed);
+        }
+    }
+
+    /// <summary>True once the list has waited on the same property for <see cref="CARD_WAIT_SECONDS"/>.</summary>
+    private bool WaitedTooLong()
+    {
+        float now = (float)(Global.Runtime?.Time.Time ?? 0d);
+        if (waitingIndex != propertyIndexToBuild)
+        {
+            waitingIndex = propertyIndexToBuild;
+            waitingSince = now;
+            return false;
+        }
+        return now - waitingSince > CARD_WAIT_SECONDS;
+    }
+
+    /// <summary>Puts the card saying what failed in the property's place and moves on to the next one.</summary>
+    private void GiveUpOn(string propertyId, string sublistName, string whatFailed)
+    {
+        hadUnretrievedUrls = true;
+        propertyIndexToBuild++;
+        if (propertyListController is null || Factory is not { } factory || failedCards.ContainsKey(propertyId))
+        {
+            return;
+        }
+        ProcessLog.Shared.Warning("The lobby shows property " + FileNames.Printable(propertyId) + " as failed: " + whatFailed);
+        propertyListController.AddNoticeCard(factory.CreatePropertyFailedCard(propertyId, whatFailed, RetryRetrieval), sublistName, propertyId);
+        failedCards[propertyId] = sublistName;
+    }
+
+    /// <summary>The lobby's retry: measure the connection again and fetch the listed properties again.</summary>
+    public static void RetryRetrieval()
+    {
+        ApplicationSettings.RequestConnectivityReevaluation();
+        Global.Controller?.AssetRetrievalManager.RetryCachedPropertyRetrieval();
+    }
+
+    /// <summary>A property shown as failed that has since come good gets its real card.</summary>
+    private void PromoteRecoveredProperties()
+    {
+        if (failedCards.Count == 0 || propertyListController is null || Factory is not { } factory)
+        {
+            return;
+        }
+        foreach (string id in failedCards.Keys.ToList())
+        {
+            if (Feed.TryGetProperty(id) is not { Valid: true } property)
+            {
+                continue;
+            }
+            if (!property.IsReadyForListDisplay())
+            {
+                if (property.HaveCachedCoverPhotos)
+                {
+                    EnsureListSprites(property);
+                }
+                continue;
+            }
+            propertyListController.RemoveNoticeCard(id);
+            failedCards.Remove(id);
+            propertyListController.AddCardToSublist(factory.CreatePropertyCard(property), property);
+            allDisplayedPropertiesAreCachedViaServerErrors &= property.UsingCacheBecauseServerError;
+            propertyCardsBuilt++;
         }
     }
 

@@ -110,6 +110,31 @@ public sealed class LobbyPropertyListController
         ShiftOthers(sublist, +1);
     }
 
+    /// <summary>Shows <paramref name="card"/> in the property's place in its sublist.</summary>
+    public void AddNoticeCard(Listable card, string sublistName, string propertyId)
+    {
+        if (!Sublists.TryGetValue(sublistName, out LobbySublist? sublist))
+        {
+            Kivo.Engine.Scenes.SceneObject.Destroy(card.GetCard());
+            return;
+        }
+        if (sublist.AddNoticeCard(card, propertyId, PlacementIndex(sublistName, propertyId)))
+        {
+            ShiftOthers(sublist, +1);
+        }
+    }
+
+    public void RemoveNoticeCard(string propertyId)
+    {
+        foreach (LobbySublist sublist in Sublists.Values)
+        {
+            if (sublist.RemoveNoticeCard(propertyId))
+            {
+                ShiftOthers(sublist, -1);
+            }
+        }
+    }
+
     public void RemovePropertyCard(string? propertyId, string? sublistName)
     {
         if (string.IsNullOrEmpty(sublistName) || !Sublists.TryGetValue(sublistName, out LobbySublist? sublist))

@@ -10,6 +10,7 @@ namespace Kivo.App.Lobby;
 public sealed class LobbySublist
 {
     private readonly Dictionary<string, CachedPropertyListItem> propertyCards = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Listable> noticeCards = new(StringComparer.Ordinal);
     private readonly LobbyListView view;
 
     public LobbySublist(string name, LobbyListView view)
@@ -62,6 +63,37 @@ public sealed class LobbySublist
         int index = Math.Min(LastIndex, HeaderIndex + 1 + Math.Max(0, placementIndex));
         view.AddItemToPropertyListAtIndex(item.GetCard(), index);
         LastIndex++;
+        return true;
+    }
+
+    /// <summary>
+    /// Adds a card that stands in for a property that could not be shown (what failed, and a retry),
+    /// placed as its property card would be; false, and the card discarded, when one is already there.
+    /// </summary>
+    public bool AddNoticeCard(Listable card, string propertyId, int placementIndex)
+    {
+        if (noticeCards.ContainsKey(propertyId))
+        {
+            SceneObject.Destroy(card.GetCard());
+            return false;
+        }
+        noticeCards[propertyId] = card;
+        int index = Math.Min(LastIndex, HeaderIndex + 1 + Math.Max(0, placementIndex));
+        view.AddItemToPropertyListAtIndex(card.GetCard(), index);
+        LastIndex++;
+        return true;
+    }
+
+    /// <summary>Takes away the property's notice card; false when there is none.</summary>
+    public bool RemoveNoticeCard(string propertyId)
+    {
+        if (!noticeCards.Remove(propertyId, out Listable? card))
+        {
+            return false;
+        }
+        view.RemoveItemFromPropertyList(card.GetCard());
+        SceneObject.Destroy(card.GetCard());
+        LastIndex--;
         return true;
     }
 

@@ -14,6 +14,10 @@ public sealed class RetrieveMetadataCommand : CommandInterface
 
     private CommandState state = CommandState.READY;
     private float currentRequestStartTime;
+    private bool waitingToRetry;
+
+    /// <summary>The waits between attempts; by default the shared one.</summary>
+    public RetryBackoff Backoff { get; set; } = RetryBackoff.Default;
 
     /// <summary>Failures so far; never reset.</summary>
     public int JsonRetrievalAttempts { get; private set; }
@@ -38,7 +42,7 @@ public sealed class RetrieveMetadataCommand : CommandInterface
 
     public void Update()
     {
-        if (state == CommandState.RUNNING && RetrievalServices.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
+        if (state == CommandState.RUNNING && !waitingToRetry && RetrievalServices.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
         {
             state = CommandState.FAILED;
             currentRequestStartTime = 0;
@@ -88,7 +92,12 @@ public sealed class RetrieveMetadataCommand : CommandInterface
         JsonRetrievalAttempts++;
         if (JsonRetrievalAttempts < MAX_JSON_RETRIES)
         {
-            Execute();
+            waitingToRetry = true;
+            Backoff.Schedule(JsonRetrievalAttempts, () =>
+            {
+                waitingToRetry = false;
+                if (state == CommandState.RUNNING) Execute();
+            });
             return;
         }
         state = CommandState.FAILED;

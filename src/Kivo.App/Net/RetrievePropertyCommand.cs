@@ -14,7 +14,9 @@ namespace Kivo.App.Net;
 /// <summary>
 /// Fetches one property's document (version 2 first, version 1 when the service says so, the copy
 /// cached on disk when the service cannot answer), has it parsed and verified, then queues the
-/// property's images with the download manager.
+/// property's images with the download manager. A transient fault (no answer, a server error
+/// status, "too many requests", the service's own ServerError answer) is tried again after a growing
+/// wait; only the service's word that the property is gone or unusable takes it off the list.
 /// </summary>
 public sealed class RetrievePropertyCommand : CommandInterface
 {
@@ -34,7 +36,8 @@ public sealed class RetrievePropertyCommand : CommandInterface
     }
 
     public const float JSON_REQUEST_TIMEOUT = 10.0f;
-    public const int MAX_JSON_RETRIES = 3;
+    /// <summary>Network attempts per command; with the waits between them they span about ten seconds.</summary>
+    public const int MAX_JSON_RETRIES = 4;
 
     private static readonly PropertyParserSceneConnected ServerErrorReader = new();
 
@@ -43,11 +46,15 @@ public sealed class RetrievePropertyCommand : CommandInterface
     private bool retrievalIsForCurrentProperty;
     private bool fellBackToV1;
     private HttpRequest? lastKnownResponse;
+    private PropertyServerError lastServerError = PropertyServerError.None;
+    private bool waitingToRetry;
+    private readonly RetryBackoff backoff;
     private string? failureReason;
 
-    public RetrievePropertyCommand(string url = "")
+    public RetrievePropertyCommand(string url = "", RetryBackoff? backoff = null)
     {
         Url = url;
+        this.backoff = backoff ?? RetryBackoff.Default;
     }
 
     /// <summary>The property document's URL.</summary>
@@ -108,9 +115,12 @@ public sealed class RetrievePropertyCommand : CommandInterface
         RetrieveRemainingData();
     }
 
+    /// <summary>True while the command waits out the pause before its next attempt.</summary>
+    public bool WaitingToRetry => waitingToRetry;
+
     public void Update()
     {
-        if (state == CommandState.RUNNING && RetrievalServices.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
+        if (state == CommandState.RUNNING && !waitingToRetry && RetrievalServices.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
         {
             state = CommandState.FAILED;
             TryCacheDataRetrieval(InTheResultOfFailure.Fail);
@@ -133,17 +143,24 @@ public sealed class RetrievePropertyCommand : CommandInterface
         using var document = PropertyDocument.ReadObject(text, out var unreadable);
         if (document is null)
         {
+            lastServerError = PropertyServerError.None;
             failureReason = "the document from " + Url + " is not usable: " + unreadable;
             RetryStep();
             return;
         }
 
         var serverError = ServerErrorReader.ParseServerError(document);
+        lastServerError = serverError;
         var id = PropertyUrls.GetPropertyId(Url);
         var fetchedFrom = string.IsNullOrEmpty(request.FinalUrl) ? Url : request.FinalUrl;
         if (PropertyOrigin.WhyForeign(id, fetchedFrom) is { } foreign)
         {
             Refuse(id, foreign);
+            return;
+        }
+        if (IsTransientAnswer(request.StatusCode, serverError))
+        {
+            RetryStep();
             return;
         }
         switch (Classify(serverError))
@@ -155,16 +172,6 @@ public sealed class RetrievePropertyCommand : CommandInterface
                     break;
                 }
                 AcceptLiveDocument(text, document, fetchedFrom);
-                break;
-            case DataResponseState.Unretrievable:
-                if (TryCacheDataRetrieval(InTheResultOfFailure.Fail))
-                {
-                    if (property is not null) property.UsingCacheBecauseServerError = true;
-                }
-                else
-                {
-                    Feed.InformBadProperty(id);
-                }
                 break;
             case DataResponseState.Erroneous:
                 Feed.InformBadProperty(id);
@@ -187,6 +194,15 @@ public sealed class RetrievePropertyCommand : CommandInterface
                 break;
         }
     }
+
+    /// <summary>
+    /// An answer worth asking again: the service's ServerError, or a server-error or "too many
+    /// requests" status whose body does not say the property is gone or unpublished.
+    /// </summary>
+    public static bool IsTransientAnswer(int statusCode, PropertyServerError serverError) =>
+        serverError == PropertyServerError.ServerError
+        || (RetryBackoff.IsTransientStatus(statusCode)
+            && serverError is not (PropertyServerError.DoesNotExist or PropertyServerError.IsNotPublished));
 
     public static DataResponseState Classify(PropertyServerError serverError) => serverError switch
     {
@@ -236,9 +252,19 @@ public sealed class RetrievePropertyCommand : CommandInterface
     {
         JsonRetrievalFailures++;
         if (JsonRetrievalFailures < MAX_JSON_RETRIES)
-            Execute();
-        else
-            TryCacheDataRetrieval(InTheResultOfFailure.Fail);
+        {
+            waitingToRetry = true;
+            backoff.Schedule(JsonRetrievalFailures, () =>
+            {
+                waitingToRetry = false;
+                if (state != CommandState.COMPLETED) Execute();
+            });
+            return;
+        }
+        // The service kept failing: the copy on disk, when there is one, stands in for it. The
+        // property stays on the list either way.
+        if (TryCacheDataRetrieval(InTheResultOfFailure.Fail) && lastServerError == PropertyServerError.ServerError && property is not null)
+            property.UsingCacheBecauseServerError = true;
     }
 
     /// <summary>Takes the document cached on disk for the property of <see cref="Url"/>.</summary>
@@ -251,7 +277,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
 
         if (path is not null && File.Exists(path))
         {
-            var text = File.ReadAllText(path);
+            var text = ServiceRelativeUrls.ReadDocumentFile(path);
             using var document = PropertyDocument.ReadObject(text, out var why);
             var cached = document is null ? null : Feed.RetrieveOrParseProperty(text, document, Url, liveData: false);
             if (cached is null)

@@ -32,6 +32,9 @@ public sealed class RetrievePropertyPriceListCommand : CommandInterface
 
     public int JSONRetrievalAttempts { get; private set; }
 
+    /// <summary>The waits between attempts; by default the shared one.</summary>
+    public RetryBackoff Backoff { get; set; } = RetryBackoff.Default;
+
     public CommandState State() => CommandState.COMPLETED;
 
     public void Update()
@@ -60,7 +63,7 @@ public sealed class RetrievePropertyPriceListCommand : CommandInterface
         JSONRetrievalAttempts++;
         if (JSONRetrievalAttempts < MAX_JSON_RETRIES)
         {
-            Execute();
+            Backoff.Schedule(JSONRetrievalAttempts, Execute);
             return;
         }
         currentState = CommandState.FAILED;

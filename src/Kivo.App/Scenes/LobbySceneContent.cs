@@ -66,7 +66,8 @@ public static class LobbySceneContent
         factory.FeedbackCardTemplate = parent => FeedbackCard(parent, functions);
         factory.CachedPropertyCard = PropertyCardTemplate;
         factory.LoadingCard = LoadingCard;
-        factory.NoConnectionCard = parent => NoticeCard(parent, "NoConnectionCard", "You are offline", "Connect to the internet to see your newest properties.", null, null);
+        factory.NoConnectionCard = parent => NoticeCard(parent, "NoConnectionCard", "You are offline", "Connect to the internet to see your newest properties.", "Retry", functions.RetryRetrieval);
+        factory.PropertyFailedCard = (parent, whatFailed, retry) => NoticeCard(parent, "PropertyFailedCard", "This property could not be loaded", whatFailed, "Retry", retry);
         factory.RecentlyViewedEmptyCard = parent => NoticeCard(parent, "RecentlyViewedEmptyCard", "Add a property", "Open a property link from your agent and it appears here.", "How?", functions.OpenAddPropertyFAQURL);
         factory.FavouritesEmptyCard = parent => NoticeCard(parent, "FavouritesEmptyCard", "No favourites yet", "Tap the heart on a property to keep it here.", null, null);
         factoryObject.SetActive(true);
@@ -175,6 +176,10 @@ public static class LobbySceneContent
             UiKit.Tappable(row, handler);
             UiKit.TextIn(row.SceneObject, "Caption", caption, 15f, UiTheme.Ink, TextAnchor.MiddleLeft, left: 22f, right: 12f);
             UiKit.Paint(UiKit.BottomStrip(row.SceneObject, "Divider", 1f, 0f, 22f, 0f), UiTheme.Divider);
+            if (caption == "Privacy policy")
+            {
+                TelemetrySwitch(panel.SceneObject, functions);
+            }
         }
 
         AnimationPlayer player = menuRect.SceneObject.AddComponent<AnimationPlayer>();
@@ -189,6 +194,18 @@ public static class LobbySceneContent
             }));
         Kivo.App.View.Menu menu = menuRect.SceneObject.AddComponent<Kivo.App.View.Menu>();
         menu.MenuButton = menuButton;
+    }
+
+    /// <summary>The menu row that turns head-direction telemetry and usage events on or off; its caption says which.</summary>
+    private static void TelemetrySwitch(SceneObject panel, ButtonFunctions functions)
+    {
+        RectTransform row = UiKit.Row(panel, "TelemetrySwitch", 48f);
+        UiKit.Paint(row, UiTheme.Card, catchesTaps: true);
+        TextLabel label = UiKit.TextIn(row.SceneObject, "Caption", "", 15f, UiTheme.Ink, TextAnchor.MiddleLeft, left: 22f, right: 12f);
+        // The caption is read when the menu is built, after the settings are known.
+        row.SceneObject.AddComponent<TelemetryCaption>().Label = label;
+        UiKit.Tappable(row, () => label.Text = functions.ToggleTelemetry());
+        UiKit.Paint(UiKit.BottomStrip(row.SceneObject, "Divider", 1f, 0f, 22f, 0f), UiTheme.Divider);
     }
 
     private static SceneObject Header(SceneObject parent, string name, string title, string subtitle)

@@ -1,5 +1,7 @@
 using System.Drawing;
+using Kivo.App.Cache;
 using Kivo.App.Core;
+using Kivo.App.Net;
 using Kivo.Engine.Animation;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
@@ -44,19 +46,25 @@ public sealed class OfflineAnimation : Component
 
     protected override void Update()
     {
+        bool? offline = ShowsOffline(ConnectivityManager.Active?.CurrentConnectionState, ApplicationSettings.ApplicationState);
         if (Global.View?.LobbyListManager.AllPropertiesDisplayedWereFromCacheViaServerErrors == true)
         {
             SetOfflineText(ServerCouldNotBeReached);
             GoOffline();
         }
-        else if (ApplicationSettings.ApplicationState == ApplicationState.ONLINE)
-        {
-            GoOnline();
-        }
-        else if (ApplicationSettings.ApplicationState == ApplicationState.OFFLINE)
+        else if (offline == true)
         {
             SetOfflineText(OfflineMode);
             GoOffline();
+        }
+        else if (DiskWriteStatus.CannotSave)
+        {
+            SetOfflineText(DiskWriteStatus.CannotSaveText);
+            GoOffline();
+        }
+        else if (offline == false)
+        {
+            GoOnline();
         }
         // The text cycle starts once the banner has slid in (the end of its slide).
         if (IsOffline && anim is not null && !anim.IsPlaying)
@@ -64,6 +72,23 @@ public sealed class OfflineAnimation : Component
             PlayLoopTextAnimation();
         }
     }
+
+    /// <summary>
+    /// Whether the banner shows the application offline: it follows the measured connection (timed
+    /// out is offline, slow or fast is online); before the first measurement it follows the
+    /// application state, and says nothing (null) while that is unset.
+    /// </summary>
+    public static bool? ShowsOffline(ConnectionState? connection, ApplicationState state) => connection switch
+    {
+        ConnectionState.TIMED_OUT => true,
+        ConnectionState.SLOW or ConnectionState.FAST => false,
+        _ => state switch
+        {
+            ApplicationState.OFFLINE => true,
+            ApplicationState.ONLINE => false,
+            _ => null,
+        },
+    };
 
     /// <summary>"offline" or "online" for the lobby's banner, or null when no lobby is shown.</summary>
     public static string? Describe(Kivo.Engine.Runtime.EngineRuntime runtime)

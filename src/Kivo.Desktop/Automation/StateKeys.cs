@@ -22,6 +22,9 @@ public static class StateKeys
         s.Add("persistentVariables", () => PersistentVariables());
         s.Add("headPose", () => HeadPoseOf(runtime));
         s.Add("lobbySublists", () => Global.View?.LobbyListManager.SublistsSnapshot());
+        s.Add("lobbyFailedCards", () => Global.View?.LobbyListManager is { } lobby ? new JsonArray(lobby.FailedPropertyIds.Order(StringComparer.Ordinal).Select(id => (JsonNode?)JsonValue.Create(id)).ToArray()) : null);
+        s.Add("lobbyNoConnectionCard", () => Global.View?.LobbyListManager is { } lobby ? JsonValue.Create(lobby.ShowsNoConnectionCard) : null);
+        s.Add("cannotSave", () => JsonValue.Create(Kivo.App.Cache.DiskWriteStatus.CannotSave));
         s.Add("feedbackScreen", () => Global.View?.ErrorMessages?.Describe());
         s.Add("offlineBanner", () => Kivo.App.View.OfflineAnimation.Describe(runtime) is { } banner ? JsonValue.Create(banner) : null);
         s.Add("propertyServiceUrl", () => JsonValue.Create(Kivo.App.Net.ServiceEndpoints.PropertyServiceBaseUrl));

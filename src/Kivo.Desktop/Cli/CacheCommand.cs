@@ -6,13 +6,14 @@ using Kivo.Engine.Platform;
 namespace Kivo.Desktop.Cli;
 
 /// <summary>
-/// <c>kivo cache list|verify|purge [--data-dir D]</c>: what is cached for offline use. <c>list</c> shows
-/// each cached property; <c>verify</c> re-checks every image against its recorded size and says what
-/// would be downloaded again (it changes nothing); <c>purge</c> deletes the cached property data.
+/// <c>kivo cache list|verify|purge [ID] [--data-dir D]</c>: what is cached for offline use. <c>list</c> shows
+/// each cached property with its size and last view; <c>verify</c> re-checks every image against its
+/// recorded size and says what would be downloaded again (it changes nothing); <c>purge</c> deletes
+/// the cached property data, or with an id that one property's.
 /// </summary>
 public static class CacheCommand
 {
-    private const string USAGE = "usage: kivo cache list|verify|purge [--data-dir DIR]";
+    private const string USAGE = "usage: kivo cache list|verify|purge [ID] [--data-dir DIR]";
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -23,11 +24,13 @@ public static class CacheCommand
         ArgumentNullException.ThrowIfNull(args);
         var rest = args.Length > 0 && args[0] == "cache" ? args[1..] : args;
         string? action = null;
+        string? id = null;
         var dataDir = AppFolders.DefaultPersistentDataPath();
         for (var i = 0; i < rest.Length; i++)
         {
             if (rest[i] == "--data-dir" && i + 1 < rest.Length) dataDir = Path.GetFullPath(rest[++i]);
             else if (action is null && !rest[i].StartsWith("--", StringComparison.Ordinal)) action = rest[i];
+            else if (action == "purge" && id is null && !rest[i].StartsWith("--", StringComparison.Ordinal)) id = rest[i];
             else
             {
                 error.WriteLine("kivo cache: unexpected " + rest[i] + "\n" + USAGE);
@@ -39,6 +42,7 @@ public static class CacheCommand
         {
             "list" => List(output),
             "verify" => Verify(output),
+            "purge" when id is not null => PurgeOne(dataDir, id, output, error),
             "purge" => Purge(dataDir, output, error),
             _ => Usage(error),
         };
@@ -58,11 +62,15 @@ public static class CacheCommand
             output.WriteLine("Nothing is cached in " + FilePaths.Root + ".");
             return 0;
         }
+        var usage = CacheUsage.Entries().ToDictionary(e => e.Id, StringComparer.Ordinal);
         foreach (var entry in cached)
         {
+            var lastView = usage.TryGetValue(entry.Id, out var used) && used.LastViewed is { } when
+                ? "viewed " + when.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)
+                : "never viewed";
             if (entry.Property is not { } property)
             {
-                output.WriteLine(entry.Id + "  (" + entry.Problem + ")");
+                output.WriteLine(entry.Id + "  (" + entry.Problem + ")  " + lastView);
                 continue;
             }
             var images = CacheInspection.Images(property).ToList();
@@ -70,7 +78,7 @@ public static class CacheCommand
             var bytes = images.Where(i => i.HasUsablePath && File.Exists(i.PathAndFileName)).Sum(i => new FileInfo(i.PathAndFileName!).Length);
             output.WriteLine(entry.Id + "  " + OneLine(property.Details.Address) + "  images " + good.ToString(CultureInfo.InvariantCulture) + "/"
                 + images.Count.ToString(CultureInfo.InvariantCulture) + "  " + CacheInspection.Size(bytes) + "  "
-                + (good == images.Count ? "complete" : "incomplete"));
+                + (good == images.Count ? "complete" : "incomplete") + "  " + lastView);
         }
         return 0;
     }
@@ -105,16 +113,26 @@ public static class CacheCommand
         return again == 0 ? 0 : 1;
     }
 
-    private static int Purge(string dataDir, TextWriter output, TextWriter error)
+    /// <summary>
+    /// Never purges from under a running Kivo: it holds the data folder's lock for as long as it runs.
+    /// False (with the reason written) when another holds it.
+    /// </summary>
+    private static bool TryHoldDataFolder(string dataDir, TextWriter error, out IDisposable? held)
     {
-        // Never from under a running Kivo: it holds the data folder's lock for as long as it runs.
         string? why = null;
-        using var held = Directory.Exists(dataDir) ? Deeplinks.InstanceLock.TryAcquire(dataDir, out why) : null;
+        held = Directory.Exists(dataDir) ? Deeplinks.InstanceLock.TryAcquire(dataDir, out why) : null;
         if (held is null && why is not null)
         {
             error.WriteLine("kivo cache: nothing purged: " + why + "; close it first.");
-            return 1;
+            return false;
         }
+        return true;
+    }
+
+    private static int Purge(string dataDir, TextWriter output, TextWriter error)
+    {
+        if (!TryHoldDataFolder(dataDir, error, out var held)) return 1;
+        using var _ = held;
         var properties = FilePaths.RootFolders.Properties;
         if (!Directory.Exists(properties))
         {
@@ -125,6 +143,26 @@ public static class CacheCommand
         Directory.Delete(properties, recursive: true);
         new SettingsStore(dataDir, ProcessLog.Shared).SetInt(PropertyFeed.CachedPropertyCountKey, 0);
         output.WriteLine("Purged " + count.ToString(CultureInfo.InvariantCulture) + " cached properties from " + dataDir + ".");
+        return 0;
+    }
+
+    private static int PurgeOne(string dataDir, string id, TextWriter output, TextWriter error)
+    {
+        if (FilePaths.WhyUnsafePropertyId(id) is { } why)
+        {
+            error.WriteLine("kivo cache purge: " + why);
+            return 2;
+        }
+        if (!TryHoldDataFolder(dataDir, error, out var held)) return 1;
+        using var _ = held;
+        if (!CacheUsage.Purge(id))
+        {
+            output.WriteLine("Nothing of " + id + " is cached in " + dataDir + ".");
+            return 0;
+        }
+        var list = PlaylistUtils.AttemptToRetrieveCachedProperties();
+        if (list.RemoveFromListAndShuffleUp(id) >= 0) PlaylistUtils.SaveCachedPropertiesList(list);
+        output.WriteLine("Purged " + id + " from " + dataDir + ".");
         return 0;
     }
 

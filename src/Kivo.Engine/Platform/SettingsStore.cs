@@ -6,6 +6,8 @@ namespace Kivo.Engine.Platform;
 /// <summary>
 /// The key-value settings store: 32-bit integers by name, persisted as a small JSON file in the
 /// data folder and rewritten atomically on every change, so a crash never leaves it half-written.
+/// A change that cannot be written (a full disk, a read-only folder) is kept in memory and written
+/// by the next change or <see cref="FlushPending"/> once the disk takes it again.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -15,6 +17,10 @@ public sealed class SettingsStore
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly EngineLog log;
+    private bool unsaved;
+
+    /// <summary>Raised (on the writing thread) when a write fails after the last one succeeded, and when one succeeds again.</summary>
+    public event Action<bool>? SavingChanged;
 
     /// <summary>A store persisted in <paramref name="folder"/>; null keeps it in memory only. A store it cannot read is reported to <paramref name="log"/>.</summary>
     public SettingsStore(string? folder, EngineLog log)
@@ -30,6 +36,31 @@ public sealed class SettingsStore
     }
 
     public string? FilePath => path;
+
+    /// <summary>True while the settings held in memory differ from the file because it could not be written.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (gate)
+            {
+                return unsaved;
+            }
+        }
+    }
+
+    /// <summary>Tries again to write settings that could not be written before; true when nothing is left unsaved.</summary>
+    public bool FlushPending()
+    {
+        lock (gate)
+        {
+            if (unsaved)
+            {
+                Save();
+            }
+            return !unsaved;
+        }
+    }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -126,6 +157,27 @@ public sealed class SettingsStore
         {
             return;
         }
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true }));
+        bool wasUnsaved = unsaved;
+        try
+        {
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true }));
+            unsaved = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            unsaved = true;
+            if (!wasUnsaved)
+            {
+                log.Error($"The settings could not be saved to '{path}' ({ex.Message}); they are kept until they can be.");
+            }
+        }
+        if (wasUnsaved != unsaved)
+        {
+            if (!unsaved)
+            {
+                log.Info($"The settings were saved to '{path}' again.");
+            }
+            SavingChanged?.Invoke(unsaved);
+        }
     }
 }

@@ -17,7 +17,8 @@ public static class TextureLoader
         {
             return new TextureLoadResult(null, decoded.Failure, decoded.Message);
         }
-        DecodedImage image = decoded.Image!;
+        // A camera's picture stored turned is shown upright.
+        DecodedImage image = PanoramaPlacement.Orient(decoded.Image!, PanoramaMetadata.ReadFile(path).Orientation);
         Texture texture;
         try
         {

@@ -101,6 +101,9 @@ public sealed class EngineRuntime
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Runs one frame that advanced the clock by <paramref name="deltaSeconds"/>.</summary>
+    private const double SettingsFlushIntervalSeconds = 5;
+    private double nextSettingsFlush;
+
     public void Tick(float deltaSeconds)
     {
         Time.Advance(deltaSeconds);
@@ -130,6 +133,7 @@ public sealed class EngineRuntime
         Lifecycle.RunLateUpdates();
         Scenes.AdvanceLoads();
         Lifecycle.ProcessDestroys();
+        FlushSettingsNowAndThen();
         FrameEnded?.Invoke();
     }
 
@@ -139,10 +143,22 @@ public sealed class EngineRuntime
         return () => clock.GetElapsedTime(start).TotalSeconds;
     }
 
+    /// <summary>Settings a full disk refused are written again every few seconds until the disk takes them.</summary>
+    private void FlushSettingsNowAndThen()
+    {
+        if (Time.Time < nextSettingsFlush || !Settings.HasUnsavedChanges)
+        {
+            return;
+        }
+        nextSettingsFlush = Time.Time + SettingsFlushIntervalSeconds;
+        Settings.FlushPending();
+    }
+
     /// <summary>Tears every scene down (hosts call this once at exit).</summary>
     public void Shutdown()
     {
         Quitting?.Invoke();
+        Settings.FlushPending();
         Scenes.UnloadAll();
         Lifecycle.ProcessDestroys();
         Routines.Clear();

@@ -93,9 +93,12 @@ public sealed class UiEventSystem : Component
                 }
                 else if (pressed is { } button && !Component.IsNull(button))
                 {
-                    Button? under = UiRaycaster.FindHandler<Button>(Runtime, touch.Position, b => b.Interactable);
+                    // The finger stayed where it pressed (a move past the threshold is a drag), so the
+                    // press is a click even when the layout moved the button under it meanwhile, as a
+                    // list that is still placing its cards does.
+                    bool clickable = button.Interactable && button.SceneObject.ActiveInHierarchy;
                     ReleasePress();
-                    if (ReferenceEquals(under, button))
+                    if (clickable)
                     {
                         button.Click();
                     }

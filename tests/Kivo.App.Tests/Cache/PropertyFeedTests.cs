@@ -37,6 +37,27 @@ public sealed class PropertyFeedTests : IDisposable
     }
 
     [Fact]
+    public void Lists_store_service_addresses_relative_to_the_service_and_read_them_against_todays()
+    {
+        var feed = Load(CacheTestFolder.CachedList(("a", "$BASE$properties/api/v2/a"), ("a", "http://127.0.0.1:47000/properties/api/v2/a"),
+            ("x", "https://elsewhere.test/properties/api/v2/x")));
+        Assert.Equal(CacheTestFolder.V2("a"), feed.CachedUrls.List[0].Url);
+        Assert.Single(feed.CachedUrls.List, u => u.Id == "a");
+
+        feed.SaveCachedPropertiesList();
+        var stored = File.ReadAllText(Path.Join(FilePaths.Root, "Properties", "CachedProperties.json"));
+        Assert.Contains("\"$BASE$properties/api/v2/a\"", stored);
+        Assert.Contains("\"https://elsewhere.test/properties/api/v2/x\"", stored);
+        Assert.DoesNotContain("props.test", stored);
+
+        var document = "{\"image\":\"http://props.test/files/a/1.jpg\",\"logo\":\"http:\\/\\/props.test\\/l.png\",\"other\":\"https://cdn.test/x.jpg\"}";
+        var kept = ServiceRelativeUrls.StoreDocument(document);
+        Assert.DoesNotContain("props.test", kept);
+        Assert.Contains("https://cdn.test/x.jpg", kept);
+        Assert.Equal("{\"image\":\"http://props.test/files/a/1.jpg\",\"logo\":\"http://props.test/l.png\",\"other\":\"https://cdn.test/x.jpg\"}", ServiceRelativeUrls.ReadDocument(kept));
+    }
+
+    [Fact]
     public void Recently_viewed_holds_what_no_home_playlist_holds_and_favourites_do_not_count_as_home()
     {
         var favourites = """{"Urls":{"List":[{"Id":"c","Url":"http://props.test/properties/api/v2/c","Unretrieved":false}]},"Behaviour":2}""";

@@ -111,6 +111,15 @@ public sealed class ApplicationSettingsTests
             Assert.Equal("198.51.100.1", overridden.OfficeAddress);
             Assert.Equal("s3cr3t-key-value", overridden.ProductionUserFocusKey);
             Assert.Throws<FormatException>(() => read.WithOverrides(new Dictionary<string, string> { ["nope"] = "x" }));
+            Assert.Equal("on", read.Telemetry);
+            Assert.Equal("off", read.WithOverrides(new Dictionary<string, string> { ["telemetry"] = "off" }).Telemetry);
+            Assert.Throws<FormatException>(() => read.WithOverrides(new Dictionary<string, string> { ["telemetry"] = "no" }));
+
+            // A value that is neither on nor off is taken as off, and said.
+            File.WriteAllText(Path.Join(folder, DeploymentSettings.FileName), "{ \"telemetry\": \"no\" }");
+            DeploymentSettings unclear = DeploymentSettings.Load(folder, out string? why);
+            Assert.Equal("off", unclear.Telemetry);
+            Assert.Contains("telemetry", why);
 
             File.WriteAllText(Path.Join(folder, DeploymentSettings.FileName), "{ not json");
             DeploymentSettings fallback = DeploymentSettings.Load(folder, out string? bad);

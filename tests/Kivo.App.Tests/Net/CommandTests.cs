@@ -115,13 +115,13 @@ public sealed class CommandTests : IDisposable
         command.Execute();
 
         Assert.True(host.RunUntil(() => command.State() == CommandState.FAILED, 600));
-        Assert.Equal(3, server.Requests.Count);
+        Assert.Equal(RetrievePropertyCommand.MAX_JSON_RETRIES, server.Requests.Count);
         Assert.Equal("(404) - Not Found", command.LastError!.extraTechnicalFeedback);
         Assert.Equal(DownloadManagerState.JSON_FAILED, retrieval.DownloadManager.DownloadState);
     }
 
     [Fact]
-    public async Task A_server_error_answer_falls_back_to_the_cached_document_and_says_why()
+    public async Task A_server_error_answer_is_retried_then_falls_back_to_the_cached_document_and_says_why()
     {
         await using var server = Answering("""{"error":"ServerError","id":"srv-house"}""", "500 Internal Server Error");
         var url = server.Url("/properties/api/v2/srv-house");
@@ -132,7 +132,7 @@ public sealed class CommandTests : IDisposable
 
         Assert.True(host.RunUntil(() => command.State() != CommandState.RUNNING, 600));
         Assert.Equal(CommandState.COMPLETED, command.State());
-        Assert.Single(server.Requests);
+        Assert.Equal(RetrievePropertyCommand.MAX_JSON_RETRIES, server.Requests.Count);
         Assert.True(command.Property!.UsingCacheBecauseServerError);
         Assert.True(command.Property.UsingCachedData);
         Assert.Same(command.Property, Global.Model.PropertyFeed.Current);

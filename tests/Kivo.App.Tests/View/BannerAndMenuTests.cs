@@ -1,4 +1,5 @@
 using Kivo.App.Core;
+using Kivo.App.Net;
 using Kivo.App.Tests.Core;
 using Kivo.App.Tests.Lobby;
 using Kivo.App.View;
@@ -33,6 +34,18 @@ public sealed class BannerAndMenuTests : IDisposable
         Assert.True(player.IsPlayingClip(OfflineAnimation.BannerTextCycle));
         Assert.True(banner.BannerTextOffline.SceneObject.ActiveSelf);
         Assert.False(banner.BannerTextConnected!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(ConnectionState.TIMED_OUT, ApplicationState.ONLINE, true)]
+    [InlineData(ConnectionState.FAST, ApplicationState.OFFLINE, false)]
+    [InlineData(ConnectionState.SLOW, ApplicationState.UNSET, false)]
+    [InlineData(ConnectionState.UNKNOWN, ApplicationState.OFFLINE, true)]
+    [InlineData(ConnectionState.UNKNOWN, ApplicationState.ONLINE, false)]
+    [InlineData(ConnectionState.UNKNOWN, ApplicationState.UNSET, null)]
+    public void The_banner_follows_the_measured_connection_before_the_application_state(ConnectionState connection, ApplicationState state, bool? offline)
+    {
+        Assert.Equal(offline, OfflineAnimation.ShowsOffline(connection, state));
     }
 
     [Fact]

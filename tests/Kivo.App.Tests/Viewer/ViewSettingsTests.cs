@@ -126,4 +126,33 @@ public sealed class ViewSettingsTests : IDisposable
         harness.Step();
         Assert.True(harness.Runtime.QuitRequested);
     }
+
+    [Fact]
+    public void Back_closes_the_share_panel_then_the_menu_and_only_then_quits_the_lobby()
+    {
+        using AppHarness harness = AppHarness.Start();
+        harness.Manager.RequestedContext = ContextType.LobbyContext;
+        harness.StepUntil(() => harness.Manager.CurrentContext == ContextType.LobbyContext && !harness.Manager.IsSettling, what: "the lobby");
+        Kivo.App.View.Menu menu = Global.View!.HomeScreenMenu!;
+        menu.ToggleMenu();
+        harness.Step(30);
+        Kivo.App.View.SharePanel share = Global.View.SharePanel!;
+        share.Show("Share", "A property", "https://kivo.example/p");
+        harness.Step();
+
+        harness.Runtime.Input.InjectBackKey();
+        harness.Step();
+        Assert.False(share.SceneObject.ActiveInHierarchy);
+        Assert.True(menu.MenuOpen);
+        Assert.False(harness.Runtime.QuitRequested);
+
+        harness.Runtime.Input.InjectBackKey();
+        harness.Step(30);
+        Assert.False(menu.MenuOpen);
+        Assert.False(harness.Runtime.QuitRequested);
+
+        harness.Runtime.Input.InjectBackKey();
+        harness.Step();
+        Assert.True(harness.Runtime.QuitRequested);
+    }
 }

@@ -33,6 +33,47 @@ internal static class TestImages
         Encode(Rgba(width, height), width, height, pixmap =>
             pixmap.Encode(new SKJpegEncoderOptions(quality, SKJpegEncoderDownsample.Downsample444, SKJpegEncoderAlphaOption.Ignore)));
 
+    /// <summary>A JPEG of <paramref name="paint"/>'s colour for each pixel (x, y).</summary>
+    public static byte[] PaintedJpeg(int width, int height, Func<int, int, (byte R, byte G, byte B)> paint)
+    {
+        var pixels = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                (byte r, byte g, byte b) = paint(x, y);
+                int o = ((y * width) + x) * 4;
+                (pixels[o], pixels[o + 1], pixels[o + 2], pixels[o + 3]) = (r, g, b, 255);
+            }
+        }
+        return Encode(pixels, width, height, pixmap =>
+            pixmap.Encode(new SKJpegEncoderOptions(95, SKJpegEncoderDownsample.Downsample444, SKJpegEncoderAlphaOption.Ignore)));
+    }
+
+    /// <summary>The JPEG with an APP1 segment (<paramref name="id"/> then <paramref name="body"/>) right after its start marker.</summary>
+    public static byte[] WithApp1(byte[] jpeg, byte[] id, byte[] body)
+    {
+        int length = 2 + id.Length + body.Length;
+        return [.. jpeg[..2], 0xFF, 0xE1, (byte)(length >> 8), (byte)length, .. id, .. body, .. jpeg[2..]];
+    }
+
+    /// <summary>An EXIF block (big- or little-endian TIFF) holding only an orientation.</summary>
+    public static byte[] ExifOrientation(int orientation, bool littleEndian)
+    {
+        var tiff = new byte[8 + 2 + 12 + 4];
+        tiff[0] = tiff[1] = littleEndian ? (byte)'I' : (byte)'M';
+        void U16(int at, int v) { if (littleEndian) BinaryPrimitives.WriteUInt16LittleEndian(tiff.AsSpan(at), (ushort)v); else BinaryPrimitives.WriteUInt16BigEndian(tiff.AsSpan(at), (ushort)v); }
+        void U32(int at, uint v) { if (littleEndian) BinaryPrimitives.WriteUInt32LittleEndian(tiff.AsSpan(at), v); else BinaryPrimitives.WriteUInt32BigEndian(tiff.AsSpan(at), v); }
+        U16(2, 42);
+        U32(4, 8);
+        U16(8, 1);
+        U16(10, 0x0112);
+        U16(12, 3);
+        U32(14, 1);
+        U16(18, orientation);
+        return tiff;
+    }
+
     public static byte[] Png(int width, int height, bool withAlpha = true) =>
         Encode(Rgba(width, height, withAlpha), width, height, pixmap => pixmap.Encode(SKEncodedImageFormat.Png, 100));
 

@@ -46,4 +46,31 @@ public sealed class SettingsStoreTests
         Assert.Equal("short", File.ReadAllText(path));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
     }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_keeps_its_values_and_writes_them_once_it_can()
+    {
+        using var folder = new TempFolder();
+        string dataFolder = Path.Join(folder.Path, "data");
+        var store = new SettingsStore(dataFolder, new EngineLog());
+        var reports = new List<bool>();
+        store.SavingChanged += reports.Add;
+        // A file where the folder should be: every write fails as on a full disk.
+        File.WriteAllText(dataFolder, "");
+
+        store.SetInt("RunCount", 2);
+        store.SetInt("Views", 5);
+        Assert.Equal(2, store.GetInt("RunCount"));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.False(store.FlushPending());
+
+        File.Delete(dataFolder);
+        Directory.CreateDirectory(dataFolder);
+        Assert.True(store.FlushPending());
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal([true, false], reports);
+        var reopened = new SettingsStore(dataFolder, new EngineLog());
+        Assert.Equal(2, reopened.GetInt("RunCount"));
+        Assert.Equal(5, reopened.GetInt("Views"));
+    }
 }

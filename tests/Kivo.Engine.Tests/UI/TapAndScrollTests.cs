@@ -49,6 +49,20 @@ public sealed class TapAndScrollTests : IDisposable
         Assert.Equal(new[] { 0, 2 }, clicks);
     }
 
+    [Fact]
+    public void A_tap_on_a_row_that_the_layout_moves_before_the_release_still_clicks_it()
+    {
+        Vector2 at = Px(100, 150);
+        bed.Touch(at, Vector2.Zero, TouchPhase.Began);
+        // A card placed above pushes every row down while the finger is down.
+        RectTransform inserted = bed.Rect("Inserted", 0, 0, 375, 100, content.SceneObject);
+        inserted.SceneObject.Transform.SetSiblingIndex(0);
+        bed.Host.Step();
+        bed.Touch(at, Vector2.Zero, TouchPhase.Ended);
+
+        Assert.Equal(new[] { 0 }, clicks);
+    }
+
     [Theory]
     [InlineData(9f, true)]
     [InlineData(11f, false)]

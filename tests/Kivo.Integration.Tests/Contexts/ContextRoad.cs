@@ -18,12 +18,12 @@ public sealed class ContextRoad : IDisposable
     private readonly List<string> moves = [];
     private readonly List<string> lines = [];
 
-    private ContextRoad(string dataPath, PropertyServiceHost service)
+    private ContextRoad(string dataPath, PropertyServiceHost service, DeploymentSettings? settings)
     {
         DataPath = dataPath;
         Service = service;
         ProcessLog.Shared.LineWritten += Listen;
-        Host = InProcessApplication.Start(dataPath, new DeploymentSettings().WithService(service.BaseUrl));
+        Host = InProcessApplication.Start(dataPath, (settings ?? new DeploymentSettings()).WithService(service.BaseUrl));
     }
 
     public string DataPath { get; }
@@ -51,11 +51,22 @@ public sealed class ContextRoad : IDisposable
         }
     }
 
-    public static ContextRoad Start(string dataPath, PropertyServiceHost service) => new(dataPath, service);
+    /// <summary>Starts a run; <paramref name="settings"/> are the deployment settings it starts from (their service addresses are replaced).</summary>
+    public static ContextRoad Start(string dataPath, PropertyServiceHost service, DeploymentSettings? settings = null) => new(dataPath, service, settings);
 
     /// <summary>The link the service's page for <paramref name="propertyId"/> would hand the application.</summary>
     public string LinkTo(string propertyId) =>
         "kivo://open?endpoint=" + Service.BaseUrl + "properties/api/v2/" + propertyId + "&minimum_version=1.3.5.0";
+
+    /// <summary>Opens <paramref name="propertyId"/> by its link, waits for the invitation to tap, taps and settles in the tour.</summary>
+    public void Tour(string propertyId, float loadSeconds = 60)
+    {
+        Step();
+        Deliver(LinkTo(propertyId));
+        Until(() => Current == ContextType.LoadingContext && Loading.State == LoadingContextState.WaitingForTapToContinue, loadSeconds, "the invitation to tap");
+        Manager.Notifications.OnLoadingCompleteScreenTapped();
+        UntilSettledIn(ContextType.PhotospherePropertyContext, 10);
+    }
 
     public void Deliver(string link) => Runtime.Services.Find<DeeplinkReceiver>()!.onDeeplink(link);
 

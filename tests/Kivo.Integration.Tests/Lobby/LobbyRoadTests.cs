@@ -79,8 +79,10 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
         Assert.Equal(1, back["persistentVariables"]!["PropertyViewCount"]!.GetValue<int>());
     }
 
-    [Fact]
-    public async Task The_offline_banner_slides_in_when_the_service_stops_answering_and_out_when_it_answers_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_offline_banner_slides_in_when_the_service_stops_answering_and_out_when_it_answers_again(bool stopped)
     {
         await using PropertyServiceHost service = await Service();
         string s = folder.Path;
@@ -97,12 +99,64 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
         run.WaitForState(Path.Join(s, "online.json"), RunTimeout);
         // A service that stops answering: every request hangs past the connectivity pings' time-out.
         // (A refused connection on this machine answers at once, which the pings count as reachable.)
-        FaultRule hang = service.Faults.Add("delay=30000");
+        // Stopped: every connection is closed without an answer.
+        FaultRule? hang = null;
+        if (stopped) service.Faults.ServiceDown = true;
+        else hang = service.Faults.Add("delay=30000");
         JsonObject offline = run.WaitForState(Path.Join(s, "offline.json"), RunTimeout);
         Assert.Equal("LobbyContext", offline["currentContext"]!.GetValue<string>());
-        service.Faults.Remove(hang);
-        run.WaitForState(Path.Join(s, "again.json"), RunTimeout);
+        Assert.Equal("TIMED_OUT", offline["connectionState"]!.GetValue<string>());
+        if (stopped) service.Faults.ServiceDown = false;
+        else service.Faults.Remove(hang!);
+        JsonObject again = run.WaitForState(Path.Join(s, "again.json"), RunTimeout);
+        Assert.Contains(again["connectionState"]!.GetValue<string>(), new[] { "FAST", "SLOW" });
         Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+    }
+
+    [Fact]
+    public async Task One_property_with_dead_images_gets_a_card_saying_so_the_others_complete_and_retry_brings_it_back()
+    {
+        await using PropertyServiceHost service = await Service();
+        FaultRule dead = service.Faults.Add("path=files/demo-house/,status=404");
+        string s = folder.Path;
+        // The pause after the first state gives the test time to bring the images back.
+        string script = $"""
+            until lobbySublists.DefaultPlaylist demo-cottage 90
+            until lobbyFailedCards demo-house 30
+            state {s}/failed.json
+            frames 120
+            tap-object PropertyFailedCard:demo-house/Action
+            until lobbySublists.DefaultPlaylist demo-house 60
+            state {s}/retried.json
+            """;
+        using var run = LobbyRun.Start(Data, service.BaseUrl, script, window: false);
+        JsonObject failed = run.WaitForState(Path.Join(s, "failed.json"), RunTimeout);
+        service.Faults.Remove(dead);
+        Assert.Equal(new[] { "demo-flat", "demo-office", "demo-cottage" }, Ids(failed, "DefaultPlaylist"));
+        Assert.Equal("LobbyContext", failed["currentContext"]!.GetValue<string>());
+
+        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+        JsonObject retried = JsonNode.Parse(File.ReadAllText(Path.Join(s, "retried.json")))!.AsObject();
+        Assert.Equal(new[] { "demo-house", "demo-flat", "demo-office", "demo-cottage" }, Ids(retried, "DefaultPlaylist"));
+        Assert.Empty(retried["lobbyFailedCards"]!.AsArray());
+    }
+
+    [Fact]
+    public async Task Offline_with_nothing_on_disk_the_lobby_stays_with_its_offline_card_and_never_loops_to_feedback()
+    {
+        string s = folder.Path;
+        string script = $"""
+            until lobbyNoConnectionCard true 60
+            frames 600
+            state {s}/offline.json
+            """;
+        using var run = LobbyRun.Start(Data, KivoProcess.DeadService, script, window: false);
+        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+        JsonObject offline = JsonNode.Parse(File.ReadAllText(Path.Join(s, "offline.json")))!.AsObject();
+        Assert.Equal("LobbyContext", offline["currentContext"]!.GetValue<string>());
+        Assert.True(offline["lobbyNoConnectionCard"]!.GetValue<bool>());
+        Assert.DoesNotContain("PROPERTY_NO_VALID_FAILURE", offline["errorQueue"]!.AsArray().Select(e => e!.GetValue<string>()));
+        Assert.Equal("offline", offline["offlineBanner"]!.GetValue<string>());
     }
 
     [Theory]

@@ -83,6 +83,37 @@ public sealed class DownloadFaultTests
         Assert.Empty(bed.PartialFiles());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task One_property_with_dead_images_leaves_the_other_properties_covers_complete(bool deadIsCurrent)
+    {
+        const string dead = "net-dead";
+        await using var bed = RetrievalBed.Start();
+        NetContent.Write(bed.ContentRoot, dead);
+        bed.Service.Faults.Add("path=files/" + dead + "/,status=404");
+        // The lobby's first run: neither property is on disk yet; the last one shuffled to the front is current.
+        foreach (var id in deadIsCurrent ? new[] { NetContent.PropertyId, dead } : [dead, NetContent.PropertyId])
+            bed.Feed.ShufflePropertyToFrontOfLists(bed.V2Url(id));
+        var manager = new AssetRetrievalManager();
+        manager.RetrieveCachedPropertiesIfNeeded(false);
+        var commands = manager.LastStartedCommands;
+
+        // The list also names the built-in demo properties, which this service does not have.
+        Assert.True(bed.RunUntil(() => commands.All(c => c.State() is CommandState.COMPLETED or CommandState.FAILED)
+            && bed.Downloads.DownloadState != DownloadManagerState.DOWNLOADING, 60));
+
+        var good = commands.Single(c => c.Property?.Id == NetContent.PropertyId).Property!;
+        var bad = commands.Single(c => c.Property?.Id == dead).Property!;
+        Assert.True(good.HaveCachedCoverPhotos);
+        Assert.All(good.CoverPhotos, c => Assert.Equal(AssetState.FileDownloaded, c.State));
+        Assert.False(bad.HaveCachedCoverPhotos);
+        Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE && e.pertainsToCurrentlyLoadingProperty == deadIsCurrent);
+        Assert.Equal(deadIsCurrent ? DownloadManagerState.ASSET_FAILED : DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
+        Assert.NotEqual(-1, bed.Feed.CachedUrls.GetIndex(dead));
+        Assert.Empty(bed.PartialFiles());
+    }
+
     [Fact]
     public async Task A_reset_mid_transfer_starts_nothing_until_the_cancelled_transfer_has_ended()
     {

@@ -65,6 +65,29 @@ public sealed class FetchToolTests : IAsyncLifetime
         Assert.False(Directory.Exists(Path.Combine(Data, "Properties")));
     }
 
+    [Fact]
+    public void Cache_list_shows_size_and_last_view_and_purge_with_an_id_removes_that_property_alone()
+    {
+        foreach (var id in new[] { NetContent.PropertyId, ServiceFixtureContent.V2_PROPERTY_ID })
+        {
+            var fetched = KivoProcess.Run("fetch", Url(id), "--data-dir", Data);
+            Assert.True(fetched.Code == 0, fetched.Output + fetched.Error);
+        }
+        File.WriteAllText(Path.Combine(Data, "Properties", NetContent.PropertyId, "LastViewed.txt"), "2026-05-01T12:30:00.0000000+00:00");
+
+        var listed = KivoProcess.Run("cache", "list", "--data-dir", Data);
+        Assert.Contains(NetContent.PropertyId + "  3 Network Road  images 6/6", listed.Output);
+        Assert.Matches(NetContent.PropertyId + @".*\d+\.\d (KB|MB).*complete  viewed 2026-05-01 12:30", listed.Output);
+        Assert.Matches(ServiceFixtureContent.V2_PROPERTY_ID + ".*never viewed", listed.Output);
+
+        var purged = KivoProcess.Run("cache", "purge", NetContent.PropertyId, "--data-dir", Data);
+        Assert.True(purged.Code == 0, purged.Output + purged.Error);
+        Assert.False(Directory.Exists(Path.Combine(Data, "Properties", NetContent.PropertyId)));
+        Assert.True(Directory.Exists(Path.Combine(Data, "Properties", ServiceFixtureContent.V2_PROPERTY_ID)));
+        Assert.Equal(2, KivoProcess.Run("cache", "purge", "../Playlists", "--data-dir", Data).Code);
+        Assert.True(Directory.Exists(Path.Combine(Data, "Properties")));
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd", 2)]
     [InlineData("http://127.0.0.1:1/properties/api/v2/nothing-listens-here", 1)]

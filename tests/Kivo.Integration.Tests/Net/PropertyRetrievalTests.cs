@@ -76,18 +76,48 @@ public sealed class PropertyRetrievalTests
         Assert.Equal(DownloadManagerState.JSON_FAILED, bed.Downloads.DownloadState);
     }
 
-    [Fact]
-    public async Task A_document_answer_that_is_not_json_is_retried_three_times_then_fails()
+    [Theory]
+    [InlineData("status=503")]
+    [InlineData("error=ServerError")]
+    [InlineData("error=ServerError,status=500")]
+    public async Task A_service_that_keeps_failing_is_tried_with_growing_waits_then_fails_and_the_property_stays_listed(string fault)
     {
         await using var bed = RetrievalBed.Start();
-        bed.Service.Faults.Add("path=properties/api/v2/,status=503");
+        bed.Service.Faults.Add("path=properties/api/v2/," + fault);
         var command = bed.Fetch(NetContent.PropertyId);
+        var started = DateTime.UtcNow;
 
         Assert.True(bed.RunUntil(() => bed.Finished(command)));
         Assert.Equal(CommandState.FAILED, command.State());
-        Assert.Equal(3, bed.Requests("GET", "api/v2/" + NetContent.PropertyId));
+        Assert.Equal(RetrievePropertyCommand.MAX_JSON_RETRIES, bed.Requests("GET", "api/v2/" + NetContent.PropertyId));
+        // Three waits of about 1, 2 and 4 s lie between the four attempts.
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 5, 20);
         Assert.Equal(ErrorType.PROPERTY_JSON_RETRIEVAL_FAILURE, command.LastError!.ErrorType);
+        Assert.Equal(0, bed.Feed.CachedUrls.GetIndex(NetContent.PropertyId));
         Assert.True(bed.Feed.CachedUrls.List[0].Unretrieved);
+    }
+
+    [Theory]
+    [InlineData("status=500")]
+    [InlineData("status=429")]
+    [InlineData("error=ServerError")]
+    [InlineData("down")]
+    public async Task One_transient_fault_then_success_keeps_the_linked_property_current(string fault)
+    {
+        await using var bed = RetrievalBed.Start();
+        var other = bed.Fetch(ServiceFixtureContent.V1_PROPERTY_ID);
+        Assert.True(bed.RunUntil(() => bed.Finished(other)));
+        bed.Service.Faults.Add("path=properties/api/v2/" + NetContent.PropertyId + ",count=1," + fault);
+
+        var command = bed.Fetch(NetContent.PropertyId);
+        Assert.True(bed.RunUntil(() => bed.Finished(command)));
+
+        Assert.Equal(CommandState.COMPLETED, command.State());
+        Assert.Equal(2, bed.Requests("GET", "api/v2/" + NetContent.PropertyId));
+        Assert.Equal(NetContent.PropertyId, bed.Feed.CachedUrls.List[0].Id);
+        Assert.Same(command.Property, bed.Feed.Current);
+        Assert.NotEqual(-1, bed.Feed.CachedUrls.GetIndex(ServiceFixtureContent.V1_PROPERTY_ID));
+        Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
     }
 
     [Fact]
@@ -106,7 +136,7 @@ public sealed class PropertyRetrievalTests
 
         Assert.Equal(CommandState.COMPLETED, again.State());
         Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
-        Assert.Equal(3, again.JsonRetrievalFailures);
+        Assert.Equal(RetrievePropertyCommand.MAX_JSON_RETRIES, again.JsonRetrievalFailures);
         var property = again.Property!;
         Assert.True(property.UsingCachedData);
         Assert.NotSame(first.Property, property);

@@ -64,7 +64,12 @@ public sealed class LobbyContext : ContextInterface
         {
             RequestConnectivityReevaluation();
         }
-        if (RunningCommandCount() == 0 && !Global.Model.PropertyFeed.HasValidProperties())
+        bool nothingToShow = RunningCommandCount() == 0 && !Global.Model.PropertyFeed.HasValidProperties();
+        // Offline with nothing usable the lobby stays, with a card that says so and offers a retry;
+        // the feedback screen would only lead back here.
+        bool offline = !Net.ConnectivityManager.UsableConnection();
+        LobbyList()?.ShowNoConnectionCard(nothingToShow && offline);
+        if (nothingToShow && !offline)
         {
             ErrorHandler.Raise(new Error(ErrorType.PROPERTY_NO_VALID_FAILURE, logError: true));
         }

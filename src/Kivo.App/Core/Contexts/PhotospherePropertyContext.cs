@@ -21,6 +21,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
         {
             State = PhotospherePropertyContextState.Viewing;
             ApplicationSettings.IncrementPropertyViewCount();
+            Cache.CacheMaintenance.PropertyToured(Global.Model.PropertyFeed);
             HideExitVRMessage();
             SetupNavigationView();
             ContextLinks.Accumulator?.StartGatheringPropertyViewingAnalytics();

@@ -137,11 +137,12 @@ public static class JsonUtils
         return start <= 0 ? json : json[start..];
     }
 
-    /// <summary>Writes the record as indented JSON, replacing the file only once the new text is complete.</summary>
-    public static void Save(object obj, string filePathAndName)
-    {
+    /// <summary>
+    /// Writes the record as indented JSON, replacing the file only once the new text is complete;
+    /// false when the disk refused it (the old file stays).
+    /// </summary>
+    public static bool Save(object obj, string filePathAndName) =>
         FileUtils.CreateOrReplace(filePathAndName, JsonSerializer.Serialize(obj, obj.GetType(), RecordOptions));
-    }
 
     /// <summary>The record a file holds; null when the file is missing, too large or does not read as one.</summary>
     public static T? Load<T>(string filePathAndName)

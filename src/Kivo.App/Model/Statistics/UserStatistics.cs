@@ -32,7 +32,8 @@ public sealed class UserStatistics
     }
 
     /// <summary>Writes the statistics to "UserStatistics.json" in the data folder.</summary>
-    public void Save() => JsonUtils.Save(this, FilePaths.UserStatisticsFile);
+    /// <summary>Writes the statistics; false when the disk refused them.</summary>
+    public bool Save() => JsonUtils.Save(this, FilePaths.UserStatisticsFile);
 
     /// <summary>
     /// The statistics of the file, with the shared thresholds, when it holds them; otherwise

@@ -52,8 +52,8 @@ public sealed class InputManager
 
     /// <summary>
     /// The back key, or the headset's close button (its "X" in the VR view, which the device layer
-    /// sends as the back key, or the close key): in the lobby it quits, anywhere else
-    /// it asks for the lobby. Checked once a frame, so a press is never missed by a frame that has
+    /// sends as the back key, or the close key): it first closes an open panel (share, menu); then in
+    /// the lobby it quits, anywhere else it asks for the lobby. Checked once a frame, so a press is never missed by a frame that has
     /// no fixed step, and acts once per frame it went down.
     /// </summary>
     public void CheckBackKey()
@@ -64,12 +64,32 @@ public sealed class InputManager
             return;
         }
         handledFrame = runtime.Time.FrameCount;
+        if (CloseTopmostPanel())
+        {
+            return;
+        }
         if (Global.CurrentContextOrStartup() == ContextType.LobbyContext)
         {
             runtime.RequestQuit();
             return;
         }
         Global.Controller?.ContextManager.Notifications.OnRequestLobbyContext();
+    }
+
+    /// <summary>Closes the open panel on top (the share panel above the menu); false when none is open.</summary>
+    private static bool CloseTopmostPanel()
+    {
+        if (Global.View?.SharePanel is { } share && share.SceneObject.ActiveInHierarchy)
+        {
+            share.Close();
+            return true;
+        }
+        if (Global.View?.HomeScreenMenu is { MenuOpen: true } menu)
+        {
+            menu.HideMenu();
+            return true;
+        }
+        return false;
     }
 
 }

@@ -373,14 +373,20 @@ public sealed class PhotosphereTextureCache : IDisposable
             {
                 return DecodedLevels.Fail(decoded.Failure + ": " + decoded.Message);
             }
+            // Upright by its EXIF orientation, and a partial panorama in its place on the sphere.
+            DecodedImage placed = PanoramaPlacement.Apply(decoded.Image!, PanoramaMetadata.ReadFile(path), ImageLimits.Photosphere);
+            if (!ReferenceEquals(placed, decoded.Image))
+            {
+                pool.Return(decoded.Image!.Pixels);
+            }
             MipChain chain;
             try
             {
-                chain = MipChain.Build(decoded.Image!, ct, pool);
+                chain = MipChain.Build(placed, ct, pool);
             }
             catch (OperationCanceledException)
             {
-                pool.Return(decoded.Image!.Pixels);
+                pool.Return(placed.Pixels);
                 return DecodedLevels.Fail("cancelled");
             }
             return new DecodedLevels(chain.Levels.Select(l => new TextureLevel(l.Width, l.Height, l.Pixels)).ToList(), null);
