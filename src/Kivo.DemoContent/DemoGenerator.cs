@@ -164,7 +164,10 @@ public static class DemoGenerator
 
         File.WriteAllBytes(Path.Combine(folder, ContentPaths.SUMMARY), PriceSummary.Write(plan));
         if (plan.DocumentVersion == 2)
+        {
             WriteFloorPlans(plan, root);
+        }
+
         if (!plan.IsPublished)
         {
             File.WriteAllBytes(Path.Combine(folder, ContentPaths.UNPUBLISHED_MARKER), []);
@@ -178,7 +181,9 @@ public static class DemoGenerator
     {
         string files = ContentPaths.FilesFolder(root, plan.Id);
         foreach (var floor in plan.Floors.Where(f => f.Rooms.Count > 0))
+        {
             File.WriteAllBytes(Path.Combine(files, floor.FloorPlanName), FloorPlanPainter.Paint(floor));
+        }
     }
 
     private static IEnumerable<RenderJob> PhotosphereJobs(PropertyPlan plan, string root, int size)

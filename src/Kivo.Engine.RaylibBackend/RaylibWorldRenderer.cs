@@ -89,7 +89,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         {
             return;
         }
-        XRDevice xr = XRDevice.Of(runtime);
+        var xr = XRDevice.Of(runtime);
         layout = xr.Layout(width, height);
         EnsureEyeTargets(layout.EyeTextureWidth, layout.EyeTextureHeight);
         for (int e = 0; e < 2; e++)
@@ -237,7 +237,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
             canvasesFrame = runtime.Time.FrameCount;
             frameCanvases = Canvas.ActiveCanvases(runtime, CanvasRenderMode.WorldSpace);
         }
-        List<Canvas> canvases = frameCanvases.Where(c => !c.IsDestroyed && !OutOfView(c.Transform.Position, view)).ToList();
+        var canvases = frameCanvases.Where(c => !c.IsDestroyed && !OutOfView(c.Transform.Position, view)).ToList();
         if (canvases.Count == 0)
         {
             return;
@@ -301,7 +301,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
             Raylib.DrawRectangle(x, y, w, h, Color.Black);
             return;
         }
-        Quaternion toLocal = Quaternion.Inverse(p.Transform.Rotation);
+        var toLocal = Quaternion.Inverse(p.Transform.Rotation);
         Raylib.BeginShaderMode(equirect);
         SetVec3(equirect, "camRight", Vector3.Transform(view.Right, toLocal));
         SetVec3(equirect, "camUp", Vector3.Transform(view.Up, toLocal));
@@ -323,7 +323,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         {
             return false;
         }
-        TextureUploader uploader = TextureUploader.Of(runtime);
+        var uploader = TextureUploader.Of(runtime);
         if (texture.ByteCount <= 1024 * 1024)
         {
             uploader.UploadNow(texture);

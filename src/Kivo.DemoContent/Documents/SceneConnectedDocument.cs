@@ -18,7 +18,10 @@ public static class SceneConnectedDocument
             w.WriteNumber("floorNumber", floor.Number);
             w.WriteBoolean("isExterior", floor.IsExterior);
             if (floor.Rooms.Count > 0)
+            {
                 w.WriteString("floorPlan", ContentPaths.FileUrl(plan.Id, floor.FloorPlanName));
+            }
+
             w.WriteStartObject("scenes");
             foreach (RoomPlan? room in floor.Rooms.Where(r => r.Points.Count > 0))
             {

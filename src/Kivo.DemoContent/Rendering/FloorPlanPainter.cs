@@ -25,7 +25,10 @@ public static class FloorPlanPainter
         ArgumentNullException.ThrowIfNull(floor);
         var rooms = floor.Rooms;
         if (rooms.Count == 0)
+        {
             throw new ArgumentException($"{floor} has no rooms to draw.", nameof(floor));
+        }
+
         float x0 = rooms.Min(r => r.Area.X0), x1 = rooms.Max(r => r.Area.X1);
         float z0 = rooms.Min(r => r.Area.Z0), z1 = rooms.Max(r => r.Area.Z1);
         float scale = (LONG_SIDE - (2 * MARGIN)) / MathF.Max(x1 - x0, z1 - z0);
@@ -61,7 +64,9 @@ public static class FloorPlanPainter
         using (var wall = new SKPaint { Color = WallInk, IsAntialias = true, StrokeWidth = 4f, Style = SKPaintStyle.Stroke })
         {
             foreach (RoomPlan room in rooms.Where(r => !r.IsOutdoor))
+            {
                 canvas.DrawRect(Area(room.Area), wall);
+            }
         }
         using (var gap = new SKPaint { Color = Paper, IsAntialias = true, StrokeWidth = 6f })
         using (var glass = new SKPaint { Color = WindowInk, IsAntialias = true, StrokeWidth = 3f })
@@ -73,7 +78,9 @@ public static class FloorPlanPainter
                     : (At(opening.Line, opening.From), At(opening.Line, opening.To));
                 canvas.DrawLine(a, b, gap);
                 if (opening.Kind == OpeningKind.Window)
+                {
                     canvas.DrawLine(a, b, glass);
+                }
             }
         }
         foreach (CapturePoint point in floor.Points)

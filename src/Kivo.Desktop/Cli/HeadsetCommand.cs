@@ -72,7 +72,7 @@ public static class HeadsetCommand
             }
         }
 
-        DeploymentSettings settings = DeploymentSettings.Load(dataDir, out string? settingsProblem);
+        var settings = DeploymentSettings.Load(dataDir, out string? settingsProblem);
         if (settingsProblem is not null)
         {
             error.WriteLine("kivo headset: " + settingsProblem);

@@ -47,7 +47,7 @@ public sealed record PanoramaMetadata
         try
         {
             using var stream = File.OpenRead(path);
-            var buffer = new byte[(int)Math.Min(stream.Length, HeaderBytes)];
+            byte[] buffer = new byte[(int)Math.Min(stream.Length, HeaderBytes)];
             stream.ReadExactly(buffer);
             return Read(buffer);
         }

@@ -28,7 +28,7 @@ public static class PanoramaPlacement
         int w = image.Width, h = image.Height, bpp = image.BytesPerPixel;
         bool swaps = orientation >= 5;
         int ow = swaps ? h : w, oh = swaps ? w : h;
-        var output = new byte[image.Pixels.Length];
+        byte[] output = new byte[image.Pixels.Length];
         for (int dy = 0; dy < oh; dy++)
         {
             for (int dx = 0; dx < ow; dx++)
@@ -64,7 +64,7 @@ public static class PanoramaPlacement
         // Heading h is the compass direction of the full panorama's centre: move it h degrees right of north.
         int shift = m.PoseHeadingDegrees is { } heading ? (int)Math.Round(heading / 360.0 * width) : 0;
 
-        var pixels = new byte[(long)width * height * bpp];
+        byte[] pixels = new byte[(long)width * height * bpp];
         pixels.AsSpan().Fill(Neutral);
         if (bpp == 4)
         {

@@ -17,7 +17,7 @@ public sealed record PhoneScreen(float Width, float Height, float Bezel)
     {
         screen = null;
         string[] parts = (text ?? "").Split(',', StringSplitOptions.TrimEntries);
-        var values = new float[parts.Length];
+        float[] values = new float[parts.Length];
         if (parts.Length is < 2 or > 3 || !parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i])).All(ok => ok))
         {
             error = $"The phone screen \"{text}\" is not WIDTH,HEIGHT[,BEZEL] in metres (e.g. 0.126,0.063,0.004).";

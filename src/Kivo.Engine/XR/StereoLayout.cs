@@ -95,7 +95,7 @@ public sealed class StereoLayout
     {
         EyeOptics o = Eye(eye);
         float side = eye == StereoEye.Left ? -1f : 1f;
-        Vector3 offset = Vector3.Transform(new Vector3(side * Profile.InterLensDistance * 0.5f, 0f, 0f), headRotation);
+        var offset = Vector3.Transform(new Vector3(side * Profile.InterLensDistance * 0.5f, 0f, 0f), headRotation);
         return new CameraView(headPosition + offset, headRotation, o.TanLeft, o.TanRight, o.TanDown, o.TanUp, near, far, EyeTextureWidth, EyeTextureHeight);
     }
 

@@ -32,7 +32,7 @@ public sealed class PixelBufferPoolTests
             for (int round = 0; round < 2; round++)
             {
                 DecodeResult decoded = ImagingService.Shared.DecodeFile(path, ImageLimits.Photosphere, pool);
-                MipChain chain = MipChain.Build(decoded.Image!, pool: pool);
+                var chain = MipChain.Build(decoded.Image!, pool: pool);
                 using Texture texture = new(chain.Levels.Select(l => new TextureLevel(l.Width, l.Height, l.Pixels)).ToList()) { PixelPool = pool };
                 if (round == 0)
                 {

@@ -36,7 +36,7 @@ internal static class TestImages
     /// <summary>A JPEG of <paramref name="paint"/>'s colour for each pixel (x, y).</summary>
     public static byte[] PaintedJpeg(int width, int height, Func<int, int, (byte R, byte G, byte B)> paint)
     {
-        var pixels = new byte[width * height * 4];
+        byte[] pixels = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
@@ -60,10 +60,30 @@ internal static class TestImages
     /// <summary>An EXIF block (big- or little-endian TIFF) holding only an orientation.</summary>
     public static byte[] ExifOrientation(int orientation, bool littleEndian)
     {
-        var tiff = new byte[8 + 2 + 12 + 4];
+        byte[] tiff = new byte[8 + 2 + 12 + 4];
         tiff[0] = tiff[1] = littleEndian ? (byte)'I' : (byte)'M';
-        void U16(int at, int v) { if (littleEndian) BinaryPrimitives.WriteUInt16LittleEndian(tiff.AsSpan(at), (ushort)v); else BinaryPrimitives.WriteUInt16BigEndian(tiff.AsSpan(at), (ushort)v); }
-        void U32(int at, uint v) { if (littleEndian) BinaryPrimitives.WriteUInt32LittleEndian(tiff.AsSpan(at), v); else BinaryPrimitives.WriteUInt32BigEndian(tiff.AsSpan(at), v); }
+        void U16(int at, int v)
+        {
+            if (littleEndian)
+            {
+                BinaryPrimitives.WriteUInt16LittleEndian(tiff.AsSpan(at), (ushort)v);
+            }
+            else
+            {
+                BinaryPrimitives.WriteUInt16BigEndian(tiff.AsSpan(at), (ushort)v);
+            }
+        }
+        void U32(int at, uint v)
+        {
+            if (littleEndian)
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(tiff.AsSpan(at), v);
+            }
+            else
+            {
+                BinaryPrimitives.WriteUInt32BigEndian(tiff.AsSpan(at), v);
+            }
+        }
         U16(2, 42);
         U32(4, 8);
         U16(8, 1);

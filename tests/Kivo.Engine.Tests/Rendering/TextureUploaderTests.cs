@@ -88,7 +88,7 @@ public sealed class TextureUploaderTests : IDisposable
     public void UploadIsSlicedWithinTheFrameBudgetAndReportsResidency()
     {
         var probe = new FrameBudgetProbe();
-        TextureUploader uploader = TextureUploader.Install(host.Runtime, probe);
+        var uploader = TextureUploader.Install(host.Runtime, probe);
         host.Runtime.FrameStarted += probe.EndFrame;
         uploader.BytesPerFrame = 64 * 1024;
         uploader.MaxMillisecondsPerFrame = double.MaxValue;
@@ -123,7 +123,7 @@ public sealed class TextureUploaderTests : IDisposable
     public void ABackendThatKeepsNoCpuCopyGetsThePixelsReleased()
     {
         var probe = new FrameBudgetProbe { KeepsCpuPixels = false };
-        TextureUploader uploader = TextureUploader.Install(host.Runtime, probe);
+        var uploader = TextureUploader.Install(host.Runtime, probe);
         using Texture texture = Panorama(64, 32, "small");
         uploader.UploadNow(texture);
         Assert.True(texture.IsResident);
@@ -136,7 +136,7 @@ public sealed class TextureUploaderTests : IDisposable
     public void DisposingMidUploadStopsItAndFreesTheBackendCopyOnce()
     {
         var probe = new FrameBudgetProbe();
-        TextureUploader uploader = TextureUploader.Install(host.Runtime, probe);
+        var uploader = TextureUploader.Install(host.Runtime, probe);
         uploader.BytesPerFrame = 16 * 1024;
         Texture first = Panorama(256, 128, "first");
         using Texture second = Panorama(32, 16, "second");
@@ -159,7 +159,7 @@ public sealed class TextureUploaderTests : IDisposable
     public void DisposalFromAnotherThreadIsReleasedOnTheNextFrame()
     {
         var probe = new FrameBudgetProbe();
-        TextureUploader uploader = TextureUploader.Install(host.Runtime, probe);
+        var uploader = TextureUploader.Install(host.Runtime, probe);
         Texture t = Panorama(16, 16, "t");
         uploader.UploadNow(t);
         // A thread of its own: a pool thread could be the one this test runs on.
@@ -175,7 +175,7 @@ public sealed class TextureUploaderTests : IDisposable
     public void TouringReplacesTheMainTextureWithoutKeepingOldOnes()
     {
         var backend = new NullGpuBackend();
-        TextureUploader uploader = TextureUploader.Install(host.Runtime, backend);
+        var uploader = TextureUploader.Install(host.Runtime, backend);
         var material = new Material("photosphere", MaterialShader.Equirectangular);
         var shown = new List<Texture>();
         for (int scan = 0; scan < 25; scan++)
@@ -232,7 +232,7 @@ public sealed class TextureUploaderTests : IDisposable
     public void ATextureTheBackendRefusesFailsAloneAndTheQueueGoesOn()
     {
         var backend = new RefusingBackend();
-        TextureUploader uploader = TextureUploader.Install(host.Runtime, backend);
+        var uploader = TextureUploader.Install(host.Runtime, backend);
         using Texture huge = Panorama(128, 64, "huge");
         using Texture small = Panorama(32, 16, "small");
         TextureUpload refused = uploader.Enqueue(huge);
@@ -249,9 +249,9 @@ public sealed class TextureUploaderTests : IDisposable
     [Fact]
     public void HeadlessRunsGetANullUploaderPumpedEveryFrame()
     {
-        TextureUploader uploader = TextureUploader.Of(host.Runtime);
+        var uploader = TextureUploader.Of(host.Runtime);
         Assert.Same(uploader, TextureUploader.Of(host.Runtime));
-        using Texture t = Texture.Solid(8, 4, 128, 128, 128, mipMaps: true, name: "placeholder");
+        using var t = Texture.Solid(8, 4, 128, 128, 128, mipMaps: true, name: "placeholder");
         Assert.Equal(4, t.MipLevelCount);
         Assert.Equal((128, 128, 128, 255), ((int)t.GetPixel(7, 3).R, (int)t.GetPixel(7, 3).G, (int)t.GetPixel(7, 3).B, (int)t.GetPixel(7, 3).A));
         TextureUpload upload = uploader.Enqueue(t);
@@ -333,7 +333,7 @@ public sealed class TextureUploaderTests : IDisposable
     public void Urgent_textures_go_first_new_storage_takes_a_frame_of_its_own_and_reserving_waits_until_nothing_is_queued()
     {
         var probe = new StorageProbe();
-        TextureUploader uploader = TextureUploader.Install(host.Runtime, probe);
+        var uploader = TextureUploader.Install(host.Runtime, probe);
         host.Runtime.FrameStarted += () => probe.Frame++;
         uploader.MaxMillisecondsPerFrame = double.MaxValue;
         using Texture later = Panorama(8, 4, "later");

@@ -50,7 +50,7 @@ public sealed class ViewerProfileTests
             w.WriteFloat(5, a);                 // unpacked repeated floats
         }
         w.WriteFloat(7, 0.1f);
-        CardboardDeviceParams p = CardboardDeviceParams.Parse(w.ToArray());
+        var p = CardboardDeviceParams.Parse(w.ToArray());
         Assert.Equal("V", p.Vendor);
         Assert.Equal(new[] { 30f, 35f, 40f, 45f }, p.LeftEyeFieldOfViewAngles);
         Assert.Equal(new[] { 0.1f }, p.DistortionCoefficients);

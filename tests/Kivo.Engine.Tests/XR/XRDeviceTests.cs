@@ -24,7 +24,7 @@ public sealed class XRDeviceTests : IDisposable
     [Fact]
     public void CardboardPlusEnabledIsStereoAndNoneTurnsItOff()
     {
-        XRDevice xr = XRDevice.Of(host.Runtime);
+        var xr = XRDevice.Of(host.Runtime);
         xr.Enabled = true;
         Assert.False(xr.Enabled); // nothing loaded yet
 
@@ -46,7 +46,7 @@ public sealed class XRDeviceTests : IDisposable
     [Fact]
     public void ProfileTakesEffectAtRefreshAndABadOneChangesNothing()
     {
-        XRDevice xr = XRDevice.Of(host.Runtime);
+        var xr = XRDevice.Of(host.Runtime);
         CardboardDeviceParams headset = DeviceParamsFile.BuiltIn();
         string uri = ViewerProfileUri.Build("https://viewer.example/cfg", headset);
 
@@ -63,7 +63,7 @@ public sealed class XRDeviceTests : IDisposable
     [Fact]
     public void TheLayoutFollowsTheScaleAndThePhoneScreen()
     {
-        XRDevice xr = XRDevice.Of(host.Runtime);
+        var xr = XRDevice.Of(host.Runtime);
         StereoLayout first = xr.Layout(1280, 720);
         xr.EyeTextureResolutionScale = 1.4f;
         StereoLayout scaled = xr.Layout(1280, 720);
@@ -88,7 +88,7 @@ public sealed class XRDeviceTests : IDisposable
     [Fact]
     public void TappingTheCloseButtonInStereoSendsTheBackKeyNextFrame()
     {
-        XRDevice xr = XRDevice.Of(host.Runtime);
+        var xr = XRDevice.Of(host.Runtime);
         host.Runtime.Input.InjectTap(10, 10);
         host.Step();
         host.Step();
