@@ -76,7 +76,8 @@ public sealed class FetchToolTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(Data, "Properties", NetContent.PropertyId, "LastViewed.txt"), "2026-05-01T12:30:00.0000000+00:00");
 
         var listed = KivoProcess.Run("cache", "list", "--data-dir", Data);
-        Assert.Contains(NetContent.PropertyId + "  3 Network Road  images 6/6", listed.Output);
+        int images = NetContent.AllImages().Count();
+        Assert.Contains($"{NetContent.PropertyId}  3 Network Road  images {images}/{images}", listed.Output);
         Assert.Matches(NetContent.PropertyId + @".*\d+\.\d (KB|MB).*complete  viewed 2026-05-01 12:30", listed.Output);
         Assert.Matches(ServiceFixtureContent.V2_PROPERTY_ID + ".*never viewed", listed.Output);
 
