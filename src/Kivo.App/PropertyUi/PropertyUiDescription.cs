@@ -11,7 +11,8 @@ namespace Kivo.App.PropertyUi;
 /// <summary>
 /// The overlay as scripts and tests see it: whether it is up, which switcher shows, the viewer's
 /// floor, and every shown room cell, floor button and floor plan with the head direction that puts the
-/// reticle on it and its rectangle in the window.
+/// reticle on it and its rectangle in the window; with the carousel, its centred cell and whether the
+/// row is still sliding.
 /// </summary>
 public static class PropertyUiDescription
 {
@@ -64,6 +65,10 @@ public static class PropertyUiDescription
             ["cells"] = cells,
             ["floorButtons"] = buttons,
             ["floorPlans"] = plans,
+            ["floorPlansShown"] = plans.Count(p => p!["shown"]!.GetValue<bool>()),
+            ["carousel"] = shortcuts?.FloorSwitcher?.SelectedGrid is SceneCarousel carousel
+                ? new JsonObject { ["cell"] = carousel.CurrentCellIndex, ["sliding"] = carousel.IsSliding }
+                : null,
         };
     }
 

@@ -47,6 +47,9 @@ public sealed class SceneCarousel : SceneGrid
 
     public float CurrentTargetX => currentTargetX;
 
+    /// <summary>True while the row is still easing towards the centred cell.</summary>
+    public bool IsSliding => !floatCriticalDamper.IsTargetValue();
+
     protected override void Start()
     {
         ScrollTransform ??= SceneObject.GetComponent<RectTransform>();

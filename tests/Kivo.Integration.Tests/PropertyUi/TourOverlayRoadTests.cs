@@ -54,6 +54,8 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
         string script = $"""
             {Enter}
             look 0 -70
+            until propertyUi.open true 60
+            until propertyUi.floorPlansShown 3 60
             frames 90
             state {s}/open.json
             screenshot {shots}/overlay.png
@@ -67,7 +69,7 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
             frames 30
             screenshot {shots}/upper-floor.png
             look-at cell Master Bedroom
-            until currentScanPhotosphereId demo-house-master-1 10
+            until currentScanPhotosphereId demo-house-master-1 60
             frames 60
             state {s}/moved.json
             screenshot {shots}/moved.png
@@ -163,13 +165,14 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
             safe-frame-target off
             touch on
             look 0 -70
+            until propertyUi.open true 60
             frames 90
             state {s}/scroll.json
             screenshot {shots}/scroll-list.png
             look-at cell Study
             frames 20
             tap 0.5 0.5
-            until currentScanPhotosphereId demo-house-study-1 10
+            until currentScanPhotosphereId demo-house-study-1 60
             frames 2
             """;
         using (var run = LobbyRun.Start(folder.File("data"), service.BaseUrl, script, window: true))
@@ -219,15 +222,18 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
         string script = $"""
             {Enter}
             look 0 -62
+            until propertyUi.open true 60
+            until propertyUi.carousel.cell 0 10
             frames 60
             state {s}/row.json
             screenshot {shots}/carousel.png
             look 32 -62
-            frames 360
+            until propertyUi.carousel.cell 5 60
+            until propertyUi.carousel.sliding false 30
             state {s}/scrolled.json
             screenshot {shots}/carousel-scrolled.png
             look-at cell Kitchen/Dining Room
-            until currentScanPhotosphereId demo-house-kitchen-1 10
+            until currentScanPhotosphereId demo-house-kitchen-1 60
             frames 2
             """;
         using (var run = LobbyRun.Start(data, service.BaseUrl, script, window: true))
@@ -242,10 +248,12 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
         // One row: the cells on show stand at one height (a grid row is a cell lower, about 0.08).
         double[] tops = cells.Select(c => c!["screen"]?[1]?.GetValue<double>() ?? double.NaN).Where(y => !double.IsNaN(y)).ToArray();
         Assert.True(tops.Length >= 2 && tops.Max() - tops.Min() < 0.03, string.Join(", ", tops));
-        // Held turned to the right, the row slides left to its last room, which a held gaze then
-        // goes to (the run waits for it); at the end of the row it holds still under the gaze.
+        // Held turned to the right, the row slides left to its last room (the run waits for the
+        // carousel to centre it and stop sliding, however slow the frames), which a held gaze then
+        // goes to; at the end of the row it holds still under the gaze.
         double Left(JsonObject state, string scene) => Math.IEEERemainder(state["propertyUi"]!["cells"]!.AsArray().First(c => c!["scene"]!.GetValue<string>() == scene)!["gaze"]![0]!.GetValue<double>(), 360);
         JsonObject scrolled = State("scrolled");
+        Assert.Equal(5, scrolled["propertyUi"]!["carousel"]!["cell"]!.GetValue<int>());
         Assert.True(Left(scrolled, "Hall") < Left(row, "Hall") - 10, $"Hall's gaze yaw {Left(row, "Hall")} then {Left(scrolled, "Hall")}");
     }
 
