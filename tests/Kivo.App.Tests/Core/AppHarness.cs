@@ -53,10 +53,21 @@ public sealed class AppHarness : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    /// <summary>Runs frames until the condition holds; fails the test after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 600, string what = "condition")
+    /// <summary>
+    /// Runs frames until the condition holds; fails the test after <paramref name="maxFrames"/> frames
+    /// and, since unpaced frames can outrun work done off the main thread (files, refused
+    /// connections), after at least <paramref name="minimumSeconds"/> of real time.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600, string what = "condition", double minimumSeconds = 30)
     {
-        Assert.True(Host.RunUntil(condition, maxFrames), $"Timed out after {maxFrames} frames waiting for {what}.");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        bool held = Host.RunUntil(condition, maxFrames);
+        while (!held && watch.Elapsed.TotalSeconds < minimumSeconds)
+        {
+            Thread.Sleep(5);
+            held = Host.RunUntil(condition, 1);
+        }
+        Assert.True(held, $"Timed out after {maxFrames} frames and {watch.Elapsed.TotalSeconds:0.#} s waiting for {what}.");
     }
 
     public void Dispose()
