@@ -58,7 +58,7 @@ public sealed class DownloadManager : IDisposable
     /// The slowest average speed an image may arrive at: a transfer of a known size taking longer
     /// than the idle watchdog's period plus its size at this speed is ended and retried.
     /// </summary>
-    public static long MinimumAverageBytesPerSecond { get; set; } = 16 * 1024;
+    public long MinimumAverageBytesPerSecond { get; set; } = 16 * 1024;
 
     public DownloadManagerState DownloadState { get; set; } = DownloadManagerState.READY;
 
@@ -629,7 +629,7 @@ public sealed class DownloadManager : IDisposable
     }
 
     /// <summary>The overall time an image's transfer may take: none while its size is not known.</summary>
-    private static TimeSpan Deadline(ImageAsset image) =>
+    private TimeSpan Deadline(ImageAsset image) =>
         image.ExpectedSize > 0 && MinimumAverageBytesPerSecond > 0
             ? TimeSpan.FromSeconds(DOWNLOAD_TIMEOUT_SECONDS + (image.ExpectedSize / (double)MinimumAverageBytesPerSecond))
             : TimeSpan.MaxValue;
