@@ -54,6 +54,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         runtime.Services.Set(renderer);
         runtime.Services.Set<IWorldRenderer>(renderer);
         runtime.Services.Set<IUiTextureDrawer>(renderer);
+        runtime.Services.Set<IModelReader>(new RaylibModelReader());
         return renderer;
     }
 
@@ -187,6 +188,18 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
                     DrawPanorama(p, view, x, y, w, h);
                     i++;
                     break;
+                case MeshRenderer m:
+                    // Models run on in sorting order and test depth against each other only.
+                    Begin3D(ref in3D, view);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableDepthTest();
+                    for (; i < visible.Count && visible[i] is MeshRenderer model; i++)
+                    {
+                        DrawModel(model);
+                    }
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthTest();
+                    break;
                 case ScreenCoverRenderer c:
                     End3D(ref in3D);
                     Vector4 col = c.Material!.Color;
@@ -290,6 +303,14 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         Vector3[] corners = s.GetWorldCorners();
         var uv = new Vector4(sprite.Rect.X / tex.Width, sprite.Rect.Y / tex.Height, sprite.Rect.Right / tex.Width, sprite.Rect.Bottom / tex.Height);
         RaylibWorldDrawContext.Quad(corners, t.Id, uv, s.Material!.Color * s.Color);
+    }
+
+    private static void DrawModel(MeshRenderer renderer)
+    {
+        if (renderer.Model is RaylibMeshModel model && !model.IsDisposed)
+        {
+            model.Draw(renderer.Transform.LocalToWorld, ToColor(renderer.Material!.Color));
+        }
     }
 
     private void DrawPanorama(PhotosphereRenderer p, CameraView view, int x, int y, int w, int h)

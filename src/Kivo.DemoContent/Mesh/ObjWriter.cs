@@ -25,6 +25,10 @@ public static class ObjWriter
         {
             writer.Write(string.Create(CultureInfo.InvariantCulture, $"vt {t.X:0.######} {t.Y:0.######}\n"));
         }
+        foreach (Vector3 n in mesh.Normals)
+        {
+            writer.Write(string.Create(CultureInfo.InvariantCulture, $"vn {n.X:0.####} {n.Y:0.####} {n.Z:0.####}\n"));
+        }
         writer.Write("usemtl " + material + "\n");
         int extraBase = mesh.Uvs.Count;
         var line = new StringBuilder();
@@ -35,7 +39,7 @@ public static class ObjWriter
             {
                 MeshCorner c = mesh.Corners[i + k];
                 int uv = c.ExtraUv < 0 ? c.Position : extraBase + c.ExtraUv;
-                line.Append(CultureInfo.InvariantCulture, $" {c.Position + 1}/{uv + 1}");
+                line.Append(CultureInfo.InvariantCulture, $" {c.Position + 1}/{uv + 1}/{c.Normal + 1}");
             }
             writer.Write(line.Append('\n'));
         }
@@ -55,12 +59,12 @@ public static class ObjWriter
     /// <summary>One textured quad of a plain model: its material and its corners, each with its texture coordinate.</summary>
     public sealed record TexturedQuad(string Material, Vector3[] Corners, Vector2[] Uvs);
 
-    /// <summary>Quads as an OBJ file over the library <paramref name="library"/>, each in its own material.</summary>
+    /// <summary>Quads lying flat (facing up) as an OBJ file over the library <paramref name="library"/>, each in its own material.</summary>
     public static void WriteQuads(TextWriter writer, IReadOnlyList<TexturedQuad> quads, string library)
     {
         ArgumentNullException.ThrowIfNull(writer);
         ArgumentNullException.ThrowIfNull(quads);
-        writer.Write("mtllib " + library + "\n");
+        writer.Write("mtllib " + library + "\nvn 0 1 0\n");
         foreach (TexturedQuad q in quads)
         {
             foreach (Vector3 p in q.Corners)
@@ -76,7 +80,7 @@ public static class ObjWriter
         {
             int b = (i * 4) + 1;
             writer.Write("usemtl " + quads[i].Material + "\n");
-            writer.Write(string.Create(CultureInfo.InvariantCulture, $"f {b}/{b} {b + 1}/{b + 1} {b + 2}/{b + 2}\nf {b}/{b} {b + 2}/{b + 2} {b + 3}/{b + 3}\n"));
+            writer.Write(string.Create(CultureInfo.InvariantCulture, $"f {b}/{b}/1 {b + 1}/{b + 1}/1 {b + 2}/{b + 2}/1\nf {b}/{b}/1 {b + 2}/{b + 2}/1 {b + 3}/{b + 3}/1\n"));
         }
     }
 }

@@ -21,6 +21,8 @@ public sealed class ProjectedMesh
     private readonly List<Vector2> uvs = [];
     private readonly List<Vector2> extraUvs = [];
     private readonly List<MeshCorner> corners = [];
+    private readonly List<Vector3> normals = [];
+    private int normal;
 
     public ProjectedMesh(Vector3 eye)
     {
@@ -37,6 +39,9 @@ public sealed class ProjectedMesh
     /// <summary>Texture coordinates mended for one triangle (see <see cref="MeshCorner.ExtraUv"/>).</summary>
     public IReadOnlyList<Vector2> ExtraUvs => extraUvs;
 
+    /// <summary>One normal per flat face the mesh was given.</summary>
+    public IReadOnlyList<Vector3> Normals => normals;
+
     /// <summary>Three corners per triangle.</summary>
     public IReadOnlyList<MeshCorner> Corners => corners;
 
@@ -45,6 +50,7 @@ public sealed class ProjectedMesh
     /// <summary>A flat four-sided face with corners in order round its edge.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
+        normal = AddNormal(Vector3.Cross(b - a, d - a));
         float piece = PieceSize(MathF.Min(MathF.Min(Distance(a), Distance(b)), MathF.Min(MathF.Min(Distance(c), Distance(d)), Distance((a + b + c + d) * 0.25f))));
         int across = Pieces(MathF.Max(Vector3.Distance(a, b), Vector3.Distance(d, c)), piece);
         int along = Pieces(MathF.Max(Vector3.Distance(a, d), Vector3.Distance(b, c)), piece);
@@ -73,6 +79,18 @@ public sealed class ProjectedMesh
     /// <summary>A flat triangle, cut into four until its pieces are small enough.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c)
     {
+        normal = AddNormal(Vector3.Cross(b - a, c - a));
+        Piece(a, b, c);
+    }
+
+    private int AddNormal(Vector3 n)
+    {
+        normals.Add(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY);
+        return normals.Count - 1;
+    }
+
+    private void Piece(Vector3 a, Vector3 b, Vector3 c)
+    {
         float piece = PieceSize(MathF.Min(MathF.Min(Distance(a), Distance(b)), Distance(c)));
         float longest = MathF.Max(Vector3.Distance(a, b), MathF.Max(Vector3.Distance(b, c), Vector3.Distance(c, a)));
         if (longest <= piece)
@@ -85,10 +103,10 @@ public sealed class ProjectedMesh
             return;
         }
         Vector3 ab = (a + b) * 0.5f, bc = (b + c) * 0.5f, ca = (c + a) * 0.5f;
-        Triangle(a, ab, ca);
-        Triangle(ab, b, bc);
-        Triangle(ca, bc, c);
-        Triangle(ab, bc, ca);
+        Piece(a, ab, ca);
+        Piece(ab, b, bc);
+        Piece(ca, bc, c);
+        Piece(ab, bc, ca);
     }
 
     private float Distance(Vector3 p) => Vector3.Distance(p, projection.Eye);
@@ -151,7 +169,7 @@ public sealed class ProjectedMesh
         }
         for (int k = 0; k < 3; k++)
         {
-            corners.Add(new MeshCorner(p[k], t[k]));
+            corners.Add(new MeshCorner(p[k], t[k], normal));
         }
     }
 }
