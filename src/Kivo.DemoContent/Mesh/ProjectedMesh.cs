@@ -14,7 +14,7 @@ public sealed class ProjectedMesh
     public const float PIECE_PER_DISTANCE = 0.2f;
 
     public const float MIN_PIECE = 0.15f;
-    public const float MAX_PIECE = 2f;
+    public const float MAX_PIECE = 1f;
 
     private readonly EquirectangularProjection projection;
     private readonly List<Vector3> positions = [];
