@@ -7,7 +7,7 @@ using Kivo.PropertyService;
 
 namespace Kivo.Integration.Tests.Contexts;
 
-[Collection(ContextRoadCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Desktop.InProcessApplicationCollection.NAME)]
 public sealed class DeepLinkRoadTests(ContextRoadContent content) : IDisposable
 {
     private readonly TempDataFolder folder = new();
@@ -39,7 +39,7 @@ public sealed class DeepLinkRoadTests(ContextRoadContent content) : IDisposable
         Assert.Equal(DownloadManagerState.COMPLETE, Global.Controller!.DownloadManager.DownloadState);
         Assert.True(Global.View!.DownloadProgressView!.TapToContinue!.ActiveSelf);
         // Waiting for the tap is not a stall, however long it takes.
-        road.Step(12 * 60);
+        road.Hold(12 * 60);
         Assert.Equal(ContextType.LoadingContext, road.Current);
 
         road.Manager.Notifications.OnLoadingCompleteScreenTapped();
@@ -67,7 +67,7 @@ public sealed class DeepLinkRoadTests(ContextRoadContent content) : IDisposable
         road.Deliver(road.LinkTo("demo-flat"));
 
         road.UntilSettledIn(ContextType.FeedbackContext, 20);
-        road.Step(5 * 60);
+        road.Hold(5 * 60);
 
         Assert.Equal(ContextType.FeedbackContext, road.Current);
         Assert.Equal(ErrorType.OUT_OF_DATE_VERSION_FAILURE, road.Manager.AttemptToGetContext<FeedbackContext>(ContextType.FeedbackContext)!.CurrentError);

@@ -19,12 +19,16 @@ public static class InProcessApplication
         ErrorHandler.ErrorLogPath = null;
     }
 
-    /// <summary>Builds the global scene (view, controller, startup context) against <paramref name="deployment"/>.</summary>
-    public static HeadlessHost Start(string dataPath, DeploymentSettings deployment)
+    /// <summary>
+    /// Builds the global scene (view, controller, startup context) against <paramref name="deployment"/>.
+    /// The host paces frames to real time unless <paramref name="realTimeSource"/> is given: then the
+    /// caller paces, and the application's real time is what that source says.
+    /// </summary>
+    public static HeadlessHost Start(string dataPath, DeploymentSettings deployment, Func<double>? realTimeSource = null)
     {
         ResetStatics();
         ApplicationSettings.Deployment = deployment;
-        var host = new HeadlessHost(new HeadlessHostOptions { DataPath = dataPath, PaceToRealTime = true });
+        var host = new HeadlessHost(new HeadlessHostOptions { DataPath = dataPath, PaceToRealTime = realTimeSource is null, RealTimeSource = realTimeSource });
         SceneBuilders.RegisterAll(host.Runtime.SceneRegistry);
         host.Runtime.Scenes.LoadScene(SceneBundler.Scenes.Global);
         return host;

@@ -8,7 +8,7 @@ public sealed class LobbyContentFixture() : DemoContentFolder(SIZE, "kivo-lobby-
     public const int SIZE = 512;
 }
 
-[CollectionDefinition(NAME, DisableParallelization = true)]
+[CollectionDefinition(NAME)]
 public sealed class LobbyRunCollection : ICollectionFixture<LobbyContentFixture>
 {
     public const string NAME = "Lobby runs of kivo";

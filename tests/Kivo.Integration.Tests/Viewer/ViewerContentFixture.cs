@@ -7,9 +7,3 @@ public sealed class ViewerContentFixture() : DemoContentFolder(SIZE, "kivo-viewe
 {
     public const int SIZE = 1024;
 }
-
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class ViewerCollection : ICollectionFixture<ViewerContentFixture>, ICollectionFixture<ViewerDisplay>
-{
-    public const string NAME = "Viewer over the demo content";
-}

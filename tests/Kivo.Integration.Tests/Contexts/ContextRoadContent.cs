@@ -2,17 +2,6 @@ using Kivo.DemoContent;
 
 namespace Kivo.Integration.Tests.Contexts;
 
-/// <summary>
-/// The application's roads through its contexts, run in this process against the real property
-/// service. They share the static registry, so they run one at a time and alone; the demo
-/// properties are generated once for all of them.
-/// </summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class ContextRoadCollection : ICollectionFixture<ContextRoadContent>
-{
-    public const string NAME = "Context roads";
-}
-
 /// <summary>Small demo properties, so the roads stay quick.</summary>
 public sealed class ContextRoadContent : IDisposable
 {
