@@ -1,29 +1,9 @@
-using Kivo.DemoContent;
+using Kivo.Integration.Tests.DemoContent;
 
 namespace Kivo.Integration.Tests.Contexts;
 
 /// <summary>Small demo properties, so the roads stay quick.</summary>
-public sealed class ContextRoadContent : IDisposable
+public sealed class ContextRoadContent() : DemoContentFolder(SIZE)
 {
-    public ContextRoadContent()
-    {
-        Root = Directory.CreateTempSubdirectory("kivo-roads-").FullName;
-        Content = Path.Join(Root, "content");
-        DemoGenerator.Generate(new DemoOptions(Content, Size: 512));
-    }
-
-    public string Root { get; }
-
-    public string Content { get; }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public const int SIZE = 512;
 }
