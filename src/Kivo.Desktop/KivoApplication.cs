@@ -37,6 +37,9 @@ public sealed class KivoApplication
     private readonly List<(string Line, bool IsError)> preparationLines = new();
 
     private readonly CancellationTokenSource interrupted = new();
+
+    // The application of the run, once its host exists.
+    private Global? app;
     private readonly TextWriter output;
     private readonly TextWriter errors;
 
@@ -60,7 +63,6 @@ public sealed class KivoApplication
             errors.WriteLine($"kivo: the data folder {dataPath} cannot be created: {ex.Message}");
             return ExitUsage;
         }
-        FilePaths.UseRoot(dataPath);
 
         // A Kivo already running over this data folder takes the link; this launch is then done.
         if (options.DeepLink is not null && Deeplinks.DesktopDeeplinks.HandOverToRunningInstance(dataPath, options.DeepLink, output))
@@ -71,7 +73,6 @@ public sealed class KivoApplication
         DeploymentSettings deployment = DeploymentSettings.Load(dataPath, out string? settingsProblem);
         // The service's address, then single settings from the command line over it.
         deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/").WithOverrides(options.Settings);
-        ApplicationSettings.Deployment = deployment;
 
         EngineLog.Echo = true;
         EngineLog.EchoLevel = options.Verbose ? EngineLogLevel.Info : EngineLogLevel.Warning;
@@ -86,12 +87,16 @@ public sealed class KivoApplication
             return ExitNoWindow;
         }
 
+        IAppHost host = options.Headless ? new HeadlessAppHost(dataPath) : new WindowAppHost(dataPath);
+        // The application of this run, over the data folder the host was given.
+        Global app = Global.Of(host.Runtime);
+        this.app = app;
+        app.Settings.Deployment = deployment;
         // Links open in the system's browser or mail client; a headless run only notes them.
-        WebUtils.OpenUrl = options.Headless
+        app.OpenUrl = options.Headless
             ? url => EngineLog.Info("A headless run opens no browser: " + url)
             : url => SystemBrowser.Open(url);
 
-        IAppHost host = options.Headless ? new HeadlessAppHost(dataPath) : new WindowAppHost(dataPath);
         EmbeddedService? embedded = null;
         IDisposable? deeplinkServer = null;
         int exitCode = ExitOk;
@@ -108,17 +113,17 @@ public sealed class KivoApplication
                 }
             }
             host.Runtime.Scenes.LoadScene(SceneBundler.Scenes.Global);
-            Say($"Kivo {GlobalController.ApplicationVersion}, run {ApplicationSettings.ApplicationRunCount}, data in {dataPath}");
-            Say("Services: " + ApplicationSettings.Deployment.Describe());
+            Say($"Kivo {app.ApplicationVersion}, run {app.Settings.ApplicationRunCount}, data in {dataPath}");
+            Say("Services: " + app.Settings.Deployment.Describe());
             foreach ((string line, bool isError) in preparationLines)
             {
                 if (isError)
                 {
-                    Global.View?.Logger?.VisibleError(line);
+                    app.View?.Logger?.VisibleError(line);
                 }
                 else
                 {
-                    Global.View?.Logger?.VisibleMessage(line);
+                    app.View?.Logger?.VisibleMessage(line);
                 }
             }
 
@@ -273,7 +278,7 @@ public sealed class KivoApplication
             started: baseUrl => dispatcher.Post(() =>
             {
                 // With --port 0 the address is only known now.
-                ApplicationSettings.Deployment = ApplicationSettings.Deployment.WithService(baseUrl);
+                Global.Of(runtime).Settings.Deployment = Global.Of(runtime).Settings.Deployment.WithService(baseUrl);
                 Say("Demo service listening on " + baseUrl);
                 embeddedOutcome = "listening";
             }),
@@ -295,7 +300,7 @@ public sealed class KivoApplication
             preparationLines.Add((line, false));
             return;
         }
-        Global.View?.Logger?.VisibleMessage(line);
+        app?.View?.Logger?.VisibleMessage(line);
     }
 
     private void SayError(string line)
@@ -307,7 +312,7 @@ public sealed class KivoApplication
             preparationLines.Add((line, true));
             return;
         }
-        Global.View?.Logger?.VisibleError(line);
+        app?.View?.Logger?.VisibleError(line);
     }
 
     private static bool HasDisplay() =>

@@ -79,18 +79,15 @@ internal static class ViewerTourScenario
     private static void Tour(string root, PropertyServiceHost service, int changes, long budget, string label)
     {
         string data = Path.Combine(root, "data-" + budget);
-        ServiceEndpoints.PropertyServiceBaseUrl = service.BaseUrl;
-        ServiceEndpoints.AnalyticsApiBaseUrl = service.BaseUrl;
-        using IDisposable scope = FilePaths.UseRootInThisContext(data);
-        Global.Reset();
-        ViewerRegistry.Reset();
         var fetching = Stopwatch.StartNew();
         Property property = Fetch(service, data);
         Console.Error.WriteLine($"  {label}: the house fetched in {fetching.Elapsed.TotalSeconds:F1} s");
-        Global.Reset();
         using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data, InMemorySettings = true, Width = Width, Height = Height });
+        Global app = Global.Of(host.Runtime);
+        app.Endpoints.PropertyServiceBaseUrl = service.BaseUrl;
+        app.Endpoints.AnalyticsApiBaseUrl = service.BaseUrl;
         using RaylibWorldRenderer renderer = RaylibWorldRenderer.Install(host.Runtime);
-        ViewerRegistry.CurrentPropertySource = () => property;
+        app.ViewerRegistry.CurrentPropertySource = () => property;
 
         host.Runtime.SceneRegistry.Register("ViewerBench", scene =>
         {
@@ -100,13 +97,13 @@ internal static class ViewerTourScenario
             PhotospherePropertyViewerContent.Build(scene);
         });
         host.Runtime.Scenes.LoadScene("ViewerBench");
-        PhotosphereManager manager = ViewerRegistry.PhotosphereManager!;
+        PhotosphereManager manager = app.ViewerRegistry.PhotosphereManager!;
         manager.TextureCache!.BudgetBytes = budget;
         manager.TextureBudgetBytes = budget;
-        NavigationView view = ViewerRegistry.NavigationView!;
+        NavigationView view = app.ViewerRegistry.NavigationView!;
         view.Setup();
         // Moves are started here, marker by marker; the gaze ray stays off so it starts none of its own.
-        ViewerRegistry.CameraManager!.HitRaysEnabled = false;
+        app.ViewerRegistry.CameraManager!.HitRaysEnabled = false;
         XRDevice xr = XRDevice.Of(host.Runtime);
         xr.LoadDeviceByName(XRDevice.Cardboard);
         xr.Enabled = true;
@@ -188,20 +185,20 @@ internal static class ViewerTourScenario
         Console.WriteLine($"  resident memory        : {rssBefore >> 20} MiB before, {rssAfter >> 20} MiB after (both after a full collection); {gen2During} full collections during the tour; {slow} frames over 33 ms");
         host.Runtime.Scenes.UnloadScene("ViewerBench");
         host.Step();
-        Global.Reset();
-        ViewerRegistry.Reset();
 
-        bool Transitioning() => ViewerRegistry.Transitioner?.IsTransitioning() ?? false;
+        bool Transitioning() => app.ViewerRegistry.Transitioner?.IsTransitioning() ?? false;
     }
 
     /// <summary>The house and every image through the application's commands, in an engine paced to real time (the commands' time-outs count frames).</summary>
     private static Property Fetch(PropertyServiceHost service, string data)
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data, InMemorySettings = true, PaceToRealTime = true });
+        Global fetching = Global.Of(host.Runtime);
+        fetching.Endpoints.PropertyServiceBaseUrl = service.BaseUrl;
         using var retrieval = new HeadlessRetrieval(host.Runtime);
         string url = service.BaseUrl + "properties/api/v2/" + HouseProperty.ID;
-        Global.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
-        var command = new RetrievePropertyCommand(url);
+        fetching.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
+        var command = new RetrievePropertyCommand(fetching, url);
         command.Execute();
         host.RunUntil(() => command.State() is CommandState.FAILED
             || (command.State() == CommandState.COMPLETED && retrieval.DownloadManager.DownloadState != DownloadManagerState.DOWNLOADING), 60 * 600);

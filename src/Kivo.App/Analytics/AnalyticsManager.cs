@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 namespace Kivo.App.Analytics;
 
 /// <summary>
@@ -9,11 +10,15 @@ public sealed class AnalyticsManager
 {
     public const string EVENTS_ENDPOINT_PATH = "events-api/v1/event";
 
-    public AnalyticsManager(string apiBaseUrl = "")
+    /// <param name="apiBaseUrl">The analytics service; the deployment's when not given.</param>
+    public AnalyticsManager(Global global, string? apiBaseUrl = null)
     {
-        eventsEndpointUri = apiBaseUrl + EVENTS_ENDPOINT_PATH;
-        Accumulator = new AnalyticsAccumulator(this);
+        Global = global;
+        eventsEndpointUri = (apiBaseUrl ?? global.Settings.Urls.ProductionOrvexApi) + EVENTS_ENDPOINT_PATH;
+        Accumulator = new AnalyticsAccumulator(global, this);
     }
+
+    private Global Global { get; }
 
     public bool sendEventAnalytics = true;
     public bool debugPrintInsightsAnalytics;
@@ -29,13 +34,10 @@ public sealed class AnalyticsManager
     /// <summary>The head-direction telemetry; made once the engine the run uses is known.</summary>
     public UserFocusAnalytics? UserFocus { get; private set; }
 
-    /// <summary>Makes the telemetry sender for <paramref name="runtime"/> (the root controller does this at start).</summary>
-    public void StartUserFocus(Kivo.Engine.Runtime.EngineRuntime runtime)
+    /// <summary>Makes the telemetry sender of the application (the root controller does this at start).</summary>
+    public void StartUserFocus()
     {
-        UserFocus ??= new UserFocusAnalytics(runtime)
-        {
-            SessionId = () => Kivo.App.Core.Global.Model.ServerMetadata.SessionID ?? "",
-        };
+        UserFocus ??= new UserFocusAnalytics(Global);
         UserFocus.Initialize();
     }
 

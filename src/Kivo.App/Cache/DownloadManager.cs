@@ -24,6 +24,18 @@ namespace Kivo.App.Cache;
 /// </remarks>
 public sealed class DownloadManager : IDisposable
 {
+    public DownloadManager(Global global)
+    {
+        Global = global;
+        Verifier = new AssetVerifier(global, this);
+        ShouldMeasureStatistics = () => Global.CurrentContextOrStartup() == ContextType.LoadingContext;
+    }
+
+    /// <summary>The verifier of the images this manager fetches.</summary>
+    public AssetVerifier Verifier { get; }
+
+    private Global Global { get; }
+
     public readonly int MAXIMUM_DOWNLOAD_ATTEMPTS = 3;
     public const int DOWNLOAD_TIMEOUT_SECONDS = 5;
     public const int MAXIMUM_TIMEOUTS = 3;
@@ -49,7 +61,7 @@ public sealed class DownloadManager : IDisposable
     public DownloadStatistics Statistics => downloadStatistics;
 
     /// <summary>Whether a finished image counts in the statistics; by default only while loading.</summary>
-    public Func<bool> ShouldMeasureStatistics { get; set; } = () => Global.CurrentContextOrStartup() == ContextType.LoadingContext;
+    public Func<bool> ShouldMeasureStatistics { get; set; }
 
     /// <summary>Raised when a finished image was added to the statistics (the loading screen refreshes its texts).</summary>
     public event Action? StatisticsUpdated;
@@ -86,9 +98,9 @@ public sealed class DownloadManager : IDisposable
     }
 
     /// <summary>Installs the certificate check, makes the web client and subscribes to its events.</summary>
-    public void Initialize(EngineRuntime runtime)
+    public void Initialize()
     {
-        ArgumentNullException.ThrowIfNull(runtime);
+        EngineRuntime runtime = Global.Runtime;
         HttpTransport.CertificateValidation = WebUtils.RemoteCertificateValidationCallback;
         webClient?.Dispose();
         webClient = new TimedWebClientAsync(DOWNLOAD_TIMEOUT_SECONDS, runtime.Dispatcher.Post);
@@ -98,7 +110,6 @@ public sealed class DownloadManager : IDisposable
         // No credentials and no proxy: the shared transport sends none to any host.
         webClient.SetRequestHeader("User-Agent", WebUtils.WEB_CLIENT_HEADER);
         downloadStatistics = new DownloadStatistics(() => (float)runtime.Time.Time);
-        AssetVerifier.Bind(runtime, this);
     }
 
     public void Update()
@@ -108,8 +119,8 @@ public sealed class DownloadManager : IDisposable
             Process();
         }
         else if (pendingVerification.Count > 0
-                 && AssetVerifier.ImageVerificationState == AssetVerifier.VerificationState.WAITING
-                 && !AssetVerifier.AnyHeaderRequestRunning(pendingVerification))
+                 && Verifier.ImageVerificationState == AssetVerifier.VerificationState.WAITING
+                 && !Verifier.AnyHeaderRequestRunning(pendingVerification))
         {
             Verify();
         }
@@ -141,7 +152,7 @@ public sealed class DownloadManager : IDisposable
         }
         if (image.ExpectedSize == 0)
         {
-            AssetVerifier.AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
+            Verifier.AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
         }
         else
         {
@@ -198,7 +209,7 @@ public sealed class DownloadManager : IDisposable
         verificationFailures = 0;
         timeouts = 0;
         onImageAssetQueueEmptiedAndVerified = null;
-        AssetVerifier.ImageVerificationState = AssetVerifier.VerificationState.WAITING;
+        Verifier.ImageVerificationState = AssetVerifier.VerificationState.WAITING;
         Resetting?.Invoke();
         lock (imageAssetQueue) imageAssetQueue.Clear();
         pendingVerification = [];
@@ -275,13 +286,13 @@ public sealed class DownloadManager : IDisposable
     private void Finish(ImageAsset image)
     {
         var verifiedAtOnce = false;
-        if (image.ImageType == ImageAssetType.CoverPhoto && !AssetVerifier.IsHeaderRequestRunning(image))
+        if (image.ImageType == ImageAssetType.CoverPhoto && !Verifier.IsHeaderRequestRunning(image))
         {
-            AssetVerifier.VerifyImageImmediate(image);
+            Verifier.VerifyImageImmediate(image);
             if (image.ComputeAndQueryState() == AssetState.FileDownloaded)
             {
                 verifiedAtOnce = true;
-                _ = image.CreateSprite();
+                _ = image.CreateSprite(Global.Assets);
             }
         }
         if (!verifiedAtOnce && !pendingVerification.Contains(image)) pendingVerification.Add(image);
@@ -297,10 +308,10 @@ public sealed class DownloadManager : IDisposable
 
     private void Verify()
     {
-        var again = AssetVerifier.VerifyImages(pendingVerification);
+        var again = Verifier.VerifyImages(pendingVerification);
         if (again.Count == 0)
         {
-            AssetVerifier.ImageVerificationState = AssetVerifier.VerificationState.WAITING;
+            Verifier.ImageVerificationState = AssetVerifier.VerificationState.WAITING;
             pendingVerification = [];
             CheckImageQueueEmptiedAndVerified();
             return;
@@ -358,7 +369,7 @@ public sealed class DownloadManager : IDisposable
                     + FileNames.Printable(image.Name) + " but " + image.ExpectedSize.ToString(CultureInfo.InvariantCulture) + " were expected.";
                 ErrorStep(image, message);
                 image.ExpectedSize = 0;
-                AssetVerifier.AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
+                Verifier.AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
                 return;
             }
             image.ExpectedSize = size;
@@ -380,8 +391,8 @@ public sealed class DownloadManager : IDisposable
 
     private void Fail()
     {
-        RetrievalAnalytics.Send(RetrievalAnalytics.IMAGE_RETRIEVAL_FAILURE);
-        var online = ConnectivityManager.UsableConnection();
+        Global.RetrievalAnalytics.Send(RetrievalAnalytics.IMAGE_RETRIEVAL_FAILURE);
+        var online = Global.UsableConnection();
         var error = new Error(online ? ErrorType.ASSET_DOWNLOAD_FAILURE : ErrorType.CONNECTION_OFFLINE_DURING_RETRIEVAL, true)
         {
             pertainsToCurrentlyLoadingProperty = currentlyDownloadingImageAsset is { } current
@@ -389,20 +400,20 @@ public sealed class DownloadManager : IDisposable
                 && string.Equals(current.ParentPropertyId, Global.Model.PropertyFeed.Current?.Id, StringComparison.Ordinal),
         };
         if (currentlyDownloadingImageAsset?.ErrorMessage is { Length: > 0 } why) error.extraTechnicalFeedback = why;
-        ErrorHandler.Raise(error);
+        Global.ErrorHandler.Raise(error);
         Reset();
         DownloadState = DownloadManagerState.ASSET_FAILED;
     }
 
-    private static bool IsInsideDataFolder(string? path)
+    private bool IsInsideDataFolder(string? path)
     {
         if (string.IsNullOrEmpty(path)) return false;
-        var root = Path.GetFullPath(FilePaths.Root);
+        var root = Path.GetFullPath(Global.Paths.Root);
         var full = Path.GetFullPath(path);
         return full.StartsWith(root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
-    private static bool SamePath(string? a, string b) =>
+    private bool SamePath(string? a, string b) =>
         a is not null && string.Equals(Path.GetFullPath(a), b, StringComparison.Ordinal);
 
     public void Dispose() => webClient?.Dispose();

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using System.Reflection;
 using System.Text.Json;
 using Kivo.App.Model;
@@ -21,12 +22,11 @@ public static class PlaylistUtils
 
     private static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true };
 
-    public static string CACHED_PROPERTIES_PATH_AND_FILENAME => FilePaths.CachedPropertiesFile;
 
     /// <summary>The cached-URL list on disk; empty when the file is missing or unreadable.</summary>
-    public static PropertyUrls AttemptToRetrieveCachedProperties()
+    public static PropertyUrls AttemptToRetrieveCachedProperties(Global global)
     {
-        var path = CACHED_PROPERTIES_PATH_AND_FILENAME;
+        var path = global.Paths.CachedPropertiesFile;
         if (!File.Exists(path)) return new PropertyUrls();
         try
         {
@@ -44,13 +44,13 @@ public static class PlaylistUtils
     /// Rewrites the default playlist from the built-in resource, then reads every playlist file of the
     /// folder, in listing order, under its file name without extension.
     /// </summary>
-    public static List<KeyValuePair<string, PropertyPlaylist>> AttemptToRetrievePlaylists()
+    public static List<KeyValuePair<string, PropertyPlaylist>> AttemptToRetrievePlaylists(Global global)
     {
-        var folder = FilePaths.RootFolders.Playlists;
+        var folder = global.Paths.RootFolders.Playlists;
         FileUtils.EnsureDirectoryExists(folder);
-        var defaultPath = FilePaths.GetPlaylistPath("DefaultPlaylist");
+        var defaultPath = global.Paths.GetPlaylistPath("DefaultPlaylist");
         FileUtils.TryToDeleteFile(defaultPath);
-        FileUtils.CreateOrReplace(defaultPath, DefaultPlaylistText());
+        FileUtils.CreateOrReplace(defaultPath, DefaultPlaylistText(global));
         var result = new List<KeyValuePair<string, PropertyPlaylist>>();
         foreach (var file in FileUtils.GetFilesFromDirectoryIfExists(folder, FileFormats.ExtensionForJsonFiles))
         {
@@ -61,12 +61,12 @@ public static class PlaylistUtils
     }
 
     /// <summary>The built-in default playlist with the property service's base URL filled in.</summary>
-    public static string DefaultPlaylistText()
+    public static string DefaultPlaylistText(Global global)
     {
         using var stream = typeof(PlaylistUtils).Assembly.GetManifestResourceStream(DefaultPlaylistResource)
             ?? throw new InvalidOperationException("The built-in resource " + DefaultPlaylistResource + " is missing.");
         using var reader = new StreamReader(stream);
-        return reader.ReadToEnd().Replace(BaseUrlPlaceholder, ServiceEndpoints.PropertyServiceBaseUrl, StringComparison.Ordinal);
+        return reader.ReadToEnd().Replace(BaseUrlPlaceholder, global.Endpoints.PropertyServiceBaseUrl, StringComparison.Ordinal);
     }
 
     /// <summary>
@@ -108,16 +108,16 @@ public static class PlaylistUtils
         }
     }
 
-    public static void SaveCachedPropertiesList(PropertyUrls cachedUrls)
+    public static void SaveCachedPropertiesList(Global global, PropertyUrls cachedUrls)
     {
-        FileUtils.EnsureDirectoryExists(FilePaths.RootFolders.Properties);
-        FileUtils.CreateOrReplace(CACHED_PROPERTIES_PATH_AND_FILENAME, JsonSerializer.Serialize(cachedUrls, Pretty));
+        FileUtils.EnsureDirectoryExists(global.Paths.RootFolders.Properties);
+        FileUtils.CreateOrReplace(global.Paths.CachedPropertiesFile, JsonSerializer.Serialize(cachedUrls, Pretty));
     }
 
-    public static void SavePlaylist(string playlistName, PropertyPlaylist playlist)
+    public static void SavePlaylist(Global global, string playlistName, PropertyPlaylist playlist)
     {
-        FileUtils.EnsureDirectoryExists(FilePaths.RootFolders.Playlists);
-        FileUtils.CreateOrReplace(FilePaths.GetPlaylistPath(playlistName), JsonSerializer.Serialize(playlist, Pretty));
+        FileUtils.EnsureDirectoryExists(global.Paths.RootFolders.Playlists);
+        FileUtils.CreateOrReplace(global.Paths.GetPlaylistPath(playlistName), JsonSerializer.Serialize(playlist, Pretty));
     }
 
     /// <summary>

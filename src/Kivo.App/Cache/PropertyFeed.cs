@@ -20,28 +20,29 @@ public sealed class PropertyFeed
     public const string DefaultPlaylist = "DefaultPlaylist";
     public const string CachedPropertyCountKey = "CachedPropertyCount";
 
-    private readonly PropertyParserSceneConnected sceneConnectedParser = new();
-    private readonly PropertyParserFloorConnected floorConnectedParser = new();
+    private readonly PropertyParserSceneConnected sceneConnectedParser;
+    private readonly PropertyParserFloorConnected floorConnectedParser;
     private readonly RetrievePropertyPriceListCommand priceListCommand;
     private Property? currentAlternativeProperty;
 
-    public PropertyFeed()
+    public PropertyFeed(Global global)
     {
+        Global = global;
+        sceneConnectedParser = new PropertyParserSceneConnected(global.Paths);
+        floorConnectedParser = new PropertyParserFloorConnected(global.Paths);
+        IsViewingPhotosphereProperty = () => Global.CurrentContextOrStartup() == ContextType.PhotospherePropertyContext;
         priceListCommand = new RetrievePropertyPriceListCommand(
+            global,
             prices => PropertyPriceList!.ParsePrices(prices),
             () => PropertyPriceList!.NotifyRetrievalFailed());
         PropertyPriceList = new PropertyPriceList(TryGetProperty, () => CachedUrls, url =>
         {
-            if (RetrievalServices.Runtime is null)
-            {
-                // Nothing can send the request (a tool without an engine): the prices stay unknown.
-                PropertyPriceList!.NotifyRetrievalFailed();
-                return;
-            }
             priceListCommand.Url = url;
             priceListCommand.Execute();
-        });
+        }, () => Global.Endpoints.PropertyPriceListPrefix);
     }
+
+    private Global Global { get; }
 
     public PropertyUrls CachedUrls { get; private set; } = new();
 
@@ -67,8 +68,7 @@ public sealed class PropertyFeed
     public Action<Property>? RemoveFromFavouritesSublist { get; set; }
 
     /// <summary>Whether a photosphere property is being viewed; by default asks the current context.</summary>
-    public Func<bool> IsViewingPhotosphereProperty { get; set; } =
-        () => Global.CurrentContextOrStartup() == ContextType.PhotospherePropertyContext;
+    public Func<bool> IsViewingPhotosphereProperty { get; set; }
 
     public Property? Current =>
         currentAlternativeProperty ?? (Properties.TryGetValue(0, out var first) ? first : null);
@@ -78,13 +78,13 @@ public sealed class PropertyFeed
 
     public void AttemptToLoadCachedPropertiesAndPlaylists()
     {
-        CachedUrls = PlaylistUtils.AttemptToRetrieveCachedProperties();
+        CachedUrls = PlaylistUtils.AttemptToRetrieveCachedProperties(Global);
         ApplyV1Override(CachedUrls);
         RemoveDuplicates(CachedUrls);
 
         PlaylistGroupings.Clear();
         PlaylistGroupings.Add(new(RecentlyViewedPlaylist, new PropertyPlaylist { Behaviour = PlaylistBehaviour.ORDERED_BY_LAST_ENTERED }));
-        foreach (var (name, playlist) in PlaylistUtils.AttemptToRetrievePlaylists())
+        foreach (var (name, playlist) in PlaylistUtils.AttemptToRetrievePlaylists(Global))
         {
             // A file of the built-in list's name would shadow it; the built-in one stays.
             if (name == RecentlyViewedPlaylist) continue;
@@ -108,7 +108,7 @@ public sealed class PropertyFeed
     public void AttemptToLoadAlternativeDataPropertiesList()
     {
         AlternativeProperties.Clear();
-        var root = FilePaths.RootFolders.AlternativeDataProperties;
+        var root = Global.Paths.RootFolders.AlternativeDataProperties;
         if (!FileUtils.EnsureDirectoryExistsAndContainsDirectories(root)) return;
         foreach (var folder in FileUtils.GetDirectoriesFromDirectoryIfExists(root))
         {
@@ -125,7 +125,7 @@ public sealed class PropertyFeed
                     EngineLog.Error("Alternative data " + file + " could not be read: " + e.Message);
                     continue;
                 }
-                var property = PropertyDocument.Parse(text, Net.ServiceEndpoints.PropertyDataPrefixV2 + id,
+                var property = PropertyDocument.Parse(text, Global.Endpoints.PropertyDataPrefixV2 + id,
                     sceneConnectedParser, floorConnectedParser, out var error, PropertyServerError.None);
                 if (property is null)
                 {
@@ -162,7 +162,7 @@ public sealed class PropertyFeed
         Global.Model.PropertyVerifier.Verify(property);
         if (!property.Valid) return property;
 
-        AssetVerifier.TryLoadPropertyImageVerificationData(property);
+        AssetVerifier.TryLoadPropertyImageVerificationData(Global, property);
         if (index >= 0)
         {
             if (GetRootPropertyGroupingName(property.PropertyUrl) is null) RebuildRecentlyViewed();
@@ -247,12 +247,12 @@ public sealed class PropertyFeed
 
     public void SavePlaylist(string playlistName)
     {
-        if (GetPlaylist(playlistName) is { } playlist) PlaylistUtils.SavePlaylist(playlistName, playlist);
+        if (GetPlaylist(playlistName) is { } playlist) PlaylistUtils.SavePlaylist(Global, playlistName, playlist);
     }
 
     public void SaveCachedPropertiesList()
     {
-        PlaylistUtils.SaveCachedPropertiesList(CachedUrls);
+        PlaylistUtils.SaveCachedPropertiesList(Global, CachedUrls);
         StoreCachedPropertyCount();
     }
 
@@ -327,7 +327,7 @@ public sealed class PropertyFeed
     {
         foreach (var entry in urls.List)
         {
-            if (entry.Id is not null && DemoPropertiesForV1Override.Contains(entry.Id)) entry.Url = PropertyUrls.GetAsV1Url(entry.Id);
+            if (entry.Id is not null && DemoPropertiesForV1Override.Contains(entry.Id)) entry.Url = PropertyUrls.GetAsV1Url(Global.Endpoints.PropertyDataPrefixV1, entry.Id);
         }
     }
 

@@ -9,25 +9,31 @@ namespace Kivo.App.Core;
 /// </summary>
 public sealed class GlobalModel
 {
-    public Kivo.App.Cache.PropertyFeed PropertyFeed { get; } = new();
+    public Kivo.App.Cache.PropertyFeed PropertyFeed { get; }
 
-    public Kivo.App.Cache.PropertyVerifier PropertyVerifier { get; } = new();
+    public Kivo.App.Cache.PropertyVerifier PropertyVerifier { get; }
 
     public Kivo.App.Net.ServerMetadata ServerMetadata { get; } = new();
 
     public LaunchParameters LaunchParameters { get; }
 
-    public GlobalModel()
+    public GlobalModel(Global global)
     {
+        Global = global;
+        PropertyFeed = new Kivo.App.Cache.PropertyFeed(global);
+        PropertyVerifier = new Kivo.App.Cache.PropertyVerifier(global);
         LaunchParameters = new LaunchParameters(() => PropertyFeed);
+        UtcNow = () => Global.Clock.GetUtcNow().UtcDateTime;
     }
+
+    private Global Global { get; }
 
     public Kivo.App.Model.Statistics.UserStatistics UserStatistics { get; set; } = new();
 
     public static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>The current UTC time; tests replace it.</summary>
-    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    /// <summary>The current UTC time, from the application's clock; tests may replace it.</summary>
+    public Func<DateTime> UtcNow { get; set; }
 
     /// <summary>UTC time as 2019-03-01T09:05:07.25Z: at most three fraction digits, trailing zeros (and a bare point) dropped.</summary>
     public string CurrentFormattedDate => FormatDate(UtcNow());
@@ -56,16 +62,16 @@ public sealed class GlobalModel
     /// </summary>
     public bool LoadUserStatistics()
     {
-        if (!File.Exists(Kivo.App.Cache.FilePaths.UserStatisticsFile))
+        if (!File.Exists(Global.Paths.UserStatisticsFile))
         {
             return false;
         }
-        UserStatistics = Kivo.App.Model.Statistics.UserStatistics.LoadOrKeep(UserStatistics);
+        UserStatistics = Kivo.App.Model.Statistics.UserStatistics.LoadOrKeep(Global.Paths.UserStatisticsFile, UserStatistics);
         return true;
     }
 
     /// <summary>Writes the statistics to the data folder, replacing the file.</summary>
-    public void SaveUserStatistics() => UserStatistics.Save();
+    public void SaveUserStatistics() => UserStatistics.Save(Global.Paths.UserStatisticsFile);
 
     public static string FormatDate(DateTime utc)
     {

@@ -13,6 +13,10 @@ namespace Kivo.App.Lobby;
 /// </summary>
 public sealed class LobbyListManager
 {
+    public LobbyListManager(Global global) => Global = global;
+
+    private Global Global { get; }
+
     /// <summary>Seconds between two attempts at making a property's list sprites.</summary>
     private const float SPRITE_RETRY_SECONDS = 0.5f;
 
@@ -45,7 +49,7 @@ public sealed class LobbyListManager
 
     public bool AllPropertiesDisplayedWereFromCacheViaServerErrors => allDisplayedPropertiesAreCachedViaServerErrors && propertyCardsBuilt > 0;
 
-    private static PropertyFeed Feed => Global.Model.PropertyFeed;
+    private PropertyFeed Feed => Global.Model.PropertyFeed;
 
     /// <summary>Each sublist's property ids in display order; null while the lobby shows no list.</summary>
     public System.Text.Json.Nodes.JsonObject? SublistsSnapshot()
@@ -83,7 +87,7 @@ public sealed class LobbyListManager
             case BuildState.EMPTY:
                 if (propertyListController is null && Factory is { } factory)
                 {
-                    propertyListController = new LobbyPropertyListController(factory, view);
+                    propertyListController = new LobbyPropertyListController(Global, factory, view);
                 }
                 BuildPrelistCards(view);
                 break;
@@ -109,7 +113,7 @@ public sealed class LobbyListManager
     {
         if (Factory is { } factory && Global.View?.LobbyListView is { } view)
         {
-            propertyListController = new LobbyPropertyListController(factory, view);
+            propertyListController = new LobbyPropertyListController(Global, factory, view);
         }
         else
         {
@@ -203,6 +207,6 @@ public sealed class LobbyListManager
         {
             return;
         }
-        spriteLoads[property] = (Task.WhenAll(property.CreateSprites(ImageAssetType.CoverPhoto), property.CreateSprites(ImageAssetType.AgentLogo)), now);
+        spriteLoads[property] = (Task.WhenAll(property.CreateSprites(ImageAssetType.CoverPhoto, Global.Assets), property.CreateSprites(ImageAssetType.AgentLogo, Global.Assets)), now);
     }
 }

@@ -1,5 +1,4 @@
 using Kivo.App.Model.Navigation;
-using Kivo.App.Net;
 
 namespace Kivo.App.Model;
 
@@ -10,14 +9,11 @@ namespace Kivo.App.Model;
 /// </summary>
 public static class ModelLinks
 {
-    private static string? prefixV1;
-    private static string? prefixV2;
-
     /// <summary>The viewer that navigation nodes move; null when nothing is being viewed.</summary>
     public static IViewerNavigation? Viewer { get; set; }
 
     /// <summary>The context manager's restart, asked for when a property gets no navigation graph.</summary>
-    public static Action? RestartStateMachine { get; set; } = () => Core.Global.Controller?.ContextManager.RestartStateMachine();
+    public static Action? RestartStateMachine { get; set; }
 
     /// <summary>The engine's unloading of textures nothing references any more.</summary>
     public static Action? UnloadUnusedAssets { get; set; }
@@ -28,20 +24,7 @@ public static class ModelLinks
     /// </summary>
     public static Func<ScanSelectionSettings?> ScanSelection { get; set; } = () => ScanSelectionSettings.Default;
 
-    /// <summary>The property service's base URL followed by "properties/api/v1/" (the service endpoints' unless set).</summary>
-    public static string PropertyDataPrefixV1
-    {
-        get => prefixV1 ?? ServiceEndpoints.PropertyDataPrefixV1;
-        set => prefixV1 = value;
-    }
+    /// <summary>The logger's invisible-message channel; the engine log when unset.</summary>
+    public static Action<string>? InvisibleMessage { get; set; }
 
-    /// <summary>The property service's base URL followed by "properties/api/v2/" (the service endpoints' unless set).</summary>
-    public static string PropertyDataPrefixV2
-    {
-        get => prefixV2 ?? ServiceEndpoints.PropertyDataPrefixV2;
-        set => prefixV2 = value;
-    }
-
-    /// <summary>The property service's base URL followed by "properties/api/v2/summaries?".</summary>
-    public static string PropertyPriceListPrefix => ServiceEndpoints.PropertyPriceListPrefix;
 }

@@ -63,13 +63,13 @@ public sealed class Property
     /// a folder is refused: nothing is created, <see cref="FolderPath"/> stays null and the answer
     /// is false.
     /// </summary>
-    public bool Setup(string? id, bool isCommercial, string? url)
+    public bool Setup(FilePaths paths, string? id, bool isCommercial, string? url)
     {
         Id = id;
         IsCommercial = isCommercial;
         PropertyUrl = new PropertyUrl(id, url);
         string? why = FilePaths.WhyUnsafePropertyId(id);
-        if (why is not null || !FilePaths.TryGetPropertyPath(id, out string folder))
+        if (why is not null || !paths.TryGetPropertyPath(id, out string folder))
         {
             EngineLog.Error("Property id " + FileNames.Printable(id) + " rejected: " + (why ?? "it leaves the properties folder") + ". Nothing of it is stored.");
             FolderPath = null;
@@ -81,7 +81,7 @@ public sealed class Property
         {
             FileUtils.EnsureDirectoryExists(Path.Join(folder, set));
         }
-        FileUtils.EnsureDirectoryExists(FilePaths.GetAgentLogosPath());
+        FileUtils.EnsureDirectoryExists(paths.GetAgentLogosPath());
         return true;
     }
 
@@ -144,7 +144,7 @@ public sealed class Property
     /// photos that have none, every thumbnail afresh, photospheres that have none. Files are read
     /// and decoded off the main thread; the task ends once every sprite is in place.
     /// </summary>
-    public Task CreateSprites(ImageAssetType imageType)
+    public Task CreateSprites(ImageAssetType imageType, AssetHost? host = null)
     {
         switch (imageType)
         {
@@ -154,11 +154,11 @@ public sealed class Property
                     return Task.CompletedTask;
                 }
                 AgentLogo.FreeSprite();
-                return AgentLogo.CreateSprite();
+                return AgentLogo.CreateSprite(host);
             case ImageAssetType.CoverPhoto:
-                return Task.WhenAll(CoverPhotos.Where(photo => photo.OutputSprite is null).Select(photo => photo.CreateSprite()));
+                return Task.WhenAll(CoverPhotos.Where(photo => photo.OutputSprite is null).Select(photo => photo.CreateSprite(host)));
             default:
-                return Task.WhenAll(Structure.Floors.Select(floor => floor.CreateSprites(imageType)));
+                return Task.WhenAll(Structure.Floors.Select(floor => floor.CreateSprites(imageType, host)));
         }
     }
 

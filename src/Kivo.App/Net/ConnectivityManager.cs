@@ -15,6 +15,8 @@ namespace Kivo.App.Net;
 /// </summary>
 public sealed class ConnectivityManager : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public enum PingState
     {
         PING_RETURNED = 0,
@@ -44,7 +46,7 @@ public sealed class ConnectivityManager : Component
     public ConnectionState CurrentConnectionState { get; private set; } = ConnectionState.UNKNOWN;
 
     /// <summary>Where pings go; by default the analytics API's root.</summary>
-    public Func<string> PingUrl { get; set; } = () => ServiceEndpoints.AnalyticsApiBaseUrl;
+    public Func<string> PingUrl { get; set; }
 
     /// <summary>Whether the device has any network; by default asked of the operating system.</summary>
     public Func<bool> NetworkReachable { get; set; }
@@ -54,23 +56,8 @@ public sealed class ConnectivityManager : Component
 
     public ConnectivityManager()
     {
+        PingUrl = () => Global.Endpoints.AnalyticsApiBaseUrl;
         NetworkReachable = () => IsNetworkReachable(PingUrl());
-    }
-
-    /// <summary>The manager of the running application, or null (tools and tests run without one).</summary>
-    public static ConnectivityManager? Active { get; private set; }
-
-    /// <summary>
-    /// Whether failures now are worth logging: the active manager's answer, or true when no manager
-    /// runs (a tool fetching on purpose is online until a request says otherwise).
-    /// </summary>
-    public static bool UsableConnection() => Active?.HasUsableConnection() ?? true;
-
-    protected override void Awake() => Active ??= this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Active, this)) Active = null;
     }
 
     public float AveragePingTime => averagePingTime;
@@ -163,7 +150,7 @@ public sealed class ConnectivityManager : Component
             CurrentConnectionState = ConnectionState.TIMED_OUT;
             if (!informedErrorManagerOfLostConnection)
             {
-                ErrorHandler.Raise(new Error(ErrorType.CONNECTION_DROPPED, false));
+                Global.ErrorHandler.Raise(new Error(ErrorType.CONNECTION_DROPPED, false));
                 informedErrorManagerOfLostConnection = true;
             }
         }
@@ -173,7 +160,7 @@ public sealed class ConnectivityManager : Component
             AcknowledgeDroppedConnection();
             if (!informedErrorManagerOfPoorConnection)
             {
-                ErrorHandler.Raise(new Error(ErrorType.CONNECTION_SLOW, false));
+                Global.ErrorHandler.Raise(new Error(ErrorType.CONNECTION_SLOW, false));
                 informedErrorManagerOfPoorConnection = true;
             }
         }
@@ -186,10 +173,10 @@ public sealed class ConnectivityManager : Component
         }
     }
 
-    private static void AcknowledgeDroppedConnection()
+    private void AcknowledgeDroppedConnection()
     {
-        if (ErrorHandler.PeekTopError() == ErrorType.CONNECTION_DROPPED)
-            ErrorHandler.AcknowledgeTopError();
+        if (Global.ErrorHandler.PeekTopError() == ErrorType.CONNECTION_DROPPED)
+            Global.ErrorHandler.AcknowledgeTopError();
     }
 
     /// <summary>

@@ -35,7 +35,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
     public const float JSON_REQUEST_TIMEOUT = 10.0f;
     public const int MAX_JSON_RETRIES = 3;
 
-    private static readonly PropertyParserSceneConnected ServerErrorReader = new();
+    private readonly PropertyParserSceneConnected serverErrorReader;
 
     private Property? property;
     private CommandState state = CommandState.READY;
@@ -43,10 +43,14 @@ public sealed class RetrievePropertyCommand : CommandInterface
     private bool fellBackToV1;
     private HttpRequest? lastKnownResponse;
 
-    public RetrievePropertyCommand(string url = "")
+    public RetrievePropertyCommand(Global global, string url = "")
     {
+        Global = global;
+        serverErrorReader = new PropertyParserSceneConnected(global.Paths);
         Url = url;
     }
+
+    private Global Global { get; }
 
     /// <summary>The property document's URL.</summary>
     public string Url { get; set; }
@@ -66,7 +70,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
     /// <summary>The last answer received, for error details.</summary>
     public HttpRequest? LastKnownResponse => lastKnownResponse;
 
-    private static PropertyFeed Feed => Global.Model.PropertyFeed;
+    private PropertyFeed Feed => Global.Model.PropertyFeed;
 
     public CommandState State() => state;
 
@@ -79,7 +83,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
                 && string.Equals(first.Id, PropertyUrls.GetPropertyId(Url), StringComparison.Ordinal);
         }
         state = CommandState.RUNNING;
-        currentRequestStartTime = RetrievalServices.Now;
+        currentRequestStartTime = Global.Retrieval.Now;
         if (!HttpUrl.TryCreate(Url, out _, out var why))
         {
             // A refused address is a failure at once: retrying it cannot help.
@@ -87,8 +91,8 @@ public sealed class RetrievePropertyCommand : CommandInterface
             Fail(PropertyServerError.None, why);
             return;
         }
-        RetrievalServices.Http.Get(Url, OnJsonRequestCallback, RetrievalServices.DocumentRequest);
-        RetrievalServices.Commands.RegisterRunningCommand(this);
+        Global.Retrieval.Http.Get(Url, OnJsonRequestCallback, RetrievalServices.DocumentRequest);
+        Global.Retrieval.Commands.RegisterRunningCommand(this);
     }
 
     /// <summary>Uses the cached document when there is a usable one; otherwise fetches.</summary>
@@ -102,13 +106,13 @@ public sealed class RetrievePropertyCommand : CommandInterface
     {
         property = preloadedDataProperty;
         if (property is null) return;
-        AssetVerifier.TryLoadPropertyImageVerificationData(property);
+        AssetVerifier.TryLoadPropertyImageVerificationData(Global, property);
         RetrieveRemainingData();
     }
 
     public void Update()
     {
-        if (state == CommandState.RUNNING && RetrievalServices.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
+        if (state == CommandState.RUNNING && Global.Retrieval.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
         {
             state = CommandState.FAILED;
             TryCacheDataRetrieval(InTheResultOfFailure.Fail);
@@ -134,7 +138,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
             return;
         }
 
-        var serverError = ServerErrorReader.ParseServerError(document);
+        var serverError = serverErrorReader.ParseServerError(document);
         var id = PropertyUrls.GetPropertyId(Url);
         switch (Classify(serverError))
         {
@@ -156,7 +160,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
                 Fail(serverError);
                 break;
             case DataResponseState.ShouldFallbackVersion:
-                var v1Url = PropertyUrls.GetAsV1Url(id);
+                var v1Url = PropertyUrls.GetAsV1Url(Global.Endpoints.PropertyDataPrefixV1, id);
                 if (fellBackToV1 || string.Equals(Url, v1Url, StringComparison.Ordinal))
                 {
                     // The version-1 document says the same: there is nothing further to fall back to.
@@ -186,7 +190,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
     private void AcceptLiveDocument(string text, IReadOnlyDictionary<string, object?> document, string finalUrl)
     {
         property = Feed.RetrieveOrParseProperty(text, document, string.IsNullOrEmpty(finalUrl) ? Url : finalUrl, liveData: true);
-        AssetVerifier.TryLoadPropertyImageVerificationData(property);
+        AssetVerifier.TryLoadPropertyImageVerificationData(Global, property);
         if (property is null)
         {
             RetryStep();
@@ -195,7 +199,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         if (!PropertyVerifier.VerifyStructure(property))
         {
             Feed.InformBadProperty(property.Id);
-            RetrievalAnalytics.Send(RetrievalAnalytics.FAILURE_INVALID_V2_DATA);
+            Global.RetrievalAnalytics.Send(RetrievalAnalytics.FAILURE_INVALID_V2_DATA);
             return;
         }
         RetrieveRemainingData();
@@ -216,7 +220,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
     {
         var id = PropertyUrls.GetPropertyId(Url);
         string? path = null;
-        if (FilePaths.TryGetPropertyPath(id, out var folder))
+        if (Global.Paths.TryGetPropertyPath(id, out var folder))
             path = Path.Join(folder, id + FileFormats.ExtensionForJsonFiles);
 
         if (path is not null && File.Exists(path))
@@ -254,7 +258,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         Feed.InformUnretrievedUrl(Url);
 
         Error error;
-        if (ConnectivityManager.UsableConnection())
+        if (Global.UsableConnection())
         {
             var type = serverError switch
             {
@@ -275,16 +279,16 @@ public sealed class RetrievePropertyCommand : CommandInterface
         else if ((why ?? lastKnownResponse?.Error) is { } reason)
             error.extraTechnicalFeedback = reason;
         LastError = error;
-        ErrorHandler.Raise(error);
+        Global.ErrorHandler.Raise(error);
 
         if (property is not null) property.Valid = false;
-        if (retrievalIsForCurrentProperty) RetrievalServices.DownloadManager?.InformCurrentPropertyCommandFailed();
+        if (retrievalIsForCurrentProperty) Global.Retrieval.DownloadManager?.InformCurrentPropertyCommandFailed();
     }
 
     private void RetrieveRemainingData()
     {
         var p = property!;
-        var downloads = RetrievalServices.DownloadManager;
+        var downloads = Global.Retrieval.DownloadManager;
 
         var covers = p.GetCoverPhotosToDownload();
         Gather(covers, OnCoverPhotosCached);
@@ -320,14 +324,14 @@ public sealed class RetrievePropertyCommand : CommandInterface
     {
         if (property is not { } p) return;
         p.HaveCachedCoverPhotos = p.CoverPhotos.TrueForAll(c => c.State == AssetState.FileDownloaded);
-        if (retrievalIsForCurrentProperty && p.HaveCachedCoverPhotos) _ = p.CreateSprites(ImageAssetType.CoverPhoto);
+        if (retrievalIsForCurrentProperty && p.HaveCachedCoverPhotos) _ = p.CreateSprites(ImageAssetType.CoverPhoto, Global.Assets);
     }
 
     private void OnAgentLogoCached()
     {
         if (property is not { } p) return;
         p.HaveCachedLogo = p.AgentLogo is { State: AssetState.FileDownloaded };
-        if (retrievalIsForCurrentProperty && p.HaveCachedLogo) _ = p.CreateSprites(ImageAssetType.AgentLogo);
+        if (retrievalIsForCurrentProperty && p.HaveCachedLogo) _ = p.CreateSprites(ImageAssetType.AgentLogo, Global.Assets);
     }
 
     private void OnAllPhotospheresCached() => property?.CheckImageAssetCached(ImageAssetType.Photosphere);
@@ -336,7 +340,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
     {
         if (property is not { } p) return;
         p.CheckImageAssetCached(ImageAssetType.Thumbnail);
-        if (retrievalIsForCurrentProperty && p.HaveCachedThumbnails) _ = p.CreateSprites(ImageAssetType.Thumbnail);
+        if (retrievalIsForCurrentProperty && p.HaveCachedThumbnails) _ = p.CreateSprites(ImageAssetType.Thumbnail, Global.Assets);
     }
 
     public override string ToString() => "RetrievePropertyCommand " + Url + " " + state;

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using System.Numerics;
 using Kivo.App.Viewer;
 using Kivo.App.Viewer.Navigation;
@@ -197,7 +198,7 @@ public static class PhotospherePropertyViewerContent
 
         Animator animator = obj.AddComponent<Animator>();
         animator.Controller = controller;
-        animator.AddEventReceiver(CHANGE_PHOTOSPHERE_EVENT, () => ViewerRegistry.PhotosphereManager?.ChangePhotosphereAnimationCallback());
+        animator.AddEventReceiver(CHANGE_PHOTOSPHERE_EVENT, () => Global.Of(animator.Runtime).ViewerRegistry.PhotosphereManager?.ChangePhotosphereAnimationCallback());
         obj.AddComponent<Transitioner>().Animator = animator;
         obj.SetActive(true);
     }

@@ -13,6 +13,8 @@ namespace Kivo.App.View;
 /// </summary>
 public sealed class OfflineAnimation : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public const string BannerMove = "OfflineBannerMove";
     public const string BannerTextCycle = "OfflineBannerTextCycle";
 
@@ -39,7 +41,7 @@ public sealed class OfflineAnimation : Component
     protected override void Awake()
     {
         anim = SceneObject.GetComponent<AnimationPlayer>();
-        ApplicationSettings.RequestConnectivityReevaluation();
+        Global.Settings.RequestConnectivityReevaluation();
     }
 
     protected override void Update()
@@ -49,11 +51,11 @@ public sealed class OfflineAnimation : Component
             SetOfflineText(ServerCouldNotBeReached);
             GoOffline();
         }
-        else if (ApplicationSettings.ApplicationState == ApplicationState.ONLINE)
+        else if (Global.Settings.ApplicationState == ApplicationState.ONLINE)
         {
             GoOnline();
         }
-        else if (ApplicationSettings.ApplicationState == ApplicationState.OFFLINE)
+        else if (Global.Settings.ApplicationState == ApplicationState.OFFLINE)
         {
             SetOfflineText(OfflineMode);
             GoOffline();

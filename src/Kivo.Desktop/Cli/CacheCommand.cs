@@ -1,3 +1,5 @@
+using Kivo.Engine.Runtime;
+using Kivo.App.Core;
 using System.Globalization;
 using Kivo.App.Cache;
 using Kivo.Engine.Platform;
@@ -33,12 +35,14 @@ public static class CacheCommand
                 return 2;
             }
         }
-        FilePaths.UseRoot(dataDir);
+        // The cache's application: its data folder and settings, with no frames ever run.
+        var runtime = new EngineRuntime(new AppFolders(dataDir), persistSettings: true);
+        var app = Global.Of(runtime);
         return action switch
         {
-            "list" => List(output),
-            "verify" => Verify(output),
-            "purge" => Purge(dataDir, output),
+            "list" => List(app, output),
+            "verify" => Verify(app, output),
+            "purge" => Purge(app, dataDir, output),
             _ => Usage(error),
         };
     }
@@ -49,12 +53,12 @@ public static class CacheCommand
         return 2;
     }
 
-    private static int List(TextWriter output)
+    private static int List(Global app, TextWriter output)
     {
-        var cached = CacheInspection.ReadCachedProperties(PlaylistUtils.AttemptToRetrieveCachedProperties());
+        var cached = CacheInspection.ReadCachedProperties(app, PlaylistUtils.AttemptToRetrieveCachedProperties(app));
         if (cached.Count == 0)
         {
-            output.WriteLine("Nothing is cached in " + FilePaths.Root + ".");
+            output.WriteLine("Nothing is cached in " + app.Paths.Root + ".");
             return 0;
         }
         foreach (var entry in cached)
@@ -74,9 +78,9 @@ public static class CacheCommand
         return 0;
     }
 
-    private static int Verify(TextWriter output)
+    private static int Verify(Global app, TextWriter output)
     {
-        var cached = CacheInspection.ReadCachedProperties(PlaylistUtils.AttemptToRetrieveCachedProperties());
+        var cached = CacheInspection.ReadCachedProperties(app, PlaylistUtils.AttemptToRetrieveCachedProperties(app));
         var again = 0;
         foreach (var entry in cached)
         {
@@ -96,17 +100,17 @@ public static class CacheCommand
             foreach (var problem in problems) output.WriteLine("  " + problem);
             again += problems.Count;
         }
-        var partials = CacheInspection.PartialFiles().ToList();
+        var partials = CacheInspection.PartialFiles(app.Paths).ToList();
         foreach (var partial in partials)
             output.WriteLine("partial file of an interrupted transfer (never used, removed by the next transfer or a purge): "
-                + Path.GetRelativePath(FilePaths.Root, partial));
-        if (cached.Count == 0) output.WriteLine("Nothing is cached in " + FilePaths.Root + ".");
+                + Path.GetRelativePath(app.Paths.Root, partial));
+        if (cached.Count == 0) output.WriteLine("Nothing is cached in " + app.Paths.Root + ".");
         return again == 0 ? 0 : 1;
     }
 
-    private static int Purge(string dataDir, TextWriter output)
+    private static int Purge(Global app, string dataDir, TextWriter output)
     {
-        var properties = FilePaths.RootFolders.Properties;
+        var properties = app.Paths.RootFolders.Properties;
         if (!Directory.Exists(properties))
         {
             output.WriteLine("Nothing to purge in " + dataDir + ".");

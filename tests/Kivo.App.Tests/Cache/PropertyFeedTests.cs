@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Text.Json;
 using Kivo.App.Cache;
 using Kivo.App.Core;
@@ -7,14 +8,14 @@ using Kivo.App.Tests.Model;
 
 namespace Kivo.App.Tests.Cache;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Model.GlobalStateCollection.Name)]
 public sealed class PropertyFeedTests : IDisposable
 {
     private readonly CacheTestFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 
-    private static PropertyFeed Feed => Global.Model.PropertyFeed;
+    private static PropertyFeed Feed => TestApp.Current.Model.PropertyFeed;
 
     private static string[] Ids(PropertyUrls urls) => urls.List.Select(u => u.Id!).ToArray();
 
@@ -66,7 +67,7 @@ public sealed class PropertyFeedTests : IDisposable
         feed.ShufflePropertyToFrontOfLists(CacheTestFolder.V2("demo-flat"));
         Assert.Equal(defaultOrder, Ids(feed.GetPlaylist("DefaultPlaylist")!.Urls));
         Assert.Equal("demo-flat", feed.CachedUrls.List[0].Id);
-        Assert.Equal(Ids(feed.CachedUrls), Ids(PlaylistUtils.AttemptToRetrieveCachedProperties()));
+        Assert.Equal(Ids(feed.CachedUrls), Ids(PlaylistUtils.AttemptToRetrieveCachedProperties(TestApp.Current)));
     }
 
     [Fact]
@@ -74,7 +75,7 @@ public sealed class PropertyFeedTests : IDisposable
     {
         var feed = Load(CacheTestFolder.CachedList(("x", CacheTestFolder.V2("x"))));
         var property = new Property();
-        property.Setup("x", false, CacheTestFolder.V2("x"));
+        property.Setup(TestApp.Current.Paths, "x", false, CacheTestFolder.V2("x"));
         var changes = new List<bool>();
         feed.PropertyFavouritedStateChanged += (_, now) => changes.Add(now);
         var file = Path.Join(folder.Root, "Playlists", "FavouritesPlaylist.json");

@@ -19,7 +19,7 @@ public sealed class DownloadProgressViewTests : IDisposable
 
     public void Dispose() => app.Dispose();
 
-    private static DownloadProgressView View => Global.View!.DownloadProgressView!;
+    private static DownloadProgressView View => TestApp.Current.View!.DownloadProgressView!;
 
     /// <summary>Statistics that measured <paramref name="kilobytesPerSecond"/> over one second of a 4 MB run.</summary>
     private DownloadStatistics Measured(int kilobytesPerSecond)

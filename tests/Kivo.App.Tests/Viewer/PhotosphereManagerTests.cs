@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Viewer;
@@ -87,7 +88,7 @@ public sealed class PhotosphereManagerTests : IDisposable
         StepUntil(() => manager.ShownScan == fixture.B1, "the swap");
         Assert.Equal(8, sphere.MainTexture!.Width);
         Assert.Equal(4, sphere.MainTexture.Height);
-        Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DISK_LOAD_FAILURE);
+        Assert.Contains(TestApp.Current.ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DISK_LOAD_FAILURE);
     }
 
     [Fact]
@@ -96,7 +97,7 @@ public sealed class PhotosphereManagerTests : IDisposable
         (ViewerFixture fixture, _, PhotosphereManager manager, Material sphere) = Start();
         StepUntil(() => manager.ShownScan == fixture.A1, "the first photosphere");
         int asked = 0;
-        ViewerRegistry.RequestPropertyCompleteScreen = () => asked++;
+        TestApp.Current.ViewerRegistry.RequestPropertyCompleteScreen = () => asked++;
         var bare = new Scan { Id = "bare", ParentScene = fixture.Hall };
         manager.RequestChange(bare, false);
         manager.RequestChange(null, false);

@@ -26,7 +26,7 @@ public sealed class ViewSettingsTests : IDisposable
         app.Dispose();
     }
 
-    private ViewSettings Settings => Global.View!.Settings!;
+    private ViewSettings Settings => TestApp.Current.View!.Settings!;
 
     [Fact]
     public void Switching_to_VR_shows_the_reticle_at_once_and_renders_in_stereo_from_the_fourth_frame()

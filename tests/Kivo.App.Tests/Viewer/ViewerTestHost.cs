@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
@@ -11,7 +12,7 @@ namespace Kivo.App.Tests.Viewer;
 /// <summary>
 /// A headless engine with a view registry and one open scene to build viewer objects in. The
 /// real clock is the frame clock, so real-time rules (telemetry, menus) advance with frames.
-/// Statics are reset on start and dispose.
+/// Each host is its own application.
 /// </summary>
 public sealed class ViewerTestHost : IDisposable
 {
@@ -19,10 +20,10 @@ public sealed class ViewerTestHost : IDisposable
 
     public ViewerTestHost()
     {
-        Reset();
         DataPath = Path.Join(Path.GetTempPath(), "kivo-viewer-tests-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new HeadlessHostOptions { DataPath = DataPath, Width = 1280, Height = 720, RealTimeSource = () => realTime });
         Runtime.FrameStarted += () => realTime += 1.0 / 60.0;
+        TestApp.Use(App);
         Runtime.SceneRegistry.Register("viewer-test", _ => { });
         Runtime.Scenes.LoadScene("viewer-test");
         Scene = Runtime.Scenes.GetSceneByName("viewer-test")!;
@@ -40,9 +41,12 @@ public sealed class ViewerTestHost : IDisposable
 
     public GlobalView View { get; }
 
+    /// <summary>The application of this host.</summary>
+    public Global App => Global.Of(Runtime);
+
     public Property? Property
     {
-        set => ViewerRegistry.CurrentPropertySource = () => value;
+        set => App.ViewerRegistry.CurrentPropertySource = () => value;
     }
 
     public void Step(int frames = 1) => Host.Step(frames);
@@ -52,19 +56,10 @@ public sealed class ViewerTestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Reset();
+        ModelLinks.Viewer = null;
         if (Directory.Exists(DataPath))
         {
             Directory.Delete(DataPath, recursive: true);
         }
-    }
-
-    private static void Reset()
-    {
-        Global.Reset();
-        ViewerRegistry.Reset();
-        ErrorHandler.Reset();
-        ApplicationSettings.Reset();
-        ModelLinks.Viewer = null;
     }
 }

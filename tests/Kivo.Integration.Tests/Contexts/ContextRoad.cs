@@ -40,7 +40,10 @@ public sealed class ContextRoad : IDisposable
 
     public EngineRuntime Runtime => Host.Runtime;
 
-    public ContextManager Manager => Global.Controller!.ContextManager;
+    /// <summary>The application of the current run.</summary>
+    public Global App => Global.Of(Runtime);
+
+    public ContextManager Manager => App.Controller!.ContextManager;
 
     public ContextType Current => Manager.CurrentContext;
 
@@ -69,7 +72,7 @@ public sealed class ContextRoad : IDisposable
     public void Until(Func<bool> condition, float seconds, string what)
     {
         int frames = (int)(seconds * 60);
-        Assert.True(RunPaced(condition, frames), $"no {what} within {seconds} s; in {Current}, moves [{string.Join(", ", Moves)}], errors [{string.Join(", ", ErrorHandler.Errors)}]");
+        Assert.True(RunPaced(condition, frames), $"no {what} within {seconds} s; in {Current}, moves [{string.Join(", ", Moves)}], errors [{string.Join(", ", App.ErrorHandler.Errors)}]");
     }
 
     public void UntilSettledIn(ContextType context, float seconds) =>
@@ -150,6 +153,5 @@ public sealed class ContextRoad : IDisposable
     {
         EngineLog.LineWritten -= Listen;
         Host.Dispose();
-        InProcessApplication.ResetStatics();
     }
 }

@@ -89,7 +89,7 @@ public sealed class DownloadFaultTests
 
         Assert.True(bed.RunUntil(() => bed.Downloads.DownloadState == DownloadManagerState.ASSET_FAILED, 60));
 
-        Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE && e.pertainsToCurrentlyLoadingProperty);
+        Assert.Contains(bed.App.ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE && e.pertainsToCurrentlyLoadingProperty);
         Assert.Equal(2, bed.Requests("GET", faulty));
         Assert.False(File.Exists(RetrievalBed.Images(command.Property!).First(i => i.Name == faulty).PathAndFileName));
         Assert.Empty(bed.PartialFiles());

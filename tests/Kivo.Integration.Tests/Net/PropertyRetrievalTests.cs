@@ -29,7 +29,7 @@ public sealed class PropertyRetrievalTests
             Assert.Equal(await File.ReadAllBytesAsync(bed.ServedFile(NetContent.PropertyId, image.Name!)), await File.ReadAllBytesAsync(image.PathAndFileName!));
         }
         Assert.True(File.Exists(Path.Combine(property.FolderPath!, NetContent.PropertyId + ".json")));
-        var record = AssetVerifier.ReadRecord(AssetVerifier.RecordPath(NetContent.PropertyId, "Photospheres")!);
+        var record = AssetVerifier.ReadRecord(AssetVerifier.RecordPath(bed.App.Paths, NetContent.PropertyId, "Photospheres")!);
         Assert.Equal(NetContent.ScanCount, record!.ImageMetadatas.Count);
         Assert.All(record.ImageMetadatas, m => Assert.Equal(NetContent.PhotosphereBytes, m.ImageByteLength));
         Assert.Empty(bed.PartialFiles());
@@ -112,7 +112,7 @@ public sealed class PropertyRetrievalTests
     public async Task A_non_http_address_is_refused_with_a_clear_error_and_never_fetched()
     {
         await using var bed = RetrievalBed.Start();
-        var command = new RetrievePropertyCommand("file:///etc/passwd");
+        var command = new RetrievePropertyCommand(bed.App, "file:///etc/passwd");
         command.Execute();
 
         Assert.Equal(CommandState.FAILED, command.State());
@@ -126,7 +126,7 @@ public sealed class PropertyRetrievalTests
         await using var bed = RetrievalBed.Start();
         bed.Feed.ShufflePropertyToFrontOfLists(bed.V2Url(ServiceFixtureContent.V2_PROPERTY_ID));
         bed.Feed.ShufflePropertyToFrontOfLists(bed.V2Url(NetContent.PropertyId));
-        var manager = new AssetRetrievalManager();
+        var manager = new AssetRetrievalManager(bed.App);
 
         manager.RetrieveCachedPropertiesIfNeeded(true);
         var byId = manager.LastStartedCommands.Where(c => c.Url.Contains("/v2/net-house", StringComparison.Ordinal) || c.Url.Contains("/v2/fixture-house", StringComparison.Ordinal))

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.View;
@@ -12,6 +13,10 @@ namespace Kivo.App.Core.Contexts;
 /// </summary>
 public sealed class LoadingContext : ContextInterface
 {
+    public LoadingContext(Global global) => Global = global;
+
+    private Global Global { get; }
+
     public const float MAX_IN_PROGRESS_NOT_RETRIEVING_TIME = 10.0f;
 
     private bool currentPropertyWasReady;
@@ -28,7 +33,7 @@ public sealed class LoadingContext : ContextInterface
     {
         currentPropertyWasReady = false;
         InProgressNotRetrievingStartTime = 0;
-        ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Fast);
+        ContextLinks.SetPingInterval(Global, ApplicationSettings.PingRates.Fast);
         Global.Controller?.AssetRetrievalManager.RetrieveCachedPropertiesIfNeeded(true);
         InProgressStep();
     }
@@ -48,29 +53,29 @@ public sealed class LoadingContext : ContextInterface
     public void OnLeave()
     {
         currentPropertyWasReady = false;
-        ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Slow);
+        ContextLinks.SetPingInterval(Global, ApplicationSettings.PingRates.Slow);
         State = LoadingContextState.Ready;
     }
 
     public ContextType TargetContext()
     {
-        if (ErrorHandler.TopErrorIsSurfacable())
+        if (Global.ErrorHandler.TopErrorIsSurfacable())
         {
-            if (ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty() || ErrorHandler.TopErrorIsFatal())
+            if (Global.ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty() || Global.ErrorHandler.TopErrorIsFatal())
             {
                 Global.Controller?.DownloadManager.ResetStatistics();
                 Global.View?.DownloadProgressView?.ClearStatistics();
                 return ContextType.FeedbackContext;
             }
-            ErrorHandler.AcknowledgeTopError();
+            Global.ErrorHandler.AcknowledgeTopError();
         }
-        if (ContextLinks.Manager.RequestedContext == ContextType.LobbyContext)
+        if (ContextLinks.Manager(Global).RequestedContext == ContextType.LobbyContext)
         {
             return ContextType.LobbyContext;
         }
         if (State == LoadingContextState.Failed)
         {
-            ErrorHandler.Raise(new Error(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, logError: true) { pertainsToCurrentlyLoadingProperty = true });
+            Global.ErrorHandler.Raise(new Error(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, logError: true) { pertainsToCurrentlyLoadingProperty = true });
             return ContextType.Waiting;
         }
         if (State == LoadingContextState.Complete && currentPropertyWasReady)
@@ -83,13 +88,13 @@ public sealed class LoadingContext : ContextInterface
     public ViewType RequiredViewType() => ViewType.Landscape_2D;
 
     /// <summary>The first viewing on a device with a VR companion app goes through the headset message.</summary>
-    public static bool ShouldOnboard()
+    public bool ShouldOnboard()
     {
         // Both checks always run: their answers are kept for the rest of the run.
-        ApplicationSettings.PreinstalledAndroidApps.DaydreamInstalled = ApplicationSettings.IsAndroidApplicationInstalled("com.google.android.vr.home");
-        ApplicationSettings.PreinstalledAndroidApps.CardboardInstalled = ApplicationSettings.IsAndroidApplicationInstalled("com.google.vr.vrcore");
-        return ApplicationSettings.PropertyViewCount == 0
-            && (ApplicationSettings.PreinstalledAndroidApps.DaydreamInstalled || ApplicationSettings.PreinstalledAndroidApps.CardboardInstalled);
+        Global.Settings.PreinstalledAndroidApps.DaydreamInstalled = ApplicationSettings.IsAndroidApplicationInstalled("com.google.android.vr.home");
+        Global.Settings.PreinstalledAndroidApps.CardboardInstalled = ApplicationSettings.IsAndroidApplicationInstalled("com.google.vr.vrcore");
+        return Global.Settings.PropertyViewCount == 0
+            && (Global.Settings.PreinstalledAndroidApps.DaydreamInstalled || Global.Settings.PreinstalledAndroidApps.CardboardInstalled);
     }
 
     private void InProgressStep()
@@ -167,7 +172,7 @@ public sealed class LoadingContext : ContextInterface
         }
     }
 
-    private static int RunningCommandCount(GlobalController controller)
+    private int RunningCommandCount(GlobalController controller)
     {
         lock (controller.RunningCommands)
         {
@@ -175,5 +180,5 @@ public sealed class LoadingContext : ContextInterface
         }
     }
 
-    private static float Now() => (float)(Global.Runtime?.Time.Time ?? 0);
+    private float Now() => (float)(Global.Runtime?.Time.Time ?? 0);
 }

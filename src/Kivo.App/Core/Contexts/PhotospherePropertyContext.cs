@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.View;
 using Kivo.Engine.Runtime;
 
@@ -10,6 +11,10 @@ namespace Kivo.App.Core.Contexts;
 /// </summary>
 public sealed class PhotospherePropertyContext : ContextInterface
 {
+    public PhotospherePropertyContext(Global global) => Global = global;
+
+    private Global Global { get; }
+
     private bool exitedSuccessfully = true;
 
     public PhotospherePropertyContextState State { get; private set; } = PhotospherePropertyContextState.Viewing;
@@ -19,10 +24,10 @@ public sealed class PhotospherePropertyContext : ContextInterface
         if (exitedSuccessfully)
         {
             State = PhotospherePropertyContextState.Viewing;
-            ApplicationSettings.IncrementPropertyViewCount();
+            Global.Settings.IncrementPropertyViewCount();
             HideExitVRMessage();
             SetupNavigationView();
-            ContextLinks.Accumulator?.StartGatheringPropertyViewingAnalytics();
+            ContextLinks.Accumulator(Global)?.StartGatheringPropertyViewingAnalytics();
         }
         exitedSuccessfully = false;
     }
@@ -50,7 +55,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
     public void OnLeave()
     {
         exitedSuccessfully = true;
-        if (ContextLinks.Accumulator is { } accumulator)
+        if (ContextLinks.Accumulator(Global) is { } accumulator)
         {
             accumulator.StopGatheringPropertyViewingAnalytics();
             accumulator.SendAnyPendingPropertyViewingEvents();
@@ -58,7 +63,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
     }
 
     public ContextType TargetContext() =>
-        ContextLinks.Manager.RequestedContext == ContextType.LobbyContext ? ContextType.LobbyContext : ContextType.Waiting;
+        ContextLinks.Manager(Global).RequestedContext == ContextType.LobbyContext ? ContextType.LobbyContext : ContextType.Waiting;
 
     public ViewType RequiredViewType() => ViewType.VirtualReality;
 
@@ -69,7 +74,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
         ShowExitVRMessage();
     }
 
-    private static void UpdateViewing()
+    private void UpdateViewing()
     {
         if (Global.View?.PhotosphereManager is not { } photosphere)
         {
@@ -79,7 +84,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
         // The navigation onboarding updates here once it exists.
     }
 
-    private static void UpdateWaitingForTouchToExit()
+    private void UpdateWaitingForTouchToExit()
     {
         GlobalController? controller = Global.Controller;
         if (controller?.InputManager is not { } input)
@@ -99,7 +104,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
         }
     }
 
-    private static void SetHitRays(bool enabled)
+    private void SetHitRays(bool enabled)
     {
         if (Global.Controller?.CameraManager is { } camera)
         {
@@ -107,9 +112,9 @@ public sealed class PhotospherePropertyContext : ContextInterface
         }
     }
 
-    private static void SetupNavigationView() => Global.View?.NavigationView?.Setup();
+    private void SetupNavigationView() => Global.View?.NavigationView?.Setup();
 
-    private static void ShowExitVRMessage() => Global.View?.Messages?.ShowExitVRMessage();
+    private void ShowExitVRMessage() => Global.View?.Messages?.ShowExitVRMessage();
 
-    private static void HideExitVRMessage() => Global.View?.Messages?.HideExitVRMessage();
+    private void HideExitVRMessage() => Global.View?.Messages?.HideExitVRMessage();
 }

@@ -1,4 +1,3 @@
-using Kivo.App.Core;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Navigation;
@@ -13,9 +12,9 @@ public static class NavGraphReformer
             if (node is HorizontalConnection connection && IsEquivalent(portal, connection))
             {
                 string message = portal.Name + " NOT NEEDED because of " + connection.GetSceneObjectName();
-                if (Global.View?.Logger is { } logger)
+                if (ModelLinks.InvisibleMessage is { } report)
                 {
-                    logger.InvisibleMessage(message);
+                    report(message);
                 }
                 else
                 {

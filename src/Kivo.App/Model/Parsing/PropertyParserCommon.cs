@@ -1,3 +1,4 @@
+using Kivo.App.Cache;
 using System.Numerics;
 using Kivo.App.Errors;
 using Kivo.App.Model.Assets;
@@ -21,8 +22,12 @@ public abstract class PropertyParserCommon : PropertyParser
     private readonly Dictionary<ImageAssetType, string> imageFolders = [];
     private string currentId = string.Empty;
 
-    protected PropertyParserCommon(SceneClassifier? classifier)
+    /// <summary>The data folder's tree the parsed properties and their images are kept in.</summary>
+    public FilePaths Paths { get; }
+
+    protected PropertyParserCommon(FilePaths paths, SceneClassifier? classifier)
     {
+        Paths = paths;
         Classifier = classifier ?? new SceneClassifier();
     }
 
@@ -69,7 +74,7 @@ public abstract class PropertyParserCommon : PropertyParser
             if (Cache.FilePaths.WhyUnsafePropertyId(id) is not null)
             {
                 // Setup refuses the id with a log line and creates nothing; the bare property fails verification.
-                property.Setup(id, isCommercial, url);
+                property.Setup(Paths, id, isCommercial, url);
                 LastError = "Property id " + Cache.FileNames.Printable(id) + " cannot name a folder; the property is not usable.";
                 return property;
             }
@@ -78,7 +83,7 @@ public abstract class PropertyParserCommon : PropertyParser
             ReadStructure(jsonDictionary, property);
             ApplyUniqueScanNames(property);
             // Folders are made only for a document that parsed to the end.
-            property.Setup(id, isCommercial, url);
+            property.Setup(Paths, id, isCommercial, url);
             property.DataType = DataType;
             return property;
         }
@@ -138,7 +143,7 @@ public abstract class PropertyParserCommon : PropertyParser
         {
             return null;
         }
-        return ImageAssetFactory.Create(type, url, currentId, imageFolders);
+        return ImageAssetFactory.Create(Paths, type, url, currentId, imageFolders);
     }
 
     protected ImageAsset ReadPhotosphere(IReadOnlyDictionary<string, object?> dictionary)
@@ -210,7 +215,7 @@ public abstract class PropertyParserCommon : PropertyParser
         target.AgentLogo = ReadText(details, "agentLogo", logMissing: true);
         if (!string.IsNullOrEmpty(target.AgentLogo))
         {
-            property.AgentLogo = ImageAssetFactory.Create(ImageAssetType.AgentLogo, target.AgentLogo, currentId, imageFolders);
+            property.AgentLogo = ImageAssetFactory.Create(Paths, ImageAssetType.AgentLogo, target.AgentLogo, currentId, imageFolders);
         }
         target.Price = ReadText(details, "price", logMissing: true);
         target.Address = ReadText(details, "address", logMissing: true);

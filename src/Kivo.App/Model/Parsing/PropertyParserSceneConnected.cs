@@ -1,3 +1,4 @@
+using Kivo.App.Cache;
 using System.Globalization;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Classification;
@@ -13,8 +14,8 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
 {
     private const float wranglerPointScale = 100f;
 
-    public PropertyParserSceneConnected(SceneClassifier? classifier = null)
-        : base(classifier)
+    public PropertyParserSceneConnected(FilePaths paths, SceneClassifier? classifier = null)
+        : base(paths, classifier)
     {
     }
 

@@ -1,4 +1,3 @@
-using Kivo.App.Cache;
 using Kivo.App.Model.Parsing;
 
 namespace Kivo.App.Model.Statistics;
@@ -6,13 +5,14 @@ namespace Kivo.App.Model.Statistics;
 /// <summary>The onboarding lessons' usage, kept in the data folder between runs.</summary>
 public sealed class UserStatistics
 {
-    public static float NestoOnboardingThreshold { get; set; }
+    // The lessons' thresholds: fixed for the application, nothing configures them.
+    public const float NestoOnboardingThreshold = 0f;
 
-    public static float GazeButtonOnboardingThreshold { get; set; }
+    public const float GazeButtonOnboardingThreshold = 0f;
 
-    public static float NavpointsOnboardingThreshold { get; set; }
+    public const float NavpointsOnboardingThreshold = 0f;
 
-    public static float LocationSwitherOnboardingThreshold { get; set; }
+    public const float LocationSwitherOnboardingThreshold = 0f;
 
     public UserStatistic HowToUseNestoOnboarding { get; set; } = new(ThresholdType.TimeSinceLastUsed, NestoOnboardingThreshold);
 
@@ -31,16 +31,16 @@ public sealed class UserStatistics
         HowToUseLocationSwitcherOnboarding.threshold = LocationSwitherOnboardingThreshold;
     }
 
-    /// <summary>Writes the statistics to "UserStatistics.json" in the data folder.</summary>
-    public void Save() => JsonUtils.Save(this, FilePaths.UserStatisticsFile);
+    /// <summary>Writes the statistics to <paramref name="path"/> ("UserStatistics.json" in the data folder).</summary>
+    public void Save(string path) => JsonUtils.Save(this, path);
 
     /// <summary>
     /// The statistics of the file, with the shared thresholds, when it holds them; otherwise
     /// <paramref name="current"/> unchanged.
     /// </summary>
-    public static UserStatistics LoadOrKeep(UserStatistics current)
+    public static UserStatistics LoadOrKeep(string path, UserStatistics current)
     {
-        UserStatistics? loaded = JsonUtils.Load<UserStatistics>(FilePaths.UserStatisticsFile);
+        UserStatistics? loaded = JsonUtils.Load<UserStatistics>(path);
         if (loaded is null)
         {
             return current;

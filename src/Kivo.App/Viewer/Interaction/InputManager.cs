@@ -64,12 +64,13 @@ public sealed class InputManager
             return;
         }
         handledFrame = runtime.Time.FrameCount;
-        if (Global.CurrentContextOrStartup() == ContextType.LobbyContext)
+        Global global = Global.Of(runtime);
+        if (global.CurrentContextOrStartup() == ContextType.LobbyContext)
         {
             runtime.RequestQuit();
             return;
         }
-        Global.Controller?.ContextManager.Notifications.OnRequestLobbyContext();
+        global.Controller?.ContextManager.Notifications.OnRequestLobbyContext();
     }
 
 }

@@ -16,6 +16,8 @@ namespace Kivo.App.Viewer.Navigation;
 /// </summary>
 public sealed class NavigationView : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     private readonly Dictionary<NavNodeBase, NavSprite> navNodeSpritePairs = new(ReferenceEqualityComparer.Instance);
     private readonly NavSpriteVisibility navSpriteVisibility = new();
     private int previousFloor = int.MinValue;
@@ -42,7 +44,7 @@ public sealed class NavigationView : Component
 
     public bool HasBeenSetup { get; private set; }
 
-    public int MaxNavSprites => ViewerRegistry.CurrentProperty?.IsCommercial == true ? CommericialMaxNavSprites : ResidentialMaxNavSprites;
+    public int MaxNavSprites => Global.ViewerRegistry.CurrentProperty?.IsCommercial == true ? CommericialMaxNavSprites : ResidentialMaxNavSprites;
 
     /// <summary>Every marker by its node.</summary>
     public IReadOnlyDictionary<NavNodeBase, NavSprite> NavSprites => navNodeSpritePairs;
@@ -50,7 +52,7 @@ public sealed class NavigationView : Component
     protected override void Awake()
     {
         Global.View?.Register(this);
-        ViewerNavigation.Install();
+        Global.ViewerRegistry.Navigation.Install();
     }
 
     /// <summary>Makes every marker of the current property; the property context calls this as a visit starts.</summary>
@@ -58,7 +60,7 @@ public sealed class NavigationView : Component
     {
         ClearMarkers();
         HasBeenSetup = true;
-        Property? property = ViewerRegistry.CurrentProperty;
+        Property? property = Global.ViewerRegistry.CurrentProperty;
         if (property is null)
         {
             return;
@@ -106,7 +108,7 @@ public sealed class NavigationView : Component
         CurrentFloor = scan.Floor;
         CurrentScene = scan.ParentScene;
         CurrentNavSpriteLocalPosition = scan.Position;
-        Property? property = ViewerRegistry.CurrentProperty;
+        Property? property = Global.ViewerRegistry.CurrentProperty;
         NavGraphInterface? graph = property?.Structure.NavGraph;
         if (property is null || graph is null)
         {
@@ -144,7 +146,7 @@ public sealed class NavigationView : Component
     public List<NavSprite> GetDistanceOrderedNavSpritesFromScanPointOfView(Scan pointOfView)
     {
         var result = new List<NavSprite>();
-        NavGraphInterface? graph = ViewerRegistry.CurrentProperty?.Structure.NavGraph;
+        NavGraphInterface? graph = Global.ViewerRegistry.CurrentProperty?.Structure.NavGraph;
         if (graph is null)
         {
             return result;

@@ -22,6 +22,8 @@ namespace Kivo.App.Viewer.Photosphere;
 /// </summary>
 public sealed class PhotosphereManager : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     private PhotosphereTextureEntry? pending;
     private PhotosphereTextureEntry? shown;
     private bool swapDue;
@@ -63,7 +65,7 @@ public sealed class PhotosphereManager : Component
     protected override void Awake()
     {
         Global.View?.Register(this);
-        ViewerNavigation.Install();
+        Global.ViewerRegistry.Navigation.Install();
         TextureCache = new PhotosphereTextureCache(Runtime, TextureBudgetBytes);
     }
 
@@ -73,15 +75,15 @@ public sealed class PhotosphereManager : Component
         {
             TextureCache.BudgetBytes = TextureBudgetBytes;
         }
-        CurrentScan ??= ChooseFirstScan(ViewerRegistry.CurrentProperty);
+        CurrentScan ??= ChooseFirstScan(Global.ViewerRegistry.CurrentProperty);
     }
 
     protected override void Update()
     {
-        Property? property = ViewerRegistry.CurrentProperty;
+        Property? property = Global.ViewerRegistry.CurrentProperty;
         property?.EnsureNavGraphIsMade();
         if (!hasStarted && property is not null && property.Structure.NavGraph is { HasBuilt: true }
-            && ViewerRegistry.NavigationView is { HasBeenSetup: true })
+            && Global.ViewerRegistry.NavigationView is { HasBeenSetup: true })
         {
             CurrentScan ??= ChooseFirstScan(property);
             if (CurrentScan is { } first)
@@ -106,7 +108,7 @@ public sealed class PhotosphereManager : Component
     }
 
     /// <summary>The property's first scene's first scan, or else the first scan of the first scene of the first floor.</summary>
-    public static Scan? ChooseFirstScan(Property? property)
+    public Scan? ChooseFirstScan(Property? property)
     {
         if (property is null)
         {
@@ -124,13 +126,13 @@ public sealed class PhotosphereManager : Component
     {
         if (nextScan?.Photosphere is not ImageAsset photosphere)
         {
-            ViewerRegistry.RequestPropertyCompleteScreen?.Invoke();
-            ViewerRegistry.AnalyticsSource()?.SendEvent(AnalyticsEvent.FAILURE_INVALID_PROPERTY);
+            Global.ViewerRegistry.RequestPropertyCompleteScreen?.Invoke();
+            Global.ViewerRegistry.AnalyticsSource()?.SendEvent(AnalyticsEvent.FAILURE_INVALID_PROPERTY);
             return;
         }
         CurrentScan = nextScan;
-        ViewerRegistry.AnalyticsSource()?.Accumulator.ChangedScanDuringPropertyViewing(nextScan, navigationViaLocationSwitcher);
-        ViewerRegistry.UserFocusAnalytics?.IncrementPhotosphereSequence();
+        Global.ViewerRegistry.AnalyticsSource()?.Accumulator.ChangedScanDuringPropertyViewing(nextScan, navigationViaLocationSwitcher);
+        Global.ViewerRegistry.UserFocusAnalytics?.IncrementPhotosphereSequence();
         if (TextureCache is not null)
         {
             PhotosphereTextureEntry entry = TextureCache.Request(photosphere);
@@ -143,7 +145,7 @@ public sealed class PhotosphereManager : Component
             pending = entry;
         }
         ChangeRequested?.Invoke(nextScan);
-        if (ViewerRegistry.Transitioner is { } transitioner)
+        if (Global.ViewerRegistry.Transitioner is { } transitioner)
         {
             transitioner.TransitionBetweenPhotospheres();
         }
@@ -172,7 +174,7 @@ public sealed class PhotosphereManager : Component
         if (entry.State == PhotosphereTextureState.Failed)
         {
             EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
-            ErrorHandler.Raise(new Error(ErrorType.ASSET_DISK_LOAD_FAILURE, logError: true));
+            Global.ErrorHandler.Raise(new Error(ErrorType.ASSET_DISK_LOAD_FAILURE, logError: true));
         }
         if (Material() is { } material)
         {
@@ -187,19 +189,19 @@ public sealed class PhotosphereManager : Component
             TextureCache?.Unpin(previous);
         }
         Transform.Rotation = MathUtil.Euler(0f, scan.Yaw, 0f);
-        PropertyCardsRefresh?.Invoke(ViewerRegistry.CurrentProperty, scan.Name);
-        NavSpriteTransformUtils.PositionNavGraphRootSoScanIsAtTheOrigin(scan);
-        ViewerRegistry.CurrentProperty?.Structure.NavGraph?.MoveToScan(scan);
-        ViewerRegistry.Transitioner?.OnPhotosphereChanged();
+        PropertyCardsRefresh?.Invoke(Global.ViewerRegistry.CurrentProperty, scan.Name);
+        NavSpriteTransformUtils.PositionNavGraphRootSoScanIsAtTheOrigin(Global, scan);
+        Global.ViewerRegistry.CurrentProperty?.Structure.NavGraph?.MoveToScan(scan);
+        Global.ViewerRegistry.Transitioner?.OnPhotosphereChanged();
         PhotosphereSwapped?.Invoke(scan);
         TextureCache?.Prefetch(NeighbourPhotospheres(scan));
     }
 
     /// <summary>The photospheres the shown markers lead to, nearest first.</summary>
-    private static IEnumerable<ImageAsset> NeighbourPhotospheres(Scan from)
+    private IEnumerable<ImageAsset> NeighbourPhotospheres(Scan from)
     {
-        NavigationView? view = ViewerRegistry.NavigationView;
-        Property? property = ViewerRegistry.CurrentProperty;
+        NavigationView? view = Global.ViewerRegistry.NavigationView;
+        Property? property = Global.ViewerRegistry.CurrentProperty;
         if (view is null || property is null)
         {
             return [];

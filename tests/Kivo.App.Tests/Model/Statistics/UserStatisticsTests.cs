@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Cache;
 using Kivo.App.Model.Statistics;
 
@@ -48,15 +49,15 @@ public sealed class UserStatisticsTests
         var statistics = new UserStatistics();
         statistics.HowToUseNavPointsOnboarding.Increment(Now);
         statistics.HowToUseNavPointsOnboarding.threshold = 42;
-        statistics.Save();
+        statistics.Save(data.Paths.UserStatisticsFile);
 
-        string text = File.ReadAllText(FilePaths.UserStatisticsFile);
+        string text = File.ReadAllText(data.Paths.UserStatisticsFile);
         Assert.True(text.IndexOf("\"count\"", StringComparison.Ordinal) < text.IndexOf("\"lastUsedOn\"", StringComparison.Ordinal));
         Assert.True(text.IndexOf("\"thresholdType\"", StringComparison.Ordinal) < text.IndexOf("\"threshold\":", StringComparison.Ordinal));
         Assert.Contains("\"FileTimeUtc\": " + Now.ToFileTimeUtc(), text, StringComparison.Ordinal);
         Assert.Contains("\"HowToUseLocationSwitcherOnboarding\"", text, StringComparison.Ordinal);
 
-        UserStatistics loaded = UserStatistics.LoadOrKeep(new UserStatistics());
+        UserStatistics loaded = UserStatistics.LoadOrKeep(data.Paths.UserStatisticsFile, new UserStatistics());
         Assert.Equal(1, loaded.HowToUseNavPointsOnboarding.count);
         Assert.Equal(Now, (DateTime)loaded.HowToUseNavPointsOnboarding.lastUsedOn);
         Assert.Equal(UserStatistics.NavpointsOnboardingThreshold, loaded.HowToUseNavPointsOnboarding.threshold);
@@ -69,17 +70,17 @@ public sealed class UserStatisticsTests
     public void A_file_that_is_not_the_statistics_leaves_the_current_ones(string content)
     {
         using var data = new TestDataFolder();
-        File.WriteAllText(FilePaths.UserStatisticsFile, content);
+        File.WriteAllText(data.Paths.UserStatisticsFile, content);
         var current = new UserStatistics();
-        Assert.Same(current, UserStatistics.LoadOrKeep(current));
+        Assert.Same(current, UserStatistics.LoadOrKeep(TestApp.Current.Paths.UserStatisticsFile, current));
     }
 
     [Fact]
     public void A_file_missing_a_lesson_fills_it_afresh()
     {
         using var data = new TestDataFolder();
-        File.WriteAllText(FilePaths.UserStatisticsFile, "{ \"HowToUseNestoOnboarding\": null }");
-        UserStatistics loaded = UserStatistics.LoadOrKeep(new UserStatistics());
+        File.WriteAllText(data.Paths.UserStatisticsFile, "{ \"HowToUseNestoOnboarding\": null }");
+        UserStatistics loaded = UserStatistics.LoadOrKeep(data.Paths.UserStatisticsFile, new UserStatistics());
         Assert.NotNull(loaded.HowToUseNestoOnboarding);
         Assert.NotNull(loaded.HowToUseGazeButtonsOnboarding);
     }
