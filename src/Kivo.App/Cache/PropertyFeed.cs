@@ -281,7 +281,8 @@ public sealed class PropertyFeed
 
     public bool HaveDownloadedJsonForAllProperties() => Properties.Count == CachedUrls.List.Count;
 
-    public bool CurrentPropertyIsReadyToBeViewed() => Current is { } current && current.IsReadyToBeViewed();
+    public bool CurrentPropertyIsReadyToBeViewed() =>
+        Current is { } current && current.IsReadyToBeViewed(() => Global.Controller?.ContextManager.RestartStateMachine());
 
     public bool HasRecentlyViewedProperties() => GetPlaylist(RecentlyViewedPlaylist)?.Urls.List.Count > 0;
 

@@ -76,6 +76,9 @@ public sealed class ApplicationSettings
 
     public bool SentLaunchAnalytic { get; set; }
 
+    /// <summary>A headset viewer profile has been asked for in this run.</summary>
+    public bool HaveTriedSetViewerProfile { get; set; }
+
     // ---- persistent variables ----
 
     public int ApplicationRunCount => Read(PersistentVariableNames.RunCount);

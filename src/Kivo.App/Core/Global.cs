@@ -98,7 +98,6 @@ public sealed class Global
             return;
         }
         View = view;
-        LinkModel();
     }
 
     public void Register(GlobalController controller)
@@ -109,17 +108,6 @@ public sealed class Global
             return;
         }
         Controller = controller;
-    }
-
-    /// <summary>
-    /// Gives the property model its outlets into this application: the restart of the state
-    /// machine, the main thread, the logger's invisible channels and the disk-load error.
-    /// </summary>
-    private void LinkModel()
-    {
-        Global global = this;
-        ModelLinks.RestartStateMachine = () => global.Controller?.ContextManager.RestartStateMachine();
-        ModelLinks.InvisibleMessage = message => ReportToLogger(global, message, error: false);
     }
 
     private static void ReportToLogger(Global global, string message, bool error)

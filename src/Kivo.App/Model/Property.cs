@@ -112,8 +112,11 @@ public sealed class Property
         }
     }
 
-    /// <summary>Builds the navigation graph on first need; a property that gets none restarts the state machine.</summary>
-    public void EnsureNavGraphIsMade()
+    /// <summary>
+    /// Builds the navigation graph on first need; for a property that gets none it calls
+    /// <paramref name="onNoGraph"/> (the application restarts its state machine).
+    /// </summary>
+    public void EnsureNavGraphIsMade(Action? onNoGraph = null)
     {
         if (Structure.NavGraph is null)
         {
@@ -121,7 +124,7 @@ public sealed class Property
         }
         if (Structure.NavGraph is null)
         {
-            ModelLinks.RestartStateMachine?.Invoke();
+            onNoGraph?.Invoke();
         }
     }
 
@@ -186,9 +189,10 @@ public sealed class Property
         return Details.DataIsReady && logoReady && coverReady && HaveCachedCoverPhotos;
     }
 
-    public bool IsReadyToBeViewed()
+    /// <param name="onNoGraph">Called when the property gets no navigation graph (see <see cref="EnsureNavGraphIsMade"/>).</param>
+    public bool IsReadyToBeViewed(Action? onNoGraph = null)
     {
-        EnsureNavGraphIsMade();
+        EnsureNavGraphIsMade(onNoGraph);
         return IsReadyForListDisplay() && HaveCachedPhotospheres && HaveCachedThumbnails && HaveCachedCoverPhotos
             && Structure.NavGraph is { HasBuilt: true };
     }

@@ -69,9 +69,8 @@ public sealed class Scan : NavNodeBase
         }
     }
 
-    public override void RequestMoveToTarget()
+    public override void RequestMoveToTarget(IViewerNavigation? viewer)
     {
-        IViewerNavigation? viewer = ModelLinks.Viewer;
         if (viewer is null)
         {
             return;

@@ -113,7 +113,7 @@ public sealed class ViewSettings : Component
         if (!triedToSetNestoParams && device.LoadedDeviceName == ApplicationSettings.XRDevices.CardboardVR)
         {
             StartRoutine(ViewerProfiles.SetDefaultViewerProfile(Runtime, Global.Settings.Urls.OrvexNestoURI));
-            ViewerProfiles.HaveTriedSetViewerProfile = true;
+            Global.Settings.HaveTriedSetViewerProfile = true;
             triedToSetNestoParams = true;
         }
         EnsureSixtyFramesPerSecond();

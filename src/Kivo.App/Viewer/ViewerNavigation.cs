@@ -26,9 +26,6 @@ public sealed class ViewerNavigation(ViewerRegistry ViewerRegistry) : IViewerNav
 
     public bool FloorSwitcherIsActive => FloorSwitcherActive?.Invoke() ?? false;
 
-    /// <summary>Makes this the model's viewer.</summary>
-    public void Install() => ModelLinks.Viewer = this;
-
     public void RequestChange(Scan target, bool navigationViaLocationSwitcher) =>
         ViewerRegistry.PhotosphereManager?.RequestChange(target, navigationViaLocationSwitcher);
 

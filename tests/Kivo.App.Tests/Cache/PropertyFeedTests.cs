@@ -8,7 +8,7 @@ using Kivo.App.Tests.Model;
 
 namespace Kivo.App.Tests.Cache;
 
-[Collection(Kivo.App.Tests.Model.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class PropertyFeedTests : IDisposable
 {
     private readonly CacheTestFolder folder = new();

@@ -10,7 +10,7 @@ using Kivo.App.Tests.Model;
 
 namespace Kivo.App.Tests.Cache;
 
-[Collection(Kivo.App.Tests.Model.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class VerifierTests : IDisposable
 {
     private readonly CacheTestFolder folder = new();

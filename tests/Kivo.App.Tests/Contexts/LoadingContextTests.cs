@@ -6,7 +6,7 @@ using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Contexts;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class LoadingContextTests : IDisposable
 {
     private readonly AppHarness app;

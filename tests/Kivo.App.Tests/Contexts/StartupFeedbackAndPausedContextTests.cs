@@ -5,7 +5,7 @@ using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Contexts;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class StartupFeedbackAndPausedContextTests : IDisposable
 {
     private const string Link = "kivo://open?endpoint=http://127.0.0.1:9/properties/api/v1/p1&minimum_version=1.3.5.0";

@@ -2,7 +2,7 @@ using Kivo.App.Core;
 
 namespace Kivo.App.Tests.Core;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class ApplicationSettingsTests
 {
     [Fact]

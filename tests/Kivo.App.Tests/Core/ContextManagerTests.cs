@@ -5,7 +5,7 @@ using Kivo.Engine.Platform;
 
 namespace Kivo.App.Tests.Core;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class ContextManagerTests : IDisposable
 {
     private readonly AppHarness app = AppHarness.Start();

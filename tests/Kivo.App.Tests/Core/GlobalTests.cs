@@ -3,7 +3,7 @@ using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Tests.Core;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class GlobalTests
 {
     [Fact]

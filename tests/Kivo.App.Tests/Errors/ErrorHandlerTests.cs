@@ -4,7 +4,7 @@ using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Tests.Errors;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class ErrorHandlerTests : IDisposable
 {
     private readonly AppHarness app = AppHarness.Start();

@@ -5,7 +5,7 @@ using Kivo.Engine.UI;
 
 namespace Kivo.App.Tests.Errors;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class LoggerTests : IDisposable
 {
     private readonly AppHarness app = AppHarness.Start();

@@ -4,7 +4,7 @@ using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Lobby;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class CardTextTests : IDisposable
 {
     private readonly LobbyBed bed = LobbyBed.Start();

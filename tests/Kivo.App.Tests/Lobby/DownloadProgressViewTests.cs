@@ -5,7 +5,7 @@ using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Lobby;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class DownloadProgressViewTests : IDisposable
 {
     private readonly LobbyBed app = LobbyBed.Start();

@@ -6,7 +6,7 @@ using Kivo.Engine.UI;
 
 namespace Kivo.App.Tests.Lobby;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class LobbyListTests : IDisposable
 {
     private LobbyBed bed = LobbyBed.Start();

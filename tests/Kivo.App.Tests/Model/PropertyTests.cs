@@ -8,7 +8,7 @@ using Kivo.Engine.Rendering;
 
 namespace Kivo.App.Tests.Model;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class PropertyTests
 {
     [Fact]
@@ -262,15 +262,7 @@ public sealed class PropertyTests
         var property = new Property();
         int restarts = 0;
         Action restart = () => restarts++;
-        ModelLinks.RestartStateMachine += restart;
-        try
-        {
-            Assert.False(property.IsReadyToBeViewed());
-        }
-        finally
-        {
-            ModelLinks.RestartStateMachine -= restart;
-        }
+        Assert.False(property.IsReadyToBeViewed(restart));
         Assert.Null(property.Structure.NavGraph);
         Assert.True(restarts >= 1);
     }

@@ -10,7 +10,7 @@ using Kivo.Engine.Hosting;
 
 namespace Kivo.App.Tests.Net;
 
-[Collection(Kivo.App.Tests.Model.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class CommandTests : IDisposable
 {
     private readonly CacheTestFolder folder = new();

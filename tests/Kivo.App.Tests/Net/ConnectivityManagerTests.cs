@@ -4,7 +4,7 @@ using Kivo.App.Net;
 
 namespace Kivo.App.Tests.Net;
 
-[Collection(Kivo.App.Tests.Model.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class ConnectivityManagerTests
 {
     /// <summary>A manager on an object of the current test's application (not beside a controller).</summary>

@@ -7,7 +7,7 @@ using Kivo.Engine.UI;
 
 namespace Kivo.App.Tests.View;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class BannerAndMenuTests : IDisposable
 {
     private readonly LobbyBed lobby = LobbyBed.Start();

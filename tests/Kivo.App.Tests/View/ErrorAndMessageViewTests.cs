@@ -5,7 +5,7 @@ using Kivo.App.View;
 
 namespace Kivo.App.Tests.View;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class ErrorAndMessageViewTests : IDisposable
 {
     private readonly Kivo.App.Tests.Lobby.LobbyBed app = Kivo.App.Tests.Lobby.LobbyBed.Start();

@@ -11,7 +11,7 @@ using Kivo.Engine.XR;
 
 namespace Kivo.App.Tests.Viewer;
 
-[Collection(Core.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class GazeInteractionTests : IDisposable
 {
     private readonly ViewerTestHost host = new();

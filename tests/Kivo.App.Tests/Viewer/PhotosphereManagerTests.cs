@@ -8,7 +8,7 @@ using Kivo.Engine.Rendering;
 
 namespace Kivo.App.Tests.Viewer;
 
-[Collection(Core.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class PhotosphereManagerTests : IDisposable
 {
     private readonly ViewerTestHost host = new();

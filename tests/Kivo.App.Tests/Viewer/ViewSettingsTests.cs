@@ -8,7 +8,7 @@ using Kivo.Engine.XR;
 namespace Kivo.App.Tests.Viewer;
 
 /// <summary>The view settings, camera and reticle as the global scene builds them.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class ViewSettingsTests : IDisposable
 {
     private readonly ViewerTestHost app = new();
@@ -17,12 +17,10 @@ public sealed class ViewSettingsTests : IDisposable
     {
         var canvas = app.Scene.CreateObject("Global2DCanvas").AddComponent<Kivo.Engine.UI.Canvas>();
         Kivo.App.Scenes.ViewerGlobalContent.Build(app.Scene, canvas);
-        ViewerProfiles.HaveTriedSetViewerProfile = false;
     }
 
     public void Dispose()
     {
-        ViewerProfiles.HaveTriedSetViewerProfile = false;
         app.Dispose();
     }
 
@@ -41,9 +39,9 @@ public sealed class ViewSettingsTests : IDisposable
         Assert.False(device.Enabled);
         app.Step(2);
         Assert.False(device.Enabled);
-        Assert.False(ViewerProfiles.HaveTriedSetViewerProfile);
+        Assert.False(TestApp.Current.Settings.HaveTriedSetViewerProfile);
         app.Step();
-        Assert.True(ViewerProfiles.HaveTriedSetViewerProfile);
+        Assert.True(TestApp.Current.Settings.HaveTriedSetViewerProfile);
         // The headset profile takes effect through a reload of the device, two frames on.
         app.Step(2);
         Assert.True(device.IsStereo);

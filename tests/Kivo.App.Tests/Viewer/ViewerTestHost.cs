@@ -56,7 +56,6 @@ public sealed class ViewerTestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ModelLinks.Viewer = null;
         if (Directory.Exists(DataPath))
         {
             Directory.Delete(DataPath, recursive: true);

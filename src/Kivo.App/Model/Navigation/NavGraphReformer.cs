@@ -5,14 +5,15 @@ namespace Kivo.App.Model.Navigation;
 /// <summary>Decides which portals a horizontal connection already represents, so they get no marker.</summary>
 public static class NavGraphReformer
 {
-    public static bool PortalIsRepresentedByAnExistingHorizontalConnection(Portal portal, IEnumerable<NavNodeBase> navNodes)
+    /// <param name="report">Where the decision is noted (the logger's invisible messages); the engine log when null.</param>
+    public static bool PortalIsRepresentedByAnExistingHorizontalConnection(Portal portal, IEnumerable<NavNodeBase> navNodes, Action<string>? report = null)
     {
         foreach (NavNodeBase node in navNodes)
         {
             if (node is HorizontalConnection connection && IsEquivalent(portal, connection))
             {
                 string message = portal.Name + " NOT NEEDED because of " + connection.GetSceneObjectName();
-                if (ModelLinks.InvisibleMessage is { } report)
+                if (report is not null)
                 {
                     report(message);
                 }

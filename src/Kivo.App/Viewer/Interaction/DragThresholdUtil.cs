@@ -7,8 +7,8 @@ public sealed class DragThresholdUtil : Component
 {
     public const int ACCEPTED_DPI_VALUE_FOR_MEDIUM_SIZED_SCREEN_DEVICES = 160;
 
-    /// <summary>The interface's pixel drag threshold (the scroll views read it).</summary>
-    public static int PixelDragThreshold { get; set; } = 10;
+    /// <summary>The pixel drag threshold, scaled for the screen when the component wakes.</summary>
+    public int PixelDragThreshold { get; private set; } = 10;
 
     protected override void Awake() => PixelDragThreshold = ScaledThreshold(PixelDragThreshold, Runtime.Input.Dpi);
 

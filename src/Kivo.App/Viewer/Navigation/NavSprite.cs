@@ -128,7 +128,7 @@ public abstract class NavSprite : Interactable
         HasActivated = true;
         anim?.PlayInReverse(FOCUS_ANIMATION, -1f);
         animPlayed = false;
-        NavRoute?.RequestMoveToTarget();
+        NavRoute?.RequestMoveToTarget(Global.Of(Runtime).ViewerRegistry.Navigation);
     }
 
     public virtual void OnFocus()

@@ -52,7 +52,6 @@ public sealed class NavigationView : Component
     protected override void Awake()
     {
         Global.View?.Register(this);
-        Global.ViewerRegistry.Navigation.Install();
     }
 
     /// <summary>Makes every marker of the current property; the property context calls this as a visit starts.</summary>
@@ -66,7 +65,7 @@ public sealed class NavigationView : Component
             return;
         }
         // Portals get their floors from the graph, and whether a connection stands in for a portal depends on them.
-        property.EnsureNavGraphIsMade();
+        property.EnsureNavGraphIsMade(() => Global.Controller?.ContextManager.RestartStateMachine());
         PropertyStructure structure = property.Structure;
         foreach (Floor floor in structure.Floors)
         {
@@ -81,7 +80,7 @@ public sealed class NavigationView : Component
         List<NavNodeBase> connections = structure.GetAllHorizontalConnections();
         foreach (Portal portal in structure.Portals)
         {
-            if (!NavGraphReformer.PortalIsRepresentedByAnExistingHorizontalConnection(portal, connections))
+            if (!NavGraphReformer.PortalIsRepresentedByAnExistingHorizontalConnection(portal, connections, Global.View?.Logger is { } logger ? logger.InvisibleMessage : null))
             {
                 CreateNavSprite(portal);
             }

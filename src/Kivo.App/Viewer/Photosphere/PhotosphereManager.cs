@@ -65,7 +65,6 @@ public sealed class PhotosphereManager : Component
     protected override void Awake()
     {
         Global.View?.Register(this);
-        Global.ViewerRegistry.Navigation.Install();
         TextureCache = new PhotosphereTextureCache(Runtime, TextureBudgetBytes);
     }
 
@@ -81,7 +80,7 @@ public sealed class PhotosphereManager : Component
     protected override void Update()
     {
         Property? property = Global.ViewerRegistry.CurrentProperty;
-        property?.EnsureNavGraphIsMade();
+        property?.EnsureNavGraphIsMade(() => Global.Controller?.ContextManager.RestartStateMachine());
         if (!hasStarted && property is not null && property.Structure.NavGraph is { HasBuilt: true }
             && Global.ViewerRegistry.NavigationView is { HasBeenSetup: true })
         {
@@ -191,7 +190,7 @@ public sealed class PhotosphereManager : Component
         Transform.Rotation = MathUtil.Euler(0f, scan.Yaw, 0f);
         PropertyCardsRefresh?.Invoke(Global.ViewerRegistry.CurrentProperty, scan.Name);
         NavSpriteTransformUtils.PositionNavGraphRootSoScanIsAtTheOrigin(Global, scan);
-        Global.ViewerRegistry.CurrentProperty?.Structure.NavGraph?.MoveToScan(scan);
+        Global.ViewerRegistry.CurrentProperty?.Structure.NavGraph?.MoveToScan(scan, Global.ViewerRegistry.Navigation);
         Global.ViewerRegistry.Transitioner?.OnPhotosphereChanged();
         PhotosphereSwapped?.Invoke(scan);
         TextureCache?.Prefetch(NeighbourPhotospheres(scan));

@@ -8,7 +8,7 @@ using Kivo.Engine.Rendering;
 
 namespace Kivo.App.Tests.Model.Assets;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class ImageAssetSpriteTests
 {
     public ImageAssetSpriteTests()
@@ -95,7 +95,8 @@ public sealed class ImageAssetSpriteTests
         var scan = new Scan { Photosphere = new ImageAsset(ImageAssetType.Photosphere) { PathAndFileName = Path.Join(data.Root, "gone.jpg") } };
 
         Task<bool> loading = scan.CreatePhotosphereSprite(TestApp.Current.Assets);
-        Assert.True(host.RunUntil(() => loading.IsCompleted, 600));
+        Assert.True(SpinWait.SpinUntil(() => host.Runtime.Dispatcher.PendingCount > 0, TimeSpan.FromSeconds(30)));
+        host.Step();
         Assert.False(await loading);
 
         Assert.Equal(ErrorType.ASSET_DISK_LOAD_FAILURE, TestApp.Current.ErrorHandler.PeekTopError());

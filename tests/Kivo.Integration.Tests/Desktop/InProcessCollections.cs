@@ -1,0 +1,22 @@
+using Kivo.Integration.Tests.Contexts;
+using Kivo.Integration.Tests.Viewer;
+
+namespace Kivo.Integration.Tests.Desktop;
+
+/// <summary>
+/// The application's roads through its contexts, and the start-up checks, run in this process:
+/// they follow the context moves in the engine's log, which every application in the process
+/// writes to, so they run one at a time (beside the other collections).
+/// </summary>
+[CollectionDefinition(NAME)]
+public sealed class ContextRoadCollection : ICollectionFixture<ContextRoadContent>
+{
+    public const string NAME = "Context roads";
+}
+
+/// <summary>The viewer's tours and pixel tests over the demo content, in this process, one at a time.</summary>
+[CollectionDefinition(NAME)]
+public sealed class ViewerCollection : ICollectionFixture<ViewerContentFixture>, ICollectionFixture<ViewerDisplay>
+{
+    public const string NAME = "Viewer over the demo content";
+}
