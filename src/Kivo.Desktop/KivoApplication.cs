@@ -26,6 +26,7 @@ public sealed class KivoApplication
     public const int ExitScriptFailed = 1;
     public const int ExitUsage = 2;
     public const int ExitNoWindow = 3;
+    public const int ExitAlreadyRunning = 4;
 
     private readonly KivoOptions options;
 
@@ -65,9 +66,15 @@ public sealed class KivoApplication
         }
 
         // A Kivo already running over this data folder takes the link; this launch is then done.
-        if (options.DeepLink is not null && Deeplinks.DesktopDeeplinks.HandOverToRunningInstance(dataPath, options.DeepLink, output))
+        if (options.DeepLink is not null && Deeplinks.DesktopDeeplinks.HandOverToRunningInstance(dataPath, options.DeepLink, output, out _))
         {
             return ExitOk;
+        }
+        // One Kivo per data folder: the lock is held until this process ends.
+        using Deeplinks.InstanceLock? instance = Deeplinks.InstanceLock.TryAcquire(dataPath, out string? lockProblem);
+        if (instance is null)
+        {
+            return HandOverOrExplain(dataPath, lockProblem!);
         }
 
         DeploymentSettings deployment = DeploymentSettings.Load(dataPath, out string? settingsProblem);
@@ -92,6 +99,8 @@ public sealed class KivoApplication
         Global app = Global.Of(host.Runtime);
         this.app = app;
         app.Settings.Deployment = deployment;
+        // The embedded demo is one origin for the cache whatever port it is given.
+        app.Origins.EmbeddedDemoBaseUrl = options.ServiceUrl is null ? deployment.PropertyServiceBaseUrl : null;
         // Links open in the system's browser or mail client; a headless run only notes them.
         app.OpenUrl = options.Headless
             ? url => EngineLog.Info("A headless run opens no browser: " + url)
@@ -103,6 +112,9 @@ public sealed class KivoApplication
         StateSnapshot snapshot = StateKeys.Create(host.Runtime);
         try
         {
+            // Listening starts before the (possibly long) preparation, so a later launch can hand
+            // over its link at once; links wait for the receiver the global scene brings.
+            deeplinkServer = Deeplinks.DesktopDeeplinks.Attach(host.Runtime, dataPath, initialLink: null);
             SceneBuilders.RegisterAll(host.Runtime.SceneRegistry);
             if (options.ServiceUrl is null)
             {
@@ -131,8 +143,6 @@ public sealed class KivoApplication
             {
                 host.Runtime.Services.Find<DeeplinkReceiver>()?.Receive(options.DeepLink);
             }
-            // Links that later launches hand over arrive through the data folder's socket.
-            deeplinkServer = Deeplinks.DesktopDeeplinks.Attach(host.Runtime, dataPath, initialLink: null);
 
             EmbeddedService? service = embedded;
             snapshot.Add("embeddedService", () => JsonValue.Create(service is null ? "off" : embeddedOutcome ?? service.Status switch
@@ -177,6 +187,36 @@ public sealed class KivoApplication
         }
         return exitCode;
     }
+
+    /// <summary>
+    /// Another Kivo holds the data folder: the link (if any) goes to it, or this launch explains why
+    /// it cannot and ends without starting a second application over the same folder. A Kivo that
+    /// is still starting is given a few seconds to open its socket.
+    /// </summary>
+    private int HandOverOrExplain(string dataPath, string lockProblem)
+    {
+        if (options.DeepLink is null)
+        {
+            errors.WriteLine("kivo: " + lockProblem + "; only one Kivo may use a data folder at a time.");
+            return ExitAlreadyRunning;
+        }
+        string outcome = lockProblem;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            if (Deeplinks.DesktopDeeplinks.HandOverToRunningInstance(dataPath, options.DeepLink, output, out outcome))
+            {
+                return ExitOk;
+            }
+            Thread.Sleep(200);
+        }
+        while (outcome.StartsWith("no running Kivo", StringComparison.Ordinal) && waited.Elapsed < HandOverWait);
+        errors.WriteLine("kivo: " + lockProblem + ", and the link could not be handed to it: " + outcome
+            + ". This launch does not start a second Kivo over the same data folder.");
+        return ExitAlreadyRunning;
+    }
+
+    private static readonly TimeSpan HandOverWait = TimeSpan.FromSeconds(10);
 
     private int RunFrames(IAppHost host, ScriptRunner? script)
     {

@@ -8,5 +8,11 @@ public sealed partial class AssetVerifier
         public string? Filename { get; set; }
 
         public long ImageByteLength { get; set; }
+
+        /// <summary>The ETag the service sent with the image, for revalidating it later; null when none.</summary>
+        public string? ETag { get; set; }
+
+        /// <summary>The Last-Modified the service sent with the image; null when none.</summary>
+        public string? LastModified { get; set; }
     }
 }

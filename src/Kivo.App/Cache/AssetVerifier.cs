@@ -163,10 +163,12 @@ public sealed partial class AssetVerifier
             {
                 results.SessionVerificationUpdated = SessionId() ?? "";
                 entry.ImageByteLength = image.ExpectedSize;
+                entry.ETag = image.ETag;
+                entry.LastModified = image.LastModified;
             }
             else
             {
-                results.ImageMetadatas.Add(new FileMetadata { Filename = image.Name, ImageByteLength = image.ExpectedSize });
+                results.ImageMetadatas.Add(new FileMetadata { Filename = image.Name, ImageByteLength = image.ExpectedSize, ETag = image.ETag, LastModified = image.LastModified });
             }
             if (!touched.Contains((propertyId, setName))) touched.Add((propertyId, setName));
         }
@@ -250,7 +252,16 @@ public sealed partial class AssetVerifier
                 continue;
             }
             foreach (var entry in record.ImageMetadatas)
+            {
                 property.AppendExpectedFilesizeToImageAsset(entry.Filename, setName, entry.ImageByteLength);
+                if (entry.ETag is null && entry.LastModified is null) continue;
+                foreach (var image in CacheInspection.Images(property))
+                {
+                    if (SetName(image.ImageType) != setName || !string.Equals(image.Name, entry.Filename, StringComparison.Ordinal)) continue;
+                    image.ETag = entry.ETag;
+                    image.LastModified = entry.LastModified;
+                }
+            }
         }
     }
 

@@ -31,7 +31,7 @@ public static class CacheInspection
         }
     }
 
-    /// <summary>Why an image would be downloaded again, or null when its file has exactly its recorded size.</summary>
+    /// <summary>Why an image would be downloaded again, or null when its file has exactly its recorded size and is a whole image.</summary>
     public static string? Problem(ImageAsset image)
     {
         var name = FileNames.Printable(image.Name);
@@ -42,6 +42,7 @@ public static class CacheInspection
         if (file.Length != image.ExpectedSize)
             return name + ": " + file.Length.ToString(CultureInfo.InvariantCulture) + " bytes on disk, "
                 + image.ExpectedSize.ToString(CultureInfo.InvariantCulture) + " recorded";
+        if (ImageContentCheck.WhyNotWhole(file.FullName) is { } notWhole) return name + ": " + notWhole;
         return null;
     }
 

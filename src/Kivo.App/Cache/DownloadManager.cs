@@ -52,6 +52,17 @@ public sealed class DownloadManager : IDisposable
     private DownloadStatistics downloadStatistics = new(() => 0f);
     private bool isWaitingForCancel;
     private Action? onImageAssetQueueEmptiedAndVerified;
+    private Action<Action> postToMainThread = work => work();
+    private EngineRuntime? engineRuntime;
+    private int contentChecks;
+    private long transferStarted;
+    private bool deadlinePassed;
+
+    /// <summary>
+    /// The slowest average speed an image may arrive at: a transfer of a known size taking longer
+    /// than the idle watchdog's period plus its size at this speed is ended and retried.
+    /// </summary>
+    public static long MinimumAverageBytesPerSecond { get; set; } = 16 * 1024;
 
     public DownloadManagerState DownloadState { get; set; } = DownloadManagerState.READY;
 
@@ -109,11 +120,16 @@ public sealed class DownloadManager : IDisposable
         webClient.OnTimedout += OnTimedout;
         // No credentials and no proxy: the shared transport sends none to any host.
         webClient.SetRequestHeader("User-Agent", WebUtils.WEB_CLIENT_HEADER);
+        // Images are kept as sent: a compressed body would not be the image its size announces.
+        webClient.SetRequestHeader("Accept-Encoding", "identity");
+        postToMainThread = runtime.Dispatcher.Post;
+        engineRuntime = runtime;
         downloadStatistics = new DownloadStatistics(() => (float)runtime.Time.Time);
     }
 
     public void Update()
     {
+        EndTransferPastItsDeadline();
         if (QueuedCount > 0 || currentlyDownloadingImageAsset is not null)
         {
             Process();
@@ -141,9 +157,16 @@ public sealed class DownloadManager : IDisposable
         {
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Asset already loading {0}", image.Id));
         }
-        else if (image.State == AssetState.FileDownloaded)
+        else if (image.State == AssetState.FileDownloaded && !NeedsCheck(image))
         {
             image.PercentLoaded = 100;
+        }
+        else if (image.State == AssetState.FileDownloaded)
+        {
+            // Cached in an earlier run: asked after (a property being refreshed) and, for a photosphere,
+            // its bytes checked, before it counts as there.
+            image.PercentLoaded = 100;
+            lock (imageAssetQueue) imageAssetQueue.Enqueue(image);
         }
         else
         {
@@ -202,6 +225,8 @@ public sealed class DownloadManager : IDisposable
     public void Reset()
     {
         isWaitingForCancel = false;
+        contentChecks++;
+        deadlinePassed = false;
         DownloadState = DownloadManagerState.READY;
         PercentageOfHeadersRetrieved = 0;
         totalItemsQueued = 0;
@@ -238,7 +263,20 @@ public sealed class DownloadManager : IDisposable
                 if (!imageAssetQueue.TryDequeue(out current)) return;
             }
             currentlyDownloadingImageAsset = current;
-            if (current.State == AssetState.NoFileExists) StartTransfer(current);
+            if (current.State == AssetState.NoFileExists)
+            {
+                StartTransfer(current);
+            }
+            else if (current.State == AssetState.FileDownloaded && NeedsRevalidation(current))
+            {
+                current.State = AssetState.Downloading;
+                Revalidate(current);
+            }
+            else if (current.State == AssetState.FileDownloaded && NeedsCheck(current))
+            {
+                current.State = AssetState.Downloading;
+                CheckContent(current, cached: true);
+            }
             return;
         }
 
@@ -279,6 +317,8 @@ public sealed class DownloadManager : IDisposable
             ErrorStep(image, "The image " + FileNames.Printable(image.Name) + " has no file inside the data folder.");
             return;
         }
+        transferStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        deadlinePassed = false;
         webClient!.BeginTimeoutTimer();
         webClient.DownloadFileAsync(url, image.PathAndFileName!);
     }
@@ -341,11 +381,21 @@ public sealed class DownloadManager : IDisposable
         if (completed.ResponseHeaders is { } headers && headers.TryGetValue("content-length", out var text)
             && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var length))
             announced = length;
+        image.ETag = completed.ResponseHeaders?.GetValueOrDefault("etag");
+        image.LastModified = completed.ResponseHeaders?.GetValueOrDefault("last-modified");
 
         if (completed.TimedOut)
         {
             timeouts++;
             ErrorStep(image, "Image Download Timedout");
+            return;
+        }
+        if (completed.Cancelled && deadlinePassed)
+        {
+            deadlinePassed = false;
+            timeouts++;
+            ErrorStep(image, FileNames.Printable(image.Name) + " did not arrive within " + Deadline(image).TotalSeconds.ToString("0", CultureInfo.InvariantCulture)
+                + " s, the time its size allows at the slowest accepted speed of " + MinimumAverageBytesPerSecond.ToString(CultureInfo.InvariantCulture) + " bytes/s.");
             return;
         }
         if (completed.Cancelled)
@@ -357,6 +407,18 @@ public sealed class DownloadManager : IDisposable
         if (completed.Error is { } error)
         {
             ErrorStep(image, error);
+            return;
+        }
+        if (WhyRefusedAtOnce(completed, announced, image) is { } refused)
+        {
+            // Asking again gets the same answer: the image fails now, with the reason.
+            ErrorStep(image, refused);
+            image.DownloadAttempts = Math.Max(image.DownloadAttempts, MAXIMUM_DOWNLOAD_ATTEMPTS);
+            return;
+        }
+        if (ContentEncoding(completed) is { } encoding)
+        {
+            ErrorStep(image, FileNames.Printable(image.Name) + " arrived with Content-Encoding " + encoding + ", not as the image itself; it is fetched again without it.");
             return;
         }
         if (announced is { } size)
@@ -374,7 +436,134 @@ public sealed class DownloadManager : IDisposable
             }
             image.ExpectedSize = size;
         }
+        CheckContent(image, cached: false);
+    }
+
+    /// <summary>An empty image: nothing in the body can become a picture, so it is not fetched again.</summary>
+    private static string? WhyRefusedAtOnce(DownloadCompleted completed, long? announced, ImageAsset image) =>
+        announced == 0 || (announced is null && completed.Error is null && image.HasUsablePath && new FileInfo(image.PathAndFileName!) is { Exists: true, Length: 0 })
+            ? FileNames.Printable(image.Name) + " is empty: the server sent 0 bytes for it."
+            : null;
+
+    private static string? ContentEncoding(DownloadCompleted completed) =>
+        completed.ResponseHeaders is { } headers && headers.TryGetValue("content-encoding", out var encoding)
+        && encoding.Trim().Length > 0 && !string.Equals(encoding.Trim(), "identity", StringComparison.OrdinalIgnoreCase)
+            ? encoding.Trim()
+            : null;
+
+    /// <summary>
+    /// The file counts as downloaded only once its bytes are a whole image of its type; the file is
+    /// read off the main thread, and the image stays the current transfer meanwhile.
+    /// </summary>
+    private void CheckContent(ImageAsset image, bool cached)
+    {
+        if (!image.HasUsablePath || !File.Exists(image.PathAndFileName))
+        {
+            image.ComputeState();
+            return;
+        }
+        var path = image.PathAndFileName!;
+        var check = contentChecks;
+        _ = Task.Run(() => ImageContentCheck.WhyNotWhole(path)).ContinueWith(
+            done => postToMainThread(() => OnContentChecked(image, check, done.Result, cached)),
+            TaskScheduler.Default);
+    }
+
+    private void OnContentChecked(ImageAsset image, int check, string? whyNotWhole, bool cached)
+    {
+        // A reset since, or another image's turn: this result belongs to nothing current.
+        if (check != contentChecks || !ReferenceEquals(image, currentlyDownloadingImageAsset) || image.State != AssetState.Downloading) return;
+        if (whyNotWhole is not null)
+        {
+            // Deleted and queued again: fetched anew when online, failing with the reason when not.
+            ErrorStep(image, FileNames.Printable(image.Name) + (cached ? " (cached)" : "") + " is not a whole image: " + whyNotWhole + ".");
+            return;
+        }
+        image.ContentChecked = true;
         image.ComputeState();
+        if (!cached) return;
+        // Already verified in the run that cached it: nothing more to do for it.
+        currentlyDownloadingImageAsset = null;
+        CheckImageQueueEmptiedAndVerified();
+    }
+
+    /// <summary>
+    /// Whether a cached image is to be looked at before it counts as there: a photosphere whose bytes
+    /// were not checked in this run, or an image of a refreshed property the service can be asked about.
+    /// </summary>
+    public static bool NeedsCheck(ImageAsset image) =>
+        (image.ImageType == ImageAssetType.Photosphere && !image.ContentChecked) || NeedsRevalidation(image);
+
+    private static bool NeedsRevalidation(ImageAsset image) =>
+        !image.Revalidated && !image.ParentPropertyUsingCachedDataAtRetrievalTime && (image.ETag is not null || image.LastModified is not null);
+
+    /// <summary>
+    /// Asks the service whether the cached file is still its image (If-None-Match / If-Modified-Since).
+    /// A changed image under the same name is fetched again; no answer keeps the cached file.
+    /// </summary>
+    private void Revalidate(ImageAsset image)
+    {
+        if (engineRuntime is null)
+        {
+            OnRevalidated(image, contentChecks, null);
+            return;
+        }
+        var headers = new List<KeyValuePair<string, string>> { new("User-Agent", WebUtils.WEB_CLIENT_HEADER), new("Accept-Encoding", "identity") };
+        if (image.ETag is { } etag) headers.Add(new("If-None-Match", etag));
+        if (image.LastModified is { } modified) headers.Add(new("If-Modified-Since", modified));
+        var check = contentChecks;
+        NetServices.RequestClient(engineRuntime).Head(image.Url ?? "", answer => OnRevalidated(image, check, answer),
+            new HttpRequestSettings { Timeout = TimeSpan.FromSeconds(DOWNLOAD_TIMEOUT_SECONDS), Headers = headers });
+    }
+
+    private void OnRevalidated(ImageAsset image, int check, HttpRequest? answer)
+    {
+        if (check != contentChecks || !ReferenceEquals(image, currentlyDownloadingImageAsset) || image.State != AssetState.Downloading) return;
+        image.Revalidated = true;
+        if (answer is { StatusCode: >= 200 and < 300 } && Changed(image, answer))
+        {
+            EngineLog.Info(FileNames.Printable(image.Name) + " changed on the service; it is fetched again.");
+            image.TryDeleteImageFile();
+            image.ExpectedSize = Math.Max(0, answer.ContentLength);
+            image.ETag = null;
+            image.LastModified = null;
+            StartTransfer(image);
+            return;
+        }
+        if (NeedsCheck(image))
+        {
+            CheckContent(image, cached: true);
+            return;
+        }
+        image.ComputeState();
+        currentlyDownloadingImageAsset = null;
+        CheckImageQueueEmptiedAndVerified();
+    }
+
+    // A full answer to a conditional request means a change, when its validators say so too (a service
+    // that ignores the condition but sends the same ETag has not changed the image).
+    private static bool Changed(ImageAsset image, HttpRequest answer)
+    {
+        var etag = answer.ResponseHeaders.GetValueOrDefault("etag");
+        var modified = answer.ResponseHeaders.GetValueOrDefault("last-modified");
+        if (image.ETag is not null && etag is not null) return !string.Equals(image.ETag, etag, StringComparison.Ordinal);
+        if (image.LastModified is not null && modified is not null) return !string.Equals(image.LastModified, modified, StringComparison.Ordinal);
+        return false;
+    }
+
+    /// <summary>The overall time an image's transfer may take: none while its size is not known.</summary>
+    private static TimeSpan Deadline(ImageAsset image) =>
+        image.ExpectedSize > 0 && MinimumAverageBytesPerSecond > 0
+            ? TimeSpan.FromSeconds(DOWNLOAD_TIMEOUT_SECONDS + (image.ExpectedSize / (double)MinimumAverageBytesPerSecond))
+            : TimeSpan.MaxValue;
+
+    private void EndTransferPastItsDeadline()
+    {
+        if (deadlinePassed || webClient is not { IsBusy: true } || currentlyDownloadingImageAsset is not { State: AssetState.Downloading }
+            || System.Diagnostics.Stopwatch.GetElapsedTime(transferStarted) <= Deadline(currentlyDownloadingImageAsset)) return;
+        EngineLog.Info("Image download of " + FileNames.Printable(currentlyDownloadingImageAsset.Name) + " passed its deadline; cancelling it.");
+        deadlinePassed = true;
+        webClient.CancelAsync();
     }
 
     /// <summary>The watchdog's thread: the transfer is already marked timed out; its completion does the rest.</summary>

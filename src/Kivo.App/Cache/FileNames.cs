@@ -16,10 +16,21 @@ public static class FileNames
     public const string OutputLog = "OutputLog" + FileFormats.ExtensionForTextFiles;
     public const string FrameRatePrefix = "FrameRate_";
     public const string SceneBundlePrefix = "SceneBundle";
+    public const string PropertyOrigin = "Origin" + FileFormats.ExtensionForTextFiles;
     public const string KivoDefaultLogo = "KivoDefaultLogo" + FileFormats.ExtensionForPngFiles;
 
     /// <summary>Longest name, in UTF-8 bytes, that common file systems take for one component.</summary>
     public const int MAXIMUM_NAME_BYTES = 255;
+
+    /// <summary>
+    /// The most bytes a name from outside gains on its way to disk: a partial download adds
+    /// ".PID-SERIAL.part" (each number as long as an int prints), which is more than a document's
+    /// ".json" plus an atomic write's "." and ".xxxxxxxx.tmp".
+    /// </summary>
+    public const int LONGEST_DERIVED_ADDITION = 1 + 11 + 1 + 11 + 5;
+
+    /// <summary>Longest name from outside (a property id, an image file name) accepted, so every name derived from it still fits.</summary>
+    public const int MAXIMUM_OUTSIDE_NAME_BYTES = MAXIMUM_NAME_BYTES - LONGEST_DERIVED_ADDITION;
 
     public static class Verifications
     {
@@ -68,9 +79,9 @@ public static class FileNames
         {
             return "the name is a rooted path";
         }
-        if (Encoding.UTF8.GetByteCount(name) > MAXIMUM_NAME_BYTES)
+        if (Encoding.UTF8.GetByteCount(name) > MAXIMUM_OUTSIDE_NAME_BYTES)
         {
-            return "the name is longer than " + MAXIMUM_NAME_BYTES + " bytes";
+            return "the name is longer than " + MAXIMUM_OUTSIDE_NAME_BYTES + " bytes, leaving no room for the temporary names made from it";
         }
         if (OperatingSystem.IsWindows() && IsWindowsTrouble(name))
         {

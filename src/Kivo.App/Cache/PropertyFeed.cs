@@ -172,8 +172,15 @@ public sealed class PropertyFeed
         {
             EngineLog.Warning("Property " + id + " is not in the cached list; it is not kept in the feed.");
         }
-        if (property.FolderPath is { } folder && property.Id is { } propertyId)
+        // Stored only under the id its address names, and only from the origin it is cached from.
+        if (property.FolderPath is { } folder && property.Id is { } propertyId
+            && PropertyOrigin.WhyNotItsId(propertyId, propertyUrl) is null
+            && (!liveData || Global.Origins.WhyForeign(propertyId, propertyUrl) is null))
+        {
             FileUtils.CreateOrReplace(Path.Join(folder, propertyId + FileFormats.ExtensionForJsonFiles), rawJson);
+            if (liveData) Global.Origins.Record(propertyId, propertyUrl);
+            property.StoredDocument = rawJson;
+        }
         property.UsingCachedData = !liveData;
         return property;
     }
@@ -266,15 +273,38 @@ public sealed class PropertyFeed
     }
 
     /// <summary>
-    /// The service asked for the version-1 document of a property: its entry keeps its place in the
-    /// cached list with the version-1 address instead of the version-2 one.
+    /// A property's entry keeps its place in the cached list with another address: the version-1
+    /// one the service asked for, or its own one after an answer from elsewhere was refused.
     /// </summary>
-    public void ReplaceWithFallbackUrl(string? id, string fallbackUrl)
+    public void ReplaceUrl(string? id, string url)
     {
         var index = CachedUrls.GetIndex(id);
         if (index < 0) return;
-        CachedUrls.List[index] = new PropertyUrl(id, fallbackUrl);
+        CachedUrls.List[index] = new PropertyUrl(id, url);
         SaveCachedPropertiesList();
+    }
+
+    /// <summary>
+    /// Writes the current property's document (and its origin) back when a purge removed it while the
+    /// property was in use, so the property stays cached; its images are fetched again when next loaded.
+    /// </summary>
+    public void RestoreCurrentDocumentIfRemoved()
+    {
+        if (Current is not { FolderPath: { } folder, Id: { } id, StoredDocument: { } document } property) return;
+        var path = Path.Join(folder, id + FileFormats.ExtensionForJsonFiles);
+        if (File.Exists(path)) return;
+        try
+        {
+            FileUtils.EnsureDirectoryExists(folder);
+            foreach (var set in FilePaths.PropertyImageSetFolders) FileUtils.EnsureDirectoryExists(Path.Join(folder, set));
+            FileUtils.CreateOrReplace(path, document);
+            if (property.PropertyUrl.Url is { } url) Global.Origins.Record(id, url);
+            EngineLog.Info("The document of property " + FileNames.Printable(id) + " was removed while in use; it is written back.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("The document of property " + FileNames.Printable(id) + " could not be written back: " + e.Message);
+        }
     }
 
     public void InformUnretrievedUrl(string? url) => CachedUrls.MarkUrlAsCurrentlyUnretrievable(url);
@@ -282,7 +312,7 @@ public sealed class PropertyFeed
     public bool HaveDownloadedJsonForAllProperties() => Properties.Count == CachedUrls.List.Count;
 
     public bool CurrentPropertyIsReadyToBeViewed() =>
-        Current is { } current && current.IsReadyToBeViewed(() => Global.Controller?.ContextManager.RestartStateMachine());
+        Current is { } current && current.IsReadyToBeViewed(Global.RestartStateMachine, Global.ScanSelection);
 
     public bool HasRecentlyViewedProperties() => GetPlaylist(RecentlyViewedPlaylist)?.Urls.List.Count > 0;
 

@@ -90,13 +90,38 @@ public sealed record DeploymentSettings
                 problem = $"{FileName} is empty; using the defaults.";
                 return new DeploymentSettings();
             }
-            return read.Normalised();
+            return WithoutControlCharacters(read, out problem).Normalised();
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             problem = $"{FileName} could not be read ({ex.Message}); using the defaults.";
             return new DeploymentSettings();
         }
+    }
+
+    /// <summary>
+    /// The settings read, with every value that holds a control character (a line break in a key
+    /// would end the header it is sent in) replaced by its default. The problem names the settings,
+    /// never their values.
+    /// </summary>
+    private static DeploymentSettings WithoutControlCharacters(DeploymentSettings read, out string? problem)
+    {
+        problem = null;
+        var defaults = new DeploymentSettings();
+        var refused = new List<string>();
+        foreach (var property in typeof(DeploymentSettings).GetProperties().Where(p => p.PropertyType == typeof(string) && p.CanWrite))
+        {
+            if (property.GetValue(read) is string value && value.Any(char.IsControl))
+            {
+                property.SetValue(read, property.GetValue(defaults));
+                refused.Add(JsonNamingPolicy.CamelCase.ConvertName(property.Name));
+            }
+        }
+        if (refused.Count > 0)
+        {
+            problem = $"{FileName}: {string.Join(", ", refused)} {(refused.Count == 1 ? "holds" : "hold")} a control character and {(refused.Count == 1 ? "is" : "are")} not used; the default stands.";
+        }
+        return read;
     }
 
     /// <summary>The setting names as the file and <see cref="WithOverrides"/> spell them (camelCase).</summary>
@@ -124,6 +149,10 @@ public sealed record DeploymentSettings
             if (!Names.Contains(name, StringComparer.Ordinal))
             {
                 throw new FormatException($"'{name}' is not a setting (one of {string.Join(", ", Names)}).");
+            }
+            if (value.Any(char.IsControl))
+            {
+                throw new FormatException($"The value given for '{name}' holds a control character.");
             }
             node[name] = value;
         }

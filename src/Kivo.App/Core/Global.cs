@@ -3,6 +3,7 @@ using Kivo.App.Errors;
 using Kivo.App.Net;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
+using Kivo.App.Model.Navigation;
 using Kivo.App.Viewer;
 using Kivo.Engine.Runtime;
 
@@ -21,6 +22,7 @@ public sealed class Global
         Runtime = runtime;
         Clock = new RuntimeClock(runtime.Time);
         Paths = new FilePaths(runtime.Folders.PersistentDataPath);
+        Origins = new PropertyOrigin(Paths);
         ErrorHandler = new ErrorHandler(this);
         Endpoints = new ServiceEndpoints();
         Settings = new ApplicationSettings(this);
@@ -43,6 +45,9 @@ public sealed class Global
 
     /// <summary>The data folder's tree.</summary>
     public FilePaths Paths { get; }
+
+    /// <summary>Which service each cached property belongs to.</summary>
+    public PropertyOrigin Origins { get; }
 
     public ErrorHandler ErrorHandler { get; }
 
@@ -125,6 +130,13 @@ public sealed class Global
             logger.InvisibleMessage(message);
         }
     }
+
+    /// <summary>The scan-selection settings of the property interface's settings component; the defaults without one.</summary>
+    public ScanSelectionSettings? ScanSelection() =>
+        View?.HorizontalConnectionScanSelectionSettings is { IsDestroyed: false } settings ? settings.Values : ScanSelectionSettings.Default;
+
+    /// <summary>Restarts the state machine; a property that gets no navigation graph asks for it.</summary>
+    public void RestartStateMachine() => Controller?.ContextManager.RestartStateMachine();
 
     /// <summary>The scene names of a context type's grouping.</summary>
     public IReadOnlyList<string> SceneList(ContextType contextType) => SceneBundler.GetScenes(contextType);

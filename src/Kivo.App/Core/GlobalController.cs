@@ -219,6 +219,8 @@ public sealed class GlobalController : Component
         Directory.Delete(properties, recursive: true);
         global.Settings.CachedPropertyCount = 0;
         EngineLog.Info("Purged the cached property data.");
+        // A property being toured keeps its document.
+        if (global.Model.PropertyFeed.IsViewingPhotosphereProperty()) global.Model.PropertyFeed.RestoreCurrentDocumentIfRemoved();
     }
 
     /// <summary>

@@ -48,6 +48,31 @@ public sealed class GlobalView : Component
 
     public void Register(View.ViewSettings view) => RegisterKeepingFirst(ref settings, view);
 
+    // The in-property interface's views (one property scene at a time; a newer one takes the slot).
+    private PropertyUi.PropertyUI? propertyUi;
+    private PropertyUi.ShortcutNavigation? shortcutNavigation;
+    private PropertyUi.ScrollSceneSwitcher? scrollSceneSwitcher;
+    private Viewer.SafeFrame.VRSafeframe? safeframe;
+
+    public PropertyUi.PropertyUI? PropertyUI => Live(propertyUi);
+
+    public PropertyUi.ShortcutNavigation? ShortcutNavigation => Live(shortcutNavigation);
+
+    public PropertyUi.ScrollSceneSwitcher? ScrollSceneSwitcher => Live(scrollSceneSwitcher);
+
+    public Viewer.SafeFrame.VRSafeframe? VRSafeframe => Live(safeframe);
+
+    /// <summary>The scan-selection biases of horizontal connections, on this object.</summary>
+    public PropertyUi.HorizontalConnectionScanSelectionSettings? HorizontalConnectionScanSelectionSettings { get; private set; }
+
+    public void Register(PropertyUi.PropertyUI view) => propertyUi = view;
+
+    public void Register(PropertyUi.ShortcutNavigation view) => shortcutNavigation = view;
+
+    public void Register(PropertyUi.ScrollSceneSwitcher view) => scrollSceneSwitcher = view;
+
+    public void Register(Viewer.SafeFrame.VRSafeframe view) => safeframe = view;
+
     public Logger? Logger => Component.IsNull(logger) ? null : logger;
 
     // Lobby, loading screen, messages and menus.
@@ -100,6 +125,7 @@ public sealed class GlobalView : Component
         LobbyListManager = new Kivo.App.Lobby.LobbyListManager(Global);
         Global.ErrorHandler.ErrorLogPath = Global.Paths.ErrorLogFile;
         Global.Register(this);
+        HorizontalConnectionScanSelectionSettings = SceneObject.GetComponent<PropertyUi.HorizontalConnectionScanSelectionSettings>();
         if (logger is null)
         {
             EngineLog.Error("Logger is null!");

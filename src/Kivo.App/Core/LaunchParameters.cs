@@ -122,7 +122,7 @@ public sealed class LaunchParameters
     {
         if (IsWebAddress(endpoint))
         {
-            return endpoint;
+            return WithoutUserInfo(endpoint);
         }
         string decoded;
         try
@@ -133,8 +133,29 @@ public sealed class LaunchParameters
         {
             return null;
         }
-        return IsWebAddress(decoded) ? decoded : null;
+        return IsWebAddress(decoded) ? WithoutUserInfo(decoded) : null;
     }
+
+    /// <summary>
+    /// The address without any "user:password@" part: a link from a web page must not make the
+    /// application send (or log) credentials it was handed.
+    /// </summary>
+    private static string WithoutUserInfo(string address)
+    {
+        var uri = new Uri(address);
+        if (uri.UserInfo.Length == 0)
+        {
+            return address;
+        }
+        EngineLog.Warning("Deep link endpoint: its user name and password were removed.");
+        return new UriBuilder(uri) { UserName = "", Password = "" }.Uri.AbsoluteUri;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex UserInfoInText = new(
+        "(://|%3A%2F%2F)[^/?#&\\s]*?(@|%40)", System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>A link as it may be logged: any "user:password@" in it, plain or percent-encoded, left out.</summary>
+    public static string Redacted(string link) => UserInfoInText.Replace(link, "$1");
 
     private static bool IsWebAddress(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out Uri? uri)

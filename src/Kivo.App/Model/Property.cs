@@ -1,6 +1,7 @@
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.Model.Assets;
+using Kivo.App.Model.Navigation;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model;
@@ -13,6 +14,9 @@ public sealed class Property
 
     /// <summary>The property's folder; null until <see cref="Setup"/> accepted the id.</summary>
     public string? FolderPath { get; private set; }
+
+    /// <summary>The document as stored on disk, kept so it can be written back if its file is removed while in use.</summary>
+    public string? StoredDocument { get; set; }
 
     /// <summary>Short public link used when sharing.</summary>
     public string? ShareUrl { get; set; }
@@ -116,11 +120,12 @@ public sealed class Property
     /// Builds the navigation graph on first need; for a property that gets none it calls
     /// <paramref name="onNoGraph"/> (the application restarts its state machine).
     /// </summary>
-    public void EnsureNavGraphIsMade(Action? onNoGraph = null)
+    /// <param name="scanSelection">The application's scan-selection settings; the defaults when not given.</param>
+    public void EnsureNavGraphIsMade(Action? onNoGraph = null, Func<ScanSelectionSettings?>? scanSelection = null)
     {
         if (Structure.NavGraph is null)
         {
-            Structure.CreateNavGraphForProperty(this);
+            Structure.CreateNavGraphForProperty(this, scanSelection is null ? ScanSelectionSettings.Default : scanSelection());
         }
         if (Structure.NavGraph is null)
         {
@@ -190,9 +195,9 @@ public sealed class Property
     }
 
     /// <param name="onNoGraph">Called when the property gets no navigation graph (see <see cref="EnsureNavGraphIsMade"/>).</param>
-    public bool IsReadyToBeViewed(Action? onNoGraph = null)
+    public bool IsReadyToBeViewed(Action? onNoGraph = null, Func<ScanSelectionSettings?>? scanSelection = null)
     {
-        EnsureNavGraphIsMade(onNoGraph);
+        EnsureNavGraphIsMade(onNoGraph, scanSelection);
         return IsReadyForListDisplay() && HaveCachedPhotospheres && HaveCachedThumbnails && HaveCachedCoverPhotos
             && Structure.NavGraph is { HasBuilt: true };
     }

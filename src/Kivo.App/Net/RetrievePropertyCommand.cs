@@ -42,6 +42,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
     private bool retrievalIsForCurrentProperty;
     private bool fellBackToV1;
     private HttpRequest? lastKnownResponse;
+    private string? failureReason;
 
     public RetrievePropertyCommand(Global global, string url = "")
     {
@@ -126,24 +127,37 @@ public sealed class RetrievePropertyCommand : CommandInterface
         if (!request.HasResponse || request.Error is not null)
         {
             if (request.Error is not null) EngineLog.Warning("Property request " + Url + " failed: " + request.Error);
+            failureReason = request.Error;
             RetryStep();
             return;
         }
 
         var text = request.Text;
-        var document = PropertyDocument.ReadObject(text, out _);
+        var document = PropertyDocument.ReadObject(text, out var unreadable);
         if (document is null)
         {
+            failureReason = "the document from " + Url + " is not usable: " + unreadable;
             RetryStep();
             return;
         }
 
         var serverError = serverErrorReader.ParseServerError(document);
         var id = PropertyUrls.GetPropertyId(Url);
+        var fetchedFrom = string.IsNullOrEmpty(request.FinalUrl) ? Url : request.FinalUrl;
+        if (Global.Origins.WhyForeign(id, fetchedFrom) is { } foreign)
+        {
+            Refuse(id, foreign);
+            return;
+        }
         switch (Classify(serverError))
         {
             case DataResponseState.Valid:
-                AcceptLiveDocument(text, document, request.FinalUrl);
+                if (PropertyOrigin.WhyNotItsId(document.GetValueOrDefault("id") as string, Url) is { } notItsId)
+                {
+                    Refuse(id, notItsId);
+                    break;
+                }
+                AcceptLiveDocument(text, document, fetchedFrom);
                 break;
             case DataResponseState.Unretrievable:
                 if (TryCacheDataRetrieval(InTheResultOfFailure.Fail))
@@ -169,7 +183,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
                     break;
                 }
                 // The version-2 address is dropped from the list, and the version-1 address takes its place.
-                Feed.ReplaceWithFallbackUrl(id, v1Url);
+                Feed.ReplaceUrl(id, v1Url);
                 fellBackToV1 = true;
                 Url = v1Url;
                 Execute();
@@ -187,9 +201,24 @@ public sealed class RetrievePropertyCommand : CommandInterface
         _ => DataResponseState.Unknown,
     };
 
-    private void AcceptLiveDocument(string text, IReadOnlyDictionary<string, object?> document, string finalUrl)
+    /// <summary>
+    /// A document that may not be stored for the property: nothing cached changes, the cached list
+    /// goes back to the property's own address (or drops an entry only this answer stood for), and
+    /// the command fails at once with the reason, since asking again gets the same answer.
+    /// </summary>
+    private void Refuse(string id, string reason)
     {
-        property = Feed.RetrieveOrParseProperty(text, document, string.IsNullOrEmpty(finalUrl) ? Url : finalUrl, liveData: true);
+        EngineLog.Error("Property document from " + Url + " refused: " + reason + ".");
+        if (Global.Origins.RecordedUrl(id) is { } own)
+            Feed.ReplaceUrl(id, own);
+        else
+            Feed.InformBadProperty(id);
+        Fail(PropertyServerError.None, reason);
+    }
+
+    private void AcceptLiveDocument(string text, IReadOnlyDictionary<string, object?> document, string fetchedFrom)
+    {
+        property = Feed.RetrieveOrParseProperty(text, document, fetchedFrom, liveData: true);
         AssetVerifier.TryLoadPropertyImageVerificationData(Global, property);
         if (property is null)
         {
@@ -274,9 +303,13 @@ public sealed class RetrievePropertyCommand : CommandInterface
             error = new Error(ErrorType.CONNECTION_OFFLINE_DURING_RETRIEVAL, false);
         }
         error.pertainsToCurrentlyLoadingProperty = retrievalIsForCurrentProperty;
-        if (lastKnownResponse is { HasResponse: true, ReasonPhrase.Length: > 0 } response)
-            error.extraTechnicalFeedback = "(" + response.StatusCode.ToString(CultureInfo.InvariantCulture) + ") - " + response.ReasonPhrase;
-        else if ((why ?? lastKnownResponse?.Error) is { } reason)
+        // The real reason: a refusal, a failing status, then what was wrong with a successful answer
+        // (unreadable, too large); a bare "(200) - OK" only when nothing better is known.
+        var status = lastKnownResponse is { HasResponse: true, ReasonPhrase.Length: > 0 } response
+            ? "(" + response.StatusCode.ToString(CultureInfo.InvariantCulture) + ") - " + response.ReasonPhrase
+            : null;
+        var failingStatus = lastKnownResponse is { HasResponse: true, StatusCode: < 200 or >= 300 } ? status : null;
+        if ((why ?? failingStatus ?? failureReason ?? lastKnownResponse?.Error ?? status) is { } reason)
             error.extraTechnicalFeedback = reason;
         LastError = error;
         Global.ErrorHandler.Raise(error);
@@ -291,6 +324,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         var downloads = Global.Retrieval.DownloadManager;
 
         var covers = p.GetCoverPhotosToDownload();
+        covers.AddRange(CachedToCheck(p.CoverPhotos, covers));
         Gather(covers, OnCoverPhotosCached);
 
         var logo = p.GetAgentLogoToDownload();
@@ -305,8 +339,15 @@ public sealed class RetrievePropertyCommand : CommandInterface
         }
 
         if (!ShouldRetrievePhotospheresAndThumbnails) return;
-        Gather(p.GetPhotospheresToDownload(), OnAllPhotospheresCached);
-        Gather(p.GetThumbnailsToDownload(), OnAllThumbnailsCached);
+        // Photospheres cached in an earlier run are checked to be whole images before the tour is
+        // offered, so one damaged on disk is fetched again (or reported) first, never shown grey.
+        // Images of a refreshed property are asked after, so one changed under the same name is fetched again.
+        var photospheres = p.GetPhotospheresToDownload();
+        photospheres.AddRange(CachedToCheck(p.Structure.Floors.SelectMany(f => f.Scenes).SelectMany(s => s.Scans).Select(s => s.Photosphere), photospheres));
+        Gather(photospheres, OnAllPhotospheresCached);
+        var thumbnails = p.GetThumbnailsToDownload();
+        thumbnails.AddRange(CachedToCheck(p.Structure.Floors.SelectMany(f => f.Scenes).Select(s => s.Thumbnail), thumbnails));
+        Gather(thumbnails, OnAllThumbnailsCached);
 
         void Gather(List<ImageAsset> images, Action callback)
         {
@@ -319,6 +360,9 @@ public sealed class RetrievePropertyCommand : CommandInterface
             downloads.RegisterAllImageAssetsDownloadedCallback(callback);
         }
     }
+
+    private static IEnumerable<ImageAsset> CachedToCheck(IEnumerable<ImageAsset?> images, List<ImageAsset> queued) =>
+        images.OfType<ImageAsset>().Where(i => i.State == AssetState.FileDownloaded && DownloadManager.NeedsCheck(i) && !queued.Contains(i)).ToList();
 
     private void OnCoverPhotosCached()
     {

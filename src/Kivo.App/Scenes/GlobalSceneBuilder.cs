@@ -28,6 +28,7 @@ public static class GlobalSceneBuilder
         // Created inactive so the logger is linked before the view wakes and registers.
         SceneObject viewObject = scene.CreateObject("GlobalView");
         viewObject.SetActive(false);
+        viewObject.AddComponent<Kivo.App.PropertyUi.HorizontalConnectionScanSelectionSettings>();
         GlobalView view = viewObject.AddComponent<GlobalView>();
         view.LinkLogger(logger);
         viewObject.SetActive(true);

@@ -18,7 +18,9 @@ public static class GlobalSceneContent
 {
     public static void Build(Scene scene)
     {
-        scene.CreateObject("EventSystem").AddComponent<UiEventSystem>();
+        SceneObject eventSystem = scene.CreateObject("EventSystem");
+        eventSystem.AddComponent<UiEventSystem>();
+        eventSystem.AddComponent<Kivo.App.Viewer.Interaction.DragThresholdUtil>();
 
         Canvas canvas = UiKit.Canvas(scene, "GlobalUiCanvas", GlobalSceneBuilder.PortraitReferenceResolution, 500);
         canvas.SceneObject.AddComponent<AdaptiveReferenceResolution>();
@@ -115,6 +117,7 @@ public static class GlobalSceneContent
         RectTransform badge = UiKit.At(generic, "Badge", new Vector2(0.5f, 0.5f), new Vector2(56f, 56f), new Vector2(0f, 92f));
         UiKit.Paint(badge, UiTheme.Brand, 28f);
         UiKit.Icon(UiKit.Fill(badge.SceneObject, "Icon", 14f, 14f, 14f, 14f), IconFactory.NoConnection, Color.White);
+        errors.GenericErrorConnectionIcon = badge.SceneObject;
         errors.GenericErrorUserText = UiKit.Text(UiKit.At(generic, "Title", new Vector2(0.5f, 0.5f), new Vector2(560f, 34f), new Vector2(0f, 42f)), "", UiTheme.TitleSize, UiTheme.Ink, TextAnchor.MiddleCenter, bold: true);
         errors.GenericErrorUserText.BestFit = true;
         errors.GenericErrorUserText.MinFontSize = 14f;

@@ -19,6 +19,10 @@ public static class LobbySceneContent
 {
     public const float TopBarHeight = 56f;
     public const float BannerHeight = 30f;
+
+    /// <summary>The banner's backgrounds: dark enough that its white text stands at a contrast of 4.5:1 or more.</summary>
+    public static readonly Color OfflineBannerColour = Color.FromArgb(255, 74, 80, 92);
+    public static readonly Color ConnectedBannerColour = Color.FromArgb(255, 30, 110, 50);
     public const float PropertyCardHeight = 322f;
     public const float CoverHeight = 192f;
     public const float MenuWidth = 264f;
@@ -107,7 +111,7 @@ public static class LobbySceneContent
         float hiddenY = -(TopBarHeight - BannerHeight);
         float shownY = -TopBarHeight;
         RectTransform banner = UiKit.TopStrip(root, "OfflineBanner", BannerHeight, TopBarHeight - BannerHeight);
-        Image background = UiKit.Paint(banner, Color.FromArgb(255, 183, 183, 183));
+        Image background = UiKit.Paint(banner, OfflineBannerColour);
         TextLabel offline = UiKit.TextIn(banner.SceneObject, "OfflineText", "Offline mode", UiTheme.SmallSize, Color.White, TextAnchor.MiddleCenter);
         TextLabel outdated = UiKit.TextIn(banner.SceneObject, "OutdatedText", "Showing the properties saved on this device", UiTheme.SmallSize, Color.White, TextAnchor.MiddleCenter);
         TextLabel connected = UiKit.TextIn(banner.SceneObject, "ConnectedText", "Back online", UiTheme.SmallSize, Color.White, TextAnchor.MiddleCenter);
@@ -128,6 +132,8 @@ public static class LobbySceneContent
 
         OfflineAnimation animation = banner.SceneObject.AddComponent<OfflineAnimation>();
         animation.BackgroundColor = background;
+        animation.OfflineColor = OfflineBannerColour;
+        animation.ConnectedColor = ConnectedBannerColour;
         animation.BannerTextOffline = offline;
         animation.BannerTextOutdated = outdated;
         animation.BannerTextConnected = connected;

@@ -1,16 +1,19 @@
+using Kivo.App.Viewer.Photosphere;
 using Kivo.Engine.Scenes;
 
 namespace Kivo.App.Scenes;
 
 /// <summary>
 /// "20_PhotosphereProperty": the VR view of a property (photosphere, markers, property interface).
-/// Its views are added here as they are built; for now it holds its empty root.
+/// The viewer, the property overlay and the VR safe frame.
 /// </summary>
 public static class PhotospherePropertySceneBuilder
 {
     public static void Build(Scene scene)
     {
         scene.CreateObject("PhotosphereProperty");
-        PhotospherePropertyViewerContent.Build(scene);
+        (PhotosphereManager manager, Transitioner transitioner) = PhotospherePropertyViewerContent.Build(scene);
+        PropertyUiContent.Build(scene, manager, transitioner);
+        SafeFrameContent.Build(scene);
     }
 }

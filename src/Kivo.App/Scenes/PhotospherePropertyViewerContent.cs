@@ -27,7 +27,8 @@ public static class PhotospherePropertyViewerContent
     private static readonly Vector4 FillColour = new(0.35f, 0.75f, 1f, 0.95f);
     private static readonly Vector4 BackingColour = new(0.05f, 0.08f, 0.12f, 0.55f);
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the viewer's objects; the photosphere manager and the transition, which the property interface listens to and drives.</summary>
+    public static (PhotosphereManager Manager, Transitioner Transitioner) Build(Scene scene)
     {
         ViewerTextures textures = scene.CreateObject("ViewerTextures").AddComponent<ViewerTextures>();
         // The colour tints the panorama, so it stays white.
@@ -49,14 +50,15 @@ public static class PhotospherePropertyViewerContent
         manager.TransitionerMaterial = transitionerMaterial;
         materials.SetActive(true);
 
-        BuildTransitioner(scene, transitionerMaterial, partialMaterial);
+        Transitioner transitioner = BuildTransitioner(scene, transitionerMaterial, partialMaterial);
 
         // The sphere turns with the manager's object; the marker layout (the navigation view) does not.
         SceneObject photosphere = scene.CreateObject("PhotosphereManager");
         photosphere.SetActive(false);
         SceneObject sphere = photosphere.CreateChild("WorldPhotosphere");
         sphere.AddComponent<PhotosphereRenderer>().Material = photosphereMaterial;
-        photosphere.AddComponent<PhotosphereManager>().WorldPhotosphere = sphere;
+        PhotosphereManager photosphereManager = photosphere.AddComponent<PhotosphereManager>();
+        photosphereManager.WorldPhotosphere = sphere;
         photosphere.SetActive(true);
 
         Texture ring = textures.Ring(128, 0.78f, "marker ring");
@@ -65,10 +67,13 @@ public static class PhotospherePropertyViewerContent
         NavigationView view = navigation.AddComponent<NavigationView>();
         view.NavSpriteType = MARKER_FILL_STYLE;
         view.NavSpriteTemplate = parent => BuildMarker(parent, navPointsMaterial, ring, disc);
+        return (photosphereManager, transitioner);
     }
 
     /// <summary>World size of one canvas unit of a marker's title, in the marker's own units.</summary>
     public const float TITLE_CANVAS_UNIT = 0.035f;
+
+    public const float TITLE_BACKING_WIDTH = 400f;
 
     /// <summary>
     /// One marker: a gaze collider, a ring over a dark backing, the fill disc, the core, the title,
@@ -101,18 +106,26 @@ public static class PhotospherePropertyViewerContent
         core.Transform.LocalScale = NavSpriteCoreFill.UNFOCUSSED_CORE_SCALE;
 
         // The title sits above the ring on a small world canvas: 400 x 60 canvas units, one unit
-        // being TITLE_CANVAS_UNIT of the marker's own units, so the text stands about two thirds of a unit tall.
+        // being TITLE_CANVAS_UNIT of the marker's own units, in bold on a dark backing (the tooltip) as wide as the text,
+        // so it reads on any wall.
         SceneObject titleCanvas = visual.CreateChild("TitleCanvas");
         titleCanvas.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
         titleCanvas.Transform.LocalScale = new Vector3(TITLE_CANVAS_UNIT, TITLE_CANVAS_UNIT, TITLE_CANVAS_UNIT);
         RectTransform canvasRect = titleCanvas.AddComponent<RectTransform>();
         canvasRect.SizeDelta = new Vector2(400f, 60f);
         titleCanvas.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
-        TextLabel title = UiKit.Fill(titleCanvas, "Title").SceneObject.AddComponent<TextLabel>();
+        RectTransform backing = UiKit.At(titleCanvas, "Tooltip", new Vector2(0.5f, 0.5f), new Vector2(TITLE_BACKING_WIDTH, 54f));
+        UiKit.Paint(backing, System.Drawing.Color.FromArgb(190, 8, 10, 16), 27f);
+        TextLabel title = UiKit.Fill(backing.SceneObject, "Title", 10f, 10f).SceneObject.AddComponent<TextLabel>();
         title.Alignment = TextAnchor.MiddleCenter;
-        title.FontSize = 18f;
+        title.FontSize = 34f;
         title.Bold = true;
         title.WrapWords = false;
+        title.BestFit = true;
+        title.MinFontSize = 20f;
+        NavSpriteTooltip tooltip = backing.SceneObject.AddComponent<NavSpriteTooltip>();
+        tooltip.Title = title;
+        tooltip.MaximumWidth = TITLE_BACKING_WIDTH;
 
         var focus = new AnimationClip(NavSprite.FOCUS_ANIMATION);
         focus.AddCurve(AnimationCurve.EaseInOut(0f, 1f, 0.2f, 1.2f), s => visual.Transform.LocalScale = new Vector3(s, s, s));
@@ -148,7 +161,7 @@ public static class PhotospherePropertyViewerContent
     /// The transition: a full fade (in, held at cover until the swap, out) whose end of fading in
     /// calls the swap, and a partial dimming layer that follows the property overlay.
     /// </summary>
-    private static void BuildTransitioner(Scene scene, Material full, Material partial)
+    private static Transitioner BuildTransitioner(Scene scene, Material full, Material partial)
     {
         SceneObject obj = scene.CreateObject("Transitioner");
         obj.SetActive(false);
@@ -156,7 +169,8 @@ public static class PhotospherePropertyViewerContent
         SceneObject partialObject = obj.CreateChild("PartialCover");
         ScreenCoverRenderer partialCover = partialObject.AddComponent<ScreenCoverRenderer>();
         partialCover.Material = partial;
-        partialCover.SortingOrder = 999;
+        // Under the world canvases, so the property overlay it dims the view for stays clear.
+        partialCover.SortingOrder = RenderWorld.CanvasSortingOrder - 1;
 
         var controller = new AnimatorController("Transitioner")
             .AddParameter(Transitioner.ANIMATOR_BOOL_FULL_FADE_INCREASING, AnimatorParameterType.Bool)
@@ -199,7 +213,9 @@ public static class PhotospherePropertyViewerContent
         Animator animator = obj.AddComponent<Animator>();
         animator.Controller = controller;
         animator.AddEventReceiver(CHANGE_PHOTOSPHERE_EVENT, () => Global.Of(animator.Runtime).ViewerRegistry.PhotosphereManager?.ChangePhotosphereAnimationCallback());
-        obj.AddComponent<Transitioner>().Animator = animator;
+        Transitioner transitioner = obj.AddComponent<Transitioner>();
+        transitioner.Animator = animator;
         obj.SetActive(true);
+        return transitioner;
     }
 }

@@ -29,10 +29,11 @@ public static class ViewerGlobalContent
         SceneObject reticleObject = head.CreateChild("Reticle");
         reticleObject.Transform.LocalPosition = Reticle.NO_HIT_POSITION;
         SpriteRenderer reticleSprite = reticleObject.AddComponent<SpriteRenderer>();
-        Texture ring = textures.Ring(64, 0.5f, "reticle");
+        // A yellow ring in a dark outline, legible on light and dark walls.
+        Texture ring = textures.OutlinedRing(64, 0.34f, 0.24f, "reticle");
         reticleSprite.Sprite = new Sprite(ring);
-        // About 1.6 degrees across at its resting distance.
-        reticleSprite.PixelsPerUnit = ring.Width / 0.2f;
+        // About 5.5 degrees across at its resting distance, a dozen pixels in the default window.
+        reticleSprite.PixelsPerUnit = ring.Width / 0.68f;
         reticleSprite.Material = new Material("reticle");
         reticleSprite.Color = new Vector4(1f, 0.92f, 0.35f, 1f);
         reticleSprite.SortingOrder = 500;

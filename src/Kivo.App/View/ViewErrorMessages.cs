@@ -49,10 +49,19 @@ public sealed class ViewErrorMessages : Component
 
     public void ShowOutOfDateVersion() => AndroidOutOfDateVersionMessage?.SetActive(true);
 
+    /// <summary>The no-connection badge of the generic error; shown only for errors that come from the connection.</summary>
+    public SceneObject? GenericErrorConnectionIcon { get; set; }
+
+    /// <summary>Errors caused by the connection: slow, dropped or lost, and the service's metadata or a document that could not be fetched.</summary>
+    public static bool IsConnectivityError(ErrorType errorType) => errorType is ErrorType.CONNECTION_SLOW or ErrorType.CONNECTION_DROPPED
+        or ErrorType.CONNECTION_OFFLINE_DURING_RETRIEVAL or ErrorType.SERVER_METADATA_RETRIEVAL_FAILURE or ErrorType.PROPERTY_JSON_RETRIEVAL_FAILURE
+        or ErrorType.ASSET_DOWNLOAD_FAILURE or ErrorType.ASSET_HEADER_DOWNLOAD_FAILURE or ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE;
+
     public void ShowGenericError(ErrorType errorType)
     {
         ErrorFeedback feedback = ErrorUtils.UserFeedback(errorType);
         GenericError?.SetActive(true);
+        GenericErrorConnectionIcon?.SetActive(IsConnectivityError(errorType));
         if (GenericErrorUserText is not null)
         {
             GenericErrorUserText.Text = feedback.Title;

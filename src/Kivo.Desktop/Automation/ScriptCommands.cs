@@ -36,6 +36,7 @@ public sealed class ScriptCommands
         c.Register("key", Key);
         c.Register("screenshot", Screenshot);
         c.Register("state", State);
+        TourCommands.Register(c);
         return c;
     }
 

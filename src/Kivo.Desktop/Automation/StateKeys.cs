@@ -32,6 +32,10 @@ public static class StateKeys
         s.Add("currentScanPhotosphereId", () => app.ViewerRegistry.PhotosphereManager?.CurrentScan?.Photosphere?.Id is { } id ? JsonValue.Create(id) : null);
         s.Add("launchParameters", () => LaunchParametersOf(app.Model.LaunchParameters));
         s.Add("loadingState", () => app.Controller?.ContextManager.AttemptToGetContext<Kivo.App.Core.Contexts.LoadingContext>(ContextType.LoadingContext) is { } loading ? JsonValue.Create(loading.State.ToString()) : null);
+        s.Add("propertyUi", () => Kivo.App.PropertyUi.PropertyUiDescription.Describe(runtime, app.View?.PropertyUI, app.ViewerRegistry.CameraManager));
+        s.Add("safeFrame", () => Kivo.App.Viewer.SafeFrame.SafeFrameDescription.Describe(
+            Kivo.Engine.UI.UiFind.Active(runtime, "OffscreenIndicator")?.GetComponent<Kivo.App.Viewer.SafeFrame.OffscreenIndicator>(),
+            app.ViewerRegistry.CameraManager));
         return s;
     }
 

@@ -42,7 +42,7 @@ public static class CacheCommand
         {
             "list" => List(app, output),
             "verify" => Verify(app, output),
-            "purge" => Purge(app, dataDir, output),
+            "purge" => Purge(app, dataDir, output, error),
             _ => Usage(error),
         };
     }
@@ -93,7 +93,7 @@ public static class CacheCommand
             var problems = CacheInspection.Images(property).Select(CacheInspection.Problem).OfType<string>().ToList();
             if (problems.Count == 0)
             {
-                output.WriteLine(entry.Id + ": every image matches its recorded size.");
+                output.WriteLine(entry.Id + ": every image matches its recorded size and is a whole image.");
                 continue;
             }
             output.WriteLine(entry.Id + ": would download again:");
@@ -108,8 +108,16 @@ public static class CacheCommand
         return again == 0 ? 0 : 1;
     }
 
-    private static int Purge(Global app, string dataDir, TextWriter output)
+    private static int Purge(Global app, string dataDir, TextWriter output, TextWriter error)
     {
+        // Never from under a running Kivo: it holds the data folder's lock for as long as it runs.
+        string? why = null;
+        using var held = Directory.Exists(dataDir) ? Deeplinks.InstanceLock.TryAcquire(dataDir, out why) : null;
+        if (held is null && why is not null)
+        {
+            error.WriteLine("kivo cache: nothing purged: " + why + "; close it first.");
+            return 1;
+        }
         var properties = app.Paths.RootFolders.Properties;
         if (!Directory.Exists(properties))
         {

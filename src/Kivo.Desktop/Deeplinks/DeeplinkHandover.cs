@@ -30,12 +30,23 @@ public static class DeeplinkHandover
             outcome = "no running Kivo";
             return false;
         }
+        if (WhyUntrusted(dataPath, path) is { } untrusted)
+        {
+            outcome = untrusted;
+            return false;
+        }
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.SendTimeout = (int)Timeout.TotalMilliseconds;
             socket.ReceiveTimeout = (int)Timeout.TotalMilliseconds;
             socket.Connect(new UnixDomainSocketEndPoint(path));
+            uint? peer = PeerCredentials.PeerUserId(socket);
+            if (peer is not null && peer != PeerCredentials.CurrentUserId())
+            {
+                outcome = "the socket " + path + " is served by user " + peer + ", not by this user; the link was not sent";
+                return false;
+            }
             socket.Send(Encoding.UTF8.GetBytes(link.ReplaceLineEndings(" ") + "\n"));
             socket.Shutdown(SocketShutdown.Send);
             string answer = ReadAnswer(socket);
@@ -54,6 +65,46 @@ public static class DeeplinkHandover
             return false;
         }
     }
+
+    /// <summary>
+    /// Why the socket may not be handed a link, or null when it may: the data folder and the socket
+    /// must be this user's, and nobody else may write in the folder (or they could put their own
+    /// socket in its place).
+    /// </summary>
+    public static string? WhyUntrusted(string dataPath, string socketPath)
+    {
+        uint? self = PeerCredentials.CurrentUserId();
+        if (self is null)
+        {
+            return null;
+        }
+        string folder = Path.GetFullPath(dataPath);
+        if (!FileOwnership.TryRead(folder, out uint folderOwner, out int folderMode))
+        {
+            return "the data folder " + folder + " cannot be examined";
+        }
+        if (folderOwner != self)
+        {
+            return "the data folder " + folder + " belongs to user " + folderOwner + ", not to this user; the link was not sent";
+        }
+        if ((folderMode & GroupOrOtherWrite) != 0)
+        {
+            return "other users may write in the data folder " + folder + "; the link was not sent";
+        }
+        if (!FileOwnership.TryRead(socketPath, out uint socketOwner, out int socketMode)
+            || (socketMode & FileOwnership.TypeMask) != FileOwnership.TypeSocket)
+        {
+            return "no running Kivo (" + socketPath + " is not a socket)";
+        }
+        if (socketOwner != self)
+        {
+            return "the socket " + socketPath + " belongs to user " + socketOwner + ", not to this user; the link was not sent";
+        }
+        return null;
+    }
+
+    // Group and other write bits (octal 022).
+    private const int GroupOrOtherWrite = 0x12;
 
     private static string ReadAnswer(Socket socket)
     {

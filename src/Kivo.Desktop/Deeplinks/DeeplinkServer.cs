@@ -8,17 +8,20 @@ namespace Kivo.Desktop.Deeplinks;
 /// <summary>
 /// Listens on the data folder's deep-link socket for links handed over by later launches. Only
 /// the same user may connect: the socket file is the owner's alone, and the peer's user id is
-/// checked on every connection where the system reports it. Each accepted link goes to
-/// <c>onLink</c> on the listening thread; the caller moves it to the main thread.
+/// checked on every connection where the system reports it. Connections are served side by side,
+/// each with a read deadline. Each accepted link goes to <c>onLink</c> on a connection's thread;
+/// the caller moves it to the main thread.
 /// </summary>
 public sealed class DeeplinkServer : IDisposable
 {
     private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(2);
+    private const int MaximumConcurrentConnections = 32;
 
     private readonly Socket listener;
     private readonly Action<string> onLink;
     private readonly CancellationTokenSource stopping = new();
     private readonly Thread accepting;
+    private int serving;
 
     private DeeplinkServer(string path, Socket listener, Action<string> onLink)
     {
@@ -60,7 +63,7 @@ public sealed class DeeplinkServer : IDisposable
         {
             listener.Bind(new UnixDomainSocketEndPoint(path));
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            listener.Listen(8);
+            listener.Listen(MaximumConcurrentConnections);
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
         {
@@ -103,10 +106,31 @@ public sealed class DeeplinkServer : IDisposable
                 }
                 continue;
             }
+            if (Interlocked.Increment(ref serving) > MaximumConcurrentConnections)
+            {
+                // A flood of idle connections: the newest is closed at once, the ones being read keep their deadline.
+                Interlocked.Decrement(ref serving);
+                connection.Dispose();
+                continue;
+            }
+            // Each connection is read on its own thread under its own deadline, so idle or slow peers
+            // never hold up a later launch waiting to hand over its link.
+            new Thread(() => ServeAndClose(connection)) { IsBackground = true, Name = "Deep-link connection" }.Start();
+        }
+    }
+
+    private void ServeAndClose(Socket connection)
+    {
+        try
+        {
             using (connection)
             {
                 Serve(connection);
             }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref serving);
         }
     }
 
@@ -139,17 +163,18 @@ public sealed class DeeplinkServer : IDisposable
     {
         var buffer = new byte[DeeplinkSocket.MAXIMUM_REQUEST_BYTES + 1];
         int total = 0;
-        connection.ReceiveTimeout = (int)ReadTimeout.TotalMilliseconds;
         var started = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             while (total < buffer.Length)
             {
-                if (started.Elapsed > ReadTimeout)
+                TimeSpan left = ReadTimeout - started.Elapsed;
+                if (left <= TimeSpan.Zero)
                 {
                     // A peer trickling bytes is cut off like a silent one.
                     return null;
                 }
+                connection.ReceiveTimeout = Math.Max(1, (int)left.TotalMilliseconds);
                 int read = connection.Receive(buffer, total, buffer.Length - total, SocketFlags.None);
                 if (read == 0)
                 {

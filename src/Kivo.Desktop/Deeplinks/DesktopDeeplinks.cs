@@ -21,9 +21,9 @@ public static class DesktopDeeplinks
     /// When another Kivo runs over <paramref name="dataPath"/>, hands it <paramref name="link"/>;
     /// true means this launch is done.
     /// </summary>
-    public static bool HandOverToRunningInstance(string dataPath, string link, TextWriter output)
+    public static bool HandOverToRunningInstance(string dataPath, string link, TextWriter output, out string outcome)
     {
-        if (!DeeplinkHandover.TryHandOver(dataPath, link, out string outcome))
+        if (!DeeplinkHandover.TryHandOver(dataPath, link, out outcome))
         {
             return false;
         }
@@ -52,7 +52,8 @@ public static class DesktopDeeplinks
         }
         else
         {
-            EngineLog.Error("A deep link arrived but there is no deep-link receiver: " + link);
+            // Still preparing: the receiver comes with the global scene; the link waits a frame.
+            runtime.Dispatcher.Post(() => Deliver(runtime, link));
         }
     }
 }

@@ -7,8 +7,9 @@ namespace Kivo.PropertyService.Endpoints;
 
 /// <summary>
 /// The image files the documents name, "files/{id}/{name}": GET and HEAD with the file's exact
-/// Content-Length, sent as stored (no compression). Nothing else under the content folder is
-/// reachable and no folder is ever listed.
+/// Content-Length, sent as stored (no compression), with an ETag and Last-Modified; a request whose
+/// If-None-Match (or, without it, If-Modified-Since) still holds is answered 304. Nothing else
+/// under the content folder is reachable and no folder is ever listed.
 /// </summary>
 internal static class FileEndpoints
 {
@@ -47,6 +48,16 @@ internal static class FileEndpoints
         await using (file.ConfigureAwait(false))
         {
             var response = context.Response;
+            var written = File.GetLastWriteTimeUtc(path);
+            var etag = "\"" + file.Length.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "-"
+                + written.Ticks.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "\"";
+            response.Headers.ETag = etag;
+            response.Headers.LastModified = written.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+            if (StillHolds(context.Request, etag, written))
+            {
+                response.StatusCode = StatusCodes.Status304NotModified;
+                return;
+            }
             response.StatusCode = StatusCodes.Status200OK;
             response.ContentType = contentType;
             response.ContentLength = file.Length;
@@ -55,6 +66,18 @@ internal static class FileEndpoints
                 await file.CopyToAsync(response.Body, COPY_BUFFER_BYTES, context.RequestAborted).ConfigureAwait(false);
             }
         }
+    }
+
+    private static bool StillHolds(HttpRequest request, string etag, DateTime written)
+    {
+        var match = request.Headers.IfNoneMatch.ToString();
+        if (match.Length > 0)
+        {
+            return match.Split(',').Any(tag => tag.Trim() == etag || tag.Trim() == "*");
+        }
+        return DateTime.TryParse(request.Headers.IfModifiedSince.ToString(), System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var since)
+            && written.AddTicks(-(written.Ticks % TimeSpan.TicksPerSecond)) <= since;
     }
 
     /// <summary>The images the documents may name; anything else is not served.</summary>

@@ -97,12 +97,44 @@ internal sealed class FaultMiddleware
         {
             await WriteTextAsync(context, status, $"Injected fault: status {status}.").ConfigureAwait(false);
         }
+        else if (spec.Gzip && !HttpMethods.IsHead(context.Request.Method))
+        {
+            await NextCompressedAsync(context, next).ConfigureAwait(false);
+        }
         else
         {
             await next(context).ConfigureAwait(false);
         }
 
         await body.CompleteAsync(context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>The endpoint's body, gathered, then sent gzip-compressed under its compressed length.</summary>
+    private static async Task NextCompressedAsync(HttpContext context, RequestDelegate next)
+    {
+        var body = context.Response.Body;
+        using var gathered = new MemoryStream();
+        context.Response.Body = gathered;
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        finally
+        {
+            context.Response.Body = body;
+        }
+
+        using var compressed = new MemoryStream();
+        await using (var gzip = new System.IO.Compression.GZipStream(compressed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            gathered.Position = 0;
+            await gathered.CopyToAsync(gzip, context.RequestAborted).ConfigureAwait(false);
+        }
+
+        context.Response.Headers.ContentEncoding = "gzip";
+        context.Response.ContentLength = compressed.Length;
+        compressed.Position = 0;
+        await compressed.CopyToAsync(body, context.RequestAborted).ConfigureAwait(false);
     }
 
     private FaultSpec? RequestedFault(HttpContext context)

@@ -18,6 +18,8 @@ namespace Kivo.PropertyService.Faults;
 /// <item><c>error=NAME</c>: answer the JSON object {"error": NAME} instead, with status 200 or <c>status</c>.</item>
 /// <item><c>trickle=BYTES_PER_SECOND</c>: send the body at that rate.</item>
 /// <item><c>down</c>: close the connection without any answer.</item>
+/// <item><c>gzip</c>: send the body gzip-compressed, with "Content-Encoding: gzip" and the
+/// compressed Content-Length, whatever the request accepts.</item>
 /// </list>
 /// </summary>
 public sealed record FaultSpec
@@ -52,6 +54,9 @@ public sealed record FaultSpec
     /// <summary>Close the connection without any response.</summary>
     public bool Down { get; init; }
 
+    /// <summary>Compress the body with gzip and say so, asked for or not.</summary>
+    public bool Gzip { get; init; }
+
     /// <summary>True when the fault changes how the body is written.</summary>
     internal bool TouchesBody => StallAfterBytes is not null || DropAfterBytes is not null || LengthDelta != 0 || BytesPerSecond is not null;
 
@@ -73,6 +78,7 @@ public sealed record FaultSpec
                 "error" => spec with { Error = FaultSyntax.ErrorName(value) },
                 "trickle" => spec with { BytesPerSecond = (int)FaultSyntax.Positive(name, value, int.MaxValue) },
                 "down" => spec with { Down = FaultSyntax.Flag(name, value) },
+                "gzip" => spec with { Gzip = FaultSyntax.Flag(name, value) },
                 _ => throw new FormatException($"Unknown fault '{name}'."),
             };
         }
@@ -142,6 +148,11 @@ public sealed record FaultSpec
         if (Down)
         {
             items.Add("down");
+        }
+
+        if (Gzip)
+        {
+            items.Add("gzip");
         }
 
         return new StringBuilder().AppendJoin(',', items).ToString();

@@ -154,7 +154,7 @@ public sealed class PropertyFeedTests : IDisposable
     public void A_bad_property_leaves_the_list_and_a_fallback_address_keeps_its_place()
     {
         var feed = Load(CacheTestFolder.CachedList(("p", CacheTestFolder.V2("p")), ("q", CacheTestFolder.V2("q")), ("r", CacheTestFolder.V2("r"))));
-        feed.ReplaceWithFallbackUrl("q", "http://props.test/properties/api/v1/q");
+        feed.ReplaceUrl("q", "http://props.test/properties/api/v1/q");
         Assert.Equal("http://props.test/properties/api/v1/q", feed.CachedUrls.List[1].Url);
 
         feed.InformBadProperty("p");
@@ -211,5 +211,22 @@ public sealed class PropertyFeedTests : IDisposable
         Assert.Equal([0, 1, 2], feed.Properties.Keys);
         Assert.Same(c, feed.Current);
         Assert.Same(a, Parse("a"));
+    }
+
+    [Fact]
+    public void A_purge_while_the_property_is_toured_leaves_its_document_on_disk()
+    {
+        var feed = Load(CacheTestFolder.CachedList(("toured", CacheTestFolder.V2("toured"))));
+        var text = TestDocuments.ValidV2("toured");
+        var property = feed.RetrieveOrParseProperty(text, PropertyDocument.ReadObject(text, out _), CacheTestFolder.V2("toured"), liveData: true)!;
+        Assert.Same(property, feed.Current);
+        // Purged from outside during the tour; leaving it (or a purge from inside) writes the document back.
+        Directory.Delete(TestApp.Current.Paths.RootFolders.Properties, recursive: true);
+        feed.RestoreCurrentDocumentIfRemoved();
+
+        Assert.Equal(text, File.ReadAllText(Path.Join(property.FolderPath!, "toured.json")));
+        // Its origin is written back with it.
+        Assert.Contains("cached from " + TestApp.Current.Origins.Of(CacheTestFolder.V2("toured")), TestApp.Current.Origins.WhyForeign("toured", "http://elsewhere.test/x"), StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Join(property.FolderPath!, "Photospheres")));
     }
 }

@@ -122,4 +122,29 @@ public sealed class ApplicationSettingsTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_setting_holding_a_control_character_is_refused_by_name_and_its_value_never_shown()
+    {
+        string folder = Path.Join(Path.GetTempPath(), "kivo-deploy-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Join(folder, DeploymentSettings.FileName),
+                """{ "productionEventsKey": "s3cr3t\r\nX-Injected: yes", "testUserFocusKey": "fine-key", "webUrl": "https://web.example/\u0007" }""");
+
+            DeploymentSettings read = DeploymentSettings.Load(folder, out string? problem);
+
+            Assert.Equal("kivo-settings.json: webUrl, productionEventsKey hold a control character and are not used; the default stands.", problem);
+            Assert.Equal(new DeploymentSettings().ProductionEventsKey, read.ProductionEventsKey);
+            Assert.Equal(new DeploymentSettings().WebUrl, read.WebUrl);
+            Assert.Equal("fine-key", read.TestUserFocusKey);
+            var given = Assert.Throws<FormatException>(() => read.WithOverrides(new Dictionary<string, string> { ["testEventsKey"] = "k\ny" }));
+            Assert.DoesNotContain("k\ny", given.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

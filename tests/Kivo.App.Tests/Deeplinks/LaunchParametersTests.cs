@@ -12,6 +12,8 @@ public class LaunchParametersTests
     [InlineData("kivo://open?minimum_version=2.0&endpoint=https%3A%2F%2Fservice.example%2Fproperties%2Fapi%2Fv1%2Fp1", "https://service.example/properties/api/v2/p1", "2.0")]
     [InlineData("kivo://open?endpoint=https://service.example/properties/api/v2/p1&minimum_version=1.3;tail", "https://service.example/properties/api/v2/p1", "1.3")]
     [InlineData("kivo://open?endpoint=https://service.example/properties/api/v2/p1&endpoint=https://other.example/x&minimum_version=1.3", "https://service.example/properties/api/v2/p1", "1.3")]
+    [InlineData("kivo://open?endpoint=https://user:pa55@service.example/properties/api/v2/p1&minimum_version=1.3", "https://service.example/properties/api/v2/p1", "1.3")]
+    [InlineData("kivo://open?endpoint=https%3A%2F%2Fuser%3Apa55%40service.example%2Fproperties%2Fapi%2Fv2%2Fp1&minimum_version=1.3", "https://service.example/properties/api/v2/p1", "1.3")]
     public void A_link_with_an_address_and_a_version_is_found(string link, string expectedUrl, string expectedVersion)
     {
         var parameters = new LaunchParameters();
@@ -100,5 +102,14 @@ public class LaunchParametersTests
         Assert.True(parameters.HasValidParameters);
         Assert.Equal(Endpoint, parameters.PropertyUrl);
         Assert.Equal(new Version(1, 3, 5, 0), parameters.MinimumVersion);
+    }
+
+    [Theory]
+    [InlineData("kivo://open?endpoint=https://user:pa55@service.example/p1&minimum_version=1.3", "kivo://open?endpoint=https://service.example/p1&minimum_version=1.3")]
+    [InlineData("kivo://open?endpoint=https%3A%2F%2Fuser%3Apa55%40service.example%2Fp1", "kivo://open?endpoint=https%3A%2F%2Fservice.example%2Fp1")]
+    [InlineData("kivo://open?endpoint=https://service.example/p1?a=b@c", "kivo://open?endpoint=https://service.example/p1?a=b@c")]
+    public void A_link_is_logged_without_any_user_name_or_password(string link, string logged)
+    {
+        Assert.Equal(logged, LaunchParameters.Redacted(link));
     }
 }

@@ -19,14 +19,7 @@ public sealed class GazeInteractionTests : IDisposable
 
     public GazeInteractionTests()
     {
-        SceneObject rig = host.Scene.CreateObject("CameraRig");
-        rig.SetActive(false);
-        SceneObject head = rig.CreateChild("Main Camera");
-        head.AddComponent<Camera>();
-        head.AddComponent<HeadTracker>();
-        cameras = rig.AddComponent<CameraManager>();
-        cameras.CameraParent = rig;
-        rig.SetActive(true);
+        cameras = host.AddCameraRig();
     }
 
     public void Dispose() => host.Dispose();
@@ -154,8 +147,19 @@ public sealed class GazeInteractionTests : IDisposable
     [InlineData(10, 480f, 30)]
     [InlineData(10, 120f, 10)]
     [InlineData(10, 160f, 10)]
-    public void Drag_threshold_grows_with_screen_density(int threshold, float dpi, int expected) =>
+    public void Drag_threshold_grows_with_screen_density(int threshold, float dpi, int expected)
+    {
         Assert.Equal(expected, DragThresholdUtil.ScaledThreshold(threshold, dpi));
+        // The threshold scaled is the one the event system beside it reads.
+        host.Runtime.Input.Dpi = dpi;
+        SceneObject obj = host.Scene.CreateObject("EventSystem");
+        obj.SetActive(false);
+        Kivo.Engine.UI.UiEventSystem events = obj.AddComponent<Kivo.Engine.UI.UiEventSystem>();
+        events.PixelDragThreshold = threshold;
+        obj.AddComponent<DragThresholdUtil>();
+        obj.SetActive(true);
+        Assert.Equal(expected, events.PixelDragThreshold);
+    }
 
     [Fact]
     public void A_completed_water_fill_holds_until_focus_is_lost_then_drops_to_empty()

@@ -79,16 +79,17 @@ public sealed class PhotosphereManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_deleted_photosphere_file_shows_the_placeholder_and_raises_a_disk_load_failure()
+    public void A_photosphere_file_that_cannot_be_loaded_never_goes_on_the_sphere_and_the_failure_is_raised()
     {
         (ViewerFixture fixture, _, PhotosphereManager manager, Material sphere) = Start();
         StepUntil(() => manager.ShownScan == fixture.A1, "the first photosphere");
         File.Delete(fixture.B1.Photosphere!.PathAndFileName!);
         manager.RequestChange(fixture.B1, false);
-        StepUntil(() => manager.ShownScan == fixture.B1, "the swap");
-        Assert.Equal(8, sphere.MainTexture!.Width);
-        Assert.Equal(4, sphere.MainTexture.Height);
-        Assert.Contains(TestApp.Current.ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DISK_LOAD_FAILURE);
+        StepUntil(() => TestApp.Current.ErrorHandler.Errors.Any(e => e.ErrorType is ErrorType.ASSET_DISK_LOAD_FAILURE or ErrorType.ASSET_DOWNLOAD_FAILURE), "the failure");
+        // The view stays on the photosphere it had, never on a placeholder.
+        Assert.Same(fixture.A1, manager.ShownScan);
+        Assert.Same(fixture.A1, manager.CurrentScan);
+        Assert.Equal(fixture.Colours[fixture.A1], Colour(sphere.MainTexture!));
     }
 
     [Fact]

@@ -51,6 +51,20 @@ public sealed class ViewerTestHost : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    /// <summary>The camera rig the global scene builds: a head-tracked camera under the camera manager.</summary>
+    public Kivo.App.Viewer.Interaction.CameraManager AddCameraRig()
+    {
+        SceneObject rig = Scene.CreateObject("CameraRig");
+        rig.SetActive(false);
+        SceneObject head = rig.CreateChild("Main Camera");
+        head.AddComponent<Kivo.Engine.Rendering.Camera>();
+        head.AddComponent<Kivo.Engine.XR.HeadTracker>();
+        Kivo.App.Viewer.Interaction.CameraManager cameras = rig.AddComponent<Kivo.App.Viewer.Interaction.CameraManager>();
+        cameras.CameraParent = rig;
+        rig.SetActive(true);
+        return cameras;
+    }
+
     public void StepSeconds(float seconds) => Host.Step((int)Math.Round(seconds * 60f));
 
     public void Dispose()

@@ -127,4 +127,73 @@ public sealed class DeeplinkSocketTests : IDisposable
         Assert.NotNull(PeerCredentials.CurrentUserId());
         Assert.Equal(PeerCredentials.CurrentUserId(), PeerCredentials.PeerUserId(socket));
     }
+
+    [Fact]
+    public void Idle_connections_do_not_keep_a_later_launch_from_handing_over()
+    {
+        using DeeplinkServer server = DeeplinkServer.TryStart(dataPath, received.Add)!;
+        var idle = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                socket.Connect(new UnixDomainSocketEndPoint(server.SocketPath));
+                idle.Add(socket);
+            }
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+
+            Assert.True(DeeplinkHandover.TryHandOver(dataPath, "kivo://open?busy", out string outcome), outcome);
+
+            Assert.Equal("kivo://open?busy", Take());
+            // Served beside the idle ones, not after their read deadlines one by one.
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), "the hand-over waited " + clock.Elapsed);
+        }
+        finally
+        {
+            idle.ForEach(s => s.Dispose());
+        }
+    }
+
+    [Fact]
+    public void No_link_is_sent_to_a_socket_in_a_folder_others_can_write_or_that_is_not_this_users()
+    {
+        using DeeplinkServer server = DeeplinkServer.TryStart(dataPath, received.Add)!;
+        File.SetUnixFileMode(dataPath, (UnixFileMode)0x1FF);
+
+        Assert.False(DeeplinkHandover.TryHandOver(dataPath, "kivo://open?shared", out string outcome));
+        Assert.Contains("other users may write in the data folder", outcome, StringComparison.Ordinal);
+
+        File.SetUnixFileMode(dataPath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (PeerCredentials.CurrentUserId() == 0)
+        {
+            // Another user's socket at the socket's place (only root can make one here).
+            using (var chown = System.Diagnostics.Process.Start("chown", ["65534", server.SocketPath])!)
+            {
+                chown.WaitForExit();
+                Assert.Equal(0, chown.ExitCode);
+            }
+            Assert.False(DeeplinkHandover.TryHandOver(dataPath, "kivo://open?theirs", out outcome));
+            Assert.Contains("belongs to user 65534", outcome, StringComparison.Ordinal);
+        }
+        File.Delete(server.SocketPath);
+        File.WriteAllText(server.SocketPath, "");
+        Assert.False(DeeplinkHandover.TryHandOver(dataPath, "kivo://open?file", out outcome));
+        Assert.Contains("is not a socket", outcome, StringComparison.Ordinal);
+        Assert.Empty(received);
+    }
+
+    [Fact]
+    public void The_data_folder_lock_is_held_once_and_released_with_its_holder()
+    {
+        Directory.CreateDirectory(dataPath);
+        using (InstanceLock first = InstanceLock.TryAcquire(dataPath, out _)!)
+        {
+            Assert.NotNull(first);
+            Assert.Null(InstanceLock.TryAcquire(dataPath, out string? why));
+            Assert.Contains("another Kivo is running over the data folder", why, StringComparison.Ordinal);
+        }
+        using InstanceLock? again = InstanceLock.TryAcquire(dataPath, out _);
+        Assert.NotNull(again);
+    }
 }

@@ -111,6 +111,46 @@ public sealed class FetchToolTests : IAsyncLifetime
         Assert.True(verified.Code == 0, verified.Output);
     }
 
+    public static TheoryData<string, string> BadDocuments => new()
+    {
+        { NetContent.Document(NetContent.PropertyId), "the document is for property \"net-house\", not for \"bad-listing\" that its address names" },
+        { "{\"version\": \"v2\", \"id\": \"bad-listing\",, }", "is not usable: The document is not valid JSON (line 1, byte 39)" },
+        { "{\"id\": \"" + new string('x', 17 * 1024 * 1024) + "\"}", "bytes, more than the 16777216 accepted" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDocuments))]
+    public void Fetch_gives_the_real_reason_a_document_was_not_taken(string document, string reason)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(Content, "properties", "bad-listing")).FullName;
+        File.WriteAllText(Path.Combine(folder, "v2.json"), document);
+
+        var result = KivoProcess.Run("fetch", Url("bad-listing"), "--data-dir", Data);
+
+        Assert.Equal(1, result.Code);
+        Assert.Contains(reason, result.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("(200) - OK", result.Error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(Data, "Properties", "bad-listing")));
+    }
+
+    [Fact]
+    public void Verify_names_a_cached_image_of_the_right_size_that_is_not_a_whole_image()
+    {
+        var fetched = KivoProcess.Run("fetch", Url(NetContent.PropertyId), "--data-dir", Data);
+        Assert.True(fetched.Code == 0, fetched.Output + fetched.Error);
+        var damaged = Cached(NetContent.Scan(3));
+        var bytes = File.ReadAllBytes(damaged);
+        // Same length, but its end-of-image marker is gone: what a file cut short and padded looks like.
+        bytes[^2] = 0;
+        bytes[^1] = 0;
+        File.WriteAllBytes(damaged, bytes);
+
+        var verified = KivoProcess.Run("cache", "verify", "--data-dir", Data);
+
+        Assert.Equal(1, verified.Code);
+        Assert.Contains(NetContent.Scan(3) + "\": the JPEG image ends inside its image data", verified.Output, StringComparison.Ordinal);
+    }
+
     private IEnumerable<string> PartialFiles() =>
         Directory.Exists(Data) ? Directory.EnumerateFiles(Data, "*.part", SearchOption.AllDirectories) : [];
 

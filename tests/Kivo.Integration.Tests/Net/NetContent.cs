@@ -17,12 +17,25 @@ internal static class NetContent
     public const string Thumbnail = "thumb.jpg";
     public const string Cover = "cover.jpg";
 
-    /// <summary>Bytes that start and end like a JPEG, different per file.</summary>
+    /// <summary>
+    /// A whole JPEG by its structure, different per file: start of image, a frame header, a scan
+    /// header, entropy-coded bytes (no marker among them) and the end-of-image marker.
+    /// </summary>
     public static byte[] ImageBytes(string name, int length)
     {
+        byte[] head =
+        [
+            0xFF, 0xD8,
+            0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x00, 0x10, 0x00, 0x10, 0x01, 0x01, 0x11, 0x00,
+            0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00,
+        ];
         var bytes = new byte[length];
         new Random(name.GetHashCode(StringComparison.Ordinal)).NextBytes(bytes);
-        bytes[0] = 0xFF; bytes[1] = 0xD8; bytes[2] = 0xFF;
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] == 0xFF) bytes[i] = 0xFE;
+        }
+        head.CopyTo(bytes, 0);
         bytes[^2] = 0xFF; bytes[^1] = 0xD9;
         return bytes;
     }

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.Model;
@@ -95,9 +96,11 @@ public sealed class PropertyRetrievalTests
         bed.Service.Faults.ServiceDown = true;
         bed.Relaunch();
         var again = bed.Fetch(NetContent.PropertyId);
-        Assert.True(bed.RunUntil(() => again.State() == CommandState.COMPLETED || again.State() == CommandState.FAILED));
+        // Finished: the cached photospheres have also been checked to be whole images.
+        Assert.True(bed.RunUntil(() => bed.Finished(again)));
 
         Assert.Equal(CommandState.COMPLETED, again.State());
+        Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
         Assert.Equal(3, again.JsonRetrievalFailures);
         var property = again.Property!;
         Assert.True(property.UsingCachedData);

@@ -142,6 +142,9 @@ public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay
     private static (Vector3 Marker, Vector3 Disc) Locate(ViewerWindow window, NavSprite sprite, CapturePoint point)
     {
         ViewerTourBed bed = window.Bed;
+        // The title on its backing stands beside the marker; the centroid is the marker's own.
+        Kivo.Engine.Scenes.SceneObject? title = sprite.SceneObject.GetComponentInChildren<Kivo.Engine.UI.Canvas>()?.SceneObject;
+        title?.SetActive(false);
         window.Draw();
         ViewerWindow.Frame with_ = window.Draw();
         Vector3 shownAt = sprite.Transform.LocalPosition;
@@ -150,6 +153,7 @@ public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay
         ViewerWindow.Frame without = window.Draw();
         sprite.Transform.LocalPosition = shownAt;
         sprite.Show();
+        title?.SetActive(true);
         with_.SavePng(Path.Combine(ScreenshotFolder, "locate-" + point + "-with.png"));
         without.SavePng(Path.Combine(ScreenshotFolder, "locate-" + point + "-without.png"));
         var markerPixel = with_.DifferenceCentroid(without);

@@ -112,7 +112,7 @@ internal sealed class ViewerTourBed : IAsyncDisposable
                 || (command.State() == CommandState.COMPLETED && retrieval.DownloadManager.DownloadState != DownloadManagerState.DOWNLOADING)),
             60 * 120);
         Assert.True(done, propertyId + " was not fetched in two minutes.");
-        Assert.Equal(CommandState.COMPLETED, command.State());
+        Assert.True(command.State() == CommandState.COMPLETED, propertyId + " failed: " + command.LastError?.ErrorType + " " + command.LastError?.extraTechnicalFeedback);
         Assert.Equal(CommandState.COMPLETED, metadata.State());
         Property = command.Property ?? throw new InvalidOperationException("The command completed without a property.");
         Assert.All(Property.Structure.Floors.SelectMany(f => f.Scenes).SelectMany(s => s.Scans),

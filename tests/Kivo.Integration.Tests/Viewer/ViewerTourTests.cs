@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Numerics;
 using System.Text.Json;
 using Kivo.App.Model;
@@ -122,6 +123,67 @@ public sealed class ViewerTourTests(ViewerContentFixture content)
     }
 
     /// <summary>Looks at the node's marker and holds still until the move it leads to has been shown.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_cached_photosphere_that_does_not_decode_is_fetched_again_or_reported_and_never_shown_grey(bool serviceDown)
+    {
+        await using ViewerTourBed bed = await ViewerTourBed.StartAsync(content);
+        bed.FetchHouse();
+        Scan from = Kivo.App.Viewer.Photosphere.PhotosphereManager.ChooseFirstScan(bed.Property)!;
+        Scan target = bed.Property.Structure.Floors.SelectMany(f => f.Scenes).SelectMany(s => s.Scans).First(s => !ReferenceEquals(s, from));
+        // Damaged on disk before the viewer opens, so no decode of the good file is kept.
+        string cached = target.Photosphere!.PathAndFileName!;
+        File.WriteAllBytes(cached, Undecodable(File.ReadAllBytes(cached)));
+        Assert.Null(Kivo.App.Cache.ImageContentCheck.WhyNotWhole(cached));
+        Assert.False((await ImagingService.Shared.DecodeFileAsync(cached, ImageLimits.Photosphere)).Succeeded);
+        bed.OpenViewer();
+        Assert.Same(from, bed.Manager.ShownScan);
+        bed.Service.Faults.ServiceDown = serviceDown;
+
+        bed.Manager.RequestChange(target, false);
+        bool grey = false;
+        bool settled = bed.Host.RunUntil(() =>
+        {
+            // Nothing, or the small placeholder a failed decode leaves, on the sphere.
+            grey |= bed.Manager.ShownTexture is not { Width: > 8 };
+            return serviceDown
+                ? bed.App.ErrorHandler.Errors.Any(e => e.ErrorType == Kivo.App.Errors.ErrorType.ASSET_DOWNLOAD_FAILURE) && !bed.IsTransitioning
+                : ReferenceEquals(bed.Manager.ShownScan, target) && !bed.IsTransitioning;
+        }, FPS * 40);
+
+        Assert.True(settled, "neither shown nor reported; shown " + bed.Manager.ShownScan?.Photosphere?.Id);
+        Assert.False(grey);
+        if (serviceDown)
+        {
+            Assert.Same(from, bed.Manager.ShownScan);
+            Assert.Same(from, bed.Manager.CurrentScan);
+        }
+        else
+        {
+            string served = Path.Combine(content.Content, "files", HouseProperty.ID, target.Photosphere.Name!);
+            Assert.Equal(File.ReadAllBytes(served), File.ReadAllBytes(cached));
+            Assert.Equal(target.Photosphere.Name, bed.Manager.ShownTexture!.Name);
+        }
+    }
+
+    /// <summary>The same JPEG structure with its image data replaced by noise (no marker among it): whole, but not a picture.</summary>
+    private static byte[] Undecodable(byte[] jpeg)
+    {
+        int scan = 2;
+        while (!(jpeg[scan] == 0xFF && jpeg[scan + 1] == 0xDA))
+        {
+            scan += 2 + ((jpeg[scan + 2] << 8) | jpeg[scan + 3]);
+        }
+        int data = scan + 2 + ((jpeg[scan + 2] << 8) | jpeg[scan + 3]);
+        var noise = new Random(7);
+        for (int i = data; i < jpeg.Length - 2; i++)
+        {
+            jpeg[i] = (byte)noise.Next(0, 0xFF);
+        }
+        return jpeg;
+    }
+
     private static void Move(ViewerTourBed bed, Scan from, NavNodeBase node, Scan target)
     {
         NavSprite sprite = bed.View.GetNavSprite(node)!;

@@ -55,6 +55,8 @@ public sealed class PhotospherePropertyContext : ContextInterface
     public void OnLeave()
     {
         exitedSuccessfully = true;
+        // The cache may have been purged from outside during the tour.
+        Global.Model.PropertyFeed.RestoreCurrentDocumentIfRemoved();
         if (ContextLinks.Accumulator(Global) is { } accumulator)
         {
             accumulator.StopGatheringPropertyViewingAnalytics();

@@ -51,6 +51,18 @@ public sealed class ImageAsset
 
     public string? ErrorMessage { get; set; }
 
+    /// <summary>The ETag the service sent with the cached file; null when none.</summary>
+    public string? ETag { get; set; }
+
+    /// <summary>The Last-Modified the service sent with the cached file; null when none.</summary>
+    public string? LastModified { get; set; }
+
+    /// <summary>The service was asked in this run whether the cached file is still its image.</summary>
+    public bool Revalidated { get; set; }
+
+    /// <summary>The cached file's bytes were found to be a whole image in this run (the download manager checks them).</summary>
+    public bool ContentChecked { get; set; }
+
     /// <summary>The owning property's id; "AgentLogos" for agent logos.</summary>
     public string? ParentPropertyId { get; set; }
 
@@ -103,6 +115,7 @@ public sealed class ImageAsset
         {
             Cache.FileUtils.TryToDeleteFile(PathAndFileName);
         }
+        ContentChecked = false;
     }
 
     /// <summary>

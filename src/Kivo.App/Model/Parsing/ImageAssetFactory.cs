@@ -15,7 +15,8 @@ internal static class ImageAssetFactory
     public const string AgentLogoParentId = FilePaths.Subfolders.AgentLogos;
 
     /// <param name="folders">The full image-set folders of the property, filled as they are first needed.</param>
-    public static ImageAsset Create(FilePaths paths, ImageAssetType type, string? url, string propertyId, Dictionary<ImageAssetType, string> folders)
+    /// <param name="claimed">The cached files given out so far (full path to URL), so two addresses never share one.</param>
+    public static ImageAsset Create(FilePaths paths, ImageAssetType type, string? url, string propertyId, Dictionary<ImageAssetType, string> folders, Dictionary<string, string> claimed)
     {
         var asset = new ImageAsset(type)
         {
@@ -42,9 +43,36 @@ internal static class ImageAssetFactory
             EngineLog.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: " + (why ?? "its name leaves the image folder") + ".");
             return asset;
         }
+        if (claimed.TryGetValue(path, out string? owner) && !string.Equals(owner, url, StringComparison.Ordinal))
+        {
+            // Another address with the same file name (in another folder of the service): this one
+            // gets a name of its own, the same for the same address every time.
+            name = DistinctName(name, url);
+            if (!FilePaths.TryJoinInsideFullFolder(folder, name, out path))
+            {
+                EngineLog.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: its file name is taken and no other fits.");
+                return asset;
+            }
+        }
+        claimed[path] = url;
         asset.Name = name;
         asset.PathAndFileName = path;
         return asset;
+    }
+
+    /// <summary>"stem-HASH.ext": the name with eight hex digits of the address's SHA-256 before its extension.</summary>
+    private static string DistinctName(string name, string url)
+    {
+        string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url)))[..8];
+        string extension = Path.GetExtension(name);
+        string stem = name[..^extension.Length];
+        // Shortened when needed, so the longer name still passes the length rule.
+        int room = FileNames.MAXIMUM_OUTSIDE_NAME_BYTES - hash.Length - 1 - System.Text.Encoding.UTF8.GetByteCount(extension);
+        while (System.Text.Encoding.UTF8.GetByteCount(stem) > room && stem.Length > 0)
+        {
+            stem = stem[..^1];
+        }
+        return stem + "-" + hash + extension;
     }
 
     /// <summary>The text after the last "/", the whole text when there is none; a query stays part of it.</summary>

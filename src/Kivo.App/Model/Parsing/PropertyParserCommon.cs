@@ -20,6 +20,7 @@ public abstract class PropertyParserCommon : PropertyParser
     private readonly Dictionary<string, int> remainingNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> totalNames = new(StringComparer.Ordinal);
     private readonly Dictionary<ImageAssetType, string> imageFolders = [];
+    private readonly Dictionary<string, string> imageNames = new(StringComparer.Ordinal);
     private string currentId = string.Empty;
 
     /// <summary>The data folder's tree the parsed properties and their images are kept in.</summary>
@@ -55,6 +56,7 @@ public abstract class PropertyParserCommon : PropertyParser
         remainingNames.Clear();
         totalNames.Clear();
         imageFolders.Clear();
+        imageNames.Clear();
         var property = new Property();
         if (jsonDictionary is null)
         {
@@ -143,7 +145,7 @@ public abstract class PropertyParserCommon : PropertyParser
         {
             return null;
         }
-        return ImageAssetFactory.Create(Paths, type, url, currentId, imageFolders);
+        return ImageAssetFactory.Create(Paths, type, url, currentId, imageFolders, imageNames);
     }
 
     protected ImageAsset ReadPhotosphere(IReadOnlyDictionary<string, object?> dictionary)
@@ -215,7 +217,7 @@ public abstract class PropertyParserCommon : PropertyParser
         target.AgentLogo = ReadText(details, "agentLogo", logMissing: true);
         if (!string.IsNullOrEmpty(target.AgentLogo))
         {
-            property.AgentLogo = ImageAssetFactory.Create(Paths, ImageAssetType.AgentLogo, target.AgentLogo, currentId, imageFolders);
+            property.AgentLogo = ImageAssetFactory.Create(Paths, ImageAssetType.AgentLogo, target.AgentLogo, currentId, imageFolders, imageNames);
         }
         target.Price = ReadText(details, "price", logMissing: true);
         target.Address = ReadText(details, "address", logMissing: true);

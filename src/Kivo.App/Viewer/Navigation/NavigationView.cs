@@ -65,7 +65,7 @@ public sealed class NavigationView : Component
             return;
         }
         // Portals get their floors from the graph, and whether a connection stands in for a portal depends on them.
-        property.EnsureNavGraphIsMade(() => Global.Controller?.ContextManager.RestartStateMachine());
+        property.EnsureNavGraphIsMade(Global.RestartStateMachine, Global.ScanSelection);
         PropertyStructure structure = property.Structure;
         foreach (Floor floor in structure.Floors)
         {

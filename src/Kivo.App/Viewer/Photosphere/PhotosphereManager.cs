@@ -1,9 +1,11 @@
 using Kivo.App.Analytics;
+using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Navigation;
+using Kivo.App.Net;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Placement;
 using Kivo.Engine.Rendering;
@@ -28,6 +30,7 @@ public sealed class PhotosphereManager : Component
     private PhotosphereTextureEntry? shown;
     private bool swapDue;
     private bool hasStarted;
+    private Scan? refetching;
 
     /// <summary>The sphere whose renderer shows the photosphere; it turns with this object.</summary>
     public SceneObject? WorldPhotosphere { get; set; }
@@ -80,7 +83,7 @@ public sealed class PhotosphereManager : Component
     protected override void Update()
     {
         Property? property = Global.ViewerRegistry.CurrentProperty;
-        property?.EnsureNavGraphIsMade(() => Global.Controller?.ContextManager.RestartStateMachine());
+        property?.EnsureNavGraphIsMade(Global.RestartStateMachine, Global.ScanSelection);
         if (!hasStarted && property is not null && property.Structure.NavGraph is { HasBuilt: true }
             && Global.ViewerRegistry.NavigationView is { HasBeenSetup: true })
         {
@@ -92,6 +95,7 @@ public sealed class PhotosphereManager : Component
             }
             hasStarted = true;
         }
+        ShowRefetchedPhotosphere();
         TrySwap();
     }
 
@@ -107,7 +111,7 @@ public sealed class PhotosphereManager : Component
     }
 
     /// <summary>The property's first scene's first scan, or else the first scan of the first scene of the first floor.</summary>
-    public Scan? ChooseFirstScan(Property? property)
+    public static Scan? ChooseFirstScan(Property? property)
     {
         if (property is null)
         {
@@ -172,8 +176,8 @@ public sealed class PhotosphereManager : Component
         pending = null;
         if (entry.State == PhotosphereTextureState.Failed)
         {
-            EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
-            Global.ErrorHandler.Raise(new Error(ErrorType.ASSET_DISK_LOAD_FAILURE, logError: true));
+            RecoverFromUndecodable(entry, scan);
+            return;
         }
         if (Material() is { } material)
         {
@@ -194,6 +198,51 @@ public sealed class PhotosphereManager : Component
         Global.ViewerRegistry.Transitioner?.OnPhotosphereChanged();
         PhotosphereSwapped?.Invoke(scan);
         TextureCache?.Prefetch(NeighbourPhotospheres(scan));
+    }
+
+    /// <summary>
+    /// A cached photosphere that does not decode never goes onto the sphere: the fade lifts over the
+    /// one shown, the file is deleted and fetched again (shown once it arrives), and when it cannot
+    /// be fetched the error view says so, with its code.
+    /// </summary>
+    private void RecoverFromUndecodable(PhotosphereTextureEntry entry, Scan scan)
+    {
+        ImageAsset image = entry.Asset;
+        EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", image.PathAndFileName) + entry.FailureMessage);
+        TextureCache?.Unpin(entry);
+        image.TryDeleteImageFile();
+        image.ComputeState();
+        CurrentScan = ShownScan ?? scan;
+        Global.ViewerRegistry.Transitioner?.OnPhotosphereChanged();
+        if (Global.UsableConnection() && Global.Retrieval.DownloadManager is { } downloads)
+        {
+            refetching = scan;
+            downloads.Queue(image);
+            return;
+        }
+        ShowError(ErrorType.ASSET_DISK_LOAD_FAILURE, entry.FailureMessage);
+    }
+
+    private void ShowRefetchedPhotosphere()
+    {
+        if (refetching?.Photosphere is not { } image || Global.Retrieval.DownloadManager is not { } downloads) return;
+        if (image.State == AssetState.FileDownloaded && downloads.PendingVerificationCount == 0)
+        {
+            Scan scan = refetching;
+            refetching = null;
+            RequestChange(scan, false);
+        }
+        else if (downloads.DownloadState == DownloadManagerState.ASSET_FAILED)
+        {
+            refetching = null;
+            ShowError(ErrorType.ASSET_DOWNLOAD_FAILURE, image.ErrorMessage);
+        }
+    }
+
+    private void ShowError(ErrorType type, string? detail)
+    {
+        Global.ErrorHandler.Raise(new Error(type, logError: true) { extraTechnicalFeedback = detail ?? "" });
+        Global.View?.ErrorMessages?.ShowGenericError(type);
     }
 
     /// <summary>The photospheres the shown markers lead to, nearest first.</summary>
