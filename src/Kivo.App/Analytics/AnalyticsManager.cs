@@ -51,7 +51,9 @@ public sealed class AnalyticsManager
     /// <summary>At the end of a run: lets the stored viewing record reach the disk (a few seconds at most).</summary>
     public void Shutdown()
     {
-        if (!Accumulator.File.WhenIdle().Wait(TimeSpan.FromSeconds(2)))
+        // The run is ending: the main thread may wait here, as nothing else is drawn or updated.
+        Task idle = Accumulator.File.WhenIdle();
+        if (!SpinWait.SpinUntil(() => idle.IsCompleted, TimeSpan.FromSeconds(2)))
         {
             Kivo.Engine.Runtime.EngineLog.Warning("The partial property viewing file was still being written at exit.");
         }

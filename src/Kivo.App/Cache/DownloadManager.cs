@@ -114,7 +114,7 @@ public sealed class DownloadManager : IDisposable
         EngineRuntime runtime = Global.Runtime;
         HttpTransport.CertificateValidation = WebUtils.RemoteCertificateValidationCallback;
         webClient?.Dispose();
-        webClient = new TimedWebClientAsync(DOWNLOAD_TIMEOUT_SECONDS, runtime.Dispatcher.Post);
+        webClient = new TimedWebClientAsync(DOWNLOAD_TIMEOUT_SECONDS, runtime.Dispatcher.Post, Global.Clock);
         webClient.DownloadProgressChanged += OnDownloadProgressChanged;
         webClient.DownloadFileCompleted += OnDownloadFileCompleted;
         webClient.OnTimedout += OnTimedout;
@@ -317,7 +317,7 @@ public sealed class DownloadManager : IDisposable
             ErrorStep(image, "The image " + FileNames.Printable(image.Name) + " has no file inside the data folder.");
             return;
         }
-        transferStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        transferStarted = Global.Clock.GetTimestamp();
         deadlinePassed = false;
         webClient!.BeginTimeoutTimer();
         webClient.DownloadFileAsync(url, image.PathAndFileName!);
@@ -464,9 +464,11 @@ public sealed class DownloadManager : IDisposable
         }
         var path = image.PathAndFileName!;
         var check = contentChecks;
-        _ = Task.Run(() => ImageContentCheck.WhyNotWhole(path)).ContinueWith(
-            done => postToMainThread(() => OnContentChecked(image, check, done.Result, cached)),
-            TaskScheduler.Default);
+        _ = Task.Run(() =>
+        {
+            string? whyNotWhole = ImageContentCheck.WhyNotWhole(path);
+            postToMainThread(() => OnContentChecked(image, check, whyNotWhole, cached));
+        });
     }
 
     private void OnContentChecked(ImageAsset image, int check, string? whyNotWhole, bool cached)
@@ -560,7 +562,7 @@ public sealed class DownloadManager : IDisposable
     private void EndTransferPastItsDeadline()
     {
         if (deadlinePassed || webClient is not { IsBusy: true } || currentlyDownloadingImageAsset is not { State: AssetState.Downloading }
-            || System.Diagnostics.Stopwatch.GetElapsedTime(transferStarted) <= Deadline(currentlyDownloadingImageAsset)) return;
+            || Global.Clock.GetElapsedTime(transferStarted) <= Deadline(currentlyDownloadingImageAsset)) return;
         EngineLog.Info("Image download of " + FileNames.Printable(currentlyDownloadingImageAsset.Name) + " passed its deadline; cancelling it.");
         deadlinePassed = true;
         webClient.CancelAsync();

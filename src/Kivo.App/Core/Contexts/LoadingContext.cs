@@ -110,7 +110,7 @@ public sealed class LoadingContext : ContextInterface
             return;
         }
         currentPropertyWasReady = true;
-        if (Global.Model.UserStatistics.HowToUseNestoOnboarding.ReachedThreshold())
+        if (Global.Model.UserStatistics.HowToUseNestoOnboarding.ReachedThreshold(Global.Clock.GetUtcNow().UtcDateTime))
         {
             ChangeToNestoOnboarding();
         }
