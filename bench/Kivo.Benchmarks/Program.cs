@@ -18,6 +18,24 @@ public static class Program
             Viewer.ViewerTourScenario.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "firststart")
+        {
+            // A first start of kivo: to the lobby, to the photospheres, peak memory.
+            DemoContent.FirstStartScenario.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "fetch")
+        {
+            // kivo fetch of the demo house beside curl, one line per figure.
+            Download.FetchScenario.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "parse")
+        {
+            // Document → model beside JsonDocument.Parse, one line per figure.
+            Model.ParsingScenario.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -22,10 +22,49 @@ public static class DemoGenerator
     public static readonly string[] PropertyIds =
         [HouseProperty.ID, FlatProperty.ID, OfficeProperty.ID, CottageProperty.ID, WithdrawnProperty.ID];
 
-    // Budget for photosphere buffers held at once; 8K spheres are 134 MB each.
-    private const long PIXEL_BUDGET_BYTES = 1_100_000_000;
-
     public static void Generate(DemoOptions options, IProgress<DemoProgress>? progress = null, CancellationToken ct = default)
+    {
+        var (output, temp, plans) = Prepare(options);
+        try
+        {
+            Directory.CreateDirectory(temp);
+            var counter = WriteAllDocuments(plans, temp, options.Size, progress);
+            using (var rendering = Render(plans, temp, options, counter, ct))
+                rendering.Completion.GetAwaiter().GetResult();
+            SwapIntoPlace(temp, output);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Puts the documents into place and returns while every image renders in the background (see
+    /// <see cref="DemoRendering"/>): what the lobby shows first, then the photospheres. The content is
+    /// the same, byte for byte, as <see cref="Generate"/> makes; until it is complete the folder holds
+    /// no content version, so a start cut short generates again.
+    /// </summary>
+    public static DemoRendering Start(DemoOptions options, IProgress<DemoProgress>? progress = null, CancellationToken ct = default)
+    {
+        var (output, temp, plans) = Prepare(options);
+        ProgressCounter counter;
+        try
+        {
+            Directory.CreateDirectory(temp);
+            counter = WriteAllDocuments(plans, temp, options.Size, progress);
+            SwapIntoPlace(temp, output);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        return Render(plans, output, options, counter, ct);
+    }
+
+    private static (string Output, string Temp, IReadOnlyList<PropertyPlan> Plans) Prepare(DemoOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrWhiteSpace(options.OutputDirectory))
@@ -38,33 +77,30 @@ public static class DemoGenerator
         string parent = Path.GetDirectoryName(output) ?? throw new ArgumentException("The output folder cannot be a root.", nameof(options));
         Directory.CreateDirectory(parent);
         string temp = Path.Combine(parent, "." + Path.GetFileName(output) + ".generating-" + Guid.NewGuid().ToString("N")[..8]);
+        return (output, temp, DemoProperties.Create(options.Seed));
+    }
 
-        var plans = DemoProperties.Create(options.Seed);
-        var jobs = plans.SelectMany(p => RenderJobs(p, temp, options.Size)).ToList();
-        var counter = new ProgressCounter(jobs.Count + plans.Count + 1, progress);
-        try
-        {
-            Directory.CreateDirectory(temp);
-            foreach (var plan in plans)
-                WriteDocuments(plan, temp, counter);
+    private static ProgressCounter WriteAllDocuments(IReadOnlyList<PropertyPlan> plans, string root, int size, IProgress<DemoProgress>? progress)
+    {
+        int images = plans.Sum(p => CardJobs(p, root, size).Count() + ThumbnailJobs(p, root, size).Count() + PhotosphereJobs(p, root, size).Count());
+        var counter = new ProgressCounter(images + plans.Count + 1, progress);
+        foreach (var plan in plans)
+            WriteDocuments(plan, root, counter);
+        return counter;
+    }
 
-            long perImage = (long)options.Size * (options.Size / 2) * 4;
-            int parallel = (int)Math.Clamp(PIXEL_BUDGET_BYTES / perImage, 1, Environment.ProcessorCount);
-            Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = parallel, CancellationToken = ct }, job =>
-            {
-                File.WriteAllBytes(job.Path, job.Render(ct));
-                counter.Step(job.Item);
-            });
-
-            File.WriteAllText(Path.Combine(temp, ContentPaths.VERSION_FILE), ContentVersion + "\n");
-            counter.Step(ContentPaths.VERSION_FILE);
-            SwapIntoPlace(temp, output);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+    /// <summary>Every image: the lobby cards' first, then thumbnails, then photospheres, as many of those at a time as the pixel budget holds.</summary>
+    private static DemoRendering Render(IReadOnlyList<PropertyPlan> plans, string root, DemoOptions options, ProgressCounter counter, CancellationToken ct)
+    {
+        long perImage = (long)options.Size * (options.Size / 2) * 4;
+        int photosphereSlots = (int)Math.Clamp(options.PixelBudgetBytes / perImage, 1, Environment.ProcessorCount);
+        var jobs = plans.SelectMany(p => CardJobs(p, root, options.Size))
+            .Concat(plans.SelectMany(p => ThumbnailJobs(p, root, options.Size)))
+            .Concat(plans.SelectMany(p => PhotosphereJobs(p, root, options.Size)));
+        // A few more workers than photosphere slots keep the small images coming beside the photospheres
+        // without a tight budget's memory being spent on many renders at once.
+        int workers = Math.Min(Environment.ProcessorCount, photosphereSlots + 4);
+        return new DemoRendering(jobs, workers, photosphereSlots, counter, Path.Combine(root, ContentPaths.VERSION_FILE), ct);
     }
 
     /// <summary>True when the folder holds content of this version with every property's documents.</summary>
@@ -109,13 +145,13 @@ public static class DemoGenerator
         counter.Step(plan.Id + " documents");
     }
 
-    private static IEnumerable<RenderJob> RenderJobs(PropertyPlan plan, string root, int size)
+    private static IEnumerable<RenderJob> PhotosphereJobs(PropertyPlan plan, string root, int size)
     {
         string files = ContentPaths.FilesFolder(root, plan.Id);
         int height = size / 2;
         foreach (var point in plan.Points)
         {
-            yield return new RenderJob(Path.Combine(files, point.ImageName), plan.Id + "/" + point.ImageName, ct =>
+            yield return new RenderJob(Path.Combine(files, point.ImageName), plan.Id + "/" + point.ImageName, IsPhotosphere: true, ct =>
             {
                 // Pooled buffers: at 8192 × 4096 each is 134 MB, too much to leave to the collector.
                 byte[] pixels = ArrayPool<byte>.Shared.Rent(size * height * 4);
@@ -130,25 +166,35 @@ public static class DemoGenerator
                 }
             });
         }
+    }
 
+    /// <summary>What a lobby card shows: the cover and the agent's logo.</summary>
+    private static IEnumerable<RenderJob> CardJobs(PropertyPlan plan, string root, int size)
+    {
+        string files = ContentPaths.FilesFolder(root, plan.Id);
+        if (plan.Cover is { } cover)
+        {
+            int coverWidth = Even(Math.Clamp(size * 5 / 16, 480, 1280));
+            int coverHeight = Even(coverWidth * 9 / 16);
+            yield return new RenderJob(Path.Combine(files, plan.CoverName), plan.Id + "/" + plan.CoverName, IsPhotosphere: false, ct =>
+                ImageEncoder.Jpeg(PerspectiveRenderer.Render(plan.SceneOf(cover.Floor), cover, coverWidth, coverHeight, ct), coverWidth, coverHeight));
+        }
+
+        yield return new RenderJob(Path.Combine(files, plan.Agent.LogoName), plan.Id + "/" + plan.Agent.LogoName, IsPhotosphere: false, _ => LogoPainter.Paint(plan.Agent));
+    }
+
+    /// <summary>The rooms' thumbnails, which the property's room grid shows.</summary>
+    private static IEnumerable<RenderJob> ThumbnailJobs(PropertyPlan plan, string root, int size)
+    {
+        string files = ContentPaths.FilesFolder(root, plan.Id);
         int thumbWidth = Even(Math.Clamp(size / 6, 240, 640));
         int thumbHeight = Even(thumbWidth * 9 / 16);
         foreach (var room in plan.Rooms.Where(r => r.Points.Count > 0))
         {
             var view = ThumbnailFraming.Choose(plan, room);
-            yield return new RenderJob(Path.Combine(files, room.ThumbnailName), plan.Id + "/" + room.ThumbnailName, ct =>
+            yield return new RenderJob(Path.Combine(files, room.ThumbnailName), plan.Id + "/" + room.ThumbnailName, IsPhotosphere: false, ct =>
                 ImageEncoder.Jpeg(PerspectiveRenderer.Render(plan.SceneOf(room.Floor), view, thumbWidth, thumbHeight, ct), thumbWidth, thumbHeight));
         }
-
-        if (plan.Cover is { } cover)
-        {
-            int coverWidth = Even(Math.Clamp(size * 5 / 16, 480, 1280));
-            int coverHeight = Even(coverWidth * 9 / 16);
-            yield return new RenderJob(Path.Combine(files, plan.CoverName), plan.Id + "/" + plan.CoverName, ct =>
-                ImageEncoder.Jpeg(PerspectiveRenderer.Render(plan.SceneOf(cover.Floor), cover, coverWidth, coverHeight, ct), coverWidth, coverHeight));
-        }
-
-        yield return new RenderJob(Path.Combine(files, plan.Agent.LogoName), plan.Id + "/" + plan.Agent.LogoName, _ => LogoPainter.Paint(plan.Agent));
     }
 
     private static int Even(int v) => v & ~1;

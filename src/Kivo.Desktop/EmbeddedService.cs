@@ -1,20 +1,25 @@
 using Kivo.DemoContent;
 using Kivo.PropertyService;
+using Kivo.PropertyService.Content;
 
 namespace Kivo.Desktop;
 
 /// <summary>
-/// The default run's own property service: the demo content is generated into the data folder when
-/// it is missing or out of date (progress reported as it goes), then the service is started
-/// in-process on a loopback port over it. Runs off the main thread; the caller hears back through
+/// The default run's own property service: when the demo content is missing or out of date, the
+/// documents are generated into the data folder, the service is started in-process on a loopback
+/// port over them, and the images render behind it, the lobby's first (progress reported as it goes). Runs off the main thread; the caller hears back through
 /// the callbacks, which it marshals itself.
 /// </summary>
 public sealed class EmbeddedService : IAsyncDisposable
 {
     public const string ContentFolderName = "demo-content";
 
+    /// <summary>Photosphere pixels rendered at once on a first start, so the start stays small beside the application.</summary>
+    public const long FIRST_START_PIXEL_BUDGET_BYTES = 64L * 1024 * 1024;
+
     private readonly CancellationTokenSource stop = new();
     private PropertyServiceHost? host;
+    private DemoRendering? rendering;
     private Task? running;
 
     public EmbeddedService(string dataPath, int port, int demoSize)
@@ -33,6 +38,9 @@ public sealed class EmbeddedService : IAsyncDisposable
     /// <summary>"checking", "generating", "starting", "listening" or "failed".</summary>
     public string Status { get; private set; } = "checking";
 
+    /// <summary>Images rendered and to render, while a first start renders them behind the service; null otherwise.</summary>
+    public (int Done, int Total)? DemoImages => rendering is { } r && !r.Completion.IsCompleted ? (r.Done, r.Total) : null;
+
     /// <summary>The service's base URL once it listens.</summary>
     public string? BaseUrl => host?.BaseUrl;
 
@@ -46,16 +54,25 @@ public sealed class EmbeddedService : IAsyncDisposable
         {
             try
             {
+                IPendingContent? pending = null;
                 if (!DemoGenerator.IsUpToDate(ContentRoot))
                 {
+                    // The service starts once the documents exist; what the lobby shows renders first,
+                    // the photospheres behind it (the property asked for first), and an image asked
+                    // for before it exists is rendered next and waited for.
                     Status = "generating";
                     report($"Generating the demo properties into {ContentRoot} ...");
-                    DemoGenerator.Generate(new DemoOptions(ContentRoot, Size: DemoSize), new TenthsProgress(report), stop.Token);
-                    report("Demo properties ready.");
+                    rendering = DemoGenerator.Start(
+                        new DemoOptions(ContentRoot, Size: DemoSize) { PixelBudgetBytes = FIRST_START_PIXEL_BUDGET_BYTES },
+                        new TenthsProgress(report), stop.Token);
+                    pending = new PendingDemoContent(rendering);
+                    _ = rendering.Completion.ContinueWith(
+                        done => report(done.IsCompletedSuccessfully ? "Demo properties ready." : "The demo images could not all be made: " + done.Exception?.GetBaseException().Message),
+                        CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
                 }
                 Status = "starting";
                 host = await PropertyServiceHost.StartAsync(
-                    new PropertyServiceOptions { ContentRoot = ContentRoot, Port = Port },
+                    new PropertyServiceOptions { ContentRoot = ContentRoot, Port = Port, PendingContent = pending },
                     stop.Token).ConfigureAwait(false);
                 Status = "listening";
                 started(host.BaseUrl);
@@ -93,6 +110,7 @@ public sealed class EmbeddedService : IAsyncDisposable
         {
             await host.DisposeAsync().ConfigureAwait(false);
         }
+        rendering?.Dispose();
         stop.Dispose();
     }
 

@@ -145,6 +145,9 @@ public sealed class KivoApplication
             }
 
             EmbeddedService? service = embedded;
+            snapshot.Add("demoImages", () => JsonValue.Create(service?.DemoImages is { } rendering
+                ? rendering.Done.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + rendering.Total.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : "done"));
             snapshot.Add("embeddedService", () => JsonValue.Create(service is null ? "off" : embeddedOutcome ?? service.Status switch
             {
                 // Settled only once the main thread has taken the outcome in (settings pointed at it).

@@ -54,6 +54,9 @@ public sealed class PropertyServiceOptions
     /// <summary>Fault rules active from the start (the run-time list is <see cref="PropertyServiceHost.Faults"/>).</summary>
     public IList<FaultRule> Faults { get; } = new List<FaultRule>();
 
+    /// <summary>Content still being made while the service runs; null when the content folder is complete.</summary>
+    public Content.IPendingContent? PendingContent { get; set; }
+
     /// <summary>Called once per finished request, on a server thread.</summary>
     public Action<RequestLogEntry>? RequestLogger { get; set; }
 }

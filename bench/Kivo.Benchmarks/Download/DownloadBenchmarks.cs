@@ -15,9 +15,11 @@ namespace Kivo.Benchmarks.Download;
 /// <summary>
 /// Fetching the demo house (every image of it) over loopback: the application's download manager,
 /// driven by a headless engine paced to real time, beside one curl process fetching the same files
-/// one at a time over one connection. The manager takes at most one queue step per frame, so it runs
-/// at 60 frames a second (a display's rate) and at 1000 (an uncapped loop); the frame clock always
-/// follows real time, as the commands' time-outs need.
+/// one at a time over one connection. Transfer completions start the next transfer at once, so the
+/// frame rate (60, a display's, and 1000, an uncapped loop) only paces the steps between: the
+/// document, the header sizes and verification. The frame clock always follows real time, as the
+/// commands' time-outs need. The side-by-side with one curl process per file, and a quick mode, are
+/// in <see cref="FetchScenario"/>.
 /// Run: dotnet run -c Release --project bench/Kivo.Benchmarks -- --filter '*DownloadBenchmarks*'
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]

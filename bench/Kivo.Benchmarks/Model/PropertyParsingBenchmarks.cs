@@ -56,7 +56,7 @@ public class PropertyParsingBenchmarks
     [Benchmark]
     public Property? ParseIntoModel()
     {
-        IReadOnlyDictionary<string, object?>? tree = PropertyDocument.ReadObject(document, out _);
+        using JsonObjectView? tree = PropertyDocument.ReadObject(document, out _);
         return new PropertyParserSceneConnected(paths!).ParseAll(tree, "https://svc/properties/api/v2/5f00ff", PropertyServerError.None);
     }
 

@@ -9,18 +9,21 @@ using Kivo.Engine.Runtime;
 namespace Kivo.App.Cache;
 
 /// <summary>
-/// Downloads image files one at a time in queue order, hands finished files to the
+/// Downloads image files in queue order, up to <see cref="MAXIMUM_TRANSFERS_PER_HOST"/> at a time from
+/// one host (one at a time from a host that answered 429 or 503), hands finished files to the
 /// <see cref="AssetVerifier"/>, retries failures at the back of the queue, and calls its registered
 /// callbacks once the whole queue is downloaded and verified. Runs on the main thread: the root
 /// controller updates it once per frame and transfer events arrive through the dispatcher.
 /// </summary>
 /// <remarks>
-/// A transfer's outcome is handled only when its completion arrives, on the main thread. A time-out
-/// (the watchdog found no progress for <see cref="DOWNLOAD_TIMEOUT_SECONDS"/>) makes the client end
-/// the transfer as timed out, and the completion then puts the image in the retry path; since a
-/// transfer completes exactly once, a timed-out image is retried exactly once and never ends
-/// <see cref="AssetState.LoadCancelled"/>. No transfer starts while the client is still busy, so a
-/// cancelled transfer (a time-out or a reset) has always reported completion before the next begins.
+/// Speed is bounded by bytes, not frames: a transfer's completion finishes its image and starts the
+/// next one at once, in the same dispatch, so a frame carries as many steps of the queue as there are
+/// completions. Each lane has its own web client and watchdog. A transfer's outcome is handled only
+/// when its completion arrives, on the main thread. A time-out (the watchdog found no progress for
+/// <see cref="DOWNLOAD_TIMEOUT_SECONDS"/>) makes the client end the transfer as timed out, and the
+/// completion then puts the image in the retry path; since a transfer completes exactly once, a
+/// timed-out image is retried exactly once and never ends <see cref="AssetState.LoadCancelled"/>.
+/// After a reset nothing starts until every cancelled transfer has reported completion.
 /// </remarks>
 public sealed class DownloadManager : IDisposable
 {
@@ -40,29 +43,32 @@ public sealed class DownloadManager : IDisposable
     public const int DOWNLOAD_TIMEOUT_SECONDS = 5;
     public const int MAXIMUM_TIMEOUTS = 3;
     public const int MAXIMUM_VERIFICATION_FAILURES = 3;
+    public const int MAXIMUM_TRANSFERS_PER_HOST = 4;
+
+    /// <summary>Transfers at a time from a host that answered "too many requests" or "unavailable".</summary>
+    public const int MAXIMUM_TRANSFERS_PER_THROTTLED_HOST = 1;
 
     private readonly Queue<ImageAsset> imageAssetQueue = new();
     private List<ImageAsset> pendingVerification = [];
-    private ImageAsset? currentlyDownloadingImageAsset;
+    private readonly List<DownloadLane> lanes = [];
+    private readonly HashSet<string> throttledHosts = new(StringComparer.OrdinalIgnoreCase);
+    private long lanesStarted;
     private int totalItemsQueued;
     private int headersRetrieved;
     private int verificationFailures;
     private int timeouts;
-    private TimedWebClientAsync? webClient;
     private DownloadStatistics downloadStatistics = new(() => 0f);
     private bool isWaitingForCancel;
     private Action? onImageAssetQueueEmptiedAndVerified;
     private Action<Action> postToMainThread = work => work();
     private EngineRuntime? engineRuntime;
     private int contentChecks;
-    private long transferStarted;
-    private bool deadlinePassed;
 
     /// <summary>
     /// The slowest average speed an image may arrive at: a transfer of a known size taking longer
     /// than the idle watchdog's period plus its size at this speed is ended and retried.
     /// </summary>
-    public static long MinimumAverageBytesPerSecond { get; set; } = 16 * 1024;
+    public long MinimumAverageBytesPerSecond { get; set; } = 16 * 1024;
 
     public DownloadManagerState DownloadState { get; set; } = DownloadManagerState.READY;
 
@@ -80,8 +86,14 @@ public sealed class DownloadManager : IDisposable
     /// <summary>Raised during a reset (the loading screen resets its progress view).</summary>
     public event Action? Resetting;
 
-    /// <summary>The image being handled, or null.</summary>
-    public ImageAsset? CurrentlyDownloadingImageAsset => currentlyDownloadingImageAsset;
+    /// <summary>The image handled longest among those in flight, or null.</summary>
+    public ImageAsset? CurrentlyDownloadingImageAsset => InFlight.FirstOrDefault();
+
+    /// <summary>The images taken from the queue and not yet finished, oldest first.</summary>
+    public IReadOnlyList<ImageAsset> InFlight =>
+        [.. lanes.Where(l => l.Image is not null).OrderBy(l => l.Started).Select(l => l.Image!)];
+
+    public int InFlightCount => lanes.Count(l => l.Image is not null);
 
     public int QueuedCount
     {
@@ -113,15 +125,20 @@ public sealed class DownloadManager : IDisposable
     {
         EngineRuntime runtime = Global.Runtime;
         HttpTransport.CertificateValidation = WebUtils.RemoteCertificateValidationCallback;
-        webClient?.Dispose();
-        webClient = new TimedWebClientAsync(DOWNLOAD_TIMEOUT_SECONDS, runtime.Dispatcher.Post, Global.Clock);
-        webClient.DownloadProgressChanged += OnDownloadProgressChanged;
-        webClient.DownloadFileCompleted += OnDownloadFileCompleted;
-        webClient.OnTimedout += OnTimedout;
-        // No credentials and no proxy: the shared transport sends none to any host.
-        webClient.SetRequestHeader("User-Agent", WebUtils.WEB_CLIENT_HEADER);
-        // Images are kept as sent: a compressed body would not be the image its size announces.
-        webClient.SetRequestHeader("Accept-Encoding", "identity");
+        foreach (var old in lanes) old.Dispose();
+        lanes.Clear();
+        for (var i = 0; i < MAXIMUM_TRANSFERS_PER_HOST; i++)
+        {
+            var lane = new DownloadLane(new TimedWebClientAsync(DOWNLOAD_TIMEOUT_SECONDS, runtime.Dispatcher.Post, Global.Clock));
+            lane.Client.DownloadProgressChanged += progress => OnDownloadProgressChanged(lane, progress);
+            lane.Client.DownloadFileCompleted += completed => OnDownloadFileCompleted(lane, completed);
+            lane.Client.OnTimedout += OnTimedout;
+            // No credentials and no proxy: the shared transport sends none to any host.
+            lane.Client.SetRequestHeader("User-Agent", WebUtils.WEB_CLIENT_HEADER);
+            // Images are kept as sent: a compressed body would not be the image its size announces.
+            lane.Client.SetRequestHeader("Accept-Encoding", "identity");
+            lanes.Add(lane);
+        }
         postToMainThread = runtime.Dispatcher.Post;
         engineRuntime = runtime;
         downloadStatistics = new DownloadStatistics(() => (float)runtime.Time.Time);
@@ -130,7 +147,7 @@ public sealed class DownloadManager : IDisposable
     public void Update()
     {
         EndTransferPastItsDeadline();
-        if (QueuedCount > 0 || currentlyDownloadingImageAsset is not null)
+        if (QueuedCount > 0 || InFlightCount > 0)
         {
             Process();
         }
@@ -205,7 +222,7 @@ public sealed class DownloadManager : IDisposable
     /// <summary>Calls the callbacks and completes once nothing is queued, transferring or awaiting verification.</summary>
     public void CheckImageQueueEmptiedAndVerified()
     {
-        if (QueuedCount > 0 || currentlyDownloadingImageAsset is not null || pendingVerification.Count > 0) return;
+        if (QueuedCount > 0 || InFlightCount > 0 || pendingVerification.Count > 0) return;
         var callbacks = onImageAssetQueueEmptiedAndVerified;
         if (callbacks is null) return;
         callbacks();
@@ -226,7 +243,6 @@ public sealed class DownloadManager : IDisposable
     {
         isWaitingForCancel = false;
         contentChecks++;
-        deadlinePassed = false;
         DownloadState = DownloadManagerState.READY;
         PercentageOfHeadersRetrieved = 0;
         totalItemsQueued = 0;
@@ -238,72 +254,111 @@ public sealed class DownloadManager : IDisposable
         Resetting?.Invoke();
         lock (imageAssetQueue) imageAssetQueue.Clear();
         pendingVerification = [];
-        if (webClient is { IsBusy: true })
+        throttledHosts.Clear();
+        foreach (var lane in lanes)
         {
-            isWaitingForCancel = true;
-            webClient.CancelAsync();
-        }
-        if (currentlyDownloadingImageAsset is { } current)
-        {
-            current.TryDeleteImageFile();
-            // Its file is gone, so it is to be downloaded again by whoever queues it next.
-            current.ComputeState();
-            currentlyDownloadingImageAsset = null;
+            lane.DeadlinePassed = false;
+            if (lane.Client.IsBusy)
+            {
+                isWaitingForCancel = true;
+                lane.Client.CancelAsync();
+            }
+            if (lane.Image is { } current)
+            {
+                current.TryDeleteImageFile();
+                // Its file is gone, so it is to be downloaded again by whoever queues it next.
+                current.ComputeState();
+                lane.Image = null;
+            }
         }
     }
 
     private void Process()
     {
-        var current = currentlyDownloadingImageAsset;
-        if (current is null)
+        foreach (var lane in lanes)
         {
-            if (webClient is null || webClient.IsBusy || isWaitingForCancel) return;
+            if (lane.Image is not null && !Advance(lane)) return;
+        }
+        StartNext();
+    }
+
+    /// <summary>
+    /// Hands images from the head of the queue to free lanes while the head's host has a transfer to
+    /// spare. Starts stay in queue order: an image never overtakes the one before it.
+    /// </summary>
+    private void StartNext()
+    {
+        while (!isWaitingForCancel)
+        {
+            var lane = lanes.FirstOrDefault(l => l.IsFree);
+            if (lane is null) return;
+            ImageAsset? next;
+            string? host;
             lock (imageAssetQueue)
             {
-                if (!imageAssetQueue.TryDequeue(out current)) return;
+                if (!imageAssetQueue.TryPeek(out next)) return;
+                host = HostOf(next);
+                if (lanes.Any(l => ReferenceEquals(l.Image, next)) || TransfersTo(host) >= LimitFor(host)) return;
+                imageAssetQueue.Dequeue();
             }
-            currentlyDownloadingImageAsset = current;
-            if (current.State == AssetState.NoFileExists)
+            lane.Image = next;
+            lane.Host = host;
+            lane.Started = ++lanesStarted;
+            if (next.State == AssetState.NoFileExists)
             {
-                StartTransfer(current);
+                StartTransfer(lane, next);
             }
-            else if (current.State == AssetState.FileDownloaded && NeedsRevalidation(current))
+            else if (next.State == AssetState.FileDownloaded && NeedsRevalidation(next))
             {
-                current.State = AssetState.Downloading;
-                Revalidate(current);
+                next.State = AssetState.Downloading;
+                Revalidate(next);
             }
-            else if (current.State == AssetState.FileDownloaded && NeedsCheck(current))
+            else if (next.State == AssetState.FileDownloaded && NeedsCheck(next))
             {
-                current.State = AssetState.Downloading;
-                CheckContent(current, cached: true);
+                next.State = AssetState.Downloading;
+                CheckContent(next, cached: true);
             }
-            return;
+            // An image already on disk, or whose start failed, is handled now; one in another state waits in its lane.
+            if (next.State != AssetState.Downloading && !Advance(lane)) return;
         }
+    }
 
+    /// <summary>One step for the lane's image. False when it failed the queue (which is then reset).</summary>
+    private bool Advance(DownloadLane lane)
+    {
+        var current = lane.Image!;
         switch (current.State)
         {
             case AssetState.FileDownloaded:
             case AssetState.NeedsVerification:
+                lane.Image = null;
                 Finish(current);
                 break;
             case AssetState.ErrorLoading:
                 if (current.DownloadAttempts >= MAXIMUM_DOWNLOAD_ATTEMPTS || timeouts >= MAXIMUM_TIMEOUTS)
                 {
-                    Fail();
+                    Fail(current);
+                    return false;
                 }
-                else
-                {
-                    current.State = AssetState.NoFileExists;
-                    currentlyDownloadingImageAsset = null;
-                }
+                current.State = AssetState.NoFileExists;
+                lane.Image = null;
                 break;
             case AssetState.LoadCancelled:
-                currentlyDownloadingImageAsset = null;
+                lane.Image = null;
                 break;
         }
+        return true;
     }
 
-    private void StartTransfer(ImageAsset image)
+    private int TransfersTo(string? host) => lanes.Count(l => l.Image is not null && string.Equals(l.Host, host, StringComparison.OrdinalIgnoreCase));
+
+    private int LimitFor(string? host) =>
+        host is not null && throttledHosts.Contains(host) ? MAXIMUM_TRANSFERS_PER_THROTTLED_HOST : MAXIMUM_TRANSFERS_PER_HOST;
+
+    private static string? HostOf(ImageAsset image) =>
+        Uri.TryCreate(image.Url, UriKind.Absolute, out var url) ? url.Authority : null;
+
+    private void StartTransfer(DownloadLane lane, ImageAsset image)
     {
         image.State = AssetState.Downloading;
         image.DownloadAttempts++;
@@ -317,10 +372,10 @@ public sealed class DownloadManager : IDisposable
             ErrorStep(image, "The image " + FileNames.Printable(image.Name) + " has no file inside the data folder.");
             return;
         }
-        transferStarted = Global.Clock.GetTimestamp();
-        deadlinePassed = false;
-        webClient!.BeginTimeoutTimer();
-        webClient.DownloadFileAsync(url, image.PathAndFileName!);
+        lane.TransferStarted = Global.Clock.GetTimestamp();
+        lane.DeadlinePassed = false;
+        lane.Client.BeginTimeoutTimer();
+        lane.Client.DownloadFileAsync(url, image.PathAndFileName!);
     }
 
     private void Finish(ImageAsset image)
@@ -342,7 +397,6 @@ public sealed class DownloadManager : IDisposable
             downloadStatistics.NotifyBytesDownloaded(image.ExpectedSize);
             StatisticsUpdated?.Invoke();
         }
-        currentlyDownloadingImageAsset = null;
         CheckImageQueueEmptiedAndVerified();
     }
 
@@ -361,26 +415,35 @@ public sealed class DownloadManager : IDisposable
             foreach (var image in again) imageAssetQueue.Enqueue(image);
         }
         verificationFailures++;
-        if (verificationFailures > MAXIMUM_VERIFICATION_FAILURES) Fail();
+        if (verificationFailures > MAXIMUM_VERIFICATION_FAILURES) Fail(null);
     }
 
-    private void OnDownloadProgressChanged(DownloadProgress progress)
+    private void OnDownloadProgressChanged(DownloadLane lane, DownloadProgress progress)
     {
-        if (isWaitingForCancel || currentlyDownloadingImageAsset is null) return;
-        currentlyDownloadingImageAsset.PercentLoaded = progress.ProgressPercentage;
+        if (isWaitingForCancel || lane.Image is null) return;
+        lane.Image.PercentLoaded = progress.ProgressPercentage;
     }
 
-    private void OnDownloadFileCompleted(DownloadCompleted completed)
+    private void OnDownloadFileCompleted(DownloadLane lane, DownloadCompleted completed)
     {
-        isWaitingForCancel = false;
-        var image = currentlyDownloadingImageAsset;
+        // After a reset, starts wait until the last cancelled transfer has reported.
+        if (isWaitingForCancel) isWaitingForCancel = lanes.Any(l => l.Client.IsBusy);
+        var image = lane.Image;
         // A late completion (of a transfer cancelled by a reset) belongs to no current image.
-        if (image is null || image.State != AssetState.Downloading || !SamePath(image.PathAndFileName, completed.Path)) return;
+        if (image is not null && image.State == AssetState.Downloading && SamePath(image.PathAndFileName, completed.Path))
+        {
+            if (completed.StatusCode is 429 or 503 && lane.Host is { } host) throttledHosts.Add(host);
+            Conclude(lane, image, completed);
+            if (ReferenceEquals(lane.Image, image) && !Advance(lane)) return;
+        }
+        StartNext();
+    }
 
-        long? announced = null;
-        if (completed.ResponseHeaders is { } headers && headers.TryGetValue("content-length", out var text)
-            && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var length))
-            announced = length;
+    /// <summary>The image's state after its transfer ended; a whole file is then checked to be a whole image.</summary>
+    private void Conclude(DownloadLane lane, ImageAsset image, DownloadCompleted completed)
+    {
+        // The whole file's length: a resumed transfer's Content-Length covers only the rest.
+        var announced = completed.TotalLength;
         image.ETag = completed.ResponseHeaders?.GetValueOrDefault("etag");
         image.LastModified = completed.ResponseHeaders?.GetValueOrDefault("last-modified");
 
@@ -390,9 +453,9 @@ public sealed class DownloadManager : IDisposable
             ErrorStep(image, "Image Download Timedout");
             return;
         }
-        if (completed.Cancelled && deadlinePassed)
+        if (completed.Cancelled && lane.DeadlinePassed)
         {
-            deadlinePassed = false;
+            lane.DeadlinePassed = false;
             timeouts++;
             ErrorStep(image, FileNames.Printable(image.Name) + " did not arrive within " + Deadline(image).TotalSeconds.ToString("0", CultureInfo.InvariantCulture)
                 + " s, the time its size allows at the slowest accepted speed of " + MinimumAverageBytesPerSecond.ToString(CultureInfo.InvariantCulture) + " bytes/s.");
@@ -474,20 +537,32 @@ public sealed class DownloadManager : IDisposable
     private void OnContentChecked(ImageAsset image, int check, string? whyNotWhole, bool cached)
     {
         // A reset since, or another image's turn: this result belongs to nothing current.
-        if (check != contentChecks || !ReferenceEquals(image, currentlyDownloadingImageAsset) || image.State != AssetState.Downloading) return;
+        if (check != contentChecks || LaneOf(image) is not { } lane || image.State != AssetState.Downloading) return;
         if (whyNotWhole is not null)
         {
             // Deleted and queued again: fetched anew when online, failing with the reason when not.
             ErrorStep(image, FileNames.Printable(image.Name) + (cached ? " (cached)" : "") + " is not a whole image: " + whyNotWhole + ".");
+        }
+        else
+        {
+            image.ContentChecked = true;
+            image.ComputeState();
+        }
+        if (whyNotWhole is null && cached)
+        {
+            // Already verified in the run that cached it: nothing more to do for it.
+            lane.Image = null;
+            CheckImageQueueEmptiedAndVerified();
+        }
+        else if (!Advance(lane))
+        {
             return;
         }
-        image.ContentChecked = true;
-        image.ComputeState();
-        if (!cached) return;
-        // Already verified in the run that cached it: nothing more to do for it.
-        currentlyDownloadingImageAsset = null;
-        CheckImageQueueEmptiedAndVerified();
+        StartNext();
     }
+
+    /// <summary>The lane handling the image, or null.</summary>
+    private DownloadLane? LaneOf(ImageAsset image) => lanes.FirstOrDefault(l => ReferenceEquals(l.Image, image));
 
     /// <summary>
     /// Whether a cached image is to be looked at before it counts as there: a photosphere whose bytes
@@ -520,7 +595,7 @@ public sealed class DownloadManager : IDisposable
 
     private void OnRevalidated(ImageAsset image, int check, HttpRequest? answer)
     {
-        if (check != contentChecks || !ReferenceEquals(image, currentlyDownloadingImageAsset) || image.State != AssetState.Downloading) return;
+        if (check != contentChecks || LaneOf(image) is not { } lane || image.State != AssetState.Downloading) return;
         image.Revalidated = true;
         if (answer is { StatusCode: >= 200 and < 300 } && Changed(image, answer))
         {
@@ -529,7 +604,8 @@ public sealed class DownloadManager : IDisposable
             image.ExpectedSize = Math.Max(0, answer.ContentLength);
             image.ETag = null;
             image.LastModified = null;
-            StartTransfer(image);
+            StartTransfer(lane, image);
+            if (image.State != AssetState.Downloading && Advance(lane)) StartNext();
             return;
         }
         if (NeedsCheck(image))
@@ -538,8 +614,9 @@ public sealed class DownloadManager : IDisposable
             return;
         }
         image.ComputeState();
-        currentlyDownloadingImageAsset = null;
+        lane.Image = null;
         CheckImageQueueEmptiedAndVerified();
+        StartNext();
     }
 
     // A full answer to a conditional request means a change, when its validators say so too (a service
@@ -554,18 +631,21 @@ public sealed class DownloadManager : IDisposable
     }
 
     /// <summary>The overall time an image's transfer may take: none while its size is not known.</summary>
-    private static TimeSpan Deadline(ImageAsset image) =>
+    private TimeSpan Deadline(ImageAsset image) =>
         image.ExpectedSize > 0 && MinimumAverageBytesPerSecond > 0
             ? TimeSpan.FromSeconds(DOWNLOAD_TIMEOUT_SECONDS + (image.ExpectedSize / (double)MinimumAverageBytesPerSecond))
             : TimeSpan.MaxValue;
 
     private void EndTransferPastItsDeadline()
     {
-        if (deadlinePassed || webClient is not { IsBusy: true } || currentlyDownloadingImageAsset is not { State: AssetState.Downloading }
-            || Global.Clock.GetElapsedTime(transferStarted) <= Deadline(currentlyDownloadingImageAsset)) return;
-        EngineLog.Info("Image download of " + FileNames.Printable(currentlyDownloadingImageAsset.Name) + " passed its deadline; cancelling it.");
-        deadlinePassed = true;
-        webClient.CancelAsync();
+        foreach (var lane in lanes)
+        {
+            if (lane.DeadlinePassed || !lane.Client.IsBusy || lane.Image is not { State: AssetState.Downloading } image
+                || Global.Clock.GetElapsedTime(lane.TransferStarted) <= Deadline(image)) continue;
+            EngineLog.Info("Image download of " + FileNames.Printable(image.Name) + " passed its deadline; cancelling it.");
+            lane.DeadlinePassed = true;
+            lane.Client.CancelAsync();
+        }
     }
 
     /// <summary>The watchdog's thread: the transfer is already marked timed out; its completion does the rest.</summary>
@@ -580,17 +660,17 @@ public sealed class DownloadManager : IDisposable
         lock (imageAssetQueue) imageAssetQueue.Enqueue(image);
     }
 
-    private void Fail()
+    private void Fail(ImageAsset? failing)
     {
         Global.RetrievalAnalytics.Send(RetrievalAnalytics.IMAGE_RETRIEVAL_FAILURE);
         var online = Global.UsableConnection();
         var error = new Error(online ? ErrorType.ASSET_DOWNLOAD_FAILURE : ErrorType.CONNECTION_OFFLINE_DURING_RETRIEVAL, true)
         {
-            pertainsToCurrentlyLoadingProperty = currentlyDownloadingImageAsset is { } current
+            pertainsToCurrentlyLoadingProperty = (failing ?? CurrentlyDownloadingImageAsset) is { } current
                 && current.ParentPropertyId is not null
                 && string.Equals(current.ParentPropertyId, Global.Model.PropertyFeed.Current?.Id, StringComparison.Ordinal),
         };
-        if (currentlyDownloadingImageAsset?.ErrorMessage is { Length: > 0 } why) error.extraTechnicalFeedback = why;
+        if ((failing ?? CurrentlyDownloadingImageAsset)?.ErrorMessage is { Length: > 0 } why) error.extraTechnicalFeedback = why;
         Global.ErrorHandler.Raise(error);
         Reset();
         DownloadState = DownloadManagerState.ASSET_FAILED;
@@ -607,5 +687,8 @@ public sealed class DownloadManager : IDisposable
     private bool SamePath(string? a, string b) =>
         a is not null && string.Equals(Path.GetFullPath(a), b, StringComparison.Ordinal);
 
-    public void Dispose() => webClient?.Dispose();
+    public void Dispose()
+    {
+        foreach (var lane in lanes) lane.Dispose();
+    }
 }

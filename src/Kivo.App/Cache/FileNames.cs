@@ -23,9 +23,10 @@ public static class FileNames
     public const int MAXIMUM_NAME_BYTES = 255;
 
     /// <summary>
-    /// The most bytes a name from outside gains on its way to disk: a partial download adds
-    /// ".PID-SERIAL.part" (each number as long as an int prints), which is more than a document's
-    /// ".json" plus an atomic write's "." and ".xxxxxxxx.tmp".
+    /// The most bytes a name from outside gains on its way to disk: room for a partial download's
+    /// ".PID-SERIAL.part" (each number as long as an int prints, as partial files were once named),
+    /// more than its ".part" and ".partinfo" now and than a document's ".json" plus an atomic
+    /// write's "." and ".xxxxxxxx.tmp".
     /// </summary>
     public const int LONGEST_DERIVED_ADDITION = 1 + 11 + 1 + 11 + 5;
 

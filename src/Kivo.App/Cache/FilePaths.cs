@@ -144,11 +144,18 @@ public sealed class FilePaths
         {
             return false;
         }
-        // Path.Join, not Path.Combine: Combine silently drops the folder when the name is rooted.
-        string joined = Path.GetFullPath(Path.Join(fullFolder, name));
-        string prefix = fullFolder + Path.DirectorySeparatorChar;
-        if (!joined.StartsWith(prefix, StringComparison.Ordinal) || joined.Length == prefix.Length
-            || joined.IndexOf(Path.DirectorySeparatorChar, prefix.Length) >= 0)
+        // Path.Join, not Path.Combine: Combine silently drops the folder when the name is rooted. A
+        // safe name holds no separator and is neither "." nor "..", so on Unix the joined path is
+        // already in full form; elsewhere normalisation may still change it (trailing dots, spaces).
+        string joined = Path.Join(fullFolder, name);
+        if (OperatingSystem.IsWindows())
+        {
+            joined = Path.GetFullPath(joined);
+        }
+        int prefixLength = fullFolder.Length + 1;
+        if (joined.Length <= prefixLength || !joined.StartsWith(fullFolder, StringComparison.Ordinal)
+            || joined[fullFolder.Length] != Path.DirectorySeparatorChar
+            || joined.IndexOf(Path.DirectorySeparatorChar, prefixLength) >= 0)
         {
             return false;
         }

@@ -133,7 +133,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         }
 
         var text = request.Text;
-        var document = PropertyDocument.ReadObject(text, out var unreadable);
+        using var document = PropertyDocument.ReadObject(text, out var unreadable);
         if (document is null)
         {
             failureReason = "the document from " + Url + " is not usable: " + unreadable;
@@ -255,7 +255,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         if (path is not null && File.Exists(path))
         {
             var text = File.ReadAllText(path);
-            var document = PropertyDocument.ReadObject(text, out var why);
+            using var document = PropertyDocument.ReadObject(text, out var why);
             var cached = document is null ? null : Feed.RetrieveOrParseProperty(text, document, Url, liveData: false);
             if (cached is null)
             {

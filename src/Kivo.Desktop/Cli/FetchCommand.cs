@@ -16,7 +16,8 @@ namespace Kivo.Desktop.Cli;
 /// <summary>
 /// <c>kivo fetch URL [--data-dir D] [--service BASE] [--timeout SECONDS]</c>: fetches one property for
 /// offline use through the same retrieval command and download manager the application uses, in a
-/// headless engine paced to real time, with a progress line. Exits 0 only when the property is
+/// headless engine whose frames follow real time as fast as transfers complete (not paced), with a
+/// progress line. Exits 0 only when the property is
 /// complete and every image matches its recorded size.
 /// </summary>
 public static class FetchCommand
@@ -45,7 +46,7 @@ public static class FetchCommand
         Directory.CreateDirectory(dataDir);
         EngineLog.EchoLevel = EngineLogLevel.Error;
 
-        using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = dataDir, PaceToRealTime = true });
+        using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = dataDir, FollowRealTime = true });
         var app = Global.Of(host.Runtime);
         app.Endpoints.PropertyServiceBaseUrl = service;
         app.Endpoints.AnalyticsApiBaseUrl = service;
@@ -198,7 +199,7 @@ public static class FetchCommand
             else
             {
                 var total = Math.Max(downloads.TotalItemsQueued, 0);
-                var left = downloads.QueuedCount + (downloads.CurrentlyDownloadingImageAsset is null ? 0 : 1);
+                var left = downloads.QueuedCount + downloads.InFlightCount;
                 var done = Math.Max(0, total - left);
                 var statistics = downloads.Statistics;
                 var fraction = total == 0 ? 1f : done / (float)total;

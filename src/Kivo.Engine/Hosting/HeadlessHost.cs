@@ -6,13 +6,15 @@ namespace Kivo.Engine.Hosting;
 
 /// <summary>
 /// Runs the engine with no window and no GPU: a fixed frame time, input injected by the caller,
-/// and optional pacing to real time so that frame-clock waits and real network waits agree.
+/// and optional pacing to real time, or frames that follow real time as fast as work arrives, so that
+/// frame-clock waits and real network waits agree.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private readonly HeadlessHostOptions options;
     private readonly Stopwatch pacing = new();
     private long framesRun;
+    private double lastFrameAt;
     private bool disposed;
 
     public HeadlessHost(HeadlessHostOptions options)
@@ -53,6 +55,11 @@ public sealed class HeadlessHost : IDisposable
     private void RunFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (options.FollowRealTime)
+        {
+            RunFrameFollowingRealTime();
+            return;
+        }
         if (options.PaceToRealTime)
         {
             if (!pacing.IsRunning)
@@ -68,6 +75,25 @@ public sealed class HeadlessHost : IDisposable
         }
         Runtime.Input.BeginFrame();
         Runtime.Tick(options.FrameTime);
+        framesRun++;
+    }
+
+    private void RunFrameFollowingRealTime()
+    {
+        if (!pacing.IsRunning)
+        {
+            pacing.Start();
+        }
+        else
+        {
+            Runtime.Dispatcher.WaitForWork(TimeSpan.FromSeconds(options.FrameTime));
+        }
+        double now = pacing.Elapsed.TotalSeconds;
+        // A frame never runs with a zero step, so time always moves forwards.
+        float delta = (float)Math.Max(now - lastFrameAt, 1e-4);
+        lastFrameAt = now;
+        Runtime.Input.BeginFrame();
+        Runtime.Tick(delta);
         framesRun++;
     }
 

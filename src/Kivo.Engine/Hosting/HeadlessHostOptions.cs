@@ -11,6 +11,13 @@ public sealed class HeadlessHostOptions
     /// <summary>Sleeps between frames so that frames keep pace with real time (at most one per <see cref="FrameTime"/>).</summary>
     public bool PaceToRealTime { get; init; }
 
+    /// <summary>
+    /// Frames as fast as there is work, each advancing the clock by the real time since the previous
+    /// one, so frame-clock waits keep real time without frames being paced. A frame with no posted
+    /// work waits up to <see cref="FrameTime"/> for some. Takes precedence over <see cref="PaceToRealTime"/>.
+    /// </summary>
+    public bool FollowRealTime { get; init; }
+
     /// <summary>Seconds since start; defaults to a stopwatch.</summary>
     public Func<double>? RealTimeSource { get; init; }
 

@@ -9,6 +9,7 @@ namespace Kivo.Engine.Runtime;
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> queue = new();
+    private readonly ManualResetEventSlim posted = new(false);
     private int mainThreadId;
 
     internal MainThreadDispatcher()
@@ -24,6 +25,15 @@ public sealed class MainThreadDispatcher
     {
         ArgumentNullException.ThrowIfNull(work);
         queue.Enqueue(work);
+        posted.Set();
+    }
+
+    /// <summary>Waits until work is pending or <paramref name="timeout"/> has passed; for hosts that have nothing else to do between frames.</summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        if (!queue.IsEmpty) return true;
+        posted.Reset();
+        return !queue.IsEmpty || posted.Wait(timeout);
     }
 
     /// <summary>Runs now when called on the main thread, otherwise posts.</summary>

@@ -52,6 +52,7 @@ internal static class PropertyEndpoints
                 return;
             }
 
+            service.Options.PendingContent?.PropertyRequested(id!);
             var document = content.FindFile("properties", id!, version == 2 ? "v2.json" : "v1.json");
             if (document is not null)
             {

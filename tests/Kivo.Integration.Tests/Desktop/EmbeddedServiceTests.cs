@@ -15,8 +15,9 @@ public sealed class EmbeddedServiceTests
         int port = FreePort();
         string script = data.File("wait.kivo");
         string state = data.File("s.json");
-        // The application starts once the service answers, so a first run finds the demo properties.
-        File.WriteAllText(script, $"until embeddedService listening 170\nuntil-context LobbyContext 60\nuntil lobbySublists.DefaultPlaylist demo-house 60\nstate {state}\n");
+        // The application starts once the service answers, so a first run finds the demo properties;
+        // their images render behind it.
+        File.WriteAllText(script, $"until embeddedService listening 170\nuntil-context LobbyContext 60\nuntil lobbySublists.DefaultPlaylist demo-house 60\nuntil demoImages done 170\nstate {state}\n");
 
         KivoProcess.Result first = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--demo-size", "256", "--script", script);
 

@@ -20,3 +20,14 @@ public sealed class ViewerCollection : ICollectionFixture<ViewerContentFixture>,
 {
     public const string NAME = "Viewer over the demo content";
 }
+
+/// <summary>
+/// The retrieval beds' runs against their own property services, one at a time (beside the other
+/// collections): their transfers are timed against real time, and side by side they would share
+/// the processor with each other's downloads.
+/// </summary>
+[CollectionDefinition(NAME)]
+public sealed class RetrievalCollection
+{
+    public const string NAME = "Retrieval";
+}

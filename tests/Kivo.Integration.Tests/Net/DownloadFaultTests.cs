@@ -6,21 +6,10 @@ using Kivo.App.Net;
 namespace Kivo.Integration.Tests.Net;
 
 /// <summary>The download manager against the service's injected faults.</summary>
+[Collection(Kivo.Integration.Tests.Desktop.RetrievalCollection.NAME)]
 public sealed class DownloadFaultTests
 {
     private static string ImagePath(string name) => "files/" + NetContent.PropertyId + "/" + name;
-
-    private static async Task AssertCompleteAsync(RetrievalBed bed, RetrievePropertyCommand command)
-    {
-        Assert.Equal(CommandState.COMPLETED, command.State());
-        Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
-        foreach (var image in RetrievalBed.Images(command.Property!))
-        {
-            Assert.Equal(AssetState.FileDownloaded, image.State);
-            Assert.Equal(await File.ReadAllBytesAsync(bed.ServedFile(NetContent.PropertyId, image.Name!)), await File.ReadAllBytesAsync(image.PathAndFileName!));
-        }
-        Assert.Empty(bed.PartialFiles());
-    }
 
     /// <summary>The image's states over the run, one entry per change.</summary>
     private static Action Track(RetrievalBed bed, RetrievePropertyCommand command, string name, List<AssetState> states) => () =>
@@ -41,7 +30,7 @@ public sealed class DownloadFaultTests
 
         Assert.True(bed.RunUntil(() => bed.Finished(command), 60, Track(bed, command, stalled, states)));
 
-        await AssertCompleteAsync(bed, command);
+        await bed.AssertCompleteAsync(command);
         Assert.Equal(1, bed.Downloads.Timeouts);
         Assert.DoesNotContain(AssetState.LoadCancelled, states);
         // One transfer, one time-out in the retry path, one more transfer.
@@ -52,7 +41,7 @@ public sealed class DownloadFaultTests
         // Retried at the back: its second GET comes after every other image's GET.
         var gets = bed.Log.Where(e => e.Method == "GET" && e.Target.Contains("/files/")).Select(e => e.Target).ToList();
         Assert.Equal(2, gets.Count(t => t.EndsWith(stalled, StringComparison.Ordinal)));
-        Assert.EndsWith(stalled, gets[^1]);
+        Assert.True(gets[^1].EndsWith(stalled, StringComparison.Ordinal), string.Join("\n", bed.Log.Select(e => e.ToString())));
     }
 
     [Theory]
@@ -71,7 +60,7 @@ public sealed class DownloadFaultTests
 
         Assert.True(bed.RunUntil(() => bed.Finished(command), 60));
 
-        await AssertCompleteAsync(bed, command);
+        await bed.AssertCompleteAsync(command);
         Assert.True(bed.Requests("GET", faulty) >= 2);
     }
 
@@ -102,11 +91,13 @@ public sealed class DownloadFaultTests
         var slow = NetContent.Scan(1);
         bed.Service.Faults.Add(ImagePath(slow), Kivo.PropertyService.Faults.FaultSpec.Parse("trickle=50000"), count: 1);
         var command = bed.Fetch(NetContent.PropertyId);
-        Assert.True(bed.RunUntil(() => bed.Downloads.CurrentlyDownloadingImageAsset?.Name == slow && bed.PartialFiles().Any(), 30));
+        Assert.True(bed.RunUntil(() => bed.Downloads.InFlight.Any(i => i.Name == slow) && bed.PartialFiles().Any(), 30));
 
         bed.Downloads.Reset();
-        Assert.Null(bed.Downloads.CurrentlyDownloadingImageAsset);
+        Assert.Empty(bed.Downloads.InFlight);
         Assert.True(bed.Downloads.IsWaitingForCancel);
+        // The cancelled transfers may still hold their parts; no new transfer may add one.
+        var partsAtReset = bed.PartialFiles().Count();
         var again = bed.Fetch(NetContent.PropertyId);
         var framesWaited = 0;
         var overlapped = false;
@@ -114,12 +105,12 @@ public sealed class DownloadFaultTests
         {
             if (!bed.Downloads.IsWaitingForCancel) return;
             framesWaited++;
-            overlapped |= bed.Downloads.CurrentlyDownloadingImageAsset is { State: AssetState.Downloading } || bed.PartialFiles().Count() > 1;
+            overlapped |= bed.Downloads.InFlight.Any(i => i.State == AssetState.Downloading) || bed.PartialFiles().Count() > partsAtReset;
         }));
 
         Assert.True(framesWaited > 0);
         Assert.False(overlapped);
-        await AssertCompleteAsync(bed, again);
+        await bed.AssertCompleteAsync(again);
         Assert.Equal(CommandState.COMPLETED, command.State());
     }
 }

@@ -9,6 +9,7 @@ namespace Kivo.Integration.Tests.Net;
 public sealed class FetchToolTests : IAsyncLifetime
 {
     private readonly string folder = Directory.CreateTempSubdirectory("kivo-fetch-").FullName;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<RequestLogEntry> log = new();
     private PropertyServiceHost service = null!;
 
     private string Content => Path.Combine(folder, "content");
@@ -21,7 +22,7 @@ public sealed class FetchToolTests : IAsyncLifetime
     {
         ServiceFixtureContent.Write(Content);
         NetContent.Write(Content);
-        service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions { ContentRoot = Content, Port = 0, RecordsFolder = Path.Combine(folder, "records") });
+        service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions { ContentRoot = Content, Port = 0, RecordsFolder = Path.Combine(folder, "records"), RequestLogger = log.Enqueue });
     }
 
     public async Task DisposeAsync()
@@ -77,7 +78,9 @@ public sealed class FetchToolTests : IAsyncLifetime
     [Fact]
     public void A_fetch_killed_mid_transfer_leaves_no_partial_image_or_record_and_a_second_run_completes()
     {
-        // Slow enough that the kill lands while an image is on its way.
+        // Slow enough that the kill lands while an image is on its way: one photosphere far slower
+        // than the rest, so it is still coming when the others have arrived.
+        service.Faults.Add(new FaultRule("files/" + NetContent.PropertyId + "/" + NetContent.Scan(NetContent.ScanCount), FaultSpec.Parse("trickle=20000")));
         service.Faults.Add(new FaultRule("files/", FaultSpec.Parse("trickle=300000")));
         using (var first = new KivoProcess("fetch", Url(NetContent.PropertyId), "--data-dir", Data))
         {
@@ -99,8 +102,11 @@ public sealed class FetchToolTests : IAsyncLifetime
             JsonDocument.Parse(File.ReadAllText(json)).Dispose();
 
         service.Faults.Clear();
+        log.Clear();
         var second = KivoProcess.Run("fetch", Url(NetContent.PropertyId), "--data-dir", Data);
         Assert.True(second.Code == 0, second.Output + second.Error);
+        // The parts the kill left were taken up where they ended, not fetched again from the start.
+        Assert.Contains(log, e => e.Method == "GET" && e.StatusCode == 206);
         foreach (var name in NetContent.AllImages())
         {
             var path = Directory.EnumerateFiles(Path.Combine(Data, "Properties", NetContent.PropertyId), name, SearchOption.AllDirectories).Single();

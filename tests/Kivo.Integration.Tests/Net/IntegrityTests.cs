@@ -12,6 +12,7 @@ namespace Kivo.Integration.Tests.Net;
 /// another host, and image bodies that are not whole images. Nothing cached is replaced and
 /// nothing corrupt is recorded as verified.
 /// </summary>
+[Collection(Kivo.Integration.Tests.Desktop.RetrievalCollection.NAME)]
 public sealed class IntegrityTests
 {
     private static string ImagePath(string name) => "files/" + NetContent.PropertyId + "/" + name;
@@ -143,27 +144,19 @@ public sealed class IntegrityTests
     [Fact]
     public async Task An_image_trickling_below_the_minimum_average_speed_is_ended_at_its_deadline_and_retried()
     {
-        var speed = DownloadManager.MinimumAverageBytesPerSecond;
-        DownloadManager.MinimumAverageBytesPerSecond = 1024 * 1024;
-        try
-        {
-            await using var bed = RetrievalBed.Start();
-            bed.SeedRecords();
-            var slow = NetContent.Scan(4);
-            // Fast enough for the idle watchdog, far too slow for the image's size.
-            bed.Service.Faults.Add(ImagePath(slow), FaultSpec.Parse("trickle=2000"), count: 1);
-            var command = await FetchAsync(bed, NetContent.PropertyId);
+        await using var bed = RetrievalBed.Start();
+        bed.Downloads.MinimumAverageBytesPerSecond = 1024 * 1024;
+        bed.SeedRecords();
+        var slow = NetContent.Scan(4);
+        // Fast enough for the idle watchdog, far too slow for the image's size.
+        bed.Service.Faults.Add(ImagePath(slow), FaultSpec.Parse("trickle=2000"), count: 1);
+        var command = await FetchAsync(bed, NetContent.PropertyId);
 
-            Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
-            var image = RetrievalBed.Images(command.Property!).Single(i => i.Name == slow);
-            Assert.Contains("did not arrive within 5 s", image.ErrorMessage, StringComparison.Ordinal);
-            Assert.Equal(NetContent.Bytes(slow), await File.ReadAllBytesAsync(image.PathAndFileName!));
-            Assert.Equal(2, bed.Requests("GET", slow));
-        }
-        finally
-        {
-            DownloadManager.MinimumAverageBytesPerSecond = speed;
-        }
+        Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
+        var image = RetrievalBed.Images(command.Property!).Single(i => i.Name == slow);
+        Assert.Contains("did not arrive within 5 s", image.ErrorMessage, StringComparison.Ordinal);
+        Assert.Equal(NetContent.Bytes(slow), await File.ReadAllBytesAsync(image.PathAndFileName!));
+        Assert.Equal(2, bed.Requests("GET", slow));
     }
 
     [Theory]

@@ -154,6 +154,19 @@ internal sealed class RetrievalBed : IAsyncDisposable
     public int Requests(string method, string pathEnd) =>
         Log.Count(e => e.Method == method && e.Target.EndsWith(pathEnd, StringComparison.Ordinal));
 
+    /// <summary>The command and the downloads completed, and every image on disk holds the bytes the service serves.</summary>
+    public async Task AssertCompleteAsync(RetrievePropertyCommand command)
+    {
+        Assert.Equal(CommandState.COMPLETED, command.State());
+        Assert.Equal(DownloadManagerState.COMPLETE, Downloads.DownloadState);
+        foreach (var image in Images(command.Property!))
+        {
+            Assert.Equal(AssetState.FileDownloaded, image.State);
+            Assert.Equal(await File.ReadAllBytesAsync(ServedFile(NetContent.PropertyId, image.Name!)), await File.ReadAllBytesAsync(image.PathAndFileName!));
+        }
+        Assert.Empty(PartialFiles());
+    }
+
     public IEnumerable<string> PartialFiles() =>
         Directory.Exists(DataPath) ? Directory.EnumerateFiles(DataPath, "*.part", SearchOption.AllDirectories) : [];
 

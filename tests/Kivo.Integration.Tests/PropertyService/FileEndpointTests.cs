@@ -39,6 +39,71 @@ public sealed class FileEndpointTests
         Assert.Contains($"Content-Length: {F.JpegBytes.Length}\r\n", raw, StringComparison.OrdinalIgnoreCase);
     }
 
+    private static async Task<HttpResponseMessage> GetPhotosphereAsync(ServiceTestBed bed, Action<HttpRequestMessage> headers)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"files/{F.V2_PROPERTY_ID}/{F.PHOTOSPHERE_FILE}");
+        headers(request);
+        return await bed.Client.SendAsync(request);
+    }
+
+    public enum RangeValidator { None, CurrentETag, StaleETag, CurrentDate, StaleDate }
+
+    [Theory]
+    [InlineData("bytes=10-", RangeValidator.None, 206, 10, -1)]
+    [InlineData("bytes=10-19", RangeValidator.None, 206, 10, 19)]
+    [InlineData("bytes=-5", RangeValidator.None, 206, -5, -1)]
+    [InlineData("bytes=10-", RangeValidator.CurrentETag, 206, 10, -1)]
+    [InlineData("bytes=10-", RangeValidator.CurrentDate, 206, 10, -1)]
+    [InlineData("bytes=10-", RangeValidator.StaleETag, 200, 0, -1)]
+    [InlineData("bytes=10-", RangeValidator.StaleDate, 200, 0, -1)]
+    [InlineData("bytes=0-1,5-6", RangeValidator.None, 200, 0, -1)]
+    public async Task A_range_is_served_only_for_the_version_If_Range_names(string range, RangeValidator validator, int status, int from, int to)
+    {
+        await using var bed = await ServiceTestBed.StartAsync();
+        using var head = await GetPhotosphereAsync(bed, _ => { });
+        var etag = head.Headers.ETag!;
+        var date = head.Content.Headers.LastModified!.Value;
+        var length = F.JpegBytes.Length;
+
+        using var response = await GetPhotosphereAsync(bed, request =>
+        {
+            request.Headers.TryAddWithoutValidation("Range", range);
+            var ifRange = validator switch
+            {
+                RangeValidator.CurrentETag => etag.Tag,
+                RangeValidator.StaleETag => "\"stale\"",
+                RangeValidator.CurrentDate => date.ToString("r", System.Globalization.CultureInfo.InvariantCulture),
+                RangeValidator.StaleDate => date.AddDays(-1).ToString("r", System.Globalization.CultureInfo.InvariantCulture),
+                _ => null,
+            };
+            if (ifRange is not null) request.Headers.TryAddWithoutValidation("If-Range", ifRange);
+        });
+
+        Assert.Equal(status, (int)response.StatusCode);
+        var start = from < 0 ? length + from : from;
+        var end = to < 0 ? length - 1 : to;
+        Assert.Equal(F.JpegBytes[start..(end + 1)], await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal(etag, response.Headers.ETag);
+        if (status == 206)
+            Assert.Equal($"bytes {start}-{end}/{length}", response.Content.Headers.ContentRange!.ToString());
+    }
+
+    [Fact]
+    public async Task An_unsatisfiable_range_is_refused_and_a_known_version_is_not_sent_again()
+    {
+        await using var bed = await ServiceTestBed.StartAsync();
+        using var first = await GetPhotosphereAsync(bed, _ => { });
+
+        using var beyond = await GetPhotosphereAsync(bed, r => r.Headers.TryAddWithoutValidation("Range", $"bytes={F.JpegBytes.Length}-"));
+        using var known = await GetPhotosphereAsync(bed, r => r.Headers.IfNoneMatch.Add(first.Headers.ETag!));
+
+        Assert.True(first.Headers.ETag!.IsWeak is false);
+        Assert.Equal(416, (int)beyond.StatusCode);
+        Assert.Equal($"bytes */{F.JpegBytes.Length}", beyond.Content.Headers.ContentRange!.ToString());
+        Assert.Equal(304, (int)known.StatusCode);
+        Assert.Empty(await known.Content.ReadAsByteArrayAsync());
+    }
+
     [Theory]
     [InlineData("files/" + F.V2_PROPERTY_ID)]
     [InlineData("files/" + F.V2_PROPERTY_ID + "/")]

@@ -17,6 +17,11 @@ public static class JsonUtils
 
     public static bool TryToGetString(IReadOnlyDictionary<string, object?>? dictionary, string key, ref string? value, bool logMissingKeys)
     {
+        if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element) && element.ValueKind == JsonValueKind.String)
+        {
+            value = element.GetString();
+            return true;
+        }
         if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
         {
             return false;
@@ -27,6 +32,12 @@ public static class JsonUtils
 
     public static bool TryToGetInt(IReadOnlyDictionary<string, object?>? dictionary, string key, ref int value, bool logMissingKeys)
     {
+        if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element)
+            && element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out int integer))
+        {
+            value = integer;
+            return true;
+        }
         if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
         {
             return false;
@@ -37,6 +48,17 @@ public static class JsonUtils
 
     public static bool TryToGetFloat(IReadOnlyDictionary<string, object?>? dictionary, string key, ref float value, bool logMissingKeys)
     {
+        if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element) && element.ValueKind == JsonValueKind.Number)
+        {
+            // As the tree reads it: a 64-bit integer when it is one, else a double, then narrowed.
+            float number = element.TryGetInt64(out long integer) ? integer
+                : element.TryGetDouble(out double real) ? (float)real : float.NaN;
+            if (float.IsFinite(number))
+            {
+                value = number;
+                return true;
+            }
+        }
         if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
         {
             return false;
@@ -47,6 +69,11 @@ public static class JsonUtils
 
     public static bool TryToGetBool(IReadOnlyDictionary<string, object?>? dictionary, string key, ref bool value, bool logMissingKeys)
     {
+        if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element) && element.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            value = element.ValueKind == JsonValueKind.True;
+            return true;
+        }
         if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
         {
             return false;
@@ -142,7 +169,7 @@ public static class JsonUtils
         null => string.Empty,
         string text => text,
         long integer => integer.ToString(CultureInfo.InvariantCulture),
-        double real => real.ToString(CultureInfo.InvariantCulture),
+        double real when double.IsFinite(real) => real.ToString(CultureInfo.InvariantCulture),
         bool flag => flag ? "True" : "False",
         _ => throw Unconvertible(key, raw, "text"),
     };
@@ -189,7 +216,7 @@ public static class JsonUtils
         null => false,
         bool flag => flag,
         long integer => integer != 0,
-        double real => real != 0,
+        double real when double.IsFinite(real) => real != 0,
         string text when bool.TryParse(text, out bool parsed) && !text.Any(char.IsWhiteSpace) => parsed,
         _ => throw Unconvertible(key, raw, "a boolean"),
     };
@@ -199,6 +226,7 @@ public static class JsonUtils
         string what = raw switch
         {
             string text => "the text " + FileNames.Printable(text),
+            double real when !double.IsFinite(real) => "a number beyond the range of a double",
             IReadOnlyDictionary<string, object?> => "an object",
             IReadOnlyList<object?> => "an array",
             _ => "the value " + Convert.ToString(raw, CultureInfo.InvariantCulture),

@@ -11,22 +11,39 @@ namespace Kivo.App.Model.Parsing;
 /// </summary>
 public static class PropertyDocument
 {
-    public static IReadOnlyDictionary<string, object?>? ReadObject(string text, out string? error)
+    /// <summary>
+    /// The document's top-level object, read in place (see <see cref="JsonObjectView"/>); dispose it
+    /// once the parse is done.
+    /// </summary>
+    public static JsonObjectView? ReadObject(string text, out string? error)
     {
-        if (!JsonTree.TryParse(JsonUtils.StripAnyPrecursoryData(text), out object? root, out error))
-        {
-            return Refuse(error!, out error);
-        }
-        return root as IReadOnlyDictionary<string, object?> ?? Refuse("The document is not a JSON object.", out error);
+        ArgumentNullException.ThrowIfNull(text);
+        int start = text.IndexOf('{', StringComparison.Ordinal);
+        return ReadObject(() => JsonViews.Parse(start <= 0 ? text.AsMemory() : text.AsMemory(start)), out error);
     }
 
-    public static IReadOnlyDictionary<string, object?>? ReadObject(ReadOnlySpan<byte> utf8, out string? error)
+    /// <summary>As <see cref="ReadObject(string, out string?)"/>, over UTF-8 bytes that must stay unchanged while the object is read.</summary>
+    public static JsonObjectView? ReadObject(ReadOnlyMemory<byte> utf8, out string? error) =>
+        ReadObject(() => JsonViews.Parse(utf8), out error);
+
+    private static JsonObjectView? ReadObject(Func<System.Text.Json.JsonDocument> parse, out string? error)
     {
-        if (!JsonTree.TryParse(utf8, out object? root, out error))
+        System.Text.Json.JsonDocument document;
+        try
         {
-            return Refuse(error!, out error);
+            document = parse();
         }
-        return root as IReadOnlyDictionary<string, object?> ?? Refuse("The document is not a JSON object.", out error);
+        catch (JsonTreeException ex)
+        {
+            return Refuse(ex.Message, out error);
+        }
+        if (document.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+        {
+            document.Dispose();
+            return Refuse("The document is not a JSON object.", out error);
+        }
+        error = null;
+        return new JsonObjectView(document.RootElement, document);
     }
 
     /// <summary>The parser for the document's version: scene-connected for "v2", floor-connected otherwise.</summary>
@@ -45,7 +62,7 @@ public static class PropertyDocument
         out string? error,
         PropertyServerError? serverError = null)
     {
-        IReadOnlyDictionary<string, object?>? document = ReadObject(text, out error);
+        using JsonObjectView? document = ReadObject(text, out error);
         if (document is null)
         {
             return null;
@@ -56,7 +73,7 @@ public static class PropertyDocument
         return property;
     }
 
-    private static IReadOnlyDictionary<string, object?>? Refuse(string reason, out string? error)
+    private static JsonObjectView? Refuse(string reason, out string? error)
     {
         error = reason;
         EngineLog.Error("Property document refused: " + reason);

@@ -4,9 +4,12 @@ using System.Globalization;
 namespace Kivo.Engine.Platform.Http;
 
 /// <summary>
-/// The asynchronous file-download client: one transfer at a time, written to a temporary file beside
-/// the target and renamed onto the target only once every announced byte has arrived and reached the
-/// disk, so a partial file never carries the target's name. Progress and completion are delivered on
+/// The asynchronous file-download client: one transfer at a time, written to a partial file beside
+/// the target ("name.part") and renamed onto the target only once every announced byte has arrived and
+/// reached the disk, so a partial file never carries the target's name. A part left by a process that
+/// died mid-transfer is resumed with a range request validated by <c>If-Range</c> (the ETag or
+/// Last-Modified date recorded beside it); a server without ranges, or whose file changed meanwhile,
+/// answers the whole file, which replaces the part. Progress and completion are delivered on
 /// the main thread through <c>postToMainThread</c>; <see cref="IsBusy"/> stays true until the
 /// completion has been delivered.
 /// </summary>
@@ -14,8 +17,6 @@ public class FileDownloadClient : IDisposable
 {
     public const long DefaultMaxBytes = 256L * 1024 * 1024;
     public const string PartialFileExtension = ".part";
-
-    private static int transferSerial;
 
     private readonly Action<Action> postToMainThread;
     private readonly List<KeyValuePair<string, string>> headers = [];
@@ -123,35 +124,64 @@ public class FileDownloadClient : IDisposable
     private async Task RunAsync(Transfer transfer)
     {
         var folder = Path.GetDirectoryName(transfer.Path)!;
-        var tempPath = Path.Combine(folder, Path.GetFileName(transfer.Path) + "."
-            + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-"
-            + Interlocked.Increment(ref transferSerial).ToString(CultureInfo.InvariantCulture) + PartialFileExtension);
+        var partPath = transfer.Path + PartialFileExtension;
+        var recordPath = transfer.Path + TransferValidator.RecordExtension;
         var statusCode = 0;
         IReadOnlyDictionary<string, string>? responseHeaders = null;
+        TransferValidator? validator = null;
         long written = 0;
+        long offset = 0;
+        long? total = null;
         string? error = null;
         var moved = false;
         try
         {
             Directory.CreateDirectory(folder);
             DeleteLeftoverPartialFiles(transfer.Path);
-            using var headerTimeout = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
-            headerTimeout.CancelAfter(RequestTimeout);
-            var (response, _) = await HttpTransport.SendAsync(HttpMethod.Get, transfer.Url, transfer.Headers, null,
-                MaxRedirects, headerTimeout.Token).ConfigureAwait(false);
-            using (response)
+            var resume = ResumablePart(transfer.Url, partPath, recordPath);
+            // At most two requests: a range that the server refuses or answers for another version of
+            // the file is dropped, and the file is asked for whole.
+            for (var attempt = 0; ; attempt++)
             {
-                statusCode = (int)response.StatusCode;
-                responseHeaders = HttpTransport.CollectHeaders(response);
-                if (statusCode >= 400)
-                    throw new HttpFetchException("The server answered (" + statusCode.ToString(CultureInfo.InvariantCulture) + ") " + response.ReasonPhrase + ".");
-                if (statusCode >= 300)
-                    throw new HttpFetchException("The server answered a redirect (" + statusCode.ToString(CultureInfo.InvariantCulture) + ") that was not followed.");
-                var announced = response.Content.Headers.ContentLength;
-                if (announced > MaxBytes)
-                    throw new HttpFetchException("The file announces " + announced.Value.ToString(CultureInfo.InvariantCulture)
-                        + " bytes, more than the " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " accepted.");
-                written = await CopyBodyAsync(transfer, response, tempPath, announced).ConfigureAwait(false);
+                using var headerTimeout = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
+                headerTimeout.CancelAfter(RequestTimeout);
+                var (response, _) = await HttpTransport.SendAsync(HttpMethod.Get, transfer.Url, RequestHeaders(transfer, resume), null,
+                    MaxRedirects, headerTimeout.Token).ConfigureAwait(false);
+                using (response)
+                {
+                    statusCode = (int)response.StatusCode;
+                    responseHeaders = HttpTransport.CollectHeaders(response);
+                    validator = TransferValidator.FromHeaders(transfer.Url, responseHeaders);
+                    if (resume is not null && attempt == 0
+                        && (statusCode == 416 || (statusCode == 206 && !ContinuesPart(response, resume, validator))))
+                    {
+                        resume = null;
+                        DiscardPart(partPath, recordPath);
+                        continue;
+                    }
+                    if (statusCode >= 400)
+                        throw new HttpFetchException("The server answered (" + statusCode.ToString(CultureInfo.InvariantCulture) + ") " + response.ReasonPhrase + ".");
+                    if (statusCode >= 300)
+                        throw new HttpFetchException("The server answered a redirect (" + statusCode.ToString(CultureInfo.InvariantCulture) + ") that was not followed.");
+                    if (statusCode == 206)
+                    {
+                        if (resume is null)
+                            throw new HttpFetchException("The server answered part of a file that was asked for whole.");
+                        offset = resume.Length;
+                        total = response.Content.Headers.ContentRange!.Length;
+                    }
+                    else
+                    {
+                        // The whole file: the server serves no ranges, or the file changed since the part was written.
+                        total = response.Content.Headers.ContentLength;
+                    }
+                    if (total > MaxBytes)
+                        throw new HttpFetchException("The file announces " + total.Value.ToString(CultureInfo.InvariantCulture)
+                            + " bytes, more than the " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " accepted.");
+                    written = await CopyBodyAsync(transfer, response, partPath, offset, total,
+                        () => { if (offset == 0) RecordValidator(validator, recordPath); }).ConfigureAwait(false);
+                    break;
+                }
             }
             lock (sync)
             {
@@ -159,8 +189,9 @@ public class FileDownloadClient : IDisposable
             }
             if (transfer.Committed)
             {
-                File.Move(tempPath, transfer.Path, overwrite: true);
+                File.Move(partPath, transfer.Path, overwrite: true);
                 moved = true;
+                TryDelete(recordPath);
             }
         }
         catch (OperationCanceledException) when (transfer.CancelRequested)
@@ -177,7 +208,10 @@ public class FileDownloadClient : IDisposable
         }
         finally
         {
-            if (!moved) TryDelete(tempPath);
+            // Only a process that dies mid-transfer leaves a part behind; a transfer that ends, in any
+            // way, leaves either the whole file under its name or nothing. A part this transfer could
+            // not open is another's (a second process on the same folder), and stays.
+            if (!moved && transfer.OwnsPart) DiscardPart(partPath, recordPath);
         }
 
         var cancelled = !moved && transfer.CancelRequested;
@@ -191,17 +225,62 @@ public class FileDownloadClient : IDisposable
             StatusCode = statusCode,
             ResponseHeaders = responseHeaders,
             BytesWritten = written,
+            TotalLength = total,
+            ResumedFrom = offset,
+            Validator = validator,
         };
         postToMainThread(() => Complete(transfer, completed));
     }
 
-    private async Task<long> CopyBodyAsync(Transfer transfer, HttpResponseMessage response, string tempPath, long? announced)
+    /// <summary>The part an interrupted transfer of the same address left, with its validator; null (and nothing left) otherwise.</summary>
+    private static ResumePoint? ResumablePart(Uri url, string partPath, string recordPath)
+    {
+        var part = new FileInfo(partPath);
+        var validator = part.Exists && part.Length > 0 ? TransferValidator.Load(recordPath) : null;
+        if (validator is not null && validator.Url == url) return new ResumePoint(part.Length, validator);
+        DiscardPart(partPath, recordPath);
+        return null;
+    }
+
+    private static IReadOnlyList<KeyValuePair<string, string>> RequestHeaders(Transfer transfer, ResumePoint? resume)
+    {
+        if (resume is null) return transfer.Headers;
+        return [.. transfer.Headers,
+            new("Range", "bytes=" + resume.Length.ToString(CultureInfo.InvariantCulture) + "-"),
+            new("If-Range", resume.Validator.IfRangeValue)];
+    }
+
+    /// <summary>
+    /// Whether a partial answer is the rest of the part: it starts where the part ends, runs to the end
+    /// of the file, and (when it names one) is of the version of the file the part was cut from.
+    /// </summary>
+    private static bool ContinuesPart(HttpResponseMessage response, ResumePoint resume, TransferValidator? validator) =>
+        response.Content.Headers.ContentRange is { HasRange: true, HasLength: true } range
+        && string.Equals(range.Unit, "bytes", StringComparison.OrdinalIgnoreCase)
+        && range.From == resume.Length && range.To == range.Length - 1
+        && (validator is null || resume.Validator.Matches(validator));
+
+    /// <summary>Keeps the answer's validator beside the part, so that an interrupted transfer can resume; without one it cannot.</summary>
+    private static void RecordValidator(TransferValidator? validator, string recordPath)
+    {
+        if (validator is null) TryDelete(recordPath);
+        else validator.Save(recordPath);
+    }
+
+    private async Task<long> CopyBodyAsync(Transfer transfer, HttpResponseMessage response, string partPath, long offset, long? total, Action opened)
     {
         await using var body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
         using var readTimeout = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
         long written = 0;
-        await using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true))
+        // Unbuffered: each chunk reaches the system as it arrives, so a process killed mid-transfer
+        // leaves a part that holds everything received, to be resumed.
+        await using (var file = new FileStream(partPath, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true))
         {
+            transfer.OwnsPart = true;
+            opened();
+            if (file.Length != offset)
+                throw new HttpFetchException("The partial file changed while it was being resumed.");
+            file.Seek(offset, SeekOrigin.Begin);
             var buffer = new byte[64 * 1024];
             while (true)
             {
@@ -209,12 +288,13 @@ public class FileDownloadClient : IDisposable
                 var read = await body.ReadAsync(buffer, readTimeout.Token).ConfigureAwait(false);
                 if (read == 0) break;
                 written += read;
-                if (written > MaxBytes)
+                if (offset + written > MaxBytes)
                     throw new HttpFetchException("The file is longer than the " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes accepted.");
                 await file.WriteAsync(buffer.AsMemory(0, read), transfer.Token).ConfigureAwait(false);
-                OnDownloadProgress(new DownloadProgress(written, announced ?? -1));
+                OnDownloadProgress(new DownloadProgress(offset + written, total ?? -1));
             }
-            BodyReader.CheckLength(announced, written);
+            BodyReader.CheckLength(response.Content.Headers.ContentLength, written);
+            BodyReader.CheckLength(total, offset + written);
             file.Flush(flushToDisk: true);
         }
         return written;
@@ -232,7 +312,13 @@ public class FileDownloadClient : IDisposable
         DownloadFileCompleted?.Invoke(completed);
     }
 
-    /// <summary>Removes partial files of earlier, interrupted transfers of the same target.</summary>
+    private static void DiscardPart(string partPath, string recordPath)
+    {
+        TryDelete(partPath);
+        TryDelete(recordPath);
+    }
+
+    /// <summary>Removes partial files that earlier versions named after their process and transfer.</summary>
     private static void DeleteLeftoverPartialFiles(string path)
     {
         var folder = Path.GetDirectoryName(path)!;
@@ -270,6 +356,9 @@ public class FileDownloadClient : IDisposable
         public bool CancelRequested { get; set; }
         public bool TimedOut { get; set; }
         public bool Committed { get; set; }
+
+        /// <summary>The transfer opened the part file, so what is left of it on failure is its own to remove.</summary>
+        public bool OwnsPart { get; set; }
         public int LastPostedPercent { get; set; } = -1;
         public long LastPostTicks { get; set; }
 
@@ -281,4 +370,6 @@ public class FileDownloadClient : IDisposable
 
         public void Dispose() => cancellation.Dispose();
     }
+
+    private sealed record ResumePoint(long Length, TransferValidator Validator);
 }

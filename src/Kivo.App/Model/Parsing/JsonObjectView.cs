@@ -1,0 +1,152 @@
+using System.Buffers;
+using System.Collections;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Kivo.App.Model.Parsing;
+
+/// <summary>
+/// A JSON object of a parsed <see cref="JsonDocument"/>, read in place as the dictionary the parsers
+/// work on: the same values a <see cref="JsonTree"/> holds (text, 64-bit integers, doubles, booleans,
+/// null, nested objects and arrays as views), made only when asked for. A repeated key keeps its first
+/// place and its last value. The typed look-ups of <see cref="JsonUtils"/> read numbers, text and
+/// booleans straight from the element, without boxing.
+/// </summary>
+/// <remarks>
+/// The view of a document's top-level object owns the document: disposing it returns the document's
+/// pooled memory, after which none of its views may be read. An undisposed document is left to the
+/// collector.
+/// </remarks>
+public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisposable
+{
+    private readonly JsonDocument? owner;
+    private int hasRepeatedKeys = -1;
+
+    internal JsonObjectView(JsonElement element, JsonDocument? owner = null)
+    {
+        Element = element;
+        this.owner = owner;
+    }
+
+    internal JsonElement Element { get; }
+
+    public object? this[string key] => TryGetValue(key, out object? value) ? value : throw new KeyNotFoundException("No key " + key + ".");
+
+    public IEnumerable<string> Keys => Distinct().Select(p => p.Name);
+
+    public IEnumerable<object?> Values => Distinct().Select(p => JsonViews.ValueOf(Last(p)));
+
+    public int Count => HasRepeatedKeys ? Distinct().Count() : Element.GetPropertyCount();
+
+    public bool ContainsKey(string key) => Element.TryGetProperty(key, out _);
+
+    public bool TryGetValue(string key, out object? value)
+    {
+        if (Element.TryGetProperty(key, out JsonElement found))
+        {
+            value = JsonViews.ValueOf(found);
+            return true;
+        }
+        value = null;
+        return false;
+    }
+
+    /// <summary>The element under <paramref name="key"/> (the last, when the key repeats).</summary>
+    internal bool TryGetElement(string key, out JsonElement value) => Element.TryGetProperty(key, out value);
+
+    public IEnumerator<KeyValuePair<string, object?>> GetEnumerator() =>
+        Distinct().Select(p => new KeyValuePair<string, object?>(p.Name, JsonViews.ValueOf(Last(p)))).GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public void Dispose() => owner?.Dispose();
+
+    private bool HasRepeatedKeys
+    {
+        get
+        {
+            if (hasRepeatedKeys < 0)
+            {
+                hasRepeatedKeys = FindRepeatedKey() ? 1 : 0;
+            }
+            return hasRepeatedKeys == 1;
+        }
+    }
+
+    /// <summary>The value a repeated key ends with: its last occurrence's.</summary>
+    private JsonElement Last(JsonProperty property) =>
+        HasRepeatedKeys && Element.TryGetProperty(property.Name, out JsonElement last) ? last : property.Value;
+
+    /// <summary>The properties in document order, each key at its first place only.</summary>
+    private IEnumerable<JsonProperty> Distinct()
+    {
+        if (!HasRepeatedKeys)
+        {
+            foreach (JsonProperty property in Element.EnumerateObject())
+            {
+                yield return property;
+            }
+            yield break;
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (JsonProperty property in Element.EnumerateObject())
+        {
+            if (seen.Add(property.Name))
+            {
+                yield return property;
+            }
+        }
+    }
+
+    private bool FindRepeatedKey()
+    {
+        int count = Element.GetPropertyCount();
+        if (count < 2)
+        {
+            return false;
+        }
+        if (count > 16)
+        {
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (JsonProperty property in Element.EnumerateObject())
+            {
+                if (!names.Add(property.Name))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+        // Few keys: compare their raw bytes pairwise, making no strings. An escaped name may spell
+        // the same key differently, so a pair where either holds an escape is compared as text.
+        JsonProperty[] properties = ArrayPool<JsonProperty>.Shared.Rent(count);
+        try
+        {
+            int n = 0;
+            foreach (JsonProperty property in Element.EnumerateObject())
+            {
+                properties[n++] = property;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                ReadOnlySpan<byte> first = JsonMarshal.GetRawUtf8PropertyName(properties[i]);
+                for (int j = i + 1; j < n; j++)
+                {
+                    ReadOnlySpan<byte> second = JsonMarshal.GetRawUtf8PropertyName(properties[j]);
+                    bool same = first.Contains((byte)'\\') || second.Contains((byte)'\\')
+                        ? properties[i].Name == properties[j].Name
+                        : first.SequenceEqual(second);
+                    if (same)
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<JsonProperty>.Shared.Return(properties, clearArray: true);
+        }
+        return false;
+    }
+}

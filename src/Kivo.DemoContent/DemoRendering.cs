@@ -1,0 +1,181 @@
+namespace Kivo.DemoContent;
+
+/// <summary>
+/// The images of a generation, rendered in the background once the documents are in place: what the
+/// lobby shows first (covers, logos, thumbnails), then the photospheres property by property in the
+/// demo's order (the house first), no more photospheres at a time than the pixel budget holds, with a
+/// property or a single file moved to the front when it is asked for. Each file is written under a temporary name and
+/// renamed when whole, so a reader never sees part of one; the content version is written last, so a
+/// generation cut short is made again at the next start.
+/// </summary>
+public sealed class DemoRendering : IDisposable
+{
+    private readonly Lock gate = new();
+    private readonly LinkedList<RenderJob> queue;
+    private readonly Dictionary<string, TaskCompletionSource> arrivals = new(StringComparer.Ordinal);
+    private readonly ProgressCounter counter;
+    private readonly string versionFile;
+    private readonly CancellationTokenSource stop;
+    private readonly SemaphoreSlim wake = new(0);
+    private readonly int photosphereSlots;
+    private readonly int workers;
+    private int photospheresRendering;
+    private int done;
+
+    internal DemoRendering(IEnumerable<RenderJob> jobs, int workers, int photosphereSlots, ProgressCounter counter, string versionFile, CancellationToken ct)
+    {
+        this.workers = Math.Max(1, workers);
+        this.photosphereSlots = Math.Max(1, photosphereSlots);
+        queue = new LinkedList<RenderJob>(jobs);
+        Total = queue.Count;
+        foreach (RenderJob job in queue)
+        {
+            arrivals[job.Item] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        this.counter = counter;
+        this.versionFile = versionFile;
+        stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        Completion = Task.WhenAll(Enumerable.Range(0, this.workers).Select(_ => Task.Run(WorkAsync))).ContinueWith(Finish, TaskScheduler.Default);
+    }
+
+    /// <summary>Images to render in all.</summary>
+    public int Total { get; }
+
+    /// <summary>Images rendered so far.</summary>
+    public int Done => Volatile.Read(ref done);
+
+    /// <summary>Ends when every photosphere is on disk and the content version written; faults with the first failure.</summary>
+    public Task Completion { get; }
+
+    /// <summary>Moves the property's photospheres that are still waiting ahead of the others', in their order.</summary>
+    public void Prioritise(string propertyId)
+    {
+        lock (gate)
+        {
+            var theirs = queue.Where(j => j.IsPhotosphere && j.Item.StartsWith(propertyId + "/", StringComparison.Ordinal)).ToList();
+            // Behind what the lobby still needs, which is small and asked for by every card.
+            var ahead = queue.TakeWhile(j => !j.IsPhotosphere).LastOrDefault();
+            for (int i = theirs.Count - 1; i >= 0; i--)
+            {
+                queue.Remove(theirs[i]);
+                if (ahead is null || queue.Find(ahead) is not { } after) queue.AddFirst(theirs[i]);
+                else queue.AddAfter(after, theirs[i]);
+            }
+        }
+    }
+
+    public bool IsPending(string propertyId, string name)
+    {
+        lock (gate)
+        {
+            return arrivals.TryGetValue(propertyId + "/" + name, out var arrival) && !arrival.Task.IsCompleted;
+        }
+    }
+
+    /// <summary>Renders the file next, unless it is already on its way, and waits for it; false when it did not arrive in time.</summary>
+    public async Task<bool> WaitForAsync(string propertyId, string name, TimeSpan timeout, CancellationToken ct)
+    {
+        string item = propertyId + "/" + name;
+        Task arrived;
+        lock (gate)
+        {
+            if (!arrivals.TryGetValue(item, out var arrival)) return false;
+            arrived = arrival.Task;
+            if (queue.FirstOrDefault(j => j.Item == item) is { } job)
+            {
+                queue.Remove(job);
+                queue.AddFirst(job);
+            }
+        }
+        try
+        {
+            await arrived.WaitAsync(timeout, ct).ConfigureAwait(false);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private async Task WorkAsync()
+    {
+        while (true)
+        {
+            RenderJob? job = null;
+            lock (gate)
+            {
+                if (queue.Count == 0) return;
+                for (var node = queue.First; node is not null; node = node.Next)
+                {
+                    if (!node.Value.IsPhotosphere || photospheresRendering < photosphereSlots)
+                    {
+                        job = node.Value;
+                        queue.Remove(node);
+                        if (job.IsPhotosphere) photospheresRendering++;
+                        break;
+                    }
+                }
+            }
+            if (job is null)
+            {
+                // Only photospheres are left and the budget is taken: wait for one to finish.
+                await wake.WaitAsync(stop.Token).ConfigureAwait(false);
+                continue;
+            }
+            try
+            {
+                stop.Token.ThrowIfCancellationRequested();
+                byte[] bytes = job.Render(stop.Token);
+                string temp = job.Path + ".rendering";
+                await File.WriteAllBytesAsync(temp, bytes, stop.Token).ConfigureAwait(false);
+                File.Move(temp, job.Path, overwrite: true);
+            }
+            finally
+            {
+                lock (gate)
+                {
+                    if (job.IsPhotosphere) photospheresRendering--;
+                }
+                wake.Release(workers);
+            }
+            Interlocked.Increment(ref done);
+            counter.Step(job.Item);
+            lock (gate)
+            {
+                arrivals[job.Item].TrySetResult();
+            }
+        }
+    }
+
+    private void Finish(Task workers)
+    {
+        if (workers.Exception is { } failure)
+        {
+            stop.Cancel();
+            throw failure.GetBaseException();
+        }
+        workers.GetAwaiter().GetResult();
+        File.WriteAllText(versionFile, DemoGenerator.ContentVersion + "\n");
+        counter.Step(Path.GetFileName(versionFile));
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        try
+        {
+            Completion.Wait(TimeSpan.FromSeconds(30));
+        }
+        catch (AggregateException)
+        {
+            // A cancelled or failed generation leaves no version file; it is made again next time.
+        }
+        stop.Dispose();
+        wake.Dispose();
+    }
+}

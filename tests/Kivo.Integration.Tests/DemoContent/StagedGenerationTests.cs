@@ -1,0 +1,65 @@
+using Kivo.DemoContent;
+using Kivo.Desktop;
+using Kivo.PropertyService;
+
+namespace Kivo.Integration.Tests.DemoContent;
+
+/// <summary>A first start's generation: the documents at once, the images behind them, served as they come.</summary>
+public sealed class StagedGenerationTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("kivo-demo-staged-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public async Task Documents_come_first_and_an_image_asked_for_early_is_served_whole_once_rendered()
+    {
+        string staged = Path.Combine(root, "staged"), whole = Path.Combine(root, "whole");
+        // One photosphere at a time: the rendering is still going when the last is asked for.
+        using DemoRendering rendering = DemoGenerator.Start(new DemoOptions(staged, 512) { PixelBudgetBytes = 1 });
+        Assert.True(File.Exists(Path.Combine(staged, "properties", "demo-house", "v2.json")));
+        Assert.False(DemoGenerator.IsUpToDate(staged));
+
+        await using var service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions
+        {
+            ContentRoot = staged,
+            Port = 0,
+            PendingContent = new PendingDemoContent(rendering),
+        });
+        using var client = new HttpClient { BaseAddress = new Uri(service.BaseUrl) };
+        // The last photosphere in the rendering's order: only asking for it brings it forward in time.
+        var plan = DemoProperties.Create(1)[^1];
+        string last = plan.Points[^1].ImageName;
+        Assert.True(rendering.IsPending(plan.Id, last));
+
+        // Asked again after a "not ready yet", as a client told to retry would.
+        HttpResponseMessage early;
+        int asked = 0;
+        while ((early = await client.GetAsync("files/" + plan.Id + "/" + last)).StatusCode == System.Net.HttpStatusCode.ServiceUnavailable && ++asked < 10)
+        {
+            Assert.Equal("1", early.Headers.GetValues("Retry-After").Single());
+            early.Dispose();
+        }
+        byte[] served = await early.Content.ReadAsByteArrayAsync();
+        int doneWhenServed = rendering.Done;
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, early.StatusCode);
+        early.Dispose();
+        Assert.True(doneWhenServed < rendering.Total);
+        await rendering.Completion;
+        Assert.True(DemoGenerator.IsUpToDate(staged));
+        DemoGenerator.Generate(new DemoOptions(whole, 512));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(whole, "files", plan.Id, last)), served);
+        Assert.Equal(Directory.EnumerateFiles(whole, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(whole, f)).Order(StringComparer.Ordinal),
+            Directory.EnumerateFiles(staged, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(staged, f)).Order(StringComparer.Ordinal));
+    }
+}
