@@ -11,6 +11,7 @@ using Kivo.Desktop.Preparation;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Platform;
 using Kivo.Engine.Runtime;
+using Kivo.Engine.XR;
 
 namespace Kivo.Desktop;
 
@@ -110,6 +111,14 @@ public sealed class KivoApplication
         IDisposable? deeplinkServer = null;
         int exitCode = ExitOk;
         StateSnapshot snapshot = StateKeys.Create(host.Runtime);
+        if (PhoneScreen.TryParse(deployment.PhoneScreen, out PhoneScreen? phoneScreen, out string phoneScreenProblem))
+        {
+            XRDevice.Of(host.Runtime).PhoneScreen = phoneScreen!;
+        }
+        else
+        {
+            EngineLog.Warning("phoneScreen: " + phoneScreenProblem + " Using " + PhoneScreen.Default + ".");
+        }
         try
         {
             // Listening starts before the (possibly long) preparation, so a later launch can hand

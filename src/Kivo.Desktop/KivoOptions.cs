@@ -9,7 +9,7 @@ public sealed record KivoOptions
 
     public const string Usage =
         "usage: kivo [options] [kivo://open?endpoint=...&minimum_version=...]\n" +
-        "       kivo serve | demo generate | inspect | fetch | cache ...   (see each command's --help)\n" +
+        "       kivo serve | demo generate | inspect | fetch | cache | headset ...   (see each command's --help)\n" +
         "       kivo register-scheme   make the desktop open kivo:// links with this Kivo\n" +
         "\n" +
         "options:\n" +

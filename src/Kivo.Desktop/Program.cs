@@ -21,6 +21,8 @@ public static class Program
                     return FetchCommand.Run(args);
                 case "cache":
                     return CacheCommand.Run(args);
+                case "headset":
+                    return HeadsetCommand.Run(args);
                 case Deeplinks.DesktopDeeplinks.REGISTER_SCHEME_COMMAND:
                     return Deeplinks.SchemeRegistration.Run(Console.Out, Console.Error);
             }

@@ -30,7 +30,8 @@ internal sealed unsafe class BareRaylibSphere : IDisposable
     private readonly Shader distortion;
     private readonly RenderTexture2D[] eyes;
 
-    public BareRaylibSphere(byte[] rgba, int width, int height, int screenWidth, int screenHeight)
+    /// <param name="eyeScale">Eye textures of half the screen's width and its height, times this (the VR layer's eye-texture scale).</param>
+    public BareRaylibSphere(byte[] rgba, int width, int height, int screenWidth, int screenHeight, float eyeScale = 1f)
     {
         fixed (byte* p = rgba)
         {
@@ -45,7 +46,13 @@ internal sealed unsafe class BareRaylibSphere : IDisposable
         sphere = Raylib.LoadModelFromMesh(mesh);
         sphere.Materials[0].Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         distortion = Raylib.LoadShaderFromMemory(null, Distortion);
-        eyes = new[] { Raylib.LoadRenderTexture(screenWidth / 2, screenHeight), Raylib.LoadRenderTexture(screenWidth / 2, screenHeight) };
+        int eyeWidth = Math.Max(1, (int)MathF.Round(screenWidth / 2 * eyeScale));
+        int eyeHeight = Math.Max(1, (int)MathF.Round(screenHeight * eyeScale));
+        eyes = new[] { Raylib.LoadRenderTexture(eyeWidth, eyeHeight), Raylib.LoadRenderTexture(eyeWidth, eyeHeight) };
+        foreach (RenderTexture2D eye in eyes)
+        {
+            Raylib.SetTextureFilter(eye.Texture, TextureFilter.Bilinear);
+        }
     }
 
     public void DrawMono(float yaw, int w, int h)

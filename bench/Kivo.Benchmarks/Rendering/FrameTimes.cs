@@ -7,6 +7,8 @@ internal sealed class FrameTimes
 
     public void Add(double milliseconds) => ms.Add(milliseconds);
 
+    public void AddRange(FrameTimes other) => ms.AddRange(other.ms);
+
     public int Count => ms.Count;
 
     public double Median => Percentile(0.5);

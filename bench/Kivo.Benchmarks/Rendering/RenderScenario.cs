@@ -73,6 +73,7 @@ internal static class RenderScenario
                 ("engine renderer, mono         ", new FrameTimes(), i => Frame(host, renderer, false, i * 0.3f)),
                 ("bare Raylib-cs sphere, stereo ", new FrameTimes(), i => bare.DrawStereo(i * 0.3f, Width, Height)),
                 ("engine renderer, VR stereo    ", new FrameTimes(), i => Frame(host, renderer, true, i * 0.3f)),
+                ("engine renderer, VR x1.4 eyes ", new FrameTimes(), i => Frame(host, renderer, true, i * 0.3f)),
             };
             const int block = 20;
             for (int done = 0; done < frames; done += block)
@@ -82,6 +83,8 @@ internal static class RenderScenario
                     bool stereo = name.Contains("VR", StringComparison.Ordinal);
                     xr.LoadDeviceByName(stereo ? XRDevice.Cardboard : XRDevice.None);
                     xr.Enabled = stereo;
+                    // The application's own eye setting (the start-up quality settings) against plain eyes.
+                    xr.EyeTextureResolutionScale = name.Contains("x1.4", StringComparison.Ordinal) ? 1.4f : 1f;
                     for (int i = 0; i < 3; i++)
                     {
                         draw(i);
@@ -99,13 +102,16 @@ internal static class RenderScenario
             }
             xr.LoadDeviceByName(XRDevice.Cardboard);
             xr.Enabled = true;
-            xr.EyeTextureResolutionScale = 1.4f;
-            Console.WriteLine("engine renderer, VR x1.4 eyes : " + Measure(frames / 2, i => Frame(host, renderer, true, i * 0.3f)));
             xr.EyeTextureResolutionScale = 1f;
 
             string[] files = WriteJpegs(folder);
-            double reserve = Timed(() => uploader.Reserve(PanoWidth, PanoHeight, MipChain.LevelCountFor(PanoWidth, PanoHeight)));
-            Console.WriteLine($"reserving one spare 8K storage (once, on the loading screen): {reserve:F0} ms");
+            var reserveFrames = new FrameTimes();
+            uploader.Reserve(PanoWidth, PanoHeight, MipChain.LevelCountFor(PanoWidth, PanoHeight), 2);
+            while (uploader.PendingReservedLevels > 0)
+            {
+                reserveFrames.Add(Timed(uploader.Pump));
+            }
+            Console.WriteLine($"reserving two 8K storages, a level a frame (once, on the loading screen): {reserveFrames}");
             Console.WriteLine($"panorama changes in VR ({changes}, alternating two 8K JPEGs of {new FileInfo(files[0]).Length / 1024} KiB):");
             Console.WriteLine("  VR frames just before       : " + Measure(100, i => Frame(host, renderer, true, i * 0.3f)));
             long before = Environment.WorkingSet;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Model;
@@ -11,6 +12,7 @@ using Kivo.Benchmarks.Rendering;
 using Kivo.DemoContent;
 using Kivo.DemoContent.Properties;
 using Kivo.Engine.Hosting;
+using Kivo.Engine.Imaging;
 using Kivo.Engine.Rendering.RaylibBackend;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
@@ -21,42 +23,51 @@ using Raylib_cs;
 namespace Kivo.Benchmarks.Viewer;
 
 /// <summary>
-/// The viewer touring the demo house: 50 changes of scan through the markers shown, each started as
-/// a marker's activation starts it, in a window through the real renderer (VR stereo). Reports the
-/// frame times over the whole tour (the longest frame above all), the time from each request to the
-/// new photosphere fully shown (fade lifted), how many moves found their photosphere decoded ahead,
-/// and resident memory before and after; once with the prefetch budget, once with none.
-/// Run under a display: <c>xvfb-run -a -s "-screen 0 1600x1200x24" dotnet run -c Release --project bench/Kivo.Benchmarks -- viewer [size] [changes]</c>.
+/// The viewer touring the demo house in a window through the real renderer (VR stereo at the
+/// application's own eye settings: eye textures at 1.4 and a multisampled window): moves through
+/// the markers shown, each started as a marker's activation starts it and followed by 20 frames
+/// of looking around. Per move it reports whether the photosphere was prefetched at the moment of
+/// the request, the median and longest frame of the move, request → fully shown (fade lifted),
+/// how long after the full cover the first picture came, and resident memory; then the steady VR
+/// frame against a bare Raylib-cs sphere at the same settings; and last one JSON line of the
+/// summary. The demo content is generated once per size and kept in the temporary folder.
+/// Run under a display: <c>xvfb-run -a -s "-screen 0 1600x1200x24" dotnet run -c Release --project bench/Kivo.Benchmarks -- viewer [SIZE] [MOVES]</c>,
+/// or <c>viewer --quick SIZE</c> (30 moves). Options: <c>--eyes SCALE</c>, <c>--no-msaa</c>, <c>--memory MiB</c> (0: no prefetch).
 /// </summary>
 internal static class ViewerTourScenario
 {
     private const int Width = 1280;
     private const int Height = 720;
+    private const int LookAroundFrames = 20;
+
+    // The application's start-up quality settings (ApplicationSettings.OptimizePerformance).
+    private const float ApplicationEyeScale = 1.4f;
+
+    private sealed record Options(int Size, int Moves, float EyeScale, bool Msaa, long MemoryLimitBytes);
+
+    private sealed record Move(bool Prefetched, double MedianFrameMs, double LongestFrameMs, double ShownMs, double FirstPictureAfterCoverMs, long RssBytes, double LongestPumpMs);
 
     public static void Run(string[] args)
     {
-        int size = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 4096;
-        int changes = args.Length > 1 && int.TryParse(args[1], out int c) ? c : 50;
+        Options options = Parse(args);
+        string content = DemoContentFor(options.Size);
         string root = Directory.CreateTempSubdirectory("kivo-viewer-bench-").FullName;
         try
         {
-            var generate = Stopwatch.StartNew();
-            DemoGenerator.Generate(new DemoOptions(Path.Combine(root, "content"), Size: size));
-            Console.WriteLine($"Demo content {size}x{size / 2} generated in {generate.Elapsed.TotalSeconds:F1} s");
             PropertyServiceHost service = PropertyServiceHost.StartAsync(new PropertyServiceOptions
             {
-                ContentRoot = Path.Combine(root, "content"),
+                ContentRoot = content,
                 Port = 0,
                 RecordsFolder = Path.Combine(root, "records"),
             }).GetAwaiter().GetResult();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetTargetFPS(0);
+            Raylib.SetConfigFlags(options.Msaa ? ConfigFlags.Msaa4xHint : 0);
             Raylib.InitWindow(Width, Height, "Kivo viewer benchmark");
-            Console.WriteLine($"Renderer: {Rlgl.GetVersion()}, window {Width}x{Height}, VR stereo, {changes} scan changes");
+            Console.WriteLine($"Renderer: {Rlgl.GetVersion()}, window {Width}x{Height}{(options.Msaa ? " multisampled" : "")}, VR stereo, eyes x{options.EyeScale.ToString(CultureInfo.InvariantCulture)}, {options.Moves} moves, memory limit {options.MemoryLimitBytes >> 20} MiB");
             try
             {
-                Tour(root, service, changes, PhotosphereTextureCache.DEFAULT_BUDGET_BYTES, "with prefetch (budget " + (PhotosphereTextureCache.DEFAULT_BUDGET_BYTES >> 20) + " MiB)");
-                Tour(root, service, changes, 0, "no prefetch (budget 0)");
+                Tour(root, service, options);
             }
             finally
             {
@@ -76,18 +87,83 @@ internal static class ViewerTourScenario
         }
     }
 
-    private static void Tour(string root, PropertyServiceHost service, int changes, long budget, string label)
+    private static Options Parse(string[] args)
     {
-        string data = Path.Combine(root, "data-" + budget);
+        int size = 4096;
+        int moves = 100;
+        float eyes = ApplicationEyeScale;
+        bool msaa = true;
+        long memory = PhotosphereTextureCache.DEFAULT_MEMORY_LIMIT_BYTES;
+        var positional = new List<int>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--quick":
+                    size = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    moves = 30;
+                    break;
+                case "--eyes":
+                    eyes = float.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--no-msaa":
+                    msaa = false;
+                    break;
+                case "--memory":
+                    memory = long.Parse(args[++i], CultureInfo.InvariantCulture) << 20;
+                    break;
+                default:
+                    positional.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+        if (positional.Count > 0)
+        {
+            size = positional[0];
+        }
+        if (positional.Count > 1)
+        {
+            moves = positional[1];
+        }
+        return new Options(size, moves, eyes, msaa, memory);
+    }
+
+    /// <summary>The demo content of this size, generated on the first run and kept for the next ones (the generator is deterministic).</summary>
+    private static string DemoContentFor(int size)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "kivo-viewer-bench-demo-" + size.ToString(CultureInfo.InvariantCulture));
+        if (!DemoGenerator.IsUpToDate(folder))
+        {
+            var generate = Stopwatch.StartNew();
+            DemoGenerator.Generate(new DemoOptions(folder, Size: size));
+            Console.WriteLine($"Demo content {size}x{size / 2} generated in {generate.Elapsed.TotalSeconds:F1} s (kept in {folder})");
+        }
+        return folder;
+    }
+
+    private static void Tour(string root, PropertyServiceHost service, Options options)
+    {
+        string data = Path.Combine(root, "data");
         var fetching = Stopwatch.StartNew();
         Property property = Fetch(service, data);
-        Console.Error.WriteLine($"  {label}: the house fetched in {fetching.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"The house fetched in {fetching.Elapsed.TotalSeconds:F1} s");
         using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data, InMemorySettings = true, Width = Width, Height = Height });
         Global app = Global.Of(host.Runtime);
         app.Endpoints.PropertyServiceBaseUrl = service.BaseUrl;
         app.Endpoints.AnalyticsApiBaseUrl = service.BaseUrl;
         using RaylibWorldRenderer renderer = RaylibWorldRenderer.Install(host.Runtime);
         app.ViewerRegistry.CurrentPropertySource = () => property;
+
+        // What the loading screen does once the property is ready: storage for the tour's photospheres.
+        PhotosphereStorageReservation.ReserveFor(host.Runtime, PhotosphereManager.ChooseFirstScan(property)?.Photosphere, options.MemoryLimitBytes);
+        var reserving = Stopwatch.StartNew();
+        var reserveFrames = new FrameTimes();
+        do
+        {
+            reserveFrames.Add(Frame(host, renderer));
+        }
+        while (reserving.Elapsed.TotalSeconds < 10 && (reserveFrames.Count < 10 || Kivo.Engine.Rendering.TextureUploader.Of(host.Runtime).PendingReservedLevels > 0));
+        Console.WriteLine($"GPU storage reserved on the loading screen in {reserving.Elapsed.TotalMilliseconds:F0} ms: {reserveFrames}");
 
         host.Runtime.SceneRegistry.Register("ViewerBench", scene =>
         {
@@ -98,8 +174,8 @@ internal static class ViewerTourScenario
         });
         host.Runtime.Scenes.LoadScene("ViewerBench");
         PhotosphereManager manager = app.ViewerRegistry.PhotosphereManager!;
-        manager.TextureCache!.BudgetBytes = budget;
-        manager.TextureBudgetBytes = budget;
+        manager.TextureMemoryLimitBytes = options.MemoryLimitBytes;
+        manager.TextureCache!.MemoryLimitBytes = options.MemoryLimitBytes;
         NavigationView view = app.ViewerRegistry.NavigationView!;
         view.Setup();
         // Moves are started here, marker by marker; the gaze ray stays off so it starts none of its own.
@@ -107,86 +183,150 @@ internal static class ViewerTourScenario
         XRDevice xr = XRDevice.Of(host.Runtime);
         xr.LoadDeviceByName(XRDevice.Cardboard);
         xr.Enabled = true;
+        xr.EyeTextureResolutionScale = options.EyeScale;
         xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn());
         var first = Stopwatch.StartNew();
-        while (manager.ShownScan is null || Transitioning())
+        while (manager.ShownScan is null || manager.IsShowingPreview || Transitioning())
         {
             Frame(host, renderer);
         }
-        Console.Error.WriteLine($"  first photosphere shown after {first.Elapsed.TotalMilliseconds:F0} ms");
+        Console.WriteLine($"First photosphere shown after {first.Elapsed.TotalMilliseconds:F0} ms");
         for (int i = 0; i < 60; i++)
         {
             Frame(host, renderer);
         }
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        long rssBefore = Rss();
         int gen2Before = GC.CollectionCount(2);
+        Kivo.Engine.Rendering.TextureUploader uploader = Kivo.Engine.Rendering.TextureUploader.Of(host.Runtime);
+        var backend = (RaylibGpuBackend)uploader.Backend;
+        int levelsBefore = backend.LevelsAllocated;
 
-        TickMs = 0;
-        var frames = new FrameTimes();
-        int slow = 0;
-        void Add(double ms)
-        {
-            frames.Add(ms);
-            if (ms > 33.3)
-            {
-                slow++;
-            }
-        }
-        var toShown = new FrameTimes();
+        double swappedAt = 0;
+        manager.PhotosphereSwapped += _ => swappedAt = Stopwatch.GetTimestamp();
+        var allFrames = new FrameTimes();
+        var moves = new List<Move>();
         var random = new Random(7);
-        int hits = 0;
-        for (int change = 0; change < changes; change++)
+        var clock = Stopwatch.StartNew();
+        long rssAfterTen = 0;
+        while (moves.Count < options.Moves)
         {
             Scan from = manager.CurrentScan!;
             List<NavSprite> shown = view.NavSprites.Values.Where(sp => sp.IsShown).ToList();
             NavSprite pick = shown[random.Next(shown.Count)];
-            PhotosphereTextureEntry? ahead = null;
-            var clock = Stopwatch.StartNew();
+            long requested = Stopwatch.GetTimestamp();
             pick.RequestChange();
             Scan target = manager.CurrentScan!;
             if (ReferenceEquals(target, from))
             {
+                pick.Defocus();
                 continue;
             }
-            ahead = manager.TextureCache.Find(target.Photosphere!);
-            if (ahead is { IsReady: true })
-            {
-                hits++;
-            }
+            PhotosphereTextureEntry? entry = manager.TextureCache.Find(target.Photosphere!);
+            bool prefetched = entry is { State: PhotosphereTextureState.Ready };
+            var frames = new FrameTimes();
+            var pumps = new FrameTimes();
+            long coverFullAt = 0;
+            swappedAt = 0;
             int waited = 0;
-            while (!ReferenceEquals(manager.ShownScan, target) || Transitioning())
+            while (!ReferenceEquals(manager.ShownScan, target) || manager.IsShowingPreview || Transitioning())
             {
-                Add(Frame(host, renderer));
-                if (++waited % 300 == 0)
+                frames.Add(Frame(host, renderer));
+                pumps.Add(uploader.LastPumpMilliseconds);
+                if (coverFullAt == 0 && (manager.IsWaitingForTexture || (swappedAt > 0 && ReferenceEquals(manager.ShownScan, target))))
                 {
-                    Console.Error.WriteLine($"  move {change + 1}: still waiting after {waited} frames ({clock.Elapsed.TotalSeconds:F1} s): shown {manager.ShownScan?.Photosphere?.Id}, target {target.Photosphere?.Id} ({manager.TextureCache.Find(target.Photosphere!)?.State}), transitioning {Transitioning()}");
+                    coverFullAt = manager.IsWaitingForTexture ? Stopwatch.GetTimestamp() : (long)swappedAt;
+                }
+                if (++waited % 600 == 0)
+                {
+                    Console.Error.WriteLine($"  move {moves.Count + 1}: still waiting after {waited} frames: target {target.Photosphere?.Id} ({manager.TextureCache.Find(target.Photosphere!)?.State}), transitioning {Transitioning()}");
                 }
             }
-            toShown.Add(clock.Elapsed.TotalMilliseconds);
-            Console.Error.WriteLine($"  move {change + 1}: {target.Photosphere?.Id} shown after {clock.Elapsed.TotalMilliseconds:F0} ms, {waited} frames");
+            double shownMs = Stopwatch.GetElapsedTime(requested).TotalMilliseconds;
+            double firstPictureMs = coverFullAt == 0 || swappedAt == 0 ? 0 : Math.Max(0, Stopwatch.GetElapsedTime(coverFullAt, (long)swappedAt).TotalMilliseconds);
             pick.Defocus();
             // A moment of looking around before the next move, as a viewer would.
-            for (int i = 0; i < 20; i++)
+            for (int i = 0; i < LookAroundFrames; i++)
             {
-                Add(Frame(host, renderer));
+                frames.Add(Frame(host, renderer));
+                pumps.Add(uploader.LastPumpMilliseconds);
             }
+            allFrames.AddRange(frames);
+            long rss = Rss();
+            var move = new Move(prefetched, frames.Median, frames.Max, shownMs, firstPictureMs, rss, pumps.Max);
+            moves.Add(move);
+            if (moves.Count == Math.Min(10, options.Moves))
+            {
+                rssAfterTen = rss;
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"move {moves.Count,3}: {target.Photosphere?.Id,-28} of {shown.Count} markers, prefetched {(prefetched ? "yes" : "no "),-3}  frames {frames.Count,3}, median {move.MedianFrameMs,6:F2} ms, longest {move.LongestFrameMs,7:F2} ms (upload {move.LongestPumpMs,5:F1} ms)  shown after {shownMs,6:F0} ms  first picture +{firstPictureMs,5:F1} ms after the cover  RSS {rss >> 20} MiB"));
         }
-        int gen2During = GC.CollectionCount(2) - gen2Before;
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        long rssAfter = Rss();
-        Console.WriteLine($"{label}:");
-        Console.WriteLine($"  frames during the tour : {frames}");
-        Console.WriteLine($"  engine tick share      : {TickMs / Math.Max(1, frames.Count):F2} ms a frame on average");
-        Console.WriteLine($"  request to fully shown : {toShown}");
-        Console.WriteLine($"  photosphere ready at the request: {hits} of {toShown.Count} moves; cache {manager.TextureCache.Count} textures, {manager.TextureCache.TotalBytes >> 20} MiB");
-        Console.WriteLine($"  resident memory        : {rssBefore >> 20} MiB before, {rssAfter >> 20} MiB after (both after a full collection); {gen2During} full collections during the tour; {slow} frames over 33 ms");
+        int fullCollections = GC.CollectionCount(2) - gen2Before;
+        long rssEnd = Rss();
+        Console.WriteLine($"Tour of {moves.Count} moves in {clock.Elapsed.TotalSeconds:F1} s; frames: {allFrames}; GPU storage levels made during the tour: {backend.LevelsAllocated - levelsBefore} (the small versions' among them); cache {manager.TextureCache.Count} photospheres, {manager.TextureCache.TotalBytes >> 20} MiB of a budget of {manager.TextureCache.BudgetBytes >> 20} MiB; {manager.TextureCache.PrefetchesCancelled} prefetches cancelled");
+
+        double steadyRatio = SteadyVrAgainstBareSphere(host, renderer, manager, options);
+
+        double median = allFrames.Median;
+        var prefetchedShown = new FrameTimes();
+        foreach (Move m in moves.Where(m => m.Prefetched))
+        {
+            prefetchedShown.Add(m.ShownMs);
+        }
+        double fadesPlusFrame = (2 * PhotospherePropertyViewerContent.FULL_FADE_SECONDS * 1000) + median;
+        var summary = string.Create(CultureInfo.InvariantCulture,
+            $"{{\"size\": {options.Size}, \"moves\": {moves.Count}, \"longestFrameToMedian\": {moves.Max(m => m.LongestFrameMs) / median:F2}, \"prefetchedShare\": {moves.Count(m => m.Prefetched) / (double)moves.Count:F2}, \"shownP95Ms\": {prefetchedShown.P95:F0}, \"fadesPlusFrameMs\": {fadesPlusFrame:F0}, \"firstPictureMaxMs\": {moves.Max(m => m.FirstPictureAfterCoverMs):F1}, \"fullCollections\": {fullCollections}, \"rssGrowthMB\": {(rssEnd - rssAfterTen) / (1024.0 * 1024.0):F0}, \"steadyVrToBare\": {steadyRatio:F2}}}");
+        Console.WriteLine($"Median frame {median:F2} ms; moves over 2x the median at their longest: {moves.Count(m => m.LongestFrameMs > 2 * median)}; prefetched moves shown: {prefetchedShown}; all moves shown p95 {Percentile(moves.Select(m => m.ShownMs), 0.95):F0} ms");
+        Console.WriteLine(summary);
         host.Runtime.Scenes.UnloadScene("ViewerBench");
         host.Step();
 
         bool Transitioning() => app.ViewerRegistry.Transitioner?.IsTransitioning() ?? false;
+    }
+
+    /// <summary>The standing VR view (no move under way) against a bare Raylib-cs sphere with the same photosphere, eye scale and window, in alternating blocks.</summary>
+    private static double SteadyVrAgainstBareSphere(HeadlessHost host, RaylibWorldRenderer renderer, PhotosphereManager manager, Options options)
+    {
+        string path = manager.ShownScan!.Photosphere!.PathAndFileName!;
+        DecodeResult decoded = ImagingService.Shared.DecodeFile(path, ImageLimits.Photosphere);
+        DecodedImage image = decoded.Image ?? throw new InvalidOperationException(decoded.Message);
+        using var bare = new BareRaylibSphere(image.Pixels, image.Width, image.Height, Width, Height, options.EyeScale);
+        var engine = new FrameTimes();
+        var sphere = new FrameTimes();
+        for (int block = 0; block < 12; block++)
+        {
+            for (int i = 0; i < 23; i++)
+            {
+                double ms = Frame(host, renderer);
+                if (i >= 3)
+                {
+                    engine.Add(ms);
+                }
+            }
+            for (int i = 0; i < 23; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                bare.DrawStereo(0f, Width, Height);
+                if (i >= 3)
+                {
+                    sphere.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
+            }
+        }
+        Console.WriteLine($"Steady VR, engine renderer : {engine}");
+        Console.WriteLine($"Steady VR, bare sphere     : {sphere}");
+        return engine.Median / sphere.Median;
+    }
+
+    private static double Percentile(IEnumerable<double> values, double p)
+    {
+        var times = new FrameTimes();
+        foreach (double v in values)
+        {
+            times.Add(v);
+        }
+        return p >= 0.95 ? times.P95 : times.Median;
     }
 
     /// <summary>The house and every image through the application's commands, in an engine paced to real time (the commands' time-outs count frames).</summary>
@@ -211,23 +351,18 @@ internal static class ViewerTourScenario
     private static double Frame(HeadlessHost host, RaylibWorldRenderer renderer)
     {
         long start = Stopwatch.GetTimestamp();
-        float dt = lastFrame == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(lastFrame, start).TotalSeconds;
+        float dt = lastFrame == 0 ? 1f / 60f : Math.Min(0.1f, (float)Stopwatch.GetElapsedTime(lastFrame, start).TotalSeconds);
         lastFrame = start;
         host.Runtime.Input.BeginFrame();
         host.Runtime.Tick(dt);
-        long ticked = Stopwatch.GetTimestamp();
         renderer.PrepareFrame(Width, Height, stereo: true);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         renderer.DrawWorld(Width, Height, stereo: true);
         renderer.DrawOverlay(Width, Height, stereo: true);
         Raylib.EndDrawing();
-        TickMs += Stopwatch.GetElapsedTime(start, ticked).TotalMilliseconds;
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
-
-    /// <summary>Milliseconds spent in the engine tick (the rest of a frame is drawing).</summary>
-    private static double TickMs;
 
     private static long Rss()
     {

@@ -8,7 +8,7 @@ namespace Kivo.App.Core;
 /// <summary>
 /// The values that depend on where Kivo is deployed: service base URLs, analytics keys, the
 /// address-lookup service and office address, the web, store and support addresses, the headset
-/// viewer profiles and the support e-mail address. Read from <see cref="FileName"/> in the data
+/// viewer profiles, the phone screen the window stands for and the support e-mail address. Read from <see cref="FileName"/> in the data
 /// folder, then overridden from the command line. The defaults point at the embedded demo service.
 /// The keys are secrets: <see cref="ToString"/> and <see cref="Describe"/> never show them.
 /// </summary>
@@ -49,6 +49,18 @@ public sealed record DeploymentSettings
     public string ToyViewerProfileUri { get; init; } = ViewerProfileUri.Build(ViewerProfileBase, CardboardDeviceParams.Default with { Model = "Toy viewer" });
 
     private const string ViewerProfileBase = "https://kivo.example/viewer";
+
+    /// <summary>The phone screen the window stands for in a viewer: "WIDTH,HEIGHT,BEZEL" in metres, the bezel lying between the tray and the screen.</summary>
+    public string PhoneScreen { get; init; } = Kivo.Engine.XR.PhoneScreen.Default.ToString();
+
+    /// <summary>The most memory, in MiB, decoded photospheres kept for quick moves may take ("1280"; 0 keeps only the one shown).</summary>
+    public string PhotosphereMemoryLimitMiB { get; init; } = "1280";
+
+    /// <summary><see cref="PhotosphereMemoryLimitMiB"/> in bytes; a value that is not a whole number of MiB from 0 up gives the default.</summary>
+    public long PhotosphereMemoryLimitBytes =>
+        long.TryParse(PhotosphereMemoryLimitMiB, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long mib) && mib <= 1L << 20
+            ? mib << 20
+            : Viewer.Photosphere.PhotosphereTextureCache.DEFAULT_MEMORY_LIMIT_BYTES;
 
     [JsonPropertyName("productionUserFocusKey")]
     public string ProductionUserFocusKey { get; init; } = DemoTelemetryKey;

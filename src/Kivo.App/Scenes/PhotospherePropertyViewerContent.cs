@@ -59,6 +59,7 @@ public static class PhotospherePropertyViewerContent
         sphere.AddComponent<PhotosphereRenderer>().Material = photosphereMaterial;
         PhotosphereManager photosphereManager = photosphere.AddComponent<PhotosphereManager>();
         photosphereManager.WorldPhotosphere = sphere;
+        photosphereManager.TextureMemoryLimitBytes = Global.Of(scene.Runtime).Settings.Deployment.PhotosphereMemoryLimitBytes;
         photosphere.SetActive(true);
 
         Texture ring = textures.Ring(128, 0.78f, "marker ring");

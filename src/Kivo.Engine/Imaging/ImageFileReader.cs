@@ -12,68 +12,110 @@ internal static class ImageFileReader
     /// </summary>
     public static async Task<(byte[]? Buffer, int Length, DecodeResult? Failure)> ReadAsync(string path, long maxBytes, CancellationToken ct)
     {
-        if (string.IsNullOrEmpty(path))
+        if (Open(path, maxBytes, FileOptions.Asynchronous, out SafeFileHandle? handle, out int length) is { } refused)
         {
-            return (null, 0, DecodeResult.Fail(DecodeFailure.FileUnreadable, "No image file was named."));
+            return (null, 0, refused);
         }
-
-        SafeFileHandle handle;
-        try
-        {
-            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.Asynchronous | FileOptions.SequentialScan);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return (null, 0, DecodeResult.Fail(DecodeFailure.FileUnreadable, $"The image file {path} does not exist."));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return (null, 0, DecodeResult.Fail(DecodeFailure.FileUnreadable, $"The image file {path} could not be opened: {e.Message}"));
-        }
-
         using (handle)
         {
-            byte[]? buffer = null;
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(length);
             try
             {
-                long length = RandomAccess.GetLength(handle);
-                if (length > maxBytes || length > Array.MaxLength)
-                {
-                    return (null, 0, DecodeResult.Fail(DecodeFailure.TooLarge, $"The image file {path} is {length} bytes, more than the {maxBytes} allowed."));
-                }
-
-                buffer = ArrayPool<byte>.Shared.Rent((int)length);
                 int total = 0;
                 while (total < length)
                 {
-                    int read = await RandomAccess.ReadAsync(handle, buffer.AsMemory(total, (int)length - total), total, ct).ConfigureAwait(false);
+                    int read = await RandomAccess.ReadAsync(handle!, buffer.AsMemory(total, length - total), total, ct).ConfigureAwait(false);
                     if (read == 0)
                     {
                         break; // shrank while being read; the decoder sees the shorter file and says so
                     }
-
                     total += read;
                 }
-
-                var result = (buffer, total, (DecodeResult?)null);
-                buffer = null;
-                return result;
+                return (buffer, total, null);
             }
-            catch (OperationCanceledException)
+            catch (Exception e) when (e is OperationCanceledException or IOException or UnauthorizedAccessException)
             {
-                return (null, 0, DecodeResult.Fail(DecodeFailure.Cancelled, "Reading the image was cancelled."));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return (null, 0, DecodeResult.Fail(DecodeFailure.FileUnreadable, $"The image file {path} could not be read: {e.Message}"));
-            }
-            finally
-            {
-                if (buffer != null)
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                }
+                ArrayPool<byte>.Shared.Return(buffer);
+                return (null, 0, ReadFailure(path, e));
             }
         }
     }
+
+    /// <summary>The same as <see cref="ReadAsync"/> on the calling thread (a worker's).</summary>
+    public static (byte[]? Buffer, int Length, DecodeResult? Failure) Read(string path, long maxBytes)
+    {
+        if (Open(path, maxBytes, FileOptions.SequentialScan, out SafeFileHandle? handle, out int length) is { } refused)
+        {
+            return (null, 0, refused);
+        }
+        using (handle)
+        {
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(length);
+            try
+            {
+                int total = 0;
+                while (total < length)
+                {
+                    int read = RandomAccess.Read(handle!, buffer.AsSpan(total, length - total), total);
+                    if (read == 0)
+                    {
+                        break;
+                    }
+                    total += read;
+                }
+                return (buffer, total, null);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                return (null, 0, ReadFailure(path, e));
+            }
+        }
+    }
+
+    private static DecodeResult? Open(string path, long maxBytes, FileOptions options, out SafeFileHandle? handle, out int length)
+    {
+        handle = null;
+        length = 0;
+        if (string.IsNullOrEmpty(path))
+        {
+            return DecodeResult.Fail(DecodeFailure.FileUnreadable, "No image file was named.");
+        }
+
+        try
+        {
+            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, options | FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return DecodeResult.Fail(DecodeFailure.FileUnreadable, $"The image file {path} does not exist.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return DecodeResult.Fail(DecodeFailure.FileUnreadable, $"The image file {path} could not be opened: {e.Message}");
+        }
+
+        try
+        {
+            long fileLength = RandomAccess.GetLength(handle);
+            if (fileLength > maxBytes || fileLength > Array.MaxLength)
+            {
+                handle.Dispose();
+                handle = null;
+                return DecodeResult.Fail(DecodeFailure.TooLarge, $"The image file {path} is {fileLength} bytes, more than the {maxBytes} allowed.");
+            }
+            length = (int)fileLength;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            handle?.Dispose();
+            handle = null;
+            return ReadFailure(path, e);
+        }
+    }
+
+    private static DecodeResult ReadFailure(string path, Exception e) => e is OperationCanceledException
+        ? DecodeResult.Fail(DecodeFailure.Cancelled, "Reading the image was cancelled.")
+        : DecodeResult.Fail(DecodeFailure.FileUnreadable, $"The image file {path} could not be read: {e.Message}");
 }

@@ -134,6 +134,60 @@ public sealed class ImagingService
         });
     }
 
+    /// <summary>
+    /// Reads and decodes a file on the calling thread (an imaging worker's, never the frame
+    /// thread's) to RGBA, into arrays from <paramref name="pool"/> when given. With a
+    /// <paramref name="maxWidth"/> the picture is made smaller by a half, a quarter or an eighth
+    /// until it fits (or as far as an eighth): libturbojpeg scales while decoding, so a small
+    /// version of a large photosphere costs a fraction of the full decode; other decoders decode
+    /// whole and the picture is halved down to the size.
+    /// </summary>
+    public DecodeResult DecodeFile(string path, ImageLimits limits, PixelBufferPool? pool = null, int maxWidth = int.MaxValue)
+    {
+        var (buffer, length, failure) = ImageFileReader.Read(path, limits.MaxBytes);
+        if (failure != null)
+        {
+            return failure;
+        }
+
+        try
+        {
+            ReadOnlySpan<byte> data = buffer.AsSpan(0, length);
+            int scaleDenominator = 1;
+            if (ImageHeader.TryRead(data, out _, out int width, out _))
+            {
+                while (scaleDenominator < 8 && (width + scaleDenominator - 1) / scaleDenominator > maxWidth)
+                {
+                    scaleDenominator *= 2;
+                }
+            }
+            if (jpegDecoder is TurboJpegDecoder turbo && ImageHeader.DetectFormat(data) == ImageFormat.Jpeg)
+            {
+                var result = turbo.Decode(data, limits, ImagePixelFormat.Rgba32, scaleDenominator, pool);
+                if (result.Failure != DecodeFailure.Unsupported)
+                {
+                    return result;
+                }
+            }
+
+            var whole = Decode(data, limits);
+            if (!whole.Succeeded)
+            {
+                return whole;
+            }
+            DecodedImage image = whole.Image!;
+            for (int scale = 1; scale < scaleDenominator && image.Width > 1; scale *= 2)
+            {
+                image = MipChain.Downsample(image);
+            }
+            return ReferenceEquals(image, whole.Image) ? whole : whole with { Image = image };
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer!);
+        }
+    }
+
     /// <summary>Builds the mip levels of an RGBA or RGB image on the thread pool; a cancelled build ends in <see cref="OperationCanceledException"/>.</summary>
     public Task<MipChain> BuildMipChainAsync(DecodedImage level0, CancellationToken ct = default) =>
         Task.Run(() => MipChain.Build(level0, ct), ct);

@@ -8,12 +8,13 @@ namespace Kivo.Engine.Imaging;
 /// never below 1) with a 2x2 box filter, down to 1x1, as glGenerateMipmap sizes them. On an odd
 /// size the last row or column is left out of the next level. For RGBA, colour is weighted by
 /// alpha, so transparent pixels (often black) do not darken the edges of a logo as it shrinks.
+/// A chain is built on the calling thread alone: it runs beside the frame and a software
+/// rasteriser, and handing its rows to every core would take those cores from them.
 /// </summary>
 public sealed class MipChain
 {
-    // Below this many output pixels a level is quicker to make on one thread than to hand out.
-    private const int ParallelPixels = 128 * 128;
-    private const int RowsPerBand = 16;
+    // Cancellation is looked at every this many rows.
+    private const int RowsPerBand = 64;
 
     private readonly DecodedImage[] levels;
 
@@ -36,41 +37,49 @@ public sealed class MipChain
         return 1 + BitOperations.Log2((uint)Math.Max(width, height));
     }
 
-    /// <summary>Builds every level under <paramref name="level0"/> on the calling thread and the thread pool.</summary>
-    /// <exception cref="OperationCanceledException">When <paramref name="ct"/> is cancelled before the chain is done.</exception>
-    public static MipChain Build(DecodedImage level0, CancellationToken ct = default)
+    /// <summary>Builds every level under <paramref name="level0"/> on the calling thread, taking the arrays from <paramref name="pool"/> when given.</summary>
+    /// <exception cref="OperationCanceledException">When <paramref name="ct"/> is cancelled before the chain is done (the arrays taken so far go back to the pool).</exception>
+    public static MipChain Build(DecodedImage level0, CancellationToken ct = default, PixelBufferPool? pool = null)
     {
         ArgumentNullException.ThrowIfNull(level0);
         var chain = new DecodedImage[LevelCountFor(level0.Width, level0.Height)];
         chain[0] = level0;
-        for (int i = 1; i < chain.Length; i++)
+        try
         {
-            ct.ThrowIfCancellationRequested();
-            chain[i] = Downsample(chain[i - 1], ct);
+            for (int i = 1; i < chain.Length; i++)
+            {
+                chain[i] = Downsample(chain[i - 1], ct, pool);
+            }
+        }
+        catch (OperationCanceledException) when (pool is not null)
+        {
+            for (int i = 1; i < chain.Length && chain[i] is not null; i++)
+            {
+                pool.Return(chain[i].Pixels);
+            }
+            throw;
         }
 
         return new MipChain(chain);
     }
 
-    /// <summary>The next level down of <paramref name="source"/>.</summary>
-    public static DecodedImage Downsample(DecodedImage source, CancellationToken ct = default)
+    /// <summary>The next level down of <paramref name="source"/>, in an array from <paramref name="pool"/> when given.</summary>
+    public static DecodedImage Downsample(DecodedImage source, CancellationToken ct = default, PixelBufferPool? pool = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         int width = Math.Max(1, source.Width / 2);
         int height = Math.Max(1, source.Height / 2);
-        byte[] pixels = GC.AllocateUninitializedArray<byte>(width * height * source.BytesPerPixel);
+        int length = width * height * source.BytesPerPixel;
+        byte[] pixels = pool?.Rent(length) ?? GC.AllocateUninitializedArray<byte>(length);
         var target = new DecodedImage(width, height, source.Format, pixels);
-
-        if ((long)width * height < ParallelPixels)
+        for (int row = 0; row < height; row += RowsPerBand)
         {
-            DownsampleRows(source, target, 0, height);
-        }
-        else
-        {
-            int bands = (height + RowsPerBand - 1) / RowsPerBand;
-            var options = new ParallelOptions { CancellationToken = ct };
-            Parallel.For(0, bands, options, band =>
-                DownsampleRows(source, target, band * RowsPerBand, Math.Min(height, (band + 1) * RowsPerBand)));
+            if (ct.IsCancellationRequested)
+            {
+                pool?.Return(pixels);
+                ct.ThrowIfCancellationRequested();
+            }
+            DownsampleRows(source, target, row, Math.Min(height, row + RowsPerBand));
         }
 
         return target;

@@ -28,8 +28,21 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
 
     public bool CanDecode(ImageFormat format) => format == ImageFormat.Jpeg;
 
-    public DecodeResult Decode(ReadOnlySpan<byte> data, ImageLimits limits, ImagePixelFormat pixelFormat = ImagePixelFormat.Rgba32)
+    public DecodeResult Decode(ReadOnlySpan<byte> data, ImageLimits limits, ImagePixelFormat pixelFormat = ImagePixelFormat.Rgba32) =>
+        Decode(data, limits, pixelFormat, 1, null);
+
+    /// <summary>
+    /// Decodes at 1/<paramref name="scaleDenominator"/> of the full size (1, 2, 4 or 8: libjpeg-turbo
+    /// does a smaller inverse DCT for the smaller sizes and writes a fraction of the pixels, so an
+    /// eighth costs a fraction of the full decode), into an array from <paramref name="pool"/> when given.
+    /// </summary>
+    public DecodeResult Decode(ReadOnlySpan<byte> data, ImageLimits limits, ImagePixelFormat pixelFormat, int scaleDenominator, PixelBufferPool? pool)
     {
+        if (scaleDenominator is not (1 or 2 or 4 or 8))
+        {
+            throw new ArgumentOutOfRangeException(nameof(scaleDenominator), scaleDenominator, "libjpeg-turbo scales by 1/1, 1/2, 1/4 or 1/8.");
+        }
+
         if (!DecodeGate.TryAdmit(data, limits, out var format, out int width, out int height, out var refusal))
         {
             return refusal!;
@@ -65,19 +78,26 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
                     return DecodeResult.Fail(DecodeFailure.Unsupported, $"{Name} does not turn CMYK JPEG images into RGB.");
                 }
 
+                // TJSCALED: the scaled size rounds up.
+                int outWidth = (width + scaleDenominator - 1) / scaleDenominator;
+                int outHeight = (height + scaleDenominator - 1) / scaleDenominator;
                 int bytesPerPixel = DecodedImage.BytesPerPixelOf(pixelFormat);
                 int tjFormat = pixelFormat == ImagePixelFormat.Rgba32 ? TurboJpegLibrary.PixelFormatRgba : TurboJpegLibrary.PixelFormatRgb;
-                byte[] pixels = GC.AllocateUninitializedArray<byte>(width * height * bytesPerPixel);
+                int length = outWidth * outHeight * bytesPerPixel;
+                byte[] pixels = pool?.Rent(length) ?? GC.AllocateUninitializedArray<byte>(length);
                 int rc;
                 fixed (byte* destination = pixels)
                 {
-                    rc = library.Decompress(handle, jpeg, data.Length, destination, width, width * bytesPerPixel, height, tjFormat,
+                    rc = library.Decompress(handle, jpeg, data.Length, destination, outWidth, outWidth * bytesPerPixel, outHeight, tjFormat,
                         TurboJpegLibrary.FlagStopOnWarning | TurboJpegLibrary.FlagLimitScans);
                 }
 
-                return rc == 0
-                    ? DecodeResult.Success(new DecodedImage(width, height, pixelFormat, pixels), Name)
-                    : Failed(handle);
+                if (rc == 0)
+                {
+                    return DecodeResult.Success(new DecodedImage(outWidth, outHeight, pixelFormat, pixels), Name);
+                }
+                pool?.Return(pixels);
+                return Failed(handle);
             }
         }
         finally

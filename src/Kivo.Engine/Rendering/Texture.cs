@@ -7,7 +7,8 @@ namespace Kivo.Engine.Rendering;
 /// conversion: a linear texture), optionally with a full mip chain built off the frame thread.
 /// The CPU levels stay until a backend has the GPU copy complete (<see cref="IsResident"/>);
 /// a backend that keeps no GPU copy (the null backend) keeps them. One owner disposes it;
-/// disposing releases the pixels and any GPU copy, once.
+/// disposing releases the pixels and any GPU copy, once. Pixels that came from a
+/// <see cref="PixelPool"/> go back to it when they are released.
 /// </summary>
 public sealed class Texture : IDisposable
 {
@@ -62,6 +63,9 @@ public sealed class Texture : IDisposable
     public TextureWrap WrapU { get; set; }
 
     public TextureWrap WrapV { get; set; }
+
+    /// <summary>Where the level arrays go when the CPU copy is released; null lets the collector have them.</summary>
+    public PixelBufferPool? PixelPool { get; init; }
 
     public bool IsDisposed { get; private set; }
 
@@ -141,7 +145,11 @@ public sealed class Texture : IDisposable
     {
         foreach (TextureLevel l in levels)
         {
-            l.Pixels = null;
+            if (l.Pixels is { } pixels)
+            {
+                l.Pixels = null;
+                PixelPool?.Return(pixels);
+            }
         }
     }
 

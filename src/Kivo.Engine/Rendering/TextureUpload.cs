@@ -34,6 +34,9 @@ public sealed class TextureUpload
 
     public float Progress => IsDone ? 1f : TotalBytes == 0 ? 0f : (float)BytesUploaded / TotalBytes;
 
+    /// <summary>Goes before the uploads queued without haste.</summary>
+    public bool Urgent { get; internal set; }
+
     internal bool Allocated { get; set; }
 
     internal int Level { get; set; }

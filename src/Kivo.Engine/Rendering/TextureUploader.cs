@@ -23,9 +23,6 @@ public sealed class TextureUploader
     private readonly HashSet<Texture> allocated = new();
     private readonly int mainThreadId;
 
-    /// <summary>Releasing CPU pixels of at least this size asks for a background collection.</summary>
-    private const long LargeReleaseBytes = 32L * 1024 * 1024;
-
     public TextureUploader(IGpuTextureBackend backend)
     {
         Backend = backend;
@@ -34,8 +31,15 @@ public sealed class TextureUploader
 
     public IGpuTextureBackend Backend { get; }
 
-    /// <summary>Upper bound of bytes copied per frame; 4 MiB is about 4 ms under a software GL.</summary>
-    public long BytesPerFrame { get; set; } = 4L * 1024 * 1024;
+    /// <summary>
+    /// Upper bound of bytes copied per frame. Copying into storage made ahead runs at several
+    /// gigabytes a second even under a software GL (its first fill, which touches fresh pages, at
+    /// about a third of that), so 16 MiB is a few milliseconds; the time limit guards the rest.
+    /// </summary>
+    public long BytesPerFrame { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>Bytes copied between two looks at the clock.</summary>
+    public long BytesPerSlice { get; set; } = 4L * 1024 * 1024;
 
     /// <summary>Once a frame has spent this long uploading, the rest waits for the next frame.</summary>
     public double MaxMillisecondsPerFrame { get; set; } = 4.0;
@@ -68,15 +72,25 @@ public sealed class TextureUploader
         return uploader;
     }
 
-    /// <summary>Queues <paramref name="texture"/>; queuing it again returns the same upload.</summary>
-    public TextureUpload Enqueue(Texture texture)
+    /// <summary>
+    /// Queues <paramref name="texture"/>; queuing it again returns the same upload (moved to the
+    /// front when it is now <paramref name="urgent"/>). An urgent texture (one the viewer waits
+    /// for) goes before every texture queued so far.
+    /// </summary>
+    public TextureUpload Enqueue(Texture texture, bool urgent = false)
     {
         ObjectDisposedException.ThrowIf(texture.IsDisposed, texture);
         if (byTexture.TryGetValue(texture, out TextureUpload? existing))
         {
+            if (urgent && queue.Find(existing) is { } node && node != queue.First)
+            {
+                existing.Urgent = true;
+                queue.Remove(node);
+                AddInOrder(existing);
+            }
             return existing;
         }
-        var upload = new TextureUpload(texture);
+        var upload = new TextureUpload(texture) { Urgent = urgent };
         byTexture[texture] = upload;
         if (texture.IsResident)
         {
@@ -86,16 +100,33 @@ public sealed class TextureUploader
         {
             throw new InvalidOperationException($"{texture} has no CPU pixels to upload.");
         }
-        queue.AddLast(upload);
+        AddInOrder(upload);
         texture.Disposed += OnTextureDisposed;
         return upload;
     }
 
+    /// <summary>An urgent upload goes to the front (the latest thing waited for comes first), the others to the back.</summary>
+    private void AddInOrder(TextureUpload upload)
+    {
+        if (upload.Urgent)
+        {
+            queue.AddFirst(upload);
+        }
+        else
+        {
+            queue.AddLast(upload);
+        }
+    }
+
     /// <summary>
-    /// Gets storage for a texture of this shape ready now (a photosphere's, during a loading
-    /// screen), so that the first change of panorama does not pay for the allocation mid-tour.
+    /// Has storage for <paramref name="count"/> textures of this shape made ahead (photospheres',
+    /// during the loading screen) and kept, so that touring reuses it and allocates nothing. The
+    /// storage is made a level per frame by <see cref="Pump"/>, while nothing waits to upload.
     /// </summary>
-    public void Reserve(int width, int height, int mipLevels) => Backend.Reserve(width, height, mipLevels);
+    public void Reserve(int width, int height, int mipLevels, int count) => Backend.Reserve(width, height, mipLevels, count);
+
+    /// <summary>Reserved storage not made yet, in levels.</summary>
+    public int PendingReservedLevels => Backend.PendingReservedLevels;
 
     /// <summary>Uploads <paramref name="texture"/> completely now (small textures: icons, sprites).</summary>
     public void UploadNow(Texture texture)
@@ -103,7 +134,7 @@ public sealed class TextureUploader
         TextureUpload upload = Enqueue(texture);
         while (!upload.IsDone && !texture.IsDisposed)
         {
-            Step(upload, long.MaxValue);
+            Step(upload, long.MaxValue, freshFrame: true, out _);
         }
         queue.Remove(upload);
     }
@@ -122,6 +153,13 @@ public sealed class TextureUploader
         {
             Release(t);
         }
+        if (queue.Count == 0)
+        {
+            // Slow (an 8K level 0 is about 100 ms under a software GL), so one level a frame, and
+            // only while no texture is waiting to be shown.
+            Backend.ReserveStep();
+            return;
+        }
         long budget = BytesPerFrame;
         while (queue.First is { } node && budget > 0)
         {
@@ -133,7 +171,11 @@ public sealed class TextureUploader
             }
             try
             {
-                budget -= Step(upload, budget);
+                budget -= Step(upload, Math.Min(budget, BytesPerSlice), freshFrame: budget == BytesPerFrame, out bool endFrame);
+                if (endFrame)
+                {
+                    break;
+                }
             }
             catch (Exception e) when (e is InvalidOperationException or OutOfMemoryException or ArgumentException)
             {
@@ -155,9 +197,14 @@ public sealed class TextureUploader
         }
     }
 
-    /// <summary>Uploads up to <paramref name="budget"/> bytes of <paramref name="upload"/> (at least one row); returns the bytes copied.</summary>
-    private long Step(TextureUpload upload, long budget)
+    /// <summary>
+    /// Uploads up to <paramref name="budget"/> bytes of <paramref name="upload"/> (at least one row);
+    /// returns the bytes copied. Storage that is slow to make is made alone, at the start of a
+    /// frame, and its rows follow in the next: <paramref name="endFrame"/> then says to stop.
+    /// </summary>
+    private long Step(TextureUpload upload, long budget, bool freshFrame, out bool endFrame)
     {
+        endFrame = false;
         Texture texture = upload.Texture;
         if (!upload.Allocated)
         {
@@ -168,6 +215,19 @@ public sealed class TextureUploader
         long spent = 0;
         while (upload.Level < texture.MipLevelCount && (spent == 0 || spent < budget))
         {
+            if (upload.Row == 0)
+            {
+                if (Backend.IsSlowToMake(texture, upload.Level))
+                {
+                    if (freshFrame && spent == 0)
+                    {
+                        Backend.AllocateLevel(texture, upload.Level);
+                    }
+                    endFrame = true;
+                    return spent;
+                }
+                Backend.AllocateLevel(texture, upload.Level);
+            }
             TextureLevel level = texture.Levels[upload.Level];
             int rowsLeft = level.Height - upload.Row;
             long rowsAffordable = Math.Max(1, (budget - spent) / level.Stride);
@@ -188,13 +248,8 @@ public sealed class TextureUploader
             Backend.Complete(texture);
             if (!Backend.KeepsCpuPixels)
             {
+                // Pooled pixels go back for the next decode; no garbage is left for a collection.
                 texture.ReleasePixels();
-                if (texture.ByteCount >= LargeReleaseBytes)
-                {
-                    // A panorama's CPU copy is 100+ MB of garbage now; collect it in the background
-                    // (not blocking this frame) rather than let several pile up before the next GC.
-                    GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-                }
             }
             texture.MarkResident();
         }

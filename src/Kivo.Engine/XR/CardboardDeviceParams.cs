@@ -23,6 +23,9 @@ public sealed record CardboardDeviceParams
         PrimaryButton = ViewerPrimaryButton.Touch,
     };
 
+    /// <summary>The widest field-of-view angle a profile may give, in degrees from the lens axis.</summary>
+    public const float MaxFieldOfViewDegrees = 89f;
+
     public string Vendor { get; init; } = "";
 
     public string Model { get; init; } = "";
@@ -106,22 +109,30 @@ public sealed record CardboardDeviceParams
         }
         if (fov.Count != 4)
         {
-            throw new FormatException($"The field of view has {fov.Count} angles; a viewer profile gives four (left, right, bottom, top).");
+            throw new FormatException($"left_eye_field_of_view_angles has {fov.Count} angles; a viewer profile gives four (left, right, bottom, top).");
         }
         foreach (float a in fov)
         {
-            if (!(a > 0f && a < 89f))
+            if (!(a > 0f && a <= MaxFieldOfViewDegrees))
             {
-                throw new FormatException($"A field-of-view angle of {a} degrees is outside 0..89.");
+                throw new FormatException($"left_eye_field_of_view_angles: an angle of {a} degrees is not more than 0 and at most {MaxFieldOfViewDegrees}.");
             }
         }
         if (coefficients.Count > 8 || coefficients.Any(k => !float.IsFinite(k) || MathF.Abs(k) > 10f))
         {
-            throw new FormatException("The distortion coefficients are implausible.");
+            throw new FormatException($"distortion_coefficients: {coefficients.Count} values ({string.Join(", ", coefficients)}); a viewer profile gives at most 8, each finite and within -10..10.");
         }
-        if (!float.IsFinite(interLens) || interLens < 0f || interLens > 0.2f)
+        if (!float.IsFinite(screenToLens) || !(screenToLens > 0f))
         {
-            throw new FormatException($"An inter-lens distance of {interLens} m is implausible.");
+            throw new FormatException($"screen_to_lens_distance: {screenToLens} m is not a positive, finite distance.");
+        }
+        if (!float.IsFinite(interLens) || !(interLens > 0f) || interLens > 0.2f)
+        {
+            throw new FormatException($"inter_lens_distance: {interLens} m is not a positive, finite distance of at most 0.2 m.");
+        }
+        if (!float.IsFinite(trayToLens))
+        {
+            throw new FormatException($"tray_to_lens_distance: {trayToLens} m is not a finite distance.");
         }
         return new CardboardDeviceParams
         {

@@ -28,7 +28,7 @@ public static class ViewerProfileUri
         }
         if (string.IsNullOrEmpty(encoded))
         {
-            error = "The viewer profile URI carries no device parameters (no \"p\" in its query).";
+            error = "The viewer profile URI carries no device parameters (no \"p\" in its query). Short links are not followed: give the full profile URI with its \"p\" parameter.";
             return false;
         }
         if (encoded.Length > MaxProfileBytes * 2)

@@ -73,6 +73,9 @@ public sealed class XRDevice
 
     public float OcclusionMaskScale { get; set; } = 1f;
 
+    /// <summary>The physical screen the window stands for in the viewer.</summary>
+    public PhoneScreen PhoneScreen { get; set; } = PhoneScreen.Default;
+
     /// <summary>The optics the stereo view is drawn for.</summary>
     public CardboardDeviceParams ViewerProfile { get; private set; } = CardboardDeviceParams.Default;
 
@@ -82,9 +85,9 @@ public sealed class XRDevice
     public StereoLayout Layout(int screenWidth, int screenHeight)
     {
         StereoLayout? l = lastLayout;
-        if (l is null || !ReferenceEquals(l.Profile, ViewerProfile) || l.RequestedWidth != screenWidth || l.RequestedHeight != screenHeight || l.EyeTextureScale != EyeTextureResolutionScale)
+        if (l is null || !ReferenceEquals(l.Profile, ViewerProfile) || l.Screen != PhoneScreen || l.RequestedWidth != screenWidth || l.RequestedHeight != screenHeight || l.EyeTextureScale != EyeTextureResolutionScale)
         {
-            lastLayout = l = new StereoLayout(ViewerProfile, screenWidth, screenHeight, EyeTextureResolutionScale);
+            lastLayout = l = new StereoLayout(ViewerProfile, PhoneScreen, screenWidth, screenHeight, EyeTextureResolutionScale);
         }
         return l;
     }

@@ -147,4 +147,16 @@ public sealed class ApplicationSettingsTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("2048", 2048L << 20)]
+    [InlineData("0", 0L)]
+    [InlineData("-5", Kivo.App.Viewer.Photosphere.PhotosphereTextureCache.DEFAULT_MEMORY_LIMIT_BYTES)]
+    [InlineData("a lot", Kivo.App.Viewer.Photosphere.PhotosphereTextureCache.DEFAULT_MEMORY_LIMIT_BYTES)]
+    [InlineData("99999999999", Kivo.App.Viewer.Photosphere.PhotosphereTextureCache.DEFAULT_MEMORY_LIMIT_BYTES)]
+    public void The_photosphere_memory_limit_is_set_in_mib_and_a_value_that_is_not_falls_back_to_the_default(string value, long bytes)
+    {
+        DeploymentSettings settings = new DeploymentSettings().WithOverrides(new Dictionary<string, string> { ["photosphereMemoryLimitMiB"] = value });
+        Assert.Equal(bytes, settings.PhotosphereMemoryLimitBytes);
+    }
 }

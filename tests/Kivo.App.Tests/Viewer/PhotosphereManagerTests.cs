@@ -4,7 +4,10 @@ using Kivo.App.Model;
 using Kivo.App.Viewer;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Photosphere;
+using Kivo.App.Viewer.Interaction;
 using Kivo.Engine.Rendering;
+using Kivo.Engine.Scenes;
+using Kivo.Engine.XR;
 
 namespace Kivo.App.Tests.Viewer;
 
@@ -115,7 +118,7 @@ public sealed class PhotosphereManagerTests : IDisposable
         PhotosphereTextureCache cache = manager.TextureCache!;
         StepUntil(() => manager.ShownScan == fixture.A1, "the first photosphere");
         long one = manager.ShownTexture!.ByteCount;
-        cache.BudgetBytes = (one * 2) + (one / 2);
+        cache.MemoryLimitBytes = (one * 2) + (one / 2);
         var released = new List<Texture>();
         Scan[] tour = [fixture.A2, fixture.B1, fixture.A2, fixture.A1, fixture.C1, fixture.A1, fixture.B1, fixture.A2];
         foreach (Scan next in tour)
@@ -127,10 +130,124 @@ public sealed class PhotosphereManagerTests : IDisposable
             {
                 released.Add(before);
             }
-            Assert.True(cache.TotalBytes <= cache.BudgetBytes, $"{cache.TotalBytes} bytes cached over a budget of {cache.BudgetBytes}");
+            Assert.True(cache.TotalBytes <= cache.CapacityBytes, $"{cache.TotalBytes} bytes cached over a capacity of {cache.CapacityBytes}");
         }
         Assert.Contains(released, t => t.IsDisposed);
         Assert.True(cache.Hits > 0, "a prefetched photosphere was found ready");
         Assert.True(cache.PrefetchesStarted > 0);
+    }
+
+    [Theory]
+    [InlineData(100, 3)] // room for the shown one and its neighbours: a2 and c1 up the stairs (the connection's scan table has no entry for a1)
+    [InlineData(2.5, 2.5)] // the memory limit caps it
+    public void The_budget_is_the_shown_photosphere_and_its_neighbours_within_the_memory_limit(double limitInTextures, double budgetInTextures)
+    {
+        (ViewerFixture fixture, _, PhotosphereManager manager, _) = Start(imageWidth: 128);
+        PhotosphereTextureCache cache = manager.TextureCache!;
+        StepUntil(() => manager.ShownScan == fixture.A1, "the first photosphere");
+        long one = manager.ShownTexture!.ByteCount;
+        cache.MemoryLimitBytes = (long)(limitInTextures * one);
+        manager.RequestChange(fixture.A2, false);
+        StepUntil(() => manager.ShownScan == fixture.A2, "the move to a2");
+        manager.RequestChange(fixture.A1, false);
+        StepUntil(() => manager.ShownScan == fixture.A1, "the move back");
+
+        Assert.Equal((long)(budgetInTextures * one), cache.BudgetBytes);
+        StepUntil(() => cache.Entries.All(e => e.IsReady), "the prefetches");
+        Assert.True(cache.TotalBytes <= cache.CapacityBytes);
+        Assert.Equal((long)(Math.Min(limitInTextures, PhotosphereStorageReservation.MAX_TEXTURES) * one), cache.CapacityBytes);
+    }
+
+    [Fact]
+    public void Prefetches_for_a_place_the_viewer_left_are_cancelled_and_the_new_ones_come_in_the_order_given()
+    {
+        (ViewerFixture fixture, _, PhotosphereManager manager, _) = Start();
+        PhotosphereTextureCache cache = manager.TextureCache!;
+        StepUntil(() => manager.ShownScan == fixture.A1 && cache.Entries.All(e => e.IsReady), "the first photosphere and its prefetches");
+        cache.MaxConcurrentPrefetches = 1;
+        // Forget the prefetched ones, then ask for two and, before their decodes are back, for another place.
+        cache.MemoryLimitBytes = 0;
+        cache.Prefetch([]);
+        cache.MemoryLimitBytes = long.MaxValue;
+        cache.Prefetch([fixture.B1.Photosphere!, fixture.C1.Photosphere!]);
+        Assert.Equal(PhotosphereTextureState.Decoding, cache.Find(fixture.B1.Photosphere!)!.State);
+        Assert.Equal(PhotosphereTextureState.Queued, cache.Find(fixture.C1.Photosphere!)!.State);
+        cache.Prefetch([fixture.A2.Photosphere!]);
+
+        Assert.Null(cache.Find(fixture.B1.Photosphere!));
+        Assert.Null(cache.Find(fixture.C1.Photosphere!));
+        Assert.Equal(1, cache.PrefetchesCancelled);
+        StepUntil(() => cache.Find(fixture.A2.Photosphere!) is { IsReady: true }, "the prefetch that is still wanted");
+    }
+
+    [Fact]
+    public void A_photosphere_not_ready_at_the_swap_shows_its_small_version_at_once_and_the_full_one_takes_its_place()
+    {
+        (ViewerFixture fixture, NavigationView view, PhotosphereManager manager, Material sphere) = Start(imageWidth: 256);
+        PhotosphereTextureCache cache = manager.TextureCache!;
+        StepUntil(() => manager.ShownScan == fixture.A1 && !manager.IsShowingPreview, "the first photosphere in full");
+        cache.MemoryLimitBytes = 0; // nothing prefetched
+        cache.Prefetch([]);
+        cache.PreviewWidth = 32;
+        // The full photosphere (256x128 with its levels) takes hundreds of frames to upload, its small version a few.
+        TextureUploader.Of(host.Runtime).BytesPerFrame = 512;
+        int swaps = 0;
+        int replaced = 0;
+        manager.PhotosphereSwapped += _ => swaps++;
+        manager.FullPhotosphereShown += _ => replaced++;
+
+        manager.RequestChange(fixture.B1, false);
+        var seen = new List<Texture>();
+        for (int i = 0; i < 2000 && (manager.ShownScan != fixture.B1 || manager.IsShowingPreview); i++)
+        {
+            host.Step();
+            Thread.Sleep(i < 50 ? 1 : 0);
+            if (sphere.MainTexture is { } onSphere)
+            {
+                Assert.True(onSphere.IsResident, $"Frame {i} put {onSphere} on the sphere before it was resident.");
+                if (!seen.Contains(onSphere))
+                {
+                    seen.Add(onSphere);
+                }
+            }
+        }
+
+        Assert.Same(fixture.B1, manager.ShownScan);
+        Assert.False(manager.IsShowingPreview);
+        Assert.Equal(3, seen.Count); // a1's photosphere, b1's small version, b1's full one
+        Assert.Equal((32, 16), (seen[1].Width, seen[1].Height));
+        Assert.Equal((256, 128), (seen[2].Width, seen[2].Height));
+        Assert.True(seen[1].IsDisposed, "the small version is let go once the full one is shown");
+        Assert.Equal(fixture.Colours[fixture.B1], Colour(sphere.MainTexture!));
+        Assert.Equal((1, 1), (swaps, replaced));
+        Assert.False(view.GetNavSprite(fixture.B1)!.IsShown);
+    }
+
+    [Fact]
+    public void The_photosphere_of_the_marker_under_the_reticle_is_prefetched_first()
+    {
+        SceneObject rig = host.Scene.CreateObject("CameraRig");
+        rig.SetActive(false);
+        SceneObject head = rig.CreateChild("Main Camera");
+        head.AddComponent<Camera>();
+        head.AddComponent<HeadTracker>();
+        rig.AddComponent<CameraManager>().CameraParent = rig;
+        rig.SetActive(true);
+        (ViewerFixture fixture, NavigationView view, PhotosphereManager manager, _) = Start();
+        PhotosphereTextureCache cache = manager.TextureCache!;
+        HeadPose.Of(host.Runtime).Set(180f, 60f); // at no marker
+        StepUntil(() => manager.ShownScan == fixture.A1 && cache.Entries.All(e => e.IsReady), "the first photosphere and its prefetches");
+        cache.MemoryLimitBytes = 0;
+        cache.Prefetch([]);
+        cache.MemoryLimitBytes = long.MaxValue;
+        cache.MaxConcurrentPrefetches = 1;
+
+        // The stairs lead to c1; a2's marker is nearer the gaze's start, but the reticle is on the stairs.
+        System.Numerics.Vector3 stairs = view.GetNavSprite(fixture.Stairs)!.Transform.Position;
+        HeadPose.Of(host.Runtime).Set(MathF.Atan2(stairs.X, stairs.Z) * 180f / MathF.PI, MathF.Asin(stairs.Y / stairs.Length()) * 180f / MathF.PI);
+        StepUntil(() => cache.Find(fixture.C1.Photosphere!) is { State: not PhotosphereTextureState.Queued }, "the stairs' photosphere to start");
+
+        Assert.Same(view.GetNavSprite(fixture.Stairs), TestApp.Current.ViewerRegistry.CameraManager!.LastInteractable);
+        Assert.Equal(PhotosphereTextureState.Queued, cache.Find(fixture.A2.Photosphere!)!.State);
     }
 }

@@ -172,4 +172,46 @@ public sealed class ImagingServiceTests(ITestOutputHelper output) : IDisposable
             return inner.Decode(data, limits, pixelFormat);
         }
     }
+
+    [Theory]
+    [InlineData("libturbojpeg", 64, 64, 32)]
+    [InlineData("libturbojpeg", 100, 64, 32)]
+    [InlineData("libturbojpeg", 10000, 256, 128)]
+    [InlineData("SkiaSharp", 64, 64, 32)]
+    public void A_small_version_decodes_to_a_fitting_fraction_of_the_size_with_the_same_picture(string decoder, int maxWidth, int width, int height)
+    {
+        var service = decoder == "libturbojpeg"
+            ? ImagingService.Create(TurboJpegDecoder.TryCreate() ?? throw new InvalidOperationException("libturbojpeg is not installed"))
+            : ImagingService.Create(null);
+        string path = Path.Combine(folder, "pano.jpg");
+        File.WriteAllBytes(path, TestImages.Jpeg(256, 128));
+
+        DecodeResult small = service.DecodeFile(path, ImageLimits.Photosphere, new PixelBufferPool(), maxWidth);
+
+        Assert.True(small.Succeeded, small.Message);
+        Assert.Equal((width, height), (small.Image!.Width, small.Image.Height));
+        // The same picture: each pixel matches the full decode's average over the block it stands for.
+        DecodedImage full = service.Decode(File.ReadAllBytes(path), ImageLimits.Photosphere).Image!;
+        int scale = 256 / width;
+        double error = 0;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                for (int c = 0; c < 3; c++)
+                {
+                    double sum = 0;
+                    for (int dy = 0; dy < scale; dy++)
+                    {
+                        for (int dx = 0; dx < scale; dx++)
+                        {
+                            sum += full.Pixels[((((y * scale) + dy) * 256) + (x * scale) + dx) * 4 + c];
+                        }
+                    }
+                    error += Math.Abs((sum / (scale * scale)) - small.Image.Pixels[(((y * width) + x) * 4) + c]);
+                }
+            }
+        }
+        Assert.InRange(error / (width * height * 3), 0, 12);
+    }
 }

@@ -96,13 +96,14 @@ public sealed class CameraTests : IDisposable
         XRDevice xr = XRDevice.Of(host.Runtime);
         xr.LoadDeviceByName(XRDevice.Cardboard);
         xr.Enabled = true;
-        xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn()); // 50 degrees each way
+        xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn()); // 50 degrees each way, less where the screen ends
         host.Step();
-        Assert.Equal((640, 720), (camera.PixelWidth, camera.PixelHeight));
-        float tan50 = MathF.Tan(50f * MathF.PI / 180f);
-        Vector3 top = camera.WorldToScreenPoint(new Vector3(0, tan50, 1));
-        Assert.Equal(320f, top.X, 1);
-        Assert.Equal(720f, top.Y, 1);
+        StereoLayout eyes = xr.Layout(1280, 720);
+        Assert.Equal((eyes.EyeTextureWidth, eyes.EyeTextureHeight), (camera.PixelWidth, camera.PixelHeight));
+        Assert.InRange(eyes.TanUp, 0.5f, MathF.Tan(50f * MathF.PI / 180f));
+        Vector3 top = camera.WorldToScreenPoint(new Vector3(0, eyes.TanUp, 1));
+        Assert.Equal(eyes.EyeTextureWidth / 2f, top.X, 1);
+        Assert.Equal(eyes.EyeTextureHeight, top.Y, 1);
 
         xr.LoadDeviceByName(XRDevice.None);
         Assert.Equal((1280, 720), (camera.PixelWidth, camera.PixelHeight));

@@ -54,7 +54,7 @@ public sealed class TextureUploaderTests : IDisposable
 
         public void Complete(Texture texture) => Log.Add("complete");
 
-        public void Reserve(int width, int height, int mipLevels) => Log.Add("reserve");
+        public void Reserve(int width, int height, int mipLevels, int count) => Log.Add("reserve");
 
         public void Release(Texture texture)
         {
@@ -223,7 +223,7 @@ public sealed class TextureUploaderTests : IDisposable
 
         public void Release(Texture texture) => inner.Release(texture);
 
-        public void Reserve(int width, int height, int mipLevels)
+        public void Reserve(int width, int height, int mipLevels, int count)
         {
         }
     }
@@ -275,5 +275,91 @@ public sealed class TextureUploaderTests : IDisposable
         {
             Assert.Throws<ArgumentException>(() => new Texture(levels));
         }
+    }
+
+    /// <summary>A backend whose level 0 storage is slow to make and which has reserved storage to make, logging per frame.</summary>
+    private sealed class StorageProbe : IGpuTextureBackend
+    {
+        private readonly NullGpuBackend inner = new();
+        private readonly HashSet<(Texture, int)> made = new();
+
+        public int Frame { get; set; }
+
+        public int ReservedLeft { get; set; }
+
+        public List<string> Log { get; } = new();
+
+        public string Name => "storage probe";
+
+        public bool KeepsCpuPixels => true;
+
+        public void Allocate(Texture texture) => inner.Allocate(texture);
+
+        public void AllocateLevel(Texture texture, int level)
+        {
+            if (made.Add((texture, level)))
+            {
+                Log.Add($"{Frame}: make {texture.Name} level {level}");
+            }
+        }
+
+        public bool IsSlowToMake(Texture texture, int level) => level == 0 && !made.Contains((texture, level));
+
+        public void UploadRows(Texture texture, int level, int firstRow, int rowCount, ReadOnlySpan<byte> rgba)
+        {
+            Assert.Contains((texture, level), made);
+            Log.Add($"{Frame}: rows {texture.Name} level {level}");
+        }
+
+        public void Complete(Texture texture) => Log.Add($"{Frame}: complete {texture.Name}");
+
+        public void Release(Texture texture) => inner.Release(texture);
+
+        public void Reserve(int width, int height, int mipLevels, int count) => ReservedLeft = count;
+
+        public bool ReserveStep()
+        {
+            if (ReservedLeft == 0)
+            {
+                return false;
+            }
+            ReservedLeft--;
+            Log.Add($"{Frame}: reserve");
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Urgent_textures_go_first_new_storage_takes_a_frame_of_its_own_and_reserving_waits_until_nothing_is_queued()
+    {
+        var probe = new StorageProbe();
+        TextureUploader uploader = TextureUploader.Install(host.Runtime, probe);
+        host.Runtime.FrameStarted += () => probe.Frame++;
+        uploader.MaxMillisecondsPerFrame = double.MaxValue;
+        using Texture later = Panorama(8, 4, "later");
+        using Texture urgent = Panorama(8, 4, "urgent");
+        uploader.Reserve(8, 4, 4, 2);
+        uploader.Enqueue(later);
+        uploader.Enqueue(urgent, urgent: true);
+        for (int i = 0; i < 12; i++)
+        {
+            host.Step();
+        }
+
+        Assert.True(urgent.IsResident && later.IsResident);
+        string[] log = probe.Log.ToArray();
+        // The urgent texture's storage, then its rows a frame later; the other one after it; reserving last.
+        Assert.Equal("1: make urgent level 0", log[0]);
+        Assert.StartsWith("2: rows urgent level 0", log[1]);
+        int completeUrgent = Array.IndexOf(log, log.First(l => l.EndsWith("complete urgent", StringComparison.Ordinal)));
+        Assert.True(completeUrgent < Array.FindIndex(log, l => l.Contains("make later", StringComparison.Ordinal)));
+        foreach (string made in log.Where(l => l.Contains("make", StringComparison.Ordinal) && l.EndsWith("level 0", StringComparison.Ordinal)))
+        {
+            string frame = made[..made.IndexOf(':', StringComparison.Ordinal)];
+            Assert.DoesNotContain(log, l => l.StartsWith(frame + ": rows", StringComparison.Ordinal));
+        }
+        int lastUpload = Array.FindLastIndex(log, l => l.Contains("complete", StringComparison.Ordinal));
+        Assert.Equal(2, log.Skip(lastUpload + 1).Count(l => l.EndsWith("reserve", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log.Take(lastUpload), l => l.EndsWith("reserve", StringComparison.Ordinal));
     }
 }

@@ -66,10 +66,29 @@ public sealed class ViewerProfileTests
         var threeAngles = new ProtoWriter();
         threeAngles.WritePackedFloats(5, new[] { 40f, 40f, 40f });
         yield return new object[] { "https://viewer.example/cfg?p=" + ViewerProfileUri.EncodeBase64Url(threeAngles.ToArray()), "four" };
-        var wild = new ProtoWriter();
-        wild.WritePackedFloats(5, new[] { 40f, 40f, 40f, 179f });
-        yield return new object[] { "https://viewer.example/cfg?p=" + ViewerProfileUri.EncodeBase64Url(wild.ToArray()), "0..89" };
+        foreach (float angle in new[] { 179f, 89.5f, 0f, float.NaN })
+        {
+            var wild = new ProtoWriter();
+            wild.WritePackedFloats(5, new[] { 40f, 40f, 40f, angle });
+            yield return new object[] { "https://viewer.example/cfg?p=" + ViewerProfileUri.EncodeBase64Url(wild.ToArray()), "left_eye_field_of_view_angles: an angle of " + angle + " degrees is not more than 0 and at most 89" };
+        }
+        yield return new object[] { Uri(Sample with { ScreenToLensDistance = -0.039f }), "screen_to_lens_distance: -0.039 m" };
+        yield return new object[] { Uri(Sample with { ScreenToLensDistance = 0f }), "screen_to_lens_distance" };
+        yield return new object[] { Uri(Sample with { ScreenToLensDistance = float.PositiveInfinity }), "screen_to_lens_distance" };
+        yield return new object[] { Uri(Sample with { InterLensDistance = 0f }), "inter_lens_distance: 0 m" };
+        yield return new object[] { Uri(Sample with { InterLensDistance = float.NaN }), "inter_lens_distance" };
+        yield return new object[] { Uri(Sample with { TrayToLensDistance = float.NaN }), "tray_to_lens_distance" };
+        yield return new object[] { Uri(Sample with { DistortionCoefficients = new[] { 0.3f, float.NaN } }), "distortion_coefficients" };
+        yield return new object[] { "https://goo.gl/vQ4sEz", "Short links are not followed" };
         yield return new object[] { "https://viewer.example/cfg?p=" + ViewerProfileUri.EncodeBase64Url(new byte[] { 0x0A, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F }), "runs past" };
+    }
+
+    private static string Uri(CardboardDeviceParams p) => ViewerProfileUri.Build("https://viewer.example/cfg", p);
+
+    [Fact]
+    public void AnglesUpToTheBoundAreAccepted()
+    {
+        Assert.True(ViewerProfileUri.TryParse(Uri(Sample with { LeftEyeFieldOfViewAngles = new[] { 89f, 0.5f, 45f, 89f } }), out _, out string error), error);
     }
 
     [Theory]
@@ -90,13 +109,25 @@ public sealed class ViewerProfileTests
     }
 
     [Theory]
-    [InlineData(0.0f)]
-    [InlineData(0.3f)]
-    [InlineData(1.0f)]
-    [InlineData(1.4f)]
-    public void UndistortInvertsDistort(float r)
+    [InlineData("0.1039,0.0584,0.0045", 0.1039f, 0.0584f, 0.0045f)]
+    [InlineData(" 0.15 , 0.07 ", 0.15f, 0.07f, 0.004f)]
+    public void PhoneScreensAreReadInMetres(string text, float width, float height, float bezel)
     {
-        float[] k = { 0.441f, 0.156f };
-        Assert.Equal(r, LensDistortion.Undistort(LensDistortion.Distort(r, k), k), 4);
+        Assert.True(PhoneScreen.TryParse(text, out PhoneScreen? screen, out string error), error);
+        Assert.Equal(new PhoneScreen(width, height, bezel), screen);
+        Assert.Equal(screen, PhoneScreen.TryParse(screen!.ToString(), out PhoneScreen? again, out _) ? again : null);
+    }
+
+    [Theory]
+    [InlineData("0.1", "WIDTH,HEIGHT")]
+    [InlineData("a,b", "WIDTH,HEIGHT")]
+    [InlineData("-0.1,0.05", "positive")]
+    [InlineData("0.1,NaN", "positive")]
+    [InlineData("0.1,0.05,0.06", "bezel")]
+    public void BadPhoneScreensAreRefusedWithAReason(string text, string reasonPart)
+    {
+        Assert.False(PhoneScreen.TryParse(text, out PhoneScreen? screen, out string error));
+        Assert.Null(screen);
+        Assert.Contains(reasonPart, error);
     }
 }

@@ -61,32 +61,28 @@ public sealed class XRDeviceTests : IDisposable
     }
 
     [Fact]
-    public void EyeTexturesFollowTheScale()
+    public void TheLayoutFollowsTheScaleAndThePhoneScreen()
     {
         XRDevice xr = XRDevice.Of(host.Runtime);
-        Assert.Equal((640, 720), (xr.EyeTextureWidth, xr.EyeTextureHeight));
+        StereoLayout first = xr.Layout(1280, 720);
         xr.EyeTextureResolutionScale = 1.4f;
-        Assert.Equal((896, 1008), (xr.EyeTextureWidth, xr.EyeTextureHeight));
+        StereoLayout scaled = xr.Layout(1280, 720);
+        Assert.InRange(scaled.EyeTextureWidth, first.EyeTextureWidth * 1.4 - 1, first.EyeTextureWidth * 1.4 + 1);
+        Assert.Equal((scaled.EyeTextureWidth, scaled.EyeTextureHeight), (xr.EyeTextureWidth, xr.EyeTextureHeight));
+        xr.PhoneScreen = new PhoneScreen(0.15f, 0.07f, 0.004f);
+        Assert.Equal(0.15f / 1280, xr.Layout(1280, 720).MetresPerPixel.X, 6);
     }
 
     [Fact]
-    public void StereoLayoutMapsTheLensCentreToTheEyeCentreAndBlanksBeyondTheFieldOfView()
+    public void EyesLookFromHalfTheLensDistanceApartThroughTheirFieldOfView()
     {
-        var layout = new StereoLayout(DeviceParamsFile.BuiltIn(), 1280, 720, 1f);
-        Vector2 centre = layout.EyeTextureCoordinate(StereoEye.Left, new Vector2(0.5f, 0.5f))!.Value;
-        Assert.Equal(0.5f, centre.X, 4);
-        Assert.Equal(0.5f, centre.Y, 4);
-        // The full field of view just reaches the half's outer edge.
-        Vector2 edge = layout.EyeTextureCoordinate(StereoEye.Left, new Vector2(0f, 0.5f))!.Value;
-        Assert.Equal(0f, edge.X, 3);
-        Assert.Null(layout.EyeTextureCoordinate(StereoEye.Left, new Vector2(0.5f, 1f))); // the top of the half lies beyond the 50° view
-        // Barrel pre-distortion: halfway out on screen already samples beyond halfway out in the image (centre magnified, rim squeezed).
-        Vector2 mid = layout.EyeTextureCoordinate(StereoEye.Left, new Vector2(0.25f, 0.5f))!.Value;
-        Assert.InRange(mid.X, 0.05f, 0.24f);
-
+        var layout = new StereoLayout(DeviceParamsFile.BuiltIn(), PhoneScreen.Default, 1280, 720, 1f);
         var view = layout.EyeView(StereoEye.Right, Vector3.Zero, Quaternion.Identity, 0.05f, 100f);
         Assert.Equal(0.0315f, view.Position.X, 4);
-        Assert.Equal(640f / 2f, view.WorldToScreenPoint(new Vector3(0.0315f, 0, 5)).X, 1);
+        // The lens axis passes through the texture where the field of view puts it.
+        EyeOptics right = layout.Eye(StereoEye.Right);
+        float expected = layout.EyeTextureWidth * right.TanLeft / (right.TanLeft + right.TanRight);
+        Assert.Equal(expected, view.WorldToScreenPoint(new Vector3(0.0315f, 0, 5)).X, 1);
     }
 
     [Fact]

@@ -97,8 +97,11 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
             Assert.True(selected ? g > r + 60 && b > r + 60 : Math.Abs(r - 52) < 25 && Math.Abs(b - 72) < 25, $"floor {button["floor"]} button centre is ({r}, {g}, {b})");
         }
         // The cell titles stand in white on a dark strip: both inks are in the lower part of every
-        // cell but the room the viewer is in, which shows its "You are here" face.
-        foreach (JsonNode? cell in ui["cells"]!.AsArray().Where(c => c!["photosphereId"]!.GetValue<string>() != open["currentScanPhotosphereId"]!.GetValue<string>()))
+        // cell but the room the viewer is in, which shows its "You are here" face. A cell the lens's
+        // field of view cuts (its screen is null) is not looked at.
+        JsonNode?[] titled = ui["cells"]!.AsArray().Where(c => c!["photosphereId"]!.GetValue<string>() != open["currentScanPhotosphereId"]!.GetValue<string>() && c["screen"] is not null).ToArray();
+        Assert.True(titled.Length >= 3, $"Only {titled.Length} cells are wholly on screen.");
+        foreach (JsonNode? cell in titled)
         {
             (int light, int dark) = Inks(overlay, cell!["screen"]!.AsArray(), from: 0.72f);
             Assert.True(light > 2 && dark > 10, $"{cell["scene"]}: {light} light and {dark} dark pixels in its title strip {Pixels(overlay, cell["screen"]!.AsArray())}");

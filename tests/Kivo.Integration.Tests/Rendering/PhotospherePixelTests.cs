@@ -161,6 +161,38 @@ public sealed class PhotospherePixelTests
     }
 
     [Fact]
+    public void StorageReservedAheadServesEveryPanoramaOfItsSizeAndGoesWhenAnotherSizeIsReserved()
+    {
+        int levels = Kivo.Engine.Imaging.MipChain.LevelCountFor(2048, 1024);
+        int made = scene.Thread.Run(() =>
+        {
+            Kivo.Engine.Rendering.TextureUploader uploader = Kivo.Engine.Rendering.TextureUploader.Of(scene.Host.Runtime);
+            uploader.Reserve(2048, 1024, levels, 2);
+            for (int i = 0; i < 100 && uploader.PendingReservedLevels > 0; i++)
+            {
+                scene.Frame(stereo: false);
+            }
+            Assert.Equal(0, uploader.PendingReservedLevels);
+            return scene.Backend.LevelsAllocated;
+        });
+        try
+        {
+            scene.Thread.Run(() => scene.ShowPanoramaWithDiscAt(200f, -10f));
+            Assert.True(Red(LookAndDraw(200f, -10f).At(PhotosphereScene.Width / 2, PhotosphereScene.Height / 2)));
+            scene.Thread.Run(() => scene.ShowPanoramaWithDiscAt(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch));
+            Assert.True(Red(LookAndDraw(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch).At(PhotosphereScene.Width / 2, PhotosphereScene.Height / 2)));
+            Assert.Equal(made, scene.Thread.Run(() => scene.Backend.LevelsAllocated));
+
+            scene.Thread.Run(() => Kivo.Engine.Rendering.TextureUploader.Of(scene.Host.Runtime).Reserve(1024, 512, levels - 1, 1));
+            Assert.Equal(0, scene.Thread.Run(() => scene.Backend.SpareCount));
+        }
+        finally
+        {
+            scene.Thread.Run(scene.Backend.TrimSpares);
+        }
+    }
+
+    [Fact]
     public void WorldSpaceCanvasesAreDrawnInTheirPlaneWhereTheirCornersProject()
     {
         Screenshot shot = LookAndDraw(180f, 0f);
@@ -226,15 +258,29 @@ public sealed class PhotospherePixelTests
         Screenshot shot = LookAndDraw(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch, stereo: true);
         int w = PhotosphereScene.Width;
         int h = PhotosphereScene.Height;
-        Assert.True(Red(shot.At(w / 4, h / 2)), $"Left lens centre is {shot.At(w / 4, h / 2)}.");
-        Assert.True(Red(shot.At(3 * w / 4, h / 2)), $"Right lens centre is {shot.At(3 * w / 4, h / 2)}.");
+        StereoLayout layout = scene.Thread.Run(() => XRDevice.Of(scene.Host.Runtime).Layout(w, h));
+        foreach (StereoEye eye in new[] { StereoEye.Left, StereoEye.Right })
+        {
+            Vector2 c = layout.Eye(eye).LensCentrePx;
+            Assert.True(Red(shot.At((int)c.X, (int)c.Y)), $"The {eye} lens centre is {shot.At((int)c.X, (int)c.Y)}.");
+        }
         Assert.False(Red(shot.At(w / 2 - 10, h / 2)));
         var divider = shot.At(w / 2, h / 3);
         Assert.True(divider.R > 150 && divider.G > 150 && divider.B > 150, $"Divider pixel is {divider}.");
         var rect = scene.Thread.Run(() => XRDevice.Of(scene.Host.Runtime).CloseButtonRect!.Value);
         var cross = shot.At((int)(rect.X + rect.Width / 2), (int)(rect.Y + rect.Height / 2));
         Assert.True(cross.R > 200 && cross.G > 200 && cross.B > 200, $"Close button centre is {cross}.");
-        // Beyond the lens's field of view the half is black (the top edge of each half).
-        Assert.Equal((0, 0, 0), shot.At(w / 4, 1));
+        // Beyond the lens's field of view the half is black (its corners).
+        Assert.Equal((0, 0, 0), shot.At(w / 2 - 4, 1));
+
+        // Looking 10° below the disc puts it above each lens centre, not below.
+        Screenshot lower = LookAndDraw(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch - 10f, stereo: true);
+        foreach (StereoEye eye in new[] { StereoEye.Left, StereoEye.Right })
+        {
+            System.Drawing.Rectangle half = layout.Eye(eye).Rect;
+            var redRows = Enumerable.Range(0, h).Where(y => Enumerable.Range(half.X, half.Width).Any(x => Red(lower.At(x, y)))).ToList();
+            Assert.NotEmpty(redRows);
+            Assert.InRange(redRows.Average(), layout.Eye(eye).LensCentrePx.Y - 200, layout.Eye(eye).LensCentrePx.Y - 40);
+        }
     }
 }

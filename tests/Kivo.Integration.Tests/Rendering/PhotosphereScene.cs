@@ -138,10 +138,13 @@ public sealed class PhotosphereScene : IDisposable
         CoverRenderer.Material = Cover;
     }
 
-    /// <summary>Loads a panorama with its disc elsewhere, waits until it is resident (drawing frames meanwhile) and swaps it in.</summary>
-    public void ShowPanoramaWithDiscAt(float yaw, float pitch)
+    /// <summary>Shows the synthetic panorama with its disc elsewhere.</summary>
+    public void ShowPanoramaWithDiscAt(float yaw, float pitch) => ShowPanorama(SyntheticPanorama(2048, 1024, yaw, pitch), $"disc at {yaw},{pitch}");
+
+    /// <summary>Loads <paramref name="image"/> as the panorama, waits until it is resident (drawing frames meanwhile) and swaps it in.</summary>
+    public void ShowPanorama(DecodedImage image, string name)
     {
-        Texture next = Texture.FromMipChain(MipChain.Build(SyntheticPanorama(2048, 1024, yaw, pitch)), $"disc at {yaw},{pitch}");
+        Texture next = Texture.FromMipChain(MipChain.Build(image), name);
         next.WrapU = TextureWrap.Repeat;
         TextureUpload upload = TextureUploader.Of(Host.Runtime).Enqueue(next);
         for (int i = 0; i < 200 && !upload.IsDone; i++)

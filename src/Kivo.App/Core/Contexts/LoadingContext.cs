@@ -110,6 +110,7 @@ public sealed class LoadingContext : ContextInterface
             return;
         }
         currentPropertyWasReady = true;
+        ReservePhotosphereStorage();
         if (Global.Model.UserStatistics.HowToUseNestoOnboarding.ReachedThreshold(Global.Clock.GetUtcNow().UtcDateTime))
         {
             ChangeToNestoOnboarding();
@@ -118,6 +119,13 @@ public sealed class LoadingContext : ContextInterface
         {
             ChangeToWaitingForTapToContinue();
         }
+    }
+
+    /// <summary>The GPU storage for the tour's photospheres is made while this screen shows, not mid-tour.</summary>
+    private void ReservePhotosphereStorage()
+    {
+        Kivo.App.Model.Scan? first = Viewer.Photosphere.PhotosphereManager.ChooseFirstScan(Global.Model.PropertyFeed.Current);
+        Viewer.Photosphere.PhotosphereStorageReservation.ReserveFor(Global.Runtime, first?.Photosphere, Global.Settings.Deployment.PhotosphereMemoryLimitBytes);
     }
 
     private void CheckForStall()

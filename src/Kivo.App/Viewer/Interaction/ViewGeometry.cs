@@ -37,20 +37,8 @@ public static class ViewGeometry
             {
                 return null;
             }
-            var tan = new Vector2(local.X / local.Z, local.Y / local.Z);
-            if (tan.X < -eye.TanLeft || tan.X > eye.TanRight || tan.Y < -eye.TanDown || tan.Y > eye.TanUp)
-            {
-                return null;
-            }
-            float r = tan.Length();
-            Vector2 distorted = r > 1e-6f ? tan * (LensDistortion.Distort(r, layout.Profile.DistortionCoefficients) / r) : tan;
-            var half = new Vector2((distorted.X / layout.DistortedExtentX + 1f) / 2f, (distorted.Y / layout.DistortedExtentY + 1f) / 2f);
-            if (half.X is < 0f or > 1f || half.Y is < 0f or > 1f)
-            {
-                return null;
-            }
-            Rectangle left = layout.EyeRect(StereoEye.Left);
-            return new Vector2((left.X + (half.X * left.Width)) / width, 1f - half.Y);
+            Vector2? px = layout.Eye(StereoEye.Left).WindowPx(new Vector2(local.X / local.Z, local.Y / local.Z));
+            return px is Vector2 p ? new Vector2(p.X / width, p.Y / height) : null;
         }
         CameraView view = camera.View with { PixelWidth = width, PixelHeight = height };
         Vector3 s = view.WorldToScreenPoint(world);

@@ -20,23 +20,33 @@ namespace Kivo.App.Viewer.Photosphere;
 /// the new photosphere is decoded off the frame thread; at full cover the swap waits, covered,
 /// until the texture is on the GPU, then the sphere turns to the scan's heading, the markers are
 /// laid out around the new scan and the fade lifts. The photospheres of the markers shown are
-/// decoded ahead of time within the texture cache's budget, so most moves find theirs ready.
+/// decoded ahead of time within the texture cache's budget (the one under the reticle first, then
+/// nearest the gaze), so most moves find theirs ready. When a move's photosphere is not resident
+/// at full cover, its small version goes up at once and the full one replaces it, without a
+/// second fade, when it is resident.
 /// </summary>
 public sealed class PhotosphereManager : Component
 {
     private Global Global => Global.Of(Runtime);
 
+    // Frames between two re-orderings of the prefetches by the gaze.
+    private const int GAZE_PREFETCH_FRAMES = 10;
+
     private PhotosphereTextureEntry? pending;
     private PhotosphereTextureEntry? shown;
+    private Texture? onSphere;
+    private bool showingPreview;
     private bool swapDue;
     private bool hasStarted;
+    private int framesToGazePrefetch;
+    private object? lastFocused;
     private Scan? refetching;
 
     /// <summary>The sphere whose renderer shows the photosphere; it turns with this object.</summary>
     public SceneObject? WorldPhotosphere { get; set; }
 
-    /// <summary>Byte budget of decoded photospheres kept for quick moves.</summary>
-    public long TextureBudgetBytes { get; set; } = PhotosphereTextureCache.DEFAULT_BUDGET_BYTES;
+    /// <summary>The most memory decoded photospheres kept for quick moves may take (the cache sizes its budget by the photospheres within it).</summary>
+    public long TextureMemoryLimitBytes { get; set; } = PhotosphereTextureCache.DEFAULT_MEMORY_LIMIT_BYTES;
 
     public PhotosphereTextureCache? TextureCache { get; private set; }
 
@@ -45,8 +55,11 @@ public sealed class PhotosphereManager : Component
 
     public bool HasRequestedFirstPhotosphere => hasStarted;
 
-    /// <summary>The texture on the sphere now.</summary>
-    public Texture? ShownTexture => shown?.Texture;
+    /// <summary>The texture on the sphere now (the small version while the full one is on its way).</summary>
+    public Texture? ShownTexture => onSphere;
+
+    /// <summary>The sphere shows the small version of its photosphere; the full one follows.</summary>
+    public bool IsShowingPreview => showingPreview;
 
     /// <summary>The scan whose photosphere is on the sphere now (differs from <see cref="CurrentScan"/> during a fade).</summary>
     public Scan? ShownScan { get; private set; }
@@ -65,17 +78,20 @@ public sealed class PhotosphereManager : Component
     /// <summary>A new photosphere went onto the sphere (at full cover).</summary>
     public event Action<Scan>? PhotosphereSwapped;
 
+    /// <summary>The full photosphere took the place of its small version.</summary>
+    public event Action<Scan>? FullPhotosphereShown;
+
     protected override void Awake()
     {
         Global.View?.Register(this);
-        TextureCache = new PhotosphereTextureCache(Runtime, TextureBudgetBytes);
+        TextureCache = new PhotosphereTextureCache(Runtime, TextureMemoryLimitBytes);
     }
 
     protected override void Start()
     {
         if (TextureCache is not null)
         {
-            TextureCache.BudgetBytes = TextureBudgetBytes;
+            TextureCache.MemoryLimitBytes = TextureMemoryLimitBytes;
         }
         CurrentScan ??= ChooseFirstScan(Global.ViewerRegistry.CurrentProperty);
     }
@@ -97,6 +113,8 @@ public sealed class PhotosphereManager : Component
         }
         ShowRefetchedPhotosphere();
         TrySwap();
+        ReplacePreview();
+        PrefetchByGaze();
     }
 
     protected override void OnDestroy()
@@ -108,6 +126,7 @@ public sealed class PhotosphereManager : Component
         TextureCache?.Dispose();
         pending = null;
         shown = null;
+        onSphere = null;
     }
 
     /// <summary>The property's first scene's first scan, or else the first scan of the first scene of the first floor.</summary>
@@ -168,10 +187,11 @@ public sealed class PhotosphereManager : Component
 
     private void TrySwap()
     {
-        if (!swapDue || pending is not { IsReady: true } entry || CurrentScan is not { } scan)
+        if (!swapDue || pending is not ({ IsReady: true } or { PreviewIsReady: true }) || CurrentScan is not { } scan)
         {
             return;
         }
+        PhotosphereTextureEntry entry = pending;
         swapDue = false;
         pending = null;
         if (entry.State == PhotosphereTextureState.Failed)
@@ -179,13 +199,15 @@ public sealed class PhotosphereManager : Component
             RecoverFromUndecodable(entry, scan);
             return;
         }
-        if (Material() is { } material)
-        {
-            // The cache owns the texture; the one taken off goes back to it and is released under its budget.
-            material.MainTexture = entry.Texture;
-        }
         PhotosphereTextureEntry? previous = shown;
+        if (previous is not null && showingPreview && !ReferenceEquals(previous, entry))
+        {
+            TextureCache?.ReleasePreview(previous);
+        }
         shown = entry;
+        showingPreview = !entry.IsReady;
+        // The cache owns the textures; the one taken off goes back to it and is released under its budget.
+        PutOnSphere(showingPreview ? entry.Preview : entry.Texture);
         ShownScan = scan;
         if (previous is not null)
         {
@@ -197,7 +219,64 @@ public sealed class PhotosphereManager : Component
         Global.ViewerRegistry.CurrentProperty?.Structure.NavGraph?.MoveToScan(scan, Global.ViewerRegistry.Navigation);
         Global.ViewerRegistry.Transitioner?.OnPhotosphereChanged();
         PhotosphereSwapped?.Invoke(scan);
-        TextureCache?.Prefetch(NeighbourPhotospheres(scan));
+        framesToGazePrefetch = 0;
+        PrefetchByGaze();
+    }
+
+    /// <summary>The full photosphere, once resident, takes the small version's place: no fade, nothing else changes.</summary>
+    private void ReplacePreview()
+    {
+        if (!showingPreview || shown is not { IsReady: true } entry)
+        {
+            return;
+        }
+        showingPreview = false;
+        if (entry.State == PhotosphereTextureState.Failed)
+        {
+            // The small version stays on the sphere (it never shows a placeholder); the file is fetched again.
+            EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
+            if (ShownScan is { } shownScan)
+            {
+                Refetch(entry, shownScan);
+            }
+            return;
+        }
+        PutOnSphere(entry.Texture);
+        TextureCache?.ReleasePreview(entry);
+        if (ShownScan is { } scan)
+        {
+            FullPhotosphereShown?.Invoke(scan);
+        }
+    }
+
+    private void PutOnSphere(Texture? texture)
+    {
+        onSphere = texture;
+        if (Material() is { } material)
+        {
+            material.MainTexture = texture;
+        }
+    }
+
+    /// <summary>
+    /// Every few frames while no move is under way, and whenever the reticle finds another marker,
+    /// the prefetches are ordered anew: the marker under the reticle first, then the others by how
+    /// near they are to the gaze.
+    /// </summary>
+    private void PrefetchByGaze()
+    {
+        if (TextureCache is null || pending is not null || ShownScan is not { } from)
+        {
+            return;
+        }
+        object? focused = Global.ViewerRegistry.CameraManager?.LastInteractable;
+        if (--framesToGazePrefetch > 0 && ReferenceEquals(focused, lastFocused))
+        {
+            return;
+        }
+        framesToGazePrefetch = GAZE_PREFETCH_FRAMES;
+        lastFocused = focused;
+        TextureCache.Prefetch(NeighbourPhotospheres(from, focused as NavSprite));
     }
 
     /// <summary>
@@ -207,13 +286,19 @@ public sealed class PhotosphereManager : Component
     /// </summary>
     private void RecoverFromUndecodable(PhotosphereTextureEntry entry, Scan scan)
     {
-        ImageAsset image = entry.Asset;
-        EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", image.PathAndFileName) + entry.FailureMessage);
+        EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
         TextureCache?.Unpin(entry);
-        image.TryDeleteImageFile();
-        image.ComputeState();
         CurrentScan = ShownScan ?? scan;
         Global.ViewerRegistry.Transitioner?.OnPhotosphereChanged();
+        Refetch(entry, scan);
+    }
+
+    /// <summary>The file that did not decode is deleted and fetched again (shown once it arrives), or the error view says why not.</summary>
+    private void Refetch(PhotosphereTextureEntry entry, Scan scan)
+    {
+        ImageAsset image = entry.Asset;
+        image.TryDeleteImageFile();
+        image.ComputeState();
         if (Global.UsableConnection() && Global.Retrieval.DownloadManager is { } downloads)
         {
             refetching = scan;
@@ -245,8 +330,8 @@ public sealed class PhotosphereManager : Component
         Global.View?.ErrorMessages?.ShowGenericError(type);
     }
 
-    /// <summary>The photospheres the shown markers lead to, nearest first.</summary>
-    private IEnumerable<ImageAsset> NeighbourPhotospheres(Scan from)
+    /// <summary>The photospheres the shown markers lead to: <paramref name="focused"/>'s first, then nearest the gaze.</summary>
+    private List<ImageAsset> NeighbourPhotospheres(Scan from, NavSprite? focused)
     {
         NavigationView? view = Global.ViewerRegistry.NavigationView;
         Property? property = Global.ViewerRegistry.CurrentProperty;
@@ -254,7 +339,8 @@ public sealed class PhotosphereManager : Component
         {
             return [];
         }
-        var targets = new List<Scan>();
+        System.Numerics.Vector3 gaze = Global.ViewerRegistry.CameraManager?.CameraForward ?? System.Numerics.Vector3.UnitZ;
+        var targets = new List<(Scan Target, float Rank)>();
         foreach ((NavNodeBase node, NavSprite sprite) in view.NavSprites)
         {
             if (!sprite.IsShown)
@@ -268,12 +354,25 @@ public sealed class PhotosphereManager : Component
                 HorizontalConnection connection => property.Structure.GetTargetScanThroughHorizontalConnection(from, connection),
                 _ => null,
             };
-            if (target is { Photosphere: not null } && !ReferenceEquals(target, from) && !targets.Contains(target))
+            if (target is not { Photosphere: not null } || ReferenceEquals(target, from))
             {
-                targets.Add(target);
+                continue;
+            }
+            // Ranked by the cosine of the angle between the gaze and the marker; the focused one above all.
+            System.Numerics.Vector3 direction = sprite.Transform.Position;
+            float rank = ReferenceEquals(sprite, focused) ? 2f
+                : direction.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(direction), gaze) : -1f;
+            int existing = targets.FindIndex(t => ReferenceEquals(t.Target, target));
+            if (existing < 0)
+            {
+                targets.Add((target, rank));
+            }
+            else if (rank > targets[existing].Rank)
+            {
+                targets[existing] = (target, rank);
             }
         }
-        return targets.OrderBy(t => System.Numerics.Vector3.DistanceSquared(t.Position, from.Position)).Select(t => t.Photosphere!).ToList();
+        return targets.OrderByDescending(t => t.Rank).Select(t => t.Target.Photosphere!).ToList();
     }
 
     private Material? Material() => WorldPhotosphere?.GetComponentInChildren<PhotosphereRenderer>(includeInactive: true)?.Material;

@@ -30,7 +30,24 @@ public sealed class PhotosphereTextureEntry
     /// <summary>The texture can go on the sphere now.</summary>
     public bool IsReady => State is PhotosphereTextureState.Ready or PhotosphereTextureState.Failed;
 
+    /// <summary>
+    /// A small version of the same photosphere (an eighth or a quarter of its width), decoded when
+    /// it was requested before it was ready; shown once it is resident until the full one is.
+    /// </summary>
+    public Texture? Preview { get; internal set; }
+
+    public bool PreviewIsReady => Preview is { IsResident: true };
+
+    /// <summary>The small version is being decoded or is there.</summary>
+    internal bool PreviewRequested { get; set; }
+
     public string? FailureMessage { get; internal set; }
+
+    /// <summary>The decode was started by a prefetch and no request has asked for it since.</summary>
+    internal bool IsPrefetch { get; set; }
+
+    /// <summary>Counts against the prefetches under way, from the start of its decode until it is resident.</summary>
+    internal bool HoldsPrefetchSlot { get; set; }
 
     internal CancellationTokenSource Cancellation { get; } = new();
 

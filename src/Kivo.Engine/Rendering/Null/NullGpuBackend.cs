@@ -32,7 +32,7 @@ public sealed class NullGpuBackend : IGpuTextureBackend
     {
     }
 
-    public void Reserve(int width, int height, int mipLevels)
+    public void Reserve(int width, int height, int mipLevels, int count)
     {
     }
 

@@ -4,14 +4,15 @@ using System.Runtime.InteropServices;
 namespace Kivo.Engine.Rendering.RaylibBackend;
 
 /// <summary>
-/// The few OpenGL entry points rlgl does not wrap with a mip level (sub-image updates of level
-/// n, the level range of a texture), taken from the loader table inside the Raylib library once
+/// The few OpenGL entry points rlgl does not wrap with a mip level (storage and sub-image
+/// updates of level n, the level range of a texture), taken from the loader table inside the Raylib library once
 /// its window has loaded OpenGL.
 /// </summary>
 internal static unsafe class GlFunctions
 {
     public const int Texture2D = 0x0DE1;
     public const int Rgba = 0x1908;
+    public const int Rgba8 = 0x8058;
     public const int UnsignedByte = 0x1401;
     public const int UnpackAlignment = 0x0CF5;
     public const int UnpackRowLength = 0x0CF2;
@@ -29,6 +30,8 @@ internal static unsafe class GlFunctions
 
     private static delegate* unmanaged<int, uint, void> bindTexture;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texSubImage2D;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D;
+    private static delegate* unmanaged<int, uint*, void> genTextures;
     private static delegate* unmanaged<int, int, int, void> texParameteri;
     private static delegate* unmanaged<int, int, void> pixelStorei;
     private static delegate* unmanaged<void> finish;
@@ -45,6 +48,8 @@ internal static unsafe class GlFunctions
         IntPtr library = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories);
         bindTexture = (delegate* unmanaged<int, uint, void>)Entry(library, "glad_glBindTexture");
         texSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Entry(library, "glad_glTexSubImage2D");
+        texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Entry(library, "glad_glTexImage2D");
+        genTextures = (delegate* unmanaged<int, uint*, void>)Entry(library, "glad_glGenTextures");
         texParameteri = (delegate* unmanaged<int, int, int, void>)Entry(library, "glad_glTexParameteri");
         pixelStorei = (delegate* unmanaged<int, int, void>)Entry(library, "glad_glPixelStorei");
         finish = (delegate* unmanaged<void>)Entry(library, "glad_glFinish");
@@ -67,6 +72,18 @@ internal static unsafe class GlFunctions
 
     public static void TexSubImage2D(int level, int x, int y, int width, int height, void* rgba) =>
         texSubImage2D(Texture2D, level, x, y, width, height, Rgba, UnsignedByte, rgba);
+
+    /// <summary>Makes the (unfilled) RGBA8 storage of one level of the bound texture.</summary>
+    public static void TexImage2D(int level, int width, int height) =>
+        texImage2D(Texture2D, level, Rgba8, width, height, 0, Rgba, UnsignedByte, null);
+
+    /// <summary>A new texture name, without storage.</summary>
+    public static uint GenTexture()
+    {
+        uint id = 0;
+        genTextures(1, &id);
+        return id;
+    }
 
     public static void TexParameter(int name, int value) => texParameteri(Texture2D, name, value);
 

@@ -19,7 +19,14 @@ internal sealed class GpuTexture
 
     public int MipLevels { get; }
 
+    /// <summary>Levels whose storage exists, from level 0 on; the storage is whole when this is <see cref="MipLevels"/>.</summary>
+    public int AllocatedLevels { get; set; }
+
+    public bool IsWhole => AllocatedLevels >= MipLevels;
+
     public bool Freed { get; set; }
+
+    public bool HasShape(int width, int height, int mipLevels) => Width == width && Height == height && MipLevels == mipLevels;
 
     public Raylib_cs.Texture2D AsTexture2D() => new()
     {

@@ -7,15 +7,17 @@ namespace Kivo.Engine.Rendering.RaylibBackend;
 /// no sRGB decoding), rows arrive by sub-image updates of their own level, and sampling is set
 /// once the last level is in. The CPU pixels are dropped once the texture is resident.
 ///
-/// Allocating large storage is itself a freeze under a software GL (an 8K texture with its mip
-/// levels takes 250 ms, freeing it 30-50 ms), so the storage of a released large texture is kept
-/// as a spare and given to the next texture of the same shape: moving from panorama to panorama
-/// reuses two storages and allocates nothing. At most <see cref="MaxSpares"/> spares are kept.
+/// Allocating large storage is itself a freeze under a software GL (level 0 of an 8K texture
+/// takes about 100 ms, all its levels 250 ms, freeing them 30 ms), so storage is made a level per
+/// call, kept when its texture is released, and given to the next texture of the same shape.
+/// <see cref="Reserve"/> names how many storages of a shape to keep and has them made ahead
+/// (<see cref="ReserveStep"/>); of other large shapes at most <see cref="MaxSpares"/> are kept.
 /// </summary>
 public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
 {
-
     private readonly List<GpuTexture> spares = new();
+    private readonly Dictionary<(int Width, int Height, int MipLevels), int> reserved = new();
+    private readonly Dictionary<(int Width, int Height, int MipLevels), int> inUse = new();
 
     public string Name => "raylib";
 
@@ -23,7 +25,7 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
 
     public int MaxSpares { get; set; } = 1;
 
-    /// <summary>Storage smaller than this is freed and allocated plainly (icons, sprites).</summary>
+    /// <summary>Storage smaller than this is freed and allocated plainly (icons, sprites), unless reserved.</summary>
     public long SpareMinimumBytes { get; set; } = 16L * 1024 * 1024;
 
     public int LiveTextureCount { get; private set; }
@@ -32,41 +34,128 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
 
     public int SpareCount => spares.Count;
 
+    /// <summary>Levels of storage made since the start, for measurements (each is an allocation).</summary>
+    public int LevelsAllocated { get; private set; }
+
+    public int PendingReservedLevels
+    {
+        get
+        {
+            int levels = 0;
+            foreach (((int w, int h, int l), int count) in reserved)
+            {
+                int missing = count - Held(w, h, l);
+                levels += Math.Max(0, missing) * l;
+                levels += spares.Where(s => s.HasShape(w, h, l)).Sum(s => l - s.AllocatedLevels);
+            }
+            return levels;
+        }
+    }
+
     public void Allocate(Texture texture)
     {
-        GpuTexture gpu = TakeSpare(texture.Width, texture.Height, texture.MipLevelCount) ?? Create(texture.Width, texture.Height, texture.MipLevelCount);
+        var shape = (texture.Width, texture.Height, texture.MipLevelCount);
+        GpuTexture gpu = TakeSpare(shape) ?? Create(shape);
         texture.BackendHandle = gpu;
+        inUse[shape] = inUse.GetValueOrDefault(shape) + 1;
         LiveTextureCount++;
         LiveBytes += texture.ByteCount;
     }
 
-    public void Reserve(int width, int height, int mipLevels)
+    /// <summary>Levels smaller than this are made together with the level before them: they cost next to nothing.</summary>
+    public long SlowLevelBytes { get; set; } = 4L * 1024 * 1024;
+
+    public void AllocateLevel(Texture texture, int level)
     {
-        if (spares.Any(s => s.Width == width && s.Height == height && s.MipLevels == mipLevels))
+        GpuTexture gpu = Handle(texture);
+        if (level >= gpu.AllocatedLevels)
         {
-            return;
-        }
-        spares.Add(Create(width, height, mipLevels));
-        while (spares.Count > Math.Max(1, MaxSpares))
-        {
-            Free(spares[0]);
-            spares.RemoveAt(0);
+            MakeLevels(gpu, NextSlowLevelEnd(gpu));
         }
     }
 
-    /// <summary>Frees every spare storage (leaving the photosphere view, say).</summary>
-    public void TrimSpares()
+    public bool IsSlowToMake(Texture texture, int level) =>
+        texture.BackendHandle is GpuTexture gpu && level >= gpu.AllocatedLevels && LevelBytes(gpu, level) >= SlowLevelBytes;
+
+    private static long LevelBytes(GpuTexture gpu, int level) => (long)Math.Max(1, gpu.Width >> level) * Math.Max(1, gpu.Height >> level) * 4;
+
+    /// <summary>Storage is reserved for one shape at a time (the photospheres of the property being toured); a new shape gives up the old one's.</summary>
+    public void Reserve(int width, int height, int mipLevels, int count)
     {
-        foreach (GpuTexture s in spares)
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        var shape = (width, height, mipLevels);
+        foreach (var other in reserved.Keys.Where(k => k != shape).ToList())
+        {
+            reserved.Remove(other);
+            FreeSpares(s => s.HasShape(other.Width, other.Height, other.MipLevels));
+        }
+        reserved[shape] = count;
+        // Kept storage beyond the new count goes (a smaller budget).
+        while (Held(width, height, mipLevels) > count && spares.FindIndex(s => s.HasShape(width, height, mipLevels)) is int i and >= 0)
+        {
+            Free(spares[i]);
+            spares.RemoveAt(i);
+        }
+    }
+
+    private void FreeSpares(Predicate<GpuTexture> match)
+    {
+        foreach (GpuTexture s in spares.FindAll(match))
         {
             Free(s);
         }
-        spares.Clear();
+        spares.RemoveAll(match);
     }
 
-    private GpuTexture? TakeSpare(int width, int height, int mipLevels)
+    public bool ReserveStep()
     {
-        int i = spares.FindIndex(s => s.Width == width && s.Height == height && s.MipLevels == mipLevels);
+        foreach (((int w, int h, int l), int count) in reserved)
+        {
+            if (spares.Find(s => s.HasShape(w, h, l) && !s.IsWhole) is { } partial)
+            {
+                MakeLevels(partial, NextSlowLevelEnd(partial));
+                return true;
+            }
+            if (Held(w, h, l) < count)
+            {
+                GpuTexture gpu = Create((w, h, l));
+                MakeLevels(gpu, NextSlowLevelEnd(gpu));
+                spares.Add(gpu);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Frees every spare storage and forgets the reservations (the window closing).</summary>
+    public void TrimSpares()
+    {
+        FreeSpares(_ => true);
+        reserved.Clear();
+    }
+
+    /// <summary>One slow level and the quick ones after it.</summary>
+    private int NextSlowLevelEnd(GpuTexture gpu)
+    {
+        int end = gpu.AllocatedLevels + 1;
+        while (end < gpu.MipLevels && LevelBytes(gpu, end) < SlowLevelBytes)
+        {
+            end++;
+        }
+        return end;
+    }
+
+    private int Held(int width, int height, int mipLevels) =>
+        inUse.GetValueOrDefault((width, height, mipLevels)) + spares.Count(s => s.HasShape(width, height, mipLevels));
+
+    private GpuTexture? TakeSpare((int Width, int Height, int MipLevels) shape)
+    {
+        // A whole one first: a partly made one costs allocations still.
+        int i = spares.FindIndex(s => s.HasShape(shape.Width, shape.Height, shape.MipLevels) && s.IsWhole);
+        if (i < 0)
+        {
+            i = spares.FindIndex(s => s.HasShape(shape.Width, shape.Height, shape.MipLevels));
+        }
         if (i < 0)
         {
             return null;
@@ -76,15 +165,29 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
         return gpu;
     }
 
-    private static GpuTexture Create(int width, int height, int mipLevels)
+    /// <summary>A texture name without storage; its levels are made by <see cref="MakeLevels"/>.</summary>
+    private static GpuTexture Create((int Width, int Height, int MipLevels) shape)
     {
         GlFunctions.Load();
-        uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, mipLevels);
+        uint id = GlFunctions.GenTexture();
         if (id == 0)
         {
-            throw new InvalidOperationException($"The GPU refused a {width}x{height} texture.");
+            throw new InvalidOperationException($"The GPU refused a {shape.Width}x{shape.Height} texture.");
         }
-        return new GpuTexture(id, width, height, mipLevels);
+        return new GpuTexture(id, shape.Width, shape.Height, shape.MipLevels);
+    }
+
+    /// <summary>Makes the storage of the levels below <paramref name="levelCount"/> not made yet.</summary>
+    private void MakeLevels(GpuTexture gpu, int levelCount)
+    {
+        GlFunctions.BindTexture(gpu.Id);
+        for (int level = gpu.AllocatedLevels; level < Math.Min(levelCount, gpu.MipLevels); level++)
+        {
+            GlFunctions.TexImage2D(level, Math.Max(1, gpu.Width >> level), Math.Max(1, gpu.Height >> level));
+            gpu.AllocatedLevels = level + 1;
+            LevelsAllocated++;
+        }
+        GlFunctions.BindTexture(0);
     }
 
     private static void Free(GpuTexture gpu)
@@ -134,13 +237,27 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
         {
             LiveTextureCount--;
             LiveBytes -= texture.ByteCount;
-            if (texture.ByteCount >= SpareMinimumBytes && MaxSpares > 0)
+            var shape = (gpu.Width, gpu.Height, gpu.MipLevels);
+            inUse[shape] = inUse.GetValueOrDefault(shape) - 1;
+            if (reserved.TryGetValue(shape, out int count))
+            {
+                if (Held(gpu.Width, gpu.Height, gpu.MipLevels) < count)
+                {
+                    spares.Add(gpu);
+                }
+                else
+                {
+                    Free(gpu);
+                }
+            }
+            else if (texture.ByteCount >= SpareMinimumBytes && MaxSpares > 0)
             {
                 spares.Add(gpu);
-                while (spares.Count > MaxSpares)
+                while (spares.Count(s => !reserved.ContainsKey((s.Width, s.Height, s.MipLevels))) > MaxSpares)
                 {
-                    Free(spares[0]);
-                    spares.RemoveAt(0);
+                    int oldest = spares.FindIndex(s => !reserved.ContainsKey((s.Width, s.Height, s.MipLevels)));
+                    Free(spares[oldest]);
+                    spares.RemoveAt(oldest);
                 }
             }
             else

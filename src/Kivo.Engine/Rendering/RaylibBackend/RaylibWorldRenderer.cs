@@ -24,6 +24,8 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
     private Shader distortion;
     private bool loaded;
     private RenderTexture2D[] eyes = Array.Empty<RenderTexture2D>();
+    // Each eye's image at half size, for the lens pass where it minifies towards the rim.
+    private RenderTexture2D[] eyeHalves = Array.Empty<RenderTexture2D>();
     private StereoLayout? layout;
     private RaylibFontCache? fonts;
     private List<Canvas> frameCanvases = new();
@@ -96,6 +98,11 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
             Raylib.ClearBackground(Color.Black);
             DrawView(view, 0, 0, layout.EyeTextureWidth, layout.EyeTextureHeight);
             Raylib.EndTextureMode();
+            // Bilinear at exactly half size averages each 2 × 2 block: the eye's next mip level,
+            // for a quarter of a full mip chain's cost.
+            Raylib.BeginTextureMode(eyeHalves[e]);
+            ScreenQuad(eyes[e].Texture.Id, 0, 0, eyeHalves[e].Texture.Width, eyeHalves[e].Texture.Height);
+            Raylib.EndTextureMode();
         }
     }
 
@@ -115,17 +122,20 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         }
         Raylib.ClearBackground(Color.Black);
         IReadOnlyList<float> k = layout.Profile.DistortionCoefficients;
-        var coefficients = new Vector4(k.Count > 0 ? k[0] : 0f, k.Count > 1 ? k[1] : 0f, k.Count > 2 ? k[2] : 0f, k.Count > 3 ? k[3] : 0f);
+        float K(int i) => i < k.Count ? k[i] : 0f;
         for (int e = 0; e < 2; e++)
         {
-            var eye = (StereoEye)e;
-            System.Drawing.Rectangle rect = layout.EyeRect(eye);
-            float left = eye == StereoEye.Left ? layout.TanOuter : layout.TanInner;
-            float right = eye == StereoEye.Left ? layout.TanInner : layout.TanOuter;
+            EyeOptics eye = layout.Eye((StereoEye)e);
+            System.Drawing.Rectangle rect = eye.Rect;
             Raylib.BeginShaderMode(distortion);
-            SetVec2(distortion, "extents", new Vector2(layout.DistortedExtentX, layout.DistortedExtentY));
-            SetVec4(distortion, "tanEye", new Vector4(left, right, layout.TanDown, layout.TanUp));
-            SetVec4(distortion, "coefficients", coefficients);
+            SetVec2(distortion, "lensCentre", new Vector2((eye.LensCentrePx.X - rect.X) / rect.Width, 1f - (eye.LensCentrePx.Y - rect.Y) / rect.Height));
+            SetVec2(distortion, "tanPerUv", new Vector2(rect.Width * eye.TanPerPixel.X, rect.Height * eye.TanPerPixel.Y));
+            SetVec4(distortion, "fieldOfView", new Vector4(eye.TanLeft, eye.TanRight, eye.TanDown, eye.TanUp));
+            SetVec4(distortion, "coefficientsLow", new Vector4(K(0), K(1), K(2), K(3)));
+            SetVec4(distortion, "coefficientsHigh", new Vector4(K(4), K(5), K(6), K(7)));
+            float limit = (float)Math.Min(eye.RadiusLimit, 1e15);
+            Raylib.SetShaderValue(distortion, Raylib.GetShaderLocation(distortion, "radiusLimitSquared"), limit * limit, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueTexture(distortion, Raylib.GetShaderLocation(distortion, "halfSize"), eyeHalves[e].Texture);
             ScreenQuad(eyes[e].Texture.Id, rect.X, rect.Y, rect.Width, rect.Height);
             Raylib.EndShaderMode();
         }
@@ -405,7 +415,8 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         }
         UnloadEyes();
         eyes = new[] { Raylib.LoadRenderTexture(w, h), Raylib.LoadRenderTexture(w, h) };
-        foreach (RenderTexture2D rt in eyes)
+        eyeHalves = new[] { Raylib.LoadRenderTexture((w + 1) / 2, (h + 1) / 2), Raylib.LoadRenderTexture((w + 1) / 2, (h + 1) / 2) };
+        foreach (RenderTexture2D rt in eyes.Concat(eyeHalves))
         {
             Raylib.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);
             Raylib.SetTextureWrap(rt.Texture, Raylib_cs.TextureWrap.Clamp);
@@ -414,11 +425,12 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
 
     private void UnloadEyes()
     {
-        foreach (RenderTexture2D rt in eyes)
+        foreach (RenderTexture2D rt in eyes.Concat(eyeHalves))
         {
             Raylib.UnloadRenderTexture(rt);
         }
         eyes = Array.Empty<RenderTexture2D>();
+        eyeHalves = Array.Empty<RenderTexture2D>();
     }
 
     private static Color ToColor(Vector4 c) => new(

@@ -43,9 +43,13 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// Per pixel of an eye's half: its distorted tangent position from the lens centre is
-    /// undistorted (Newton's method on r (1 + k1 r² + k2 r⁴ + ...)) and looked up in the eye's
-    /// image; outside the eye's field of view it is black.
+    /// Per pixel of an eye's half: its position s in tangent units from the lens centre samples the
+    /// eye's image at s (1 + k1 |s|² + k2 |s|⁴ + ... + k8 |s|¹⁶), the lens's own mapping from the
+    /// real screen to the virtual one; beyond the radius where that stops growing, or outside the
+    /// eye's field of view, it is black. Towards the rim a window pixel covers more than one texel
+    /// of the image; there it blends towards the image at half size (its next mip level) by the
+    /// pixel's footprint, so the picture does not alias. A full mip chain rebuilt every frame costs
+    /// far more. The level is chosen by hand (explicit lod), so black pixels sample nothing.
     /// </summary>
     public const string DistortionFragment = """
         #version 330
@@ -53,34 +57,36 @@ internal static class ShaderSources
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform vec2 extents;
-        uniform vec4 tanEye;
-        uniform vec4 coefficients;
+        uniform sampler2D halfSize;
+        uniform vec2 lensCentre;
+        uniform vec2 tanPerUv;
+        uniform vec4 fieldOfView;
+        uniform vec4 coefficientsLow;
+        uniform vec4 coefficientsHigh;
+        uniform float radiusLimitSquared;
         void main()
         {
-            vec2 p = (fragTexCoord * 2.0 - 1.0) * extents;
-            float rs = length(p);
-            float r = rs;
-            for (int i = 0; i < 8; i++)
+            vec2 s = (fragTexCoord - lensCentre) * tanPerUv;
+            float r2 = dot(s, s);
+            vec4 h = coefficientsHigh;
+            vec4 l = coefficientsLow;
+            float factor = 1.0 + r2 * (l.x + r2 * (l.y + r2 * (l.z + r2 * (l.w + r2 * (h.x + r2 * (h.y + r2 * (h.z + r2 * h.w)))))));
+            vec2 t = s * factor;
+            vec2 uv = vec2((t.x + fieldOfView.x) / (fieldOfView.x + fieldOfView.y), (t.y + fieldOfView.z) / (fieldOfView.z + fieldOfView.w));
+            // The footprint comes from neighbouring pixels, so it is taken before any branch.
+            vec2 size = vec2(textureSize(texture0, 0));
+            float texels = max(length(dFdx(uv) * size), length(dFdy(uv) * size));
+            // Bilinear alone holds up to about 1.4 texels a pixel (the centre at the usual eye
+            // scale); from there to 2 it blends into the half-size image, which takes over beyond.
+            float level = clamp(2.0 * log2(max(texels, 1e-6)) - 1.0, 0.0, 1.0);
+            vec3 picture = vec3(0.0);
+            if (r2 < radiusLimitSquared && all(greaterThanEqual(uv, vec2(0.0))) && all(lessThanEqual(uv, vec2(1.0))))
             {
-                float r2 = r * r;
-                float f = r * (1.0 + r2 * (coefficients.x + r2 * (coefficients.y + r2 * (coefficients.z + r2 * coefficients.w)))) - rs;
-                float df = 1.0 + r2 * (3.0 * coefficients.x + r2 * (5.0 * coefficients.y + r2 * (7.0 * coefficients.z + r2 * 9.0 * coefficients.w)));
-                r -= f / df;
+                picture = level <= 0.0 ? textureLod(texture0, uv, 0.0).rgb
+                    : level >= 1.0 ? textureLod(halfSize, uv, 0.0).rgb
+                    : mix(textureLod(texture0, uv, 0.0).rgb, textureLod(halfSize, uv, 0.0).rgb, level);
             }
-            if (rs > 1e-6)
-            {
-                p *= r / rs;
-            }
-            vec2 uv = vec2((p.x + tanEye.x) / (tanEye.x + tanEye.y), (p.y + tanEye.z) / (tanEye.z + tanEye.w));
-            if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0)
-            {
-                finalColor = vec4(0.0, 0.0, 0.0, 1.0);
-            }
-            else
-            {
-                finalColor = vec4(texture(texture0, uv).rgb, 1.0);
-            }
+            finalColor = vec4(picture, 1.0);
         }
         """;
 }
