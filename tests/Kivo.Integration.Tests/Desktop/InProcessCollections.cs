@@ -14,19 +14,21 @@ public sealed class ContextRoadCollection : ICollectionFixture<ContextRoadConten
     public const string NAME = "Context roads";
 }
 
-/// <summary>The viewer's tours and pixel tests over the demo content, in this process, one at a time.</summary>
-[CollectionDefinition(NAME)]
+/// <summary>
+/// The viewer's tours and pixel tests over the demo content, in this process, one at a time and
+/// alone: they draw through the one window of the process and time their fetches against real time.
+/// </summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
 public sealed class ViewerCollection : ICollectionFixture<ViewerContentFixture>, ICollectionFixture<ViewerDisplay>
 {
     public const string NAME = "Viewer over the demo content";
 }
 
 /// <summary>
-/// The retrieval beds' runs against their own property services, one at a time (beside the other
-/// collections): their transfers are timed against real time, and side by side they would share
-/// the processor with each other's downloads.
+/// The retrieval beds' runs against their own property services, one at a time and alone: their
+/// transfers are timed against real time and go through the process's one HTTP transport.
 /// </summary>
-[CollectionDefinition(NAME)]
+[CollectionDefinition(NAME, DisableParallelization = true)]
 public sealed class RetrievalCollection
 {
     public const string NAME = "Retrieval";
