@@ -44,10 +44,6 @@ public sealed class AnalyticsManager
     /// <summary>Every event raised to the sink, with the viewing it concerns when there is one.</summary>
     public event Action<AnalyticsEvent, PartialViewing?>? EventRaised;
 
-    public void Initialize()
-    {
-    }
-
     /// <summary>At the end of a run: lets the stored viewing record reach the disk (a few seconds at most).</summary>
     public void Shutdown()
     {
