@@ -30,6 +30,12 @@ public static class Program
             Download.FetchScenario.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "parse-types")
+        {
+            // Where a parse's bytes go, by type.
+            Model.ParseAllocationsByType.Run();
+            return;
+        }
         if (args.Length > 0 && args[0] == "parse")
         {
             // Document → model beside JsonDocument.Parse, one line per figure.

@@ -13,6 +13,7 @@ public sealed class DemoRendering : IDisposable
     private readonly Lock gate = new();
     private readonly LinkedList<RenderJob> queue;
     private readonly Dictionary<string, TaskCompletionSource> arrivals = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Done, int Total)> photospheresByProperty = new(StringComparer.Ordinal);
     private readonly ProgressCounter counter;
     private readonly string versionFile;
     private readonly CancellationTokenSource stop;
@@ -31,6 +32,11 @@ public sealed class DemoRendering : IDisposable
         foreach (RenderJob job in queue)
         {
             arrivals[job.Item] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (job.IsPhotosphere)
+            {
+                string property = PropertyOf(job.Item);
+                photospheresByProperty[property] = (0, photospheresByProperty.GetValueOrDefault(property).Total + 1);
+            }
         }
         this.counter = counter;
         this.versionFile = versionFile;
@@ -61,6 +67,15 @@ public sealed class DemoRendering : IDisposable
                 if (ahead is null || queue.Find(ahead) is not { } after) queue.AddFirst(theirs[i]);
                 else queue.AddAfter(after, theirs[i]);
             }
+        }
+    }
+
+    /// <summary>The property's photospheres rendered so far and in all; null once all are rendered, or when it has none to render.</summary>
+    public (int Done, int Total)? PhotosphereProgress(string propertyId)
+    {
+        lock (gate)
+        {
+            return photospheresByProperty.TryGetValue(propertyId, out var progress) && progress.Done < progress.Total ? progress : null;
         }
     }
 
@@ -148,9 +163,16 @@ public sealed class DemoRendering : IDisposable
             lock (gate)
             {
                 arrivals[job.Item].TrySetResult();
+                if (job.IsPhotosphere && photospheresByProperty.TryGetValue(PropertyOf(job.Item), out var progress))
+                {
+                    photospheresByProperty[PropertyOf(job.Item)] = progress with { Done = progress.Done + 1 };
+                }
             }
         }
     }
+
+    /// <summary>The property id of an item, "id/name".</summary>
+    private static string PropertyOf(string item) => item[..Math.Max(0, item.IndexOf('/', StringComparison.Ordinal))];
 
     private void Finish(Task workers)
     {

@@ -39,7 +39,14 @@ public sealed class EmbeddedService : IAsyncDisposable
     public string Status { get; private set; } = "checking";
 
     /// <summary>Images rendered and to render, while a first start renders them behind the service; null otherwise.</summary>
+    /// <summary>True when this start renders demo images behind the service.</summary>
+    public bool RendersImages => rendering is not null;
+
     public (int Done, int Total)? DemoImages => rendering is { } r && !r.Completion.IsCompleted ? (r.Done, r.Total) : null;
+
+    /// <summary>The property's photospheres rendered and in all while a first start renders them; null otherwise.</summary>
+    public (int Done, int Total)? PhotosphereProgress(string propertyId) =>
+        rendering is { } r && !r.Completion.IsCompleted ? r.PhotosphereProgress(propertyId) : null;
 
     /// <summary>The service's base URL once it listens.</summary>
     public string? BaseUrl => host?.BaseUrl;
@@ -48,7 +55,8 @@ public sealed class EmbeddedService : IAsyncDisposable
     /// <param name="report">A line for the user (progress, the address, a failure).</param>
     /// <param name="started">The service listens at this base URL.</param>
     /// <param name="failed">The service could not start; the line says why.</param>
-    public void Start(Action<string> report, Action<string> started, Action<string> failed)
+    /// <param name="rendered">The images rendered behind the service are all made (or failed), after their last line was reported.</param>
+    public void Start(Action<string> report, Action<string> started, Action<string> failed, Action? rendered = null)
     {
         running = Task.Run(async () =>
         {
@@ -67,7 +75,11 @@ public sealed class EmbeddedService : IAsyncDisposable
                         new TenthsProgress(report), stop.Token);
                     pending = new PendingDemoContent(rendering);
                     _ = rendering.Completion.ContinueWith(
-                        done => report(done.IsCompletedSuccessfully ? "Demo properties ready." : "The demo images could not all be made: " + done.Exception?.GetBaseException().Message),
+                        done =>
+                        {
+                            report(done.IsCompletedSuccessfully ? "Demo properties ready." : "The demo images could not all be made: " + done.Exception?.GetBaseException().Message);
+                            rendered?.Invoke();
+                        },
                         CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
                 }
                 Status = "starting";

@@ -34,6 +34,9 @@ public sealed class KivoApplication
     // "listening" or "failed" once the main thread has heard from the embedded service.
     private string? embeddedOutcome;
 
+    // Set on the main thread once the demo images rendered behind the service have said their last line.
+    private bool demoImagesSettled;
+
     // Shown while the embedded service gets ready; its lines go to the logger once the application starts.
     private PreparationScreen? preparationScreen;
     private readonly List<(string Line, bool IsError)> preparationLines = new();
@@ -99,6 +102,10 @@ public sealed class KivoApplication
         // The application of this run, over the data folder the host was given.
         Global app = Global.Of(host.Runtime);
         this.app = app;
+        if (options.ServiceUrl is null)
+        {
+            deployment = deployment.WithDemoOnboarding();
+        }
         app.Settings.Deployment = deployment;
         // The embedded demo is one origin for the cache whatever port it is given.
         app.Origins.EmbeddedDemoBaseUrl = options.ServiceUrl is null ? deployment.PropertyServiceBaseUrl : null;
@@ -156,7 +163,8 @@ public sealed class KivoApplication
             EmbeddedService? service = embedded;
             snapshot.Add("demoImages", () => JsonValue.Create(service?.DemoImages is { } rendering
                 ? rendering.Done.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + rendering.Total.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                : "done"));
+                // "done" only once the main thread has said the last progress line.
+                : service is { RendersImages: true } && !demoImagesSettled ? "settling" : "done"));
             snapshot.Add("embeddedService", () => JsonValue.Create(service is null ? "off" : embeddedOutcome ?? service.Status switch
             {
                 // Settled only once the main thread has taken the outcome in (settings pointed at it).
@@ -324,6 +332,7 @@ public sealed class KivoApplication
     private EmbeddedService StartEmbeddedService(EngineRuntime runtime, string dataPath)
     {
         var service = new EmbeddedService(dataPath, options.Port, options.DemoSize);
+        Global.Of(runtime).Model.PhotosphereRendering = new DemoPhotosphereRendering(service);
         MainThreadDispatcher dispatcher = runtime.Dispatcher;
         service.Start(
             report: line => dispatcher.Post(() => Say(line)),
@@ -338,7 +347,8 @@ public sealed class KivoApplication
             {
                 SayError(line);
                 embeddedOutcome = "failed";
-            }));
+            }),
+            rendered: () => dispatcher.Post(() => demoImagesSettled = true));
         return service;
     }
 

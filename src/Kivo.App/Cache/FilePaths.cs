@@ -136,6 +136,27 @@ public sealed class FilePaths
     public static bool TryJoinInside(string folder, string? name, out string path) =>
         TryJoinInsideFullFolder(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)), name, out path);
 
+    /// <summary>
+    /// Whether the name joined to a folder in full form (no trailing separator) names a file directly
+    /// inside it. On Unix a safe name is enough and no path is made (<paramref name="normalisedPath"/>
+    /// stays null: the joined path is already in full form); elsewhere the joined path is normalised,
+    /// checked and handed back.
+    /// </summary>
+    internal static bool StaysInsideFullFolder(string fullFolder, string? name, out string? normalisedPath)
+    {
+        normalisedPath = null;
+        if (!OperatingSystem.IsWindows())
+        {
+            return FileNames.WhyUnsafe(name) is null;
+        }
+        if (!TryJoinInsideFullFolder(fullFolder, name, out string path))
+        {
+            return false;
+        }
+        normalisedPath = path;
+        return true;
+    }
+
     /// <summary>As <see cref="TryJoinInside"/>, for a folder already in full form without a trailing separator.</summary>
     internal static bool TryJoinInsideFullFolder(string fullFolder, string? name, out string path)
     {

@@ -50,6 +50,8 @@ public sealed class ApplicationSettings
             deployment = value.Normalised();
             Global.Endpoints.PropertyServiceBaseUrl = deployment.PropertyServiceBaseUrl;
             Global.Endpoints.AnalyticsApiBaseUrl = deployment.ProductionAnalyticsBaseUrl;
+            // The onboarding lessons' thresholds come with the deployment.
+            Global.Model?.ApplyOnboardingThresholds();
         }
     }
 
@@ -250,8 +252,23 @@ public sealed class ApplicationSettings
 
     // ---- device ----
 
-    /// <summary>There is no package manager on the desktop: no companion app is ever installed.</summary>
-    public static bool IsAndroidApplicationInstalled(string packageName) => false;
+    /// <summary>The cardboard VR companion app's package.</summary>
+    public const string CardboardCompanionPackage = "com.google.vr.vrcore";
+
+    /// <summary>
+    /// There is no package manager on the desktop. What the cardboard companion app leaves behind
+    /// is the headset viewer profile it saves ("Cardboard/current_device_params" on external
+    /// storage), so its package counts as installed when that profile has been set up; no other
+    /// package ever is.
+    /// </summary>
+    public bool IsAndroidApplicationInstalled(string packageName)
+    {
+        if (packageName != CardboardCompanionPackage)
+        {
+            return false;
+        }
+        return File.Exists(Path.Join(Global.Runtime.Folders.ExternalStoragePath, Resources.CardboardDirectory, Resources.NestoParametersFilename));
+    }
 
     /// <summary>The device's identifier: the machine id the system keeps, else the machine's name.</summary>
     public static string GetIdentifier()

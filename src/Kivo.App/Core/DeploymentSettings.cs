@@ -48,6 +48,9 @@ public sealed record DeploymentSettings
 
     public string ToyViewerProfileUri { get; init; } = ViewerProfileUri.Build(ViewerProfileBase, CardboardDeviceParams.Default with { Model = "Toy viewer" });
 
+    /// <summary>The onboarding lessons' thresholds; none set keeps every lesson off.</summary>
+    public OnboardingThresholds? OnboardingThresholds { get; init; }
+
     private const string ViewerProfileBase = "https://kivo.example/viewer";
 
     /// <summary>The phone screen the window stands for in a viewer: "WIDTH,HEIGHT,BEZEL" in metres, the bezel lying between the tray and the screen.</summary>
@@ -183,6 +186,9 @@ public sealed record DeploymentSettings
             AddressLookupUrl = root + "ip",
         };
     }
+
+    /// <summary>The embedded demo's deployment: the demo's lesson thresholds unless the settings file sets its own.</summary>
+    public DeploymentSettings WithDemoOnboarding() => this with { OnboardingThresholds = OnboardingThresholds ?? Core.OnboardingThresholds.Demo };
 
     /// <summary>Base URLs end in "/" so paths can be appended.</summary>
     public DeploymentSettings Normalised() => this with

@@ -22,10 +22,13 @@ public sealed class GlobalController : Component
 
     // The managers, created with the controller (at the start of its creation step, when it knows
     // its application) in this order; the input manager follows at start-up. The onboarding
-    // manager joins here as it is built.
+    // manager (the navigation lessons) comes with them.
     public AnalyticsManager AnalyticsManager { get; private set; } = null!;
 
     public ContextManager ContextManager { get; private set; } = null!;
+
+    /// <summary>The navigation lessons; a lesson's use reaches the statistics file at once.</summary>
+    public Kivo.App.Onboarding.OnboardingManager OnboardingManager { get; private set; } = null!;
 
     public DownloadManager DownloadManager { get; private set; } = null!;
 
@@ -50,6 +53,8 @@ public sealed class GlobalController : Component
         PropertyParserFloorConnected = new PropertyParserFloorConnected(global.Paths);
         PropertyParserSceneConnected = new PropertyParserSceneConnected(global.Paths);
         retrieveMetadataCommand = new RetrieveMetadataCommand(global);
+        OnboardingManager = new Kivo.App.Onboarding.OnboardingManager(
+            () => global.Model.UserStatistics, () => global.Model.UtcNow(), () => global.Model.SaveUserStatistics(), global.Settings.UserOnboardedUI);
     }
 
     /// <summary>The touch tests and the back key.</summary>
@@ -96,6 +101,7 @@ public sealed class GlobalController : Component
         // The settings' one-time initialisation of the run (run counter, first-run purge, first
         // connection evaluation) comes before the startup context is entered, which reads them.
         Global.Settings.Initialize();
+        Contexts.ContextLinks.ConnectOnboarding(OnboardingManager, Global);
         ContextManager.Initialize();
         Global.SceneDirector.Initialize();
         DownloadManager.Initialize();

@@ -24,13 +24,24 @@ public sealed class GlobalModel
         PropertyVerifier = new Kivo.App.Cache.PropertyVerifier(global);
         LaunchParameters = new LaunchParameters(() => PropertyFeed);
         UtcNow = () => Global.Clock.GetUtcNow().UtcDateTime;
+        ApplyOnboardingThresholds();
     }
 
     private Global Global { get; }
 
     public Kivo.App.Model.Statistics.UserStatistics UserStatistics { get; set; } = new();
 
+    /// <summary>Photospheres still being made on this device, whose progress the lobby cards show; null when nothing is.</summary>
+    public Kivo.App.Lobby.IPhotosphereRendering? PhotosphereRendering { get; set; }
+
     public static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>Gives the statistics the deployment's onboarding thresholds (none: the lessons never fall due).</summary>
+    public void ApplyOnboardingThresholds()
+    {
+        OnboardingThresholds thresholds = Global.Settings.Deployment.OnboardingThresholds ?? new OnboardingThresholds();
+        UserStatistics.OverrideLoadedThresholds(thresholds.Headset, thresholds.GazeButtons, thresholds.NavPoints, thresholds.LocationSwitcher);
+    }
 
     /// <summary>The current UTC time, from the application's clock; tests may replace it.</summary>
     public Func<DateTime> UtcNow { get; set; }
@@ -64,14 +75,32 @@ public sealed class GlobalModel
     {
         if (!File.Exists(Global.Paths.UserStatisticsFile))
         {
+            // The deployment's thresholds may have been set after these statistics were made.
+            ApplyOnboardingThresholds();
             return false;
         }
         UserStatistics = Kivo.App.Model.Statistics.UserStatistics.LoadOrKeep(Global.Paths.UserStatisticsFile, UserStatistics);
+        ApplyOnboardingThresholds();
         return true;
     }
 
-    /// <summary>Writes the statistics to the data folder, replacing the file.</summary>
-    public void SaveUserStatistics() => UserStatistics.Save(Global.Paths.UserStatisticsFile);
+    /// <summary>
+    /// Writes the statistics to the data folder, replacing the file. A disk that refuses the write
+    /// keeps the old file and the run goes on; false then.
+    /// </summary>
+    public bool SaveUserStatistics()
+    {
+        try
+        {
+            UserStatistics.Save(Global.Paths.UserStatisticsFile);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Kivo.Engine.Runtime.EngineLog.Warning("The user statistics could not be saved: " + ex.Message);
+            return false;
+        }
+    }
 
     public static string FormatDate(DateTime utc)
     {

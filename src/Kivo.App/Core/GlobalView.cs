@@ -73,6 +73,18 @@ public sealed class GlobalView : Component
 
     public void Register(Viewer.SafeFrame.VRSafeframe view) => safeframe = view;
 
+    // The onboarding views: the navigation lessons' card of the property scene, the headset guide of the loading screen.
+    private Onboarding.NavigationOnboarding? navigationOnboarding;
+    private Onboarding.NestoOnboardingManager? nestoOnboardingManager;
+
+    public Onboarding.NavigationOnboarding? NavigationOnboarding => Live(navigationOnboarding);
+
+    public Onboarding.NestoOnboardingManager? NestoOnboardingManager => Live(nestoOnboardingManager);
+
+    public void Register(Onboarding.NavigationOnboarding view) => navigationOnboarding = view;
+
+    public void Register(Onboarding.NestoOnboardingManager view) => nestoOnboardingManager = view;
+
     public Logger? Logger => Component.IsNull(logger) ? null : logger;
 
     // Lobby, loading screen, messages and menus.

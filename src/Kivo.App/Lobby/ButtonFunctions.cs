@@ -42,7 +42,7 @@ public sealed class ButtonFunctions : Component
 
     public void CancelOnboarding() => Notifications?.OnRequestLobbyContext();
 
-    public void CompleteCurrentNavigationOnboardingTask() => LobbyHooks.CompleteNavigationOnboardingTask();
+    public void CompleteCurrentNavigationOnboardingTask() => LobbyHooks.CompleteNavigationOnboardingTask(Global);
 
     public void ToggleMenu() => Global.View?.HomeScreenMenu?.ToggleMenu();
 

@@ -47,6 +47,13 @@ public sealed class CachedPropertyListItem : Component, Listable
 
     public Animator? CardCollapsor { get; set; }
 
+    /// <summary>The bar and percentage shown while the property's photospheres are still being made on this device.</summary>
+    public SceneObject? RenderingProgress { get; set; }
+
+    public Image? RenderingProgressFill { get; set; }
+
+    public TextLabel? RenderingPercentage { get; set; }
+
     public Property? PropertyRepresentation => propertyRepresentation;
 
     private PropertyFeed Feed => Global.Model.PropertyFeed;
@@ -92,6 +99,7 @@ public sealed class CachedPropertyListItem : Component, Listable
 
     protected override void Update()
     {
+        ShowRenderingProgress();
         if (setFavouriteState || propertyRepresentation is null)
         {
             return;
@@ -101,6 +109,30 @@ public sealed class CachedPropertyListItem : Component, Listable
             animator.SetBool(Tags.Prefavourited, favourites.Urls.List.Contains(propertyRepresentation.PropertyUrl));
         }
         setFavouriteState = true;
+    }
+
+    /// <summary>
+    /// The share of the property's photospheres made so far, as the loading screen shows a download:
+    /// a bar and its figure ("40%"); hidden once none is left to make.
+    /// </summary>
+    private void ShowRenderingProgress()
+    {
+        float? share = propertyRepresentation?.Id is { Length: > 0 } id ? Global.Model.PhotosphereRendering?.RenderedShare(id) : null;
+        if (share is not { } rendered)
+        {
+            if (RenderingProgress is { ActiveSelf: true })
+            {
+                RenderingProgress.SetActive(false);
+            }
+            return;
+        }
+        rendered = Math.Clamp(rendered, 0f, 1f);
+        RenderingProgress?.SetActive(true);
+        if (RenderingProgressFill is not null)
+        {
+            RenderingProgressFill.FillAmount = rendered;
+        }
+        SetText(RenderingPercentage, ((int)MathF.Round(rendered * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%");
     }
 
     public void PropertyPressed()

@@ -1,10 +1,10 @@
+using Kivo.App.Core;
+
 namespace Kivo.App.Lobby;
 
-/// <summary>Calls into parts that are still being joined to the lobby.</summary>
+/// <summary>Calls from the button functions into other parts of the application.</summary>
 internal static class LobbyHooks
 {
-    /// <summary>The navigation onboarding's "task done": it joins once the onboarding registers with the view registry.</summary>
-    public static void CompleteNavigationOnboardingTask()
-    {
-    }
+    /// <summary>The navigation onboarding's "task done".</summary>
+    public static void CompleteNavigationOnboardingTask(Global global) => global.View?.NavigationOnboarding?.UserCompletedTask();
 }

@@ -6,10 +6,33 @@ namespace Kivo.App.Model;
 /// <summary>One capture point: a photosphere taken at a position inside a scene.</summary>
 public sealed class Scan : NavNodeBase
 {
+    private string? name;
+    private int? nameNumber;
+    private string? numberedName;
+
     /// <summary>Display name: the scene's name, made unique by the parser.</summary>
-    public string? Name { get; set; }
+    public string? Name
+    {
+        get => nameNumber is { } number ? numberedName ??= string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name}\n({number})") : name;
+        set
+        {
+            name = value;
+            nameNumber = null;
+            numberedName = null;
+        }
+    }
 
     public string? Description { get; set; }
+
+    /// <summary>
+    /// Makes the name unique among the scans and portals that share it: "\n(n)" follows it. The
+    /// text is made when the name is first read, so parsing thousands of scans makes none.
+    /// </summary>
+    public void NumberName(int number)
+    {
+        nameNumber = number;
+        numberedName = null;
+    }
 
     /// <summary>The raw scan id.</summary>
     public string? Id { get; set; }

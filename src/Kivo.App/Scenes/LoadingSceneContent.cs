@@ -84,6 +84,9 @@ public static class LoadingSceneContent
         models.SceneObject.SetActive(false);
         _ = pill;
 
+        // Over the loading screen, hidden until the loading context shows it.
+        NestoOnboardingContent.Build(root, functions);
+
         viewObject.SetActive(true);
     }
 }

@@ -279,6 +279,17 @@ public static class LobbySceneContent
         logo.SceneObject.AddComponent<AgentLogoImage>();
         item.Logo = logoImage;
 
+        // The photospheres still being made on this device: a bar and its percentage over the cover, left of the logo.
+        RectTransform rendering = UiKit.BottomStrip(cover.SceneObject, "RenderingProgress", 22f, 21f, 12f, 104f);
+        UiKit.Paint(rendering, Color.FromArgb(170, 0, 0, 0), 11f);
+        RectTransform track = UiKit.Fill(rendering.SceneObject, "Track", 10f, 52f, 9f, 9f);
+        UiKit.Paint(track, Color.FromArgb(90, 255, 255, 255), 2f);
+        item.RenderingProgressFill = UiKit.Paint(UiKit.Fill(track.SceneObject, "Fill"), UiTheme.Brand, 2f);
+        item.RenderingProgressFill.FillAmount = 0f;
+        item.RenderingPercentage = UiKit.Text(UiKit.At(rendering.SceneObject, "PercentageComplete", new Vector2(1f, 0.5f), new Vector2(44f, 22f), new Vector2(-6f, 0f)), "", 11f, Color.White, TextAnchor.MiddleRight, wrap: false);
+        rendering.SceneObject.SetActive(false);
+        item.RenderingProgress = rendering.SceneObject;
+
         float textTop = CoverHeight + 12f;
         item.Price = UiKit.Text(UiKit.TopStrip(obj, "Price", 28f, textTop, 16f, 100f), "", 21f, UiTheme.Ink, TextAnchor.MiddleLeft, wrap: false, bold: true);
         item.Price.BestFit = true;

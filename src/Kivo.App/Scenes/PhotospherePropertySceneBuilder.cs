@@ -5,7 +5,7 @@ namespace Kivo.App.Scenes;
 
 /// <summary>
 /// "20_PhotosphereProperty": the VR view of a property (photosphere, markers, property interface).
-/// The viewer, the property overlay and the VR safe frame.
+/// The viewer, the property overlay, the VR safe frame and the navigation lessons' card.
 /// </summary>
 public static class PhotospherePropertySceneBuilder
 {
@@ -15,5 +15,6 @@ public static class PhotospherePropertySceneBuilder
         (PhotosphereManager manager, Transitioner transitioner) = PhotospherePropertyViewerContent.Build(scene);
         PropertyUiContent.Build(scene, manager, transitioner);
         SafeFrameContent.Build(scene);
+        NavigationOnboardingContent.Build(scene, manager);
     }
 }

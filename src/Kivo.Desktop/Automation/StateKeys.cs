@@ -36,6 +36,7 @@ public static class StateKeys
         s.Add("safeFrame", () => Kivo.App.Viewer.SafeFrame.SafeFrameDescription.Describe(
             Kivo.Engine.UI.UiFind.Active(runtime, "OffscreenIndicator")?.GetComponent<Kivo.App.Viewer.SafeFrame.OffscreenIndicator>(),
             app.ViewerRegistry.CameraManager));
+        s.Add("onboarding", () => Kivo.App.Onboarding.OnboardingDescription.Describe(app.Controller?.OnboardingManager, app.View?.NestoOnboardingManager));
         return s;
     }
 

@@ -24,7 +24,7 @@ public static class TourCommands
     /// <summary>"look-at cell NAME", "look-at floor N": the head turns to the element's <c>gaze</c> in the propertyUi key; "look-at object NAME[/CHILD]" to an interface object's centre.</summary>
     private static IEnumerable<bool> LookAt(ScriptContext context, IReadOnlyList<string> args)
     {
-        ScriptCommands.Expect(args, 2, 16, "look-at cell NAME | floor N | object NAME[/CHILD]");
+        ScriptCommands.Expect(args, 2, 16, "look-at cell NAME | floor N | object NAME[/CHILD] | lesson marker");
         string kind = args[0];
         string name = string.Join(' ', args.Skip(1));
         Vector2 gaze = kind switch
@@ -32,7 +32,8 @@ public static class TourCommands
             "cell" => GazeOf(context, "cells", "scene", name),
             "floor" => GazeOf(context, "floorButtons", "floor", name),
             "object" => GazeOfObject(context, name),
-            _ => throw new ScriptFailure($"'{kind}' is not something to look at (cell, floor, object)."),
+            "lesson" => GazeOfLesson(context),
+            _ => throw new ScriptFailure($"'{kind}' is not something to look at (cell, floor, object, lesson marker)."),
         };
         HeadPose.Of(context.Runtime).Set(gaze.X, gaze.Y);
         yield return true;
@@ -54,6 +55,17 @@ public static class TourCommands
         }
         string shown = string.Join(", ", items.Select(i => i?[field]?.ToString()));
         throw new ScriptFailure($"no {list} entry has {field} '{wanted}' (shown: {shown}).");
+    }
+
+    /// <summary>The marker the navigation lesson in progress points at ("look-at lesson marker").</summary>
+    private static Vector2 GazeOfLesson(ScriptContext context)
+    {
+        context.Snapshot.TryRead("onboarding", out JsonNode? onboarding);
+        if (onboarding?["navigation"]?["gaze"] is not JsonArray { Count: 2 } g)
+        {
+            throw new ScriptFailure("no navigation lesson points at a marker now (onboarding.navigation.gaze is null).");
+        }
+        return new Vector2((float)g[0]!.GetValue<double>(), (float)g[1]!.GetValue<double>());
     }
 
     private static Vector2 GazeOfObject(ScriptContext context, string path)

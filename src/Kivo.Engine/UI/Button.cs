@@ -23,6 +23,9 @@ public sealed class Button : Component
 
     public bool IsPressed { get; private set; }
 
+    /// <summary>Forgets every click handler.</summary>
+    public void RemoveAllListeners() => OnClick = null;
+
     /// <summary>Calls the click handlers as a tap would.</summary>
     public void Click()
     {

@@ -71,4 +71,37 @@ public sealed class CardTextTests : IDisposable
         Assert.Equal(w, uv.Width, 4);
         Assert.Equal(h, uv.Height, 4);
     }
+
+    [Fact]
+    public void A_lobby_card_shows_its_propertys_photospheres_being_made_as_a_bar_and_percentage_and_hides_it_when_done()
+    {
+        bed.LoadLobby();
+        var factory = bed.View.SceneObject.Parent!.GetComponentInChildren<ListableFactory>()!;
+        var rendering = new SettableRendering();
+        TestApp.Current.Model.PhotosphereRendering = rendering;
+        CachedPropertyListItem house = factory.CreatePropertyCard(bed.MakeProperty(new PropertyUrl("house-1", "u")));
+        CachedPropertyListItem flat = factory.CreatePropertyCard(bed.MakeProperty(new PropertyUrl("flat-1", "u")));
+
+        rendering.Shares["house-1"] = 0.4f;
+        bed.Step(2);
+        Assert.True(house.RenderingProgress!.ActiveInHierarchy);
+        Assert.Equal(0.4f, house.RenderingProgressFill!.FillAmount, 3);
+        Assert.Equal("40%", house.RenderingPercentage!.Text);
+        Assert.False(flat.RenderingProgress!.ActiveSelf);
+
+        rendering.Shares["house-1"] = 0.926f;
+        bed.Step();
+        Assert.Equal("93%", house.RenderingPercentage.Text);
+
+        rendering.Shares.Remove("house-1");
+        bed.Step();
+        Assert.False(house.RenderingProgress.ActiveSelf);
+    }
+
+    private sealed class SettableRendering : IPhotosphereRendering
+    {
+        public Dictionary<string, float> Shares { get; } = [];
+
+        public float? RenderedShare(string propertyId) => Shares.TryGetValue(propertyId, out float share) ? share : null;
+    }
 }

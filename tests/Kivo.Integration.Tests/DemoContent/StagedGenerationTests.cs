@@ -62,4 +62,32 @@ public sealed class StagedGenerationTests : IDisposable
         Assert.Equal(Directory.EnumerateFiles(whole, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(whole, f)).Order(StringComparer.Ordinal),
             Directory.EnumerateFiles(staged, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(staged, f)).Order(StringComparer.Ordinal));
     }
+
+    [Fact]
+    public async Task A_propertys_photosphere_progress_counts_its_own_photospheres_and_ends_when_they_are_all_rendered()
+    {
+        using DemoRendering rendering = DemoGenerator.Start(new DemoOptions(Path.Combine(root, "progress"), 512) { PixelBudgetBytes = 1 });
+        var plans = DemoProperties.Create(1);
+        var seen = plans.ToDictionary(p => p.Id, p => rendering.PhotosphereProgress(p.Id));
+
+        foreach (var plan in plans)
+        {
+            Assert.Equal(plan.Points.Select(p => p.ImageName).Distinct().Count(), seen[plan.Id]?.Total);
+        }
+        Assert.Null(rendering.PhotosphereProgress("no-such-property"));
+        // Followed while it renders: each property's count only rises, and a finished property reads null.
+        while (!rendering.Completion.IsCompleted)
+        {
+            foreach (var plan in plans)
+            {
+                var now = rendering.PhotosphereProgress(plan.Id);
+                Assert.True(now is null || now.Value.Done >= (seen[plan.Id]?.Done ?? int.MaxValue), plan.Id + " went back");
+                Assert.True(now is not null || plan.Points.All(p => File.Exists(Path.Combine(root, "progress", "files", plan.Id, p.ImageName))), plan.Id + " ended before its photospheres were on disk");
+                seen[plan.Id] = now;
+            }
+            await Task.Delay(5);
+        }
+        await rendering.Completion;
+        Assert.All(plans, plan => Assert.Null(rendering.PhotosphereProgress(plan.Id)));
+    }
 }

@@ -18,6 +18,14 @@ internal static class ContextLinks
         global.ViewerRegistry.RequestPropertyCompleteScreen = () => global.Controller?.ContextManager.Notifications.OnRequestPropertyCompleteScreen();
     }
 
+    /// <summary>Gives the navigation lessons their card, the marker to point at and the room switcher's readiness.</summary>
+    public static void ConnectOnboarding(Onboarding.OnboardingManager onboarding, Global global)
+    {
+        onboarding.View = () => global.View?.NavigationOnboarding;
+        onboarding.OnboardingPoint = () => global.View?.NavigationView?.OnboardingPoint?.SceneObject;
+        onboarding.SwitcherIsOnboardable = () => global.View?.ShortcutNavigation?.FloorSwitcher?.IsOnboardable ?? false;
+    }
+
     /// <summary>Sets how often the connectivity manager pings (seconds).</summary>
     public static void SetPingInterval(Global global, float seconds)
     {

@@ -26,8 +26,16 @@ public sealed class LoadingContext : ContextInterface
 
     public LoadingContextState State { get; private set; } = LoadingContextState.Ready;
 
-    /// <summary>The user tapped to continue (or the headset onboarding ended).</summary>
-    public void OnTap() => State = LoadingContextState.Complete;
+    /// <summary>The user tapped to continue (or the headset onboarding ended, which records its use).</summary>
+    public void OnTap()
+    {
+        if (State == LoadingContextState.NestoOnboarding)
+        {
+            Global.Model.UserStatistics.HowToUseNestoOnboarding.Increment(Global.Model.UtcNow());
+            Global.Model.SaveUserStatistics();
+        }
+        State = LoadingContextState.Complete;
+    }
 
     public void OnEnter()
     {
@@ -91,8 +99,8 @@ public sealed class LoadingContext : ContextInterface
     public bool ShouldOnboard()
     {
         // Both checks always run: their answers are kept for the rest of the run.
-        Global.Settings.PreinstalledAndroidApps.DaydreamInstalled = ApplicationSettings.IsAndroidApplicationInstalled("com.google.android.vr.home");
-        Global.Settings.PreinstalledAndroidApps.CardboardInstalled = ApplicationSettings.IsAndroidApplicationInstalled("com.google.vr.vrcore");
+        Global.Settings.PreinstalledAndroidApps.DaydreamInstalled = Global.Settings.IsAndroidApplicationInstalled("com.google.android.vr.home");
+        Global.Settings.PreinstalledAndroidApps.CardboardInstalled = Global.Settings.IsAndroidApplicationInstalled(ApplicationSettings.CardboardCompanionPackage);
         return Global.Settings.PropertyViewCount == 0
             && (Global.Settings.PreinstalledAndroidApps.DaydreamInstalled || Global.Settings.PreinstalledAndroidApps.CardboardInstalled);
     }
@@ -162,8 +170,12 @@ public sealed class LoadingContext : ContextInterface
     private void ChangeToNestoOnboarding()
     {
         State = LoadingContextState.NestoOnboarding;
-        // The headset onboarding shows here once it exists; its end taps the loading screen.
-        Global.View?.DownloadProgressView?.HideEverything();
+        if (Global.View?.DownloadProgressView is { } progress)
+        {
+            progress.HideEverything();
+            // Its "Start" taps the loading screen; its "Cancel" asks for the lobby.
+            Global.View.NestoOnboardingManager?.Show();
+        }
     }
 
     private void ChangeToWaitingForTapToContinue()

@@ -83,7 +83,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
             return;
         }
         Global.Controller?.AnalyticsManager.UserFocus?.SendDirection(photosphere.CurrentScan);
-        // The navigation onboarding updates here once it exists.
+        Global.Controller?.OnboardingManager.Update();
     }
 
     private void UpdateWaitingForTouchToExit()

@@ -11,10 +11,10 @@ namespace Kivo.App.Model.Assets;
 /// </summary>
 public sealed class ImageAsset
 {
-    private int spriteGeneration;
-    private Texture? spriteTexture;
-    private Task<bool>? spriteLoad;
-    private int spriteLoadGeneration;
+    private ImageAssetPictures? pictures;
+    private ImageAssetValidators? validators;
+    private string? folder;
+    private string? path;
 
     public ImageAsset(ImageAssetType imageType)
     {
@@ -43,19 +43,61 @@ public sealed class ImageAsset
 
     public string? Url { get; set; }
 
-    /// <summary>The cached file; null when the image has nowhere it may safely be kept.</summary>
-    public string? PathAndFileName { get; set; }
+    /// <summary>
+    /// The cached file; null when the image has nowhere it may safely be kept. An image placed in a
+    /// folder makes it from the folder and its name when first asked, so parsing a property of
+    /// thousands of images makes no path until one is used.
+    /// </summary>
+    public string? PathAndFileName
+    {
+        get => path ??= folder is not null && Name is not null ? Path.Join(folder, Name) : null;
+        set
+        {
+            path = value;
+            folder = null;
+        }
+    }
 
     /// <summary>Photospheres only: the service's photosphere id.</summary>
     public string? Id { get; set; }
 
-    public string? ErrorMessage { get; set; }
+    public string? ErrorMessage
+    {
+        get => validators?.ErrorMessage;
+        set
+        {
+            if (value is not null || validators is not null)
+            {
+                (validators ??= new ImageAssetValidators()).ErrorMessage = value;
+            }
+        }
+    }
 
     /// <summary>The ETag the service sent with the cached file; null when none.</summary>
-    public string? ETag { get; set; }
+    public string? ETag
+    {
+        get => validators?.ETag;
+        set
+        {
+            if (value is not null || validators is not null)
+            {
+                (validators ??= new ImageAssetValidators()).ETag = value;
+            }
+        }
+    }
 
     /// <summary>The Last-Modified the service sent with the cached file; null when none.</summary>
-    public string? LastModified { get; set; }
+    public string? LastModified
+    {
+        get => validators?.LastModified;
+        set
+        {
+            if (value is not null || validators is not null)
+            {
+                (validators ??= new ImageAssetValidators()).LastModified = value;
+            }
+        }
+    }
 
     /// <summary>The service was asked in this run whether the cached file is still its image.</summary>
     public bool Revalidated { get; set; }
@@ -66,16 +108,47 @@ public sealed class ImageAsset
     /// <summary>The owning property's id; "AgentLogos" for agent logos.</summary>
     public string? ParentPropertyId { get; set; }
 
-    public Texture? OutputTexture { get; set; }
+    public Texture? OutputTexture
+    {
+        get => pictures?.OutputTexture;
+        set
+        {
+            if (value is not null || pictures is not null)
+            {
+                Pictures.OutputTexture = value;
+            }
+        }
+    }
 
-    public Sprite? OutputSprite { get; set; }
+    public Sprite? OutputSprite
+    {
+        get => pictures?.OutputSprite;
+        set
+        {
+            if (value is not null || pictures is not null)
+            {
+                Pictures.OutputSprite = value;
+            }
+        }
+    }
 
     public AssetState State { get; set; } = AssetState.Initialising;
 
     public ImageAssetType ImageType { get; }
 
     /// <summary>The image has a file it may be downloaded to and loaded from.</summary>
-    public bool HasUsablePath => !string.IsNullOrEmpty(PathAndFileName);
+    public bool HasUsablePath => !string.IsNullOrEmpty(path) || (folder is not null && !string.IsNullOrEmpty(Name));
+
+    /// <summary>
+    /// Names the cached file by a folder in full form (no trailing separator) and a name already
+    /// found to stay inside it.
+    /// </summary>
+    internal void PlaceIn(string fullFolder, string name)
+    {
+        Name = name;
+        path = null;
+        folder = fullFolder;
+    }
 
     /// <summary>A present image with a URL and a safe file path.</summary>
     public static bool HasUrlAndPath(ImageAsset? asset) => asset is not null && !string.IsNullOrEmpty(asset.Url) && asset.HasUsablePath;
@@ -130,25 +203,26 @@ public sealed class ImageAsset
     {
         // A load already under way for the current sprite is joined rather than decoded twice
         // (its caller's failure action is the one that runs).
-        if (spriteLoad is { IsCompleted: false } && spriteLoadGeneration == spriteGeneration)
+        ImageAssetPictures loaded = Pictures;
+        if (loaded.SpriteLoad is { IsCompleted: false } && loaded.SpriteLoadGeneration == loaded.SpriteGeneration)
         {
-            return spriteLoad;
+            return loaded.SpriteLoad;
         }
         string? path = PathAndFileName;
-        int generation = spriteGeneration;
-        spriteLoadGeneration = generation;
-        return spriteLoad = ImageAssetLoading.Load(
+        int generation = loaded.SpriteGeneration;
+        loaded.SpriteLoadGeneration = generation;
+        return loaded.SpriteLoad = ImageAssetLoading.Load(
             host,
             this,
             load: () => LoadFile(host, path, ct),
             apply: texture =>
             {
-                if (generation != spriteGeneration)
+                if (generation != loaded.SpriteGeneration)
                 {
                     return false;
                 }
-                Texture? previous = spriteTexture;
-                spriteTexture = texture;
+                Texture? previous = loaded.SpriteTexture;
+                loaded.SpriteTexture = texture;
                 OutputSprite = new Sprite(texture) { Name = Name ?? "" };
                 previous?.Dispose();
                 return true;
@@ -181,11 +255,17 @@ public sealed class ImageAsset
     /// <summary>Drops the sprite (disposing the texture the asset made for it); a load still in flight will not put one back.</summary>
     public void FreeSprite()
     {
-        spriteGeneration++;
-        OutputSprite = null;
-        spriteTexture?.Dispose();
-        spriteTexture = null;
+        if (pictures is null)
+        {
+            return;
+        }
+        pictures.SpriteGeneration++;
+        pictures.OutputSprite = null;
+        pictures.SpriteTexture?.Dispose();
+        pictures.SpriteTexture = null;
     }
+
+    private ImageAssetPictures Pictures => pictures ??= new ImageAssetPictures();
 
     /// <summary>The largest picture accepted for this kind of image.</summary>
     public ImageLimits Limits => ImageType == ImageAssetType.Photosphere ? ImageLimits.Photosphere : ImageLimits.Sprite;

@@ -15,8 +15,8 @@ internal static class ImageAssetFactory
     public const string AgentLogoParentId = FilePaths.Subfolders.AgentLogos;
 
     /// <param name="folders">The full image-set folders of the property, filled as they are first needed.</param>
-    /// <param name="claimed">The cached files given out so far (full path to URL), so two addresses never share one.</param>
-    public static ImageAsset Create(FilePaths paths, ImageAssetType type, string? url, string propertyId, Dictionary<ImageAssetType, string> folders, Dictionary<string, string> claimed)
+    /// <param name="claimed">The cached files given out so far (image type, whose folder is its own, and file name to URL), so two addresses never share one.</param>
+    public static ImageAsset Create(FilePaths paths, ImageAssetType type, string? url, string propertyId, Dictionary<ImageAssetType, string> folders, Dictionary<(ImageAssetType Type, string Name), string> claimed)
     {
         var asset = new ImageAsset(type)
         {
@@ -38,25 +38,32 @@ internal static class ImageAssetFactory
             folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(FolderFor(paths, type, propertyId)));
             folders[type] = folder;
         }
-        if (why is not null || !FilePaths.TryJoinInsideFullFolder(folder, name, out string path))
+        if (why is not null || !FilePaths.StaysInsideFullFolder(folder, name, out string? normalised))
         {
             EngineLog.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: " + (why ?? "its name leaves the image folder") + ".");
             return asset;
         }
-        if (claimed.TryGetValue(path, out string? owner) && !string.Equals(owner, url, StringComparison.Ordinal))
+        if (claimed.TryGetValue((type, normalised ?? name), out string? owner) && !string.Equals(owner, url, StringComparison.Ordinal))
         {
             // Another address with the same file name (in another folder of the service): this one
             // gets a name of its own, the same for the same address every time.
             name = DistinctName(name, url);
-            if (!FilePaths.TryJoinInsideFullFolder(folder, name, out path))
+            if (!FilePaths.StaysInsideFullFolder(folder, name, out normalised))
             {
                 EngineLog.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: its file name is taken and no other fits.");
                 return asset;
             }
         }
-        claimed[path] = url;
-        asset.Name = name;
-        asset.PathAndFileName = path;
+        claimed[(type, normalised ?? name)] = url;
+        if (normalised is null)
+        {
+            asset.PlaceIn(folder, name);
+        }
+        else
+        {
+            asset.Name = name;
+            asset.PathAndFileName = normalised;
+        }
         return asset;
     }
 

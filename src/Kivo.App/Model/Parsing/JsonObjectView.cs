@@ -51,6 +51,9 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
         return false;
     }
 
+    /// <summary>The values as elements, in the order of <see cref="Values"/>.</summary>
+    internal IEnumerable<JsonElement> ValueElements() => Distinct().Select(Last);
+
     /// <summary>The element under <paramref name="key"/> (the last, when the key repeats).</summary>
     internal bool TryGetElement(string key, out JsonElement value) => Element.TryGetProperty(key, out value);
 
@@ -61,7 +64,8 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
 
     public void Dispose() => owner?.Dispose();
 
-    private bool HasRepeatedKeys
+    /// <summary>Some key of the object appears more than once (found once, when first asked).</summary>
+    internal bool HasRepeatedKeys
     {
         get
         {

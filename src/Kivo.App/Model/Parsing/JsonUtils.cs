@@ -17,9 +17,9 @@ public static class JsonUtils
 
     public static bool TryToGetString(IReadOnlyDictionary<string, object?>? dictionary, string key, ref string? value, bool logMissingKeys)
     {
-        if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element) && element.ValueKind == JsonValueKind.String)
+        if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element))
         {
-            value = element.GetString();
+            value = TextOf(key, element);
             return true;
         }
         if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
@@ -32,10 +32,9 @@ public static class JsonUtils
 
     public static bool TryToGetInt(IReadOnlyDictionary<string, object?>? dictionary, string key, ref int value, bool logMissingKeys)
     {
-        if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element)
-            && element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out int integer))
+        if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element))
         {
-            value = integer;
+            value = IntOf(key, element);
             return true;
         }
         if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
@@ -48,16 +47,10 @@ public static class JsonUtils
 
     public static bool TryToGetFloat(IReadOnlyDictionary<string, object?>? dictionary, string key, ref float value, bool logMissingKeys)
     {
-        if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element) && element.ValueKind == JsonValueKind.Number)
+        if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element))
         {
-            // As the tree reads it: a 64-bit integer when it is one, else a double, then narrowed.
-            float number = element.TryGetInt64(out long integer) ? integer
-                : element.TryGetDouble(out double real) ? (float)real : float.NaN;
-            if (float.IsFinite(number))
-            {
-                value = number;
-                return true;
-            }
+            value = FloatOf(key, element);
+            return true;
         }
         if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
         {
@@ -80,6 +73,30 @@ public static class JsonUtils
         }
         value = ToBool(key, raw);
         return true;
+    }
+
+    /// <summary>A present value as text, converted as the typed look-ups convert it.</summary>
+    internal static string TextOf(string key, JsonElement element) =>
+        element.ValueKind == JsonValueKind.String ? element.GetString()! : ToText(key, JsonViews.ValueOf(element));
+
+    /// <summary>A present value as a 32-bit integer, converted as the typed look-ups convert it.</summary>
+    internal static int IntOf(string key, JsonElement element) =>
+        element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out int integer) ? integer : ToInt(key, JsonViews.ValueOf(element));
+
+    /// <summary>A present value as a finite float, converted as the typed look-ups convert it.</summary>
+    internal static float FloatOf(string key, JsonElement element)
+    {
+        if (element.ValueKind == JsonValueKind.Number)
+        {
+            // As the tree reads it: a 64-bit integer when it is one, else a double, then narrowed.
+            float number = element.TryGetInt64(out long integer) ? integer
+                : element.TryGetDouble(out double real) ? (float)real : float.NaN;
+            if (float.IsFinite(number))
+            {
+                return number;
+            }
+        }
+        return ToFloat(key, JsonViews.ValueOf(element));
     }
 
     /// <summary>The child object; null when it is null or not an object, and, logged, when the key is missing.</summary>

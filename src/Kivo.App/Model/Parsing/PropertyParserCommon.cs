@@ -20,7 +20,7 @@ public abstract class PropertyParserCommon : PropertyParser
     private readonly Dictionary<string, int> remainingNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> totalNames = new(StringComparer.Ordinal);
     private readonly Dictionary<ImageAssetType, string> imageFolders = [];
-    private readonly Dictionary<string, string> imageNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<(ImageAssetType Type, string Name), string> imageNames = [];
     private string currentId = string.Empty;
 
     /// <summary>The data folder's tree the parsed properties and their images are kept in.</summary>
@@ -102,12 +102,8 @@ public abstract class PropertyParserCommon : PropertyParser
     /// <summary>Floors, scenes, scans and links of the document version.</summary>
     protected abstract void ReadStructure(IReadOnlyDictionary<string, object?> document, Property property);
 
-    protected static string? ReadText(IReadOnlyDictionary<string, object?>? dictionary, string key, bool logMissing, string? fallback = null)
-    {
-        string? value = fallback;
-        JsonUtils.TryToGetString(dictionary, key, ref value, logMissing);
-        return value;
-    }
+    protected static string? ReadText(IReadOnlyDictionary<string, object?>? dictionary, string key, bool logMissing, string? fallback = null) =>
+        new DictionaryFields(dictionary).Text(key, logMissing, fallback);
 
     protected static int ReadInt(IReadOnlyDictionary<string, object?>? dictionary, string key, bool logMissing = false)
     {
@@ -123,24 +119,28 @@ public abstract class PropertyParserCommon : PropertyParser
         return value;
     }
 
-    protected static float? ReadOptionalFloat(IReadOnlyDictionary<string, object?>? dictionary, string key)
-    {
-        float value = 0;
-        return JsonUtils.TryToGetFloat(dictionary, key, ref value, false) ? value : null;
-    }
+    protected static float? ReadOptionalFloat(IReadOnlyDictionary<string, object?>? dictionary, string key) =>
+        new DictionaryFields(dictionary).OptionalFloat(key);
+
+    protected Vector3 ReadPosition(IReadOnlyDictionary<string, object?> dictionary) => ReadPosition(new DictionaryFields(dictionary));
 
     /// <summary>"x" and "y" are horizontal centimetres, "z" the level: the viewer's (x / scale, z, -y / scale).</summary>
-    protected Vector3 ReadPosition(IReadOnlyDictionary<string, object?> dictionary)
+    protected Vector3 ReadPosition<TFields>(TFields fields)
+        where TFields : struct, IEntryFields
     {
-        float x = ReadOptionalFloat(dictionary, "x") ?? 0;
-        float y = ReadOptionalFloat(dictionary, "y") ?? 0;
-        float z = ReadOptionalFloat(dictionary, "z") ?? 0;
+        float x = fields.OptionalFloat("x") ?? 0;
+        float y = fields.OptionalFloat("y") ?? 0;
+        float z = fields.OptionalFloat("z") ?? 0;
         return new Vector3(x / PointScale, z, -y / PointScale);
     }
 
-    protected ImageAsset? ReadImage(IReadOnlyDictionary<string, object?> dictionary, string key, ImageAssetType type, bool onlyWhenNotEmpty)
+    protected ImageAsset? ReadImage(IReadOnlyDictionary<string, object?> dictionary, string key, ImageAssetType type, bool onlyWhenNotEmpty) =>
+        ReadImage(new DictionaryFields(dictionary), key, type, onlyWhenNotEmpty);
+
+    protected ImageAsset? ReadImage<TFields>(TFields fields, string key, ImageAssetType type, bool onlyWhenNotEmpty)
+        where TFields : struct, IEntryFields
     {
-        string? url = ReadText(dictionary, key, logMissing: true, fallback: onlyWhenNotEmpty ? null : string.Empty);
+        string? url = fields.Text(key, logMissing: true, fallback: onlyWhenNotEmpty ? null : string.Empty);
         if (onlyWhenNotEmpty && string.IsNullOrEmpty(url))
         {
             return null;
@@ -148,12 +148,18 @@ public abstract class PropertyParserCommon : PropertyParser
         return ImageAssetFactory.Create(Paths, type, url, currentId, imageFolders, imageNames);
     }
 
-    protected ImageAsset ReadPhotosphere(IReadOnlyDictionary<string, object?> dictionary)
+    protected ImageAsset ReadPhotosphere(IReadOnlyDictionary<string, object?> dictionary) => ReadPhotosphere(new DictionaryFields(dictionary));
+
+    protected ImageAsset ReadPhotosphere<TFields>(TFields fields)
+        where TFields : struct, IEntryFields
     {
-        ImageAsset photosphere = ReadImage(dictionary, "image", ImageAssetType.Photosphere, onlyWhenNotEmpty: false)!;
-        photosphere.Id = ReadText(dictionary, "photosphereId", logMissing: false, fallback: "Unknown");
+        ImageAsset photosphere = ReadImage(fields, "image", ImageAssetType.Photosphere, onlyWhenNotEmpty: false)!;
+        photosphere.Id = fields.Text("photosphereId", logMissing: false, fallback: "Unknown");
         return photosphere;
     }
+
+    /// <summary>Makes room for this many more image names, so a large document's images do not grow the table step by step.</summary>
+    protected void ExpectImages(int count) => imageNames.EnsureCapacity(imageNames.Count + count);
 
     /// <summary>A room type the text names exactly; null for an empty or unknown text.</summary>
     protected static SceneClassifier.SceneType? NamedRoomType(string? type) =>
@@ -243,7 +249,7 @@ public abstract class PropertyParserCommon : PropertyParser
                 continue;
             }
             int remaining = remainingNames[name];
-            scan.Name += "\n(" + remaining + ")";
+            scan.NumberName(remaining);
             remainingNames[name] = remaining - 1;
         }
     }

@@ -1,5 +1,6 @@
 using Kivo.App.Cache;
 using System.Globalization;
+using System.Text.Json;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Classification;
 using Kivo.App.Model.Navigation;
@@ -47,6 +48,10 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         {
             return;
         }
+        if (floors is JsonObjectView view)
+        {
+            ExpectImages(CountSceneImages(view.Element));
+        }
         foreach (object? value in floors.Values)
         {
             if (value is not IReadOnlyDictionary<string, object?> floorEntry)
@@ -70,6 +75,30 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         }
     }
 
+    /// <summary>Thumbnails and photospheres the floors hold at most: one per scene and one per scan.</summary>
+    private static int CountSceneImages(JsonElement floors)
+    {
+        int count = 0;
+        foreach (JsonProperty floor in floors.EnumerateObject())
+        {
+            if (floor.Value.ValueKind != JsonValueKind.Object
+                || !floor.Value.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Object)
+            {
+                continue;
+            }
+            foreach (JsonProperty scene in scenes.EnumerateObject())
+            {
+                count++;
+                if (scene.Value.ValueKind == JsonValueKind.Object
+                    && scene.Value.TryGetProperty("scans", out var scans) && scans.ValueKind == JsonValueKind.Object)
+                {
+                    count += scans.GetPropertyCount();
+                }
+            }
+        }
+        return count;
+    }
+
     private Scene ReadScene(IReadOnlyDictionary<string, object?> entry, Floor floor, Property property)
     {
         var scene = new Scene { Name = ReadText(entry, "name", logMissing: true) };
@@ -84,27 +113,54 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         scene.Thumbnail = ReadImage(entry, "thumbnail", ImageAssetType.Thumbnail, onlyWhenNotEmpty: true);
         scene.Floor = floor.Number;
         IReadOnlyDictionary<string, object?>? scans = JsonUtils.GetDictionary(entry, "scans");
+        if (scans is JsonObjectView view)
+        {
+            // Read in place: each scan in one pass over its keys.
+            scene.Scans.Capacity = view.Element.GetPropertyCount();
+            if (!view.HasRepeatedKeys)
+            {
+                foreach (JsonProperty scanProperty in view.Element.EnumerateObject())
+                {
+                    AddScan(scanProperty.Value);
+                }
+                return scene;
+            }
+            foreach (JsonElement scanElement in view.ValueElements())
+            {
+                AddScan(scanElement);
+            }
+            return scene;
+        }
         foreach (object? scanValue in scans?.Values ?? [])
         {
-            if (scanValue is not IReadOnlyDictionary<string, object?> scanEntry)
+            if (scanValue is IReadOnlyDictionary<string, object?> scanEntry)
             {
-                continue;
+                scene.Scans.Add(ReadScan(new DictionaryFields(scanEntry), scene, floor));
             }
-            var scan = new Scan
-            {
-                Id = ReadText(scanEntry, "rawScanId", logMissing: false),
-                Photosphere = ReadPhotosphere(scanEntry),
-                ProcessedPhotosphereId = ReadInt(scanEntry, "processedPhotosphereId"),
-                Position = ReadPosition(scanEntry),
-                Yaw = ReadOptionalFloat(scanEntry, "rotationInDegree") is float rotation ? 3.5f - rotation : 0f,
-                Floor = floor.Number,
-                ParentScene = scene,
-                Name = scene.Name,
-            };
-            scene.Scans.Add(scan);
         }
         return scene;
+
+        void AddScan(JsonElement scanElement)
+        {
+            if (scanElement.ValueKind == JsonValueKind.Object)
+            {
+                scene.Scans.Add(ReadScan(new ScanElementFields(scanElement), scene, floor));
+            }
+        }
     }
+
+    private Scan ReadScan<TFields>(TFields fields, Scene scene, Floor floor)
+        where TFields : struct, IEntryFields => new()
+    {
+        Id = fields.Text("rawScanId", logMissing: false),
+        Photosphere = ReadPhotosphere(fields),
+        ProcessedPhotosphereId = fields.Int("processedPhotosphereId"),
+        Position = ReadPosition(fields),
+        Yaw = fields.OptionalFloat("rotationInDegree") is float rotation ? 3.5f - rotation : 0f,
+        Floor = floor.Number,
+        ParentScene = scene,
+        Name = scene.Name,
+    };
 
     private void ReadHorizontalConnections(IReadOnlyDictionary<string, object?> document, Property property)
     {
@@ -117,7 +173,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         // The first scene with a processed id and the first scan with a photosphere id, as the
         // structure's look-ups answer, found once rather than once per connection.
         var scenesById = new Dictionary<int, Scene>();
-        var scansById = new Dictionary<string, Scan>(StringComparer.Ordinal);
+        var scansById = new Dictionary<string, Scan>(structure.Floors.Sum(f => f.Scenes.Sum(s => s.Scans.Count)), StringComparer.Ordinal);
         foreach (Scene scene in structure.AllScenes())
         {
             scenesById.TryAdd(scene.ProcessedSceneId, scene);

@@ -75,6 +75,9 @@ public sealed class PhotosphereManager : Component
 
     public event Action<Scan>? ChangeRequested;
 
+    /// <summary>Whether the latest change was asked for through the room switcher (rather than a marker).</summary>
+    public bool LastChangeViaLocationSwitcher { get; private set; }
+
     /// <summary>A new photosphere went onto the sphere (at full cover).</summary>
     public event Action<Scan>? PhotosphereSwapped;
 
@@ -166,6 +169,7 @@ public sealed class PhotosphereManager : Component
             }
             pending = entry;
         }
+        LastChangeViaLocationSwitcher = navigationViaLocationSwitcher;
         ChangeRequested?.Invoke(nextScan);
         if (Global.ViewerRegistry.Transitioner is { } transitioner)
         {

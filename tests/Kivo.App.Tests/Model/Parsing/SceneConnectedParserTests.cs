@@ -236,4 +236,40 @@ public sealed class SceneConnectedParserTests
         Assert.False(property.AllImagesHaveUrls());
         Assert.DoesNotContain(photosphere, property.GetPhotospheresToDownload());
     }
+
+    [Theory]
+    // Repeated keys (the last wins), an escaped key, keys the parser does not read, converted kinds and nulls.
+    [InlineData("""{"rawScanId":"first","image":"https://img/a.jpg","x":1,"\u0079":"250","z":null,"rotationInDegree":"10","photosphereId":7,"extra":{"x":99},"rawScanId":"last","processedPhotosphereId":2.5}""")]
+    // Every key missing, and an entry that is not an object.
+    [InlineData("""{}""")]
+    [InlineData("""[1,2]""")]
+    public void A_scan_read_in_place_reads_as_the_tree_reads_it(string scan)
+    {
+        using var data = new TestDataFolder();
+        string json = """{"version":"v2","id":"5f00aa","isCommercial":false,"details":{},"floors":{"f":{"floorNumber":0,"scenes":{"s":{"name":"Hall","id":"s1","scans":{"a":SCAN,"b":{"image":"https://other/a.jpg","photosphereId":"p2"},"a":SCAN}}}}},"portals":[{"name":"Hall"}]}"""
+            .Replace("SCAN", scan, StringComparison.Ordinal);
+        var tree = (IReadOnlyDictionary<string, object?>)JsonTree.Parse(json)!;
+
+        Property fromTree = Assert.IsType<Property>(new PropertyParserSceneConnected(TestApp.Current.Paths).ParseAll(tree, Url, PropertyServerError.None));
+        Property inPlace = Assert.IsType<Property>(new PropertyParserSceneConnected(TestApp.Current.Paths).ParseAll(Documents.Read(json), Url, PropertyServerError.None));
+
+        Assert.Equal(Kivo.App.Model.Inspection.PropertyInspector.Describe(fromTree), Kivo.App.Model.Inspection.PropertyInspector.Describe(inPlace));
+        Assert.Equal(
+            fromTree.Structure.AllScans().Select(s => (s.Name, s.Photosphere?.PathAndFileName, s.Photosphere?.HasUsablePath)),
+            inPlace.Structure.AllScans().Select(s => (s.Name, s.Photosphere?.PathAndFileName, s.Photosphere?.HasUsablePath)));
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_kind_in_a_scan_read_in_place_stops_the_parse_as_in_the_tree()
+    {
+        using var data = new TestDataFolder();
+        const string json = """{"version":"v2","id":"5f00aa","isCommercial":false,"details":{},"floors":{"f":{"floorNumber":0,"scenes":{"s":{"name":"Hall","scans":{"a":{"image":"https://img/a.jpg","x":{"no":1}}}}}}}}""";
+        var parser = new PropertyParserSceneConnected(TestApp.Current.Paths);
+        Assert.Null(parser.ParseAll(Documents.Read(json), Url, PropertyServerError.None));
+        string? inPlace = parser.LastError;
+        Assert.Null(parser.ParseAll((IReadOnlyDictionary<string, object?>)JsonTree.Parse(json)!, Url, PropertyServerError.None));
+
+        Assert.Equal(parser.LastError, inPlace);
+        Assert.Contains("'x'", inPlace, StringComparison.Ordinal);
+    }
 }

@@ -43,6 +43,20 @@ public sealed class UserStatisticsTests
     }
 
     [Fact]
+    public void A_write_the_disk_refuses_is_reported_as_not_saved_and_the_run_goes_on()
+    {
+        using var data = new TestDataFolder();
+        var model = TestApp.Current.Model;
+        Assert.True(model.SaveUserStatistics());
+        File.Delete(TestApp.Current.Paths.UserStatisticsFile);
+        // A folder in the file's place refuses the replacement as a full disk would refuse the write.
+        Directory.CreateDirectory(TestApp.Current.Paths.UserStatisticsFile);
+
+        Assert.False(model.SaveUserStatistics());
+        Assert.True(Directory.Exists(TestApp.Current.Paths.UserStatisticsFile));
+    }
+
+    [Fact]
     public void The_file_keeps_uses_and_dates_but_its_thresholds_give_way_to_the_shared_ones()
     {
         using var data = new TestDataFolder();
@@ -57,10 +71,12 @@ public sealed class UserStatisticsTests
         Assert.Contains("\"FileTimeUtc\": " + Now.ToFileTimeUtc(), text, StringComparison.Ordinal);
         Assert.Contains("\"HowToUseLocationSwitcherOnboarding\"", text, StringComparison.Ordinal);
 
-        UserStatistics loaded = UserStatistics.LoadOrKeep(data.Paths.UserStatisticsFile, new UserStatistics());
+        // The application's model reads the file and gives it the deployment's thresholds (none set: 0).
+        Assert.True(TestApp.Current.Model.LoadUserStatistics());
+        UserStatistics loaded = TestApp.Current.Model.UserStatistics;
         Assert.Equal(1, loaded.HowToUseNavPointsOnboarding.count);
         Assert.Equal(Now, (DateTime)loaded.HowToUseNavPointsOnboarding.lastUsedOn);
-        Assert.Equal(UserStatistics.NavpointsOnboardingThreshold, loaded.HowToUseNavPointsOnboarding.threshold);
+        Assert.Equal(0f, loaded.HowToUseNavPointsOnboarding.threshold);
     }
 
     [Theory]

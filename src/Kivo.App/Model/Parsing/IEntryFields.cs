@@ -1,0 +1,15 @@
+namespace Kivo.App.Model.Parsing;
+
+/// <summary>
+/// The keyed values of one document entry as the parsers read them: a missing key reads as its
+/// fallback, a present value converts as the typed look-ups of <see cref="JsonUtils"/> convert it.
+/// Implemented by structs, so the readers that take one are made per source without boxing.
+/// </summary>
+public interface IEntryFields
+{
+    string? Text(string key, bool logMissing, string? fallback = null);
+
+    int Int(string key);
+
+    float? OptionalFloat(string key);
+}
