@@ -6,9 +6,10 @@ namespace Kivo.Integration.Tests.Desktop;
 /// <summary>
 /// The application's roads through its contexts, and the start-up checks, run in this process:
 /// they follow the context moves in the engine's log, which every application in the process
-/// writes to, so they run one at a time (beside the other collections).
+/// writes to, and their loading rules are timed against real transfers, so they run one at a time
+/// and alone.
 /// </summary>
-[CollectionDefinition(NAME)]
+[CollectionDefinition(NAME, DisableParallelization = true)]
 public sealed class ContextRoadCollection : ICollectionFixture<ContextRoadContent>
 {
     public const string NAME = "Context roads";
