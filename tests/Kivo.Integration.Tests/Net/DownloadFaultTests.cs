@@ -101,7 +101,9 @@ public sealed class DownloadFaultTests
 
         // The list also names the built-in demo properties, which this service does not have.
         Assert.True(bed.RunUntil(() => commands.All(c => c.State() is CommandState.COMPLETED or CommandState.FAILED)
-            && bed.Downloads.DownloadState != DownloadManagerState.DOWNLOADING, 60));
+            && bed.Downloads.DownloadState != DownloadManagerState.DOWNLOADING
+            // A failure of the current property ends its load at once; the other properties' images go on.
+            && bed.Downloads.QueuedCount == 0 && bed.Downloads.InFlightCount == 0, 60));
 
         var good = commands.Single(c => c.Property?.Id == NetContent.PropertyId).Property!;
         var bad = commands.Single(c => c.Property?.Id == dead).Property!;
