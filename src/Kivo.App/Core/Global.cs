@@ -20,7 +20,7 @@ public sealed class Global
     private Global(EngineRuntime runtime)
     {
         Runtime = runtime;
-        Clock = new RuntimeClock(runtime.Time);
+        Clock = new RuntimeClock(runtime);
         Paths = new FilePaths(runtime.Folders.PersistentDataPath);
         DiskWrites = new DiskWriteStatus(runtime.Log);
         Origins = new PropertyOrigin(Paths, DiskWrites);

@@ -3,8 +3,8 @@ using Kivo.Engine.Runtime;
 namespace Kivo.App.Core;
 
 /// <summary>
-/// Wall time read from the engine's real-time source: the UTC time at start-up plus the real
-/// seconds since. A host that replaces the real-time source (tests that step frames) moves this
+/// Wall time read from the engine's real-time source: the runtime clock's time at start-up plus
+/// the real seconds since. A host that replaces the real-time source (tests that step frames) moves this
 /// clock with it, so every timer and timestamp of the application follows one source.
 /// </summary>
 public sealed class RuntimeClock : TimeProvider
@@ -13,10 +13,10 @@ public sealed class RuntimeClock : TimeProvider
     private readonly DateTimeOffset origin;
     private readonly double originSeconds;
 
-    public RuntimeClock(FrameClock frameClock)
+    public RuntimeClock(EngineRuntime runtime)
     {
-        this.frameClock = frameClock;
-        origin = System.GetUtcNow();
+        frameClock = runtime.Time;
+        origin = runtime.Clock.GetUtcNow();
         originSeconds = frameClock.RealtimeSinceStartup;
     }
 
