@@ -30,7 +30,17 @@ public sealed unsafe class RaylibModelReader : IModelReader
         {
             return ModelReadResult.Failed(unsafeFile);
         }
-        Model model = Raylib.LoadModel(full);
+        // The loader uploads each mesh twice and warns of it every time; its warnings are no news here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Model model;
+        try
+        {
+            model = Raylib.LoadModel(full);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(WindowHost.TraceLevel);
+        }
         if (!Raylib.IsModelValid(model) || model.MeshCount == 0 || !HasTriangles(model))
         {
             Raylib.UnloadModel(model);

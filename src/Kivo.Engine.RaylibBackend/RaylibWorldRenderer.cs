@@ -171,6 +171,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         List<Renderer> visible = RenderWorld.Of(runtime).VisibleInOrder();
         bool in3D = false;
         bool canvasesDrawn = false;
+        bool modelsDrawn = false;
         Vector3 eye = view.Position;
         int i = 0;
         while (i < visible.Count)
@@ -197,6 +198,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
                     {
                         DrawModel(model);
                     }
+                    modelsDrawn = true;
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.DisableDepthTest();
                     break;
@@ -223,9 +225,24 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
                         break;
                     }
                     Begin3D(ref in3D, view);
+                    // Behind a model's wall a marker is hidden: quads below the canvases test against the
+                    // models' depth (without writing their own); the reticle and overlays above stay on top.
+                    bool hiddenByModels = modelsDrawn && order < RenderWorld.CanvasSortingOrder;
+                    if (hiddenByModels)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableDepthTest();
+                        Rlgl.DisableDepthMask();
+                    }
                     foreach (Renderer q in visible.GetRange(i, end - i).Where(q => !OutOfView(q.Transform.Position, view)).OrderByDescending(q => Vector3.DistanceSquared(q.Transform.Position, eye)))
                     {
                         DrawWorldRenderer(q);
+                    }
+                    if (hiddenByModels)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableDepthMask();
+                        Rlgl.DisableDepthTest();
                     }
                     i = end;
                     break;

@@ -1,3 +1,4 @@
+using Kivo.App.Viewer.Interaction;
 using Kivo.Engine.Physics;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;
@@ -22,8 +23,27 @@ public sealed class MeshRaycaster : Component
 
     public GazeTarget? LastWaypoint { get; private set; }
 
+    /// <summary>The application's own gaze caster, stood down while this one runs (its reticle hidden, so one pointer shows).</summary>
+    public CameraManager? Cameras { get; set; }
+
+    protected override void OnDestroy()
+    {
+        if (Cameras is { IsDestroyed: false })
+        {
+            Cameras.HitRaysEnabled = true;
+        }
+    }
+
     protected override void Update()
     {
+        if (Cameras is { IsDestroyed: false })
+        {
+            Cameras.HitRaysEnabled = false;
+            if (Cameras.Reticle is { SceneObject.ActiveSelf: true } other)
+            {
+                other.SceneObject.SetActive(false);
+            }
+        }
         Camera? camera = MainCamera ?? RenderWorld.Of(Runtime).MainCamera;
         if (camera is null)
         {

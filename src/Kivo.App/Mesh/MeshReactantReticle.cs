@@ -6,8 +6,9 @@ using Kivo.Engine.Scenes;
 namespace Kivo.App.Mesh;
 
 /// <summary>
-/// The mesh viewer's gaze pointer, a child of the camera: it glides onto what the gaze ray hits, lies along
-/// the surface there, keeps its apparent size as it moves away, and fades on surfaces very close to the eye.
+/// The mesh viewer's gaze pointer: it hangs 7 units ahead of the camera, glides onto what the gaze ray hits,
+/// lies along the surface there, keeps its apparent size as it moves away, and fades on surfaces very close
+/// to the eye. It follows the camera by itself (it need not be the camera's child, which lives in another scene).
 /// </summary>
 public sealed class MeshReactantReticle : Component
 {
@@ -43,23 +44,24 @@ public sealed class MeshReactantReticle : Component
         {
             ExternalReticleRenderer.Enabled = true;
         }
+        Vector3 eye = ParentCamera?.Transform.Position ?? Vector3.Zero;
+        Quaternion head = ParentCamera?.Transform.Rotation ?? Quaternion.Identity;
         if (hit is RaycastHit h)
         {
             float t = Math.Clamp(LerpTime * Runtime.Time.DeltaTime, 0f, 1f);
             Transform.Position = Vector3.Lerp(Transform.Position, h.Point, t);
-            // Sized by its distance from the camera it hangs from: the camera moves through the model.
-            float s = noHitScale.X * 5.2f * Transform.LocalPosition.Length() / NO_HIT_POSITION.Length();
+            // Sized by its distance from the camera: the camera moves through the model, far from the origin.
+            float s = noHitScale.X * 5.2f * Vector3.Distance(Transform.Position, eye) / NO_HIT_POSITION.Length();
             Transform.LocalScale = Vector3.Lerp(Transform.LocalScale, new Vector3(s, s, 1f), t);
             Quaternion along = MathUtil.LookRotation(h.Normal, Transform.Up);
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, along, t);
         }
         else
         {
-            Transform.LocalPosition = NO_HIT_POSITION;
-            Transform.LocalRotation = Quaternion.Identity;
+            Transform.Position = eye + Vector3.Transform(NO_HIT_POSITION, head);
+            Transform.Rotation = head;
             Transform.LocalScale = noHitScale;
         }
-        Vector3 eye = ParentCamera?.Transform.Position ?? Transform.Parent?.Position ?? Vector3.Zero;
         float d = Vector3.Distance(eye, Transform.Position);
         CurrentAlpha = AlphaAt(d);
         if (InternalReticle is not null && d >= FullAlphaDistance)

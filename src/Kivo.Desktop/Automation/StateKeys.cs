@@ -40,6 +40,7 @@ public static class StateKeys
             Kivo.Engine.UI.UiFind.Active(runtime, "OffscreenIndicator")?.GetComponent<Kivo.App.Viewer.SafeFrame.OffscreenIndicator>(),
             app.ViewerRegistry.CameraManager));
         s.Add("onboarding", () => Kivo.App.Onboarding.OnboardingDescription.Describe(app.Controller?.OnboardingManager, app.View?.NestoOnboardingManager));
+        s.Add("meshViewer", () => Kivo.App.Mesh.MeshViewerDescription.Describe(app.View?.MeshViewer, app.View?.MeshManager));
         return s;
     }
 
