@@ -1,3 +1,4 @@
+using System.Drawing;
 using System.Numerics;
 using Kivo.App.Core;
 using Kivo.App.Errors;
@@ -5,6 +6,7 @@ using Kivo.App.Mesh;
 using Kivo.App.Viewer.Interaction;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;
+using Kivo.Engine.UI;
 
 namespace Kivo.App.Scenes;
 
@@ -59,6 +61,25 @@ public static class MeshPropertyContent
         {
             manager.Loaded += model => FitPlan(container, manager, model);
         }
+        ErrorNotice(root, manager, root.GetComponent<CapturePointModels>(), camera);
+    }
+
+    private static void ErrorNotice(SceneObject root, MeshManager manager, CapturePointModels? models, Camera? camera)
+    {
+        SceneObject holder = root.CreateChild("MeshErrorNotice");
+        MeshErrorNotice notice = holder.AddComponent<MeshErrorNotice>();
+        SceneObject card = holder.CreateChild("Card");
+        card.Transform.LocalScale = new Vector3(0.004f, 0.004f, 0.004f);
+        card.AddComponent<RectTransform>().SizeDelta = new Vector2(560f, 150f);
+        card.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
+        UiKit.Paint(UiKit.Fill(card, "Background"), Color.FromArgb(236, 16, 20, 28), 14f);
+        notice.Title = UiKit.Text(UiKit.TopStrip(card, "Title", 40f, 14f, 18f, 18f), "", 24f, Color.FromArgb(255, 255, 170, 150), TextAnchor.MiddleLeft, bold: true);
+        notice.Subtitle = UiKit.Text(UiKit.TopStrip(card, "Subtitle", 80f, 58f, 18f, 18f), "", 19f, Color.White, TextAnchor.UpperLeft);
+        card.SetActive(false);
+        notice.Card = card;
+        notice.Manager = manager;
+        notice.Models = models;
+        notice.ViewerCamera = camera;
     }
 
     private static void Reticle(SceneObject root, Camera? camera, CameraManager? cameras)
