@@ -209,6 +209,7 @@ public sealed class ApplicationSettings
             if (!SentLaunchAnalytic && MinimumVersionKnown())
             {
                 SentLaunchAnalytic = true;
+                SendLaunchEvent();
             }
             return;
         }
@@ -239,9 +240,13 @@ public sealed class ApplicationSettings
         if (!SentLaunchAnalytic)
         {
             SentLaunchAnalytic = true;
+            SendLaunchEvent();
         }
         IP.ExternalRetrievalTries = 0;
     }
+
+    /// <summary>The launch is told once the user is known to be outside the office (or known inside, once the service answered).</summary>
+    private void SendLaunchEvent() => Global.Controller?.AnalyticsManager.SendEvent(Kivo.App.Analytics.AnalyticsEvent.APPLICATION_LAUNCH);
 
     private bool HasUsableConnection() => Global.Controller?.ConnectivityManager?.HasUsableConnection() ?? false;
 
