@@ -9,6 +9,10 @@ public sealed record StressOptions(bool Navigation, bool Levels, bool Gaze, bool
     public static StressOptions Parse(string list)
     {
         var o = new StressOptions(false, false, false, false);
+        if (string.IsNullOrWhiteSpace(list))
+        {
+            throw new FormatException("--stress-options names none of navigation, levels, gaze, lobby.");
+        }
         foreach (string part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             o = part switch

@@ -112,6 +112,7 @@ internal sealed class StressRun
                 tester.StartTest();
                 app.ErrorHandler.Raised += Count;
                 startedAt = RealTime;
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stress: started in {app.Model.PropertyFeed.Current?.Id} for {seconds} s"));
                 break;
         }
         return true;

@@ -24,6 +24,7 @@ public sealed class StressTester : Component
     private double randomGazeTargetTime;
     private double leaveToLobbyTargetTime;
     private double selectFromLobbyTime;
+    private double giveUpLoadingTime;
     private readonly Random random = new();
 
     public bool RunStressTest { get; private set; }
@@ -51,6 +52,9 @@ public sealed class StressTester : Component
     public float TimeInPropertyBeforeGoingToLobby { get; set; } = 20f;
 
     public float TimeInLobbyBeforeSelecting { get; set; } = 5f;
+
+    /// <summary>Seconds a selected property may take to become viewable before the cycle picks another.</summary>
+    public float TimeToLoadBeforeGivingUp { get; set; } = 45f;
 
     public int NavigationChanges { get; private set; }
 
@@ -176,6 +180,13 @@ public sealed class StressTester : Component
                     FramesWaitedBeforeShowingProperty = 0;
                     ShowStats();
                 }
+                else if (Now >= giveUpLoadingTime)
+                {
+                    // A property that never becomes viewable (withdrawn, say) would hold the cycle for good.
+                    contexts.StressTestOverrideRequest(ContextType.LobbyContext);
+                    TesterState = TesterState.IN_LOBBY;
+                    selectFromLobbyTime = Now + TimeInLobbyBeforeSelecting;
+                }
                 break;
             case TesterState.IN_LOBBY:
                 if (Now >= selectFromLobbyTime && contexts.CurrentContext == ContextType.LobbyContext
@@ -184,6 +195,7 @@ public sealed class StressTester : Component
                     lobby.PropertySelected(property);
                     contexts.RestartStateMachine();
                     TesterState = TesterState.LOADING_PROPERTY;
+                    giveUpLoadingTime = Now + TimeToLoadBeforeGivingUp;
                 }
                 break;
             case TesterState.IN_PROPERTY:
