@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Kivo.Benchmarks.Stress;
 
 /// <summary>
-/// A headless <c>kivo --stress</c> run over the embedded demo (a fresh data folder): the process's resident
+/// A headless <c>kivo --stress</c> run over the embedded demo (a fresh data folder, its demo rendered by a first start beforehand): the process's resident
 /// memory once the test has run a minute and at its end, beside the goal that the end lies within 50 MB of
 /// the first minute's figure, and the run's own summary line.
 /// Run: dotnet run -c Release --project bench/Kivo.Benchmarks -- stress [--seconds 120] [--demo-size 1024] [--options navigation,levels,gaze,lobby]
@@ -22,8 +22,21 @@ public static class StressMemoryScenario
         string folder = Directory.CreateTempSubdirectory("kivo-bench-stress-").FullName;
         try
         {
+            // A first start renders the demo in the background; the stress run tours a finished demo.
+            string script = Path.Join(folder, "first-start.txt");
+            File.WriteAllLines(script, ["until demoImages done 900"]);
+            var first = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string arg in new[] { kivo, "--headless", "--data-dir", Path.Join(folder, "data"), "--demo-size", size, "--script", script })
+            {
+                first.ArgumentList.Add(arg);
+            }
+            using (var generating = Process.Start(first)!)
+            {
+                generating.StandardOutput.ReadToEnd();
+                generating.WaitForExit();
+            }
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string arg in new[] { kivo, "--headless", "--data-dir", Path.Join(folder, "data"), "--port", "0", "--demo-size", size, "--stress", seconds.ToString(CultureInfo.InvariantCulture), "--stress-options", stressOptions })
+            foreach (string arg in new[] { kivo, "--headless", "--data-dir", Path.Join(folder, "data"), "--demo-size", size, "--stress", seconds.ToString(CultureInfo.InvariantCulture), "--stress-options", stressOptions })
             {
                 start.ArgumentList.Add(arg);
             }
