@@ -1,6 +1,6 @@
 using Kivo.Engine.Scenes;
 
-namespace Kivo.App.Viewer.Utils;
+namespace Kivo.App.Common;
 
 /// <summary>A circle centred on its object, used by the VR safe frame.</summary>
 public sealed class CircularTransform : Component

@@ -1,4 +1,4 @@
-namespace Kivo.App.Viewer.Utils;
+namespace Kivo.App.Common;
 
 /// <summary>
 /// A critically damped smoother of one value: it approaches its target as fast as it can without

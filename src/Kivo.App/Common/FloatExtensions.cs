@@ -1,4 +1,4 @@
-namespace Kivo.App.Viewer.Utils;
+namespace Kivo.App.Common;
 
 /// <summary>Clamping and angle wrapping of single values (angles in degrees).</summary>
 public static class FloatExtensions

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kivo.Engine.Scenes;
 
-namespace Kivo.App.Viewer.Utils;
+namespace Kivo.App.Common;
 
 /// <summary>Geometry helpers of the viewer; angles in degrees.</summary>
 public static class MathUtils

@@ -2,7 +2,7 @@ using System.Drawing;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.Viewer.Utils;
+namespace Kivo.App.Common;
 
 /// <summary>Blinks its object's image by raising and lowering its alpha a fixed step per frame, from creation until stopped.</summary>
 public sealed class PingPongAlpha : Component

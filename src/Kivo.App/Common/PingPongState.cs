@@ -1,4 +1,4 @@
-namespace Kivo.App.Viewer.Utils;
+namespace Kivo.App.Common;
 
 public enum PingPongState
 {

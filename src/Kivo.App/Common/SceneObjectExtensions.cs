@@ -1,6 +1,6 @@
 using Kivo.Engine.Scenes;
 
-namespace Kivo.App.Viewer.Utils;
+namespace Kivo.App.Common;
 
 public static class SceneObjectExtensions
 {

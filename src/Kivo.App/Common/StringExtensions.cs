@@ -1,4 +1,4 @@
-namespace Kivo.App.Viewer.Utils;
+namespace Kivo.App.Common;
 
 /// <summary>Small text helpers used by the interface.</summary>
 public static class StringExtensions

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kivo.App.Viewer.Utils;
+namespace Kivo.App.Common;
 
 /// <summary>Three non-angular critically damped smoothers sharing one ease time.</summary>
 public sealed class Vector3CriticalDamper

@@ -1,11 +1,11 @@
-using Kivo.App.Core;
 using System.Numerics;
-using Kivo.App.Viewer.Utils;
+using Kivo.App.Common;
+using Kivo.App.Core;
 using Kivo.Engine.Physics;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;
 
-namespace Kivo.App.Viewer.Interaction;
+namespace Kivo.App.Interaction;
 
 /// <summary>
 /// The application's camera and its gaze ray: every frame a ray straight out of the centre of the

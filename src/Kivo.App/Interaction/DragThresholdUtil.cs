@@ -1,7 +1,7 @@
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.Viewer.Interaction;
+namespace Kivo.App.Interaction;
 
 /// <summary>
 /// On screens denser than a medium phone's, a drag must move proportionally further before

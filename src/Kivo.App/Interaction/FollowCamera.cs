@@ -1,8 +1,8 @@
-using Kivo.App.Core;
 using System.Numerics;
+using Kivo.App.Core;
 using Kivo.Engine.Scenes;
 
-namespace Kivo.App.Viewer.Interaction;
+namespace Kivo.App.Interaction;
 
 /// <summary>Keeps an interface element turned with the camera, at once or eased.</summary>
 public sealed class FollowCamera : Component

@@ -1,4 +1,4 @@
-namespace Kivo.App.Viewer.Interaction;
+namespace Kivo.App.Interaction;
 
 public enum FollowType
 {

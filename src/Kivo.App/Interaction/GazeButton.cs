@@ -4,7 +4,7 @@ using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.Viewer.Interaction;
+namespace Kivo.App.Interaction;
 
 /// <summary>A button of the VR interface pressed by gaze: its ring fills while looked at, then it acts.</summary>
 public sealed class GazeButton : Interactable

@@ -3,7 +3,7 @@ using Kivo.App.Core;
 using Kivo.Engine.Input;
 using Kivo.Engine.Runtime;
 
-namespace Kivo.App.Viewer.Interaction;
+namespace Kivo.App.Interaction;
 
 /// <summary>
 /// The touch tests of the viewer and the back key. A tap is a touch that ends having moved less

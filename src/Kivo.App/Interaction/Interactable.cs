@@ -1,7 +1,7 @@
 using Kivo.App.Core;
 using Kivo.Engine.Scenes;
 
-namespace Kivo.App.Viewer.Interaction;
+namespace Kivo.App.Interaction;
 
 /// <summary>
 /// Anything selected by gaze (or, with touch support on, by a tap while it is centred). The camera

@@ -1,7 +1,7 @@
 using System.Drawing;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.Viewer.Interaction;
+namespace Kivo.App.Interaction;
 
 /// <summary>
 /// A push button or toggle of the diagnostics menu, filled by gazing for <see cref="LookTime"/>

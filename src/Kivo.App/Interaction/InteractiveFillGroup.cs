@@ -1,6 +1,6 @@
 using Kivo.Engine.Scenes;
 
-namespace Kivo.App.Viewer.Interaction;
+namespace Kivo.App.Interaction;
 
 /// <summary>Keeps at most one toggle of a group switched on: the one switched on last.</summary>
 public sealed class InteractiveFillGroup : Component

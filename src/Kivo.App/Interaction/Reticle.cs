@@ -3,7 +3,7 @@ using Kivo.Engine.Physics;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;
 
-namespace Kivo.App.Viewer.Interaction;
+namespace Kivo.App.Interaction;
 
 /// <summary>
 /// The gaze pointer, a child of the camera: it glides onto whatever the gaze ray hits, grows with

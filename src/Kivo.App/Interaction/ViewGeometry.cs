@@ -5,7 +5,7 @@ using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.XR;
 
-namespace Kivo.App.Viewer.Interaction;
+namespace Kivo.App.Interaction;
 
 /// <summary>
 /// Where a world point lies for the viewer: the head direction that puts the reticle on it

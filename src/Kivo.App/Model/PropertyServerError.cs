@@ -1,4 +1,4 @@
-namespace Kivo.App.Errors;
+namespace Kivo.App.Model;
 
 /// <summary>The outcome of a property request as the parsers and the property command classify it.</summary>
 public enum PropertyServerError

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.View;
+namespace Kivo.App.Shell;
 
 /// <summary>The three canvas set-ups of the application: landscape and portrait overlays in 2D, and the world-space canvas of the VR view.</summary>
 public sealed class CanvasScalerForVR : Component

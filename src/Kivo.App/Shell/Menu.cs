@@ -3,7 +3,7 @@ using Kivo.Engine.Animation;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.View;
+namespace Kivo.App.Shell;
 
 /// <summary>The lobby's slide-in menu and its animated menu button.</summary>
 public sealed class Menu : Component

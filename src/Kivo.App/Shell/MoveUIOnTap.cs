@@ -1,7 +1,7 @@
 using Kivo.Engine.Input;
 using Kivo.Engine.Scenes;
 
-namespace Kivo.App.View;
+namespace Kivo.App.Shell;
 
 /// <summary>Moves an interface element along its own depth axis with horizontal finger drags.</summary>
 public sealed class MoveUIOnTap : Component

@@ -2,11 +2,12 @@ using System.Drawing;
 using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Net;
+using Kivo.App.Storage;
 using Kivo.Engine.Animation;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.View;
+namespace Kivo.App.Shell;
 
 /// <summary>
 /// The lobby's connection banner: it slides in with "Offline mode" (or "Server could not be

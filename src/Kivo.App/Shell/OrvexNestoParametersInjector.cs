@@ -4,7 +4,7 @@ using Kivo.Engine.Platform;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.XR;
 
-namespace Kivo.App.View;
+namespace Kivo.App.Shell;
 
 /// <summary>Puts the headset's device-parameter file where a cardboard VR layer looks for it, never over an existing one.</summary>
 public static class OrvexNestoParametersInjector

@@ -1,4 +1,4 @@
-namespace Kivo.App.View;
+namespace Kivo.App.Shell;
 
 public enum PresetCanvasType
 {

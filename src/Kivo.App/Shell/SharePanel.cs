@@ -2,7 +2,7 @@ using Kivo.App.Core;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.View;
+namespace Kivo.App.Shell;
 
 /// <summary>
 /// The desktop's share sheet: a small panel with the title, subject and text being shared; the

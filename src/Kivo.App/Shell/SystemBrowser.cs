@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
-namespace Kivo.App.View;
+namespace Kivo.App.Shell;
 
 /// <summary>
 /// Opens a page in the system's browser, or a mailto link in its mail client, through xdg-open.

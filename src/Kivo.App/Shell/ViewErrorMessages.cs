@@ -3,7 +3,7 @@ using Kivo.App.Errors;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.View;
+namespace Kivo.App.Shell;
 
 /// <summary>The feedback screen's error views: the update-required message and the generic error.</summary>
 public sealed class ViewErrorMessages : Component

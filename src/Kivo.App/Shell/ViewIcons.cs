@@ -1,7 +1,7 @@
 using Kivo.App.Core;
 using Kivo.Engine.Scenes;
 
-namespace Kivo.App.View;
+namespace Kivo.App.Shell;
 
 /// <summary>The slow-connection and no-connection icons.</summary>
 public sealed class ViewIcons : Component

@@ -1,7 +1,7 @@
 using Kivo.App.Core;
 using Kivo.Engine.Scenes;
 
-namespace Kivo.App.View;
+namespace Kivo.App.Shell;
 
 /// <summary>The context messages of the global scene: the headset how-to, exit-VR, redirect, start-up and property-icons messages.</summary>
 public sealed class ViewMessages : Component

@@ -1,15 +1,15 @@
 using System.Collections;
 using System.Numerics;
+using Kivo.App.Common;
 using Kivo.App.Core;
+using Kivo.App.Interaction;
 using Kivo.App.Viewer;
-using Kivo.App.Viewer.Interaction;
-using Kivo.App.Viewer.Utils;
 using Kivo.Engine.Platform;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 using Kivo.Engine.XR;
 
-namespace Kivo.App.View;
+namespace Kivo.App.Shell;
 
 /// <summary>
 /// Switches the application between portrait 2D, landscape 2D and the VR view: the VR device on or

@@ -1,4 +1,4 @@
-namespace Kivo.App.View;
+namespace Kivo.App.Shell;
 
 /// <summary>The shape a screen is shown in; each context names the one it needs.</summary>
 public enum ViewType

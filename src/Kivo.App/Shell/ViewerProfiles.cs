@@ -3,7 +3,7 @@ using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.XR;
 
-namespace Kivo.App.View;
+namespace Kivo.App.Shell;
 
 /// <summary>Installs a headset viewer profile in the VR device layer; it takes effect through an unload and reload of the device.</summary>
 public static class ViewerProfiles

@@ -1,6 +1,6 @@
 using Kivo.Engine.Logging;
 
-namespace Kivo.App.Cache;
+namespace Kivo.App.Storage;
 
 /// <summary>
 /// Whether the data folder takes writes. A write refused (a full disk, a read-only folder) is logged

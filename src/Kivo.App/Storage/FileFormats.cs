@@ -1,4 +1,4 @@
-namespace Kivo.App.Cache;
+namespace Kivo.App.Storage;
 
 /// <summary>File extensions of everything kept under the data folder.</summary>
 public static class FileFormats

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Kivo.App.Cache;
+namespace Kivo.App.Storage;
 
 /// <summary>
 /// The names of the files kept under the data folder, and the rule for names that come from

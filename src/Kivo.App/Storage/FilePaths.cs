@@ -1,7 +1,7 @@
 using Kivo.Engine.Logging;
 using Kivo.Engine.Platform;
 
-namespace Kivo.App.Cache;
+namespace Kivo.App.Storage;
 
 /// <summary>
 /// The on-disk tree under the application's data folder: the root, its top-level folders, the

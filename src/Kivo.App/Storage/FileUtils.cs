@@ -1,6 +1,6 @@
 using Kivo.Engine.Platform;
 
-namespace Kivo.App.Cache;
+namespace Kivo.App.Storage;
 
 /// <summary>The file operations every writer and reader of the data folder uses.</summary>
 public static class FileUtils

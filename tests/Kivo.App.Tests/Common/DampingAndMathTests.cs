@@ -1,7 +1,7 @@
 using System.Numerics;
-using Kivo.App.Viewer.Utils;
+using Kivo.App.Common;
 
-namespace Kivo.App.Tests.Viewer;
+namespace Kivo.App.Tests.Common;
 
 public sealed class DampingAndMathTests
 {

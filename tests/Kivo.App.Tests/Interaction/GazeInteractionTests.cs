@@ -1,7 +1,8 @@
-using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Core;
-using Kivo.App.Viewer.Interaction;
+using Kivo.App.Interaction;
+using Kivo.App.Tests.Core;
+using Kivo.App.Tests.Viewer;
 using Kivo.App.Viewer.Navigation;
 using Kivo.Engine.Input;
 using Kivo.Engine.Physics;
@@ -9,7 +10,7 @@ using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.XR;
 
-namespace Kivo.App.Tests.Viewer;
+namespace Kivo.App.Tests.Interaction;
 
 [Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class GazeInteractionTests : IDisposable

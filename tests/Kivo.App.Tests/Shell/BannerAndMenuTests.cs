@@ -1,12 +1,12 @@
 using Kivo.App.Core;
 using Kivo.App.Net;
+using Kivo.App.Shell;
 using Kivo.App.Tests.Core;
 using Kivo.App.Tests.Lobby;
-using Kivo.App.View;
 using Kivo.Engine.Animation;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.Tests.View;
+namespace Kivo.App.Tests.Shell;
 
 [Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class BannerAndMenuTests : IDisposable

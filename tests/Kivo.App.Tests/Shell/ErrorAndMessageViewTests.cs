@@ -1,9 +1,9 @@
 using Kivo.App.Core;
 using Kivo.App.Errors;
+using Kivo.App.Shell;
 using Kivo.App.Tests.Core;
-using Kivo.App.View;
 
-namespace Kivo.App.Tests.View;
+namespace Kivo.App.Tests.Shell;
 
 [Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class ErrorAndMessageViewTests : IDisposable

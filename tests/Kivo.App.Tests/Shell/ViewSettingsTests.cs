@@ -1,11 +1,12 @@
 using Kivo.App.Core;
+using Kivo.App.Shell;
 using Kivo.App.Tests.Core;
-using Kivo.App.View;
+using Kivo.App.Tests.Viewer;
 using Kivo.App.Viewer;
 using Kivo.Engine.Platform;
 using Kivo.Engine.XR;
 
-namespace Kivo.App.Tests.Viewer;
+namespace Kivo.App.Tests.Shell;
 
 /// <summary>The view settings, camera and reticle as the global scene builds them.</summary>
 [Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
@@ -131,10 +132,10 @@ public sealed class ViewSettingsTests : IDisposable
         using AppHarness harness = AppHarness.Start();
         harness.Manager.RequestedContext = ContextType.LobbyContext;
         harness.StepUntil(() => harness.Manager.CurrentContext == ContextType.LobbyContext && !harness.Manager.IsSettling, what: "the lobby");
-        Kivo.App.View.Menu menu = harness.App.View!.HomeScreenMenu!;
+        Kivo.App.Shell.Menu menu = harness.App.View!.HomeScreenMenu!;
         menu.ToggleMenu();
         harness.Step(30);
-        Kivo.App.View.SharePanel share = harness.App.View.SharePanel!;
+        Kivo.App.Shell.SharePanel share = harness.App.View.SharePanel!;
         share.Show("Share", "A property", "https://kivo.example/p");
         harness.Step();
 

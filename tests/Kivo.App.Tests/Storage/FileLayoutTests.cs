@@ -1,8 +1,8 @@
+using Kivo.App.Storage;
 using Kivo.App.Tests.Core;
-using Kivo.App.Cache;
 using Kivo.App.Tests.Model;
 
-namespace Kivo.App.Tests.Cache;
+namespace Kivo.App.Tests.Storage;
 
 public sealed class FileLayoutTests
 {
