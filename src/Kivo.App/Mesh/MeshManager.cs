@@ -1,4 +1,4 @@
-using Kivo.App.Cache;
+using Kivo.App.Storage;
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.Engine.Rendering;

@@ -1,4 +1,4 @@
-using Kivo.App.Viewer.Interaction;
+using Kivo.App.Interaction;
 using Kivo.Engine.Physics;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Kivo.App.Viewer.Interaction;
+using Kivo.App.Interaction;
 
 namespace Kivo.App.Mesh;
 

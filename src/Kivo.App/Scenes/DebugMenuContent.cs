@@ -2,7 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Kivo.App.PropertyUi;
 using Kivo.App.Stress;
-using Kivo.App.Viewer.Interaction;
+using Kivo.App.Interaction;
 using Kivo.Engine.Physics;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Mesh;
-using Kivo.App.Viewer.Interaction;
+using Kivo.App.Interaction;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;

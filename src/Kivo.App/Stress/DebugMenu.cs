@@ -1,5 +1,5 @@
 using Kivo.App.Core;
-using Kivo.App.Viewer.Interaction;
+using Kivo.App.Interaction;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 
