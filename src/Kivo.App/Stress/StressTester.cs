@@ -194,6 +194,9 @@ public sealed class StressTester : Component
                 {
                     lobby.PropertySelected(property);
                     contexts.RestartStateMachine();
+                    // The restart lands in the lobby, not the loading screen, which is what fetches a
+                    // property's pictures: asked here, a property not on disk yet becomes viewable too.
+                    Global.Controller?.AssetRetrievalManager.RetrieveCachedPropertiesIfNeeded(true);
                     TesterState = TesterState.LOADING_PROPERTY;
                     giveUpLoadingTime = Now + TimeToLoadBeforeGivingUp;
                 }

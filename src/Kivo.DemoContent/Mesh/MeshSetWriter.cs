@@ -60,7 +60,7 @@ public static class MeshSetWriter
             }
             int start = Math.Max(0, Array.FindIndex(points, p => p.Room.Type == "HALL"));
             File.WriteAllBytes(Path.Combine(temp, MeshSetPaths.MANIFEST), Manifest(plan, points, start, floorPlan));
-            ReplaceFolder(temp, meshes);
+            DemoGenerator.SwapIntoPlace(temp, meshes);
             string photos = MeshSetPaths.Photos(data);
             Directory.CreateDirectory(photos);
             foreach (CapturePoint point in points.Take(options.PhotoCount))
@@ -71,7 +71,7 @@ public static class MeshSetWriter
         }
         catch
         {
-            TryDelete(temp);
+            DemoGenerator.TryDelete(temp);
             throw;
         }
     }
@@ -164,36 +164,5 @@ public static class MeshSetWriter
             return;
         }
         throw new IOException($"'{meshes}' holds other models; the demo mesh set is only installed into an empty meshes folder or over an earlier set.");
-    }
-
-    private static void ReplaceFolder(string temp, string target)
-    {
-        if (!Directory.Exists(target))
-        {
-            Directory.Move(temp, target);
-            return;
-        }
-        string old = temp + ".old";
-        Directory.Move(target, old);
-        Directory.Move(temp, target);
-        TryDelete(old);
-    }
-
-    private static void TryDelete(string folder)
-    {
-        try
-        {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        }
-        catch (IOException)
-        {
-            // Left behind; the next install uses a fresh temporary name.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 }

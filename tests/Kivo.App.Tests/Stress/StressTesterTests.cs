@@ -9,6 +9,7 @@ using Kivo.Engine.UI;
 namespace Kivo.App.Tests.Stress;
 
 /// <summary>The stress tester in the application's global scene, offline: its frame wait, the gaze, the lobby cycle's timing and the analytics it holds back.</summary>
+[Collection(SerialCollection.Name)]
 public sealed class StressTesterTests : IDisposable
 {
     private readonly AppHarness app = AppHarness.Start();
