@@ -189,7 +189,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
                     DrawPanorama(p, view, x, y, w, h);
                     i++;
                     break;
-                case MeshRenderer m:
+                case MeshRenderer:
                     // Models run on in sorting order and test depth against each other only.
                     Begin3D(ref in3D, view);
                     Rlgl.DrawRenderBatchActive();
