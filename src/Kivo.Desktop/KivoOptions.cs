@@ -26,7 +26,7 @@ public sealed record KivoOptions
         "  --script FILE       drive the application with the commands in FILE, one a line:\n" +
         "                        frames N | until-context NAME [SECONDS] | until KEY VALUE [SECONDS]\n" +
         "                        context NAME (force the next move, as the stress tester does)\n" +
-        "                        tap X Y (0-1 from the top left) | look YAW PITCH | key escape|back|close\n" +
+        "                        tap X Y (0-1 from the top left) | look YAW PITCH | key escape|back|close|d\n" +
         "                        screenshot PATH | state PATH        (# starts a comment)\n" +
         "  --stress SECONDS    run the stress tester for that long, then exit with a one-line summary\n" +
         "                      (status 1 when an error of medium or high severity was raised)\n" +
