@@ -54,6 +54,7 @@ public static class LobbySceneContent
 
         BuildOfflineBanner(root, pad);
         (RectTransform topBar, RectTransform topBarAnchor, Button menuButton) = BuildTopBar(root, functions);
+        BuildFirstRunNotice(root);
         BuildMenu(root, functions, menuButton);
 
         SceneObject factoryObject = root.CreateChild("ListableFactory");
@@ -138,6 +139,18 @@ public static class LobbySceneContent
         animation.BannerTextOffline = offline;
         animation.BannerTextOutdated = outdated;
         animation.BannerTextConnected = connected;
+    }
+
+    /// <summary>Over the foot of the list, under the menu (which opens over it): the first run's line on usage data.</summary>
+    private static void BuildFirstRunNotice(SceneObject root)
+    {
+        RectTransform card = UiKit.BottomStrip(root, "FirstRunNotice", 96f, 12f, 12f, 12f);
+        UiKit.Paint(card, OfflineBannerColour, UiTheme.CardRadius, catchesTaps: true);
+        FirstRunNotice notice = card.SceneObject.AddComponent<FirstRunNotice>();
+        notice.Text = UiKit.TextIn(card.SceneObject, "Text", "", UiTheme.SmallSize, Color.White, TextAnchor.MiddleLeft, 14f, 92f, 8f, 8f);
+        notice.Text.BestFit = true;
+        notice.Text.MinFontSize = 9f;
+        UiKit.PillButton(card.SceneObject, "Dismiss", "Got it", Color.White, UiTheme.Ink, new Vector2(1f, 0.5f), new Vector2(68f, 34f), new Vector2(-12f, 0f), notice.Dismiss, out _);
     }
 
     private static void BuildMenu(SceneObject root, ButtonFunctions functions, Button menuButton)
