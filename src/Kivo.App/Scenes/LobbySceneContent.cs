@@ -46,6 +46,7 @@ public static class LobbySceneContent
         contentLayout.FitHeightToContent = true;
         scroll.Content = content;
         RectTransform pad = UiKit.Row(content.SceneObject, "TopBarPad", TopBarHeight);
+        BuildFirstRunNotice(content.SceneObject);
         RectTransform propertyList = UiKit.Row(content.SceneObject, "PropertyList", 0f);
         var listLayout = propertyList.SceneObject.AddComponent<VerticalLayoutGroup>();
         listLayout.Spacing = 12f;
@@ -54,7 +55,6 @@ public static class LobbySceneContent
 
         BuildOfflineBanner(root, pad);
         (RectTransform topBar, RectTransform topBarAnchor, Button menuButton) = BuildTopBar(root, functions);
-        BuildFirstRunNotice(root);
         BuildMenu(root, functions, menuButton);
 
         SceneObject factoryObject = root.CreateChild("ListableFactory");
@@ -141,10 +141,10 @@ public static class LobbySceneContent
         animation.BannerTextConnected = connected;
     }
 
-    /// <summary>Over the foot of the list, under the menu (which opens over it): the first run's line on usage data.</summary>
-    private static void BuildFirstRunNotice(SceneObject root)
+    /// <summary>At the head of the list, above the cards (it scrolls with them): the first run's line on usage data.</summary>
+    private static void BuildFirstRunNotice(SceneObject content)
     {
-        RectTransform card = UiKit.BottomStrip(root, "FirstRunNotice", 96f, 12f, 12f, 12f);
+        RectTransform card = UiKit.Row(content, "FirstRunNotice", 96f);
         UiKit.Paint(card, OfflineBannerColour, UiTheme.CardRadius, catchesTaps: true);
         FirstRunNotice notice = card.SceneObject.AddComponent<FirstRunNotice>();
         notice.Text = UiKit.TextIn(card.SceneObject, "Text", "", UiTheme.SmallSize, Color.White, TextAnchor.MiddleLeft, 14f, 92f, 8f, 8f);
