@@ -2,7 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Kivo.App.Lobby;
 using Kivo.App.Resources.Icons;
-using Kivo.App.View;
+using Kivo.App.Shell;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 
@@ -20,7 +20,7 @@ public static class GlobalSceneContent
     {
         SceneObject eventSystem = scene.CreateObject("EventSystem");
         eventSystem.AddComponent<UiEventSystem>();
-        eventSystem.AddComponent<Kivo.App.Viewer.Interaction.DragThresholdUtil>();
+        eventSystem.AddComponent<Kivo.App.Interaction.DragThresholdUtil>();
 
         Canvas canvas = UiKit.Canvas(scene, "GlobalUiCanvas", GlobalSceneBuilder.PortraitReferenceResolution, 500);
         canvas.SceneObject.AddComponent<AdaptiveReferenceResolution>();
@@ -98,7 +98,7 @@ public static class GlobalSceneContent
         CannotSaveNotice notice = holder.SceneObject.AddComponent<CannotSaveNotice>();
         RectTransform line = UiKit.At(holder.SceneObject, "Line", new Vector2(0.5f, 1f), new Vector2(240f, 22f), new Vector2(0f, 14f));
         UiKit.Paint(line, Color.FromArgb(215, 120, 28, 24), 11f);
-        UiKit.TextIn(line.SceneObject, "Text", Kivo.App.Cache.DiskWriteStatus.CannotSaveText, 12f, Color.White, TextAnchor.MiddleCenter, 8f, 8f);
+        UiKit.TextIn(line.SceneObject, "Text", Kivo.App.Storage.DiskWriteStatus.CannotSaveText, 12f, Color.White, TextAnchor.MiddleCenter, 8f, 8f);
         line.SceneObject.SetActive(false);
         notice.Panel = line.SceneObject;
     }

@@ -28,7 +28,7 @@ public static class StateKeys
         s.Add("cannotSave", () => JsonValue.Create(app.DiskWrites.CannotSave));
         s.Add("firstRunNotice", () => Kivo.Engine.UI.UiFind.Active(runtime, "FirstRunNotice")?.GetComponent<Kivo.App.Lobby.FirstRunNotice>()?.Text?.Text is { } notice ? JsonValue.Create(notice) : null);
         s.Add("feedbackScreen", () => app.View?.ErrorMessages?.Describe());
-        s.Add("offlineBanner", () => Kivo.App.View.OfflineAnimation.Describe(runtime) is { } banner ? JsonValue.Create(banner) : null);
+        s.Add("offlineBanner", () => Kivo.App.Shell.OfflineAnimation.Describe(runtime) is { } banner ? JsonValue.Create(banner) : null);
         s.Add("propertyServiceUrl", () => JsonValue.Create(app.Endpoints.PropertyServiceBaseUrl));
         s.Add("downloadState", () => app.Controller is { } controller ? JsonValue.Create(controller.DownloadManager.DownloadState.ToString()) : null);
         s.Add("currentPropertyId", () => app.Model.PropertyFeed.Current?.Id is { } propertyId ? JsonValue.Create(propertyId) : null);

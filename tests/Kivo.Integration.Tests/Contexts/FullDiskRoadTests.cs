@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Core.Contexts;
-using Kivo.App.View;
+using Kivo.App.Shell;
 using Kivo.Engine.Platform;
 using Kivo.Integration.Tests.Desktop;
 using Kivo.PropertyService;
