@@ -4,8 +4,7 @@ namespace Kivo.Engine.Imaging;
 /// The checks every decoder makes before it allocates pixels: byte limit, magic bytes, header,
 /// size limits, and that the file is not cut short. All of them are cheap next to a decode.
 /// The size limits bound the decoded picture: a decoder that scales while decoding is held to the
-/// scaled size, so a picture too large to decode whole may
-/// still be decoded smaller.
+/// scaled size, so a picture too large to decode whole may still be decoded smaller.
 /// </summary>
 internal static class DecodeGate
 {
