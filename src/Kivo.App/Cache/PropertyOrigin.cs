@@ -83,7 +83,7 @@ public sealed class PropertyOrigin(FilePaths paths, DiskWriteStatus writes)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ProcessLog.Shared.Error("The origin of property " + FileNames.Printable(propertyId) + " could not be read: " + e.Message);
+            paths.Log.Error("The origin of property " + FileNames.Printable(propertyId) + " could not be read: " + e.Message);
             return null;
         }
     }
@@ -102,7 +102,7 @@ public sealed class PropertyOrigin(FilePaths paths, DiskWriteStatus writes)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ProcessLog.Shared.Error("The origin of property " + FileNames.Printable(propertyId) + " could not be recorded: " + e.Message);
+            paths.Log.Error("The origin of property " + FileNames.Printable(propertyId) + " could not be recorded: " + e.Message);
         }
     }
 

@@ -68,7 +68,7 @@ public sealed class DeeplinkReceiver : Component
     /// <summary>The deep-link entry point; named as the platform's plugin addresses it.</summary>
     public void onDeeplink(string deeplink)
     {
-        ProcessLog.Shared.Info("onDeeplink " + LaunchParameters.Redacted(deeplink));
+        Runtime.Log.Info("onDeeplink " + LaunchParameters.Redacted(deeplink));
         LaunchParameters parameters = Global.Model.LaunchParameters;
         if (!parameters.SetupAndUpdatePropertyFeed(deeplink))
         {

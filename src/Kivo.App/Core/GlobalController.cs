@@ -255,7 +255,7 @@ public sealed class GlobalController : Component
     }
 
     /// <summary>Installs the headset's device parameters where the VR layer looks for them. It can be bound to a control.</summary>
-    public bool InjectNestoParameters() => Kivo.App.View.OrvexNestoParametersInjector.Inject(Runtime.Folders);
+    public bool InjectNestoParameters() => Kivo.App.View.OrvexNestoParametersInjector.Inject(Runtime.Folders, Runtime.Log);
 
     /// <summary>True when <paramref name="minimumVersion"/> is not above the installed version.</summary>
     public bool ApplicationIsSupported(Version minimumVersion) =>

@@ -94,7 +94,7 @@ public sealed class LobbyListManager
         LobbyListView? view = Global.View?.LobbyListView;
         if (view is null)
         {
-            ProcessLog.Shared.Error("Cannot build the lobby list before the list has registered itself globally");
+            Global.Runtime.Log.Error("Cannot build the lobby list before the list has registered itself globally");
             return;
         }
         switch (buildState)

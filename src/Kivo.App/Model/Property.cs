@@ -76,7 +76,7 @@ public sealed class Property
         string? why = FilePaths.WhyUnsafePropertyId(id);
         if (why is not null || !paths.TryGetPropertyPath(id, out string folder))
         {
-            ProcessLog.Shared.Error("Property id " + FileNames.Printable(id) + " rejected: " + (why ?? "it leaves the properties folder") + ". Nothing of it is stored.");
+            paths.Log.Error("Property id " + FileNames.Printable(id) + " rejected: " + (why ?? "it leaves the properties folder") + ". Nothing of it is stored.");
             FolderPath = null;
             return false;
         }

@@ -75,7 +75,7 @@ public sealed class ViewerRegistry
     {
         if (!Component.IsNull(cameraManager) && !ReferenceEquals(cameraManager, manager))
         {
-            ProcessLog.Shared.Error("A CameraManager has already been registered");
+            Global.Runtime.Log.Error("A CameraManager has already been registered");
             return false;
         }
         cameraManager = manager;

@@ -79,7 +79,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
         Assert.Equal(1, viewing.NumberOfLevelChanges);
         Assert.Equal(13000, viewing.TimeSpentInProperty);
         Assert.True(viewing.SuccessfullyCompleted);
-        Assert.True(viewing.IsValid(printReasoning: false));
+        Assert.True(viewing.IsValid());
 
         accumulator.SendAnyPendingPropertyViewingEvents();
         await accumulator.File.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
@@ -196,16 +196,16 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
                 }
             }
         }
-        ProcessLog.Shared.LineWritten += Listen;
+        AnalyticsAccumulator accumulator = NewManager().Accumulator;
+        TestApp.Current.Runtime.Log.LineWritten += Listen;
         try
         {
-            AnalyticsAccumulator accumulator = NewManager().Accumulator;
             accumulator.SendAnyPendingPropertyViewingEvents();
             await accumulator.File.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
         }
         finally
         {
-            ProcessLog.Shared.LineWritten -= Listen;
+            TestApp.Current.Runtime.Log.LineWritten -= Listen;
         }
 
         Assert.Empty(events);
@@ -244,7 +244,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
                 lines.Add(line);
             }
         }
-        ProcessLog.Shared.LineWritten += Listen;
+        TestApp.Current.Runtime.Log.LineWritten += Listen;
         try
         {
             accumulator.SendAnyPendingPropertyViewingEvents();
@@ -252,7 +252,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
         }
         finally
         {
-            ProcessLog.Shared.LineWritten -= Listen;
+            TestApp.Current.Runtime.Log.LineWritten -= Listen;
         }
 
         Assert.Empty(events);

@@ -22,7 +22,7 @@ public sealed class AppHarness : IDisposable
     {
         DataPath = dataPath;
         this.ownsFolder = ownsFolder;
-        Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = dataPath, Width = 540, Height = 960 });
+        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = dataPath, Width = 540, Height = 960 });
         // Nothing listens here, so the start-up's metadata request fails at once and offline.
         TestApp.Use(App);
         App.Settings.Deployment = new DeploymentSettings().WithService(DeadService);

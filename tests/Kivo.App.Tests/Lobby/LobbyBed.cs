@@ -28,7 +28,7 @@ public sealed class LobbyBed : IDisposable
     {
         DataPath = dataPath;
         this.ownsFolder = ownsFolder;
-        Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = dataPath, Width = 540, Height = 960 });
+        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = dataPath, Width = 540, Height = 960 });
         TestApp.Use(App);
         SceneBuilders.RegisterAll(Runtime.SceneRegistry);
         Runtime.SceneRegistry.Register("LobbyTestRoot", scene =>

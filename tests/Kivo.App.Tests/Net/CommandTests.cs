@@ -20,7 +20,7 @@ public sealed class CommandTests : IDisposable
 
     public CommandTests()
     {
-        host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = folder.Root, PaceToRealTime = true, InMemorySettings = true });
+        host = new HeadlessHost(new HeadlessHostOptions { DataPath = folder.Root, PaceToRealTime = true, InMemorySettings = true });
         retrieval = new HeadlessRetrieval(host.Runtime);
         TestApp.Use(retrieval.Global);
         retrieval.Global.Endpoints.PropertyServiceBaseUrl = "http://props.test/";

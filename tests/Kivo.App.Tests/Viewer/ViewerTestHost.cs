@@ -22,7 +22,7 @@ public sealed class ViewerTestHost : IDisposable
     public ViewerTestHost()
     {
         DataPath = Path.Join(Path.GetTempPath(), "kivo-viewer-tests-" + Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = DataPath, Width = 1280, Height = 720, RealTimeSource = () => realTime });
+        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = DataPath, Width = 1280, Height = 720, RealTimeSource = () => realTime });
         Runtime.FrameStarted += () => realTime += 1.0 / 60.0;
         TestApp.Use(App);
         Runtime.SceneRegistry.Register("viewer-test", _ => { });

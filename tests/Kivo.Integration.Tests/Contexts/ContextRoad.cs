@@ -32,7 +32,6 @@ public sealed class ContextRoad : IDisposable
         DataPath = dataPath;
         Service = service;
         this.configure = configure;
-        ProcessLog.Shared.LineWritten += Listen;
         Host = StartHost(settings);
     }
 
@@ -130,7 +129,12 @@ public sealed class ContextRoad : IDisposable
     private HeadlessHost StartHost(DeploymentSettings? settings)
     {
         frameSeconds = 0;
-        HeadlessHost host = InProcessApplication.Start(DataPath, (settings ?? new DeploymentSettings()).WithService(Service.BaseUrl), () => frameSeconds, configure);
+        HeadlessHost host = InProcessApplication.Start(DataPath, (settings ?? new DeploymentSettings()).WithService(Service.BaseUrl), () => frameSeconds, app =>
+        {
+            // Each run writes to a log of its own, so roads running side by side never see each other's moves.
+            app.Runtime.Log.LineWritten += Listen;
+            configure?.Invoke(app);
+        });
         host.Runtime.FrameStarted += () => frameSeconds += host.FrameTime;
         return host;
     }
@@ -172,7 +176,6 @@ public sealed class ContextRoad : IDisposable
 
     public void Dispose()
     {
-        ProcessLog.Shared.LineWritten -= Listen;
         Host.Dispose();
     }
 }

@@ -17,7 +17,7 @@ public static class InProcessApplication
     /// </summary>
     public static HeadlessHost Start(string dataPath, DeploymentSettings deployment, Func<double>? realTimeSource = null, Action<Global>? configure = null)
     {
-        var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = dataPath, PaceToRealTime = realTimeSource is null, RealTimeSource = realTimeSource });
+        var host = new HeadlessHost(new HeadlessHostOptions { DataPath = dataPath, PaceToRealTime = realTimeSource is null, RealTimeSource = realTimeSource });
         Global app = TestApp.Use(Global.Of(host.Runtime));
         app.Settings.Deployment = deployment;
         configure?.Invoke(app);

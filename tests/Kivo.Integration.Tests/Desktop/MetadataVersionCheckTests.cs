@@ -28,18 +28,11 @@ public sealed class MetadataVersionCheckTests
                 }
             }
         }
-        ProcessLog.Shared.LineWritten += Listen;
-        HeadlessHost host = InProcessApplication.Start(data.File("app"), new DeploymentSettings().WithService(service.BaseUrl));
-        try
-        {
-            Assert.True(host.RunUntil(() => until(host), 600), "the metadata retrieval did not complete within 10 s");
-            // Later frames examine nothing again.
-            host.Step(30);
-        }
-        finally
-        {
-            ProcessLog.Shared.LineWritten -= Listen;
-        }
+        HeadlessHost host = InProcessApplication.Start(data.File("app"), new DeploymentSettings().WithService(service.BaseUrl), configure: app => app.Runtime.Log.LineWritten += Listen);
+        Assert.True(host.RunUntil(() => until(host), 600), "the metadata retrieval did not complete within 10 s");
+        // Later frames examine nothing again.
+        host.Step(30);
+        host.Runtime.Log.LineWritten -= Listen;
         return (moves, host);
     }
 

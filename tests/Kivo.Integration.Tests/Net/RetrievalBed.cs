@@ -87,7 +87,7 @@ internal sealed class RetrievalBed : IAsyncDisposable
 
     private (HeadlessHost, HeadlessRetrieval) Launch()
     {
-        var newHost = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = DataPath, PaceToRealTime = true, InMemorySettings = true });
+        var newHost = new HeadlessHost(new HeadlessHostOptions { DataPath = DataPath, PaceToRealTime = true, InMemorySettings = true });
         // Each launch is a new run: its own application over the same data folder.
         Global app = TestApp.Use(Global.Of(newHost.Runtime));
         app.Endpoints.PropertyServiceBaseUrl = Service.BaseUrl;

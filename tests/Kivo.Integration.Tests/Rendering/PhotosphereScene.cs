@@ -93,7 +93,7 @@ public sealed class PhotosphereScene : IDisposable
 
     private void Build()
     {
-        Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = folder.FullName, InMemorySettings = true, Width = Width, Height = Height });
+        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = folder.FullName, InMemorySettings = true, Width = Width, Height = Height });
         Renderer = RaylibWorldRenderer.Install(Host.Runtime);
         Host.Runtime.SceneRegistry.Register("World", _ => { });
         Host.Runtime.Scenes.LoadScene("World");

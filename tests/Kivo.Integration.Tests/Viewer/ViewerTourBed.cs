@@ -42,7 +42,7 @@ internal sealed class ViewerTourBed : IAsyncDisposable
     {
         Folder = folder;
         Service = service;
-        Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = DataPath, PaceToRealTime = true, InMemorySettings = true, Width = 1280, Height = 720 });
+        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = DataPath, PaceToRealTime = true, InMemorySettings = true, Width = 1280, Height = 720 });
         App = TestApp.Use(Global.Of(Runtime));
         App.Endpoints.PropertyServiceBaseUrl = service.BaseUrl;
         App.Endpoints.AnalyticsApiBaseUrl = service.BaseUrl;

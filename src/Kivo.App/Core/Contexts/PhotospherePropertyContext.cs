@@ -49,7 +49,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
                 UpdateWaitingForTouchToExit();
                 break;
             default:
-                ProcessLog.Shared.Error("Unhandled PropertyContextState: " + State);
+                Global.Runtime.Log.Error("Unhandled PropertyContextState: " + State);
                 break;
         }
     }

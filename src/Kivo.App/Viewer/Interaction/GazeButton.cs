@@ -63,7 +63,7 @@ public sealed class GazeButton : Interactable
                 ToggleFavourite();
                 break;
             default:
-                ProcessLog.Shared.Error("Unknown buttonType: " + ButtonType);
+                Runtime.Log.Error("Unknown buttonType: " + ButtonType);
                 break;
         }
         OnActivated?.Invoke();

@@ -81,7 +81,7 @@ public sealed class NavigationView : Component
         List<NavNodeBase> connections = structure.GetAllHorizontalConnections();
         foreach (Portal portal in structure.Portals)
         {
-            if (!NavGraphReformer.PortalIsRepresentedByAnExistingHorizontalConnection(portal, connections, Global.View?.Logger is { } logger ? logger.InvisibleMessage : null))
+            if (!NavGraphReformer.PortalIsRepresentedByAnExistingHorizontalConnection(portal, connections, Global.View?.Logger is { } logger ? logger.InvisibleMessage : Runtime.Log.Info))
             {
                 CreateNavSprite(portal);
             }
@@ -278,7 +278,7 @@ public sealed class NavigationView : Component
         };
         if (sprite is null)
         {
-            ProcessLog.Shared.Error("The marker template has no fill of the kind " + NavSpriteType + "; " + node.GetSceneObjectName() + " gets no marker.");
+            Runtime.Log.Error("The marker template has no fill of the kind " + NavSpriteType + "; " + node.GetSceneObjectName() + " gets no marker.");
             SceneObject.Destroy(instance);
             return;
         }
