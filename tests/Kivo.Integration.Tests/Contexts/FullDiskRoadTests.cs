@@ -13,8 +13,7 @@ namespace Kivo.Integration.Tests.Contexts;
 /// second run starts, tours the cached property, says it cannot save, and writes its settings once
 /// space returns. Mounting needs root, as the project's machines and CI run.
 /// </summary>
-[Collection(ContextRoadCollection.NAME)]
-public sealed class FullDiskRoadTests(ContextRoadContent content) : IDisposable
+public sealed class FullDiskRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private const string PropertyId = "demo-flat";
     private readonly TempDataFolder folder = new();

@@ -9,7 +9,6 @@ using Kivo.PropertyService;
 namespace Kivo.Integration.Tests.Desktop;
 
 /// <summary>The root controller's start-up asks the real property service for its metadata and checks the version it names.</summary>
-[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
 public sealed class MetadataVersionCheckTests
 {
     private static async Task<(List<string> Moves, HeadlessHost Host)> StartAgainst(string minimumVersion, TempDataFolder data, Func<HeadlessHost, bool> until)

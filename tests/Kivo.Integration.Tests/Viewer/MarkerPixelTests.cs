@@ -17,7 +17,7 @@ namespace Kivo.Integration.Tests.Viewer;
 /// where the capture points are), and, with scan markers on the floor, lies on the disc itself.
 /// Also writes screenshots of the VR view (stereo, close button, reticle, a fill under way).
 /// </summary>
-[Collection(Kivo.Integration.Tests.Desktop.ViewerCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Rendering.RenderWindowCollection.Name)]
 public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay display)
 {
     private const float BEARING_TOLERANCE = 2f;

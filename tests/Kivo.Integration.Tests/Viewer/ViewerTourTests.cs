@@ -19,7 +19,7 @@ namespace Kivo.Integration.Tests.Viewer;
 /// checked against the property's navigation graph; at the end, the telemetry records the
 /// service received are checked against the scans visited.
 /// </summary>
-[Collection(Kivo.Integration.Tests.Desktop.ViewerCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Rendering.RenderWindowCollection.Name)]
 public sealed class ViewerTourTests(ViewerContentFixture content)
 {
     private const int FPS = 60;
