@@ -13,6 +13,7 @@ namespace Kivo.Integration.Tests.Contexts;
 /// second run starts, tours the cached property, says it cannot save, and writes its settings once
 /// space returns. Mounting needs root, as the project's machines and CI run.
 /// </summary>
+[Collection(Kivo.Integration.Tests.Desktop.RealServiceCollection.NAME)]
 public sealed class FullDiskRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private const string PropertyId = "demo-flat";
@@ -81,8 +82,11 @@ public sealed class FullDiskRoadTests(ContextRoadContent content) : IClassFixtur
 
         Fill(disk);
         using var full = ContextRoad.Start(data, service);
-        // Start-up deletes and rewrites a few files, which frees their pages: they are taken again.
+        // Start-up deletes and rewrites a few files, which frees their pages: they are taken again,
+        // once the first run's viewing record has been reported and deleted off the main thread.
         full.Step(2);
+        full.Until(() => !File.Exists(full.App.Paths.PartialPropertyViewingFile), 10, "the first run's viewing record handled");
+        await full.App.Controller!.AnalyticsManager.Accumulator.File.WhenIdle();
         Fill(disk);
         var before = File.ReadAllText(settingsFile);
         full.Tour(PropertyId);

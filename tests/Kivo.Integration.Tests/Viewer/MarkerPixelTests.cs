@@ -72,7 +72,7 @@ public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay
             bed.FetchHouse();
             bed.OpenViewer();
             window.Bed.App.View!.Settings!.ChangeTo(ViewType.VirtualReality);
-            bed.Host.Step(6);
+            bed.Run.Step(6);
             XRDevice device = XRDevice.Of(bed.Runtime);
             Assert.True(device.IsStereo, "The VR device does not render in stereo.");
             Assert.True(window.Bed.App.ViewerRegistry.CameraManager!.Reticle!.SceneObject.ActiveInHierarchy, "The reticle is not shown in VR.");
