@@ -2,8 +2,9 @@ using System.Diagnostics.Tracing;
 using System.Globalization;
 using System.Text;
 using Kivo.App.Cache;
-using Kivo.App.Errors;
+using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 
 namespace Kivo.Benchmarks.Model;

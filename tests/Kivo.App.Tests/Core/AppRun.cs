@@ -11,9 +11,9 @@ namespace Kivo.App.Tests.Core;
 /// folder, made the running test's application (<see cref="TestApp"/>), the lines its own log
 /// writes, and frames. The application's real time counts frames, so each frame advances every
 /// timer of the application by one frame time however long the frame took: a busy machine makes a
-/// run slower, never a time-out early. A run that meets real I/O (the real service, a child
-/// process) is paced: no frame runs sooner than its real time, so the application's time-outs and
-/// the outside world agree. Other runs take their frames at once.
+/// run slower, never a time-out early. A run that meets real I/O (the real service) is paced: no
+/// frame runs sooner than one frame time after the one before, so the application's time never
+/// runs ahead of the outside world's. Other runs take their frames at once.
 /// </summary>
 public sealed class AppRun : IDisposable
 {
@@ -84,18 +84,21 @@ public sealed class AppRun : IDisposable
         {
             return Host.RunUntil(condition, maxFrames);
         }
-        pacing.Restart();
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition())
             {
                 return true;
             }
-            double ahead = (i * (double)Host.FrameTime) - pacing.Elapsed.TotalSeconds;
-            if (ahead > 0)
+            // No frame sooner than one frame time after the one before, and none run to catch up:
+            // the application's time never runs ahead of real time, so a stall (the machine busy,
+            // the service slow to be scheduled) lengthens its waits instead of cutting them short.
+            double ahead = Host.FrameTime - pacing.Elapsed.TotalSeconds;
+            if (pacing.IsRunning && ahead > 0)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
+            pacing.Restart();
             Host.Step();
         }
         return condition();

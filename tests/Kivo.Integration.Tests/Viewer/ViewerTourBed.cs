@@ -120,7 +120,8 @@ internal sealed class ViewerTourBed : IAsyncDisposable
         Assert.Equal(CommandState.COMPLETED, metadata.State());
         Property = command.Property ?? throw new InvalidOperationException("The command completed without a property.");
         Assert.All(Property.Structure.Floors.SelectMany(f => f.Scenes).SelectMany(s => s.Scans),
-            scan => Assert.True(File.Exists(scan.Photosphere!.PathAndFileName), scan.Photosphere.PathAndFileName + " was not downloaded"));
+            scan => Assert.True(File.Exists(scan.Photosphere!.PathAndFileName), scan.Photosphere.PathAndFileName + " was not downloaded; images "
+                + retrieval.DownloadManager.DownloadState + ", errors [" + string.Join(", ", App.ErrorHandler.Errors.Select(e => e.ErrorType + " " + e.extraTechnicalFeedback)) + "]"));
     }
 
     /// <summary>Builds the viewer's scene over the fetched house and starts the visit as the property context does.</summary>

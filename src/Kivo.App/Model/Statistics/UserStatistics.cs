@@ -1,5 +1,6 @@
 using Kivo.App.Cache;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 
 namespace Kivo.App.Model.Statistics;
