@@ -13,10 +13,16 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
     private readonly List<(AnalyticsEvent Event, PartialViewing? Viewing)> events = [];
     private double now = 1_700_000_000_000;
 
+    private readonly List<AnalyticsAccumulator> made = [];
     private IDisposable? rootScope;
 
     public void Dispose()
     {
+        // The record is written off the test's thread: the folder goes once every write has ended.
+        foreach (AnalyticsAccumulator accumulator in made)
+        {
+            Assert.True(accumulator.File.WhenIdle().Wait(TimeSpan.FromSeconds(10)), "the viewing record was still being written");
+        }
         rootScope?.Dispose();
         if (Directory.Exists(dataRoot))
         {
@@ -41,6 +47,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
         manager.EventRaised += (e, v) => events.Add((e, v));
         manager.Accumulator.Clock = () => now;
         manager.Accumulator.SessionId = () => "session-1";
+        made.Add(manager.Accumulator);
         return manager;
     }
 

@@ -82,7 +82,13 @@ public sealed class KivoProcessTests
     {
         using var data = new TempDataFolder();
         string state = data.File("s.json");
-        using var kivo = KivoProcess.Start("--headless", "--data-dir", data.Path, "--state", state, "--service", KivoProcess.DeadService);
+        // A service that takes the connection and never answers keeps the run at its start-up
+        // (a refused one would let it move on to the lobby before the signal lands).
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        using var stopListening = silent;
+        string silentService = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/";
+        using var kivo = KivoProcess.Start("--headless", "--data-dir", data.Path, "--state", state, "--service", silentService);
         // The second line is written once the global scene is up and frames are about to run.
         kivo.WaitForLine("Services: ", KivoProcess.RunTimeout);
         string[] lines = kivo.Output.Split('\n');

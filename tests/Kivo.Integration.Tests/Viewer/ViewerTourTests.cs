@@ -149,7 +149,7 @@ public sealed class ViewerTourTests(ViewerContentFixture content)
             grey |= bed.Manager.ShownTexture is not { Width: > 8 };
             return serviceDown
                 ? bed.App.ErrorHandler.Errors.Any(e => e.ErrorType == Kivo.App.Errors.ErrorType.ASSET_DOWNLOAD_FAILURE) && !bed.IsTransitioning
-                : ReferenceEquals(bed.Manager.ShownScan, target) && !bed.IsTransitioning;
+                : ReferenceEquals(bed.Manager.ShownScan, target) && !bed.IsTransitioning && bed.Manager.ShownTexture?.Name == target.Photosphere!.Name;
         }, FPS * 40);
 
         Assert.True(settled, "neither shown nor reported; shown " + bed.Manager.ShownScan?.Photosphere?.Id);
