@@ -7,7 +7,7 @@ using Kivo.PropertyService;
 namespace Kivo.Integration.Tests.Contexts;
 
 /// <summary>A tour over a cache past its size limit.</summary>
-[Collection(Kivo.Integration.Tests.Desktop.RealServiceCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
 public sealed class CacheLimitRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private readonly TempDataFolder folder = new();

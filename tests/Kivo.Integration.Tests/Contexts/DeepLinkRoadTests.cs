@@ -7,7 +7,7 @@ using Kivo.PropertyService;
 
 namespace Kivo.Integration.Tests.Contexts;
 
-[Collection(Kivo.Integration.Tests.Desktop.RealServiceCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
 public sealed class DeepLinkRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private readonly TempDataFolder folder = new();

@@ -13,7 +13,7 @@ namespace Kivo.Integration.Tests.Contexts;
 /// second run starts, tours the cached property, says it cannot save, and writes its settings once
 /// space returns. Mounting needs root, as the project's machines and CI run.
 /// </summary>
-[Collection(Kivo.Integration.Tests.Desktop.RealServiceCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
 public sealed class FullDiskRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private const string PropertyId = "demo-flat";

@@ -9,7 +9,7 @@ using Kivo.PropertyService.Faults;
 namespace Kivo.Integration.Tests.Contexts;
 
 /// <summary>Roads cut short: the service going away mid-load, the application going to the background, a link arriving there.</summary>
-[Collection(Kivo.Integration.Tests.Desktop.RealServiceCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
 public sealed class InterruptedRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private readonly TempDataFolder folder = new();

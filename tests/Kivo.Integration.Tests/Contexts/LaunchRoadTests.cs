@@ -9,7 +9,7 @@ using Kivo.PropertyService;
 namespace Kivo.Integration.Tests.Contexts;
 
 /// <summary>Roads that cross launches of kivo: a second launch handing its link over, and a tour cut short by killing the process.</summary>
-[Collection(Kivo.Integration.Tests.Desktop.RealServiceCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
 public sealed class LaunchRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private readonly TempDataFolder folder = new();

@@ -10,7 +10,7 @@ namespace Kivo.Integration.Tests.Contexts;
 /// A property toured while the embedded demo service listened on one port, toured again after it
 /// started on another (the service here stands in for it, as the host declares the embedded one).
 /// </summary>
-[Collection(Kivo.Integration.Tests.Desktop.RealServiceCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
 public sealed class MovedServiceRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private const string PropertyId = "demo-flat";

@@ -6,7 +6,7 @@ using Kivo.PropertyService;
 namespace Kivo.Integration.Tests.Desktop;
 
 /// <summary>The public-address lookup against the real service's address endpoint decides whether the device is on the office network.</summary>
-[Collection(Kivo.Integration.Tests.Desktop.RealServiceCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
 public sealed class InternalUserCheckTests
 {
     private const string Office = "203.0.113.10";

@@ -85,9 +85,6 @@ public sealed class KivoProcess : IDisposable
             {
                 start.ArgumentList.Add(a);
             }
-            // The virtual display draws in software, with a thread per processor unless told: window
-            // runs side by side would each take the whole machine.
-            start.Environment["LP_NUM_THREADS"] = "2";
         }
         else
         {

@@ -7,7 +7,7 @@ using Kivo.PropertyService;
 namespace Kivo.Integration.Tests.Desktop;
 
 /// <summary>The root controller's start-up asks the real property service for its metadata and checks the version it names.</summary>
-[Collection(Kivo.Integration.Tests.Desktop.RealServiceCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
 public sealed class MetadataVersionCheckTests
 {
     private static async Task<(List<string> Moves, AppRun Run)> StartAgainst(string minimumVersion, TempDataFolder data, Func<AppRun, bool> until)
