@@ -59,6 +59,7 @@ public sealed class LaunchRoadTests(ContextRoadContent content) : IClassFixture<
         using (KivoProcess kivo = KivoProcess.Start("--headless", "--data-dir", data, "--service", service.BaseUrl, "--script", script, link))
         {
             kivo.Until(() => File.Exists(tour), TimeSpan.FromMinutes(2), "the tour");
+            Assert.False(kivo.HasExited, "kivo ended before the tour");
             kivo.Until(() => StoredPhotospheres(record) > 0, TimeSpan.FromSeconds(30), "storing the viewing record");
             // As the system kills an application: no leaving, no clean-up.
             kivo.KillHard();
