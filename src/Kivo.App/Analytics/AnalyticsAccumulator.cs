@@ -2,7 +2,6 @@ using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Analytics;

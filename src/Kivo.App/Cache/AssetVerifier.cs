@@ -6,7 +6,6 @@ using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Net;
 using Kivo.App.Storage;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
 

@@ -4,7 +4,6 @@ using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.App.Net;
 using Kivo.App.Storage;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
 

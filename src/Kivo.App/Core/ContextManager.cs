@@ -1,7 +1,6 @@
 using Kivo.App.Core.Contexts;
 using Kivo.App.Errors;
 using Kivo.App.Shell;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Core;

@@ -1,4 +1,3 @@
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 

@@ -5,7 +5,6 @@ using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
 using Kivo.App.Net;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 

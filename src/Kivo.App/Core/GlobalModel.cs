@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kivo.Engine.Logging;
 
 namespace Kivo.App.Core;
 

@@ -1,6 +1,5 @@
 using Kivo.App.Cache;
 using Kivo.App.Errors;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 

@@ -1,5 +1,4 @@
 using Kivo.App.Core;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Errors;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Kivo.App.Core;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;

@@ -1,6 +1,5 @@
 using Kivo.App.Core;
 using Kivo.Engine.Animation;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.UI;
 

@@ -3,7 +3,6 @@ using Kivo.App.Errors;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Navigation;
 using Kivo.App.Storage;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.XR;
 

@@ -4,7 +4,6 @@ using Kivo.App.Interaction;
 using Kivo.App.Model;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Photosphere;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 

@@ -2,7 +2,6 @@ using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Scenes;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Tests.Core;

@@ -7,7 +7,6 @@ using Kivo.App.Lobby;
 using Kivo.App.Model;
 using Kivo.App.Scenes;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;

@@ -8,7 +8,6 @@ using Kivo.App.Tests.Cache;
 using Kivo.App.Tests.Core;
 using Kivo.App.Tests.Model;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Logging;
 
 namespace Kivo.App.Tests.Net;
 

@@ -3,7 +3,6 @@ using Kivo.App.Model;
 using Kivo.App.Tests.Core;
 using Kivo.App.Viewer;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 

@@ -7,7 +7,6 @@ using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Net;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Logging;
 using Kivo.Integration.Tests.PropertyService;
 using Kivo.PropertyService;
 

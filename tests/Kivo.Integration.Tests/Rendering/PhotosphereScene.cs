@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Imaging;
-using Kivo.Engine.Logging;
 using Kivo.Engine.RaylibBackend;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;

@@ -14,7 +14,6 @@ using Kivo.App.Viewer.Photosphere;
 using Kivo.App.Viewer.Placement;
 using Kivo.DemoContent.Properties;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;

@@ -1,6 +1,5 @@
 using Kivo.App.Core;
 using Kivo.App.Shell;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Core.Contexts;

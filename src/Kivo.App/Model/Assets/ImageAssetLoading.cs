@@ -1,5 +1,4 @@
 using Kivo.Engine.Imaging;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Runtime;
 

@@ -1,4 +1,3 @@
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Navigation;

@@ -1,5 +1,4 @@
 using Kivo.App.Errors;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Parsing;

@@ -5,7 +5,6 @@ using Kivo.App.Model.Assets;
 using Kivo.App.Model.Classification;
 using Kivo.App.Model.Navigation;
 using Kivo.App.Storage;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Parsing;

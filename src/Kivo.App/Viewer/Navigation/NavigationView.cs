@@ -2,7 +2,6 @@ using System.Numerics;
 using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.App.Model.Navigation;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Scene = Kivo.App.Model.Scene;

@@ -8,7 +8,6 @@ using Kivo.App.Model.Navigation;
 using Kivo.App.Net;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Placement;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;

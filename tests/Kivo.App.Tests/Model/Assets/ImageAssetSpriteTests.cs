@@ -4,7 +4,6 @@ using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Rendering;
 
 namespace Kivo.App.Tests.Model.Assets;

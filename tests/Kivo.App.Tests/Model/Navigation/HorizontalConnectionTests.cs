@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kivo.App.Model;
 using Kivo.App.Model.Navigation;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Tests.Model.Navigation;
