@@ -16,8 +16,7 @@ namespace Kivo.Integration.Tests.Mesh;
 /// its cone at the current point, and the back key leaves for the lobby; an unreadable model shows the 1700
 /// error over an empty scene. Screenshots are kept under the test's output folder for a person to look at.
 /// </summary>
-[Collection(LobbyRunCollection.NAME)]
-public sealed class MeshRoadTests(LobbyContentFixture content) : IDisposable
+public sealed class MeshRoadTests(LobbyContentFixture content) : IClassFixture<LobbyContentFixture>, IDisposable
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(3);
     private readonly TempDataFolder folder = new();
@@ -76,7 +75,7 @@ public sealed class MeshRoadTests(LobbyContentFixture content) : IDisposable
             frames 5
             state {s}/lobby.json
             """;
-        using (var run = LobbyRun.Start(data, service.BaseUrl, script, window: true))
+        using (var run = KivoProcess.StartScripted(data, service.BaseUrl, script, window: true))
         {
             Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
         }
@@ -121,7 +120,7 @@ public sealed class MeshRoadTests(LobbyContentFixture content) : IDisposable
             state {s}/broken.json
             screenshot {shots}/unreadable.png
             """;
-        using (var run = LobbyRun.Start(data, service.BaseUrl, script, window: true))
+        using (var run = KivoProcess.StartScripted(data, service.BaseUrl, script, window: true))
         {
             Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
         }

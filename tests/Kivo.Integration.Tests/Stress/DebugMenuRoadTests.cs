@@ -9,8 +9,7 @@ namespace Kivo.Integration.Tests.Stress;
 /// The diagnostics menu in a window tour of the demo house: the "D" key opens it over the raised overlay,
 /// a held gaze switches the navigation option on and starts the test, and the tester then changes scans.
 /// </summary>
-[Collection(LobbyRunCollection.NAME)]
-public sealed class DebugMenuRoadTests(LobbyContentFixture content) : IDisposable
+public sealed class DebugMenuRoadTests(LobbyContentFixture content) : IClassFixture<LobbyContentFixture>, IDisposable
 {
     private readonly TempDataFolder folder = new();
 
@@ -42,7 +41,7 @@ public sealed class DebugMenuRoadTests(LobbyContentFixture content) : IDisposabl
             frames 180
             state {s}/running.json
             """;
-        using (var run = LobbyRun.Start(folder.File("data"), service.BaseUrl, script, window: true))
+        using (var run = KivoProcess.StartScripted(folder.File("data"), service.BaseUrl, script, window: true))
         {
             Assert.True(run.WaitForExit(TimeSpan.FromMinutes(3)) == 0, run.Output);
         }

@@ -7,8 +7,7 @@ using Kivo.PropertyService;
 namespace Kivo.Integration.Tests.Stress;
 
 /// <summary><c>kivo --stress</c> headless against the real property service: it opens a property, changes scans and floors for the time given, and ends with its summary.</summary>
-[Collection(LobbyRunCollection.NAME)]
-public sealed partial class StressRunTests(LobbyContentFixture content) : IDisposable
+public sealed partial class StressRunTests(LobbyContentFixture content) : IClassFixture<LobbyContentFixture>, IDisposable
 {
     private readonly TempDataFolder folder = new();
 
