@@ -36,6 +36,9 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
 
     public int MaxSpares { get; set; } = 1;
 
+    /// <summary>Storage is made immutable, all levels at once, where the GL can; off, level by level (as on a GL without it).</summary>
+    public bool UsesImmutableStorage { get; set; } = true;
+
     /// <summary>Storage smaller than this is freed and allocated plainly (icons, sprites), unless reserved.</summary>
     public long SpareMinimumBytes { get; set; } = 16L * 1024 * 1024;
 
@@ -228,7 +231,7 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
     private void MakeLevels(GpuTexture gpu, int levelCount)
     {
         GlFunctions.BindTexture(gpu.Id);
-        if (gpu.AllocatedLevels == 0 && GlFunctions.HasTexStorage)
+        if (gpu.AllocatedLevels == 0 && UsesImmutableStorage && GlFunctions.HasTexStorage)
         {
             // All levels in one piece: no later gathering, and one allocation instead of one per level.
             GlFunctions.TexStorage2D(gpu.MipLevels, gpu.Width, gpu.Height);
