@@ -1,5 +1,6 @@
 using Kivo.App.Cache;
 using Kivo.App.Model.Assets;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 

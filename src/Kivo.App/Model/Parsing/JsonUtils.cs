@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Kivo.App.Cache;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
