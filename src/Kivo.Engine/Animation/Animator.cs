@@ -12,7 +12,8 @@ namespace Kivo.Engine.Animation;
 /// takes exactly as long as its clips, whatever the frame rate. Taking a transition, the state's
 /// behaviours hear OnStateExit, the next state's hear OnStateEnter, and the next state's clip is
 /// applied at its start. A layer enters each state at most once a frame, so a machine whose
-/// conditions form a cycle cannot spin within a frame.
+/// conditions form a cycle cannot spin within a frame (and a state that restarts itself at its
+/// end does so at most once a frame).
 /// </summary>
 public sealed class Animator : Component
 {
@@ -120,7 +121,6 @@ public sealed class Animator : Component
     private void RunLayer(LayerRun run, int layer, float seconds)
     {
         enteredThisFrame.Clear();
-        enteredThisFrame.Add(run.State!);
         while (true)
         {
             if (TryTransition(run, layer))

@@ -139,24 +139,36 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void ACycleOfTransitionsThatAllHoldMovesOnceAFrame()
+    public void ACycleOfTransitionsThatAllHoldEntersEachStateAtMostOnceAFrame()
     {
         AnimatorController controller = new AnimatorController("c").AddParameter("on", AnimatorParameterType.Bool);
         AnimatorControllerLayer layer = controller.AddLayer("Base Layer");
         var recorder = new Recorder();
         AnimatorState a = layer.AddState("A").AddBehaviour(recorder);
         AnimatorState b = layer.AddState("B").AddBehaviour(recorder);
+        AnimatorState again = layer.AddState("Again", new AnimationClip("Half").AddCurve(AnimationCurve.Constant(0f), _ => { })).AddBehaviour(recorder);
+        again.Clip!.Length = 0.5f;
         a.AddTransition(b).When("on");
         b.AddTransition(a).When("on");
+        a.AddTransition(again).When("on", false);
+        again.AddTransition(again).AfterExitTime(1f);
         Animator animator = host.Runtime.Scenes.GetSceneByName("Test")!.CreateObject("o").AddComponent<Animator>();
         animator.Controller = controller;
         animator.SetBool("on", true);
 
         animator.Advance(0.02f);
-        Assert.True(animator.IsInState(0, "B"));
-        animator.Advance(0.02f);
         Assert.True(animator.IsInState(0, "A"));
         Assert.Equal(new[] { "enter A", "exit A", "enter B", "exit B", "enter A" }, recorder.Calls);
+
+        // A clip that restarts itself at its end does so at most once a frame, however long the frame.
+        animator.SetBool("on", false);
+        recorder.Calls.Clear();
+        animator.Advance(1.2f);
+        Assert.Equal(new[] { "exit A", "enter Again" }, recorder.Calls);
+        animator.Advance(0.1f);
+        animator.Advance(0.1f);
+        Assert.True(animator.IsInState(0, "Again"));
+        Assert.Equal(new[] { "exit A", "enter Again", "exit Again", "enter Again" }, recorder.Calls);
     }
 
     [Fact]
