@@ -28,6 +28,7 @@ internal static unsafe class GlFunctions
     public const int LinearMipmapLinear = 0x2703;
     public const int Repeat = 0x2901;
     public const int ClampToEdge = 0x812F;
+    public const int MaxTextureSize = 0x0D33;
 
     // Process-wide: Raylib opens one window, and so one OpenGL context, per process; these are its
     // entry points, read once after the window has loaded OpenGL.
@@ -39,6 +40,7 @@ internal static unsafe class GlFunctions
     private static delegate* unmanaged<int, int, void> pixelStorei;
     private static delegate* unmanaged<void> finish;
     private static delegate* unmanaged<int, int, int, int, int, void> texStorage2D;
+    private static delegate* unmanaged<int, int*, void> getIntegerv;
 
     public static bool Loaded { get; private set; }
 
@@ -59,6 +61,7 @@ internal static unsafe class GlFunctions
         finish = (delegate* unmanaged<void>)Entry(library, "glad_glFinish");
         // Core from OpenGL 4.2 (and an extension before it): absent on an older GL.
         texStorage2D = (delegate* unmanaged<int, int, int, int, int, void>)OptionalEntry(library, "glad_glTexStorage2D");
+        getIntegerv = (delegate* unmanaged<int, int*, void>)Entry(library, "glad_glGetIntegerv");
         Loaded = true;
     }
 
@@ -103,6 +106,14 @@ internal static unsafe class GlFunctions
     public static void TexParameter(int name, int value) => texParameteri(Texture2D, name, value);
 
     public static void PixelStore(int name, int value) => pixelStorei(name, value);
+
+    /// <summary>One integer state value of the context (a limit such as <see cref="MaxTextureSize"/>).</summary>
+    public static int GetInteger(int name)
+    {
+        int value = 0;
+        getIntegerv(name, &value);
+        return value;
+    }
 
     /// <summary>Waits for the GPU (benchmarks only).</summary>
     public static void Finish() => finish();

@@ -29,6 +29,7 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
     private readonly Dictionary<(int Width, int Height, int MipLevels), int> reserved = new();
     private readonly Dictionary<(int Width, int Height, int MipLevels), int> inUse = new();
     private RenderTexture2D? settleTarget;
+    private int maxTextureSize;
 
     public string Name => "raylib";
 
@@ -38,6 +39,22 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
 
     /// <summary>Storage is made immutable, all levels at once, where the GL can; off, level by level (as on a GL without it).</summary>
     public bool UsesImmutableStorage { get; set; } = true;
+
+    /// <summary>What the context says its largest texture side is, asked once (the window must exist).</summary>
+    public int MaxTextureSize
+    {
+        get
+        {
+            if (maxTextureSize == 0)
+            {
+                GlFunctions.Load();
+                int reported = GlFunctions.GetInteger(GlFunctions.MaxTextureSize);
+                // Every OpenGL 3.3 context takes at least 1024; a context that answers nothing is taken at that.
+                maxTextureSize = Math.Max(1024, reported);
+            }
+            return maxTextureSize;
+        }
+    }
 
     /// <summary>Storage smaller than this is freed and allocated plainly (icons, sprites), unless reserved.</summary>
     public long SpareMinimumBytes { get; set; } = 16L * 1024 * 1024;
