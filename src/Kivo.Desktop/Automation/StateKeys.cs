@@ -27,7 +27,7 @@ public static class StateKeys
         s.Add("lobbyNoConnectionCard", () => app.View?.LobbyListManager is { } lobby ? JsonValue.Create(lobby.ShowsNoConnectionCard) : null);
         s.Add("cannotSave", () => JsonValue.Create(app.DiskWrites.CannotSave));
         s.Add("feedbackScreen", () => app.View?.ErrorMessages?.Describe());
-        s.Add("offlineBanner", () => Kivo.App.Shell.OfflineAnimation.Describe(runtime) is { } banner ? JsonValue.Create(banner) : null);
+        s.Add("offlineBanner", () => Kivo.App.Lobby.OfflineAnimation.Describe(runtime) is { } banner ? JsonValue.Create(banner) : null);
         s.Add("propertyServiceUrl", () => JsonValue.Create(app.Endpoints.PropertyServiceBaseUrl));
         s.Add("downloadState", () => app.Controller is { } controller ? JsonValue.Create(controller.DownloadManager.DownloadState.ToString()) : null);
         s.Add("currentPropertyId", () => app.Model.PropertyFeed.Current?.Id is { } propertyId ? JsonValue.Create(propertyId) : null);
@@ -35,10 +35,10 @@ public static class StateKeys
         s.Add("currentScanPhotosphereId", () => app.ViewerRegistry.PhotosphereManager?.CurrentScan?.Photosphere?.Id is { } id ? JsonValue.Create(id) : null);
         s.Add("launchParameters", () => LaunchParametersOf(app.Model.LaunchParameters));
         s.Add("loadingState", () => app.Controller?.ContextManager.AttemptToGetContext<Kivo.App.Core.Contexts.LoadingContext>(ContextType.LoadingContext) is { } loading ? JsonValue.Create(loading.State.ToString()) : null);
-        s.Add("propertyUi", () => Kivo.App.PropertyUi.PropertyUiDescription.Describe(runtime, app.View?.PropertyUI, app.ViewerRegistry.CameraManager));
+        s.Add("propertyUi", () => Kivo.App.PropertyUi.PropertyUiDescription.Describe(runtime, app.View?.PropertyUI, app.CameraManager));
         s.Add("safeFrame", () => Kivo.App.Viewer.SafeFrame.SafeFrameDescription.Describe(
             Kivo.Engine.UI.UiFind.Active(runtime, "OffscreenIndicator")?.GetComponent<Kivo.App.Viewer.SafeFrame.OffscreenIndicator>(),
-            app.ViewerRegistry.CameraManager));
+            app.CameraManager));
         s.Add("onboarding", () => Kivo.App.Onboarding.OnboardingDescription.Describe(app.Controller?.OnboardingManager, app.View?.NestoOnboardingManager));
         return s;
     }
