@@ -13,10 +13,17 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
     private readonly List<(AnalyticsEvent Event, PartialViewing? Viewing)> events = [];
     private double now = 1_700_000_000_000;
 
+    private readonly List<AnalyticsManager> managers = [];
+
     private IDisposable? rootScope;
 
     public void Dispose()
     {
+        // A viewing record is written in the background: the folder goes once every write has landed.
+        foreach (AnalyticsManager manager in managers)
+        {
+            Assert.True(manager.Accumulator.File.WhenIdle().Wait(TimeSpan.FromSeconds(10)), "A viewing record write never ended.");
+        }
         rootScope?.Dispose();
         if (Directory.Exists(dataRoot))
         {
@@ -38,6 +45,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
     {
         rootScope ??= TestApp.Scope(dataRoot);
         var manager = new AnalyticsManager(TestApp.Current);
+        managers.Add(manager);
         manager.EventRaised += (e, v) => events.Add((e, v));
         manager.Accumulator.Clock = () => now;
         manager.Accumulator.SessionId = () => "session-1";
