@@ -45,7 +45,7 @@ public sealed class AppLayeringTests
     /// request that lands in the cache); analytics; gaze and touch interaction with the app-wide
     /// camera and input; the shell (messages, menus, view settings, VR mode); the photosphere viewer;
     /// onboarding; the screens (the mesh viewer draws on the property interface); the contexts and
-    /// the core; the scene builders.
+    /// the core; the stress tester; the scene builders.
     /// </summary>
     private static readonly Dictionary<string, string[]> Allowed = new()
     {
@@ -62,10 +62,13 @@ public sealed class AppLayeringTests
         ["Viewer"] = ["Shell", .. InteractionAndBeneath],
         ["Onboarding"] = ViewerAndBeneath,
         ["PropertyUi"] = ["Onboarding", .. ViewerAndBeneath],
+        // The world minimap is a kind of the overlay's minimap.
         ["Mesh"] = ["PropertyUi", "Onboarding", .. ViewerAndBeneath],
         ["Lobby"] = ["Onboarding", .. ViewerAndBeneath],
         ["Core"] = ScreensAndBeneath,
-        ["Scenes"] = ["Core", .. ScreensAndBeneath],
+        // The stress tester drives the contexts (the lobby cycle), so it sits above them.
+        ["Stress"] = ["Core", .. ScreensAndBeneath],
+        ["Scenes"] = ["Stress", "Core", .. ScreensAndBeneath],
         [Application] = ["Core", .. ScreensAndBeneath],
     };
 
