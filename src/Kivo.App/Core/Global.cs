@@ -7,7 +7,6 @@ using Kivo.App.Model.Navigation;
 using Kivo.App.Net;
 using Kivo.App.Storage;
 using Kivo.App.Viewer;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
@@ -25,7 +24,7 @@ public sealed class Global
     {
         Runtime = runtime;
         Clock = new RuntimeClock(runtime);
-        Paths = new FilePaths(runtime.Folders.PersistentDataPath);
+        Paths = new FilePaths(runtime.Folders.PersistentDataPath, runtime.Log);
         DiskWrites = new DiskWriteStatus(runtime.Log);
         Origins = new PropertyOrigin(Paths, DiskWrites);
         ErrorHandler = new ErrorHandler(this);
@@ -135,7 +134,7 @@ public sealed class Global
     {
         if (!Component.IsNull(cameraManager) && !ReferenceEquals(cameraManager, manager))
         {
-            ProcessLog.Shared.Error("A CameraManager has already been registered");
+            Runtime.Log.Error("A CameraManager has already been registered");
             return false;
         }
         cameraManager = manager;

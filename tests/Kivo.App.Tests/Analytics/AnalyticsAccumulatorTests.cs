@@ -13,16 +13,15 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
     private readonly List<(AnalyticsEvent Event, PartialViewing? Viewing)> events = [];
     private double now = 1_700_000_000_000;
 
-    private readonly List<AnalyticsManager> managers = [];
-
+    private readonly List<AnalyticsAccumulator> made = [];
     private IDisposable? rootScope;
 
     public void Dispose()
     {
-        // A viewing record is written in the background: the folder goes once every write has landed.
-        foreach (AnalyticsManager manager in managers)
+        // The record is written off the test's thread: the folder goes once every write has ended.
+        foreach (AnalyticsAccumulator accumulator in made)
         {
-            Assert.True(manager.Accumulator.File.WhenIdle().Wait(TimeSpan.FromSeconds(10)), "A viewing record write never ended.");
+            Assert.True(accumulator.File.WhenIdle().Wait(TimeSpan.FromSeconds(10)), "the viewing record was still being written");
         }
         rootScope?.Dispose();
         if (Directory.Exists(dataRoot))
@@ -45,10 +44,10 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
     {
         rootScope ??= TestApp.Scope(dataRoot);
         var manager = new AnalyticsManager(TestApp.Current);
-        managers.Add(manager);
         manager.EventRaised += (e, v) => events.Add((e, v));
         manager.Accumulator.Clock = () => now;
         manager.Accumulator.SessionId = () => "session-1";
+        made.Add(manager.Accumulator);
         return manager;
     }
 
@@ -87,7 +86,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
         Assert.Equal(1, viewing.NumberOfLevelChanges);
         Assert.Equal(13000, viewing.TimeSpentInProperty);
         Assert.True(viewing.SuccessfullyCompleted);
-        Assert.True(viewing.IsValid(printReasoning: false));
+        Assert.True(viewing.IsValid());
 
         accumulator.SendAnyPendingPropertyViewingEvents();
         await accumulator.File.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
@@ -204,16 +203,16 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
                 }
             }
         }
-        ProcessLog.Shared.LineWritten += Listen;
+        AnalyticsAccumulator accumulator = NewManager().Accumulator;
+        TestApp.Current.Runtime.Log.LineWritten += Listen;
         try
         {
-            AnalyticsAccumulator accumulator = NewManager().Accumulator;
             accumulator.SendAnyPendingPropertyViewingEvents();
             await accumulator.File.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
         }
         finally
         {
-            ProcessLog.Shared.LineWritten -= Listen;
+            TestApp.Current.Runtime.Log.LineWritten -= Listen;
         }
 
         Assert.Empty(events);
@@ -252,7 +251,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
                 lines.Add(line);
             }
         }
-        ProcessLog.Shared.LineWritten += Listen;
+        TestApp.Current.Runtime.Log.LineWritten += Listen;
         try
         {
             accumulator.SendAnyPendingPropertyViewingEvents();
@@ -260,7 +259,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
         }
         finally
         {
-            ProcessLog.Shared.LineWritten -= Listen;
+            TestApp.Current.Runtime.Log.LineWritten -= Listen;
         }
 
         Assert.Empty(events);

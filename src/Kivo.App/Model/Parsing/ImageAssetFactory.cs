@@ -1,7 +1,6 @@
 using Kivo.App.Cache;
 using Kivo.App.Model.Assets;
 using Kivo.App.Storage;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Parsing;
@@ -22,6 +21,7 @@ internal static class ImageAssetFactory
     {
         var asset = new ImageAsset(type)
         {
+            Log = paths.Log,
             Url = url ?? string.Empty,
             ParentPropertyId = type == ImageAssetType.AgentLogo ? AgentLogoParentId : propertyId,
         };
@@ -42,7 +42,7 @@ internal static class ImageAssetFactory
         }
         if (why is not null || !FilePaths.StaysInsideFullFolder(folder, name, out string? normalised))
         {
-            ProcessLog.Shared.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: " + (why ?? "its name leaves the image folder") + ".");
+            paths.Log.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: " + (why ?? "its name leaves the image folder") + ".");
             return asset;
         }
         if (claimed.TryGetValue((type, normalised ?? name), out string? owner) && !string.Equals(owner, url, StringComparison.Ordinal))
@@ -52,7 +52,7 @@ internal static class ImageAssetFactory
             name = DistinctName(name, url);
             if (!FilePaths.StaysInsideFullFolder(folder, name, out normalised))
             {
-                ProcessLog.Shared.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: its file name is taken and no other fits.");
+                paths.Log.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: its file name is taken and no other fits.");
                 return asset;
             }
         }

@@ -44,7 +44,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
 
     private void ReadFloors(IReadOnlyDictionary<string, object?> document, Property property)
     {
-        IReadOnlyDictionary<string, object?>? floors = JsonUtils.GetDictionary(document, "floors");
+        IReadOnlyDictionary<string, object?>? floors = JsonUtils.GetDictionary(document, "floors", Paths.Log);
         if (floors is null)
         {
             return;
@@ -70,7 +70,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                 floor.FloorPlan = floorPlan;
                 property.FloorPlans.Add(floorPlan);
             }
-            IReadOnlyDictionary<string, object?>? scenes = JsonUtils.GetDictionary(floorEntry, "scenes");
+            IReadOnlyDictionary<string, object?>? scenes = JsonUtils.GetDictionary(floorEntry, "scenes", Paths.Log);
             foreach (object? sceneValue in scenes?.Values ?? [])
             {
                 if (sceneValue is IReadOnlyDictionary<string, object?> sceneEntry)
@@ -119,7 +119,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         scene.OrderingIndex = ReadInt(entry, "order");
         scene.Thumbnail = ReadImage(entry, "thumbnail", ImageAssetType.Thumbnail, onlyWhenNotEmpty: true);
         scene.Floor = floor.Number;
-        IReadOnlyDictionary<string, object?>? scans = JsonUtils.GetDictionary(entry, "scans");
+        IReadOnlyDictionary<string, object?>? scans = JsonUtils.GetDictionary(entry, "scans", Paths.Log);
         if (scans is JsonObjectView view)
         {
             // Read in place: each scan in one pass over its keys.
@@ -142,7 +142,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         {
             if (scanValue is IReadOnlyDictionary<string, object?> scanEntry)
             {
-                scene.Scans.Add(ReadScan(new DictionaryFields(scanEntry), scene, floor));
+                scene.Scans.Add(ReadScan(new DictionaryFields(scanEntry, Paths.Log), scene, floor));
             }
         }
         return scene;
@@ -151,7 +151,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         {
             if (scanElement.ValueKind == JsonValueKind.Object)
             {
-                scene.Scans.Add(ReadScan(new ScanElementFields(scanElement), scene, floor));
+                scene.Scans.Add(ReadScan(new ScanElementFields(scanElement, Paths.Log), scene, floor));
             }
         }
     }
@@ -171,7 +171,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
 
     private void ReadHorizontalConnections(IReadOnlyDictionary<string, object?> document, Property property)
     {
-        IReadOnlyDictionary<string, object?>? connections = JsonUtils.GetDictionary(document, "horizontalConnections");
+        IReadOnlyDictionary<string, object?>? connections = JsonUtils.GetDictionary(document, "horizontalConnections", Paths.Log);
         if (connections is null)
         {
             return;
