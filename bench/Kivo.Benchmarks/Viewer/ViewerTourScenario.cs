@@ -180,7 +180,7 @@ internal static class ViewerTourScenario
         NavigationView view = app.ViewerRegistry.NavigationView!;
         view.Setup();
         // Moves are started here, marker by marker; the gaze ray stays off so it starts none of its own.
-        app.ViewerRegistry.CameraManager!.HitRaysEnabled = false;
+        app.CameraManager!.HitRaysEnabled = false;
         XRDevice xr = XRDevice.Of(host.Runtime);
         xr.LoadDeviceByName(XRDevice.Cardboard);
         xr.Enabled = true;

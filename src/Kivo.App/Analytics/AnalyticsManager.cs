@@ -32,16 +32,6 @@ public sealed class AnalyticsManager
 
     public AnalyticsAccumulator Accumulator { get; }
 
-    /// <summary>The head-direction telemetry; made once the engine the run uses is known.</summary>
-    public UserFocusAnalytics? UserFocus { get; private set; }
-
-    /// <summary>Makes the telemetry sender of the application (the root controller does this at start).</summary>
-    public void StartUserFocus()
-    {
-        UserFocus ??= new UserFocusAnalytics(Global);
-        UserFocus.Initialize();
-    }
-
     /// <summary>Every event raised to the sink, with the viewing it concerns when there is one.</summary>
     public event Action<AnalyticsEvent, PartialViewing?>? EventRaised;
 

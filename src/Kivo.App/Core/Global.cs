@@ -1,5 +1,6 @@
 using Kivo.App.Cache;
 using Kivo.App.Errors;
+using Kivo.App.Interaction;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Navigation;
@@ -7,6 +8,7 @@ using Kivo.App.Net;
 using Kivo.App.Storage;
 using Kivo.App.Viewer;
 using Kivo.Engine.Runtime;
+using Kivo.Engine.Scenes;
 
 namespace Kivo.App.Core;
 
@@ -99,6 +101,11 @@ public sealed class Global
 
     public GlobalController? Controller { get; private set; }
 
+    private CameraManager? cameraManager;
+
+    /// <summary>The application's camera manager: one for the application, whichever scene holds it.</summary>
+    public CameraManager? CameraManager => Component.IsNull(cameraManager) ? null : cameraManager;
+
     /// <summary>The application of <paramref name="runtime"/>, made on first use and kept by the runtime.</summary>
     public static Global Of(EngineRuntime runtime)
     {
@@ -120,6 +127,18 @@ public sealed class Global
             return;
         }
         View = view;
+    }
+
+    /// <summary>Takes the application's camera manager; a second live one is refused.</summary>
+    public bool Register(CameraManager manager)
+    {
+        if (!Component.IsNull(cameraManager) && !ReferenceEquals(cameraManager, manager))
+        {
+            Runtime.Log.Error("A CameraManager has already been registered");
+            return false;
+        }
+        cameraManager = manager;
+        return true;
     }
 
     public void Register(GlobalController controller)

@@ -61,7 +61,7 @@ public sealed class GlobalController : Component
     public Kivo.App.Interaction.InputManager? InputManager { get; private set; }
 
     /// <summary>The application's camera manager; it registers itself when the global scene makes it.</summary>
-    public Kivo.App.Interaction.CameraManager? CameraManager => Global.ViewerRegistry.CameraManager;
+    public Kivo.App.Interaction.CameraManager? CameraManager => Global.CameraManager;
 
     /// <summary>Commands being updated each frame; guarded by the list's own lock.</summary>
     public List<CommandInterface> RunningCommands => Commands.RunningCommands;
@@ -98,9 +98,9 @@ public sealed class GlobalController : Component
         Global.Retrieval.Attach(DownloadManager, Commands);
         Runtime.Settings.SavingChanged += Global.DiskWrites.SettingsUnsaved;
         Global.DiskWrites.SettingsUnsaved(Runtime.Settings.HasUnsavedChanges);
-        AnalyticsManager.StartUserFocus();
+        Global.ViewerRegistry.UserFocusAnalytics?.Initialize();
         Global.RetrievalAnalytics.Sink = AnalyticsManager.SendRetrievalEvent;
-        Contexts.ContextLinks.ConnectViewer(this, Global);
+        Contexts.ContextLinks.ConnectViewer(Global);
         // The settings' one-time initialisation of the run (run counter, first-run purge, first
         // connection evaluation) comes before the startup context is entered, which reads them.
         Global.Settings.Initialize();
@@ -108,9 +108,43 @@ public sealed class GlobalController : Component
         ContextManager.Initialize();
         Global.SceneDirector.Initialize();
         DownloadManager.Initialize();
-        InputManager = new Kivo.App.Interaction.InputManager(Runtime);
+        InputManager = new Kivo.App.Interaction.InputManager(Runtime, Back);
         Global.Settings.OptimizePerformance();
         RetrieveRequiredDiskFiles();
+    }
+
+    /// <summary>
+    /// The back key, or the headset's close button: it first closes an open panel (share, menu); then
+    /// in the lobby it quits, anywhere else it asks for the lobby.
+    /// </summary>
+    private void Back()
+    {
+        if (CloseTopmostPanel())
+        {
+            return;
+        }
+        if (Global.CurrentContextOrStartup() == ContextType.LobbyContext)
+        {
+            Runtime.RequestQuit();
+            return;
+        }
+        Global.Controller?.ContextManager.Notifications.OnRequestLobbyContext();
+    }
+
+    /// <summary>Closes the open panel on top (the share panel above the menu); false when none is open.</summary>
+    private bool CloseTopmostPanel()
+    {
+        if (Global.View?.SharePanel is { } share && share.SceneObject.ActiveInHierarchy)
+        {
+            share.Close();
+            return true;
+        }
+        if (Global.View?.HomeScreenMenu is { MenuOpen: true } menu)
+        {
+            menu.HideMenu();
+            return true;
+        }
+        return false;
     }
 
     protected override void Update()

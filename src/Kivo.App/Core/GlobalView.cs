@@ -148,7 +148,10 @@ public sealed class GlobalView : Component
 
     protected override void Awake()
     {
-        LobbyListManager = new Kivo.App.Lobby.LobbyListManager(Global);
+        LobbyListManager = new Kivo.App.Lobby.LobbyListManager(Global)
+        {
+            PropertySelected = property => Global.Controller?.ContextManager.Notifications.OnLobbyPropertySelected(property),
+        };
         Global.ErrorHandler.ErrorLogPath = Global.Paths.ErrorLogFile;
         Global.Register(this);
         HorizontalConnectionScanSelectionSettings = SceneObject.GetComponent<PropertyUi.HorizontalConnectionScanSelectionSettings>();

@@ -48,7 +48,7 @@ public sealed class CameraManager : Component
 
     protected override void Awake()
     {
-        Global.ViewerRegistry.Register(this);
+        Global.Register(this);
         FindCamera();
         HitRaysEnabled = true;
     }

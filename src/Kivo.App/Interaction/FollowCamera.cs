@@ -15,7 +15,7 @@ public sealed class FollowCamera : Component
 
     protected override void Update()
     {
-        CameraManager? cameras = Global.ViewerRegistry.CameraManager;
+        CameraManager? cameras = Global.CameraManager;
         if (cameras is null)
         {
             return;

@@ -15,6 +15,14 @@ public sealed class GazeButton : Interactable
 
     public ButtonType ButtonType { get; set; }
 
+    /// <summary>What a Lobby button asks for: the property-complete screen.</summary>
+    public Action? RequestPropertyCompleteScreen { get; set; }
+
+    /// <summary>Whether the current property is a favourite, and its toggle, for a Favourite button.</summary>
+    public Func<bool>? IsCurrentPropertyFavourite { get; set; }
+
+    public Action? ToggleCurrentPropertyFavourite { get; set; }
+
     /// <summary>The radial fill shown while looked at (optional).</summary>
     public Image? FillRing { get; set; }
 
@@ -54,7 +62,7 @@ public sealed class GazeButton : Interactable
                 break;
             case ButtonType.Lobby:
                 StartFocusTime = 0;
-                Global.ViewerRegistry.RequestPropertyCompleteScreen?.Invoke();
+                RequestPropertyCompleteScreen?.Invoke();
                 break;
             case ButtonType.LocationCell:
                 break;
@@ -75,9 +83,9 @@ public sealed class GazeButton : Interactable
         {
             return;
         }
-        bool isFavourite = Global.ViewerRegistry.IsCurrentPropertyFavourite?.Invoke() ?? false;
+        bool isFavourite = IsCurrentPropertyFavourite?.Invoke() ?? false;
         animator.SetBool(ApplicationSettings.AnimatorTags.Prefavourited, false);
         animator.SetBool(ApplicationSettings.AnimatorTags.Favourtied, !isFavourite);
-        Global.ViewerRegistry.ToggleCurrentPropertyFavourite?.Invoke();
+        ToggleCurrentPropertyFavourite?.Invoke();
     }
 }

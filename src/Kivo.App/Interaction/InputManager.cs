@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kivo.App.Core;
 using Kivo.Engine.Input;
 using Kivo.Engine.Runtime;
 
@@ -14,11 +13,15 @@ public sealed class InputManager
     public static readonly Vector2 TAP_THRESHOLD = new(2f, 2f);
 
     private readonly EngineRuntime runtime;
+    private readonly Action back;
     private long handledFrame = -1;
 
-    public InputManager(EngineRuntime runtime)
+    /// <param name="runtime">The runtime whose input is tested.</param>
+    /// <param name="back">What the back key does.</param>
+    public InputManager(EngineRuntime runtime, Action back)
     {
         this.runtime = runtime;
+        this.back = back;
     }
 
     public bool CheckForAnyTap() => CheckForAnyTap(runtime.Input);
@@ -52,9 +55,9 @@ public sealed class InputManager
 
     /// <summary>
     /// The back key, or the headset's close button (its "X" in the VR view, which the device layer
-    /// sends as the back key, or the close key): it first closes an open panel (share, menu); then in
-    /// the lobby it quits, anywhere else it asks for the lobby. Checked once a frame, so a press is never missed by a frame that has
-    /// no fixed step, and acts once per frame it went down.
+    /// sends as the back key, or the close key), handed to what the owner does with it. Checked once
+    /// a frame, so a press is never missed by a frame that has no fixed step, and acts once per frame
+    /// it went down.
     /// </summary>
     public void CheckBackKey()
     {
@@ -64,33 +67,6 @@ public sealed class InputManager
             return;
         }
         handledFrame = runtime.Time.FrameCount;
-        Global global = Global.Of(runtime);
-        if (CloseTopmostPanel(global))
-        {
-            return;
-        }
-        if (global.CurrentContextOrStartup() == ContextType.LobbyContext)
-        {
-            runtime.RequestQuit();
-            return;
-        }
-        global.Controller?.ContextManager.Notifications.OnRequestLobbyContext();
+        back();
     }
-
-    /// <summary>Closes the open panel on top (the share panel above the menu); false when none is open.</summary>
-    private static bool CloseTopmostPanel(Global global)
-    {
-        if (global.View?.SharePanel is { } share && share.SceneObject.ActiveInHierarchy)
-        {
-            share.Close();
-            return true;
-        }
-        if (global.View?.HomeScreenMenu is { MenuOpen: true } menu)
-        {
-            menu.HideMenu();
-            return true;
-        }
-        return false;
-    }
-
 }

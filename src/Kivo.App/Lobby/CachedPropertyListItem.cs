@@ -139,7 +139,7 @@ public sealed class CachedPropertyListItem : Component, Listable
     {
         if (propertyRepresentation is not null)
         {
-            Global.Controller?.ContextManager.Notifications.OnLobbyPropertySelected(propertyRepresentation);
+            Global.View?.LobbyListManager.PropertySelected?.Invoke(propertyRepresentation);
         }
     }
 

@@ -28,6 +28,9 @@ public sealed class DownloadProgressView : Component
     private bool haveSetupBackground;
     private DownloadManager? subscribedManager;
 
+    /// <summary>How far the loading context's scenes have loaded, 0 to 1 (the scene director's; its builder gives it).</summary>
+    public Func<float> SceneLoadedPercent { get; set; } = () => 0f;
+
     public SceneObject? Bar { get; set; }
 
     public SceneObject? SlowConnectionMessage { get; set; }
@@ -88,7 +91,7 @@ public sealed class DownloadProgressView : Component
             float target = (downloads.PercentageOfHeadersRetrieved * IMAGE_HEADERS_QUOTA)
                 + (downloads.PercentageComplete * DOWNLOAD_QUOTA)
                 + ((Global.Controller?.DownloadManager.Verifier.CurrentVerificationPercentComplete ?? 0) * ASSET_VERIFICATION_QUOTA)
-                + (Global.SceneDirector.SceneLoadedPercent * SCENE_LOADING_QUOTA);
+                + (SceneLoadedPercent() * SCENE_LOADING_QUOTA);
             criticalDamper.SetTargetValue(Math.Clamp(target, 0f, 1f));
         }
         if (!haveSetupTitle && feed.Current is { } current && PropertyTitle is not null)

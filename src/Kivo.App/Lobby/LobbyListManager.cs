@@ -19,6 +19,9 @@ public sealed class LobbyListManager
 {
     public LobbyListManager(Global global) => Global = global;
 
+    /// <summary>What a card's press asks for: the loading of its property (the context manager's notification).</summary>
+    public Action<Property>? PropertySelected { get; set; }
+
     private Global Global { get; }
 
     /// <summary>Seconds between two attempts at making a property's list sprites.</summary>

@@ -12,7 +12,10 @@ public sealed class TelemetryCaption : Component
     {
         if (Label is not null)
         {
-            Label.Text = ButtonFunctions.TelemetryCaption(Kivo.App.Core.Global.Of(Runtime).Settings.TelemetryEnabled);
+            Label.Text = Text(Kivo.App.Core.Global.Of(Runtime).Settings.TelemetryEnabled);
         }
     }
+
+    /// <summary>The switch's caption for the usage-data setting <paramref name="enabled"/>.</summary>
+    public static string Text(bool enabled) => "Send usage data: " + (enabled ? "on" : "off");
 }

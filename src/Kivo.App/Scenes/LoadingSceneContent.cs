@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using Kivo.App.Core;
 using Kivo.App.Lobby;
 using Kivo.App.Resources.Icons;
 using Kivo.Engine.Animation;
@@ -24,6 +25,7 @@ public static class LoadingSceneContent
         SceneObject viewObject = root.CreateChild("DownloadProgressView");
         viewObject.SetActive(false);
         DownloadProgressView view = viewObject.AddComponent<DownloadProgressView>();
+        view.SceneLoadedPercent = () => Global.Of(scene.Runtime).SceneDirector.SceneLoadedPercent;
         ButtonFunctions functions = viewObject.AddComponent<ButtonFunctions>();
 
         RectTransform background = UiKit.Fill(root, "Background");

@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using Kivo.App.Core;
 using Kivo.App.Lobby;
 using Kivo.App.Resources.Icons;
 using Kivo.App.Shell;

@@ -32,7 +32,7 @@ public static class MeshPropertyContent
     {
         Global global = Global.Of(scene.Runtime);
         SceneObject root = scene.CreateObject("MeshProperty");
-        CameraManager? cameras = global.ViewerRegistry.CameraManager;
+        CameraManager? cameras = global.CameraManager;
         Camera? camera = cameras?.Camera;
 
         MeshSetManifest? manifest = null;

@@ -70,7 +70,7 @@ public static class PropertyUiContent
         Global global = Global.Of(scene.Runtime);
         Func<Property?> property = () => global.ViewerRegistry.CurrentProperty;
         Func<bool> touch = () => global.Settings.FeatureFlags.TouchSupported;
-        Func<CameraManager?> cameras = () => global.ViewerRegistry.CameraManager;
+        Func<CameraManager?> cameras = () => global.CameraManager;
         Logger? logger = global.View?.Logger;
 
         SceneObject root = scene.CreateObject("PropertyUI");
@@ -96,7 +96,7 @@ public static class PropertyUiContent
         UiKit.Paint(UiKit.Fill(canvasObject, "Background"), PanelColour, 18f);
 
         BuildCard(canvasObject, photospheres);
-        ShortcutNavigation shortcuts = BuildShortcuts(canvasObject, property, touch, cameras, photospheres, ui, logger, global.Settings.Deployment.RoomSwitcher);
+        ShortcutNavigation shortcuts = BuildShortcuts(canvasObject, property, touch, cameras, photospheres, ui, logger, global.Settings.Deployment.RoomSwitcher, () => global.ViewerRegistry.RequestPropertyCompleteScreen?.Invoke());
         ui.ShortcutNavigation = shortcuts;
         FloorPlanManager floorPlans = BuildFloorPlanStack(canvasObject);
         ui.FloorPlans = floorPlans;
@@ -160,7 +160,7 @@ public static class PropertyUiContent
         };
     }
 
-    private static ShortcutNavigation BuildShortcuts(SceneObject canvas, Func<Property?> property, Func<bool> touch, Func<CameraManager?> cameras, PhotosphereManager photospheres, PropertyUI ui, Logger? logger, string roomSwitcher)
+    private static ShortcutNavigation BuildShortcuts(SceneObject canvas, Func<Property?> property, Func<bool> touch, Func<CameraManager?> cameras, PhotosphereManager photospheres, PropertyUI ui, Logger? logger, string roomSwitcher, Action requestPropertyCompleteScreen)
     {
         RectTransform area = UiKit.Fill(canvas, "ShortcutNavigation", CardWidth + 28f, FloorPlanColumnWidth + 12f, 12f, 12f);
         ShortcutNavigation shortcuts = area.SceneObject.AddComponent<ShortcutNavigation>();
@@ -192,12 +192,12 @@ public static class PropertyUiContent
 
         shortcuts.ScrollSceneSwitcher = BuildScrollSwitcher(area.SceneObject, property, shortcuts, photospheres, touch);
         // Beside the room switcher in both modes, near the panel's middle so that looking at it never turns the panel.
-        BuildLobbyButton(area.SceneObject);
+        BuildLobbyButton(area.SceneObject, requestPropertyCompleteScreen);
         return shortcuts;
     }
 
     /// <summary>The way back to the lobby: held gaze (or a tap while looked at) leaves the tour through the exit-VR message.</summary>
-    private static void BuildLobbyButton(SceneObject parent)
+    private static void BuildLobbyButton(SceneObject parent, Action requestPropertyCompleteScreen)
     {
         RectTransform rect = UiKit.At(parent, "LobbyButton", new Vector2(0f, 0f), new Vector2(FloorColumnWidth, 48f));
         UiKit.Paint(rect, Color.FromArgb(255, 150, 46, 56), 10f);
@@ -207,6 +207,7 @@ public static class PropertyUiContent
         AddGazeCollider(rect.SceneObject, BUTTON_LIFT);
         GazeButton button = rect.SceneObject.AddComponent<GazeButton>();
         button.ButtonType = ButtonType.Lobby;
+        button.RequestPropertyCompleteScreen = requestPropertyCompleteScreen;
         button.FillRing = fill;
     }
 

@@ -30,7 +30,7 @@ public static class SafeFrameContent
     public static OffscreenIndicator Build(Scene scene)
     {
         ViewerTextures textures = scene.CreateObject("SafeFrameTextures").AddComponent<ViewerTextures>();
-        Func<CameraManager?> cameras = () => Global.Of(scene.Runtime).ViewerRegistry.CameraManager;
+        Func<CameraManager?> cameras = () => Global.Of(scene.Runtime).CameraManager;
 
         SceneObject rig = scene.CreateObject("SafeFrameRig");
         rig.AddComponent<FollowCamera>().FollowType = FollowType.FIXED;

@@ -50,7 +50,7 @@ public sealed class ViewSettings : Component
     {
         if (GlobalVRCameraCanvas is not null)
         {
-            Global.ViewerRegistry.CameraManager?.Adopt(GlobalVRCameraCanvas.SceneObject);
+            Global.CameraManager?.Adopt(GlobalVRCameraCanvas.SceneObject);
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class ViewSettings : Component
         XRDevice.Of(Runtime).LoadDeviceByName(ApplicationSettings.XRDevices.None);
         yield return null;
         Runtime.Screen.Orientation = orientation;
-        Global.ViewerRegistry.CameraManager?.ResetAspect();
+        Global.CameraManager?.ResetAspect();
         EnsureSixtyFramesPerSecond();
     }
 }

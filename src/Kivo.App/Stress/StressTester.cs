@@ -154,7 +154,7 @@ public sealed class StressTester : Component
                 randomGazeTargetTime = 0;
                 RandomGazeRotation = MathUtil.Euler(random.Next(360), random.Next(360), random.Next(360));
             }
-            if (Global.ViewerRegistry.CameraManager?.CameraParent is { } parent)
+            if (Global.CameraManager?.CameraParent is { } parent)
             {
                 parent.Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(parent.Transform.Rotation, RandomGazeRotation, Math.Clamp(Runtime.Time.DeltaTime, 0f, 1f)));
             }

@@ -28,7 +28,7 @@ public static class StateKeys
         s.Add("cannotSave", () => JsonValue.Create(app.DiskWrites.CannotSave));
         s.Add("firstRunNotice", () => Kivo.Engine.UI.UiFind.Active(runtime, "FirstRunNotice")?.GetComponent<Kivo.App.Lobby.FirstRunNotice>()?.Text?.Text is { } notice ? JsonValue.Create(notice) : null);
         s.Add("feedbackScreen", () => app.View?.ErrorMessages?.Describe());
-        s.Add("offlineBanner", () => Kivo.App.Shell.OfflineAnimation.Describe(runtime) is { } banner ? JsonValue.Create(banner) : null);
+        s.Add("offlineBanner", () => Kivo.App.Lobby.OfflineAnimation.Describe(runtime) is { } banner ? JsonValue.Create(banner) : null);
         s.Add("propertyServiceUrl", () => JsonValue.Create(app.Endpoints.PropertyServiceBaseUrl));
         s.Add("downloadState", () => app.Controller is { } controller ? JsonValue.Create(controller.DownloadManager.DownloadState.ToString()) : null);
         s.Add("currentPropertyId", () => app.Model.PropertyFeed.Current?.Id is { } propertyId ? JsonValue.Create(propertyId) : null);
@@ -36,10 +36,10 @@ public static class StateKeys
         s.Add("currentScanPhotosphereId", () => app.ViewerRegistry.PhotosphereManager?.CurrentScan?.Photosphere?.Id is { } id ? JsonValue.Create(id) : null);
         s.Add("launchParameters", () => LaunchParametersOf(app.Model.LaunchParameters));
         s.Add("loadingState", () => app.Controller?.ContextManager.AttemptToGetContext<Kivo.App.Core.Contexts.LoadingContext>(ContextType.LoadingContext) is { } loading ? JsonValue.Create(loading.State.ToString()) : null);
-        s.Add("propertyUi", () => Kivo.App.PropertyUi.PropertyUiDescription.Describe(runtime, app.View?.PropertyUI, app.ViewerRegistry.CameraManager));
+        s.Add("propertyUi", () => Kivo.App.PropertyUi.PropertyUiDescription.Describe(runtime, app.View?.PropertyUI, app.CameraManager));
         s.Add("safeFrame", () => Kivo.App.Viewer.SafeFrame.SafeFrameDescription.Describe(
             Kivo.Engine.UI.UiFind.Active(runtime, "OffscreenIndicator")?.GetComponent<Kivo.App.Viewer.SafeFrame.OffscreenIndicator>(),
-            app.ViewerRegistry.CameraManager));
+            app.CameraManager));
         s.Add("onboarding", () => Kivo.App.Onboarding.OnboardingDescription.Describe(app.Controller?.OnboardingManager, app.View?.NestoOnboardingManager));
         s.Add("stressTester", () => Kivo.App.Stress.StressTesterDescription.Describe(
             Kivo.Engine.UI.UiFind.Active(runtime, Kivo.App.Stress.StressTester.ObjectName)?.GetComponent<Kivo.App.Stress.StressTester>()));

@@ -73,7 +73,7 @@ public static class TourCommands
         RectTransform rect = UiFind.Active(context.Runtime, path)?.GetComponent<RectTransform>()
             ?? throw new ScriptFailure($"'{path}' is not a shown interface object.");
         Vector3[] corners = rect.GetWorldCorners();
-        Vector3 eye = context.App.ViewerRegistry.CameraManager?.Camera?.Transform.Position ?? Vector3.Zero;
+        Vector3 eye = context.App.CameraManager?.Camera?.Transform.Position ?? Vector3.Zero;
         return App.Interaction.ViewGeometry.LookAngles(eye, (corners[0] + corners[2]) * 0.5f);
     }
 

@@ -1,4 +1,5 @@
 using Kivo.App.Core;
+using Kivo.App.Lobby;
 using Kivo.App.Net;
 using Kivo.App.Shell;
 using Kivo.App.Tests.Core;

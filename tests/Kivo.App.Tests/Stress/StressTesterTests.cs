@@ -28,7 +28,7 @@ public sealed class StressTesterTests : IDisposable
     [Fact]
     public void With_every_option_off_a_running_test_changes_nothing_but_its_frame_wait()
     {
-        SceneObject rig = app.App.ViewerRegistry.CameraManager!.CameraParent!;
+        SceneObject rig = app.App.CameraManager!.CameraParent!;
         tester.StartTest();
         app.Step(1);
         Assert.Equal(1, tester.FramesWaitedBeforeShowingProperty);
@@ -42,7 +42,7 @@ public sealed class StressTesterTests : IDisposable
     [Fact]
     public void Random_gaze_turns_the_camera_rig_towards_a_new_direction_every_few_seconds()
     {
-        SceneObject rig = app.App.ViewerRegistry.CameraManager!.CameraParent!;
+        SceneObject rig = app.App.CameraManager!.CameraParent!;
         tester.RandomlyGaze = true;
         tester.StartTest();
         StepSeconds(4.5f);

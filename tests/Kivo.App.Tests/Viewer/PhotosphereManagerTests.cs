@@ -262,7 +262,7 @@ public sealed class PhotosphereManagerTests : IDisposable
         HeadPose.Of(host.Runtime).Set(MathF.Atan2(stairs.X, stairs.Z) * 180f / MathF.PI, MathF.Asin(stairs.Y / stairs.Length()) * 180f / MathF.PI);
         StepUntil(() => cache.Find(fixture.C1.Photosphere!) is { State: not PhotosphereTextureState.Queued }, "the stairs' photosphere to start");
 
-        Assert.Same(view.GetNavSprite(fixture.Stairs), TestApp.Current.ViewerRegistry.CameraManager!.LastInteractable);
+        Assert.Same(view.GetNavSprite(fixture.Stairs), TestApp.Current.CameraManager!.LastInteractable);
         Assert.Equal(PhotosphereTextureState.Queued, cache.Find(fixture.A2.Photosphere!)!.State);
     }
 }

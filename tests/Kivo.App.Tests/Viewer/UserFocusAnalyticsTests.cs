@@ -2,7 +2,7 @@ using Kivo.App.Tests.Core;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Kivo.App.Analytics;
+using Kivo.App.Viewer;
 using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.Engine.Scenes;

@@ -75,7 +75,7 @@ public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay
             bed.Run.Step(6);
             XRDevice device = XRDevice.Of(bed.Runtime);
             Assert.True(device.IsStereo, "The VR device does not render in stereo.");
-            Assert.True(window.Bed.App.ViewerRegistry.CameraManager!.Reticle!.SceneObject.ActiveInHierarchy, "The reticle is not shown in VR.");
+            Assert.True(window.Bed.App.CameraManager!.Reticle!.SceneObject.ActiveInHierarchy, "The reticle is not shown in VR.");
 
             Scan from = bed.Manager.CurrentScan!;
             (Scan to, _) = VisibleSibling(bed, from);
@@ -99,7 +99,7 @@ public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay
             (int cr, int cg, int cb) = shot.At((int)(close.Left + (close.Width / 2f)), (int)(close.Top + (close.Height / 2f)));
             Assert.True(cr + cg + cb > 450, "The close button is not drawn.");
             // The reticle sits on the marker, in the middle of each eye.
-            Assert.True(window.Bed.App.ViewerRegistry.CameraManager.LastInteractable == sprite, "The gaze ray is not on the marker.");
+            Assert.True(window.Bed.App.CameraManager.LastInteractable == sprite, "The gaze ray is not on the marker.");
 
             // Held to the end, the marker acts and the view fades to the next photosphere.
             for (int i = 0; i < 120 && ReferenceEquals(bed.Manager.CurrentScan, from); i++)
@@ -161,7 +161,7 @@ public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay
         (byte r, byte g, byte b) = point.DiscColour;
         var discPixel = without.Screenshot.Centroid(c => Math.Abs(c.R - r) + Math.Abs(c.G - g) + Math.Abs(c.B - b) < 45);
         Assert.True(discPixel is not null, $"The disc of {point} (colour {point.DiscColour}) is not in the view.");
-        Camera camera = window.Bed.App.ViewerRegistry.CameraManager!.Camera!;
+        Camera camera = window.Bed.App.CameraManager!.Camera!;
         return (Direction(camera, markerPixel!.Value.X, markerPixel.Value.Y), Direction(camera, discPixel!.Value.X, discPixel.Value.Y));
     }
 

@@ -1,6 +1,5 @@
 using Kivo.App.Tests.Core;
 using System.Numerics;
-using Kivo.App.Analytics;
 using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Errors;

@@ -11,10 +11,9 @@ internal static class ContextLinks
     public static AnalyticsAccumulator? Accumulator(Global global) => global.Controller?.AnalyticsManager.Accumulator;
 
     /// <summary>Gives the viewer the analytics it reports to and the way to the property's exit screen.</summary>
-    public static void ConnectViewer(GlobalController controller, Global global)
+    public static void ConnectViewer(Global global)
     {
         global.ViewerRegistry.AnalyticsSource = () => global.Controller?.AnalyticsManager;
-        global.ViewerRegistry.UserFocusAnalytics = controller.AnalyticsManager.UserFocus;
         global.ViewerRegistry.RequestPropertyCompleteScreen = () => global.Controller?.ContextManager.Notifications.OnRequestPropertyCompleteScreen();
     }
 

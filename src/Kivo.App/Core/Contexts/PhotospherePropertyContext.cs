@@ -90,7 +90,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
         {
             return;
         }
-        Global.Controller?.AnalyticsManager.UserFocus?.SendDirection(photosphere.CurrentScan);
+        Global.ViewerRegistry.UserFocusAnalytics?.SendDirection(photosphere.CurrentScan);
         Global.Controller?.OnboardingManager.Update();
     }
 

@@ -291,7 +291,7 @@ public sealed class PhotosphereManager : Component
         {
             return;
         }
-        object? focused = Global.ViewerRegistry.CameraManager?.LastInteractable;
+        object? focused = Global.CameraManager?.LastInteractable;
         if (--framesToGazePrefetch > 0 && ReferenceEquals(focused, lastFocused))
         {
             return;
@@ -367,7 +367,7 @@ public sealed class PhotosphereManager : Component
         {
             return [];
         }
-        System.Numerics.Vector3 gaze = Global.ViewerRegistry.CameraManager?.CameraForward ?? System.Numerics.Vector3.UnitZ;
+        System.Numerics.Vector3 gaze = Global.CameraManager?.CameraForward ?? System.Numerics.Vector3.UnitZ;
         var targets = new List<(Scan Target, float Rank)>();
         foreach ((NavNodeBase node, NavSprite sprite) in view.NavSprites)
         {

@@ -3,12 +3,11 @@ using System.Text;
 using Kivo.App.Core;
 using Kivo.App.Interaction;
 using Kivo.App.Model;
-using Kivo.App.Viewer;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
-namespace Kivo.App.Analytics;
+namespace Kivo.App.Viewer;
 
 /// <summary>
 /// Head-direction telemetry: while a property is viewed, each time the head has turned noticeably,
@@ -214,7 +213,7 @@ public sealed class UserFocusAnalytics
 
     private (Vector3 Forward, float Pitch, float Yaw)? DefaultCamera()
     {
-        CameraManager? cameras = Global.ViewerRegistry.CameraManager;
+        CameraManager? cameras = Global.CameraManager;
         if (cameras?.Camera is null)
         {
             return null;

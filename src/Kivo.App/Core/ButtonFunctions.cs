@@ -1,9 +1,9 @@
-using Kivo.App.Core;
 using Kivo.App.Errors;
+using Kivo.App.Lobby;
 using Kivo.App.Net;
 using Kivo.Engine.Scenes;
 
-namespace Kivo.App.Lobby;
+namespace Kivo.App.Core;
 
 /// <summary>The handlers the scenes bind to their buttons: pages, mails, errors, the menu and the context moves.</summary>
 public sealed class ButtonFunctions : Component
@@ -34,10 +34,8 @@ public sealed class ButtonFunctions : Component
     public string ToggleTelemetry()
     {
         Global.Settings.SetTelemetryTurnedOff(Global.Settings.TelemetryEnabled);
-        return TelemetryCaption(Global.Settings.TelemetryEnabled);
+        return TelemetryCaption.Text(Global.Settings.TelemetryEnabled);
     }
-
-    public static string TelemetryCaption(bool enabled) => "Send usage data: " + (enabled ? "on" : "off");
 
     public void BackToLobby() => Notifications?.OnRequestLobbyContext();
 

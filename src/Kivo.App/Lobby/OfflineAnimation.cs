@@ -7,7 +7,7 @@ using Kivo.Engine.Animation;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 
-namespace Kivo.App.Shell;
+namespace Kivo.App.Lobby;
 
 /// <summary>
 /// The lobby's connection banner: it slides in with "Offline mode" (or "Server could not be
