@@ -31,6 +31,9 @@ public sealed class KivoApplication
     public const int ExitNoWindow = 3;
     public const int ExitAlreadyRunning = 4;
 
+    /// <summary>Frames a screenshot may wait for a drawn frame at the end of a run: more than the window host's longest wait for a turn.</summary>
+    private const int ScreenshotFrames = 120;
+
     private static readonly TimeSpan EmbeddedServiceStopTimeout = TimeSpan.FromSeconds(10);
 
     private readonly KivoOptions options;
@@ -297,6 +300,14 @@ public sealed class KivoApplication
         {
             host.RequestScreenshot(options.ScreenshotPath);
             host.RunFrame();
+        }
+        // A frame not drawn while the window turned leaves the screenshot to the next one drawn.
+        for (int extra = 0; extra < ScreenshotFrames && host.ScreenshotPending; extra++)
+        {
+            if (!host.RunFrame())
+            {
+                break;
+            }
         }
         return ExitOk;
     }

@@ -63,6 +63,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => screenshotPath = Path.GetFullPath(path);
 
+    /// <summary>True until the requested screenshot's frame has been drawn.</summary>
+    public bool ScreenshotPending => screenshotPath is not null;
+
     /// <summary>Runs one frame (opening the window on the first). False once the window should close.</summary>
     public bool RunFrame()
     {

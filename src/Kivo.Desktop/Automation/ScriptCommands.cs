@@ -184,8 +184,19 @@ public sealed class ScriptCommands
             throw new ScriptFailure("a screenshot needs the window (run without --headless).");
         }
         context.Host.RequestScreenshot(args[0]);
-        yield return true;
+        // The picture is of the next drawn frame; while the window turns, frames are not drawn.
+        for (int frames = 0; context.Host.ScreenshotPending; frames++)
+        {
+            if (frames == ScreenshotFrames)
+            {
+                throw new ScriptFailure("no frame was drawn for the screenshot " + args[0] + " within " + ScreenshotFrames + " frames.");
+            }
+            yield return true;
+        }
     }
+
+    /// <summary>Frames a screenshot may wait for a drawn frame: more than the window host's longest wait for a turn.</summary>
+    private const int ScreenshotFrames = 120;
 
     private static IEnumerable<bool> State(ScriptContext context, IReadOnlyList<string> args)
     {

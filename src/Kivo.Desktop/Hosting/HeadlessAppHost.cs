@@ -49,6 +49,8 @@ public sealed class HeadlessAppHost : IAppHost
     public void RequestScreenshot(string path) =>
         throw new InvalidOperationException("a screenshot needs the window (run without --headless).");
 
+    public bool ScreenshotPending => false;
+
     private void FollowOrientation()
     {
         bool portrait = Runtime.Screen.Orientation == ScreenOrientation.Portrait;

@@ -15,4 +15,7 @@ public interface IAppHost : IDisposable
 
     /// <summary>Saves the next drawn frame as a PNG.</summary>
     void RequestScreenshot(string path);
+
+    /// <summary>True while a requested screenshot waits for a drawn frame (none is drawn while the window turns).</summary>
+    bool ScreenshotPending { get; }
 }

@@ -23,5 +23,7 @@ public sealed class WindowAppHost : IAppHost
 
     public void RequestScreenshot(string path) => host.RequestScreenshot(path);
 
+    public bool ScreenshotPending => host.ScreenshotPending;
+
     public void Dispose() => host.Dispose();
 }

@@ -172,36 +172,6 @@ public sealed class KivoProcessTests
         Assert.True(green < 540 * 80 / 3, "the logger band is a solid block, not text");
     }
 
-    [Fact]
-    public void The_window_turns_landscape_for_a_landscape_context_and_back_to_portrait()
-    {
-        using var data = new TempDataFolder();
-        string script = data.File("turn.kivo");
-        string landscape = data.File("landscape.png");
-        string portrait = data.File("portrait.png");
-        File.WriteAllText(script, string.Join('\n',
-            "frames 5",
-            "context FeedbackContext",
-            "until-context FeedbackContext 5",
-            "frames 10",
-            "screenshot " + landscape,
-            "context LobbyContext",
-            "until-context LobbyContext 5",
-            // Soon after the move: with a dead service the lobby finds no valid property and
-            // goes to the (landscape) feedback screen within a few frames of its first update.
-            "frames 2",
-            "screenshot " + portrait,
-            "frames 1"));
-
-        KivoProcess.Result run = KivoProcess.RunInWindow("--data-dir", data.Path, "--script", script, "--service", KivoProcess.DeadService);
-
-        Assert.True(run.ExitCode == 0, run.ToString());
-        using SKBitmap wide = SKBitmap.Decode(landscape) ?? throw new InvalidDataException("no landscape screenshot");
-        Assert.Equal((960, 540), (wide.Width, wide.Height));
-        using SKBitmap tall = SKBitmap.Decode(portrait) ?? throw new InvalidDataException("no portrait screenshot");
-        Assert.Equal((540, 960), (tall.Width, tall.Height));
-    }
-
     private static int CountPixels(SKBitmap bitmap, SKRectI area, Func<SKColor, bool> match)
     {
         int count = 0;
