@@ -92,7 +92,7 @@ public static class DemoGenerator
 
     private static ProgressCounter WriteAllDocuments(IReadOnlyList<PropertyPlan> plans, string root, int size, IProgress<DemoProgress>? progress)
     {
-        int images = plans.Sum(p => CardJobs(p, root, size).Count() + ThumbnailJobs(p, root, size).Count() + PhotosphereJobs(p, root, size).Count());
+        int images = plans.Sum(p => CardJobs(p, root, size).Count() + ThumbnailJobs(p, root, size).Count() + PhotosphereJobs(p, root, size, ArrayPool<byte>.Shared).Count());
         var counter = new ProgressCounter(images + plans.Count + 1, progress);
         foreach (var plan in plans)
         {
@@ -107,12 +107,14 @@ public static class DemoGenerator
     {
         long perImage = (long)options.Size * (options.Size / 2) * 4;
         int photosphereSlots = (int)Math.Clamp(options.PixelBudgetBytes / perImage, 1, Environment.ProcessorCount);
+        // One buffer per slot, kept for the whole generation; the shared pool would keep one for every thread that used one.
+        var pixelBuffers = ArrayPool<byte>.Create((int)perImage, photosphereSlots);
         // A withdrawn property's card is not in the lobby: it waits behind the cards that are.
         var cards = plans.SelectMany(p => CardJobs(p, root, options.Size)).ToList();
         var jobs = cards.Where(j => j.IsLobbyCard)
             .Concat(cards.Where(j => !j.IsLobbyCard))
             .Concat(plans.SelectMany(p => ThumbnailJobs(p, root, options.Size)))
-            .Concat(plans.SelectMany(p => PhotosphereJobs(p, root, options.Size)));
+            .Concat(plans.SelectMany(p => PhotosphereJobs(p, root, options.Size, pixelBuffers)));
         // A few more workers than photosphere slots keep the small images coming beside the photospheres
         // without a tight budget's memory being spent on many renders at once.
         int workers = Math.Min(Environment.ProcessorCount, photosphereSlots + 4);
@@ -189,7 +191,7 @@ public static class DemoGenerator
         }
     }
 
-    private static IEnumerable<RenderJob> PhotosphereJobs(PropertyPlan plan, string root, int size)
+    private static IEnumerable<RenderJob> PhotosphereJobs(PropertyPlan plan, string root, int size, ArrayPool<byte> pixelBuffers)
     {
         string files = ContentPaths.FilesFolder(root, plan.Id);
         int height = size / 2;
@@ -198,7 +200,7 @@ public static class DemoGenerator
             yield return new RenderJob(Path.Combine(files, point.ImageName), plan.Id + "/" + point.ImageName, IsPhotosphere: true, parallel =>
             {
                 // Pooled buffers: at 8192 × 4096 each is 134 MB, too much to leave to the collector.
-                byte[] pixels = ArrayPool<byte>.Shared.Rent(size * height * 4);
+                byte[] pixels = pixelBuffers.Rent(size * height * 4);
                 try
                 {
                     EquirectangularRenderer.Render(plan.SceneOf(point.Floor), point.Eye, Headings.Of(point), size, height, pixels, parallel);
@@ -206,7 +208,7 @@ public static class DemoGenerator
                 }
                 finally
                 {
-                    ArrayPool<byte>.Shared.Return(pixels);
+                    pixelBuffers.Return(pixels);
                 }
             });
         }
