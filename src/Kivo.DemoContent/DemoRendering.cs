@@ -51,7 +51,7 @@ public sealed class DemoRendering : IDisposable
         lobbyThreads = new RenderThreads(Environment.ProcessorCount, lowPriority: false, "Kivo demo lobby render");
         backgroundThreads = new RenderThreads(this.workers + Environment.ProcessorCount, lowPriority: true, "Kivo demo render");
         Completion = Task.WhenAll(Enumerable.Range(0, this.workers).Select(_ =>
-                Task.Factory.StartNew(Work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, backgroundThreads)))
+                Task.Factory.StartNew(Work, stop.Token, TaskCreationOptions.DenyChildAttach, backgroundThreads)))
             .ContinueWith(Finish, TaskScheduler.Default);
     }
 
