@@ -198,6 +198,17 @@ public static class FilePaths
         return true;
     }
 
+    /// <summary>As <see cref="StaysInsideFullFolder(string, string?, out string?)"/>, for a name that is part of a longer text; a text is made for it only where the joined path must be normalised.</summary>
+    internal static bool StaysInsideFullFolder(string fullFolder, ReadOnlySpan<char> name, out string? normalisedPath)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            normalisedPath = null;
+            return FileNames.WhyUnsafe(name) is null;
+        }
+        return StaysInsideFullFolder(fullFolder, name.ToString(), out normalisedPath);
+    }
+
     /// <summary>As <see cref="TryJoinInside"/>, for a folder already in full form without a trailing separator.</summary>
     internal static bool TryJoinInsideFullFolder(string fullFolder, string? name, out string path)
     {

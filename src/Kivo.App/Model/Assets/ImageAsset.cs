@@ -16,6 +16,10 @@ public sealed class ImageAsset
     private ImageAssetValidators? validators;
     private string? folder;
     private string? path;
+    private string? name;
+    private string? url;
+    // While not negative, the name is the URL's text from here on, made when first read.
+    private int nameStart = -1;
 
     public ImageAsset(ImageAssetType imageType)
     {
@@ -40,9 +44,27 @@ public sealed class ImageAsset
     public bool UsingOverriddenSprite { get; set; }
 
     /// <summary>The file name: the last path segment of <see cref="Url"/>; null when that could not safely name a file.</summary>
-    public string? Name { get; set; }
+    public string? Name
+    {
+        get => name ??= nameStart >= 0 ? url![nameStart..] : null;
+        set
+        {
+            name = value;
+            nameStart = -1;
+        }
+    }
 
-    public string? Url { get; set; }
+    public string? Url
+    {
+        get => url;
+        set
+        {
+            // A name still to be made from the old URL is made before it goes.
+            _ = Name;
+            nameStart = -1;
+            url = value;
+        }
+    }
 
     /// <summary>
     /// The cached file; null when the image has nowhere it may safely be kept. An image placed in a
@@ -138,7 +160,7 @@ public sealed class ImageAsset
     public ImageAssetType ImageType { get; }
 
     /// <summary>The image has a file it may be downloaded to and loaded from.</summary>
-    public bool HasUsablePath => !string.IsNullOrEmpty(path) || (folder is not null && !string.IsNullOrEmpty(Name));
+    public bool HasUsablePath => !string.IsNullOrEmpty(path) || (folder is not null && (nameStart >= 0 || !string.IsNullOrEmpty(name)));
 
     /// <summary>
     /// Names the cached file by a folder in full form (no trailing separator) and a name already
@@ -147,6 +169,19 @@ public sealed class ImageAsset
     internal void PlaceIn(string fullFolder, string name)
     {
         Name = name;
+        path = null;
+        folder = fullFolder;
+    }
+
+    /// <summary>
+    /// As <see cref="PlaceIn(string, string)"/>, for a name that is the URL's last segment, from
+    /// <paramref name="nameStart"/> on: the name's text is made when it is first read.
+    /// </summary>
+    internal void PlaceIn(string fullFolder, int nameStart)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(nameStart, url?.Length ?? 0);
+        name = null;
+        this.nameStart = nameStart;
         path = null;
         folder = fullFolder;
     }

@@ -20,7 +20,7 @@ public abstract class PropertyParserCommon : PropertyParser
     private readonly Dictionary<string, int> remainingNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> totalNames = new(StringComparer.Ordinal);
     private readonly Dictionary<ImageAssetType, string> imageFolders = [];
-    private readonly Dictionary<(ImageAssetType Type, string Name), string> imageNames = [];
+    private readonly Dictionary<ClaimedImageName, string> imageNames = [];
     private string currentId = string.Empty;
 
     protected PropertyParserCommon(SceneClassifier? classifier)
@@ -244,16 +244,22 @@ public abstract class PropertyParserCommon : PropertyParser
     /// </summary>
     private void ApplyUniqueScanNames(Property property)
     {
-        foreach (Scan scan in property.Structure.AllScans())
+        foreach (Floor floor in property.Structure.Floors)
         {
-            string? name = scan.ParentScene?.Name;
-            if (name is null || totalNames.GetValueOrDefault(name) < 2)
+            foreach (Scene scene in floor.Scenes)
             {
-                continue;
+                foreach (Scan scan in scene.Scans)
+                {
+                    string? name = scan.ParentScene?.Name;
+                    if (name is null || totalNames.GetValueOrDefault(name) < 2)
+                    {
+                        continue;
+                    }
+                    int remaining = remainingNames[name];
+                    scan.NumberName(remaining);
+                    remainingNames[name] = remaining - 1;
+                }
             }
-            int remaining = remainingNames[name];
-            scan.NumberName(remaining);
-            remainingNames[name] = remaining - 1;
         }
     }
 

@@ -175,21 +175,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             return;
         }
         PropertyStructure structure = property.Structure;
-        // The first scene with a processed id and the first scan with a photosphere id, as the
-        // structure's look-ups answer, found once rather than once per connection.
-        var scenesById = new Dictionary<int, Scene>();
-        var scansById = new Dictionary<string, Scan>(structure.Floors.Sum(f => f.Scenes.Sum(s => s.Scans.Count)), StringComparer.Ordinal);
-        foreach (Scene scene in structure.AllScenes())
-        {
-            scenesById.TryAdd(scene.ProcessedSceneId, scene);
-            foreach (Scan scan in scene.Scans)
-            {
-                if (scan.Photosphere?.Id is { } photosphereId)
-                {
-                    scansById.TryAdd(photosphereId, scan);
-                }
-            }
-        }
+        var read = new List<(Floor Floor, HorizontalConnection Connection)>();
         foreach ((string key, object? value) in connections)
         {
             if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number)
@@ -212,12 +198,44 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                     SecondPhotosphereId = ReadText(entry, "secondPhotosphereId", logMissing: false),
                     Position = ReadPosition(entry),
                 };
-                connection.FirstScene = scenesById.GetValueOrDefault(connection.FirstProcessedSceneId);
-                connection.SecondScene = scenesById.GetValueOrDefault(connection.SecondProcessedSceneId);
-                connection.FirstScan = connection.FirstPhotosphereId is { } firstId ? scansById.GetValueOrDefault(firstId) : null;
-                connection.SecondScan = connection.SecondPhotosphereId is { } secondId ? scansById.GetValueOrDefault(secondId) : null;
-                floor.HorizontalConnections.Add(connection);
+                read.Add((floor, connection));
             }
+        }
+        if (read.Count == 0)
+        {
+            return;
+        }
+        // The first scene with a processed id and the first scan with a photosphere id, as the
+        // structure's look-ups answer, found in one pass rather than once per connection; only the
+        // photosphere ids the connections name are kept.
+        var scenesById = new Dictionary<int, Scene>();
+        var scansById = new Dictionary<string, Scan?>(read.Count * 2, StringComparer.Ordinal);
+        foreach ((_, HorizontalConnection connection) in read)
+        {
+            if (connection.FirstPhotosphereId is { } firstId) scansById.TryAdd(firstId, null);
+            if (connection.SecondPhotosphereId is { } secondId) scansById.TryAdd(secondId, null);
+        }
+        foreach (Floor floor in structure.Floors)
+        {
+            foreach (Scene scene in floor.Scenes)
+            {
+                scenesById.TryAdd(scene.ProcessedSceneId, scene);
+                foreach (Scan scan in scene.Scans)
+                {
+                    if (scan.Photosphere?.Id is { } photosphereId && scansById.TryGetValue(photosphereId, out Scan? first) && first is null)
+                    {
+                        scansById[photosphereId] = scan;
+                    }
+                }
+            }
+        }
+        foreach ((Floor floor, HorizontalConnection connection) in read)
+        {
+            connection.FirstScene = scenesById.GetValueOrDefault(connection.FirstProcessedSceneId);
+            connection.SecondScene = scenesById.GetValueOrDefault(connection.SecondProcessedSceneId);
+            connection.FirstScan = connection.FirstPhotosphereId is { } firstId ? scansById.GetValueOrDefault(firstId) : null;
+            connection.SecondScan = connection.SecondPhotosphereId is { } secondId ? scansById.GetValueOrDefault(secondId) : null;
+            floor.HorizontalConnections.Add(connection);
         }
     }
 }
