@@ -13,7 +13,7 @@ namespace Kivo.App.Model.Assets;
 public sealed class ImageAsset
 {
     private ImageAssetPictures? pictures;
-    private ImageAssetValidators? validators;
+    private ImageAssetDownload? download;
     private string? folder;
     private string? path;
     private string? name;
@@ -27,12 +27,42 @@ public sealed class ImageAsset
     }
 
     /// <summary>Reserved; nothing reads it.</summary>
-    public int CachePriority { get; set; }
+    public int CachePriority
+    {
+        get => download?.CachePriority ?? 0;
+        set
+        {
+            if (value != 0 || download is not null)
+            {
+                Download.CachePriority = value;
+            }
+        }
+    }
 
     /// <summary>Download progress, 0..100.</summary>
-    public int PercentLoaded { get; set; }
+    public int PercentLoaded
+    {
+        get => download?.PercentLoaded ?? 0;
+        set
+        {
+            if (value != 0 || download is not null)
+            {
+                Download.PercentLoaded = value;
+            }
+        }
+    }
 
-    public int DownloadAttempts { get; set; }
+    public int DownloadAttempts
+    {
+        get => download?.DownloadAttempts ?? 0;
+        set
+        {
+            if (value != 0 || download is not null)
+            {
+                Download.DownloadAttempts = value;
+            }
+        }
+    }
 
     /// <summary>Bytes the cached file must have; 0 while not known.</summary>
     public long ExpectedSize { get; set; }
@@ -86,12 +116,12 @@ public sealed class ImageAsset
 
     public string? ErrorMessage
     {
-        get => validators?.ErrorMessage;
+        get => download?.ErrorMessage;
         set
         {
-            if (value is not null || validators is not null)
+            if (value is not null || download is not null)
             {
-                (validators ??= new ImageAssetValidators()).ErrorMessage = value;
+                Download.ErrorMessage = value;
             }
         }
     }
@@ -99,12 +129,12 @@ public sealed class ImageAsset
     /// <summary>The ETag the service sent with the cached file; null when none.</summary>
     public string? ETag
     {
-        get => validators?.ETag;
+        get => download?.ETag;
         set
         {
-            if (value is not null || validators is not null)
+            if (value is not null || download is not null)
             {
-                (validators ??= new ImageAssetValidators()).ETag = value;
+                Download.ETag = value;
             }
         }
     }
@@ -112,21 +142,41 @@ public sealed class ImageAsset
     /// <summary>The Last-Modified the service sent with the cached file; null when none.</summary>
     public string? LastModified
     {
-        get => validators?.LastModified;
+        get => download?.LastModified;
         set
         {
-            if (value is not null || validators is not null)
+            if (value is not null || download is not null)
             {
-                (validators ??= new ImageAssetValidators()).LastModified = value;
+                Download.LastModified = value;
             }
         }
     }
 
     /// <summary>The service was asked in this run whether the cached file is still its image.</summary>
-    public bool Revalidated { get; set; }
+    public bool Revalidated
+    {
+        get => download?.Revalidated ?? false;
+        set
+        {
+            if (value || download is not null)
+            {
+                Download.Revalidated = value;
+            }
+        }
+    }
 
     /// <summary>The cached file's bytes were found to be a whole image in this run (the download manager checks them).</summary>
-    public bool ContentChecked { get; set; }
+    public bool ContentChecked
+    {
+        get => download?.ContentChecked ?? false;
+        set
+        {
+            if (value || download is not null)
+            {
+                Download.ContentChecked = value;
+            }
+        }
+    }
 
     /// <summary>The owning property's id; "AgentLogos" for agent logos.</summary>
     public string? ParentPropertyId { get; set; }
@@ -299,6 +349,9 @@ public sealed class ImageAsset
     }
 
     private ImageAssetPictures Pictures => pictures ??= new ImageAssetPictures();
+
+    // Made once even when two threads set a field first at the same time (a completion is checked off the main thread).
+    private ImageAssetDownload Download => download ?? Interlocked.CompareExchange(ref download, new ImageAssetDownload(), null) ?? download;
 
     /// <summary>The largest picture accepted for this kind of image.</summary>
     public ImageLimits Limits => ImageType == ImageAssetType.Photosphere ? ImageLimits.Photosphere : ImageLimits.Sprite;

@@ -109,21 +109,11 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
         {
             return false;
         }
-        if (count > 16)
-        {
-            var names = new HashSet<string>(StringComparer.Ordinal);
-            foreach (JsonProperty property in Element.EnumerateObject())
-            {
-                if (!names.Add(property.Name))
-                {
-                    return true;
-                }
-            }
-            return false;
-        }
-        // Few keys: compare their raw bytes pairwise, making no strings. An escaped name may spell
-        // the same key differently, so a pair where either holds an escape is compared as text.
+        // The keys' raw bytes are compared, making no strings: a few keys pairwise, many by a hash
+        // of each and then pairwise within equal hashes. An escaped name may spell the same key
+        // differently, so a name that holds an escape is hashed, and compared, as text.
         JsonProperty[] properties = ArrayPool<JsonProperty>.Shared.Rent(count);
+        int[] hashes = ArrayPool<int>.Shared.Rent(count);
         try
         {
             int n = 0;
@@ -131,26 +121,59 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
             {
                 properties[n++] = property;
             }
+            if (n <= 16)
+            {
+                return AnySame(properties.AsSpan(0, n));
+            }
             for (int i = 0; i < n; i++)
             {
-                ReadOnlySpan<byte> first = JsonMarshal.GetRawUtf8PropertyName(properties[i]);
-                for (int j = i + 1; j < n; j++)
+                hashes[i] = HashOf(properties[i]);
+            }
+            Array.Sort(hashes, properties, 0, n);
+            for (int start = 0, end; start < n; start = end)
+            {
+                for (end = start + 1; end < n && hashes[end] == hashes[start]; end++)
                 {
-                    ReadOnlySpan<byte> second = JsonMarshal.GetRawUtf8PropertyName(properties[j]);
-                    bool same = first.Contains((byte)'\\') || second.Contains((byte)'\\')
-                        ? properties[i].Name == properties[j].Name
-                        : first.SequenceEqual(second);
-                    if (same)
-                    {
-                        return true;
-                    }
+                }
+                if (end - start > 1 && AnySame(properties.AsSpan(start, end - start)))
+                {
+                    return true;
                 }
             }
+            return false;
         }
         finally
         {
             ArrayPool<JsonProperty>.Shared.Return(properties, clearArray: true);
+            ArrayPool<int>.Shared.Return(hashes);
+        }
+    }
+
+    private static bool AnySame(ReadOnlySpan<JsonProperty> properties)
+    {
+        for (int i = 0; i < properties.Length; i++)
+        {
+            ReadOnlySpan<byte> first = JsonMarshal.GetRawUtf8PropertyName(properties[i]);
+            for (int j = i + 1; j < properties.Length; j++)
+            {
+                ReadOnlySpan<byte> second = JsonMarshal.GetRawUtf8PropertyName(properties[j]);
+                bool same = first.Contains((byte)'\\') || second.Contains((byte)'\\')
+                    ? properties[i].Name == properties[j].Name
+                    : first.SequenceEqual(second);
+                if (same)
+                {
+                    return true;
+                }
+            }
         }
         return false;
+    }
+
+    private static int HashOf(JsonProperty property)
+    {
+        ReadOnlySpan<byte> raw = JsonMarshal.GetRawUtf8PropertyName(property);
+        var hash = new HashCode();
+        hash.AddBytes(raw.Contains((byte)'\\') ? System.Text.Encoding.UTF8.GetBytes(property.Name) : raw);
+        return hash.ToHashCode();
     }
 }
