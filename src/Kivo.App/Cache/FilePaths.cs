@@ -198,15 +198,14 @@ public static class FilePaths
         return true;
     }
 
-    /// <summary>As <see cref="StaysInsideFullFolder(string, string?, out string?)"/>, for a name that is part of a longer text; a text is made for it only where the joined path must be normalised.</summary>
-    internal static bool StaysInsideFullFolder(string fullFolder, ReadOnlySpan<char> name, out string? normalisedPath)
+    /// <summary>
+    /// As <see cref="StaysInsideFullFolder(string, string?, out string?)"/>, for a name <see cref="FileNames.WhyUnsafe(ReadOnlySpan{char})"/>
+    /// has passed, part of a longer text: on Unix nothing is left to check; a text is made for it only where the joined path must be normalised.
+    /// </summary>
+    internal static bool SafeNameStaysInsideFullFolder(string fullFolder, ReadOnlySpan<char> safeName, out string? normalisedPath)
     {
-        if (!OperatingSystem.IsWindows())
-        {
-            normalisedPath = null;
-            return FileNames.WhyUnsafe(name) is null;
-        }
-        return StaysInsideFullFolder(fullFolder, name.ToString(), out normalisedPath);
+        normalisedPath = null;
+        return !OperatingSystem.IsWindows() || StaysInsideFullFolder(fullFolder, safeName.ToString(), out normalisedPath);
     }
 
     /// <summary>As <see cref="TryJoinInside"/>, for a folder already in full form without a trailing separator.</summary>

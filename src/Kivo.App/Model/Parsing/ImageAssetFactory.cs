@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kivo.App.Cache;
 using Kivo.App.Model.Assets;
 using Kivo.Engine.Logging;
@@ -42,13 +43,14 @@ internal static class ImageAssetFactory
             folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(FolderFor(type, propertyId)));
             folders[type] = folder;
         }
-        if (why is not null || !FilePaths.StaysInsideFullFolder(folder, name, out string? normalised))
+        if (why is not null || !FilePaths.SafeNameStaysInsideFullFolder(folder, name, out string? normalised))
         {
             ProcessLog.Shared.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: " + (why ?? "its name leaves the image folder") + ".");
             return asset;
         }
         var claim = normalised is null ? new ClaimedImageName(type, url, nameStart) : new ClaimedImageName(type, normalised);
-        if (claimed.TryGetValue(claim, out string? owner) && !string.Equals(owner, url, StringComparison.Ordinal))
+        ref string? owner = ref CollectionsMarshal.GetValueRefOrAddDefault(claimed, claim, out bool taken);
+        if (taken && !string.Equals(owner, url, StringComparison.Ordinal))
         {
             // Another address with the same file name (in another folder of the service): this one
             // gets a name of its own, the same for the same address every time.
@@ -62,7 +64,7 @@ internal static class ImageAssetFactory
             Place(asset, folder, distinct, normalised);
             return asset;
         }
-        claimed[claim] = url;
+        owner = url;
         if (normalised is null)
         {
             asset.PlaceIn(folder, nameStart);

@@ -109,9 +109,9 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
         {
             return false;
         }
-        // The keys' raw bytes are compared, making no strings: a few keys pairwise, many by a hash
-        // of each and then pairwise within equal hashes. An escaped name may spell the same key
-        // differently, so a name that holds an escape is hashed, and compared, as text.
+        // The keys' raw bytes are compared, making no strings: by a hash of each, then pairwise
+        // within equal hashes. An escaped name may spell the same key differently, so a name that
+        // holds an escape is hashed, and compared, as text.
         JsonProperty[] properties = ArrayPool<JsonProperty>.Shared.Rent(count);
         int[] hashes = ArrayPool<int>.Shared.Rent(count);
         try
@@ -119,15 +119,22 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
             int n = 0;
             foreach (JsonProperty property in Element.EnumerateObject())
             {
+                hashes[n] = HashOf(property);
                 properties[n++] = property;
             }
             if (n <= 16)
             {
-                return AnySame(properties.AsSpan(0, n));
-            }
-            for (int i = 0; i < n; i++)
-            {
-                hashes[i] = HashOf(properties[i]);
+                for (int i = 0; i < n; i++)
+                {
+                    for (int j = i + 1; j < n; j++)
+                    {
+                        if (hashes[i] == hashes[j] && Same(properties[i], properties[j]))
+                        {
+                            return true;
+                        }
+                    }
+                }
+                return false;
             }
             Array.Sort(hashes, properties, 0, n);
             for (int start = 0, end; start < n; start = end)
@@ -153,20 +160,22 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
     {
         for (int i = 0; i < properties.Length; i++)
         {
-            ReadOnlySpan<byte> first = JsonMarshal.GetRawUtf8PropertyName(properties[i]);
             for (int j = i + 1; j < properties.Length; j++)
             {
-                ReadOnlySpan<byte> second = JsonMarshal.GetRawUtf8PropertyName(properties[j]);
-                bool same = first.Contains((byte)'\\') || second.Contains((byte)'\\')
-                    ? properties[i].Name == properties[j].Name
-                    : first.SequenceEqual(second);
-                if (same)
+                if (Same(properties[i], properties[j]))
                 {
                     return true;
                 }
             }
         }
         return false;
+    }
+
+    private static bool Same(JsonProperty first, JsonProperty second)
+    {
+        ReadOnlySpan<byte> a = JsonMarshal.GetRawUtf8PropertyName(first);
+        ReadOnlySpan<byte> b = JsonMarshal.GetRawUtf8PropertyName(second);
+        return a.Contains((byte)'\\') || b.Contains((byte)'\\') ? first.Name == second.Name : a.SequenceEqual(b);
     }
 
     private static int HashOf(JsonProperty property)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kivo.App.Errors;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Classification;
@@ -244,20 +245,28 @@ public abstract class PropertyParserCommon : PropertyParser
     /// </summary>
     private void ApplyUniqueScanNames(Property property)
     {
+        string? lastName = null;
+        bool shared = false;
         foreach (Floor floor in property.Structure.Floors)
         {
             foreach (Scene scene in floor.Scenes)
             {
                 foreach (Scan scan in scene.Scans)
                 {
+                    // Scans come scene by scene: the name's total is looked up once per run of one name.
                     string? name = scan.ParentScene?.Name;
-                    if (name is null || totalNames.GetValueOrDefault(name) < 2)
+                    if (!ReferenceEquals(name, lastName))
+                    {
+                        lastName = name;
+                        shared = name is not null && totalNames.GetValueOrDefault(name) >= 2;
+                    }
+                    if (!shared)
                     {
                         continue;
                     }
-                    int remaining = remainingNames[name];
+                    ref int remaining = ref CollectionsMarshal.GetValueRefOrNullRef(remainingNames, name!);
                     scan.NumberName(remaining);
-                    remainingNames[name] = remaining - 1;
+                    remaining--;
                 }
             }
         }
