@@ -46,6 +46,9 @@ public sealed class KivoApplication
     private readonly List<(string Line, bool IsError)> preparationLines = new();
 
     private readonly CancellationTokenSource interrupted = new();
+
+    // The application of the run, once its host exists.
+    private Global? app;
     private readonly TextWriter output;
     private readonly TextWriter errors;
 
@@ -69,7 +72,6 @@ public sealed class KivoApplication
             errors.WriteLine($"kivo: the data folder {dataPath} cannot be created: {ex.Message}");
             return ExitUsage;
         }
-        FilePaths.UseRoot(dataPath);
 
         // A Kivo already running over this data folder takes the link; this launch is then done.
         if (options.DeepLink is not null && Deeplinks.DesktopDeeplinks.HandOverToRunningInstance(dataPath, options.DeepLink, output, out _))
@@ -86,13 +88,6 @@ public sealed class KivoApplication
         DeploymentSettings deployment = DeploymentSettings.Load(dataPath, out string? settingsProblem);
         // The service's address, then single settings from the command line over it.
         deployment = deployment.WithService(options.ServiceUrl ?? $"http://127.0.0.1:{options.Port}/").WithOverrides(options.Settings);
-        if (options.ServiceUrl is null)
-        {
-            deployment = deployment.WithDemoOnboarding();
-        }
-        ApplicationSettings.Deployment = deployment;
-        // The embedded demo is one origin for the cache whatever port it is given.
-        PropertyOrigin.EmbeddedDemoBaseUrl = options.ServiceUrl is null ? deployment.PropertyServiceBaseUrl : null;
 
         ProcessLog.Shared.Echo = true;
         ProcessLog.Shared.EchoLevel = options.Verbose ? EngineLogLevel.Info : EngineLogLevel.Warning;
@@ -107,12 +102,22 @@ public sealed class KivoApplication
             return ExitNoWindow;
         }
 
+        IAppHost host = options.Headless ? new HeadlessAppHost(dataPath) : new WindowAppHost(dataPath);
+        // The application of this run, over the data folder the host was given.
+        Global app = Global.Of(host.Runtime);
+        this.app = app;
+        if (options.ServiceUrl is null)
+        {
+            deployment = deployment.WithDemoOnboarding();
+        }
+        app.Settings.Deployment = deployment;
+        // The embedded demo is one origin for the cache whatever port it is given.
+        app.Origins.EmbeddedDemoBaseUrl = options.ServiceUrl is null ? deployment.PropertyServiceBaseUrl : null;
         // Links open in the system's browser or mail client; a headless run only notes them.
-        WebUtils.OpenUrl = options.Headless
+        app.OpenUrl = options.Headless
             ? url => ProcessLog.Shared.Info("A headless run opens no browser: " + url)
             : url => SystemBrowser.Open(url);
 
-        IAppHost host = options.Headless ? new HeadlessAppHost(dataPath) : new WindowAppHost(dataPath);
         EmbeddedService? embedded = null;
         IDisposable? deeplinkServer = null;
         int exitCode = ExitOk;
@@ -140,21 +145,21 @@ public sealed class KivoApplication
                 }
             }
             host.Runtime.Scenes.LoadScene(SceneBundler.Scenes.Global);
-            Say($"Kivo {GlobalController.ApplicationVersion}, run {ApplicationSettings.ApplicationRunCount}, data in {dataPath}");
-            Say("Services: " + ApplicationSettings.Deployment.Describe());
-            if (ApplicationSettings.IsFirstApplicationRun)
+            Say($"Kivo {app.ApplicationVersion}, run {app.Settings.ApplicationRunCount}, data in {dataPath}");
+            Say("Services: " + app.Settings.Deployment.Describe());
+            if (app.Settings.IsFirstApplicationRun)
             {
-                Say(ApplicationSettings.TelemetryNotice());
+                Say(app.Settings.TelemetryNotice());
             }
             foreach ((string line, bool isError) in preparationLines)
             {
                 if (isError)
                 {
-                    Global.View?.Logger?.VisibleError(line);
+                    app.View?.Logger?.VisibleError(line);
                 }
                 else
                 {
-                    Global.View?.Logger?.VisibleMessage(line);
+                    app.View?.Logger?.VisibleMessage(line);
                 }
             }
 
@@ -343,14 +348,14 @@ public sealed class KivoApplication
     private EmbeddedService StartEmbeddedService(EngineRuntime runtime, string dataPath)
     {
         var service = new EmbeddedService(dataPath, options.Port, options.DemoSize);
-        Global.Model.PhotosphereRendering = new DemoPhotosphereRendering(service);
+        Global.Of(runtime).Model.PhotosphereRendering = new DemoPhotosphereRendering(service);
         MainThreadDispatcher dispatcher = runtime.Dispatcher;
         service.Start(
             report: line => dispatcher.Post(() => Say(line)),
             started: baseUrl => dispatcher.Post(() =>
             {
                 // With --port 0 the address is only known now.
-                ApplicationSettings.Deployment = ApplicationSettings.Deployment.WithService(baseUrl);
+                Global.Of(runtime).Settings.Deployment = Global.Of(runtime).Settings.Deployment.WithService(baseUrl);
                 Say("Demo service listening on " + baseUrl);
                 embeddedOutcome = "listening";
             }),
@@ -373,7 +378,7 @@ public sealed class KivoApplication
             preparationLines.Add((line, false));
             return;
         }
-        Global.View?.Logger?.VisibleMessage(line);
+        app?.View?.Logger?.VisibleMessage(line);
     }
 
     private void SayError(string line)
@@ -385,7 +390,7 @@ public sealed class KivoApplication
             preparationLines.Add((line, true));
             return;
         }
-        Global.View?.Logger?.VisibleError(line);
+        app?.View?.Logger?.VisibleError(line);
     }
 
     private static bool HasDisplay() =>

@@ -90,16 +90,13 @@ public class DownloadBenchmarks
 
     private void Fetch(int framesPerSecond)
     {
-        FilePaths.UseRoot(work);
-        ServiceEndpoints.PropertyServiceBaseUrl = service!.BaseUrl;
-        Global.Reset();
-        ErrorHandler.Reset();
-        AssetVerifier.Reset();
         using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = work, FrameTime = 1f / framesPerSecond, PaceToRealTime = true, InMemorySettings = true });
+        Global app = Global.Of(host.Runtime);
+        app.Endpoints.PropertyServiceBaseUrl = service!.BaseUrl;
         using var retrieval = new HeadlessRetrieval(host.Runtime);
-        var url = ServiceEndpoints.PropertyDataPrefixV2 + PropertyId;
-        Global.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
-        var command = new RetrievePropertyCommand(url);
+        var url = app.Endpoints.PropertyDataPrefixV2 + PropertyId;
+        app.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
+        var command = new RetrievePropertyCommand(app, url);
         command.Execute();
         var downloads = retrieval.DownloadManager;
         var done = host.RunUntil(() => command.State() == CommandState.FAILED

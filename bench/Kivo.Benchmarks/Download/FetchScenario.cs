@@ -76,9 +76,6 @@ public static class FetchScenario
 
     private static void Fetch(string baseUrl, string data)
     {
-        Global.Reset();
-        ErrorHandler.Reset();
-        AssetVerifier.Reset();
         int code = FetchCommand.Run(["fetch", baseUrl + "properties/api/v2/" + PropertyId, "--data-dir", data], TextWriter.Null, TextWriter.Null);
         if (code != 0) throw new InvalidOperationException("kivo fetch failed with " + code + ".");
     }

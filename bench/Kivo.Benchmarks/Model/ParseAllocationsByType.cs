@@ -21,16 +21,16 @@ public static class ParseAllocationsByType
     {
         byte[] document = Encoding.UTF8.GetBytes(LargeDocument.Build(floors: 4, scenesPerFloor: 100, scansPerScene: 10));
         string root = Path.Join(Path.GetTempPath(), "kivo-bench-types-" + Guid.NewGuid().ToString("N"));
+        var paths = new FilePaths(root);
         try
         {
-            using (FilePaths.UseRootInThisContext(root))
             using (var ticks = new AllocationTicks())
             {
-                Parse(document);
+                Parse(paths, document);
                 ticks.Counting = true;
                 for (int i = 0; i < PARSES; i++)
                 {
-                    Parse(document);
+                    Parse(paths, document);
                 }
                 ticks.Counting = false;
                 foreach ((string type, int count) in ticks.Snapshot().OrderByDescending(p => p.Value).Take(15))
@@ -45,10 +45,10 @@ public static class ParseAllocationsByType
         }
     }
 
-    private static void Parse(byte[] document)
+    private static void Parse(FilePaths paths, byte[] document)
     {
         using var tree = PropertyDocument.ReadObject(document, out string? error) ?? throw new InvalidOperationException(error);
-        _ = new PropertyParserSceneConnected().ParseAll(tree, "https://svc/properties/api/v2/bench", PropertyServerError.None)
+        _ = new PropertyParserSceneConnected(paths).ParseAll(tree, "https://svc/properties/api/v2/bench", PropertyServerError.None)
             ?? throw new InvalidOperationException("The document did not parse.");
     }
 

@@ -24,21 +24,19 @@ public static class ParsingScenario
     {
         bool quick = args.Contains("--quick");
         string root = Path.Join(Path.GetTempPath(), "kivo-bench-parse-" + Guid.NewGuid().ToString("N"));
-        using (FilePaths.UseRootInThisContext(root))
+        var paths = new FilePaths(root);
+        try
         {
-            try
-            {
-                Measure("demo house", SceneConnectedDocument.Write(DemoProperties.House), quick ? 400 : 4000);
-                Measure("4000 scans", Encoding.UTF8.GetBytes(LargeDocument.Build(floors: 4, scenesPerFloor: 100, scansPerScene: 10)), quick ? 40 : 400);
-            }
-            finally
-            {
-                if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
-            }
+            Measure(paths, "demo house", SceneConnectedDocument.Write(DemoProperties.House), quick ? 400 : 4000);
+            Measure(paths, "4000 scans", Encoding.UTF8.GetBytes(LargeDocument.Build(floors: 4, scenesPerFloor: 100, scansPerScene: 10)), quick ? 40 : 400);
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
         }
     }
 
-    private static void Measure(string name, byte[] document, int runs)
+    private static void Measure(FilePaths paths, string name, byte[] document, int runs)
     {
         var anchor = new List<double>();
         var model = new List<double>();
@@ -47,17 +45,17 @@ public static class ParsingScenario
         for (int i = 0; i < runs / 10 + 3; i++)
         {
             Anchor(document);
-            Model(document, withGraph: i % 2 == 0);
+            Model(paths, document, withGraph: i % 2 == 0);
         }
         for (int i = 0; i < runs; i++)
         {
             anchor.Add(Time(() => Anchor(document)));
-            model.Add(Time(() => Model(document, withGraph: false)));
-            graph.Add(Time(() => Model(document, withGraph: true)));
-            former.Add(Time(() => FromTree((IReadOnlyDictionary<string, object?>)JsonTree.Parse(document)!)));
+            model.Add(Time(() => Model(paths, document, withGraph: false)));
+            graph.Add(Time(() => Model(paths, document, withGraph: true)));
+            former.Add(Time(() => FromTree(paths, (IReadOnlyDictionary<string, object?>)JsonTree.Parse(document)!)));
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Model(document, withGraph: false);
+        Model(paths, document, withGraph: false);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         before = GC.GetAllocatedBytesForCurrentThread();
         Anchor(document);
@@ -65,9 +63,9 @@ public static class ParsingScenario
 
         // The model's own bytes: the same parse from a tree read beforehand, which the parse only reads.
         var tree = (IReadOnlyDictionary<string, object?>)JsonTree.Parse(document)!;
-        FromTree(tree);
+        FromTree(paths, tree);
         before = GC.GetAllocatedBytesForCurrentThread();
-        FromTree(tree);
+        FromTree(paths, tree);
         long modelAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         double a = Measuring.Median(anchor), m = Measuring.Median(model), g = Measuring.Median(graph), f = Measuring.Median(former);
@@ -89,16 +87,16 @@ public static class ParsingScenario
         GC.KeepAlive(parsed.RootElement.ValueKind);
     }
 
-    private static void Model(byte[] document, bool withGraph)
+    private static void Model(FilePaths paths, byte[] document, bool withGraph)
     {
         using var tree = PropertyDocument.ReadObject(document, out string? error) ?? throw new InvalidOperationException(error);
-        Property property = new PropertyParserSceneConnected().ParseAll(tree, "https://svc/properties/api/v2/bench", PropertyServerError.None)
+        Property property = new PropertyParserSceneConnected(paths).ParseAll(tree, "https://svc/properties/api/v2/bench", PropertyServerError.None)
             ?? throw new InvalidOperationException("The document did not parse.");
         if (withGraph) property.EnsureNavGraphIsMade();
     }
 
-    private static void FromTree(IReadOnlyDictionary<string, object?> tree) =>
-        _ = new PropertyParserSceneConnected().ParseAll(tree, "https://svc/properties/api/v2/bench", PropertyServerError.None)
+    private static void FromTree(FilePaths paths, IReadOnlyDictionary<string, object?> tree) =>
+        _ = new PropertyParserSceneConnected(paths).ParseAll(tree, "https://svc/properties/api/v2/bench", PropertyServerError.None)
             ?? throw new InvalidOperationException("The document did not parse.");
 
     private static double Time(Action run) => Measuring.Time(run).TotalMilliseconds;

@@ -19,7 +19,7 @@ public class PropertyParsingBenchmarks
 {
     private byte[] document = [];
     private string root = "";
-    private IDisposable? rootScope;
+    private FilePaths? paths;
 
     [Params(4000)]
     public int Scans { get; set; }
@@ -29,7 +29,7 @@ public class PropertyParsingBenchmarks
     {
         document = Encoding.UTF8.GetBytes(LargeDocument.Build(floors: 4, scenesPerFloor: Scans / 40, scansPerScene: 10));
         root = Path.Join(Path.GetTempPath(), "kivo-bench-" + Guid.NewGuid().ToString("N"));
-        rootScope = FilePaths.UseRootInThisContext(root);
+        paths = new FilePaths(root);
         int scans = ParseIntoModel()?.Structure.GetAllScans().Count ?? 0;
         if (scans != Scans)
         {
@@ -40,7 +40,6 @@ public class PropertyParsingBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        rootScope?.Dispose();
         Directory.Delete(root, recursive: true);
     }
 
@@ -58,7 +57,7 @@ public class PropertyParsingBenchmarks
     public Property? ParseIntoModel()
     {
         using JsonObjectView? tree = PropertyDocument.ReadObject(document, out _);
-        return new PropertyParserSceneConnected().ParseAll(tree, "https://svc/properties/api/v2/5f00ff", PropertyServerError.None);
+        return new PropertyParserSceneConnected(paths!).ParseAll(tree, "https://svc/properties/api/v2/5f00ff", PropertyServerError.None);
     }
 
     [Benchmark]

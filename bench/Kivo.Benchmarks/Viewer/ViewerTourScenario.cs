@@ -145,18 +145,15 @@ internal static class ViewerTourScenario
     private static void Tour(string root, PropertyServiceHost service, Options options)
     {
         string data = Path.Combine(root, "data");
-        ServiceEndpoints.PropertyServiceBaseUrl = service.BaseUrl;
-        ServiceEndpoints.AnalyticsApiBaseUrl = service.BaseUrl;
-        using IDisposable scope = FilePaths.UseRootInThisContext(data);
-        Global.Reset();
-        ViewerRegistry.Reset();
         var fetching = Stopwatch.StartNew();
         Property property = Fetch(service, data);
         Console.WriteLine($"The house fetched in {fetching.Elapsed.TotalSeconds:F1} s");
-        Global.Reset();
         using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = data, InMemorySettings = true, Width = Width, Height = Height });
+        Global app = Global.Of(host.Runtime);
+        app.Endpoints.PropertyServiceBaseUrl = service.BaseUrl;
+        app.Endpoints.AnalyticsApiBaseUrl = service.BaseUrl;
         using RaylibWorldRenderer renderer = RaylibWorldRenderer.Install(host.Runtime);
-        ViewerRegistry.CurrentPropertySource = () => property;
+        app.ViewerRegistry.CurrentPropertySource = () => property;
 
         // What the loading screen does once the property is ready: storage for the tour's photospheres.
         PhotosphereStorageReservation.ReserveFor(host.Runtime, PhotosphereManager.ChooseFirstScan(property)?.Photosphere, options.MemoryLimitBytes);
@@ -177,13 +174,13 @@ internal static class ViewerTourScenario
             PhotospherePropertyViewerContent.Build(scene);
         });
         host.Runtime.Scenes.LoadScene("ViewerBench");
-        PhotosphereManager manager = ViewerRegistry.PhotosphereManager!;
+        PhotosphereManager manager = app.ViewerRegistry.PhotosphereManager!;
         manager.TextureMemoryLimitBytes = options.MemoryLimitBytes;
         manager.TextureCache!.MemoryLimitBytes = options.MemoryLimitBytes;
-        NavigationView view = ViewerRegistry.NavigationView!;
+        NavigationView view = app.ViewerRegistry.NavigationView!;
         view.Setup();
         // Moves are started here, marker by marker; the gaze ray stays off so it starts none of its own.
-        ViewerRegistry.CameraManager!.HitRaysEnabled = false;
+        app.ViewerRegistry.CameraManager!.HitRaysEnabled = false;
         XRDevice xr = XRDevice.Of(host.Runtime);
         xr.LoadDeviceByName(XRDevice.Cardboard);
         xr.Enabled = true;
@@ -285,10 +282,8 @@ internal static class ViewerTourScenario
         Console.WriteLine(summary);
         host.Runtime.Scenes.UnloadScene("ViewerBench");
         host.Step();
-        Global.Reset();
-        ViewerRegistry.Reset();
 
-        bool Transitioning() => ViewerRegistry.Transitioner?.IsTransitioning() ?? false;
+        bool Transitioning() => app.ViewerRegistry.Transitioner?.IsTransitioning() ?? false;
     }
 
     /// <summary>The standing VR view (no move under way) against a bare Raylib-cs sphere with the same photosphere, eye scale and window, in alternating blocks.</summary>
@@ -339,10 +334,12 @@ internal static class ViewerTourScenario
     private static Property Fetch(PropertyServiceHost service, string data)
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = data, InMemorySettings = true, PaceToRealTime = true });
+        Global fetching = Global.Of(host.Runtime);
+        fetching.Endpoints.PropertyServiceBaseUrl = service.BaseUrl;
         using var retrieval = new HeadlessRetrieval(host.Runtime);
         string url = service.BaseUrl + "properties/api/v2/" + HouseProperty.ID;
-        Global.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
-        var command = new RetrievePropertyCommand(url);
+        fetching.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
+        var command = new RetrievePropertyCommand(fetching, url);
         command.Execute();
         host.RunUntil(() => command.State() is CommandState.FAILED
             || (command.State() == CommandState.COMPLETED && retrieval.DownloadManager.DownloadState != DownloadManagerState.DOWNLOADING), 60 * 600);

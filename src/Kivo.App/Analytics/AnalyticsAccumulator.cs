@@ -21,10 +21,16 @@ public sealed class AnalyticsAccumulator
     private double timePauseEnded;
     private double accumulativePauseTimeInCurrentScan;
 
-    public AnalyticsAccumulator(AnalyticsManager sink)
+    public AnalyticsAccumulator(Global global, AnalyticsManager sink)
     {
+        Global = global;
         this.sink = sink;
+        Clock = () => Global.Model.CurrentTimeInMilliseconds;
+        SessionId = () => Global.Model.ServerMetadata.SessionID ?? "";
+        CurrentProperty = () => Global.Model.PropertyFeed.Current is { } current ? (current.Id ?? "", current.Details.Address ?? "") : null;
     }
+
+    private Global Global { get; }
 
     public PartialViewing PartialPropertyViewing { get; private set; } = new();
 
@@ -34,14 +40,13 @@ public sealed class AnalyticsAccumulator
     public bool Gathering => gathering;
 
     /// <summary>Epoch milliseconds now. Tests drive it.</summary>
-    public Func<double> Clock { get; set; } = () => Global.Model.CurrentTimeInMilliseconds;
+    public Func<double> Clock { get; set; }
 
     /// <summary>The session id of the server metadata.</summary>
-    public Func<string> SessionId { get; set; } = () => Global.Model.ServerMetadata.SessionID ?? "";
+    public Func<string> SessionId { get; set; }
 
     /// <summary>The current property's id and address, or null while there is none.</summary>
-    public Func<(string Id, string Address)?> CurrentProperty { get; set; } =
-        () => Global.Model.PropertyFeed.Current is { } current ? (current.Id ?? "", current.Details.Address ?? "") : null;
+    public Func<(string Id, string Address)?> CurrentProperty { get; set; }
 
     private PartialViewingFile? file;
 
@@ -50,7 +55,7 @@ public sealed class AnalyticsAccumulator
     {
         get
         {
-            string path = FilePaths.PartialPropertyViewingFile;
+            string path = Global.Paths.PartialPropertyViewingFile;
             if (file is null || file.Path != path)
             {
                 file = new PartialViewingFile(path);
@@ -187,7 +192,7 @@ public sealed class AnalyticsAccumulator
                 }
                 break;
             case PartialViewingFileState.ForeignRecord:
-                OnMainThread(() => ErrorHandler.Raise(new Error(ErrorType.ANALYTICS_ERROR_LOADING_UNSENT_PROPERTY, logError: true)));
+                OnMainThread(() => Global.ErrorHandler.Raise(new Error(ErrorType.ANALYTICS_ERROR_LOADING_UNSENT_PROPERTY, logError: true)));
                 break;
             default:
                 break;
@@ -238,15 +243,5 @@ public sealed class AnalyticsAccumulator
         gathering = false;
     }
 
-    private static void OnMainThread(Action work)
-    {
-        if (Global.Runtime is { } runtime)
-        {
-            runtime.Dispatcher.Post(work);
-        }
-        else
-        {
-            work();
-        }
-    }
+    private void OnMainThread(Action work) => Global.Runtime.Dispatcher.Post(work);
 }

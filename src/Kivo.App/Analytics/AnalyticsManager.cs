@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 namespace Kivo.App.Analytics;
 
 /// <summary>
@@ -9,11 +10,16 @@ public sealed class AnalyticsManager
 {
     public const string EVENTS_ENDPOINT_PATH = "events-api/v1/event";
 
-    public AnalyticsManager(string apiBaseUrl = "")
+    /// <param name="apiBaseUrl">The analytics service; the deployment's when not given.</param>
+    public AnalyticsManager(Global global, string? apiBaseUrl = null)
     {
-        eventsEndpointUri = apiBaseUrl + EVENTS_ENDPOINT_PATH;
-        Accumulator = new AnalyticsAccumulator(this);
+        Global = global;
+        Enabled = () => global.Settings.TelemetryEnabled;
+        eventsEndpointUri = (apiBaseUrl ?? global.Settings.Urls.ProductionOrvexApi) + EVENTS_ENDPOINT_PATH;
+        Accumulator = new AnalyticsAccumulator(global, this);
     }
+
+    private Global Global { get; }
 
     public bool sendEventAnalytics = true;
     public bool debugPrintInsightsAnalytics;
@@ -29,27 +35,22 @@ public sealed class AnalyticsManager
     /// <summary>The head-direction telemetry; made once the engine the run uses is known.</summary>
     public UserFocusAnalytics? UserFocus { get; private set; }
 
-    /// <summary>Makes the telemetry sender for <paramref name="runtime"/> (the root controller does this at start).</summary>
-    public void StartUserFocus(Kivo.Engine.Runtime.EngineRuntime runtime)
+    /// <summary>Makes the telemetry sender of the application (the root controller does this at start).</summary>
+    public void StartUserFocus()
     {
-        UserFocus ??= new UserFocusAnalytics(runtime)
-        {
-            SessionId = () => Kivo.App.Core.Global.Model.ServerMetadata.SessionID ?? "",
-        };
+        UserFocus ??= new UserFocusAnalytics(Global);
         UserFocus.Initialize();
     }
 
     /// <summary>Every event raised to the sink, with the viewing it concerns when there is one.</summary>
     public event Action<AnalyticsEvent, PartialViewing?>? EventRaised;
 
-    public void Initialize()
-    {
-    }
-
     /// <summary>At the end of a run: lets the stored viewing record reach the disk (a few seconds at most).</summary>
     public void Shutdown()
     {
-        if (!Accumulator.File.WhenIdle().Wait(TimeSpan.FromSeconds(2)))
+        // The run is ending: the main thread may wait here, as nothing else is drawn or updated.
+        Task idle = Accumulator.File.WhenIdle();
+        if (!SpinWait.SpinUntil(() => idle.IsCompleted, TimeSpan.FromSeconds(2)))
         {
             Kivo.Engine.Logging.ProcessLog.Shared.Warning("The partial property viewing file was still being written at exit.");
         }
@@ -60,7 +61,7 @@ public sealed class AnalyticsManager
     }
 
     /// <summary>Whether events may be sent at all; by default the telemetry setting.</summary>
-    public Func<bool> Enabled { get; set; } = () => Kivo.App.Core.ApplicationSettings.TelemetryEnabled;
+    public Func<bool> Enabled { get; set; }
 
     public void SendEvent(AnalyticsEvent analyticEvent) => SendEvent(analyticEvent, null);
 

@@ -18,6 +18,8 @@ namespace Kivo.App.Analytics;
 /// </summary>
 public sealed class UserFocusAnalytics
 {
+    private Global Global { get; }
+
     public const float CAMERA_MINIMUM_DISTANCE_DELTA = 0.002f;
     public const float CAMERA_ROTATION_SEND_FREQUENCY = 0.5f;
 
@@ -29,30 +31,38 @@ public sealed class UserFocusAnalytics
     private double cameraLastDispatchTime;
 
     /// <summary>Posts to the analytics service and with the key the deployment settings name at the time of each post.</summary>
-    public UserFocusAnalytics(EngineRuntime runtime)
+    public UserFocusAnalytics(Global global)
+        : this(global, () => global.Settings.Urls.ProductionOrvexApi, () => global.Settings.ApiKeys.ProductionUserFocus)
     {
-        this.runtime = runtime;
-        apiBaseUrl = () => ApplicationSettings.Urls.ProductionOrvexApi;
-        apiKey = () => ApplicationSettings.ApiKeys.ProductionUserFocus;
     }
 
-    public UserFocusAnalytics(EngineRuntime runtime, string apiBaseUrl, string apiKey)
+    public UserFocusAnalytics(Global global, string apiBaseUrl, string apiKey)
+        : this(global, () => apiBaseUrl, () => apiKey)
     {
-        this.runtime = runtime;
-        this.apiBaseUrl = () => apiBaseUrl;
-        this.apiKey = () => apiKey;
+    }
+
+    private UserFocusAnalytics(Global global, Func<string> apiBaseUrl, Func<string> apiKey)
+    {
+        Global = global;
+        Enabled = () => global.Settings.TelemetryEnabled;
+        runtime = global.Runtime;
+        this.apiBaseUrl = apiBaseUrl;
+        this.apiKey = apiKey;
+        SessionId = () => Global.Model.ServerMetadata.SessionID ?? "";
+        Camera = DefaultCamera;
+        IsTransitioning = () => Global.ViewerRegistry.Transitioner?.IsTransitioning() ?? false;
     }
 
     public int PhotosphereSequence { get; private set; }
 
     /// <summary>The server metadata's session id.</summary>
-    public Func<string> SessionId { get; set; } = () => Global.Model.ServerMetadata.SessionID ?? "";
+    public Func<string> SessionId { get; set; }
 
     /// <summary>The camera's forward direction and its (pitch, yaw) in degrees; the camera manager's by default.</summary>
-    public Func<(Vector3 Forward, float Pitch, float Yaw)?> Camera { get; set; } = DefaultCamera;
+    public Func<(Vector3 Forward, float Pitch, float Yaw)?> Camera { get; set; }
 
     /// <summary>Whether a change of photosphere is being faded; the transitioner's by default.</summary>
-    public Func<bool> IsTransitioning { get; set; } = () => ViewerRegistry.Transitioner?.IsTransitioning() ?? false;
+    public Func<bool> IsTransitioning { get; set; }
 
     /// <summary>The analytics service's base URL followed by the telemetry path.</summary>
     public string EndpointUri => apiBaseUrl() + ApplicationSettings.Analytics.UserFocusEndPoint;
@@ -63,7 +73,7 @@ public sealed class UserFocusAnalytics
     public int RecordsSent { get; private set; }
 
     /// <summary>Whether records may be posted at all; by default the telemetry setting.</summary>
-    public Func<bool> Enabled { get; set; } = () => ApplicationSettings.TelemetryEnabled;
+    public Func<bool> Enabled { get; set; }
 
     /// <summary>Called with each record as it is posted (after the post has started).</summary>
     public event Action<string>? RecordSent;
@@ -132,7 +142,7 @@ public sealed class UserFocusAnalytics
         b.Append(",\"id\":");
         AppendString(b, SessionId());
         b.Append(",\"p\":");
-        AppendString(b, ViewerRegistry.CurrentProperty?.Id ?? "");
+        AppendString(b, Global.ViewerRegistry.CurrentProperty?.Id ?? "");
         b.Append(",\"s\":\"").Append(PhotosphereSequence).Append('"');
         b.Append(",\"m\":");
         AppendString(b, scan.Photosphere?.Id ?? "");
@@ -202,9 +212,9 @@ public sealed class UserFocusAnalytics
         b.Append('"');
     }
 
-    private static (Vector3 Forward, float Pitch, float Yaw)? DefaultCamera()
+    private (Vector3 Forward, float Pitch, float Yaw)? DefaultCamera()
     {
-        CameraManager? cameras = ViewerRegistry.CameraManager;
+        CameraManager? cameras = Global.ViewerRegistry.CameraManager;
         if (cameras?.Camera is null)
         {
             return null;

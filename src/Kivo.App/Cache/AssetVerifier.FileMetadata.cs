@@ -1,6 +1,6 @@
 namespace Kivo.App.Cache;
 
-public static partial class AssetVerifier
+public sealed partial class AssetVerifier
 {
     /// <summary>One verified image: its file name and its expected length.</summary>
     public sealed class FileMetadata

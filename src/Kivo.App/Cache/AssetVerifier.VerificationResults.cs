@@ -1,6 +1,6 @@
 namespace Kivo.App.Cache;
 
-public static partial class AssetVerifier
+public sealed partial class AssetVerifier
 {
     /// <summary>The content of one verification file: the recorded sizes of one image set.</summary>
     public sealed class VerificationResults

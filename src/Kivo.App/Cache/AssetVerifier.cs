@@ -15,9 +15,10 @@ namespace Kivo.App.Cache;
 /// Decides whether an image file on disk is the complete file, by comparing its length with the size
 /// the server announced (in the download, in a header request, or in a verification record of an
 /// earlier run). Sends images that fail back to the download manager and records the sizes of
-/// verified images in one verification file per image set. Main thread only.
+/// verified images in one verification file per image set. One per download manager (so per
+/// application). Main thread only.
 /// </summary>
-public static partial class AssetVerifier
+public sealed partial class AssetVerifier
 {
     public enum VerificationState
     {
@@ -30,54 +31,46 @@ public static partial class AssetVerifier
 
     private static readonly JsonSerializerOptions RecordFormat = new() { WriteIndented = true };
 
-    private static List<ImageAsset> reretrievalList = [];
-    private static Dictionary<string, List<VerificationResults>> verificationResults = new(StringComparer.Ordinal);
-    private static readonly HashSet<ImageAsset> headerRequestsRunning = new(ReferenceEqualityComparer.Instance);
-    private static int requestFailures;
-    private static EngineRuntime? runtime;
-    private static DownloadManager? downloadManager;
+    private List<ImageAsset> reretrievalList = [];
+    private Dictionary<string, List<VerificationResults>> verificationResults = new(StringComparer.Ordinal);
+    private readonly HashSet<ImageAsset> headerRequestsRunning = new(ReferenceEqualityComparer.Instance);
+    private int requestFailures;
+    private readonly EngineRuntime runtime;
+    private readonly DownloadManager downloadManager;
 
-    public static VerificationState ImageVerificationState { get; set; } = VerificationState.WAITING;
+    public AssetVerifier(Global global, DownloadManager manager)
+    {
+        Global = global;
+        runtime = global.Runtime;
+        downloadManager = manager;
+        SessionId = () => Global.Model.ServerMetadata.SessionID;
+    }
 
-    public static float CurrentVerificationPercentComplete { get; private set; }
+    private Global Global { get; }
+
+    private FilePaths FilePaths => Global.Paths;
+
+    public VerificationState ImageVerificationState { get; set; } = VerificationState.WAITING;
+
+    public float CurrentVerificationPercentComplete { get; private set; }
 
     /// <summary>The service session that updates records; by default the one the metadata command learnt.</summary>
-    public static Func<string?> SessionId { get; set; } = () => Global.Model.ServerMetadata.SessionID;
-
-    /// <summary>Connects the verifier to the runtime its header requests run in and the manager they report to.</summary>
-    public static void Bind(EngineRuntime engineRuntime, DownloadManager manager)
-    {
-        runtime = engineRuntime;
-        downloadManager = manager;
-    }
-
-    /// <summary>Forgets everything (tests, and a host starting a new run in the same process).</summary>
-    public static void Reset()
-    {
-        reretrievalList = [];
-        verificationResults = new(StringComparer.Ordinal);
-        headerRequestsRunning.Clear();
-        requestFailures = 0;
-        ImageVerificationState = VerificationState.WAITING;
-        CurrentVerificationPercentComplete = 0;
-        runtime = null;
-        downloadManager = null;
-    }
+    public Func<string?> SessionId { get; set; }
 
     /// <summary>The image set folder of an image type, or empty for an unknown type.</summary>
     public static string SetName(ImageAssetType type) => type switch
     {
-        ImageAssetType.CoverPhoto => FilePaths.Subfolders.CoverPhotos,
-        ImageAssetType.Map => FilePaths.Subfolders.Maps,
-        ImageAssetType.FloorPlan => FilePaths.Subfolders.FloorPlans,
-        ImageAssetType.Photosphere => FilePaths.Subfolders.Photospheres,
-        ImageAssetType.Thumbnail => FilePaths.Subfolders.Thumbnails,
-        ImageAssetType.AgentLogo => FilePaths.Subfolders.AgentLogos,
+        ImageAssetType.CoverPhoto => Cache.FilePaths.Subfolders.CoverPhotos,
+        ImageAssetType.Map => Cache.FilePaths.Subfolders.Maps,
+        ImageAssetType.FloorPlan => Cache.FilePaths.Subfolders.FloorPlans,
+        ImageAssetType.Photosphere => Cache.FilePaths.Subfolders.Photospheres,
+        ImageAssetType.Thumbnail => Cache.FilePaths.Subfolders.Thumbnails,
+        ImageAssetType.AgentLogo => Cache.FilePaths.Subfolders.AgentLogos,
         _ => "",
     };
 
     /// <summary>One verification pass over <paramref name="imageAssets"/>; returns the images to fetch again.</summary>
-    public static List<ImageAsset> VerifyImages(IReadOnlyList<ImageAsset> imageAssets)
+    public List<ImageAsset> VerifyImages(IReadOnlyList<ImageAsset> imageAssets)
     {
         reretrievalList = [];
         CurrentVerificationPercentComplete = 0;
@@ -103,7 +96,7 @@ public static partial class AssetVerifier
     }
 
     /// <summary>Checks one image at once and records it when it is complete.</summary>
-    public static bool VerifyImageImmediate(ImageAsset imageAsset)
+    public bool VerifyImageImmediate(ImageAsset imageAsset)
     {
         if (imageAsset.ComputeAndQueryState() != AssetState.FileDownloaded) return false;
         SaveNewlyVerifiedFileMetas([imageAsset]);
@@ -111,21 +104,21 @@ public static partial class AssetVerifier
     }
 
     /// <summary>True while a header-size request for <paramref name="image"/> is on its way.</summary>
-    public static bool IsHeaderRequestRunning(ImageAsset image) => headerRequestsRunning.Contains(image);
+    public bool IsHeaderRequestRunning(ImageAsset image) => headerRequestsRunning.Contains(image);
 
-    public static bool AnyHeaderRequestRunning(IEnumerable<ImageAsset> images) =>
+    public bool AnyHeaderRequestRunning(IEnumerable<ImageAsset> images) =>
         headerRequestsRunning.Count > 0 && images.Any(headerRequestsRunning.Contains);
 
     /// <summary>Starts a header-size request for an image whose size is not known; returns whether one started.</summary>
-    public static bool AttemptToRetrieveFilesizeFromHeaderIfEmpty(ImageAsset image)
+    public bool AttemptToRetrieveFilesizeFromHeaderIfEmpty(ImageAsset image)
     {
-        if (image.ExpectedSize != 0 || runtime is null || headerRequestsRunning.Contains(image)) return false;
+        if (image.ExpectedSize != 0 || headerRequestsRunning.Contains(image)) return false;
         headerRequestsRunning.Add(image);
         runtime.Routines.Start(RetrieveFilesizeFromHeader(image, runtime));
         return true;
     }
 
-    private static IEnumerator RetrieveFilesizeFromHeader(ImageAsset image, EngineRuntime engineRuntime)
+    private IEnumerator RetrieveFilesizeFromHeader(ImageAsset image, EngineRuntime engineRuntime)
     {
         var request = NetServices.RequestClient(engineRuntime).Head(image.Url ?? "", null, new HttpRequestSettings
         {
@@ -138,14 +131,14 @@ public static partial class AssetVerifier
         {
             requestFailures++;
             if (requestFailures > MAX_RETRIEVAL_ATTEMPTS)
-                ErrorHandler.Raise(new Error(ErrorType.ASSET_HEADER_DOWNLOAD_FAILURE, false));
+                Global.ErrorHandler.Raise(new Error(ErrorType.ASSET_HEADER_DOWNLOAD_FAILURE, false));
             yield break;
         }
         if (request.ContentLength >= 0) image.ExpectedSize = request.ContentLength;
-        if (ReferenceEquals(engineRuntime, runtime)) downloadManager?.InformHeaderWasRetrieved(Math.Max(0, request.ContentLength));
+        downloadManager.InformHeaderWasRetrieved(Math.Max(0, request.ContentLength));
     }
 
-    private static void CrossReferenceFilesize(ImageAsset image)
+    private void CrossReferenceFilesize(ImageAsset image)
     {
         if (image.ExpectedSize == 0) AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
         if (image.ComputeAndQueryState() == AssetState.FileDownloaded) return;
@@ -154,11 +147,11 @@ public static partial class AssetVerifier
         image.TryDeleteImageFile();
         image.State = AssetState.NoFileExists;
         reretrievalList.Add(image);
-        ErrorHandler.Raise(new Error(ErrorType.ASSET_VERIFYING_FAILURE, ConnectivityManager.UsableConnection()));
+        Global.ErrorHandler.Raise(new Error(ErrorType.ASSET_VERIFYING_FAILURE, Global.UsableConnection()));
     }
 
     /// <summary>Records the sizes of verified images and rewrites the verification file of each set touched.</summary>
-    private static void SaveNewlyVerifiedFileMetas(IEnumerable<ImageAsset> images)
+    private void SaveNewlyVerifiedFileMetas(IEnumerable<ImageAsset> images)
     {
         var touched = new List<(string PropertyId, string SetName)>();
         foreach (var image in images)
@@ -182,12 +175,12 @@ public static partial class AssetVerifier
         }
         foreach (var (propertyId, setName) in touched)
         {
-            var path = RecordPath(propertyId, setName);
+            var path = RecordPath(FilePaths, propertyId, setName);
             if (path is null) continue;
             var results = EnsureAndGetAssetStateObjectForImageSet(propertyId, setName);
             try
             {
-                FileUtils.CreateOrReplace(path, JsonSerializer.Serialize(results, RecordFormat));
+                FileUtils.CreateOrReplace(path, JsonSerializer.Serialize(results, RecordFormat), Global.DiskWrites);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -200,7 +193,7 @@ public static partial class AssetVerifier
     /// The results of one image set of a property. The first time a set is touched in a run, it starts
     /// from the record already on disk, so images verified in earlier runs keep their sizes.
     /// </summary>
-    private static VerificationResults EnsureAndGetAssetStateObjectForImageSet(string propertyId, string setName)
+    private VerificationResults EnsureAndGetAssetStateObjectForImageSet(string propertyId, string setName)
     {
         if (!verificationResults.TryGetValue(propertyId, out var sets))
         {
@@ -210,18 +203,18 @@ public static partial class AssetVerifier
         var results = sets.Find(r => string.Equals(r.ImageSetDirectoryName, setName, StringComparison.Ordinal));
         if (results is not null) return results;
         results = new VerificationResults { ImageSetDirectoryName = setName };
-        if (RecordPath(propertyId, setName) is { } path && ReadRecord(path) is { } earlier)
+        if (RecordPath(FilePaths, propertyId, setName) is { } path && ReadRecord(path) is { } earlier)
             results.ImageMetadatas.AddRange(earlier.ImageMetadatas.Where(m => m.Filename is not null));
         sets.Add(results);
         return results;
     }
 
     /// <summary>Where the record of a set lives: the set's folder, or the shared agent-logo folder for logos.</summary>
-    public static string? RecordPath(string propertyId, string setName)
+    public static string? RecordPath(FilePaths paths, string propertyId, string setName)
     {
-        if (setName == FilePaths.Subfolders.AgentLogos)
-            return Path.Join(FilePaths.GetAgentLogosPath(), FileNames.Verifications.ImagesVerified);
-        if (!FilePaths.TryGetPropertyPath(propertyId, out var folder)) return null;
+        if (setName == Cache.FilePaths.Subfolders.AgentLogos)
+            return Path.Join(paths.GetAgentLogosPath(), FileNames.Verifications.ImagesVerified);
+        if (!paths.TryGetPropertyPath(propertyId, out var folder)) return null;
         return Path.Join(folder, setName, FileNames.Verifications.ImagesVerified);
     }
 
@@ -241,22 +234,22 @@ public static partial class AssetVerifier
     }
 
     /// <summary>Gives the sizes recorded on disk to the property's images.</summary>
-    public static void TryLoadPropertyImageVerificationData(Property? property)
+    public static void TryLoadPropertyImageVerificationData(Global global, Property? property)
     {
         if (property?.Id is null) return;
         string[] sets =
         [
-            FilePaths.Subfolders.CoverPhotos, FilePaths.Subfolders.Photospheres, FilePaths.Subfolders.Maps,
-            FilePaths.Subfolders.FloorPlans, FilePaths.Subfolders.Thumbnails, FilePaths.Subfolders.AgentLogos,
+            Cache.FilePaths.Subfolders.CoverPhotos, Cache.FilePaths.Subfolders.Photospheres, Cache.FilePaths.Subfolders.Maps,
+            Cache.FilePaths.Subfolders.FloorPlans, Cache.FilePaths.Subfolders.Thumbnails, Cache.FilePaths.Subfolders.AgentLogos,
         ];
         foreach (var setName in sets)
         {
-            var path = RecordPath(property.Id, setName);
+            var path = RecordPath(global.Paths, property.Id, setName);
             if (path is null || !File.Exists(path)) continue;
             var record = ReadRecord(path);
             if (record is null)
             {
-                ErrorHandler.Raise(new Error(ErrorType.ASSET_VERIFICATION_FILE_LOAD_FAILURE, false));
+                global.ErrorHandler.Raise(new Error(ErrorType.ASSET_VERIFICATION_FILE_LOAD_FAILURE, false));
                 continue;
             }
             foreach (var entry in record.ImageMetadatas)
@@ -273,13 +266,13 @@ public static partial class AssetVerifier
         }
     }
 
-    public static void TryLoadPropertyImageVerificationData(string? propertyId) =>
-        TryLoadPropertyImageVerificationData(Global.Model.PropertyFeed.TryGetProperty(propertyId));
+    public void TryLoadPropertyImageVerificationData(string? propertyId) =>
+        TryLoadPropertyImageVerificationData(Global, Global.Model.PropertyFeed.TryGetProperty(propertyId));
 
-    public static void TransferLiveVerificationDataToNewDuplicatedProperty(Property? oldProperty, Property? newProperty)
+    public void TransferLiveVerificationDataToNewDuplicatedProperty(Property? oldProperty, Property? newProperty)
     {
         if (oldProperty is null || newProperty is null) return;
         if (string.Equals(oldProperty.Id, newProperty.Id, StringComparison.Ordinal))
-            TryLoadPropertyImageVerificationData(newProperty);
+            TryLoadPropertyImageVerificationData(Global, newProperty);
     }
 }

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using System.Globalization;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
@@ -47,13 +48,13 @@ public static class CacheInspection
     }
 
     /// <summary>Reads every property folder's stored document and applies its recorded sizes.</summary>
-    public static List<CachedProperty> ReadCachedProperties(PropertyUrls cachedUrls)
+    public static List<CachedProperty> ReadCachedProperties(Global global, PropertyUrls cachedUrls)
     {
         var result = new List<CachedProperty>();
-        var root = FilePaths.RootFolders.Properties;
+        var root = global.Paths.RootFolders.Properties;
         if (!Directory.Exists(root)) return result;
-        var sceneConnected = new PropertyParserSceneConnected();
-        var floorConnected = new PropertyParserFloorConnected();
+        var sceneConnected = new PropertyParserSceneConnected(global.Paths);
+        var floorConnected = new PropertyParserFloorConnected(global.Paths);
         foreach (var folder in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
         {
             var id = Path.GetFileName(folder);
@@ -65,23 +66,23 @@ public static class CacheInspection
                 continue;
             }
             var index = cachedUrls.GetIndex(id);
-            var url = index >= 0 ? cachedUrls.List[index].Url : Net.ServiceEndpoints.PropertyDataPrefixV2 + id;
-            var property = PropertyDocument.Parse(ServiceRelativeUrls.ReadDocumentFile(document), url, sceneConnected, floorConnected, out var error);
+            var url = index >= 0 ? cachedUrls.List[index].Url : global.Endpoints.PropertyDataPrefixV2 + id;
+            var property = PropertyDocument.Parse(global.RelativeUrls.ReadDocumentFile(document), url, sceneConnected, floorConnected, out var error);
             if (property is null)
             {
                 result.Add(new CachedProperty(id, null, "the stored document does not read: " + error));
                 continue;
             }
-            AssetVerifier.TryLoadPropertyImageVerificationData(property);
+            AssetVerifier.TryLoadPropertyImageVerificationData(global, property);
             result.Add(new CachedProperty(id, property, null));
         }
         return result;
     }
 
     /// <summary>Files left by transfers that never completed.</summary>
-    public static IEnumerable<string> PartialFiles() =>
-        Directory.Exists(FilePaths.RootFolders.Properties)
-            ? Directory.EnumerateFiles(FilePaths.RootFolders.Properties, "*" + FileDownloadClient.PartialFileExtension, SearchOption.AllDirectories)
+    public static IEnumerable<string> PartialFiles(FilePaths paths) =>
+        Directory.Exists(paths.RootFolders.Properties)
+            ? Directory.EnumerateFiles(paths.RootFolders.Properties, "*" + FileDownloadClient.PartialFileExtension, SearchOption.AllDirectories)
             : [];
 
     public static string Size(long bytes) => bytes switch

@@ -1,6 +1,4 @@
 using Kivo.App.Core;
-using Kivo.Engine.Logging;
-using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Cache;
 
@@ -9,18 +7,18 @@ namespace Kivo.App.Cache;
 /// the properties viewed longest ago are then evicted off the main thread, never a favourite and
 /// never the one being toured.
 /// </summary>
-public static class CacheMaintenance
+public sealed class CacheMaintenance(Global global)
 {
-    private static Task running = Task.CompletedTask;
+    private Task running = Task.CompletedTask;
 
     /// <summary>The eviction started by the last tour, for callers that wait on it.</summary>
-    public static Task Running => running;
+    public Task Running => running;
 
-    public static void PropertyToured(PropertyFeed feed)
+    public void PropertyToured(PropertyFeed feed)
     {
         if (feed.Current?.Id is not { } id) return;
-        CacheUsage.RecordView(id, DateTimeOffset.UtcNow);
-        if (ApplicationSettings.Deployment.CacheLimitBytes is not { } limit || !running.IsCompleted) return;
+        global.CacheUsage.RecordView(id, global.Clock.GetUtcNow());
+        if (global.Settings.Deployment.CacheLimitBytes is not { } limit || !running.IsCompleted) return;
         var kept = new HashSet<string>(StringComparer.Ordinal) { id };
         if (feed.GetPlaylist(PropertyFeed.FavouritesPlaylist) is { } favourites)
         {
@@ -33,11 +31,11 @@ public static class CacheMaintenance
         {
             try
             {
-                CacheUsage.EvictToLimit(limit, kept);
+                global.CacheUsage.EvictToLimit(limit, kept);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                ProcessLog.Shared.Warning("Cache eviction stopped: " + e.Message);
+                global.Runtime.Log.Warning("Cache eviction stopped: " + e.Message);
             }
         });
     }

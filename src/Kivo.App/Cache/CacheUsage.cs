@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kivo.Engine.Logging;
-using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Cache;
 
@@ -9,7 +8,7 @@ namespace Kivo.App.Cache;
 /// space back: one property's purge, and eviction down to a size limit of the properties viewed
 /// longest ago (never a favourite, never the one being toured).
 /// </summary>
-public static class CacheUsage
+public sealed class CacheUsage(FilePaths paths, DiskWriteStatus writes, EngineLog log)
 {
     /// <summary>The file in a property's folder that holds when it was last toured.</summary>
     public const string LastViewedFile = "LastViewed.txt";
@@ -18,16 +17,16 @@ public static class CacheUsage
     public sealed record Entry(string Id, long Bytes, DateTimeOffset? LastViewed);
 
     /// <summary>Writes now as the property's last view.</summary>
-    public static void RecordView(string propertyId, DateTimeOffset now)
+    public void RecordView(string propertyId, DateTimeOffset now)
     {
-        if (FilePaths.TryGetPropertyPath(propertyId, out var folder) && Directory.Exists(folder))
-            FileUtils.CreateOrReplace(Path.Join(folder, LastViewedFile), now.ToString("O", CultureInfo.InvariantCulture));
+        if (paths.TryGetPropertyPath(propertyId, out var folder) && Directory.Exists(folder))
+            FileUtils.CreateOrReplace(Path.Join(folder, LastViewedFile), now.ToString("O", CultureInfo.InvariantCulture), writes);
     }
 
     /// <summary>Every property folder in the data folder, with its size and last view.</summary>
-    public static List<Entry> Entries()
+    public List<Entry> Entries()
     {
-        var root = FilePaths.RootFolders.Properties;
+        var root = paths.RootFolders.Properties;
         var result = new List<Entry>();
         if (!Directory.Exists(root)) return result;
         foreach (var folder in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
@@ -40,9 +39,9 @@ public static class CacheUsage
     }
 
     /// <summary>Deletes one property's cached files; false when nothing of it is cached.</summary>
-    public static bool Purge(string propertyId)
+    public bool Purge(string propertyId)
     {
-        if (!FilePaths.TryGetPropertyPath(propertyId, out var folder) || !Directory.Exists(folder)) return false;
+        if (!paths.TryGetPropertyPath(propertyId, out var folder) || !Directory.Exists(folder)) return false;
         Directory.Delete(folder, recursive: true);
         return true;
     }
@@ -52,7 +51,7 @@ public static class CacheUsage
     /// cache is within <paramref name="limitBytes"/>. The <paramref name="kept"/> ones are never purged.
     /// Returns the purged ids.
     /// </summary>
-    public static List<string> EvictToLimit(long limitBytes, IReadOnlySet<string> kept)
+    public List<string> EvictToLimit(long limitBytes, IReadOnlySet<string> kept)
     {
         var entries = Entries();
         var total = entries.Sum(e => e.Bytes);
@@ -66,12 +65,12 @@ public static class CacheUsage
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                ProcessLog.Shared.Warning("Could not evict " + entry.Id + " from the cache: " + e.Message);
+                log.Warning("Could not evict " + entry.Id + " from the cache: " + e.Message);
                 continue;
             }
             total -= entry.Bytes;
             purged.Add(entry.Id);
-            ProcessLog.Shared.Info("Evicted " + entry.Id + " (" + CacheInspection.Size(entry.Bytes) + ") to keep the cache within " + CacheInspection.Size(limitBytes) + ".");
+            log.Info("Evicted " + entry.Id + " (" + CacheInspection.Size(entry.Bytes) + ") to keep the cache within " + CacheInspection.Size(limitBytes) + ".");
         }
         return purged;
     }

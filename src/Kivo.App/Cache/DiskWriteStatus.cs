@@ -1,5 +1,4 @@
 using Kivo.Engine.Logging;
-using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Cache;
 
@@ -8,31 +7,25 @@ namespace Kivo.App.Cache;
 /// once and leaves what is on disk as it was; the application goes on with what it holds in memory
 /// and says that it cannot save until a write succeeds again.
 /// </summary>
-public static class DiskWriteStatus
+public sealed class DiskWriteStatus(EngineLog log)
 {
-    private static volatile bool filesRefused;
-    private static volatile bool settingsRefused;
+    private volatile bool filesRefused;
+    private volatile bool settingsRefused;
 
     /// <summary>True while the last write of a file or of the settings was refused.</summary>
-    public static bool CannotSave => filesRefused || settingsRefused;
+    public bool CannotSave => filesRefused || settingsRefused;
 
     /// <summary>What the application says while <see cref="CannotSave"/> holds.</summary>
     public const string CannotSaveText = "Kivo cannot save: the disk is full";
 
-    public static void FileWriteFailed(string path, Exception error)
+    public void FileWriteFailed(string path, Exception error)
     {
-        if (!filesRefused) ProcessLog.Shared.Error("Could not write " + path + " (" + error.Message + "); Kivo goes on without saving it.");
+        if (!filesRefused) log.Error("Could not write " + path + " (" + error.Message + "); Kivo goes on without saving it.");
         filesRefused = true;
     }
 
-    public static void FileWriteSucceeded() => filesRefused = false;
+    public void FileWriteSucceeded() => filesRefused = false;
 
     /// <summary>The settings store's report: true while its changes are only in memory.</summary>
-    public static void SettingsUnsaved(bool unsaved) => settingsRefused = unsaved;
-
-    public static void Reset()
-    {
-        filesRefused = false;
-        settingsRefused = false;
-    }
+    public void SettingsUnsaved(bool unsaved) => settingsRefused = unsaved;
 }

@@ -28,6 +28,18 @@ namespace Kivo.App.Cache;
 /// </remarks>
 public sealed class DownloadManager : IDisposable
 {
+    public DownloadManager(Global global)
+    {
+        Global = global;
+        Verifier = new AssetVerifier(global, this);
+        ShouldMeasureStatistics = () => Global.CurrentContextOrStartup() == ContextType.LoadingContext;
+    }
+
+    /// <summary>The verifier of the images this manager fetches.</summary>
+    public AssetVerifier Verifier { get; }
+
+    private Global Global { get; }
+
     public readonly int MAXIMUM_DOWNLOAD_ATTEMPTS = 3;
     public const int DOWNLOAD_TIMEOUT_SECONDS = 5;
     public const int MAXIMUM_TIMEOUTS = 3;
@@ -68,7 +80,7 @@ public sealed class DownloadManager : IDisposable
     public DownloadStatistics Statistics => downloadStatistics;
 
     /// <summary>Whether a finished image counts in the statistics; by default only while loading.</summary>
-    public Func<bool> ShouldMeasureStatistics { get; set; } = () => Global.CurrentContextOrStartup() == ContextType.LoadingContext;
+    public Func<bool> ShouldMeasureStatistics { get; set; }
 
     /// <summary>Raised when a finished image was added to the statistics (the loading screen refreshes its texts).</summary>
     public event Action? StatisticsUpdated;
@@ -111,15 +123,15 @@ public sealed class DownloadManager : IDisposable
     }
 
     /// <summary>Installs the certificate check, makes the web client and subscribes to its events.</summary>
-    public void Initialize(EngineRuntime runtime)
+    public void Initialize()
     {
-        ArgumentNullException.ThrowIfNull(runtime);
+        EngineRuntime runtime = Global.Runtime;
         runtime.Http.CertificateValidation = WebUtils.RemoteCertificateValidationCallback;
         foreach (var old in lanes) old.Dispose();
         lanes.Clear();
         for (var i = 0; i < MAXIMUM_TRANSFERS_PER_HOST; i++)
         {
-            var lane = new DownloadLane(new TimedWebClientAsync(DOWNLOAD_TIMEOUT_SECONDS, runtime.Http, runtime.Dispatcher.Post));
+            var lane = new DownloadLane(new TimedWebClientAsync(DOWNLOAD_TIMEOUT_SECONDS, runtime.Http, runtime.Dispatcher.Post, Global.Clock));
             lane.Client.DownloadProgressChanged += progress => OnDownloadProgressChanged(lane, progress);
             lane.Client.DownloadFileCompleted += completed => OnDownloadFileCompleted(lane, completed);
             lane.Client.OnTimedout += OnTimedout;
@@ -132,7 +144,6 @@ public sealed class DownloadManager : IDisposable
         postToMainThread = runtime.Dispatcher.Post;
         engineRuntime = runtime;
         downloadStatistics = new DownloadStatistics(() => (float)runtime.Time.Time);
-        AssetVerifier.Bind(runtime, this);
     }
 
     public void Update()
@@ -143,8 +154,8 @@ public sealed class DownloadManager : IDisposable
             Process();
         }
         else if (pendingVerification.Count > 0
-                 && AssetVerifier.ImageVerificationState == AssetVerifier.VerificationState.WAITING
-                 && !AssetVerifier.AnyHeaderRequestRunning(pendingVerification))
+                 && Verifier.ImageVerificationState == AssetVerifier.VerificationState.WAITING
+                 && !Verifier.AnyHeaderRequestRunning(pendingVerification))
         {
             Verify();
         }
@@ -163,7 +174,7 @@ public sealed class DownloadManager : IDisposable
         var queued = false;
         if (image.State == AssetState.Downloading)
         {
-            ProcessLog.Shared.Info(string.Format(CultureInfo.InvariantCulture, "Asset already loading {0}", image.Id));
+            Global.Runtime.Log.Info(string.Format(CultureInfo.InvariantCulture, "Asset already loading {0}", image.Id));
         }
         else if (image.State == AssetState.FileDownloaded && !NeedsCheck(image))
         {
@@ -183,7 +194,7 @@ public sealed class DownloadManager : IDisposable
         }
         if (image.ExpectedSize == 0)
         {
-            AssetVerifier.AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
+            Verifier.AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
         }
         else
         {
@@ -244,7 +255,7 @@ public sealed class DownloadManager : IDisposable
         timeouts = 0;
         onImageAssetQueueEmptiedAndVerified = null;
         failedProperties.Clear();
-        AssetVerifier.ImageVerificationState = AssetVerifier.VerificationState.WAITING;
+        Verifier.ImageVerificationState = AssetVerifier.VerificationState.WAITING;
         Resetting?.Invoke();
         lock (imageAssetQueue) imageAssetQueue.Clear();
         pendingVerification = [];
@@ -372,7 +383,7 @@ public sealed class DownloadManager : IDisposable
             ErrorStep(image, "The image " + FileNames.Printable(image.Name) + " has no file inside the data folder.");
             return;
         }
-        lane.TransferStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        lane.TransferStarted = Global.Clock.GetTimestamp();
         lane.DeadlinePassed = false;
         lane.Client.BeginTimeoutTimer();
         lane.Client.DownloadFileAsync(url, image.PathAndFileName!);
@@ -381,13 +392,13 @@ public sealed class DownloadManager : IDisposable
     private void Finish(ImageAsset image)
     {
         var verifiedAtOnce = false;
-        if (image.ImageType == ImageAssetType.CoverPhoto && !AssetVerifier.IsHeaderRequestRunning(image))
+        if (image.ImageType == ImageAssetType.CoverPhoto && !Verifier.IsHeaderRequestRunning(image))
         {
-            AssetVerifier.VerifyImageImmediate(image);
+            Verifier.VerifyImageImmediate(image);
             if (image.ComputeAndQueryState() == AssetState.FileDownloaded)
             {
                 verifiedAtOnce = true;
-                _ = image.CreateSprite();
+                _ = image.CreateSprite(Global.Assets);
             }
         }
         if (!verifiedAtOnce && !pendingVerification.Contains(image)) pendingVerification.Add(image);
@@ -402,10 +413,10 @@ public sealed class DownloadManager : IDisposable
 
     private void Verify()
     {
-        var again = AssetVerifier.VerifyImages(pendingVerification);
+        var again = Verifier.VerifyImages(pendingVerification);
         if (again.Count == 0)
         {
-            AssetVerifier.ImageVerificationState = AssetVerifier.VerificationState.WAITING;
+            Verifier.ImageVerificationState = AssetVerifier.VerificationState.WAITING;
             pendingVerification = [];
             CheckImageQueueEmptiedAndVerified();
             return;
@@ -494,7 +505,7 @@ public sealed class DownloadManager : IDisposable
                     + FileNames.Printable(image.Name) + " but " + image.ExpectedSize.ToString(CultureInfo.InvariantCulture) + " were expected.";
                 ErrorStep(image, message);
                 image.ExpectedSize = 0;
-                AssetVerifier.AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
+                Verifier.AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
                 return;
             }
             image.ExpectedSize = size;
@@ -527,9 +538,11 @@ public sealed class DownloadManager : IDisposable
         }
         var path = image.PathAndFileName!;
         var check = contentChecks;
-        _ = Task.Run(() => ImageContentCheck.WhyNotWhole(path)).ContinueWith(
-            done => postToMainThread(() => OnContentChecked(image, check, done.Result, cached)),
-            TaskScheduler.Default);
+        _ = Task.Run(() =>
+        {
+            string? whyNotWhole = ImageContentCheck.WhyNotWhole(path);
+            postToMainThread(() => OnContentChecked(image, check, whyNotWhole, cached));
+        });
     }
 
     private void OnContentChecked(ImageAsset image, int check, string? whyNotWhole, bool cached)
@@ -597,7 +610,7 @@ public sealed class DownloadManager : IDisposable
         image.Revalidated = true;
         if (answer is { StatusCode: >= 200 and < 300 } && Changed(image, answer))
         {
-            ProcessLog.Shared.Info(FileNames.Printable(image.Name) + " changed on the service; it is fetched again.");
+            Global.Runtime.Log.Info(FileNames.Printable(image.Name) + " changed on the service; it is fetched again.");
             image.TryDeleteImageFile();
             image.ExpectedSize = Math.Max(0, answer.ContentLength);
             image.ETag = null;
@@ -639,15 +652,15 @@ public sealed class DownloadManager : IDisposable
         foreach (var lane in lanes)
         {
             if (lane.DeadlinePassed || !lane.Client.IsBusy || lane.Image is not { State: AssetState.Downloading } image
-                || System.Diagnostics.Stopwatch.GetElapsedTime(lane.TransferStarted) <= Deadline(image)) continue;
-            ProcessLog.Shared.Info("Image download of " + FileNames.Printable(image.Name) + " passed its deadline; cancelling it.");
+                || Global.Clock.GetElapsedTime(lane.TransferStarted) <= Deadline(image)) continue;
+            Global.Runtime.Log.Info("Image download of " + FileNames.Printable(image.Name) + " passed its deadline; cancelling it.");
             lane.DeadlinePassed = true;
             lane.Client.CancelAsync();
         }
     }
 
     /// <summary>The watchdog's thread: the transfer is already marked timed out; its completion does the rest.</summary>
-    private void OnTimedout() => ProcessLog.Shared.Info("Image download made no progress for " + DOWNLOAD_TIMEOUT_SECONDS + " s; cancelling it.");
+    private void OnTimedout() => Global.Runtime.Log.Info("Image download made no progress for " + DOWNLOAD_TIMEOUT_SECONDS + " s; cancelling it.");
 
     private void ErrorStep(ImageAsset image, string message)
     {
@@ -666,16 +679,16 @@ public sealed class DownloadManager : IDisposable
     private void FailProperty(ImageAsset image)
     {
         var id = image.ParentPropertyId!;
-        RetrievalAnalytics.Send(RetrievalAnalytics.IMAGE_RETRIEVAL_FAILURE);
+        Global.RetrievalAnalytics.Send(RetrievalAnalytics.IMAGE_RETRIEVAL_FAILURE);
         var isCurrent = string.Equals(id, Global.Model.PropertyFeed.Current?.Id, StringComparison.Ordinal);
-        var online = ConnectivityManager.UsableConnection();
+        var online = Global.UsableConnection();
         var error = new Error(online ? ErrorType.ASSET_DOWNLOAD_FAILURE : ErrorType.CONNECTION_OFFLINE_DURING_RETRIEVAL, true)
         {
             pertainsToCurrentlyLoadingProperty = isCurrent,
         };
         if (image.ErrorMessage is { Length: > 0 } why) error.extraTechnicalFeedback = why;
-        ErrorHandler.Raise(error);
-        ProcessLog.Shared.Warning("The images of property " + FileNames.Printable(id) + " could not be downloaded; the other properties go on.");
+        Global.ErrorHandler.Raise(error);
+        Global.Runtime.Log.Warning("The images of property " + FileNames.Printable(id) + " could not be downloaded; the other properties go on.");
 
         failedProperties.Add(id);
         lock (imageAssetQueue)
@@ -692,8 +705,8 @@ public sealed class DownloadManager : IDisposable
 
     private void Fail(ImageAsset? failing)
     {
-        RetrievalAnalytics.Send(RetrievalAnalytics.IMAGE_RETRIEVAL_FAILURE);
-        var online = ConnectivityManager.UsableConnection();
+        Global.RetrievalAnalytics.Send(RetrievalAnalytics.IMAGE_RETRIEVAL_FAILURE);
+        var online = Global.UsableConnection();
         var error = new Error(online ? ErrorType.ASSET_DOWNLOAD_FAILURE : ErrorType.CONNECTION_OFFLINE_DURING_RETRIEVAL, true)
         {
             pertainsToCurrentlyLoadingProperty = (failing ?? CurrentlyDownloadingImageAsset) is { } current
@@ -701,20 +714,20 @@ public sealed class DownloadManager : IDisposable
                 && string.Equals(current.ParentPropertyId, Global.Model.PropertyFeed.Current?.Id, StringComparison.Ordinal),
         };
         if ((failing ?? CurrentlyDownloadingImageAsset)?.ErrorMessage is { Length: > 0 } why) error.extraTechnicalFeedback = why;
-        ErrorHandler.Raise(error);
+        Global.ErrorHandler.Raise(error);
         Reset();
         DownloadState = DownloadManagerState.ASSET_FAILED;
     }
 
-    private static bool IsInsideDataFolder(string? path)
+    private bool IsInsideDataFolder(string? path)
     {
         if (string.IsNullOrEmpty(path)) return false;
-        var root = Path.GetFullPath(FilePaths.Root);
+        var root = Path.GetFullPath(Global.Paths.Root);
         var full = Path.GetFullPath(path);
         return full.StartsWith(root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
-    private static bool SamePath(string? a, string b) =>
+    private bool SamePath(string? a, string b) =>
         a is not null && string.Equals(Path.GetFullPath(a), b, StringComparison.Ordinal);
 
     public void Dispose()

@@ -6,68 +6,32 @@ namespace Kivo.App.Cache;
 /// <summary>
 /// The on-disk tree under the application's data folder: the root, its top-level folders, the
 /// image-set folder names of a property and the path builders. Every path other code needs under
-/// the data folder is built here, and nothing built here leaves the folder it is built in.
+/// the data folder is built here, and nothing built here leaves the folder it is built in. One per
+/// application, over the folder it is given.
 /// </summary>
-public static class FilePaths
+public sealed class FilePaths
 {
-    private static readonly AsyncLocal<string?> rootOverride = new();
-    private static readonly object rootLock = new();
-    private static string? processRoot;
-
-    /// <summary>
-    /// The data folder: the one the host set (<see cref="UseRoot"/>), else the running engine's
-    /// persistent data folder, else the platform's default one.
-    /// </summary>
-    public static string Root
-    {
-        get
-        {
-            string? overridden = rootOverride.Value;
-            if (overridden is not null)
-            {
-                return overridden;
-            }
-            lock (rootLock)
-            {
-                if (processRoot is not null)
-                {
-                    return processRoot;
-                }
-            }
-            return Kivo.App.Core.Global.Runtime?.Folders.PersistentDataPath ?? Path.GetFullPath(AppFolders.DefaultPersistentDataPath());
-        }
-    }
-
-    /// <summary>Sets the data folder of the process. Called by the host before anything is read.</summary>
-    public static void UseRoot(string root)
+    /// <param name="root">The data folder; always given, never guessed.</param>
+    public FilePaths(string root)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
-        lock (rootLock)
-        {
-            processRoot = Path.GetFullPath(root);
-        }
+        Root = Path.GetFullPath(root);
+        RootFolders = new RootFolderSet(Root);
     }
 
-    /// <summary>
-    /// Uses <paramref name="root"/> as the data folder for the calling flow of work only (and the
-    /// tasks it starts) until disposed, so tests running side by side each get their own tree.
-    /// </summary>
-    public static IDisposable UseRootInThisContext(string root)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(root);
-        string? previous = rootOverride.Value;
-        rootOverride.Value = Path.GetFullPath(root);
-        return new RootRestorer(previous);
-    }
+    /// <summary>The data folder.</summary>
+    public string Root { get; }
 
-    public static class RootFolders
+    public RootFolderSet RootFolders { get; }
+
+    public sealed class RootFolderSet(string root)
     {
-        public static string Properties => Path.Join(Root, "Properties");
-        public static string FrameRateMonitorLogs => Path.Join(Root, "FrameRateMonitorLogs");
-        public static string AnalyticsSettingsCache => Path.Join(Root, "AnalyticsSettingsCache");
-        public static string Meshes => Path.Join(Root, "Meshes");
-        public static string AlternativeDataProperties => Path.Join(Root, "AlternativeDataProperties");
-        public static string Playlists => Path.Join(Root, "Playlists");
+        public string Properties => Path.Join(root, "Properties");
+        public string FrameRateMonitorLogs => Path.Join(root, "FrameRateMonitorLogs");
+        public string AnalyticsSettingsCache => Path.Join(root, "AnalyticsSettingsCache");
+        public string Meshes => Path.Join(root, "Meshes");
+        public string AlternativeDataProperties => Path.Join(root, "AlternativeDataProperties");
+        public string Playlists => Path.Join(root, "Playlists");
     }
 
     public static class Subfolders
@@ -84,11 +48,11 @@ public static class FilePaths
     public static IReadOnlyList<string> PropertyImageSetFolders { get; } =
         [Subfolders.CoverPhotos, Subfolders.Photospheres, Subfolders.Maps, Subfolders.FloorPlans, Subfolders.Thumbnails];
 
-    public static string UserStatisticsFile => Path.Join(Root, FileNames.UserStatistics);
-    public static string ErrorLogFile => Path.Join(Root, FileNames.ErrorLog);
-    public static string OutputLogFile => Path.Join(Root, FileNames.OutputLog);
-    public static string CachedPropertiesFile => Path.Join(RootFolders.Properties, FileNames.CachedProperties);
-    public static string PartialPropertyViewingFile => Path.Join(RootFolders.AnalyticsSettingsCache, FileNames.PartialPropertyViewing);
+    public string UserStatisticsFile => Path.Join(Root, FileNames.UserStatistics);
+    public string ErrorLogFile => Path.Join(Root, FileNames.ErrorLog);
+    public string OutputLogFile => Path.Join(Root, FileNames.OutputLog);
+    public string CachedPropertiesFile => Path.Join(RootFolders.Properties, FileNames.CachedProperties);
+    public string PartialPropertyViewingFile => Path.Join(RootFolders.AnalyticsSettingsCache, FileNames.PartialPropertyViewing);
 
     /// <summary>
     /// Why a property id may not name a property folder, or null when it may: it must be a safe
@@ -111,7 +75,7 @@ public static class FilePaths
     }
 
     /// <summary>Properties/propertyId. Throws <see cref="ArgumentException"/> for an id that is not a safe folder name.</summary>
-    public static string GetPropertyPath(string? propertyId)
+    public string GetPropertyPath(string? propertyId)
     {
         if (propertyId is null)
         {
@@ -125,7 +89,7 @@ public static class FilePaths
         return JoinInside(RootFolders.Properties, propertyId!);
     }
 
-    public static bool TryGetPropertyPath(string? propertyId, out string path)
+    public bool TryGetPropertyPath(string? propertyId, out string path)
     {
         if (WhyUnsafePropertyId(propertyId) is null && TryJoinInside(RootFolders.Properties, propertyId, out path))
         {
@@ -135,25 +99,21 @@ public static class FilePaths
         return false;
     }
 
-    public static string GetCoverPhotosPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.CoverPhotos);
-    public static string GetPhotospheresPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.Photospheres);
-    public static string GetMapsPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.Maps);
-    public static string GetFloorPlansPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.FloorPlans);
-    public static string GetThumbnailsPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.Thumbnails);
+    public string GetCoverPhotosPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.CoverPhotos);
+    public string GetPhotospheresPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.Photospheres);
+    public string GetMapsPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.Maps);
+    public string GetFloorPlansPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.FloorPlans);
+    public string GetThumbnailsPath(string? propertyId) => Path.Join(GetPropertyPath(propertyId), Subfolders.Thumbnails);
 
     /// <summary>Properties/AgentLogos: shared by every property, under no property's folder.</summary>
-    public static string GetAgentLogosPath() => Path.Join(RootFolders.Properties, Subfolders.AgentLogos);
-
-    /// <summary>The folder of the feed's current property; null when there is none (or its id names no folder).</summary>
-    public static string? GetCurrentPropertyPath() =>
-        Kivo.App.Core.Global.Model.PropertyFeed.Current?.Id is { } id && TryGetPropertyPath(id, out string path) ? path : null;
+    public string GetAgentLogosPath() => Path.Join(RootFolders.Properties, Subfolders.AgentLogos);
 
     /// <summary>Properties/ID/ID.json: the property document as received.</summary>
-    public static string GetPropertyDocumentPath(string? propertyId) =>
+    public string GetPropertyDocumentPath(string? propertyId) =>
         Path.Join(GetPropertyPath(propertyId), propertyId + FileFormats.ExtensionForJsonFiles);
 
     /// <summary>Playlists/NAME.json. Throws <see cref="ArgumentException"/> for a name that is not a safe file name.</summary>
-    public static string GetPlaylistPath(string? playlistName) =>
+    public string GetPlaylistPath(string? playlistName) =>
         JoinInside(RootFolders.Playlists, playlistName + FileFormats.ExtensionForJsonFiles, nameof(playlistName));
 
     /// <summary>
@@ -233,19 +193,5 @@ public static class FilePaths
         }
         path = joined;
         return true;
-    }
-
-    private sealed class RootRestorer(string? previous) : IDisposable
-    {
-        private bool disposed;
-
-        public void Dispose()
-        {
-            if (!disposed)
-            {
-                disposed = true;
-                rootOverride.Value = previous;
-            }
-        }
     }
 }

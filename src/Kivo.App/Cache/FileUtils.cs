@@ -23,24 +23,24 @@ public static class FileUtils
     /// <summary>
     /// Writes the text (UTF-8) as the whole file. The new content goes to a temporary file beside
     /// it that then replaces the old one, so a crash half-way leaves the old file intact. A write the
-    /// disk refuses leaves the old file, is reported to <see cref="DiskWriteStatus"/> and returns false.
+    /// disk refuses leaves the old file, is reported to <paramref name="writes"/> and returns false.
     /// </summary>
-    public static bool CreateOrReplace(string path, string contents) => Write(path, () => AtomicFile.WriteAllText(path, contents));
+    public static bool CreateOrReplace(string path, string contents, DiskWriteStatus writes) => Write(path, () => AtomicFile.WriteAllText(path, contents), writes);
 
     /// <summary>Writes the bytes as the whole file, replacing the old one only once they are all on disk.</summary>
-    public static bool CreateOrReplace(string path, byte[] bytes) => Write(path, () => AtomicFile.WriteAllBytes(path, bytes));
+    public static bool CreateOrReplace(string path, byte[] bytes, DiskWriteStatus writes) => Write(path, () => AtomicFile.WriteAllBytes(path, bytes), writes);
 
-    private static bool Write(string path, Action write)
+    private static bool Write(string path, Action write, DiskWriteStatus writes)
     {
         try
         {
             write();
-            DiskWriteStatus.FileWriteSucceeded();
+            writes.FileWriteSucceeded();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DiskWriteStatus.FileWriteFailed(path, e);
+            writes.FileWriteFailed(path, e);
             return false;
         }
     }

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using System.Reflection;
 using System.Text.Json;
 using Kivo.App.Model;
@@ -22,17 +23,16 @@ public static class PlaylistUtils
 
     private static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true };
 
-    public static string CACHED_PROPERTIES_PATH_AND_FILENAME => FilePaths.CachedPropertiesFile;
 
     /// <summary>The cached-URL list on disk; empty when the file is missing or unreadable.</summary>
-    public static PropertyUrls AttemptToRetrieveCachedProperties()
+    public static PropertyUrls AttemptToRetrieveCachedProperties(Global global)
     {
-        var path = CACHED_PROPERTIES_PATH_AND_FILENAME;
+        var path = global.Paths.CachedPropertiesFile;
         if (!File.Exists(path)) return new PropertyUrls();
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllText(path));
-            return ReadUrls(document.RootElement, "the cached property list");
+            return ReadUrls(global, document.RootElement, "the cached property list");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -45,29 +45,29 @@ public static class PlaylistUtils
     /// Rewrites the default playlist from the built-in resource, then reads every playlist file of the
     /// folder, in listing order, under its file name without extension.
     /// </summary>
-    public static List<KeyValuePair<string, PropertyPlaylist>> AttemptToRetrievePlaylists()
+    public static List<KeyValuePair<string, PropertyPlaylist>> AttemptToRetrievePlaylists(Global global)
     {
-        var folder = FilePaths.RootFolders.Playlists;
+        var folder = global.Paths.RootFolders.Playlists;
         FileUtils.EnsureDirectoryExists(folder);
-        var defaultPath = FilePaths.GetPlaylistPath("DefaultPlaylist");
+        var defaultPath = global.Paths.GetPlaylistPath("DefaultPlaylist");
         FileUtils.TryToDeleteFile(defaultPath);
-        FileUtils.CreateOrReplace(defaultPath, DefaultPlaylistText());
+        FileUtils.CreateOrReplace(defaultPath, DefaultPlaylistText(global), global.DiskWrites);
         var result = new List<KeyValuePair<string, PropertyPlaylist>>();
         foreach (var file in FileUtils.GetFilesFromDirectoryIfExists(folder, FileFormats.ExtensionForJsonFiles))
         {
             if (Kivo.Engine.Platform.AtomicFile.IsTemporaryName(Path.GetFileName(file))) continue;
-            result.Add(new(Path.GetFileNameWithoutExtension(file), ReadPlaylist(file)));
+            result.Add(new(Path.GetFileNameWithoutExtension(file), ReadPlaylist(global, file)));
         }
         return result;
     }
 
     /// <summary>The built-in default playlist with the property service's base URL filled in.</summary>
-    public static string DefaultPlaylistText()
+    public static string DefaultPlaylistText(Global global)
     {
         using var stream = typeof(PlaylistUtils).Assembly.GetManifestResourceStream(DefaultPlaylistResource)
             ?? throw new InvalidOperationException("The built-in resource " + DefaultPlaylistResource + " is missing.");
         using var reader = new StreamReader(stream);
-        return reader.ReadToEnd().Replace(BaseUrlPlaceholder, ServiceEndpoints.PropertyServiceBaseUrl, StringComparison.Ordinal);
+        return reader.ReadToEnd().Replace(BaseUrlPlaceholder, global.Endpoints.PropertyServiceBaseUrl, StringComparison.Ordinal);
     }
 
     /// <summary>
@@ -75,7 +75,7 @@ public static class PlaylistUtils
     /// name) or a complete playlist ("Urls" and a numeric "Behaviour"). A missing or unreadable file
     /// gives an empty static playlist.
     /// </summary>
-    public static PropertyPlaylist ReadPlaylist(string path)
+    public static PropertyPlaylist ReadPlaylist(Global global, string path)
     {
         if (!File.Exists(path)) return new PropertyPlaylist();
         try
@@ -84,7 +84,7 @@ public static class PlaylistUtils
             var root = document.RootElement;
             var name = Path.GetFileNameWithoutExtension(path);
             if (root.ValueKind != JsonValueKind.Object) return new PropertyPlaylist();
-            var bare = ReadUrls(root, "playlist " + name);
+            var bare = ReadUrls(global, root, "playlist " + name);
             if (bare.List.Count > 0)
             {
                 var behaviour = PlaylistBehaviour.STATIC;
@@ -96,7 +96,7 @@ public static class PlaylistUtils
             }
             var playlist = new PropertyPlaylist();
             if (root.TryGetProperty("Urls", out var urls) && urls.ValueKind == JsonValueKind.Object)
-                playlist.Urls = ReadUrls(urls, "playlist " + name);
+                playlist.Urls = ReadUrls(global, urls, "playlist " + name);
             if (root.TryGetProperty("Behaviour", out var number) && number.ValueKind == JsonValueKind.Number
                 && number.TryGetInt32(out var value) && Enum.IsDefined((PlaylistBehaviour)value))
                 playlist.Behaviour = (PlaylistBehaviour)value;
@@ -109,25 +109,25 @@ public static class PlaylistUtils
         }
     }
 
-    public static void SaveCachedPropertiesList(PropertyUrls cachedUrls)
+    public static void SaveCachedPropertiesList(Global global, PropertyUrls cachedUrls)
     {
-        FileUtils.EnsureDirectoryExists(FilePaths.RootFolders.Properties);
-        FileUtils.CreateOrReplace(CACHED_PROPERTIES_PATH_AND_FILENAME, JsonSerializer.Serialize(Stored(cachedUrls), Pretty));
+        FileUtils.EnsureDirectoryExists(global.Paths.RootFolders.Properties);
+        FileUtils.CreateOrReplace(global.Paths.CachedPropertiesFile, JsonSerializer.Serialize(Stored(global, cachedUrls), Pretty), global.DiskWrites);
     }
 
-    public static void SavePlaylist(string playlistName, PropertyPlaylist playlist)
+    public static void SavePlaylist(Global global, string playlistName, PropertyPlaylist playlist)
     {
-        FileUtils.EnsureDirectoryExists(FilePaths.RootFolders.Playlists);
-        var stored = new PropertyPlaylist { Urls = Stored(playlist.Urls), Behaviour = playlist.Behaviour };
-        FileUtils.CreateOrReplace(FilePaths.GetPlaylistPath(playlistName), JsonSerializer.Serialize(stored, Pretty));
+        FileUtils.EnsureDirectoryExists(global.Paths.RootFolders.Playlists);
+        var stored = new PropertyPlaylist { Urls = Stored(global, playlist.Urls), Behaviour = playlist.Behaviour };
+        FileUtils.CreateOrReplace(global.Paths.GetPlaylistPath(playlistName), JsonSerializer.Serialize(stored, Pretty), global.DiskWrites);
     }
 
     /// <summary>A copy of the list whose addresses on the property service are relative to it.</summary>
-    private static PropertyUrls Stored(PropertyUrls urls)
+    private static PropertyUrls Stored(Global global, PropertyUrls urls)
     {
         var stored = new PropertyUrls();
         foreach (var entry in urls.List)
-            stored.List.Add(new PropertyUrl(entry.Id, ServiceRelativeUrls.ToStored(entry.Url)) { Unretrieved = entry.Unretrieved });
+            stored.List.Add(new PropertyUrl(entry.Id, global.RelativeUrls.ToStored(entry.Url)) { Unretrieved = entry.Unretrieved });
         return stored;
     }
 
@@ -135,7 +135,7 @@ public static class PlaylistUtils
     /// The entries of a "List" array. An entry whose address is not http or https is refused here, with
     /// a clear line in the log, so nothing ever tries to fetch it.
     /// </summary>
-    private static PropertyUrls ReadUrls(JsonElement container, string where)
+    private static PropertyUrls ReadUrls(Global global, JsonElement container, string where)
     {
         var urls = new PropertyUrls();
         if (container.ValueKind != JsonValueKind.Object || !container.TryGetProperty("List", out var list) || list.ValueKind != JsonValueKind.Array)
@@ -144,7 +144,7 @@ public static class PlaylistUtils
         {
             if (element.ValueKind != JsonValueKind.Object) continue;
             var id = Text(element, "Id");
-            var url = ServiceRelativeUrls.FromStored(Text(element, "Url"));
+            var url = global.RelativeUrls.FromStored(Text(element, "Url"));
             if (!HttpUrl.TryCreate(url, out _, out var why))
             {
                 ProcessLog.Shared.Error("Refused an entry of " + where + ": " + why);

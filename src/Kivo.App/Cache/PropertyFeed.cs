@@ -21,28 +21,29 @@ public sealed class PropertyFeed
     public const string DefaultPlaylist = "DefaultPlaylist";
     public const string CachedPropertyCountKey = "CachedPropertyCount";
 
-    private readonly PropertyParserSceneConnected sceneConnectedParser = new();
-    private readonly PropertyParserFloorConnected floorConnectedParser = new();
+    private readonly PropertyParserSceneConnected sceneConnectedParser;
+    private readonly PropertyParserFloorConnected floorConnectedParser;
     private readonly RetrievePropertyPriceListCommand priceListCommand;
     private Property? currentAlternativeProperty;
 
-    public PropertyFeed()
+    public PropertyFeed(Global global)
     {
+        Global = global;
+        sceneConnectedParser = new PropertyParserSceneConnected(global.Paths);
+        floorConnectedParser = new PropertyParserFloorConnected(global.Paths);
+        IsViewingPhotosphereProperty = () => Global.CurrentContextOrStartup() == ContextType.PhotospherePropertyContext;
         priceListCommand = new RetrievePropertyPriceListCommand(
+            global,
             prices => PropertyPriceList!.ParsePrices(prices),
             () => PropertyPriceList!.NotifyRetrievalFailed());
         PropertyPriceList = new PropertyPriceList(TryGetProperty, () => CachedUrls, url =>
         {
-            if (RetrievalServices.Runtime is null)
-            {
-                // Nothing can send the request (a tool without an engine): the prices stay unknown.
-                PropertyPriceList!.NotifyRetrievalFailed();
-                return;
-            }
             priceListCommand.Url = url;
             priceListCommand.Execute();
-        });
+        }, () => Global.Endpoints.PropertyPriceListPrefix);
     }
+
+    private Global Global { get; }
 
     public PropertyUrls CachedUrls { get; private set; } = new();
 
@@ -68,8 +69,7 @@ public sealed class PropertyFeed
     public Action<Property>? RemoveFromFavouritesSublist { get; set; }
 
     /// <summary>Whether a photosphere property is being viewed; by default asks the current context.</summary>
-    public Func<bool> IsViewingPhotosphereProperty { get; set; } =
-        () => Global.CurrentContextOrStartup() == ContextType.PhotospherePropertyContext;
+    public Func<bool> IsViewingPhotosphereProperty { get; set; }
 
     public Property? Current =>
         currentAlternativeProperty ?? (Properties.TryGetValue(0, out var first) ? first : null);
@@ -79,13 +79,13 @@ public sealed class PropertyFeed
 
     public void AttemptToLoadCachedPropertiesAndPlaylists()
     {
-        CachedUrls = PlaylistUtils.AttemptToRetrieveCachedProperties();
+        CachedUrls = PlaylistUtils.AttemptToRetrieveCachedProperties(Global);
         ApplyV1Override(CachedUrls);
         RemoveDuplicates(CachedUrls);
 
         PlaylistGroupings.Clear();
         PlaylistGroupings.Add(new(RecentlyViewedPlaylist, new PropertyPlaylist { Behaviour = PlaylistBehaviour.ORDERED_BY_LAST_ENTERED }));
-        foreach (var (name, playlist) in PlaylistUtils.AttemptToRetrievePlaylists())
+        foreach (var (name, playlist) in PlaylistUtils.AttemptToRetrievePlaylists(Global))
         {
             // A file of the built-in list's name would shadow it; the built-in one stays.
             if (name == RecentlyViewedPlaylist) continue;
@@ -109,7 +109,7 @@ public sealed class PropertyFeed
     public void AttemptToLoadAlternativeDataPropertiesList()
     {
         AlternativeProperties.Clear();
-        var root = FilePaths.RootFolders.AlternativeDataProperties;
+        var root = Global.Paths.RootFolders.AlternativeDataProperties;
         if (!FileUtils.EnsureDirectoryExistsAndContainsDirectories(root)) return;
         foreach (var folder in FileUtils.GetDirectoriesFromDirectoryIfExists(root))
         {
@@ -123,14 +123,14 @@ public sealed class PropertyFeed
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    ProcessLog.Shared.Error("Alternative data " + file + " could not be read: " + e.Message);
+                    Global.Runtime.Log.Error("Alternative data " + file + " could not be read: " + e.Message);
                     continue;
                 }
-                var property = PropertyDocument.Parse(text, Net.ServiceEndpoints.PropertyDataPrefixV2 + id,
+                var property = PropertyDocument.Parse(text, Global.Endpoints.PropertyDataPrefixV2 + id,
                     sceneConnectedParser, floorConnectedParser, out var error, PropertyServerError.None);
                 if (property is null)
                 {
-                    ProcessLog.Shared.Error("Alternative data " + file + " was not read: " + error);
+                    Global.Runtime.Log.Error("Alternative data " + file + " was not read: " + error);
                     continue;
                 }
                 property.Details.Address += "\n" + Path.GetFileNameWithoutExtension(file);
@@ -163,7 +163,7 @@ public sealed class PropertyFeed
         Global.Model.PropertyVerifier.Verify(property);
         if (!property.Valid) return property;
 
-        AssetVerifier.TryLoadPropertyImageVerificationData(property);
+        AssetVerifier.TryLoadPropertyImageVerificationData(Global, property);
         if (index >= 0)
         {
             if (GetRootPropertyGroupingName(property.PropertyUrl) is null) RebuildRecentlyViewed();
@@ -171,15 +171,15 @@ public sealed class PropertyFeed
         }
         else
         {
-            ProcessLog.Shared.Warning("Property " + id + " is not in the cached list; it is not kept in the feed.");
+            Global.Runtime.Log.Warning("Property " + id + " is not in the cached list; it is not kept in the feed.");
         }
         // Stored only under the id its address names, and only from the origin it is cached from.
         if (property.FolderPath is { } folder && property.Id is { } propertyId
             && PropertyOrigin.WhyNotItsId(propertyId, propertyUrl) is null
-            && (!liveData || PropertyOrigin.WhyForeign(propertyId, propertyUrl) is null))
+            && (!liveData || Global.Origins.WhyForeign(propertyId, propertyUrl) is null))
         {
-            FileUtils.CreateOrReplace(Path.Join(folder, propertyId + FileFormats.ExtensionForJsonFiles), ServiceRelativeUrls.StoreDocument(rawJson));
-            if (liveData) PropertyOrigin.Record(propertyId, propertyUrl);
+            FileUtils.CreateOrReplace(Path.Join(folder, propertyId + FileFormats.ExtensionForJsonFiles), Global.RelativeUrls.StoreDocument(rawJson), Global.DiskWrites);
+            if (liveData) Global.Origins.Record(propertyId, propertyUrl);
             property.StoredDocument = rawJson;
         }
         property.UsingCachedData = !liveData;
@@ -255,12 +255,12 @@ public sealed class PropertyFeed
 
     public void SavePlaylist(string playlistName)
     {
-        if (GetPlaylist(playlistName) is { } playlist) PlaylistUtils.SavePlaylist(playlistName, playlist);
+        if (GetPlaylist(playlistName) is { } playlist) PlaylistUtils.SavePlaylist(Global, playlistName, playlist);
     }
 
     public void SaveCachedPropertiesList()
     {
-        PlaylistUtils.SaveCachedPropertiesList(CachedUrls);
+        PlaylistUtils.SaveCachedPropertiesList(Global, CachedUrls);
         StoreCachedPropertyCount();
     }
 
@@ -298,13 +298,13 @@ public sealed class PropertyFeed
         {
             FileUtils.EnsureDirectoryExists(folder);
             foreach (var set in FilePaths.PropertyImageSetFolders) FileUtils.EnsureDirectoryExists(Path.Join(folder, set));
-            FileUtils.CreateOrReplace(path, ServiceRelativeUrls.StoreDocument(document));
-            if (property.PropertyUrl.Url is { } url) PropertyOrigin.Record(id, url);
-            ProcessLog.Shared.Info("The document of property " + FileNames.Printable(id) + " was removed while in use; it is written back.");
+            FileUtils.CreateOrReplace(path, Global.RelativeUrls.StoreDocument(document), Global.DiskWrites);
+            if (property.PropertyUrl.Url is { } url) Global.Origins.Record(id, url);
+            Global.Runtime.Log.Info("The document of property " + FileNames.Printable(id) + " was removed while in use; it is written back.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ProcessLog.Shared.Error("The document of property " + FileNames.Printable(id) + " could not be written back: " + e.Message);
+            Global.Runtime.Log.Error("The document of property " + FileNames.Printable(id) + " could not be written back: " + e.Message);
         }
     }
 
@@ -312,7 +312,8 @@ public sealed class PropertyFeed
 
     public bool HaveDownloadedJsonForAllProperties() => Properties.Count == CachedUrls.List.Count;
 
-    public bool CurrentPropertyIsReadyToBeViewed() => Current is { } current && current.IsReadyToBeViewed();
+    public bool CurrentPropertyIsReadyToBeViewed() =>
+        Current is { } current && current.IsReadyToBeViewed(Global.RestartStateMachine, Global.ScanSelection);
 
     public bool HasRecentlyViewedProperties() => GetPlaylist(RecentlyViewedPlaylist)?.Urls.List.Count > 0;
 
@@ -358,7 +359,7 @@ public sealed class PropertyFeed
     {
         foreach (var entry in urls.List)
         {
-            if (entry.Id is not null && DemoPropertiesForV1Override.Contains(entry.Id)) entry.Url = PropertyUrls.GetAsV1Url(entry.Id);
+            if (entry.Id is not null && DemoPropertiesForV1Override.Contains(entry.Id)) entry.Url = PropertyUrls.GetAsV1Url(Global.Endpoints.PropertyDataPrefixV1, entry.Id);
         }
     }
 

@@ -8,18 +8,19 @@ namespace Kivo.App.Cache;
 /// Which service a cached property belongs to. A document is stored only under the id its own
 /// address names, and a cached property is replaced only by a document from the origin (scheme,
 /// host and port) it was first fetched from, recorded beside its document. Deleting the property
-/// (its folder) forgets the origin. The embedded demo service is one origin whatever its port.
+/// (its folder) forgets the origin. The embedded demo service is one origin whatever its port. One
+/// per application, over its data folder.
 /// </summary>
-public static class PropertyOrigin
+public sealed class PropertyOrigin(FilePaths paths, DiskWriteStatus writes)
 {
     /// <summary>The origin recorded for the embedded demo service, which may listen on any port.</summary>
     public const string EmbeddedDemo = "embedded demo service";
 
     /// <summary>The embedded demo service's base URL while it runs in this process; set by the host.</summary>
-    public static string? EmbeddedDemoBaseUrl { get; set; }
+    public string? EmbeddedDemoBaseUrl { get; set; }
 
     /// <summary>"scheme://host:port" of an absolute http(s) URL (or <see cref="EmbeddedDemo"/>); null for anything else.</summary>
-    public static string? Of(string? url)
+    public string? Of(string? url)
     {
         if (!TryOrigin(url, out string? origin))
         {
@@ -42,7 +43,7 @@ public static class PropertyOrigin
     /// cached property <paramref name="propertyId"/>, or null when it may: the property is cached
     /// from another origin.
     /// </summary>
-    public static string? WhyForeign(string? propertyId, string fetchedFromUrl)
+    public string? WhyForeign(string? propertyId, string fetchedFromUrl)
     {
         string? cached = Recorded(propertyId, line: 0);
         string? from = Of(fetchedFromUrl);
@@ -58,7 +59,7 @@ public static class PropertyOrigin
     /// The address to list a cached property under again after a document from elsewhere was refused:
     /// the one it was fetched from (for the embedded demo, its address on the port it has now).
     /// </summary>
-    public static string? RecordedUrl(string? propertyId)
+    public string? RecordedUrl(string? propertyId)
     {
         string? url = Recorded(propertyId, line: 1);
         if (Recorded(propertyId, line: 0) != EmbeddedDemo || url is null
@@ -69,7 +70,7 @@ public static class PropertyOrigin
         return new UriBuilder(recorded) { Scheme = now.Scheme, Host = now.Host, Port = now.Port }.Uri.AbsoluteUri;
     }
 
-    private static string? Recorded(string? propertyId, int line)
+    private string? Recorded(string? propertyId, int line)
     {
         if (RecordPath(propertyId) is not { } path || !File.Exists(path))
         {
@@ -88,7 +89,7 @@ public static class PropertyOrigin
     }
 
     /// <summary>Records where a property's document came from, unless an origin is recorded already.</summary>
-    public static void Record(string? propertyId, string fetchedFromUrl)
+    public void Record(string? propertyId, string fetchedFromUrl)
     {
         if (RecordPath(propertyId) is not { } path || File.Exists(path) || Of(fetchedFromUrl) is not { } origin)
         {
@@ -97,7 +98,7 @@ public static class PropertyOrigin
         try
         {
             // The origin, then the address itself.
-            FileUtils.CreateOrReplace(path, origin + "\n" + fetchedFromUrl + "\n");
+            FileUtils.CreateOrReplace(path, origin + "\n" + fetchedFromUrl + "\n", writes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -105,8 +106,8 @@ public static class PropertyOrigin
         }
     }
 
-    private static string? RecordPath(string? propertyId) =>
-        FilePaths.TryGetPropertyPath(propertyId, out string folder) ? Path.Join(folder, FileNames.PropertyOrigin) : null;
+    private string? RecordPath(string? propertyId) =>
+        paths.TryGetPropertyPath(propertyId, out string folder) ? Path.Join(folder, FileNames.PropertyOrigin) : null;
 
     private static bool TryOrigin(string? url, out string? origin)
     {

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Net;
@@ -10,6 +11,10 @@ namespace Kivo.App.Cache;
 /// </summary>
 public sealed class PropertyVerifier
 {
+    public PropertyVerifier(Global global) => Global = global;
+
+    private Global Global { get; }
+
     private Property? currentProperty;
 
     /// <summary>Sets <see cref="Property.Valid"/> and the trimmed flags; raises the parse failure for an unusable property.</summary>
@@ -93,10 +98,10 @@ public sealed class PropertyVerifier
         property.HorizontalConnectionsWereTrimmed = dangling.Count > 0;
     }
 
-    private static void Fail()
+    private void Fail()
     {
-        ErrorHandler.Raise(new Error(ErrorType.PROPERTY_JSON_PARSE_FAILURE, ConnectivityManager.UsableConnection()));
-        RetrievalAnalytics.Send(RetrievalAnalytics.PARSING_FAILURE);
+        Global.ErrorHandler.Raise(new Error(ErrorType.PROPERTY_JSON_PARSE_FAILURE, Global.UsableConnection()));
+        Global.RetrievalAnalytics.Send(RetrievalAnalytics.PARSING_FAILURE);
     }
 
     /// <summary>The property under verification, while <see cref="Verify"/> runs.</summary>

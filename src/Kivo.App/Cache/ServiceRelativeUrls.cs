@@ -8,22 +8,22 @@ namespace Kivo.App.Cache;
 /// moving (the embedded demo service starting on another port, a new service address). Addresses on
 /// any other host are stored as they are.
 /// </summary>
-public static class ServiceRelativeUrls
+public sealed class ServiceRelativeUrls(ServiceEndpoints endpoints)
 {
     public const string Placeholder = PlaylistUtils.BaseUrlPlaceholder;
 
-    private static string Base => ServiceEndpoints.PropertyServiceBaseUrl;
+    private string Base => endpoints.PropertyServiceBaseUrl;
 
     /// <summary>The form of <paramref name="url"/> to write to disk.</summary>
-    public static string? ToStored(string? url) =>
+    public string? ToStored(string? url) =>
         url is not null && url.StartsWith(Base, StringComparison.Ordinal) ? Placeholder + url[Base.Length..] : url;
 
     /// <summary>The address a stored form stands for today.</summary>
-    public static string? FromStored(string? stored) =>
+    public string? FromStored(string? stored) =>
         stored is not null && stored.StartsWith(Placeholder, StringComparison.Ordinal) ? Base + stored[Placeholder.Length..] : stored;
 
     /// <summary>A document's text as it is written to disk: every address on the service made relative.</summary>
-    public static string StoreDocument(string text)
+    public string StoreDocument(string text)
     {
         // JSON writers may escape "/" as "\/"; both spellings of the base are replaced.
         var escaped = Base.Replace("/", "\\/", StringComparison.Ordinal);
@@ -31,8 +31,8 @@ public static class ServiceRelativeUrls
     }
 
     /// <summary>A stored document's text with its relative addresses resolved against today's service.</summary>
-    public static string ReadDocument(string text) => text.Replace(Placeholder, Base, StringComparison.Ordinal);
+    public string ReadDocument(string text) => text.Replace(Placeholder, Base, StringComparison.Ordinal);
 
     /// <summary>Reads a stored document from <paramref name="path"/>, its addresses resolved.</summary>
-    public static string ReadDocumentFile(string path) => ReadDocument(File.ReadAllText(path));
+    public string ReadDocumentFile(string path) => ReadDocument(File.ReadAllText(path));
 }

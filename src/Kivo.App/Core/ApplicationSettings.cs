@@ -11,13 +11,13 @@ namespace Kivo.App.Core;
 /// <summary>
 /// Everything the application knows about itself and its installation: fixed names, paths and
 /// texts by theme; counters and flags kept in the settings store across runs; the connectivity
-/// state; the start-up quality settings. Its one-time initialisation (run counter, first-run
-/// purge, first connection evaluation) runs on the first use of any persistent member.
+/// state; the start-up quality settings. One per application. Its one-time initialisation (run
+/// counter, first-run purge, first connection evaluation) is an explicit step of start-up
+/// (<see cref="Initialize"/>); reading a setting never runs it.
 /// </summary>
-public static class ApplicationSettings
+public sealed class ApplicationSettings
 {
-    private static bool initialized;
-    private static bool initializing;
+    private bool initialized;
 
     public const string ApplicationName = "KIVO";
 
@@ -29,145 +29,143 @@ public static class ApplicationSettings
 
     public const bool UseLinearColorSpaceForTextures = true;
 
+    public ApplicationSettings(Global global)
+    {
+        Global = global;
+        Urls = new UrlSet(this);
+        ApiKeys = new ApiKeySet(this);
+        IP = new AddressLookup(this);
+        EmailAddresses = new EmailAddressSet(this);
+        Deployment = new DeploymentSettings();
+    }
+
+    internal Global Global { get; }
+
     /// <summary>The deployment values in use (service URLs, keys, ...); the executable sets them at start-up.</summary>
-    public static DeploymentSettings Deployment
+    public DeploymentSettings Deployment
     {
         get => deployment;
         set
         {
             deployment = value.Normalised();
-            ServiceEndpoints.PropertyServiceBaseUrl = deployment.PropertyServiceBaseUrl;
-            ServiceEndpoints.AnalyticsApiBaseUrl = deployment.ProductionAnalyticsBaseUrl;
-            OnboardingThresholds thresholds = deployment.OnboardingThresholds ?? new OnboardingThresholds();
-            Kivo.App.Model.Statistics.UserStatistics.NestoOnboardingThreshold = thresholds.Headset;
-            Kivo.App.Model.Statistics.UserStatistics.GazeButtonOnboardingThreshold = thresholds.GazeButtons;
-            Kivo.App.Model.Statistics.UserStatistics.NavpointsOnboardingThreshold = thresholds.NavPoints;
-            Kivo.App.Model.Statistics.UserStatistics.LocationSwitherOnboardingThreshold = thresholds.LocationSwitcher;
+            Global.Endpoints.PropertyServiceBaseUrl = deployment.PropertyServiceBaseUrl;
+            Global.Endpoints.AnalyticsApiBaseUrl = deployment.ProductionAnalyticsBaseUrl;
+            // The onboarding lessons' thresholds come with the deployment.
+            Global.Model?.ApplyOnboardingThresholds();
         }
     }
 
-    private static DeploymentSettings deployment = new();
+    private DeploymentSettings deployment = new();
 
-    static ApplicationSettings() => Deployment = new DeploymentSettings();
+    public FeatureFlagSet FeatureFlags { get; } = new();
+
+    public UrlSet Urls { get; }
+
+    public ApiKeySet ApiKeys { get; }
+
+    public AddressLookup IP { get; }
+
+    public EmailAddressSet EmailAddresses { get; }
+
+    public InstalledApps PreinstalledAndroidApps { get; } = new();
 
     /// <summary>Set by the paused context: whether the context paused was the photosphere property context.</summary>
-    public static bool WasViewingProperty { get; set; }
+    public bool WasViewingProperty { get; set; }
 
-    public static string LastPropertyIdShared { get; set; } = "";
+    public string LastPropertyIdShared { get; set; } = "";
 
-    public static ApplicationState ApplicationState { get; private set; } = ApplicationState.UNSET;
+    public ApplicationState ApplicationState { get; private set; } = ApplicationState.UNSET;
 
-    public static bool SentLaunchAnalytic { get; set; }
+    public bool SentLaunchAnalytic { get; set; }
+
+    /// <summary>A headset viewer profile has been asked for in this run.</summary>
+    public bool HaveTriedSetViewerProfile { get; set; }
 
     // ---- persistent variables ----
 
-    public static int ApplicationRunCount => Read(PersistentVariableNames.RunCount);
+    public int ApplicationRunCount => Read(PersistentVariableNames.RunCount);
 
-    public static bool IsFirstApplicationRun => ApplicationRunCount == 1;
+    public bool IsFirstApplicationRun => ApplicationRunCount == 1;
 
-    public static int PropertyViewCount => Read(PersistentVariableNames.PropertyViewCount);
+    public int PropertyViewCount => Read(PersistentVariableNames.PropertyViewCount);
 
-    public static bool IsFirstPropertyView => PropertyViewCount < 2;
+    public bool IsFirstPropertyView => PropertyViewCount < 2;
 
-    public static int CachedPropertyCount
+    public int CachedPropertyCount
     {
         get => Read(PersistentVariableNames.CachedPropertyCount);
         set => Write(PersistentVariableNames.CachedPropertyCount, value);
     }
 
-    public static bool HasOnboardedUI => Read(PersistentVariableNames.HasOnboardedUI) == 1;
+    public bool HasOnboardedUI => Read(PersistentVariableNames.HasOnboardedUI) == 1;
 
-    public static bool HasOnboardedNesto => Read(PersistentVariableNames.HasOnboardedNesto) == 1;
+    public bool HasOnboardedNesto => Read(PersistentVariableNames.HasOnboardedNesto) == 1;
 
-    public static bool HaveBeenInOffice => Read(PersistentVariableNames.HasBeenInOffice) == 1;
+    public bool HaveBeenInOffice => Read(PersistentVariableNames.HasBeenInOffice) == 1;
 
-    public static void IncrementPropertyViewCount() => Write(PersistentVariableNames.PropertyViewCount, PropertyViewCount + 1);
+    public void IncrementPropertyViewCount() => Write(PersistentVariableNames.PropertyViewCount, PropertyViewCount + 1);
 
-    public static void UserOnboardedUI() => Write(PersistentVariableNames.HasOnboardedUI, 1);
+    public void UserOnboardedUI() => Write(PersistentVariableNames.HasOnboardedUI, 1);
 
-    public static void AcceptNestoOnboarding() => Write(PersistentVariableNames.HasOnboardedNesto, 1);
+    public void AcceptNestoOnboarding() => Write(PersistentVariableNames.HasOnboardedNesto, 1);
 
-    public static void SetInOffice() => Write(PersistentVariableNames.HasBeenInOffice, 1);
+    public void SetInOffice() => Write(PersistentVariableNames.HasBeenInOffice, 1);
 
     /// <summary>
     /// Whether head-direction telemetry and usage events may be sent: the deployment allows them and
     /// the user has not turned them off in the menu.
     /// </summary>
-    public static bool TelemetryEnabled =>
+    public bool TelemetryEnabled =>
         Deployment.Telemetry == DeploymentSettings.TelemetryOn
-        && (Global.Runtime is null || Store().GetInt(PersistentVariableNames.TelemetryTurnedOff, 0) == 0);
+        && Store().GetInt(PersistentVariableNames.TelemetryTurnedOff, 0) == 0;
 
     /// <summary>The menu's switch: the user's choice, kept across runs (a deployment set to off stays off).</summary>
-    public static void SetTelemetryTurnedOff(bool off) => Write(PersistentVariableNames.TelemetryTurnedOff, off ? 1 : 0);
+    public void SetTelemetryTurnedOff(bool off) => Write(PersistentVariableNames.TelemetryTurnedOff, off ? 1 : 0);
 
     /// <summary>The one line the first run says about what is sent, where, and where the switch is.</summary>
-    public static string TelemetryNotice() => TelemetryEnabled
+    public string TelemetryNotice() => TelemetryEnabled
         ? $"Kivo sends your head direction while touring and usage events, with a session id, to {Deployment.ProductionAnalyticsBaseUrl}; turn this off in the menu (\"Send usage data\") or with --set telemetry=off."
         : "Kivo sends no head direction or usage events (telemetry is off).";
 
     /// <summary>Every persistent variable by name, with its stored value (0 when absent).</summary>
-    public static IReadOnlyDictionary<string, int> PersistentVariables()
+    public IReadOnlyDictionary<string, int> PersistentVariables()
     {
-        EnsureInitialized();
         SettingsStore store = Store();
         return PersistentVariableNames.All.ToDictionary(n => n, n => store.GetInt(n, 0), StringComparer.Ordinal);
     }
 
     // ---- one-time initialisation ----
 
-    /// <summary>Runs the one-time initialisation unless it already ran in this process.</summary>
-    public static void EnsureInitialized()
+    /// <summary>
+    /// The one-time initialisation of a run, a step of start-up: counts the run, purges the cached
+    /// properties on the first run, and evaluates the connection (which asks for the metadata).
+    /// A second call does nothing.
+    /// </summary>
+    public void Initialize()
     {
-        if (initialized || initializing)
+        if (initialized)
         {
             return;
         }
-        initializing = true;
-        try
+        // Set first: the connection evaluation below reads settings.
+        initialized = true;
+        SettingsStore store = Store();
+        store.SetInt(PersistentVariableNames.RunCount, store.GetInt(PersistentVariableNames.RunCount, 0) + 1);
+        if (store.GetInt(PersistentVariableNames.RunCount, 0) == 1)
         {
-            ResetRunTimeMembers();
-            SettingsStore store = Store();
-            store.SetInt(PersistentVariableNames.RunCount, store.GetInt(PersistentVariableNames.RunCount, 0) + 1);
-            if (store.GetInt(PersistentVariableNames.RunCount, 0) == 1)
-            {
-                PurgeOnFirstRun();
-            }
-            EvaluateConnection();
-            EnsureIPRetrieved();
-            initialized = true;
+            PurgeOnFirstRun();
         }
-        finally
-        {
-            initializing = false;
-        }
+        EvaluateConnection();
+        EnsureIPRetrieved();
     }
 
-    /// <summary>Forgets the initialisation and the run-time members (tests start a new run in the same process).</summary>
-    public static void Reset()
-    {
-        initialized = false;
-        initializing = false;
-        Deployment = new DeploymentSettings();
-        ResetRunTimeMembers();
-        FeatureFlags.Reset();
-        PreinstalledAndroidApps.DaydreamInstalled = false;
-        PreinstalledAndroidApps.CardboardInstalled = false;
-    }
-
-    private static void ResetRunTimeMembers()
-    {
-        WasViewingProperty = false;
-        LastPropertyIdShared = "";
-        ApplicationState = ApplicationState.UNSET;
-        SentLaunchAnalytic = false;
-        IP.ExternalIPRetrieved = false;
-        IP.ExternalRetrievalTries = 0;
-    }
+    /// <summary>Whether <see cref="Initialize"/> has run in this application.</summary>
+    public bool Initialized => initialized;
 
     // ---- connectivity ----
 
     /// <summary>Sets the application state from the connectivity manager, and on line starts the internal-user check and the metadata retrieval.</summary>
-    public static void EvaluateConnection()
+    public void EvaluateConnection()
     {
         if (!HasUsableConnection())
         {
@@ -186,7 +184,7 @@ public static class ApplicationSettings
     }
 
     /// <summary>Asks for the metadata and, on line with a known minimum version, runs the internal-user check.</summary>
-    public static void EnsureIPRetrieved()
+    public void EnsureIPRetrieved()
     {
         Global.Controller?.AttemptMetadataRetrieval();
         if (HasUsableConnection() && !IP.ExternalIPRetrieved && MinimumVersionKnown())
@@ -199,7 +197,7 @@ public static class ApplicationSettings
     /// Looks the public address up (at most three tries in a row, then error 1102) and marks the
     /// device as internal when it is the office's address.
     /// </summary>
-    public static void DisableAnalyticsForInternalUserAndSendStartupEvent()
+    public void DisableAnalyticsForInternalUserAndSendStartupEvent()
     {
         if (!TelemetryEnabled)
         {
@@ -215,9 +213,9 @@ public static class ApplicationSettings
             return;
         }
         IP.ExternalRetrievalTries++;
-        if (IP.ExternalRetrievalTries > IP.ExternalRetrievalMaxTries)
+        if (IP.ExternalRetrievalTries > AddressLookup.ExternalRetrievalMaxTries)
         {
-            ErrorHandler.Raise(new Error(ErrorType.ANALYTICS_EXTERNAL_IP_RETRIEVAL_FAILURE, logError: true));
+            Global.ErrorHandler.Raise(new Error(ErrorType.ANALYTICS_EXTERNAL_IP_RETRIEVAL_FAILURE, logError: true));
             return;
         }
         NetServices.RequestClient(Runtime()).Get(IP.IPService, DownloadIPStringComplete,
@@ -225,7 +223,7 @@ public static class ApplicationSettings
     }
 
     /// <summary>The address lookup answered (on the main thread).</summary>
-    public static void DownloadIPStringComplete(HttpRequest request)
+    public void DownloadIPStringComplete(HttpRequest request)
     {
         if (request.IsAborted || !request.IsSuccess)
         {
@@ -245,12 +243,12 @@ public static class ApplicationSettings
         IP.ExternalRetrievalTries = 0;
     }
 
-    private static bool HasUsableConnection() => Global.Controller?.ConnectivityManager?.HasUsableConnection() ?? false;
+    private bool HasUsableConnection() => Global.Controller?.ConnectivityManager?.HasUsableConnection() ?? false;
 
-    private static bool MinimumVersionKnown() => Global.Model.ServerMetadata.MinimumVersion is not null;
+    private bool MinimumVersionKnown() => Global.Model.ServerMetadata.MinimumVersion is not null;
 
     /// <summary>Re-evaluates the connection, but only while the lobby is current.</summary>
-    public static void RequestConnectivityReevaluation()
+    public void RequestConnectivityReevaluation()
     {
         if (Global.CurrentContextOrStartup() == ContextType.LobbyContext)
         {
@@ -259,12 +257,12 @@ public static class ApplicationSettings
     }
 
     /// <summary>True while the device has never been seen on the office network and the public address is not known in this run.</summary>
-    public static bool WaitingForInternalUserCheck() => !HaveBeenInOffice && !IP.ExternalIPRetrieved;
+    public bool WaitingForInternalUserCheck() => !HaveBeenInOffice && !IP.ExternalIPRetrieved;
 
     // ---- quality ----
 
     /// <summary>The start-up quality settings: no vertical sync, VR eye buffers at 1.4, 2× multisampling, anisotropic filtering.</summary>
-    public static void OptimizePerformance()
+    public void OptimizePerformance()
     {
         QualitySettings quality = Runtime().Quality;
         quality.VSyncCount = 0;
@@ -284,13 +282,13 @@ public static class ApplicationSettings
     /// storage), so its package counts as installed when that profile has been set up; no other
     /// package ever is.
     /// </summary>
-    public static bool IsAndroidApplicationInstalled(string packageName)
+    public bool IsAndroidApplicationInstalled(string packageName)
     {
-        if (packageName != CardboardCompanionPackage || Global.Runtime is not { } runtime)
+        if (packageName != CardboardCompanionPackage)
         {
             return false;
         }
-        return File.Exists(Path.Join(runtime.Folders.ExternalStoragePath, Resources.CardboardDirectory, Resources.NestoParametersFilename));
+        return File.Exists(Path.Join(Global.Runtime.Folders.ExternalStoragePath, Resources.CardboardDirectory, Resources.NestoParametersFilename));
     }
 
     /// <summary>The device's identifier: the machine id the system keeps, else the machine's name.</summary>
@@ -307,14 +305,14 @@ public static class ApplicationSettings
         }
     }
 
-    public static bool HaveOBJMeshes() => HaveMeshes(".obj");
+    public bool HaveOBJMeshes() => HaveMeshes(".obj");
 
-    public static bool HaveFBXMeshes() => HaveMeshes(".fbx");
+    public bool HaveFBXMeshes() => HaveMeshes(".fbx");
 
 
-    private static bool HaveMeshes(string extension)
+    private bool HaveMeshes(string extension)
     {
-        string folder = FilePaths.RootFolders.Meshes;
+        string folder = Global.Paths.RootFolders.Meshes;
         if (!Directory.Exists(folder))
         {
             Directory.CreateDirectory(folder);
@@ -323,7 +321,7 @@ public static class ApplicationSettings
         return Directory.EnumerateFiles(folder, "*" + extension).Any();
     }
 
-    private static void PurgeOnFirstRun()
+    private void PurgeOnFirstRun()
     {
         if (Global.Controller is { } controller)
         {
@@ -331,26 +329,17 @@ public static class ApplicationSettings
         }
         else
         {
-            GlobalController.PurgeCachedPropertyFolder();
+            GlobalController.PurgeCachedPropertyFolder(Global);
         }
     }
 
-    private static int Read(string key)
-    {
-        EnsureInitialized();
-        return Store().GetInt(key, 0);
-    }
+    private int Read(string key) => Store().GetInt(key, 0);
 
-    private static void Write(string key, int value)
-    {
-        EnsureInitialized();
-        Store().SetInt(key, value);
-    }
+    private void Write(string key, int value) => Store().SetInt(key, value);
 
-    private static SettingsStore Store() => Runtime().Settings;
+    private SettingsStore Store() => Global.Runtime.Settings;
 
-    private static EngineRuntime Runtime() =>
-        Global.Runtime ?? throw new InvalidOperationException("The application settings need a running engine.");
+    private EngineRuntime Runtime() => Global.Runtime;
 
     // ---- fixed settings by group ----
 
@@ -373,23 +362,15 @@ public static class ApplicationSettings
         };
     }
 
-    public static class FeatureFlags
+    public sealed class FeatureFlagSet
     {
-        public static bool TouchSupported { get; set; }
+        public bool TouchSupported { get; set; }
 
-        public static bool ShortcutNavigationEnabled { get; set; } = true;
+        public bool ShortcutNavigationEnabled { get; set; } = true;
 
-        public static bool ScanNavPointsOnFloor { get; set; }
+        public bool ScanNavPointsOnFloor { get; set; }
 
-        public static bool PhysicallyScaleNavPoints { get; set; }
-
-        internal static void Reset()
-        {
-            TouchSupported = false;
-            ShortcutNavigationEnabled = true;
-            ScanNavPointsOnFloor = false;
-            PhysicallyScaleNavPoints = false;
-        }
+        public bool PhysicallyScaleNavPoints { get; set; }
     }
 
     public static class Analytics
@@ -400,73 +381,80 @@ public static class ApplicationSettings
     }
 
     /// <summary>The analytics keys: secrets from the deployment settings, never logged or shown.</summary>
-    public static class ApiKeys
+    public sealed class ApiKeySet(ApplicationSettings settings)
     {
-        public static string ProductionUserFocus => Deployment.ProductionUserFocusKey;
+        private DeploymentSettings Deployment => settings.Deployment;
 
-        public static string ProductionEvents => Deployment.ProductionEventsKey;
+        public string ProductionUserFocus => Deployment.ProductionUserFocusKey;
 
-        public static string TestUserFocus => Deployment.TestUserFocusKey;
+        public string ProductionEvents => Deployment.ProductionEventsKey;
 
-        public static string TestEvents => Deployment.TestEventsKey;
+        public string TestUserFocus => Deployment.TestUserFocusKey;
+
+        public string TestEvents => Deployment.TestEventsKey;
     }
 
-    public static class IP
+    /// <summary>The public-address lookup of the internal-user check and its tries in this run.</summary>
+    public sealed class AddressLookup(ApplicationSettings settings)
     {
-        public static string IPService => Deployment.AddressLookupUrl;
+        public string IPService => settings.Deployment.AddressLookupUrl;
 
-        public static string OfficeIP => Deployment.OfficeAddress;
+        public string OfficeIP => settings.Deployment.OfficeAddress;
 
-        public static bool ExternalIPRetrieved { get; set; }
+        public bool ExternalIPRetrieved { get; set; }
 
-        public static int ExternalRetrievalTries { get; set; }
+        public int ExternalRetrievalTries { get; set; }
 
         public const int ExternalRetrievalMaxTries = 3;
     }
 
-    public static class Urls
+    public sealed class UrlSet(ApplicationSettings settings)
     {
-        public static string ProductionOrvexApi => Deployment.ProductionAnalyticsBaseUrl;
+        private DeploymentSettings Deployment => settings.Deployment;
 
-        public static string TestOrvexApi => Deployment.TestAnalyticsBaseUrl;
+        private ServiceEndpoints ServiceEndpoints => settings.Global.Endpoints;
 
-        public static string ApplicationMetaData => ServiceEndpoints.ApplicationMetaData;
+        public string ProductionOrvexApi => Deployment.ProductionAnalyticsBaseUrl;
 
-        public static string PropertyPriceListPrefix => ServiceEndpoints.PropertyPriceListPrefix;
+        public string TestOrvexApi => Deployment.TestAnalyticsBaseUrl;
 
-        public static string PropertyDataPrefixV1 => ServiceEndpoints.PropertyDataPrefixV1;
+        public string ApplicationMetaData => ServiceEndpoints.ApplicationMetaData;
 
-        public static string PropertyDataPrefixV2 => ServiceEndpoints.PropertyDataPrefixV2;
+        public string PropertyPriceListPrefix => ServiceEndpoints.PropertyPriceListPrefix;
 
-        public static string PrefixFor360 => ServiceEndpoints.PrefixFor360;
+        public string PropertyDataPrefixV1 => ServiceEndpoints.PropertyDataPrefixV1;
 
-        public static string KivoWebURL => DeploymentSettings.WithTrailingSlash(Deployment.WebUrl);
+        public string PropertyDataPrefixV2 => ServiceEndpoints.PropertyDataPrefixV2;
 
-        public static string TermsURL => KivoWebURL + "terms.html";
+        public string PrefixFor360 => ServiceEndpoints.PrefixFor360;
 
-        public static string PrivacyURL => KivoWebURL + "privacy.html";
+        public string KivoWebURL => DeploymentSettings.WithTrailingSlash(Deployment.WebUrl);
 
-        public static string FaqURL => DeploymentSettings.WithTrailingSlash(Deployment.SupportUrl) + "faq";
+        public string TermsURL => KivoWebURL + "terms.html";
 
-        public static string AddPropertyFaqURL => DeploymentSettings.WithTrailingSlash(Deployment.SupportUrl) + "faq/add-property";
+        public string PrivacyURL => KivoWebURL + "privacy.html";
 
-        public static string GetNestoFaqURL => DeploymentSettings.WithTrailingSlash(Deployment.SupportUrl) + "faq/get-nesto";
+        public string FaqURL => DeploymentSettings.WithTrailingSlash(Deployment.SupportUrl) + "faq";
 
-        public static string StoreURL => Deployment.StoreUrl;
+        public string AddPropertyFaqURL => DeploymentSettings.WithTrailingSlash(Deployment.SupportUrl) + "faq/add-property";
 
-        public static string OrvexNestoURI => Deployment.HeadsetViewerProfileUri;
+        public string GetNestoFaqURL => DeploymentSettings.WithTrailingSlash(Deployment.SupportUrl) + "faq/get-nesto";
 
-        public static string CardboardV2URI => Deployment.CardboardV2ViewerProfileUri;
+        public string StoreURL => Deployment.StoreUrl;
 
-        public static string ViewmasterURI => Deployment.ToyViewerProfileUri;
+        public string OrvexNestoURI => Deployment.HeadsetViewerProfileUri;
+
+        public string CardboardV2URI => Deployment.CardboardV2ViewerProfileUri;
+
+        public string ViewmasterURI => Deployment.ToyViewerProfileUri;
 
         /// <summary>Properties whose location switcher uses shortcut navigation.</summary>
         public static readonly IReadOnlyList<string> PropertiesWithShortcutNavigation = Array.Empty<string>();
     }
 
-    public static class EmailAddresses
+    public sealed class EmailAddressSet(ApplicationSettings settings)
     {
-        public static string Feedback => Deployment.FeedbackEmailAddress;
+        public string Feedback => settings.Deployment.FeedbackEmailAddress;
     }
 
     public static class UserMessages
@@ -509,11 +497,11 @@ public static class ApplicationSettings
         public const string Daydream = "com.google.android.vr.home";
     }
 
-    public static class PreinstalledAndroidApps
+    public sealed class InstalledApps
     {
-        public static bool DaydreamInstalled { get; set; }
+        public bool DaydreamInstalled { get; set; }
 
-        public static bool CardboardInstalled { get; set; }
+        public bool CardboardInstalled { get; set; }
     }
 
     public static class PingRates

@@ -14,6 +14,14 @@ namespace Kivo.App.Core;
 /// </summary>
 public sealed class ContextManager
 {
+    public ContextManager(Global global)
+    {
+        Global = global;
+        Notifications = new ContextNotifications(global);
+    }
+
+    private Global Global { get; }
+
     /// <summary>The eight concrete contexts, in the order their groupings are listed.</summary>
     public static readonly IReadOnlyList<ContextType> ConcreteContexts = new[]
     {
@@ -36,7 +44,7 @@ public sealed class ContextManager
     private bool waitingToEnter;
     private bool waitingToCommenceUpdate;
 
-    public ContextNotifications Notifications { get; } = new();
+    public ContextNotifications Notifications { get; }
 
     public ContextType CurrentContext { get; internal set; } = ContextType.StartupContext;
 
@@ -68,14 +76,14 @@ public sealed class ContextManager
 
     public void PopulateConcreteContexts()
     {
-        contexts[ContextType.StartupContext] = new StartupContext();
-        contexts[ContextType.OnboardingContext] = new OnboardingContext();
-        contexts[ContextType.LoadingContext] = new LoadingContext();
-        contexts[ContextType.FeedbackContext] = new FeedbackContext();
-        contexts[ContextType.LobbyContext] = new LobbyContext();
-        contexts[ContextType.PhotospherePropertyContext] = new PhotospherePropertyContext();
+        contexts[ContextType.StartupContext] = new StartupContext(Global);
+        contexts[ContextType.OnboardingContext] = new OnboardingContext(Global);
+        contexts[ContextType.LoadingContext] = new LoadingContext(Global);
+        contexts[ContextType.FeedbackContext] = new FeedbackContext(Global);
+        contexts[ContextType.LobbyContext] = new LobbyContext(Global);
+        contexts[ContextType.PhotospherePropertyContext] = new PhotospherePropertyContext(Global);
         contexts[ContextType.MeshPropertyContext] = new MeshPropertyContext();
-        contexts[ContextType.PausedContext] = new PausedContext();
+        contexts[ContextType.PausedContext] = new PausedContext(Global);
         Global.View?.Logger?.VisibleAssert(contexts.Count == 8, "Unexpected contexts.count: " + contexts.Count);
     }
 
@@ -142,7 +150,7 @@ public sealed class ContextManager
         GetCurrentContextImplementation()?.OnLeave();
         loadingNextContext = false;
         nextContextHasLoaded = false;
-        ErrorHandler.FlushLog();
+        Global.ErrorHandler.FlushLog();
         Global.View?.Messages?.HideAllContextMessages();
         Global.View?.ErrorMessages?.HideAll();
         waitingToEnter = true;

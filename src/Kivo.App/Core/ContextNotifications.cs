@@ -7,6 +7,10 @@ namespace Kivo.App.Core;
 /// </summary>
 public sealed class ContextNotifications
 {
+    public ContextNotifications(Global global) => Global = global;
+
+    private Global Global { get; }
+
     /// <summary>Asks for the lobby, unless it already is the current context.</summary>
     public void OnRequestLobbyContext()
     {

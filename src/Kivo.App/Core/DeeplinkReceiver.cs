@@ -12,6 +12,8 @@ namespace Kivo.App.Core;
 /// </summary>
 public sealed class DeeplinkReceiver : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     /// <summary>The version written into links built on this machine.</summary>
     public const string MINIMUM_VERSION = "1.3.5.0";
 
@@ -86,7 +88,7 @@ public sealed class DeeplinkReceiver : Component
 
     public void WarmDeeplink(string deeplinkUrl) => onDeeplink(GetDeeplinkIntent(deeplinkUrl));
 
-    private static void ResetDownloads() => Global.Controller?.DownloadManager.Reset();
+    private void ResetDownloads() => Global.Controller?.DownloadManager.Reset();
 
-    private static void RestartStateMachine() => Global.Controller?.ContextManager.RestartStateMachine();
+    private void RestartStateMachine() => Global.Controller?.ContextManager.RestartStateMachine();
 }

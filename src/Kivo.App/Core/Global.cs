@@ -1,57 +1,164 @@
-using Kivo.Engine.Logging;
+using Kivo.App.Cache;
+using Kivo.App.Errors;
+using Kivo.App.Net;
+using Kivo.App.Model;
+using Kivo.App.Model.Assets;
+using Kivo.App.Model.Navigation;
+using Kivo.App.Viewer;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Core;
 
 /// <summary>
-/// The static registry through which every part reaches the one model, view and controller, and
-/// the scene director and bundler. Resettable so tests can start a fresh application in the same
-/// process.
+/// The application of one engine runtime: the one model, view and controller, the scene director
+/// and bundler, and the application-wide services every part reaches through it. The runtime owns
+/// it (<see cref="Of"/> finds it among the runtime's services), so two runtimes in one process are
+/// two applications that share nothing.
 /// </summary>
-public static class Global
+public sealed class Global
 {
-    static Global() => CreateSingletons();
+    private Global(EngineRuntime runtime)
+    {
+        Runtime = runtime;
+        Clock = new RuntimeClock(runtime);
+        Paths = new FilePaths(runtime.Folders.PersistentDataPath);
+        DiskWrites = new DiskWriteStatus(runtime.Log);
+        Origins = new PropertyOrigin(Paths, DiskWrites);
+        ErrorHandler = new ErrorHandler(this);
+        Endpoints = new ServiceEndpoints();
+        RelativeUrls = new ServiceRelativeUrls(Endpoints);
+        CacheUsage = new CacheUsage(Paths, DiskWrites, runtime.Log);
+        Maintenance = new CacheMaintenance(this);
+        Settings = new ApplicationSettings(this);
+        Retrieval = new RetrievalServices(runtime);
+        ViewerRegistry = new ViewerRegistry(this);
+        Assets = new AssetHost(
+            runtime.Dispatcher.Post,
+            message => ReportToLogger(this, message, error: true),
+            () => ErrorHandler.Raise(new Error(ErrorType.ASSET_DISK_LOAD_FAILURE, logError: true)));
+        SceneDirector = new SceneDirector(this);
+        SceneBundler = new SceneBundler();
+        Model = new GlobalModel(this);
+    }
 
-    public static SceneDirector SceneDirector { get; private set; } = null!;
+    /// <summary>The engine this application runs in.</summary>
+    public EngineRuntime Runtime { get; }
 
-    public static SceneBundler SceneBundler { get; private set; } = null!;
+    /// <summary>The application's one clock: wall time as the runtime's real-time source tells it.</summary>
+    public TimeProvider Clock { get; }
 
-    public static GlobalModel Model { get; private set; } = null!;
+    /// <summary>The data folder's tree.</summary>
+    public FilePaths Paths { get; }
 
-    public static GlobalView? View { get; private set; }
+    /// <summary>Whether the data folder takes writes.</summary>
+    public DiskWriteStatus DiskWrites { get; }
 
-    public static GlobalController? Controller { get; private set; }
+    /// <summary>Which service each cached property belongs to.</summary>
+    public PropertyOrigin Origins { get; }
 
-    /// <summary>The engine the registered view and controller run in.</summary>
-    public static EngineRuntime? Runtime { get; private set; }
+    public ErrorHandler ErrorHandler { get; }
 
-    public static void Register(GlobalView view)
+    public ServiceEndpoints Endpoints { get; }
+
+    /// <summary>The stored form of addresses on the configured service.</summary>
+    public ServiceRelativeUrls RelativeUrls { get; }
+
+    /// <summary>What each cached property takes on disk and when it was last toured.</summary>
+    public CacheUsage CacheUsage { get; }
+
+    /// <summary>Keeps the cache to the deployment's size limit.</summary>
+    public CacheMaintenance Maintenance { get; }
+
+    public ApplicationSettings Settings { get; }
+
+    /// <summary>The download manager and running commands the retrieval code works with.</summary>
+    public RetrievalServices Retrieval { get; }
+
+    public ViewerRegistry ViewerRegistry { get; }
+
+    /// <summary>What image loads need of this application: its main thread, its invisible errors.</summary>
+    public AssetHost Assets { get; }
+
+    /// <summary>The analytics events of the retrieval and cache code; the analytics manager connects its sink.</summary>
+    public RetrievalAnalytics RetrievalAnalytics { get; } = new();
+
+    /// <summary>How the host opens a URL in the system's browser or mail client; null when it opens none.</summary>
+    public Action<string>? OpenUrl { get; set; }
+
+    /// <summary>The version of this build, as the platform reports it for the installed application.</summary>
+    public string ApplicationVersion { get; set; } = GlobalController.DefaultApplicationVersion();
+
+    public SceneDirector SceneDirector { get; }
+
+    public SceneBundler SceneBundler { get; }
+
+    public GlobalModel Model { get; }
+
+    public GlobalView? View { get; private set; }
+
+    public GlobalController? Controller { get; private set; }
+
+    /// <summary>The application of <paramref name="runtime"/>, made on first use and kept by the runtime.</summary>
+    public static Global Of(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.Services.TryGet(out Global? existing))
+        {
+            return existing!;
+        }
+        var global = new Global(runtime);
+        runtime.Services.Set(global);
+        return global;
+    }
+
+    public void Register(GlobalView view)
     {
         if (View is not null)
         {
-            ProcessLog.Shared.Error("A GlobalView has already been registered");
+            Runtime.Log.Error("A GlobalView has already been registered");
             return;
         }
         View = view;
-        Runtime ??= view.Runtime;
     }
 
-    public static void Register(GlobalController controller)
+    public void Register(GlobalController controller)
     {
         if (Controller is not null)
         {
-            ProcessLog.Shared.Error("A GlobalController has already been registered");
+            Runtime.Log.Error("A GlobalController has already been registered");
             return;
         }
         Controller = controller;
-        Runtime ??= controller.Runtime;
     }
 
+    private static void ReportToLogger(Global global, string message, bool error)
+    {
+        if (global.View?.Logger is not { } logger)
+        {
+            global.Runtime.Log.Warning(message);
+        }
+        else if (error)
+        {
+            logger.InvisibleError(message);
+        }
+        else
+        {
+            logger.InvisibleMessage(message);
+        }
+    }
+
+    /// <summary>The scan-selection settings of the property interface's settings component; the defaults without one.</summary>
+    public ScanSelectionSettings? ScanSelection() =>
+        View?.HorizontalConnectionScanSelectionSettings is { IsDestroyed: false } settings ? settings.Values : ScanSelectionSettings.Default;
+
+    /// <summary>Restarts the state machine; a property that gets no navigation graph asks for it.</summary>
+    public void RestartStateMachine() => Controller?.ContextManager.RestartStateMachine();
+
     /// <summary>The scene names of a context type's grouping.</summary>
-    public static IReadOnlyList<string> SceneList(ContextType contextType) => SceneBundler.GetScenes(contextType);
+    public IReadOnlyList<string> SceneList(ContextType contextType) => SceneBundler.GetScenes(contextType);
 
     /// <summary>Every scene name a build must contain: each concrete context's grouping, in context order.</summary>
-    public static IReadOnlySet<string> AllRequiredScenes()
+    public IReadOnlySet<string> AllRequiredScenes()
     {
         var scenes = new SortedSet<string>(StringComparer.Ordinal);
         foreach (ContextType type in ContextManager.ConcreteContexts)
@@ -67,22 +174,12 @@ public static class Global
         return scenes;
     }
 
+    /// <summary>
+    /// Whether failures now are worth logging: the connectivity manager's answer, or true when no
+    /// manager runs (a tool fetching on purpose is online until a request says otherwise).
+    /// </summary>
+    public bool UsableConnection() => Controller?.ConnectivityManager?.HasUsableConnection() ?? true;
+
     /// <summary>The current context, or the startup context before the controller exists.</summary>
-    public static ContextType CurrentContextOrStartup() => Controller?.ContextManager.CurrentContext ?? ContextType.StartupContext;
-
-    /// <summary>Forgets the registered objects and makes a new director, bundler and model.</summary>
-    public static void Reset()
-    {
-        View = null;
-        Controller = null;
-        Runtime = null;
-        CreateSingletons();
-    }
-
-    private static void CreateSingletons()
-    {
-        SceneDirector = new SceneDirector();
-        SceneBundler = new SceneBundler();
-        Model = new GlobalModel();
-    }
+    public ContextType CurrentContextOrStartup() => Controller?.ContextManager.CurrentContext ?? ContextType.StartupContext;
 }

@@ -17,36 +17,52 @@ namespace Kivo.App.Core;
 /// </summary>
 public sealed class GlobalController : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     private ConnectivityManager? connectivityManager;
 
-    // The managers, created with the controller in this order (the input manager, which needs the
-    // runtime, at start-up).
-    public AnalyticsManager AnalyticsManager { get; } = new(ApplicationSettings.Urls.ProductionOrvexApi);
+    // The managers, created with the controller (at the start of its creation step, when it knows
+    // its application) in this order; the input manager follows at start-up. The onboarding
+    // manager (the navigation lessons) comes with them.
+    public AnalyticsManager AnalyticsManager { get; private set; } = null!;
+
+    public ContextManager ContextManager { get; private set; } = null!;
 
     /// <summary>The navigation lessons; a lesson's use reaches the statistics file at once.</summary>
-    public Kivo.App.Onboarding.OnboardingManager OnboardingManager { get; } = new(
-        () => Global.Model.UserStatistics, () => Global.Model.UtcNow(), () => Global.Model.SaveUserStatistics(), ApplicationSettings.UserOnboardedUI);
+    public Kivo.App.Onboarding.OnboardingManager OnboardingManager { get; private set; } = null!;
 
-    public ContextManager ContextManager { get; } = new();
+    public DownloadManager DownloadManager { get; private set; } = null!;
 
-    public DownloadManager DownloadManager { get; } = new();
-
-    public AssetRetrievalManager AssetRetrievalManager { get; } = new();
+    public AssetRetrievalManager AssetRetrievalManager { get; private set; } = null!;
 
     /// <summary>The running retrieval commands with their lock and per-frame pass.</summary>
     public CommandRunner Commands { get; } = new();
 
-    public PropertyParserFloorConnected PropertyParserFloorConnected { get; } = new();
+    public PropertyParserFloorConnected PropertyParserFloorConnected { get; private set; } = null!;
 
-    public PropertyParserSceneConnected PropertyParserSceneConnected { get; } = new();
+    public PropertyParserSceneConnected PropertyParserSceneConnected { get; private set; } = null!;
 
-    private readonly RetrieveMetadataCommand retrieveMetadataCommand = new();
+    private RetrieveMetadataCommand retrieveMetadataCommand = null!;
+
+    private void CreateManagers()
+    {
+        Global global = Global;
+        AnalyticsManager = new AnalyticsManager(global);
+        ContextManager = new ContextManager(global);
+        DownloadManager = new DownloadManager(global);
+        AssetRetrievalManager = new AssetRetrievalManager(global);
+        PropertyParserFloorConnected = new PropertyParserFloorConnected(global.Paths);
+        PropertyParserSceneConnected = new PropertyParserSceneConnected(global.Paths);
+        retrieveMetadataCommand = new RetrieveMetadataCommand(global);
+        OnboardingManager = new Kivo.App.Onboarding.OnboardingManager(
+            () => global.Model.UserStatistics, () => global.Model.UtcNow(), () => global.Model.SaveUserStatistics(), global.Settings.UserOnboardedUI);
+    }
 
     /// <summary>The touch tests and the back key.</summary>
     public Kivo.App.Viewer.Interaction.InputManager? InputManager { get; private set; }
 
     /// <summary>The application's camera manager; it registers itself when the global scene makes it.</summary>
-    public Kivo.App.Viewer.Interaction.CameraManager? CameraManager => Kivo.App.Viewer.ViewerRegistry.CameraManager;
+    public Kivo.App.Viewer.Interaction.CameraManager? CameraManager => Global.ViewerRegistry.CameraManager;
 
     /// <summary>Commands being updated each frame; guarded by the list's own lock.</summary>
     public List<CommandInterface> RunningCommands => Commands.RunningCommands;
@@ -54,12 +70,7 @@ public sealed class GlobalController : Component
     public Queue<CommandInterface> CommandsPendingRemoval => Commands.CommandsPendingRemoval;
 
     /// <summary>The connectivity manager beside the controller, linked by the global scene.</summary>
-    public ConnectivityManager? ConnectivityManager
-    {
-        get => Component.IsNull(connectivityManager) ? null : connectivityManager;
-        // Linked in the scene data only.
-        set { }
-    }
+    public ConnectivityManager? ConnectivityManager => Component.IsNull(connectivityManager) ? null : connectivityManager;
 
     /// <summary>Links the connectivity manager; the global scene's builder does this before the controller wakes.</summary>
     public void LinkConnectivityManager(ConnectivityManager? manager)
@@ -75,11 +86,9 @@ public sealed class GlobalController : Component
         }
     }
 
-    /// <summary>The version of this build, as the platform reports it for the installed application.</summary>
-    public static string ApplicationVersion { get; set; } = DefaultApplicationVersion();
-
     protected override void Awake()
     {
+        CreateManagers();
         Global.Register(this);
         if (!ReferenceEquals(Global.Controller, this))
         {
@@ -87,20 +96,20 @@ public sealed class GlobalController : Component
             return;
         }
         // Commands find the runtime, the download manager and the running-command list here.
-        RetrievalServices.Attach(Runtime, DownloadManager, Commands);
-        Runtime.Settings.SavingChanged += Kivo.App.Cache.DiskWriteStatus.SettingsUnsaved;
-        Kivo.App.Cache.DiskWriteStatus.SettingsUnsaved(Runtime.Settings.HasUnsavedChanges);
-        AnalyticsManager.StartUserFocus(Runtime);
-        Contexts.ContextLinks.ConnectViewer(this);
-        Contexts.ContextLinks.ConnectOnboarding(OnboardingManager);
+        Global.Retrieval.Attach(DownloadManager, Commands);
+        Runtime.Settings.SavingChanged += Global.DiskWrites.SettingsUnsaved;
+        Global.DiskWrites.SettingsUnsaved(Runtime.Settings.HasUnsavedChanges);
+        AnalyticsManager.StartUserFocus();
+        Contexts.ContextLinks.ConnectViewer(this, Global);
+        // The settings' one-time initialisation of the run (run counter, first-run purge, first
+        // connection evaluation) comes before the startup context is entered, which reads them.
+        Global.Settings.Initialize();
+        Contexts.ContextLinks.ConnectOnboarding(OnboardingManager, Global);
         ContextManager.Initialize();
-        // The settings' one-time initialisation (run counter, first-run purge, first evaluation)
-        // happens on their first use, which is here at the latest.
-        ApplicationSettings.EnsureInitialized();
         Global.SceneDirector.Initialize();
-        DownloadManager.Initialize(Runtime);
+        DownloadManager.Initialize();
         InputManager = new Kivo.App.Viewer.Interaction.InputManager(Runtime);
-        ApplicationSettings.OptimizePerformance();
+        Global.Settings.OptimizePerformance();
         RetrieveRequiredDiskFiles();
     }
 
@@ -114,7 +123,7 @@ public sealed class GlobalController : Component
         // Checked every frame rather than every fixed step: a frame with no fixed step would lose the key.
         InputManager?.CheckBackKey();
         DownloadManager.Update();
-        ErrorHandler.Update();
+        Global.ErrorHandler.Update();
         UpdateRunningCommands();
         CheckCompletedMetadata();
     }
@@ -163,7 +172,7 @@ public sealed class GlobalController : Component
         {
             return false;
         }
-        ErrorHandler.Raise(new Error(ErrorType.OUT_OF_DATE_VERSION_FAILURE, logError: true));
+        Global.ErrorHandler.Raise(new Error(ErrorType.OUT_OF_DATE_VERSION_FAILURE, logError: true));
         return true;
     }
 
@@ -174,9 +183,8 @@ public sealed class GlobalController : Component
             // The viewing record reaches the disk and the download client closes with the run.
             AnalyticsManager.Shutdown();
             DownloadManager.Dispose();
-            RetrievalServices.Reset();
-            Runtime.Settings.SavingChanged -= Kivo.App.Cache.DiskWriteStatus.SettingsUnsaved;
-            Kivo.App.Cache.DiskWriteStatus.Reset();
+            Global.Retrieval.Detach();
+            Runtime.Settings.SavingChanged -= Global.DiskWrites.SettingsUnsaved;
         }
     }
 
@@ -201,28 +209,28 @@ public sealed class GlobalController : Component
     {
         if (ConnectivityManager?.CurrentConnectionState is ConnectionState.SLOW or ConnectionState.FAST)
         {
-            ApplicationSettings.EnsureIPRetrieved();
+            Global.Settings.EnsureIPRetrieved();
         }
     }
 
     private void OnConnectionStateChanged(ConnectionState state) => NotifyConnectivityStateChange();
 
     /// <summary>Deletes the properties folder with everything under it and zeroes the cached-property count.</summary>
-    public void PurgeAllCachedPropertyData() => PurgeCachedPropertyFolder();
+    public void PurgeAllCachedPropertyData() => PurgeCachedPropertyFolder(Global);
 
     /// <summary>The purge itself, for the settings' first run when no controller exists (tools, tests).</summary>
-    internal static void PurgeCachedPropertyFolder()
+    internal static void PurgeCachedPropertyFolder(Global global)
     {
-        string properties = FilePaths.RootFolders.Properties;
+        string properties = global.Paths.RootFolders.Properties;
         if (!Directory.Exists(properties))
         {
             return;
         }
         Directory.Delete(properties, recursive: true);
-        ApplicationSettings.CachedPropertyCount = 0;
-        ProcessLog.Shared.Info("Purged the cached property data.");
+        global.Settings.CachedPropertyCount = 0;
+        global.Runtime.Log.Info("Purged the cached property data.");
         // A property being toured keeps its document.
-        if (Global.Model.PropertyFeed.IsViewingPhotosphereProperty()) Global.Model.PropertyFeed.RestoreCurrentDocumentIfRemoved();
+        if (global.Model.PropertyFeed.IsViewingPhotosphereProperty()) global.Model.PropertyFeed.RestoreCurrentDocumentIfRemoved();
     }
 
     /// <summary>
@@ -243,7 +251,7 @@ public sealed class GlobalController : Component
         {
             granted = false;
         }
-        ProcessLog.Shared.Info("Storage permissions granted: " + (granted ? "True" : "False"));
+        Runtime.Log.Info("Storage permissions granted: " + (granted ? "True" : "False"));
     }
 
     /// <summary>Installs the headset's device parameters where the VR layer looks for them. It can be bound to a control.</summary>
@@ -251,7 +259,7 @@ public sealed class GlobalController : Component
 
     /// <summary>True when <paramref name="minimumVersion"/> is not above the installed version.</summary>
     public bool ApplicationIsSupported(Version minimumVersion) =>
-        TryParseVersion(ApplicationVersion, out Version? installed) && minimumVersion <= installed;
+        TryParseVersion(Global.ApplicationVersion, out Version? installed) && minimumVersion <= installed;
 
     /// <summary>Two to four dot-separated numbers; an absent field counts lower than any present one.</summary>
     public static bool TryParseVersion(string text, out Version? version)
@@ -266,14 +274,14 @@ public sealed class GlobalController : Component
         return true;
     }
 
-    private static void RetrieveRequiredDiskFiles()
+    private void RetrieveRequiredDiskFiles()
     {
         Global.Model.PropertyFeed.AttemptToLoadAlternativeDataPropertiesList();
         Global.Model.PropertyFeed.AttemptToLoadCachedPropertiesAndPlaylists();
         Global.Model.LoadUserStatistics();
     }
 
-    private static string DefaultApplicationVersion()
+    internal static string DefaultApplicationVersion()
     {
         Version? v = Assembly.GetExecutingAssembly().GetName().Version;
         return v is null ? "1.0.0" : $"{v.Major}.{v.Minor}.{v.Build}";

@@ -10,18 +10,25 @@ namespace Kivo.App.Core;
 /// </summary>
 public sealed class GlobalModel
 {
-    public Kivo.App.Cache.PropertyFeed PropertyFeed { get; } = new();
+    public Kivo.App.Cache.PropertyFeed PropertyFeed { get; }
 
-    public Kivo.App.Cache.PropertyVerifier PropertyVerifier { get; } = new();
+    public Kivo.App.Cache.PropertyVerifier PropertyVerifier { get; }
 
     public Kivo.App.Net.ServerMetadata ServerMetadata { get; } = new();
 
     public LaunchParameters LaunchParameters { get; }
 
-    public GlobalModel()
+    public GlobalModel(Global global)
     {
+        Global = global;
+        PropertyFeed = new Kivo.App.Cache.PropertyFeed(global);
+        PropertyVerifier = new Kivo.App.Cache.PropertyVerifier(global);
         LaunchParameters = new LaunchParameters(() => PropertyFeed);
+        UtcNow = () => Global.Clock.GetUtcNow().UtcDateTime;
+        ApplyOnboardingThresholds();
     }
+
+    private Global Global { get; }
 
     public Kivo.App.Model.Statistics.UserStatistics UserStatistics { get; set; } = new();
 
@@ -30,8 +37,15 @@ public sealed class GlobalModel
 
     public static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>The current UTC time; tests replace it.</summary>
-    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    /// <summary>Gives the statistics the deployment's onboarding thresholds (none: the lessons never fall due).</summary>
+    public void ApplyOnboardingThresholds()
+    {
+        OnboardingThresholds thresholds = Global.Settings.Deployment.OnboardingThresholds ?? new OnboardingThresholds();
+        UserStatistics.OverrideLoadedThresholds(thresholds.Headset, thresholds.GazeButtons, thresholds.NavPoints, thresholds.LocationSwitcher);
+    }
+
+    /// <summary>The current UTC time, from the application's clock; tests may replace it.</summary>
+    public Func<DateTime> UtcNow { get; set; }
 
     /// <summary>UTC time as 2019-03-01T09:05:07.25Z: at most three fraction digits, trailing zeros (and a bare point) dropped.</summary>
     public string CurrentFormattedDate => FormatDate(UtcNow());
@@ -60,13 +74,14 @@ public sealed class GlobalModel
     /// </summary>
     public bool LoadUserStatistics()
     {
-        if (!File.Exists(Kivo.App.Cache.FilePaths.UserStatisticsFile))
+        if (!File.Exists(Global.Paths.UserStatisticsFile))
         {
             // The deployment's thresholds may have been set after these statistics were made.
-            UserStatistics.OverrideLoadedThresholds();
+            ApplyOnboardingThresholds();
             return false;
         }
-        UserStatistics = Kivo.App.Model.Statistics.UserStatistics.LoadOrKeep(UserStatistics);
+        UserStatistics = Kivo.App.Model.Statistics.UserStatistics.LoadOrKeep(Global.Paths.UserStatisticsFile, UserStatistics);
+        ApplyOnboardingThresholds();
         return true;
     }
 
@@ -78,8 +93,8 @@ public sealed class GlobalModel
     {
         try
         {
-            if (UserStatistics.Save()) return true;
-            Kivo.Engine.Logging.ProcessLog.Shared.Warning("The user statistics could not be saved.");
+            if (UserStatistics.Save(Global.Paths.UserStatisticsFile, Global.DiskWrites)) return true;
+            Global.Runtime.Log.Warning("The user statistics could not be saved.");
             return false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

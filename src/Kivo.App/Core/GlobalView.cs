@@ -14,6 +14,8 @@ namespace Kivo.App.Core;
 /// </summary>
 public sealed class GlobalView : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     private Logger? logger;
 
     // One slot per view kind. Each view part adds its slot, accessor and Register here:
@@ -95,7 +97,7 @@ public sealed class GlobalView : Component
     private Kivo.App.View.Menu? homeScreenMenu;
     private Kivo.App.View.SharePanel? sharePanel;
 
-    public Kivo.App.Lobby.LobbyListManager LobbyListManager { get; } = new();
+    public Kivo.App.Lobby.LobbyListManager LobbyListManager { get; private set; } = null!;
 
     public Kivo.App.Lobby.AgentBranding AgentBranding { get; } = new();
 
@@ -133,8 +135,8 @@ public sealed class GlobalView : Component
 
     protected override void Awake()
     {
-        ErrorHandler.ErrorLogPath = Path.Join(Runtime.Folders.PersistentDataPath, FileNames.ErrorLog);
-        Errors.Logger.OutputLogPath = Path.Join(Runtime.Folders.PersistentDataPath, FileNames.OutputLog);
+        LobbyListManager = new Kivo.App.Lobby.LobbyListManager(Global);
+        Global.ErrorHandler.ErrorLogPath = Global.Paths.ErrorLogFile;
         Global.Register(this);
         HorizontalConnectionScanSelectionSettings = SceneObject.GetComponent<PropertyUi.HorizontalConnectionScanSelectionSettings>();
         if (logger is null)

@@ -42,12 +42,7 @@ public sealed class LaunchParameters
     /// <summary>The last link carried a usable property address and a parseable version.</summary>
     public bool ParametersFound { get; private set; }
 
-    public bool HasValidParameters
-    {
-        get => HasBeenSetup && ParametersFound;
-        // Read-only by design; assignments are ignored.
-        set { }
-    }
+    public bool HasValidParameters => HasBeenSetup && ParametersFound;
 
     /// <summary>
     /// Takes the parameters from <paramref name="deepLink"/>. False when the link could not be

@@ -10,6 +10,10 @@ namespace Kivo.App.Core;
 /// </summary>
 public sealed class SceneDirector
 {
+    public SceneDirector(Global global) => Global = global;
+
+    private Global Global { get; }
+
     private const float HeldProgress = 0.9f;
 
     private IReadOnlyList<string> scenePaths = Array.Empty<string>();
@@ -99,6 +103,6 @@ public sealed class SceneDirector
         }
     }
 
-    private static EngineRuntime Runtime() =>
+    private EngineRuntime Runtime() =>
         Global.Runtime ?? throw new InvalidOperationException("The scene director needs a running engine (register the view or controller first).");
 }

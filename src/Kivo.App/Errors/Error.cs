@@ -12,13 +12,12 @@ public sealed class Error : IEquatable<Error>
     {
         ErrorType = errorType;
         LogError = logError;
-        BorneContext = Global.CurrentContextOrStartup();
     }
 
     public ErrorType ErrorType { get; }
 
-    /// <summary>The context that was current when the error was raised.</summary>
-    public ContextType BorneContext { get; }
+    /// <summary>The context that was current when the error was raised (set by the handler).</summary>
+    public ContextType BorneContext { get; internal set; } = ContextType.StartupContext;
 
     public bool LogError { get; }
 

@@ -7,29 +7,34 @@ namespace Kivo.App.Errors;
 /// <summary>
 /// The first-in-first-out queue of raised errors. The severity of the head decides its fate each
 /// frame: a low error is dropped, a medium one waits for an acknowledgement, a high one stays for
-/// the rest of the run. Errors raised with logging on are written to the error log.
+/// the rest of the run. Errors raised with logging on are written to the error log. One per application.
 /// </summary>
-public static class ErrorHandler
+public sealed class ErrorHandler
 {
-    public static readonly Queue<Error> Errors = new();
-    public static readonly Queue<ErrorDetails> QueuedErrorLog = new();
-    public static bool topErrorAcknowledged;
+    public ErrorHandler(Global global) => Global = global;
+
+    private Global Global { get; }
+
+    public readonly Queue<Error> Errors = new();
+    public readonly Queue<ErrorDetails> QueuedErrorLog = new();
+    public bool topErrorAcknowledged;
 
     /// <summary>The error-log file; set from the data folder when the application starts.</summary>
-    public static string? ErrorLogPath { get; set; }
+    public string? ErrorLogPath { get; set; }
 
-    public static void Raise(Error error)
+    public void Raise(Error error)
     {
         if (Errors.Contains(error))
         {
             return;
         }
+        error.BorneContext = Global.CurrentContextOrStartup();
         Errors.Enqueue(error);
         HandleLoggingIfNeeded(error);
     }
 
     /// <summary>Handles the head of the queue; at most one error completes per frame.</summary>
-    public static void Update()
+    public void Update()
     {
         if (Errors.Count == 0)
         {
@@ -53,17 +58,17 @@ public static class ErrorHandler
         }
     }
 
-    public static ErrorType PeekTopError() => Errors.Count == 0 ? ErrorType.NONE : Errors.Peek().ErrorType;
+    public ErrorType PeekTopError() => Errors.Count == 0 ? ErrorType.NONE : Errors.Peek().ErrorType;
 
-    public static bool TopErrorIsSurfacable() => Errors.Count > 0 && Errors.Peek().Severity() > ErrorSeverity.LOW;
+    public bool TopErrorIsSurfacable() => Errors.Count > 0 && Errors.Peek().Severity() > ErrorSeverity.LOW;
 
-    public static bool TopErrorIsFatal() => Errors.Count > 0 && Errors.Peek().Severity() == ErrorSeverity.HIGH;
+    public bool TopErrorIsFatal() => Errors.Count > 0 && Errors.Peek().Severity() == ErrorSeverity.HIGH;
 
-    public static void AcknowledgeTopError() => topErrorAcknowledged = true;
+    public void AcknowledgeTopError() => topErrorAcknowledged = true;
 
-    public static bool TopErrorPertainsToCurrentlyLoadingProperty() => Errors.Count > 0 && Errors.Peek().pertainsToCurrentlyLoadingProperty;
+    public bool TopErrorPertainsToCurrentlyLoadingProperty() => Errors.Count > 0 && Errors.Peek().pertainsToCurrentlyLoadingProperty;
 
-    public static string TopErrorExtraTechnicalFeedback() =>
+    public string TopErrorExtraTechnicalFeedback() =>
         Errors.Count > 0 && !string.IsNullOrEmpty(Errors.Peek().extraTechnicalFeedback) ? Errors.Peek().extraTechnicalFeedback : "";
 
     /// <summary>
@@ -71,7 +76,7 @@ public static class ErrorHandler
     /// written (full disk, no permission) the lines stay queued for the next flush and the failure
     /// goes to the engine log; a move of the state machine is never interrupted by it.
     /// </summary>
-    public static void FlushLog()
+    public void FlushLog()
     {
         if (QueuedErrorLog.Count == 0)
         {
@@ -103,15 +108,7 @@ public static class ErrorHandler
     /// <summary>Lines kept while the error log cannot be written; the oldest go first beyond this.</summary>
     public const int MAXIMUM_UNWRITTEN_LINES = 500;
 
-    /// <summary>Empties the queues (tests, and a host that starts a new run in the same process).</summary>
-    public static void Reset()
-    {
-        Errors.Clear();
-        QueuedErrorLog.Clear();
-        topErrorAcknowledged = false;
-    }
-
-    private static void CompleteTopError()
+    private void CompleteTopError()
     {
         Error top = Errors.Dequeue();
         if (top.Severity() != ErrorSeverity.LOW && top.LogError)
@@ -124,7 +121,7 @@ public static class ErrorHandler
         }
     }
 
-    private static void HandleLoggingIfNeeded(Error error)
+    private void HandleLoggingIfNeeded(Error error)
     {
         if (!error.LogError)
         {
@@ -137,6 +134,6 @@ public static class ErrorHandler
             ErrorSeverity.HIGH => "\t\tHIGH",
             ErrorSeverity s => s.ToString(),
         };
-        QueuedErrorLog.Enqueue(new ErrorDetails(DateTime.Now, error.ErrorType.ToString(), severity, propertyId));
+        QueuedErrorLog.Enqueue(new ErrorDetails(Global.Clock.GetLocalNow().DateTime, error.ErrorType.ToString(), severity, propertyId));
     }
 }

@@ -28,8 +28,11 @@ public sealed class Logger : Component
     private int totalLines;
     private int lineNumber = 1;
 
-    /// <summary>The output-log file; set from the data folder when the application starts.</summary>
-    public static string? OutputLogPath { get; set; }
+    /// <summary>
+    /// The output-log file in the application's data folder, once the application's view has
+    /// registered (before that nothing is written to it).
+    /// </summary>
+    public string? OutputLogPath => Global.Of(Runtime) is { View: not null } app ? app.Paths.OutputLogFile : null;
 
     public int LineNumber => lineNumber;
 
@@ -123,7 +126,7 @@ public sealed class Logger : Component
     }
 
     /// <summary>Appends a line feed and the entry to the output log, creating it when missing.</summary>
-    public static void AppendToOutputLog(string log)
+    public void AppendToOutputLog(string log)
     {
         string? path = OutputLogPath;
         if (path is null)
@@ -146,7 +149,7 @@ public sealed class Logger : Component
         }
     }
 
-    private static bool outputLogFailing;
+    private bool outputLogFailing;
 
     private string PushLine(string colourTag, string text)
     {

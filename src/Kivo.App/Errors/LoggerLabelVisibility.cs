@@ -11,6 +11,8 @@ namespace Kivo.App.Errors;
 /// </summary>
 public sealed class LoggerLabelVisibility : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public const string ToggleKey = "f12";
 
     private bool? forced;
@@ -27,5 +29,5 @@ public sealed class LoggerLabelVisibility : Component
         }
     }
 
-    private static bool ShownByContext() => Global.CurrentContextOrStartup() == ContextType.StartupContext;
+    private bool ShownByContext() => Global.CurrentContextOrStartup() == ContextType.StartupContext;
 }

@@ -11,6 +11,8 @@ namespace Kivo.App.Lobby;
 /// </summary>
 public sealed class AnchoredListItem : Component, Listable
 {
+    private Global Global => Global.Of(Runtime);
+
     private bool placed;
     private AnchorPlace anchorPlace = AnchorPlace.TOP;
     private SceneObject? listAnchor;

@@ -8,54 +8,56 @@ namespace Kivo.App.Lobby;
 /// <summary>The handlers the scenes bind to their buttons: pages, mails, errors, the menu and the context moves.</summary>
 public sealed class ButtonFunctions : Component
 {
-    public void OpenStoreURL() => Open(ApplicationSettings.Urls.StoreURL);
+    private Global Global => Global.Of(Runtime);
 
-    public void OpenKivoURL() => Open(ApplicationSettings.Urls.KivoWebURL);
+    public void OpenStoreURL() => Open(Global.Settings.Urls.StoreURL);
 
-    public void OpenFAQURL() => Open(ApplicationSettings.Urls.FaqURL);
+    public void OpenKivoURL() => Open(Global.Settings.Urls.KivoWebURL);
 
-    public void OpenAddPropertyFAQURL() => Open(ApplicationSettings.Urls.AddPropertyFaqURL);
+    public void OpenFAQURL() => Open(Global.Settings.Urls.FaqURL);
 
-    public void GetNestoFAQURL() => Open(ApplicationSettings.Urls.GetNestoFaqURL);
+    public void OpenAddPropertyFAQURL() => Open(Global.Settings.Urls.AddPropertyFaqURL);
 
-    public void OpenTermsURL() => Open(ApplicationSettings.Urls.TermsURL);
+    public void GetNestoFAQURL() => Open(Global.Settings.Urls.GetNestoFaqURL);
 
-    public void OpenPrivacyURL() => Open(ApplicationSettings.Urls.PrivacyURL);
+    public void OpenTermsURL() => Open(Global.Settings.Urls.TermsURL);
 
-    public void NestoOnboardAccepted() => ApplicationSettings.AcceptNestoOnboarding();
+    public void OpenPrivacyURL() => Open(Global.Settings.Urls.PrivacyURL);
+
+    public void NestoOnboardAccepted() => Global.Settings.AcceptNestoOnboarding();
 
     public void QuitApp() => Runtime.RequestQuit();
 
-    public void RetryRetrieval() => LobbyListManager.RetryRetrieval();
+    public void RetryRetrieval() => Global.View?.LobbyListManager.RetryRetrieval();
 
     /// <summary>The menu's usage-data switch; its caption after the change.</summary>
     public string ToggleTelemetry()
     {
-        ApplicationSettings.SetTelemetryTurnedOff(ApplicationSettings.TelemetryEnabled);
-        return TelemetryCaption();
+        Global.Settings.SetTelemetryTurnedOff(Global.Settings.TelemetryEnabled);
+        return TelemetryCaption(Global.Settings.TelemetryEnabled);
     }
 
-    public static string TelemetryCaption() => "Send usage data: " + (ApplicationSettings.TelemetryEnabled ? "on" : "off");
+    public static string TelemetryCaption(bool enabled) => "Send usage data: " + (enabled ? "on" : "off");
 
     public void BackToLobby() => Notifications?.OnRequestLobbyContext();
 
-    public void AcknowledgeError() => ErrorHandler.AcknowledgeTopError();
+    public void AcknowledgeError() => Global.ErrorHandler.AcknowledgeTopError();
 
     public void SendFeedbackEmail() =>
-        WebUtils.SendEmail(ApplicationSettings.EmailAddresses.Feedback, ApplicationSettings.UserMessages.FeedbackAboutAppSubject, ApplicationSettings.UserMessages.FeedbackAboutAppBody);
+        WebUtils.SendEmail(Global.OpenUrl, Global.Settings.EmailAddresses.Feedback, ApplicationSettings.UserMessages.FeedbackAboutAppSubject, ApplicationSettings.UserMessages.FeedbackAboutAppBody);
 
     public void SendInformationEmail() =>
-        WebUtils.SendEmail(ApplicationSettings.EmailAddresses.Feedback, ApplicationSettings.UserMessages.FeedbackAboutPropertiesSubject, ApplicationSettings.UserMessages.FeedbackAboutPropertiesBody);
+        WebUtils.SendEmail(Global.OpenUrl, Global.Settings.EmailAddresses.Feedback, ApplicationSettings.UserMessages.FeedbackAboutPropertiesSubject, ApplicationSettings.UserMessages.FeedbackAboutPropertiesBody);
 
     public void OnLoadingCompleteScreenTapped() => Notifications?.OnLoadingCompleteScreenTapped();
 
     public void CancelOnboarding() => Notifications?.OnRequestLobbyContext();
 
-    public void CompleteCurrentNavigationOnboardingTask() => LobbyHooks.CompleteNavigationOnboardingTask();
+    public void CompleteCurrentNavigationOnboardingTask() => LobbyHooks.CompleteNavigationOnboardingTask(Global);
 
     public void ToggleMenu() => Global.View?.HomeScreenMenu?.ToggleMenu();
 
-    private static ContextNotifications? Notifications => Global.Controller?.ContextManager.Notifications;
+    private ContextNotifications? Notifications => Global.Controller?.ContextManager.Notifications;
 
-    private static void Open(string url) => WebUtils.OpenUrl?.Invoke(url);
+    private void Open(string url) => Global.OpenUrl?.Invoke(url);
 }

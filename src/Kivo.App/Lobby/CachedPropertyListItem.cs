@@ -15,6 +15,8 @@ namespace Kivo.App.Lobby;
 /// </summary>
 public sealed class CachedPropertyListItem : Component, Listable
 {
+    private Global Global => Global.Of(Runtime);
+
     public const string ShareTitle = "Share Property";
     public const string ShareSubject = "Check out this property on Kivo!";
 
@@ -54,7 +56,7 @@ public sealed class CachedPropertyListItem : Component, Listable
 
     public Property? PropertyRepresentation => propertyRepresentation;
 
-    private static PropertyFeed Feed => Global.Model.PropertyFeed;
+    private PropertyFeed Feed => Global.Model.PropertyFeed;
 
     public SceneObject GetCard() => SceneObject;
 
@@ -170,15 +172,15 @@ public sealed class CachedPropertyListItem : Component, Listable
         {
             return;
         }
-        ApplicationSettings.LastPropertyIdShared = property.Id ?? "";
+        Global.Settings.LastPropertyIdShared = property.Id ?? "";
         Global.Controller?.AnalyticsManager.SendEvent(AnalyticsEvent.SHARE_REQUESTED);
         Global.View?.SharePanel?.Show(ShareTitle, ShareSubject, ShareString);
     }
 
     /// <summary>The share text, built once per card.</summary>
-    public string ShareString => shareString ??= BuildShareString(propertyRepresentation);
+    public string ShareString => shareString ??= BuildShareString(propertyRepresentation, Global.Settings.Urls.PrefixFor360);
 
-    public static string BuildShareString(Property? property)
+    public static string BuildShareString(Property? property, string prefixFor360)
     {
         if (property is null)
         {
@@ -187,7 +189,7 @@ public sealed class CachedPropertyListItem : Component, Listable
         string rooms = property.IsCommercial
             ? "Commerical space. "
             : "Property with " + property.Details.Bedrooms + " bedrooms and " + property.Details.Bathrooms + " bathrooms. ";
-        string url = !string.IsNullOrEmpty(property.ShareUrl) ? property.ShareUrl : ApplicationSettings.Urls.PrefixFor360 + property.Id;
+        string url = !string.IsNullOrEmpty(property.ShareUrl) ? property.ShareUrl : prefixFor360 + property.Id;
         return rooms + "Explore it in 360° and immersive VR experiences. " + url;
     }
 

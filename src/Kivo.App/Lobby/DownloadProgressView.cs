@@ -14,6 +14,8 @@ namespace Kivo.App.Lobby;
 /// </summary>
 public sealed class DownloadProgressView : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public const float CRITICAL_DAMPER_EASE_TIME = 0.2f;
     public const float IMAGE_HEADERS_QUOTA = 0.10f;
     public const float DOWNLOAD_QUOTA = 0.85f;
@@ -85,7 +87,7 @@ public sealed class DownloadProgressView : Component
         {
             float target = (downloads.PercentageOfHeadersRetrieved * IMAGE_HEADERS_QUOTA)
                 + (downloads.PercentageComplete * DOWNLOAD_QUOTA)
-                + (AssetVerifier.CurrentVerificationPercentComplete * ASSET_VERIFICATION_QUOTA)
+                + ((Global.Controller?.DownloadManager.Verifier.CurrentVerificationPercentComplete ?? 0) * ASSET_VERIFICATION_QUOTA)
                 + (Global.SceneDirector.SceneLoadedPercent * SCENE_LOADING_QUOTA);
             criticalDamper.SetTargetValue(Math.Clamp(target, 0f, 1f));
         }

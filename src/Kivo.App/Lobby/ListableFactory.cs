@@ -11,6 +11,8 @@ namespace Kivo.App.Lobby;
 /// </summary>
 public sealed class ListableFactory : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public Func<SceneObject, SceneObject>? DemoHeader { get; set; }
 
     public Func<SceneObject, SceneObject>? FavouritesHeader { get; set; }

@@ -6,5 +6,5 @@ namespace Kivo.App.Lobby;
 internal static class LobbyHooks
 {
     /// <summary>The navigation onboarding's "task done".</summary>
-    public static void CompleteNavigationOnboardingTask() => Global.View?.NavigationOnboarding?.UserCompletedTask();
+    public static void CompleteNavigationOnboardingTask(Global global) => global.View?.NavigationOnboarding?.UserCompletedTask();
 }

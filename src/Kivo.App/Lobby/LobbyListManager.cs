@@ -17,6 +17,10 @@ namespace Kivo.App.Lobby;
 /// </summary>
 public sealed class LobbyListManager
 {
+    public LobbyListManager(Global global) => Global = global;
+
+    private Global Global { get; }
+
     /// <summary>Seconds between two attempts at making a property's list sprites.</summary>
     private const float SPRITE_RETRY_SECONDS = 0.5f;
 
@@ -60,7 +64,7 @@ public sealed class LobbyListManager
 
     public bool AllPropertiesDisplayedWereFromCacheViaServerErrors => allDisplayedPropertiesAreCachedViaServerErrors && propertyCardsBuilt > 0;
 
-    private static PropertyFeed Feed => Global.Model.PropertyFeed;
+    private PropertyFeed Feed => Global.Model.PropertyFeed;
 
     /// <summary>Each sublist's property ids in display order; null while the lobby shows no list.</summary>
     public System.Text.Json.Nodes.JsonObject? SublistsSnapshot()
@@ -98,7 +102,7 @@ public sealed class LobbyListManager
             case BuildState.EMPTY:
                 if (propertyListController is null && Factory is { } factory)
                 {
-                    propertyListController = new LobbyPropertyListController(factory, view);
+                    propertyListController = new LobbyPropertyListController(Global, factory, view);
                 }
                 BuildPrelistCards(view);
                 break;
@@ -145,7 +149,7 @@ public sealed class LobbyListManager
     {
         if (Factory is { } factory && Global.View?.LobbyListView is { } view)
         {
-            propertyListController = new LobbyPropertyListController(factory, view);
+            propertyListController = new LobbyPropertyListController(Global, factory, view);
         }
         else
         {
@@ -213,7 +217,7 @@ public sealed class LobbyListManager
                 EnsureListSprites(property);
                 if (WaitedTooLong() && property.Id is { } id)
                 {
-                    GiveUpOn(id, LobbyPropertyListController.FindSublistNamePropertyBelongsTo(property), "Its pictures could not be downloaded.");
+                    GiveUpOn(id, propertyListController?.FindSublistNamePropertyBelongsTo(property) ?? PropertyFeed.RecentlyViewedPlaylist, "Its pictures could not be downloaded.");
                 }
                 return;
             }
@@ -238,7 +242,7 @@ public sealed class LobbyListManager
         }
         else if ((urls[propertyIndexToBuild].Unretrieved || WaitedTooLong()) && urls[propertyIndexToBuild].Id is { } id)
         {
-            string whatFailed = Net.ConnectivityManager.UsableConnection()
+            string whatFailed = Global.UsableConnection()
                 ? "The property service did not answer for it."
                 : "You are offline, and it is not on this computer yet.";
             GiveUpOn(id, feed.GetRootPropertyGroupingName(urls[propertyIndexToBuild]) ?? PropertyFeed.RecentlyViewedPlaylist, whatFailed);
@@ -267,15 +271,15 @@ public sealed class LobbyListManager
         {
             return;
         }
-        ProcessLog.Shared.Warning("The lobby shows property " + FileNames.Printable(propertyId) + " as failed: " + whatFailed);
+        Global.Runtime.Log.Warning("The lobby shows property " + FileNames.Printable(propertyId) + " as failed: " + whatFailed);
         propertyListController.AddNoticeCard(factory.CreatePropertyFailedCard(propertyId, whatFailed, RetryRetrieval), sublistName, propertyId);
         failedCards[propertyId] = sublistName;
     }
 
     /// <summary>The lobby's retry: measure the connection again and fetch the listed properties again.</summary>
-    public static void RetryRetrieval()
+    public void RetryRetrieval()
     {
-        ApplicationSettings.RequestConnectivityReevaluation();
+        Global.Settings.RequestConnectivityReevaluation();
         Global.Controller?.AssetRetrievalManager.RetryCachedPropertyRetrieval();
     }
 
@@ -320,6 +324,6 @@ public sealed class LobbyListManager
         {
             return;
         }
-        spriteLoads[property] = (Task.WhenAll(property.CreateSprites(ImageAssetType.CoverPhoto), property.CreateSprites(ImageAssetType.AgentLogo)), now);
+        spriteLoads[property] = (Task.WhenAll(property.CreateSprites(ImageAssetType.CoverPhoto, Global.Assets), property.CreateSprites(ImageAssetType.AgentLogo, Global.Assets)), now);
     }
 }

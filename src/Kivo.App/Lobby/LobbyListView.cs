@@ -13,6 +13,8 @@ namespace Kivo.App.Lobby;
 /// </summary>
 public sealed class LobbyListView : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     private float originalTopbarHeight;
 
     public RectTransform? ContentPane { get; set; }

@@ -14,15 +14,18 @@ public sealed class LobbyPropertyListController
     private readonly ListableFactory factory;
     private readonly LobbyListView view;
 
-    public LobbyPropertyListController(ListableFactory factory, LobbyListView view)
+    public LobbyPropertyListController(Global global, ListableFactory factory, LobbyListView view)
     {
+        Global = global;
         this.factory = factory;
         this.view = view;
     }
 
+    private Global Global { get; }
+
     public Dictionary<string, LobbySublist> Sublists { get; } = new(StringComparer.Ordinal);
 
-    private static PropertyFeed Feed => Global.Model.PropertyFeed;
+    private PropertyFeed Feed => Global.Model.PropertyFeed;
 
     /// <summary>
     /// The three headers in order: recently viewed first when it holds anything, else favourites
@@ -61,7 +64,7 @@ public sealed class LobbyPropertyListController
     }
 
     /// <summary>The sublist a property is shown in: its home playlist, or recently viewed.</summary>
-    public static string FindSublistNamePropertyBelongsTo(Property property) =>
+    public string FindSublistNamePropertyBelongsTo(Property property) =>
         Feed.GetRootPropertyGroupingName(property.PropertyUrl) ?? PropertyFeed.RecentlyViewedPlaylist;
 
     public void AddCardToSublist(Listable item, Property property) =>
@@ -87,7 +90,7 @@ public sealed class LobbyPropertyListController
     /// Where under its header a card goes: its position in a static or last-entered playlist;
     /// the top for favourites-like playlists, unknown playlists and cards without a property.
     /// </summary>
-    public static int PlacementIndex(string sublistName, string? propertyId)
+    public int PlacementIndex(string sublistName, string? propertyId)
     {
         if (propertyId is null || Feed.GetPlaylist(sublistName) is not { } playlist)
         {

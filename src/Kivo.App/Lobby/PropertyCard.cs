@@ -12,6 +12,8 @@ namespace Kivo.App.Lobby;
 /// <summary>The information card shown inside a property while touring; the photosphere manager sets it up at every scan change.</summary>
 public sealed class PropertyCard : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public const float BUTTONS_OFFSET_Y = 14.0f;
     public const string DetailsSeparator = "   <color=#d3d3e2>·</color>   ";
 

@@ -12,7 +12,7 @@ public sealed class TelemetryCaption : Component
     {
         if (Label is not null)
         {
-            Label.Text = ButtonFunctions.TelemetryCaption();
+            Label.Text = ButtonFunctions.TelemetryCaption(Kivo.App.Core.Global.Of(Runtime).Settings.TelemetryEnabled);
         }
     }
 }

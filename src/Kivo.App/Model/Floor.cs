@@ -36,7 +36,7 @@ public sealed class Floor
         }
     }
 
-    public Task CreateSprites(ImageAssetType imageType) => Task.WhenAll(Scenes.Select(scene => scene.CreateSprites(imageType)));
+    public Task CreateSprites(ImageAssetType imageType, AssetHost? host = null) => Task.WhenAll(Scenes.Select(scene => scene.CreateSprites(imageType, host)));
 
     public List<ImageAsset> GetAllPhotospheresToDownload() => Scenes.SelectMany(scene => scene.GetAllPhotospheresToDownload()).ToList();
 

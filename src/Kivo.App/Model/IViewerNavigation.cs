@@ -3,7 +3,7 @@ namespace Kivo.App.Model;
 /// <summary>
 /// What the navigation nodes of the model ask of the running viewer when a marker is chosen: the
 /// photosphere manager's current scan and its change request, the navigation view's current floor
-/// and scene, and the floor switcher. The viewer registers one (<see cref="ModelLinks.Viewer"/>).
+/// and scene, and the floor switcher. The viewer hands its own to the nodes and graphs it asks to move.
 /// </summary>
 public interface IViewerNavigation
 {

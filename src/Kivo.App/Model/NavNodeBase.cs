@@ -8,7 +8,8 @@ public abstract class NavNodeBase
     /// <summary>Viewer world coordinates in metres, y up.</summary>
     public Vector3 Position { get; set; }
 
-    public abstract void RequestMoveToTarget();
+    /// <summary>Asks <paramref name="viewer"/> (the running viewer; null when none) to move to what this node stands for.</summary>
+    public abstract void RequestMoveToTarget(IViewerNavigation? viewer);
 
     public abstract string GetSceneObjectName();
 

@@ -2,6 +2,7 @@ using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.Model.Assets;
 using Kivo.Engine.Logging;
+using Kivo.App.Model.Navigation;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model;
@@ -67,13 +68,13 @@ public sealed class Property
     /// a folder is refused: nothing is created, <see cref="FolderPath"/> stays null and the answer
     /// is false.
     /// </summary>
-    public bool Setup(string? id, bool isCommercial, string? url)
+    public bool Setup(FilePaths paths, string? id, bool isCommercial, string? url)
     {
         Id = id;
         IsCommercial = isCommercial;
         PropertyUrl = new PropertyUrl(id, url);
         string? why = FilePaths.WhyUnsafePropertyId(id);
-        if (why is not null || !FilePaths.TryGetPropertyPath(id, out string folder))
+        if (why is not null || !paths.TryGetPropertyPath(id, out string folder))
         {
             ProcessLog.Shared.Error("Property id " + FileNames.Printable(id) + " rejected: " + (why ?? "it leaves the properties folder") + ". Nothing of it is stored.");
             FolderPath = null;
@@ -85,7 +86,7 @@ public sealed class Property
         {
             FileUtils.EnsureDirectoryExists(Path.Join(folder, set));
         }
-        FileUtils.EnsureDirectoryExists(FilePaths.GetAgentLogosPath());
+        FileUtils.EnsureDirectoryExists(paths.GetAgentLogosPath());
         return true;
     }
 
@@ -122,16 +123,20 @@ public sealed class Property
         }
     }
 
-    /// <summary>Builds the navigation graph on first need; a property that gets none restarts the state machine.</summary>
-    public void EnsureNavGraphIsMade()
+    /// <summary>
+    /// Builds the navigation graph on first need; for a property that gets none it calls
+    /// <paramref name="onNoGraph"/> (the application restarts its state machine).
+    /// </summary>
+    /// <param name="scanSelection">The application's scan-selection settings; the defaults when not given.</param>
+    public void EnsureNavGraphIsMade(Action? onNoGraph = null, Func<ScanSelectionSettings?>? scanSelection = null)
     {
         if (Structure.NavGraph is null)
         {
-            Structure.CreateNavGraphForProperty(this);
+            Structure.CreateNavGraphForProperty(this, scanSelection is null ? ScanSelectionSettings.Default : scanSelection());
         }
         if (Structure.NavGraph is null)
         {
-            ModelLinks.RestartStateMachine?.Invoke();
+            onNoGraph?.Invoke();
         }
     }
 
@@ -157,7 +162,7 @@ public sealed class Property
     /// photos that have none, every thumbnail afresh, photospheres that have none. Files are read
     /// and decoded off the main thread; the task ends once every sprite is in place.
     /// </summary>
-    public Task CreateSprites(ImageAssetType imageType)
+    public Task CreateSprites(ImageAssetType imageType, AssetHost? host = null)
     {
         switch (imageType)
         {
@@ -167,13 +172,13 @@ public sealed class Property
                     return Task.CompletedTask;
                 }
                 AgentLogo.FreeSprite();
-                return AgentLogo.CreateSprite();
+                return AgentLogo.CreateSprite(host);
             case ImageAssetType.CoverPhoto:
-                return Task.WhenAll(CoverPhotos.Where(photo => photo.OutputSprite is null).Select(photo => photo.CreateSprite()));
+                return Task.WhenAll(CoverPhotos.Where(photo => photo.OutputSprite is null).Select(photo => photo.CreateSprite(host)));
             case ImageAssetType.FloorPlan:
-                return Task.WhenAll(FloorPlans.Where(plan => plan.OutputSprite is null && plan.State == AssetState.FileDownloaded).Select(plan => plan.CreateSprite()));
+                return Task.WhenAll(FloorPlans.Where(plan => plan.OutputSprite is null && plan.State == AssetState.FileDownloaded).Select(plan => plan.CreateSprite(host)));
             default:
-                return Task.WhenAll(Structure.Floors.Select(floor => floor.CreateSprites(imageType)));
+                return Task.WhenAll(Structure.Floors.Select(floor => floor.CreateSprites(imageType, host)));
         }
     }
 
@@ -201,9 +206,10 @@ public sealed class Property
         return Details.DataIsReady && logoReady && coverReady && HaveCachedCoverPhotos;
     }
 
-    public bool IsReadyToBeViewed()
+    /// <param name="onNoGraph">Called when the property gets no navigation graph (see <see cref="EnsureNavGraphIsMade"/>).</param>
+    public bool IsReadyToBeViewed(Action? onNoGraph = null, Func<ScanSelectionSettings?>? scanSelection = null)
     {
-        EnsureNavGraphIsMade();
+        EnsureNavGraphIsMade(onNoGraph, scanSelection);
         return IsReadyForListDisplay() && HaveCachedPhotospheres && HaveCachedThumbnails && HaveCachedCoverPhotos
             && Structure.NavGraph is { HasBuilt: true };
     }

@@ -18,7 +18,7 @@ public sealed class PropertyStructure
     /// Creates, populates and links the graph that matches the property's data type; nothing when
     /// a graph exists, and no graph at all for <see cref="PropertyDataType.NOT_STATED"/>.
     /// </summary>
-    public void CreateNavGraphForProperty(Property property) => CreateNavGraphForProperty(property, ModelLinks.ScanSelection());
+    public void CreateNavGraphForProperty(Property property) => CreateNavGraphForProperty(property, ScanSelectionSettings.Default);
 
     /// <summary>As <see cref="CreateNavGraphForProperty(Property)"/>, with the given scan-selection settings (null: no targets).</summary>
     public void CreateNavGraphForProperty(Property property, ScanSelectionSettings? scanSelection)
@@ -129,21 +129,20 @@ public sealed class PropertyStructure
 
     public bool AllImagesHaveUrls() => Floors.TrueForAll(floor => floor.AllImagesOnFloorHaveUrls());
 
-    /// <summary>Drops every thumbnail and photosphere sprite and lets the engine unload what nothing references.</summary>
+    /// <summary>Drops every thumbnail and photosphere sprite (their assets dispose the textures they made).</summary>
     public void FreeSpriteMemory()
     {
         foreach (Scene scene in AllScenes())
         {
             scene.FreeSpriteMemory();
         }
-        ModelLinks.UnloadUnusedAssets?.Invoke();
     }
 
     /// <summary>
     /// For every scan, the targets reachable through each horizontal connection of its scene,
     /// filed on the scan's floor under its processed photosphere id.
     /// </summary>
-    public void DetermineSceneToSceneLinks() => DetermineSceneToSceneLinks(ModelLinks.ScanSelection());
+    public void DetermineSceneToSceneLinks() => DetermineSceneToSceneLinks(ScanSelectionSettings.Default);
 
     public void DetermineSceneToSceneLinks(ScanSelectionSettings? scanSelection)
     {

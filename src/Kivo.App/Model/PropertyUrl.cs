@@ -31,10 +31,10 @@ public sealed class PropertyUrl : IEquatable<PropertyUrl>
     public bool Unretrieved { get; set; }
 
     /// <summary>The address of this property's document in the given version; any other value gives <see cref="Url"/>.</summary>
-    public string? GetUrlAs(Version version) => version switch
+    public string? GetUrlAs(Version version, string v1Prefix, string v2Prefix) => version switch
     {
-        Version.V1 => ModelLinks.PropertyDataPrefixV1 + Id,
-        Version.V2 => ModelLinks.PropertyDataPrefixV2 + Id,
+        Version.V1 => v1Prefix + Id,
+        Version.V2 => v2Prefix + Id,
         _ => Url,
     };
 

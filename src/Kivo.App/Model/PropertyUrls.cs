@@ -23,7 +23,7 @@ public sealed class PropertyUrls
         return url[start..end];
     }
 
-    public static string GetAsV1Url(string? propertyId) => ModelLinks.PropertyDataPrefixV1 + propertyId;
+    public static string GetAsV1Url(string v1Prefix, string? propertyId) => v1Prefix + propertyId;
 
     public int GetIndex(string? propertyId) => List.FindIndex(entry => string.Equals(entry.Id, propertyId, StringComparison.Ordinal));
 

@@ -71,7 +71,7 @@ public sealed class Scan : NavNodeBase
     /// Loads the photosphere's sprite from its file when it has none. The file is read and decoded
     /// off the main thread; a file that cannot be loaded raises ASSET_DISK_LOAD_FAILURE.
     /// </summary>
-    public Task<bool> CreatePhotosphereSprite()
+    public Task<bool> CreatePhotosphereSprite(AssetHost? host = null)
     {
         if (Photosphere is null)
         {
@@ -81,7 +81,7 @@ public sealed class Scan : NavNodeBase
         {
             return Task.FromResult(true);
         }
-        return Photosphere.CreateSprite(onFailure: () => ErrorHandler.Raise(new Error(ErrorType.ASSET_DISK_LOAD_FAILURE, logError: true)));
+        return Photosphere.CreateSprite(host, onFailure: host?.DiskLoadFailed);
     }
 
     public void NotifyImageAssetsOfParentPropertyRetrievalMode(bool usingCachedData)
@@ -92,9 +92,8 @@ public sealed class Scan : NavNodeBase
         }
     }
 
-    public override void RequestMoveToTarget()
+    public override void RequestMoveToTarget(IViewerNavigation? viewer)
     {
-        IViewerNavigation? viewer = ModelLinks.Viewer;
         if (viewer is null)
         {
             return;

@@ -56,13 +56,13 @@ public sealed class Scene
     public bool PhotosphereRepresentsScanInThisScene(string? photosphereId) => Scans.Exists(scan => scan.PhotosphereRepresentsThisScan(photosphereId));
 
     /// <summary>Thumbnails are reloaded from file every time; photospheres only when they have no sprite.</summary>
-    public Task CreateSprites(ImageAssetType imageType)
+    public Task CreateSprites(ImageAssetType imageType, AssetHost? host = null)
     {
         if (imageType == ImageAssetType.Thumbnail)
         {
-            return Thumbnail is null ? Task.CompletedTask : Thumbnail.CreateSprite();
+            return Thumbnail is null ? Task.CompletedTask : Thumbnail.CreateSprite(host);
         }
-        return Task.WhenAll(Scans.Select(scan => scan.CreatePhotosphereSprite()));
+        return Task.WhenAll(Scans.Select(scan => scan.CreatePhotosphereSprite(host)));
     }
 
     /// <summary>Photospheres whose freshly computed state is not cached, in scan order.</summary>

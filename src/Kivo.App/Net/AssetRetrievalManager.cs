@@ -6,6 +6,10 @@ namespace Kivo.App.Net;
 /// <summary>Decides which property commands to start when the loading and lobby contexts ask for the cached properties.</summary>
 public sealed class AssetRetrievalManager
 {
+    public AssetRetrievalManager(Global global) => Global = global;
+
+    private Global Global { get; }
+
     public bool HaveRetrievedCachedProperties { get; private set; }
 
     /// <summary>The commands started by the last call, for callers that follow them.</summary>
@@ -15,7 +19,7 @@ public sealed class AssetRetrievalManager
     {
         var feed = Global.Model.PropertyFeed;
         LastStartedCommands.Clear();
-        RetrievalServices.DownloadManager?.Reset();
+        Global.Retrieval.DownloadManager?.Reset();
         feed.CachedUrls.NotifyOfUrlsRetrievalsAttempt();
 
         if (HaveRetrievedCachedProperties)
@@ -49,7 +53,7 @@ public sealed class AssetRetrievalManager
 
     private void RetrieveProperty(PropertyUrl entry, bool withPhotospheresAndThumbnails)
     {
-        var command = new RetrievePropertyCommand { ShouldRetrievePhotospheresAndThumbnails = withPhotospheresAndThumbnails };
+        var command = new RetrievePropertyCommand(Global) { ShouldRetrievePhotospheresAndThumbnails = withPhotospheresAndThumbnails };
         if (!string.IsNullOrEmpty(entry.Url)) command.Url = entry.Url;
         LastStartedCommands.Add(command);
         if (withPhotospheresAndThumbnails) command.Execute();
@@ -63,7 +67,7 @@ public sealed class AssetRetrievalManager
             RetrieveProperty(property.PropertyUrl, withPhotospheresAndThumbnails);
             return;
         }
-        var command = new RetrievePropertyCommand { ShouldRetrievePhotospheresAndThumbnails = withPhotospheresAndThumbnails };
+        var command = new RetrievePropertyCommand(Global) { ShouldRetrievePhotospheresAndThumbnails = withPhotospheresAndThumbnails };
         LastStartedCommands.Add(command);
         command.ExecuteBypassJson(property);
     }

@@ -16,6 +16,8 @@ namespace Kivo.App.Net;
 /// </summary>
 public sealed class ConnectivityManager : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public enum PingState
     {
         PING_RETURNED = 0,
@@ -45,7 +47,7 @@ public sealed class ConnectivityManager : Component
     public ConnectionState CurrentConnectionState { get; private set; } = ConnectionState.UNKNOWN;
 
     /// <summary>Where pings go; by default the analytics API's root.</summary>
-    public Func<string> PingUrl { get; set; } = () => ServiceEndpoints.AnalyticsApiBaseUrl;
+    public Func<string> PingUrl { get; set; }
 
     /// <summary>Whether the device has any network; by default asked of the operating system.</summary>
     public Func<bool> NetworkReachable { get; set; }
@@ -55,23 +57,8 @@ public sealed class ConnectivityManager : Component
 
     public ConnectivityManager()
     {
+        PingUrl = () => Global.Endpoints.AnalyticsApiBaseUrl;
         NetworkReachable = () => IsNetworkReachable(PingUrl());
-    }
-
-    /// <summary>The manager of the running application, or null (tools and tests run without one).</summary>
-    public static ConnectivityManager? Active { get; private set; }
-
-    /// <summary>
-    /// Whether failures now are worth logging: the active manager's answer, or true when no manager
-    /// runs (a tool fetching on purpose is online until a request says otherwise).
-    /// </summary>
-    public static bool UsableConnection() => Active?.HasUsableConnection() ?? true;
-
-    protected override void Awake() => Active ??= this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Active, this)) Active = null;
     }
 
     public float AveragePingTime => averagePingTime;
@@ -164,7 +151,7 @@ public sealed class ConnectivityManager : Component
             CurrentConnectionState = ConnectionState.TIMED_OUT;
             if (!informedErrorManagerOfLostConnection)
             {
-                ErrorHandler.Raise(new Error(ErrorType.CONNECTION_DROPPED, false));
+                Global.ErrorHandler.Raise(new Error(ErrorType.CONNECTION_DROPPED, false));
                 informedErrorManagerOfLostConnection = true;
             }
         }
@@ -174,7 +161,7 @@ public sealed class ConnectivityManager : Component
             AcknowledgeDroppedConnection();
             if (!informedErrorManagerOfPoorConnection)
             {
-                ErrorHandler.Raise(new Error(ErrorType.CONNECTION_SLOW, false));
+                Global.ErrorHandler.Raise(new Error(ErrorType.CONNECTION_SLOW, false));
                 informedErrorManagerOfPoorConnection = true;
             }
         }
@@ -187,10 +174,10 @@ public sealed class ConnectivityManager : Component
         }
     }
 
-    private static void AcknowledgeDroppedConnection()
+    private void AcknowledgeDroppedConnection()
     {
-        if (ErrorHandler.PeekTopError() == ErrorType.CONNECTION_DROPPED)
-            ErrorHandler.AcknowledgeTopError();
+        if (Global.ErrorHandler.PeekTopError() == ErrorType.CONNECTION_DROPPED)
+            Global.ErrorHandler.AcknowledgeTopError();
     }
 
     /// <summary>

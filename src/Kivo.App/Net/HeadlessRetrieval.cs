@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.Cache;
 using Kivo.Engine.Runtime;
 
@@ -15,17 +16,19 @@ public sealed class HeadlessRetrieval : IDisposable
     public HeadlessRetrieval(EngineRuntime runtime)
     {
         Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
-        DownloadManager = new DownloadManager();
-        DownloadManager.Initialize(runtime);
+        Global = Global.Of(runtime);
+        DownloadManager = new DownloadManager(Global);
+        DownloadManager.Initialize();
         DownloadManager.ShouldMeasureStatistics = () => true;
-        RetrievalServices.Attach(runtime, DownloadManager, Commands);
+        AssetRetrievalManager = new AssetRetrievalManager(Global);
+        Global.Retrieval.Attach(DownloadManager, Commands);
         if (!runtime.SceneRegistry.Contains(SceneName))
         {
             runtime.SceneRegistry.Register(SceneName, scene =>
             {
                 var loop = scene.CreateObject("RetrievalLoop").AddComponent<RetrievalLoop>();
-                loop.DownloadManager = RetrievalServices.DownloadManager;
-                loop.Commands = RetrievalServices.Commands;
+                loop.DownloadManager = DownloadManager;
+                loop.Commands = Commands;
             });
         }
         runtime.Scenes.LoadScene(SceneName);
@@ -37,11 +40,14 @@ public sealed class HeadlessRetrieval : IDisposable
 
     public CommandRunner Commands { get; } = new();
 
-    public AssetRetrievalManager AssetRetrievalManager { get; } = new();
+    public AssetRetrievalManager AssetRetrievalManager { get; }
+
+    /// <summary>The application of the runtime, whose retrieval services this attaches to.</summary>
+    public Global Global { get; }
 
     public void Dispose()
     {
         DownloadManager.Dispose();
-        RetrievalServices.Reset();
+        Global.Retrieval.Detach();
     }
 }

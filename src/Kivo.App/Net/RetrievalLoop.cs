@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.Engine.Scenes;
@@ -10,6 +11,8 @@ namespace Kivo.App.Net;
 /// </summary>
 public sealed class RetrievalLoop : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public DownloadManager? DownloadManager { get; set; }
 
     public CommandRunner? Commands { get; set; }
@@ -17,7 +20,7 @@ public sealed class RetrievalLoop : Component
     protected override void Update()
     {
         DownloadManager?.Update();
-        ErrorHandler.Update();
+        Global.ErrorHandler.Update();
         Commands?.UpdateRunningCommands();
     }
 }

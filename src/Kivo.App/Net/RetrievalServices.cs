@@ -6,36 +6,37 @@ namespace Kivo.App.Net;
 
 /// <summary>
 /// What the retrieval commands work with: the engine runtime (frame clock, dispatcher, HTTP client),
-/// the download manager and the running-command list. The root controller attaches its own at
-/// start; headless tools and tests attach theirs.
+/// the download manager and the running-command list. One per application: the root controller
+/// attaches its own at start; headless tools attach theirs. This is the one way to the download
+/// manager.
 /// </summary>
-public static class RetrievalServices
+public sealed class RetrievalServices
 {
-    public static EngineRuntime? Runtime { get; private set; }
+    public RetrievalServices(EngineRuntime runtime) => Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
 
-    public static DownloadManager? DownloadManager { get; private set; }
+    public EngineRuntime Runtime { get; }
 
-    public static CommandRunner Commands { get; private set; } = new();
+    public DownloadManager? DownloadManager { get; private set; }
 
-    public static void Attach(EngineRuntime runtime, DownloadManager downloadManager, CommandRunner commands)
+    public CommandRunner Commands { get; private set; } = new();
+
+    public void Attach(DownloadManager downloadManager, CommandRunner commands)
     {
-        Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         DownloadManager = downloadManager ?? throw new ArgumentNullException(nameof(downloadManager));
         Commands = commands ?? throw new ArgumentNullException(nameof(commands));
     }
 
-    public static void Reset()
+    /// <summary>Forgets the attached download manager and commands (the owner was destroyed).</summary>
+    public void Detach()
     {
-        Runtime = null;
         DownloadManager = null;
         Commands = new CommandRunner();
     }
 
     /// <summary>The frame clock: engine seconds at the start of the current frame.</summary>
-    internal static float Now => (float)(Runtime?.Time.Time ?? 0);
+    internal float Now => (float)Runtime.Time.Time;
 
-    internal static HttpRequestClient Http =>
-        NetServices.RequestClient(Runtime ?? throw new InvalidOperationException("No engine runtime is attached for retrieval."));
+    internal HttpRequestClient Http => NetServices.RequestClient(Runtime);
 
     /// <summary>Settings of every document request: GET, 10 s, a capped body, the image client's User-Agent.</summary>
     internal static HttpRequestSettings DocumentRequest { get; } = new()

@@ -9,6 +9,15 @@ namespace Kivo.App.Net;
 /// <summary>Fetches the service metadata: the minimum supported application version and a session id.</summary>
 public sealed class RetrieveMetadataCommand : CommandInterface
 {
+    public RetrieveMetadataCommand(Global global)
+    {
+        Global = global;
+        Url = () => Global.Endpoints.ApplicationMetaData;
+        Metadata = () => Global.Model.ServerMetadata;
+    }
+
+    private Global Global { get; }
+
     public const float JSON_REQUEST_TIMEOUT = 10.0f;
     public const int MAX_JSON_RETRIES = 3;
 
@@ -23,10 +32,10 @@ public sealed class RetrieveMetadataCommand : CommandInterface
     public int JsonRetrievalAttempts { get; private set; }
 
     /// <summary>Where the metadata comes from; by default the property service's metadata path.</summary>
-    public Func<string> Url { get; set; } = () => ServiceEndpoints.ApplicationMetaData;
+    public Func<string> Url { get; set; }
 
     /// <summary>Where what was learnt goes; by default the root model's.</summary>
-    public Func<ServerMetadata> Metadata { get; set; } = () => Global.Model.ServerMetadata;
+    public Func<ServerMetadata> Metadata { get; set; }
 
     public CommandState State() => state;
 
@@ -35,14 +44,14 @@ public sealed class RetrieveMetadataCommand : CommandInterface
     public void Execute()
     {
         state = CommandState.RUNNING;
-        currentRequestStartTime = RetrievalServices.Now;
-        RetrievalServices.Http.Get(Url(), OnMetadataRequestCallback, RetrievalServices.DocumentRequest);
-        RetrievalServices.Commands.RegisterRunningCommand(this);
+        currentRequestStartTime = Global.Retrieval.Now;
+        Global.Retrieval.Http.Get(Url(), OnMetadataRequestCallback, RetrievalServices.DocumentRequest);
+        Global.Retrieval.Commands.RegisterRunningCommand(this);
     }
 
     public void Update()
     {
-        if (state == CommandState.RUNNING && !waitingToRetry && RetrievalServices.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
+        if (state == CommandState.RUNNING && !waitingToRetry && Global.Retrieval.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
         {
             state = CommandState.FAILED;
             currentRequestStartTime = 0;
@@ -53,8 +62,8 @@ public sealed class RetrieveMetadataCommand : CommandInterface
     {
         if (request.Error is not null || !request.HasResponse || !HTTPCodes.IsSuccess(request.StatusCode))
         {
-            RetrievalAnalytics.Send(RetrievalAnalytics.JSON_REQUEST_FAILURE);
-            ErrorHandler.Raise(new Error(ErrorType.SERVER_METADATA_RETRIEVAL_FAILURE, ConnectivityManager.UsableConnection()));
+            Global.RetrievalAnalytics.Send(RetrievalAnalytics.JSON_REQUEST_FAILURE);
+            Global.ErrorHandler.Raise(new Error(ErrorType.SERVER_METADATA_RETRIEVAL_FAILURE, Global.UsableConnection()));
             Retry();
             return;
         }
@@ -83,7 +92,7 @@ public sealed class RetrieveMetadataCommand : CommandInterface
             state = CommandState.COMPLETED;
             return;
         }
-        ErrorHandler.Raise(new Error(ErrorType.SERVER_METADATA_PARSE_FAILURE, ConnectivityManager.UsableConnection()));
+        Global.ErrorHandler.Raise(new Error(ErrorType.SERVER_METADATA_PARSE_FAILURE, Global.UsableConnection()));
         Retry();
     }
 
@@ -93,7 +102,7 @@ public sealed class RetrieveMetadataCommand : CommandInterface
         if (JsonRetrievalAttempts < MAX_JSON_RETRIES)
         {
             waitingToRetry = true;
-            Backoff.Schedule(JsonRetrievalAttempts, () =>
+            Backoff.Schedule(Global.Runtime, JsonRetrievalAttempts, () =>
             {
                 waitingToRetry = false;
                 if (state == CommandState.RUNNING) Execute();

@@ -39,7 +39,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
     /// <summary>Network attempts per command; with the waits between them they span about ten seconds.</summary>
     public const int MAX_JSON_RETRIES = 4;
 
-    private static readonly PropertyParserSceneConnected ServerErrorReader = new();
+    private readonly PropertyParserSceneConnected serverErrorReader;
 
     private Property? property;
     private CommandState state = CommandState.READY;
@@ -51,11 +51,15 @@ public sealed class RetrievePropertyCommand : CommandInterface
     private readonly RetryBackoff backoff;
     private string? failureReason;
 
-    public RetrievePropertyCommand(string url = "", RetryBackoff? backoff = null)
+    public RetrievePropertyCommand(Global global, string url = "", RetryBackoff? backoff = null)
     {
+        Global = global;
+        serverErrorReader = new PropertyParserSceneConnected(global.Paths);
         Url = url;
         this.backoff = backoff ?? RetryBackoff.Default;
     }
+
+    private Global Global { get; }
 
     /// <summary>The property document's URL.</summary>
     public string Url { get; set; }
@@ -75,7 +79,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
     /// <summary>The last answer received, for error details.</summary>
     public HttpRequest? LastKnownResponse => lastKnownResponse;
 
-    private static PropertyFeed Feed => Global.Model.PropertyFeed;
+    private PropertyFeed Feed => Global.Model.PropertyFeed;
 
     public CommandState State() => state;
 
@@ -88,7 +92,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
                 && string.Equals(first.Id, PropertyUrls.GetPropertyId(Url), StringComparison.Ordinal);
         }
         state = CommandState.RUNNING;
-        currentRequestStartTime = RetrievalServices.Now;
+        currentRequestStartTime = Global.Retrieval.Now;
         if (!HttpUrl.TryCreate(Url, out _, out var why))
         {
             // A refused address is a failure at once: retrying it cannot help.
@@ -96,8 +100,8 @@ public sealed class RetrievePropertyCommand : CommandInterface
             Fail(PropertyServerError.None, why);
             return;
         }
-        RetrievalServices.Http.Get(Url, OnJsonRequestCallback, RetrievalServices.DocumentRequest);
-        RetrievalServices.Commands.RegisterRunningCommand(this);
+        Global.Retrieval.Http.Get(Url, OnJsonRequestCallback, RetrievalServices.DocumentRequest);
+        Global.Retrieval.Commands.RegisterRunningCommand(this);
     }
 
     /// <summary>Uses the cached document when there is a usable one; otherwise fetches.</summary>
@@ -111,7 +115,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
     {
         property = preloadedDataProperty;
         if (property is null) return;
-        AssetVerifier.TryLoadPropertyImageVerificationData(property);
+        AssetVerifier.TryLoadPropertyImageVerificationData(Global, property);
         RetrieveRemainingData();
     }
 
@@ -120,7 +124,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
 
     public void Update()
     {
-        if (state == CommandState.RUNNING && !waitingToRetry && RetrievalServices.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
+        if (state == CommandState.RUNNING && !waitingToRetry && Global.Retrieval.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
         {
             state = CommandState.FAILED;
             TryCacheDataRetrieval(InTheResultOfFailure.Fail);
@@ -149,11 +153,11 @@ public sealed class RetrievePropertyCommand : CommandInterface
             return;
         }
 
-        var serverError = ServerErrorReader.ParseServerError(document);
+        var serverError = serverErrorReader.ParseServerError(document);
         lastServerError = serverError;
         var id = PropertyUrls.GetPropertyId(Url);
         var fetchedFrom = string.IsNullOrEmpty(request.FinalUrl) ? Url : request.FinalUrl;
-        if (PropertyOrigin.WhyForeign(id, fetchedFrom) is { } foreign)
+        if (Global.Origins.WhyForeign(id, fetchedFrom) is { } foreign)
         {
             Refuse(id, foreign);
             return;
@@ -178,7 +182,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
                 Fail(serverError);
                 break;
             case DataResponseState.ShouldFallbackVersion:
-                var v1Url = PropertyUrls.GetAsV1Url(id);
+                var v1Url = PropertyUrls.GetAsV1Url(Global.Endpoints.PropertyDataPrefixV1, id);
                 if (fellBackToV1 || string.Equals(Url, v1Url, StringComparison.Ordinal))
                 {
                     // The version-1 document says the same: there is nothing further to fall back to.
@@ -221,8 +225,8 @@ public sealed class RetrievePropertyCommand : CommandInterface
     /// </summary>
     private void Refuse(string id, string reason)
     {
-        ProcessLog.Shared.Error("Property document from " + Url + " refused: " + reason + ".");
-        if (PropertyOrigin.RecordedUrl(id) is { } own)
+        Global.Runtime.Log.Error("Property document from " + Url + " refused: " + reason + ".");
+        if (Global.Origins.RecordedUrl(id) is { } own)
             Feed.ReplaceUrl(id, own);
         else
             Feed.InformBadProperty(id);
@@ -232,7 +236,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
     private void AcceptLiveDocument(string text, IReadOnlyDictionary<string, object?> document, string fetchedFrom)
     {
         property = Feed.RetrieveOrParseProperty(text, document, fetchedFrom, liveData: true);
-        AssetVerifier.TryLoadPropertyImageVerificationData(property);
+        AssetVerifier.TryLoadPropertyImageVerificationData(Global, property);
         if (property is null)
         {
             RetryStep();
@@ -241,7 +245,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         if (!PropertyVerifier.VerifyStructure(property))
         {
             Feed.InformBadProperty(property.Id);
-            RetrievalAnalytics.Send(RetrievalAnalytics.FAILURE_INVALID_V2_DATA);
+            Global.RetrievalAnalytics.Send(RetrievalAnalytics.FAILURE_INVALID_V2_DATA);
             return;
         }
         RetrieveRemainingData();
@@ -254,7 +258,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         if (JsonRetrievalFailures < MAX_JSON_RETRIES)
         {
             waitingToRetry = true;
-            backoff.Schedule(JsonRetrievalFailures, () =>
+            backoff.Schedule(Global.Runtime, JsonRetrievalFailures, () =>
             {
                 waitingToRetry = false;
                 if (state != CommandState.COMPLETED) Execute();
@@ -272,12 +276,12 @@ public sealed class RetrievePropertyCommand : CommandInterface
     {
         var id = PropertyUrls.GetPropertyId(Url);
         string? path = null;
-        if (FilePaths.TryGetPropertyPath(id, out var folder))
+        if (Global.Paths.TryGetPropertyPath(id, out var folder))
             path = Path.Join(folder, id + FileFormats.ExtensionForJsonFiles);
 
         if (path is not null && File.Exists(path))
         {
-            var text = ServiceRelativeUrls.ReadDocumentFile(path);
+            var text = Global.RelativeUrls.ReadDocumentFile(path);
             using var document = PropertyDocument.ReadObject(text, out var why);
             var cached = document is null ? null : Feed.RetrieveOrParseProperty(text, document, Url, liveData: false);
             if (cached is null)
@@ -310,7 +314,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         Feed.InformUnretrievedUrl(Url);
 
         Error error;
-        if (ConnectivityManager.UsableConnection())
+        if (Global.UsableConnection())
         {
             var type = serverError switch
             {
@@ -335,16 +339,16 @@ public sealed class RetrievePropertyCommand : CommandInterface
         if ((why ?? failingStatus ?? failureReason ?? lastKnownResponse?.Error ?? status) is { } reason)
             error.extraTechnicalFeedback = reason;
         LastError = error;
-        ErrorHandler.Raise(error);
+        Global.ErrorHandler.Raise(error);
 
         if (property is not null) property.Valid = false;
-        if (retrievalIsForCurrentProperty) RetrievalServices.DownloadManager?.InformCurrentPropertyCommandFailed();
+        if (retrievalIsForCurrentProperty) Global.Retrieval.DownloadManager?.InformCurrentPropertyCommandFailed();
     }
 
     private void RetrieveRemainingData()
     {
         var p = property!;
-        var downloads = RetrievalServices.DownloadManager;
+        var downloads = Global.Retrieval.DownloadManager;
 
         var covers = p.GetCoverPhotosToDownload();
         covers.AddRange(CachedToCheck(p.CoverPhotos, covers));
@@ -394,14 +398,14 @@ public sealed class RetrievePropertyCommand : CommandInterface
     {
         if (property is not { } p) return;
         p.HaveCachedCoverPhotos = p.CoverPhotos.TrueForAll(c => c.State == AssetState.FileDownloaded);
-        if (retrievalIsForCurrentProperty && p.HaveCachedCoverPhotos) _ = p.CreateSprites(ImageAssetType.CoverPhoto);
+        if (retrievalIsForCurrentProperty && p.HaveCachedCoverPhotos) _ = p.CreateSprites(ImageAssetType.CoverPhoto, Global.Assets);
     }
 
     private void OnAgentLogoCached()
     {
         if (property is not { } p) return;
         p.HaveCachedLogo = p.AgentLogo is { State: AssetState.FileDownloaded };
-        if (retrievalIsForCurrentProperty && p.HaveCachedLogo) _ = p.CreateSprites(ImageAssetType.AgentLogo);
+        if (retrievalIsForCurrentProperty && p.HaveCachedLogo) _ = p.CreateSprites(ImageAssetType.AgentLogo, Global.Assets);
     }
 
     private void OnAllPhotospheresCached() => property?.CheckImageAssetCached(ImageAssetType.Photosphere);
@@ -410,13 +414,13 @@ public sealed class RetrievePropertyCommand : CommandInterface
     {
         if (property is not { } p) return;
         p.CheckImageAssetCached(ImageAssetType.Thumbnail);
-        if (retrievalIsForCurrentProperty && p.HaveCachedThumbnails) _ = p.CreateSprites(ImageAssetType.Thumbnail);
+        if (retrievalIsForCurrentProperty && p.HaveCachedThumbnails) _ = p.CreateSprites(ImageAssetType.Thumbnail, Global.Assets);
     }
 
     /// <summary>Floor plans are pictures of the overlay, not needed to tour: their sprites are made once they are here.</summary>
     private void OnFloorPlansCached()
     {
-        if (retrievalIsForCurrentProperty && property is { } p) _ = p.CreateSprites(ImageAssetType.FloorPlan);
+        if (retrievalIsForCurrentProperty && property is { } p) _ = p.CreateSprites(ImageAssetType.FloorPlan, Global.Assets);
     }
 
     public override string ToString() => "RetrievePropertyCommand " + Url + " " + state;

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.Model.Parsing;
 using Kivo.Engine.Platform.Http;
 
@@ -19,11 +20,14 @@ public sealed class RetrievePropertyPriceListCommand : CommandInterface
 
     /// <param name="parsePrices">The price list's parse of the answer's array.</param>
     /// <param name="notifyUnreliable">Marks the price list unreliable once the retries are spent.</param>
-    public RetrievePropertyPriceListCommand(Action<IReadOnlyList<object?>> parsePrices, Action notifyUnreliable)
+    public RetrievePropertyPriceListCommand(Global global, Action<IReadOnlyList<object?>> parsePrices, Action notifyUnreliable)
     {
+        Global = global;
         this.parsePrices = parsePrices ?? throw new ArgumentNullException(nameof(parsePrices));
         this.notifyUnreliable = notifyUnreliable ?? throw new ArgumentNullException(nameof(notifyUnreliable));
     }
+
+    private Global Global { get; }
 
     /// <summary>The summaries URL; set by the price list before each run.</summary>
     public string Url { get; set; } = "";
@@ -39,16 +43,16 @@ public sealed class RetrievePropertyPriceListCommand : CommandInterface
 
     public void Update()
     {
-        if (currentState == CommandState.RUNNING && RetrievalServices.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
+        if (currentState == CommandState.RUNNING && Global.Retrieval.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
             currentState = CommandState.FAILED;
     }
 
     public void Execute()
     {
         currentState = CommandState.RUNNING;
-        currentRequestStartTime = RetrievalServices.Now;
-        RetrievalServices.Http.Get(Url, OnPriceListRequestCallback, RetrievalServices.DocumentRequest);
-        RetrievalServices.Commands.RegisterRunningCommand(this);
+        currentRequestStartTime = Global.Retrieval.Now;
+        Global.Retrieval.Http.Get(Url, OnPriceListRequestCallback, RetrievalServices.DocumentRequest);
+        Global.Retrieval.Commands.RegisterRunningCommand(this);
     }
 
     private void OnPriceListRequestCallback(HttpRequest request)
@@ -63,7 +67,7 @@ public sealed class RetrievePropertyPriceListCommand : CommandInterface
         JSONRetrievalAttempts++;
         if (JSONRetrievalAttempts < MAX_JSON_RETRIES)
         {
-            Backoff.Schedule(JSONRetrievalAttempts, Execute);
+            Backoff.Schedule(Global.Runtime, JSONRetrievalAttempts, Execute);
             return;
         }
         currentState = CommandState.FAILED;

@@ -34,16 +34,10 @@ public sealed class RetryBackoff
         return nominal * spread;
     }
 
-    /// <summary>Runs <paramref name="action"/> on the main thread after the wait before retry <paramref name="retry"/>.</summary>
-    public void Schedule(int retry, Action action)
+    /// <summary>Runs <paramref name="action"/> on <paramref name="runtime"/>'s main thread after the wait before retry <paramref name="retry"/>.</summary>
+    public void Schedule(EngineRuntime runtime, int retry, Action action)
     {
-        var delay = DelayBefore(retry);
-        if (RetrievalServices.Runtime is not { } runtime)
-        {
-            action();
-            return;
-        }
-        runtime.Routines.Start(After(delay, action));
+        runtime.Routines.Start(After(DelayBefore(retry), action));
     }
 
     private static IEnumerator After(float seconds, Action action)

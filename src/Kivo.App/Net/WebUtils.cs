@@ -12,9 +12,6 @@ public static class WebUtils
     public const string WEB_CLIENT_HEADER =
         "Mozilla/4.0 (Compatible; Windows NT 5.1; MSIE 6.0) (compatible; MSIE 6.0; Windows NT 5.1; .NET CLR 1.1.4322; .NET CLR 2.0.50727)";
 
-    /// <summary>How the host opens a URL in the system's browser or mail client; set by the host.</summary>
-    public static Action<string>? OpenUrl { get; set; }
-
     /// <summary>
     /// Accepts a certificate the platform found without fault, or one whose only fault is that its
     /// revocation status could not be learned. A name mismatch, a missing certificate or any other chain
@@ -59,10 +56,10 @@ public static class WebUtils
         return name;
     }
 
-    /// <summary>Opens the mail composer with a message to <paramref name="email"/>; false when the host cannot.</summary>
-    public static bool SendEmail(string email, string subject, string body)
+    /// <summary>Opens the mail composer with a message to <paramref name="email"/> through <paramref name="openUrl"/>; false when the host opens none.</summary>
+    public static bool SendEmail(Action<string>? openUrl, string email, string subject, string body)
     {
-        if (OpenUrl is not { } open) return false;
+        if (openUrl is not { } open) return false;
         open(ComposeEmailUrl(email, subject, body));
         return true;
     }

@@ -15,6 +15,8 @@ namespace Kivo.App.Onboarding;
 /// </summary>
 public sealed class NavigationOnboarding : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     /// <summary>Metres from the viewer at which the card is shown.</summary>
     public const float CARD_DISTANCE = 2.4f;
 

@@ -10,6 +10,8 @@ namespace Kivo.App.Onboarding;
 /// </summary>
 public sealed class NestoOnboardingManager : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public NestoOnboardingAnimation? ModelControl { get; set; }
 
     public NestoOnboardingUI? UIControl { get; set; }

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.App.Model.Navigation;
 using Kivo.Engine.Scenes;
@@ -11,6 +12,8 @@ namespace Kivo.App.PropertyUi;
 /// </summary>
 public sealed class HorizontalConnectionScanSelectionSettings : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     private float lookDirectionBias = 1f;
     private float proximityBias;
     private float lastLookDirectionBias = 1f;
@@ -40,16 +43,7 @@ public sealed class HorizontalConnectionScanSelectionSettings : Component
 
     public ScanSelectionSettings Values => new(lookDirectionBias, proximityBias, MaxProximity);
 
-    protected override void Awake()
-    {
-        OnValidate();
-        ModelLinks.ScanSelection = () => IsDestroyed ? ScanSelectionSettings.Default : Values;
-    }
-
-    protected override void OnDestroy()
-    {
-        ModelLinks.ScanSelection = () => ScanSelectionSettings.Default;
-    }
+    protected override void Awake() => OnValidate();
 
     /// <summary>Keeps the two biases complementary: the one that differs from its last seen value sets the other.</summary>
     private void OnValidate()

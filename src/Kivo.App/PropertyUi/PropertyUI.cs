@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Viewer.Interaction;
@@ -15,6 +16,8 @@ namespace Kivo.App.PropertyUi;
 /// </summary>
 public sealed class PropertyUI : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public const float MINIMUM_PITCH_FOR_AUTOMATIC_YAW = 85.0f;
 
     private readonly FloatCriticalDamper yawDamper = new(0f, 0.15f, isAngular: true);
@@ -73,7 +76,7 @@ public sealed class PropertyUI : Component
 
     protected override void Awake()
     {
-        Core.Global.View?.Register(this);
+        Global.View?.Register(this);
         SceneObject.SetActive(false);
     }
 

@@ -61,7 +61,7 @@ public static class PropertyUiDescription
         {
             ["open"] = ui.CurrentState == PropertyUIState.ACTIVE,
             ["switcher"] = shortcuts?.SwitcherName,
-            ["currentFloor"] = Viewer.ViewerRegistry.PhotosphereManager?.CurrentScan?.Floor,
+            ["currentFloor"] = Kivo.App.Core.Global.Of(runtime).ViewerRegistry.PhotosphereManager?.CurrentScan?.Floor,
             ["cells"] = cells,
             ["floorButtons"] = buttons,
             ["floorPlans"] = plans,

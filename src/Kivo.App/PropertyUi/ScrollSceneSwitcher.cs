@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using System.Numerics;
 using Kivo.App.Model;
 using Kivo.Engine.Input;
@@ -9,6 +10,8 @@ namespace Kivo.App.PropertyUi;
 /// <summary>The touch-mode room switcher: a list with a heading and a grid per floor, scrolled by dragging a finger.</summary>
 public sealed class ScrollSceneSwitcher : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     private readonly List<SceneGrid> locationGrids = [];
 
     /// <summary>The object that holds the list content.</summary>
@@ -47,7 +50,7 @@ public sealed class ScrollSceneSwitcher : Component
 
     protected override void Awake()
     {
-        Core.Global.View?.Register(this);
+        Global.View?.Register(this);
         RoomSwitcherHeight = SceneObject.GetComponent<RectTransform>()?.SizeDelta.Y ?? 0f;
     }
 

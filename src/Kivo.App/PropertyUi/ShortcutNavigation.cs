@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using System.Numerics;
 using Kivo.App.Errors;
 using Kivo.App.Model;
@@ -15,6 +16,8 @@ namespace Kivo.App.PropertyUi;
 /// </summary>
 public sealed class ShortcutNavigation : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     private readonly Vector3[] worldCorners = new Vector3[4];
 
     public ScrollSceneSwitcher? ScrollSceneSwitcher { get; set; }
@@ -65,23 +68,23 @@ public sealed class ShortcutNavigation : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(ViewerNavigation.UpdateViewedCell?.Target, this))
+        if (ReferenceEquals(Global.ViewerRegistry.Navigation.UpdateViewedCell?.Target, this))
         {
-            ViewerNavigation.UpdateViewedCell = null;
-            ViewerNavigation.FloorSwitcherActive = null;
+            Global.ViewerRegistry.Navigation.UpdateViewedCell = null;
+            Global.ViewerRegistry.Navigation.FloorSwitcherActive = null;
         }
     }
 
     public void Setup()
     {
-        Core.Global.View?.Register(this);
+        Global.View?.Register(this);
         OwnRectTransform = SceneObject.GetComponent<RectTransform>();
         FloorSwitcherRectTransform = FloorSwitcher?.SceneObject.GetComponent<RectTransform>();
         Logger?.InvisibleCheckReference(OwnRectTransform, "ShortcutNavigation.rectTransform");
         Logger?.InvisibleCheckReference(FloorSwitcherRectTransform, "ShortcutNavigation.floorSwitcherRectTransform");
         // Scans, portals and connections mark their destination's cell as they request a move.
-        ViewerNavigation.FloorSwitcherActive = FloorSwitcherIsActive;
-        ViewerNavigation.UpdateViewedCell = UpdateCurrentlyViewedCell;
+        Global.ViewerRegistry.Navigation.FloorSwitcherActive = FloorSwitcherIsActive;
+        Global.ViewerRegistry.Navigation.UpdateViewedCell = UpdateCurrentlyViewedCell;
         ChooseBetweenScrollSwitcherAndFloorSwitcher();
         if (ShowAllFloorsTogether)
         {

@@ -36,10 +36,11 @@ public static class NavigationOnboardingContent
 
     public static NavigationOnboarding Build(Scene scene, PhotosphereManager photospheres)
     {
+        Global global = Global.Of(scene.Runtime);
         SceneObject root = scene.CreateObject("NavigationOnboarding");
         root.SetActive(false);
         NavigationOnboarding view = root.AddComponent<NavigationOnboarding>();
-        view.Safeframe = () => Global.View?.VRSafeframe;
+        view.Safeframe = () => global.View?.VRSafeframe;
         view.Texts = Texts;
 
         SceneObject card = root.CreateChild("DynamicMainInfoCard");
@@ -78,7 +79,7 @@ public static class NavigationOnboardingContent
         {
             if (before is not null && !ReferenceEquals(before, scan))
             {
-                Global.Controller?.OnboardingManager.NotifyScanChanged(photospheres.LastChangeViaLocationSwitcher);
+                global.Controller?.OnboardingManager.NotifyScanChanged(photospheres.LastChangeViaLocationSwitcher);
             }
             before = scan;
         };

@@ -41,7 +41,8 @@ public static class NestoOnboardingContent
 
     public static NestoOnboardingManager Build(SceneObject root, ButtonFunctions functions)
     {
-        Kivo.App.Errors.Logger? logger = Global.View?.Logger;
+        Global global = Global.Of(root.Runtime);
+        Kivo.App.Errors.Logger? logger = global.View?.Logger;
         SceneObject guide = UiKit.Fill(root, "NestoOnboarding").SceneObject;
         // Built asleep: the components wake with their links in place.
         guide.SetActive(false);
@@ -52,7 +53,7 @@ public static class NestoOnboardingContent
         UiKit.Paint(uiRect, Color.FromArgb(245, 12, 18, 26));
         NestoOnboardingUI ui = uiRect.SceneObject.AddComponent<NestoOnboardingUI>();
         ui.Logger = logger;
-        ui.Manager = () => Global.View?.NestoOnboardingManager;
+        ui.Manager = () => global.View?.NestoOnboardingManager;
         ui.CancelOnboarding = functions.CancelOnboarding;
         ui.OnLoadingCompleteScreenTapped = functions.OnLoadingCompleteScreenTapped;
         UiKit.Text(UiKit.At(uiRect.SceneObject, "Title", new Vector2(1f, 1f), new Vector2(300f, 40f), new Vector2(-28f, -28f)), "Set up your headset", UiTheme.TitleSize, Color.White, TextAnchor.MiddleLeft, bold: true);

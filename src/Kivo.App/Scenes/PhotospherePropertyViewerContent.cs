@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using System.Numerics;
 using Kivo.App.Viewer;
 using Kivo.App.Viewer.Navigation;
@@ -58,7 +59,7 @@ public static class PhotospherePropertyViewerContent
         sphere.AddComponent<PhotosphereRenderer>().Material = photosphereMaterial;
         PhotosphereManager photosphereManager = photosphere.AddComponent<PhotosphereManager>();
         photosphereManager.WorldPhotosphere = sphere;
-        photosphereManager.TextureMemoryLimitBytes = Core.ApplicationSettings.Deployment.PhotosphereMemoryLimitBytes;
+        photosphereManager.TextureMemoryLimitBytes = Global.Of(scene.Runtime).Settings.Deployment.PhotosphereMemoryLimitBytes;
         photosphere.SetActive(true);
 
         Texture ring = textures.Ring(128, 0.78f, "marker ring");
@@ -212,7 +213,7 @@ public static class PhotospherePropertyViewerContent
 
         Animator animator = obj.AddComponent<Animator>();
         animator.Controller = controller;
-        animator.AddEventReceiver(CHANGE_PHOTOSPHERE_EVENT, () => ViewerRegistry.PhotosphereManager?.ChangePhotosphereAnimationCallback());
+        animator.AddEventReceiver(CHANGE_PHOTOSPHERE_EVENT, () => Global.Of(animator.Runtime).ViewerRegistry.PhotosphereManager?.ChangePhotosphereAnimationCallback());
         Transitioner transitioner = obj.AddComponent<Transitioner>();
         transitioner.Animator = animator;
         obj.SetActive(true);

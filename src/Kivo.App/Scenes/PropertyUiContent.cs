@@ -67,10 +67,11 @@ public static class PropertyUiContent
 
     public static PropertyUI Build(Scene scene, PhotosphereManager photospheres, Transitioner? transitioner)
     {
-        Func<Property?> property = () => ViewerRegistry.CurrentProperty;
-        Func<bool> touch = () => ApplicationSettings.FeatureFlags.TouchSupported;
-        Func<CameraManager?> cameras = () => ViewerRegistry.CameraManager;
-        Logger? logger = Global.View?.Logger;
+        Global global = Global.Of(scene.Runtime);
+        Func<Property?> property = () => global.ViewerRegistry.CurrentProperty;
+        Func<bool> touch = () => global.Settings.FeatureFlags.TouchSupported;
+        Func<CameraManager?> cameras = () => global.ViewerRegistry.CameraManager;
+        Logger? logger = global.View?.Logger;
 
         SceneObject root = scene.CreateObject("PropertyUI");
         root.SetActive(false);
@@ -80,8 +81,8 @@ public static class PropertyUiContent
         ui.Cameras = cameras;
         ui.Transitioner = () => transitioner;
         ui.CurrentProperty = property;
-        ui.ShortcutNavigationEnabled = () => ApplicationSettings.FeatureFlags.ShortcutNavigationEnabled;
-        ui.PropertiesWithShortcutNavigation = ApplicationSettings.Urls.PropertiesWithShortcutNavigation;
+        ui.ShortcutNavigationEnabled = () => global.Settings.FeatureFlags.ShortcutNavigationEnabled;
+        ui.PropertiesWithShortcutNavigation = ApplicationSettings.UrlSet.PropertiesWithShortcutNavigation;
         ui.Logger = logger;
 
         SceneObject canvasObject = root.CreateChild("PropertyOverlayCanvas");
@@ -95,7 +96,7 @@ public static class PropertyUiContent
         UiKit.Paint(UiKit.Fill(canvasObject, "Background"), PanelColour, 18f);
 
         BuildCard(canvasObject, photospheres);
-        ShortcutNavigation shortcuts = BuildShortcuts(canvasObject, property, touch, cameras, photospheres, ui, logger);
+        ShortcutNavigation shortcuts = BuildShortcuts(canvasObject, property, touch, cameras, photospheres, ui, logger, global.Settings.Deployment.RoomSwitcher);
         ui.ShortcutNavigation = shortcuts;
         FloorPlanManager floorPlans = BuildFloorPlanStack(canvasObject);
         ui.FloorPlans = floorPlans;
@@ -158,7 +159,7 @@ public static class PropertyUiContent
         };
     }
 
-    private static ShortcutNavigation BuildShortcuts(SceneObject canvas, Func<Property?> property, Func<bool> touch, Func<CameraManager?> cameras, PhotosphereManager photospheres, PropertyUI ui, Logger? logger)
+    private static ShortcutNavigation BuildShortcuts(SceneObject canvas, Func<Property?> property, Func<bool> touch, Func<CameraManager?> cameras, PhotosphereManager photospheres, PropertyUI ui, Logger? logger, string roomSwitcher)
     {
         RectTransform area = UiKit.Fill(canvas, "ShortcutNavigation", CardWidth + 28f, FloorPlanColumnWidth + 12f, 12f, 12f);
         ShortcutNavigation shortcuts = area.SceneObject.AddComponent<ShortcutNavigation>();
@@ -169,7 +170,7 @@ public static class PropertyUiContent
         FloorSwitcher switcher = switcherRect.SceneObject.AddComponent<FloorSwitcher>();
         switcher.CurrentProperty = property;
         switcher.ShortcutNavigation = shortcuts;
-        switcher.SwitcherType = string.Equals(ApplicationSettings.Deployment.RoomSwitcher, DeploymentSettings.RoomSwitcherCarousel, StringComparison.OrdinalIgnoreCase)
+        switcher.SwitcherType = string.Equals(roomSwitcher, DeploymentSettings.RoomSwitcherCarousel, StringComparison.OrdinalIgnoreCase)
             ? SwitcherType.Carousel
             : SwitcherType.Grid;
         shortcuts.FloorSwitcher = switcher;

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using System.Numerics;
 using Kivo.App.Viewer;
 using Kivo.App.Viewer.Interaction;
@@ -29,7 +30,7 @@ public static class SafeFrameContent
     public static OffscreenIndicator Build(Scene scene)
     {
         ViewerTextures textures = scene.CreateObject("SafeFrameTextures").AddComponent<ViewerTextures>();
-        Func<CameraManager?> cameras = () => ViewerRegistry.CameraManager;
+        Func<CameraManager?> cameras = () => Global.Of(scene.Runtime).ViewerRegistry.CameraManager;
 
         SceneObject rig = scene.CreateObject("SafeFrameRig");
         rig.AddComponent<FollowCamera>().FollowType = FollowType.FIXED;

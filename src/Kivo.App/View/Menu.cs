@@ -8,6 +8,8 @@ namespace Kivo.App.View;
 /// <summary>The lobby's slide-in menu and its animated menu button.</summary>
 public sealed class Menu : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public const string MenuAnimation = "HamburgerMenu";
     public const string MenuIconAnimation = "HamburgerMenuIcon";
 

@@ -15,6 +15,8 @@ namespace Kivo.App.View;
 /// </summary>
 public sealed class OfflineAnimation : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public const string BannerMove = "OfflineBannerMove";
     public const string BannerTextCycle = "OfflineBannerTextCycle";
 
@@ -41,12 +43,12 @@ public sealed class OfflineAnimation : Component
     protected override void Awake()
     {
         anim = SceneObject.GetComponent<AnimationPlayer>();
-        ApplicationSettings.RequestConnectivityReevaluation();
+        Global.Settings.RequestConnectivityReevaluation();
     }
 
     protected override void Update()
     {
-        bool? offline = ShowsOffline(ConnectivityManager.Active?.CurrentConnectionState, ApplicationSettings.ApplicationState);
+        bool? offline = ShowsOffline(Global.Controller?.ConnectivityManager?.CurrentConnectionState, Global.Settings.ApplicationState);
         if (Global.View?.LobbyListManager.AllPropertiesDisplayedWereFromCacheViaServerErrors == true)
         {
             SetOfflineText(ServerCouldNotBeReached);
@@ -57,7 +59,7 @@ public sealed class OfflineAnimation : Component
             SetOfflineText(OfflineMode);
             GoOffline();
         }
-        else if (DiskWriteStatus.CannotSave)
+        else if (Global.DiskWrites.CannotSave)
         {
             SetOfflineText(DiskWriteStatus.CannotSaveText);
             GoOffline();

@@ -10,6 +10,8 @@ namespace Kivo.App.View;
 /// </summary>
 public sealed class SharePanel : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public const string CopiedMessage = "Copied to the clipboard: paste it wherever you want to share it.";
     public const string NotCopiedMessage = "The clipboard could not be reached: select and copy the text above.";
 

@@ -8,6 +8,8 @@ namespace Kivo.App.View;
 /// <summary>The feedback screen's error views: the update-required message and the generic error.</summary>
 public sealed class ViewErrorMessages : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     private bool registered;
 
     public SceneObject? AndroidOutOfDateVersionMessage { get; set; }
@@ -70,8 +72,8 @@ public sealed class ViewErrorMessages : Component
         }
         if (GenericErrorTechnicalText is not null)
         {
-            GenericErrorTechnicalText.Text = ApplicationSettings.HaveBeenInOffice
-                ? ErrorUtils.TechnicalText(errorType) + " " + ErrorHandler.TopErrorExtraTechnicalFeedback()
+            GenericErrorTechnicalText.Text = Global.Settings.HaveBeenInOffice
+                ? ErrorUtils.TechnicalText(errorType) + " " + Global.ErrorHandler.TopErrorExtraTechnicalFeedback()
                 : "";
         }
         bool hasButton = !string.IsNullOrEmpty(feedback.ButtonTitle);

@@ -6,6 +6,8 @@ namespace Kivo.App.View;
 /// <summary>The slow-connection and no-connection icons.</summary>
 public sealed class ViewIcons : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     private bool registered;
 
     public SceneObject? SlowConnectionIcon { get; set; }

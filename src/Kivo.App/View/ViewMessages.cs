@@ -6,6 +6,8 @@ namespace Kivo.App.View;
 /// <summary>The context messages of the global scene: the headset how-to, exit-VR, redirect, start-up and property-icons messages.</summary>
 public sealed class ViewMessages : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     private bool checkedReferences;
     private double timeToHideStartup;
 

@@ -19,6 +19,8 @@ namespace Kivo.App.View;
 /// </summary>
 public sealed class ViewSettings : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public static readonly Vector2 HALF_IPHONE8_LANDSCAPE_RESOLUTION = new(667f, 375f);
     public static readonly Vector2 HALF_IPHONE8_PORTRAIT_RESOLUTION = new(375f, 667f);
 
@@ -48,7 +50,7 @@ public sealed class ViewSettings : Component
     {
         if (GlobalVRCameraCanvas is not null)
         {
-            ViewerRegistry.CameraManager?.Adopt(GlobalVRCameraCanvas.SceneObject);
+            Global.ViewerRegistry.CameraManager?.Adopt(GlobalVRCameraCanvas.SceneObject);
         }
     }
 
@@ -110,8 +112,8 @@ public sealed class ViewSettings : Component
         device.Enabled = true;
         if (!triedToSetNestoParams && device.LoadedDeviceName == ApplicationSettings.XRDevices.CardboardVR)
         {
-            StartRoutine(ViewerProfiles.SetDefaultViewerProfile(Runtime, ApplicationSettings.Urls.OrvexNestoURI));
-            ViewerProfiles.HaveTriedSetViewerProfile = true;
+            StartRoutine(ViewerProfiles.SetDefaultViewerProfile(Runtime, Global.Settings.Urls.OrvexNestoURI));
+            Global.Settings.HaveTriedSetViewerProfile = true;
             triedToSetNestoParams = true;
         }
         EnsureSixtyFramesPerSecond();
@@ -122,7 +124,7 @@ public sealed class ViewSettings : Component
         XRDevice.Of(Runtime).LoadDeviceByName(ApplicationSettings.XRDevices.None);
         yield return null;
         Runtime.Screen.Orientation = orientation;
-        ViewerRegistry.CameraManager?.ResetAspect();
+        Global.ViewerRegistry.CameraManager?.ResetAspect();
         EnsureSixtyFramesPerSecond();
     }
 }

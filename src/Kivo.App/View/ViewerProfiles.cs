@@ -8,9 +8,6 @@ namespace Kivo.App.View;
 /// <summary>Installs a headset viewer profile in the VR device layer; it takes effect through an unload and reload of the device.</summary>
 public static class ViewerProfiles
 {
-    /// <summary>A viewer profile has been asked for in this run.</summary>
-    public static bool HaveTriedSetViewerProfile { get; set; }
-
     /// <summary>The routine (several frames) that sets <paramref name="viewerProfileUri"/> as the default profile.</summary>
     public static IEnumerator SetDefaultViewerProfile(EngineRuntime runtime, string viewerProfileUri)
     {
@@ -40,6 +37,6 @@ public static class ViewerProfiles
         device.LoadDeviceByName(loaded);
         yield return null;
         device.Enabled = true;
-        HaveTriedSetViewerProfile = true;
+        Kivo.App.Core.Global.Of(runtime).Settings.HaveTriedSetViewerProfile = true;
     }
 }

@@ -5,16 +5,14 @@ namespace Kivo.App.Viewer;
 
 /// <summary>
 /// What the model's navigation nodes ask of the running viewer, answered by the photosphere
-/// manager and the navigation view of the loaded property scene.
+/// manager and the navigation view of the loaded property scene. One per application.
 /// </summary>
-public sealed class ViewerNavigation : IViewerNavigation
+public sealed class ViewerNavigation(ViewerRegistry ViewerRegistry) : IViewerNavigation
 {
-    public static ViewerNavigation Instance { get; } = new();
-
     /// <summary>Whether the floor switcher is shown, and its update of the viewed cell (the property interface links them).</summary>
-    public static Func<bool>? FloorSwitcherActive { get; set; }
+    public Func<bool>? FloorSwitcherActive { get; set; }
 
-    public static Action<int, string?>? UpdateViewedCell { get; set; }
+    public Action<int, string?>? UpdateViewedCell { get; set; }
 
     public Property? CurrentProperty => ViewerRegistry.CurrentProperty;
 
@@ -27,9 +25,6 @@ public sealed class ViewerNavigation : IViewerNavigation
     public Scene? CurrentScene => ViewerRegistry.NavigationView?.CurrentScene;
 
     public bool FloorSwitcherIsActive => FloorSwitcherActive?.Invoke() ?? false;
-
-    /// <summary>Makes this the model's viewer.</summary>
-    public static void Install() => ModelLinks.Viewer = Instance;
 
     public void RequestChange(Scan target, bool navigationViaLocationSwitcher) =>
         ViewerRegistry.PhotosphereManager?.RequestChange(target, navigationViaLocationSwitcher);

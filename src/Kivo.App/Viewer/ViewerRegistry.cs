@@ -14,51 +14,64 @@ namespace Kivo.App.Viewer;
 /// How the viewer's parts find each other and the rest of the application: the view components
 /// through the view registry, the camera manager (registered once for the application), and the
 /// few application services the viewer calls but does not own, each replaceable by their owners.
+/// One per application.
 /// </summary>
-public static class ViewerRegistry
+public sealed class ViewerRegistry
 {
-    private static CameraManager? cameraManager;
+    public ViewerRegistry(Global global)
+    {
+        Global = global;
+        CurrentPropertySource = DefaultCurrentProperty;
+        Navigation = new ViewerNavigation(this);
+    }
+
+    /// <summary>What the model's navigation nodes ask of this application's viewer.</summary>
+    public ViewerNavigation Navigation { get; }
+
+    private Global Global { get; }
+
+    private CameraManager? cameraManager;
 
     /// <summary>The property being viewed (the property feed's current property).</summary>
-    public static Func<Property?> CurrentPropertySource { get; set; } = DefaultCurrentProperty;
+    public Func<Property?> CurrentPropertySource { get; set; }
 
     /// <summary>Shows the property-complete screen (the context manager's notification).</summary>
-    public static Action? RequestPropertyCompleteScreen { get; set; }
+    public Action? RequestPropertyCompleteScreen { get; set; }
 
     /// <summary>Whether the current property is a favourite, and its toggle (the property feed's playlists).</summary>
-    public static Func<bool>? IsCurrentPropertyFavourite { get; set; }
+    public Func<bool>? IsCurrentPropertyFavourite { get; set; }
 
-    public static Action? ToggleCurrentPropertyFavourite { get; set; }
+    public Action? ToggleCurrentPropertyFavourite { get; set; }
 
     /// <summary>The analytics manager (the root controller's), told of scan changes and invalid properties.</summary>
-    public static Func<AnalyticsManager?> AnalyticsSource { get; set; } = () => null;
+    public Func<AnalyticsManager?> AnalyticsSource { get; set; } = () => null;
 
-    private static UserFocusAnalytics? userFocusAnalytics;
+    private UserFocusAnalytics? userFocusAnalytics;
 
     /// <summary>
     /// The head-direction telemetry of the run: made on first use over the running engine (posting
     /// to the deployment's analytics service), unless its owner installed one.
     /// </summary>
-    public static UserFocusAnalytics? UserFocusAnalytics
+    public UserFocusAnalytics? UserFocusAnalytics
     {
-        get => userFocusAnalytics ??= Global.Runtime is { } runtime ? new UserFocusAnalytics(runtime) : null;
+        get => userFocusAnalytics ??= new UserFocusAnalytics(Global);
         set => userFocusAnalytics = value;
     }
 
-    public static Property? CurrentProperty => CurrentPropertySource();
+    public Property? CurrentProperty => CurrentPropertySource();
 
-    public static NavigationView? NavigationView => Global.View?.NavigationView;
+    public NavigationView? NavigationView => Global.View?.NavigationView;
 
-    public static PhotosphereManager? PhotosphereManager => Global.View?.PhotosphereManager;
+    public PhotosphereManager? PhotosphereManager => Global.View?.PhotosphereManager;
 
-    public static Transitioner? Transitioner => Global.View?.Transitioner;
+    public Transitioner? Transitioner => Global.View?.Transitioner;
 
-    public static MaterialManager? MaterialManager => Global.View?.MaterialManager;
+    public MaterialManager? MaterialManager => Global.View?.MaterialManager;
 
-    public static CameraManager? CameraManager => Component.IsNull(cameraManager) ? null : cameraManager;
+    public CameraManager? CameraManager => Component.IsNull(cameraManager) ? null : cameraManager;
 
     /// <summary>Takes the application's camera manager; a second live one is refused.</summary>
-    public static bool Register(CameraManager manager)
+    public bool Register(CameraManager manager)
     {
         if (!Component.IsNull(cameraManager) && !ReferenceEquals(cameraManager, manager))
         {
@@ -69,21 +82,5 @@ public static class ViewerRegistry
         return true;
     }
 
-    private static Property? DefaultCurrentProperty() => Global.Model.PropertyFeed.Current;
-
-    /// <summary>Forgets every registration and link (tests start a fresh application in the same process).</summary>
-    public static void Reset()
-    {
-        cameraManager = null;
-        CurrentPropertySource = DefaultCurrentProperty;
-        RequestPropertyCompleteScreen = null;
-        IsCurrentPropertyFavourite = null;
-        ToggleCurrentPropertyFavourite = null;
-        AnalyticsSource = () => null;
-        userFocusAnalytics = null;
-        if (ReferenceEquals(ModelLinks.Viewer, ViewerNavigation.Instance))
-        {
-            ModelLinks.Viewer = null;
-        }
-    }
+    private Property? DefaultCurrentProperty() => Global.Model.PropertyFeed.Current;
 }

@@ -56,11 +56,11 @@ public sealed class ScriptCommands
         ContextType wanted = ContextNamed(args[0]);
         double timeout = args.Count > 1 ? Seconds(args[1]) : DefaultTimeoutSeconds;
         double deadline = context.Now + timeout;
-        while (Global.Controller?.ContextManager.CurrentContext != wanted)
+        while (context.App.Controller?.ContextManager.CurrentContext != wanted)
         {
             if (context.Now >= deadline)
             {
-                string current = Global.Controller?.ContextManager.CurrentContext.ToString() ?? "none (no controller)";
+                string current = context.App.Controller?.ContextManager.CurrentContext.ToString() ?? "none (no controller)";
                 throw new ScriptFailure($"timed out after {Show(timeout)} s waiting for the context {wanted}; the current context is {current}.");
             }
             yield return true;
@@ -72,7 +72,7 @@ public sealed class ScriptCommands
     {
         Expect(args, 1, 1, "context NAME");
         ContextType target = ContextNamed(args[0]);
-        ContextManager manager = Global.Controller?.ContextManager ?? throw new ScriptFailure("there is no root controller to move.");
+        ContextManager manager = context.App.Controller?.ContextManager ?? throw new ScriptFailure("there is no root controller to move.");
         manager.StressTestOverrideRequest(target);
         yield return true;
     }

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.Desktop.Hosting;
 using Kivo.Engine.Runtime;
 
@@ -15,6 +16,9 @@ public sealed class ScriptContext
     public IAppHost Host { get; }
 
     public EngineRuntime Runtime => Host.Runtime;
+
+    /// <summary>The application the script drives.</summary>
+    public Global App => Global.Of(Runtime);
 
     public StateSnapshot Snapshot { get; }
 

@@ -14,31 +14,32 @@ public static class StateKeys
 {
     public static StateSnapshot Create(EngineRuntime runtime)
     {
+        Global app = Global.Of(runtime);
         var s = new StateSnapshot();
-        s.Add("currentContext", () => Context(c => c.CurrentContext));
-        s.Add("previousContext", () => Context(c => c.PreviousContext));
+        s.Add("currentContext", () => Context(app, c => c.CurrentContext));
+        s.Add("previousContext", () => Context(app, c => c.PreviousContext));
         s.Add("loadedScenes", () => new JsonArray(runtime.Scenes.LoadedSceneNames.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray()));
-        s.Add("errorQueue", () => new JsonArray(ErrorHandler.Errors.Select(e => (JsonNode?)JsonValue.Create(e.ErrorType.ToString())).ToArray()));
-        s.Add("persistentVariables", () => PersistentVariables());
+        s.Add("errorQueue", () => new JsonArray(app.ErrorHandler.Errors.Select(e => (JsonNode?)JsonValue.Create(e.ErrorType.ToString())).ToArray()));
+        s.Add("persistentVariables", () => PersistentVariables(app));
         s.Add("headPose", () => HeadPoseOf(runtime));
-        s.Add("lobbySublists", () => Global.View?.LobbyListManager.SublistsSnapshot());
-        s.Add("lobbyFailedCards", () => Global.View?.LobbyListManager is { } lobby ? new JsonArray(lobby.FailedPropertyIds.Order(StringComparer.Ordinal).Select(id => (JsonNode?)JsonValue.Create(id)).ToArray()) : null);
-        s.Add("lobbyNoConnectionCard", () => Global.View?.LobbyListManager is { } lobby ? JsonValue.Create(lobby.ShowsNoConnectionCard) : null);
-        s.Add("cannotSave", () => JsonValue.Create(Kivo.App.Cache.DiskWriteStatus.CannotSave));
-        s.Add("feedbackScreen", () => Global.View?.ErrorMessages?.Describe());
+        s.Add("lobbySublists", () => app.View?.LobbyListManager.SublistsSnapshot());
+        s.Add("lobbyFailedCards", () => app.View?.LobbyListManager is { } lobby ? new JsonArray(lobby.FailedPropertyIds.Order(StringComparer.Ordinal).Select(id => (JsonNode?)JsonValue.Create(id)).ToArray()) : null);
+        s.Add("lobbyNoConnectionCard", () => app.View?.LobbyListManager is { } lobby ? JsonValue.Create(lobby.ShowsNoConnectionCard) : null);
+        s.Add("cannotSave", () => JsonValue.Create(app.DiskWrites.CannotSave));
+        s.Add("feedbackScreen", () => app.View?.ErrorMessages?.Describe());
         s.Add("offlineBanner", () => Kivo.App.View.OfflineAnimation.Describe(runtime) is { } banner ? JsonValue.Create(banner) : null);
-        s.Add("propertyServiceUrl", () => JsonValue.Create(Kivo.App.Net.ServiceEndpoints.PropertyServiceBaseUrl));
-        s.Add("downloadState", () => Global.Controller is { } controller ? JsonValue.Create(controller.DownloadManager.DownloadState.ToString()) : null);
-        s.Add("currentPropertyId", () => Global.Model.PropertyFeed.Current?.Id is { } propertyId ? JsonValue.Create(propertyId) : null);
-        s.Add("connectionState", () => Global.Controller?.ConnectivityManager is { } connectivity ? JsonValue.Create(connectivity.CurrentConnectionState.ToString()) : null);
-        s.Add("currentScanPhotosphereId", () => Kivo.App.Viewer.ViewerRegistry.PhotosphereManager?.CurrentScan?.Photosphere?.Id is { } id ? JsonValue.Create(id) : null);
-        s.Add("launchParameters", () => LaunchParametersOf(Global.Model.LaunchParameters));
-        s.Add("loadingState", () => Global.Controller?.ContextManager.AttemptToGetContext<Kivo.App.Core.Contexts.LoadingContext>(ContextType.LoadingContext) is { } loading ? JsonValue.Create(loading.State.ToString()) : null);
-        s.Add("propertyUi", () => Kivo.App.PropertyUi.PropertyUiDescription.Describe(runtime, Global.View?.PropertyUI, Kivo.App.Viewer.ViewerRegistry.CameraManager));
+        s.Add("propertyServiceUrl", () => JsonValue.Create(app.Endpoints.PropertyServiceBaseUrl));
+        s.Add("downloadState", () => app.Controller is { } controller ? JsonValue.Create(controller.DownloadManager.DownloadState.ToString()) : null);
+        s.Add("currentPropertyId", () => app.Model.PropertyFeed.Current?.Id is { } propertyId ? JsonValue.Create(propertyId) : null);
+        s.Add("connectionState", () => app.Controller?.ConnectivityManager is { } connectivity ? JsonValue.Create(connectivity.CurrentConnectionState.ToString()) : null);
+        s.Add("currentScanPhotosphereId", () => app.ViewerRegistry.PhotosphereManager?.CurrentScan?.Photosphere?.Id is { } id ? JsonValue.Create(id) : null);
+        s.Add("launchParameters", () => LaunchParametersOf(app.Model.LaunchParameters));
+        s.Add("loadingState", () => app.Controller?.ContextManager.AttemptToGetContext<Kivo.App.Core.Contexts.LoadingContext>(ContextType.LoadingContext) is { } loading ? JsonValue.Create(loading.State.ToString()) : null);
+        s.Add("propertyUi", () => Kivo.App.PropertyUi.PropertyUiDescription.Describe(runtime, app.View?.PropertyUI, app.ViewerRegistry.CameraManager));
         s.Add("safeFrame", () => Kivo.App.Viewer.SafeFrame.SafeFrameDescription.Describe(
             Kivo.Engine.UI.UiFind.Active(runtime, "OffscreenIndicator")?.GetComponent<Kivo.App.Viewer.SafeFrame.OffscreenIndicator>(),
-            Kivo.App.Viewer.ViewerRegistry.CameraManager));
-        s.Add("onboarding", () => Kivo.App.Onboarding.OnboardingDescription.Describe(Global.Controller?.OnboardingManager, Global.View?.NestoOnboardingManager));
+            app.ViewerRegistry.CameraManager));
+        s.Add("onboarding", () => Kivo.App.Onboarding.OnboardingDescription.Describe(app.Controller?.OnboardingManager, app.View?.NestoOnboardingManager));
         return s;
     }
 
@@ -51,8 +52,8 @@ public static class StateKeys
         ["minimumVersion"] = parameters.MinimumVersion?.ToString(),
     };
 
-    private static JsonNode? Context(Func<ContextManager, ContextType> read) =>
-        Global.Controller?.ContextManager is { } manager ? JsonValue.Create(read(manager).ToString()) : null;
+    private static JsonNode? Context(Global app, Func<ContextManager, ContextType> read) =>
+        app.Controller?.ContextManager is { } manager ? JsonValue.Create(read(manager).ToString()) : null;
 
     private static JsonNode HeadPoseOf(EngineRuntime runtime)
     {
@@ -60,14 +61,10 @@ public static class StateKeys
         return new JsonObject { ["yaw"] = Math.Round(pose.Yaw, 3), ["pitch"] = Math.Round(pose.Pitch, 3) };
     }
 
-    private static JsonNode PersistentVariables()
+    private static JsonNode PersistentVariables(Global app)
     {
         var obj = new JsonObject();
-        if (Global.Runtime is null)
-        {
-            return obj;
-        }
-        foreach ((string name, int value) in ApplicationSettings.PersistentVariables())
+        foreach ((string name, int value) in app.Settings.PersistentVariables())
         {
             obj[name] = value;
         }

@@ -73,7 +73,7 @@ public static class TourCommands
         RectTransform rect = UiFind.Active(context.Runtime, path)?.GetComponent<RectTransform>()
             ?? throw new ScriptFailure($"'{path}' is not a shown interface object.");
         Vector3[] corners = rect.GetWorldCorners();
-        Vector3 eye = App.Viewer.ViewerRegistry.CameraManager?.Camera?.Transform.Position ?? Vector3.Zero;
+        Vector3 eye = context.App.ViewerRegistry.CameraManager?.Camera?.Transform.Position ?? Vector3.Zero;
         return App.Viewer.Interaction.ViewGeometry.LookAngles(eye, (corners[0] + corners[2]) * 0.5f);
     }
 
@@ -81,13 +81,13 @@ public static class TourCommands
     private static IEnumerable<bool> Touch(ScriptContext context, IReadOnlyList<string> args)
     {
         ScriptCommands.Expect(args, 1, 1, "touch on|off");
-        ApplicationSettings.FeatureFlags.TouchSupported = args[0] switch
+        context.App.Settings.FeatureFlags.TouchSupported = args[0] switch
         {
             "on" => true,
             "off" => false,
             _ => throw new ScriptFailure($"touch takes on or off, not '{args[0]}'."),
         };
-        Global.View?.ShortcutNavigation?.ChooseBetweenScrollSwitcherAndFloorSwitcher();
+        context.App.View?.ShortcutNavigation?.ChooseBetweenScrollSwitcherAndFloorSwitcher();
         yield return true;
     }
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Kivo.App.Cache;
+using Kivo.App.Core;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Platform;
+using Kivo.Engine.Runtime;
 
 namespace Kivo.Desktop.Cli;
 
@@ -37,13 +39,15 @@ public static class CacheCommand
                 return 2;
             }
         }
-        FilePaths.UseRoot(dataDir);
+        // The cache's application: its data folder and settings, with no frames ever run.
+        var runtime = new EngineRuntime(new AppFolders(dataDir), persistSettings: true);
+        var app = Global.Of(runtime);
         return action switch
         {
-            "list" => List(output),
-            "verify" => Verify(output),
-            "purge" when id is not null => PurgeOne(dataDir, id, output, error),
-            "purge" => Purge(dataDir, output, error),
+            "list" => List(app, output),
+            "verify" => Verify(app, output),
+            "purge" when id is not null => PurgeOne(app, dataDir, id, output, error),
+            "purge" => Purge(app, dataDir, output, error),
             _ => Usage(error),
         };
     }
@@ -54,15 +58,15 @@ public static class CacheCommand
         return 2;
     }
 
-    private static int List(TextWriter output)
+    private static int List(Global app, TextWriter output)
     {
-        var cached = CacheInspection.ReadCachedProperties(PlaylistUtils.AttemptToRetrieveCachedProperties());
+        var cached = CacheInspection.ReadCachedProperties(app, PlaylistUtils.AttemptToRetrieveCachedProperties(app));
         if (cached.Count == 0)
         {
-            output.WriteLine("Nothing is cached in " + FilePaths.Root + ".");
+            output.WriteLine("Nothing is cached in " + app.Paths.Root + ".");
             return 0;
         }
-        var usage = CacheUsage.Entries().ToDictionary(e => e.Id, StringComparer.Ordinal);
+        var usage = app.CacheUsage.Entries().ToDictionary(e => e.Id, StringComparer.Ordinal);
         foreach (var entry in cached)
         {
             var lastView = usage.TryGetValue(entry.Id, out var used) && used.LastViewed is { } when
@@ -83,9 +87,9 @@ public static class CacheCommand
         return 0;
     }
 
-    private static int Verify(TextWriter output)
+    private static int Verify(Global app, TextWriter output)
     {
-        var cached = CacheInspection.ReadCachedProperties(PlaylistUtils.AttemptToRetrieveCachedProperties());
+        var cached = CacheInspection.ReadCachedProperties(app, PlaylistUtils.AttemptToRetrieveCachedProperties(app));
         var again = 0;
         foreach (var entry in cached)
         {
@@ -105,11 +109,11 @@ public static class CacheCommand
             foreach (var problem in problems) output.WriteLine("  " + problem);
             again += problems.Count;
         }
-        var partials = CacheInspection.PartialFiles().ToList();
+        var partials = CacheInspection.PartialFiles(app.Paths).ToList();
         foreach (var partial in partials)
             output.WriteLine("partial file of an interrupted transfer (never used, removed by the next transfer or a purge): "
-                + Path.GetRelativePath(FilePaths.Root, partial));
-        if (cached.Count == 0) output.WriteLine("Nothing is cached in " + FilePaths.Root + ".");
+                + Path.GetRelativePath(app.Paths.Root, partial));
+        if (cached.Count == 0) output.WriteLine("Nothing is cached in " + app.Paths.Root + ".");
         return again == 0 ? 0 : 1;
     }
 
@@ -129,11 +133,11 @@ public static class CacheCommand
         return true;
     }
 
-    private static int Purge(string dataDir, TextWriter output, TextWriter error)
+    private static int Purge(Global app, string dataDir, TextWriter output, TextWriter error)
     {
         if (!TryHoldDataFolder(dataDir, error, out var held)) return 1;
         using var _ = held;
-        var properties = FilePaths.RootFolders.Properties;
+        var properties = app.Paths.RootFolders.Properties;
         if (!Directory.Exists(properties))
         {
             output.WriteLine("Nothing to purge in " + dataDir + ".");
@@ -146,7 +150,7 @@ public static class CacheCommand
         return 0;
     }
 
-    private static int PurgeOne(string dataDir, string id, TextWriter output, TextWriter error)
+    private static int PurgeOne(Global app, string dataDir, string id, TextWriter output, TextWriter error)
     {
         if (FilePaths.WhyUnsafePropertyId(id) is { } why)
         {
@@ -155,13 +159,13 @@ public static class CacheCommand
         }
         if (!TryHoldDataFolder(dataDir, error, out var held)) return 1;
         using var _ = held;
-        if (!CacheUsage.Purge(id))
+        if (!app.CacheUsage.Purge(id))
         {
             output.WriteLine("Nothing of " + id + " is cached in " + dataDir + ".");
             return 0;
         }
-        var list = PlaylistUtils.AttemptToRetrieveCachedProperties();
-        if (list.RemoveFromListAndShuffleUp(id) >= 0) PlaylistUtils.SaveCachedPropertiesList(list);
+        var list = PlaylistUtils.AttemptToRetrieveCachedProperties(app);
+        if (list.RemoveFromListAndShuffleUp(id) >= 0) PlaylistUtils.SaveCachedPropertiesList(app, list);
         output.WriteLine("Purged " + id + " from " + dataDir + ".");
         return 0;
     }

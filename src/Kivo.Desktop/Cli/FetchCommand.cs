@@ -45,18 +45,18 @@ public static class FetchCommand
         }
 
         Directory.CreateDirectory(dataDir);
-        FilePaths.UseRoot(dataDir);
-        ServiceEndpoints.PropertyServiceBaseUrl = service;
-        ServiceEndpoints.AnalyticsApiBaseUrl = service;
         ProcessLog.Shared.EchoLevel = EngineLogLevel.Error;
 
         using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = dataDir, FollowRealTime = true });
+        var app = Global.Of(host.Runtime);
+        app.Endpoints.PropertyServiceBaseUrl = service;
+        app.Endpoints.AnalyticsApiBaseUrl = service;
         using var retrieval = new HeadlessRetrieval(host.Runtime);
-        var feed = Global.Model.PropertyFeed;
+        var feed = app.Model.PropertyFeed;
         feed.AttemptToLoadCachedPropertiesAndPlaylists();
         feed.ShufflePropertyToFrontOfLists(url);
 
-        var command = new RetrievePropertyCommand(url);
+        var command = new RetrievePropertyCommand(app, url);
         command.Execute();
 
         var progress = new FetchProgress(retrieval.DownloadManager, error);
@@ -73,7 +73,7 @@ public static class FetchCommand
             progress.Show(command);
         }
         progress.End();
-        return Report(command, retrieval.DownloadManager, output, error);
+        return Report(app, command, retrieval.DownloadManager, output, error);
     }
 
     private static bool Finished(RetrievePropertyCommand command, DownloadManager downloads) =>
@@ -81,7 +81,7 @@ public static class FetchCommand
         || downloads.DownloadState is DownloadManagerState.ASSET_FAILED or DownloadManagerState.JSON_FAILED
         || (command.State() == CommandState.COMPLETED && downloads.DownloadState != DownloadManagerState.DOWNLOADING);
 
-    private static int Report(RetrievePropertyCommand command, DownloadManager downloads, TextWriter output, TextWriter error)
+    private static int Report(Global app, RetrievePropertyCommand command, DownloadManager downloads, TextWriter output, TextWriter error)
     {
         var property = command.Property;
         if (command.State() != CommandState.COMPLETED || property is null)
@@ -92,7 +92,7 @@ public static class FetchCommand
         }
         if (downloads.DownloadState == DownloadManagerState.ASSET_FAILED)
         {
-            var top = ErrorHandler.Errors.FirstOrDefault(e => e.ErrorType is ErrorType.ASSET_DOWNLOAD_FAILURE or ErrorType.CONNECTION_OFFLINE_DURING_RETRIEVAL);
+            var top = app.ErrorHandler.Errors.FirstOrDefault(e => e.ErrorType is ErrorType.ASSET_DOWNLOAD_FAILURE or ErrorType.CONNECTION_OFFLINE_DURING_RETRIEVAL);
             error.WriteLine("kivo fetch: the images could not all be downloaded" + (top is null ? "." : ": " + top.ErrorType + Detail(top.extraTechnicalFeedback)));
             return 1;
         }

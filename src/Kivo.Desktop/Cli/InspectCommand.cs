@@ -70,9 +70,10 @@ public static class InspectCommand
         string scratch = Path.Join(Path.GetTempPath(), "kivo-inspect-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (FilePaths.UseRootInThisContext(scratch))
             {
-                Property? property = PropertyDocument.Parse(text, source, new PropertyParserSceneConnected(), new PropertyParserFloorConnected(), out string? reason);
+                // The document's folders are made in a scratch data folder, deleted afterwards.
+                var paths = new FilePaths(scratch);
+                Property? property = PropertyDocument.Parse(text, source, new PropertyParserSceneConnected(paths), new PropertyParserFloorConnected(paths), out string? reason);
                 if (property is null || reason is not null)
                 {
                     return await Fail(error, reason ?? "the document does not parse.").ConfigureAwait(false);

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Analytics;
 using Kivo.App.Cache;
 using Kivo.App.Core;
@@ -23,12 +24,22 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
         }
     }
 
+    /// <summary>Runs frames of the application (whose posted work the accumulator's reports are) until the condition holds.</summary>
+    private static void RunPostedWork(Func<bool> condition)
+    {
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            TestApp.Current.Runtime.Tick(1f / 60f);
+            return condition();
+        }, TimeSpan.FromSeconds(10)));
+    }
+
     private AnalyticsManager NewManager()
     {
-        var manager = new AnalyticsManager();
+        rootScope ??= TestApp.Scope(dataRoot);
+        var manager = new AnalyticsManager(TestApp.Current);
         manager.EventRaised += (e, v) => events.Add((e, v));
         manager.Accumulator.Clock = () => now;
-        rootScope ??= FilePaths.UseRootInThisContext(dataRoot);
         manager.Accumulator.SessionId = () => "session-1";
         return manager;
     }
@@ -93,6 +104,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
         AnalyticsAccumulator next = NewManager().Accumulator;
         next.SendAnyPendingPropertyViewingEvents();
         await next.File.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
+        RunPostedWork(() => events.Count > 0);
 
         (AnalyticsEvent sent, PartialViewing? reported) = Assert.Single(events);
         Assert.Equal(AnalyticsEvent.VIEWED_PROPERTY, sent);
@@ -121,6 +133,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
         AnalyticsAccumulator next = NewManager().Accumulator;
         next.SendAnyPendingPropertyViewingEvents();
         await next.File.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
+        RunPostedWork(() => events.Count > 0);
 
         Assert.Equal(AnalyticsEvent.VIEWED_PROPERTY, Assert.Single(events).Event);
         Assert.False(File.Exists(next.File.Path));

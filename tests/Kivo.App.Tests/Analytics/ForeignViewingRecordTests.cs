@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Analytics;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
@@ -10,14 +11,11 @@ public sealed class ForeignViewingRecordTests : IDisposable
 {
     private readonly string dataRoot = Path.Join(Path.GetTempPath(), "kivo-analytics-" + Guid.NewGuid().ToString("N"));
 
-    public ForeignViewingRecordTests() => ErrorHandler.Reset();
-
     private IDisposable? rootScope;
 
     public void Dispose()
     {
         rootScope?.Dispose();
-        ErrorHandler.Reset();
         if (Directory.Exists(dataRoot))
         {
             Directory.Delete(dataRoot, recursive: true);
@@ -27,19 +25,25 @@ public sealed class ForeignViewingRecordTests : IDisposable
     [Fact]
     public async Task A_file_holding_a_foreign_record_raises_1100_and_is_deleted()
     {
-        var manager = new AnalyticsManager();
+        rootScope ??= TestApp.Scope(dataRoot);
+        var manager = new AnalyticsManager(TestApp.Current);
         var sent = new List<AnalyticsEvent>();
         manager.EventRaised += (e, _) => sent.Add(e);
-        rootScope ??= FilePaths.UseRootInThisContext(dataRoot);
         string path = manager.Accumulator.File.Path;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         await File.WriteAllTextAsync(path, "{\"Record\":\"UserStatistics\",\"Viewing\":{\"PropertyID\":\"p1\"}}");
 
         manager.Accumulator.SendAnyPendingPropertyViewingEvents();
         await manager.Accumulator.File.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
+        // The failure is raised on the main thread: frames of the application run it.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            TestApp.Current.Runtime.Tick(1f / 60f);
+            return TestApp.Current.ErrorHandler.PeekTopError() != ErrorType.NONE;
+        }, TimeSpan.FromSeconds(10)));
 
-        Assert.Equal(ErrorType.ANALYTICS_ERROR_LOADING_UNSENT_PROPERTY, ErrorHandler.PeekTopError());
-        Assert.Single(ErrorHandler.QueuedErrorLog);
+        Assert.Equal(ErrorType.ANALYTICS_ERROR_LOADING_UNSENT_PROPERTY, TestApp.Current.ErrorHandler.PeekTopError());
+        Assert.Single(TestApp.Current.ErrorHandler.QueuedErrorLog);
         Assert.Empty(sent);
         Assert.False(File.Exists(path));
     }

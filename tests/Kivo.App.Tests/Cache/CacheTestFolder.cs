@@ -1,29 +1,33 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Net;
+using Kivo.Engine.Hosting;
 
 namespace Kivo.App.Tests.Cache;
 
 /// <summary>
-/// A fresh data folder for the calling test (the file layout resolves under it), with the registry,
-/// the error queue and the verifier reset before and after.
+/// A fresh data folder for the calling test, with an application over it (an engine that runs no
+/// frames unless the test steps it) whose property service is "http://props.test/".
 /// </summary>
 internal sealed class CacheTestFolder : IDisposable
 {
-    private readonly IDisposable rootScope;
-
     public CacheTestFolder()
     {
         Root = Directory.CreateTempSubdirectory("kivo-cache-").FullName;
-        rootScope = FilePaths.UseRootInThisContext(Root);
-        ServiceEndpoints.PropertyServiceBaseUrl = "http://props.test/";
-        Global.Reset();
-        ErrorHandler.Reset();
-        AssetVerifier.Reset();
+        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = Root, InMemorySettings = true });
+        TestApp.Use(App);
+        App.Endpoints.PropertyServiceBaseUrl = "http://props.test/";
     }
 
     public string Root { get; }
+
+    public HeadlessHost Host { get; }
+
+    public Global App => Global.Of(Host.Runtime);
+
+    public FilePaths Paths => App.Paths;
 
     public static string V2(string id) => "http://props.test/properties/api/v2/" + id;
 
@@ -40,10 +44,7 @@ internal sealed class CacheTestFolder : IDisposable
 
     public void Dispose()
     {
-        rootScope.Dispose();
-        Global.Reset();
-        ErrorHandler.Reset();
-        AssetVerifier.Reset();
+        Host.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

@@ -3,7 +3,6 @@ using Kivo.App.Tests.Model;
 
 namespace Kivo.App.Tests.Cache;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class CacheUsageTests : IDisposable
 {
     private readonly CacheTestFolder folder = new();
@@ -13,7 +12,7 @@ public sealed class CacheUsageTests : IDisposable
     private void Cached(string id, int kilobytes, DateTimeOffset? viewed)
     {
         folder.Write("Properties/" + id + "/Photospheres/scan.jpg", new string('x', kilobytes * 1024));
-        if (viewed is { } when) CacheUsage.RecordView(id, when);
+        if (viewed is { } when) folder.App.CacheUsage.RecordView(id, when);
     }
 
     [Fact]
@@ -26,10 +25,10 @@ public sealed class CacheUsageTests : IDisposable
         Cached("favourite", 100, now.AddDays(-30));
         Cached("touring", 100, now.AddDays(-40));
 
-        var purged = CacheUsage.EvictToLimit(250 * 1024, new HashSet<string> { "favourite", "touring" });
+        var purged = folder.App.CacheUsage.EvictToLimit(250 * 1024, new HashSet<string> { "favourite", "touring" });
 
         Assert.Equal(["never", "old", "recent"], purged);
-        Assert.Equal(["favourite", "touring"], CacheUsage.Entries().Select(e => e.Id));
+        Assert.Equal(["favourite", "touring"], folder.App.CacheUsage.Entries().Select(e => e.Id));
     }
 
     [Fact]
@@ -40,15 +39,15 @@ public sealed class CacheUsageTests : IDisposable
         Cached("b", 1, null);
         folder.Write("Properties/AgentLogos/logo.png", "logo");
 
-        var entries = CacheUsage.Entries();
+        var entries = folder.App.CacheUsage.Entries();
         Assert.Equal(["a", "b"], entries.Select(e => e.Id));
         Assert.Equal(viewed, entries[0].LastViewed);
         Assert.True(entries[0].Bytes >= 3 * 1024);
         Assert.Null(entries[1].LastViewed);
 
-        Assert.True(CacheUsage.Purge("a"));
-        Assert.False(CacheUsage.Purge("a"));
-        Assert.False(CacheUsage.Purge("../Playlists"));
-        Assert.Equal(["b"], CacheUsage.Entries().Select(e => e.Id));
+        Assert.True(folder.App.CacheUsage.Purge("a"));
+        Assert.False(folder.App.CacheUsage.Purge("a"));
+        Assert.False(folder.App.CacheUsage.Purge("../Playlists"));
+        Assert.Equal(["b"], folder.App.CacheUsage.Entries().Select(e => e.Id));
     }
 }

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Cache;
 using Kivo.App.Tests.Model;
 
@@ -10,16 +11,16 @@ public sealed class FileLayoutTests
     {
         using var data = new TestDataFolder();
         string properties = Path.Join(data.Root, "Properties");
-        Assert.Equal(properties, FilePaths.RootFolders.Properties);
-        Assert.Equal(Path.Join(properties, "5f00aa", "Photospheres"), FilePaths.GetPhotospheresPath("5f00aa"));
-        Assert.Equal(Path.Join(properties, "5f00aa", "Thumbnails"), FilePaths.GetThumbnailsPath("5f00aa"));
-        Assert.Equal(Path.Join(properties, "5f00aa", "CoverPhotos"), FilePaths.GetCoverPhotosPath("5f00aa"));
-        Assert.Equal(Path.Join(properties, "AgentLogos"), FilePaths.GetAgentLogosPath());
-        Assert.Equal(Path.Join(properties, "5f00aa", "5f00aa.json"), FilePaths.GetPropertyDocumentPath("5f00aa"));
-        Assert.Equal(Path.Join(properties, "CachedProperties.json"), FilePaths.CachedPropertiesFile);
-        Assert.Equal(Path.Join(data.Root, "Playlists", "FavouritesPlaylist.json"), FilePaths.GetPlaylistPath("FavouritesPlaylist"));
-        Assert.Equal(Path.Join(data.Root, "UserStatistics.json"), FilePaths.UserStatisticsFile);
-        Assert.Equal(Path.Join(data.Root, "AnalyticsSettingsCache", "PartialPropertyViewing"), FilePaths.PartialPropertyViewingFile);
+        Assert.Equal(properties, TestApp.Current.Paths.RootFolders.Properties);
+        Assert.Equal(Path.Join(properties, "5f00aa", "Photospheres"), TestApp.Current.Paths.GetPhotospheresPath("5f00aa"));
+        Assert.Equal(Path.Join(properties, "5f00aa", "Thumbnails"), TestApp.Current.Paths.GetThumbnailsPath("5f00aa"));
+        Assert.Equal(Path.Join(properties, "5f00aa", "CoverPhotos"), TestApp.Current.Paths.GetCoverPhotosPath("5f00aa"));
+        Assert.Equal(Path.Join(properties, "AgentLogos"), TestApp.Current.Paths.GetAgentLogosPath());
+        Assert.Equal(Path.Join(properties, "5f00aa", "5f00aa.json"), TestApp.Current.Paths.GetPropertyDocumentPath("5f00aa"));
+        Assert.Equal(Path.Join(properties, "CachedProperties.json"), TestApp.Current.Paths.CachedPropertiesFile);
+        Assert.Equal(Path.Join(data.Root, "Playlists", "FavouritesPlaylist.json"), TestApp.Current.Paths.GetPlaylistPath("FavouritesPlaylist"));
+        Assert.Equal(Path.Join(data.Root, "UserStatistics.json"), TestApp.Current.Paths.UserStatisticsFile);
+        Assert.Equal(Path.Join(data.Root, "AnalyticsSettingsCache", "PartialPropertyViewing"), TestApp.Current.Paths.PartialPropertyViewingFile);
     }
 
     [Fact]
@@ -27,10 +28,10 @@ public sealed class FileLayoutTests
     {
         using var data = new TestDataFolder();
         string? seenElsewhere = null;
-        var other = new Thread(() => seenElsewhere = FilePaths.Root);
+        var other = new Thread(() => seenElsewhere = TestApp.Current.Paths.Root);
         other.UnsafeStart();
         other.Join();
-        Assert.Equal(data.Root, FilePaths.Root);
+        Assert.Equal(data.Root, TestApp.Current.Paths.Root);
         Assert.NotEqual(data.Root, seenElsewhere);
     }
 
@@ -46,9 +47,9 @@ public sealed class FileLayoutTests
     {
         using var data = new TestDataFolder();
         Assert.NotNull(FilePaths.WhyUnsafePropertyId(id));
-        Assert.False(FilePaths.TryGetPropertyPath(id, out _));
-        Assert.Throws<ArgumentException>(() => FilePaths.GetPropertyPath(id));
-        Assert.Throws<ArgumentException>(() => FilePaths.GetPhotospheresPath(id));
+        Assert.False(TestApp.Current.Paths.TryGetPropertyPath(id, out _));
+        Assert.Throws<ArgumentException>(() => TestApp.Current.Paths.GetPropertyPath(id));
+        Assert.Throws<ArgumentException>(() => TestApp.Current.Paths.GetPhotospheresPath(id));
         Assert.Empty(data.AllFiles());
     }
 
@@ -98,7 +99,7 @@ public sealed class FileLayoutTests
     public void Looking_for_files_creates_a_missing_folder_and_matches_the_extension()
     {
         using var data = new TestDataFolder();
-        string meshes = FilePaths.RootFolders.Meshes;
+        string meshes = TestApp.Current.Paths.RootFolders.Meshes;
         Assert.False(FileUtils.EnsureDirectoryExistsAndContainsFiles(meshes, FileFormats.ExtensionForObjFiles));
         Assert.True(Directory.Exists(meshes));
 
@@ -122,7 +123,7 @@ public sealed class FileLayoutTests
     public void Looking_for_subfolders_creates_a_missing_folder_and_answers_false_until_one_exists()
     {
         using var data = new TestDataFolder();
-        string alternative = FilePaths.RootFolders.AlternativeDataProperties;
+        string alternative = TestApp.Current.Paths.RootFolders.AlternativeDataProperties;
         Assert.False(FileUtils.EnsureDirectoryExistsAndContainsDirectories(alternative));
         Assert.True(Directory.Exists(alternative));
         Assert.Empty(FileUtils.GetDirectoriesFromDirectoryIfExists(alternative));
@@ -137,10 +138,11 @@ public sealed class FileLayoutTests
     {
         using var data = new TestDataFolder();
         string path = Path.Join(data.Root, "Playlists", "DefaultPlaylist.json");
-        FileUtils.CreateOrReplace(path, "{\"List\":[1,2,3,4,5,6,7,8]}");
-        FileUtils.CreateOrReplace(path, "{}");
+        var writes = TestApp.Current.DiskWrites;
+        FileUtils.CreateOrReplace(path, "{\"List\":[1,2,3,4,5,6,7,8]}", writes);
+        FileUtils.CreateOrReplace(path, "{}", writes);
         Assert.Equal("{}", File.ReadAllText(path));
-        FileUtils.CreateOrReplace(path, new byte[] { 1, 2, 3 });
+        FileUtils.CreateOrReplace(path, new byte[] { 1, 2, 3 }, writes);
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path));
         Assert.Equal(["Playlists", "Playlists/DefaultPlaylist.json"], data.AllFiles());
     }

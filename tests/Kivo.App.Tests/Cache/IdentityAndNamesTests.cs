@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Text;
 using Kivo.App.Cache;
 using Kivo.App.Model;
@@ -14,26 +15,26 @@ public sealed class IdentityAndNamesTests
     {
         using var data = new TestDataFolder();
         Directory.CreateDirectory(Path.Join(data.Root, "Properties", "demo-house"));
-        var previous = PropertyOrigin.EmbeddedDemoBaseUrl;
+        var previous = TestApp.Current.Origins.EmbeddedDemoBaseUrl;
         try
         {
-            PropertyOrigin.EmbeddedDemoBaseUrl = "http://127.0.0.1:47625/";
-            PropertyOrigin.Record("demo-house", "http://127.0.0.1:47625/properties/api/v2/demo-house");
-            Assert.Equal(PropertyOrigin.EmbeddedDemo, PropertyOrigin.Of("http://127.0.0.1:47625/properties/api/v2/x"));
+            TestApp.Current.Origins.EmbeddedDemoBaseUrl = "http://127.0.0.1:47625/";
+            TestApp.Current.Origins.Record("demo-house", "http://127.0.0.1:47625/properties/api/v2/demo-house");
+            Assert.Equal(PropertyOrigin.EmbeddedDemo, TestApp.Current.Origins.Of("http://127.0.0.1:47625/properties/api/v2/x"));
 
             // The next run serves the demo on another port: still the same origin.
-            PropertyOrigin.EmbeddedDemoBaseUrl = "http://127.0.0.1:5999/";
-            Assert.Null(PropertyOrigin.WhyForeign("demo-house", "http://127.0.0.1:5999/properties/api/v2/demo-house"));
-            Assert.Equal("http://127.0.0.1:5999/properties/api/v2/demo-house", PropertyOrigin.RecordedUrl("demo-house"));
+            TestApp.Current.Origins.EmbeddedDemoBaseUrl = "http://127.0.0.1:5999/";
+            Assert.Null(TestApp.Current.Origins.WhyForeign("demo-house", "http://127.0.0.1:5999/properties/api/v2/demo-house"));
+            Assert.Equal("http://127.0.0.1:5999/properties/api/v2/demo-house", TestApp.Current.Origins.RecordedUrl("demo-house"));
             Assert.Contains("is cached from embedded demo service; an answer from http://other-host:80",
-                PropertyOrigin.WhyForeign("demo-house", "http://other-host/properties/api/v2/demo-house"), StringComparison.Ordinal);
-            Assert.NotNull(PropertyOrigin.WhyForeign("demo-house", "https://127.0.0.1:5999/properties/api/v2/demo-house"));
+                TestApp.Current.Origins.WhyForeign("demo-house", "http://other-host/properties/api/v2/demo-house"), StringComparison.Ordinal);
+            Assert.NotNull(TestApp.Current.Origins.WhyForeign("demo-house", "https://127.0.0.1:5999/properties/api/v2/demo-house"));
             // Nothing recorded: the first answer is trusted.
-            Assert.Null(PropertyOrigin.WhyForeign("never-cached", "http://other-host/properties/api/v2/never-cached"));
+            Assert.Null(TestApp.Current.Origins.WhyForeign("never-cached", "http://other-host/properties/api/v2/never-cached"));
         }
         finally
         {
-            PropertyOrigin.EmbeddedDemoBaseUrl = previous;
+            TestApp.Current.Origins.EmbeddedDemoBaseUrl = previous;
         }
     }
 
@@ -50,7 +51,7 @@ public sealed class IdentityAndNamesTests
         // The longest accepted name still fits with the longest addition any temporary name makes.
         Assert.True(Encoding.UTF8.GetByteCount(new string('a', FileNames.MAXIMUM_OUTSIDE_NAME_BYTES) + ".2147483647--2147483648.part") <= FileNames.MAXIMUM_NAME_BYTES);
         var property = PropertyDocument.Parse(TestDocuments.ValidV2(id), "http://props.test/properties/api/v2/" + id,
-            new PropertyParserSceneConnected(), new PropertyParserFloorConnected(), out _);
+            new PropertyParserSceneConnected(TestApp.Current.Paths), new PropertyParserFloorConnected(TestApp.Current.Paths), out _);
         Assert.Null(property!.FolderPath);
         Assert.Empty(data.AllFiles());
     }
@@ -63,7 +64,7 @@ public sealed class IdentityAndNamesTests
             .Replace("two-folders/scan-1.jpg", "two-folders/a/scan.jpg", StringComparison.Ordinal)
             .Replace("two-folders/scan-2.jpg", "two-folders/b/scan.jpg", StringComparison.Ordinal);
         Property Parse() => PropertyDocument.Parse(document, "http://props.test/properties/api/v2/two-folders",
-            new PropertyParserSceneConnected(), new PropertyParserFloorConnected(), out _)!;
+            new PropertyParserSceneConnected(TestApp.Current.Paths), new PropertyParserFloorConnected(TestApp.Current.Paths), out _)!;
         var first = Parse();
         var spheres = first.GetPhotospheresToDownload();
 

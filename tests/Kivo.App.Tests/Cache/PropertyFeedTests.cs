@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Text.Json;
 using Kivo.App.Cache;
 using Kivo.App.Core;
@@ -7,14 +8,14 @@ using Kivo.App.Tests.Model;
 
 namespace Kivo.App.Tests.Cache;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class PropertyFeedTests : IDisposable
 {
     private readonly CacheTestFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 
-    private static PropertyFeed Feed => Global.Model.PropertyFeed;
+    private static PropertyFeed Feed => TestApp.Current.Model.PropertyFeed;
 
     private static string[] Ids(PropertyUrls urls) => urls.List.Select(u => u.Id!).ToArray();
 
@@ -45,16 +46,16 @@ public sealed class PropertyFeedTests : IDisposable
         Assert.Single(feed.CachedUrls.List, u => u.Id == "a");
 
         feed.SaveCachedPropertiesList();
-        var stored = File.ReadAllText(Path.Join(FilePaths.Root, "Properties", "CachedProperties.json"));
+        var stored = File.ReadAllText(Path.Join(TestApp.Current.Paths.Root, "Properties", "CachedProperties.json"));
         Assert.Contains("\"$BASE$properties/api/v2/a\"", stored);
         Assert.Contains("\"https://elsewhere.test/properties/api/v2/x\"", stored);
         Assert.DoesNotContain("props.test", stored);
 
         var document = "{\"image\":\"http://props.test/files/a/1.jpg\",\"logo\":\"http:\\/\\/props.test\\/l.png\",\"other\":\"https://cdn.test/x.jpg\"}";
-        var kept = ServiceRelativeUrls.StoreDocument(document);
+        var kept = TestApp.Current.RelativeUrls.StoreDocument(document);
         Assert.DoesNotContain("props.test", kept);
         Assert.Contains("https://cdn.test/x.jpg", kept);
-        Assert.Equal("{\"image\":\"http://props.test/files/a/1.jpg\",\"logo\":\"http://props.test/l.png\",\"other\":\"https://cdn.test/x.jpg\"}", ServiceRelativeUrls.ReadDocument(kept));
+        Assert.Equal("{\"image\":\"http://props.test/files/a/1.jpg\",\"logo\":\"http://props.test/l.png\",\"other\":\"https://cdn.test/x.jpg\"}", TestApp.Current.RelativeUrls.ReadDocument(kept));
     }
 
     [Fact]
@@ -87,7 +88,7 @@ public sealed class PropertyFeedTests : IDisposable
         feed.ShufflePropertyToFrontOfLists(CacheTestFolder.V2("demo-flat"));
         Assert.Equal(defaultOrder, Ids(feed.GetPlaylist("DefaultPlaylist")!.Urls));
         Assert.Equal("demo-flat", feed.CachedUrls.List[0].Id);
-        Assert.Equal(Ids(feed.CachedUrls), Ids(PlaylistUtils.AttemptToRetrieveCachedProperties()));
+        Assert.Equal(Ids(feed.CachedUrls), Ids(PlaylistUtils.AttemptToRetrieveCachedProperties(TestApp.Current)));
     }
 
     [Fact]
@@ -95,16 +96,16 @@ public sealed class PropertyFeedTests : IDisposable
     {
         var feed = Load(CacheTestFolder.CachedList(("x", CacheTestFolder.V2("x"))));
         var property = new Property();
-        property.Setup("x", false, CacheTestFolder.V2("x"));
+        property.Setup(TestApp.Current.Paths, "x", false, CacheTestFolder.V2("x"));
         var changes = new List<bool>();
         feed.PropertyFavouritedStateChanged += (_, now) => changes.Add(now);
         var file = Path.Join(folder.Root, "Playlists", "FavouritesPlaylist.json");
 
         feed.ToggleFavouritePropertyAndSave(property);
-        Assert.Equal(["x"], Ids(PlaylistUtils.ReadPlaylist(file).Urls));
+        Assert.Equal(["x"], Ids(PlaylistUtils.ReadPlaylist(TestApp.Current, file).Urls));
         feed.ToggleFavouritePropertyAndSave(property);
-        Assert.Empty(PlaylistUtils.ReadPlaylist(file).Urls.List);
-        Assert.Equal(PlaylistBehaviour.ONLY_ENTRIES_CLONED_FROM_OTHER_LISTS, PlaylistUtils.ReadPlaylist(file).Behaviour);
+        Assert.Empty(PlaylistUtils.ReadPlaylist(TestApp.Current, file).Urls.List);
+        Assert.Equal(PlaylistBehaviour.ONLY_ENTRIES_CLONED_FROM_OTHER_LISTS, PlaylistUtils.ReadPlaylist(TestApp.Current, file).Behaviour);
         Assert.Equal([true, false], changes);
     }
 
@@ -117,7 +118,7 @@ public sealed class PropertyFeedTests : IDisposable
     [InlineData("not json", PlaylistBehaviour.STATIC, 0)]
     public void Playlist_files_read_as_bare_lists_or_complete_playlists(string text, PlaylistBehaviour behaviour, int entries)
     {
-        var playlist = PlaylistUtils.ReadPlaylist(folder.Write("Playlists/p.json", text));
+        var playlist = PlaylistUtils.ReadPlaylist(TestApp.Current, folder.Write("Playlists/p.json", text));
         Assert.Equal(behaviour, playlist.Behaviour);
         Assert.Equal(entries, playlist.Urls.List.Count);
     }
@@ -241,12 +242,12 @@ public sealed class PropertyFeedTests : IDisposable
         var property = feed.RetrieveOrParseProperty(text, PropertyDocument.ReadObject(text, out _), CacheTestFolder.V2("toured"), liveData: true)!;
         Assert.Same(property, feed.Current);
         // Purged from outside during the tour; leaving it (or a purge from inside) writes the document back.
-        Directory.Delete(FilePaths.RootFolders.Properties, recursive: true);
+        Directory.Delete(TestApp.Current.Paths.RootFolders.Properties, recursive: true);
         feed.RestoreCurrentDocumentIfRemoved();
 
         Assert.Equal(text, File.ReadAllText(Path.Join(property.FolderPath!, "toured.json")));
         // Its origin is written back with it.
-        Assert.Contains("cached from " + PropertyOrigin.Of(CacheTestFolder.V2("toured")), PropertyOrigin.WhyForeign("toured", "http://elsewhere.test/x"), StringComparison.Ordinal);
+        Assert.Contains("cached from " + TestApp.Current.Origins.Of(CacheTestFolder.V2("toured")), TestApp.Current.Origins.WhyForeign("toured", "http://elsewhere.test/x"), StringComparison.Ordinal);
         Assert.True(Directory.Exists(Path.Join(property.FolderPath!, "Photospheres")));
     }
 }

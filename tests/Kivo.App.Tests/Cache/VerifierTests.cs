@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Text.Json;
 using Kivo.App.Cache;
 using Kivo.App.Core;
@@ -9,16 +10,20 @@ using Kivo.App.Tests.Model;
 
 namespace Kivo.App.Tests.Cache;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class VerifierTests : IDisposable
 {
     private readonly CacheTestFolder folder = new();
+    private AssetVerifier? verifier;
 
     public void Dispose() => folder.Dispose();
 
+    /// <summary>The verifier of a download manager of the folder's application.</summary>
+    private AssetVerifier Verifier => verifier ??= new DownloadManager(folder.App).Verifier;
+
     private static Property Parse(string text, string id)
     {
-        var property = PropertyDocument.Parse(text, CacheTestFolder.V2(id), new PropertyParserSceneConnected(), new PropertyParserFloorConnected(), out var error);
+        var property = PropertyDocument.Parse(text, CacheTestFolder.V2(id), new PropertyParserSceneConnected(TestApp.Current.Paths), new PropertyParserFloorConnected(TestApp.Current.Paths), out var error);
         Assert.True(property is not null, error);
         return property;
     }
@@ -41,15 +46,15 @@ public sealed class VerifierTests : IDisposable
         Place(good, 1000, 1000);
         Place(shortOne, 999, 1000);
 
-        var again = AssetVerifier.VerifyImages([good, shortOne]);
+        var again = Verifier.VerifyImages([good, shortOne]);
 
         Assert.Same(shortOne, Assert.Single(again));
         Assert.False(File.Exists(shortOne.PathAndFileName));
         Assert.Equal(AssetState.NoFileExists, shortOne.State);
-        Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_VERIFYING_FAILURE);
-        Assert.Equal(AssetVerifier.VerificationState.WAITING, AssetVerifier.ImageVerificationState);
-        Assert.False(File.Exists(AssetVerifier.RecordPath("v-house", "Photospheres")));
-        Assert.Equal(1f, AssetVerifier.CurrentVerificationPercentComplete);
+        Assert.Contains(TestApp.Current.ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_VERIFYING_FAILURE);
+        Assert.Equal(AssetVerifier.VerificationState.WAITING, Verifier.ImageVerificationState);
+        Assert.False(File.Exists(AssetVerifier.RecordPath(TestApp.Current.Paths, "v-house", "Photospheres")));
+        Assert.Equal(1f, Verifier.CurrentVerificationPercentComplete);
     }
 
     [Fact]
@@ -60,10 +65,10 @@ public sealed class VerifierTests : IDisposable
         var image = Photospheres(property)[0];
         Place(image, 10, 0);
 
-        Assert.Empty(AssetVerifier.VerifyImages([image]));
+        Assert.Empty(Verifier.VerifyImages([image]));
         Assert.Equal(AssetState.FileDownloaded, image.ComputeAndQueryState());
         Assert.True(File.Exists(image.PathAndFileName));
-        Assert.Equal(AssetVerifier.VerificationState.IMAGES_VERIFIED, AssetVerifier.ImageVerificationState);
+        Assert.Equal(AssetVerifier.VerificationState.IMAGES_VERIFIED, Verifier.ImageVerificationState);
     }
 
     [Fact]
@@ -72,14 +77,14 @@ public sealed class VerifierTests : IDisposable
         var property = Parse(TestDocuments.ValidV2("v-rec"), "v-rec");
         var (first, second) = (Photospheres(property)[0], Photospheres(property)[1]);
         Place(first, 1200, 1200);
-        Assert.True(AssetVerifier.VerifyImageImmediate(first));
+        Assert.True(Verifier.VerifyImageImmediate(first));
 
         // A new launch: the verifier's memory is empty, the record on disk is not.
-        AssetVerifier.Reset();
+        verifier = null;
         Place(second, 3400, 3400);
-        Assert.Empty(AssetVerifier.VerifyImages([second]));
+        Assert.Empty(Verifier.VerifyImages([second]));
 
-        var path = AssetVerifier.RecordPath("v-rec", "Photospheres")!;
+        var path = AssetVerifier.RecordPath(TestApp.Current.Paths, "v-rec", "Photospheres")!;
         var text = File.ReadAllText(path);
         Assert.True(text.IndexOf("SessionVerificationUpdated", StringComparison.Ordinal) < text.IndexOf("ImageSetDirectoryName", StringComparison.Ordinal));
         Assert.True(text.IndexOf("ImageSetDirectoryName", StringComparison.Ordinal) < text.IndexOf("ImageMetadatas", StringComparison.Ordinal));
@@ -88,7 +93,7 @@ public sealed class VerifierTests : IDisposable
         Assert.Equal([("scan-1.jpg", 1200L), ("scan-2.jpg", 3400L)], record.ImageMetadatas.Select(m => (m.Filename!, m.ImageByteLength)));
 
         var reread = Parse(TestDocuments.ValidV2("v-rec"), "v-rec");
-        AssetVerifier.TryLoadPropertyImageVerificationData(reread);
+        AssetVerifier.TryLoadPropertyImageVerificationData(TestApp.Current, reread);
         Assert.Equal([1200L, 3400L], Photospheres(reread).Select(p => p.ExpectedSize));
     }
 
@@ -98,7 +103,7 @@ public sealed class VerifierTests : IDisposable
         var property = Parse(TestDocuments.ValidV2("v-logo"), "v-logo");
         var logo = property.AgentLogo!;
         Place(logo, 500, 500);
-        Assert.True(AssetVerifier.VerifyImageImmediate(logo));
+        Assert.True(Verifier.VerifyImageImmediate(logo));
 
         var path = Path.Join(folder.Root, "Properties", "AgentLogos", "ImagesVerified.json");
         using var record = JsonDocument.Parse(File.ReadAllText(path));
@@ -114,9 +119,9 @@ public sealed class VerifierTests : IDisposable
         folder.Write("Properties/v-bad/Photospheres/ImagesVerified.json",
             """{"SessionVerificationUpdated":"","ImageSetDirectoryName":"Photospheres","ImageMetadatas":[{"Filename":"scan-2.jpg","ImageByteLength":77}]}""");
 
-        AssetVerifier.TryLoadPropertyImageVerificationData(property);
+        AssetVerifier.TryLoadPropertyImageVerificationData(TestApp.Current, property);
 
-        Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_VERIFICATION_FILE_LOAD_FAILURE && !e.LogError);
+        Assert.Contains(TestApp.Current.ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_VERIFICATION_FILE_LOAD_FAILURE && !e.LogError);
         Assert.Equal([0L, 77L], Photospheres(property).Select(p => p.ExpectedSize));
     }
 
@@ -127,22 +132,22 @@ public sealed class VerifierTests : IDisposable
         var property = Parse(text, "v-nobath");
         Assert.Single(property.Structure.Portals);
 
-        Global.Model.PropertyVerifier.Verify(property);
+        TestApp.Current.Model.PropertyVerifier.Verify(property);
 
         Assert.False(property.Valid);
         Assert.Empty(property.Structure.Portals);
         Assert.True(property.PortalsWereTrimmed);
-        Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.PROPERTY_JSON_PARSE_FAILURE);
+        Assert.Contains(TestApp.Current.ErrorHandler.Errors, e => e.ErrorType == ErrorType.PROPERTY_JSON_PARSE_FAILURE);
     }
 
     [Fact]
     public void A_complete_small_property_is_valid_and_its_details_ready()
     {
         var property = Parse(TestDocuments.ValidV2("v-ok"), "v-ok");
-        Global.Model.PropertyVerifier.Verify(property);
+        TestApp.Current.Model.PropertyVerifier.Verify(property);
         Assert.True(property.Valid);
         Assert.True(property.Details.DataIsReady);
-        Assert.Empty(ErrorHandler.Errors);
+        Assert.Empty(TestApp.Current.ErrorHandler.Errors);
     }
 
     [Fact]
@@ -152,7 +157,7 @@ public sealed class VerifierTests : IDisposable
         property.Structure.Floors[0].Scenes[0].Thumbnail = null;
 
         Assert.False(PropertyVerifier.VerifyStructure(property));
-        Global.Model.PropertyVerifier.Verify(property);
+        TestApp.Current.Model.PropertyVerifier.Verify(property);
         Assert.False(property.Valid);
         Assert.Single(property.Structure.Portals);
         Assert.False(property.PortalsWereTrimmed);
@@ -162,7 +167,7 @@ public sealed class VerifierTests : IDisposable
     public void A_floor_without_scenes_passes_the_structure_check_but_not_the_scan_test()
     {
         var property = new Property();
-        property.Setup("v-empty", false, CacheTestFolder.V2("v-empty"));
+        property.Setup(TestApp.Current.Paths, "v-empty", false, CacheTestFolder.V2("v-empty"));
         property.AddFloor(0);
         Assert.True(PropertyVerifier.VerifyStructure(property));
         Assert.False(PropertyVerifier.HaveAtleastOneLevelSceneAndScan(property));

@@ -6,17 +6,17 @@ using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Contexts;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class LoadingContextTests : IDisposable
 {
     private readonly AppHarness app;
 
     public LoadingContextTests()
     {
-        app = AppHarness.Start(_ => Global.Model.ServerMetadata.MinimumVersion = new Version(1, 0));
-        ApplicationSettings.CachedPropertyCount = 0;
+        app = AppHarness.Start(_ => TestApp.Current.Model.ServerMetadata.MinimumVersion = new Version(1, 0));
+        TestApp.Current.Settings.CachedPropertyCount = 0;
         // Nothing to retrieve: no cached address, no built-in one.
-        Global.Model.PropertyFeed.CachedUrls.List.Clear();
+        TestApp.Current.Model.PropertyFeed.CachedUrls.List.Clear();
     }
 
     public void Dispose() => app.Dispose();
@@ -39,7 +39,7 @@ public sealed class LoadingContextTests : IDisposable
         float spellBegan = Loading.InProgressNotRetrievingStartTime;
         Assert.True(spellBegan > 0);
         Assert.Equal(LoadingContextState.InProgress, Loading.State);
-        Assert.Equal(DownloadManagerState.READY, Global.Controller!.DownloadManager.DownloadState);
+        Assert.Equal(DownloadManagerState.READY, TestApp.Current.Controller!.DownloadManager.DownloadState);
 
         // Just under ten engine seconds of inactivity: still loading.
         app.StepUntil(() => app.Runtime.Time.Time > spellBegan + LoadingContext.MAX_IN_PROGRESS_NOT_RETRIEVING_TIME - 0.2f, 700, "nearly ten seconds");
@@ -49,8 +49,8 @@ public sealed class LoadingContextTests : IDisposable
         app.StepUntil(() => Loading.State == LoadingContextState.Failed || Manager.CurrentContext != ContextType.LoadingContext, 30, "the stall");
         app.StepUntil(() => Manager.CurrentContext == ContextType.FeedbackContext, 30, "the feedback screen");
 
-        Assert.Equal(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, ErrorHandler.PeekTopError());
-        Assert.True(ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty());
+        Assert.Equal(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, TestApp.Current.ErrorHandler.PeekTopError());
+        Assert.True(TestApp.Current.ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty());
         // Leaving puts the machine back to its first state.
         Assert.Equal(LoadingContextState.Ready, Loading.State);
     }
@@ -70,11 +70,11 @@ public sealed class LoadingContextTests : IDisposable
     {
         EnterLoading();
 
-        ErrorHandler.Raise(new Error(ErrorType.PROPERTY_JSON_RETRIEVAL_FAILURE, logError: false));
+        TestApp.Current.ErrorHandler.Raise(new Error(ErrorType.PROPERTY_JSON_RETRIEVAL_FAILURE, logError: false));
         app.Step(5);
 
         Assert.Equal(ContextType.LoadingContext, Manager.CurrentContext);
-        Assert.Equal(ErrorType.NONE, ErrorHandler.PeekTopError());
+        Assert.Equal(ErrorType.NONE, TestApp.Current.ErrorHandler.PeekTopError());
     }
 
     [Fact]
@@ -82,9 +82,9 @@ public sealed class LoadingContextTests : IDisposable
     {
         EnterLoading();
 
-        ErrorHandler.Raise(new Error(ErrorType.ASSET_DOWNLOAD_FAILURE, logError: false) { pertainsToCurrentlyLoadingProperty = true });
+        TestApp.Current.ErrorHandler.Raise(new Error(ErrorType.ASSET_DOWNLOAD_FAILURE, logError: false) { pertainsToCurrentlyLoadingProperty = true });
 
         app.StepUntil(() => Manager.CurrentContext == ContextType.FeedbackContext, 30, "the feedback screen");
-        Assert.Equal(ErrorType.ASSET_DOWNLOAD_FAILURE, ErrorHandler.PeekTopError());
+        Assert.Equal(ErrorType.ASSET_DOWNLOAD_FAILURE, TestApp.Current.ErrorHandler.PeekTopError());
     }
 }

@@ -4,15 +4,15 @@ using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Contexts;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class PhotospherePropertyContextTests : IDisposable
 {
     private readonly AppHarness app;
 
     public PhotospherePropertyContextTests()
     {
-        app = AppHarness.Start(_ => Global.Model.ServerMetadata.MinimumVersion = new Version(1, 0));
-        ApplicationSettings.CachedPropertyCount = 0;
+        app = AppHarness.Start(_ => TestApp.Current.Model.ServerMetadata.MinimumVersion = new Version(1, 0));
+        TestApp.Current.Settings.CachedPropertyCount = 0;
         app.Step(3);
         app.Manager.MoveToNext(ContextType.PhotospherePropertyContext);
         app.StepUntil(() => app.Manager.CurrentContext == ContextType.PhotospherePropertyContext && !app.Manager.IsSettling, 20, "the property");
@@ -22,7 +22,7 @@ public sealed class PhotospherePropertyContextTests : IDisposable
 
     private PhotospherePropertyContext Property => app.Manager.AttemptToGetContext<PhotospherePropertyContext>(ContextType.PhotospherePropertyContext)!;
 
-    private static bool ExitMessageShown => Global.View!.Messages!.ExitVRMessage!.ActiveSelf;
+    private static bool ExitMessageShown => TestApp.Current.View!.Messages!.ExitVRMessage!.ActiveSelf;
 
     private void Tap()
     {
@@ -44,12 +44,12 @@ public sealed class PhotospherePropertyContextTests : IDisposable
     [Fact]
     public void The_exit_screen_suspends_gaze_until_a_tap_ends_the_visit_for_the_lobby()
     {
-        Assert.True(Global.Controller!.AnalyticsManager.Accumulator.Gathering);
+        Assert.True(TestApp.Current.Controller!.AnalyticsManager.Accumulator.Gathering);
         app.Manager.Notifications.OnRequestPropertyCompleteScreen();
         Assert.Equal(PhotospherePropertyContextState.WaitingForTouchToExit, Property.State);
         Assert.True(ExitMessageShown);
         app.Step(3);
-        var camera = Global.Controller.CameraManager;
+        var camera = TestApp.Current.Controller.CameraManager;
         Assert.NotNull(camera);
         Assert.False(camera.HitRaysEnabled);
 
@@ -58,6 +58,6 @@ public sealed class PhotospherePropertyContextTests : IDisposable
         Assert.False(ExitMessageShown);
         Assert.True(camera.HitRaysEnabled);
         app.StepUntil(() => app.Manager.CurrentContext == ContextType.LobbyContext, 30, "the lobby");
-        Assert.False(Global.Controller.AnalyticsManager.Accumulator.Gathering);
+        Assert.False(TestApp.Current.Controller.AnalyticsManager.Accumulator.Gathering);
     }
 }

@@ -5,7 +5,7 @@ using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Contexts;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class StartupFeedbackAndPausedContextTests : IDisposable
 {
     private const string Link = "kivo://open?endpoint=http://127.0.0.1:9/properties/api/v1/p1&minimum_version=1.3.5.0";
@@ -15,9 +15,9 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
     public StartupFeedbackAndPausedContextTests()
     {
         // A known minimum version: the startup context asks the service for nothing.
-        app = AppHarness.Start(_ => Global.Model.ServerMetadata.MinimumVersion = new Version(1, 0));
+        app = AppHarness.Start(_ => TestApp.Current.Model.ServerMetadata.MinimumVersion = new Version(1, 0));
         // Nothing known: the built-in playlist's properties do not count as cached here.
-        ApplicationSettings.CachedPropertyCount = 0;
+        TestApp.Current.Settings.CachedPropertyCount = 0;
     }
 
     public void Dispose() => app.Dispose();
@@ -40,10 +40,10 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
     {
         app.Step(60);
         Assert.Equal(ContextType.StartupContext, Manager.CurrentContext);
-        Assert.True(Global.Model.LaunchParameters.HasBeenSetup);
-        Assert.False(Global.Model.LaunchParameters.ParametersFound);
+        Assert.True(TestApp.Current.Model.LaunchParameters.HasBeenSetup);
+        Assert.False(TestApp.Current.Model.LaunchParameters.ParametersFound);
 
-        ApplicationSettings.CachedPropertyCount = 1;
+        TestApp.Current.Settings.CachedPropertyCount = 1;
 
         app.StepUntil(() => Manager.CurrentContext == ContextType.LobbyContext, 60, "the lobby");
     }
@@ -52,23 +52,23 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
     public void A_valid_link_sends_the_startup_context_to_loading_and_a_link_without_a_version_does_not()
     {
         app.Step(5);
-        Global.Model.LaunchParameters.SetupAndUpdatePropertyFeed("kivo://open?endpoint=http://127.0.0.1:9/p");
+        TestApp.Current.Model.LaunchParameters.SetupAndUpdatePropertyFeed("kivo://open?endpoint=http://127.0.0.1:9/p");
         app.Step(30);
         Assert.Equal(ContextType.StartupContext, Manager.CurrentContext);
 
-        Global.Model.LaunchParameters.SetupAndUpdatePropertyFeed(Link);
+        TestApp.Current.Model.LaunchParameters.SetupAndUpdatePropertyFeed(Link);
 
         app.StepUntil(() => Manager.CurrentContext == ContextType.LoadingContext, 60, "loading the linked property");
-        Assert.Equal("http://127.0.0.1:9/properties/api/v2/p1", Global.Model.LaunchParameters.PropertyUrl);
-        Assert.Equal("http://127.0.0.1:9/properties/api/v2/p1", Global.Model.PropertyFeed.CachedUrls.List[0].Url);
+        Assert.Equal("http://127.0.0.1:9/properties/api/v2/p1", TestApp.Current.Model.LaunchParameters.PropertyUrl);
+        Assert.Equal("http://127.0.0.1:9/properties/api/v2/p1", TestApp.Current.Model.PropertyFeed.CachedUrls.List[0].Url);
     }
 
     [Fact]
     public void A_fatal_error_wins_over_a_valid_link_and_keeps_the_feedback_screen()
     {
         app.Step(5);
-        Global.Model.LaunchParameters.SetupAndUpdatePropertyFeed(Link);
-        ErrorHandler.Raise(new Error(ErrorType.OUT_OF_DATE_VERSION_FAILURE, logError: true));
+        TestApp.Current.Model.LaunchParameters.SetupAndUpdatePropertyFeed(Link);
+        TestApp.Current.ErrorHandler.Raise(new Error(ErrorType.OUT_OF_DATE_VERSION_FAILURE, logError: true));
 
         StepUntilIn(ContextType.FeedbackContext);
         app.Step(300);
@@ -80,13 +80,13 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
     [Fact]
     public void A_surfaceable_error_at_startup_is_dropped_unseen()
     {
-        ErrorHandler.Raise(new Error(ErrorType.PROPERTY_JSON_RETRIEVAL_FAILURE, logError: false));
-        Assert.True(ErrorHandler.TopErrorIsSurfacable());
+        TestApp.Current.ErrorHandler.Raise(new Error(ErrorType.PROPERTY_JSON_RETRIEVAL_FAILURE, logError: false));
+        Assert.True(TestApp.Current.ErrorHandler.TopErrorIsSurfacable());
 
         app.Step(10);
 
         Assert.Equal(ContextType.StartupContext, Manager.CurrentContext);
-        Assert.Equal(ErrorType.NONE, ErrorHandler.PeekTopError());
+        Assert.Equal(ErrorType.NONE, TestApp.Current.ErrorHandler.PeekTopError());
     }
 
     [Fact]
@@ -94,8 +94,8 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
     {
         Manager.RestartStateMachine();
         app.Step(3);
-        Global.Model.LaunchParameters.SetupAndUpdatePropertyFeed(Link);
-        ErrorHandler.Raise(new Error(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, logError: true));
+        TestApp.Current.Model.LaunchParameters.SetupAndUpdatePropertyFeed(Link);
+        TestApp.Current.ErrorHandler.Raise(new Error(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, logError: true));
         Manager.MoveToNext(ContextType.FeedbackContext);
         StepUntilIn(ContextType.FeedbackContext);
         var feedback = Manager.AttemptToGetContext<FeedbackContext>(ContextType.FeedbackContext)!;
@@ -107,30 +107,30 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
         // error the start-up's own requests raise meanwhile is acknowledged the same way.)
         app.StepUntil(() =>
         {
-            if (ErrorHandler.Errors.Count > 0)
+            if (TestApp.Current.ErrorHandler.Errors.Count > 0)
             {
-                ErrorHandler.AcknowledgeTopError();
+                TestApp.Current.ErrorHandler.AcknowledgeTopError();
             }
             return Manager.CurrentContext == ContextType.StartupContext;
         }, 12, "the restart");
 
         Assert.Equal(ErrorType.NONE, feedback.CurrentError);
-        Assert.False(Global.Model.LaunchParameters.HasBeenSetup);
-        Assert.True(Global.Model.LaunchParameters.Stale);
+        Assert.False(TestApp.Current.Model.LaunchParameters.HasBeenSetup);
+        Assert.True(TestApp.Current.Model.LaunchParameters.Stale);
     }
 
     [Fact]
     public void A_pause_and_return_without_a_link_enters_the_live_context_again()
     {
         Settle(ContextType.OnboardingContext);
-        Global.Model.LaunchParameters.SetupAndUpdatePropertyFeed(Link);
-        Assert.False(Global.Model.LaunchParameters.Stale);
+        TestApp.Current.Model.LaunchParameters.SetupAndUpdatePropertyFeed(Link);
+        Assert.False(TestApp.Current.Model.LaunchParameters.Stale);
 
         app.Runtime.SetFocus(false);
         app.Step(2);
         Assert.Equal(ContextType.PausedContext, Manager.CurrentContext);
         Assert.True(Manager.Paused);
-        Assert.True(Global.Model.LaunchParameters.Stale);
+        Assert.True(TestApp.Current.Model.LaunchParameters.Stale);
         Assert.Equal([ContextType.OnboardingContext], Manager.AttemptToGetContext<PausedContext>(ContextType.PausedContext)!.PreviousContextTypes);
         app.Step(60);
         Assert.Equal(ContextType.PausedContext, Manager.CurrentContext);
@@ -150,7 +150,7 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
         app.Step(2);
 
         // The link renews the parameters without the receiver's restart, so the return decides.
-        Global.Model.LaunchParameters.SetupAndUpdatePropertyFeed(Link);
+        TestApp.Current.Model.LaunchParameters.SetupAndUpdatePropertyFeed(Link);
         app.Runtime.SetFocus(true);
         app.StepUntil(() => Manager.CurrentContext != ContextType.PausedContext, 10, "the return");
 
@@ -178,20 +178,20 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
     public void A_visit_cut_short_by_a_link_in_the_background_is_left_so_the_next_visit_starts_afresh(bool linkRestartsAtOnce)
     {
         Settle(ContextType.PhotospherePropertyContext);
-        Assert.Equal(1, ApplicationSettings.PropertyViewCount);
+        Assert.Equal(1, TestApp.Current.Settings.PropertyViewCount);
         app.Runtime.SetFocus(false);
         app.Step(2);
 
         if (linkRestartsAtOnce)
         {
             // The receiver restarts the machine while the application is still in the background.
-            Global.Runtime!.Services.Find<DeeplinkReceiver>()!.onDeeplink(Link);
+            TestApp.Current.Runtime!.Services.Find<DeeplinkReceiver>()!.onDeeplink(Link);
             app.Step(2);
             app.Runtime.SetFocus(true);
         }
         else
         {
-            Global.Model.LaunchParameters.SetupAndUpdatePropertyFeed(Link);
+            TestApp.Current.Model.LaunchParameters.SetupAndUpdatePropertyFeed(Link);
             app.Runtime.SetFocus(true);
         }
         app.StepUntil(() => Manager.CurrentContext == ContextType.StartupContext, 10, "the restart");
@@ -200,7 +200,7 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
         Manager.MoveToNext(ContextType.PhotospherePropertyContext);
         StepUntilIn(ContextType.PhotospherePropertyContext);
 
-        Assert.Equal(2, ApplicationSettings.PropertyViewCount);
+        Assert.Equal(2, TestApp.Current.Settings.PropertyViewCount);
     }
 
     [Fact]
@@ -209,7 +209,7 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
         Settle(ContextType.PhotospherePropertyContext);
         app.Runtime.SetFocus(false);
         app.Step(2);
-        Assert.True(ApplicationSettings.WasViewingProperty);
+        Assert.True(TestApp.Current.Settings.WasViewingProperty);
         app.Runtime.SetFocus(true);
 
         // Entered directly, so its scenes were never loaded: the return loads them before moving.
@@ -219,18 +219,18 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
         Assert.Equal(ContextType.PhotospherePropertyContext, Manager.CurrentContext);
         StepUntilIn(ContextType.PhotospherePropertyContext);
 
-        Assert.Equal(1, ApplicationSettings.PropertyViewCount);
+        Assert.Equal(1, TestApp.Current.Settings.PropertyViewCount);
     }
 
     [Fact]
     public void The_onboarding_context_moves_to_the_property_once_accepted_and_leaves_the_lobby_request_for_it()
     {
         Settle(ContextType.OnboardingContext);
-        Global.Controller!.ContextManager.Notifications.OnRequestLobbyContext();
+        TestApp.Current.Controller!.ContextManager.Notifications.OnRequestLobbyContext();
         app.Step(30);
         Assert.Equal(ContextType.OnboardingContext, Manager.CurrentContext);
 
-        ApplicationSettings.AcceptNestoOnboarding();
+        TestApp.Current.Settings.AcceptNestoOnboarding();
 
         StepUntilIn(ContextType.PhotospherePropertyContext, 10);
         // The lobby request made during onboarding takes effect once the property is reached.

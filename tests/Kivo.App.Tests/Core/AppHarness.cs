@@ -9,8 +9,8 @@ namespace Kivo.App.Tests.Core;
 
 /// <summary>
 /// A fresh application on a headless host over a temporary data folder: the scenes registered,
-/// "00_Global" built (view, controller, startup context entered). Statics are reset on start and
-/// dispose; the data folder survives <see cref="Restart"/> and is deleted on dispose.
+/// "00_Global" built (view, controller, startup context entered). Each run is its own application;
+/// the data folder survives <see cref="Restart"/> and is deleted on dispose.
 /// </summary>
 public sealed class AppHarness : IDisposable
 {
@@ -22,8 +22,10 @@ public sealed class AppHarness : IDisposable
     {
         DataPath = dataPath;
         this.ownsFolder = ownsFolder;
-        ResetStatics();
         Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = dataPath, Width = 540, Height = 960 });
+        // Nothing listens here, so the start-up's metadata request fails at once and offline.
+        TestApp.Use(App);
+        App.Settings.Deployment = new DeploymentSettings().WithService(DeadService);
         SceneBuilders.RegisterAll(Runtime.SceneRegistry);
         beforeGlobalScene?.Invoke(Runtime);
         Runtime.Scenes.LoadScene(SceneBundler.Scenes.Global);
@@ -35,7 +37,10 @@ public sealed class AppHarness : IDisposable
 
     public EngineRuntime Runtime => Host.Runtime;
 
-    public GlobalController Controller => Global.Controller ?? throw new InvalidOperationException("No controller registered.");
+    /// <summary>The application of this run.</summary>
+    public Global App => Global.Of(Runtime);
+
+    public GlobalController Controller => App.Controller ?? throw new InvalidOperationException("No controller registered.");
 
     public ContextManager Manager => Controller.ContextManager;
 
@@ -73,22 +78,9 @@ public sealed class AppHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
         if (ownsFolder && Directory.Exists(DataPath))
         {
             Directory.Delete(DataPath, recursive: true);
         }
-    }
-
-    private static void ResetStatics()
-    {
-        Global.Reset();
-        ErrorHandler.Reset();
-        ApplicationSettings.Reset();
-        // Nothing listens here, so the start-up's metadata request fails at once and offline.
-        ApplicationSettings.Deployment = new DeploymentSettings().WithService(DeadService);
-        Kivo.App.Net.RetrievalServices.Reset();
-        Logger.OutputLogPath = null;
-        ErrorHandler.ErrorLogPath = null;
     }
 }

@@ -2,7 +2,7 @@ using Kivo.App.Core;
 
 namespace Kivo.App.Tests.Core;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class ApplicationSettingsTests
 {
     [Fact]
@@ -15,22 +15,22 @@ public sealed class ApplicationSettingsTests
             Directory.CreateDirectory(stale);
             File.WriteAllText(Path.Join(stale, "abc.json"), "{}");
         });
-        Assert.Equal(1, ApplicationSettings.ApplicationRunCount);
-        Assert.True(ApplicationSettings.IsFirstApplicationRun);
+        Assert.Equal(1, TestApp.Current.Settings.ApplicationRunCount);
+        Assert.True(TestApp.Current.Settings.IsFirstApplicationRun);
         Assert.False(Directory.Exists(Path.Join(first.DataPath, "Properties", "abc")));
 
-        ApplicationSettings.IncrementPropertyViewCount();
-        ApplicationSettings.AcceptNestoOnboarding();
+        TestApp.Current.Settings.IncrementPropertyViewCount();
+        TestApp.Current.Settings.AcceptNestoOnboarding();
         Directory.CreateDirectory(Path.Join(first.DataPath, "Properties", "kept"));
 
         using AppHarness second = first.Restart();
-        Assert.Equal(2, ApplicationSettings.ApplicationRunCount);
-        Assert.False(ApplicationSettings.IsFirstApplicationRun);
+        Assert.Equal(2, TestApp.Current.Settings.ApplicationRunCount);
+        Assert.False(TestApp.Current.Settings.IsFirstApplicationRun);
         Assert.True(Directory.Exists(Path.Join(second.DataPath, "Properties", "kept")));
-        Assert.Equal(1, ApplicationSettings.PropertyViewCount);
-        Assert.True(ApplicationSettings.HasOnboardedNesto);
-        Assert.False(ApplicationSettings.HasOnboardedUI);
-        Assert.Equal(2, ApplicationSettings.PersistentVariables()["RunCount"]);
+        Assert.Equal(1, TestApp.Current.Settings.PropertyViewCount);
+        Assert.True(TestApp.Current.Settings.HasOnboardedNesto);
+        Assert.False(TestApp.Current.Settings.HasOnboardedUI);
+        Assert.Equal(2, TestApp.Current.Settings.PersistentVariables()["RunCount"]);
     }
 
     [Theory]
@@ -42,9 +42,9 @@ public sealed class ApplicationSettingsTests
         using AppHarness app = AppHarness.Start();
         for (int i = 0; i < views; i++)
         {
-            ApplicationSettings.IncrementPropertyViewCount();
+            TestApp.Current.Settings.IncrementPropertyViewCount();
         }
-        Assert.Equal(first, ApplicationSettings.IsFirstPropertyView);
+        Assert.Equal(first, TestApp.Current.Settings.IsFirstPropertyView);
     }
 
     [Fact]
@@ -54,11 +54,11 @@ public sealed class ApplicationSettingsTests
         string meshes = Path.Join(app.DataPath, "Meshes");
         // The startup context's entry has looked for meshes already, which made the folder.
         Directory.Delete(meshes, recursive: true);
-        Assert.False(ApplicationSettings.HaveOBJMeshes());
+        Assert.False(TestApp.Current.Settings.HaveOBJMeshes());
         Assert.True(Directory.Exists(meshes));
         File.WriteAllText(Path.Join(meshes, "house.obj"), "");
-        Assert.True(ApplicationSettings.HaveOBJMeshes());
-        Assert.False(ApplicationSettings.HaveFBXMeshes());
+        Assert.True(TestApp.Current.Settings.HaveOBJMeshes());
+        Assert.False(TestApp.Current.Settings.HaveFBXMeshes());
     }
 
     [Fact]
@@ -75,9 +75,9 @@ public sealed class ApplicationSettingsTests
     public void A_reevaluation_request_outside_the_lobby_changes_nothing()
     {
         using AppHarness app = AppHarness.Start();
-        ApplicationState before = ApplicationSettings.ApplicationState;
-        ApplicationSettings.RequestConnectivityReevaluation();
-        Assert.Equal(before, ApplicationSettings.ApplicationState);
+        ApplicationState before = TestApp.Current.Settings.ApplicationState;
+        TestApp.Current.Settings.RequestConnectivityReevaluation();
+        Assert.Equal(before, TestApp.Current.Settings.ApplicationState);
     }
 
     [Fact]
@@ -101,11 +101,11 @@ public sealed class ApplicationSettingsTests
             Assert.DoesNotContain("s3cr3t", read.ToString(), StringComparison.Ordinal);
             Assert.DoesNotContain("s3cr3t", read.Describe(), StringComparison.Ordinal);
 
-            ApplicationSettings.Deployment = read.WithService("http://127.0.0.1:5000");
-            Assert.Equal("http://127.0.0.1:5000/properties/api/meta", ApplicationSettings.Urls.ApplicationMetaData);
-            Assert.Equal("http://127.0.0.1:5000/properties/api/v2/", ApplicationSettings.Urls.PropertyDataPrefixV2);
-            Assert.Equal("http://127.0.0.1:5000/", ApplicationSettings.Urls.ProductionOrvexApi);
-            Assert.Equal("s3cr3t-key-value", ApplicationSettings.ApiKeys.ProductionUserFocus);
+            TestApp.Current.Settings.Deployment = read.WithService("http://127.0.0.1:5000");
+            Assert.Equal("http://127.0.0.1:5000/properties/api/meta", TestApp.Current.Settings.Urls.ApplicationMetaData);
+            Assert.Equal("http://127.0.0.1:5000/properties/api/v2/", TestApp.Current.Settings.Urls.PropertyDataPrefixV2);
+            Assert.Equal("http://127.0.0.1:5000/", TestApp.Current.Settings.Urls.ProductionOrvexApi);
+            Assert.Equal("s3cr3t-key-value", TestApp.Current.Settings.ApiKeys.ProductionUserFocus);
 
             DeploymentSettings overridden = read.WithOverrides(new Dictionary<string, string> { ["officeAddress"] = "198.51.100.1", ["webUrl"] = "https://web.example" });
             Assert.Equal("198.51.100.1", overridden.OfficeAddress);
@@ -128,7 +128,6 @@ public sealed class ApplicationSettingsTests
         }
         finally
         {
-            ApplicationSettings.Reset();
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -5,7 +5,7 @@ using Kivo.Engine.Platform;
 
 namespace Kivo.App.Tests.Core;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class ContextManagerTests : IDisposable
 {
     private readonly AppHarness app = AppHarness.Start();
@@ -38,7 +38,7 @@ public sealed class ContextManagerTests : IDisposable
         Assert.Equal(ContextType.None, app.Manager.RequestedContext);
         Assert.Equal(8, app.Manager.ContextCount);
         Assert.Equal(new[] { SceneBundler.Scenes.Global }, app.Runtime.Scenes.LoadedSceneNames);
-        Assert.Same(Global.View!.Logger, app.Runtime.Scenes.GetSceneByName("00_Global")!.FindComponent<Logger>());
+        Assert.Same(TestApp.Current.View!.Logger, app.Runtime.Scenes.GetSceneByName("00_Global")!.FindComponent<Logger>());
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class ContextManagerTests : IDisposable
         var progress = new List<float>();
         app.StepUntil(() =>
         {
-            progress.Add(Global.SceneDirector.SceneLoadedPercent);
+            progress.Add(TestApp.Current.SceneDirector.SceneLoadedPercent);
             return app.Manager.CurrentContext == ContextType.LobbyContext;
         }, 30, "the move to the lobby");
         int move = app.Frame;
@@ -87,7 +87,7 @@ public sealed class ContextManagerTests : IDisposable
         Assert.Contains(0.9f, progress);
         Assert.Equal(Enumerable.Range(request, move - request + 1), startup.Asked.Where(f => f >= request));
         Assert.DoesNotContain(startup.Updated, f => f >= request);
-        Assert.Equal(0f, Global.SceneDirector.SceneLoadedPercent);
+        Assert.Equal(0f, TestApp.Current.SceneDirector.SceneLoadedPercent);
         Assert.Equal(new[] { "00_Global", "30_Lobby" }, app.Runtime.Scenes.LoadedSceneNames);
 
         // Lobby to loading: "01_Loading" loads in the background, "30_Lobby" goes at the move.
@@ -125,14 +125,14 @@ public sealed class ContextManagerTests : IDisposable
     public void RestartStateMachine_leaves_flushes_and_goes_straight_to_startup_without_loading()
     {
         (RecordingContext startup, RecordingContext lobby) = SettleInLobby();
-        ErrorHandler.Raise(new Error(ErrorType.PROPERTY_NO_VALID_FAILURE, logError: true));
+        TestApp.Current.ErrorHandler.Raise(new Error(ErrorType.PROPERTY_NO_VALID_FAILURE, logError: true));
 
         app.Manager.RestartStateMachine();
 
         Assert.Equal(ContextType.StartupContext, app.Manager.CurrentContext);
         Assert.Equal(ContextType.LobbyContext, app.Manager.PreviousContext);
         Assert.Single(lobby.Left);
-        Assert.Empty(ErrorHandler.QueuedErrorLog);
+        Assert.Empty(TestApp.Current.ErrorHandler.QueuedErrorLog);
         string log = File.ReadAllText(Path.Join(app.DataPath, "ErrorLog.txt"));
         Assert.Contains("PROPERTY_NO_VALID_FAILURE", log, StringComparison.Ordinal);
         // No new grouping is requested: the lobby's stays loaded and the startup context is entered after the wait.
@@ -210,10 +210,10 @@ public sealed class ContextManagerTests : IDisposable
 
         app.Runtime.SetFocus(false);
         app.Step();
-        Assert.True(Global.Model.LaunchParameters.Stale);
-        Assert.True(Global.Model.LaunchParameters.SetupAndUpdatePropertyFeed(
+        Assert.True(TestApp.Current.Model.LaunchParameters.Stale);
+        Assert.True(TestApp.Current.Model.LaunchParameters.SetupAndUpdatePropertyFeed(
             "kivo://open?endpoint=https://props.example/properties/api/v2/abc&minimum_version=1.0.0"));
-        Assert.False(Global.Model.LaunchParameters.Stale);
+        Assert.False(TestApp.Current.Model.LaunchParameters.Stale);
         app.Runtime.SetFocus(true);
         app.Step();
 

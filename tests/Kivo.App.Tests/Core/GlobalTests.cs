@@ -4,15 +4,15 @@ using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Tests.Core;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class GlobalTests
 {
     [Fact]
     public void The_view_registers_before_the_controller_and_a_second_controller_is_refused()
     {
         using AppHarness app = AppHarness.Start();
-        Assert.NotNull(Global.View);
-        Assert.NotNull(Global.View!.Logger);
+        Assert.NotNull(TestApp.Current.View);
+        Assert.NotNull(TestApp.Current.View!.Logger);
         GlobalController first = app.Controller;
 
         var lines = new List<string>();
@@ -26,28 +26,28 @@ public sealed class GlobalTests
         {
             ProcessLog.Shared.LineWritten -= Listen;
         }
-        Assert.Same(first, Global.Controller);
+        Assert.Same(first, TestApp.Current.Controller);
         Assert.Contains("Error A GlobalController has already been registered", lines);
 
         // The second one starts nothing and does not drive the frame.
         app.Step(3);
-        Assert.Equal(ContextType.StartupContext, Global.Controller!.ContextManager.CurrentContext);
+        Assert.Equal(ContextType.StartupContext, TestApp.Current.Controller!.ContextManager.CurrentContext);
     }
 
     [Fact]
     public void Every_grouping_names_its_scenes_and_the_required_scenes_are_their_union()
     {
-        Assert.Equal(new[] { "00_Global" }, Global.SceneList(ContextType.StartupContext));
-        Assert.Equal(new[] { "00_Global", "01_Loading" }, Global.SceneList(ContextType.LoadingContext));
-        Assert.Equal(new[] { "00_Global" }, Global.SceneList(ContextType.OnboardingContext));
-        Assert.Equal(new[] { "00_Global" }, Global.SceneList(ContextType.FeedbackContext));
-        Assert.Equal(new[] { "00_Global", "30_Lobby" }, Global.SceneList(ContextType.LobbyContext));
-        Assert.Equal(new[] { "00_Global", "20_PhotosphereProperty" }, Global.SceneList(ContextType.PhotospherePropertyContext));
-        Assert.Equal(new[] { "00_Global", "10_MeshProperty" }, Global.SceneList(ContextType.MeshPropertyContext));
-        Assert.Equal(new[] { "00_Global" }, Global.SceneList(ContextType.PausedContext));
+        Assert.Equal(new[] { "00_Global" }, TestApp.Current.SceneList(ContextType.StartupContext));
+        Assert.Equal(new[] { "00_Global", "01_Loading" }, TestApp.Current.SceneList(ContextType.LoadingContext));
+        Assert.Equal(new[] { "00_Global" }, TestApp.Current.SceneList(ContextType.OnboardingContext));
+        Assert.Equal(new[] { "00_Global" }, TestApp.Current.SceneList(ContextType.FeedbackContext));
+        Assert.Equal(new[] { "00_Global", "30_Lobby" }, TestApp.Current.SceneList(ContextType.LobbyContext));
+        Assert.Equal(new[] { "00_Global", "20_PhotosphereProperty" }, TestApp.Current.SceneList(ContextType.PhotospherePropertyContext));
+        Assert.Equal(new[] { "00_Global", "10_MeshProperty" }, TestApp.Current.SceneList(ContextType.MeshPropertyContext));
+        Assert.Equal(new[] { "00_Global" }, TestApp.Current.SceneList(ContextType.PausedContext));
         Assert.Equal(
             new[] { "00_Global", "01_Loading", "10_MeshProperty", "20_PhotosphereProperty", "30_Lobby" },
-            Global.AllRequiredScenes().OrderBy(s => s, StringComparer.Ordinal));
+            TestApp.Current.AllRequiredScenes().OrderBy(s => s, StringComparer.Ordinal));
     }
 
     [Fact]
@@ -80,15 +80,15 @@ public sealed class GlobalTests
     public void ApplicationIsSupported_compares_field_by_field_with_absent_fields_lowest(string installed, string minimum, bool supported)
     {
         using AppHarness app = AppHarness.Start();
-        string saved = GlobalController.ApplicationVersion;
+        string saved = TestApp.Current.ApplicationVersion;
         try
         {
-            GlobalController.ApplicationVersion = installed;
+            TestApp.Current.ApplicationVersion = installed;
             Assert.Equal(supported, app.Controller.ApplicationIsSupported(Version.Parse(minimum)));
         }
         finally
         {
-            GlobalController.ApplicationVersion = saved;
+            TestApp.Current.ApplicationVersion = saved;
         }
     }
 
@@ -99,7 +99,7 @@ public sealed class GlobalTests
     [InlineData(999, "2019-03-01T09:05:07.999Z")]
     public void CurrentFormattedDate_drops_trailing_fraction_zeros(int milliseconds, string expected)
     {
-        var model = new GlobalModel { UtcNow = () => new DateTime(2019, 3, 1, 9, 5, 7, milliseconds, DateTimeKind.Utc) };
+        var model = new GlobalModel(TestApp.Current) { UtcNow = () => new DateTime(2019, 3, 1, 9, 5, 7, milliseconds, DateTimeKind.Utc) };
         Assert.Equal(expected, model.CurrentFormattedDate);
         Assert.Equal(1551431107000d + milliseconds, model.CurrentTimeInMilliseconds);
         Assert.Equal(1551431107d + (milliseconds / 1000d), model.CurrentTimeInSeconds, 6);

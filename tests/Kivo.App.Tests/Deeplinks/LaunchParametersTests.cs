@@ -88,7 +88,6 @@ public class LaunchParametersTests
         Assert.False(parameters.ParametersFound);
         Assert.True(parameters.Stale);
         Assert.Equal("", parameters.PropertyUrl);
-        parameters.HasValidParameters = true;
         Assert.False(parameters.HasValidParameters);
     }
 

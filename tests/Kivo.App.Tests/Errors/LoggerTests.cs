@@ -6,7 +6,7 @@ using Kivo.Engine.UI;
 
 namespace Kivo.App.Tests.Errors;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class LoggerTests : IDisposable
 {
     private readonly AppHarness app = AppHarness.Start();
@@ -140,7 +140,7 @@ public sealed class LoggerTests : IDisposable
         var bare = app.Runtime.Scenes.GetSceneByName("00_Global")!.CreateObject("Bare");
         Logger unlabelled = bare.AddComponent<Logger>();
         unlabelled.VisibleMessage("still logged");
-        Logger.AppendToOutputLog("direct");
+        unlabelled.AppendToOutputLog("direct");
         Assert.EndsWith(
             "\n\t\t\tError: The Logger.textComponent reference is null.\nMessage: still logged\ndirect",
             OutputLog,

@@ -4,7 +4,7 @@ using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Lobby;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class CardTextTests : IDisposable
 {
     private readonly LobbyBed bed = LobbyBed.Start();
@@ -18,12 +18,12 @@ public sealed class CardTextTests : IDisposable
     public void The_share_text_names_the_rooms_or_the_commercial_space_and_ends_in_the_share_link(bool commercial, string shareUrl, string expected)
     {
         var property = new Property();
-        property.Setup("shop-1", commercial, "u");
+        property.Setup(TestApp.Current.Paths, "shop-1", commercial, "u");
         property.Details.Bedrooms = "1";
         property.Details.Bathrooms = "2";
         property.ShareUrl = shareUrl;
 
-        Assert.Equal(expected.Replace("{prefix}", Kivo.App.Core.ApplicationSettings.Urls.PrefixFor360), CachedPropertyListItem.BuildShareString(property));
+        Assert.Equal(expected.Replace("{prefix}", TestApp.Current.Settings.Urls.PrefixFor360), CachedPropertyListItem.BuildShareString(property, TestApp.Current.Settings.Urls.PrefixFor360));
     }
 
     [Theory]
@@ -37,12 +37,12 @@ public sealed class CardTextTests : IDisposable
     public void A_lobby_card_shows_plural_rooms_hides_rooms_of_commercial_space_and_empties_alternative_data()
     {
         bed.LoadLobby();
-        var factory = LobbyBed.View.SceneObject.Parent!.GetComponentInChildren<ListableFactory>()!;
+        var factory = bed.View.SceneObject.Parent!.GetComponentInChildren<ListableFactory>()!;
         var url = new PropertyUrl("flat-1", "u");
 
-        CachedPropertyListItem home = factory.CreatePropertyCard(LobbyBed.MakeProperty(url, p => p.Details.Bedrooms = "1"));
-        CachedPropertyListItem shop = factory.CreatePropertyCard(LobbyBed.MakeProperty(new PropertyUrl("shop-2", "u"), p => p.Setup("shop-2", true, "u")));
-        CachedPropertyListItem alternative = factory.CreatePropertyCard(LobbyBed.MakeProperty(new PropertyUrl("alt-1", "u"), p => p.HasAlternativeData = true));
+        CachedPropertyListItem home = factory.CreatePropertyCard(bed.MakeProperty(url, p => p.Details.Bedrooms = "1"));
+        CachedPropertyListItem shop = factory.CreatePropertyCard(bed.MakeProperty(new PropertyUrl("shop-2", "u"), p => p.Setup(TestApp.Current.Paths, "shop-2", true, "u")));
+        CachedPropertyListItem alternative = factory.CreatePropertyCard(bed.MakeProperty(new PropertyUrl("alt-1", "u"), p => p.HasAlternativeData = true));
 
         Assert.Equal("1 bedrooms", home.Bedrooms!.Text);
         Assert.Equal("1,250 sq. ft.", home.Sqft!.Text);
@@ -61,7 +61,7 @@ public sealed class CardTextTests : IDisposable
     public void Best_fit_covers_the_rectangle_cutting_the_overflow_equally(float textureW, float textureH, float zoom, float x, float y, float w, float h)
     {
         bed.LoadLobby();
-        var image = LobbyBed.View.SceneObject.AddComponent<BestFitImage>();
+        var image = bed.View.SceneObject.AddComponent<BestFitImage>();
         image.UniformZoom = zoom;
 
         System.Drawing.RectangleF uv = image.FitUv(textureW / textureH, 1f);
@@ -76,11 +76,11 @@ public sealed class CardTextTests : IDisposable
     public void A_lobby_card_shows_its_propertys_photospheres_being_made_as_a_bar_and_percentage_and_hides_it_when_done()
     {
         bed.LoadLobby();
-        var factory = LobbyBed.View.SceneObject.Parent!.GetComponentInChildren<ListableFactory>()!;
+        var factory = bed.View.SceneObject.Parent!.GetComponentInChildren<ListableFactory>()!;
         var rendering = new SettableRendering();
-        Kivo.App.Core.Global.Model.PhotosphereRendering = rendering;
-        CachedPropertyListItem house = factory.CreatePropertyCard(LobbyBed.MakeProperty(new PropertyUrl("house-1", "u")));
-        CachedPropertyListItem flat = factory.CreatePropertyCard(LobbyBed.MakeProperty(new PropertyUrl("flat-1", "u")));
+        TestApp.Current.Model.PhotosphereRendering = rendering;
+        CachedPropertyListItem house = factory.CreatePropertyCard(bed.MakeProperty(new PropertyUrl("house-1", "u")));
+        CachedPropertyListItem flat = factory.CreatePropertyCard(bed.MakeProperty(new PropertyUrl("flat-1", "u")));
 
         rendering.Shares["house-1"] = 0.4f;
         bed.Step(2);

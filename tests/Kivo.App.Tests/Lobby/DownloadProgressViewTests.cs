@@ -5,7 +5,7 @@ using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Lobby;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class DownloadProgressViewTests : IDisposable
 {
     private readonly LobbyBed app = LobbyBed.Start();
@@ -19,7 +19,7 @@ public sealed class DownloadProgressViewTests : IDisposable
 
     public void Dispose() => app.Dispose();
 
-    private static DownloadProgressView View => Global.View!.DownloadProgressView!;
+    private static DownloadProgressView View => TestApp.Current.View!.DownloadProgressView!;
 
     /// <summary>Statistics that measured <paramref name="kilobytesPerSecond"/> over one second of a 4 MB run.</summary>
     private DownloadStatistics Measured(int kilobytesPerSecond)

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Cache;
 using Kivo.App.Core;
@@ -27,8 +28,8 @@ public sealed class LobbyBed : IDisposable
     {
         DataPath = dataPath;
         this.ownsFolder = ownsFolder;
-        ResetStatics();
         Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = dataPath, Width = 540, Height = 960 });
+        TestApp.Use(App);
         SceneBuilders.RegisterAll(Runtime.SceneRegistry);
         Runtime.SceneRegistry.Register("LobbyTestRoot", scene =>
         {
@@ -46,11 +47,14 @@ public sealed class LobbyBed : IDisposable
 
     public EngineRuntime Runtime => Host.Runtime;
 
-    public static PropertyFeed Feed => Global.Model.PropertyFeed;
+    /// <summary>The application of this run.</summary>
+    public Global App => Global.Of(Runtime);
 
-    public static LobbyListManager Manager => Global.View!.LobbyListManager;
+    public PropertyFeed Feed => App.Model.PropertyFeed;
 
-    public static LobbyListView View => Global.View!.LobbyListView ?? throw new InvalidOperationException("The lobby is not loaded.");
+    public LobbyListManager Manager => App.View!.LobbyListManager;
+
+    public LobbyListView View => App.View!.LobbyListView ?? throw new InvalidOperationException("The lobby is not loaded.");
 
     public static LobbyBed Start() => new(Path.Join(Path.GetTempPath(), "kivo-lobby-tests-" + Guid.NewGuid().ToString("N")), ownsFolder: true);
 
@@ -62,29 +66,29 @@ public sealed class LobbyBed : IDisposable
     }
 
     /// <summary>Writes a playlist file as the application does.</summary>
-    public static void WritePlaylist(string name, PlaylistBehaviour behaviour, params string[] ids)
+    public void WritePlaylist(string name, PlaylistBehaviour behaviour, params string[] ids)
     {
         var playlist = new PropertyPlaylist { Behaviour = behaviour };
         foreach (string id in ids)
         {
             playlist.Urls.List.Add(new PropertyUrl(id, UrlOf(id)));
         }
-        PlaylistUtils.SavePlaylist(name, playlist);
+        PlaylistUtils.SavePlaylist(App, name, playlist);
     }
 
-    public static void WriteCachedList(params string[] ids)
+    public void WriteCachedList(params string[] ids)
     {
         var urls = new PropertyUrls();
         foreach (string id in ids)
         {
             urls.List.Add(new PropertyUrl(id, UrlOf(id)));
         }
-        PlaylistUtils.SaveCachedPropertiesList(urls);
+        PlaylistUtils.SaveCachedPropertiesList(App, urls);
     }
 
     /// <summary>The URL of a test property: the feed's own entry for built-in ids, a v2 address otherwise.</summary>
-    public static string UrlOf(string id) =>
-        Feed.CachedUrls.List.FirstOrDefault(u => u.Id == id)?.Url ?? Kivo.App.Net.ServiceEndpoints.PropertyDataPrefixV2 + id;
+    public string UrlOf(string id) =>
+        Feed.CachedUrls.List.FirstOrDefault(u => u.Id == id)?.Url ?? App.Endpoints.PropertyDataPrefixV2 + id;
 
     /// <summary>Loads the feed from disk and the lobby scene.</summary>
     public void LoadLobby()
@@ -94,7 +98,7 @@ public sealed class LobbyBed : IDisposable
     }
 
     /// <summary>Puts a valid property, ready for the list, at every cached index (or only at <paramref name="only"/>).</summary>
-    public static void ParseCachedProperties(Func<PropertyUrl, bool>? only = null, Action<Property>? adjust = null)
+    public void ParseCachedProperties(Func<PropertyUrl, bool>? only = null, Action<Property>? adjust = null)
     {
         for (int i = 0; i < Feed.CachedUrls.List.Count; i++)
         {
@@ -106,10 +110,10 @@ public sealed class LobbyBed : IDisposable
         }
     }
 
-    public static Property MakeProperty(PropertyUrl url, Action<Property>? adjust = null)
+    public Property MakeProperty(PropertyUrl url, Action<Property>? adjust = null)
     {
         var property = new Property();
-        property.Setup(url.Id, false, url.Url);
+        property.Setup(TestApp.Current.Paths, url.Id, false, url.Url);
         property.Details.Address = "12 " + url.Id + " Road, Springfield";
         property.Details.Price = "$450,000";
         property.Details.SquareFeet = "1,250";
@@ -131,7 +135,7 @@ public sealed class LobbyBed : IDisposable
         Assert.True(Host.RunUntil(condition, maxFrames), $"Timed out after {maxFrames} frames waiting for {what}.");
 
     /// <summary>The names of the property list's children in order, with ids for property cards and hidden ones marked.</summary>
-    public static List<string> ListOrder()
+    public List<string> ListOrder()
     {
         var names = new List<string>();
         foreach (SceneObject child in View.PropertyList!.SceneObject.Children)
@@ -143,7 +147,7 @@ public sealed class LobbyBed : IDisposable
     }
 
     /// <summary>The property ids a sublist shows, in display order.</summary>
-    public static List<string?> SublistIds(string sublistName)
+    public List<string?> SublistIds(string sublistName)
     {
         LobbySublist sublist = Manager.PropertyListController!.Sublists[sublistName];
         return sublist.PropertyCards.Values
@@ -172,25 +176,15 @@ public sealed class LobbyBed : IDisposable
         Step();
     }
 
-    public static CachedPropertyListItem Card(string sublistName, string id) =>
+    public CachedPropertyListItem Card(string sublistName, string id) =>
         Manager.PropertyListController!.Sublists[sublistName].GetPropertyCard(id) ?? throw new InvalidOperationException($"No card for {id} in {sublistName}.");
 
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
         if (ownsFolder && Directory.Exists(DataPath))
         {
             Directory.Delete(DataPath, recursive: true);
         }
-    }
-
-    private static void ResetStatics()
-    {
-        Global.Reset();
-        ErrorHandler.Reset();
-        ApplicationSettings.Reset();
-        Logger.OutputLogPath = null;
-        ErrorHandler.ErrorLogPath = null;
     }
 }

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Cache;
 using Kivo.App.Model;
@@ -7,7 +8,7 @@ using Kivo.Engine.Rendering;
 
 namespace Kivo.App.Tests.Model;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class PropertyTests
 {
     [Fact]
@@ -16,11 +17,11 @@ public sealed class PropertyTests
         using var data = new TestDataFolder();
         var property = new Property();
 
-        Assert.True(property.Setup("5f00aa", isCommercial: true, "https://svc/properties/api/v2/5f00aa"));
+        Assert.True(property.Setup(TestApp.Current.Paths, "5f00aa", isCommercial: true, "https://svc/properties/api/v2/5f00aa"));
 
         Assert.Equal(("5f00aa", true), (property.Id, property.IsCommercial));
         Assert.Equal(new PropertyUrl("5f00aa", "https://svc/properties/api/v2/5f00aa"), property.PropertyUrl);
-        Assert.Equal(FilePaths.GetPropertyPath("5f00aa"), property.FolderPath);
+        Assert.Equal(TestApp.Current.Paths.GetPropertyPath("5f00aa"), property.FolderPath);
         Assert.Equal(
             ["Properties", "Properties/5f00aa", "Properties/5f00aa/CoverPhotos", "Properties/5f00aa/FloorPlans", "Properties/5f00aa/Maps",
              "Properties/5f00aa/Photospheres", "Properties/5f00aa/Thumbnails", "Properties/AgentLogos"],
@@ -37,7 +38,7 @@ public sealed class PropertyTests
     {
         using var data = new TestDataFolder();
         var property = new Property();
-        Assert.False(property.Setup(id, false, "https://svc/x"));
+        Assert.False(property.Setup(TestApp.Current.Paths, id, false, "https://svc/x"));
         Assert.Null(property.FolderPath);
         Assert.Empty(data.AllFiles());
     }
@@ -102,19 +103,19 @@ public sealed class PropertyTests
     {
         using var data = new TestDataFolder();
         var property = new Property();
-        Assert.True(property.Setup("p", false, "u"));
+        Assert.True(property.Setup(TestApp.Current.Paths, "p", false, "u"));
         Scene scene = property.AddFloor(0).AddScene("s");
         Scan cached = scene.AddScan("cached");
         Scan missing = scene.AddScan("missing");
         Scan refused = scene.AddScan("refused");
         foreach (Scan scan in scene.Scans)
         {
-            scan.Photosphere!.PathAndFileName = Path.Join(FilePaths.GetPhotospheresPath("p"), scan.Photosphere.Name);
+            scan.Photosphere!.PathAndFileName = Path.Join(TestApp.Current.Paths.GetPhotospheresPath("p"), scan.Photosphere.Name);
         }
         refused.Photosphere!.PathAndFileName = null;
         File.WriteAllBytes(cached.Photosphere!.PathAndFileName!, new byte[10]);
         cached.Photosphere.ExpectedSize = 10;
-        scene.Thumbnail!.PathAndFileName = Path.Join(FilePaths.GetThumbnailsPath("p"), "t.jpg");
+        scene.Thumbnail!.PathAndFileName = Path.Join(TestApp.Current.Paths.GetThumbnailsPath("p"), "t.jpg");
         property.AgentLogo = new ImageAsset(ImageAssetType.AgentLogo) { Url = "https://img/..", PathAndFileName = null };
 
         Assert.Equal([missing.Photosphere!], property.GetPhotospheresToDownload());
@@ -261,15 +262,7 @@ public sealed class PropertyTests
         var property = new Property();
         int restarts = 0;
         Action restart = () => restarts++;
-        ModelLinks.RestartStateMachine += restart;
-        try
-        {
-            Assert.False(property.IsReadyToBeViewed());
-        }
-        finally
-        {
-            ModelLinks.RestartStateMachine -= restart;
-        }
+        Assert.False(property.IsReadyToBeViewed(restart));
         Assert.Null(property.Structure.NavGraph);
         Assert.True(restarts >= 1);
     }

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Model;
 
 namespace Kivo.App.Tests.Model;
@@ -71,9 +72,9 @@ public sealed class PropertyUrlsTests
     public void An_address_in_another_version_uses_that_versions_prefix()
     {
         var url = new PropertyUrl("p", "https://svc/custom/p");
-        Assert.Equal(ModelLinks.PropertyDataPrefixV1 + "p", url.GetUrlAs(PropertyUrl.Version.V1));
-        Assert.Equal(ModelLinks.PropertyDataPrefixV2 + "p", url.GetUrlAs(PropertyUrl.Version.V2));
-        Assert.Equal("https://svc/custom/p", url.GetUrlAs((PropertyUrl.Version)7));
-        Assert.Equal(ModelLinks.PropertyDataPrefixV1 + "q", PropertyUrls.GetAsV1Url("q"));
+        Assert.Equal(TestApp.Current.Endpoints.PropertyDataPrefixV1 + "p", url.GetUrlAs(PropertyUrl.Version.V1, TestApp.Current.Endpoints.PropertyDataPrefixV1, TestApp.Current.Endpoints.PropertyDataPrefixV2));
+        Assert.Equal(TestApp.Current.Endpoints.PropertyDataPrefixV2 + "p", url.GetUrlAs(PropertyUrl.Version.V2, TestApp.Current.Endpoints.PropertyDataPrefixV1, TestApp.Current.Endpoints.PropertyDataPrefixV2));
+        Assert.Equal("https://svc/custom/p", url.GetUrlAs((PropertyUrl.Version)7, TestApp.Current.Endpoints.PropertyDataPrefixV1, TestApp.Current.Endpoints.PropertyDataPrefixV2));
+        Assert.Equal(TestApp.Current.Endpoints.PropertyDataPrefixV1 + "q", PropertyUrls.GetAsV1Url(TestApp.Current.Endpoints.PropertyDataPrefixV1, "q"));
     }
 }

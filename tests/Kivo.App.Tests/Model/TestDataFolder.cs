@@ -1,23 +1,30 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Cache;
 
 namespace Kivo.App.Tests.Model;
 
-/// <summary>A fresh data folder used as the file layout's root by the current test only.</summary>
+/// <summary>A fresh data folder and the file layout over it, for the current test only.</summary>
 public sealed class TestDataFolder : IDisposable
 {
-    private readonly IDisposable rootScope;
-
     public TestDataFolder()
     {
         Root = Path.Join(Path.GetTempPath(), "kivo-model-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        rootScope = FilePaths.UseRootInThisContext(Root);
+        Paths = TestApp.Over(Root).Paths;
+        // What the engine made in the folder on start (its own folders) is not the test's doing.
+        engineEntries = Entries();
     }
+
+    private readonly IReadOnlyList<string> engineEntries;
 
     public string Root { get; }
 
-    /// <summary>Every file under the root, relative to it, '/'-separated and sorted.</summary>
-    public IReadOnlyList<string> AllFiles() =>
+    public FilePaths Paths { get; }
+
+    /// <summary>Every file under the root but the engine's own, relative to it, '/'-separated and sorted.</summary>
+    public IReadOnlyList<string> AllFiles() => Entries().Except(engineEntries).ToList();
+
+    private List<string> Entries() =>
         Directory.EnumerateFileSystemEntries(Root, "*", SearchOption.AllDirectories)
             .Select(path => Path.GetRelativePath(Root, path).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)
@@ -25,7 +32,6 @@ public sealed class TestDataFolder : IDisposable
 
     public void Dispose()
     {
-        rootScope.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);

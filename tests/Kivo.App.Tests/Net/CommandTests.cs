@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Errors;
@@ -10,7 +11,7 @@ using Kivo.Engine.Logging;
 
 namespace Kivo.App.Tests.Net;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class CommandTests : IDisposable
 {
     private readonly CacheTestFolder folder = new();
@@ -21,6 +22,8 @@ public sealed class CommandTests : IDisposable
     {
         host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = folder.Root, PaceToRealTime = true, InMemorySettings = true });
         retrieval = new HeadlessRetrieval(host.Runtime);
+        TestApp.Use(retrieval.Global);
+        retrieval.Global.Endpoints.PropertyServiceBaseUrl = "http://props.test/";
     }
 
     public void Dispose()
@@ -37,28 +40,28 @@ public sealed class CommandTests : IDisposable
     public async Task Metadata_with_both_values_completes_and_a_colon_wrapped_version_is_read()
     {
         await using var server = Answering("""{"APP_MIN_VERSION":":1.4.2:","sessionID":"session-9"}""");
-        var command = new RetrieveMetadataCommand { Url = () => server.Url("/properties/api/meta") };
+        var command = new RetrieveMetadataCommand(TestApp.Current) { Url = () => server.Url("/properties/api/meta") };
         command.Execute();
 
         Assert.True(host.RunUntil(() => command.State() != CommandState.RUNNING, 600));
         Assert.Equal(CommandState.COMPLETED, command.State());
-        Assert.Equal(new Version(1, 4, 2), Global.Model.ServerMetadata.MinimumVersion);
-        Assert.Equal("session-9", Global.Model.ServerMetadata.SessionID);
+        Assert.Equal(new Version(1, 4, 2), TestApp.Current.Model.ServerMetadata.MinimumVersion);
+        Assert.Equal("session-9", TestApp.Current.Model.ServerMetadata.SessionID);
     }
 
     [Fact]
     public async Task Metadata_without_a_session_keeps_the_version_retries_three_times_and_fails()
     {
         await using var server = Answering("""{"APP_MIN_VERSION":"2.0"}""");
-        var command = new RetrieveMetadataCommand { Url = () => server.Url("/properties/api/meta") };
+        var command = new RetrieveMetadataCommand(TestApp.Current) { Url = () => server.Url("/properties/api/meta") };
         command.Execute();
 
         Assert.True(host.RunUntil(() => command.State() == CommandState.FAILED, 600));
         Assert.Equal(3, server.Requests.Count);
         Assert.Equal(3, command.JsonRetrievalAttempts);
-        Assert.Equal(new Version(2, 0), Global.Model.ServerMetadata.MinimumVersion);
+        Assert.Equal(new Version(2, 0), TestApp.Current.Model.ServerMetadata.MinimumVersion);
         // A low error leaves the queue at the next frame; the error log keeps one line per attempt.
-        Assert.Equal(3, ErrorHandler.QueuedErrorLog.Count(d => d.errorName == nameof(ErrorType.SERVER_METADATA_PARSE_FAILURE)));
+        Assert.Equal(3, TestApp.Current.ErrorHandler.QueuedErrorLog.Count(d => d.errorName == nameof(ErrorType.SERVER_METADATA_PARSE_FAILURE)));
     }
 
     [Fact]
@@ -67,7 +70,7 @@ public sealed class CommandTests : IDisposable
         await using var server = Answering("""[{"id":"a","price":"100"}]""");
         IReadOnlyList<object?>? prices = null;
         var unreliable = false;
-        var command = new RetrievePropertyPriceListCommand(p => prices = p, () => unreliable = true) { Url = server.Url("/properties/api/v2/summaries?id=a") };
+        var command = new RetrievePropertyPriceListCommand(TestApp.Current, p => prices = p, () => unreliable = true) { Url = server.Url("/properties/api/v2/summaries?id=a") };
         command.Execute();
 
         Assert.Equal(CommandState.COMPLETED, command.State());
@@ -83,7 +86,7 @@ public sealed class CommandTests : IDisposable
     {
         await using var server = Answering("""{"id":"a"}""");
         var unreliable = false;
-        var command = new RetrievePropertyPriceListCommand(_ => { }, () => unreliable = true) { Url = server.Url("/s") };
+        var command = new RetrievePropertyPriceListCommand(TestApp.Current, _ => { }, () => unreliable = true) { Url = server.Url("/s") };
         command.Execute();
 
         Assert.True(host.RunUntil(() => unreliable, 600));
@@ -110,8 +113,8 @@ public sealed class CommandTests : IDisposable
     {
         await using var server = Answering("<html>gone</html>", "404 Not Found");
         var url = server.Url("/properties/api/v2/some-id");
-        Global.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
-        var command = new RetrievePropertyCommand(url);
+        TestApp.Current.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
+        var command = new RetrievePropertyCommand(TestApp.Current, url);
         command.Execute();
 
         Assert.True(host.RunUntil(() => command.State() == CommandState.FAILED, 600));
@@ -126,8 +129,8 @@ public sealed class CommandTests : IDisposable
         await using var server = Answering("""{"error":"ServerError","id":"srv-house"}""", "500 Internal Server Error");
         var url = server.Url("/properties/api/v2/srv-house");
         folder.Write("Properties/srv-house/srv-house.json", TestDocuments.ValidV2("srv-house"));
-        Global.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
-        var command = new RetrievePropertyCommand(url) { ShouldRetrievePhotospheresAndThumbnails = false };
+        TestApp.Current.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
+        var command = new RetrievePropertyCommand(TestApp.Current, url) { ShouldRetrievePhotospheresAndThumbnails = false };
         command.Execute();
 
         Assert.True(host.RunUntil(() => command.State() != CommandState.RUNNING, 600));
@@ -135,7 +138,7 @@ public sealed class CommandTests : IDisposable
         Assert.Equal(RetrievePropertyCommand.MAX_JSON_RETRIES, server.Requests.Count);
         Assert.True(command.Property!.UsingCacheBecauseServerError);
         Assert.True(command.Property.UsingCachedData);
-        Assert.Same(command.Property, Global.Model.PropertyFeed.Current);
+        Assert.Same(command.Property, TestApp.Current.Model.PropertyFeed.Current);
     }
 
     [Fact]
@@ -193,7 +196,7 @@ public sealed class CommandTests : IDisposable
         downloads.RegisterAllImageAssetsDownloadedCallback(() => { });
 
         Assert.True(host.RunUntil(() => downloads.DownloadState == DownloadManagerState.ASSET_FAILED, 120));
-        Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE);
+        Assert.Contains(TestApp.Current.ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE);
         Assert.Contains("only http and https", images[0].ErrorMessage);
         Assert.False(File.Exists(outside));
     }

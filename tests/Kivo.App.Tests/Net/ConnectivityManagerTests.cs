@@ -1,21 +1,31 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Errors;
 using Kivo.App.Net;
 
 namespace Kivo.App.Tests.Net;
 
-[Collection(Kivo.App.Tests.Model.GlobalStateCollection.Name)]
-public sealed class ConnectivityManagerTests : IDisposable
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
+public sealed class ConnectivityManagerTests
 {
-    public ConnectivityManagerTests() => ErrorHandler.Reset();
-
-    public void Dispose() => ErrorHandler.Reset();
+    /// <summary>A manager on an object of the current test's application (not beside a controller).</summary>
+    private static ConnectivityManager NewManager()
+    {
+        Kivo.Engine.Runtime.EngineRuntime runtime = TestApp.Current.Runtime;
+        if (runtime.Scenes.GetSceneByName("connectivity") is not { } scene)
+        {
+            runtime.SceneRegistry.Register("connectivity", _ => { });
+            runtime.Scenes.LoadScene("connectivity");
+            scene = runtime.Scenes.GetSceneByName("connectivity")!;
+        }
+        return scene.CreateObject("Connectivity").AddComponent<ConnectivityManager>();
+    }
 
     [Theory]
     [InlineData(10, 3.0f)]
     [InlineData(9, 0.48f)]
     public void An_eleventh_sample_starts_a_new_block(int fastPings, float expectedAverage)
     {
-        var manager = new ConnectivityManager();
+        var manager = NewManager();
         for (var i = 0; i < fastPings; i++) manager.RecordSample(0.2f);
         manager.RecordSample(ConnectivityManager.disconnectPing);
         Assert.Equal(expectedAverage, manager.AveragePingTime, 3);
@@ -28,7 +38,7 @@ public sealed class ConnectivityManagerTests : IDisposable
     [InlineData(2.0f, ConnectionState.TIMED_OUT)]
     public void The_average_maps_to_a_state_at_the_thresholds(float average, ConnectionState expected)
     {
-        var manager = new ConnectivityManager();
+        var manager = NewManager();
         if (average > 0) manager.RecordSample(average);
         manager.EvaluateState();
         Assert.Equal(expected, manager.CurrentConnectionState);
@@ -41,15 +51,15 @@ public sealed class ConnectivityManagerTests : IDisposable
     [InlineData(new[] { 1.5f, 0.1f, 1.5f }, 2)]
     public void Slow_connection_is_raised_once_per_episode(float[] blockAverages, int expectedRaises)
     {
-        var manager = new ConnectivityManager();
+        var manager = NewManager();
         var raises = 0;
         foreach (var average in blockAverages)
         {
             // Each value fills a whole block so the average is exactly it.
             for (var i = 0; i < ConnectivityManager.MaxPingSamples; i++) manager.RecordSample(average);
             manager.EvaluateState();
-            if (ErrorHandler.Errors.Any(e => e.ErrorType == ErrorType.CONNECTION_SLOW)) raises++;
-            ErrorHandler.Reset();
+            if (TestApp.Current.ErrorHandler.Errors.Any(e => e.ErrorType == ErrorType.CONNECTION_SLOW)) raises++;
+            TestApp.Current.ErrorHandler.Errors.Clear();
         }
         Assert.Equal(expectedRaises, raises);
     }
@@ -57,13 +67,13 @@ public sealed class ConnectivityManagerTests : IDisposable
     [Fact]
     public void A_dropped_connection_at_the_head_is_acknowledged_once_the_connection_is_back()
     {
-        var manager = new ConnectivityManager();
+        var manager = NewManager();
         manager.RecordSample(3f);
         manager.EvaluateState();
-        Assert.Equal(ErrorType.CONNECTION_DROPPED, ErrorHandler.PeekTopError());
+        Assert.Equal(ErrorType.CONNECTION_DROPPED, TestApp.Current.ErrorHandler.PeekTopError());
         for (var i = 0; i < ConnectivityManager.MaxPingSamples; i++) manager.RecordSample(0.1f);
         manager.EvaluateState();
-        Assert.True(ErrorHandler.topErrorAcknowledged);
+        Assert.True(TestApp.Current.ErrorHandler.topErrorAcknowledged);
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Kivo.Engine.Logging;
 
 namespace Kivo.App.Tests.Net;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class RetryBackoffTests
 {
     [Theory]
@@ -44,10 +43,9 @@ public sealed class RetryBackoffTests
     public void A_scheduled_retry_runs_on_the_frame_clock_not_the_wall_clock()
     {
         using var folder = new CacheTestFolder();
-        using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = folder.Root, InMemorySettings = true });
-        using var retrieval = new HeadlessRetrieval(host.Runtime);
+        var host = folder.Host;
         var ran = false;
-        new RetryBackoff(() => 0.5).Schedule(2, () => ran = true);
+        new RetryBackoff(() => 0.5).Schedule(host.Runtime, 2, () => ran = true);
 
         host.Step(110);
         Assert.False(ran);

@@ -43,16 +43,9 @@ public sealed class WebUtilsTests
         Assert.Equal("mailto:help@kivo.test?subject=Hello%20there&body=a%2Bb%20%26c",
             WebUtils.ComposeEmailUrl("help@kivo.test", "Hello there", "a+b &c"));
         string? opened = null;
-        WebUtils.OpenUrl = u => opened = u;
-        try
-        {
-            Assert.True(WebUtils.SendEmail("x@y", "s", ""));
-            Assert.Equal("mailto:x@y?subject=s&body=", opened);
-        }
-        finally
-        {
-            WebUtils.OpenUrl = null;
-        }
+        Assert.True(WebUtils.SendEmail(u => opened = u, "x@y", "s", ""));
+        Assert.Equal("mailto:x@y?subject=s&body=", opened);
+        Assert.False(WebUtils.SendEmail(null, "x@y", "s", ""));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Kivo.Engine.UI;
 namespace Kivo.App.Tests.Onboarding;
 
 /// <summary>The headset guide of the loading scene: its steps, its buttons and its headset model.</summary>
-[Collection(Core.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class HeadsetGuideTests : IDisposable
 {
     private readonly AppHarness app;
@@ -15,9 +15,9 @@ public sealed class HeadsetGuideTests : IDisposable
     public HeadsetGuideTests()
     {
         // The loading context with its scene, nothing to retrieve.
-        app = AppHarness.Start(_ => Global.Model.ServerMetadata.MinimumVersion = new Version(1, 0));
-        ApplicationSettings.CachedPropertyCount = 0;
-        Global.Model.PropertyFeed.CachedUrls.List.Clear();
+        app = AppHarness.Start(_ => TestApp.Current.Model.ServerMetadata.MinimumVersion = new Version(1, 0));
+        TestApp.Current.Settings.CachedPropertyCount = 0;
+        TestApp.Current.Model.PropertyFeed.CachedUrls.List.Clear();
         app.Step(3);
         app.Manager.MoveToNext(ContextType.LoadingContext);
         app.StepUntil(() => app.Manager.CurrentContext == ContextType.LoadingContext && !app.Manager.IsSettling, 20, "the loading context");
@@ -27,7 +27,7 @@ public sealed class HeadsetGuideTests : IDisposable
 
     public void Dispose() => app.Dispose();
 
-    private static NestoOnboardingManager Guide => Global.View!.NestoOnboardingManager!;
+    private static NestoOnboardingManager Guide => TestApp.Current.View!.NestoOnboardingManager!;
 
     private static NestoOnboardingUI Ui => Guide.UIControl!;
 
@@ -66,7 +66,7 @@ public sealed class HeadsetGuideTests : IDisposable
         Assert.Equal(NestoOnboardingState.PlaceNestoOnPhone, Guide.State);
         Press(Ui.NextButton);
 
-        LoadingContext loading = Global.Controller!.ContextManager.AttemptToGetContext<LoadingContext>(ContextType.LoadingContext)!;
+        LoadingContext loading = TestApp.Current.Controller!.ContextManager.AttemptToGetContext<LoadingContext>(ContextType.LoadingContext)!;
         Press(Ui.NextButton);
         Assert.Equal(LoadingContextState.Complete, loading.State);
     }
@@ -79,7 +79,7 @@ public sealed class HeadsetGuideTests : IDisposable
 
         Press(Ui.CancelButton);
 
-        Assert.Equal(ContextType.LobbyContext, Global.Controller!.ContextManager.RequestedContext);
+        Assert.Equal(ContextType.LobbyContext, TestApp.Current.Controller!.ContextManager.RequestedContext);
     }
 
     [Fact]

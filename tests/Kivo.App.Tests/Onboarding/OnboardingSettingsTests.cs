@@ -6,14 +6,13 @@ using Kivo.App.Tests.Core;
 namespace Kivo.App.Tests.Onboarding;
 
 /// <summary>Where the lessons' thresholds come from, and what the companion-app check means on the desktop.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class OnboardingSettingsTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("kivo-onboarding-settings-").FullName;
 
     public void Dispose()
     {
-        ApplicationSettings.Reset();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -29,15 +28,16 @@ public sealed class OnboardingSettingsTests : IDisposable
         Assert.Null(problem);
         Assert.Equal(new OnboardingThresholds { NavPoints = 90 }, set.WithDemoOnboarding().OnboardingThresholds);
 
-        ApplicationSettings.Deployment = set;
-        var statistics = new UserStatistics();
-        Assert.False(statistics.HowToUseNestoOnboarding.ReachedThreshold());
-        Assert.False(statistics.HowToUseGazeButtonsOnboarding.ReachedThreshold());
-        Assert.True(statistics.HowToUseNavPointsOnboarding.ReachedThreshold());
+        TestApp.Current.Settings.Deployment = set;
+        UserStatistics statistics = TestApp.Current.Model.UserStatistics;
+        DateTime now = TestApp.Current.Model.UtcNow();
+        Assert.False(statistics.HowToUseNestoOnboarding.ReachedThreshold(now));
+        Assert.False(statistics.HowToUseGazeButtonsOnboarding.ReachedThreshold(now));
+        Assert.True(statistics.HowToUseNavPointsOnboarding.ReachedThreshold(now));
 
         // A deployment that sets nothing calls for no lesson.
-        ApplicationSettings.Deployment = none;
-        Assert.False(new UserStatistics().HowToUseNavPointsOnboarding.ReachedThreshold());
+        TestApp.Current.Settings.Deployment = none;
+        Assert.False(TestApp.Current.Model.UserStatistics.HowToUseNavPointsOnboarding.ReachedThreshold(now));
     }
 
     [Theory]
@@ -55,11 +55,11 @@ public sealed class OnboardingSettingsTests : IDisposable
         }
         for (int i = 0; i < views; i++)
         {
-            ApplicationSettings.IncrementPropertyViewCount();
+            TestApp.Current.Settings.IncrementPropertyViewCount();
         }
 
-        Assert.Equal(wanted, LoadingContext.ShouldOnboard());
-        Assert.Equal(profile, ApplicationSettings.PreinstalledAndroidApps.CardboardInstalled);
-        Assert.False(ApplicationSettings.PreinstalledAndroidApps.DaydreamInstalled);
+        Assert.Equal(wanted, app.Manager.AttemptToGetContext<LoadingContext>(ContextType.LoadingContext)!.ShouldOnboard());
+        Assert.Equal(profile, TestApp.Current.Settings.PreinstalledAndroidApps.CardboardInstalled);
+        Assert.False(TestApp.Current.Settings.PreinstalledAndroidApps.DaydreamInstalled);
     }
 }

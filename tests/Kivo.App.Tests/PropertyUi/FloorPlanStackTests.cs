@@ -4,7 +4,7 @@ using Kivo.Engine.Scenes;
 
 namespace Kivo.App.Tests.PropertyUi;
 
-[Collection(Core.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class FloorPlanStackTests : IDisposable
 {
     private readonly ViewerTestHost host = new();

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Text.Json.Nodes;
 using Kivo.App.Core;
 using Kivo.App.PropertyUi;
@@ -18,7 +19,7 @@ namespace Kivo.App.Tests.PropertyUi;
 /// headless by the head pose: it rises and sinks with the pitch, and gazing at its floor buttons and
 /// cells (at the directions its description gives) switches grids and moves the viewer.
 /// </summary>
-[Collection(Core.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class PropertyOverlayTests : IDisposable
 {
     private readonly ViewerTestHost host = new();
@@ -29,7 +30,7 @@ public sealed class PropertyOverlayTests : IDisposable
 
     public PropertyOverlayTests()
     {
-        ApplicationSettings.FeatureFlags.TouchSupported = false;
+        TestApp.Current.Settings.FeatureFlags.TouchSupported = false;
         cameras = host.AddCameraRig();
         fixture = new ViewerFixture(host);
         (NavigationView view, PhotosphereManager? built, _) = ViewerFixture.BuildViewer(host);
@@ -41,7 +42,7 @@ public sealed class PropertyOverlayTests : IDisposable
 
     public void Dispose()
     {
-        ApplicationSettings.FeatureFlags.TouchSupported = false;
+        TestApp.Current.Settings.FeatureFlags.TouchSupported = false;
         host.Dispose();
     }
 
@@ -159,7 +160,7 @@ public sealed class PropertyOverlayTests : IDisposable
     [Fact]
     public void In_touch_mode_the_scroll_list_shows_every_floor_and_a_tap_on_the_looked_at_room_moves_there()
     {
-        ApplicationSettings.FeatureFlags.TouchSupported = true;
+        TestApp.Current.Settings.FeatureFlags.TouchSupported = true;
         ui.ShortcutNavigation!.ChooseBetweenScrollSwitcherAndFloorSwitcher();
         Look(0f, -70f);
         host.StepSeconds(1.5f);

@@ -10,7 +10,7 @@ using Kivo.Engine.XR;
 namespace Kivo.App.Tests.PropertyUi;
 
 /// <summary>The safe frame and its off-screen arrow as the property scene builds them, with a target placed around the viewer.</summary>
-[Collection(Core.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class SafeFrameTests : IDisposable
 {
     private readonly ViewerTestHost host = new();

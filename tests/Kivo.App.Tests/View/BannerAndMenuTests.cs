@@ -8,7 +8,7 @@ using Kivo.Engine.UI;
 
 namespace Kivo.App.Tests.View;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class BannerAndMenuTests : IDisposable
 {
     private readonly LobbyBed lobby = LobbyBed.Start();
@@ -19,8 +19,8 @@ public sealed class BannerAndMenuTests : IDisposable
     public void A_lobby_showing_only_properties_cached_after_server_errors_slides_the_banner_in_once()
     {
         lobby.LoadLobby();
-        LobbyBed.ParseCachedProperties(adjust: p => p.UsingCacheBecauseServerError = true);
-        OfflineAnimation banner = Global.View!.LobbyListView!.SceneObject.Parent!.GetComponentInChildren<OfflineAnimation>()!;
+        lobby.ParseCachedProperties(adjust: p => p.UsingCacheBecauseServerError = true);
+        OfflineAnimation banner = TestApp.Current.View!.LobbyListView!.SceneObject.Parent!.GetComponentInChildren<OfflineAnimation>()!;
         AnimationPlayer player = banner.SceneObject.GetComponent<AnimationPlayer>()!;
         var rect = banner.SceneObject.GetComponent<RectTransform>()!;
         float hidden = rect.AnchoredPosition.Y;
@@ -53,7 +53,7 @@ public sealed class BannerAndMenuTests : IDisposable
     {
         lobby.LoadLobby();
         lobby.Step();
-        Menu menu = Global.View!.HomeScreenMenu!;
+        Menu menu = TestApp.Current.View!.HomeScreenMenu!;
         Assert.False(menu.SceneObject.ActiveSelf);
 
         menu.ToggleMenu();

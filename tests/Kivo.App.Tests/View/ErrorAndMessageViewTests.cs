@@ -5,7 +5,7 @@ using Kivo.App.View;
 
 namespace Kivo.App.Tests.View;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class ErrorAndMessageViewTests : IDisposable
 {
     private readonly Kivo.App.Tests.Lobby.LobbyBed app = Kivo.App.Tests.Lobby.LobbyBed.Start();
@@ -16,8 +16,8 @@ public sealed class ErrorAndMessageViewTests : IDisposable
     {
         get
         {
-            app.StepUntil(() => Global.View?.ErrorMessages is not null, 10, "the error views to register");
-            return Global.View!.ErrorMessages!;
+            app.StepUntil(() => TestApp.Current.View?.ErrorMessages is not null, 10, "the error views to register");
+            return TestApp.Current.View!.ErrorMessages!;
         }
     }
 
@@ -45,8 +45,8 @@ public sealed class ErrorAndMessageViewTests : IDisposable
     public void The_technical_line_shows_for_the_office_network_and_the_update_message_for_1800()
     {
         ViewErrorMessages errors = Errors;
-        ApplicationSettings.SetInOffice();
-        ErrorHandler.Raise(new Error(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, false));
+        TestApp.Current.Settings.SetInOffice();
+        TestApp.Current.ErrorHandler.Raise(new Error(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, false));
 
         errors.ShowGenericError(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE);
         Assert.Equal(" (PROPERTY_LOADING_TIMEOUT_FAILURE occurred : 1403) ", errors.GenericErrorTechnicalText!.Text);
@@ -61,7 +61,7 @@ public sealed class ErrorAndMessageViewTests : IDisposable
     [Fact]
     public void Hiding_the_context_messages_leaves_the_exit_message_and_the_start_up_message_hides_itself_in_time()
     {
-        ViewMessages messages = Global.View!.Messages!;
+        ViewMessages messages = TestApp.Current.View!.Messages!;
         messages.ShowOnboardingMessage(true);
         messages.ShowRedirectToUrlLaunchMessage();
         messages.ShowExitVRMessage();
@@ -82,7 +82,7 @@ public sealed class ErrorAndMessageViewTests : IDisposable
     [Fact]
     public void The_share_panel_copies_the_text_to_the_clipboard_and_says_so()
     {
-        SharePanel panel = Global.View!.SharePanel!;
+        SharePanel panel = TestApp.Current.View!.SharePanel!;
 
         panel.Show("Share Property", "Check out this property on Kivo!", "Property with 3 bedrooms");
 

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Core;
 using Kivo.App.Viewer.Interaction;
@@ -10,7 +11,7 @@ using Kivo.Engine.XR;
 
 namespace Kivo.App.Tests.Viewer;
 
-[Collection(Core.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class GazeInteractionTests : IDisposable
 {
     private readonly ViewerTestHost host = new();
@@ -100,7 +101,7 @@ public sealed class GazeInteractionTests : IDisposable
     [Fact]
     public void In_touch_mode_a_marker_acts_on_the_first_contact_while_centred()
     {
-        ApplicationSettings.FeatureFlags.TouchSupported = true;
+        TestApp.Current.Settings.FeatureFlags.TouchSupported = true;
         var fixture = new ViewerFixture(host);
         (NavigationView view, var manager, _) = ViewerFixture.BuildViewer(host);
         view.Setup();

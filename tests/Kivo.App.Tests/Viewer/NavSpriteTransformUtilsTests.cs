@@ -5,7 +5,7 @@ using Kivo.Engine.Scenes;
 
 namespace Kivo.App.Tests.Viewer;
 
-[Collection(Core.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class NavSpriteTransformUtilsTests : IDisposable
 {
     private readonly ViewerTestHost host = new();

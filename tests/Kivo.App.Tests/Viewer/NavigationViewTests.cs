@@ -4,7 +4,7 @@ using Kivo.App.Viewer.Navigation;
 
 namespace Kivo.App.Tests.Viewer;
 
-[Collection(Core.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class NavigationViewTests : IDisposable
 {
     private readonly ViewerTestHost host = new();

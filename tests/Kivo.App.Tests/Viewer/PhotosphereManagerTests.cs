@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Viewer;
@@ -10,7 +11,7 @@ using Kivo.Engine.XR;
 
 namespace Kivo.App.Tests.Viewer;
 
-[Collection(Core.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class PhotosphereManagerTests : IDisposable
 {
     private readonly ViewerTestHost host = new();
@@ -87,7 +88,7 @@ public sealed class PhotosphereManagerTests : IDisposable
         StepUntil(() => manager.ShownScan == fixture.A1, "the first photosphere");
         File.Delete(fixture.B1.Photosphere!.PathAndFileName!);
         manager.RequestChange(fixture.B1, false);
-        StepUntil(() => ErrorHandler.Errors.Any(e => e.ErrorType is ErrorType.ASSET_DISK_LOAD_FAILURE or ErrorType.ASSET_DOWNLOAD_FAILURE), "the failure");
+        StepUntil(() => TestApp.Current.ErrorHandler.Errors.Any(e => e.ErrorType is ErrorType.ASSET_DISK_LOAD_FAILURE or ErrorType.ASSET_DOWNLOAD_FAILURE), "the failure");
         // The view stays on the photosphere it had, never on a placeholder.
         Assert.Same(fixture.A1, manager.ShownScan);
         Assert.Same(fixture.A1, manager.CurrentScan);
@@ -100,7 +101,7 @@ public sealed class PhotosphereManagerTests : IDisposable
         (ViewerFixture fixture, _, PhotosphereManager manager, Material sphere) = Start();
         StepUntil(() => manager.ShownScan == fixture.A1, "the first photosphere");
         int asked = 0;
-        ViewerRegistry.RequestPropertyCompleteScreen = () => asked++;
+        TestApp.Current.ViewerRegistry.RequestPropertyCompleteScreen = () => asked++;
         var bare = new Scan { Id = "bare", ParentScene = fixture.Hall };
         manager.RequestChange(bare, false);
         manager.RequestChange(null, false);
@@ -246,7 +247,7 @@ public sealed class PhotosphereManagerTests : IDisposable
         HeadPose.Of(host.Runtime).Set(MathF.Atan2(stairs.X, stairs.Z) * 180f / MathF.PI, MathF.Asin(stairs.Y / stairs.Length()) * 180f / MathF.PI);
         StepUntil(() => cache.Find(fixture.C1.Photosphere!) is { State: not PhotosphereTextureState.Queued }, "the stairs' photosphere to start");
 
-        Assert.Same(view.GetNavSprite(fixture.Stairs), ViewerRegistry.CameraManager!.LastInteractable);
+        Assert.Same(view.GetNavSprite(fixture.Stairs), TestApp.Current.ViewerRegistry.CameraManager!.LastInteractable);
         Assert.Equal(PhotosphereTextureState.Queued, cache.Find(fixture.A2.Photosphere!)!.State);
     }
 }

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -8,7 +9,7 @@ using Kivo.Engine.Scenes;
 
 namespace Kivo.App.Tests.Viewer;
 
-[Collection(Core.GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class UserFocusAnalyticsTests : IDisposable
 {
     private readonly ViewerTestHost host = new();
@@ -21,7 +22,7 @@ public sealed class UserFocusAnalyticsTests : IDisposable
     private UserFocusAnalytics Telemetry()
     {
         // Nothing listens on this port; the posts fail quietly, as the telemetry expects of a dead service.
-        var telemetry = new UserFocusAnalytics(host.Runtime, "http://127.0.0.1:9/", "key")
+        var telemetry = new UserFocusAnalytics(host.App, "http://127.0.0.1:9/", "key")
         {
             Camera = () => (forward, 0f, MathUtil.WrapDegrees(MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI)),
             IsTransitioning = () => transitioning,
@@ -52,7 +53,7 @@ public sealed class UserFocusAnalyticsTests : IDisposable
     public void A_record_names_the_session_property_sequence_and_photosphere_in_order()
     {
         var fixture = new ViewerFixture(host);
-        Global.Model.UtcNow = () => new DateTime(2019, 3, 1, 9, 5, 7, 250, DateTimeKind.Utc);
+        TestApp.Current.Model.UtcNow = () => new DateTime(2019, 3, 1, 9, 5, 7, 250, DateTimeKind.Utc);
         UserFocusAnalytics telemetry = Telemetry();
         telemetry.IncrementPhotosphereSequence();
         string record = telemetry.BuildRecord(fixture.A1, -0.25f, 12.5f);

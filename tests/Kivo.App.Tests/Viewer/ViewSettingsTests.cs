@@ -8,7 +8,7 @@ using Kivo.Engine.XR;
 namespace Kivo.App.Tests.Viewer;
 
 /// <summary>The view settings, camera and reticle as the global scene builds them.</summary>
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class ViewSettingsTests : IDisposable
 {
     private readonly ViewerTestHost app = new();
@@ -17,16 +17,14 @@ public sealed class ViewSettingsTests : IDisposable
     {
         var canvas = app.Scene.CreateObject("Global2DCanvas").AddComponent<Kivo.Engine.UI.Canvas>();
         Kivo.App.Scenes.ViewerGlobalContent.Build(app.Scene, canvas);
-        ViewerProfiles.HaveTriedSetViewerProfile = false;
     }
 
     public void Dispose()
     {
-        ViewerProfiles.HaveTriedSetViewerProfile = false;
         app.Dispose();
     }
 
-    private ViewSettings Settings => Global.View!.Settings!;
+    private ViewSettings Settings => TestApp.Current.View!.Settings!;
 
     [Fact]
     public void Switching_to_VR_shows_the_reticle_at_once_and_renders_in_stereo_from_the_fourth_frame()
@@ -41,9 +39,9 @@ public sealed class ViewSettingsTests : IDisposable
         Assert.False(device.Enabled);
         app.Step(2);
         Assert.False(device.Enabled);
-        Assert.False(ViewerProfiles.HaveTriedSetViewerProfile);
+        Assert.False(TestApp.Current.Settings.HaveTriedSetViewerProfile);
         app.Step();
-        Assert.True(ViewerProfiles.HaveTriedSetViewerProfile);
+        Assert.True(TestApp.Current.Settings.HaveTriedSetViewerProfile);
         // The headset profile takes effect through a reload of the device, two frames on.
         app.Step(2);
         Assert.True(device.IsStereo);
@@ -133,10 +131,10 @@ public sealed class ViewSettingsTests : IDisposable
         using AppHarness harness = AppHarness.Start();
         harness.Manager.RequestedContext = ContextType.LobbyContext;
         harness.StepUntil(() => harness.Manager.CurrentContext == ContextType.LobbyContext && !harness.Manager.IsSettling, what: "the lobby");
-        Kivo.App.View.Menu menu = Global.View!.HomeScreenMenu!;
+        Kivo.App.View.Menu menu = harness.App.View!.HomeScreenMenu!;
         menu.ToggleMenu();
         harness.Step(30);
-        Kivo.App.View.SharePanel share = Global.View.SharePanel!;
+        Kivo.App.View.SharePanel share = harness.App.View.SharePanel!;
         share.Show("Share", "A property", "https://kivo.example/p");
         harness.Step();
 

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Model;
 using Kivo.App.Model.Navigation;
@@ -22,7 +23,7 @@ public sealed class ViewerFixture
     public ViewerFixture(ViewerTestHost host, int imageWidth = 64, bool buildGraph = true)
     {
         Property = new Property();
-        Property.Setup("fixture-house", isCommercial: false, url: "https://service/properties/api/v2/fixture-house");
+        Property.Setup(TestApp.Current.Paths, "fixture-house", isCommercial: false, url: "https://service/properties/api/v2/fixture-house");
         Property.DataType = PropertyDataType.SCENE_CONNECTED;
         Floor ground = Property.AddFloor(0);
         Hall = ground.AddScene("hall", order: 0, processedSceneId: 1);

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
@@ -12,7 +13,7 @@ namespace Kivo.App.Tests.Viewer;
 /// <summary>
 /// A headless engine with a view registry and one open scene to build viewer objects in. The
 /// real clock is the frame clock, so real-time rules (telemetry, menus) advance with frames.
-/// Statics are reset on start and dispose.
+/// Each host is its own application.
 /// </summary>
 public sealed class ViewerTestHost : IDisposable
 {
@@ -20,10 +21,10 @@ public sealed class ViewerTestHost : IDisposable
 
     public ViewerTestHost()
     {
-        Reset();
         DataPath = Path.Join(Path.GetTempPath(), "kivo-viewer-tests-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = DataPath, Width = 1280, Height = 720, RealTimeSource = () => realTime });
         Runtime.FrameStarted += () => realTime += 1.0 / 60.0;
+        TestApp.Use(App);
         Runtime.SceneRegistry.Register("viewer-test", _ => { });
         Runtime.Scenes.LoadScene("viewer-test");
         Scene = Runtime.Scenes.GetSceneByName("viewer-test")!;
@@ -41,9 +42,12 @@ public sealed class ViewerTestHost : IDisposable
 
     public GlobalView View { get; }
 
+    /// <summary>The application of this host.</summary>
+    public Global App => Global.Of(Runtime);
+
     public Property? Property
     {
-        set => ViewerRegistry.CurrentPropertySource = () => value;
+        set => App.ViewerRegistry.CurrentPropertySource = () => value;
     }
 
     public void Step(int frames = 1) => Host.Step(frames);
@@ -67,19 +71,9 @@ public sealed class ViewerTestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Reset();
         if (Directory.Exists(DataPath))
         {
             Directory.Delete(DataPath, recursive: true);
         }
-    }
-
-    private static void Reset()
-    {
-        Global.Reset();
-        ViewerRegistry.Reset();
-        ErrorHandler.Reset();
-        ApplicationSettings.Reset();
-        ModelLinks.Viewer = null;
     }
 }

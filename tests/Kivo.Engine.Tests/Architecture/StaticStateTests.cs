@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Kivo.Engine.RaylibBackend;
 using Kivo.Engine.Runtime;
 
@@ -28,29 +26,7 @@ public sealed class StaticStateTests
     [Fact]
     public void The_engine_has_no_mutable_static_state_beyond_the_named_process_wide_members()
     {
-        var found = new List<string>();
-        foreach (Type type in typeof(EngineRuntime).Assembly.GetTypes().Concat(typeof(WindowHost).Assembly.GetTypes()))
-        {
-            if (type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false) || type.Name.StartsWith('<'))
-            {
-                continue;
-            }
-            const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            foreach (FieldInfo field in type.GetFields(statics))
-            {
-                if (!field.IsLiteral && !field.IsInitOnly)
-                {
-                    found.Add(type.FullName + "." + field.Name);
-                }
-            }
-            foreach (PropertyInfo property in type.GetProperties(statics))
-            {
-                if (property.SetMethod is not null)
-                {
-                    found.Add(type.FullName + "." + property.Name);
-                }
-            }
-        }
+        List<string> found = MutableStatics.In(typeof(EngineRuntime).Assembly, typeof(WindowHost).Assembly);
         string[] unnamed = [.. found.Where(name => !ProcessWide.Contains(name)).Order(StringComparer.Ordinal)];
         Assert.True(unnamed.Length == 0, "Mutable static state: " + string.Join(", ", unnamed));
     }

@@ -38,12 +38,12 @@ public sealed class CacheLimitRoadTests(ContextRoadContent content) : IDisposabl
         var settings = new DeploymentSettings().WithOverrides(new Dictionary<string, string> { ["cacheLimitMegabytes"] = "3" });
         using var road = ContextRoad.Start(data, service, settings);
         road.Tour("demo-flat");
-        await CacheMaintenance.Running.WaitAsync(TimeSpan.FromSeconds(10));
+        await road.App.Maintenance.Running.WaitAsync(TimeSpan.FromSeconds(10));
 
-        var left = CacheUsage.Entries().ToDictionary(e => e.Id);
+        var left = road.App.CacheUsage.Entries().ToDictionary(e => e.Id);
         Assert.False(left.ContainsKey("gone-long-ago"));
         Assert.True(left.ContainsKey("loved"));
         Assert.NotNull(left["demo-flat"].LastViewed);
-        Assert.True(Global.Model.PropertyFeed.CurrentPropertyIsReadyToBeViewed());
+        Assert.True(road.App.Model.PropertyFeed.CurrentPropertyIsReadyToBeViewed());
     }
 }

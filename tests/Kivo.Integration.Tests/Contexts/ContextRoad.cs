@@ -10,20 +10,30 @@ using Kivo.PropertyService;
 namespace Kivo.Integration.Tests.Contexts;
 
 /// <summary>
-/// One run of the application in this process (paced to real time, as the kivo executable runs
-/// headless) against a property service over the demo content, with the context moves it made.
+/// One run of the application in this process against a property service over the demo content,
+/// with the context moves it made. Frames that wait for the service are paced to real time, as
+/// the kivo executable runs headless; a <see cref="Hold"/> that waits for nothing outside runs
+/// its frames at once. The application's real-time clock counts frames, so either way every
+/// timer of the application sees the same time pass.
 /// </summary>
 public sealed class ContextRoad : IDisposable
 {
     private readonly List<string> moves = [];
     private readonly List<string> lines = [];
+    private readonly System.Diagnostics.Stopwatch pacing = new();
 
-    private ContextRoad(string dataPath, PropertyServiceHost service, DeploymentSettings? settings)
+    // The application's real time: one frame time per frame, paced or not.
+    private double frameSeconds;
+
+    private readonly Action<Global>? configure;
+
+    private ContextRoad(string dataPath, PropertyServiceHost service, DeploymentSettings? settings, Action<Global>? configure)
     {
         DataPath = dataPath;
         Service = service;
+        this.configure = configure;
         ProcessLog.Shared.LineWritten += Listen;
-        Host = InProcessApplication.Start(dataPath, (settings ?? new DeploymentSettings()).WithService(service.BaseUrl));
+        Host = StartHost(settings);
     }
 
     public string DataPath { get; }
@@ -34,7 +44,10 @@ public sealed class ContextRoad : IDisposable
 
     public EngineRuntime Runtime => Host.Runtime;
 
-    public ContextManager Manager => Global.Controller!.ContextManager;
+    /// <summary>The application of the current run.</summary>
+    public Global App => Global.Of(Runtime);
+
+    public ContextManager Manager => App.Controller!.ContextManager;
 
     public ContextType Current => Manager.CurrentContext;
 
@@ -51,8 +64,13 @@ public sealed class ContextRoad : IDisposable
         }
     }
 
-    /// <summary>Starts a run; <paramref name="settings"/> are the deployment settings it starts from (their service addresses are replaced).</summary>
-    public static ContextRoad Start(string dataPath, PropertyServiceHost service, DeploymentSettings? settings = null) => new(dataPath, service, settings);
+    /// <summary>
+    /// Starts a run; <paramref name="settings"/> are the deployment settings it starts from (their
+    /// service addresses are replaced); <paramref name="configure"/> sets up each run's application
+    /// before it starts, as the host does.
+    /// </summary>
+    public static ContextRoad Start(string dataPath, PropertyServiceHost service, DeploymentSettings? settings = null, Action<Global>? configure = null) =>
+        new(dataPath, service, settings, configure);
 
     /// <summary>The link the service's page for <paramref name="propertyId"/> would hand the application.</summary>
     public string LinkTo(string propertyId) =>
@@ -70,11 +88,11 @@ public sealed class ContextRoad : IDisposable
 
     public void Deliver(string link) => Runtime.Services.Find<DeeplinkReceiver>()!.onDeeplink(link);
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of frames.</summary>
+    /// <summary>Runs paced frames until <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of frames.</summary>
     public void Until(Func<bool> condition, float seconds, string what)
     {
         int frames = (int)(seconds * 60);
-        Assert.True(Host.RunUntil(condition, frames), $"no {what} within {seconds} s; in {Current}, moves [{string.Join(", ", Moves)}], errors [{string.Join(", ", ErrorHandler.Errors)}]");
+        Assert.True(RunPaced(condition, frames), $"no {what} within {seconds} s; in {Current}, moves [{string.Join(", ", Moves)}], errors [{string.Join(", ", App.ErrorHandler.Errors)}]");
     }
 
     public void UntilSettledIn(ContextType context, float seconds) =>
@@ -88,7 +106,14 @@ public sealed class ContextRoad : IDisposable
         }
     }
 
-    public void Step(int frames = 1) => Host.Step(frames);
+    /// <summary>Runs <paramref name="frames"/> frames paced to real time (the service may be answering meanwhile).</summary>
+    public void Step(int frames = 1) => RunPaced(() => false, frames);
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames at once: for waits in which only the application's own
+    /// timers matter, nothing being asked of the service.
+    /// </summary>
+    public void Hold(int frames) => Host.Step(frames);
 
     /// <summary>Ends this run as the process would end, and starts another over the same data folder.</summary>
     public void Relaunch()
@@ -98,7 +123,36 @@ public sealed class ContextRoad : IDisposable
         {
             moves.Clear();
         }
-        Host = InProcessApplication.Start(DataPath, new DeploymentSettings().WithService(Service.BaseUrl));
+        Host = StartHost(null);
+    }
+
+    /// <param name="settings">The deployment settings the run starts from (their service addresses are replaced); the defaults when null.</param>
+    private HeadlessHost StartHost(DeploymentSettings? settings)
+    {
+        frameSeconds = 0;
+        HeadlessHost host = InProcessApplication.Start(DataPath, (settings ?? new DeploymentSettings()).WithService(Service.BaseUrl), () => frameSeconds, configure);
+        host.Runtime.FrameStarted += () => frameSeconds += host.FrameTime;
+        return host;
+    }
+
+    /// <summary>Frames until the condition holds (checked before each), none sooner than its real frame time.</summary>
+    private bool RunPaced(Func<bool> condition, int maxFrames)
+    {
+        pacing.Restart();
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            double ahead = (i * (double)Host.FrameTime) - pacing.Elapsed.TotalSeconds;
+            if (ahead > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+            Host.Step();
+        }
+        return condition();
     }
 
     private void Listen(EngineLogLevel level, string line)
@@ -120,6 +174,5 @@ public sealed class ContextRoad : IDisposable
     {
         ProcessLog.Shared.LineWritten -= Listen;
         Host.Dispose();
-        InProcessApplication.ResetStatics();
     }
 }

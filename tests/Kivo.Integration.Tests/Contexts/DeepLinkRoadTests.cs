@@ -7,7 +7,7 @@ using Kivo.PropertyService;
 
 namespace Kivo.Integration.Tests.Contexts;
 
-[Collection(ContextRoadCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
 public sealed class DeepLinkRoadTests(ContextRoadContent content) : IDisposable
 {
     private readonly TempDataFolder folder = new();
@@ -32,21 +32,21 @@ public sealed class DeepLinkRoadTests(ContextRoadContent content) : IDisposable
         road.Deliver(road.LinkTo("demo-flat"));
 
         road.Until(() => road.Current == ContextType.LoadingContext, 10, "the loading context");
-        Assert.Equal("demo-flat", Global.Model.PropertyFeed.Current?.Id ?? Global.Model.PropertyFeed.CachedUrls.List[0].Id);
+        Assert.Equal("demo-flat", road.App.Model.PropertyFeed.Current?.Id ?? road.App.Model.PropertyFeed.CachedUrls.List[0].Id);
         road.Until(() => road.Loading.State == LoadingContextState.WaitingForTapToContinue, 60, "the invitation to tap");
-        Assert.True(Global.Model.PropertyFeed.CurrentPropertyIsReadyToBeViewed());
-        Assert.Equal("demo-flat", Global.Model.PropertyFeed.Current!.Id);
-        Assert.Equal(DownloadManagerState.COMPLETE, Global.Controller!.DownloadManager.DownloadState);
-        Assert.True(Global.View!.DownloadProgressView!.TapToContinue!.ActiveSelf);
+        Assert.True(road.App.Model.PropertyFeed.CurrentPropertyIsReadyToBeViewed());
+        Assert.Equal("demo-flat", road.App.Model.PropertyFeed.Current!.Id);
+        Assert.Equal(DownloadManagerState.COMPLETE, road.App.Controller!.DownloadManager.DownloadState);
+        Assert.True(road.App.View!.DownloadProgressView!.TapToContinue!.ActiveSelf);
         // Waiting for the tap is not a stall, however long it takes.
-        road.Step(12 * 60);
+        road.Hold(12 * 60);
         Assert.Equal(ContextType.LoadingContext, road.Current);
 
         road.Manager.Notifications.OnLoadingCompleteScreenTapped();
         road.UntilSettledIn(ContextType.PhotospherePropertyContext, 10);
-        Assert.Equal(1, ApplicationSettings.PropertyViewCount);
-        Assert.True(Global.Controller.AnalyticsManager.Accumulator.Gathering);
-        Assert.Equal("demo-flat", Global.Controller.AnalyticsManager.Accumulator.PartialPropertyViewing.PropertyID);
+        Assert.Equal(1, road.App.Settings.PropertyViewCount);
+        Assert.True(road.App.Controller.AnalyticsManager.Accumulator.Gathering);
+        Assert.Equal("demo-flat", road.App.Controller.AnalyticsManager.Accumulator.PartialPropertyViewing.PropertyID);
 
         road.Manager.Notifications.OnRequestLobbyContext();
         road.UntilSettledIn(ContextType.LobbyContext, 10);
@@ -55,7 +55,7 @@ public sealed class DeepLinkRoadTests(ContextRoadContent content) : IDisposable
         Assert.Equal(
             ["StartupContext -> StartupContext", "StartupContext -> LoadingContext", "LoadingContext -> PhotospherePropertyContext", "PhotospherePropertyContext -> LobbyContext"],
             road.Moves.SkipWhile(m => m != "StartupContext -> StartupContext"));
-        Assert.False(Global.Controller.AnalyticsManager.Accumulator.Gathering);
+        Assert.False(road.App.Controller.AnalyticsManager.Accumulator.Gathering);
     }
 
     [Fact]
@@ -67,12 +67,12 @@ public sealed class DeepLinkRoadTests(ContextRoadContent content) : IDisposable
         road.Deliver(road.LinkTo("demo-flat"));
 
         road.UntilSettledIn(ContextType.FeedbackContext, 20);
-        road.Step(5 * 60);
+        road.Hold(5 * 60);
 
         Assert.Equal(ContextType.FeedbackContext, road.Current);
         Assert.Equal(ErrorType.OUT_OF_DATE_VERSION_FAILURE, road.Manager.AttemptToGetContext<FeedbackContext>(ContextType.FeedbackContext)!.CurrentError);
-        Assert.True(Global.View!.ErrorMessages!.AndroidOutOfDateVersionMessage!.ActiveSelf);
-        Assert.Equal("You need to update your app", Global.View.ErrorMessages.Describe()?["title"]?.GetValue<string>());
+        Assert.True(road.App.View!.ErrorMessages!.AndroidOutOfDateVersionMessage!.ActiveSelf);
+        Assert.Equal("You need to update your app", road.App.View.ErrorMessages.Describe()?["title"]?.GetValue<string>());
     }
 
     [Fact]
@@ -87,9 +87,9 @@ public sealed class DeepLinkRoadTests(ContextRoadContent content) : IDisposable
         road.Step(2);
 
         Assert.Contains("LobbyContext -> FeedbackContext", road.Moves);
-        Assert.Equal(ErrorType.PROPERTY_NO_VALID_FAILURE, ErrorHandler.PeekTopError());
+        Assert.Equal(ErrorType.PROPERTY_NO_VALID_FAILURE, road.App.ErrorHandler.PeekTopError());
         Assert.Equal(ErrorType.PROPERTY_NO_VALID_FAILURE, road.Manager.AttemptToGetContext<FeedbackContext>(ContextType.FeedbackContext)!.CurrentError);
-        Assert.Equal("You have no properties to display", Global.View!.ErrorMessages!.Describe()?["title"]?.GetValue<string>());
+        Assert.Equal("You have no properties to display", road.App.View!.ErrorMessages!.Describe()?["title"]?.GetValue<string>());
     }
 
     [Fact]

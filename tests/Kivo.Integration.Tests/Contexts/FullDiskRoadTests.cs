@@ -87,8 +87,8 @@ public sealed class FullDiskRoadTests(ContextRoadContent content) : IDisposable
         Fill(disk);
         var before = File.ReadAllText(settingsFile);
         full.Tour(PropertyId);
-        Assert.Equal(PropertyId, Global.Model.PropertyFeed.Current!.Id);
-        Assert.True(DiskWriteStatus.CannotSave, "free " + new DriveInfo(disk).AvailableFreeSpace + " settings unsaved " + full.Runtime.Settings.HasUnsavedChanges);
+        Assert.Equal(PropertyId, full.App.Model.PropertyFeed.Current!.Id);
+        Assert.True(full.App.DiskWrites.CannotSave, "free " + new DriveInfo(disk).AvailableFreeSpace + " settings unsaved " + full.Runtime.Settings.HasUnsavedChanges);
         Assert.True(full.Runtime.Settings.HasUnsavedChanges);
         Assert.Equal(before, File.ReadAllText(settingsFile));
 

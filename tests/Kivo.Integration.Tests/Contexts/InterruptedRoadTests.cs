@@ -9,7 +9,7 @@ using Kivo.PropertyService.Faults;
 namespace Kivo.Integration.Tests.Contexts;
 
 /// <summary>Roads cut short: the service going away mid-load, the application going to the background, a link arriving there.</summary>
-[Collection(ContextRoadCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
 public sealed class InterruptedRoadTests(ContextRoadContent content) : IDisposable
 {
     private readonly TempDataFolder folder = new();
@@ -36,7 +36,7 @@ public sealed class InterruptedRoadTests(ContextRoadContent content) : IDisposab
             using var road = ContextRoad.Start(folder.File("data"), service);
             road.Step();
             road.Deliver(road.LinkTo("demo-flat"));
-            road.Until(() => Global.Controller!.DownloadManager.DownloadState == DownloadManagerState.DOWNLOADING && road.Current == ContextType.LoadingContext, 20, "downloads in the loading context");
+            road.Until(() => road.App.Controller!.DownloadManager.DownloadState == DownloadManagerState.DOWNLOADING && road.Current == ContextType.LoadingContext, 20, "downloads in the loading context");
 
             await service.StopAsync();
 
@@ -46,9 +46,9 @@ public sealed class InterruptedRoadTests(ContextRoadContent content) : IDisposab
             road.Step(2);
             ErrorType shown = road.Manager.AttemptToGetContext<FeedbackContext>(ContextType.FeedbackContext)!.CurrentError;
             Assert.Contains(shown, new[] { ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, ErrorType.ASSET_DOWNLOAD_FAILURE });
-            Assert.Equal(shown, ErrorHandler.PeekTopError());
-            Assert.True(ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty());
-            Assert.Equal("This property can’t be displayed right now", Global.View!.ErrorMessages!.Describe()?["title"]?.GetValue<string>());
+            Assert.Equal(shown, road.App.ErrorHandler.PeekTopError());
+            Assert.True(road.App.ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty());
+            Assert.Equal("This property can’t be displayed right now", road.App.View!.ErrorMessages!.Describe()?["title"]?.GetValue<string>());
         }
     }
 
@@ -70,7 +70,7 @@ public sealed class InterruptedRoadTests(ContextRoadContent content) : IDisposab
         road.UntilSettledIn(ContextType.LoadingContext, 10);
         Assert.Contains("PausedContext -> LoadingContext", road.Moves);
         road.Until(() => road.Loading.State == LoadingContextState.WaitingForTapToContinue, 90, "the invitation to tap");
-        Assert.Equal("demo-house", Global.Model.PropertyFeed.Current!.Id);
+        Assert.Equal("demo-house", road.App.Model.PropertyFeed.Current!.Id);
     }
 
     [Fact]
@@ -90,6 +90,6 @@ public sealed class InterruptedRoadTests(ContextRoadContent content) : IDisposab
         Assert.Contains("PausedContext -> StartupContext", road.Moves);
         Assert.DoesNotContain("PausedContext -> LobbyContext", road.Moves);
         road.Until(() => road.Loading.State == LoadingContextState.WaitingForTapToContinue, 60, "the invitation to tap");
-        Assert.Equal("demo-office", Global.Model.PropertyFeed.Current!.Id);
+        Assert.Equal("demo-office", road.App.Model.PropertyFeed.Current!.Id);
     }
 }

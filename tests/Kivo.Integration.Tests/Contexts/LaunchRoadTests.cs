@@ -10,7 +10,7 @@ using Kivo.PropertyService;
 namespace Kivo.Integration.Tests.Contexts;
 
 /// <summary>Roads that cross launches of kivo: a second launch handing its link over, and a tour cut short by killing the process.</summary>
-[Collection(ContextRoadCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
 public sealed class LaunchRoadTests(ContextRoadContent content) : IDisposable
 {
     private readonly TempDataFolder folder = new();
@@ -37,8 +37,8 @@ public sealed class LaunchRoadTests(ContextRoadContent content) : IDisposable
         road.UntilSettledIn(ContextType.LoadingContext, 20);
         Assert.Contains("LobbyContext -> StartupContext", road.Moves);
         road.Until(() => road.Loading.State == LoadingContextState.WaitingForTapToContinue, 60, "the invitation to tap");
-        Assert.Equal("demo-cottage", Global.Model.PropertyFeed.Current!.Id);
-        Assert.Equal(1, ApplicationSettings.ApplicationRunCount);
+        Assert.Equal("demo-cottage", road.App.Model.PropertyFeed.Current!.Id);
+        Assert.Equal(1, road.App.Settings.ApplicationRunCount);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class LaunchRoadTests(ContextRoadContent content) : IDisposable
 
         Assert.True(next.Logged("Property viewing of demo-flat reported: " + stored.NumberOfPhotospheresViewed + " photospheres, interrupted."));
         next.Until(() => !File.Exists(record), 5, "the record to be cleared");
-        Assert.Equal(2, ApplicationSettings.ApplicationRunCount);
+        Assert.Equal(2, next.App.Settings.ApplicationRunCount);
     }
 
     private static int StoredPhotospheres(string record)

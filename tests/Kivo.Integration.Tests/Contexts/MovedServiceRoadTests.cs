@@ -18,9 +18,11 @@ public sealed class MovedServiceRoadTests(ContextRoadContent content) : IDisposa
 
     public void Dispose()
     {
-        PropertyOrigin.EmbeddedDemoBaseUrl = null;
         folder.Dispose();
     }
+
+    /// <summary>The service stands in for the embedded demo: one origin whatever its port.</summary>
+    private static Action<Global> AsEmbeddedDemo(PropertyServiceHost service) => app => app.Origins.EmbeddedDemoBaseUrl = service.BaseUrl;
 
     private async Task<PropertyServiceHost> Service()
     {
@@ -30,7 +32,6 @@ public sealed class MovedServiceRoadTests(ContextRoadContent content) : IDisposa
             Port = 0,
             RecordsFolder = folder.File("records"),
         });
-        PropertyOrigin.EmbeddedDemoBaseUrl = service.BaseUrl;
         return service;
     }
 
@@ -40,7 +41,7 @@ public sealed class MovedServiceRoadTests(ContextRoadContent content) : IDisposa
         var data = folder.File("data");
         await using (var first = await Service())
         {
-            using var road = ContextRoad.Start(data, first);
+            using var road = ContextRoad.Start(data, first, configure: AsEmbeddedDemo(first));
             road.Tour(PropertyId);
         }
 
@@ -50,17 +51,17 @@ public sealed class MovedServiceRoadTests(ContextRoadContent content) : IDisposa
         Assert.DoesNotContain("http://127.0.0.1", stored);
 
         moved.Faults.ServiceDown = true;
-        using (var offline = ContextRoad.Start(data, moved))
+        using (var offline = ContextRoad.Start(data, moved, configure: AsEmbeddedDemo(moved)))
         {
             offline.Tour(PropertyId, 40);
-            Assert.True(Global.Model.PropertyFeed.Current!.UsingCachedData);
-            Assert.Equal(DownloadManagerState.COMPLETE, Global.Controller!.DownloadManager.DownloadState);
+            Assert.True(offline.App.Model.PropertyFeed.Current!.UsingCachedData);
+            Assert.Equal(DownloadManagerState.COMPLETE, offline.App.Controller!.DownloadManager.DownloadState);
         }
 
         moved.Faults.ServiceDown = false;
-        using var online = ContextRoad.Start(data, moved);
+        using var online = ContextRoad.Start(data, moved, configure: AsEmbeddedDemo(moved));
         online.Tour(PropertyId, 40);
-        var feed = Global.Model.PropertyFeed;
+        var feed = online.App.Model.PropertyFeed;
         Assert.Single(feed.CachedUrls.List, e => e.Id == PropertyId);
         Assert.StartsWith(moved.BaseUrl, feed.CachedUrls.List[0].Url);
         Assert.All(feed.PlaylistGroupings, p => Assert.Equal(p.Value.Urls.List.Count, p.Value.Urls.List.DistinctBy(e => e.Id).Count()));

@@ -48,7 +48,7 @@ public sealed class TelemetryRoadTests(ContextRoadContent content) : IDisposable
         if (telemetry == "off")
         {
             Assert.Empty(analytics);
-            Assert.False(ApplicationSettings.TelemetryEnabled);
+            Assert.False(road.App.Settings.TelemetryEnabled);
         }
         else
         {

@@ -1,7 +1,7 @@
 namespace Kivo.Integration.Tests.DemoContent;
 
-/// <summary>One demo content folder generated for the tests of this collection, deleted afterwards.</summary>
-public sealed class GeneratedContentFixture() : DemoContentFolder(SIZE, "kivo-demo-tests-")
+/// <summary>The demo content the tests of this collection read.</summary>
+public sealed class GeneratedContentFixture() : DemoContentFolder(SIZE)
 {
     /// <summary>Photosphere width of the test content: small enough to be quick, large enough for distant discs.</summary>
     public const int SIZE = 2048;

@@ -6,7 +6,7 @@ using Kivo.PropertyService;
 namespace Kivo.Integration.Tests.Desktop;
 
 /// <summary>The public-address lookup against the real service's address endpoint decides whether the device is on the office network.</summary>
-[Collection(DesktopStateCollection.Name)]
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
 public sealed class InternalUserCheckTests
 {
     private const string Office = "203.0.113.10";
@@ -26,14 +26,13 @@ public sealed class InternalUserCheckTests
             new PropertyServiceOptions { ContentRoot = data.File("content"), Port = 0, ReportedPublicAddress = answer });
         using HeadlessHost host = StartApplication(data, new DeploymentSettings { OfficeAddress = Office }.WithService(service.BaseUrl));
 
-        ApplicationSettings.DisableAnalyticsForInternalUserAndSendStartupEvent();
+        Global.Of(host.Runtime).Settings.DisableAnalyticsForInternalUserAndSendStartupEvent();
 
-        Assert.True(host.RunUntil(() => ApplicationSettings.IP.ExternalIPRetrieved, 600), "the address lookup did not answer within 10 s");
-        Assert.Equal(inOffice, ApplicationSettings.HaveBeenInOffice);
-        Assert.Equal(0, ApplicationSettings.IP.ExternalRetrievalTries);
-        Assert.True(ApplicationSettings.SentLaunchAnalytic);
-        Assert.False(ApplicationSettings.WaitingForInternalUserCheck());
-        InProcessApplication.ResetStatics();
+        Assert.True(host.RunUntil(() => Global.Of(host.Runtime).Settings.IP.ExternalIPRetrieved, 600), "the address lookup did not answer within 10 s");
+        Assert.Equal(inOffice, Global.Of(host.Runtime).Settings.HaveBeenInOffice);
+        Assert.Equal(0, Global.Of(host.Runtime).Settings.IP.ExternalRetrievalTries);
+        Assert.True(Global.Of(host.Runtime).Settings.SentLaunchAnalytic);
+        Assert.False(Global.Of(host.Runtime).Settings.WaitingForInternalUserCheck());
     }
 
     [Fact]
@@ -42,16 +41,15 @@ public sealed class InternalUserCheckTests
         using var data = new TempDataFolder();
         using HeadlessHost host = StartApplication(data, new DeploymentSettings().WithService("http://127.0.0.1:9/"));
 
-        ApplicationSettings.DisableAnalyticsForInternalUserAndSendStartupEvent();
+        Global.Of(host.Runtime).Settings.DisableAnalyticsForInternalUserAndSendStartupEvent();
 
         Assert.True(
-            host.RunUntil(() => ErrorHandler.Errors.Any(e => e.ErrorType == ErrorType.ANALYTICS_EXTERNAL_IP_RETRIEVAL_FAILURE), 600),
+            host.RunUntil(() => Global.Of(host.Runtime).ErrorHandler.Errors.Any(e => e.ErrorType == ErrorType.ANALYTICS_EXTERNAL_IP_RETRIEVAL_FAILURE), 600),
             "no 1102 within 10 s");
         // Three failures, then the fourth try raises; the lobby's own re-evaluation may try again.
-        Assert.True(ApplicationSettings.IP.ExternalRetrievalTries >= 4, "tries: " + ApplicationSettings.IP.ExternalRetrievalTries);
-        Assert.False(ApplicationSettings.IP.ExternalIPRetrieved);
-        Assert.False(ApplicationSettings.HaveBeenInOffice);
-        Assert.True(ApplicationSettings.WaitingForInternalUserCheck());
-        InProcessApplication.ResetStatics();
+        Assert.True(Global.Of(host.Runtime).Settings.IP.ExternalRetrievalTries >= 4, "tries: " + Global.Of(host.Runtime).Settings.IP.ExternalRetrievalTries);
+        Assert.False(Global.Of(host.Runtime).Settings.IP.ExternalIPRetrieved);
+        Assert.False(Global.Of(host.Runtime).Settings.HaveBeenInOffice);
+        Assert.True(Global.Of(host.Runtime).Settings.WaitingForInternalUserCheck());
     }
 }

@@ -9,7 +9,7 @@ using Kivo.PropertyService;
 namespace Kivo.Integration.Tests.Desktop;
 
 /// <summary>The root controller's start-up asks the real property service for its metadata and checks the version it names.</summary>
-[Collection(DesktopStateCollection.Name)]
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
 public sealed class MetadataVersionCheckTests
 {
     private static async Task<(List<string> Moves, HeadlessHost Host)> StartAgainst(string minimumVersion, TempDataFolder data, Func<HeadlessHost, bool> until)
@@ -47,34 +47,32 @@ public sealed class MetadataVersionCheckTests
     public async Task A_minimum_version_above_the_installed_one_raises_the_fatal_error_once_and_restarts_once()
     {
         using var data = new TempDataFolder();
-        (List<string> moves, HeadlessHost host) = await StartAgainst("99.0.0", data, _ => ErrorHandler.TopErrorIsFatal());
+        (List<string> moves, HeadlessHost host) = await StartAgainst("99.0.0", data, h => Global.Of(h.Runtime).ErrorHandler.TopErrorIsFatal());
         using (host)
         {
-            Assert.Equal(new[] { ErrorType.OUT_OF_DATE_VERSION_FAILURE }, ErrorHandler.Errors.Select(e => e.ErrorType));
+            Assert.Equal(new[] { ErrorType.OUT_OF_DATE_VERSION_FAILURE }, Global.Of(host.Runtime).ErrorHandler.Errors.Select(e => e.ErrorType));
             // Each completed request restarts the machine (start-up may have two requests out before the
             // version is known); then the fatal error takes the startup context to the feedback screen.
             Assert.Equal("Context: StartupContext -> FeedbackContext", moves[^1]);
             Assert.NotEmpty(moves[..^1]);
             Assert.All(moves[..^1], move => Assert.Equal("Context: StartupContext -> StartupContext", move));
-            Assert.Equal(CommandState.READY, Global.Controller!.MetadataRetrievalState());
-            Assert.Equal(new Version(99, 0, 0), Global.Model.ServerMetadata.MinimumVersion);
+            Assert.Equal(CommandState.READY, Global.Of(host.Runtime).Controller!.MetadataRetrievalState());
+            Assert.Equal(new Version(99, 0, 0), Global.Of(host.Runtime).Model.ServerMetadata.MinimumVersion);
         }
-        InProcessApplication.ResetStatics();
     }
 
     [Fact]
     public async Task A_supported_version_is_examined_once_and_changes_nothing()
     {
         using var data = new TempDataFolder();
-        (List<string> moves, HeadlessHost host) = await StartAgainst("1.0.0", data, _ => Global.Model.ServerMetadata.MinimumVersion is not null);
+        (List<string> moves, HeadlessHost host) = await StartAgainst("1.0.0", data, h => Global.Of(h.Runtime).Model.ServerMetadata.MinimumVersion is not null);
         using (host)
         {
-            Assert.DoesNotContain(ErrorHandler.Errors, e => e.ErrorType == ErrorType.OUT_OF_DATE_VERSION_FAILURE);
+            Assert.DoesNotContain(Global.Of(host.Runtime).ErrorHandler.Errors, e => e.ErrorType == ErrorType.OUT_OF_DATE_VERSION_FAILURE);
             // No restart (the machine goes its own way from the startup context).
             Assert.DoesNotContain("Context: StartupContext -> StartupContext", moves);
-            Assert.Equal(CommandState.READY, Global.Controller!.MetadataRetrievalState());
-            Assert.Equal(PropertyServiceOptions.DEFAULT_SESSION_ID, Global.Model.ServerMetadata.SessionID);
+            Assert.Equal(CommandState.READY, Global.Of(host.Runtime).Controller!.MetadataRetrievalState());
+            Assert.Equal(PropertyServiceOptions.DEFAULT_SESSION_ID, Global.Of(host.Runtime).Model.ServerMetadata.SessionID);
         }
-        InProcessApplication.ResetStatics();
     }
 }

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
@@ -45,14 +46,14 @@ public sealed class DemoDocumentTests : IClassFixture<DemoDocumentTests.Generate
         string[] documents = [.. new[] { ContentPaths.SCENE_CONNECTED_DOCUMENT, ContentPaths.FLOOR_CONNECTED_DOCUMENT }.Select(name => Path.Join(folder, name)).Where(File.Exists)];
         Assert.NotEmpty(documents);
         string root = Path.Join(content.Folder, "data-" + id);
-        using IDisposable scope = FilePaths.UseRootInThisContext(root);
+        using IDisposable scope = TestApp.Scope(root);
 
         foreach (string path in documents)
         {
             string text = File.ReadAllText(path).Replace(ContentPaths.BASE, Base, StringComparison.Ordinal);
             Assert.DoesNotContain("$BASE$", text, StringComparison.Ordinal);
-            var v2 = new PropertyParserSceneConnected();
-            var v1 = new PropertyParserFloorConnected();
+            var v2 = new PropertyParserSceneConnected(TestApp.Current.Paths);
+            var v1 = new PropertyParserFloorConnected(TestApp.Current.Paths);
             Property? property = PropertyDocument.Parse(text, Base + "properties/api/v2/" + id, v2, v1, out string? error);
             Assert.Null(error);
             Assert.NotNull(property);

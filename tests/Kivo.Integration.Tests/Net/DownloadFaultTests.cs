@@ -6,7 +6,7 @@ using Kivo.App.Net;
 namespace Kivo.Integration.Tests.Net;
 
 /// <summary>The download manager against the service's injected faults.</summary>
-[Collection(RetrievalCollection.Name)]
+[Collection(Kivo.Integration.Tests.Desktop.RetrievalCollection.NAME)]
 public sealed class DownloadFaultTests
 {
     private static string ImagePath(string name) => "files/" + NetContent.PropertyId + "/" + name;
@@ -77,7 +77,7 @@ public sealed class DownloadFaultTests
 
         Assert.True(bed.RunUntil(() => bed.Downloads.DownloadState == DownloadManagerState.ASSET_FAILED, 60));
 
-        Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE && e.pertainsToCurrentlyLoadingProperty);
+        Assert.Contains(bed.App.ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE && e.pertainsToCurrentlyLoadingProperty);
         Assert.Equal(2, bed.Requests("GET", faulty));
         Assert.False(File.Exists(RetrievalBed.Images(command.Property!).First(i => i.Name == faulty).PathAndFileName));
         Assert.Empty(bed.PartialFiles());
@@ -95,20 +95,22 @@ public sealed class DownloadFaultTests
         // The lobby's first run: neither property is on disk yet; the last one shuffled to the front is current.
         foreach (var id in deadIsCurrent ? new[] { NetContent.PropertyId, dead } : [dead, NetContent.PropertyId])
             bed.Feed.ShufflePropertyToFrontOfLists(bed.V2Url(id));
-        var manager = new AssetRetrievalManager();
+        var manager = new AssetRetrievalManager(bed.App);
         manager.RetrieveCachedPropertiesIfNeeded(false);
         var commands = manager.LastStartedCommands;
 
         // The list also names the built-in demo properties, which this service does not have.
         Assert.True(bed.RunUntil(() => commands.All(c => c.State() is CommandState.COMPLETED or CommandState.FAILED)
-            && bed.Downloads.DownloadState != DownloadManagerState.DOWNLOADING, 60));
+            && bed.Downloads.DownloadState != DownloadManagerState.DOWNLOADING
+            // A failure of the current property ends its load at once; the other properties' images go on.
+            && bed.Downloads.QueuedCount == 0 && bed.Downloads.InFlightCount == 0, 60));
 
         var good = commands.Single(c => c.Property?.Id == NetContent.PropertyId).Property!;
         var bad = commands.Single(c => c.Property?.Id == dead).Property!;
         Assert.True(good.HaveCachedCoverPhotos);
         Assert.All(good.CoverPhotos, c => Assert.Equal(AssetState.FileDownloaded, c.State));
         Assert.False(bad.HaveCachedCoverPhotos);
-        Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE && e.pertainsToCurrentlyLoadingProperty == deadIsCurrent);
+        Assert.Contains(bed.App.ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE && e.pertainsToCurrentlyLoadingProperty == deadIsCurrent);
         Assert.Equal(deadIsCurrent ? DownloadManagerState.ASSET_FAILED : DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
         Assert.NotEqual(-1, bed.Feed.CachedUrls.GetIndex(dead));
         Assert.Empty(bed.PartialFiles());

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.Net;
@@ -11,7 +12,7 @@ namespace Kivo.Integration.Tests.Net;
 /// another host, and image bodies that are not whole images. Nothing cached is replaced and
 /// nothing corrupt is recorded as verified.
 /// </summary>
-[Collection(RetrievalCollection.Name)]
+[Collection(Kivo.Integration.Tests.Desktop.RetrievalCollection.NAME)]
 public sealed class IntegrityTests
 {
     private static string ImagePath(string name) => "files/" + NetContent.PropertyId + "/" + name;
@@ -20,7 +21,7 @@ public sealed class IntegrityTests
         File.ReadAllText(Path.Combine(bed.DataPath, "Properties", NetContent.PropertyId, NetContent.PropertyId + ".json"));
 
     private static IEnumerable<string?> Recorded(string set) =>
-        AssetVerifier.ReadRecord(AssetVerifier.RecordPath(NetContent.PropertyId, set)!)?.ImageMetadatas.Select(m => m.Filename) ?? [];
+        AssetVerifier.ReadRecord(AssetVerifier.RecordPath(TestApp.Current.Paths, NetContent.PropertyId, set)!)?.ImageMetadatas.Select(m => m.Filename) ?? [];
 
     private static async Task<RetrievePropertyCommand> FetchAsync(RetrievalBed bed, string id)
     {
@@ -69,12 +70,12 @@ public sealed class IntegrityTests
         var foreignUrl = other.BaseUrl + "properties/api/v2/" + NetContent.PropertyId;
 
         bed.Feed.ShufflePropertyToFrontOfLists(foreignUrl);
-        var foreign = new RetrievePropertyCommand(foreignUrl);
+        var foreign = new RetrievePropertyCommand(TestApp.Current, foreignUrl);
         foreign.Execute();
         Assert.True(bed.RunUntil(() => bed.Finished(foreign), 30));
 
         Assert.Equal(CommandState.FAILED, foreign.State());
-        Assert.Contains("is cached from " + PropertyOrigin.Of(bed.Service.BaseUrl) + "; an answer from " + PropertyOrigin.Of(other.BaseUrl),
+        Assert.Contains("is cached from " + TestApp.Current.Origins.Of(bed.Service.BaseUrl) + "; an answer from " + TestApp.Current.Origins.Of(other.BaseUrl),
             foreign.LastError!.extraTechnicalFeedback, StringComparison.Ordinal);
         Assert.Equal(before, Stored(bed));
         // The list entry the link moved to the other host points at the property's own service again.
@@ -84,7 +85,7 @@ public sealed class IntegrityTests
         Directory.Delete(Path.Combine(bed.DataPath, "Properties", NetContent.PropertyId), recursive: true);
         bed.Relaunch();
         bed.Feed.ShufflePropertyToFrontOfLists(foreignUrl);
-        var again = new RetrievePropertyCommand(foreignUrl);
+        var again = new RetrievePropertyCommand(TestApp.Current, foreignUrl);
         again.Execute();
         Assert.True(bed.RunUntil(() => bed.Finished(again), 60));
         Assert.Equal(CommandState.COMPLETED, again.State());
@@ -103,7 +104,7 @@ public sealed class IntegrityTests
 
         Assert.True(bed.RunUntil(() => bed.Downloads.DownloadState == DownloadManagerState.ASSET_FAILED, 60));
 
-        Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE && e.extraTechnicalFeedback.Contains(reason, StringComparison.Ordinal));
+        Assert.Contains(TestApp.Current.ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE && e.extraTechnicalFeedback.Contains(reason, StringComparison.Ordinal));
         var image = RetrievalBed.Images(command.Property!).Single(i => i.Name == faulty);
         Assert.False(File.Exists(image.PathAndFileName));
         Assert.DoesNotContain(faulty, Recorded("Photospheres"));
@@ -136,7 +137,7 @@ public sealed class IntegrityTests
         Assert.True(bed.RunUntil(() => bed.Downloads.DownloadState == DownloadManagerState.ASSET_FAILED, 30));
 
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "failing took " + clock.Elapsed);
-        Assert.Contains(ErrorHandler.Errors, e => e.extraTechnicalFeedback.Contains("is empty: the server sent 0 bytes for it", StringComparison.Ordinal));
+        Assert.Contains(TestApp.Current.ErrorHandler.Errors, e => e.extraTechnicalFeedback.Contains("is empty: the server sent 0 bytes for it", StringComparison.Ordinal));
         Assert.Equal(1, bed.Requests("GET", NetContent.Scan(3)));
     }
 
@@ -184,7 +185,7 @@ public sealed class IntegrityTests
             Assert.True(property.UsingCachedData);
             Assert.Equal(DownloadManagerState.ASSET_FAILED, bed.Downloads.DownloadState);
             Assert.False(property.HaveCachedPhotospheres);
-            Assert.Contains(ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE && e.pertainsToCurrentlyLoadingProperty);
+            Assert.Contains(TestApp.Current.ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE && e.pertainsToCurrentlyLoadingProperty);
             // The damaged file is no longer kept as if it were the photosphere.
             Assert.False(File.Exists(damaged));
         }
@@ -202,7 +203,7 @@ public sealed class IntegrityTests
     {
         await using var bed = RetrievalBed.Start();
         Assert.Equal(CommandState.COMPLETED, (await FetchAsync(bed, NetContent.PropertyId)).State());
-        Assert.All(AssetVerifier.ReadRecord(AssetVerifier.RecordPath(NetContent.PropertyId, "Photospheres")!)!.ImageMetadatas, m => Assert.NotNull(m.ETag));
+        Assert.All(AssetVerifier.ReadRecord(AssetVerifier.RecordPath(TestApp.Current.Paths, NetContent.PropertyId, "Photospheres")!)!.ImageMetadatas, m => Assert.NotNull(m.ETag));
         // The same name and the same size, other content.
         var changed = NetContent.ImageBytes("changed", NetContent.PhotosphereBytes);
         File.WriteAllBytes(bed.ServedFile(NetContent.PropertyId, NetContent.Scan(1)), changed);

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.Model;
@@ -8,7 +9,7 @@ using Kivo.Integration.Tests.PropertyService;
 namespace Kivo.Integration.Tests.Net;
 
 /// <summary>Property documents end to end: fetch, fall back, fail, and reuse the cached copy.</summary>
-[Collection(RetrievalCollection.Name)]
+[Collection(Kivo.Integration.Tests.Desktop.RetrievalCollection.NAME)]
 public sealed class PropertyRetrievalTests
 {
     [Fact]
@@ -33,8 +34,8 @@ public sealed class PropertyRetrievalTests
         ImageAsset plan = Assert.Single(property.FloorPlans);
         Assert.Same(plan, property.Structure.GetFloor(0)!.FloorPlan);
         Assert.Equal(Path.Combine(property.FolderPath!, "FloorPlans", NetContent.FloorPlan), plan.PathAndFileName);
-        Assert.Equal(NetContent.Bytes(NetContent.FloorPlan).Length, AssetVerifier.ReadRecord(AssetVerifier.RecordPath(NetContent.PropertyId, "FloorPlans")!)!.ImageMetadatas.Single().ImageByteLength);
-        var record = AssetVerifier.ReadRecord(AssetVerifier.RecordPath(NetContent.PropertyId, "Photospheres")!);
+        Assert.Equal(NetContent.Bytes(NetContent.FloorPlan).Length, AssetVerifier.ReadRecord(AssetVerifier.RecordPath(bed.App.Paths, NetContent.PropertyId, "FloorPlans")!)!.ImageMetadatas.Single().ImageByteLength);
+        var record = AssetVerifier.ReadRecord(AssetVerifier.RecordPath(bed.App.Paths, NetContent.PropertyId, "Photospheres")!);
         Assert.Equal(NetContent.ScanCount, record!.ImageMetadatas.Count);
         Assert.All(record.ImageMetadatas, m => Assert.Equal(NetContent.PhotosphereBytes, m.ImageByteLength));
         Assert.Empty(bed.PartialFiles());
@@ -149,7 +150,7 @@ public sealed class PropertyRetrievalTests
     public async Task A_non_http_address_is_refused_with_a_clear_error_and_never_fetched()
     {
         await using var bed = RetrievalBed.Start();
-        var command = new RetrievePropertyCommand("file:///etc/passwd");
+        var command = new RetrievePropertyCommand(bed.App, "file:///etc/passwd");
         command.Execute();
 
         Assert.Equal(CommandState.FAILED, command.State());
@@ -163,7 +164,7 @@ public sealed class PropertyRetrievalTests
         await using var bed = RetrievalBed.Start();
         bed.Feed.ShufflePropertyToFrontOfLists(bed.V2Url(ServiceFixtureContent.V2_PROPERTY_ID));
         bed.Feed.ShufflePropertyToFrontOfLists(bed.V2Url(NetContent.PropertyId));
-        var manager = new AssetRetrievalManager();
+        var manager = new AssetRetrievalManager(bed.App);
 
         manager.RetrieveCachedPropertiesIfNeeded(true);
         var byId = manager.LastStartedCommands.Where(c => c.Url.Contains("/v2/net-house", StringComparison.Ordinal) || c.Url.Contains("/v2/fixture-house", StringComparison.Ordinal))

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Collections.Concurrent;
 using Kivo.App.Cache;
 using Kivo.App.Core;
@@ -19,7 +20,6 @@ namespace Kivo.Integration.Tests.Net;
 /// </summary>
 internal sealed class RetrievalBed : IAsyncDisposable
 {
-    private readonly IDisposable rootScope;
     private HeadlessHost host;
     private HeadlessRetrieval retrieval;
 
@@ -33,10 +33,6 @@ internal sealed class RetrievalBed : IAsyncDisposable
         Folder = folder;
         Service = service;
         Log = log;
-        ServiceEndpoints.PropertyServiceBaseUrl = service.BaseUrl;
-        ServiceEndpoints.AnalyticsApiBaseUrl = service.BaseUrl;
-        rootScope = FilePaths.UseRootInThisContext(DataPath);
-        if (FilePaths.Root != Path.GetFullPath(DataPath)) throw new InvalidOperationException("The data folder is not in effect.");
         (host, retrieval) = Launch();
     }
 
@@ -53,7 +49,10 @@ internal sealed class RetrievalBed : IAsyncDisposable
 
     public DownloadManager Downloads => retrieval.DownloadManager;
 
-    public PropertyFeed Feed => Global.Model.PropertyFeed;
+    /// <summary>The application of the current run.</summary>
+    public Global App => Global.Of(host.Runtime);
+
+    public PropertyFeed Feed => App.Model.PropertyFeed;
 
     /// <summary>
     /// Starts the bed. Synchronous on purpose: the data folder is set for the calling test's flow of
@@ -88,12 +87,13 @@ internal sealed class RetrievalBed : IAsyncDisposable
 
     private (HeadlessHost, HeadlessRetrieval) Launch()
     {
-        Global.Reset();
-        ErrorHandler.Reset();
-        AssetVerifier.Reset();
         var newHost = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = DataPath, PaceToRealTime = true, InMemorySettings = true });
+        // Each launch is a new run: its own application over the same data folder.
+        Global app = TestApp.Use(Global.Of(newHost.Runtime));
+        app.Endpoints.PropertyServiceBaseUrl = Service.BaseUrl;
+        app.Endpoints.AnalyticsApiBaseUrl = Service.BaseUrl;
         var newRetrieval = new HeadlessRetrieval(newHost.Runtime);
-        Global.Model.PropertyFeed.AttemptToLoadCachedPropertiesAndPlaylists();
+        app.Model.PropertyFeed.AttemptToLoadCachedPropertiesAndPlaylists();
         return (newHost, newRetrieval);
     }
 
@@ -108,7 +108,7 @@ internal sealed class RetrievalBed : IAsyncDisposable
             var record = new AssetVerifier.VerificationResults { ImageSetDirectoryName = set };
             foreach (var name in names)
                 record.ImageMetadatas.Add(new AssetVerifier.FileMetadata { Filename = name, ImageByteLength = NetContent.Bytes(name).Length });
-            var path = AssetVerifier.RecordPath(NetContent.PropertyId, set)!;
+            var path = AssetVerifier.RecordPath(App.Paths, NetContent.PropertyId, set)!;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(record));
         }
@@ -125,7 +125,7 @@ internal sealed class RetrievalBed : IAsyncDisposable
     {
         var url = V2Url(id);
         Feed.ShufflePropertyToFrontOfLists(url);
-        var command = new RetrievePropertyCommand(url);
+        var command = new RetrievePropertyCommand(App, url);
         command.Execute();
         return command;
     }
@@ -177,10 +177,6 @@ internal sealed class RetrievalBed : IAsyncDisposable
     {
         retrieval.Dispose();
         host.Dispose();
-        rootScope.Dispose();
-        Global.Reset();
-        ErrorHandler.Reset();
-        AssetVerifier.Reset();
         await Service.DisposeAsync();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }

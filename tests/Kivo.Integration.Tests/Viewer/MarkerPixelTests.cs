@@ -17,7 +17,7 @@ namespace Kivo.Integration.Tests.Viewer;
 /// where the capture points are), and, with scan markers on the floor, lies on the disc itself.
 /// Also writes screenshots of the VR view (stereo, close button, reticle, a fill under way).
 /// </summary>
-[Collection(ViewerCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Desktop.ViewerCollection.NAME)]
 public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay display)
 {
     private const float BEARING_TOLERANCE = 2f;
@@ -51,14 +51,14 @@ public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay
             Assert.True(MathF.Abs(Kivo.Engine.Scenes.MathUtil.DeltaAngle(Bearing(marker), markerBearing)) <= BEARING_TOLERANCE, "The marker is not drawn where it stands.");
 
             // On the floor: the flat marker covers the disc.
-            ApplicationSettings.FeatureFlags.ScanNavPointsOnFloor = true;
+            window.Bed.App.Settings.FeatureFlags.ScanNavPointsOnFloor = true;
             sprite.Show();
             Assert.Equal(-CapturePoint.EYE_HEIGHT, sprite.Transform.Position.Y, 3);
             HeadPose.Of(bed.Runtime).Set(Bearing(sprite.Transform.Position), Pitch(sprite.Transform.Position));
             (Vector3 flatSeen, Vector3 discSeenAgain) = Locate(window, sprite, point);
             float apart = Kivo.Engine.Scenes.MathUtil.Angle(flatSeen, discSeenAgain);
             Assert.True(apart <= BEARING_TOLERANCE, $"The flat marker is drawn {apart:0.00} degrees from its disc.");
-            ApplicationSettings.FeatureFlags.ScanNavPointsOnFloor = false;
+            window.Bed.App.Settings.FeatureFlags.ScanNavPointsOnFloor = false;
         });
     }
 
@@ -71,11 +71,11 @@ public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay
             ViewerTourBed bed = window.Bed;
             bed.FetchHouse();
             bed.OpenViewer();
-            Global.View!.Settings!.ChangeTo(ViewType.VirtualReality);
+            window.Bed.App.View!.Settings!.ChangeTo(ViewType.VirtualReality);
             bed.Host.Step(6);
             XRDevice device = XRDevice.Of(bed.Runtime);
             Assert.True(device.IsStereo, "The VR device does not render in stereo.");
-            Assert.True(ViewerRegistry.CameraManager!.Reticle!.SceneObject.ActiveInHierarchy, "The reticle is not shown in VR.");
+            Assert.True(window.Bed.App.ViewerRegistry.CameraManager!.Reticle!.SceneObject.ActiveInHierarchy, "The reticle is not shown in VR.");
 
             Scan from = bed.Manager.CurrentScan!;
             (Scan to, _) = VisibleSibling(bed, from);
@@ -99,7 +99,7 @@ public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay
             (int cr, int cg, int cb) = shot.At((int)(close.Left + (close.Width / 2f)), (int)(close.Top + (close.Height / 2f)));
             Assert.True(cr + cg + cb > 450, "The close button is not drawn.");
             // The reticle sits on the marker, in the middle of each eye.
-            Assert.True(ViewerRegistry.CameraManager.LastInteractable == sprite, "The gaze ray is not on the marker.");
+            Assert.True(window.Bed.App.ViewerRegistry.CameraManager.LastInteractable == sprite, "The gaze ray is not on the marker.");
 
             // Held to the end, the marker acts and the view fades to the next photosphere.
             for (int i = 0; i < 120 && ReferenceEquals(bed.Manager.CurrentScan, from); i++)
@@ -161,7 +161,7 @@ public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay
         (byte r, byte g, byte b) = point.DiscColour;
         var discPixel = without.Screenshot.Centroid(c => Math.Abs(c.R - r) + Math.Abs(c.G - g) + Math.Abs(c.B - b) < 45);
         Assert.True(discPixel is not null, $"The disc of {point} (colour {point.DiscColour}) is not in the view.");
-        Camera camera = ViewerRegistry.CameraManager!.Camera!;
+        Camera camera = window.Bed.App.ViewerRegistry.CameraManager!.Camera!;
         return (Direction(camera, markerPixel!.Value.X, markerPixel.Value.Y), Direction(camera, discPixel!.Value.X, discPixel.Value.Y));
     }
 

@@ -3,13 +3,7 @@ using Kivo.Integration.Tests.DemoContent;
 namespace Kivo.Integration.Tests.Viewer;
 
 /// <summary>The demo content generated once, small, for the viewer's tour and pixel tests.</summary>
-public sealed class ViewerContentFixture() : DemoContentFolder(SIZE, "kivo-viewer-content-")
+public sealed class ViewerContentFixture() : DemoContentFolder(SIZE)
 {
     public const int SIZE = 1024;
-}
-
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class ViewerCollection : ICollectionFixture<ViewerContentFixture>, ICollectionFixture<ViewerDisplay>
-{
-    public const string NAME = "Viewer over the demo content";
 }

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Analytics;
 using Kivo.App.Cache;
@@ -35,21 +36,16 @@ internal sealed class ViewerTourBed : IAsyncDisposable
     public const string SESSION = "viewer-tour-session";
     private const string SceneName = "ViewerTour";
 
-    private readonly IDisposable rootScope;
     private readonly HeadlessRetrieval retrieval;
 
     private ViewerTourBed(string folder, PropertyServiceHost service, Action<EngineRuntime>? install)
     {
         Folder = folder;
         Service = service;
-        ServiceEndpoints.PropertyServiceBaseUrl = service.BaseUrl;
-        ServiceEndpoints.AnalyticsApiBaseUrl = service.BaseUrl;
-        rootScope = FilePaths.UseRootInThisContext(DataPath);
-        Global.Reset();
-        ErrorHandler.Reset();
-        AssetVerifier.Reset();
-        ViewerRegistry.Reset();
         Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = DataPath, PaceToRealTime = true, InMemorySettings = true, Width = 1280, Height = 720 });
+        App = TestApp.Use(Global.Of(Runtime));
+        App.Endpoints.PropertyServiceBaseUrl = service.BaseUrl;
+        App.Endpoints.AnalyticsApiBaseUrl = service.BaseUrl;
         install?.Invoke(Runtime);
         retrieval = new HeadlessRetrieval(Runtime);
     }
@@ -62,13 +58,16 @@ internal sealed class ViewerTourBed : IAsyncDisposable
 
     public HeadlessHost Host { get; }
 
+    /// <summary>The application of the tour.</summary>
+    public Global App { get; }
+
     public EngineRuntime Runtime => Host.Runtime;
 
     public Property Property { get; private set; } = null!;
 
-    public NavigationView View => ViewerRegistry.NavigationView!;
+    public NavigationView View => App.ViewerRegistry.NavigationView!;
 
-    public PhotosphereManager Manager => ViewerRegistry.PhotosphereManager!;
+    public PhotosphereManager Manager => App.ViewerRegistry.PhotosphereManager!;
 
     public UserFocusAnalytics Telemetry { get; private set; } = null!;
 
@@ -102,14 +101,11 @@ internal sealed class ViewerTourBed : IAsyncDisposable
     /// <summary>Fetches the metadata and a property (document and every image) through the application's commands.</summary>
     public void Fetch(string propertyId)
     {
-        // The bed is made in an async method, whose data-folder scope does not reach its caller: the
-        // fetch sets it again, so nothing is cached outside the bed's folder.
-        using IDisposable root = FilePaths.UseRootInThisContext(DataPath);
-        var metadata = new RetrieveMetadataCommand();
+        var metadata = new RetrieveMetadataCommand(App);
         metadata.Execute();
         string url = Service.BaseUrl + "properties/api/v2/" + propertyId;
-        Global.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
-        var command = new RetrievePropertyCommand(url);
+        App.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
+        var command = new RetrievePropertyCommand(App, url);
         command.Execute();
         bool done = Host.RunUntil(() =>
             metadata.State() is CommandState.COMPLETED or CommandState.FAILED
@@ -128,20 +124,20 @@ internal sealed class ViewerTourBed : IAsyncDisposable
     public void OpenViewer()
     {
         Property property = Property;
-        ViewerRegistry.CurrentPropertySource = () => property;
+        App.ViewerRegistry.CurrentPropertySource = () => property;
         Runtime.SceneRegistry.Register(SceneName, Build);
         Runtime.Scenes.LoadScene(SceneName);
-        Telemetry = new UserFocusAnalytics(Runtime, Service.BaseUrl, TELEMETRY_KEY)
+        Telemetry = new UserFocusAnalytics(App, Service.BaseUrl, TELEMETRY_KEY)
         {
-            SessionId = () => Global.Model.ServerMetadata.SessionID ?? "",
+            SessionId = () => App.Model.ServerMetadata.SessionID ?? "",
         };
-        ViewerRegistry.UserFocusAnalytics = Telemetry;
-        Runtime.FrameEnded += () => Telemetry.SendDirection(ViewerRegistry.PhotosphereManager?.CurrentScan);
+        App.ViewerRegistry.UserFocusAnalytics = Telemetry;
+        Runtime.FrameEnded += () => Telemetry.SendDirection(App.ViewerRegistry.PhotosphereManager?.CurrentScan);
         View.Setup();
         Assert.True(Host.RunUntil(() => Manager.ShownScan is not null && !IsTransitioning, 60 * 20), "The first photosphere was never shown.");
     }
 
-    public bool IsTransitioning => ViewerRegistry.Transitioner?.IsTransitioning() ?? false;
+    public bool IsTransitioning => App.ViewerRegistry.Transitioner?.IsTransitioning() ?? false;
 
     private static void Build(Scene scene)
     {
@@ -154,7 +150,7 @@ internal sealed class ViewerTourBed : IAsyncDisposable
 
     /// <summary>Where the node's marker stands in the world when <paramref name="from"/> is the current scan.</summary>
     public NavSpritePlacementContext Placement(Scan from) =>
-        new(from.Position, Property.DataType == PropertyDataType.FLOOR_CONNECTED, ApplicationSettings.FeatureFlags.ScanNavPointsOnFloor, ApplicationSettings.FeatureFlags.PhysicallyScaleNavPoints);
+        new(from.Position, Property.DataType == PropertyDataType.FLOOR_CONNECTED, App.Settings.FeatureFlags.ScanNavPointsOnFloor, App.Settings.FeatureFlags.PhysicallyScaleNavPoints);
 
     public Vector3 MarkerWorldPosition(NavNodeBase node, Scan from) =>
         NavSpriteTransformUtils.PlacedLocalPosition(node.GetNavNodeType(), node.Position, Placement(from)) - from.Position;
@@ -204,11 +200,6 @@ internal sealed class ViewerTourBed : IAsyncDisposable
     {
         retrieval.Dispose();
         Host.Dispose();
-        rootScope.Dispose();
-        Global.Reset();
-        ErrorHandler.Reset();
-        AssetVerifier.Reset();
-        ViewerRegistry.Reset();
         await Service.DisposeAsync();
         try
         {

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Numerics;
 using System.Text.Json;
 using Kivo.App.Model;
@@ -18,7 +19,7 @@ namespace Kivo.Integration.Tests.Viewer;
 /// checked against the property's navigation graph; at the end, the telemetry records the
 /// service received are checked against the scans visited.
 /// </summary>
-[Collection(ViewerCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Desktop.ViewerCollection.NAME)]
 public sealed class ViewerTourTests(ViewerContentFixture content)
 {
     private const int FPS = 60;
@@ -147,7 +148,7 @@ public sealed class ViewerTourTests(ViewerContentFixture content)
             // Nothing, or the small placeholder a failed decode leaves, on the sphere.
             grey |= bed.Manager.ShownTexture is not { Width: > 8 };
             return serviceDown
-                ? Kivo.App.Errors.ErrorHandler.Errors.Any(e => e.ErrorType == Kivo.App.Errors.ErrorType.ASSET_DOWNLOAD_FAILURE) && !bed.IsTransitioning
+                ? bed.App.ErrorHandler.Errors.Any(e => e.ErrorType == Kivo.App.Errors.ErrorType.ASSET_DOWNLOAD_FAILURE) && !bed.IsTransitioning
                 : ReferenceEquals(bed.Manager.ShownScan, target) && !bed.IsTransitioning;
         }, FPS * 40);
 

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.View;
 
@@ -9,6 +10,10 @@ namespace Kivo.App.Core.Contexts;
 /// </summary>
 public sealed class FeedbackContext : ContextInterface
 {
+    public FeedbackContext(Global global) => Global = global;
+
+    private Global Global { get; }
+
     private ErrorType currentError = ErrorType.NONE;
 
     /// <summary>The error shown (the head of the queue as of the last frame).</summary>
@@ -16,7 +21,7 @@ public sealed class FeedbackContext : ContextInterface
 
     public void OnEnter()
     {
-        currentError = ErrorHandler.PeekTopError();
+        currentError = Global.ErrorHandler.PeekTopError();
     }
 
     public void OnAppResumeFromBackground()
@@ -25,8 +30,8 @@ public sealed class FeedbackContext : ContextInterface
 
     public void Update()
     {
-        currentError = ErrorHandler.PeekTopError();
-        if (!ErrorHandler.TopErrorIsSurfacable())
+        currentError = Global.ErrorHandler.PeekTopError();
+        if (!Global.ErrorHandler.TopErrorIsSurfacable())
         {
             return;
         }
@@ -55,12 +60,12 @@ public sealed class FeedbackContext : ContextInterface
         {
             HideGenericError();
             Global.Model.LaunchParameters.ClearParameters();
-            ContextLinks.Manager.MoveToNext(ContextType.StartupContext);
+            ContextLinks.Manager(Global).MoveToNext(ContextType.StartupContext);
         }
         return ContextType.Waiting;
     }
 
     public ViewType RequiredViewType() => ViewType.Landscape_2D;
 
-    private static void HideGenericError() => Global.View?.ErrorMessages?.HideGenericError();
+    private void HideGenericError() => Global.View?.ErrorMessages?.HideGenericError();
 }

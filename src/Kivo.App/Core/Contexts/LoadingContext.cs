@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.View;
@@ -12,6 +13,10 @@ namespace Kivo.App.Core.Contexts;
 /// </summary>
 public sealed class LoadingContext : ContextInterface
 {
+    public LoadingContext(Global global) => Global = global;
+
+    private Global Global { get; }
+
     public const float MAX_IN_PROGRESS_NOT_RETRIEVING_TIME = 10.0f;
 
     private bool currentPropertyWasReady;
@@ -36,7 +41,7 @@ public sealed class LoadingContext : ContextInterface
     {
         currentPropertyWasReady = false;
         InProgressNotRetrievingStartTime = 0;
-        ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Fast);
+        ContextLinks.SetPingInterval(Global, ApplicationSettings.PingRates.Fast);
         Global.Controller?.AssetRetrievalManager.RetrieveCachedPropertiesIfNeeded(true);
         InProgressStep();
     }
@@ -56,29 +61,29 @@ public sealed class LoadingContext : ContextInterface
     public void OnLeave()
     {
         currentPropertyWasReady = false;
-        ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Slow);
+        ContextLinks.SetPingInterval(Global, ApplicationSettings.PingRates.Slow);
         State = LoadingContextState.Ready;
     }
 
     public ContextType TargetContext()
     {
-        if (ErrorHandler.TopErrorIsSurfacable())
+        if (Global.ErrorHandler.TopErrorIsSurfacable())
         {
-            if (ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty() || ErrorHandler.TopErrorIsFatal())
+            if (Global.ErrorHandler.TopErrorPertainsToCurrentlyLoadingProperty() || Global.ErrorHandler.TopErrorIsFatal())
             {
                 Global.Controller?.DownloadManager.ResetStatistics();
                 Global.View?.DownloadProgressView?.ClearStatistics();
                 return ContextType.FeedbackContext;
             }
-            ErrorHandler.AcknowledgeTopError();
+            Global.ErrorHandler.AcknowledgeTopError();
         }
-        if (ContextLinks.Manager.RequestedContext == ContextType.LobbyContext)
+        if (ContextLinks.Manager(Global).RequestedContext == ContextType.LobbyContext)
         {
             return ContextType.LobbyContext;
         }
         if (State == LoadingContextState.Failed)
         {
-            ErrorHandler.Raise(new Error(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, logError: true) { pertainsToCurrentlyLoadingProperty = true });
+            Global.ErrorHandler.Raise(new Error(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, logError: true) { pertainsToCurrentlyLoadingProperty = true });
             return ContextType.Waiting;
         }
         if (State == LoadingContextState.Complete && currentPropertyWasReady)
@@ -91,13 +96,13 @@ public sealed class LoadingContext : ContextInterface
     public ViewType RequiredViewType() => ViewType.Landscape_2D;
 
     /// <summary>The first viewing on a device with a VR companion app goes through the headset message.</summary>
-    public static bool ShouldOnboard()
+    public bool ShouldOnboard()
     {
         // Both checks always run: their answers are kept for the rest of the run.
-        ApplicationSettings.PreinstalledAndroidApps.DaydreamInstalled = ApplicationSettings.IsAndroidApplicationInstalled("com.google.android.vr.home");
-        ApplicationSettings.PreinstalledAndroidApps.CardboardInstalled = ApplicationSettings.IsAndroidApplicationInstalled(ApplicationSettings.CardboardCompanionPackage);
-        return ApplicationSettings.PropertyViewCount == 0
-            && (ApplicationSettings.PreinstalledAndroidApps.DaydreamInstalled || ApplicationSettings.PreinstalledAndroidApps.CardboardInstalled);
+        Global.Settings.PreinstalledAndroidApps.DaydreamInstalled = Global.Settings.IsAndroidApplicationInstalled("com.google.android.vr.home");
+        Global.Settings.PreinstalledAndroidApps.CardboardInstalled = Global.Settings.IsAndroidApplicationInstalled(ApplicationSettings.CardboardCompanionPackage);
+        return Global.Settings.PropertyViewCount == 0
+            && (Global.Settings.PreinstalledAndroidApps.DaydreamInstalled || Global.Settings.PreinstalledAndroidApps.CardboardInstalled);
     }
 
     private void InProgressStep()
@@ -114,7 +119,7 @@ public sealed class LoadingContext : ContextInterface
         }
         currentPropertyWasReady = true;
         ReservePhotosphereStorage();
-        if (Global.Model.UserStatistics.HowToUseNestoOnboarding.ReachedThreshold())
+        if (Global.Model.UserStatistics.HowToUseNestoOnboarding.ReachedThreshold(Global.Clock.GetUtcNow().UtcDateTime))
         {
             ChangeToNestoOnboarding();
         }
@@ -125,13 +130,10 @@ public sealed class LoadingContext : ContextInterface
     }
 
     /// <summary>The GPU storage for the tour's photospheres is made while this screen shows, not mid-tour.</summary>
-    private static void ReservePhotosphereStorage()
+    private void ReservePhotosphereStorage()
     {
-        if (Global.Runtime is { } runtime)
-        {
-            Kivo.App.Model.Scan? first = Viewer.Photosphere.PhotosphereManager.ChooseFirstScan(Global.Model.PropertyFeed.Current);
-            Viewer.Photosphere.PhotosphereStorageReservation.ReserveFor(runtime, first?.Photosphere, ApplicationSettings.Deployment.PhotosphereMemoryLimitBytes);
-        }
+        Kivo.App.Model.Scan? first = Viewer.Photosphere.PhotosphereManager.ChooseFirstScan(Global.Model.PropertyFeed.Current);
+        Viewer.Photosphere.PhotosphereStorageReservation.ReserveFor(Global.Runtime, first?.Photosphere, Global.Settings.Deployment.PhotosphereMemoryLimitBytes);
     }
 
     private void CheckForStall()
@@ -190,7 +192,7 @@ public sealed class LoadingContext : ContextInterface
         }
     }
 
-    private static int RunningCommandCount(GlobalController controller)
+    private int RunningCommandCount(GlobalController controller)
     {
         lock (controller.RunningCommands)
         {
@@ -198,5 +200,5 @@ public sealed class LoadingContext : ContextInterface
         }
     }
 
-    private static float Now() => (float)(Global.Runtime?.Time.Time ?? 0);
+    private float Now() => (float)(Global.Runtime?.Time.Time ?? 0);
 }

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.View;
@@ -11,6 +12,10 @@ namespace Kivo.App.Core.Contexts;
 /// </summary>
 public sealed class LobbyContext : ContextInterface
 {
+    public LobbyContext(Global global) => Global = global;
+
+    private Global Global { get; }
+
     private ListState listState = ListState.BUILDABLE;
     private float timeLastRequestedConnectivityReevaluation;
     private ApplicationState lastState = ApplicationState.UNSET;
@@ -28,11 +33,11 @@ public sealed class LobbyContext : ContextInterface
     }
 
     /// <summary>The list is built afresh unless the lobby comes back from the background.</summary>
-    public bool ShouldRebuild() => ContextLinks.Manager.PreviousContext != ContextType.PausedContext;
+    public bool ShouldRebuild() => ContextLinks.Manager(Global).PreviousContext != ContextType.PausedContext;
 
     public void OnEnter()
     {
-        ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Fast);
+        ContextLinks.SetPingInterval(Global, ApplicationSettings.PingRates.Fast);
         RequestConnectivityReevaluation();
         if (LobbyList() is { UnlistedPropertiesExist: true })
         {
@@ -45,7 +50,7 @@ public sealed class LobbyContext : ContextInterface
         }
         registeredForNotificationsThisRun = true;
         Global.Model.PropertyFeed.Current?.Structure.FreeSpriteMemory();
-        lastState = ApplicationSettings.ApplicationState;
+        lastState = Global.Settings.ApplicationState;
     }
 
     public void OnAppResumeFromBackground()
@@ -67,19 +72,19 @@ public sealed class LobbyContext : ContextInterface
         bool nothingToShow = RunningCommandCount() == 0 && !Global.Model.PropertyFeed.HasValidProperties();
         // Offline with nothing usable the lobby stays, with a card that says so and offers a retry;
         // the feedback screen would only lead back here.
-        bool offline = !Net.ConnectivityManager.UsableConnection();
+        bool offline = !Global.UsableConnection();
         LobbyList()?.ShowNoConnectionCard(nothingToShow && offline);
         if (nothingToShow && !offline)
         {
-            ErrorHandler.Raise(new Error(ErrorType.PROPERTY_NO_VALID_FAILURE, logError: true));
+            Global.ErrorHandler.Raise(new Error(ErrorType.PROPERTY_NO_VALID_FAILURE, logError: true));
         }
-        if (ErrorHandler.TopErrorIsSurfacable()
-            && ErrorHandler.PeekTopError() != ErrorType.PROPERTY_NO_VALID_FAILURE
-            && !ErrorHandler.TopErrorIsFatal())
+        if (Global.ErrorHandler.TopErrorIsSurfacable()
+            && Global.ErrorHandler.PeekTopError() != ErrorType.PROPERTY_NO_VALID_FAILURE
+            && !Global.ErrorHandler.TopErrorIsFatal())
         {
-            ErrorHandler.AcknowledgeTopError();
+            Global.ErrorHandler.AcknowledgeTopError();
         }
-        ApplicationState state = ApplicationSettings.ApplicationState;
+        ApplicationState state = Global.Settings.ApplicationState;
         bool regained = lastState == ApplicationState.OFFLINE && state == ApplicationState.ONLINE;
         lastState = state;
         if (regained && LobbyList() is { UnlistedPropertiesExist: true } list)
@@ -95,7 +100,7 @@ public sealed class LobbyContext : ContextInterface
         {
             return ContextType.LoadingContext;
         }
-        if (ErrorHandler.PeekTopError() == ErrorType.PROPERTY_NO_VALID_FAILURE || ErrorHandler.TopErrorIsFatal())
+        if (Global.ErrorHandler.PeekTopError() == ErrorType.PROPERTY_NO_VALID_FAILURE || Global.ErrorHandler.TopErrorIsFatal())
         {
             return ContextType.FeedbackContext;
         }
@@ -104,7 +109,7 @@ public sealed class LobbyContext : ContextInterface
 
     public void OnLeave()
     {
-        ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Slow);
+        ContextLinks.SetPingInterval(Global, ApplicationSettings.PingRates.Slow);
         LobbyList()?.Unload();
         listState = ListState.BUILDABLE;
         Global.Controller?.DownloadManager.Reset();
@@ -115,13 +120,13 @@ public sealed class LobbyContext : ContextInterface
     private void RequestConnectivityReevaluation()
     {
         timeLastRequestedConnectivityReevaluation = Now();
-        ApplicationSettings.RequestConnectivityReevaluation();
+        Global.Settings.RequestConnectivityReevaluation();
     }
 
-    private static Lobby.LobbyListManager? LobbyList() => Global.View?.LobbyListManager;
+    private Lobby.LobbyListManager? LobbyList() => Global.View?.LobbyListManager;
 
     /// <summary>Fetches the cached properties again, without the first one's pictures.</summary>
-    private static void RetrieveCachedPropertiesAgain()
+    private void RetrieveCachedPropertiesAgain()
     {
         if (Global.Controller?.AssetRetrievalManager is { } retrieval)
         {
@@ -130,7 +135,7 @@ public sealed class LobbyContext : ContextInterface
         }
     }
 
-    private static int RunningCommandCount()
+    private int RunningCommandCount()
     {
         if (Global.Controller is not { } controller)
         {
@@ -142,5 +147,5 @@ public sealed class LobbyContext : ContextInterface
         }
     }
 
-    private static float Now() => (float)(Global.Runtime?.Time.Time ?? 0);
+    private float Now() => (float)(Global.Runtime?.Time.Time ?? 0);
 }

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.View;
 
 namespace Kivo.App.Core.Contexts;
@@ -8,6 +9,10 @@ namespace Kivo.App.Core.Contexts;
 /// </summary>
 public sealed class OnboardingContext : ContextInterface
 {
+    public OnboardingContext(Global global) => Global = global;
+
+    private Global Global { get; }
+
     public void OnEnter()
     {
         ShowOnboardingMessage(true);
@@ -27,9 +32,9 @@ public sealed class OnboardingContext : ContextInterface
     }
 
     public ContextType TargetContext() =>
-        ApplicationSettings.HasOnboardedNesto ? ContextType.PhotospherePropertyContext : ContextType.Waiting;
+        Global.Settings.HasOnboardedNesto ? ContextType.PhotospherePropertyContext : ContextType.Waiting;
 
     public ViewType RequiredViewType() => ViewType.Landscape_2D;
 
-    private static void ShowOnboardingMessage(bool show) => Global.View?.Messages?.ShowOnboardingMessage(show);
+    private void ShowOnboardingMessage(bool show) => Global.View?.Messages?.ShowOnboardingMessage(show);
 }

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.View;
 
@@ -9,6 +10,10 @@ namespace Kivo.App.Core.Contexts;
 /// </summary>
 public sealed class PausedContext : ContextInterface
 {
+    public PausedContext(Global global) => Global = global;
+
+    private Global Global { get; }
+
     private Queue<ContextType> previousContextTypes = new();
 
     // The context being returned to, kept until the move completes: when its scenes must load
@@ -22,13 +27,13 @@ public sealed class PausedContext : ContextInterface
     public void OnEnter()
     {
         returningTo = ContextType.Waiting;
-        ContextType live = ContextLinks.Manager.CurrentContext;
+        ContextType live = ContextLinks.Manager(Global).CurrentContext;
         previousContextTypes.Enqueue(live);
-        ApplicationSettings.WasViewingProperty = live == ContextType.PhotospherePropertyContext;
+        Global.Settings.WasViewingProperty = live == ContextType.PhotospherePropertyContext;
         // Only a link that arrives from now on renews the parameters.
         Global.Model.LaunchParameters.Stale = true;
-        ContextLinks.Accumulator?.PausedStarted(live);
-        ErrorHandler.FlushLog();
+        ContextLinks.Accumulator(Global)?.PausedStarted(live);
+        Global.ErrorHandler.FlushLog();
     }
 
     public void OnAppResumeFromBackground()
@@ -51,7 +56,7 @@ public sealed class PausedContext : ContextInterface
 
     public ContextType TargetContext()
     {
-        ContextManager manager = ContextLinks.Manager;
+        ContextManager manager = ContextLinks.Manager(Global);
         if (manager.Paused)
         {
             return ContextType.Waiting;
@@ -60,7 +65,7 @@ public sealed class PausedContext : ContextInterface
         {
             return returningTo;
         }
-        ContextLinks.Accumulator?.PausedEnded();
+        ContextLinks.Accumulator(Global)?.PausedEnded();
         if (!previousContextTypes.TryDequeue(out ContextType resumed))
         {
             // Entered without a pause behind it: nothing to resume, so start over.
@@ -93,7 +98,7 @@ public sealed class PausedContext : ContextInterface
 
     private void LeaveAbandonedContexts()
     {
-        ContextManager manager = ContextLinks.Manager;
+        ContextManager manager = ContextLinks.Manager(Global);
         Queue<ContextType> abandoned = previousContextTypes;
         previousContextTypes = new Queue<ContextType>();
         foreach (ContextType type in abandoned.Distinct())
@@ -105,5 +110,5 @@ public sealed class PausedContext : ContextInterface
         }
     }
 
-    private static void EnsureDownloadProgress() => Global.Controller?.DownloadManager.EnsureProgress();
+    private void EnsureDownloadProgress() => Global.Controller?.DownloadManager.EnsureProgress();
 }

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.View;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
@@ -11,6 +12,10 @@ namespace Kivo.App.Core.Contexts;
 /// </summary>
 public sealed class PhotospherePropertyContext : ContextInterface
 {
+    public PhotospherePropertyContext(Global global) => Global = global;
+
+    private Global Global { get; }
+
     private bool exitedSuccessfully = true;
 
     public PhotospherePropertyContextState State { get; private set; } = PhotospherePropertyContextState.Viewing;
@@ -20,11 +25,11 @@ public sealed class PhotospherePropertyContext : ContextInterface
         if (exitedSuccessfully)
         {
             State = PhotospherePropertyContextState.Viewing;
-            ApplicationSettings.IncrementPropertyViewCount();
-            Cache.CacheMaintenance.PropertyToured(Global.Model.PropertyFeed);
+            Global.Settings.IncrementPropertyViewCount();
+            Global.Maintenance.PropertyToured(Global.Model.PropertyFeed);
             HideExitVRMessage();
             SetupNavigationView();
-            ContextLinks.Accumulator?.StartGatheringPropertyViewingAnalytics();
+            ContextLinks.Accumulator(Global)?.StartGatheringPropertyViewingAnalytics();
         }
         exitedSuccessfully = false;
     }
@@ -54,7 +59,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
         exitedSuccessfully = true;
         // The cache may have been purged from outside during the tour.
         Global.Model.PropertyFeed.RestoreCurrentDocumentIfRemoved();
-        if (ContextLinks.Accumulator is { } accumulator)
+        if (ContextLinks.Accumulator(Global) is { } accumulator)
         {
             accumulator.StopGatheringPropertyViewingAnalytics();
             accumulator.SendAnyPendingPropertyViewingEvents();
@@ -62,7 +67,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
     }
 
     public ContextType TargetContext() =>
-        ContextLinks.Manager.RequestedContext == ContextType.LobbyContext ? ContextType.LobbyContext : ContextType.Waiting;
+        ContextLinks.Manager(Global).RequestedContext == ContextType.LobbyContext ? ContextType.LobbyContext : ContextType.Waiting;
 
     public ViewType RequiredViewType() => ViewType.VirtualReality;
 
@@ -73,7 +78,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
         ShowExitVRMessage();
     }
 
-    private static void UpdateViewing()
+    private void UpdateViewing()
     {
         if (Global.View?.PhotosphereManager is not { } photosphere)
         {
@@ -83,7 +88,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
         Global.Controller?.OnboardingManager.Update();
     }
 
-    private static void UpdateWaitingForTouchToExit()
+    private void UpdateWaitingForTouchToExit()
     {
         GlobalController? controller = Global.Controller;
         if (controller?.InputManager is not { } input)
@@ -103,7 +108,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
         }
     }
 
-    private static void SetHitRays(bool enabled)
+    private void SetHitRays(bool enabled)
     {
         if (Global.Controller?.CameraManager is { } camera)
         {
@@ -111,9 +116,9 @@ public sealed class PhotospherePropertyContext : ContextInterface
         }
     }
 
-    private static void SetupNavigationView() => Global.View?.NavigationView?.Setup();
+    private void SetupNavigationView() => Global.View?.NavigationView?.Setup();
 
-    private static void ShowExitVRMessage() => Global.View?.Messages?.ShowExitVRMessage();
+    private void ShowExitVRMessage() => Global.View?.Messages?.ShowExitVRMessage();
 
-    private static void HideExitVRMessage() => Global.View?.Messages?.HideExitVRMessage();
+    private void HideExitVRMessage() => Global.View?.Messages?.HideExitVRMessage();
 }

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Net;
 using Kivo.App.View;
@@ -11,16 +12,20 @@ namespace Kivo.App.Core.Contexts;
 /// </summary>
 public sealed class StartupContext : ContextInterface
 {
+    public StartupContext(Global global) => Global = global;
+
+    private Global Global { get; }
+
     private bool shouldEnterDarkRoomMeshViewer;
 
     public void OnEnter()
     {
-        ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Fast);
+        ContextLinks.SetPingInterval(Global, ApplicationSettings.PingRates.Fast);
         AttemptMetadataRetrieval();
-        shouldEnterDarkRoomMeshViewer = ApplicationSettings.HaveOBJMeshes();
+        shouldEnterDarkRoomMeshViewer = Global.Settings.HaveOBJMeshes();
         if (!shouldEnterDarkRoomMeshViewer)
         {
-            ContextLinks.Accumulator?.SendAnyPendingPropertyViewingEvents();
+            ContextLinks.Accumulator(Global)?.SendAnyPendingPropertyViewingEvents();
         }
     }
 
@@ -34,7 +39,7 @@ public sealed class StartupContext : ContextInterface
 
     public void OnLeave()
     {
-        ContextLinks.SetPingInterval(ApplicationSettings.PingRates.Slow);
+        ContextLinks.SetPingInterval(Global, ApplicationSettings.PingRates.Slow);
     }
 
     public ContextType TargetContext()
@@ -47,21 +52,21 @@ public sealed class StartupContext : ContextInterface
         {
             return ContextType.Waiting;
         }
-        if (ErrorHandler.TopErrorIsFatal())
+        if (Global.ErrorHandler.TopErrorIsFatal())
         {
             return ContextType.FeedbackContext;
         }
-        if (ErrorHandler.TopErrorIsSurfacable())
+        if (Global.ErrorHandler.TopErrorIsSurfacable())
         {
             // Nobody is shown this one: it is dropped unseen.
-            ErrorHandler.AcknowledgeTopError();
+            Global.ErrorHandler.AcknowledgeTopError();
         }
         LaunchParameters parameters = Global.Model.LaunchParameters;
         if (parameters.HasBeenSetup && parameters.ParametersFound)
         {
             return ContextType.LoadingContext;
         }
-        if (LoadedPropertyCount() > 0 || ApplicationSettings.CachedPropertyCount > 0)
+        if (LoadedPropertyCount() > 0 || Global.Settings.CachedPropertyCount > 0)
         {
             return ContextType.LobbyContext;
         }
@@ -70,9 +75,9 @@ public sealed class StartupContext : ContextInterface
 
     public ViewType RequiredViewType() => ViewType.Portrait_2D;
 
-    private static void AttemptMetadataRetrieval() => Global.Controller?.AttemptMetadataRetrieval();
+    private void AttemptMetadataRetrieval() => Global.Controller?.AttemptMetadataRetrieval();
 
-    private static bool MetadataRetrievalRunning() => Global.Controller?.MetadataRetrievalState() == CommandState.RUNNING;
+    private bool MetadataRetrievalRunning() => Global.Controller?.MetadataRetrievalState() == CommandState.RUNNING;
 
-    private static int LoadedPropertyCount() => Global.Model.PropertyFeed.Properties.Count;
+    private int LoadedPropertyCount() => Global.Model.PropertyFeed.Properties.Count;
 }

@@ -283,8 +283,9 @@ public sealed class ImageAsset
     /// or one that does not decode is reported on the invisible-error channel, leaves any earlier
     /// sprite in place, calls <paramref name="onFailure"/> (on the main thread) and ends in false.
     /// The asset owns the texture it makes: a sprite it replaces or frees has its texture disposed.
+    /// The load finishes on the main thread of <paramref name="host"/>'s application (inline without one).
     /// </summary>
-    public Task<bool> CreateSprite(Action? onFailure = null, CancellationToken ct = default)
+    public Task<bool> CreateSprite(AssetHost? host = null, Action? onFailure = null, CancellationToken ct = default)
     {
         // A load already under way for the current sprite is joined rather than decoded twice
         // (its caller's failure action is the one that runs).
@@ -297,8 +298,9 @@ public sealed class ImageAsset
         int generation = loaded.SpriteGeneration;
         loaded.SpriteLoadGeneration = generation;
         return loaded.SpriteLoad = ImageAssetLoading.Load(
+            host,
             this,
-            load: () => LoadFile(path, ct),
+            load: () => LoadFile(host, path, ct),
             apply: texture =>
             {
                 if (generation != loaded.SpriteGeneration)
@@ -319,9 +321,10 @@ public sealed class ImageAsset
     /// decoding runs off the main thread and the texture is stored on the main thread. Bytes that
     /// do not decode are reported and leave <see cref="OutputTexture"/> as it was.
     /// </summary>
-    public Task<bool> CreateTexture(byte[]? imageData, CancellationToken ct = default)
+    public Task<bool> CreateTexture(byte[]? imageData, AssetHost? host = null, CancellationToken ct = default)
     {
         return ImageAssetLoading.Load(
+            host,
             this,
             load: () => imageData is null ? Task.FromResult<TextureLoadResult?>(null) : ImageAssetLoading.FromBytes(imageData, Limits, Wrap, Name ?? "", ct),
             apply: texture =>
@@ -359,11 +362,11 @@ public sealed class ImageAsset
     /// <summary>Photospheres wrap horizontally so the seam filters across; other pictures clamp.</summary>
     private TextureWrap Wrap => ImageType == ImageAssetType.Photosphere ? TextureWrap.Repeat : TextureWrap.Clamp;
 
-    private async Task<TextureLoadResult?> LoadFile(string? path, CancellationToken ct)
+    private async Task<TextureLoadResult?> LoadFile(AssetHost? host, string? path, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
-            ImageAssetLoading.ReportInvisibleError("ImageAsset.PathAndFileName: " + path + " does not exist");
+            ImageAssetLoading.ReportInvisibleError(host, "ImageAsset.PathAndFileName: " + path + " does not exist");
             return null;
         }
         return await TextureLoader.LoadFileAsync(path, Limits, Core.ApplicationSettings.GenerateMipMapsForTextures, Wrap, ct).ConfigureAwait(false);

@@ -1,4 +1,3 @@
-using Kivo.App.Core;
 using Kivo.Engine.Imaging;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Rendering;
@@ -8,11 +7,12 @@ namespace Kivo.App.Model.Assets;
 
 /// <summary>
 /// Runs an image asset's decode on the thread pool and hands the result to the main thread (the
-/// running engine's dispatcher; inline when no engine runs, as in tools and unit tests).
+/// application's main thread through its <see cref="AssetHost"/>; inline without one, as in tools
+/// and unit tests).
 /// </summary>
 internal static class ImageAssetLoading
 {
-    public static Task<bool> Load(ImageAsset asset, Func<Task<TextureLoadResult?>> load, Func<Texture, bool> apply, Action? onFailure, string? nullMessage = null)
+    public static Task<bool> Load(AssetHost? host, ImageAsset asset, Func<Task<TextureLoadResult?>> load, Func<Texture, bool> apply, Action? onFailure, string? nullMessage = null)
     {
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         _ = Task.Run(async () =>
@@ -30,17 +30,16 @@ internal static class ImageAssetLoading
             {
                 result = new TextureLoadResult(null, DecodeFailure.Cancelled, ex.Message);
             }
-            OnMainThread(() => done.SetResult(Finish(asset, result, apply, onFailure, nullMessage)));
+            OnMainThread(host, () => done.SetResult(Finish(host, asset, result, apply, onFailure, nullMessage)));
         });
         return done.Task;
     }
 
-    public static void ReportInvisibleError(string message)
+    public static void ReportInvisibleError(AssetHost? host, string message)
     {
-        Errors.Logger? logger = Global.View?.Logger;
-        if (logger is not null)
+        if (host is not null)
         {
-            logger.InvisibleError(message);
+            host.InvisibleError(message);
         }
         else
         {
@@ -56,14 +55,14 @@ internal static class ImageAssetLoading
         {
             return new TextureLoadResult(null, decoded.Failure, decoded.Message);
         }
-        Texture texture = ApplicationSettings.GenerateMipMapsForTextures
+        Texture texture = Core.ApplicationSettings.GenerateMipMapsForTextures
             ? Texture.FromMipChain(await ImagingService.Shared.BuildMipChainAsync(decoded.Image!, ct).ConfigureAwait(false), name)
             : Texture.FromImage(decoded.Image!, name);
         texture.WrapU = wrap;
         return new TextureLoadResult(texture, DecodeFailure.None, decoded.Message);
     }
 
-    private static bool Finish(ImageAsset asset, TextureLoadResult? result, Func<Texture, bool> apply, Action? onFailure, string? nullMessage)
+    private static bool Finish(AssetHost? host, ImageAsset asset, TextureLoadResult? result, Func<Texture, bool> apply, Action? onFailure, string? nullMessage)
     {
         if (result is { Failure: DecodeFailure.Cancelled })
         {
@@ -73,14 +72,14 @@ internal static class ImageAssetLoading
         {
             if (nullMessage is not null)
             {
-                ReportInvisibleError(nullMessage);
+                ReportInvisibleError(host, nullMessage);
             }
             onFailure?.Invoke();
             return false;
         }
         if (!result.Succeeded)
         {
-            ReportInvisibleError("ImageAsset " + (asset.PathAndFileName ?? asset.Name) + " could not be loaded (" + result.Failure + "): " + result.Message);
+            ReportInvisibleError(host, "ImageAsset " + (asset.PathAndFileName ?? asset.Name) + " could not be loaded (" + result.Failure + "): " + result.Message);
             onFailure?.Invoke();
             return false;
         }
@@ -94,16 +93,15 @@ internal static class ImageAssetLoading
         return true;
     }
 
-    private static void OnMainThread(Action work)
+    private static void OnMainThread(AssetHost? host, Action work)
     {
-        MainThreadDispatcher? dispatcher = Global.Runtime?.Dispatcher;
-        if (dispatcher is null)
+        if (host is not null)
         {
-            work();
+            host.MainThread(work);
         }
         else
         {
-            dispatcher.Post(work);
+            work();
         }
     }
 }

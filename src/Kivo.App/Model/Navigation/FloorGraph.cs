@@ -70,7 +70,7 @@ public sealed class FloorGraph
         return index > 0 ? floorMap.GetAt(index - 1).Key : floorMap.GetAt(index + 1).Key;
     }
 
-    public Scan? GetRandomScan(bool excludeCurrentScan) => GetRandomScan(excludeCurrentScan, ModelLinks.Viewer?.CurrentScan, Random.Shared);
+    public Scan? GetRandomScan(bool excludeCurrentScan, IViewerNavigation? viewer) => GetRandomScan(excludeCurrentScan, viewer?.CurrentScan, Random.Shared);
 
     /// <summary>
     /// Whether every scan is reachable back from each of its <paramref name="nearestNeighbours"/>

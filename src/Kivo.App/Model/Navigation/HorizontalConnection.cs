@@ -33,9 +33,8 @@ public sealed class HorizontalConnection : NavNodeBase
         return string.Empty;
     }
 
-    public override void RequestMoveToTarget()
+    public override void RequestMoveToTarget(IViewerNavigation? viewer)
     {
-        IViewerNavigation? viewer = ModelLinks.Viewer;
         Scan? current = viewer?.CurrentScan;
         Property? property = viewer?.CurrentProperty;
         if (viewer is null || current is null || property is null)

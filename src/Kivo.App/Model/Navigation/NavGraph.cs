@@ -31,9 +31,8 @@ public sealed class NavGraph : NavGraphInterface
         HasBuilt = true;
     }
 
-    public void MoveToScan(Scan scan)
+    public void MoveToScan(Scan scan, IViewerNavigation? viewer)
     {
-        IViewerNavigation? viewer = ModelLinks.Viewer;
         if (viewer is { HasNavigationView: true })
         {
             viewer.MoveToScene(scan);
@@ -55,7 +54,7 @@ public sealed class NavGraph : NavGraphInterface
 
     public int GetMaxFloor() => maxLevel;
 
-    public int ConnectionCount(Scan origin) => parentProperty?.Structure.GetSiblingScans(origin)?.Count ?? 0;
+    public int ConnectionCount(Scan origin, IViewerNavigation? viewer) => parentProperty?.Structure.GetSiblingScans(origin)?.Count ?? 0;
 
     /// <summary>The other scans of the viewing scan's scene, in scene order; the floor is not used.</summary>
     public List<Scan> GetAllScansOnFloorFromPerspective(int currentFloor, Scan viewingScan) =>
@@ -65,14 +64,14 @@ public sealed class NavGraph : NavGraphInterface
         parentProperty?.Structure.GetAllScansOnFloor(currentLevel) ?? [];
 
     /// <summary>The first scan of a random floor of the property (diagnostics).</summary>
-    public Scan? GetRandomFloorRoot(bool excludeCurrentLevel)
+    public Scan? GetRandomFloorRoot(bool excludeCurrentLevel, IViewerNavigation? viewer)
     {
         List<Floor> floors = parentProperty?.Structure.Floors.FindAll(floor => floor.GetAllScansOnThisFloor().Count > 0) ?? [];
         if (floors.Count == 0)
         {
             return null;
         }
-        int current = ModelLinks.Viewer?.CurrentFloor ?? int.MinValue;
+        int current = viewer?.CurrentFloor ?? int.MinValue;
         List<Floor> candidates = excludeCurrentLevel && floors.Count > 1 ? floors.FindAll(floor => floor.Number != current) : floors;
         if (candidates.Count == 0)
         {
@@ -82,9 +81,8 @@ public sealed class NavGraph : NavGraphInterface
     }
 
     /// <summary>A random scan of the navigation view's floor (diagnostics).</summary>
-    public Scan? GetRandomScanOnCurrentFloor(bool excludeCurrentScan)
+    public Scan? GetRandomScanOnCurrentFloor(bool excludeCurrentScan, IViewerNavigation? viewer)
     {
-        IViewerNavigation? viewer = ModelLinks.Viewer;
         List<Scan> scans = parentProperty?.Structure.GetAllScansOnFloor(viewer?.CurrentFloor ?? 0) ?? [];
         if (excludeCurrentScan && scans.Count > 1 && viewer?.CurrentScan is { } current)
         {

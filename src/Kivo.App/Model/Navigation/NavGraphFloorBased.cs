@@ -37,9 +37,8 @@ public sealed class NavGraphFloorBased : NavGraphInterface
         HasBuilt = true;
     }
 
-    public void MoveToScan(Scan scan)
+    public void MoveToScan(Scan scan, IViewerNavigation? viewer)
     {
-        IViewerNavigation? viewer = ModelLinks.Viewer;
         if (viewer is { HasNavigationView: true })
         {
             viewer.MoveToScene(scan);
@@ -62,7 +61,7 @@ public sealed class NavGraphFloorBased : NavGraphInterface
     public int GetMaxFloor() => maxFloor;
 
     /// <summary>The length of the origin's neighbour list on the floor the navigation view shows.</summary>
-    public int ConnectionCount(Scan origin) => ConnectionCount(origin, ModelLinks.Viewer?.CurrentFloor ?? origin.Floor);
+    public int ConnectionCount(Scan origin, IViewerNavigation? viewer) => ConnectionCount(origin, viewer?.CurrentFloor ?? origin.Floor);
 
     public int ConnectionCount(Scan origin, int shownFloor) =>
         floorGraphs.TryGetValue(shownFloor, out FloorGraph? graph) ? graph.GetNeighbours(origin).Count : 0;
@@ -74,19 +73,19 @@ public sealed class NavGraphFloorBased : NavGraphInterface
     public IReadOnlyCollection<Scan> GetAllScansOnFloor(int currentLevel) =>
         floorGraphs.TryGetValue(currentLevel, out FloorGraph? graph) ? graph.Scans : [];
 
-    public Scan? GetRandomScanOnCurrentFloor(bool excludeCurrentScan)
+    public Scan? GetRandomScanOnCurrentFloor(bool excludeCurrentScan, IViewerNavigation? viewer)
     {
-        int current = ModelLinks.Viewer?.CurrentFloor ?? 0;
-        return floorGraphs.TryGetValue(current, out FloorGraph? graph) ? graph.GetRandomScan(excludeCurrentScan) : null;
+        int current = viewer?.CurrentFloor ?? 0;
+        return floorGraphs.TryGetValue(current, out FloorGraph? graph) ? graph.GetRandomScan(excludeCurrentScan, viewer) : null;
     }
 
     /// <summary>
     /// The root of a floor drawn between the lowest and highest floor; a drawn number without
     /// scans gives null.
     /// </summary>
-    public Scan? GetRandomFloorRoot(bool excludeCurrentLevel)
+    public Scan? GetRandomFloorRoot(bool excludeCurrentLevel, IViewerNavigation? viewer)
     {
-        int current = ModelLinks.Viewer?.CurrentFloor ?? int.MinValue;
+        int current = viewer?.CurrentFloor ?? int.MinValue;
         int floor = Random.Shared.Next(minFloor, maxFloor + 1);
         while (excludeCurrentLevel && minFloor != maxFloor && floor == current)
         {

@@ -11,7 +11,7 @@ public interface NavGraphInterface
 
     void Populate(Property property);
 
-    void MoveToScan(Scan scan);
+    void MoveToScan(Scan scan, IViewerNavigation? viewer);
 
     List<int> GetFloorList();
 
@@ -21,15 +21,15 @@ public interface NavGraphInterface
 
     int GetMaxFloor();
 
-    int ConnectionCount(Scan origin);
+    int ConnectionCount(Scan origin, IViewerNavigation? viewer);
 
     List<Scan> GetAllScansOnFloorFromPerspective(int currentFloor, Scan viewingScan);
 
     IReadOnlyCollection<Scan> GetAllScansOnFloor(int currentLevel);
 
     /// <summary>Diagnostics only: the first scan of a random floor.</summary>
-    Scan? GetRandomFloorRoot(bool excludeCurrentLevel);
+    Scan? GetRandomFloorRoot(bool excludeCurrentLevel, IViewerNavigation? viewer);
 
     /// <summary>Diagnostics only: a random scan of the floor the navigation view shows.</summary>
-    Scan? GetRandomScanOnCurrentFloor(bool excludeCurrentScan);
+    Scan? GetRandomScanOnCurrentFloor(bool excludeCurrentScan, IViewerNavigation? viewer);
 }

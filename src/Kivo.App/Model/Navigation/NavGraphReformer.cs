@@ -1,4 +1,3 @@
-using Kivo.App.Core;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
@@ -7,16 +6,17 @@ namespace Kivo.App.Model.Navigation;
 /// <summary>Decides which portals a horizontal connection already represents, so they get no marker.</summary>
 public static class NavGraphReformer
 {
-    public static bool PortalIsRepresentedByAnExistingHorizontalConnection(Portal portal, IEnumerable<NavNodeBase> navNodes)
+    /// <param name="report">Where the decision is noted (the logger's invisible messages); the engine log when null.</param>
+    public static bool PortalIsRepresentedByAnExistingHorizontalConnection(Portal portal, IEnumerable<NavNodeBase> navNodes, Action<string>? report = null)
     {
         foreach (NavNodeBase node in navNodes)
         {
             if (node is HorizontalConnection connection && IsEquivalent(portal, connection))
             {
                 string message = portal.Name + " NOT NEEDED because of " + connection.GetSceneObjectName();
-                if (Global.View?.Logger is { } logger)
+                if (report is not null)
                 {
-                    logger.InvisibleMessage(message);
+                    report(message);
                 }
                 else
                 {

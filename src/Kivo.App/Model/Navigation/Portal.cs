@@ -15,9 +15,8 @@ public sealed class Portal : NavNodeBase
     /// <summary>Id of the only scene it is visible from; empty: every scene of its floor.</summary>
     public string OriginSceneId { get; set; } = string.Empty;
 
-    public override void RequestMoveToTarget()
+    public override void RequestMoveToTarget(IViewerNavigation? viewer)
     {
-        IViewerNavigation? viewer = ModelLinks.Viewer;
         Property? property = viewer?.CurrentProperty;
         if (viewer is null || property is null)
         {

@@ -11,7 +11,7 @@ public sealed class TargetThroughHorizontalConnection
     private readonly Scan? originScan;
 
     public TargetThroughHorizontalConnection(Scan? origin, HorizontalConnection? connection)
-        : this(origin, connection, ModelLinks.ScanSelection())
+        : this(origin, connection, ScanSelectionSettings.Default)
     {
     }
 

@@ -18,7 +18,7 @@ internal static class ImageAssetFactory
 
     /// <param name="folders">The full image-set folders of the property, filled as they are first needed.</param>
     /// <param name="claimed">The cached files given out so far, to the URL each was given to, so two addresses never share one.</param>
-    public static ImageAsset Create(ImageAssetType type, string? url, string propertyId, Dictionary<ImageAssetType, string> folders, Dictionary<ClaimedImageName, string> claimed)
+    public static ImageAsset Create(FilePaths paths, ImageAssetType type, string? url, string propertyId, Dictionary<ImageAssetType, string> folders, Dictionary<ClaimedImageName, string> claimed)
     {
         var asset = new ImageAsset(type)
         {
@@ -40,7 +40,7 @@ internal static class ImageAssetFactory
         }
         if (!folders.TryGetValue(type, out string? folder))
         {
-            folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(FolderFor(type, propertyId)));
+            folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(FolderFor(paths, type, propertyId)));
             folders[type] = folder;
         }
         if (why is not null || !FilePaths.SafeNameStaysInsideFullFolder(folder, name, out string? normalised))
@@ -107,13 +107,13 @@ internal static class ImageAssetFactory
     /// <summary>The text after the last "/", the whole text when there is none; a query stays part of it.</summary>
     public static string FileNameOfUrl(string url) => url[(url.LastIndexOf('/') + 1)..];
 
-    private static string FolderFor(ImageAssetType type, string propertyId) => type switch
+    private static string FolderFor(FilePaths paths, ImageAssetType type, string propertyId) => type switch
     {
-        ImageAssetType.CoverPhoto => FilePaths.GetCoverPhotosPath(propertyId),
-        ImageAssetType.Map => FilePaths.GetMapsPath(propertyId),
-        ImageAssetType.FloorPlan => FilePaths.GetFloorPlansPath(propertyId),
-        ImageAssetType.Photosphere => FilePaths.GetPhotospheresPath(propertyId),
-        ImageAssetType.Thumbnail => FilePaths.GetThumbnailsPath(propertyId),
-        _ => FilePaths.GetAgentLogosPath(),
+        ImageAssetType.CoverPhoto => paths.GetCoverPhotosPath(propertyId),
+        ImageAssetType.Map => paths.GetMapsPath(propertyId),
+        ImageAssetType.FloorPlan => paths.GetFloorPlansPath(propertyId),
+        ImageAssetType.Photosphere => paths.GetPhotospheresPath(propertyId),
+        ImageAssetType.Thumbnail => paths.GetThumbnailsPath(propertyId),
+        _ => paths.GetAgentLogosPath(),
     };
 }

@@ -141,8 +141,8 @@ public static class JsonUtils
     /// Writes the record as indented JSON, replacing the file only once the new text is complete;
     /// false when the disk refused it (the old file stays).
     /// </summary>
-    public static bool Save(object obj, string filePathAndName) =>
-        FileUtils.CreateOrReplace(filePathAndName, JsonSerializer.Serialize(obj, obj.GetType(), RecordOptions));
+    public static bool Save(object obj, string filePathAndName, DiskWriteStatus writes) =>
+        FileUtils.CreateOrReplace(filePathAndName, JsonSerializer.Serialize(obj, obj.GetType(), RecordOptions), writes);
 
     /// <summary>The record a file holds; null when the file is missing, too large or does not read as one.</summary>
     public static T? Load<T>(string filePathAndName)

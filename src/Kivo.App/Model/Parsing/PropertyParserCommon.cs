@@ -1,3 +1,4 @@
+using Kivo.App.Cache;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Kivo.App.Errors;
@@ -24,8 +25,12 @@ public abstract class PropertyParserCommon : PropertyParser
     private readonly Dictionary<ClaimedImageName, string> imageNames = [];
     private string currentId = string.Empty;
 
-    protected PropertyParserCommon(SceneClassifier? classifier)
+    /// <summary>The data folder's tree the parsed properties and their images are kept in.</summary>
+    public FilePaths Paths { get; }
+
+    protected PropertyParserCommon(FilePaths paths, SceneClassifier? classifier)
     {
+        Paths = paths;
         Classifier = classifier ?? new SceneClassifier();
     }
 
@@ -73,7 +78,7 @@ public abstract class PropertyParserCommon : PropertyParser
             if (Cache.FilePaths.WhyUnsafePropertyId(id) is not null)
             {
                 // Setup refuses the id with a log line and creates nothing; the bare property fails verification.
-                property.Setup(id, isCommercial, url);
+                property.Setup(Paths, id, isCommercial, url);
                 LastError = "Property id " + Cache.FileNames.Printable(id) + " cannot name a folder; the property is not usable.";
                 return property;
             }
@@ -82,7 +87,7 @@ public abstract class PropertyParserCommon : PropertyParser
             ReadStructure(jsonDictionary, property);
             ApplyUniqueScanNames(property);
             // Folders are made only for a document that parsed to the end.
-            property.Setup(id, isCommercial, url);
+            property.Setup(Paths, id, isCommercial, url);
             property.DataType = DataType;
             return property;
         }
@@ -142,14 +147,14 @@ public abstract class PropertyParserCommon : PropertyParser
         {
             return null;
         }
-        return ImageAssetFactory.Create(type, url, currentId, imageFolders, imageNames);
+        return ImageAssetFactory.Create(Paths, type, url, currentId, imageFolders, imageNames);
     }
 
     /// <summary>The image under <paramref name="key"/>, or null (and no log line) when the key is missing or empty.</summary>
     protected ImageAsset? ReadOptionalImage(IReadOnlyDictionary<string, object?> dictionary, string key, ImageAssetType type)
     {
         string? url = ReadText(dictionary, key, logMissing: false);
-        return string.IsNullOrEmpty(url) ? null : ImageAssetFactory.Create(type, url, currentId, imageFolders, imageNames);
+        return string.IsNullOrEmpty(url) ? null : ImageAssetFactory.Create(Paths, type, url, currentId, imageFolders, imageNames);
     }
 
     protected ImageAsset ReadPhotosphere(IReadOnlyDictionary<string, object?> dictionary) => ReadPhotosphere(new DictionaryFields(dictionary));
@@ -227,7 +232,7 @@ public abstract class PropertyParserCommon : PropertyParser
         target.AgentLogo = ReadText(details, "agentLogo", logMissing: true);
         if (!string.IsNullOrEmpty(target.AgentLogo))
         {
-            property.AgentLogo = ImageAssetFactory.Create(ImageAssetType.AgentLogo, target.AgentLogo, currentId, imageFolders, imageNames);
+            property.AgentLogo = ImageAssetFactory.Create(Paths, ImageAssetType.AgentLogo, target.AgentLogo, currentId, imageFolders, imageNames);
         }
         target.Price = ReadText(details, "price", logMissing: true);
         target.Address = ReadText(details, "address", logMissing: true);

@@ -1,3 +1,4 @@
+using Kivo.App.Cache;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Classification;
 
@@ -11,8 +12,8 @@ public sealed class PropertyParserFloorConnected : PropertyParserCommon
 {
     private const float centimeterToMeterScale = 100f;
 
-    public PropertyParserFloorConnected(SceneClassifier? classifier = null)
-        : base(classifier)
+    public PropertyParserFloorConnected(FilePaths paths, SceneClassifier? classifier = null)
+        : base(paths, classifier)
     {
     }
 

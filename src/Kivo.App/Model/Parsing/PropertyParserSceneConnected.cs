@@ -1,3 +1,4 @@
+using Kivo.App.Cache;
 using System.Globalization;
 using System.Text.Json;
 using Kivo.App.Model.Assets;
@@ -14,8 +15,8 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
 {
     private const float wranglerPointScale = 100f;
 
-    public PropertyParserSceneConnected(SceneClassifier? classifier = null)
-        : base(classifier)
+    public PropertyParserSceneConnected(FilePaths paths, SceneClassifier? classifier = null)
+        : base(paths, classifier)
     {
     }
 

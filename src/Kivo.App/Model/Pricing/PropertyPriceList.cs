@@ -14,12 +14,15 @@ public sealed class PropertyPriceList
     private readonly Func<string, Property?> tryGetProperty;
     private readonly Func<PropertyUrls> cachedUrls;
     private readonly Action<string>? startRetrieval;
+    private readonly Func<string> prefix;
 
     /// <param name="tryGetProperty">The feed's look-up of a parsed property by id.</param>
     /// <param name="cachedUrls">The feed's cached address list.</param>
     /// <param name="startRetrieval">Starts the summaries request for a URL.</param>
-    public PropertyPriceList(Func<string, Property?> tryGetProperty, Func<PropertyUrls> cachedUrls, Action<string>? startRetrieval)
+    /// <param name="prefix">The property service's summaries address, followed by the ids.</param>
+    public PropertyPriceList(Func<string, Property?> tryGetProperty, Func<PropertyUrls> cachedUrls, Action<string>? startRetrieval, Func<string> prefix)
     {
+        this.prefix = prefix;
         this.tryGetProperty = tryGetProperty;
         this.cachedUrls = cachedUrls;
         this.startRetrieval = startRetrieval;
@@ -32,7 +35,7 @@ public sealed class PropertyPriceList
     {
         PriceListState = PriceListState.NeedsRefreshing;
         propertyPrices.Clear();
-        startRetrieval?.Invoke(BuildPriceListUrl(ModelLinks.PropertyPriceListPrefix, cachedUrls()));
+        startRetrieval?.Invoke(BuildPriceListUrl(prefix(), cachedUrls()));
     }
 
     /// <summary>

@@ -29,8 +29,7 @@ public sealed class UserStatistic
     [JsonPropertyName("threshold")]
     public float threshold { get; set; }
 
-    public bool ReachedThreshold() => ReachedThreshold(DateTime.UtcNow);
-
+    /// <summary>Whether the lesson is due at <paramref name="utcNow"/> (the application's clock).</summary>
     public bool ReachedThreshold(DateTime utcNow)
     {
         if (threshold <= 0)
@@ -45,19 +44,15 @@ public sealed class UserStatistic
         };
     }
 
-    public bool HaveTimedoutSinceLastUse() => MinutesSinceLastUsed() >= threshold;
+    public bool HaveTimedoutSinceLastUse(DateTime utcNow) => MinutesSinceLastUsed(utcNow) >= threshold;
 
     public bool HaveUsedMaxTimes() => count >= threshold;
-
-    public void Increment() => Increment(DateTime.UtcNow);
 
     public void Increment(DateTime utcNow)
     {
         count++;
         lastUsedOn = utcNow;
     }
-
-    public double MinutesSinceLastUsed() => MinutesSinceLastUsed(DateTime.UtcNow);
 
     /// <summary>Minutes, with fraction, since the last use; a lesson never used counts as exactly due.</summary>
     public double MinutesSinceLastUsed(DateTime utcNow)

@@ -6,42 +6,36 @@ namespace Kivo.App.Model.Statistics;
 /// <summary>The onboarding lessons' usage, kept in the data folder between runs.</summary>
 public sealed class UserStatistics
 {
-    public static float NestoOnboardingThreshold { get; set; }
+    public UserStatistic HowToUseNestoOnboarding { get; set; } = new(ThresholdType.TimeSinceLastUsed, 0f);
 
-    public static float GazeButtonOnboardingThreshold { get; set; }
+    public UserStatistic HowToUseGazeButtonsOnboarding { get; set; } = new(ThresholdType.TimeSinceLastUsed, 0f);
 
-    public static float NavpointsOnboardingThreshold { get; set; }
+    public UserStatistic HowToUseNavPointsOnboarding { get; set; } = new(ThresholdType.TimeSinceLastUsed, 0f);
 
-    public static float LocationSwitherOnboardingThreshold { get; set; }
-
-    public UserStatistic HowToUseNestoOnboarding { get; set; } = new(ThresholdType.TimeSinceLastUsed, NestoOnboardingThreshold);
-
-    public UserStatistic HowToUseGazeButtonsOnboarding { get; set; } = new(ThresholdType.TimeSinceLastUsed, GazeButtonOnboardingThreshold);
-
-    public UserStatistic HowToUseNavPointsOnboarding { get; set; } = new(ThresholdType.TimeSinceLastUsed, NavpointsOnboardingThreshold);
-
-    public UserStatistic HowToUseLocationSwitcherOnboarding { get; set; } = new(ThresholdType.TimeSinceLastUsed, LocationSwitherOnboardingThreshold);
-
-    /// <summary>Thresholds stored in the file never take effect: the shared ones replace them.</summary>
-    public void OverrideLoadedThresholds()
-    {
-        HowToUseNestoOnboarding.threshold = NestoOnboardingThreshold;
-        HowToUseGazeButtonsOnboarding.threshold = GazeButtonOnboardingThreshold;
-        HowToUseNavPointsOnboarding.threshold = NavpointsOnboardingThreshold;
-        HowToUseLocationSwitcherOnboarding.threshold = LocationSwitherOnboardingThreshold;
-    }
-
-    /// <summary>Writes the statistics to "UserStatistics.json" in the data folder.</summary>
-    /// <summary>Writes the statistics; false when the disk refused them.</summary>
-    public bool Save() => JsonUtils.Save(this, FilePaths.UserStatisticsFile);
+    public UserStatistic HowToUseLocationSwitcherOnboarding { get; set; } = new(ThresholdType.TimeSinceLastUsed, 0f);
 
     /// <summary>
-    /// The statistics of the file, with the shared thresholds, when it holds them; otherwise
+    /// Thresholds stored in the file never take effect: the application's (its deployment's, in
+    /// minutes) replace them.
+    /// </summary>
+    public void OverrideLoadedThresholds(float headset, float gazeButtons, float navPoints, float locationSwitcher)
+    {
+        HowToUseNestoOnboarding.threshold = headset;
+        HowToUseGazeButtonsOnboarding.threshold = gazeButtons;
+        HowToUseNavPointsOnboarding.threshold = navPoints;
+        HowToUseLocationSwitcherOnboarding.threshold = locationSwitcher;
+    }
+
+    /// <summary>Writes the statistics to <paramref name="path"/> ("UserStatistics.json" in the data folder); false when the disk refused them.</summary>
+    public bool Save(string path, DiskWriteStatus writes) => JsonUtils.Save(this, path, writes);
+
+    /// <summary>
+    /// The statistics of the file (its thresholds still to be overridden) when it holds them; otherwise
     /// <paramref name="current"/> unchanged.
     /// </summary>
-    public static UserStatistics LoadOrKeep(UserStatistics current)
+    public static UserStatistics LoadOrKeep(string path, UserStatistics current)
     {
-        UserStatistics? loaded = JsonUtils.Load<UserStatistics>(FilePaths.UserStatisticsFile);
+        UserStatistics? loaded = JsonUtils.Load<UserStatistics>(path);
         if (loaded is null)
         {
             return current;
@@ -51,7 +45,6 @@ public sealed class UserStatistics
         loaded.HowToUseGazeButtonsOnboarding ??= fresh.HowToUseGazeButtonsOnboarding;
         loaded.HowToUseNavPointsOnboarding ??= fresh.HowToUseNavPointsOnboarding;
         loaded.HowToUseLocationSwitcherOnboarding ??= fresh.HowToUseLocationSwitcherOnboarding;
-        loaded.OverrideLoadedThresholds();
         return loaded;
     }
 }

@@ -12,6 +12,8 @@ public static class IconFactory
 {
     public const int Size = 96;
 
+    // Process-wide on purpose: an icon is the same pixels for every application in the process and
+    // is never changed once made, so one cache (under its lock) serves them all.
     private static readonly Dictionary<string, Sprite> Made = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 

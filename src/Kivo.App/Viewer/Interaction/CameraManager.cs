@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using System.Numerics;
 using Kivo.App.Viewer.Utils;
 using Kivo.Engine.Physics;
@@ -12,6 +13,8 @@ namespace Kivo.App.Viewer.Interaction;
 /// </summary>
 public sealed class CameraManager : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public const float RAY_LENGTH = 40.0f;
 
     private Interactable? lastInteractable;
@@ -45,7 +48,7 @@ public sealed class CameraManager : Component
 
     protected override void Awake()
     {
-        ViewerRegistry.Register(this);
+        Global.ViewerRegistry.Register(this);
         FindCamera();
         HitRaysEnabled = true;
     }

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using System.Numerics;
 using Kivo.Engine.Scenes;
 
@@ -6,13 +7,15 @@ namespace Kivo.App.Viewer.Interaction;
 /// <summary>Keeps an interface element turned with the camera, at once or eased.</summary>
 public sealed class FollowCamera : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public FollowType FollowType { get; set; }
 
     public float LerpSpeed { get; set; } = 1f;
 
     protected override void Update()
     {
-        CameraManager? cameras = ViewerRegistry.CameraManager;
+        CameraManager? cameras = Global.ViewerRegistry.CameraManager;
         if (cameras is null)
         {
             return;

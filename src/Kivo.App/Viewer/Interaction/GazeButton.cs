@@ -55,7 +55,7 @@ public sealed class GazeButton : Interactable
                 break;
             case ButtonType.Lobby:
                 StartFocusTime = 0;
-                ViewerRegistry.RequestPropertyCompleteScreen?.Invoke();
+                Global.ViewerRegistry.RequestPropertyCompleteScreen?.Invoke();
                 break;
             case ButtonType.LocationCell:
                 break;
@@ -76,9 +76,9 @@ public sealed class GazeButton : Interactable
         {
             return;
         }
-        bool isFavourite = ViewerRegistry.IsCurrentPropertyFavourite?.Invoke() ?? false;
+        bool isFavourite = Global.ViewerRegistry.IsCurrentPropertyFavourite?.Invoke() ?? false;
         animator.SetBool(ApplicationSettings.AnimatorTags.Prefavourited, false);
         animator.SetBool(ApplicationSettings.AnimatorTags.Favourtied, !isFavourite);
-        ViewerRegistry.ToggleCurrentPropertyFavourite?.Invoke();
+        Global.ViewerRegistry.ToggleCurrentPropertyFavourite?.Invoke();
     }
 }

@@ -64,27 +64,28 @@ public sealed class InputManager
             return;
         }
         handledFrame = runtime.Time.FrameCount;
-        if (CloseTopmostPanel())
+        Global global = Global.Of(runtime);
+        if (CloseTopmostPanel(global))
         {
             return;
         }
-        if (Global.CurrentContextOrStartup() == ContextType.LobbyContext)
+        if (global.CurrentContextOrStartup() == ContextType.LobbyContext)
         {
             runtime.RequestQuit();
             return;
         }
-        Global.Controller?.ContextManager.Notifications.OnRequestLobbyContext();
+        global.Controller?.ContextManager.Notifications.OnRequestLobbyContext();
     }
 
     /// <summary>Closes the open panel on top (the share panel above the menu); false when none is open.</summary>
-    private static bool CloseTopmostPanel()
+    private static bool CloseTopmostPanel(Global global)
     {
-        if (Global.View?.SharePanel is { } share && share.SceneObject.ActiveInHierarchy)
+        if (global.View?.SharePanel is { } share && share.SceneObject.ActiveInHierarchy)
         {
             share.Close();
             return true;
         }
-        if (Global.View?.HomeScreenMenu is { MenuOpen: true } menu)
+        if (global.View?.HomeScreenMenu is { MenuOpen: true } menu)
         {
             menu.HideMenu();
             return true;

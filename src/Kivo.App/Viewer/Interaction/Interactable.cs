@@ -10,6 +10,8 @@ namespace Kivo.App.Viewer.Interaction;
 /// </summary>
 public abstract class Interactable : Component
 {
+    protected Global Global => Global.Of(Runtime);
+
     /// <summary>Dwell time and fill duration, in seconds.</summary>
     public float SecondsToActivate { get; set; } = 1f;
 
@@ -20,7 +22,7 @@ public abstract class Interactable : Component
 
     public bool HasActivated { get; protected set; }
 
-    protected static bool TouchMode => ApplicationSettings.FeatureFlags.TouchSupported;
+    protected bool TouchMode => Global.Settings.FeatureFlags.TouchSupported;
 
     public virtual void Focus()
     {

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using System.Drawing;
 using System.Numerics;
 using Kivo.App.Model;
@@ -72,7 +73,7 @@ public abstract class NavSprite : Interactable
 
     public void Show()
     {
-        NavSpriteTransformUtils.Show(Transform, NavRoute?.GetNavNodeType() ?? NavNodeType.SCAN, OriginalLocalPosition);
+        NavSpriteTransformUtils.Show(Transform, NavRoute?.GetNavNodeType() ?? NavNodeType.SCAN, OriginalLocalPosition, NavSpriteTransformUtils.CurrentContext(Global.Of(Runtime)));
         IsShown = true;
         if (title is not null)
         {
@@ -127,7 +128,7 @@ public abstract class NavSprite : Interactable
         HasActivated = true;
         anim?.PlayInReverse(FOCUS_ANIMATION, -1f);
         animPlayed = false;
-        NavRoute?.RequestMoveToTarget();
+        NavRoute?.RequestMoveToTarget(Global.Of(Runtime).ViewerRegistry.Navigation);
     }
 
     public virtual void OnFocus()

@@ -17,6 +17,8 @@ namespace Kivo.App.Viewer.Navigation;
 /// </summary>
 public sealed class NavigationView : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     private readonly Dictionary<NavNodeBase, NavSprite> navNodeSpritePairs = new(ReferenceEqualityComparer.Instance);
     private readonly NavSpriteVisibility navSpriteVisibility = new();
     private int previousFloor = int.MinValue;
@@ -43,7 +45,7 @@ public sealed class NavigationView : Component
 
     public bool HasBeenSetup { get; private set; }
 
-    public int MaxNavSprites => ViewerRegistry.CurrentProperty?.IsCommercial == true ? CommericialMaxNavSprites : ResidentialMaxNavSprites;
+    public int MaxNavSprites => Global.ViewerRegistry.CurrentProperty?.IsCommercial == true ? CommericialMaxNavSprites : ResidentialMaxNavSprites;
 
     /// <summary>Every marker by its node.</summary>
     public IReadOnlyDictionary<NavNodeBase, NavSprite> NavSprites => navNodeSpritePairs;
@@ -51,7 +53,6 @@ public sealed class NavigationView : Component
     protected override void Awake()
     {
         Global.View?.Register(this);
-        ViewerNavigation.Install();
     }
 
     /// <summary>Makes every marker of the current property; the property context calls this as a visit starts.</summary>
@@ -59,13 +60,13 @@ public sealed class NavigationView : Component
     {
         ClearMarkers();
         HasBeenSetup = true;
-        Property? property = ViewerRegistry.CurrentProperty;
+        Property? property = Global.ViewerRegistry.CurrentProperty;
         if (property is null)
         {
             return;
         }
         // Portals get their floors from the graph, and whether a connection stands in for a portal depends on them.
-        property.EnsureNavGraphIsMade();
+        property.EnsureNavGraphIsMade(Global.RestartStateMachine, Global.ScanSelection);
         PropertyStructure structure = property.Structure;
         foreach (Floor floor in structure.Floors)
         {
@@ -80,7 +81,7 @@ public sealed class NavigationView : Component
         List<NavNodeBase> connections = structure.GetAllHorizontalConnections();
         foreach (Portal portal in structure.Portals)
         {
-            if (!NavGraphReformer.PortalIsRepresentedByAnExistingHorizontalConnection(portal, connections))
+            if (!NavGraphReformer.PortalIsRepresentedByAnExistingHorizontalConnection(portal, connections, Global.View?.Logger is { } logger ? logger.InvisibleMessage : null))
             {
                 CreateNavSprite(portal);
             }
@@ -107,7 +108,7 @@ public sealed class NavigationView : Component
         CurrentFloor = scan.Floor;
         CurrentScene = scan.ParentScene;
         CurrentNavSpriteLocalPosition = scan.Position;
-        Property? property = ViewerRegistry.CurrentProperty;
+        Property? property = Global.ViewerRegistry.CurrentProperty;
         NavGraphInterface? graph = property?.Structure.NavGraph;
         if (property is null || graph is null)
         {
@@ -145,7 +146,7 @@ public sealed class NavigationView : Component
     public List<NavSprite> GetDistanceOrderedNavSpritesFromScanPointOfView(Scan pointOfView)
     {
         var result = new List<NavSprite>();
-        NavGraphInterface? graph = ViewerRegistry.CurrentProperty?.Structure.NavGraph;
+        NavGraphInterface? graph = Global.ViewerRegistry.CurrentProperty?.Structure.NavGraph;
         if (graph is null)
         {
             return result;

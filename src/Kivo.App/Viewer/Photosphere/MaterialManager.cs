@@ -7,6 +7,8 @@ namespace Kivo.App.Viewer.Photosphere;
 /// <summary>Hands out the few shared materials by kind, so objects built at run time draw like those placed in the scene.</summary>
 public sealed class MaterialManager : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     private readonly Dictionary<SharedMaterial, Material?> materials = new();
 
     public Material? Photosphere { get; set; }

@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using Kivo.Engine.Animation;
 
 namespace Kivo.App.Viewer.Photosphere;
@@ -5,7 +6,7 @@ namespace Kivo.App.Viewer.Photosphere;
 /// <summary>Tells the transitioner when a state of the partial fade is entered and left.</summary>
 public sealed class PartialFadeStateMachineBehavior : StateMachineBehaviour
 {
-    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo) => ViewerRegistry.Transitioner?.EnterNonIdleState(stateInfo);
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo) => Global.Of(animator.Runtime).ViewerRegistry.Transitioner?.EnterNonIdleState(stateInfo);
 
-    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo) => ViewerRegistry.Transitioner?.LeaveNonIdleState(stateInfo);
+    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo) => Global.Of(animator.Runtime).ViewerRegistry.Transitioner?.LeaveNonIdleState(stateInfo);
 }

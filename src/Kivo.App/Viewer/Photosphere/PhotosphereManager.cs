@@ -28,6 +28,8 @@ namespace Kivo.App.Viewer.Photosphere;
 /// </summary>
 public sealed class PhotosphereManager : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     // Frames between two re-orderings of the prefetches by the gaze.
     private const int GAZE_PREFETCH_FRAMES = 10;
 
@@ -86,7 +88,6 @@ public sealed class PhotosphereManager : Component
     protected override void Awake()
     {
         Global.View?.Register(this);
-        ViewerNavigation.Install();
         TextureCache = new PhotosphereTextureCache(Runtime, TextureMemoryLimitBytes);
     }
 
@@ -96,15 +97,15 @@ public sealed class PhotosphereManager : Component
         {
             TextureCache.MemoryLimitBytes = TextureMemoryLimitBytes;
         }
-        CurrentScan ??= ChooseFirstScan(ViewerRegistry.CurrentProperty);
+        CurrentScan ??= ChooseFirstScan(Global.ViewerRegistry.CurrentProperty);
     }
 
     protected override void Update()
     {
-        Property? property = ViewerRegistry.CurrentProperty;
-        property?.EnsureNavGraphIsMade();
+        Property? property = Global.ViewerRegistry.CurrentProperty;
+        property?.EnsureNavGraphIsMade(Global.RestartStateMachine, Global.ScanSelection);
         if (!hasStarted && property is not null && property.Structure.NavGraph is { HasBuilt: true }
-            && ViewerRegistry.NavigationView is { HasBeenSetup: true })
+            && Global.ViewerRegistry.NavigationView is { HasBeenSetup: true })
         {
             CurrentScan ??= ChooseFirstScan(property);
             if (CurrentScan is { } first)
@@ -151,13 +152,13 @@ public sealed class PhotosphereManager : Component
     {
         if (nextScan?.Photosphere is not ImageAsset photosphere)
         {
-            ViewerRegistry.RequestPropertyCompleteScreen?.Invoke();
-            ViewerRegistry.AnalyticsSource()?.SendEvent(AnalyticsEvent.FAILURE_INVALID_PROPERTY);
+            Global.ViewerRegistry.RequestPropertyCompleteScreen?.Invoke();
+            Global.ViewerRegistry.AnalyticsSource()?.SendEvent(AnalyticsEvent.FAILURE_INVALID_PROPERTY);
             return;
         }
         CurrentScan = nextScan;
-        ViewerRegistry.AnalyticsSource()?.Accumulator.ChangedScanDuringPropertyViewing(nextScan, navigationViaLocationSwitcher);
-        ViewerRegistry.UserFocusAnalytics?.IncrementPhotosphereSequence();
+        Global.ViewerRegistry.AnalyticsSource()?.Accumulator.ChangedScanDuringPropertyViewing(nextScan, navigationViaLocationSwitcher);
+        Global.ViewerRegistry.UserFocusAnalytics?.IncrementPhotosphereSequence();
         if (TextureCache is not null)
         {
             PhotosphereTextureEntry entry = TextureCache.Request(photosphere);
@@ -171,7 +172,7 @@ public sealed class PhotosphereManager : Component
         }
         LastChangeViaLocationSwitcher = navigationViaLocationSwitcher;
         ChangeRequested?.Invoke(nextScan);
-        if (ViewerRegistry.Transitioner is { } transitioner)
+        if (Global.ViewerRegistry.Transitioner is { } transitioner)
         {
             transitioner.TransitionBetweenPhotospheres();
         }
@@ -218,10 +219,10 @@ public sealed class PhotosphereManager : Component
             TextureCache?.Unpin(previous);
         }
         Transform.Rotation = MathUtil.Euler(0f, scan.Yaw, 0f);
-        PropertyCardsRefresh?.Invoke(ViewerRegistry.CurrentProperty, scan.Name);
-        NavSpriteTransformUtils.PositionNavGraphRootSoScanIsAtTheOrigin(scan);
-        ViewerRegistry.CurrentProperty?.Structure.NavGraph?.MoveToScan(scan);
-        ViewerRegistry.Transitioner?.OnPhotosphereChanged();
+        PropertyCardsRefresh?.Invoke(Global.ViewerRegistry.CurrentProperty, scan.Name);
+        NavSpriteTransformUtils.PositionNavGraphRootSoScanIsAtTheOrigin(Global, scan);
+        Global.ViewerRegistry.CurrentProperty?.Structure.NavGraph?.MoveToScan(scan, Global.ViewerRegistry.Navigation);
+        Global.ViewerRegistry.Transitioner?.OnPhotosphereChanged();
         PhotosphereSwapped?.Invoke(scan);
         framesToGazePrefetch = 0;
         PrefetchByGaze();
@@ -273,7 +274,7 @@ public sealed class PhotosphereManager : Component
         {
             return;
         }
-        object? focused = ViewerRegistry.CameraManager?.LastInteractable;
+        object? focused = Global.ViewerRegistry.CameraManager?.LastInteractable;
         if (--framesToGazePrefetch > 0 && ReferenceEquals(focused, lastFocused))
         {
             return;
@@ -293,7 +294,7 @@ public sealed class PhotosphereManager : Component
         ProcessLog.Shared.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
         TextureCache?.Unpin(entry);
         CurrentScan = ShownScan ?? scan;
-        ViewerRegistry.Transitioner?.OnPhotosphereChanged();
+        Global.ViewerRegistry.Transitioner?.OnPhotosphereChanged();
         Refetch(entry, scan);
     }
 
@@ -303,7 +304,7 @@ public sealed class PhotosphereManager : Component
         ImageAsset image = entry.Asset;
         image.TryDeleteImageFile();
         image.ComputeState();
-        if (ConnectivityManager.UsableConnection() && RetrievalServices.DownloadManager is { } downloads)
+        if (Global.UsableConnection() && Global.Retrieval.DownloadManager is { } downloads)
         {
             refetching = scan;
             downloads.Queue(image);
@@ -314,7 +315,7 @@ public sealed class PhotosphereManager : Component
 
     private void ShowRefetchedPhotosphere()
     {
-        if (refetching?.Photosphere is not { } image || RetrievalServices.DownloadManager is not { } downloads) return;
+        if (refetching?.Photosphere is not { } image || Global.Retrieval.DownloadManager is not { } downloads) return;
         if (image.State == AssetState.FileDownloaded && downloads.PendingVerificationCount == 0)
         {
             Scan scan = refetching;
@@ -328,22 +329,22 @@ public sealed class PhotosphereManager : Component
         }
     }
 
-    private static void ShowError(ErrorType type, string? detail)
+    private void ShowError(ErrorType type, string? detail)
     {
-        ErrorHandler.Raise(new Error(type, logError: true) { extraTechnicalFeedback = detail ?? "" });
+        Global.ErrorHandler.Raise(new Error(type, logError: true) { extraTechnicalFeedback = detail ?? "" });
         Global.View?.ErrorMessages?.ShowGenericError(type);
     }
 
     /// <summary>The photospheres the shown markers lead to: <paramref name="focused"/>'s first, then nearest the gaze.</summary>
-    private static List<ImageAsset> NeighbourPhotospheres(Scan from, NavSprite? focused)
+    private List<ImageAsset> NeighbourPhotospheres(Scan from, NavSprite? focused)
     {
-        NavigationView? view = ViewerRegistry.NavigationView;
-        Property? property = ViewerRegistry.CurrentProperty;
+        NavigationView? view = Global.ViewerRegistry.NavigationView;
+        Property? property = Global.ViewerRegistry.CurrentProperty;
         if (view is null || property is null)
         {
             return [];
         }
-        System.Numerics.Vector3 gaze = ViewerRegistry.CameraManager?.CameraForward ?? System.Numerics.Vector3.UnitZ;
+        System.Numerics.Vector3 gaze = Global.ViewerRegistry.CameraManager?.CameraForward ?? System.Numerics.Vector3.UnitZ;
         var targets = new List<(Scan Target, float Rank)>();
         foreach ((NavNodeBase node, NavSprite sprite) in view.NavSprites)
         {

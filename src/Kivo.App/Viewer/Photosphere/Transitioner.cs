@@ -11,6 +11,8 @@ namespace Kivo.App.Viewer.Photosphere;
 /// </summary>
 public sealed class Transitioner : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public const string ANIMATOR_BOOL_FULL_FADE_INCREASING = "fullFadeIncreasing";
     public const string ANIMATOR_BOOL_PARTIAL_FADE = "partialFade";
 

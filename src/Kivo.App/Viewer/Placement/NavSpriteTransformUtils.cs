@@ -30,9 +30,9 @@ public static class NavSpriteTransformUtils
     public static float DISTANCE_COMPENSATED_FACING_CEILING_SCALE_FACTOR { get; } = 2f;
 
     /// <summary>Moves the marker layout so that <paramref name="scan"/> lands on the viewer.</summary>
-    public static void PositionNavGraphRootSoScanIsAtTheOrigin(Scan scan)
+    public static void PositionNavGraphRootSoScanIsAtTheOrigin(Global global, Scan scan)
     {
-        NavigationView? view = ViewerRegistry.NavigationView;
+        NavigationView? view = global.ViewerRegistry.NavigationView;
         if (view is not null)
         {
             view.Transform.Position = -scan.Position;
@@ -40,9 +40,6 @@ public static class NavSpriteTransformUtils
     }
 
     /// <summary>Places, turns and scales a marker whose stored position is <paramref name="localPosition"/>.</summary>
-    public static void Show(Transform transform, NavNodeType navRouteType, Vector3 localPosition) =>
-        Show(transform, navRouteType, localPosition, CurrentContext());
-
     public static void Show(Transform transform, NavNodeType navRouteType, Vector3 localPosition, NavSpritePlacementContext context)
     {
         transform.LocalPosition = PlacedLocalPosition(navRouteType, localPosition, context);
@@ -104,14 +101,14 @@ public static class NavSpriteTransformUtils
     }
 
     /// <summary>The placement switches of the running viewer.</summary>
-    public static NavSpritePlacementContext CurrentContext()
+    public static NavSpritePlacementContext CurrentContext(Global global)
     {
-        NavigationView? view = ViewerRegistry.NavigationView;
-        Property? property = ViewerRegistry.CurrentProperty;
+        NavigationView? view = global.ViewerRegistry.NavigationView;
+        Property? property = global.ViewerRegistry.CurrentProperty;
         return new NavSpritePlacementContext(
             view?.CurrentNavSpriteLocalPosition ?? Vector3.Zero,
             property?.DataType == PropertyDataType.FLOOR_CONNECTED,
-            ApplicationSettings.FeatureFlags.ScanNavPointsOnFloor,
-            ApplicationSettings.FeatureFlags.PhysicallyScaleNavPoints);
+            global.Settings.FeatureFlags.ScanNavPointsOnFloor,
+            global.Settings.FeatureFlags.PhysicallyScaleNavPoints);
     }
 }

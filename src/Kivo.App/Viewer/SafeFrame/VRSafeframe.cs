@@ -1,3 +1,4 @@
+using Kivo.App.Core;
 using System.Numerics;
 using Kivo.App.Viewer.Interaction;
 using Kivo.App.Viewer.Utils;
@@ -14,6 +15,8 @@ namespace Kivo.App.Viewer.SafeFrame;
 /// </summary>
 public sealed class VRSafeframe : Component
 {
+    private Global Global => Global.Of(Runtime);
+
     public const int UPPER_LEFT_CORNER = 1;
     public const int LOWER_RIGHT_CORNER = 3;
     public const string EXTENDED_FRAME_NAME = "ExtendedSafeFrame";
@@ -41,7 +44,7 @@ public sealed class VRSafeframe : Component
 
     protected override void Awake()
     {
-        Core.Global.View?.Register(this);
+        Global.View?.Register(this);
         originPosition = Vector3.Zero;
         SceneObject? extended = SceneObject.Parent?.Children.FirstOrDefault(c => c.Name == EXTENDED_FRAME_NAME);
         if (FrameShape == SafeFrameShape.RECTANGULAR)

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
@@ -8,13 +9,11 @@ using Kivo.Engine.Rendering;
 
 namespace Kivo.App.Tests.Model.Assets;
 
-[Collection(GlobalStateCollection.Name)]
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
 public sealed class ImageAssetSpriteTests
 {
     public ImageAssetSpriteTests()
     {
-        Global.Reset();
-        ErrorHandler.Reset();
     }
 
     [Theory]
@@ -93,11 +92,15 @@ public sealed class ImageAssetSpriteTests
     public async Task A_photosphere_that_does_not_load_raises_the_disk_load_failure()
     {
         using var data = new TestDataFolder();
+        using HeadlessHost host = StartEngine(data);
         var scan = new Scan { Photosphere = new ImageAsset(ImageAssetType.Photosphere) { PathAndFileName = Path.Join(data.Root, "gone.jpg") } };
 
-        Assert.False(await scan.CreatePhotosphereSprite());
+        Task<bool> loading = scan.CreatePhotosphereSprite(TestApp.Current.Assets);
+        Assert.True(SpinWait.SpinUntil(() => host.Runtime.Dispatcher.PendingCount > 0, TimeSpan.FromSeconds(30)));
+        host.Step();
+        Assert.False(await loading);
 
-        Assert.Equal(ErrorType.ASSET_DISK_LOAD_FAILURE, ErrorHandler.PeekTopError());
+        Assert.Equal(ErrorType.ASSET_DISK_LOAD_FAILURE, TestApp.Current.ErrorHandler.PeekTopError());
     }
 
     [Fact]
@@ -124,23 +127,22 @@ public sealed class ImageAssetSpriteTests
         var asset = new ImageAsset(ImageAssetType.Photosphere) { PathAndFileName = path };
 
         // With an engine running, a load completes only at a frame, so both requests see it in flight.
-        Task<bool> first = asset.CreateSprite();
-        Task<bool> second = asset.CreateSprite();
+        Task<bool> first = asset.CreateSprite(TestApp.Current.Assets);
+        Task<bool> second = asset.CreateSprite(TestApp.Current.Assets);
         Assert.Same(first, second);
 
         Assert.True(SpinWait.SpinUntil(() => host.Runtime.Dispatcher.PendingCount > 0, TimeSpan.FromSeconds(30)));
         host.Step();
         Assert.True(await second.WaitAsync(TimeSpan.FromSeconds(30)));
-        Assert.NotSame(first, asset.CreateSprite());
-        Global.Reset();
+        Assert.NotSame(first, asset.CreateSprite(TestApp.Current.Assets));
     }
 
     private static HeadlessHost StartEngine(TestDataFolder data)
     {
         var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = data.Root, InMemorySettings = true });
+        TestApp.Use(Global.Of(host.Runtime));
         host.Runtime.SceneRegistry.Register("00_Global", scene => scene.CreateObject("Global").AddComponent<GlobalView>());
         host.Runtime.Scenes.LoadScene("00_Global");
-        Assert.Same(host.Runtime, Global.Runtime);
         return host;
     }
 
@@ -164,16 +166,16 @@ public sealed class ImageAssetSpriteTests
     {
         using var data = new TestDataFolder();
         using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = data.Root, InMemorySettings = true });
+        TestApp.Use(Global.Of(host.Runtime));
         host.Runtime.SceneRegistry.Register("00_Global", scene => scene.CreateObject("Global").AddComponent<GlobalView>());
         // A known minimum version keeps the controller's start-up from posting a metadata request's completion.
-        Global.Model.ServerMetadata.MinimumVersion = new Version(1, 0);
+        TestApp.Current.Model.ServerMetadata.MinimumVersion = new Version(1, 0);
         host.Runtime.Scenes.LoadScene("00_Global");
-        Assert.Same(host.Runtime, Global.Runtime);
         string path = Path.Join(data.Root, "thumb.png");
         File.WriteAllBytes(path, TestImages.Png(4, 4));
         var asset = new ImageAsset(ImageAssetType.Thumbnail) { PathAndFileName = path };
 
-        Task<bool> loading = asset.CreateSprite();
+        Task<bool> loading = asset.CreateSprite(TestApp.Current.Assets);
         Assert.True(SpinWait.SpinUntil(() => host.Runtime.Dispatcher.PendingCount > 0, TimeSpan.FromSeconds(30)));
         Assert.Null(asset.OutputSprite);
         Assert.False(loading.IsCompleted);
@@ -182,6 +184,5 @@ public sealed class ImageAssetSpriteTests
 
         Assert.NotNull(asset.OutputSprite);
         Assert.True(await loading.WaitAsync(TimeSpan.FromSeconds(30)));
-        Global.Reset();
     }
 }

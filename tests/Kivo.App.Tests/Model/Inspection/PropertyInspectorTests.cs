@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Text.Json;
 using Kivo.App.Errors;
 using Kivo.App.Model;
@@ -11,7 +12,7 @@ public sealed class PropertyInspectorTests
 {
     private static JsonElement Inspect(string document, PropertyServerError? serverError = null)
     {
-        Property property = PropertyDocument.Parse(document, "https://svc/properties/api/v2/x", new PropertyParserSceneConnected(), new PropertyParserFloorConnected(), out string? error, serverError)!;
+        Property property = PropertyDocument.Parse(document, "https://svc/properties/api/v2/x", new PropertyParserSceneConnected(TestApp.Current.Paths), new PropertyParserFloorConnected(TestApp.Current.Paths), out string? error, serverError)!;
         Assert.Null(error);
         using JsonDocument json = JsonDocument.Parse(PropertyInspector.Describe(property));
         return json.RootElement.Clone();

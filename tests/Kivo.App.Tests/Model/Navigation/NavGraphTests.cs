@@ -40,8 +40,8 @@ public sealed class NavGraphTests
 
         Assert.Equal([3, -1], graph.GetFloorList());
         Assert.Equal([a, c], graph.GetAllScansOnFloorFromPerspective(99, b));
-        Assert.Equal(2, graph.ConnectionCount(b));
-        Assert.Equal(0, graph.ConnectionCount(lone));
+        Assert.Equal(2, graph.ConnectionCount(b, null));
+        Assert.Equal(0, graph.ConnectionCount(lone, null));
         Assert.Empty(graph.GetAllScansOnFloorFromPerspective(0, new Scan()));
         Assert.Equal([a, b, c], graph.GetAllScansOnFloor(3));
     }

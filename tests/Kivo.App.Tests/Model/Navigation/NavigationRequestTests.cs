@@ -4,17 +4,10 @@ using Kivo.App.Model.Navigation;
 
 namespace Kivo.App.Tests.Model.Navigation;
 
-[Collection(GlobalStateCollection.Name)]
-public sealed class NavigationRequestTests : IDisposable
+[Collection(Kivo.App.Tests.Core.SerialCollection.Name)]
+public sealed class NavigationRequestTests
 {
     private readonly RecordingViewer viewer = new();
-
-    public NavigationRequestTests()
-    {
-        ModelLinks.Viewer = viewer;
-    }
-
-    public void Dispose() => ModelLinks.Viewer = null;
 
     private sealed class RecordingViewer : IViewerNavigation
     {
@@ -56,7 +49,7 @@ public sealed class NavigationRequestTests : IDisposable
     public void Choosing_a_scan_updates_the_floor_switcher_then_asks_for_the_change()
     {
         var (_, hall, _, _) = Property();
-        hall.RequestMoveToTarget();
+        hall.RequestMoveToTarget(viewer);
         Assert.Equal(["cell 0 hall", "change h False"], viewer.Calls);
         Assert.Equal(("NavPointhall", "hall", NavNodeType.SCAN), (hall.GetSceneObjectName(), hall.GetDisplayName(), hall.GetNavNodeType()));
     }
@@ -66,8 +59,8 @@ public sealed class NavigationRequestTests : IDisposable
     {
         var (property, _, _, _) = Property();
         viewer.CurrentProperty = property;
-        new Portal { Name = "Up", Destination = "l" }.RequestMoveToTarget();
-        new Portal { Name = "Nowhere", Destination = "zz" }.RequestMoveToTarget();
+        new Portal { Name = "Up", Destination = "l" }.RequestMoveToTarget(viewer);
+        new Portal { Name = "Nowhere", Destination = "zz" }.RequestMoveToTarget(viewer);
         Assert.Equal(["cell 2 loft", "change l False"], viewer.Calls);
     }
 
@@ -79,10 +72,10 @@ public sealed class NavigationRequestTests : IDisposable
         viewer.CurrentScan = hall;
         viewer.CurrentScene = hall.ParentScene;
         viewer.FloorSwitcherIsActive = false;
-        connection.RequestMoveToTarget();
+        connection.RequestMoveToTarget(viewer);
         Assert.Equal(["change l False"], viewer.Calls);
         viewer.FloorSwitcherIsActive = true;
-        connection.RequestMoveToTarget();
+        connection.RequestMoveToTarget(viewer);
         Assert.Equal(["change l False", "cell 2 loft", "change l False"], viewer.Calls);
     }
 
@@ -90,9 +83,9 @@ public sealed class NavigationRequestTests : IDisposable
     public void The_graph_moves_the_navigation_view_only_when_there_is_one()
     {
         var (property, hall, _, _) = Property();
-        property.Structure.NavGraph!.MoveToScan(hall);
+        property.Structure.NavGraph!.MoveToScan(hall, viewer);
         viewer.HasNavigationView = false;
-        property.Structure.NavGraph.MoveToScan(hall);
+        property.Structure.NavGraph.MoveToScan(hall, viewer);
         Assert.Equal(["move h"], viewer.Calls);
     }
 }

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Text.Json;
 using CsCheck;
 using Kivo.App.Cache;
@@ -103,9 +104,9 @@ public sealed class DocumentMutationTests
         Directory.CreateDirectory(root);
         try
         {
-            using (FilePaths.UseRootInThisContext(root))
+            using (TestApp.Scope(root))
             {
-                Property? property = PropertyDocument.Parse(document, "https://svc/properties/api/v2/x", new PropertyParserSceneConnected(), new PropertyParserFloorConnected(), out _);
+                Property? property = PropertyDocument.Parse(document, "https://svc/properties/api/v2/x", new PropertyParserSceneConnected(TestApp.Current.Paths), new PropertyParserFloorConnected(TestApp.Current.Paths), out _);
                 if (property is not null)
                 {
                     PropertyInspector.Describe(property);

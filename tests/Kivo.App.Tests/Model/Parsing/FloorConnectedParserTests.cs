@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Errors;
 using Kivo.App.Model;
@@ -10,7 +11,7 @@ public sealed class FloorConnectedParserTests
 {
     private static Property Parse(string json)
     {
-        var parser = new PropertyParserFloorConnected();
+        var parser = new PropertyParserFloorConnected(TestApp.Current.Paths);
         Property? property = parser.ParseAll(Documents.Read(json), "https://svc/properties/api/v1/5f00bb", PropertyServerError.None);
         Assert.Null(parser.LastError);
         return Assert.IsType<Property>(property);
@@ -78,8 +79,8 @@ public sealed class FloorConnectedParserTests
     public void The_document_picks_its_parser_by_version()
     {
         using var data = new TestDataFolder();
-        var v2 = new PropertyParserSceneConnected();
-        var v1 = new PropertyParserFloorConnected();
+        var v2 = new PropertyParserSceneConnected(TestApp.Current.Paths);
+        var v1 = new PropertyParserFloorConnected(TestApp.Current.Paths);
         Assert.Equal(PropertyDataType.FLOOR_CONNECTED, PropertyDocument.Parse(Documents.FloorConnected, "u/5f00bb", v2, v1, out _)!.DataType);
         Assert.Equal(PropertyDataType.SCENE_CONNECTED, PropertyDocument.Parse(Documents.SceneConnected, "u/5f00aa", v2, v1, out _)!.DataType);
         Assert.Equal(PropertyDataType.FLOOR_CONNECTED, PropertyDocument.Parse(Documents.SceneConnected.Replace("\"v2\"", "\"V2\"", StringComparison.Ordinal), "u", v2, v1, out _)!.DataType);

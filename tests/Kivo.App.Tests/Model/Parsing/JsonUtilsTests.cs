@@ -1,4 +1,5 @@
 using Kivo.App.Model.Parsing;
+using Kivo.App.Tests.Core;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
@@ -150,7 +151,7 @@ public sealed class JsonUtilsTests
         using var data = new TestDataFolder();
         string path = Path.Join(data.Root, "record.json");
         var when = new DateTime(2026, 12, 23, 6, 0, 0, DateTimeKind.Utc);
-        JsonUtils.Save(new Record { count = 3, lastUsedOn = when, Names = ["a"] }, path);
+        JsonUtils.Save(new Record { count = 3, lastUsedOn = when, Names = ["a"] }, path, TestApp.Current.DiskWrites);
 
         string text = File.ReadAllText(path);
         Assert.Contains("\n", text, StringComparison.Ordinal);

@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
@@ -14,7 +15,7 @@ public sealed class SceneConnectedParserTests
 
     private static Property Parse(string json, PropertyParserSceneConnected? parser = null)
     {
-        parser ??= new PropertyParserSceneConnected();
+        parser ??= new PropertyParserSceneConnected(TestApp.Current.Paths);
         IReadOnlyDictionary<string, object?> document = Documents.Read(json);
         Property? property = parser.ParseAll(document, Url, parser.ParseServerError(document));
         Assert.Null(parser.LastError);
@@ -35,9 +36,9 @@ public sealed class SceneConnectedParserTests
             new[] { details.Price, details.Address, details.Description, details.SquareFeet, details.PricePerMetric, details.Bedrooms, details.Bathrooms, details.TransactionType });
 
         ImageAsset cover = Assert.Single(property.CoverPhotos);
-        Assert.Equal(("cover.jpg?w=800", Path.Join(FilePaths.GetCoverPhotosPath("5f00aa"), "cover.jpg?w=800"), "5f00aa"), (cover.Name, cover.PathAndFileName, cover.ParentPropertyId));
+        Assert.Equal(("cover.jpg?w=800", Path.Join(TestApp.Current.Paths.GetCoverPhotosPath("5f00aa"), "cover.jpg?w=800"), "5f00aa"), (cover.Name, cover.PathAndFileName, cover.ParentPropertyId));
         ImageAsset logo = Assert.IsType<ImageAsset>(property.AgentLogo);
-        Assert.Equal((ImageAssetType.AgentLogo, "agent.png", Path.Join(FilePaths.GetAgentLogosPath(), "agent.png"), "AgentLogos"), (logo.ImageType, logo.Name, logo.PathAndFileName, logo.ParentPropertyId));
+        Assert.Equal((ImageAssetType.AgentLogo, "agent.png", Path.Join(TestApp.Current.Paths.GetAgentLogosPath(), "agent.png"), "AgentLogos"), (logo.ImageType, logo.Name, logo.PathAndFileName, logo.ParentPropertyId));
         Assert.Equal("https://img.example/logos/agent.png", details.AgentLogo);
 
         Assert.Equal([2, 0], property.Structure.Floors.Select(f => f.Number));
@@ -46,7 +47,7 @@ public sealed class SceneConnectedParserTests
         Scene hall = upper.Scenes[0];
         Assert.Equal(("scene-hall", 11, 2, 2, SceneClassifier.SceneType.HALL), (hall.Id, hall.ProcessedSceneId, hall.OrderingIndex, hall.Floor, hall.RoomType));
         Assert.Equal(SceneClassifier.SceneType.OTHER, upper.Scenes[1].RoomType);
-        Assert.Equal(Path.Join(FilePaths.GetThumbnailsPath("5f00aa"), "hall.jpg"), hall.Thumbnail!.PathAndFileName);
+        Assert.Equal(Path.Join(TestApp.Current.Paths.GetThumbnailsPath("5f00aa"), "hall.jpg"), hall.Thumbnail!.PathAndFileName);
 
         Scan first = hall.Scans[0];
         Assert.Equal(("raw-1", 101, 2, "Hall"), (first.Id, first.ProcessedPhotosphereId, first.Floor, first.Name));
@@ -127,7 +128,7 @@ public sealed class SceneConnectedParserTests
         Assert.Equal(groundName.Length == 0 ? [upper.FloorPlan!] : [ground.FloorPlan!, upper.FloorPlan!], property.FloorPlans);
         Assert.Equal(groundName.Length == 0 ? null : groundName, ground.FloorPlan?.Name);
         ImageAsset upperPlan = upper.FloorPlan!;
-        Assert.Equal((ImageAssetType.FloorPlan, "upper.png", Path.Join(FilePaths.GetFloorPlansPath("p"), "upper.png"), "p"),
+        Assert.Equal((ImageAssetType.FloorPlan, "upper.png", Path.Join(TestApp.Current.Paths.GetFloorPlansPath("p"), "upper.png"), "p"),
             (upperPlan.ImageType, upperPlan.Name, upperPlan.PathAndFileName, upperPlan.ParentPropertyId));
     }
 
@@ -156,7 +157,7 @@ public sealed class SceneConnectedParserTests
     public void Scans_of_rooms_sharing_a_name_are_numbered_down_counting_portals(string portals, string first, string second)
     {
         using var data = new TestDataFolder();
-        var parser = new PropertyParserSceneConnected();
+        var parser = new PropertyParserSceneConnected(TestApp.Current.Paths);
         Property property = Parse(TwoHalls(portals), parser);
         Assert.Equal([first, second, "Study"], property.Structure.AllScans().Select(s => s.Name));
         Assert.All(property.Structure.Portals, portal => Assert.Equal("Hall", portal.Name));
@@ -190,8 +191,8 @@ public sealed class SceneConnectedParserTests
     [InlineData("""{ }""", PropertyServerError.Unknown)]
     public void The_server_error_is_read_by_exact_name(string json, PropertyServerError expected)
     {
-        Assert.Equal(expected, new PropertyParserSceneConnected().ParseServerError(Documents.Read(json)));
-        Assert.Equal(expected, new PropertyParserFloorConnected().ParseServerError(Documents.Read(json)));
+        Assert.Equal(expected, new PropertyParserSceneConnected(TestApp.Current.Paths).ParseServerError(Documents.Read(json)));
+        Assert.Equal(expected, new PropertyParserFloorConnected(TestApp.Current.Paths).ParseServerError(Documents.Read(json)));
     }
 
     [Theory]
@@ -200,7 +201,7 @@ public sealed class SceneConnectedParserTests
     public void A_server_error_or_missing_property_gives_a_bare_property_and_writes_nothing(PropertyServerError error)
     {
         using var data = new TestDataFolder();
-        var parser = new PropertyParserSceneConnected();
+        var parser = new PropertyParserSceneConnected(TestApp.Current.Paths);
         Property property = Assert.IsType<Property>(parser.ParseAll(Documents.Read(Documents.SceneConnected), Url, error));
         Assert.Equal((error, PropertyDataType.NOT_STATED, (string?)null), (property.PropertyServerError, property.DataType, property.Id));
         Assert.Empty(property.Structure.Floors);
@@ -210,7 +211,7 @@ public sealed class SceneConnectedParserTests
     [Fact]
     public void A_null_tree_gives_a_bare_property_of_no_stated_kind()
     {
-        Property property = Assert.IsType<Property>(new PropertyParserSceneConnected().ParseAll(null, Url, PropertyServerError.None));
+        Property property = Assert.IsType<Property>(new PropertyParserSceneConnected(TestApp.Current.Paths).ParseAll(null, Url, PropertyServerError.None));
         Assert.Equal(PropertyDataType.NOT_STATED, property.DataType);
     }
 
@@ -226,7 +227,7 @@ public sealed class SceneConnectedParserTests
     public void A_value_of_the_wrong_kind_stops_the_parse_and_nothing_is_written(string json, string key)
     {
         using var data = new TestDataFolder();
-        var parser = new PropertyParserSceneConnected();
+        var parser = new PropertyParserSceneConnected(TestApp.Current.Paths);
         Assert.Null(parser.ParseAll(Documents.Read(json), Url, PropertyServerError.None));
         Assert.Contains(key, parser.LastError, StringComparison.Ordinal);
         Assert.Empty(data.AllFiles());
@@ -241,7 +242,7 @@ public sealed class SceneConnectedParserTests
     public void A_hostile_id_gives_a_bare_unusable_property_and_writes_nothing(string id)
     {
         using var data = new TestDataFolder();
-        var parser = new PropertyParserSceneConnected();
+        var parser = new PropertyParserSceneConnected(TestApp.Current.Paths);
         string json = Documents.SceneConnected.Replace("\"id\": \"5f00aa\"", "\"id\": " + System.Text.Json.JsonSerializer.Serialize(id), StringComparison.Ordinal);
         Property property = Assert.IsType<Property>(parser.ParseAll(Documents.Read(json), Url, PropertyServerError.None));
         Assert.NotNull(parser.LastError);
@@ -285,8 +286,8 @@ public sealed class SceneConnectedParserTests
             .Replace("SCAN", scan, StringComparison.Ordinal);
         var tree = (IReadOnlyDictionary<string, object?>)JsonTree.Parse(json)!;
 
-        Property fromTree = Assert.IsType<Property>(new PropertyParserSceneConnected().ParseAll(tree, Url, PropertyServerError.None));
-        Property inPlace = Assert.IsType<Property>(new PropertyParserSceneConnected().ParseAll(Documents.Read(json), Url, PropertyServerError.None));
+        Property fromTree = Assert.IsType<Property>(new PropertyParserSceneConnected(TestApp.Current.Paths).ParseAll(tree, Url, PropertyServerError.None));
+        Property inPlace = Assert.IsType<Property>(new PropertyParserSceneConnected(TestApp.Current.Paths).ParseAll(Documents.Read(json), Url, PropertyServerError.None));
 
         Assert.Equal(Kivo.App.Model.Inspection.PropertyInspector.Describe(fromTree), Kivo.App.Model.Inspection.PropertyInspector.Describe(inPlace));
         Assert.Equal(
@@ -299,7 +300,7 @@ public sealed class SceneConnectedParserTests
     {
         using var data = new TestDataFolder();
         const string json = """{"version":"v2","id":"5f00aa","isCommercial":false,"details":{},"floors":{"f":{"floorNumber":0,"scenes":{"s":{"name":"Hall","scans":{"a":{"image":"https://img/a.jpg","x":{"no":1}}}}}}}}""";
-        var parser = new PropertyParserSceneConnected();
+        var parser = new PropertyParserSceneConnected(TestApp.Current.Paths);
         Assert.Null(parser.ParseAll(Documents.Read(json), Url, PropertyServerError.None));
         string? inPlace = parser.LastError;
         Assert.Null(parser.ParseAll((IReadOnlyDictionary<string, object?>)JsonTree.Parse(json)!, Url, PropertyServerError.None));

@@ -9,11 +9,13 @@ public sealed class PropertyPriceListTests
     private readonly Dictionary<string, Property> held = [];
     private readonly PropertyUrls cached = new();
     private readonly List<string> requested = [];
+    private const string Prefix = "http://svc.test/properties/api/v2/summaries?";
+
     private readonly PropertyPriceList list;
 
     public PropertyPriceListTests()
     {
-        list = new PropertyPriceList(id => held.GetValueOrDefault(id), () => cached, requested.Add);
+        list = new PropertyPriceList(id => held.GetValueOrDefault(id), () => cached, requested.Add, () => Prefix);
     }
 
     private Property Hold(string id, string? price)
@@ -74,7 +76,7 @@ public sealed class PropertyPriceListTests
         list.Retrieve();
         Assert.Equal(PriceListState.NeedsRefreshing, list.PriceListState);
         Assert.Equal("", list.GetPrice("a"));
-        Assert.Equal([ModelLinks.PropertyPriceListPrefix + "id=a&id=b%26x%3D1"], requested);
+        Assert.Equal([Prefix + "id=a&id=b%26x%3D1"], requested);
         Assert.Equal("https://svc/summaries?", PropertyPriceList.BuildPriceListUrl("https://svc/summaries?", new PropertyUrls()));
     }
 }

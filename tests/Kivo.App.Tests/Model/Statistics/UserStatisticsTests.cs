@@ -1,3 +1,4 @@
+using Kivo.App.Tests.Core;
 using Kivo.App.Cache;
 using Kivo.App.Model.Statistics;
 
@@ -45,14 +46,14 @@ public sealed class UserStatisticsTests
     public void A_write_the_disk_refuses_is_reported_as_not_saved_and_the_run_goes_on()
     {
         using var data = new TestDataFolder();
-        var model = new Kivo.App.Core.GlobalModel();
+        var model = TestApp.Current.Model;
         Assert.True(model.SaveUserStatistics());
-        File.Delete(FilePaths.UserStatisticsFile);
+        File.Delete(TestApp.Current.Paths.UserStatisticsFile);
         // A folder in the file's place refuses the replacement as a full disk would refuse the write.
-        Directory.CreateDirectory(FilePaths.UserStatisticsFile);
+        Directory.CreateDirectory(TestApp.Current.Paths.UserStatisticsFile);
 
         Assert.False(model.SaveUserStatistics());
-        Assert.True(Directory.Exists(FilePaths.UserStatisticsFile));
+        Assert.True(Directory.Exists(TestApp.Current.Paths.UserStatisticsFile));
     }
 
     [Fact]
@@ -62,18 +63,20 @@ public sealed class UserStatisticsTests
         var statistics = new UserStatistics();
         statistics.HowToUseNavPointsOnboarding.Increment(Now);
         statistics.HowToUseNavPointsOnboarding.threshold = 42;
-        statistics.Save();
+        statistics.Save(data.Paths.UserStatisticsFile, TestApp.Current.DiskWrites);
 
-        string text = File.ReadAllText(FilePaths.UserStatisticsFile);
+        string text = File.ReadAllText(data.Paths.UserStatisticsFile);
         Assert.True(text.IndexOf("\"count\"", StringComparison.Ordinal) < text.IndexOf("\"lastUsedOn\"", StringComparison.Ordinal));
         Assert.True(text.IndexOf("\"thresholdType\"", StringComparison.Ordinal) < text.IndexOf("\"threshold\":", StringComparison.Ordinal));
         Assert.Contains("\"FileTimeUtc\": " + Now.ToFileTimeUtc(), text, StringComparison.Ordinal);
         Assert.Contains("\"HowToUseLocationSwitcherOnboarding\"", text, StringComparison.Ordinal);
 
-        UserStatistics loaded = UserStatistics.LoadOrKeep(new UserStatistics());
+        // The application's model reads the file and gives it the deployment's thresholds (none set: 0).
+        Assert.True(TestApp.Current.Model.LoadUserStatistics());
+        UserStatistics loaded = TestApp.Current.Model.UserStatistics;
         Assert.Equal(1, loaded.HowToUseNavPointsOnboarding.count);
         Assert.Equal(Now, (DateTime)loaded.HowToUseNavPointsOnboarding.lastUsedOn);
-        Assert.Equal(UserStatistics.NavpointsOnboardingThreshold, loaded.HowToUseNavPointsOnboarding.threshold);
+        Assert.Equal(0f, loaded.HowToUseNavPointsOnboarding.threshold);
     }
 
     [Theory]
@@ -83,17 +86,17 @@ public sealed class UserStatisticsTests
     public void A_file_that_is_not_the_statistics_leaves_the_current_ones(string content)
     {
         using var data = new TestDataFolder();
-        File.WriteAllText(FilePaths.UserStatisticsFile, content);
+        File.WriteAllText(data.Paths.UserStatisticsFile, content);
         var current = new UserStatistics();
-        Assert.Same(current, UserStatistics.LoadOrKeep(current));
+        Assert.Same(current, UserStatistics.LoadOrKeep(TestApp.Current.Paths.UserStatisticsFile, current));
     }
 
     [Fact]
     public void A_file_missing_a_lesson_fills_it_afresh()
     {
         using var data = new TestDataFolder();
-        File.WriteAllText(FilePaths.UserStatisticsFile, "{ \"HowToUseNestoOnboarding\": null }");
-        UserStatistics loaded = UserStatistics.LoadOrKeep(new UserStatistics());
+        File.WriteAllText(data.Paths.UserStatisticsFile, "{ \"HowToUseNestoOnboarding\": null }");
+        UserStatistics loaded = UserStatistics.LoadOrKeep(data.Paths.UserStatisticsFile, new UserStatistics());
         Assert.NotNull(loaded.HowToUseNestoOnboarding);
         Assert.NotNull(loaded.HowToUseGazeButtonsOnboarding);
     }
