@@ -71,7 +71,7 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
         {
             if (hasRepeatedKeys < 0)
             {
-                hasRepeatedKeys = FindRepeatedKey() ? 1 : 0;
+                hasRepeatedKeys = RepeatsAKey(Element) ? 1 : 0;
             }
             return hasRepeatedKeys == 1;
         }
@@ -102,9 +102,10 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
         }
     }
 
-    private bool FindRepeatedKey()
+    /// <summary>Some key of the object appears more than once.</summary>
+    internal static bool RepeatsAKey(JsonElement element)
     {
-        int count = Element.GetPropertyCount();
+        int count = element.GetPropertyCount();
         if (count < 2)
         {
             return false;
@@ -117,7 +118,7 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
         try
         {
             int n = 0;
-            foreach (JsonProperty property in Element.EnumerateObject())
+            foreach (JsonProperty property in element.EnumerateObject())
             {
                 hashes[n] = HashOf(property);
                 properties[n++] = property;

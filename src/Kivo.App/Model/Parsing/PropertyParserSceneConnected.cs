@@ -118,25 +118,25 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         scene.OrderingIndex = ReadInt(entry, "order");
         scene.Thumbnail = ReadImage(entry, "thumbnail", ImageAssetType.Thumbnail, onlyWhenNotEmpty: true);
         scene.Floor = floor.Number;
-        IReadOnlyDictionary<string, object?>? scans = JsonUtils.GetDictionary(entry, "scans");
-        if (scans is JsonObjectView view)
+        if (entry is JsonObjectView sceneView && sceneView.TryGetElement("scans", out JsonElement scansElement) && scansElement.ValueKind == JsonValueKind.Object)
         {
             // Read in place: each scan in one pass over its keys.
-            scene.Scans.Capacity = view.Element.GetPropertyCount();
-            if (!view.HasRepeatedKeys)
+            scene.Scans.Capacity = scansElement.GetPropertyCount();
+            if (!JsonObjectView.RepeatsAKey(scansElement))
             {
-                foreach (JsonProperty scanProperty in view.Element.EnumerateObject())
+                foreach (JsonProperty scanProperty in scansElement.EnumerateObject())
                 {
                     AddScan(scanProperty.Value);
                 }
                 return scene;
             }
-            foreach (JsonElement scanElement in view.ValueElements())
+            foreach (JsonElement scanElement in new JsonObjectView(scansElement).ValueElements())
             {
                 AddScan(scanElement);
             }
             return scene;
         }
+        IReadOnlyDictionary<string, object?>? scans = JsonUtils.GetDictionary(entry, "scans");
         foreach (object? scanValue in scans?.Values ?? [])
         {
             if (scanValue is IReadOnlyDictionary<string, object?> scanEntry)
