@@ -46,23 +46,11 @@ internal readonly struct ScanElementFields : IEntryFields
         RotationInDegree,
     }
 
-    /// <summary>The key by its raw name, told apart by length first; an escaped name (rare) as the reader unescapes it.</summary>
+    /// <summary>The key by its raw name, told apart by length first; a name that holds an escape (rare) as the reader unescapes it.</summary>
     private static Key KeyOf(JsonProperty property)
     {
         ReadOnlySpan<byte> name = JsonMarshal.GetRawUtf8PropertyName(property);
-        if (name.Contains((byte)'\\'))
-        {
-            return property.NameEquals("rawScanId"u8) ? Key.RawScanId
-                : property.NameEquals("image"u8) ? Key.Image
-                : property.NameEquals("photosphereId"u8) ? Key.PhotosphereId
-                : property.NameEquals("processedPhotosphereId"u8) ? Key.ProcessedPhotosphereId
-                : property.NameEquals("x"u8) ? Key.X
-                : property.NameEquals("y"u8) ? Key.Y
-                : property.NameEquals("z"u8) ? Key.Z
-                : property.NameEquals("rotationInDegree"u8) ? Key.RotationInDegree
-                : Key.Other;
-        }
-        return name.Length switch
+        Key key = name.Length switch
         {
             1 => name[0] switch { (byte)'x' => Key.X, (byte)'y' => Key.Y, (byte)'z' => Key.Z, _ => Key.Other },
             5 when name.SequenceEqual("image"u8) => Key.Image,
@@ -72,6 +60,19 @@ internal readonly struct ScanElementFields : IEntryFields
             22 when name.SequenceEqual("processedPhotosphereId"u8) => Key.ProcessedPhotosphereId,
             _ => Key.Other,
         };
+        if (key != Key.Other || !name.Contains((byte)'\\'))
+        {
+            return key;
+        }
+        return property.NameEquals("rawScanId"u8) ? Key.RawScanId
+            : property.NameEquals("image"u8) ? Key.Image
+            : property.NameEquals("photosphereId"u8) ? Key.PhotosphereId
+            : property.NameEquals("processedPhotosphereId"u8) ? Key.ProcessedPhotosphereId
+            : property.NameEquals("x"u8) ? Key.X
+            : property.NameEquals("y"u8) ? Key.Y
+            : property.NameEquals("z"u8) ? Key.Z
+            : property.NameEquals("rotationInDegree"u8) ? Key.RotationInDegree
+            : Key.Other;
     }
 
     public string? Text(string key, bool logMissing, string? fallback = null)
