@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
+using Kivo.Engine.Platform;
 
 namespace Kivo.DemoContent;
 
@@ -8,7 +8,7 @@ namespace Kivo.DemoContent;
 /// generation behind a running application never takes the thread pool its downloads and service
 /// answer on. Low-priority threads give way to every other thread of the machine.
 /// </summary>
-internal sealed partial class RenderThreads : TaskScheduler, IDisposable
+internal sealed class RenderThreads : TaskScheduler, IDisposable
 {
     [ThreadStatic]
     private static RenderThreads? current;
@@ -47,35 +47,11 @@ internal sealed partial class RenderThreads : TaskScheduler, IDisposable
         current = this;
         if (lowPriority)
         {
-            LowerThisThreadsPriority();
+            LowPriorityThreads.LowerCurrentThread();
         }
         foreach (Task task in tasks.GetConsumingEnumerable())
         {
             TryExecuteTask(task);
         }
     }
-
-    /// <summary>Thread priorities mean nothing to the Linux scheduler; the thread's nice value does.</summary>
-    private static void LowerThisThreadsPriority()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
-            return;
-        }
-        try
-        {
-            _ = SetPriority(0, GetThreadId(), 10);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // An unusual libc: the threads keep the normal priority.
-        }
-    }
-
-    [LibraryImport("libc", EntryPoint = "gettid")]
-    private static partial int GetThreadId();
-
-    [LibraryImport("libc", EntryPoint = "setpriority")]
-    private static partial int SetPriority(int which, int who, int priority);
 }
