@@ -4,7 +4,7 @@ using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Net;
 using Kivo.App.Scenes;
-using Kivo.App.View;
+using Kivo.App.Shell;
 using Kivo.Desktop.Automation;
 using Kivo.Desktop.Hosting;
 using Kivo.Desktop.Preparation;

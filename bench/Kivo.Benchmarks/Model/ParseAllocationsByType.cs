@@ -2,8 +2,9 @@ using System.Diagnostics.Tracing;
 using System.Globalization;
 using System.Text;
 using Kivo.App.Cache;
-using Kivo.App.Errors;
+using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Storage;
 
 namespace Kivo.Benchmarks.Model;
 

@@ -3,9 +3,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Kivo.App.Cache;
-using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Storage;
 using Kivo.DemoContent;
 using Kivo.DemoContent.Documents;
 

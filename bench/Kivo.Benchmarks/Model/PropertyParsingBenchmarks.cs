@@ -2,10 +2,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using Kivo.App.Cache;
-using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Storage;
 
 namespace Kivo.Benchmarks.Model;
 

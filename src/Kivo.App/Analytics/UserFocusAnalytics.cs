@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text;
 using Kivo.App.Core;
+using Kivo.App.Interaction;
 using Kivo.App.Model;
 using Kivo.App.Viewer;
-using Kivo.App.Viewer.Interaction;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;

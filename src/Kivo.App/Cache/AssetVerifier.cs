@@ -5,6 +5,7 @@ using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Net;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
@@ -60,12 +61,12 @@ public sealed partial class AssetVerifier
     /// <summary>The image set folder of an image type, or empty for an unknown type.</summary>
     public static string SetName(ImageAssetType type) => type switch
     {
-        ImageAssetType.CoverPhoto => Cache.FilePaths.Subfolders.CoverPhotos,
-        ImageAssetType.Map => Cache.FilePaths.Subfolders.Maps,
-        ImageAssetType.FloorPlan => Cache.FilePaths.Subfolders.FloorPlans,
-        ImageAssetType.Photosphere => Cache.FilePaths.Subfolders.Photospheres,
-        ImageAssetType.Thumbnail => Cache.FilePaths.Subfolders.Thumbnails,
-        ImageAssetType.AgentLogo => Cache.FilePaths.Subfolders.AgentLogos,
+        ImageAssetType.CoverPhoto => Storage.FilePaths.Subfolders.CoverPhotos,
+        ImageAssetType.Map => Storage.FilePaths.Subfolders.Maps,
+        ImageAssetType.FloorPlan => Storage.FilePaths.Subfolders.FloorPlans,
+        ImageAssetType.Photosphere => Storage.FilePaths.Subfolders.Photospheres,
+        ImageAssetType.Thumbnail => Storage.FilePaths.Subfolders.Thumbnails,
+        ImageAssetType.AgentLogo => Storage.FilePaths.Subfolders.AgentLogos,
         _ => "",
     };
 
@@ -212,7 +213,7 @@ public sealed partial class AssetVerifier
     /// <summary>Where the record of a set lives: the set's folder, or the shared agent-logo folder for logos.</summary>
     public static string? RecordPath(FilePaths paths, string propertyId, string setName)
     {
-        if (setName == Cache.FilePaths.Subfolders.AgentLogos)
+        if (setName == Storage.FilePaths.Subfolders.AgentLogos)
             return Path.Join(paths.GetAgentLogosPath(), FileNames.Verifications.ImagesVerified);
         if (!paths.TryGetPropertyPath(propertyId, out var folder)) return null;
         return Path.Join(folder, setName, FileNames.Verifications.ImagesVerified);
@@ -239,8 +240,8 @@ public sealed partial class AssetVerifier
         if (property?.Id is null) return;
         string[] sets =
         [
-            Cache.FilePaths.Subfolders.CoverPhotos, Cache.FilePaths.Subfolders.Photospheres, Cache.FilePaths.Subfolders.Maps,
-            Cache.FilePaths.Subfolders.FloorPlans, Cache.FilePaths.Subfolders.Thumbnails, Cache.FilePaths.Subfolders.AgentLogos,
+            Storage.FilePaths.Subfolders.CoverPhotos, Storage.FilePaths.Subfolders.Photospheres, Storage.FilePaths.Subfolders.Maps,
+            Storage.FilePaths.Subfolders.FloorPlans, Storage.FilePaths.Subfolders.Thumbnails, Storage.FilePaths.Subfolders.AgentLogos,
         ];
         foreach (var setName in sets)
         {

@@ -1,8 +1,9 @@
-using Kivo.App.Core;
 using System.Globalization;
+using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Storage;
 using Kivo.Engine.Platform.Http;
 
 namespace Kivo.App.Cache;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 
 namespace Kivo.App.Cache;

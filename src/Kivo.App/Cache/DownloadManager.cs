@@ -3,6 +3,7 @@ using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model.Assets;
 using Kivo.App.Net;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;

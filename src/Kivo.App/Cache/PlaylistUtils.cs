@@ -1,8 +1,9 @@
-using Kivo.App.Core;
 using System.Reflection;
 using System.Text.Json;
+using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.App.Net;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;

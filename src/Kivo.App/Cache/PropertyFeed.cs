@@ -4,6 +4,7 @@ using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
 using Kivo.App.Model.Pricing;
 using Kivo.App.Net;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 

@@ -1,4 +1,5 @@
 using Kivo.App.Model;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 

@@ -1,6 +1,6 @@
 using Kivo.App.Core.Contexts;
 using Kivo.App.Errors;
-using Kivo.App.View;
+using Kivo.App.Shell;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 

@@ -1,9 +1,10 @@
 using Kivo.App.Cache;
 using Kivo.App.Errors;
-using Kivo.App.Net;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Navigation;
+using Kivo.App.Net;
+using Kivo.App.Storage;
 using Kivo.App.Viewer;
 using Kivo.Engine.Runtime;
 

@@ -59,10 +59,10 @@ public sealed class GlobalController : Component
     }
 
     /// <summary>The touch tests and the back key.</summary>
-    public Kivo.App.Viewer.Interaction.InputManager? InputManager { get; private set; }
+    public Kivo.App.Interaction.InputManager? InputManager { get; private set; }
 
     /// <summary>The application's camera manager; it registers itself when the global scene makes it.</summary>
-    public Kivo.App.Viewer.Interaction.CameraManager? CameraManager => Global.ViewerRegistry.CameraManager;
+    public Kivo.App.Interaction.CameraManager? CameraManager => Global.ViewerRegistry.CameraManager;
 
     /// <summary>Commands being updated each frame; guarded by the list's own lock.</summary>
     public List<CommandInterface> RunningCommands => Commands.RunningCommands;
@@ -108,7 +108,7 @@ public sealed class GlobalController : Component
         ContextManager.Initialize();
         Global.SceneDirector.Initialize();
         DownloadManager.Initialize();
-        InputManager = new Kivo.App.Viewer.Interaction.InputManager(Runtime);
+        InputManager = new Kivo.App.Interaction.InputManager(Runtime);
         Global.Settings.OptimizePerformance();
         RetrieveRequiredDiskFiles();
     }
@@ -255,7 +255,7 @@ public sealed class GlobalController : Component
     }
 
     /// <summary>Installs the headset's device parameters where the VR layer looks for them. It can be bound to a control.</summary>
-    public bool InjectNestoParameters() => Kivo.App.View.OrvexNestoParametersInjector.Inject(Runtime.Folders);
+    public bool InjectNestoParameters() => Kivo.App.Shell.OrvexNestoParametersInjector.Inject(Runtime.Folders);
 
     /// <summary>True when <paramref name="minimumVersion"/> is not above the installed version.</summary>
     public bool ApplicationIsSupported(Version minimumVersion) =>

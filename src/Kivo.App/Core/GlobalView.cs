@@ -26,7 +26,7 @@ public sealed class GlobalView : Component
     private Viewer.Photosphere.PhotosphereManager? photosphereManager;
     private Viewer.Photosphere.Transitioner? transitioner;
     private Viewer.Photosphere.MaterialManager? materialManager;
-    private View.ViewSettings? settings;
+    private Shell.ViewSettings? settings;
 
     public Viewer.Navigation.NavigationView? NavigationView => Live(navigationView);
 
@@ -37,7 +37,7 @@ public sealed class GlobalView : Component
     public Viewer.Photosphere.MaterialManager? MaterialManager => Live(materialManager);
 
     /// <summary>The view settings of the global scene.</summary>
-    public View.ViewSettings? Settings => Live(settings);
+    public Shell.ViewSettings? Settings => Live(settings);
 
     public void Register(Viewer.Navigation.NavigationView view) => navigationView = view;
 
@@ -47,7 +47,7 @@ public sealed class GlobalView : Component
 
     public void Register(Viewer.Photosphere.MaterialManager manager) => materialManager = manager;
 
-    public void Register(View.ViewSettings view) => RegisterKeepingFirst(ref settings, view);
+    public void Register(Shell.ViewSettings view) => RegisterKeepingFirst(ref settings, view);
 
     // The in-property interface's views (one property scene at a time; a newer one takes the slot).
     private PropertyUi.PropertyUI? propertyUi;
@@ -89,46 +89,46 @@ public sealed class GlobalView : Component
     public Logger? Logger => Component.IsNull(logger) ? null : logger;
 
     // Lobby, loading screen, messages and menus.
-    private Kivo.App.View.ViewMessages? messages;
-    private Kivo.App.View.ViewErrorMessages? errorMessages;
-    private Kivo.App.View.ViewIcons? icons;
+    private Kivo.App.Shell.ViewMessages? messages;
+    private Kivo.App.Shell.ViewErrorMessages? errorMessages;
+    private Kivo.App.Shell.ViewIcons? icons;
     private Kivo.App.Lobby.LobbyListView? lobbyListView;
     private Kivo.App.Lobby.DownloadProgressView? downloadProgressView;
-    private Kivo.App.View.Menu? homeScreenMenu;
-    private Kivo.App.View.SharePanel? sharePanel;
+    private Kivo.App.Shell.Menu? homeScreenMenu;
+    private Kivo.App.Shell.SharePanel? sharePanel;
 
     public Kivo.App.Lobby.LobbyListManager LobbyListManager { get; private set; } = null!;
 
     public Kivo.App.Lobby.AgentBranding AgentBranding { get; } = new();
 
-    public Kivo.App.View.ViewMessages? Messages => Live(messages);
+    public Kivo.App.Shell.ViewMessages? Messages => Live(messages);
 
-    public Kivo.App.View.ViewErrorMessages? ErrorMessages => Live(errorMessages);
+    public Kivo.App.Shell.ViewErrorMessages? ErrorMessages => Live(errorMessages);
 
-    public Kivo.App.View.ViewIcons? Icons => Live(icons);
+    public Kivo.App.Shell.ViewIcons? Icons => Live(icons);
 
     public Kivo.App.Lobby.LobbyListView? LobbyListView => Live(lobbyListView);
 
     public Kivo.App.Lobby.DownloadProgressView? DownloadProgressView => Live(downloadProgressView);
 
-    public Kivo.App.View.Menu? HomeScreenMenu => Live(homeScreenMenu);
+    public Kivo.App.Shell.Menu? HomeScreenMenu => Live(homeScreenMenu);
 
     /// <summary>The desktop's share sheet.</summary>
-    public Kivo.App.View.SharePanel? SharePanel => Live(sharePanel);
+    public Kivo.App.Shell.SharePanel? SharePanel => Live(sharePanel);
 
-    public void RegisterMessages(Kivo.App.View.ViewMessages view) => RegisterKeepingFirst(ref messages, view);
+    public void RegisterMessages(Kivo.App.Shell.ViewMessages view) => RegisterKeepingFirst(ref messages, view);
 
-    public void RegisterErrorMessages(Kivo.App.View.ViewErrorMessages view) => RegisterKeepingFirst(ref errorMessages, view);
+    public void RegisterErrorMessages(Kivo.App.Shell.ViewErrorMessages view) => RegisterKeepingFirst(ref errorMessages, view);
 
-    public void RegisterIcons(Kivo.App.View.ViewIcons view) => RegisterKeepingFirst(ref icons, view);
+    public void RegisterIcons(Kivo.App.Shell.ViewIcons view) => RegisterKeepingFirst(ref icons, view);
 
     public void RegisterLobbyListView(Kivo.App.Lobby.LobbyListView view) => lobbyListView = view;
 
     public void RegisterDownloadProgressView(Kivo.App.Lobby.DownloadProgressView view) => downloadProgressView = view;
 
-    public void RegisterHomeScreenMenu(Kivo.App.View.Menu view) => homeScreenMenu = view;
+    public void RegisterHomeScreenMenu(Kivo.App.Shell.Menu view) => homeScreenMenu = view;
 
-    public void RegisterSharePanel(Kivo.App.View.SharePanel view) => sharePanel = view;
+    public void RegisterSharePanel(Kivo.App.Shell.SharePanel view) => sharePanel = view;
 
     /// <summary>Links the logger; the global scene's builder does this before the view wakes.</summary>
     public void LinkLogger(Logger? value) => logger = value;

@@ -1,4 +1,4 @@
-using Kivo.App.View;
+using Kivo.App.Shell;
 using Kivo.Engine.Platform;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.XR;

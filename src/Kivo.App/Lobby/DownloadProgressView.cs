@@ -1,7 +1,7 @@
 using System.Drawing;
 using Kivo.App.Cache;
+using Kivo.App.Common;
 using Kivo.App.Core;
-using Kivo.App.Viewer.Utils;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 

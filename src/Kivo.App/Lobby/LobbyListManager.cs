@@ -2,6 +2,7 @@ using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;

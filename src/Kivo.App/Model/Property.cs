@@ -1,8 +1,9 @@
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.Model.Assets;
-using Kivo.Engine.Logging;
 using Kivo.App.Model.Navigation;
+using Kivo.App.Storage;
+using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model;

@@ -1,5 +1,6 @@
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Classification;
+using Kivo.App.Storage;
 
 namespace Kivo.App.Model;
 
@@ -39,7 +40,7 @@ public sealed class Scene
 
     public void TryAppendExpectedFilesizeToImageAsset(string? imageName, string? assetDirectory, long expectedFilesize)
     {
-        if (assetDirectory == Cache.FilePaths.Subfolders.Thumbnails)
+        if (assetDirectory == Storage.FilePaths.Subfolders.Thumbnails)
         {
             if (Thumbnail is not null && Thumbnail.Name is not null && string.Equals(Thumbnail.Name, imageName, StringComparison.Ordinal))
             {

@@ -5,6 +5,7 @@ using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Kivo.App.Common;
 using Kivo.App.Core;
 using Kivo.App.Viewer.SafeFrame;
-using Kivo.App.Viewer.Utils;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 using Kivo.Engine.XR;

@@ -1,4 +1,4 @@
-using Kivo.App.Viewer.Interaction;
+using Kivo.App.Interaction;
 using Kivo.Engine.Animation;
 using Kivo.Engine.UI;
 

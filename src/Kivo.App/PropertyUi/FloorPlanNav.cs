@@ -1,6 +1,6 @@
 using System.Numerics;
+using Kivo.App.Common;
 using Kivo.App.Model.Assets;
-using Kivo.App.Viewer.Utils;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 

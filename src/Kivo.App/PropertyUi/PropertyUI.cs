@@ -1,9 +1,9 @@
+using Kivo.App.Common;
 using Kivo.App.Core;
 using Kivo.App.Errors;
+using Kivo.App.Interaction;
 using Kivo.App.Model;
-using Kivo.App.Viewer.Interaction;
 using Kivo.App.Viewer.Photosphere;
-using Kivo.App.Viewer.Utils;
 using Kivo.Engine.Input;
 using Kivo.Engine.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Kivo.App.Viewer.Interaction;
+using Kivo.App.Interaction;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.UI;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Kivo.App.Viewer.Interaction;
-using Kivo.App.Viewer.Utils;
+using Kivo.App.Common;
+using Kivo.App.Interaction;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 

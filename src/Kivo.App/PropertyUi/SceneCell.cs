@@ -1,11 +1,11 @@
+using Kivo.App.Interaction;
 using Kivo.App.Model;
-using Kivo.App.Viewer.Interaction;
 using Kivo.App.Viewer.Photosphere;
 using Kivo.Engine.Animation;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;
-using Scene = Kivo.App.Model.Scene;
 using Kivo.Engine.UI;
+using Scene = Kivo.App.Model.Scene;
 
 namespace Kivo.App.PropertyUi;
 

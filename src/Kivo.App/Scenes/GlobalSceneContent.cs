@@ -2,7 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Kivo.App.Lobby;
 using Kivo.App.Resources.Icons;
-using Kivo.App.View;
+using Kivo.App.Shell;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 
@@ -20,7 +20,7 @@ public static class GlobalSceneContent
     {
         SceneObject eventSystem = scene.CreateObject("EventSystem");
         eventSystem.AddComponent<UiEventSystem>();
-        eventSystem.AddComponent<Kivo.App.Viewer.Interaction.DragThresholdUtil>();
+        eventSystem.AddComponent<Kivo.App.Interaction.DragThresholdUtil>();
 
         Canvas canvas = UiKit.Canvas(scene, "GlobalUiCanvas", GlobalSceneBuilder.PortraitReferenceResolution, 500);
         canvas.SceneObject.AddComponent<AdaptiveReferenceResolution>();

@@ -2,7 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Kivo.App.Lobby;
 using Kivo.App.Resources.Icons;
-using Kivo.App.View;
+using Kivo.App.Shell;
 using Kivo.Engine.Animation;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
@@ -98,7 +98,7 @@ public static class LobbySceneContent
         RectTransform icon = UiKit.Fill(menu.SceneObject, "Icon", 11f, 11f, 11f, 11f);
         Image iconImage = UiKit.Icon(icon, IconFactory.Menu, UiTheme.Ink);
         AnimationPlayer iconPlayer = icon.SceneObject.AddComponent<AnimationPlayer>();
-        iconPlayer.AddClip(new AnimationClip(Kivo.App.View.Menu.MenuIconAnimation)
+        iconPlayer.AddClip(new AnimationClip(Kivo.App.Shell.Menu.MenuIconAnimation)
             .AddCurve(AnimationCurve.Linear(0f, 0f, 0.2f, 1f), v => iconImage.Sprite = v >= 0.5f ? IconFactory.Close : IconFactory.Menu));
 
         RectTransform anchor = UiKit.BottomStrip(bar.SceneObject, "TopBarAnchor", 0f);
@@ -183,7 +183,7 @@ public static class LobbySceneContent
         }
 
         AnimationPlayer player = menuRect.SceneObject.AddComponent<AnimationPlayer>();
-        player.AddClip(new AnimationClip(Kivo.App.View.Menu.MenuAnimation)
+        player.AddClip(new AnimationClip(Kivo.App.Shell.Menu.MenuAnimation)
             .AddCurve(AnimationCurve.EaseInOut(0f, 0f, 0.28f, 1f), t =>
             {
                 panel.AnchoredPosition = new Vector2(MenuWidth * (1f - t), panel.AnchoredPosition.Y);
@@ -192,7 +192,7 @@ public static class LobbySceneContent
                 shade.RaycastTarget = t > 0.01f;
                 panel.SceneObject.GetComponent<Image>()!.RaycastTarget = t > 0.01f;
             }));
-        Kivo.App.View.Menu menu = menuRect.SceneObject.AddComponent<Kivo.App.View.Menu>();
+        Kivo.App.Shell.Menu menu = menuRect.SceneObject.AddComponent<Kivo.App.Shell.Menu>();
         menu.MenuButton = menuButton;
     }
 

@@ -1,10 +1,10 @@
 using System.Drawing;
 using System.Numerics;
 using Kivo.App.Core;
+using Kivo.App.Interaction;
 using Kivo.App.Model;
 using Kivo.App.Onboarding;
 using Kivo.App.PropertyUi;
-using Kivo.App.Viewer.Interaction;
 using Kivo.App.Viewer.Photosphere;
 using Kivo.Engine.Physics;
 using Kivo.Engine.Scenes;

@@ -1,7 +1,7 @@
-using Kivo.App.Core;
 using System.Numerics;
+using Kivo.App.Core;
+using Kivo.App.Interaction;
 using Kivo.App.Viewer;
-using Kivo.App.Viewer.Interaction;
 using Kivo.App.Viewer.SafeFrame;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Kivo.App.View;
+using Kivo.App.Interaction;
+using Kivo.App.Shell;
 using Kivo.App.Viewer;
-using Kivo.App.Viewer.Interaction;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;

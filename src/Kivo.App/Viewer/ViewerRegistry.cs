@@ -1,7 +1,7 @@
 using Kivo.App.Analytics;
 using Kivo.App.Core;
+using Kivo.App.Interaction;
 using Kivo.App.Model;
-using Kivo.App.Viewer.Interaction;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Photosphere;
 using Kivo.Engine.Logging;

@@ -27,7 +27,7 @@ public static class StateKeys
         s.Add("lobbyNoConnectionCard", () => app.View?.LobbyListManager is { } lobby ? JsonValue.Create(lobby.ShowsNoConnectionCard) : null);
         s.Add("cannotSave", () => JsonValue.Create(app.DiskWrites.CannotSave));
         s.Add("feedbackScreen", () => app.View?.ErrorMessages?.Describe());
-        s.Add("offlineBanner", () => Kivo.App.View.OfflineAnimation.Describe(runtime) is { } banner ? JsonValue.Create(banner) : null);
+        s.Add("offlineBanner", () => Kivo.App.Shell.OfflineAnimation.Describe(runtime) is { } banner ? JsonValue.Create(banner) : null);
         s.Add("propertyServiceUrl", () => JsonValue.Create(app.Endpoints.PropertyServiceBaseUrl));
         s.Add("downloadState", () => app.Controller is { } controller ? JsonValue.Create(controller.DownloadManager.DownloadState.ToString()) : null);
         s.Add("currentPropertyId", () => app.Model.PropertyFeed.Current?.Id is { } propertyId ? JsonValue.Create(propertyId) : null);

@@ -74,7 +74,7 @@ public static class TourCommands
             ?? throw new ScriptFailure($"'{path}' is not a shown interface object.");
         Vector3[] corners = rect.GetWorldCorners();
         Vector3 eye = context.App.ViewerRegistry.CameraManager?.Camera?.Transform.Position ?? Vector3.Zero;
-        return App.Viewer.Interaction.ViewGeometry.LookAngles(eye, (corners[0] + corners[2]) * 0.5f);
+        return App.Interaction.ViewGeometry.LookAngles(eye, (corners[0] + corners[2]) * 0.5f);
     }
 
     /// <summary>"touch on|off": touch support as the diagnostics menu switches it, the room switcher chosen again.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kivo.App.Cache;
 using Kivo.App.Core;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Platform;
 using Kivo.Engine.Runtime;

@@ -3,6 +3,7 @@ using Kivo.App.Cache;
 using Kivo.App.Model;
 using Kivo.App.Model.Inspection;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Storage;
 
 namespace Kivo.Desktop.Cli;
 

@@ -1,8 +1,7 @@
-using Kivo.App.Tests.Core;
-using Kivo.App.Cache;
 using Kivo.App.Core;
-using Kivo.App.Errors;
 using Kivo.App.Net;
+using Kivo.App.Storage;
+using Kivo.App.Tests.Core;
 using Kivo.Engine.Hosting;
 
 namespace Kivo.App.Tests.Cache;

@@ -1,8 +1,9 @@
-using Kivo.App.Tests.Core;
 using System.Text;
 using Kivo.App.Cache;
 using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Storage;
+using Kivo.App.Tests.Core;
 using Kivo.App.Tests.Model;
 
 namespace Kivo.App.Tests.Cache;

@@ -1,6 +1,6 @@
 using Kivo.App.Core;
 using Kivo.App.Errors;
-using Kivo.App.View;
+using Kivo.App.Shell;
 using Kivo.Engine.Platform;
 
 namespace Kivo.App.Tests.Core;

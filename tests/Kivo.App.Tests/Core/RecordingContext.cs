@@ -1,5 +1,5 @@
 using Kivo.App.Core;
-using Kivo.App.View;
+using Kivo.App.Shell;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Tests.Core;

@@ -1,5 +1,5 @@
+using Kivo.App.Storage;
 using Kivo.App.Tests.Core;
-using Kivo.App.Cache;
 
 namespace Kivo.App.Tests.Model;
 

@@ -1,10 +1,11 @@
-using Kivo.App.Tests.Core;
 using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Errors;
+using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Net;
 using Kivo.App.Tests.Cache;
+using Kivo.App.Tests.Core;
 using Kivo.App.Tests.Model;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Logging;

@@ -1,11 +1,11 @@
-using Kivo.App.Tests.Core;
 using System.Text.Json.Nodes;
 using Kivo.App.Core;
+using Kivo.App.Interaction;
 using Kivo.App.PropertyUi;
 using Kivo.App.Scenes;
+using Kivo.App.Tests.Core;
 using Kivo.App.Tests.Viewer;
 using Kivo.App.Viewer;
-using Kivo.App.Viewer.Interaction;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Photosphere;
 using Kivo.Engine.Rendering;

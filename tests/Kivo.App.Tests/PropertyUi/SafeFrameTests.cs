@@ -1,7 +1,7 @@
 using System.Numerics;
+using Kivo.App.Interaction;
 using Kivo.App.Scenes;
 using Kivo.App.Tests.Viewer;
-using Kivo.App.Viewer.Interaction;
 using Kivo.App.Viewer.SafeFrame;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;

@@ -1,10 +1,10 @@
-using Kivo.App.Tests.Core;
 using Kivo.App.Errors;
+using Kivo.App.Interaction;
 using Kivo.App.Model;
+using Kivo.App.Tests.Core;
 using Kivo.App.Viewer;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Photosphere;
-using Kivo.App.Viewer.Interaction;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.XR;

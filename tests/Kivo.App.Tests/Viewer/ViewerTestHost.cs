@@ -1,7 +1,6 @@
-using Kivo.App.Tests.Core;
 using Kivo.App.Core;
-using Kivo.App.Errors;
 using Kivo.App.Model;
+using Kivo.App.Tests.Core;
 using Kivo.App.Viewer;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Logging;
@@ -53,14 +52,14 @@ public sealed class ViewerTestHost : IDisposable
     public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>The camera rig the global scene builds: a head-tracked camera under the camera manager.</summary>
-    public Kivo.App.Viewer.Interaction.CameraManager AddCameraRig()
+    public Kivo.App.Interaction.CameraManager AddCameraRig()
     {
         SceneObject rig = Scene.CreateObject("CameraRig");
         rig.SetActive(false);
         SceneObject head = rig.CreateChild("Main Camera");
         head.AddComponent<Kivo.Engine.Rendering.Camera>();
         head.AddComponent<Kivo.Engine.XR.HeadTracker>();
-        Kivo.App.Viewer.Interaction.CameraManager cameras = rig.AddComponent<Kivo.App.Viewer.Interaction.CameraManager>();
+        Kivo.App.Interaction.CameraManager cameras = rig.AddComponent<Kivo.App.Interaction.CameraManager>();
         cameras.CameraParent = rig;
         rig.SetActive(true);
         return cameras;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kivo.App.Core;
 using Kivo.App.Model;
-using Kivo.App.View;
+using Kivo.App.Shell;
 using Kivo.App.Viewer;
 using Kivo.App.Viewer.Navigation;
 using Kivo.DemoContent;

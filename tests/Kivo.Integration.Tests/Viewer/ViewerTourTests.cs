@@ -1,10 +1,10 @@
-using Kivo.App.Tests.Core;
 using System.Numerics;
 using System.Text.Json;
+using Kivo.App.Common;
 using Kivo.App.Model;
+using Kivo.App.Tests.Core;
 using Kivo.App.Viewer;
 using Kivo.App.Viewer.Navigation;
-using Kivo.App.Viewer.Utils;
 using Kivo.DemoContent.Properties;
 using Kivo.Desktop.Automation;
 using Kivo.Engine.Imaging;

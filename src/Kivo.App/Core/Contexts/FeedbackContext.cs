@@ -1,6 +1,6 @@
 using Kivo.App.Core;
 using Kivo.App.Errors;
-using Kivo.App.View;
+using Kivo.App.Shell;
 
 namespace Kivo.App.Core.Contexts;
 

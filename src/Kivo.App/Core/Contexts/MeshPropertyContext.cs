@@ -1,4 +1,4 @@
-using Kivo.App.View;
+using Kivo.App.Shell;
 
 namespace Kivo.App.Core.Contexts;
 

@@ -1,5 +1,5 @@
 using Kivo.App.Core;
-using Kivo.App.View;
+using Kivo.App.Shell;
 
 namespace Kivo.App.Core.Contexts;
 

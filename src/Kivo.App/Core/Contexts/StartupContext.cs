@@ -1,7 +1,7 @@
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Net;
-using Kivo.App.View;
+using Kivo.App.Shell;
 
 namespace Kivo.App.Core.Contexts;
 

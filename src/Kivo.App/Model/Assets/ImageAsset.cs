@@ -1,3 +1,4 @@
+using Kivo.App.Storage;
 using Kivo.Engine.Imaging;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Rendering;
@@ -272,7 +273,7 @@ public sealed class ImageAsset
     {
         if (HasUsablePath)
         {
-            Cache.FileUtils.TryToDeleteFile(PathAndFileName);
+            Storage.FileUtils.TryToDeleteFile(PathAndFileName);
         }
         ContentChecked = false;
     }

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Kivo.App.Cache;
 using Kivo.App.Model.Assets;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Kivo.App.Cache;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 

@@ -1,10 +1,11 @@
-using Kivo.App.Cache;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Classification;
 using Kivo.App.Model.Navigation;
+using Kivo.App.Storage;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
@@ -75,11 +76,11 @@ public abstract class PropertyParserCommon : PropertyParser
             string id = ReadText(jsonDictionary, "id", logMissing: true, fallback: string.Empty)!;
             bool isCommercial = ReadBool(jsonDictionary, "isCommercial", logMissing: true);
             property.ShareUrl = ReadText(jsonDictionary, "shortenedUrl", logMissing: false);
-            if (Cache.FilePaths.WhyUnsafePropertyId(id) is not null)
+            if (Storage.FilePaths.WhyUnsafePropertyId(id) is not null)
             {
                 // Setup refuses the id with a log line and creates nothing; the bare property fails verification.
                 property.Setup(Paths, id, isCommercial, url);
-                LastError = "Property id " + Cache.FileNames.Printable(id) + " cannot name a folder; the property is not usable.";
+                LastError = "Property id " + Storage.FileNames.Printable(id) + " cannot name a folder; the property is not usable.";
                 return property;
             }
             currentId = id;

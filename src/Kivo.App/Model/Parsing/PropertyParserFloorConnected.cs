@@ -1,6 +1,7 @@
 using Kivo.App.Cache;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Classification;
+using Kivo.App.Storage;
 
 namespace Kivo.App.Model.Parsing;
 

@@ -1,9 +1,10 @@
-using Kivo.App.Cache;
 using System.Globalization;
 using System.Text.Json;
+using Kivo.App.Cache;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Classification;
 using Kivo.App.Model.Navigation;
+using Kivo.App.Storage;
 
 namespace Kivo.App.Model.Parsing;
 

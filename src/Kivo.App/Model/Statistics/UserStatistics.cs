@@ -1,5 +1,6 @@
 using Kivo.App.Cache;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Storage;
 
 namespace Kivo.App.Model.Statistics;
 

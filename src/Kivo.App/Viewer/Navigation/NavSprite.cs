@@ -1,10 +1,10 @@
-using Kivo.App.Core;
 using System.Drawing;
 using System.Numerics;
+using Kivo.App.Common;
+using Kivo.App.Core;
+using Kivo.App.Interaction;
 using Kivo.App.Model;
-using Kivo.App.Viewer.Interaction;
 using Kivo.App.Viewer.Placement;
-using Kivo.App.Viewer.Utils;
 using Kivo.Engine.Animation;
 using Kivo.Engine.UI;
 

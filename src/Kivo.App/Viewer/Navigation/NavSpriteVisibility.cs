@@ -1,5 +1,5 @@
+using Kivo.App.Common;
 using Kivo.App.Model;
-using Kivo.App.Viewer.Utils;
 
 namespace Kivo.App.Viewer.Navigation;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Kivo.App.Common;
 using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.App.Viewer.Navigation;
-using Kivo.App.Viewer.Utils;
 using Kivo.Engine.Scenes;
 
 namespace Kivo.App.Viewer.Placement;

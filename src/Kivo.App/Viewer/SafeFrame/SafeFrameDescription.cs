@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Kivo.App.Viewer.Interaction;
+using Kivo.App.Interaction;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 

@@ -1,7 +1,7 @@
-using Kivo.App.Core;
 using System.Numerics;
-using Kivo.App.Viewer.Interaction;
-using Kivo.App.Viewer.Utils;
+using Kivo.App.Common;
+using Kivo.App.Core;
+using Kivo.App.Interaction;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 

@@ -1,4 +1,3 @@
-using Kivo.App.Tests.Core;
 using System.Text.Json;
 using CsCheck;
 using Kivo.App.Cache;
@@ -6,6 +5,8 @@ using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Inspection;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Storage;
+using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Model.Parsing;
 

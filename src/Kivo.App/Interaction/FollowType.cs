@@ -1,0 +1,7 @@
+namespace Kivo.App.Interaction;
+
+public enum FollowType
+{
+    FIXED = 0,
+    LERPED = 1,
+}

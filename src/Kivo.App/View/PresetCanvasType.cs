@@ -1,8 +1,0 @@
-namespace Kivo.App.View;
-
-public enum PresetCanvasType
-{
-    LandscapeOverlayIn2D = 0,
-    PortraitOverlayIn2D = 1,
-    VirtualRealityWorldSpace = 2,
-}

@@ -1,9 +1,0 @@
-namespace Kivo.App.Viewer.Interaction;
-
-public enum ButtonType
-{
-    Level = 0,
-    Lobby = 1,
-    LocationCell = 2,
-    Favourite = 3,
-}
