@@ -216,6 +216,9 @@ public sealed class DemoRendering : IDisposable
 
     private void Finish(Task workers)
     {
+        // Every worker has ended: the render threads end too rather than wait for the application's exit.
+        lobbyThreads.Dispose();
+        backgroundThreads.Dispose();
         if (workers.Exception is { } failure)
         {
             stop.Cancel();

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Kivo.Engine.Platform;
+using Kivo.Engine.Imaging;
 
 namespace Kivo.DemoContent;
 

@@ -1,5 +1,3 @@
-using Kivo.Engine.Platform;
-
 namespace Kivo.Engine.Imaging;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kivo.Engine.Platform;
+namespace Kivo.Engine.Imaging;
 
 /// <summary>
 /// Lets a background thread give way to every other thread of the machine (the frame thread first):
