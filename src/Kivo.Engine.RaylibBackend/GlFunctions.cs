@@ -28,6 +28,7 @@ internal static unsafe class GlFunctions
     public const int LinearMipmapLinear = 0x2703;
     public const int Repeat = 0x2901;
     public const int ClampToEdge = 0x812F;
+    public const int MaxTextureSize = 0x0D33;
 
     // Process-wide: Raylib opens one window, and so one OpenGL context, per process; these are its
     // entry points, read once after the window has loaded OpenGL.
@@ -38,6 +39,7 @@ internal static unsafe class GlFunctions
     private static delegate* unmanaged<int, int, int, void> texParameteri;
     private static delegate* unmanaged<int, int, void> pixelStorei;
     private static delegate* unmanaged<void> finish;
+    private static delegate* unmanaged<int, int*, void> getIntegerv;
 
     public static bool Loaded { get; private set; }
 
@@ -56,6 +58,7 @@ internal static unsafe class GlFunctions
         texParameteri = (delegate* unmanaged<int, int, int, void>)Entry(library, "glad_glTexParameteri");
         pixelStorei = (delegate* unmanaged<int, int, void>)Entry(library, "glad_glPixelStorei");
         finish = (delegate* unmanaged<void>)Entry(library, "glad_glFinish");
+        getIntegerv = (delegate* unmanaged<int, int*, void>)Entry(library, "glad_glGetIntegerv");
         Loaded = true;
     }
 
@@ -91,6 +94,14 @@ internal static unsafe class GlFunctions
     public static void TexParameter(int name, int value) => texParameteri(Texture2D, name, value);
 
     public static void PixelStore(int name, int value) => pixelStorei(name, value);
+
+    /// <summary>One integer state value of the context (a limit such as <see cref="MaxTextureSize"/>).</summary>
+    public static int GetInteger(int name)
+    {
+        int value = 0;
+        getIntegerv(name, &value);
+        return value;
+    }
 
     /// <summary>Waits for the GPU (benchmarks only).</summary>
     public static void Finish() => finish();

@@ -21,12 +21,29 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
     private readonly List<GpuTexture> spares = new();
     private readonly Dictionary<(int Width, int Height, int MipLevels), int> reserved = new();
     private readonly Dictionary<(int Width, int Height, int MipLevels), int> inUse = new();
+    private int maxTextureSize;
 
     public string Name => "raylib";
 
     public bool KeepsCpuPixels => false;
 
     public int MaxSpares { get; set; } = 1;
+
+    /// <summary>What the context says its largest texture side is, asked once (the window must exist).</summary>
+    public int MaxTextureSize
+    {
+        get
+        {
+            if (maxTextureSize == 0)
+            {
+                GlFunctions.Load();
+                int reported = GlFunctions.GetInteger(GlFunctions.MaxTextureSize);
+                // Every OpenGL 3.3 context takes at least 1024; a context that answers nothing is taken at that.
+                maxTextureSize = Math.Max(1024, reported);
+            }
+            return maxTextureSize;
+        }
+    }
 
     /// <summary>Storage smaller than this is freed and allocated plainly (icons, sprites), unless reserved.</summary>
     public long SpareMinimumBytes { get; set; } = 16L * 1024 * 1024;

@@ -34,6 +34,7 @@ public sealed class WindowHost : IDisposable
     private bool pointerDown;
     private Vector2 lastPointer;
     private ScreenOrientation windowOrientation;
+    private int reshapeFramesLeft;
     private string? screenshotPath;
     private DesktopHeadInput? headInput;
     private bool turningHead;
@@ -127,6 +128,7 @@ public sealed class WindowHost : IDisposable
             windowOrientation = Runtime.Screen.Orientation;
             (int w, int h) = options.SizeFor(windowOrientation);
             Raylib.SetWindowSize(w, h);
+            reshapeFramesLeft = MaxReshapeFrames;
             Runtime.Log.Info($"Window reshaped to {windowOrientation}: {w}x{h}.");
         }
         Runtime.Input.ScreenWidth = Raylib.GetScreenWidth();
@@ -212,8 +214,38 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>Frames drawn no later than this after a reshape, whether or not the window has taken its new shape (a window manager may refuse it).</summary>
+    private const int MaxReshapeFrames = 30;
+
+    /// <summary>
+    /// Raylib takes a new window size at once but sets its viewport and projection, and the size
+    /// it restores after drawing into a texture, only when the window system reports the resize:
+    /// a frame drawn in between lands in the old shape's viewport (a portrait-sized corner of the
+    /// landscape window). Such frames are not drawn; the window's events are read in their place.
+    /// </summary>
+    private bool AwaitingReshape()
+    {
+        if (reshapeFramesLeft == 0)
+        {
+            return false;
+        }
+        (int w, int h) = options.SizeFor(windowOrientation);
+        if ((Raylib.GetRenderWidth() > Raylib.GetRenderHeight()) == (w > h))
+        {
+            reshapeFramesLeft = 0;
+            return false;
+        }
+        reshapeFramesLeft--;
+        Raylib.PollInputEvents();
+        return true;
+    }
+
     private void Draw()
     {
+        if (AwaitingReshape())
+        {
+            return;
+        }
         var target = new FrameTarget(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), XRDevice.Of(Runtime).IsStereo);
         IWorldRenderer? world = Runtime.Services.Find<IWorldRenderer>();
         world?.PrepareFrame(Runtime, target);

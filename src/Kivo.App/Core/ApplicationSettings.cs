@@ -122,6 +122,9 @@ public sealed class ApplicationSettings
     /// <summary>The menu's switch: the user's choice, kept across runs (a deployment set to off stays off).</summary>
     public void SetTelemetryTurnedOff(bool off) => Write(PersistentVariableNames.TelemetryTurnedOff, off ? 1 : 0);
 
+    /// <summary>The lobby's first-run notice was dismissed in this run.</summary>
+    public bool FirstRunNoticeDismissed { get; set; }
+
     /// <summary>The one line the first run says about what is sent, where, and where the switch is.</summary>
     public string TelemetryNotice() => TelemetryEnabled
         ? $"Kivo sends your head direction while touring and usage events, with a session id, to {Deployment.ProductionAnalyticsBaseUrl}; turn this off in the menu (\"Send usage data\") or with --set telemetry=off."

@@ -82,11 +82,25 @@ public static class GlobalSceneContent
         SceneObject icons = VRPanel(vrCanvas ?? obj, "PropertyIconsMessage", "Look down to see the rooms, the floors and the way back to your properties");
         messages.PropertyIconsMessage = icons;
 
+        BuildCannotSaveNotice(vrCanvas ?? obj);
+
         foreach (SceneObject m in new[] { howTo, exit, redirect, startup, icons })
         {
             m.SetActive(false);
         }
         obj.SetActive(true);
+    }
+
+    /// <summary>A line along the top of the head's canvas, above the gaze and the messages, while nothing can be saved.</summary>
+    private static void BuildCannotSaveNotice(SceneObject canvas)
+    {
+        RectTransform holder = UiKit.Fill(canvas, "CannotSaveNotice");
+        CannotSaveNotice notice = holder.SceneObject.AddComponent<CannotSaveNotice>();
+        RectTransform line = UiKit.At(holder.SceneObject, "Line", new Vector2(0.5f, 1f), new Vector2(240f, 22f), new Vector2(0f, 14f));
+        UiKit.Paint(line, Color.FromArgb(215, 120, 28, 24), 11f);
+        UiKit.TextIn(line.SceneObject, "Text", Kivo.App.Storage.DiskWriteStatus.CannotSaveText, 12f, Color.White, TextAnchor.MiddleCenter, 8f, 8f);
+        line.SceneObject.SetActive(false);
+        notice.Panel = line.SceneObject;
     }
 
     private static void BuildErrorViews(SceneObject root, ButtonFunctions functions)

@@ -46,6 +46,7 @@ public static class LobbySceneContent
         contentLayout.FitHeightToContent = true;
         scroll.Content = content;
         RectTransform pad = UiKit.Row(content.SceneObject, "TopBarPad", TopBarHeight);
+        BuildFirstRunNotice(content.SceneObject);
         RectTransform propertyList = UiKit.Row(content.SceneObject, "PropertyList", 0f);
         var listLayout = propertyList.SceneObject.AddComponent<VerticalLayoutGroup>();
         listLayout.Spacing = 12f;
@@ -138,6 +139,18 @@ public static class LobbySceneContent
         animation.BannerTextOffline = offline;
         animation.BannerTextOutdated = outdated;
         animation.BannerTextConnected = connected;
+    }
+
+    /// <summary>At the head of the list, above the cards (it scrolls with them): the first run's line on usage data.</summary>
+    private static void BuildFirstRunNotice(SceneObject content)
+    {
+        RectTransform card = UiKit.Row(content, "FirstRunNotice", 96f);
+        UiKit.Paint(card, OfflineBannerColour, UiTheme.CardRadius, catchesTaps: true);
+        FirstRunNotice notice = card.SceneObject.AddComponent<FirstRunNotice>();
+        notice.Text = UiKit.TextIn(card.SceneObject, "Text", "", UiTheme.SmallSize, Color.White, TextAnchor.MiddleLeft, 14f, 92f, 8f, 8f);
+        notice.Text.BestFit = true;
+        notice.Text.MinFontSize = 9f;
+        UiKit.PillButton(card.SceneObject, "Dismiss", "Got it", Color.White, UiTheme.Ink, new Vector2(1f, 0.5f), new Vector2(68f, 34f), new Vector2(-12f, 0f), notice.Dismiss, out _);
     }
 
     private static void BuildMenu(SceneObject root, ButtonFunctions functions, Button menuButton)

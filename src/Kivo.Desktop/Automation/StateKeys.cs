@@ -26,6 +26,7 @@ public static class StateKeys
         s.Add("lobbyFailedCards", () => app.View?.LobbyListManager is { } lobby ? new JsonArray(lobby.FailedPropertyIds.Order(StringComparer.Ordinal).Select(id => (JsonNode?)JsonValue.Create(id)).ToArray()) : null);
         s.Add("lobbyNoConnectionCard", () => app.View?.LobbyListManager is { } lobby ? JsonValue.Create(lobby.ShowsNoConnectionCard) : null);
         s.Add("cannotSave", () => JsonValue.Create(app.DiskWrites.CannotSave));
+        s.Add("firstRunNotice", () => Kivo.Engine.UI.UiFind.Active(runtime, "FirstRunNotice")?.GetComponent<Kivo.App.Lobby.FirstRunNotice>()?.Text?.Text is { } notice ? JsonValue.Create(notice) : null);
         s.Add("feedbackScreen", () => app.View?.ErrorMessages?.Describe());
         s.Add("offlineBanner", () => Kivo.App.Shell.OfflineAnimation.Describe(runtime) is { } banner ? JsonValue.Create(banner) : null);
         s.Add("propertyServiceUrl", () => JsonValue.Create(app.Endpoints.PropertyServiceBaseUrl));

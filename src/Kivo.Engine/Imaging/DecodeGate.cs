@@ -3,10 +3,15 @@ namespace Kivo.Engine.Imaging;
 /// <summary>
 /// The checks every decoder makes before it allocates pixels: byte limit, magic bytes, header,
 /// size limits, and that the file is not cut short. All of them are cheap next to a decode.
+/// The size limits bound the decoded picture: a decoder that scales while decoding is held to the
+/// scaled size, so a picture too large to decode whole may still be decoded smaller.
 /// </summary>
 internal static class DecodeGate
 {
-    public static bool TryAdmit(ReadOnlySpan<byte> data, ImageLimits limits, out ImageFormat format, out int width, out int height, out DecodeResult? refusal)
+    public static bool TryAdmit(ReadOnlySpan<byte> data, ImageLimits limits, out ImageFormat format, out int width, out int height, out DecodeResult? refusal) =>
+        TryAdmit(data, limits, 1, out format, out width, out height, out refusal);
+
+    public static bool TryAdmit(ReadOnlySpan<byte> data, ImageLimits limits, int scaleDenominator, out ImageFormat format, out int width, out int height, out DecodeResult? refusal)
     {
         format = ImageFormat.Unknown;
         width = height = 0;
@@ -23,14 +28,17 @@ internal static class DecodeGate
             return false;
         }
 
-        if (width > limits.MaxWidth || height > limits.MaxHeight)
+        int decodedWidth = (width + scaleDenominator - 1) / scaleDenominator;
+        int decodedHeight = (height + scaleDenominator - 1) / scaleDenominator;
+        if (decodedWidth > limits.MaxWidth || decodedHeight > limits.MaxHeight)
         {
-            refusal = DecodeResult.Fail(DecodeFailure.TooLarge, $"The image is {width}x{height} pixels, larger than the {limits.MaxWidth}x{limits.MaxHeight} allowed.");
+            string scaled = scaleDenominator == 1 ? "" : $" (1/{scaleDenominator}: {decodedWidth}x{decodedHeight})";
+            refusal = DecodeResult.Fail(DecodeFailure.TooLarge, $"The image is {width}x{height} pixels{scaled}, larger than the {limits.MaxWidth}x{limits.MaxHeight} allowed.");
             return false;
         }
 
         // Counted as RGBA whatever the output: decoders without an RGB path decode to RGBA first.
-        long pixelBytes = (long)width * height * 4;
+        long pixelBytes = (long)decodedWidth * decodedHeight * 4;
         if (pixelBytes > Array.MaxLength)
         {
             refusal = DecodeResult.Fail(DecodeFailure.TooLarge, $"The image is {width}x{height} pixels and would need {pixelBytes} bytes of memory, more than one buffer can hold.");

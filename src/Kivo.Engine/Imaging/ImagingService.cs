@@ -144,7 +144,41 @@ public sealed class ImagingService
     /// version of a large photosphere costs a fraction of the full decode; other decoders decode
     /// whole and the picture is halved down to the size.
     /// </summary>
-    public DecodeResult DecodeFile(string path, ImageLimits limits, PixelBufferPool? pool = null, int maxWidth = int.MaxValue)
+    public DecodeResult DecodeFile(string path, ImageLimits limits, PixelBufferPool? pool = null, int maxWidth = int.MaxValue) =>
+        DecodeFileWith(path, limits, pool, (width, _) =>
+        {
+            int scaleDenominator = 1;
+            while (scaleDenominator < 8 && (width + scaleDenominator - 1) / scaleDenominator > maxWidth)
+            {
+                scaleDenominator *= 2;
+            }
+            return scaleDenominator;
+        }, fitSide: int.MaxValue);
+
+    /// <summary>
+    /// Reads and decodes a file on the calling thread (never the frame thread's) to RGBA, scaled
+    /// down to the largest size of its aspect whose sides are at most <paramref name="maxSide"/>
+    /// (a GPU's largest texture). The decode is scaled as far as it can go without falling under
+    /// that size (and as far as the limits need: a picture too large to decode whole is decoded
+    /// at a half, a quarter or an eighth), and the rest is an averaging resample.
+    /// </summary>
+    public DecodeResult DecodeFileToFit(string path, ImageLimits limits, int maxSide, PixelBufferPool? pool = null) =>
+        DecodeFileWith(path, limits, pool, (width, height) =>
+        {
+            (int fitWidth, int fitHeight) = ImageResize.FitWithin(width, height, maxSide, maxSide);
+            int scaleDenominator = 1;
+            while (scaleDenominator < 8
+                && (Scaled(width, scaleDenominator) > limits.MaxWidth || Scaled(height, scaleDenominator) > limits.MaxHeight
+                    || (Scaled(width, 2 * scaleDenominator) >= fitWidth && Scaled(height, 2 * scaleDenominator) >= fitHeight)))
+            {
+                scaleDenominator *= 2;
+            }
+            return scaleDenominator;
+        }, fitSide: maxSide);
+
+    private static int Scaled(int side, int scaleDenominator) => (side + scaleDenominator - 1) / scaleDenominator;
+
+    private DecodeResult DecodeFileWith(string path, ImageLimits limits, PixelBufferPool? pool, Func<int, int, int> scaleFor, int fitSide)
     {
         var (buffer, length, failure) = ImageFileReader.Read(path, limits.MaxBytes);
         if (failure != null)
@@ -155,39 +189,49 @@ public sealed class ImagingService
         try
         {
             ReadOnlySpan<byte> data = buffer.AsSpan(0, length);
-            int scaleDenominator = 1;
-            if (ImageHeader.TryRead(data, out _, out int width, out _))
+            int scaleDenominator = ImageHeader.TryRead(data, out _, out int width, out int height) ? scaleFor(width, height) : 1;
+            DecodeResult result = DecodeScaled(data, limits, scaleDenominator, pool);
+            if (!result.Succeeded)
             {
-                while (scaleDenominator < 8 && (width + scaleDenominator - 1) / scaleDenominator > maxWidth)
-                {
-                    scaleDenominator *= 2;
-                }
+                return result;
             }
-            if (jpegDecoder is TurboJpegDecoder turbo && ImageHeader.DetectFormat(data) == ImageFormat.Jpeg)
+            DecodedImage fitted = ImageResize.Fit(result.Image!, fitSide, fitSide, pool);
+            if (ReferenceEquals(fitted, result.Image))
             {
-                var result = turbo.Decode(data, limits, ImagePixelFormat.Rgba32, scaleDenominator, pool);
-                if (result.Failure != DecodeFailure.Unsupported)
-                {
-                    return result;
-                }
+                return result;
             }
-
-            var whole = Decode(data, limits);
-            if (!whole.Succeeded)
-            {
-                return whole;
-            }
-            DecodedImage image = whole.Image!;
-            for (int scale = 1; scale < scaleDenominator && image.Width > 1; scale *= 2)
-            {
-                image = MipChain.Downsample(image);
-            }
-            return ReferenceEquals(image, whole.Image) ? whole : whole with { Image = image };
+            pool?.Return(result.Image!.Pixels);
+            return result with { Image = fitted };
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer!);
         }
+    }
+
+    /// <summary>libturbojpeg scales while decoding; other decoders decode whole and the picture is halved down.</summary>
+    private DecodeResult DecodeScaled(ReadOnlySpan<byte> data, ImageLimits limits, int scaleDenominator, PixelBufferPool? pool)
+    {
+        if (jpegDecoder is TurboJpegDecoder turbo && ImageHeader.DetectFormat(data) == ImageFormat.Jpeg)
+        {
+            var result = turbo.Decode(data, limits, ImagePixelFormat.Rgba32, scaleDenominator, pool);
+            if (result.Failure != DecodeFailure.Unsupported)
+            {
+                return result;
+            }
+        }
+
+        var whole = Decode(data, limits);
+        if (!whole.Succeeded)
+        {
+            return whole;
+        }
+        DecodedImage image = whole.Image!;
+        for (int scale = 1; scale < scaleDenominator && image.Width > 1; scale *= 2)
+        {
+            image = MipChain.Downsample(image);
+        }
+        return ReferenceEquals(image, whole.Image) ? whole : whole with { Image = image };
     }
 
     /// <summary>Builds the mip levels of an RGBA or RGB image on the thread pool; a cancelled build ends in <see cref="OperationCanceledException"/>.</summary>

@@ -43,7 +43,7 @@ public sealed unsafe class TurboJpegDecoder : IImageDecoder
             throw new ArgumentOutOfRangeException(nameof(scaleDenominator), scaleDenominator, "libjpeg-turbo scales by 1/1, 1/2, 1/4 or 1/8.");
         }
 
-        if (!DecodeGate.TryAdmit(data, limits, out var format, out int width, out int height, out var refusal))
+        if (!DecodeGate.TryAdmit(data, limits, scaleDenominator, out var format, out int width, out int height, out var refusal))
         {
             return refusal!;
         }

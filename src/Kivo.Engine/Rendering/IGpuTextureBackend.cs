@@ -10,6 +10,9 @@ public interface IGpuTextureBackend
 {
     string Name { get; }
 
+    /// <summary>The largest width or height a texture may have; larger pictures must be scaled down first.</summary>
+    int MaxTextureSize => int.MaxValue;
+
     /// <summary>False when the CPU pixels can go once the texture is resident.</summary>
     bool KeepsCpuPixels { get; }
 

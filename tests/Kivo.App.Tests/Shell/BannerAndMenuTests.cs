@@ -67,4 +67,48 @@ public sealed class BannerAndMenuTests : IDisposable
         // Closed, it lets taps through to the list beneath.
         Assert.DoesNotContain(UiRaycaster.RaycastAll(lobby.Runtime, new System.Numerics.Vector2(270, 500)), o => o.Name == "Backdrop");
     }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void The_first_run_shows_what_is_sent_and_where_the_switch_is_until_dismissed(int run, bool shown)
+    {
+        lobby.Runtime.Settings.SetInt(ApplicationSettings.PersistentVariableNames.RunCount, run);
+        lobby.LoadLobby();
+        lobby.Step(2);
+        Kivo.App.Lobby.FirstRunNotice notice = lobby.View.SceneObject.Parent!.GetComponentInChildren<Kivo.App.Lobby.FirstRunNotice>(includeInactive: true)!;
+
+        Assert.Equal(shown, notice.IsShown);
+        if (!shown)
+        {
+            return;
+        }
+        Assert.Contains("\"Send usage data\"", notice.Text!.Text, StringComparison.Ordinal);
+        Assert.Contains("head direction", notice.Text.Text, StringComparison.Ordinal);
+        // Its button, tapped where it is drawn, takes it away, and it stays away when the lobby comes back.
+        lobby.Tap(notice.SceneObject.Find("Dismiss")!.GetComponent<RectTransform>()!);
+        Assert.False(notice.IsShown);
+        lobby.Runtime.Scenes.UnloadScene(Kivo.App.Core.SceneBundler.Scenes.Lobby);
+        lobby.LoadLobby();
+        lobby.Step(2);
+        Assert.False(lobby.View.SceneObject.Parent!.GetComponentInChildren<Kivo.App.Lobby.FirstRunNotice>(includeInactive: true)!.IsShown);
+    }
+
+    [Fact]
+    public void While_nothing_can_be_saved_the_tour_says_so_and_stops_saying_it_once_a_write_succeeds()
+    {
+        lobby.Step();
+        CannotSaveNotice notice = lobby.Runtime.Scenes.ActiveScenes().SelectMany(s => s.RootObjects)
+            .Select(o => o.GetComponentInChildren<CannotSaveNotice>()).First(n => n is not null)!;
+        Assert.False(notice.IsShown);
+
+        TestApp.Current.DiskWrites.FileWriteFailed("properties.json", new IOException("No space left on device"));
+        lobby.Step();
+        Assert.True(notice.IsShown);
+        Assert.Equal(Kivo.App.Storage.DiskWriteStatus.CannotSaveText, notice.Panel!.GetComponentInChildren<TextLabel>()!.Text);
+
+        TestApp.Current.DiskWrites.FileWriteSucceeded();
+        lobby.Step();
+        Assert.False(notice.IsShown);
+    }
 }

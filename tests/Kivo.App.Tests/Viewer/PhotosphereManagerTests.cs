@@ -181,6 +181,21 @@ public sealed class PhotosphereManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_photosphere_larger_than_the_GPU_takes_is_shown_scaled_to_the_largest_size_it_takes()
+    {
+        // A GPU whose largest texture is 100 pixels a side; the photospheres are 256x128.
+        ((Kivo.Engine.Rendering.Null.NullGpuBackend)TextureUploader.Of(host.Runtime).Backend).MaxTextureSize = 100;
+        (ViewerFixture fixture, _, PhotosphereManager manager, Material sphere) = Start(imageWidth: 256);
+
+        StepUntil(() => manager.ShownScan == fixture.A1 && !manager.IsShowingPreview, "the first photosphere in full");
+
+        Texture shown = sphere.MainTexture!;
+        Assert.Equal((100, 50), (shown.Width, shown.Height));
+        Assert.True(shown.IsResident);
+        Assert.Equal(fixture.Colours[fixture.A1], Colour(shown));
+    }
+
+    [Fact]
     public void A_photosphere_not_ready_at_the_swap_shows_its_small_version_at_once_and_the_full_one_takes_its_place()
     {
         (ViewerFixture fixture, NavigationView view, PhotosphereManager manager, Material sphere) = Start(imageWidth: 256);

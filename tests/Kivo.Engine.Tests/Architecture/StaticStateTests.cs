@@ -17,6 +17,7 @@ public sealed class StaticStateTests
         "Kivo.Engine.RaylibBackend.GlFunctions.bindTexture",
         "Kivo.Engine.RaylibBackend.GlFunctions.finish",
         "Kivo.Engine.RaylibBackend.GlFunctions.genTextures",
+        "Kivo.Engine.RaylibBackend.GlFunctions.getIntegerv",
         "Kivo.Engine.RaylibBackend.GlFunctions.pixelStorei",
         "Kivo.Engine.RaylibBackend.GlFunctions.texImage2D",
         "Kivo.Engine.RaylibBackend.GlFunctions.texParameteri",

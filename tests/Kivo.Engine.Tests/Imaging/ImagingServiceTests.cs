@@ -214,4 +214,49 @@ public sealed class ImagingServiceTests(ITestOutputHelper output) : IDisposable
         }
         Assert.InRange(error / (width * height * 3), 0, 12);
     }
+
+    [Theory]
+    // A side over the GPU's largest: the largest size of the same aspect it takes.
+    [InlineData("libturbojpeg", 100, 256, 100, 50)]
+    [InlineData("SkiaSharp", 100, 256, 100, 50)]
+    [InlineData("libturbojpeg", 64, 256, 64, 32)]
+    // Fits already: as it is.
+    [InlineData("libturbojpeg", 4096, 256, 256, 128)]
+    // Larger than a whole decode may be (the limits take 96 wide): decoded at a quarter, then fitted.
+    [InlineData("libturbojpeg", 80, 96, 64, 32)]
+    public void A_picture_larger_than_the_GPU_takes_is_scaled_to_the_largest_size_it_takes(string decoder, int maxSide, int limitWidth, int width, int height)
+    {
+        var service = decoder == "libturbojpeg"
+            ? ImagingService.Create(TurboJpegDecoder.TryCreate() ?? throw new InvalidOperationException("libturbojpeg is not installed"))
+            : ImagingService.Create(null);
+        string path = Path.Combine(folder, "big.jpg");
+        // Left half red, right half blue, a green band along the horizon.
+        File.WriteAllBytes(path, TestImages.PaintedJpeg(256, 128, (x, y) => Math.Abs(y - 64) < 8 ? ((byte)0, (byte)255, (byte)0) : x < 128 ? ((byte)255, (byte)0, (byte)0) : ((byte)0, (byte)0, (byte)255)));
+        var limits = new ImageLimits(limitWidth, limitWidth, ImageLimits.Photosphere.MaxBytes);
+
+        DecodeResult fitted = service.DecodeFileToFit(path, limits, maxSide, new PixelBufferPool());
+
+        Assert.True(fitted.Succeeded, fitted.Message);
+        DecodedImage image = fitted.Image!;
+        Assert.Equal((width, height), (image.Width, image.Height));
+        (byte R, byte G, byte B) At(double u, double v)
+        {
+            int o = (((int)(v * height) * width) + (int)(u * width)) * 4;
+            return (image.Pixels[o], image.Pixels[o + 1], image.Pixels[o + 2]);
+        }
+        Assert.True(At(0.25, 0.2) is { R: > 200, G: < 60, B: < 60 }, $"left {At(0.25, 0.2)}");
+        Assert.True(At(0.75, 0.8) is { R: < 60, G: < 60, B: > 200 }, $"right {At(0.75, 0.8)}");
+        Assert.True(At(0.5, 0.5) is { R: < 60, G: > 200, B: < 60 }, $"horizon {At(0.5, 0.5)}");
+    }
+
+    [Fact]
+    public void A_picture_too_large_to_decode_even_at_an_eighth_is_refused_as_too_large()
+    {
+        string path = Path.Combine(folder, "huge.jpg");
+        File.WriteAllBytes(path, TestImages.Jpeg(256, 128));
+
+        DecodeResult result = ImagingService.Shared.DecodeFileToFit(path, new ImageLimits(16, 16, ImageLimits.Photosphere.MaxBytes), 8, new PixelBufferPool());
+
+        Assert.Equal(DecodeFailure.TooLarge, result.Failure);
+    }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Core.Contexts;
+using Kivo.App.Shell;
 using Kivo.Engine.Platform;
 using Kivo.Integration.Tests.Desktop;
 using Kivo.PropertyService;
@@ -90,6 +91,8 @@ public sealed class FullDiskRoadTests(ContextRoadContent content) : IDisposable
         Assert.Equal(PropertyId, full.App.Model.PropertyFeed.Current!.Id);
         Assert.True(full.App.DiskWrites.CannotSave, "free " + new DriveInfo(disk).AvailableFreeSpace + " settings unsaved " + full.Runtime.Settings.HasUnsavedChanges);
         Assert.True(full.Runtime.Settings.HasUnsavedChanges);
+        // The tour says it too, not only the lobby's banner.
+        Assert.Contains(full.Runtime.Scenes.ActiveScenes().SelectMany(s => s.RootObjects), o => o.GetComponentInChildren<CannotSaveNotice>() is { IsShown: true, Panel.ActiveInHierarchy: true });
         Assert.Equal(before, File.ReadAllText(settingsFile));
 
         File.Delete(Path.Join(disk, "filler"));

@@ -195,6 +195,10 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
             until lobbySublists.DefaultPlaylist demo-cottage 90
             frames 30
             screenshot {shots}/lobby.png
+            state {folder.Path}/first-run.json
+            tap-object FirstRunNotice/Dismiss
+            frames 2
+            state {folder.Path}/dismissed.json
             tap-object PropertyCard:demo-flat/CoverPhoto
             until-context LoadingContext 30
             frames 150
@@ -224,10 +228,16 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
         JsonObject shown = JsonNode.Parse(File.ReadAllText(Path.Join(folder.Path, "feedback.json")))!.AsObject();
         Assert.Equal("You have no properties to display", shown["feedbackScreen"]?["title"]?.GetValue<string>());
 
+        // The first run names what is sent and the switch, until its notice is dismissed.
+        JsonNode? notice = JsonNode.Parse(File.ReadAllText(Path.Join(folder.Path, "first-run.json")))!["firstRunNotice"];
+        Assert.Contains("\"Send usage data\"", notice?.GetValue<string>() ?? "", StringComparison.Ordinal);
+        Assert.Null(JsonNode.Parse(File.ReadAllText(Path.Join(folder.Path, "dismissed.json")))!["firstRunNotice"]);
+
         DecodedImage lobby = await Decode(Path.Join(shots, "lobby.png"));
         DecodedImage loading = await Decode(Path.Join(shots, "loading.png"));
         DecodedImage error = await Decode(Path.Join(shots, "feedback.png"));
         Assert.True(lobby.Height > lobby.Width, "the lobby is a portrait screen");
+        Assert.True(ShareOf(lobby, (Kivo.App.Scenes.LobbySceneContent.OfflineBannerColour.R, Kivo.App.Scenes.LobbySceneContent.OfflineBannerColour.G, Kivo.App.Scenes.LobbySceneContent.OfflineBannerColour.B)) > 0.05, "the first-run notice is drawn");
         Assert.True(loading.Width > loading.Height, "the loading screen is a landscape screen");
         // A cover photo fills the first card: many distinct colours, not a flat placeholder.
         Assert.True(DistinctColours(lobby, lobby.Height / 3, lobby.Height * 2 / 3) > 500, "the lobby shows photographs");

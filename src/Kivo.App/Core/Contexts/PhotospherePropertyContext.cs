@@ -66,8 +66,15 @@ public sealed class PhotospherePropertyContext : ContextInterface
         }
     }
 
-    public ContextType TargetContext() =>
-        ContextLinks.Manager(Global).RequestedContext == ContextType.LobbyContext ? ContextType.LobbyContext : ContextType.Waiting;
+    public ContextType TargetContext()
+    {
+        if (ContextLinks.Manager(Global).RequestedContext == ContextType.LobbyContext)
+        {
+            return ContextType.LobbyContext;
+        }
+        // A photosphere that cannot be shown raises the error screen, with its code.
+        return Global.View?.PhotosphereManager?.CouldNotShow is not null ? ContextType.FeedbackContext : ContextType.Waiting;
+    }
 
     public ViewType RequiredViewType() => ViewType.VirtualReality;
 

@@ -329,10 +329,16 @@ public sealed class PhotosphereManager : Component
         }
     }
 
+    /// <summary>
+    /// The error of a photosphere of the toured property that could not be shown; the property
+    /// context answers it with the error screen (the VR view draws no 2D screens).
+    /// </summary>
+    public ErrorType? CouldNotShow { get; private set; }
+
     private void ShowError(ErrorType type, string? detail)
     {
-        Global.ErrorHandler.Raise(new Error(type, logError: true) { extraTechnicalFeedback = detail ?? "" });
-        Global.View?.ErrorMessages?.ShowGenericError(type);
+        Global.ErrorHandler.Raise(new Error(type, logError: true) { extraTechnicalFeedback = detail ?? "", pertainsToCurrentlyLoadingProperty = true });
+        CouldNotShow = type;
     }
 
     /// <summary>The photospheres the shown markers lead to: <paramref name="focused"/>'s first, then nearest the gaze.</summary>

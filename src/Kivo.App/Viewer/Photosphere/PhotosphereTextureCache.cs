@@ -326,7 +326,8 @@ public sealed class PhotosphereTextureCache : IDisposable
         }
         string? path = entry.Asset.PathAndFileName;
         CancellationToken ct = entry.Cancellation.Token;
-        Task<DecodedLevels> work = workers.Run(() => DecodeLevels(path, int.MaxValue, ct), prefetch ? ImagingWorkPriority.Prefetch : ImagingWorkPriority.Request, ct);
+        int maxSide = MaxTextureSide;
+        Task<DecodedLevels> work = workers.Run(() => DecodeLevels(path, int.MaxValue, maxSide, ct), prefetch ? ImagingWorkPriority.Prefetch : ImagingWorkPriority.Request, ct);
         _ = DeliverAsync(work, result => Finish(entry, result, prefetch));
     }
 
@@ -340,7 +341,8 @@ public sealed class PhotosphereTextureCache : IDisposable
         CancellationToken ct = entry.Cancellation.Token;
         entry.PreviewRequested = true;
         int width = PreviewWidth;
-        Task<DecodedLevels> work = workers.Run(() => DecodeLevels(path, width, ct), priority, ct);
+        int maxSide = MaxTextureSide;
+        Task<DecodedLevels> work = workers.Run(() => DecodeLevels(path, width, maxSide, ct), priority, ct);
         _ = DeliverAsync(work, result => FinishPreview(entry, result));
     }
 
@@ -359,8 +361,15 @@ public sealed class PhotosphereTextureCache : IDisposable
         runtime.Dispatcher.Post(() => onMainThread(result));
     }
 
-    /// <summary>On a worker: the file read, decoded and given its mip levels, all in pooled arrays.</summary>
-    private DecodedLevels DecodeLevels(string? path, int maxWidth, CancellationToken ct)
+    /// <summary>The largest texture side the GPU takes (asked on the main thread, where the backend lives).</summary>
+    private int MaxTextureSide => TextureUploader.Of(runtime).Backend.MaxTextureSize;
+
+    /// <summary>
+    /// On a worker: the file read, decoded and given its mip levels, all in pooled arrays. The full
+    /// photosphere is scaled to the largest size the GPU takes (<paramref name="maxSide"/>); a partial
+    /// panorama is fitted as the whole sphere it is placed on.
+    /// </summary>
+    private DecodedLevels DecodeLevels(string? path, int maxWidth, int maxSide, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
@@ -368,13 +377,18 @@ public sealed class PhotosphereTextureCache : IDisposable
         }
         try
         {
-            DecodeResult decoded = ImagingService.Shared.DecodeFile(path, ImageLimits.Photosphere, pool, maxWidth);
+            PanoramaMetadata metadata = PanoramaMetadata.ReadFile(path);
+            ImageLimits limits = ImageLimits.Photosphere;
+            DecodeResult decoded = maxWidth == int.MaxValue && !metadata.IsPartialPanorama
+                ? ImagingService.Shared.DecodeFileToFit(path, limits, maxSide, pool)
+                : ImagingService.Shared.DecodeFile(path, limits, pool, maxWidth);
             if (!decoded.Succeeded)
             {
                 return DecodedLevels.Fail(decoded.Failure + ": " + decoded.Message);
             }
             // Upright by its EXIF orientation, and a partial panorama in its place on the sphere.
-            DecodedImage placed = PanoramaPlacement.Apply(decoded.Image!, PanoramaMetadata.ReadFile(path), ImageLimits.Photosphere);
+            ImageLimits sphere = limits with { MaxWidth = Math.Min(limits.MaxWidth, maxSide), MaxHeight = Math.Min(limits.MaxHeight, maxSide) };
+            DecodedImage placed = PanoramaPlacement.Apply(decoded.Image!, metadata, sphere);
             if (!ReferenceEquals(placed, decoded.Image))
             {
                 pool.Return(decoded.Image!.Pixels);

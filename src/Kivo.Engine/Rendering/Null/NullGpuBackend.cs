@@ -12,6 +12,9 @@ public sealed class NullGpuBackend : IGpuTextureBackend
 
     public bool KeepsCpuPixels => true;
 
+    /// <summary>No limit unless a test sets one, to stand for a smaller GPU.</summary>
+    public int MaxTextureSize { get; set; } = int.MaxValue;
+
     public int LiveTextureCount => live.Count;
 
     public long LiveBytes => live.Sum(t => t.ByteCount);
