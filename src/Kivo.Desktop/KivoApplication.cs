@@ -115,8 +115,8 @@ public sealed class KivoApplication
         app.Origins.EmbeddedDemoBaseUrl = options.ServiceUrl is null ? deployment.PropertyServiceBaseUrl : null;
         // Links open in the system's browser or mail client; a headless run only notes them.
         app.OpenUrl = options.Headless
-            ? url => ProcessLog.Shared.Info("A headless run opens no browser: " + url)
-            : url => SystemBrowser.Open(url);
+            ? url => app.Runtime.Log.Info("A headless run opens no browser: " + url)
+            : url => SystemBrowser.Open(url, app.Runtime.Log);
 
         EmbeddedService? embedded = null;
         IDisposable? deeplinkServer = null;

@@ -5,6 +5,7 @@ using Kivo.App.Cache;
 using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
 using Kivo.App.Storage;
+using Kivo.Engine.Logging;
 
 namespace Kivo.Benchmarks.Model;
 
@@ -22,7 +23,7 @@ public static class ParseAllocationsByType
     {
         byte[] document = Encoding.UTF8.GetBytes(LargeDocument.Build(floors: 4, scenesPerFloor: 100, scansPerScene: 10));
         string root = Path.Join(Path.GetTempPath(), "kivo-bench-types-" + Guid.NewGuid().ToString("N"));
-        var paths = new FilePaths(root);
+        var paths = new FilePaths(root, new EngineLog());
         try
         {
             using (var ticks = new AllocationTicks())

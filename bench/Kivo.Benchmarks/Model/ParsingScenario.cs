@@ -8,6 +8,7 @@ using Kivo.App.Model.Parsing;
 using Kivo.App.Storage;
 using Kivo.DemoContent;
 using Kivo.DemoContent.Documents;
+using Kivo.Engine.Logging;
 
 namespace Kivo.Benchmarks.Model;
 
@@ -24,7 +25,7 @@ public static class ParsingScenario
     {
         bool quick = args.Contains("--quick");
         string root = Path.Join(Path.GetTempPath(), "kivo-bench-parse-" + Guid.NewGuid().ToString("N"));
-        var paths = new FilePaths(root);
+        var paths = new FilePaths(root, new EngineLog());
         try
         {
             Measure(paths, "demo house", SceneConnectedDocument.Write(DemoProperties.House), quick ? 400 : 4000);

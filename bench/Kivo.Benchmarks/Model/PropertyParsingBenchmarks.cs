@@ -5,6 +5,7 @@ using BenchmarkDotNet.Attributes;
 using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
 using Kivo.App.Storage;
+using Kivo.Engine.Logging;
 
 namespace Kivo.Benchmarks.Model;
 
@@ -28,7 +29,7 @@ public class PropertyParsingBenchmarks
     {
         document = Encoding.UTF8.GetBytes(LargeDocument.Build(floors: 4, scenesPerFloor: Scans / 40, scansPerScene: 10));
         root = Path.Join(Path.GetTempPath(), "kivo-bench-" + Guid.NewGuid().ToString("N"));
-        paths = new FilePaths(root);
+        paths = new FilePaths(root, new EngineLog());
         int scans = ParseIntoModel()?.Structure.GetAllScans().Count ?? 0;
         if (scans != Scans)
         {

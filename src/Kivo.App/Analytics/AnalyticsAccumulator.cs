@@ -2,7 +2,6 @@ using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Analytics;
@@ -58,7 +57,7 @@ public sealed class AnalyticsAccumulator
             string path = Global.Paths.PartialPropertyViewingFile;
             if (file is null || file.Path != path)
             {
-                file = new PartialViewingFile(path);
+                file = new PartialViewingFile(path, Global.Runtime.Log);
             }
             return file;
         }
@@ -154,7 +153,7 @@ public sealed class AnalyticsAccumulator
     {
         PartialViewing current = PartialPropertyViewing;
         PartialViewingFile stored = File;
-        if (current.IsValid(printReasoning: false))
+        if (current.IsValid())
         {
             Report(current);
             stored.Delete();
@@ -186,7 +185,7 @@ public sealed class AnalyticsAccumulator
         switch (contents.State)
         {
             case PartialViewingFileState.Record when contents.Viewing is { } viewing:
-                if (viewing.IsValid(printReasoning: true))
+                if (viewing.IsValid(Global.Runtime.Log))
                 {
                     OnMainThread(() => Report(viewing));
                 }
@@ -205,7 +204,7 @@ public sealed class AnalyticsAccumulator
 
     private void Report(PartialViewing viewing)
     {
-        ProcessLog.Shared.Info("Property viewing of " + viewing.PropertyID + " reported: " + viewing.NumberOfPhotospheresViewed
+        Global.Runtime.Log.Info("Property viewing of " + viewing.PropertyID + " reported: " + viewing.NumberOfPhotospheresViewed
             + " photospheres, " + (viewing.SuccessfullyCompleted ? "completed" : "interrupted") + ".");
         sink.SendEvent(AnalyticsEvent.VIEWED_PROPERTY, viewing);
     }

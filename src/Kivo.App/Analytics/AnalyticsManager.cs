@@ -52,7 +52,7 @@ public sealed class AnalyticsManager
         Task idle = Accumulator.File.WhenIdle();
         if (!SpinWait.SpinUntil(() => idle.IsCompleted, TimeSpan.FromSeconds(2)))
         {
-            Kivo.Engine.Logging.ProcessLog.Shared.Warning("The partial property viewing file was still being written at exit.");
+            Global.Runtime.Log.Warning("The partial property viewing file was still being written at exit.");
         }
     }
 

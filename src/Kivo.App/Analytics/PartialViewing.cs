@@ -52,7 +52,8 @@ public sealed class PartialViewing
     /// Whether the record describes a viewing worth reporting. A viewing cut short may lack the
     /// time of its last photosphere, never more.
     /// </summary>
-    public bool IsValid(bool printReasoning)
+    /// <param name="reasoningLog">Where the reasons an invalid record fails are written; nowhere when null.</param>
+    public bool IsValid(EngineLog? reasoningLog = null)
     {
         int times = TimeSpentPerPhotosphere.Count;
         int rooms = RoomIDsVisited.Count;
@@ -64,9 +65,9 @@ public sealed class PartialViewing
             || (TimeSpentInProperty <= 0 && !moreThanOne && !SuccessfullyCompleted)
             || (TimeSpentInProperty > 0 && !moreThanOne && SuccessfullyCompleted);
         bool valid = countsAgree && idsSet && started && timesAgree;
-        if (!valid && printReasoning)
+        if (!valid)
         {
-            ProcessLog.Shared.Info(Reasoning(times, rooms));
+            reasoningLog?.Info(Reasoning(times, rooms));
         }
         return valid;
     }

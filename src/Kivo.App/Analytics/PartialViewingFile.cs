@@ -25,8 +25,12 @@ public sealed class PartialViewingFile
     private readonly object gate = new();
     private Task tail = Task.CompletedTask;
 
-    public PartialViewingFile(string path)
+    private readonly EngineLog log;
+
+    /// <param name="log">Where a write that fails is noted (it runs off the main thread, with no one to tell).</param>
+    public PartialViewingFile(string path, EngineLog log)
     {
+        this.log = log;
         Path = path;
     }
 
@@ -152,7 +156,7 @@ public sealed class PartialViewingFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ProcessLog.Shared.Error("The partial property viewing file " + Path + " could not be written: " + e.Message);
+            log.Error("The partial property viewing file " + Path + " could not be written: " + e.Message);
         }
     }
 }

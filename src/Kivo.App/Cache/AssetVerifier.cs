@@ -6,7 +6,6 @@ using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Net;
 using Kivo.App.Storage;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
 
@@ -143,8 +142,8 @@ public sealed partial class AssetVerifier
     {
         if (image.ExpectedSize == 0) AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
         if (image.ComputeAndQueryState() == AssetState.FileDownloaded) return;
-        ProcessLog.Shared.Warning("Image was deemed undownloaded at header x reference time: " + image.Name);
-        ProcessLog.Shared.Warning("Image state: " + image.State + ". " + image.ImageType + " for " + image.ParentPropertyId + ". Expected Size: " + image.ExpectedSize);
+        runtime.Log.Warning("Image was deemed undownloaded at header x reference time: " + image.Name);
+        runtime.Log.Warning("Image state: " + image.State + ". " + image.ImageType + " for " + image.ParentPropertyId + ". Expected Size: " + image.ExpectedSize);
         image.TryDeleteImageFile();
         image.State = AssetState.NoFileExists;
         reretrievalList.Add(image);
@@ -185,7 +184,7 @@ public sealed partial class AssetVerifier
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                ProcessLog.Shared.Error("Could not write the verification record " + path + ": " + e.Message);
+                runtime.Log.Error("Could not write the verification record " + path + ": " + e.Message);
             }
         }
     }

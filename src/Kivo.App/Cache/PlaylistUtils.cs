@@ -4,7 +4,6 @@ using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.App.Net;
 using Kivo.App.Storage;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
 
@@ -37,7 +36,7 @@ public static class PlaylistUtils
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            ProcessLog.Shared.Error("The cached property list " + path + " could not be read: " + e.Message);
+            global.Runtime.Log.Error("The cached property list " + path + " could not be read: " + e.Message);
             return new PropertyUrls();
         }
     }
@@ -105,7 +104,7 @@ public static class PlaylistUtils
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            ProcessLog.Shared.Error("The playlist " + path + " could not be read: " + e.Message);
+            global.Runtime.Log.Error("The playlist " + path + " could not be read: " + e.Message);
             return new PropertyPlaylist();
         }
     }
@@ -148,7 +147,7 @@ public static class PlaylistUtils
             var url = global.RelativeUrls.FromStored(Text(element, "Url"));
             if (!HttpUrl.TryCreate(url, out _, out var why))
             {
-                ProcessLog.Shared.Error("Refused an entry of " + where + ": " + why);
+                global.Runtime.Log.Error("Refused an entry of " + where + ": " + why);
                 continue;
             }
             var entry = new PropertyUrl(string.IsNullOrEmpty(id) ? PropertyUrls.GetPropertyId(url) : id, url)

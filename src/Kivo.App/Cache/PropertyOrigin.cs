@@ -1,6 +1,5 @@
 using Kivo.App.Model;
 using Kivo.App.Storage;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Cache;
@@ -84,7 +83,7 @@ public sealed class PropertyOrigin(FilePaths paths, DiskWriteStatus writes)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ProcessLog.Shared.Error("The origin of property " + FileNames.Printable(propertyId) + " could not be read: " + e.Message);
+            paths.Log.Error("The origin of property " + FileNames.Printable(propertyId) + " could not be read: " + e.Message);
             return null;
         }
     }
@@ -103,7 +102,7 @@ public sealed class PropertyOrigin(FilePaths paths, DiskWriteStatus writes)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ProcessLog.Shared.Error("The origin of property " + FileNames.Printable(propertyId) + " could not be recorded: " + e.Message);
+            paths.Log.Error("The origin of property " + FileNames.Printable(propertyId) + " could not be recorded: " + e.Message);
         }
     }
 

@@ -1,7 +1,6 @@
 using Kivo.App.Core.Contexts;
 using Kivo.App.Errors;
 using Kivo.App.Shell;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Core;
@@ -161,7 +160,7 @@ public sealed class ContextManager
         stressTestRequestedOverride = ContextType.Waiting;
         Global.Model.SaveUserStatistics();
         Global.View?.Settings?.HideVRSplash();
-        ProcessLog.Shared.Info("Context: " + PreviousContext + " -> " + CurrentContext);
+        Global.Runtime.Log.Info("Context: " + PreviousContext + " -> " + CurrentContext);
     }
 
     /// <summary>Puts a context of the caller's under a type (tests watch the manager's calls this way).</summary>

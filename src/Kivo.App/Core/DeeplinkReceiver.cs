@@ -1,4 +1,3 @@
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
@@ -68,7 +67,7 @@ public sealed class DeeplinkReceiver : Component
     /// <summary>The deep-link entry point; named as the platform's plugin addresses it.</summary>
     public void onDeeplink(string deeplink)
     {
-        ProcessLog.Shared.Info("onDeeplink " + LaunchParameters.Redacted(deeplink));
+        Runtime.Log.Info("onDeeplink " + LaunchParameters.Redacted(deeplink));
         LaunchParameters parameters = Global.Model.LaunchParameters;
         if (!parameters.SetupAndUpdatePropertyFeed(deeplink))
         {

@@ -22,7 +22,7 @@ public sealed class Global
     {
         Runtime = runtime;
         Clock = new RuntimeClock(runtime);
-        Paths = new FilePaths(runtime.Folders.PersistentDataPath);
+        Paths = new FilePaths(runtime.Folders.PersistentDataPath, runtime.Log);
         DiskWrites = new DiskWriteStatus(runtime.Log);
         Origins = new PropertyOrigin(Paths, DiskWrites);
         ErrorHandler = new ErrorHandler(this);

@@ -5,7 +5,6 @@ using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
 using Kivo.App.Net;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
@@ -255,7 +254,7 @@ public sealed class GlobalController : Component
     }
 
     /// <summary>Installs the headset's device parameters where the VR layer looks for them. It can be bound to a control.</summary>
-    public bool InjectNestoParameters() => Kivo.App.Shell.OrvexNestoParametersInjector.Inject(Runtime.Folders);
+    public bool InjectNestoParameters() => Kivo.App.Shell.OrvexNestoParametersInjector.Inject(Runtime.Folders, Runtime.Log);
 
     /// <summary>True when <paramref name="minimumVersion"/> is not above the installed version.</summary>
     public bool ApplicationIsSupported(Version minimumVersion) =>

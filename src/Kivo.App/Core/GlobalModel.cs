@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kivo.Engine.Logging;
 
 namespace Kivo.App.Core;
 
@@ -23,7 +22,7 @@ public sealed class GlobalModel
         Global = global;
         PropertyFeed = new Kivo.App.Cache.PropertyFeed(global);
         PropertyVerifier = new Kivo.App.Cache.PropertyVerifier(global);
-        LaunchParameters = new LaunchParameters(() => PropertyFeed);
+        LaunchParameters = new LaunchParameters(global.Runtime.Log, () => PropertyFeed);
         UtcNow = () => Global.Clock.GetUtcNow().UtcDateTime;
         ApplyOnboardingThresholds();
     }
@@ -80,7 +79,7 @@ public sealed class GlobalModel
             ApplyOnboardingThresholds();
             return false;
         }
-        UserStatistics = Kivo.App.Model.Statistics.UserStatistics.LoadOrKeep(Global.Paths.UserStatisticsFile, UserStatistics);
+        UserStatistics = Kivo.App.Model.Statistics.UserStatistics.LoadOrKeep(Global.Paths.UserStatisticsFile, UserStatistics, Global.Runtime.Log);
         ApplyOnboardingThresholds();
         return true;
     }
@@ -99,7 +98,7 @@ public sealed class GlobalModel
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Kivo.Engine.Logging.ProcessLog.Shared.Warning("The user statistics could not be saved: " + ex.Message);
+            Global.Runtime.Log.Warning("The user statistics could not be saved: " + ex.Message);
             return false;
         }
     }

@@ -1,6 +1,5 @@
 using Kivo.App.Cache;
 using Kivo.App.Errors;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
@@ -141,7 +140,7 @@ public sealed class GlobalView : Component
         HorizontalConnectionScanSelectionSettings = SceneObject.GetComponent<PropertyUi.HorizontalConnectionScanSelectionSettings>();
         if (logger is null)
         {
-            ProcessLog.Shared.Error("Logger is null!");
+            Runtime.Log.Error("Logger is null!");
         }
     }
 
@@ -149,7 +148,7 @@ public sealed class GlobalView : Component
     public static bool ShouldRegisterObject(Component? current) => Component.IsNull(current);
 
     /// <summary>Stores <paramref name="candidate"/> when the slot is empty; otherwise keeps the first and logs.</summary>
-    public static void RegisterKeepingFirst<T>(ref T? slot, T candidate)
+    private void RegisterKeepingFirst<T>(ref T? slot, T candidate)
         where T : Component
     {
         if (ShouldRegisterObject(slot))
@@ -157,7 +156,7 @@ public sealed class GlobalView : Component
             slot = candidate;
             return;
         }
-        ProcessLog.Shared.Error("A " + slot!.GetType().Name + " has already been registered");
+        Runtime.Log.Error("A " + slot!.GetType().Name + " has already been registered");
     }
 
     /// <summary>The slot's component, or null when it is empty or was destroyed with its scene.</summary>

@@ -20,10 +20,13 @@ public sealed class LaunchParameters
     public const int MAXIMUM_LINK_LENGTH = 2048;
 
     private readonly Func<PropertyFeed?> feed;
+    private readonly EngineLog log;
 
+    /// <param name="log">Where refused and cleaned links are noted.</param>
     /// <param name="feed">The property feed a found link's property moves to the front of; none for parameters on their own.</param>
-    public LaunchParameters(Func<PropertyFeed?>? feed = null)
+    public LaunchParameters(EngineLog log, Func<PropertyFeed?>? feed = null)
     {
+        this.log = log;
         this.feed = feed ?? (() => null);
     }
 
@@ -56,7 +59,7 @@ public sealed class LaunchParameters
         if (deepLink.Length > MAXIMUM_LINK_LENGTH)
         {
             ParametersFound = false;
-            ProcessLog.Shared.Error("Deep link refused: it is " + deepLink.Length + " characters long, more than " + MAXIMUM_LINK_LENGTH + ".");
+            log.Error("Deep link refused: it is " + deepLink.Length + " characters long, more than " + MAXIMUM_LINK_LENGTH + ".");
             return false;
         }
 
@@ -71,7 +74,7 @@ public sealed class LaunchParameters
         if (address is null)
         {
             ParametersFound = false;
-            ProcessLog.Shared.Error("Deep link ignored: its endpoint is not an http or https address.");
+            log.Error("Deep link ignored: its endpoint is not an http or https address.");
             return true;
         }
         PropertyUrl = address.Replace("/v1/", "/v2/", StringComparison.Ordinal);
@@ -86,7 +89,7 @@ public sealed class LaunchParameters
         {
             // A malformed version makes the link unusable; earlier parameters are not kept as found.
             ParametersFound = false;
-            ProcessLog.Shared.Error("Deep link refused: its minimum_version is not a version.");
+            log.Error("Deep link refused: its minimum_version is not a version.");
             return false;
         }
         MinimumVersion = version;
@@ -114,7 +117,7 @@ public sealed class LaunchParameters
     /// The endpoint as an absolute http(s) address, or null. A percent-encoded address (as a link
     /// built by a browser carries it) is decoded once.
     /// </summary>
-    private static string? PropertyAddress(string endpoint)
+    private string? PropertyAddress(string endpoint)
     {
         if (IsWebAddress(endpoint))
         {
@@ -136,14 +139,14 @@ public sealed class LaunchParameters
     /// The address without any "user:password@" part: a link from a web page must not make the
     /// application send (or log) credentials it was handed.
     /// </summary>
-    private static string WithoutUserInfo(string address)
+    private string WithoutUserInfo(string address)
     {
         var uri = new Uri(address);
         if (uri.UserInfo.Length == 0)
         {
             return address;
         }
-        ProcessLog.Shared.Warning("Deep link endpoint: its user name and password were removed.");
+        log.Warning("Deep link endpoint: its user name and password were removed.");
         return new UriBuilder(uri) { UserName = "", Password = "" }.Uri.AbsoluteUri;
     }
 

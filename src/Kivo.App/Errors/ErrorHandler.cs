@@ -1,5 +1,4 @@
 using Kivo.App.Core;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Errors;
@@ -101,7 +100,7 @@ public sealed class ErrorHandler
             {
                 QueuedErrorLog.Dequeue();
             }
-            ProcessLog.Shared.Error($"The error log {path} could not be written ({ex.Message}); {QueuedErrorLog.Count} lines wait for the next flush.");
+            Global.Runtime.Log.Error($"The error log {path} could not be written ({ex.Message}); {QueuedErrorLog.Count} lines wait for the next flush.");
         }
     }
 
@@ -113,11 +112,11 @@ public sealed class ErrorHandler
         Error top = Errors.Dequeue();
         if (top.Severity() != ErrorSeverity.LOW && top.LogError)
         {
-            ProcessLog.Shared.Error(top.ErrorType.ToString());
+            Global.Runtime.Log.Error(top.ErrorType.ToString());
         }
         else
         {
-            ProcessLog.Shared.Info(top.ErrorType.ToString());
+            Global.Runtime.Log.Info(top.ErrorType.ToString());
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Kivo.App.Core;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
@@ -47,14 +46,14 @@ public sealed class Logger : Component
     public void VisibleMessage(string message)
     {
         string line = PushLine(MessageColour, message);
-        ProcessLog.Shared.Info(line);
+        Runtime.Log.Info(line);
         AppendToOutputLog("Message: " + message);
     }
 
     public void VisibleError(string error)
     {
         string line = PushLine(ErrorColour, error);
-        ProcessLog.Shared.Error(line);
+        Runtime.Log.Error(line);
         AppendToOutputLog("\t\t\tError: " + error);
     }
 
@@ -79,18 +78,18 @@ public sealed class Logger : Component
     public void TestResult(string testResult)
     {
         string line = PushLine(TestColour, testResult);
-        ProcessLog.Shared.Info(line);
+        Runtime.Log.Info(line);
     }
 
     public void InvisibleMessage(string message)
     {
-        ProcessLog.Shared.Info("Logging to OutputLog: " + message);
+        Runtime.Log.Info("Logging to OutputLog: " + message);
         AppendToOutputLog("Message: " + message);
     }
 
     public void InvisibleError(string message)
     {
-        ProcessLog.Shared.Info("Logging error to OutputLog: " + message);
+        Runtime.Log.Info("Logging error to OutputLog: " + message);
         AppendToOutputLog("\t\t\tError: " + message);
     }
 
@@ -100,7 +99,7 @@ public sealed class Logger : Component
         {
             return;
         }
-        ProcessLog.Shared.Info("Logging assert to OutputLog: " + message);
+        Runtime.Log.Info("Logging assert to OutputLog: " + message);
         AppendToOutputLog("\tFalse Assert: " + message);
     }
 
@@ -110,7 +109,7 @@ public sealed class Logger : Component
         {
             return;
         }
-        ProcessLog.Shared.Info("Logging reference check to OutputLog: " + name);
+        Runtime.Log.Info("Logging reference check to OutputLog: " + name);
         AppendToOutputLog("\t\tCheck Reference: The " + name + " reference is null.");
     }
 
@@ -144,7 +143,7 @@ public sealed class Logger : Component
             if (!outputLogFailing)
             {
                 outputLogFailing = true;
-                ProcessLog.Shared.Error($"The output log {path} could not be written: {ex.Message}");
+                Runtime.Log.Error($"The output log {path} could not be written: {ex.Message}");
             }
         }
     }

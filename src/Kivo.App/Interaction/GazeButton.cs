@@ -1,6 +1,5 @@
 using Kivo.App.Core;
 using Kivo.Engine.Animation;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.UI;
 
@@ -63,7 +62,7 @@ public sealed class GazeButton : Interactable
                 ToggleFavourite();
                 break;
             default:
-                ProcessLog.Shared.Error("Unknown buttonType: " + ButtonType);
+                Runtime.Log.Error("Unknown buttonType: " + ButtonType);
                 break;
         }
         OnActivated?.Invoke();

@@ -3,7 +3,6 @@ using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Storage;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
@@ -95,7 +94,7 @@ public sealed class LobbyListManager
         LobbyListView? view = Global.View?.LobbyListView;
         if (view is null)
         {
-            ProcessLog.Shared.Error("Cannot build the lobby list before the list has registered itself globally");
+            Global.Runtime.Log.Error("Cannot build the lobby list before the list has registered itself globally");
             return;
         }
         switch (buildState)

@@ -3,7 +3,6 @@ using Kivo.App.Errors;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Navigation;
 using Kivo.App.Storage;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model;
@@ -77,7 +76,7 @@ public sealed class Property
         string? why = FilePaths.WhyUnsafePropertyId(id);
         if (why is not null || !paths.TryGetPropertyPath(id, out string folder))
         {
-            ProcessLog.Shared.Error("Property id " + FileNames.Printable(id) + " rejected: " + (why ?? "it leaves the properties folder") + ". Nothing of it is stored.");
+            paths.Log.Error("Property id " + FileNames.Printable(id) + " rejected: " + (why ?? "it leaves the properties folder") + ". Nothing of it is stored.");
             FolderPath = null;
             return false;
         }

@@ -58,7 +58,7 @@ public sealed class ConnectivityManager : Component
     public ConnectivityManager()
     {
         PingUrl = () => Global.Endpoints.AnalyticsApiBaseUrl;
-        NetworkReachable = () => IsNetworkReachable(PingUrl());
+        NetworkReachable = () => IsNetworkReachable(PingUrl(), Runtime.Log);
     }
 
     public float AveragePingTime => averagePingTime;
@@ -184,7 +184,7 @@ public sealed class ConnectivityManager : Component
     /// True when an interface other than loopback is up, or when the ping target itself is on this
     /// machine (a local service is reachable without any network).
     /// </summary>
-    public static bool IsNetworkReachable(string? pingUrl)
+    public static bool IsNetworkReachable(string? pingUrl, EngineLog log)
     {
         if (Uri.TryCreate(pingUrl, UriKind.Absolute, out var uri)
             && (uri.IsLoopback || (IPAddress.TryParse(uri.Host, out var address) && IPAddress.IsLoopback(address))))
@@ -196,7 +196,7 @@ public sealed class ConnectivityManager : Component
         }
         catch (NetworkInformationException e)
         {
-            ProcessLog.Shared.Warning("Could not list the network interfaces: " + e.Message);
+            log.Warning("Could not list the network interfaces: " + e.Message);
             return false;
         }
     }

@@ -73,7 +73,7 @@ public sealed class RetrieveMetadataCommand : CommandInterface
         var metadata = Metadata();
 
         string? minimumVersion = null;
-        JsonUtils.TryToGetString(document, "APP_MIN_VERSION", ref minimumVersion, true);
+        JsonUtils.TryToGetString(document, "APP_MIN_VERSION", ref minimumVersion, Global.Runtime.Log);
         var haveVersion = false;
         if (!string.IsNullOrEmpty(minimumVersion)
             && Version.TryParse(minimumVersion.Trim(':'), out var version))
@@ -83,7 +83,7 @@ public sealed class RetrieveMetadataCommand : CommandInterface
         }
 
         string? sessionId = null;
-        JsonUtils.TryToGetString(document, "sessionID", ref sessionId, true);
+        JsonUtils.TryToGetString(document, "sessionID", ref sessionId, Global.Runtime.Log);
         var haveSession = !string.IsNullOrEmpty(sessionId);
         if (haveSession) metadata.SessionID = sessionId;
 

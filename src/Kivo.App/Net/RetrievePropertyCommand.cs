@@ -6,7 +6,6 @@ using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Parsing;
 using Kivo.App.Storage;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Platform.Http;
 using Kivo.Engine.Runtime;
 
@@ -97,7 +96,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         if (!HttpUrl.TryCreate(Url, out _, out var why))
         {
             // A refused address is a failure at once: retrying it cannot help.
-            ProcessLog.Shared.Error("RetrievePropertyCommand: " + why);
+            Global.Runtime.Log.Error("RetrievePropertyCommand: " + why);
             Fail(PropertyServerError.None, why);
             return;
         }
@@ -138,7 +137,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         // An error page is an answer too: the service's error bodies are JSON.
         if (!request.HasResponse || request.Error is not null)
         {
-            if (request.Error is not null) ProcessLog.Shared.Warning("Property request " + Url + " failed: " + request.Error);
+            if (request.Error is not null) Global.Runtime.Log.Warning("Property request " + Url + " failed: " + request.Error);
             failureReason = request.Error;
             RetryStep();
             return;
@@ -148,6 +147,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         using var document = PropertyDocument.ReadObject(text, out var unreadable);
         if (document is null)
         {
+            Global.Runtime.Log.Error("Property document refused: " + unreadable);
             lastServerError = PropertyServerError.None;
             failureReason = "the document from " + Url + " is not usable: " + unreadable;
             RetryStep();
@@ -287,7 +287,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
             var cached = document is null ? null : Feed.RetrieveOrParseProperty(text, document, Url, liveData: false);
             if (cached is null)
             {
-                ProcessLog.Shared.Error("The cached document " + path + " could not be read: " + why);
+                Global.Runtime.Log.Error("The cached document " + path + " could not be read: " + why);
             }
             else
             {
@@ -309,7 +309,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
 
     private void Fail(PropertyServerError serverError, string? why = null)
     {
-        ProcessLog.Shared.Error("OnJsonRequestCallback() The Json request failed");
+        Global.Runtime.Log.Error("OnJsonRequestCallback() The Json request failed");
         currentRequestStartTime = 0;
         state = CommandState.FAILED;
         Feed.InformUnretrievedUrl(Url);

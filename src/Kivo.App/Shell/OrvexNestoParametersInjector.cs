@@ -10,7 +10,7 @@ namespace Kivo.App.Shell;
 public static class OrvexNestoParametersInjector
 {
     /// <summary>Writes the built-in file into "Cardboard" on external storage unless that folder already holds any file. True when written.</summary>
-    public static bool Inject(AppFolders folders)
+    public static bool Inject(AppFolders folders, EngineLog log)
     {
         string folder = Path.Join(folders.ExternalStoragePath, ApplicationSettings.Resources.CardboardDirectory);
         try
@@ -25,7 +25,7 @@ public static class OrvexNestoParametersInjector
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            ProcessLog.Shared.Error("The headset's device parameters could not be written to " + folder + ": " + ex.Message);
+            log.Error("The headset's device parameters could not be written to " + folder + ": " + ex.Message);
             return false;
         }
     }

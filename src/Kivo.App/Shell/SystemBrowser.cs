@@ -20,12 +20,12 @@ public static class SystemBrowser
         && AllowedSchemes.Contains(uri.Scheme)
         && !url.Any(char.IsControl);
 
-    /// <summary>Opens the link; false (with an engine log line) when it is refused or xdg-open cannot start.</summary>
-    public static bool Open(string url)
+    /// <summary>Opens the link; false (with a line in <paramref name="log"/>) when it is refused or xdg-open cannot start.</summary>
+    public static bool Open(string url, EngineLog log)
     {
         if (!IsOpenable(url))
         {
-            ProcessLog.Shared.Warning("Not opening a link that is not http, https or mailto.");
+            log.Warning("Not opening a link that is not http, https or mailto.");
             return false;
         }
         var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
@@ -37,7 +37,7 @@ public static class SystemBrowser
         }
         catch (System.ComponentModel.Win32Exception ex)
         {
-            ProcessLog.Shared.Error("Could not open the link in the system's browser: " + ex.Message);
+            log.Error("Could not open the link in the system's browser: " + ex.Message);
             return false;
         }
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.XR;
 
@@ -14,21 +13,21 @@ public static class ViewerProfiles
         XRDevice device = XRDevice.Of(runtime);
         if (!device.Enabled)
         {
-            ProcessLog.Shared.Info("VR must be enabled before calling SetDefaultViewerProfile.");
+            runtime.Log.Info("VR must be enabled before calling SetDefaultViewerProfile.");
             yield break;
         }
         if (!device.HasNativeContext)
         {
-            ProcessLog.Shared.Info("No VR context exists: a VR device must first be loaded and enabled.");
+            runtime.Log.Info("No VR context exists: a VR device must first be loaded and enabled.");
             yield break;
         }
         if (!device.SetDefaultViewerProfile(viewerProfileUri))
         {
-            ProcessLog.Shared.Info("gvr_set_default_viewer_profile returned false");
+            runtime.Log.Info("gvr_set_default_viewer_profile returned false");
             device.RefreshViewerProfile();
             yield break;
         }
-        ProcessLog.Shared.Info("gvr_set_default_viewer_profile returned true");
+        runtime.Log.Info("gvr_set_default_viewer_profile returned true");
         device.RefreshViewerProfile();
         string loaded = device.LoadedDeviceName;
         device.Enabled = false;

@@ -12,15 +12,23 @@ namespace Kivo.App.Storage;
 public sealed class FilePaths
 {
     /// <param name="root">The data folder; always given, never guessed.</param>
-    public FilePaths(string root)
+    /// <param name="log">The log of the application the folder belongs to.</param>
+    public FilePaths(string root, EngineLog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         Root = Path.GetFullPath(root);
         RootFolders = new RootFolderSet(Root);
+        Log = log;
     }
 
     /// <summary>The data folder.</summary>
     public string Root { get; }
+
+    /// <summary>
+    /// The application's log. The model is given this tree rather than its application, so what it
+    /// reports while it reads and places files (refused ids and names, unreadable records) goes here.
+    /// </summary>
+    public EngineLog Log { get; }
 
     public RootFolderSet RootFolders { get; }
 
@@ -79,7 +87,7 @@ public sealed class FilePaths
     {
         if (propertyId is null)
         {
-            Kivo.Engine.Logging.ProcessLog.Shared.Error("Got a null id");
+            Log.Error("Got a null id");
         }
         string? why = WhyUnsafePropertyId(propertyId);
         if (why is not null)

@@ -4,7 +4,6 @@ using Kivo.App.Interaction;
 using Kivo.App.Model;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Photosphere;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
@@ -75,7 +74,7 @@ public sealed class ViewerRegistry
     {
         if (!Component.IsNull(cameraManager) && !ReferenceEquals(cameraManager, manager))
         {
-            ProcessLog.Shared.Error("A CameraManager has already been registered");
+            Global.Runtime.Log.Error("A CameraManager has already been registered");
             return false;
         }
         cameraManager = manager;

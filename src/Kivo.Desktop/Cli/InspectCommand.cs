@@ -4,6 +4,7 @@ using Kivo.App.Model;
 using Kivo.App.Model.Inspection;
 using Kivo.App.Model.Parsing;
 using Kivo.App.Storage;
+using Kivo.Engine.Logging;
 
 namespace Kivo.Desktop.Cli;
 
@@ -73,7 +74,7 @@ public static class InspectCommand
         {
             {
                 // The document's folders are made in a scratch data folder, deleted afterwards.
-                var paths = new FilePaths(scratch);
+                var paths = new FilePaths(scratch, ProcessLog.Shared);
                 Property? property = PropertyDocument.Parse(text, source, new PropertyParserSceneConnected(paths), new PropertyParserFloorConnected(paths), out string? reason);
                 if (property is null || reason is not null)
                 {

@@ -1,10 +1,11 @@
 namespace Kivo.Engine.Logging;
 
 /// <summary>
-/// Process-wide: the log of code that has no runtime to ask for one. Standard error is one stream
-/// per process, and the application's hosts hand this log to their runtime so that one run writes
-/// one log. Engine code never writes here; it writes to its runtime's <c>EngineRuntime.Log</c>.
-/// Application code still reaches it statically until each part receives its runtime's log.
+/// Process-wide, and truly so: the log of the kivo process. Standard error is one stream per
+/// process; the kivo executable gives this log to the one runtime it runs, and its command-line
+/// tools, which run before or without a runtime, write here. Neither the engine nor the application
+/// writes here: each writes to its runtime's <c>EngineRuntime.Log</c>, so two runtimes in one
+/// process (tests side by side) keep their lines apart.
 /// </summary>
 public static class ProcessLog
 {

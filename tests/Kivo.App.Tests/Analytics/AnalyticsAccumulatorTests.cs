@@ -13,10 +13,16 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
     private readonly List<(AnalyticsEvent Event, PartialViewing? Viewing)> events = [];
     private double now = 1_700_000_000_000;
 
+    private readonly List<AnalyticsAccumulator> made = [];
     private IDisposable? rootScope;
 
     public void Dispose()
     {
+        // The record is written off the test's thread: the folder goes once every write has ended.
+        foreach (AnalyticsAccumulator accumulator in made)
+        {
+            Assert.True(accumulator.File.WhenIdle().Wait(TimeSpan.FromSeconds(10)), "the viewing record was still being written");
+        }
         rootScope?.Dispose();
         if (Directory.Exists(dataRoot))
         {
@@ -41,6 +47,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
         manager.EventRaised += (e, v) => events.Add((e, v));
         manager.Accumulator.Clock = () => now;
         manager.Accumulator.SessionId = () => "session-1";
+        made.Add(manager.Accumulator);
         return manager;
     }
 
@@ -79,7 +86,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
         Assert.Equal(1, viewing.NumberOfLevelChanges);
         Assert.Equal(13000, viewing.TimeSpentInProperty);
         Assert.True(viewing.SuccessfullyCompleted);
-        Assert.True(viewing.IsValid(printReasoning: false));
+        Assert.True(viewing.IsValid());
 
         accumulator.SendAnyPendingPropertyViewingEvents();
         await accumulator.File.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
@@ -196,16 +203,16 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
                 }
             }
         }
-        ProcessLog.Shared.LineWritten += Listen;
+        AnalyticsAccumulator accumulator = NewManager().Accumulator;
+        TestApp.Current.Runtime.Log.LineWritten += Listen;
         try
         {
-            AnalyticsAccumulator accumulator = NewManager().Accumulator;
             accumulator.SendAnyPendingPropertyViewingEvents();
             await accumulator.File.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
         }
         finally
         {
-            ProcessLog.Shared.LineWritten -= Listen;
+            TestApp.Current.Runtime.Log.LineWritten -= Listen;
         }
 
         Assert.Empty(events);
@@ -244,7 +251,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
                 lines.Add(line);
             }
         }
-        ProcessLog.Shared.LineWritten += Listen;
+        TestApp.Current.Runtime.Log.LineWritten += Listen;
         try
         {
             accumulator.SendAnyPendingPropertyViewingEvents();
@@ -252,7 +259,7 @@ public sealed class AnalyticsAccumulatorTests : IDisposable
         }
         finally
         {
-            ProcessLog.Shared.LineWritten -= Listen;
+            TestApp.Current.Runtime.Log.LineWritten -= Listen;
         }
 
         Assert.Empty(events);

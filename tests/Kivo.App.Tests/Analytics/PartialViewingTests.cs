@@ -1,4 +1,5 @@
 using Kivo.App.Analytics;
+using Kivo.Engine.Logging;
 
 namespace Kivo.App.Tests.Analytics;
 
@@ -39,22 +40,22 @@ public class PartialViewingTests
     [InlineData(0, 0, 0, false, false)]     // nothing entered
     public void Judges_a_viewing_by_its_counts_and_times(int photospheres, int times, double timeInProperty, bool completed, bool valid)
     {
-        Assert.Equal(valid, Viewing(photospheres, times, timeInProperty, completed).IsValid(printReasoning: false));
+        Assert.Equal(valid, Viewing(photospheres, times, timeInProperty, completed).IsValid());
     }
 
     [Fact]
     public void A_viewing_needs_its_property_a_level_and_a_start()
     {
-        Assert.False(new PartialViewing().IsValid(false));
+        Assert.False(new PartialViewing().IsValid());
         PartialViewing noId = Viewing(3, 3, 9000, true);
         noId.PropertyID = "";
-        Assert.False(noId.IsValid(false));
+        Assert.False(noId.IsValid());
         PartialViewing noLevel = Viewing(3, 3, 9000, true);
         noLevel.LastLevelViewed = PartialViewing.LEVEL_NOT_SET;
-        Assert.False(noLevel.IsValid(false));
+        Assert.False(noLevel.IsValid());
         PartialViewing noStart = Viewing(3, 3, 9000, true);
         noStart.TimePropertyViewingBegan = 0;
-        Assert.False(noStart.IsValid(false));
+        Assert.False(noStart.IsValid());
     }
 
     [Theory]
@@ -75,6 +76,6 @@ public class PartialViewingTests
 
         Assert.Equal(PartialViewingFileState.Record, read.State);
         Assert.Empty(read.Viewing!.RoomIDsVisited);
-        Assert.False(read.Viewing.IsValid(printReasoning: true));
+        Assert.False(read.Viewing.IsValid(new EngineLog()));
     }
 }

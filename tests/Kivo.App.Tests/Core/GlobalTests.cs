@@ -17,14 +17,14 @@ public sealed class GlobalTests
 
         var lines = new List<string>();
         void Listen(EngineLogLevel level, string line) => lines.Add(level + " " + line);
-        ProcessLog.Shared.LineWritten += Listen;
+        app.Runtime.Log.LineWritten += Listen;
         try
         {
             app.Runtime.Scenes.GetSceneByName("00_Global")!.CreateObject("Second").AddComponent<GlobalController>();
         }
         finally
         {
-            ProcessLog.Shared.LineWritten -= Listen;
+            app.Runtime.Log.LineWritten -= Listen;
         }
         Assert.Same(first, TestApp.Current.Controller);
         Assert.Contains("Error A GlobalController has already been registered", lines);
@@ -56,14 +56,14 @@ public sealed class GlobalTests
         using AppHarness app = AppHarness.Start();
         var lines = new List<string>();
         void Listen(EngineLogLevel level, string line) => lines.Add(line);
-        ProcessLog.Shared.LineWritten += Listen;
+        app.Runtime.Log.LineWritten += Listen;
         try
         {
             app.Controller.RequestAndroidReadWritePermissions();
         }
         finally
         {
-            ProcessLog.Shared.LineWritten -= Listen;
+            app.Runtime.Log.LineWritten -= Listen;
         }
         Assert.Contains("Storage permissions granted: True", lines);
         Assert.Empty(Directory.GetFiles(app.DataPath, ".storage-check-*"));

@@ -1,4 +1,5 @@
 using Kivo.App.Core;
+using Kivo.Engine.Logging;
 
 namespace Kivo.App.Tests.Deeplinks;
 
@@ -16,7 +17,7 @@ public class LaunchParametersTests
     [InlineData("kivo://open?endpoint=https%3A%2F%2Fuser%3Apa55%40service.example%2Fproperties%2Fapi%2Fv2%2Fp1&minimum_version=1.3", "https://service.example/properties/api/v2/p1", "1.3")]
     public void A_link_with_an_address_and_a_version_is_found(string link, string expectedUrl, string expectedVersion)
     {
-        var parameters = new LaunchParameters();
+        var parameters = new LaunchParameters(new EngineLog());
 
         Assert.True(parameters.SetupAndUpdatePropertyFeed(link));
 
@@ -40,7 +41,7 @@ public class LaunchParametersTests
     [InlineData("kivo://open?endpoint=https://service.example/p1\necho&minimum_version=1.3.5.0")]
     public void A_link_without_a_usable_address_or_version_is_set_up_but_finds_nothing(string link)
     {
-        var parameters = new LaunchParameters();
+        var parameters = new LaunchParameters(new EngineLog());
 
         Assert.True(parameters.SetupAndUpdatePropertyFeed(link));
 
@@ -55,7 +56,7 @@ public class LaunchParametersTests
     [InlineData("kivo://open?endpoint=" + Endpoint + "&minimum_version=1.2.3.4.5")]
     public void A_malformed_version_fails_the_call_and_forgets_earlier_parameters(string link)
     {
-        var parameters = new LaunchParameters();
+        var parameters = new LaunchParameters(new EngineLog());
         parameters.SetupAndUpdatePropertyFeed("kivo://open?endpoint=" + Endpoint + "&minimum_version=1.0");
 
         Assert.False(parameters.SetupAndUpdatePropertyFeed(link));
@@ -66,7 +67,7 @@ public class LaunchParametersTests
     [Fact]
     public void An_overlong_link_is_refused_whole()
     {
-        var parameters = new LaunchParameters();
+        var parameters = new LaunchParameters(new EngineLog());
         string link = "kivo://open?endpoint=" + Endpoint + "/" + new string('a', LaunchParameters.MAXIMUM_LINK_LENGTH) + "&minimum_version=1.0";
 
         Assert.False(parameters.SetupAndUpdatePropertyFeed(link));
@@ -79,7 +80,7 @@ public class LaunchParametersTests
     [Fact]
     public void Clearing_forgets_the_link_and_marks_the_parameters_stale()
     {
-        var parameters = new LaunchParameters();
+        var parameters = new LaunchParameters(new EngineLog());
         parameters.SetupAndUpdatePropertyFeed("kivo://open?endpoint=" + Endpoint + "&minimum_version=1.0");
 
         parameters.ClearParameters();
@@ -94,7 +95,7 @@ public class LaunchParametersTests
     [Fact]
     public void The_link_built_for_development_hosts_reads_back()
     {
-        var parameters = new LaunchParameters();
+        var parameters = new LaunchParameters(new EngineLog());
 
         parameters.SetupAndUpdatePropertyFeed(DeeplinkReceiver.GetDeeplinkIntent(Endpoint));
 

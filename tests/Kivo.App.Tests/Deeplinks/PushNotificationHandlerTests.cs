@@ -10,12 +10,12 @@ public sealed class PushNotificationHandlerTests : IDisposable
 {
     private readonly string dataRoot = Path.Join(Path.GetTempPath(), "kivo-push-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> lines = [];
+    private readonly EngineLog log = new();
 
-    public PushNotificationHandlerTests() => ProcessLog.Shared.LineWritten += Listen;
+    public PushNotificationHandlerTests() => log.LineWritten += Listen;
 
     public void Dispose()
     {
-        ProcessLog.Shared.LineWritten -= Listen;
         if (Directory.Exists(dataRoot))
         {
             Directory.Delete(dataRoot, recursive: true);
@@ -41,7 +41,7 @@ public sealed class PushNotificationHandlerTests : IDisposable
     [Fact]
     public void Logs_what_the_client_delivers_until_it_is_destroyed()
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = dataRoot, InMemorySettings = true });
+        using var host = new HeadlessHost(new HeadlessHostOptions { Log = log, DataPath = dataRoot, InMemorySettings = true });
         var client = new LocalPushClient();
         host.Runtime.Services.Set<PushClientInterface>(client);
         host.Runtime.SceneRegistry.Register("PushTest", _ => { });

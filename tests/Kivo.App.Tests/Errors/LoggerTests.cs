@@ -46,7 +46,7 @@ public sealed class LoggerTests : IDisposable
         var engine = new List<(EngineLogLevel, string)>();
         void Listen(EngineLogLevel level, string line) => engine.Add((level, line));
         File.Delete(Path.Join(app.DataPath, "OutputLog.txt"));
-        ProcessLog.Shared.LineWritten += Listen;
+        app.Runtime.Log.LineWritten += Listen;
         try
         {
             logger.VisibleMessage("hello");
@@ -60,7 +60,7 @@ public sealed class LoggerTests : IDisposable
         }
         finally
         {
-            ProcessLog.Shared.LineWritten -= Listen;
+            app.Runtime.Log.LineWritten -= Listen;
         }
 
         Assert.Equal(

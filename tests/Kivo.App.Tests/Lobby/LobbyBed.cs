@@ -7,7 +7,6 @@ using Kivo.App.Lobby;
 using Kivo.App.Model;
 using Kivo.App.Scenes;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
@@ -15,8 +14,8 @@ using Kivo.Engine.UI;
 namespace Kivo.App.Tests.Lobby;
 
 /// <summary>
-/// The lobby scene (or the loading scene, or the global scene's 2D screens) on a headless host
-/// without the root controller, so no context moves anything but the test: a view registry, an
+/// The lobby scene (or the loading scene, or the global scene's 2D screens) in an application run
+/// (<see cref="AppRun"/>) without the root controller, so no context moves anything but the test: a view registry, an
 /// event system for taps, the feed loaded from files in a temporary data folder, and the scenes
 /// built by their real builders. The list manager is updated once per frame.
 /// </summary>
@@ -28,8 +27,7 @@ public sealed class LobbyBed : IDisposable
     {
         DataPath = dataPath;
         this.ownsFolder = ownsFolder;
-        Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = dataPath, Width = 540, Height = 960 });
-        TestApp.Use(App);
+        Run = new AppRun(dataPath, new AppRunOptions { Width = 540, Height = 960 });
         SceneBuilders.RegisterAll(Runtime.SceneRegistry);
         Runtime.SceneRegistry.Register("LobbyTestRoot", scene =>
         {
@@ -43,12 +41,15 @@ public sealed class LobbyBed : IDisposable
 
     public string DataPath { get; }
 
-    public HeadlessHost Host { get; }
+    /// <summary>The application run: host, application, log lines and frames.</summary>
+    public AppRun Run { get; }
 
-    public EngineRuntime Runtime => Host.Runtime;
+    public HeadlessHost Host => Run.Host;
+
+    public EngineRuntime Runtime => Run.Runtime;
 
     /// <summary>The application of this run.</summary>
-    public Global App => Global.Of(Runtime);
+    public Global App => Run.App;
 
     public PropertyFeed Feed => App.Model.PropertyFeed;
 
@@ -61,7 +62,7 @@ public sealed class LobbyBed : IDisposable
     /// <summary>A new run over the same data folder.</summary>
     public LobbyBed Restart()
     {
-        Host.Dispose();
+        Run.Dispose();
         return new LobbyBed(DataPath, ownsFolder);
     }
 
@@ -129,10 +130,10 @@ public sealed class LobbyBed : IDisposable
     /// <summary>Builds a scene by its real builder, as its context's grouping would.</summary>
     public void LoadScene(string name) => Runtime.Scenes.LoadScene(name);
 
-    public void Step(int frames = 1) => Host.Step(frames);
+    public void Step(int frames = 1) => Run.Step(frames);
 
     public void StepUntil(Func<bool> condition, int maxFrames = 300, string what = "condition") =>
-        Assert.True(Host.RunUntil(condition, maxFrames), $"Timed out after {maxFrames} frames waiting for {what}.");
+        Assert.True(Run.RunUntil(condition, maxFrames), $"Timed out after {maxFrames} frames waiting for {what}.");
 
     /// <summary>The names of the property list's children in order, with ids for property cards and hidden ones marked.</summary>
     public List<string> ListOrder()
@@ -181,7 +182,7 @@ public sealed class LobbyBed : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        Run.Dispose();
         if (ownsFolder && Directory.Exists(DataPath))
         {
             Directory.Delete(DataPath, recursive: true);

@@ -8,7 +8,6 @@ using Kivo.App.Tests.Cache;
 using Kivo.App.Tests.Core;
 using Kivo.App.Tests.Model;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Logging;
 
 namespace Kivo.App.Tests.Net;
 
@@ -21,7 +20,7 @@ public sealed class CommandTests : IDisposable
 
     public CommandTests()
     {
-        host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = folder.Root, PaceToRealTime = true, InMemorySettings = true });
+        host = new HeadlessHost(new HeadlessHostOptions { DataPath = folder.Root, PaceToRealTime = true, InMemorySettings = true });
         retrieval = new HeadlessRetrieval(host.Runtime);
         TestApp.Use(retrieval.Global);
         retrieval.Global.Endpoints.PropertyServiceBaseUrl = "http://props.test/";

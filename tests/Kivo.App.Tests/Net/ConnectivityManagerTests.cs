@@ -1,6 +1,7 @@
 using Kivo.App.Tests.Core;
 using Kivo.App.Errors;
 using Kivo.App.Net;
+using Kivo.Engine.Logging;
 
 namespace Kivo.App.Tests.Net;
 
@@ -106,7 +107,7 @@ public sealed class ConnectivityManagerTests
     [Fact]
     public void A_loopback_ping_target_counts_as_reachable()
     {
-        Assert.True(ConnectivityManager.IsNetworkReachable("http://127.0.0.1:5000/"));
-        Assert.True(ConnectivityManager.IsNetworkReachable("http://localhost:5000/"));
+        Assert.True(ConnectivityManager.IsNetworkReachable("http://127.0.0.1:5000/", new EngineLog()));
+        Assert.True(ConnectivityManager.IsNetworkReachable("http://localhost:5000/", new EngineLog()));
     }
 }

@@ -82,12 +82,12 @@ public sealed class ViewSettingsTests : IDisposable
     public void The_headset_parameters_are_written_only_into_an_empty_folder()
     {
         string folder = Path.Join(app.Runtime.Folders.ExternalStoragePath, ApplicationSettings.Resources.CardboardDirectory);
-        Assert.True(OrvexNestoParametersInjector.Inject(app.Runtime.Folders));
+        Assert.True(OrvexNestoParametersInjector.Inject(app.Runtime.Folders, app.Runtime.Log));
         string file = Path.Join(folder, ApplicationSettings.Resources.NestoParametersFilename);
         Assert.Equal(DeviceParamsFile.BuiltInBytes(), File.ReadAllBytes(file));
 
         File.WriteAllText(file, "the user's own viewer");
-        Assert.False(OrvexNestoParametersInjector.Inject(app.Runtime.Folders));
+        Assert.False(OrvexNestoParametersInjector.Inject(app.Runtime.Folders, app.Runtime.Log));
         Assert.Equal("the user's own viewer", File.ReadAllText(file));
     }
 

@@ -7,8 +7,8 @@ using Kivo.PropertyService;
 namespace Kivo.Integration.Tests.Contexts;
 
 /// <summary>A tour over a cache past its size limit.</summary>
-[Collection(ContextRoadCollection.NAME)]
-public sealed class CacheLimitRoadTests(ContextRoadContent content) : IDisposable
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
+public sealed class CacheLimitRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private readonly TempDataFolder folder = new();
 

@@ -1,8 +1,8 @@
 using Kivo.App.Core;
 using Kivo.App.Core.Contexts;
 using Kivo.App.Errors;
+using Kivo.App.Tests.Core;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Integration.Tests.Desktop;
 using Kivo.PropertyService;
@@ -11,20 +11,15 @@ namespace Kivo.Integration.Tests.Contexts;
 
 /// <summary>
 /// One run of the application in this process against a property service over the demo content,
-/// with the context moves it made. Frames that wait for the service are paced to real time, as
-/// the kivo executable runs headless; a <see cref="Hold"/> that waits for nothing outside runs
-/// its frames at once. The application's real-time clock counts frames, so either way every
-/// timer of the application sees the same time pass.
+/// with the context moves it made: an <see cref="InProcessApplication"/>, relaunched over the same
+/// data folder as the process would be. Frames that wait for the service are paced to real time;
+/// a <see cref="Hold"/> that waits for nothing outside runs its frames at once. The application's
+/// clock counts frames, so either way every timer of the application sees the same time pass.
 /// </summary>
 public sealed class ContextRoad : IDisposable
 {
-    private readonly List<string> moves = [];
-    private readonly List<string> lines = [];
-    private readonly System.Diagnostics.Stopwatch pacing = new();
-
-    // The application's real time: one frame time per frame, paced or not.
-    private double frameSeconds;
-
+    // The log lines of the runs before this one.
+    private readonly List<string> earlier = [];
     private readonly Action<Global>? configure;
 
     private ContextRoad(string dataPath, PropertyServiceHost service, DeploymentSettings? settings, Action<Global>? configure)
@@ -32,20 +27,22 @@ public sealed class ContextRoad : IDisposable
         DataPath = dataPath;
         Service = service;
         this.configure = configure;
-        ProcessLog.Shared.LineWritten += Listen;
-        Host = StartHost(settings);
+        Run = StartRun(settings);
     }
 
     public string DataPath { get; }
 
     public PropertyServiceHost Service { get; }
 
-    public HeadlessHost Host { get; private set; }
+    /// <summary>The current run (each writes to a log of its own, so roads side by side never see each other's moves).</summary>
+    public AppRun Run { get; private set; }
 
-    public EngineRuntime Runtime => Host.Runtime;
+    public HeadlessHost Host => Run.Host;
+
+    public EngineRuntime Runtime => Run.Runtime;
 
     /// <summary>The application of the current run.</summary>
-    public Global App => Global.Of(Runtime);
+    public Global App => Run.App;
 
     public ContextManager Manager => App.Controller!.ContextManager;
 
@@ -53,16 +50,9 @@ public sealed class ContextRoad : IDisposable
 
     public LoadingContext Loading => Manager.AttemptToGetContext<LoadingContext>(ContextType.LoadingContext)!;
 
-    public IReadOnlyList<string> Moves
-    {
-        get
-        {
-            lock (moves)
-            {
-                return moves.ToList();
-            }
-        }
-    }
+    /// <summary>The context moves of the current run, as "From -> To".</summary>
+    public IReadOnlyList<string> Moves =>
+        Run.Lines.Where(l => l.StartsWith("Context: ", StringComparison.Ordinal)).Select(l => l["Context: ".Length..]).ToList();
 
     /// <summary>
     /// Starts a run; <paramref name="settings"/> are the deployment settings it starts from (their
@@ -89,90 +79,44 @@ public sealed class ContextRoad : IDisposable
     public void Deliver(string link) => Runtime.Services.Find<DeeplinkReceiver>()!.onDeeplink(link);
 
     /// <summary>Runs paced frames until <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of frames.</summary>
-    public void Until(Func<bool> condition, float seconds, string what)
-    {
-        int frames = (int)(seconds * 60);
-        Assert.True(RunPaced(condition, frames), $"no {what} within {seconds} s; in {Current}, moves [{string.Join(", ", Moves)}], errors [{string.Join(", ", App.ErrorHandler.Errors)}]");
-    }
+    public void Until(Func<bool> condition, float seconds, string what) =>
+        Assert.True(Run.RunUntil(condition, (int)(seconds * 60)), $"no {what} within {seconds} s; in {Current}, moves [{string.Join(", ", Moves)}], errors [{string.Join(", ", App.ErrorHandler.Errors)}]");
 
     public void UntilSettledIn(ContextType context, float seconds) =>
         Until(() => Current == context && !Manager.IsSettling, seconds, "settled " + context);
 
+    /// <summary>Whether this run or one before it logged a line starting with <paramref name="start"/>.</summary>
     public bool Logged(string start)
     {
-        lock (lines)
+        lock (earlier)
         {
-            return lines.Any(l => l.StartsWith(start, StringComparison.Ordinal));
+            return Run.Logged(start) || earlier.Any(l => l.StartsWith(start, StringComparison.Ordinal));
         }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames paced to real time (the service may be answering meanwhile).</summary>
-    public void Step(int frames = 1) => RunPaced(() => false, frames);
+    public void Step(int frames = 1) => Run.Step(frames);
 
     /// <summary>
     /// Runs <paramref name="frames"/> frames at once: for waits in which only the application's own
     /// timers matter, nothing being asked of the service.
     /// </summary>
-    public void Hold(int frames) => Host.Step(frames);
+    public void Hold(int frames) => Run.Hold(frames);
 
     /// <summary>Ends this run as the process would end, and starts another over the same data folder.</summary>
     public void Relaunch()
     {
-        Host.Dispose();
-        lock (moves)
+        Run.Dispose();
+        lock (earlier)
         {
-            moves.Clear();
+            earlier.AddRange(Run.Lines);
         }
-        Host = StartHost(null);
+        Run = StartRun(null);
     }
 
     /// <param name="settings">The deployment settings the run starts from (their service addresses are replaced); the defaults when null.</param>
-    private HeadlessHost StartHost(DeploymentSettings? settings)
-    {
-        frameSeconds = 0;
-        HeadlessHost host = InProcessApplication.Start(DataPath, (settings ?? new DeploymentSettings()).WithService(Service.BaseUrl), () => frameSeconds, configure);
-        host.Runtime.FrameStarted += () => frameSeconds += host.FrameTime;
-        return host;
-    }
+    private AppRun StartRun(DeploymentSettings? settings) =>
+        InProcessApplication.Start(DataPath, (settings ?? new DeploymentSettings()).WithService(Service.BaseUrl), configure);
 
-    /// <summary>Frames until the condition holds (checked before each), none sooner than its real frame time.</summary>
-    private bool RunPaced(Func<bool> condition, int maxFrames)
-    {
-        pacing.Restart();
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-            double ahead = (i * (double)Host.FrameTime) - pacing.Elapsed.TotalSeconds;
-            if (ahead > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            }
-            Host.Step();
-        }
-        return condition();
-    }
-
-    private void Listen(EngineLogLevel level, string line)
-    {
-        lock (lines)
-        {
-            lines.Add(line);
-        }
-        if (line.StartsWith("Context: ", StringComparison.Ordinal))
-        {
-            lock (moves)
-            {
-                moves.Add(line["Context: ".Length..]);
-            }
-        }
-    }
-
-    public void Dispose()
-    {
-        ProcessLog.Shared.LineWritten -= Listen;
-        Host.Dispose();
-    }
+    public void Dispose() => Run.Dispose();
 }

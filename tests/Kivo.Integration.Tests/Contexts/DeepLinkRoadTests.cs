@@ -8,7 +8,7 @@ using Kivo.PropertyService;
 namespace Kivo.Integration.Tests.Contexts;
 
 [Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
-public sealed class DeepLinkRoadTests(ContextRoadContent content) : IDisposable
+public sealed class DeepLinkRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private readonly TempDataFolder folder = new();
 

@@ -14,8 +14,8 @@ namespace Kivo.Integration.Tests.Contexts;
 /// second run starts, tours the cached property, says it cannot save, and writes its settings once
 /// space returns. Mounting needs root, as the project's machines and CI run.
 /// </summary>
-[Collection(ContextRoadCollection.NAME)]
-public sealed class FullDiskRoadTests(ContextRoadContent content) : IDisposable
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
+public sealed class FullDiskRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private const string PropertyId = "demo-flat";
     private readonly TempDataFolder folder = new();
@@ -83,8 +83,11 @@ public sealed class FullDiskRoadTests(ContextRoadContent content) : IDisposable
 
         Fill(disk);
         using var full = ContextRoad.Start(data, service);
-        // Start-up deletes and rewrites a few files, which frees their pages: they are taken again.
+        // Start-up deletes and rewrites a few files, which frees their pages: they are taken again,
+        // once the first run's viewing record has been reported and deleted off the main thread.
         full.Step(2);
+        full.Until(() => !File.Exists(full.App.Paths.PartialPropertyViewingFile), 10, "the first run's viewing record handled");
+        await full.App.Controller!.AnalyticsManager.Accumulator.File.WhenIdle();
         Fill(disk);
         var before = File.ReadAllText(settingsFile);
         full.Tour(PropertyId);

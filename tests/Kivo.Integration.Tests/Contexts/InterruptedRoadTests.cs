@@ -10,7 +10,7 @@ namespace Kivo.Integration.Tests.Contexts;
 
 /// <summary>Roads cut short: the service going away mid-load, the application going to the background, a link arriving there.</summary>
 [Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
-public sealed class InterruptedRoadTests(ContextRoadContent content) : IDisposable
+public sealed class InterruptedRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private readonly TempDataFolder folder = new();
 

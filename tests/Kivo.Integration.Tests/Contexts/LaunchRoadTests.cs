@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kivo.App.Analytics;
 using Kivo.App.Cache;
 using Kivo.App.Core;
@@ -11,7 +10,7 @@ namespace Kivo.Integration.Tests.Contexts;
 
 /// <summary>Roads that cross launches of kivo: a second launch handing its link over, and a tour cut short by killing the process.</summary>
 [Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
-public sealed class LaunchRoadTests(ContextRoadContent content) : IDisposable
+public sealed class LaunchRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private readonly TempDataFolder folder = new();
 
@@ -56,30 +55,14 @@ public sealed class LaunchRoadTests(ContextRoadContent content) : IDisposable
             "state " + tour,
             "frames 1000000"));
         string link = "kivo://open?endpoint=" + service.BaseUrl + "properties/api/v2/demo-flat&minimum_version=1.3.5.0";
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { KivoProcess.KivoDll, "--headless", "--data-dir", data, "--service", service.BaseUrl, "--script", script, link })
-        {
-            start.ArgumentList.Add(a);
-        }
         string record = Path.Join(data, "AnalyticsSettingsCache", "PartialPropertyViewing");
-        using (Process kivo = Process.Start(start)!)
+        using (KivoProcess kivo = KivoProcess.Start("--headless", "--data-dir", data, "--service", service.BaseUrl, "--script", script, link))
         {
-            kivo.OutputDataReceived += (_, _) => { };
-            kivo.ErrorDataReceived += (_, _) => { };
-            kivo.BeginOutputReadLine();
-            kivo.BeginErrorReadLine();
-            try
-            {
-                Assert.True(SpinWait.SpinUntil(() => File.Exists(tour) || kivo.HasExited, TimeSpan.FromMinutes(2)), "the tour did not begin");
-                Assert.False(kivo.HasExited, "kivo ended before the tour");
-                Assert.True(SpinWait.SpinUntil(() => StoredPhotospheres(record) > 0, TimeSpan.FromSeconds(30)), "the viewing record was not stored");
-            }
-            finally
-            {
-                // As the system kills an application: no leaving, no clean-up.
-                kivo.Kill(entireProcessTree: true);
-                kivo.WaitForExit();
-            }
+            kivo.Until(() => File.Exists(tour), TimeSpan.FromMinutes(2), "the tour");
+            Assert.False(kivo.HasExited, "kivo ended before the tour");
+            kivo.Until(() => StoredPhotospheres(record) > 0, TimeSpan.FromSeconds(30), "storing the viewing record");
+            // As the system kills an application: no leaving, no clean-up.
+            kivo.KillHard();
         }
         PartialViewing stored = PartialViewingFile.Parse(File.ReadAllText(record)).Viewing!;
         Assert.Equal("demo-flat", stored.PropertyID);

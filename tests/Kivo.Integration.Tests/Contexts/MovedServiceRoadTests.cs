@@ -10,8 +10,8 @@ namespace Kivo.Integration.Tests.Contexts;
 /// A property toured while the embedded demo service listened on one port, toured again after it
 /// started on another (the service here stands in for it, as the host declares the embedded one).
 /// </summary>
-[Collection(ContextRoadCollection.NAME)]
-public sealed class MovedServiceRoadTests(ContextRoadContent content) : IDisposable
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
+public sealed class MovedServiceRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private const string PropertyId = "demo-flat";
     private readonly TempDataFolder folder = new();

@@ -8,7 +8,7 @@ namespace Kivo.Integration.Tests.Contexts;
 
 /// <summary>A tour whose next photosphere is damaged on disk while the service is down: it cannot be shown.</summary>
 [Collection(ContextRoadCollection.NAME)]
-public sealed class PhotosphereErrorRoadTests(ContextRoadContent content) : IDisposable
+public sealed class PhotosphereErrorRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private readonly TempDataFolder folder = new();
 
@@ -36,7 +36,7 @@ public sealed class PhotosphereErrorRoadTests(ContextRoadContent content) : IDis
         foreach (var scan in others)
         {
             manager.RequestChange(scan, false);
-            if (road.Host.RunUntil(() => road.Current == ContextType.FeedbackContext, 20 * 60)) break;
+            if (road.Run.RunUntil(() => road.Current == ContextType.FeedbackContext, 20 * 60)) break;
         }
 
         road.UntilSettledIn(ContextType.FeedbackContext, 20);

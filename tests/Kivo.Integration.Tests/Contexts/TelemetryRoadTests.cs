@@ -8,8 +8,8 @@ using Kivo.PropertyService;
 namespace Kivo.Integration.Tests.Contexts;
 
 /// <summary>A tour with telemetry on and off, as the service's request log sees it.</summary>
-[Collection(ContextRoadCollection.NAME)]
-public sealed class TelemetryRoadTests(ContextRoadContent content) : IDisposable
+[Collection(Kivo.Integration.Tests.Desktop.ContextRoadCollection.NAME)]
+public sealed class TelemetryRoadTests(ContextRoadContent content) : IClassFixture<ContextRoadContent>, IDisposable
 {
     private readonly TempDataFolder folder = new();
 

@@ -1,6 +1,6 @@
 using Kivo.App.Core;
 using Kivo.App.Errors;
-using Kivo.Engine.Hosting;
+using Kivo.App.Tests.Core;
 using Kivo.PropertyService;
 
 namespace Kivo.Integration.Tests.Desktop;
@@ -11,7 +11,7 @@ public sealed class InternalUserCheckTests
 {
     private const string Office = "203.0.113.10";
 
-    private static HeadlessHost StartApplication(TempDataFolder data, DeploymentSettings deployment) =>
+    private static AppRun StartApplication(TempDataFolder data, DeploymentSettings deployment) =>
         InProcessApplication.Start(data.File("app"), deployment);
 
     [Theory]
@@ -24,32 +24,32 @@ public sealed class InternalUserCheckTests
         Directory.CreateDirectory(data.File("content"));
         await using PropertyServiceHost service = await PropertyServiceHost.StartAsync(
             new PropertyServiceOptions { ContentRoot = data.File("content"), Port = 0, ReportedPublicAddress = answer });
-        using HeadlessHost host = StartApplication(data, new DeploymentSettings { OfficeAddress = Office }.WithService(service.BaseUrl));
+        using AppRun run = StartApplication(data, new DeploymentSettings { OfficeAddress = Office }.WithService(service.BaseUrl));
 
-        Global.Of(host.Runtime).Settings.DisableAnalyticsForInternalUserAndSendStartupEvent();
+        run.App.Settings.DisableAnalyticsForInternalUserAndSendStartupEvent();
 
-        Assert.True(host.RunUntil(() => Global.Of(host.Runtime).Settings.IP.ExternalIPRetrieved, 600), "the address lookup did not answer within 10 s");
-        Assert.Equal(inOffice, Global.Of(host.Runtime).Settings.HaveBeenInOffice);
-        Assert.Equal(0, Global.Of(host.Runtime).Settings.IP.ExternalRetrievalTries);
-        Assert.True(Global.Of(host.Runtime).Settings.SentLaunchAnalytic);
-        Assert.False(Global.Of(host.Runtime).Settings.WaitingForInternalUserCheck());
+        Assert.True(run.RunUntil(() => run.App.Settings.IP.ExternalIPRetrieved, 600), "the address lookup did not answer within 10 s");
+        Assert.Equal(inOffice, run.App.Settings.HaveBeenInOffice);
+        Assert.Equal(0, run.App.Settings.IP.ExternalRetrievalTries);
+        Assert.True(run.App.Settings.SentLaunchAnalytic);
+        Assert.False(run.App.Settings.WaitingForInternalUserCheck());
     }
 
     [Fact]
     public void Three_failed_lookups_in_a_row_raise_the_address_retrieval_failure()
     {
         using var data = new TempDataFolder();
-        using HeadlessHost host = StartApplication(data, new DeploymentSettings().WithService("http://127.0.0.1:9/"));
+        using AppRun run = StartApplication(data, new DeploymentSettings().WithService("http://127.0.0.1:9/"));
 
-        Global.Of(host.Runtime).Settings.DisableAnalyticsForInternalUserAndSendStartupEvent();
+        run.App.Settings.DisableAnalyticsForInternalUserAndSendStartupEvent();
 
         Assert.True(
-            host.RunUntil(() => Global.Of(host.Runtime).ErrorHandler.Errors.Any(e => e.ErrorType == ErrorType.ANALYTICS_EXTERNAL_IP_RETRIEVAL_FAILURE), 600),
+            run.RunUntil(() => run.App.ErrorHandler.Errors.Any(e => e.ErrorType == ErrorType.ANALYTICS_EXTERNAL_IP_RETRIEVAL_FAILURE), 600),
             "no 1102 within 10 s");
         // Three failures, then the fourth try raises; the lobby's own re-evaluation may try again.
-        Assert.True(Global.Of(host.Runtime).Settings.IP.ExternalRetrievalTries >= 4, "tries: " + Global.Of(host.Runtime).Settings.IP.ExternalRetrievalTries);
-        Assert.False(Global.Of(host.Runtime).Settings.IP.ExternalIPRetrieved);
-        Assert.False(Global.Of(host.Runtime).Settings.HaveBeenInOffice);
-        Assert.True(Global.Of(host.Runtime).Settings.WaitingForInternalUserCheck());
+        Assert.True(run.App.Settings.IP.ExternalRetrievalTries >= 4, "tries: " + run.App.Settings.IP.ExternalRetrievalTries);
+        Assert.False(run.App.Settings.IP.ExternalIPRetrieved);
+        Assert.False(run.App.Settings.HaveBeenInOffice);
+        Assert.True(run.App.Settings.WaitingForInternalUserCheck());
     }
 }

@@ -78,28 +78,26 @@ public sealed class KivoProcessTests
     }
 
     [Fact]
-    public async Task A_run_asked_to_terminate_stops_cleanly_and_writes_its_snapshot()
+    public void A_run_asked_to_terminate_stops_cleanly_and_writes_its_snapshot()
     {
         using var data = new TempDataFolder();
         string state = data.File("s.json");
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { KivoProcess.KivoDll, "--headless", "--data-dir", data.Path, "--state", state, "--service", KivoProcess.DeadService })
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var process = System.Diagnostics.Process.Start(start)!;
-        Task<string> errors = process.StandardError.ReadToEndAsync();
+        // A service that takes the connection and never answers keeps the run at its start-up
+        // (a refused one would let it move on to the lobby before the signal lands).
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        using var stopListening = silent;
+        string silentService = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/";
+        using var kivo = KivoProcess.Start("--headless", "--data-dir", data.Path, "--state", state, "--service", silentService);
         // The second line is written once the global scene is up and frames are about to run.
-        Assert.StartsWith("Kivo ", process.StandardOutput.ReadLine(), StringComparison.Ordinal);
-        Assert.StartsWith("Services: ", process.StandardOutput.ReadLine(), StringComparison.Ordinal);
+        kivo.WaitForLine("Services: ", KivoProcess.RunTimeout);
+        string[] lines = kivo.Output.Split('\n');
+        Assert.StartsWith("Kivo ", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("Services: ", lines[1], StringComparison.Ordinal);
 
-        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            await kill.WaitForExitAsync();
-        }
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "kivo did not stop after SIGTERM");
+        kivo.Terminate();
 
-        Assert.True(process.ExitCode == 0, await errors);
+        Assert.True(kivo.WaitForExit(TimeSpan.FromSeconds(30)) == 0, kivo.Errors);
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(state));
         Assert.Equal("StartupContext", doc.RootElement.GetProperty("currentContext").GetString());
     }

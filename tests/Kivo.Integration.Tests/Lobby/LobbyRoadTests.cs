@@ -13,8 +13,7 @@ namespace Kivo.Integration.Tests.Lobby;
 /// coming back, and the window shows the lobby, the loading screen mid-download and the feedback
 /// screen (the pictures are kept under the test's output folder for a person to look at).
 /// </summary>
-[Collection(LobbyRunCollection.NAME)]
-public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
+public sealed class LobbyRoadTests(LobbyContentFixture content) : IClassFixture<LobbyContentFixture>, IDisposable
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(3);
     private readonly TempDataFolder folder = new();
@@ -64,7 +63,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
             until lobbySublists.DefaultPlaylist demo-cottage 60
             state {s}/back.json
             """;
-        using var run = LobbyRun.Start(Data, service.BaseUrl, script, window: false);
+        using var run = KivoProcess.StartScripted(Data, service.BaseUrl, script, window: false);
         int exit = run.WaitForExit(RunTimeout);
         Assert.True(exit == 0, run.Output);
 
@@ -95,7 +94,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
             until offlineBanner online 90
             state {s}/again.json
             """;
-        using var run = LobbyRun.Start(Data, service.BaseUrl, script, window: false);
+        using var run = KivoProcess.StartScripted(Data, service.BaseUrl, script, window: false);
         run.WaitForState(Path.Join(s, "online.json"), RunTimeout);
         // A service that stops answering: every request hangs past the connectivity pings' time-out.
         // (A refused connection on this machine answers at once, which the pings count as reachable.)
@@ -129,7 +128,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
             until lobbySublists.DefaultPlaylist demo-house 60
             state {s}/retried.json
             """;
-        using var run = LobbyRun.Start(Data, service.BaseUrl, script, window: false);
+        using var run = KivoProcess.StartScripted(Data, service.BaseUrl, script, window: false);
         JsonObject failed = run.WaitForState(Path.Join(s, "failed.json"), RunTimeout);
         service.Faults.Remove(dead);
         Assert.Equal(new[] { "demo-flat", "demo-office", "demo-cottage" }, Ids(failed, "DefaultPlaylist"));
@@ -150,7 +149,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
             frames 600
             state {s}/offline.json
             """;
-        using var run = LobbyRun.Start(Data, KivoProcess.DeadService, script, window: false);
+        using var run = KivoProcess.StartScripted(Data, KivoProcess.DeadService, script, window: false);
         Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
         JsonObject offline = JsonNode.Parse(File.ReadAllText(Path.Join(s, "offline.json")))!.AsObject();
         Assert.Equal("LobbyContext", offline["currentContext"]!.GetValue<string>());
@@ -176,7 +175,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
             until feedbackScreen.view {view} 10
             state {folder.Path}/feedback.json
             """;
-        using var run = LobbyRun.Start(Data, service.BaseUrl, script, window: false);
+        using var run = KivoProcess.StartScripted(Data, service.BaseUrl, script, window: false);
         Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
 
         JsonObject state = JsonNode.Parse(File.ReadAllText(Path.Join(folder.Path, "feedback.json")))!.AsObject();
@@ -205,7 +204,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
             screenshot {shots}/loading.png
             frames 2
             """;
-        using (var run = LobbyRun.Start(Data, service.BaseUrl, script, window: true))
+        using (var run = KivoProcess.StartScripted(Data, service.BaseUrl, script, window: true))
         {
             Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
         }
@@ -221,7 +220,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IDisposable
             state {folder.Path}/feedback.json
             frames 2
             """;
-        using (var run = LobbyRun.Start(folder.File("data-empty"), empty.BaseUrl, feedback, window: true))
+        using (var run = KivoProcess.StartScripted(folder.File("data-empty"), empty.BaseUrl, feedback, window: true))
         {
             Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
         }

@@ -6,7 +6,7 @@ using Kivo.App.Net;
 namespace Kivo.Integration.Tests.Net;
 
 /// <summary>The download manager against the service's injected faults.</summary>
-[Collection(Kivo.Integration.Tests.Desktop.RetrievalCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Net.RetrievalCollection.NAME)]
 public sealed class DownloadFaultTests
 {
     private static string ImagePath(string name) => "files/" + NetContent.PropertyId + "/" + name;

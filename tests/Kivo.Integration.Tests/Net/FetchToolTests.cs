@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kivo.Integration.Tests.Desktop;
 using Kivo.Integration.Tests.PropertyService;
 using Kivo.PropertyService;
 using Kivo.PropertyService.Faults;
@@ -37,12 +38,12 @@ public sealed class FetchToolTests : IAsyncLifetime
     [Fact]
     public void Fetch_then_list_and_verify_report_a_complete_property_and_a_damaged_one_is_named()
     {
-        var fetched = KivoProcess.Run("fetch", Url(NetContent.PropertyId), "--data-dir", Data);
-        Assert.True(fetched.Code == 0, fetched.Output + fetched.Error);
+        var fetched = KivoProcess.RunHeadless("fetch", Url(NetContent.PropertyId), "--data-dir", Data);
+        Assert.True(fetched.ExitCode == 0, fetched.Output + fetched.Errors);
         Assert.Contains("complete and verified", fetched.Output);
 
-        var listed = KivoProcess.Run("cache", "list", "--data-dir", Data);
-        Assert.Equal(0, listed.Code);
+        var listed = KivoProcess.RunHeadless("cache", "list", "--data-dir", Data);
+        Assert.Equal(0, listed.ExitCode);
         Assert.Contains(NetContent.PropertyId + "  3 Network Road  images 7/7", listed.Output);
         Assert.Contains("complete", listed.Output);
 
@@ -50,18 +51,18 @@ public sealed class FetchToolTests : IAsyncLifetime
         var damaged = Cached(NetContent.Scan(1));
         File.WriteAllBytes(damaged, File.ReadAllBytes(damaged)[..^1]);
         File.Delete(Cached(NetContent.Scan(2)));
-        var verified = KivoProcess.Run("cache", "verify", "--data-dir", Data);
-        Assert.Equal(1, verified.Code);
+        var verified = KivoProcess.RunHeadless("cache", "verify", "--data-dir", Data);
+        Assert.Equal(1, verified.ExitCode);
         Assert.Contains(NetContent.Scan(1) + "\": " + (NetContent.PhotosphereBytes - 1) + " bytes on disk, " + NetContent.PhotosphereBytes + " recorded", verified.Output);
         Assert.Contains(NetContent.Scan(2) + "\": missing", verified.Output);
         Assert.Equal(NetContent.PhotosphereBytes - 1, new FileInfo(damaged).Length);
 
-        var again = KivoProcess.Run("fetch", Url(NetContent.PropertyId), "--data-dir", Data);
-        Assert.True(again.Code == 0, again.Output + again.Error);
+        var again = KivoProcess.RunHeadless("fetch", Url(NetContent.PropertyId), "--data-dir", Data);
+        Assert.True(again.ExitCode == 0, again.Output + again.Errors);
         Assert.Equal(NetContent.Bytes(NetContent.Scan(1)), File.ReadAllBytes(damaged));
 
-        var purged = KivoProcess.Run("cache", "purge", "--data-dir", Data);
-        Assert.Equal(0, purged.Code);
+        var purged = KivoProcess.RunHeadless("cache", "purge", "--data-dir", Data);
+        Assert.Equal(0, purged.ExitCode);
         Assert.False(Directory.Exists(Path.Combine(Data, "Properties")));
     }
 
@@ -70,22 +71,22 @@ public sealed class FetchToolTests : IAsyncLifetime
     {
         foreach (var id in new[] { NetContent.PropertyId, ServiceFixtureContent.V2_PROPERTY_ID })
         {
-            var fetched = KivoProcess.Run("fetch", Url(id), "--data-dir", Data);
-            Assert.True(fetched.Code == 0, fetched.Output + fetched.Error);
+            var fetched = KivoProcess.RunHeadless("fetch", Url(id), "--data-dir", Data);
+            Assert.True(fetched.ExitCode == 0, fetched.Output + fetched.Errors);
         }
         File.WriteAllText(Path.Combine(Data, "Properties", NetContent.PropertyId, "LastViewed.txt"), "2026-05-01T12:30:00.0000000+00:00");
 
-        var listed = KivoProcess.Run("cache", "list", "--data-dir", Data);
+        var listed = KivoProcess.RunHeadless("cache", "list", "--data-dir", Data);
         int images = NetContent.AllImages().Count();
         Assert.Contains($"{NetContent.PropertyId}  3 Network Road  images {images}/{images}", listed.Output);
         Assert.Matches(NetContent.PropertyId + @".*\d+\.\d (KB|MB).*complete  viewed 2026-05-01 12:30", listed.Output);
         Assert.Matches(ServiceFixtureContent.V2_PROPERTY_ID + ".*never viewed", listed.Output);
 
-        var purged = KivoProcess.Run("cache", "purge", NetContent.PropertyId, "--data-dir", Data);
-        Assert.True(purged.Code == 0, purged.Output + purged.Error);
+        var purged = KivoProcess.RunHeadless("cache", "purge", NetContent.PropertyId, "--data-dir", Data);
+        Assert.True(purged.ExitCode == 0, purged.Output + purged.Errors);
         Assert.False(Directory.Exists(Path.Combine(Data, "Properties", NetContent.PropertyId)));
         Assert.True(Directory.Exists(Path.Combine(Data, "Properties", ServiceFixtureContent.V2_PROPERTY_ID)));
-        Assert.Equal(2, KivoProcess.Run("cache", "purge", "../Playlists", "--data-dir", Data).Code);
+        Assert.Equal(2, KivoProcess.RunHeadless("cache", "purge", "../Playlists", "--data-dir", Data).ExitCode);
         Assert.True(Directory.Exists(Path.Combine(Data, "Properties")));
     }
 
@@ -94,9 +95,9 @@ public sealed class FetchToolTests : IAsyncLifetime
     [InlineData("http://127.0.0.1:1/properties/api/v2/nothing-listens-here", 1)]
     public void Fetch_refuses_other_schemes_and_fails_cleanly_without_a_service(string url, int expected)
     {
-        var result = KivoProcess.Run("fetch", url, "--data-dir", Data);
-        Assert.Equal(expected, result.Code);
-        Assert.Contains("kivo fetch:", result.Error);
+        var result = KivoProcess.RunHeadless("fetch", url, "--data-dir", Data);
+        Assert.Equal(expected, result.ExitCode);
+        Assert.Contains("kivo fetch:", result.Errors);
     }
 
     [Fact]
@@ -106,15 +107,9 @@ public sealed class FetchToolTests : IAsyncLifetime
         // than the rest, so it is still coming when the others have arrived.
         service.Faults.Add(new FaultRule("files/" + NetContent.PropertyId + "/" + NetContent.Scan(NetContent.ScanCount), FaultSpec.Parse("trickle=20000")));
         service.Faults.Add(new FaultRule("files/", FaultSpec.Parse("trickle=300000")));
-        using (var first = new KivoProcess("fetch", Url(NetContent.PropertyId), "--data-dir", Data))
+        using (var first = KivoProcess.Start("fetch", Url(NetContent.PropertyId), "--data-dir", Data))
         {
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!(PartialFiles().Any() && CompletedPhotospheres() >= 1))
-            {
-                Assert.False(first.HasExited, "the fetch ended before it could be killed:\n" + first.Output + first.Error);
-                Assert.True(DateTime.UtcNow < deadline, "no transfer was seen in progress");
-                Thread.Sleep(20);
-            }
+            first.Until(() => PartialFiles().Any() && CompletedPhotospheres() >= 1, TimeSpan.FromSeconds(60), "a photosphere on its way after another arrived");
             first.KillHard();
         }
 
@@ -127,8 +122,8 @@ public sealed class FetchToolTests : IAsyncLifetime
 
         service.Faults.Clear();
         log.Clear();
-        var second = KivoProcess.Run("fetch", Url(NetContent.PropertyId), "--data-dir", Data);
-        Assert.True(second.Code == 0, second.Output + second.Error);
+        var second = KivoProcess.RunHeadless("fetch", Url(NetContent.PropertyId), "--data-dir", Data);
+        Assert.True(second.ExitCode == 0, second.Output + second.Errors);
         // The parts the kill left were taken up where they ended, not fetched again from the start.
         Assert.Contains(log, e => e.Method == "GET" && e.StatusCode == 206);
         foreach (var name in NetContent.AllImages())
@@ -137,8 +132,8 @@ public sealed class FetchToolTests : IAsyncLifetime
             Assert.Equal(NetContent.Bytes(name), File.ReadAllBytes(path));
         }
         Assert.Empty(PartialFiles());
-        var verified = KivoProcess.Run("cache", "verify", "--data-dir", Data);
-        Assert.True(verified.Code == 0, verified.Output);
+        var verified = KivoProcess.RunHeadless("cache", "verify", "--data-dir", Data);
+        Assert.True(verified.ExitCode == 0, verified.Output);
     }
 
     public static TheoryData<string, string> BadDocuments => new()
@@ -155,19 +150,19 @@ public sealed class FetchToolTests : IAsyncLifetime
         var folder = Directory.CreateDirectory(Path.Combine(Content, "properties", "bad-listing")).FullName;
         File.WriteAllText(Path.Combine(folder, "v2.json"), document);
 
-        var result = KivoProcess.Run("fetch", Url("bad-listing"), "--data-dir", Data);
+        var result = KivoProcess.RunHeadless("fetch", Url("bad-listing"), "--data-dir", Data);
 
-        Assert.Equal(1, result.Code);
-        Assert.Contains(reason, result.Error, StringComparison.Ordinal);
-        Assert.DoesNotContain("(200) - OK", result.Error, StringComparison.Ordinal);
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains(reason, result.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("(200) - OK", result.Errors, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(Data, "Properties", "bad-listing")));
     }
 
     [Fact]
     public void Verify_names_a_cached_image_of_the_right_size_that_is_not_a_whole_image()
     {
-        var fetched = KivoProcess.Run("fetch", Url(NetContent.PropertyId), "--data-dir", Data);
-        Assert.True(fetched.Code == 0, fetched.Output + fetched.Error);
+        var fetched = KivoProcess.RunHeadless("fetch", Url(NetContent.PropertyId), "--data-dir", Data);
+        Assert.True(fetched.ExitCode == 0, fetched.Output + fetched.Errors);
         var damaged = Cached(NetContent.Scan(3));
         var bytes = File.ReadAllBytes(damaged);
         // Same length, but its end-of-image marker is gone: what a file cut short and padded looks like.
@@ -175,9 +170,9 @@ public sealed class FetchToolTests : IAsyncLifetime
         bytes[^1] = 0;
         File.WriteAllBytes(damaged, bytes);
 
-        var verified = KivoProcess.Run("cache", "verify", "--data-dir", Data);
+        var verified = KivoProcess.RunHeadless("cache", "verify", "--data-dir", Data);
 
-        Assert.Equal(1, verified.Code);
+        Assert.Equal(1, verified.ExitCode);
         Assert.Contains(NetContent.Scan(3) + "\": the JPEG image ends inside its image data", verified.Output, StringComparison.Ordinal);
     }
 

@@ -12,7 +12,7 @@ namespace Kivo.Integration.Tests.Net;
 /// another host, and image bodies that are not whole images. Nothing cached is replaced and
 /// nothing corrupt is recorded as verified.
 /// </summary>
-[Collection(Kivo.Integration.Tests.Desktop.RetrievalCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Net.RetrievalCollection.NAME)]
 public sealed class IntegrityTests
 {
     private static string ImagePath(string name) => "files/" + NetContent.PropertyId + "/" + name;

@@ -9,7 +9,7 @@ using Kivo.Integration.Tests.PropertyService;
 namespace Kivo.Integration.Tests.Net;
 
 /// <summary>Property documents end to end: fetch, fall back, fail, and reuse the cached copy.</summary>
-[Collection(Kivo.Integration.Tests.Desktop.RetrievalCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Net.RetrievalCollection.NAME)]
 public sealed class PropertyRetrievalTests
 {
     [Fact]

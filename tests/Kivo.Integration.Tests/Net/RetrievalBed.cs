@@ -7,7 +7,6 @@ using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Net;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Logging;
 using Kivo.Integration.Tests.PropertyService;
 using Kivo.PropertyService;
 
@@ -15,12 +14,12 @@ namespace Kivo.Integration.Tests.Net;
 
 /// <summary>
 /// The real property service on a loopback port over the fixture content and <see cref="NetContent"/>,
-/// and the application's retrieval machinery in a headless engine paced to real time (so the
+/// and the application's retrieval machinery in an application run paced to real time (so the
 /// commands' frame-clock time-outs and the network agree), over a fresh data folder.
 /// </summary>
 internal sealed class RetrievalBed : IAsyncDisposable
 {
-    private HeadlessHost host;
+    private AppRun run;
     private HeadlessRetrieval retrieval;
 
     private RetrievalBed((string Folder, PropertyServiceHost Service, ConcurrentQueue<RequestLogEntry> Log) started)
@@ -33,7 +32,7 @@ internal sealed class RetrievalBed : IAsyncDisposable
         Folder = folder;
         Service = service;
         Log = log;
-        (host, retrieval) = Launch();
+        (run, retrieval) = Launch();
     }
 
     public string Folder { get; }
@@ -50,7 +49,7 @@ internal sealed class RetrievalBed : IAsyncDisposable
     public DownloadManager Downloads => retrieval.DownloadManager;
 
     /// <summary>The application of the current run.</summary>
-    public Global App => Global.Of(host.Runtime);
+    public Global App => run.App;
 
     public PropertyFeed Feed => App.Model.PropertyFeed;
 
@@ -81,20 +80,20 @@ internal sealed class RetrievalBed : IAsyncDisposable
     public void Relaunch()
     {
         retrieval.Dispose();
-        host.Dispose();
-        (host, retrieval) = Launch();
+        run.Dispose();
+        (run, retrieval) = Launch();
     }
 
-    private (HeadlessHost, HeadlessRetrieval) Launch()
+    private (AppRun, HeadlessRetrieval) Launch()
     {
-        var newHost = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = DataPath, PaceToRealTime = true, InMemorySettings = true });
         // Each launch is a new run: its own application over the same data folder.
-        Global app = TestApp.Use(Global.Of(newHost.Runtime));
+        var newRun = new AppRun(DataPath, new AppRunOptions { Paced = true, InMemorySettings = true });
+        Global app = newRun.App;
         app.Endpoints.PropertyServiceBaseUrl = Service.BaseUrl;
         app.Endpoints.AnalyticsApiBaseUrl = Service.BaseUrl;
-        var newRetrieval = new HeadlessRetrieval(newHost.Runtime);
+        var newRetrieval = new HeadlessRetrieval(newRun.Runtime);
         app.Model.PropertyFeed.AttemptToLoadCachedPropertiesAndPlaylists();
-        return (newHost, newRetrieval);
+        return (newRun, newRetrieval);
     }
 
     /// <summary>
@@ -130,15 +129,15 @@ internal sealed class RetrievalBed : IAsyncDisposable
         return command;
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; false when <paramref name="seconds"/> of real time ran out.</summary>
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false when <paramref name="seconds"/> of frames ran out.</summary>
     public bool RunUntil(Func<bool> condition, double seconds = 30, Action? eachFrame = null) =>
-        host.RunUntil(() =>
+        run.RunUntil(() =>
         {
             eachFrame?.Invoke();
             return condition();
         }, (int)(seconds * 60));
 
-    public void Step(int frames) => host.Step(frames);
+    public void Step(int frames) => run.Step(frames);
 
     /// <summary>The run finished: the command completed and the downloads completed (or were never needed).</summary>
     public bool Finished(RetrievePropertyCommand command) =>
@@ -176,7 +175,7 @@ internal sealed class RetrievalBed : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         retrieval.Dispose();
-        host.Dispose();
+        run.Dispose();
         await Service.DisposeAsync();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }

@@ -8,7 +8,7 @@ using Kivo.PropertyService.Faults;
 namespace Kivo.Integration.Tests.Net;
 
 /// <summary>Concurrent transfers, the per-host limit, and parts resumed after an interruption.</summary>
-[Collection(Kivo.Integration.Tests.Desktop.RetrievalCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Net.RetrievalCollection.NAME)]
 public sealed class TransferTests
 {
     private static int Transferring(RetrievalBed bed) => bed.Downloads.InFlight.Count(i => i.State == AssetState.Downloading);

@@ -13,8 +13,7 @@ namespace Kivo.Integration.Tests.Onboarding;
 /// by doing what it teaches; the second run shows none. A deployment that sets no thresholds
 /// shows no lesson. The screenshots are kept under the test's output folder for a person to look at.
 /// </summary>
-[Collection(LobbyRunCollection.NAME)]
-public sealed class OnboardingRoadTests(LobbyContentFixture content) : IDisposable
+public sealed class OnboardingRoadTests(LobbyContentFixture content) : IClassFixture<LobbyContentFixture>, IDisposable
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(3);
     private readonly TempDataFolder folder = new();
@@ -106,7 +105,7 @@ public sealed class OnboardingRoadTests(LobbyContentFixture content) : IDisposab
             frames 30
             state {s}/done.json
             """;
-        using (var run = LobbyRun.Start(data, service.BaseUrl, first, window: true))
+        using (var run = KivoProcess.StartScripted(data, service.BaseUrl, first, window: true))
         {
             Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
         }
@@ -140,7 +139,7 @@ public sealed class OnboardingRoadTests(LobbyContentFixture content) : IDisposab
             frames 120
             state {s}/second-tour.json
             """;
-        using (var run = LobbyRun.Start(data, service.BaseUrl, second, window: true))
+        using (var run = KivoProcess.StartScripted(data, service.BaseUrl, second, window: true))
         {
             Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
         }
@@ -160,7 +159,7 @@ public sealed class OnboardingRoadTests(LobbyContentFixture content) : IDisposab
             tap-object NestoCancelButton
             until-context LobbyContext 30
             """;
-        using var run = LobbyRun.Start(DataWithDemoThresholds(), service.BaseUrl, script, window: false);
+        using var run = KivoProcess.StartScripted(DataWithDemoThresholds(), service.BaseUrl, script, window: false);
         Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
     }
 
@@ -178,7 +177,7 @@ public sealed class OnboardingRoadTests(LobbyContentFixture content) : IDisposab
             frames 120
             state {s}/tour.json
             """;
-        using (var run = LobbyRun.Start(folder.File("data"), service.BaseUrl, script, window: false))
+        using (var run = KivoProcess.StartScripted(folder.File("data"), service.BaseUrl, script, window: false))
         {
             Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
         }

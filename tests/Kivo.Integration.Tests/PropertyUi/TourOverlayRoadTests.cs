@@ -14,8 +14,7 @@ namespace Kivo.Integration.Tests.PropertyUi;
 /// tap on the looked-at room moves there; a target behind the viewer shows the off-screen arrow.
 /// The screenshots are kept under the test's output folder for a person to look at.
 /// </summary>
-[Collection(LobbyRunCollection.NAME)]
-public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposable
+public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IClassFixture<LobbyContentFixture>, IDisposable
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(3);
     private readonly TempDataFolder folder = new();
@@ -81,7 +80,7 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
             until-context LobbyContext 30
             frames 2
             """;
-        using (var run = LobbyRun.Start(folder.File("data"), service.BaseUrl, script, window: true))
+        using (var run = KivoProcess.StartScripted(folder.File("data"), service.BaseUrl, script, window: true))
         {
             Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
         }
@@ -175,7 +174,7 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
             until currentScanPhotosphereId demo-house-study-1 60
             frames 2
             """;
-        using (var run = LobbyRun.Start(folder.File("data"), service.BaseUrl, script, window: true))
+        using (var run = KivoProcess.StartScripted(folder.File("data"), service.BaseUrl, script, window: true))
         {
             Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
         }
@@ -236,7 +235,7 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IDisposa
             until currentScanPhotosphereId demo-house-kitchen-1 60
             frames 2
             """;
-        using (var run = LobbyRun.Start(data, service.BaseUrl, script, window: true))
+        using (var run = KivoProcess.StartScripted(data, service.BaseUrl, script, window: true))
         {
             Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
         }

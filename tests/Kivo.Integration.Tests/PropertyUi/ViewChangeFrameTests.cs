@@ -10,8 +10,7 @@ namespace Kivo.Integration.Tests.PropertyUi;
 /// frame drawn from the tap on a card on fills the whole window (none is drawn into the old
 /// shape's viewport, a 540 x 120 corner of the landscape window).
 /// </summary>
-[Collection(LobbyRunCollection.NAME)]
-public sealed class ViewChangeFrameTests(LobbyContentFixture content) : IDisposable
+public sealed class ViewChangeFrameTests(LobbyContentFixture content) : IClassFixture<LobbyContentFixture>, IDisposable
 {
     private const int Frames = 40;
     private readonly TempDataFolder folder = new();
@@ -30,7 +29,7 @@ public sealed class ViewChangeFrameTests(LobbyContentFixture content) : IDisposa
             {frames}
             until-context LoadingContext 30
             """;
-        using (var run = LobbyRun.Start(folder.File("data"), service.BaseUrl, script, window: true))
+        using (var run = KivoProcess.StartScripted(folder.File("data"), service.BaseUrl, script, window: true))
         {
             Assert.True(run.WaitForExit(TimeSpan.FromMinutes(3)) == 0, run.Output);
         }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Imaging;
-using Kivo.Engine.Logging;
 using Kivo.Engine.RaylibBackend;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;
@@ -93,7 +92,7 @@ public sealed class PhotosphereScene : IDisposable
 
     private void Build()
     {
-        Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = folder.FullName, InMemorySettings = true, Width = Width, Height = Height });
+        Host = new HeadlessHost(new HeadlessHostOptions { DataPath = folder.FullName, InMemorySettings = true, Width = Width, Height = Height });
         Renderer = RaylibWorldRenderer.Install(Host.Runtime);
         Host.Runtime.SceneRegistry.Register("World", _ => { });
         Host.Runtime.Scenes.LoadScene("World");

@@ -17,7 +17,7 @@ namespace Kivo.Integration.Tests.Viewer;
 /// where the capture points are), and, with scan markers on the floor, lies on the disc itself.
 /// Also writes screenshots of the VR view (stereo, close button, reticle, a fill under way).
 /// </summary>
-[Collection(Kivo.Integration.Tests.Desktop.ViewerCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Rendering.RenderWindowCollection.Name)]
 public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay display)
 {
     private const float BEARING_TOLERANCE = 2f;
@@ -72,7 +72,7 @@ public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay
             bed.FetchHouse();
             bed.OpenViewer();
             window.Bed.App.View!.Settings!.ChangeTo(ViewType.VirtualReality);
-            bed.Host.Step(6);
+            bed.Run.Step(6);
             XRDevice device = XRDevice.Of(bed.Runtime);
             Assert.True(device.IsStereo, "The VR device does not render in stereo.");
             Assert.True(window.Bed.App.ViewerRegistry.CameraManager!.Reticle!.SceneObject.ActiveInHierarchy, "The reticle is not shown in VR.");

@@ -12,7 +12,7 @@ namespace Kivo.Integration.Tests.Viewer;
 /// the fetch, by a small generated picture (sky blue above the horizon, ground green below) that
 /// is stored turned with an EXIF orientation, or is a phone's partial panorama with GPano fields.
 /// </summary>
-[Collection(Kivo.Integration.Tests.Desktop.ViewerCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Rendering.RenderWindowCollection.Name)]
 public sealed class PhotographPixelTests(ViewerContentFixture content, ViewerDisplay display)
 {
     private const int SphereWidth = 512;

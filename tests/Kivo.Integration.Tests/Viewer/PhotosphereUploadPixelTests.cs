@@ -11,7 +11,7 @@ namespace Kivo.Integration.Tests.Viewer;
 /// at the swap shows its small version at once, then the full one, without a second fade; and no
 /// frame draws a texture before all of it is on the GPU.
 /// </summary>
-[Collection(Kivo.Integration.Tests.Desktop.ViewerCollection.NAME)]
+[Collection(RenderWindowCollection.Name)]
 public sealed class PhotosphereUploadPixelTests(ViewerContentFixture content, ViewerDisplay display)
 {
     [Fact]

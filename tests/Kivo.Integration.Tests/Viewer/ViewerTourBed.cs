@@ -14,7 +14,6 @@ using Kivo.App.Viewer.Photosphere;
 using Kivo.App.Viewer.Placement;
 using Kivo.DemoContent.Properties;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
@@ -27,7 +26,7 @@ namespace Kivo.Integration.Tests.Viewer;
 /// <summary>
 /// The real property service over the demo content; the application's own commands fetch the
 /// metadata and the house with every image into a fresh data folder; then the viewer's scene
-/// (camera rig, photosphere, markers, transition) runs in a headless engine paced to real time,
+/// (camera rig, photosphere, markers, transition) runs in an application run paced to real time,
 /// with the head-direction telemetry posting to the service, as the property context drives it.
 /// </summary>
 internal sealed class ViewerTourBed : IAsyncDisposable
@@ -42,8 +41,8 @@ internal sealed class ViewerTourBed : IAsyncDisposable
     {
         Folder = folder;
         Service = service;
-        Host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = DataPath, PaceToRealTime = true, InMemorySettings = true, Width = 1280, Height = 720 });
-        App = TestApp.Use(Global.Of(Runtime));
+        Run = new AppRun(DataPath, new AppRunOptions { Paced = true, InMemorySettings = true, Width = 1280, Height = 720 });
+        App = Run.App;
         App.Endpoints.PropertyServiceBaseUrl = service.BaseUrl;
         App.Endpoints.AnalyticsApiBaseUrl = service.BaseUrl;
         install?.Invoke(Runtime);
@@ -56,7 +55,10 @@ internal sealed class ViewerTourBed : IAsyncDisposable
 
     public PropertyServiceHost Service { get; }
 
-    public HeadlessHost Host { get; }
+    /// <summary>The application run: host, application, log lines and paced frames.</summary>
+    public AppRun Run { get; }
+
+    public HeadlessHost Host => Run.Host;
 
     /// <summary>The application of the tour.</summary>
     public Global App { get; }
@@ -107,7 +109,7 @@ internal sealed class ViewerTourBed : IAsyncDisposable
         App.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
         var command = new RetrievePropertyCommand(App, url);
         command.Execute();
-        bool done = Host.RunUntil(() =>
+        bool done = Run.RunUntil(() =>
             metadata.State() is CommandState.COMPLETED or CommandState.FAILED
             && (command.State() == CommandState.FAILED
                 || (command.State() == CommandState.COMPLETED && retrieval.DownloadManager.DownloadState != DownloadManagerState.DOWNLOADING)),
@@ -117,7 +119,8 @@ internal sealed class ViewerTourBed : IAsyncDisposable
         Assert.Equal(CommandState.COMPLETED, metadata.State());
         Property = command.Property ?? throw new InvalidOperationException("The command completed without a property.");
         Assert.All(Property.Structure.Floors.SelectMany(f => f.Scenes).SelectMany(s => s.Scans),
-            scan => Assert.True(File.Exists(scan.Photosphere!.PathAndFileName), scan.Photosphere.PathAndFileName + " was not downloaded"));
+            scan => Assert.True(File.Exists(scan.Photosphere!.PathAndFileName), scan.Photosphere.PathAndFileName + " was not downloaded; images "
+                + retrieval.DownloadManager.DownloadState + ", errors [" + string.Join(", ", App.ErrorHandler.Errors.Select(e => e.ErrorType + " " + e.extraTechnicalFeedback)) + "]"));
     }
 
     /// <summary>Builds the viewer's scene over the fetched house and starts the visit as the property context does.</summary>
@@ -134,7 +137,7 @@ internal sealed class ViewerTourBed : IAsyncDisposable
         App.ViewerRegistry.UserFocusAnalytics = Telemetry;
         Runtime.FrameEnded += () => Telemetry.SendDirection(App.ViewerRegistry.PhotosphereManager?.CurrentScan);
         View.Setup();
-        Assert.True(Host.RunUntil(() => Manager.ShownScan is not null && !IsTransitioning, 60 * 20), "The first photosphere was never shown.");
+        Assert.True(Run.RunUntil(() => Manager.ShownScan is not null && !IsTransitioning, 60 * 20), "The first photosphere was never shown.");
     }
 
     public bool IsTransitioning => App.ViewerRegistry.Transitioner?.IsTransitioning() ?? false;
@@ -199,7 +202,7 @@ internal sealed class ViewerTourBed : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         retrieval.Dispose();
-        Host.Dispose();
+        Run.Dispose();
         await Service.DisposeAsync();
         try
         {

@@ -19,7 +19,7 @@ namespace Kivo.Integration.Tests.Viewer;
 /// checked against the property's navigation graph; at the end, the telemetry records the
 /// service received are checked against the scans visited.
 /// </summary>
-[Collection(Kivo.Integration.Tests.Desktop.ViewerCollection.NAME)]
+[Collection(Kivo.Integration.Tests.Rendering.RenderWindowCollection.Name)]
 public sealed class ViewerTourTests(ViewerContentFixture content)
 {
     private const int FPS = 60;
@@ -53,7 +53,7 @@ public sealed class ViewerTourTests(ViewerContentFixture content)
 
         // Every visited photosphere was reported under its sequence number, with the key the service checks.
         List<JsonElement> records = [];
-        bool all = bed.Host.RunUntil(() =>
+        bool all = bed.Run.RunUntil(() =>
         {
             records = ReadRecords(bed);
             var sequences = records.Select(r => int.Parse(r.GetProperty("s").GetString()!, System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
@@ -143,13 +143,13 @@ public sealed class ViewerTourTests(ViewerContentFixture content)
 
         bed.Manager.RequestChange(target, false);
         bool grey = false;
-        bool settled = bed.Host.RunUntil(() =>
+        bool settled = bed.Run.RunUntil(() =>
         {
             // Nothing, or the small placeholder a failed decode leaves, on the sphere.
             grey |= bed.Manager.ShownTexture is not { Width: > 8 };
             return serviceDown
                 ? bed.App.ErrorHandler.Errors.Any(e => e.ErrorType == Kivo.App.Errors.ErrorType.ASSET_DOWNLOAD_FAILURE) && !bed.IsTransitioning
-                : ReferenceEquals(bed.Manager.ShownScan, target) && !bed.IsTransitioning;
+                : ReferenceEquals(bed.Manager.ShownScan, target) && !bed.IsTransitioning && bed.Manager.ShownTexture?.Name == target.Photosphere!.Name;
         }, FPS * 40);
 
         Assert.True(settled, "neither shown nor reported; shown " + bed.Manager.ShownScan?.Photosphere?.Id);
@@ -192,10 +192,10 @@ public sealed class ViewerTourTests(ViewerContentFixture content)
         Assert.True(Vector3.Distance(sprite.Transform.Position, world) < 1e-3f, $"{node.GetSceneObjectName()} stands at {sprite.Transform.Position}, not {world}");
         bed.LookAt(world);
         double looked = bed.Runtime.Time.Time;
-        Assert.True(bed.Host.RunUntil(() => !ReferenceEquals(bed.Manager.CurrentScan, from), FPS * 4), $"Gazing at {node.GetSceneObjectName()} moved nowhere.");
+        Assert.True(bed.Run.RunUntil(() => !ReferenceEquals(bed.Manager.CurrentScan, from), FPS * 4), $"Gazing at {node.GetSceneObjectName()} moved nowhere.");
         Assert.True(bed.Runtime.Time.Time - looked >= sprite.SecondsToActivate - 0.05, "The marker acted before its activation time.");
         Assert.Same(target, bed.Manager.CurrentScan);
-        Assert.True(bed.Host.RunUntil(() => ReferenceEquals(bed.Manager.ShownScan, target) && !bed.IsTransitioning, FPS * 6), "The move to " + target.Photosphere!.Id + " was never shown.");
+        Assert.True(bed.Run.RunUntil(() => ReferenceEquals(bed.Manager.ShownScan, target) && !bed.IsTransitioning, FPS * 6), "The move to " + target.Photosphere!.Id + " was never shown.");
     }
 
     private static void CheckView(ViewerTourBed bed, Scan scan, StateSnapshot snapshot)

@@ -41,7 +41,7 @@ internal sealed class ViewerWindow : IAsyncDisposable
     public Frame Draw()
     {
         ViewerTourBed bed = Bed;
-        bed.Host.Step();
+        bed.Run.Step();
         return new Frame(SharedWindow.DrawAndRead(renderer, XRDevice.Of(bed.Runtime).IsStereo));
     }
 

@@ -1,6 +1,5 @@
 using Kivo.App.Core;
 using Kivo.App.Shell;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Core.Contexts;
@@ -49,7 +48,7 @@ public sealed class PhotospherePropertyContext : ContextInterface
                 UpdateWaitingForTouchToExit();
                 break;
             default:
-                ProcessLog.Shared.Error("Unhandled PropertyContextState: " + State);
+                Global.Runtime.Log.Error("Unhandled PropertyContextState: " + State);
                 break;
         }
     }

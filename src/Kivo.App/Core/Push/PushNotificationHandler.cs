@@ -1,11 +1,10 @@
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 
 namespace Kivo.App.Core.Push;
 
 /// <summary>
-/// Turns the user's notifications on and writes what the push client delivers to the engine log.
+/// Turns the user's notifications on and writes what the push client delivers to its runtime's log.
 /// The client comes from the host's services; without one, the local client is used.
 /// </summary>
 public sealed class PushNotificationHandler : Component
@@ -20,7 +19,7 @@ public sealed class PushNotificationHandler : Component
     protected override void Awake()
     {
         client = Runtime.Services.Find<PushClientInterface>() ?? new LocalPushClient();
-        ProcessLog.Shared.Info(client.Description);
+        Runtime.Log.Info(client.Description);
         client.EnableUserNotifications();
     }
 
@@ -52,27 +51,27 @@ public sealed class PushNotificationHandler : Component
         client.DeepLinkReceived -= OnDeepLinkReceived;
     }
 
-    private static void OnPushReceived(PushMessage message)
+    private void OnPushReceived(PushMessage message)
     {
-        ProcessLog.Shared.Info("Received push! " + message.Alert);
+        Runtime.Log.Info("Received push! " + message.Alert);
         LogExtras(message);
     }
 
-    private static void OnPushOpened(PushMessage message)
+    private void OnPushOpened(PushMessage message)
     {
-        ProcessLog.Shared.Info("Opened Push! " + message.Alert);
+        Runtime.Log.Info("Opened Push! " + message.Alert);
         LogExtras(message);
     }
 
-    private static void OnChannelUpdated(string channelId) => ProcessLog.Shared.Info("Channel updated: " + channelId);
+    private void OnChannelUpdated(string channelId) => Runtime.Log.Info("Channel updated: " + channelId);
 
-    private static void OnDeepLinkReceived(string link) => ProcessLog.Shared.Info("Received deep link: " + link);
+    private void OnDeepLinkReceived(string link) => Runtime.Log.Info("Received deep link: " + link);
 
-    private static void LogExtras(PushMessage message)
+    private void LogExtras(PushMessage message)
     {
         foreach (KeyValuePair<string, string> extra in message.Extras)
         {
-            ProcessLog.Shared.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Extras Key = {0}, Value = {1}", extra.Key, extra.Value));
+            Runtime.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Extras Key = {0}, Value = {1}", extra.Key, extra.Value));
         }
     }
 }

@@ -27,6 +27,9 @@ public sealed class ImageAsset
         ImageType = imageType;
     }
 
+    /// <summary>The log of the application whose document named the image; none for an image made apart from one.</summary>
+    public EngineLog? Log { get; init; }
+
     /// <summary>Reserved; nothing reads it.</summary>
     public int CachePriority
     {
@@ -367,7 +370,7 @@ public sealed class ImageAsset
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
-            ImageAssetLoading.ReportInvisibleError(host, "ImageAsset.PathAndFileName: " + path + " does not exist");
+            ImageAssetLoading.ReportInvisibleError(host, this, "ImageAsset.PathAndFileName: " + path + " does not exist");
             return null;
         }
         return await TextureLoader.LoadFileAsync(path, Limits, Core.ApplicationSettings.GenerateMipMapsForTextures, Wrap, ct).ConfigureAwait(false);
@@ -381,7 +384,7 @@ public sealed class ImageAsset
         }
         if (file.Length != ExpectedSize)
         {
-            ProcessLog.Shared.Warning("Size mismatch: Path and file: " + file.FullName + ", Actual length: " + file.Length + ", Expected Length: " + ExpectedSize);
+            Log?.Warning("Size mismatch: Path and file: " + file.FullName + ", Actual length: " + file.Length + ", Expected Length: " + ExpectedSize);
             return false;
         }
         return true;

@@ -1,5 +1,4 @@
 using Kivo.Engine.Imaging;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Runtime;
 
@@ -35,7 +34,7 @@ internal static class ImageAssetLoading
         return done.Task;
     }
 
-    public static void ReportInvisibleError(AssetHost? host, string message)
+    public static void ReportInvisibleError(AssetHost? host, ImageAsset asset, string message)
     {
         if (host is not null)
         {
@@ -43,7 +42,7 @@ internal static class ImageAssetLoading
         }
         else
         {
-            ProcessLog.Shared.Warning(message);
+            asset.Log?.Warning(message);
         }
     }
 
@@ -72,14 +71,14 @@ internal static class ImageAssetLoading
         {
             if (nullMessage is not null)
             {
-                ReportInvisibleError(host, nullMessage);
+                ReportInvisibleError(host, asset, nullMessage);
             }
             onFailure?.Invoke();
             return false;
         }
         if (!result.Succeeded)
         {
-            ReportInvisibleError(host, "ImageAsset " + (asset.PathAndFileName ?? asset.Name) + " could not be loaded (" + result.Failure + "): " + result.Message);
+            ReportInvisibleError(host, asset, "ImageAsset " + (asset.PathAndFileName ?? asset.Name) + " could not be loaded (" + result.Failure + "): " + result.Message);
             onFailure?.Invoke();
             return false;
         }

@@ -95,16 +95,16 @@ public sealed class NavGraphFloorBased : NavGraphInterface
     }
 
     /// <summary>The smallest neighbour count at which every floor stays cyclic (diagnostics).</summary>
-    public int FindLowestCyclicity()
+    public int FindLowestCyclicity(EngineLog log)
     {
         for (int n = 0; n < roomCount; n++)
         {
             if (floorGraphs.Values.All(graph => graph.IsCyclic(n)))
             {
-                ProcessLog.Shared.Info("Lowest nearest neighbours count while maintaining cyclicity: " + n);
+                log.Info("Lowest nearest neighbours count while maintaining cyclicity: " + n);
                 return n;
             }
-            ProcessLog.Shared.Info("No cyclicity found with " + n + " nearestNeighbours");
+            log.Info("No cyclicity found with " + n + " nearestNeighbours");
         }
         return roomCount;
     }

@@ -1,4 +1,3 @@
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Navigation;
@@ -6,7 +5,7 @@ namespace Kivo.App.Model.Navigation;
 /// <summary>Decides which portals a horizontal connection already represents, so they get no marker.</summary>
 public static class NavGraphReformer
 {
-    /// <param name="report">Where the decision is noted (the logger's invisible messages); the engine log when null.</param>
+    /// <param name="report">Where the decision is noted (the logger's invisible messages); nowhere when null.</param>
     public static bool PortalIsRepresentedByAnExistingHorizontalConnection(Portal portal, IEnumerable<NavNodeBase> navNodes, Action<string>? report = null)
     {
         foreach (NavNodeBase node in navNodes)
@@ -14,14 +13,7 @@ public static class NavGraphReformer
             if (node is HorizontalConnection connection && IsEquivalent(portal, connection))
             {
                 string message = portal.Name + " NOT NEEDED because of " + connection.GetSceneObjectName();
-                if (report is not null)
-                {
-                    report(message);
-                }
-                else
-                {
-                    ProcessLog.Shared.Info(message);
-                }
+                report?.Invoke(message);
                 return true;
             }
         }

@@ -2,7 +2,6 @@ using System.Runtime.InteropServices;
 using Kivo.App.Cache;
 using Kivo.App.Model.Assets;
 using Kivo.App.Storage;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Parsing;
@@ -23,6 +22,7 @@ internal static class ImageAssetFactory
     {
         var asset = new ImageAsset(type)
         {
+            Log = paths.Log,
             Url = url ?? string.Empty,
             ParentPropertyId = type == ImageAssetType.AgentLogo ? AgentLogoParentId : propertyId,
         };
@@ -46,7 +46,7 @@ internal static class ImageAssetFactory
         }
         if (why is not null || !FilePaths.SafeNameStaysInsideFullFolder(folder, name, out string? normalised))
         {
-            ProcessLog.Shared.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: " + (why ?? "its name leaves the image folder") + ".");
+            paths.Log.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: " + (why ?? "its name leaves the image folder") + ".");
             return asset;
         }
         var claim = normalised is null ? new ClaimedImageName(type, url, nameStart) : new ClaimedImageName(type, normalised);
@@ -58,7 +58,7 @@ internal static class ImageAssetFactory
             string distinct = DistinctName(name.ToString(), url);
             if (!FilePaths.StaysInsideFullFolder(folder, distinct, out normalised))
             {
-                ProcessLog.Shared.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: its file name is taken and no other fits.");
+                paths.Log.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: its file name is taken and no other fits.");
                 return asset;
             }
             claimed[new ClaimedImageName(type, normalised ?? distinct)] = url;

@@ -10,7 +10,8 @@ namespace Kivo.App.Model.Parsing;
 
 /// <summary>
 /// Typed look-ups in a JSON tree read by <see cref="JsonTree"/>, and saving and loading records as
-/// indented JSON files. A look-up of a missing key leaves the place untouched and answers false;
+/// indented JSON files. A look-up of a missing key leaves the place untouched and answers false
+/// (and, given a log, writes the missing key to it);
 /// a present value that does not convert to the kind asked for throws
 /// <see cref="JsonConversionException"/>, which stops the whole parse.
 /// </summary>
@@ -18,14 +19,14 @@ public static class JsonUtils
 {
     private static readonly JsonSerializerOptions RecordOptions = new() { WriteIndented = true, IncludeFields = true };
 
-    public static bool TryToGetString(IReadOnlyDictionary<string, object?>? dictionary, string key, ref string? value, bool logMissingKeys)
+    public static bool TryToGetString(IReadOnlyDictionary<string, object?>? dictionary, string key, ref string? value, EngineLog? missingKeysLog)
     {
         if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element))
         {
             value = TextOf(key, element);
             return true;
         }
-        if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
+        if (!TryGetValue(dictionary, key, missingKeysLog, out object? raw))
         {
             return false;
         }
@@ -33,14 +34,14 @@ public static class JsonUtils
         return true;
     }
 
-    public static bool TryToGetInt(IReadOnlyDictionary<string, object?>? dictionary, string key, ref int value, bool logMissingKeys)
+    public static bool TryToGetInt(IReadOnlyDictionary<string, object?>? dictionary, string key, ref int value, EngineLog? missingKeysLog)
     {
         if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element))
         {
             value = IntOf(key, element);
             return true;
         }
-        if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
+        if (!TryGetValue(dictionary, key, missingKeysLog, out object? raw))
         {
             return false;
         }
@@ -48,14 +49,14 @@ public static class JsonUtils
         return true;
     }
 
-    public static bool TryToGetFloat(IReadOnlyDictionary<string, object?>? dictionary, string key, ref float value, bool logMissingKeys)
+    public static bool TryToGetFloat(IReadOnlyDictionary<string, object?>? dictionary, string key, ref float value, EngineLog? missingKeysLog)
     {
         if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element))
         {
             value = FloatOf(key, element);
             return true;
         }
-        if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
+        if (!TryGetValue(dictionary, key, missingKeysLog, out object? raw))
         {
             return false;
         }
@@ -63,14 +64,14 @@ public static class JsonUtils
         return true;
     }
 
-    public static bool TryToGetBool(IReadOnlyDictionary<string, object?>? dictionary, string key, ref bool value, bool logMissingKeys)
+    public static bool TryToGetBool(IReadOnlyDictionary<string, object?>? dictionary, string key, ref bool value, EngineLog? missingKeysLog)
     {
         if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element) && element.ValueKind is JsonValueKind.True or JsonValueKind.False)
         {
             value = element.ValueKind == JsonValueKind.True;
             return true;
         }
-        if (!TryGetValue(dictionary, key, logMissingKeys, out object? raw))
+        if (!TryGetValue(dictionary, key, missingKeysLog, out object? raw))
         {
             return false;
         }
@@ -104,7 +105,7 @@ public static class JsonUtils
     }
 
     /// <summary>The child object; null when it is null or not an object, and, logged, when the key is missing.</summary>
-    public static IReadOnlyDictionary<string, object?>? GetDictionary(IReadOnlyDictionary<string, object?>? parentDictionary, string childDictionaryKey)
+    public static IReadOnlyDictionary<string, object?>? GetDictionary(IReadOnlyDictionary<string, object?>? parentDictionary, string childDictionaryKey, EngineLog log)
     {
         if (parentDictionary is null)
         {
@@ -112,14 +113,14 @@ public static class JsonUtils
         }
         if (!parentDictionary.TryGetValue(childDictionaryKey, out object? value))
         {
-            ProcessLog.Shared.Info("Unable to find dictionary key: " + childDictionaryKey);
+            log.Info("Unable to find dictionary key: " + childDictionaryKey);
             return null;
         }
         return value as IReadOnlyDictionary<string, object?>;
     }
 
     /// <summary>The child array; null when it is null or not an array, and, logged, when the key is missing.</summary>
-    public static IReadOnlyList<object?>? GetList(IReadOnlyDictionary<string, object?>? parentDictionary, string childListKey)
+    public static IReadOnlyList<object?>? GetList(IReadOnlyDictionary<string, object?>? parentDictionary, string childListKey, EngineLog log)
     {
         if (parentDictionary is null)
         {
@@ -127,7 +128,7 @@ public static class JsonUtils
         }
         if (!parentDictionary.TryGetValue(childListKey, out object? value))
         {
-            ProcessLog.Shared.Info("Unable to find list key: " + childListKey);
+            log.Info("Unable to find list key: " + childListKey);
             return null;
         }
         return value as IReadOnlyList<object?>;
@@ -148,7 +149,7 @@ public static class JsonUtils
         FileUtils.CreateOrReplace(filePathAndName, JsonSerializer.Serialize(obj, obj.GetType(), RecordOptions), writes);
 
     /// <summary>The record a file holds; null when the file is missing, too large or does not read as one.</summary>
-    public static T? Load<T>(string filePathAndName)
+    public static T? Load<T>(string filePathAndName, EngineLog log)
         where T : class
     {
         var file = new FileInfo(filePathAndName);
@@ -158,7 +159,7 @@ public static class JsonUtils
         }
         if (file.Length > JsonTree.MAXIMUM_BYTES)
         {
-            ProcessLog.Shared.Error("Not loading " + filePathAndName + ": " + file.Length + " bytes is more than a record may be.");
+            log.Error("Not loading " + filePathAndName + ": " + file.Length + " bytes is more than a record may be.");
             return null;
         }
         try
@@ -167,21 +168,18 @@ public static class JsonUtils
         }
         catch (JsonException ex)
         {
-            ProcessLog.Shared.Error("Could not read " + filePathAndName + ": " + ex.Message);
+            log.Error("Could not read " + filePathAndName + ": " + ex.Message);
             return null;
         }
     }
 
-    private static bool TryGetValue(IReadOnlyDictionary<string, object?>? dictionary, string key, bool logMissingKeys, out object? value)
+    private static bool TryGetValue(IReadOnlyDictionary<string, object?>? dictionary, string key, EngineLog? missingKeysLog, out object? value)
     {
         if (dictionary is not null && dictionary.TryGetValue(key, out value))
         {
             return true;
         }
-        if (logMissingKeys)
-        {
-            ProcessLog.Shared.Error("'" + key + "' not found");
-        }
+        missingKeysLog?.Error("'" + key + "' not found");
         value = null;
         return false;
     }

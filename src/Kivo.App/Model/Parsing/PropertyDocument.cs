@@ -1,5 +1,4 @@
 using Kivo.App.Errors;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Parsing;
@@ -8,7 +7,7 @@ namespace Kivo.App.Model.Parsing;
 /// The way into a property document's text: read it into its top-level object within the tree's
 /// limits, pick the parser its version asks for, and parse. Nothing here throws for bad input:
 /// a document that is not JSON, not an object, too deep, too large or holds a value of the wrong
-/// kind yields null and a reason (also written to the engine log).
+/// kind yields null and a reason (a parse also writes it to the log of the parsers' data folder).
 /// </summary>
 public static class PropertyDocument
 {
@@ -36,12 +35,14 @@ public static class PropertyDocument
         }
         catch (JsonTreeException ex)
         {
-            return Refuse(ex.Message, out error);
+            error = ex.Message;
+            return null;
         }
         if (document.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
         {
             document.Dispose();
-            return Refuse("The document is not a JSON object.", out error);
+            error = "The document is not a JSON object.";
+            return null;
         }
         error = null;
         return new JsonObjectView(document.RootElement, document);
@@ -66,18 +67,12 @@ public static class PropertyDocument
         using JsonObjectView? document = ReadObject(text, out error);
         if (document is null)
         {
+            sceneConnected.Paths.Log.Error("Property document refused: " + error);
             return null;
         }
         PropertyParser parser = ParserFor(document, sceneConnected, floorConnected);
         Property? property = parser.ParseAll(document, url, serverError ?? parser.ParseServerError(document));
         error = parser.LastError;
         return property;
-    }
-
-    private static JsonObjectView? Refuse(string reason, out string? error)
-    {
-        error = reason;
-        ProcessLog.Shared.Error("Property document refused: " + reason);
-        return null;
     }
 }

@@ -6,7 +6,6 @@ using Kivo.App.Model.Assets;
 using Kivo.App.Model.Classification;
 using Kivo.App.Model.Navigation;
 using Kivo.App.Storage;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Parsing;
@@ -63,7 +62,7 @@ public abstract class PropertyParserCommon : PropertyParser
         var property = new Property();
         if (jsonDictionary is null)
         {
-            ProcessLog.Shared.Error("data is null");
+            Paths.Log.Error("data is null");
             return property;
         }
         property.PropertyServerError = serverError;
@@ -105,27 +104,27 @@ public abstract class PropertyParserCommon : PropertyParser
     /// <summary>Floors, scenes, scans and links of the document version.</summary>
     protected abstract void ReadStructure(IReadOnlyDictionary<string, object?> document, Property property);
 
-    protected static string? ReadText(IReadOnlyDictionary<string, object?>? dictionary, string key, bool logMissing, string? fallback = null) =>
-        new DictionaryFields(dictionary).Text(key, logMissing, fallback);
+    protected string? ReadText(IReadOnlyDictionary<string, object?>? dictionary, string key, bool logMissing, string? fallback = null) =>
+        new DictionaryFields(dictionary, Paths.Log).Text(key, logMissing, fallback);
 
-    protected static int ReadInt(IReadOnlyDictionary<string, object?>? dictionary, string key, bool logMissing = false)
+    protected int ReadInt(IReadOnlyDictionary<string, object?>? dictionary, string key, bool logMissing = false)
     {
         int value = 0;
-        JsonUtils.TryToGetInt(dictionary, key, ref value, logMissing);
+        JsonUtils.TryToGetInt(dictionary, key, ref value, logMissing ? Paths.Log : null);
         return value;
     }
 
-    protected static bool ReadBool(IReadOnlyDictionary<string, object?>? dictionary, string key, bool logMissing)
+    protected bool ReadBool(IReadOnlyDictionary<string, object?>? dictionary, string key, bool logMissing)
     {
         bool value = false;
-        JsonUtils.TryToGetBool(dictionary, key, ref value, logMissing);
+        JsonUtils.TryToGetBool(dictionary, key, ref value, logMissing ? Paths.Log : null);
         return value;
     }
 
-    protected static float? ReadOptionalFloat(IReadOnlyDictionary<string, object?>? dictionary, string key) =>
-        new DictionaryFields(dictionary).OptionalFloat(key);
+    protected float? ReadOptionalFloat(IReadOnlyDictionary<string, object?>? dictionary, string key) =>
+        new DictionaryFields(dictionary, Paths.Log).OptionalFloat(key);
 
-    protected Vector3 ReadPosition(IReadOnlyDictionary<string, object?> dictionary) => ReadPosition(new DictionaryFields(dictionary));
+    protected Vector3 ReadPosition(IReadOnlyDictionary<string, object?> dictionary) => ReadPosition(new DictionaryFields(dictionary, Paths.Log));
 
     /// <summary>"x" and "y" are horizontal centimetres, "z" the level: the viewer's (x / scale, z, -y / scale).</summary>
     protected Vector3 ReadPosition<TFields>(TFields fields)
@@ -138,7 +137,7 @@ public abstract class PropertyParserCommon : PropertyParser
     }
 
     protected ImageAsset? ReadImage(IReadOnlyDictionary<string, object?> dictionary, string key, ImageAssetType type, bool onlyWhenNotEmpty) =>
-        ReadImage(new DictionaryFields(dictionary), key, type, onlyWhenNotEmpty);
+        ReadImage(new DictionaryFields(dictionary, Paths.Log), key, type, onlyWhenNotEmpty);
 
     protected ImageAsset? ReadImage<TFields>(TFields fields, string key, ImageAssetType type, bool onlyWhenNotEmpty)
         where TFields : struct, IEntryFields
@@ -158,7 +157,7 @@ public abstract class PropertyParserCommon : PropertyParser
         return string.IsNullOrEmpty(url) ? null : ImageAssetFactory.Create(Paths, type, url, currentId, imageFolders, imageNames);
     }
 
-    protected ImageAsset ReadPhotosphere(IReadOnlyDictionary<string, object?> dictionary) => ReadPhotosphere(new DictionaryFields(dictionary));
+    protected ImageAsset ReadPhotosphere(IReadOnlyDictionary<string, object?> dictionary) => ReadPhotosphere(new DictionaryFields(dictionary, Paths.Log));
 
     protected ImageAsset ReadPhotosphere<TFields>(TFields fields)
         where TFields : struct, IEntryFields
@@ -188,7 +187,7 @@ public abstract class PropertyParserCommon : PropertyParser
     /// <summary>Reads the "portals" array into the structure, counting each portal's name.</summary>
     protected void ReadPortals(IReadOnlyDictionary<string, object?> document, Property property)
     {
-        IReadOnlyList<object?>? portals = JsonUtils.GetList(document, "portals");
+        IReadOnlyList<object?>? portals = JsonUtils.GetList(document, "portals", Paths.Log);
         if (portals is null)
         {
             return;
@@ -223,10 +222,10 @@ public abstract class PropertyParserCommon : PropertyParser
 
     private void ReadDetails(IReadOnlyDictionary<string, object?> document, Property property)
     {
-        IReadOnlyDictionary<string, object?>? details = JsonUtils.GetDictionary(document, "details");
+        IReadOnlyDictionary<string, object?>? details = JsonUtils.GetDictionary(document, "details", Paths.Log);
         if (details is null)
         {
-            ProcessLog.Shared.Error("'details' dictionary not found");
+            Paths.Log.Error("'details' dictionary not found");
             return;
         }
         PropertyDetails target = property.Details;
@@ -281,7 +280,7 @@ public abstract class PropertyParserCommon : PropertyParser
     private Property? Stop(string reason)
     {
         LastError = reason;
-        ProcessLog.Shared.Error(reason);
+        Paths.Log.Error(reason);
         return null;
     }
 }

@@ -27,7 +27,7 @@ public sealed class PropertyParserFloorConnected : PropertyParserCommon
         var floor = new Floor { Number = 0, IsExterior = false };
         property.Structure.Floors.Add(floor);
         ReadPortals(document, property);
-        IReadOnlyList<object?>? rooms = JsonUtils.GetList(document, "rooms");
+        IReadOnlyList<object?>? rooms = JsonUtils.GetList(document, "rooms", Paths.Log);
         int index = 0;
         foreach (object? element in rooms ?? [])
         {

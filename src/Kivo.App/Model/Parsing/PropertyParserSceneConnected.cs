@@ -44,7 +44,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
 
     private void ReadFloors(IReadOnlyDictionary<string, object?> document, Property property)
     {
-        IReadOnlyDictionary<string, object?>? floors = JsonUtils.GetDictionary(document, "floors");
+        IReadOnlyDictionary<string, object?>? floors = JsonUtils.GetDictionary(document, "floors", Paths.Log);
         if (floors is null)
         {
             return;
@@ -70,7 +70,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                 floor.FloorPlan = floorPlan;
                 property.FloorPlans.Add(floorPlan);
             }
-            IReadOnlyDictionary<string, object?>? scenes = JsonUtils.GetDictionary(floorEntry, "scenes");
+            IReadOnlyDictionary<string, object?>? scenes = JsonUtils.GetDictionary(floorEntry, "scenes", Paths.Log);
             foreach (object? sceneValue in scenes?.Values ?? [])
             {
                 if (sceneValue is IReadOnlyDictionary<string, object?> sceneEntry)
@@ -137,12 +137,12 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             }
             return scene;
         }
-        IReadOnlyDictionary<string, object?>? scans = JsonUtils.GetDictionary(entry, "scans");
+        IReadOnlyDictionary<string, object?>? scans = JsonUtils.GetDictionary(entry, "scans", Paths.Log);
         foreach (object? scanValue in scans?.Values ?? [])
         {
             if (scanValue is IReadOnlyDictionary<string, object?> scanEntry)
             {
-                scene.Scans.Add(ReadScan(new DictionaryFields(scanEntry), scene, floor));
+                scene.Scans.Add(ReadScan(new DictionaryFields(scanEntry, Paths.Log), scene, floor));
             }
         }
         return scene;
@@ -151,7 +151,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         {
             if (scanElement.ValueKind == JsonValueKind.Object)
             {
-                scene.Scans.Add(ReadScan(new ScanElementFields(scanElement), scene, floor));
+                scene.Scans.Add(ReadScan(new ScanElementFields(scanElement, Paths.Log), scene, floor));
             }
         }
     }
@@ -171,7 +171,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
 
     private void ReadHorizontalConnections(IReadOnlyDictionary<string, object?> document, Property property)
     {
-        IReadOnlyDictionary<string, object?>? connections = JsonUtils.GetDictionary(document, "horizontalConnections");
+        IReadOnlyDictionary<string, object?>? connections = JsonUtils.GetDictionary(document, "horizontalConnections", Paths.Log);
         if (connections is null)
         {
             return;

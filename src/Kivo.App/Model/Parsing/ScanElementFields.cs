@@ -15,8 +15,12 @@ internal readonly struct ScanElementFields : IEntryFields
 {
     private readonly JsonElement rawScanId, image, photosphereId, processedPhotosphereId, x, y, z, rotationInDegree;
 
-    public ScanElementFields(JsonElement entry)
+    private readonly EngineLog log;
+
+    /// <param name="log">Where a missing key asked to be logged is written.</param>
+    public ScanElementFields(JsonElement entry, EngineLog log)
     {
+        this.log = log;
         foreach (JsonProperty property in entry.EnumerateObject())
         {
             switch (KeyOf(property))
@@ -84,7 +88,7 @@ internal readonly struct ScanElementFields : IEntryFields
         }
         if (logMissing)
         {
-            ProcessLog.Shared.Error("'" + key + "' not found");
+            log.Error("'" + key + "' not found");
         }
         return fallback;
     }

@@ -100,7 +100,7 @@ public sealed class PropertyPriceList
         string? value = null;
         try
         {
-            JsonUtils.TryToGetString(entry, key, ref value, logMissingKeys: false);
+            JsonUtils.TryToGetString(entry, key, ref value, missingKeysLog: null);
         }
         catch (JsonConversionException)
         {

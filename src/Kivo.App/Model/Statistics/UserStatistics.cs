@@ -1,6 +1,7 @@
 using Kivo.App.Cache;
 using Kivo.App.Model.Parsing;
 using Kivo.App.Storage;
+using Kivo.Engine.Logging;
 
 namespace Kivo.App.Model.Statistics;
 
@@ -34,9 +35,9 @@ public sealed class UserStatistics
     /// The statistics of the file (its thresholds still to be overridden) when it holds them; otherwise
     /// <paramref name="current"/> unchanged.
     /// </summary>
-    public static UserStatistics LoadOrKeep(string path, UserStatistics current)
+    public static UserStatistics LoadOrKeep(string path, UserStatistics current, EngineLog log)
     {
-        UserStatistics? loaded = JsonUtils.Load<UserStatistics>(path);
+        UserStatistics? loaded = JsonUtils.Load<UserStatistics>(path, log);
         if (loaded is null)
         {
             return current;

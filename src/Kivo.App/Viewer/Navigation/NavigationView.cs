@@ -2,7 +2,6 @@ using System.Numerics;
 using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.App.Model.Navigation;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
 using Scene = Kivo.App.Model.Scene;
@@ -81,7 +80,7 @@ public sealed class NavigationView : Component
         List<NavNodeBase> connections = structure.GetAllHorizontalConnections();
         foreach (Portal portal in structure.Portals)
         {
-            if (!NavGraphReformer.PortalIsRepresentedByAnExistingHorizontalConnection(portal, connections, Global.View?.Logger is { } logger ? logger.InvisibleMessage : null))
+            if (!NavGraphReformer.PortalIsRepresentedByAnExistingHorizontalConnection(portal, connections, Global.View?.Logger is { } logger ? logger.InvisibleMessage : Runtime.Log.Info))
             {
                 CreateNavSprite(portal);
             }
@@ -278,7 +277,7 @@ public sealed class NavigationView : Component
         };
         if (sprite is null)
         {
-            ProcessLog.Shared.Error("The marker template has no fill of the kind " + NavSpriteType + "; " + node.GetSceneObjectName() + " gets no marker.");
+            Runtime.Log.Error("The marker template has no fill of the kind " + NavSpriteType + "; " + node.GetSceneObjectName() + " gets no marker.");
             SceneObject.Destroy(instance);
             return;
         }

@@ -8,7 +8,6 @@ using Kivo.App.Model.Navigation;
 using Kivo.App.Net;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Placement;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
@@ -239,7 +238,7 @@ public sealed class PhotosphereManager : Component
         if (entry.State == PhotosphereTextureState.Failed)
         {
             // The small version stays on the sphere (it never shows a placeholder); the file is fetched again.
-            ProcessLog.Shared.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
+            Runtime.Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
             if (ShownScan is { } shownScan)
             {
                 Refetch(entry, shownScan);
@@ -291,7 +290,7 @@ public sealed class PhotosphereManager : Component
     /// </summary>
     private void RecoverFromUndecodable(PhotosphereTextureEntry entry, Scan scan)
     {
-        ProcessLog.Shared.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
+        Runtime.Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Attempt to load '{0}' failed: ", entry.Asset.PathAndFileName) + entry.FailureMessage);
         TextureCache?.Unpin(entry);
         CurrentScan = ShownScan ?? scan;
         Global.ViewerRegistry.Transitioner?.OnPhotosphereChanged();

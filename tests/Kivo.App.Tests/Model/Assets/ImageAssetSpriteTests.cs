@@ -4,7 +4,6 @@ using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.Engine.Hosting;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Rendering;
 
 namespace Kivo.App.Tests.Model.Assets;
@@ -139,7 +138,7 @@ public sealed class ImageAssetSpriteTests
 
     private static HeadlessHost StartEngine(TestDataFolder data)
     {
-        var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = data.Root, InMemorySettings = true });
+        var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data.Root, InMemorySettings = true });
         TestApp.Use(Global.Of(host.Runtime));
         host.Runtime.SceneRegistry.Register("00_Global", scene => scene.CreateObject("Global").AddComponent<GlobalView>());
         host.Runtime.Scenes.LoadScene("00_Global");
@@ -165,7 +164,7 @@ public sealed class ImageAssetSpriteTests
     public async Task With_an_engine_running_the_sprite_arrives_on_the_main_thread_at_the_next_frame()
     {
         using var data = new TestDataFolder();
-        using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = data.Root, InMemorySettings = true });
+        using var host = new HeadlessHost(new HeadlessHostOptions { DataPath = data.Root, InMemorySettings = true });
         TestApp.Use(Global.Of(host.Runtime));
         host.Runtime.SceneRegistry.Register("00_Global", scene => scene.CreateObject("Global").AddComponent<GlobalView>());
         // A known minimum version keeps the controller's start-up from posting a metadata request's completion.

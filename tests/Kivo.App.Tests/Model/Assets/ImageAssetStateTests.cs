@@ -29,8 +29,10 @@ public sealed class ImageAssetStateTests
         {
             File.WriteAllBytes(path, new byte[length]);
         }
+        var log = new EngineLog();
         var asset = new ImageAsset(ImageAssetType.Photosphere)
         {
+            Log = log,
             PathAndFileName = path,
             ExpectedSize = expectedSize,
             ParentPropertyUsingCachedDataAtRetrievalTime = offline,
@@ -47,15 +49,8 @@ public sealed class ImageAssetStateTests
                 }
             }
         }
-        ProcessLog.Shared.LineWritten += Listen;
-        try
-        {
-            Assert.Equal(expected, asset.ComputeAndQueryState());
-        }
-        finally
-        {
-            ProcessLog.Shared.LineWritten -= Listen;
-        }
+        log.LineWritten += Listen;
+        Assert.Equal(expected, asset.ComputeAndQueryState());
         if (mismatchLogged)
         {
             Assert.Equal(["Size mismatch: Path and file: " + path + ", Actual length: " + fileLength + ", Expected Length: " + expectedSize], lines);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kivo.App.Model;
 using Kivo.App.Model.Navigation;
-using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Tests.Model.Navigation;
@@ -123,26 +122,8 @@ public sealed class HorizontalConnectionTests
         var otherFloor = new Portal { Name = "Up", Floor = 1, Destination = "near" };
         var unknownDestination = new Portal { Name = "Out", Floor = 0, Destination = "street" };
         var lines = new List<string>();
-        void Listen(EngineLogLevel level, string line)
-        {
-            if (line.Contains(represented.Name, StringComparison.Ordinal))
-            {
-                lock (lines)
-                {
-                    lines.Add(line);
-                }
-            }
-        }
         List<NavNodeBase> nodes = [rooms.Origin, rooms.Connection, rooms.Connection];
-        ProcessLog.Shared.LineWritten += Listen;
-        try
-        {
-            Assert.True(NavGraphReformer.PortalIsRepresentedByAnExistingHorizontalConnection(represented, nodes));
-        }
-        finally
-        {
-            ProcessLog.Shared.LineWritten -= Listen;
-        }
+        Assert.True(NavGraphReformer.PortalIsRepresentedByAnExistingHorizontalConnection(represented, nodes, lines.Add));
         Assert.Equal([represented.Name + " NOT NEEDED because of HorizontalConnectionA-B"], lines);
         Assert.False(NavGraphReformer.PortalIsRepresentedByAnExistingHorizontalConnection(otherFloor, nodes));
         Assert.False(NavGraphReformer.PortalIsRepresentedByAnExistingHorizontalConnection(unknownDestination, nodes));

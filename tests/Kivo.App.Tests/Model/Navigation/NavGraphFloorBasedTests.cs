@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kivo.App.Model;
 using Kivo.App.Model.Navigation;
+using Kivo.Engine.Logging;
 
 namespace Kivo.App.Tests.Model.Navigation;
 
@@ -114,8 +115,8 @@ public sealed class NavGraphFloorBasedTests
         Assert.False(graph.FloorGraphs[0].IsCyclic(0));
         Assert.False(graph.FloorGraphs[0].IsCyclic(1));
         Assert.True(graph.FloorGraphs[0].IsCyclic(2));
-        Assert.Equal(2, graph.FindLowestCyclicity());
-        Assert.Equal(0, new NavGraphFloorBased().FindLowestCyclicity());
+        Assert.Equal(2, graph.FindLowestCyclicity(new EngineLog()));
+        Assert.Equal(0, new NavGraphFloorBased().FindLowestCyclicity(new EngineLog()));
     }
 
     [Fact]

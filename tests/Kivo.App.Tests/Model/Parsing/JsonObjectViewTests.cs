@@ -49,21 +49,21 @@ public sealed class JsonObjectViewTests
             float f = 0;
             bool b = false;
             string? text = null;
-            Assert.True(JsonUtils.TryToGetInt(map, "i", ref i, false) && i == 7);
-            Assert.True(JsonUtils.TryToGetInt(map, "s", ref s, false) && s == 12);
-            Assert.True(JsonUtils.TryToGetInt(map, "r", ref r, false) && r == 2);
-            Assert.True(JsonUtils.TryToGetFloat(map, "big", ref f, false) && f == 1e12f);
-            Assert.True(JsonUtils.TryToGetBool(map, "b", ref b, false) && b);
-            Assert.True(JsonUtils.TryToGetString(map, "r", ref text, false) && text == "2.5");
-            Assert.Throws<JsonConversionException>(() => JsonUtils.TryToGetInt(map, "big", ref i, false));
-            Assert.Throws<JsonConversionException>(() => JsonUtils.TryToGetString(map, "o", ref text, false));
-            Assert.False(JsonUtils.TryToGetInt(map, "missing", ref i, false));
+            Assert.True(JsonUtils.TryToGetInt(map, "i", ref i, null) && i == 7);
+            Assert.True(JsonUtils.TryToGetInt(map, "s", ref s, null) && s == 12);
+            Assert.True(JsonUtils.TryToGetInt(map, "r", ref r, null) && r == 2);
+            Assert.True(JsonUtils.TryToGetFloat(map, "big", ref f, null) && f == 1e12f);
+            Assert.True(JsonUtils.TryToGetBool(map, "b", ref b, null) && b);
+            Assert.True(JsonUtils.TryToGetString(map, "r", ref text, null) && text == "2.5");
+            Assert.Throws<JsonConversionException>(() => JsonUtils.TryToGetInt(map, "big", ref i, null));
+            Assert.Throws<JsonConversionException>(() => JsonUtils.TryToGetString(map, "o", ref text, null));
+            Assert.False(JsonUtils.TryToGetInt(map, "missing", ref i, null));
         }
         // A number beyond a double's range reads as no kind at all.
         float g = 0;
         string? t = null;
-        Assert.Throws<JsonConversionException>(() => JsonUtils.TryToGetFloat(view, "inf", ref g, false));
-        Assert.Throws<JsonConversionException>(() => JsonUtils.TryToGetString(view, "inf", ref t, false));
+        Assert.Throws<JsonConversionException>(() => JsonUtils.TryToGetFloat(view, "inf", ref g, null));
+        Assert.Throws<JsonConversionException>(() => JsonUtils.TryToGetString(view, "inf", ref t, null));
     }
 
     [Theory]

@@ -19,7 +19,7 @@ public sealed class JsonUtilsTests
     public void Values_read_as_text(object? value, string expected)
     {
         string? text = "untouched";
-        Assert.True(JsonUtils.TryToGetString(One(value), "k", ref text, logMissingKeys: false));
+        Assert.True(JsonUtils.TryToGetString(One(value), "k", ref text, null));
         Assert.Equal(expected, text);
     }
 
@@ -34,7 +34,7 @@ public sealed class JsonUtilsTests
     public void Values_read_as_32_bit_integers_rounding_halves_to_even(object? value, int expected)
     {
         int result = -99;
-        Assert.True(JsonUtils.TryToGetInt(One(value), "k", ref result, false));
+        Assert.True(JsonUtils.TryToGetInt(One(value), "k", ref result, null));
         Assert.Equal(expected, result);
     }
 
@@ -48,7 +48,7 @@ public sealed class JsonUtilsTests
     public void Values_read_as_floats(object? value, float expected)
     {
         float result = -99;
-        Assert.True(JsonUtils.TryToGetFloat(One(value), "k", ref result, false));
+        Assert.True(JsonUtils.TryToGetFloat(One(value), "k", ref result, null));
         Assert.Equal(expected, result);
     }
 
@@ -62,7 +62,7 @@ public sealed class JsonUtilsTests
     public void Values_read_as_booleans(object? value, bool expected)
     {
         bool result = !expected;
-        Assert.True(JsonUtils.TryToGetBool(One(value), "k", ref result, false));
+        Assert.True(JsonUtils.TryToGetBool(One(value), "k", ref result, null));
         Assert.Equal(expected, result);
     }
 
@@ -87,10 +87,10 @@ public sealed class JsonUtilsTests
             string? s = null;
             _ = kind switch
             {
-                "int" => JsonUtils.TryToGetInt(dictionary, "k", ref i, false),
-                "float" => JsonUtils.TryToGetFloat(dictionary, "k", ref f, false),
-                "bool" => JsonUtils.TryToGetBool(dictionary, "k", ref b, false),
-                _ => JsonUtils.TryToGetString(dictionary, "k", ref s, false),
+                "int" => JsonUtils.TryToGetInt(dictionary, "k", ref i, null),
+                "float" => JsonUtils.TryToGetFloat(dictionary, "k", ref f, null),
+                "bool" => JsonUtils.TryToGetBool(dictionary, "k", ref b, null),
+                _ => JsonUtils.TryToGetString(dictionary, "k", ref s, null),
             };
         });
         Assert.Contains("'k'", ex.Message, StringComparison.Ordinal);
@@ -111,20 +111,14 @@ public sealed class JsonUtilsTests
                 }
             }
         }
-        ProcessLog.Shared.LineWritten += Listen;
-        try
-        {
-            int value = 5;
-            Assert.False(JsonUtils.TryToGetInt(One(1L), key, ref value, logMissingKeys: false));
-            Assert.False(JsonUtils.TryToGetInt(null, key, ref value, logMissingKeys: true));
-            Assert.Equal(5, value);
-            Assert.Null(JsonUtils.GetDictionary(One(1L), key));
-            Assert.Null(JsonUtils.GetList(One(1L), key));
-        }
-        finally
-        {
-            ProcessLog.Shared.LineWritten -= Listen;
-        }
+        var log = new EngineLog();
+        log.LineWritten += Listen;
+        int value = 5;
+        Assert.False(JsonUtils.TryToGetInt(One(1L), key, ref value, missingKeysLog: null));
+        Assert.False(JsonUtils.TryToGetInt(null, key, ref value, missingKeysLog: log));
+        Assert.Equal(5, value);
+        Assert.Null(JsonUtils.GetDictionary(One(1L), key, log));
+        Assert.Null(JsonUtils.GetList(One(1L), key, log));
         Assert.Equal(["Error '" + key + "' not found", "Info Unable to find dictionary key: " + key, "Info Unable to find list key: " + key], lines);
     }
 
@@ -132,10 +126,10 @@ public sealed class JsonUtilsTests
     public void Containers_of_the_wrong_kind_read_as_absent()
     {
         var parent = new Dictionary<string, object?> { ["o"] = new List<object?>(), ["l"] = new Dictionary<string, object?>(), ["n"] = null };
-        Assert.Null(JsonUtils.GetDictionary(parent, "o"));
-        Assert.Null(JsonUtils.GetList(parent, "l"));
-        Assert.Null(JsonUtils.GetDictionary(parent, "n"));
-        Assert.Null(JsonUtils.GetDictionary(null, "o"));
+        Assert.Null(JsonUtils.GetDictionary(parent, "o", new EngineLog()));
+        Assert.Null(JsonUtils.GetList(parent, "l", new EngineLog()));
+        Assert.Null(JsonUtils.GetDictionary(parent, "n", new EngineLog()));
+        Assert.Null(JsonUtils.GetDictionary(null, "o", new EngineLog()));
     }
 
     public sealed class Record
@@ -156,12 +150,12 @@ public sealed class JsonUtilsTests
         string text = File.ReadAllText(path);
         Assert.Contains("\n", text, StringComparison.Ordinal);
         Assert.Contains("\"FileTimeUtc\": " + when.ToFileTimeUtc(), text, StringComparison.Ordinal);
-        Record loaded = Assert.IsType<Record>(JsonUtils.Load<Record>(path));
+        Record loaded = Assert.IsType<Record>(JsonUtils.Load<Record>(path, new EngineLog()));
         Assert.Equal((3, when, "a"), (loaded.count, (DateTime)loaded.lastUsedOn, loaded.Names.Single()));
 
         File.WriteAllText(path, "{\"count\": \"many\"");
-        Assert.Null(JsonUtils.Load<Record>(path));
-        Assert.Null(JsonUtils.Load<Record>(Path.Join(data.Root, "missing.json")));
+        Assert.Null(JsonUtils.Load<Record>(path, new EngineLog()));
+        Assert.Null(JsonUtils.Load<Record>(Path.Join(data.Root, "missing.json"), new EngineLog()));
     }
 
     [Theory]

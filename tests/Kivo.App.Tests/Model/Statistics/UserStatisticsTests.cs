@@ -88,7 +88,7 @@ public sealed class UserStatisticsTests
         using var data = new TestDataFolder();
         File.WriteAllText(data.Paths.UserStatisticsFile, content);
         var current = new UserStatistics();
-        Assert.Same(current, UserStatistics.LoadOrKeep(TestApp.Current.Paths.UserStatisticsFile, current));
+        Assert.Same(current, UserStatistics.LoadOrKeep(TestApp.Current.Paths.UserStatisticsFile, current, TestApp.Current.Runtime.Log));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class UserStatisticsTests
     {
         using var data = new TestDataFolder();
         File.WriteAllText(data.Paths.UserStatisticsFile, "{ \"HowToUseNestoOnboarding\": null }");
-        UserStatistics loaded = UserStatistics.LoadOrKeep(data.Paths.UserStatisticsFile, new UserStatistics());
+        UserStatistics loaded = UserStatistics.LoadOrKeep(data.Paths.UserStatisticsFile, new UserStatistics(), data.Paths.Log);
         Assert.NotNull(loaded.HowToUseNestoOnboarding);
         Assert.NotNull(loaded.HowToUseGazeButtonsOnboarding);
     }
