@@ -30,6 +30,12 @@ public static class Program
             Download.FetchScenario.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "stress")
+        {
+            // kivo --stress over the embedded demo: resident memory after the first minute and at the end.
+            Stress.StressMemoryScenario.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "parse-types")
         {
             // Where a parse's bytes go, by type.

@@ -270,7 +270,7 @@ public static class DemoGenerator
         }
     }
 
-    private static void SwapIntoPlace(string temp, string output)
+    internal static void SwapIntoPlace(string temp, string output)
     {
         if (!Directory.Exists(output))
         {
@@ -283,7 +283,7 @@ public static class DemoGenerator
         TryDelete(old);
     }
 
-    private static void TryDelete(string folder)
+    internal static void TryDelete(string folder)
     {
         try
         {

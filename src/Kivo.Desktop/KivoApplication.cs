@@ -183,7 +183,12 @@ public sealed class KivoApplication
             ScriptRunner? script = options.ScriptPath is null
                 ? null
                 : ScriptRunner.Load(options.ScriptPath, ScriptCommands.CreateDefault(), new ScriptContext(host, snapshot));
-            exitCode = RunFrames(host, script);
+            StressRun? stress = options.StressSeconds is int stressSeconds ? new StressRun(host, stressSeconds, options.StressOptions, output) : null;
+            exitCode = RunFrames(host, script, stress);
+            if (stress is not null && exitCode == ExitOk)
+            {
+                exitCode = stress.ExitCode;
+            }
         }
         catch (ScriptFailure failure)
         {
@@ -254,7 +259,7 @@ public sealed class KivoApplication
 
     private static readonly TimeSpan HandOverWait = TimeSpan.FromSeconds(10);
 
-    private int RunFrames(IAppHost host, ScriptRunner? script)
+    private int RunFrames(IAppHost host, ScriptRunner? script, StressRun? stress)
     {
         int frame = 0;
         while (!interrupted.IsCancellationRequested)
@@ -270,6 +275,10 @@ public sealed class KivoApplication
                     errors.WriteLine("kivo: script failed: " + script.Failure);
                     return ExitScriptFailed;
                 }
+                break;
+            }
+            if (stress is not null && !stress.BeforeFrame())
+            {
                 break;
             }
             bool last = options.Frames is int l && frame == l - 1;

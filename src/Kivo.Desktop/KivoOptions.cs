@@ -26,8 +26,11 @@ public sealed record KivoOptions
         "  --script FILE       drive the application with the commands in FILE, one a line:\n" +
         "                        frames N | until-context NAME [SECONDS] | until KEY VALUE [SECONDS]\n" +
         "                        context NAME (force the next move, as the stress tester does)\n" +
-        "                        tap X Y (0-1 from the top left) | look YAW PITCH | key escape|back|close\n" +
+        "                        tap X Y (0-1 from the top left) | look YAW PITCH | key escape|back|close|d\n" +
         "                        screenshot PATH | state PATH        (# starts a comment)\n" +
+        "  --stress SECONDS    run the stress tester for that long, then exit with a one-line summary\n" +
+        "                      (status 1 when an error of medium or high severity was raised)\n" +
+        "  --stress-options L  what it does, comma-separated: navigation,levels,gaze,lobby (default all)\n" +
         "  --verbose           echo the engine log's information lines to standard error\n" +
         "  --help              print this text\n";
 
@@ -50,6 +53,12 @@ public sealed record KivoOptions
     public string? ScriptPath { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Seconds of stress test to run (--stress), or null.</summary>
+    public int? StressSeconds { get; init; }
+
+    /// <summary>The stress test's options (--stress-options).</summary>
+    public StressOptions StressOptions { get; init; } = StressOptions.All;
 
     public bool Verbose { get; init; }
 
@@ -125,6 +134,12 @@ public sealed record KivoOptions
                     break;
                 case "--script":
                     o = o with { ScriptPath = Value(args, ref i) };
+                    break;
+                case "--stress":
+                    o = o with { StressSeconds = Number(args, ref i, 1, 7 * 24 * 3600) };
+                    break;
+                case "--stress-options":
+                    o = o with { StressOptions = StressOptions.Parse(Value(args, ref i)) };
                     break;
                 default:
                     if (a.StartsWith("kivo:", StringComparison.OrdinalIgnoreCase) && o.DeepLink is null)

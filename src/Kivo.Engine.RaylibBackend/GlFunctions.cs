@@ -39,6 +39,7 @@ internal static unsafe class GlFunctions
     private static delegate* unmanaged<int, int, int, void> texParameteri;
     private static delegate* unmanaged<int, int, void> pixelStorei;
     private static delegate* unmanaged<void> finish;
+    private static delegate* unmanaged<int, int, int, int, int, void> texStorage2D;
     private static delegate* unmanaged<int, int*, void> getIntegerv;
 
     public static bool Loaded { get; private set; }
@@ -58,6 +59,8 @@ internal static unsafe class GlFunctions
         texParameteri = (delegate* unmanaged<int, int, int, void>)Entry(library, "glad_glTexParameteri");
         pixelStorei = (delegate* unmanaged<int, int, void>)Entry(library, "glad_glPixelStorei");
         finish = (delegate* unmanaged<void>)Entry(library, "glad_glFinish");
+        // Core from OpenGL 4.2 (and an extension before it): absent on an older GL.
+        texStorage2D = (delegate* unmanaged<int, int, int, int, int, void>)OptionalEntry(library, "glad_glTexStorage2D");
         getIntegerv = (delegate* unmanaged<int, int*, void>)Entry(library, "glad_glGetIntegerv");
         Loaded = true;
     }
@@ -73,6 +76,15 @@ internal static unsafe class GlFunctions
         }
         return function;
     }
+
+    private static IntPtr OptionalEntry(IntPtr library, string name) =>
+        NativeLibrary.TryGetExport(library, name, out IntPtr slot) ? *(IntPtr*)slot : IntPtr.Zero;
+
+    /// <summary>Immutable storage for every level at once is available.</summary>
+    public static bool HasTexStorage => texStorage2D != null;
+
+    /// <summary>Makes the immutable (unfilled) RGBA8 storage of all <paramref name="levels"/> levels of the bound texture in one piece.</summary>
+    public static void TexStorage2D(int levels, int width, int height) => texStorage2D(Texture2D, levels, Rgba8, width, height);
 
     public static void BindTexture(uint id) => bindTexture(Texture2D, id);
 

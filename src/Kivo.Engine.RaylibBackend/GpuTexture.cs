@@ -26,6 +26,9 @@ internal sealed class GpuTexture
 
     public bool IsWhole => AllocatedLevels >= MipLevels;
 
+    /// <summary>The GL has drawn with this storage once, so its levels live in one texture (see <see cref="RaylibGpuBackend"/>).</summary>
+    public bool Settled { get; set; }
+
     public bool Freed { get; set; }
 
     public bool HasShape(int width, int height, int mipLevels) => Width == width && Height == height && MipLevels == mipLevels;

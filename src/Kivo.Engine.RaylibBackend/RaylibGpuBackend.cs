@@ -10,17 +10,25 @@ namespace Kivo.Engine.RaylibBackend;
 /// no sRGB decoding), rows arrive by sub-image updates of their own level, and sampling is set
 /// once the last level is in. The CPU pixels are dropped once the texture is resident.
 ///
-/// Allocating large storage is itself a freeze under a software GL (level 0 of an 8K texture
-/// takes about 100 ms, all its levels 250 ms, freeing them 30 ms), so storage is made a level per
-/// call, kept when its texture is released, and given to the next texture of the same shape.
+/// Allocating large storage is itself a freeze under a software GL (all the levels of an 8K texture
+/// take about 130 ms as one immutable storage, freeing them 30 ms), so storage is made in a frame of
+/// its own, kept when its texture is released, and given to the next texture of the same shape.
 /// <see cref="Reserve"/> names how many storages of a shape to keep and has them made ahead
 /// (<see cref="ReserveStep"/>); of other large shapes at most <see cref="MaxSpares"/> are kept.
+///
+/// Where the GL has no immutable storage, levels are made one call at a time, a slow level per
+/// frame (level 0 of an 8K texture about 100 ms, level 1 150 ms). They are separate images to the
+/// GL until it first draws with the texture; that first draw gathers them into one texture, a copy
+/// of the whole storage on the frame thread (about 30 ms for an 8K photosphere). So such storage is
+/// settled once whole, by a draw into a one-pixel target, as one more step of making it: the copy
+/// falls on the loading screen, not on the frame that first shows the photosphere.
 /// </summary>
 public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
 {
     private readonly List<GpuTexture> spares = new();
     private readonly Dictionary<(int Width, int Height, int MipLevels), int> reserved = new();
     private readonly Dictionary<(int Width, int Height, int MipLevels), int> inUse = new();
+    private RenderTexture2D? settleTarget;
     private int maxTextureSize;
 
     public string Name => "raylib";
@@ -28,6 +36,9 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
     public bool KeepsCpuPixels => false;
 
     public int MaxSpares { get; set; } = 1;
+
+    /// <summary>Storage is made immutable, all levels at once, where the GL can; off, level by level (as on a GL without it).</summary>
+    public bool UsesImmutableStorage { get; set; } = true;
 
     /// <summary>What the context says its largest texture side is, asked once (the window must exist).</summary>
     public int MaxTextureSize
@@ -66,7 +77,7 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
             {
                 int missing = count - Held(w, h, l);
                 levels += Math.Max(0, missing) * l;
-                levels += spares.Where(s => s.HasShape(w, h, l)).Sum(s => l - s.AllocatedLevels);
+                levels += spares.Where(s => s.HasShape(w, h, l)).Sum(s => l - s.AllocatedLevels + (s.Settled ? 0 : 1));
             }
             return levels;
         }
@@ -91,6 +102,10 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
         if (level >= gpu.AllocatedLevels)
         {
             MakeLevels(gpu, NextSlowLevelEnd(gpu));
+        }
+        if (gpu.IsWhole && !gpu.Settled)
+        {
+            Settle(gpu);
         }
     }
 
@@ -136,6 +151,11 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
                 MakeLevels(partial, NextSlowLevelEnd(partial));
                 return true;
             }
+            if (spares.Find(s => s.HasShape(w, h, l) && !s.Settled) is { } unsettled)
+            {
+                Settle(unsettled);
+                return true;
+            }
             if (Held(w, h, l) < count)
             {
                 GpuTexture gpu = Create((w, h, l));
@@ -152,6 +172,33 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
     {
         FreeSpares(_ => true);
         reserved.Clear();
+        if (settleTarget is { } target)
+        {
+            Raylib.UnloadRenderTexture(target);
+            settleTarget = null;
+        }
+    }
+
+    /// <summary>Draws one pixel with the whole storage of <paramref name="gpu"/>, so the GL gathers its levels now rather than on the frame that first shows it.</summary>
+    private void Settle(GpuTexture gpu)
+    {
+        gpu.Settled = true;
+        settleTarget ??= Raylib.LoadRenderTexture(1, 1);
+        Raylib.BeginTextureMode(settleTarget.Value);
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(0f, 0f);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex2f(0f, 1f);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex2f(1f, 1f);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex2f(1f, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndTextureMode();
     }
 
     /// <summary>One slow level and the quick ones after it.</summary>
@@ -201,6 +248,14 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
     private void MakeLevels(GpuTexture gpu, int levelCount)
     {
         GlFunctions.BindTexture(gpu.Id);
+        if (gpu.AllocatedLevels == 0 && UsesImmutableStorage && GlFunctions.HasTexStorage)
+        {
+            // All levels in one piece: no later gathering, and one allocation instead of one per level.
+            GlFunctions.TexStorage2D(gpu.MipLevels, gpu.Width, gpu.Height);
+            gpu.AllocatedLevels = gpu.MipLevels;
+            gpu.Settled = true;
+            LevelsAllocated += gpu.MipLevels;
+        }
         for (int level = gpu.AllocatedLevels; level < Math.Min(levelCount, gpu.MipLevels); level++)
         {
             GlFunctions.TexImage2D(level, Math.Max(1, gpu.Width >> level), Math.Max(1, gpu.Height >> level));

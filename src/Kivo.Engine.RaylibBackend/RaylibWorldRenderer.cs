@@ -54,6 +54,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         runtime.Services.Set(renderer);
         runtime.Services.Set<IWorldRenderer>(renderer);
         runtime.Services.Set<IUiTextureDrawer>(renderer);
+        runtime.Services.Set<IModelReader>(new RaylibModelReader());
         return renderer;
     }
 
@@ -170,6 +171,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         List<Renderer> visible = RenderWorld.Of(runtime).VisibleInOrder();
         bool in3D = false;
         bool canvasesDrawn = false;
+        bool modelsDrawn = false;
         Vector3 eye = view.Position;
         int i = 0;
         while (i < visible.Count)
@@ -186,6 +188,19 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
                     End3D(ref in3D);
                     DrawPanorama(p, view, x, y, w, h);
                     i++;
+                    break;
+                case MeshRenderer:
+                    // Models run on in sorting order and test depth against each other only.
+                    Begin3D(ref in3D, view);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableDepthTest();
+                    for (; i < visible.Count && visible[i] is MeshRenderer model; i++)
+                    {
+                        DrawModel(model);
+                    }
+                    modelsDrawn = true;
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthTest();
                     break;
                 case ScreenCoverRenderer c:
                     End3D(ref in3D);
@@ -210,9 +225,24 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
                         break;
                     }
                     Begin3D(ref in3D, view);
+                    // Behind a model's wall a marker is hidden: quads below the canvases test against the
+                    // models' depth (without writing their own); the reticle and overlays above stay on top.
+                    bool hiddenByModels = modelsDrawn && order < RenderWorld.CanvasSortingOrder;
+                    if (hiddenByModels)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableDepthTest();
+                        Rlgl.DisableDepthMask();
+                    }
                     foreach (Renderer q in visible.GetRange(i, end - i).Where(q => !OutOfView(q.Transform.Position, view)).OrderByDescending(q => Vector3.DistanceSquared(q.Transform.Position, eye)))
                     {
                         DrawWorldRenderer(q);
+                    }
+                    if (hiddenByModels)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableDepthMask();
+                        Rlgl.DisableDepthTest();
                     }
                     i = end;
                     break;
@@ -290,6 +320,14 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         Vector3[] corners = s.GetWorldCorners();
         var uv = new Vector4(sprite.Rect.X / tex.Width, sprite.Rect.Y / tex.Height, sprite.Rect.Right / tex.Width, sprite.Rect.Bottom / tex.Height);
         RaylibWorldDrawContext.Quad(corners, t.Id, uv, s.Material!.Color * s.Color);
+    }
+
+    private static void DrawModel(MeshRenderer renderer)
+    {
+        if (renderer.Model is RaylibMeshModel model && !model.IsDisposed)
+        {
+            model.Draw(renderer.Transform.LocalToWorld, ToColor(renderer.Material!.Color));
+        }
     }
 
     private void DrawPanorama(PhotosphereRenderer p, CameraView view, int x, int y, int w, int h)

@@ -88,9 +88,12 @@ public sealed class WindowHost : IDisposable
         return !ShouldClose;
     }
 
+    /// <summary>What Raylib reports on its own: warnings and errors.</summary>
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     private void OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel);
         ConfigFlags flags = 0;
         if (Runtime.Quality.AntiAliasing > 1)
         {

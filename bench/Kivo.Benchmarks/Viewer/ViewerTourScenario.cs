@@ -46,7 +46,7 @@ internal static class ViewerTourScenario
 
     private sealed record Options(int Size, int Moves, float EyeScale, bool Msaa, long MemoryLimitBytes);
 
-    private sealed record Move(bool Prefetched, double MedianFrameMs, double LongestFrameMs, double ShownMs, double FirstPictureAfterCoverMs, long RssBytes, double LongestPumpMs);
+    private sealed record Move(bool Prefetched, double MedianFrameMs, double LongestFrameMs, double ShownMs, double FirstPictureAfterCoverMs, long RssBytes, double LongestPumpMs, string LongestFrameWas, double LongestGcPauseMs);
 
     public static void Run(string[] args)
     {
@@ -199,6 +199,9 @@ internal static class ViewerTourScenario
         GC.Collect();
         GC.WaitForPendingFinalizers();
         int gen2Before = GC.CollectionCount(2);
+        int gen0Before = GC.CollectionCount(0);
+        int gen1Before = GC.CollectionCount(1);
+        TimeSpan pausedBefore = GC.GetTotalPauseDuration();
         Kivo.Engine.Rendering.TextureUploader uploader = Kivo.Engine.Rendering.TextureUploader.Of(host.Runtime);
         var backend = (RaylibGpuBackend)uploader.Backend;
         int levelsBefore = backend.LevelsAllocated;
@@ -209,6 +212,7 @@ internal static class ViewerTourScenario
         var moves = new List<Move>();
         var random = new Random(7);
         var clock = Stopwatch.StartNew();
+        long allocatedBefore = GC.GetTotalAllocatedBytes();
         long rssAfterTen = 0;
         while (moves.Count < options.Moves)
         {
@@ -227,13 +231,18 @@ internal static class ViewerTourScenario
             bool prefetched = entry is { State: PhotosphereTextureState.Ready };
             var frames = new FrameTimes();
             var pumps = new FrameTimes();
+            var gcPauses = new FrameTimes();
             long coverFullAt = 0;
             swappedAt = 0;
             int waited = 0;
+            var longest = new LongestFrame();
             while (!ReferenceEquals(manager.ShownScan, target) || manager.IsShowingPreview || Transitioning())
             {
+                bool swappedBefore = swappedAt > 0;
                 frames.Add(Frame(host, renderer));
                 pumps.Add(uploader.LastPumpMilliseconds);
+                gcPauses.Add(lastPhases.GcPauseMs);
+                longest.Offer(frames.Count, !swappedBefore && swappedAt > 0 ? "swap" : Transitioning() ? "fading" : "lifted");
                 if (coverFullAt == 0 && (manager.IsWaitingForTexture || (swappedAt > 0 && ReferenceEquals(manager.ShownScan, target))))
                 {
                     coverFullAt = manager.IsWaitingForTexture ? Stopwatch.GetTimestamp() : (long)swappedAt;
@@ -251,10 +260,12 @@ internal static class ViewerTourScenario
             {
                 frames.Add(Frame(host, renderer));
                 pumps.Add(uploader.LastPumpMilliseconds);
+                gcPauses.Add(lastPhases.GcPauseMs);
+                longest.Offer(frames.Count, "looking around");
             }
             allFrames.AddRange(frames);
             long rss = Rss();
-            var move = new Move(prefetched, frames.Median, frames.Max, shownMs, firstPictureMs, rss, pumps.Max);
+            var move = new Move(prefetched, frames.Median, frames.Max, shownMs, firstPictureMs, rss, pumps.Max, longest.ToString(), gcPauses.Max);
             moves.Add(move);
             if (moves.Count == Math.Min(10, options.Moves))
             {
@@ -262,8 +273,13 @@ internal static class ViewerTourScenario
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"move {moves.Count,3}: {target.Photosphere?.Id,-28} of {shown.Count} markers, prefetched {(prefetched ? "yes" : "no "),-3}  frames {frames.Count,3}, median {move.MedianFrameMs,6:F2} ms, longest {move.LongestFrameMs,7:F2} ms (upload {move.LongestPumpMs,5:F1} ms)  shown after {shownMs,6:F0} ms  first picture +{firstPictureMs,5:F1} ms after the cover  RSS {rss >> 20} MiB"));
+            if (move.LongestFrameMs > 2 * frames.Median)
+            {
+                Console.WriteLine("           longest frame: " + move.LongestFrameWas);
+            }
         }
         int fullCollections = GC.CollectionCount(2) - gen2Before;
+        Console.WriteLine($"Collections during the tour: {GC.CollectionCount(0) - gen0Before} / {GC.CollectionCount(1) - gen1Before} / {fullCollections} (gen 0 / 1 / 2), paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F0} ms in all, longest pause in a frame {moves.Max(m => m.LongestGcPauseMs):F1} ms; allocated {(GC.GetTotalAllocatedBytes() - allocatedBefore) >> 20} MiB");
         long rssEnd = Rss();
         Console.WriteLine($"Tour of {moves.Count} moves in {clock.Elapsed.TotalSeconds:F1} s; frames: {allFrames}; GPU storage levels made during the tour: {backend.LevelsAllocated - levelsBefore} (the small versions' among them); cache {manager.TextureCache.Count} photospheres, {manager.TextureCache.TotalBytes >> 20} MiB of a budget of {manager.TextureCache.BudgetBytes >> 20} MiB; {manager.TextureCache.PrefetchesCancelled} prefetches cancelled");
 
@@ -348,22 +364,57 @@ internal static class ViewerTourScenario
 
     private static long lastFrame;
 
-    /// <summary>Engine time advances by the real time since the last frame, as in the window.</summary>
+    /// <summary>The phases of the frame <see cref="Frame"/> ran last.</summary>
+    private static FramePhases lastPhases;
+
+    /// <summary>Engine time advances by the real time since the last frame, as in the window (the frame clock clamps it as it does there).</summary>
     private static double Frame(HeadlessHost host, RaylibWorldRenderer renderer)
     {
+        TimeSpan pausedBefore = GC.GetTotalPauseDuration();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long start = Stopwatch.GetTimestamp();
-        float dt = lastFrame == 0 ? 1f / 60f : Math.Min(0.1f, (float)Stopwatch.GetElapsedTime(lastFrame, start).TotalSeconds);
+        float dt = lastFrame == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(lastFrame, start).TotalSeconds;
         lastFrame = start;
         host.Runtime.Input.BeginFrame();
         host.Runtime.Tick(dt);
+        long ticked = Stopwatch.GetTimestamp();
         renderer.PrepareFrame(Width, Height, stereo: true);
+        long prepared = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         renderer.DrawWorld(Width, Height, stereo: true);
+        long world = Stopwatch.GetTimestamp();
         renderer.DrawOverlay(Width, Height, stereo: true);
+        long overlay = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        long end = Stopwatch.GetTimestamp();
+        lastPhases = new FramePhases(
+            Ms(start, end), Ms(start, ticked), Kivo.Engine.Rendering.TextureUploader.Of(host.Runtime).LastPumpMilliseconds, Ms(ticked, prepared), Ms(prepared, world), Ms(world, overlay), Ms(overlay, end),
+            (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds, GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
+        return lastPhases.TotalMs;
     }
+
+    /// <summary>The longest frame of a move so far, with its phases, its number in the move and what the move was doing.</summary>
+    private sealed class LongestFrame
+    {
+        private FramePhases phases;
+        private int number;
+        private string during = "";
+
+        public void Offer(int frameNumber, string moment)
+        {
+            if (lastPhases.TotalMs > phases.TotalMs)
+            {
+                phases = lastPhases;
+                number = frameNumber;
+                during = moment;
+            }
+        }
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"frame {number} ({during}), {phases.TotalMs:F1} ms: {phases}");
+    }
+
+    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
     private static long Rss()
     {

@@ -56,9 +56,8 @@ public sealed class AnalyticsManager
         }
     }
 
-    public void AllowSendingEventAnalytics(bool sendEvents)
-    {
-    }
+    /// <summary>Lets events through, or holds them back (a stress test's made-up touring is no usage).</summary>
+    public void AllowSendingEventAnalytics(bool sendEvents) => sendEventAnalytics = sendEvents;
 
     /// <summary>Whether events may be sent at all; by default the telemetry setting.</summary>
     public Func<bool> Enabled { get; set; }
@@ -67,11 +66,20 @@ public sealed class AnalyticsManager
 
     public void SendEvent(AnalyticsEvent analyticEvent, PartialViewing? viewing)
     {
-        if (Enabled())
+        if (sendEventAnalytics && Enabled())
         {
             EventRaised?.Invoke(analyticEvent, viewing);
         }
     }
 
     public void SendEventAndCleanupSettings(AnalyticsEvent analyticEvent) => SendEvent(analyticEvent, null);
+
+    /// <summary>A retrieval or cache failure event, by the name the retrieval code gives it.</summary>
+    public void SendRetrievalEvent(string name)
+    {
+        if (Enum.TryParse(name, ignoreCase: false, out AnalyticsEvent analyticEvent) && Enum.IsDefined(analyticEvent))
+        {
+            SendEvent(analyticEvent);
+        }
+    }
 }

@@ -212,6 +212,7 @@ public sealed class ApplicationSettings
             if (!SentLaunchAnalytic && MinimumVersionKnown())
             {
                 SentLaunchAnalytic = true;
+                SendLaunchEvent();
             }
             return;
         }
@@ -242,9 +243,13 @@ public sealed class ApplicationSettings
         if (!SentLaunchAnalytic)
         {
             SentLaunchAnalytic = true;
+            SendLaunchEvent();
         }
         IP.ExternalRetrievalTries = 0;
     }
+
+    /// <summary>The launch is told once the user is known to be outside the office (or known inside, once the service answered).</summary>
+    private void SendLaunchEvent() => Global.Controller?.AnalyticsManager.SendEvent(Kivo.App.Analytics.AnalyticsEvent.APPLICATION_LAUNCH);
 
     private bool HasUsableConnection() => Global.Controller?.ConnectivityManager?.HasUsableConnection() ?? false;
 

@@ -81,7 +81,7 @@ public sealed class ContextManager
         contexts[ContextType.FeedbackContext] = new FeedbackContext(Global);
         contexts[ContextType.LobbyContext] = new LobbyContext(Global);
         contexts[ContextType.PhotospherePropertyContext] = new PhotospherePropertyContext(Global);
-        contexts[ContextType.MeshPropertyContext] = new MeshPropertyContext();
+        contexts[ContextType.MeshPropertyContext] = new MeshPropertyContext(Global);
         contexts[ContextType.PausedContext] = new PausedContext(Global);
         Global.View?.Logger?.VisibleAssert(contexts.Count == 8, "Unexpected contexts.count: " + contexts.Count);
     }

@@ -99,6 +99,7 @@ public sealed class GlobalController : Component
         Runtime.Settings.SavingChanged += Global.DiskWrites.SettingsUnsaved;
         Global.DiskWrites.SettingsUnsaved(Runtime.Settings.HasUnsavedChanges);
         AnalyticsManager.StartUserFocus();
+        Global.RetrievalAnalytics.Sink = AnalyticsManager.SendRetrievalEvent;
         Contexts.ContextLinks.ConnectViewer(this, Global);
         // The settings' one-time initialisation of the run (run counter, first-run purge, first
         // connection evaluation) comes before the startup context is entered, which reads them.

@@ -73,6 +73,20 @@ public sealed class GlobalView : Component
 
     public void Register(Viewer.SafeFrame.VRSafeframe view) => safeframe = view;
 
+    private Mesh.MeshManager? meshManager;
+
+    /// <summary>The mesh prototype's model loader, while its scene is loaded.</summary>
+    public Mesh.MeshManager? MeshManager => Live(meshManager);
+
+    public void Register(Mesh.MeshManager manager) => meshManager = manager;
+
+    private Mesh.ProjectedPhotosphereViewer? meshViewer;
+
+    /// <summary>The mesh prototype's viewer, while its scene is loaded.</summary>
+    public Mesh.ProjectedPhotosphereViewer? MeshViewer => Live(meshViewer);
+
+    public void Register(Mesh.ProjectedPhotosphereViewer viewer) => meshViewer = viewer;
+
     // The onboarding views: the navigation lessons' card of the property scene, the headset guide of the loading screen.
     private Onboarding.NavigationOnboarding? navigationOnboarding;
     private Onboarding.NestoOnboardingManager? nestoOnboardingManager;

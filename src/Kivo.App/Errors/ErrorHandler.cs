@@ -30,7 +30,11 @@ public sealed class ErrorHandler
         error.BorneContext = Global.CurrentContextOrStartup();
         Errors.Enqueue(error);
         HandleLoggingIfNeeded(error);
+        Raised?.Invoke(error);
     }
+
+    /// <summary>Every error queued, as it is queued (a repeat of one already queued is not).</summary>
+    public event Action<Error>? Raised;
 
     /// <summary>Handles the head of the queue; at most one error completes per frame.</summary>
     public void Update()

@@ -50,6 +50,9 @@ public static class GlobalSceneBuilder
         scene.CreateObject("PushNotifications").AddComponent<Kivo.App.Core.Push.PushNotificationHandler>();
 
         GlobalSceneContent.Build(scene);
+
+        // The diagnostic driver lives for the whole run: its lobby cycle crosses contexts.
+        scene.CreateObject(Kivo.App.Stress.StressTester.ObjectName).AddComponent<Kivo.App.Stress.StressTester>();
     }
 
     private static Canvas CreateGlobalCanvas(Scene scene)

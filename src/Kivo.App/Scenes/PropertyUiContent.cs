@@ -123,6 +123,7 @@ public static class PropertyUiContent
                 floorPlans.FocusFloor(next.Floor);
             }
         };
+        DebugMenuContent.Build(ui, PANEL_DISTANCE, PANEL_UNIT);
         // The panel wakes hidden; its set-up at the first photosphere shows it.
         root.SetActive(true);
         return ui;

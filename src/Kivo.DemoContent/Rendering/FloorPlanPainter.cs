@@ -14,7 +14,7 @@ public static class FloorPlanPainter
     /// <summary>Pixels along the picture's longer side.</summary>
     public const int LONG_SIDE = 320;
 
-    private const float MARGIN = 12f;
+    public const float MARGIN = 12f;
 
     private static readonly SKColor Paper = new(246, 244, 238);
     private static readonly SKColor WallInk = new(40, 44, 52);

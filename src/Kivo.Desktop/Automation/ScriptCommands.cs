@@ -163,12 +163,14 @@ public sealed class ScriptCommands
 
     private static IEnumerable<bool> Key(ScriptContext context, IReadOnlyList<string> args)
     {
-        Expect(args, 1, 1, "key escape|back|close");
+        Expect(args, 1, 1, "key escape|back|close|d");
         string name = args[0].ToLowerInvariant() switch
         {
             "escape" or "back" => KeyNames.Back,
             "close" => KeyNames.HeadsetClose,
-            _ => throw new ScriptFailure($"'{args[0]}' is not a key the application reacts to (escape, back, close)."),
+            // The property overlay's diagnostics menu.
+            "d" => "d",
+            _ => throw new ScriptFailure($"'{args[0]}' is not a key the application reacts to (escape, back, close, d)."),
         };
         context.Runtime.Input.InjectKey(name);
         yield return true;

@@ -41,6 +41,9 @@ public static class StateKeys
             Kivo.Engine.UI.UiFind.Active(runtime, "OffscreenIndicator")?.GetComponent<Kivo.App.Viewer.SafeFrame.OffscreenIndicator>(),
             app.ViewerRegistry.CameraManager));
         s.Add("onboarding", () => Kivo.App.Onboarding.OnboardingDescription.Describe(app.Controller?.OnboardingManager, app.View?.NestoOnboardingManager));
+        s.Add("stressTester", () => Kivo.App.Stress.StressTesterDescription.Describe(
+            Kivo.Engine.UI.UiFind.Active(runtime, Kivo.App.Stress.StressTester.ObjectName)?.GetComponent<Kivo.App.Stress.StressTester>()));
+        s.Add("meshViewer", () => Kivo.App.Mesh.MeshViewerDescription.Describe(app.View?.MeshViewer, app.View?.MeshManager));
         return s;
     }
 

@@ -7,7 +7,7 @@ namespace Kivo.Desktop.Cli;
 /// <summary><c>kivo demo generate --out DIR [--size N] [--seed S]</c>: renders the demo content folder.</summary>
 public static class DemoCommand
 {
-    private const string USAGE = "usage: kivo demo generate --out DIR [--size N] [--seed S]";
+    private const string USAGE = "usage: kivo demo generate --out DIR [--size N] [--seed S]\n       kivo demo mesh [--data-dir DIR] [--size N] [--seed S] [--remove]";
 
     public static int Run(string[] args)
     {
@@ -16,6 +16,11 @@ public static class DemoCommand
         if (rest.Length > 0 && rest[0] == "demo")
         {
             rest = rest[1..];
+        }
+
+        if (rest.Length > 0 && rest[0] == "mesh")
+        {
+            return DemoMeshCommand.Run(rest[1..]);
         }
 
         if (rest.Length == 0 || rest[0] != "generate")

@@ -4,17 +4,22 @@ using Kivo.Engine.Scenes;
 namespace Kivo.Engine.Animation;
 
 /// <summary>
-/// Runs an <see cref="AnimatorController"/> on a scene object. Each frame, per layer: the
-/// current state's clip advances by frame time × speed (its events are called as playback
-/// passes them, its curves are applied), then the first transition whose conditions hold is
-/// taken: the state's behaviours hear OnStateExit, the next state's hear OnStateEnter, and the
-/// next state's clip is applied at its start. At most one transition per layer per frame, so a
-/// machine whose conditions form a cycle cannot spin within a frame.
+/// Runs an <see cref="AnimatorController"/> on a scene object. Each frame, per layer: a transition
+/// whose conditions already hold is taken before the frame's time passes; then the current state's
+/// clip advances by frame time × speed (its events are called as playback passes them, its curves
+/// are applied). When playback reaches a transition's exit time within the frame, the transition
+/// is taken there and the rest of the frame's time goes on in the next state, so a chain of states
+/// takes exactly as long as its clips, whatever the frame rate. Taking a transition, the state's
+/// behaviours hear OnStateExit, the next state's hear OnStateEnter, and the next state's clip is
+/// applied at its start. A layer enters each state at most once a frame, so a machine whose
+/// conditions form a cycle cannot spin within a frame (and a state that restarts itself at its
+/// end does so at most once a frame).
 /// </summary>
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, bool> values = new();
     private readonly Dictionary<string, List<Action>> receivers = new();
+    private readonly HashSet<AnimatorState> enteredThisFrame = new();
     private LayerRun[] runs = Array.Empty<LayerRun>();
     private AnimatorController? controller;
 
@@ -100,18 +105,69 @@ public sealed class Animator : Component
         }
         for (int i = 0; i < runs.Length; i++)
         {
-            LayerRun run = runs[i];
-            if (run.State is null)
+            if (runs[i].State is null)
             {
                 continue;
             }
-            AdvanceState(run, i, deltaSeconds * Speed * run.State.Speed);
+            RunLayer(runs[i], i, deltaSeconds * Speed);
             if (IsDestroyed || controller is null)
             {
                 return;
             }
-            TryTransition(run, i);
         }
+    }
+
+    /// <summary>One frame of a layer: <paramref name="seconds"/> of playback spread over the states it passes through.</summary>
+    private void RunLayer(LayerRun run, int layer, float seconds)
+    {
+        enteredThisFrame.Clear();
+        while (true)
+        {
+            if (TryTransition(run, layer))
+            {
+                continue;
+            }
+            AnimatorState state = run.State!;
+            float step = seconds * state.Speed;
+            if (NextExitTime(run) is float exit && exit - run.Time <= step)
+            {
+                // Playback lands exactly on the exit time, so the events there fire and the transition holds.
+                seconds = Math.Max(0f, seconds - ((exit - run.Time) / state.Speed));
+                AdvanceState(run, layer, exit);
+                if (IsDestroyed || controller is null)
+                {
+                    return;
+                }
+                continue;
+            }
+            AdvanceState(run, layer, run.Time + step);
+            if (IsDestroyed || controller is null)
+            {
+                return;
+            }
+            TryTransition(run, layer);
+            return;
+        }
+    }
+
+    /// <summary>The nearest exit time ahead in state seconds, for a clip that plays forwards once; null when there is none.</summary>
+    private static float? NextExitTime(LayerRun run)
+    {
+        AnimatorState state = run.State!;
+        if (state.Speed <= 0f || state.Clip is not { Loop: false, Length: > 0f } clip)
+        {
+            return null;
+        }
+        float? nearest = null;
+        foreach (AnimatorStateTransition t in state.Transitions)
+        {
+            float at = t.ExitTime * clip.Length;
+            if (t.HasExitTime && at > run.Time && (nearest is null || at < nearest))
+            {
+                nearest = at;
+            }
+        }
+        return nearest;
     }
 
     private bool EnsureStarted()
@@ -140,12 +196,12 @@ public sealed class Animator : Component
         return true;
     }
 
-    private void AdvanceState(LayerRun run, int layer, float step)
+    /// <summary>Plays the current state from where it is to state time <paramref name="to"/>.</summary>
+    private void AdvanceState(LayerRun run, int layer, float to)
     {
         AnimatorState state = run.State!;
         AnimationClip? clip = state.Clip;
         float from = run.Time;
-        float to = from + step;
         bool includeStart = run.FreshlyEntered;
         run.FreshlyEntered = false;
         if (clip is not null)
@@ -179,17 +235,18 @@ public sealed class Animator : Component
         }
     }
 
-    private void TryTransition(LayerRun run, int layer)
+    private bool TryTransition(LayerRun run, int layer)
     {
         AnimatorState state = run.State!;
-        float normalized = Normalized(run);
+        float length = state.Clip?.Length ?? 0f;
         foreach (AnimatorStateTransition t in state.Transitions)
         {
-            if (t.HasExitTime && normalized < t.ExitTime)
+            // Compared in state seconds, as the exit times playback lands on are.
+            if (t.HasExitTime && length > 0f && run.Time < t.ExitTime * length)
             {
                 continue;
             }
-            if (!t.Conditions.All(Holds))
+            if (!t.Conditions.All(Holds) || !enteredThisFrame.Add(t.Destination))
             {
                 continue;
             }
@@ -206,8 +263,9 @@ public sealed class Animator : Component
                 b.OnStateExit(this, leaving);
             }
             Enter(run, layer, t.Destination);
-            return;
+            return true;
         }
+        return false;
     }
 
     private void Enter(LayerRun run, int layer, AnimatorState state)

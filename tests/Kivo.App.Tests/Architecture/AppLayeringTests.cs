@@ -61,10 +61,13 @@ public sealed class AppLayeringTests
         ["Viewer"] = ["Shell", .. InteractionAndBeneath],
         ["Onboarding"] = ViewerAndBeneath,
         ["PropertyUi"] = ["Onboarding", .. ViewerAndBeneath],
-        ["Mesh"] = ["Onboarding", .. ViewerAndBeneath],
+        // The world minimap is a kind of the overlay's minimap.
+        ["Mesh"] = ["PropertyUi", "Onboarding", .. ViewerAndBeneath],
         ["Lobby"] = ["Onboarding", .. ViewerAndBeneath],
         ["Core"] = ScreensAndBeneath,
-        ["Scenes"] = ["Core", .. ScreensAndBeneath],
+        // The stress tester drives the contexts (the lobby cycle), so it sits above them.
+        ["Stress"] = ["Core", .. ScreensAndBeneath],
+        ["Scenes"] = ["Stress", "Core", .. ScreensAndBeneath],
         [Application] = ["Core", .. ScreensAndBeneath],
     };
 

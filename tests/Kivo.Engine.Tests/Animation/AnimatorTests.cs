@@ -111,6 +111,67 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void AFadeChainTakesAsLongAsItsClipsWhateverTheFrameTime()
+    {
+        // Frames of 70 ms against fades of 300 ms: the swap clears the bool as the application's does.
+        (Animator animator, Recorder full, Recorder _, Func<float> cover, Func<float> _, List<double> _) = BuildFadeMachine();
+        animator.AddEventReceiver("ChangePhotosphereAnimationCallback", () => animator.SetBool("fullFadeIncreasing", false));
+        animator.SetBool("fullFadeIncreasing", true);
+
+        animator.Advance(0.07f);
+        Assert.True(animator.IsInState(0, "FullFadeOut"));
+        Assert.Equal(0.07f / 0.3f, cover(), 3); // the frame that saw the request already fades
+
+        for (int i = 2; i <= 8; i++)
+        {
+            animator.Advance(0.07f);
+        }
+        // 560 ms: the swap at 300 ms, the hold passed within that frame, 260 ms of lifting.
+        Assert.True(animator.IsInState(0, "FullFadeIn"));
+        Assert.Equal(1f - (0.26f / 0.3f), cover(), 3);
+
+        animator.Advance(0.07f);
+        Assert.True(animator.IsInState(0, "Idle"));
+        Assert.Equal(0f, cover());
+        Assert.Equal(
+            new[] { "enter FullFadeOut", "exit FullFadeOut", "enter FullFadeCovered", "exit FullFadeCovered", "enter FullFadeIn", "exit FullFadeIn" },
+            full.Calls);
+    }
+
+    [Fact]
+    public void ACycleOfTransitionsThatAllHoldEntersEachStateAtMostOnceAFrame()
+    {
+        AnimatorController controller = new AnimatorController("c").AddParameter("on", AnimatorParameterType.Bool);
+        AnimatorControllerLayer layer = controller.AddLayer("Base Layer");
+        var recorder = new Recorder();
+        AnimatorState a = layer.AddState("A").AddBehaviour(recorder);
+        AnimatorState b = layer.AddState("B").AddBehaviour(recorder);
+        AnimatorState again = layer.AddState("Again", new AnimationClip("Half").AddCurve(AnimationCurve.Constant(0f), _ => { })).AddBehaviour(recorder);
+        again.Clip!.Length = 0.5f;
+        a.AddTransition(b).When("on");
+        b.AddTransition(a).When("on");
+        a.AddTransition(again).When("on", false);
+        again.AddTransition(again).AfterExitTime(1f);
+        Animator animator = host.Runtime.Scenes.GetSceneByName("Test")!.CreateObject("o").AddComponent<Animator>();
+        animator.Controller = controller;
+        animator.SetBool("on", true);
+
+        animator.Advance(0.02f);
+        Assert.True(animator.IsInState(0, "A"));
+        Assert.Equal(new[] { "enter A", "exit A", "enter B", "exit B", "enter A" }, recorder.Calls);
+
+        // A clip that restarts itself at its end does so at most once a frame, however long the frame.
+        animator.SetBool("on", false);
+        recorder.Calls.Clear();
+        animator.Advance(1.2f);
+        Assert.Equal(new[] { "exit A", "enter Again" }, recorder.Calls);
+        animator.Advance(0.1f);
+        animator.Advance(0.1f);
+        Assert.True(animator.IsInState(0, "Again"));
+        Assert.Equal(new[] { "exit A", "enter Again", "exit Again", "enter Again" }, recorder.Calls);
+    }
+
+    [Fact]
     public void PartialFadeRunsOnItsOwnLayerBesideTheFullFade()
     {
         (Animator? animator, Recorder? full, Recorder? partial, Func<float>? cover, Func<float>? dim, List<double> _) = BuildFadeMachine();

@@ -21,6 +21,7 @@ public sealed class StaticStateTests
         "Kivo.Engine.RaylibBackend.GlFunctions.pixelStorei",
         "Kivo.Engine.RaylibBackend.GlFunctions.texImage2D",
         "Kivo.Engine.RaylibBackend.GlFunctions.texParameteri",
+        "Kivo.Engine.RaylibBackend.GlFunctions.texStorage2D",
         "Kivo.Engine.RaylibBackend.GlFunctions.texSubImage2D",
     ];
 

@@ -160,12 +160,15 @@ public sealed class PhotospherePixelTests
         Assert.Equal(1, scene.Thread.Run(() => scene.Backend.SpareCount));
     }
 
-    [Fact]
-    public void StorageReservedAheadServesEveryPanoramaOfItsSizeAndGoesWhenAnotherSizeIsReserved()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // level by level, settled by a draw once whole, as on a GL without immutable storage
+    public void StorageReservedAheadServesEveryPanoramaOfItsSizeAndGoesWhenAnotherSizeIsReserved(bool immutable)
     {
         int levels = Kivo.Engine.Imaging.MipChain.LevelCountFor(2048, 1024);
         int made = scene.Thread.Run(() =>
         {
+            scene.Backend.UsesImmutableStorage = immutable;
             Kivo.Engine.Rendering.TextureUploader uploader = Kivo.Engine.Rendering.TextureUploader.Of(scene.Host.Runtime);
             uploader.Reserve(2048, 1024, levels, 2);
             for (int i = 0; i < 100 && uploader.PendingReservedLevels > 0; i++)
@@ -188,7 +191,11 @@ public sealed class PhotospherePixelTests
         }
         finally
         {
-            scene.Thread.Run(scene.Backend.TrimSpares);
+            scene.Thread.Run(() =>
+            {
+                scene.Backend.TrimSpares();
+                scene.Backend.UsesImmutableStorage = true;
+            });
         }
     }
 

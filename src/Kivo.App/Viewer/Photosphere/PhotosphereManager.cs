@@ -88,6 +88,9 @@ public sealed class PhotosphereManager : Component
     {
         Global.View?.Register(this);
         TextureCache = new PhotosphereTextureCache(Runtime, TextureMemoryLimitBytes);
+        // The uploader pumps at the end of the frame; this runs after it.
+        TextureUploader.Of(Runtime);
+        Runtime.FrameEnded += SwapOnceResident;
     }
 
     protected override void Start()
@@ -122,6 +125,7 @@ public sealed class PhotosphereManager : Component
 
     protected override void OnDestroy()
     {
+        Runtime.FrameEnded -= SwapOnceResident;
         if (Material() is { } material)
         {
             material.MainTexture = null;
@@ -225,6 +229,20 @@ public sealed class PhotosphereManager : Component
         PhotosphereSwapped?.Invoke(scan);
         framesToGazePrefetch = 0;
         PrefetchByGaze();
+    }
+
+    /// <summary>
+    /// A swap waiting at full cover, or a small version waiting for its full photosphere, is done in
+    /// the frame whose upload made the texture resident, so the fade lifts from the next frame on
+    /// rather than a frame later, when the next update would have found it.
+    /// </summary>
+    private void SwapOnceResident()
+    {
+        if (IsActiveAndEnabled && HasStarted)
+        {
+            TrySwap();
+            ReplacePreview();
+        }
     }
 
     /// <summary>The full photosphere, once resident, takes the small version's place: no fade, nothing else changes.</summary>
