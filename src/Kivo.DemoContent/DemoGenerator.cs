@@ -92,7 +92,7 @@ public static class DemoGenerator
 
     private static ProgressCounter WriteAllDocuments(IReadOnlyList<PropertyPlan> plans, string root, int size, IProgress<DemoProgress>? progress)
     {
-        int images = plans.Sum(p => CardJobs(p, root, size).Count() + ThumbnailJobs(p, root, size).Count() + PhotosphereJobs(p, root, size).Count());
+        int images = plans.Sum(p => CardJobs(p, root, size).Count() + ThumbnailJobs(p, root, size).Count() + PhotosphereJobs(p, root, size, ArrayPool<byte>.Shared).Count());
         var counter = new ProgressCounter(images + plans.Count + 1, progress);
         foreach (var plan in plans)
         {
@@ -107,9 +107,14 @@ public static class DemoGenerator
     {
         long perImage = (long)options.Size * (options.Size / 2) * 4;
         int photosphereSlots = (int)Math.Clamp(options.PixelBudgetBytes / perImage, 1, Environment.ProcessorCount);
-        var jobs = plans.SelectMany(p => CardJobs(p, root, options.Size))
+        // One buffer per slot, kept for the whole generation; the shared pool would keep one for every thread that used one.
+        var pixelBuffers = ArrayPool<byte>.Create((int)perImage, photosphereSlots);
+        // A withdrawn property's card is not in the lobby: it waits behind the cards that are.
+        var cards = plans.SelectMany(p => CardJobs(p, root, options.Size)).ToList();
+        var jobs = cards.Where(j => j.IsLobbyCard)
+            .Concat(cards.Where(j => !j.IsLobbyCard))
             .Concat(plans.SelectMany(p => ThumbnailJobs(p, root, options.Size)))
-            .Concat(plans.SelectMany(p => PhotosphereJobs(p, root, options.Size)));
+            .Concat(plans.SelectMany(p => PhotosphereJobs(p, root, options.Size, pixelBuffers)));
         // A few more workers than photosphere slots keep the small images coming beside the photospheres
         // without a tight budget's memory being spent on many renders at once.
         int workers = Math.Min(Environment.ProcessorCount, photosphereSlots + 4);
@@ -186,24 +191,24 @@ public static class DemoGenerator
         }
     }
 
-    private static IEnumerable<RenderJob> PhotosphereJobs(PropertyPlan plan, string root, int size)
+    private static IEnumerable<RenderJob> PhotosphereJobs(PropertyPlan plan, string root, int size, ArrayPool<byte> pixelBuffers)
     {
         string files = ContentPaths.FilesFolder(root, plan.Id);
         int height = size / 2;
         foreach (var point in plan.Points)
         {
-            yield return new RenderJob(Path.Combine(files, point.ImageName), plan.Id + "/" + point.ImageName, IsPhotosphere: true, ct =>
+            yield return new RenderJob(Path.Combine(files, point.ImageName), plan.Id + "/" + point.ImageName, IsPhotosphere: true, parallel =>
             {
                 // Pooled buffers: at 8192 × 4096 each is 134 MB, too much to leave to the collector.
-                byte[] pixels = ArrayPool<byte>.Shared.Rent(size * height * 4);
+                byte[] pixels = pixelBuffers.Rent(size * height * 4);
                 try
                 {
-                    EquirectangularRenderer.Render(plan.SceneOf(point.Floor), point.Eye, Headings.Of(point), size, height, pixels, ct);
+                    EquirectangularRenderer.Render(plan.SceneOf(point.Floor), point.Eye, Headings.Of(point), size, height, pixels, parallel);
                     return ImageEncoder.Jpeg(pixels, size, height);
                 }
                 finally
                 {
-                    ArrayPool<byte>.Shared.Return(pixels);
+                    pixelBuffers.Return(pixels);
                 }
             });
         }
@@ -217,11 +222,13 @@ public static class DemoGenerator
         {
             int coverWidth = Even(Math.Clamp(size * 5 / 16, 480, 1280));
             int coverHeight = Even(coverWidth * 9 / 16);
-            yield return new RenderJob(Path.Combine(files, plan.CoverName), plan.Id + "/" + plan.CoverName, IsPhotosphere: false, ct =>
-                ImageEncoder.Jpeg(PerspectiveRenderer.Render(plan.SceneOf(cover.Floor), cover, coverWidth, coverHeight, ct), coverWidth, coverHeight));
+            yield return new RenderJob(Path.Combine(files, plan.CoverName), plan.Id + "/" + plan.CoverName, IsPhotosphere: false, parallel =>
+                ImageEncoder.Jpeg(PerspectiveRenderer.Render(plan.SceneOf(cover.Floor), cover, coverWidth, coverHeight, parallel), coverWidth, coverHeight))
+            { IsLobbyCard = plan.IsPublished };
         }
 
-        yield return new RenderJob(Path.Combine(files, plan.Agent.LogoName), plan.Id + "/" + plan.Agent.LogoName, IsPhotosphere: false, _ => LogoPainter.Paint(plan.Agent));
+        yield return new RenderJob(Path.Combine(files, plan.Agent.LogoName), plan.Id + "/" + plan.Agent.LogoName, IsPhotosphere: false, _ => LogoPainter.Paint(plan.Agent))
+        { IsLobbyCard = plan.IsPublished };
     }
 
     /// <summary>The rooms' thumbnails, which the property's room grid shows.</summary>
@@ -233,8 +240,8 @@ public static class DemoGenerator
         foreach (var room in plan.Rooms.Where(r => r.Points.Count > 0))
         {
             var view = ThumbnailFraming.Choose(plan, room);
-            yield return new RenderJob(Path.Combine(files, room.ThumbnailName), plan.Id + "/" + room.ThumbnailName, IsPhotosphere: false, ct =>
-                ImageEncoder.Jpeg(PerspectiveRenderer.Render(plan.SceneOf(room.Floor), view, thumbWidth, thumbHeight, ct), thumbWidth, thumbHeight));
+            yield return new RenderJob(Path.Combine(files, room.ThumbnailName), plan.Id + "/" + room.ThumbnailName, IsPhotosphere: false, parallel =>
+                ImageEncoder.Jpeg(PerspectiveRenderer.Render(plan.SceneOf(room.Floor), view, thumbWidth, thumbHeight, parallel), thumbWidth, thumbHeight));
         }
     }
 

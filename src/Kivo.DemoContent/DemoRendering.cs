@@ -4,7 +4,9 @@ namespace Kivo.DemoContent;
 /// The images of a generation, rendered in the background once the documents are in place: what the
 /// lobby shows first (covers, logos, thumbnails), then the photospheres property by property in the
 /// demo's order (the house first), no more photospheres at a time than the pixel budget holds, with a
-/// property or a single file moved to the front when it is asked for. Each file is written under a temporary name and
+/// property or a single file moved to the front when it is asked for. The lobby's cards render alone, nothing
+/// else beside them, on threads of normal priority; everything after them on low-priority threads, so the
+/// application beside the generation keeps its cores and its thread pool. Each file is written under a temporary name and
 /// renamed when whole, so a reader never sees part of one; the content version is written last, so a
 /// generation cut short is made again at the next start.
 /// </summary>
@@ -20,6 +22,9 @@ public sealed class DemoRendering : IDisposable
     private readonly SemaphoreSlim wake = new(0);
     private readonly int photosphereSlots;
     private readonly int workers;
+    private readonly RenderThreads lobbyThreads;
+    private readonly RenderThreads backgroundThreads;
+    private int lobbyCardsLeft;
     private int photospheresRendering;
     private int done;
 
@@ -29,6 +34,7 @@ public sealed class DemoRendering : IDisposable
         this.photosphereSlots = Math.Max(1, photosphereSlots);
         queue = new LinkedList<RenderJob>(jobs);
         Total = queue.Count;
+        lobbyCardsLeft = queue.Count(j => j.IsLobbyCard);
         foreach (RenderJob job in queue)
         {
             arrivals[job.Item] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -41,7 +47,12 @@ public sealed class DemoRendering : IDisposable
         this.counter = counter;
         this.versionFile = versionFile;
         stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        Completion = Task.WhenAll(Enumerable.Range(0, this.workers).Select(_ => Task.Run(WorkAsync))).ContinueWith(Finish, TaskScheduler.Default);
+        // The workers run on the low-priority threads and wait there between jobs: as many threads again as cores for the loops.
+        lobbyThreads = new RenderThreads(Environment.ProcessorCount, lowPriority: false, "Kivo demo lobby render");
+        backgroundThreads = new RenderThreads(this.workers + Environment.ProcessorCount, lowPriority: true, "Kivo demo render");
+        Completion = Task.WhenAll(Enumerable.Range(0, this.workers).Select(_ =>
+                Task.Factory.StartNew(Work, stop.Token, TaskCreationOptions.DenyChildAttach, backgroundThreads)))
+            .ContinueWith(Finish, TaskScheduler.Default);
     }
 
     /// <summary>Images to render in all.</summary>
@@ -127,7 +138,7 @@ public sealed class DemoRendering : IDisposable
         }
     }
 
-    private async Task WorkAsync()
+    private void Work()
     {
         while (true)
         {
@@ -141,6 +152,10 @@ public sealed class DemoRendering : IDisposable
 
                 for (var node = queue.First; node is not null; node = node.Next)
                 {
+                    if (lobbyCardsLeft > 0 && !node.Value.IsLobbyCard)
+                    {
+                        continue;
+                    }
                     if (!node.Value.IsPhotosphere || photospheresRendering < photosphereSlots)
                     {
                         job = node.Value;
@@ -156,16 +171,16 @@ public sealed class DemoRendering : IDisposable
             }
             if (job is null)
             {
-                // Only photospheres are left and the budget is taken: wait for one to finish.
-                await wake.WaitAsync(stop.Token).ConfigureAwait(false);
+                // The lobby's cards are all under way, or only photospheres are left and the budget is taken: wait for one to finish.
+                wake.Wait(stop.Token);
                 continue;
             }
             try
             {
                 stop.Token.ThrowIfCancellationRequested();
-                byte[] bytes = job.Render(stop.Token);
+                byte[] bytes = job.Render((job.IsLobbyCard ? lobbyThreads : backgroundThreads).Options(stop.Token));
                 string temp = job.Path + ".rendering";
-                await File.WriteAllBytesAsync(temp, bytes, stop.Token).ConfigureAwait(false);
+                File.WriteAllBytes(temp, bytes);
                 File.Move(temp, job.Path, overwrite: true);
             }
             finally
@@ -175,6 +190,10 @@ public sealed class DemoRendering : IDisposable
                     if (job.IsPhotosphere)
                     {
                         photospheresRendering--;
+                    }
+                    if (job.IsLobbyCard)
+                    {
+                        lobbyCardsLeft--;
                     }
                 }
                 wake.Release(workers);
@@ -197,6 +216,9 @@ public sealed class DemoRendering : IDisposable
 
     private void Finish(Task workers)
     {
+        // Every worker has ended: the render threads end too rather than wait for the application's exit.
+        lobbyThreads.Dispose();
+        backgroundThreads.Dispose();
         if (workers.Exception is { } failure)
         {
             stop.Cancel();
@@ -223,5 +245,7 @@ public sealed class DemoRendering : IDisposable
         }
         stop.Dispose();
         wake.Dispose();
+        lobbyThreads.Dispose();
+        backgroundThreads.Dispose();
     }
 }

@@ -43,19 +43,18 @@ public static class FileNames
     /// Rejected: null or empty, "." and "..", path separators, a drive or stream colon, NUL and other
     /// control characters, and names longer than the file system takes.
     /// </summary>
-    public static string? WhyUnsafe(string? name)
+    public static string? WhyUnsafe(string? name) => name is null ? "the name is missing" : WhyUnsafe(name.AsSpan());
+
+    /// <summary>As <see cref="WhyUnsafe(string?)"/>, for a name that is part of a longer text (a URL's last segment).</summary>
+    public static string? WhyUnsafe(ReadOnlySpan<char> name)
     {
-        if (name is null)
-        {
-            return "the name is missing";
-        }
         if (name.Length == 0)
         {
             return "the name is empty";
         }
         if (name is "." or "..")
         {
-            return "the name \"" + name + "\" names a folder, not a file";
+            return "the name \"" + name.ToString() + "\" names a folder, not a file";
         }
         foreach (char c in name)
         {
@@ -84,7 +83,7 @@ public static class FileNames
         {
             return "the name is longer than " + MAXIMUM_OUTSIDE_NAME_BYTES + " bytes, leaving no room for the temporary names made from it";
         }
-        if (OperatingSystem.IsWindows() && IsWindowsTrouble(name))
+        if (OperatingSystem.IsWindows() && IsWindowsTrouble(name.ToString()))
         {
             return "the name is reserved on this system";
         }
@@ -114,7 +113,7 @@ public static class FileNames
         return builder.ToString();
     }
 
-    private static bool HasValidSurrogates(string name)
+    private static bool HasValidSurrogates(ReadOnlySpan<char> name)
     {
         for (int i = 0; i < name.Length; i++)
         {

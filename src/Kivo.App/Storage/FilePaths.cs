@@ -166,6 +166,16 @@ public sealed class FilePaths
         return true;
     }
 
+    /// <summary>
+    /// As <see cref="StaysInsideFullFolder(string, string?, out string?)"/>, for a name <see cref="FileNames.WhyUnsafe(ReadOnlySpan{char})"/>
+    /// has passed, part of a longer text: on Unix nothing is left to check; a text is made for it only where the joined path must be normalised.
+    /// </summary>
+    internal static bool SafeNameStaysInsideFullFolder(string fullFolder, ReadOnlySpan<char> safeName, out string? normalisedPath)
+    {
+        normalisedPath = null;
+        return !OperatingSystem.IsWindows() || StaysInsideFullFolder(fullFolder, safeName.ToString(), out normalisedPath);
+    }
+
     /// <summary>As <see cref="TryJoinInside"/>, for a folder already in full form without a trailing separator.</summary>
     internal static bool TryJoinInsideFullFolder(string fullFolder, string? name, out string path)
     {

@@ -51,7 +51,7 @@ public static class MeshSetWriter
                 ct.ThrowIfCancellationRequested();
                 progress?.Report(point.Key);
                 RenderScene scene = plan.SceneOf(point.Floor);
-                EquirectangularRenderer.Render(scene, point.Eye, 0f, width, height, pixels, ct);
+                EquirectangularRenderer.Render(scene, point.Eye, 0f, width, height, pixels, new ParallelOptions { CancellationToken = ct });
                 File.WriteAllBytes(Path.Combine(temp, MeshSetPaths.CAPTURE_POINTS, point.Key + ".jpg"), ImageEncoder.Jpeg(pixels, width, height));
                 var mesh = new ProjectedMesh(point.Eye);
                 SceneSurfaces.Emit(plan, scene, mesh);

@@ -10,15 +10,15 @@ namespace Kivo.DemoContent.Rendering;
 /// </summary>
 public static class EquirectangularRenderer
 {
-    public static byte[] Render(RenderScene scene, Vector3 eye, float headingDegrees, int width, int height, CancellationToken ct = default)
+    public static byte[] Render(RenderScene scene, Vector3 eye, float headingDegrees, int width, int height, ParallelOptions? parallel = null)
     {
         byte[] pixels = new byte[width * height * 4];
-        Render(scene, eye, headingDegrees, width, height, pixels, ct);
+        Render(scene, eye, headingDegrees, width, height, pixels, parallel);
         return pixels;
     }
 
     /// <summary>Renders into <paramref name="pixels"/> (RGBA rows, at least width × height × 4 bytes).</summary>
-    public static void Render(RenderScene scene, Vector3 eye, float headingDegrees, int width, int height, byte[] pixels, CancellationToken ct = default)
+    public static void Render(RenderScene scene, Vector3 eye, float headingDegrees, int width, int height, byte[] pixels, ParallelOptions? parallel = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(pixels.Length, width * height * 4, nameof(pixels));
         float[] sinAz = new float[width];
@@ -32,7 +32,7 @@ public static class EquirectangularRenderer
             cosAz[i] = MathF.Cos(az);
         }
 
-        Parallel.For(0, height, new ParallelOptions { CancellationToken = ct }, j =>
+        Parallel.For(0, height, parallel ?? new ParallelOptions(), j =>
             RenderRow(scene, eye, j, width, height, sinAz, cosAz, pixelAngle, pixels));
     }
 

@@ -21,6 +21,7 @@ public static class Noise
     }
 
     /// <summary>Smooth value noise in 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value(float x, float y, int seed)
     {
         float fx = MathF.Floor(x), fy = MathF.Floor(y);
@@ -34,6 +35,7 @@ public static class Noise
     }
 
     /// <summary>Three octaves of value noise, in 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fbm(float x, float y, int seed) =>
         (Value(x, y, seed) * 0.57f + Value(x * 2.03f, y * 2.03f, seed + 1) * 0.29f + Value(x * 4.1f, y * 4.1f, seed + 2) * 0.14f);
 }

@@ -6,7 +6,7 @@ namespace Kivo.DemoContent.Rendering;
 /// <summary>Renders an ordinary photograph-like view (thumbnails, cover photos), 2×2 samples per pixel.</summary>
 public static class PerspectiveRenderer
 {
-    public static byte[] Render(RenderScene scene, CameraView view, int width, int height, CancellationToken ct = default)
+    public static byte[] Render(RenderScene scene, CameraView view, int width, int height, ParallelOptions? parallel = null)
     {
         float h = view.Heading * MathF.PI / 180f, p = view.Pitch * MathF.PI / 180f;
         var forward = new Vector3(MathF.Sin(h) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(h) * MathF.Cos(p));
@@ -17,7 +17,7 @@ public static class PerspectiveRenderer
         byte[] pixels = new byte[width * height * 4];
         float pixelAngle = tanX / width; // two samples across each pixel
 
-        Parallel.For(0, height, new ParallelOptions { CancellationToken = ct }, j =>
+        Parallel.For(0, height, parallel ?? new ParallelOptions(), j =>
         {
             for (int i = 0; i < width; i++)
             {

@@ -116,6 +116,7 @@ public sealed class RenderScene
     }
 
     /// <summary>True when something stands on the straight line between the two points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Occluded(Vector3 from, Vector3 to)
     {
         Vector3 d = to - from;
@@ -125,6 +126,7 @@ public sealed class RenderScene
         return hit.Kind != HitKind.None && hit.T < length - 2e-3f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int GroundMaterialAt(float x, float z)
     {
         foreach ((Rect area, int material) in Pavings)

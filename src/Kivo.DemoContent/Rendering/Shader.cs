@@ -78,6 +78,7 @@ public static class Shader
         return albedo * light;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Indoor(RenderScene scene, RoomShading room, Vector3 p, Vector3 n)
     {
         Vector3 total = room.Ambient * AmbientOcclusion(scene, room, p, n);
@@ -116,6 +117,7 @@ public static class Shader
         return total;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Shadowed(RenderScene scene, RoomShading room, Vector3 from, Vector3 to)
     {
         Vector3 d = to - from;
@@ -134,6 +136,7 @@ public static class Shader
     }
 
     /// <summary>Soft darkening towards the room's corners, edges and under and around furniture.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float AmbientOcclusion(RenderScene scene, RoomShading room, Vector3 p, Vector3 n)
     {
         float ao = 1f;
@@ -177,6 +180,7 @@ public static class Shader
         return 1f - 0.42f * MathF.Exp(-MathF.Max(d, 0f) * 3.5f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Outdoor(RenderScene scene, Vector3 p, Vector3 n)
     {
         Vector3 ambient = SkyLight * (0.62f + 0.38f * n.Y);
@@ -195,6 +199,7 @@ public static class Shader
         return ambient + SunColour * ns;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Glass(RenderScene scene, Vector3 d, Vector3 n)
     {
         Vector3 r = d - 2 * Vector3.Dot(d, n) * n;
@@ -202,6 +207,7 @@ public static class Shader
     }
 
     /// <summary>0: wall; 1: a door; 2: a window, on a facade box at p.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int FacadeHoleAt(RenderScene scene, int code, Vector3 p, Vector3 n)
     {
         if (MathF.Abs(n.Y) > 0.5f)
@@ -247,6 +253,7 @@ public static class Shader
         return 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 Sky(RenderScene scene, Vector3 d)
     {
         if (d.Y < 0)

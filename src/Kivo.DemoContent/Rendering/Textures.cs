@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Kivo.DemoContent.Plans;
 
@@ -14,6 +15,7 @@ public static class Textures
     /// <paramref name="footprint"/> is the width a pixel covers there, and fine patterns fade to their mean
     /// colour as it grows, so distant brick and tiles do not shimmer into moiré.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 Albedo(in Surface s, Vector3 p, Vector3 n, float height, float footprint, int seed)
     {
         bool horizontal = MathF.Abs(n.Y) > 0.5f;
@@ -100,6 +102,7 @@ public static class Textures
     private static Vector3 Fade(Vector3 pattern, Vector3 mean, float footprint, float from, float to) =>
         footprint <= from ? pattern : Vector3.Lerp(pattern, mean, Math.Clamp((footprint - from) / (to - from), 0f, 1f));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Tile(Vector3 colour, Vector3 grout, float u, float v, float size, float footprint, int seed)
     {
         float gu = u / size, gv = v / size;
@@ -111,6 +114,7 @@ public static class Textures
         return Fade(pattern, mean, footprint, 0.004f, 0.02f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 WoodFloor(Vector3 colour, float x, float z, float footprint, int seed)
     {
         const float plankWidth = 0.19f;
@@ -135,6 +139,7 @@ public static class Textures
     ];
 
     // Spines of varying width and height along the shelf; above a book's top the shelf's back shows.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Books(Vector3 back, float u, float v, int seed)
     {
         float slot = u / 0.045f;
@@ -152,6 +157,7 @@ public static class Textures
         return colour * (f < 0.08f ? 0.5f : 1f) * band;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Brick(Vector3 colour, Vector3 mortar, float u, float v, float footprint, int seed)
     {
         const float course = 0.075f;

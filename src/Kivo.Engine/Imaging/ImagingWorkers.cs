@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Kivo.Engine.Imaging;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace Kivo.Engine.Imaging;
 /// the rest. Requests are taken before prefetches; a job whose token is cancelled before it starts
 /// is dropped, its task cancelled, as are the jobs still queued when the workers are disposed.
 /// </summary>
-public sealed partial class ImagingWorkers : IDisposable
+public sealed class ImagingWorkers : IDisposable
 {
     private readonly Queue<(Action Run, Action Cancel)>[] queues = [new(), new(), new()];
     private readonly object gate = new();
@@ -118,7 +116,7 @@ public sealed partial class ImagingWorkers : IDisposable
 
     private void Work(bool requestsOnly)
     {
-        LowerThisThreadsPriority();
+        LowPriorityThreads.LowerCurrentThread();
         while (true)
         {
             (Action Run, Action Cancel) job;
@@ -152,27 +150,4 @@ public sealed partial class ImagingWorkers : IDisposable
         }
         return queues[(int)ImagingWorkPriority.Spare].Count > 0 ? queues[(int)ImagingWorkPriority.Spare] : null;
     }
-
-    /// <summary>Thread priorities mean nothing to the Linux scheduler; the thread's nice value does.</summary>
-    private static void LowerThisThreadsPriority()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-        try
-        {
-            _ = SetPriority(0, GetThreadId(), 10);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // An unusual libc: the workers keep the normal priority.
-        }
-    }
-
-    [LibraryImport("libc", EntryPoint = "gettid")]
-    private static partial int GetThreadId();
-
-    [LibraryImport("libc", EntryPoint = "setpriority")]
-    private static partial int SetPriority(int which, int who, int priority);
 }

@@ -64,6 +64,27 @@ public sealed class StagedGenerationTests : IDisposable
     }
 
     [Fact]
+    public async Task The_lobbys_cards_are_made_before_any_other_image()
+    {
+        var finished = new List<string>();
+        using DemoRendering rendering = DemoGenerator.Start(new DemoOptions(Path.Combine(root, "cards"), 512), new Steps(finished));
+        await rendering.Completion;
+
+        var plans = DemoProperties.Create(1);
+        var cards = plans.Where(p => p.IsPublished).SelectMany(p => new[] { p.Id + "/" + p.CoverName, p.Id + "/" + p.Agent.LogoName }).ToHashSet(StringComparer.Ordinal);
+        var images = finished.Where(item => item.Contains('/', StringComparison.Ordinal)).ToList();
+        Assert.Equal(cards.Count, plans.Count(p => p.IsPublished) * 2);
+        Assert.Equal(cards.Order(StringComparer.Ordinal), images.Take(cards.Count).Order(StringComparer.Ordinal));
+        Assert.Contains(images.Skip(cards.Count), item => plans.Any(p => !p.IsPublished && item.StartsWith(p.Id + "/", StringComparison.Ordinal)));
+    }
+
+    /// <summary>The generation's steps in the order they finish (reported one at a time).</summary>
+    private sealed class Steps(List<string> finished) : IProgress<DemoProgress>
+    {
+        public void Report(DemoProgress value) => finished.Add(value.Item);
+    }
+
+    [Fact]
     public async Task A_propertys_photosphere_progress_counts_its_own_photospheres_and_ends_when_they_are_all_rendered()
     {
         using DemoRendering rendering = DemoGenerator.Start(new DemoOptions(Path.Combine(root, "progress"), 512) { PixelBudgetBytes = 1 });

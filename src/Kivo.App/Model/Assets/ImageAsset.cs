@@ -14,9 +14,13 @@ namespace Kivo.App.Model.Assets;
 public sealed class ImageAsset
 {
     private ImageAssetPictures? pictures;
-    private ImageAssetValidators? validators;
+    private ImageAssetDownload? download;
     private string? folder;
     private string? path;
+    private string? name;
+    private string? url;
+    // While not negative, the name is the URL's text from here on, made when first read.
+    private int nameStart = -1;
 
     public ImageAsset(ImageAssetType imageType)
     {
@@ -27,12 +31,42 @@ public sealed class ImageAsset
     public EngineLog? Log { get; init; }
 
     /// <summary>Reserved; nothing reads it.</summary>
-    public int CachePriority { get; set; }
+    public int CachePriority
+    {
+        get => download?.CachePriority ?? 0;
+        set
+        {
+            if (value != 0 || download is not null)
+            {
+                Download.CachePriority = value;
+            }
+        }
+    }
 
     /// <summary>Download progress, 0..100.</summary>
-    public int PercentLoaded { get; set; }
+    public int PercentLoaded
+    {
+        get => download?.PercentLoaded ?? 0;
+        set
+        {
+            if (value != 0 || download is not null)
+            {
+                Download.PercentLoaded = value;
+            }
+        }
+    }
 
-    public int DownloadAttempts { get; set; }
+    public int DownloadAttempts
+    {
+        get => download?.DownloadAttempts ?? 0;
+        set
+        {
+            if (value != 0 || download is not null)
+            {
+                Download.DownloadAttempts = value;
+            }
+        }
+    }
 
     /// <summary>Bytes the cached file must have; 0 while not known.</summary>
     public long ExpectedSize { get; set; }
@@ -44,9 +78,27 @@ public sealed class ImageAsset
     public bool UsingOverriddenSprite { get; set; }
 
     /// <summary>The file name: the last path segment of <see cref="Url"/>; null when that could not safely name a file.</summary>
-    public string? Name { get; set; }
+    public string? Name
+    {
+        get => name ??= nameStart >= 0 ? url![nameStart..] : null;
+        set
+        {
+            name = value;
+            nameStart = -1;
+        }
+    }
 
-    public string? Url { get; set; }
+    public string? Url
+    {
+        get => url;
+        set
+        {
+            // A name still to be made from the old URL is made before it goes.
+            _ = Name;
+            nameStart = -1;
+            url = value;
+        }
+    }
 
     /// <summary>
     /// The cached file; null when the image has nowhere it may safely be kept. An image placed in a
@@ -68,12 +120,12 @@ public sealed class ImageAsset
 
     public string? ErrorMessage
     {
-        get => validators?.ErrorMessage;
+        get => download?.ErrorMessage;
         set
         {
-            if (value is not null || validators is not null)
+            if (value is not null || download is not null)
             {
-                (validators ??= new ImageAssetValidators()).ErrorMessage = value;
+                Download.ErrorMessage = value;
             }
         }
     }
@@ -81,12 +133,12 @@ public sealed class ImageAsset
     /// <summary>The ETag the service sent with the cached file; null when none.</summary>
     public string? ETag
     {
-        get => validators?.ETag;
+        get => download?.ETag;
         set
         {
-            if (value is not null || validators is not null)
+            if (value is not null || download is not null)
             {
-                (validators ??= new ImageAssetValidators()).ETag = value;
+                Download.ETag = value;
             }
         }
     }
@@ -94,21 +146,41 @@ public sealed class ImageAsset
     /// <summary>The Last-Modified the service sent with the cached file; null when none.</summary>
     public string? LastModified
     {
-        get => validators?.LastModified;
+        get => download?.LastModified;
         set
         {
-            if (value is not null || validators is not null)
+            if (value is not null || download is not null)
             {
-                (validators ??= new ImageAssetValidators()).LastModified = value;
+                Download.LastModified = value;
             }
         }
     }
 
     /// <summary>The service was asked in this run whether the cached file is still its image.</summary>
-    public bool Revalidated { get; set; }
+    public bool Revalidated
+    {
+        get => download?.Revalidated ?? false;
+        set
+        {
+            if (value || download is not null)
+            {
+                Download.Revalidated = value;
+            }
+        }
+    }
 
     /// <summary>The cached file's bytes were found to be a whole image in this run (the download manager checks them).</summary>
-    public bool ContentChecked { get; set; }
+    public bool ContentChecked
+    {
+        get => download?.ContentChecked ?? false;
+        set
+        {
+            if (value || download is not null)
+            {
+                Download.ContentChecked = value;
+            }
+        }
+    }
 
     /// <summary>The owning property's id; "AgentLogos" for agent logos.</summary>
     public string? ParentPropertyId { get; set; }
@@ -142,7 +214,7 @@ public sealed class ImageAsset
     public ImageAssetType ImageType { get; }
 
     /// <summary>The image has a file it may be downloaded to and loaded from.</summary>
-    public bool HasUsablePath => !string.IsNullOrEmpty(path) || (folder is not null && !string.IsNullOrEmpty(Name));
+    public bool HasUsablePath => !string.IsNullOrEmpty(path) || (folder is not null && (nameStart >= 0 || !string.IsNullOrEmpty(name)));
 
     /// <summary>
     /// Names the cached file by a folder in full form (no trailing separator) and a name already
@@ -151,6 +223,19 @@ public sealed class ImageAsset
     internal void PlaceIn(string fullFolder, string name)
     {
         Name = name;
+        path = null;
+        folder = fullFolder;
+    }
+
+    /// <summary>
+    /// As <see cref="PlaceIn(string, string)"/>, for a name that is the URL's last segment, from
+    /// <paramref name="nameStart"/> on: the name's text is made when it is first read.
+    /// </summary>
+    internal void PlaceIn(string fullFolder, int nameStart)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(nameStart, url?.Length ?? 0);
+        name = null;
+        this.nameStart = nameStart;
         path = null;
         folder = fullFolder;
     }
@@ -271,6 +356,9 @@ public sealed class ImageAsset
     }
 
     private ImageAssetPictures Pictures => pictures ??= new ImageAssetPictures();
+
+    // Made once even when two threads set a field first at the same time (a completion is checked off the main thread).
+    private ImageAssetDownload Download => download ?? Interlocked.CompareExchange(ref download, new ImageAssetDownload(), null) ?? download;
 
     /// <summary>The largest picture accepted for this kind of image.</summary>
     public ImageLimits Limits => ImageType == ImageAssetType.Photosphere ? ImageLimits.Photosphere : ImageLimits.Sprite;

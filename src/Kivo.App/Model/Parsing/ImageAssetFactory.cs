@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kivo.App.Cache;
 using Kivo.App.Model.Assets;
 using Kivo.App.Storage;
@@ -16,8 +17,8 @@ internal static class ImageAssetFactory
     public const string AgentLogoParentId = FilePaths.Subfolders.AgentLogos;
 
     /// <param name="folders">The full image-set folders of the property, filled as they are first needed.</param>
-    /// <param name="claimed">The cached files given out so far (image type, whose folder is its own, and file name to URL), so two addresses never share one.</param>
-    public static ImageAsset Create(FilePaths paths, ImageAssetType type, string? url, string propertyId, Dictionary<ImageAssetType, string> folders, Dictionary<(ImageAssetType Type, string Name), string> claimed)
+    /// <param name="claimed">The cached files given out so far, to the URL each was given to, so two addresses never share one.</param>
+    public static ImageAsset Create(FilePaths paths, ImageAssetType type, string? url, string propertyId, Dictionary<ImageAssetType, string> folders, Dictionary<ClaimedImageName, string> claimed)
     {
         var asset = new ImageAsset(type)
         {
@@ -29,9 +30,12 @@ internal static class ImageAssetFactory
         {
             return asset;
         }
-        string name = FileNameOfUrl(url);
+        // The name is the URL's last segment, read in place: a document of thousands of images
+        // makes none of their names until they are used.
+        int nameStart = url.LastIndexOf('/') + 1;
+        ReadOnlySpan<char> name = url.AsSpan(nameStart);
         string? why = FileNames.WhyUnsafe(name);
-        if (why is null && string.Equals(name, FileNames.Verifications.ImagesVerified, StringComparison.OrdinalIgnoreCase))
+        if (why is null && name.Equals(FileNames.Verifications.ImagesVerified, StringComparison.OrdinalIgnoreCase))
         {
             why = "the name is that of the folder's verification file";
         }
@@ -40,23 +44,41 @@ internal static class ImageAssetFactory
             folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(FolderFor(paths, type, propertyId)));
             folders[type] = folder;
         }
-        if (why is not null || !FilePaths.StaysInsideFullFolder(folder, name, out string? normalised))
+        if (why is not null || !FilePaths.SafeNameStaysInsideFullFolder(folder, name, out string? normalised))
         {
             paths.Log.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: " + (why ?? "its name leaves the image folder") + ".");
             return asset;
         }
-        if (claimed.TryGetValue((type, normalised ?? name), out string? owner) && !string.Equals(owner, url, StringComparison.Ordinal))
+        var claim = normalised is null ? new ClaimedImageName(type, url, nameStart) : new ClaimedImageName(type, normalised);
+        ref string? owner = ref CollectionsMarshal.GetValueRefOrAddDefault(claimed, claim, out bool taken);
+        if (taken && !string.Equals(owner, url, StringComparison.Ordinal))
         {
             // Another address with the same file name (in another folder of the service): this one
             // gets a name of its own, the same for the same address every time.
-            name = DistinctName(name, url);
-            if (!FilePaths.StaysInsideFullFolder(folder, name, out normalised))
+            string distinct = DistinctName(name.ToString(), url);
+            if (!FilePaths.StaysInsideFullFolder(folder, distinct, out normalised))
             {
                 paths.Log.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: its file name is taken and no other fits.");
                 return asset;
             }
+            claimed[new ClaimedImageName(type, normalised ?? distinct)] = url;
+            Place(asset, folder, distinct, normalised);
+            return asset;
         }
-        claimed[(type, normalised ?? name)] = url;
+        owner = url;
+        if (normalised is null)
+        {
+            asset.PlaceIn(folder, nameStart);
+        }
+        else
+        {
+            Place(asset, folder, name.ToString(), normalised);
+        }
+        return asset;
+    }
+
+    private static void Place(ImageAsset asset, string folder, string name, string? normalised)
+    {
         if (normalised is null)
         {
             asset.PlaceIn(folder, name);
@@ -66,7 +88,6 @@ internal static class ImageAssetFactory
             asset.Name = name;
             asset.PathAndFileName = normalised;
         }
-        return asset;
     }
 
     /// <summary>"stem-HASH.ext": the name with eight hex digits of the address's SHA-256 before its extension.</summary>

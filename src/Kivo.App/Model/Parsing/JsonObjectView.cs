@@ -71,7 +71,7 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
         {
             if (hasRepeatedKeys < 0)
             {
-                hasRepeatedKeys = FindRepeatedKey() ? 1 : 0;
+                hasRepeatedKeys = RepeatsAKey(Element) ? 1 : 0;
             }
             return hasRepeatedKeys == 1;
         }
@@ -102,55 +102,88 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
         }
     }
 
-    private bool FindRepeatedKey()
+    /// <summary>Some key of the object appears more than once.</summary>
+    internal static bool RepeatsAKey(JsonElement element)
     {
-        int count = Element.GetPropertyCount();
+        int count = element.GetPropertyCount();
         if (count < 2)
         {
             return false;
         }
-        if (count > 16)
+        // The keys' raw bytes are compared, making no strings: by a hash of each, then pairwise
+        // within equal hashes. An escaped name may spell the same key differently, so a name that
+        // holds an escape is hashed, and compared, as text.
+        JsonProperty[] properties = ArrayPool<JsonProperty>.Shared.Rent(count);
+        int[] hashes = ArrayPool<int>.Shared.Rent(count);
+        try
         {
-            var names = new HashSet<string>(StringComparer.Ordinal);
-            foreach (JsonProperty property in Element.EnumerateObject())
+            int n = 0;
+            foreach (JsonProperty property in element.EnumerateObject())
             {
-                if (!names.Add(property.Name))
+                hashes[n] = HashOf(property);
+                properties[n++] = property;
+            }
+            if (n <= 16)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    for (int j = i + 1; j < n; j++)
+                    {
+                        if (hashes[i] == hashes[j] && Same(properties[i], properties[j]))
+                        {
+                            return true;
+                        }
+                    }
+                }
+                return false;
+            }
+            Array.Sort(hashes, properties, 0, n);
+            for (int start = 0, end; start < n; start = end)
+            {
+                for (end = start + 1; end < n && hashes[end] == hashes[start]; end++)
+                {
+                }
+                if (end - start > 1 && AnySame(properties.AsSpan(start, end - start)))
                 {
                     return true;
                 }
             }
             return false;
         }
-        // Few keys: compare their raw bytes pairwise, making no strings. An escaped name may spell
-        // the same key differently, so a pair where either holds an escape is compared as text.
-        JsonProperty[] properties = ArrayPool<JsonProperty>.Shared.Rent(count);
-        try
-        {
-            int n = 0;
-            foreach (JsonProperty property in Element.EnumerateObject())
-            {
-                properties[n++] = property;
-            }
-            for (int i = 0; i < n; i++)
-            {
-                ReadOnlySpan<byte> first = JsonMarshal.GetRawUtf8PropertyName(properties[i]);
-                for (int j = i + 1; j < n; j++)
-                {
-                    ReadOnlySpan<byte> second = JsonMarshal.GetRawUtf8PropertyName(properties[j]);
-                    bool same = first.Contains((byte)'\\') || second.Contains((byte)'\\')
-                        ? properties[i].Name == properties[j].Name
-                        : first.SequenceEqual(second);
-                    if (same)
-                    {
-                        return true;
-                    }
-                }
-            }
-        }
         finally
         {
             ArrayPool<JsonProperty>.Shared.Return(properties, clearArray: true);
+            ArrayPool<int>.Shared.Return(hashes);
+        }
+    }
+
+    private static bool AnySame(ReadOnlySpan<JsonProperty> properties)
+    {
+        for (int i = 0; i < properties.Length; i++)
+        {
+            for (int j = i + 1; j < properties.Length; j++)
+            {
+                if (Same(properties[i], properties[j]))
+                {
+                    return true;
+                }
+            }
         }
         return false;
+    }
+
+    private static bool Same(JsonProperty first, JsonProperty second)
+    {
+        ReadOnlySpan<byte> a = JsonMarshal.GetRawUtf8PropertyName(first);
+        ReadOnlySpan<byte> b = JsonMarshal.GetRawUtf8PropertyName(second);
+        return a.Contains((byte)'\\') || b.Contains((byte)'\\') ? first.Name == second.Name : a.SequenceEqual(b);
+    }
+
+    private static int HashOf(JsonProperty property)
+    {
+        ReadOnlySpan<byte> raw = JsonMarshal.GetRawUtf8PropertyName(property);
+        var hash = new HashCode();
+        hash.AddBytes(raw.Contains((byte)'\\') ? System.Text.Encoding.UTF8.GetBytes(property.Name) : raw);
+        return hash.ToHashCode();
     }
 }

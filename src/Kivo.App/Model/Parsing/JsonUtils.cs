@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Kivo.App.Cache;
 using Kivo.App.Storage;
@@ -92,7 +93,8 @@ public static class JsonUtils
         if (element.ValueKind == JsonValueKind.Number)
         {
             // As the tree reads it: a 64-bit integer when it is one, else a double, then narrowed.
-            float number = element.TryGetInt64(out long integer) ? integer
+            // A fraction or an exponent is never an integer, so it is not tried as one.
+            float number = JsonMarshal.GetRawUtf8Value(element).IndexOfAny(".eE"u8) < 0 && element.TryGetInt64(out long integer) ? integer
                 : element.TryGetDouble(out double real) ? (float)real : float.NaN;
             if (float.IsFinite(number))
             {

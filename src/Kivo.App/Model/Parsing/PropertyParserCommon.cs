@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.Model.Assets;
@@ -21,7 +22,7 @@ public abstract class PropertyParserCommon : PropertyParser
     private readonly Dictionary<string, int> remainingNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> totalNames = new(StringComparer.Ordinal);
     private readonly Dictionary<ImageAssetType, string> imageFolders = [];
-    private readonly Dictionary<(ImageAssetType Type, string Name), string> imageNames = [];
+    private readonly Dictionary<ClaimedImageName, string> imageNames = [];
     private string currentId = string.Empty;
 
     /// <summary>The data folder's tree the parsed properties and their images are kept in.</summary>
@@ -249,16 +250,30 @@ public abstract class PropertyParserCommon : PropertyParser
     /// </summary>
     private void ApplyUniqueScanNames(Property property)
     {
-        foreach (Scan scan in property.Structure.AllScans())
+        string? lastName = null;
+        bool shared = false;
+        foreach (Floor floor in property.Structure.Floors)
         {
-            string? name = scan.ParentScene?.Name;
-            if (name is null || totalNames.GetValueOrDefault(name) < 2)
+            foreach (Scene scene in floor.Scenes)
             {
-                continue;
+                foreach (Scan scan in scene.Scans)
+                {
+                    // Scans come scene by scene: the name's total is looked up once per run of one name.
+                    string? name = scan.ParentScene?.Name;
+                    if (!ReferenceEquals(name, lastName))
+                    {
+                        lastName = name;
+                        shared = name is not null && totalNames.GetValueOrDefault(name) >= 2;
+                    }
+                    if (!shared)
+                    {
+                        continue;
+                    }
+                    ref int remaining = ref CollectionsMarshal.GetValueRefOrNullRef(remainingNames, name!);
+                    scan.NumberName(remaining);
+                    remaining--;
+                }
             }
-            int remaining = remainingNames[name];
-            scan.NumberName(remaining);
-            remainingNames[name] = remaining - 1;
         }
     }
 

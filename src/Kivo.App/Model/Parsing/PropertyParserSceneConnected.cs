@@ -119,25 +119,25 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         scene.OrderingIndex = ReadInt(entry, "order");
         scene.Thumbnail = ReadImage(entry, "thumbnail", ImageAssetType.Thumbnail, onlyWhenNotEmpty: true);
         scene.Floor = floor.Number;
-        IReadOnlyDictionary<string, object?>? scans = JsonUtils.GetDictionary(entry, "scans", Paths.Log);
-        if (scans is JsonObjectView view)
+        if (entry is JsonObjectView sceneView && sceneView.TryGetElement("scans", out JsonElement scansElement) && scansElement.ValueKind == JsonValueKind.Object)
         {
             // Read in place: each scan in one pass over its keys.
-            scene.Scans.Capacity = view.Element.GetPropertyCount();
-            if (!view.HasRepeatedKeys)
+            scene.Scans.Capacity = scansElement.GetPropertyCount();
+            if (!JsonObjectView.RepeatsAKey(scansElement))
             {
-                foreach (JsonProperty scanProperty in view.Element.EnumerateObject())
+                foreach (JsonProperty scanProperty in scansElement.EnumerateObject())
                 {
                     AddScan(scanProperty.Value);
                 }
                 return scene;
             }
-            foreach (JsonElement scanElement in view.ValueElements())
+            foreach (JsonElement scanElement in new JsonObjectView(scansElement).ValueElements())
             {
                 AddScan(scanElement);
             }
             return scene;
         }
+        IReadOnlyDictionary<string, object?>? scans = JsonUtils.GetDictionary(entry, "scans", Paths.Log);
         foreach (object? scanValue in scans?.Values ?? [])
         {
             if (scanValue is IReadOnlyDictionary<string, object?> scanEntry)
@@ -177,21 +177,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             return;
         }
         PropertyStructure structure = property.Structure;
-        // The first scene with a processed id and the first scan with a photosphere id, as the
-        // structure's look-ups answer, found once rather than once per connection.
-        var scenesById = new Dictionary<int, Scene>();
-        var scansById = new Dictionary<string, Scan>(structure.Floors.Sum(f => f.Scenes.Sum(s => s.Scans.Count)), StringComparer.Ordinal);
-        foreach (Scene scene in structure.AllScenes())
-        {
-            scenesById.TryAdd(scene.ProcessedSceneId, scene);
-            foreach (Scan scan in scene.Scans)
-            {
-                if (scan.Photosphere?.Id is { } photosphereId)
-                {
-                    scansById.TryAdd(photosphereId, scan);
-                }
-            }
-        }
+        var read = new List<(Floor Floor, HorizontalConnection Connection)>();
         foreach ((string key, object? value) in connections)
         {
             if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number)
@@ -214,12 +200,44 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                     SecondPhotosphereId = ReadText(entry, "secondPhotosphereId", logMissing: false),
                     Position = ReadPosition(entry),
                 };
-                connection.FirstScene = scenesById.GetValueOrDefault(connection.FirstProcessedSceneId);
-                connection.SecondScene = scenesById.GetValueOrDefault(connection.SecondProcessedSceneId);
-                connection.FirstScan = connection.FirstPhotosphereId is { } firstId ? scansById.GetValueOrDefault(firstId) : null;
-                connection.SecondScan = connection.SecondPhotosphereId is { } secondId ? scansById.GetValueOrDefault(secondId) : null;
-                floor.HorizontalConnections.Add(connection);
+                read.Add((floor, connection));
             }
+        }
+        if (read.Count == 0)
+        {
+            return;
+        }
+        // The first scene with a processed id and the first scan with a photosphere id, as the
+        // structure's look-ups answer, found in one pass rather than once per connection; only the
+        // photosphere ids the connections name are kept.
+        var scenesById = new Dictionary<int, Scene>();
+        var scansById = new Dictionary<string, Scan?>(read.Count * 2, StringComparer.Ordinal);
+        foreach ((_, HorizontalConnection connection) in read)
+        {
+            if (connection.FirstPhotosphereId is { } firstId) scansById.TryAdd(firstId, null);
+            if (connection.SecondPhotosphereId is { } secondId) scansById.TryAdd(secondId, null);
+        }
+        foreach (Floor floor in structure.Floors)
+        {
+            foreach (Scene scene in floor.Scenes)
+            {
+                scenesById.TryAdd(scene.ProcessedSceneId, scene);
+                foreach (Scan scan in scene.Scans)
+                {
+                    if (scan.Photosphere?.Id is { } photosphereId && scansById.TryGetValue(photosphereId, out Scan? first) && first is null)
+                    {
+                        scansById[photosphereId] = scan;
+                    }
+                }
+            }
+        }
+        foreach ((Floor floor, HorizontalConnection connection) in read)
+        {
+            connection.FirstScene = scenesById.GetValueOrDefault(connection.FirstProcessedSceneId);
+            connection.SecondScene = scenesById.GetValueOrDefault(connection.SecondProcessedSceneId);
+            connection.FirstScan = connection.FirstPhotosphereId is { } firstId ? scansById.GetValueOrDefault(firstId) : null;
+            connection.SecondScan = connection.SecondPhotosphereId is { } secondId ? scansById.GetValueOrDefault(secondId) : null;
+            floor.HorizontalConnections.Add(connection);
         }
     }
 }

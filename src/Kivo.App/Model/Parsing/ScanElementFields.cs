@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
@@ -22,15 +23,60 @@ internal readonly struct ScanElementFields : IEntryFields
         this.log = log;
         foreach (JsonProperty property in entry.EnumerateObject())
         {
-            if (property.NameEquals("rawScanId"u8)) rawScanId = property.Value;
-            else if (property.NameEquals("image"u8)) image = property.Value;
-            else if (property.NameEquals("photosphereId"u8)) photosphereId = property.Value;
-            else if (property.NameEquals("processedPhotosphereId"u8)) processedPhotosphereId = property.Value;
-            else if (property.NameEquals("x"u8)) x = property.Value;
-            else if (property.NameEquals("y"u8)) y = property.Value;
-            else if (property.NameEquals("z"u8)) z = property.Value;
-            else if (property.NameEquals("rotationInDegree"u8)) rotationInDegree = property.Value;
+            switch (KeyOf(property))
+            {
+                case Key.RawScanId: rawScanId = property.Value; break;
+                case Key.Image: image = property.Value; break;
+                case Key.PhotosphereId: photosphereId = property.Value; break;
+                case Key.ProcessedPhotosphereId: processedPhotosphereId = property.Value; break;
+                case Key.X: x = property.Value; break;
+                case Key.Y: y = property.Value; break;
+                case Key.Z: z = property.Value; break;
+                case Key.RotationInDegree: rotationInDegree = property.Value; break;
+            }
         }
+    }
+
+    private enum Key
+    {
+        Other,
+        RawScanId,
+        Image,
+        PhotosphereId,
+        ProcessedPhotosphereId,
+        X,
+        Y,
+        Z,
+        RotationInDegree,
+    }
+
+    /// <summary>The key by its raw name, told apart by length first; a name that holds an escape (rare) as the reader unescapes it.</summary>
+    private static Key KeyOf(JsonProperty property)
+    {
+        ReadOnlySpan<byte> name = JsonMarshal.GetRawUtf8PropertyName(property);
+        Key key = name.Length switch
+        {
+            1 => name[0] switch { (byte)'x' => Key.X, (byte)'y' => Key.Y, (byte)'z' => Key.Z, _ => Key.Other },
+            5 when name.SequenceEqual("image"u8) => Key.Image,
+            9 when name.SequenceEqual("rawScanId"u8) => Key.RawScanId,
+            13 when name.SequenceEqual("photosphereId"u8) => Key.PhotosphereId,
+            16 when name.SequenceEqual("rotationInDegree"u8) => Key.RotationInDegree,
+            22 when name.SequenceEqual("processedPhotosphereId"u8) => Key.ProcessedPhotosphereId,
+            _ => Key.Other,
+        };
+        if (key != Key.Other || !name.Contains((byte)'\\'))
+        {
+            return key;
+        }
+        return property.NameEquals("rawScanId"u8) ? Key.RawScanId
+            : property.NameEquals("image"u8) ? Key.Image
+            : property.NameEquals("photosphereId"u8) ? Key.PhotosphereId
+            : property.NameEquals("processedPhotosphereId"u8) ? Key.ProcessedPhotosphereId
+            : property.NameEquals("x"u8) ? Key.X
+            : property.NameEquals("y"u8) ? Key.Y
+            : property.NameEquals("z"u8) ? Key.Z
+            : property.NameEquals("rotationInDegree"u8) ? Key.RotationInDegree
+            : Key.Other;
     }
 
     public string? Text(string key, bool logMissing, string? fallback = null)

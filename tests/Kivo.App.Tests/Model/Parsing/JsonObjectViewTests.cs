@@ -18,6 +18,8 @@ public sealed class JsonObjectViewTests
     [InlineData("""{"z":1,"a":[1,"x",{"k":null}],"m":2.5,"z":3}""")]
     [InlineData("""{"a":1,"b":2,"\u0061":3}""")]
     [InlineData("""{"k0":0,"k1":1,"k2":2,"k3":3,"k4":4,"k5":5,"k6":6,"k7":7,"k8":8,"k9":9,"k10":10,"k11":11,"k12":12,"k13":13,"k14":14,"k15":15,"k16":16,"k3":"again"}""")]
+    [InlineData("""{"k0":0,"k1":1,"k2":2,"k3":3,"k4":4,"k5":5,"k6":6,"k7":7,"k8":8,"k9":9,"k10":10,"k11":11,"k12":12,"k13":13,"k14":14,"k15":15,"k16":16,"\u006b7":"again","k17":17}""")]
+    [InlineData("""{"k0":0,"k1":1,"k2":2,"k3":3,"k4":4,"k5":5,"k6":6,"k7":7,"k8":8,"k9":9,"k10":10,"k11":11,"k12":12,"k13":13,"k14":14,"k15":15,"k16":16,"k\u0031":"k1 again"}""")]
     [InlineData("""{"n":9223372036854775808,"i":-9223372036854775808,"t":"t\u00e9xt","b":true,"f":false,"o":{},"l":[]}""")]
     public void Keys_values_order_and_repeated_keys_are_those_of_the_tree(string json)
     {

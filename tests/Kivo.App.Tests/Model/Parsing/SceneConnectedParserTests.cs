@@ -273,6 +273,18 @@ public sealed class SceneConnectedParserTests
         Assert.DoesNotContain(photosphere, property.GetPhotospheresToDownload());
     }
 
+    [Fact]
+    public void An_image_keeps_the_name_its_url_gave_it_when_the_url_changes()
+    {
+        using var data = new TestDataFolder();
+        ImageAsset photosphere = Parse(Documents.SceneConnected).Structure.Floors[0].Scenes[0].Scans[0].Photosphere!;
+        Assert.True(photosphere.HasUsablePath);
+
+        photosphere.Url = "https://img.example/elsewhere/other.jpg";
+
+        Assert.Equal(("hall-1.jpg", Path.Join(TestApp.Current.Paths.GetPhotospheresPath("5f00aa"), "hall-1.jpg")), (photosphere.Name, photosphere.PathAndFileName));
+    }
+
     [Theory]
     // Repeated keys (the last wins), an escaped key, keys the parser does not read, converted kinds and nulls.
     [InlineData("""{"rawScanId":"first","image":"https://img/a.jpg","x":1,"\u0079":"250","z":null,"rotationInDegree":"10","photosphereId":7,"extra":{"x":99},"rawScanId":"last","processedPhotosphereId":2.5}""")]
