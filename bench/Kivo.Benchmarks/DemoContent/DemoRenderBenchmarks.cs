@@ -34,7 +34,9 @@ public class DemoRenderBenchmarks
     public void Cleanup()
     {
         if (Directory.Exists(output))
+        {
             Directory.Delete(output, recursive: true);
+        }
     }
 
     [Benchmark]

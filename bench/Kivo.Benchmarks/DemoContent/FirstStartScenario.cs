@@ -57,10 +57,18 @@ public static class FirstStartScenario
                 lines.Add("state " + Path.Join(folder, "lobby-" + i.ToString("000", CultureInfo.InvariantCulture) + ".json"));
                 lines.Add("frames 3");
             }
-            if (waitForPhotospheres) lines.Add("until demoImages done 600");
+            if (waitForPhotospheres)
+            {
+                lines.Add("until demoImages done 600");
+            }
+
             File.WriteAllLines(script, lines);
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string arg in new[] { kivo, "--headless", "--data-dir", data, "--port", "0", "--script", script }) start.ArgumentList.Add(arg);
+            foreach (string arg in new[] { kivo, "--headless", "--data-dir", data, "--port", "0", "--script", script })
+            {
+                start.ArgumentList.Add(arg);
+            }
+
             var clock = Stopwatch.StartNew();
             using var process = Process.Start(start)!;
             process.OutputDataReceived += (_, _) => { };
@@ -74,14 +82,25 @@ public static class FirstStartScenario
             while (!process.HasExited)
             {
                 peakKiB = Math.Max(peakKiB, PeakKiB(process.Id));
-                if (double.IsNaN(toLobby) && Directory.EnumerateFiles(folder, "lobby-*.json").Any(ListsEveryDemoCard)) toLobby = clock.Elapsed.TotalSeconds;
+                if (double.IsNaN(toLobby) && Directory.EnumerateFiles(folder, "lobby-*.json").Any(ListsEveryDemoCard))
+                {
+                    toLobby = clock.Elapsed.TotalSeconds;
+                }
+
                 photospheres ??= HousePhotospheres(data);
                 if (double.IsNaN(toFirst) && photospheres is not null && photospheres.Any(n => File.Exists(Path.Join(house, n))))
+                {
                     toFirst = clock.Elapsed.TotalSeconds;
+                }
+
                 Thread.Sleep(20);
             }
             double toAll = clock.Elapsed.TotalSeconds;
-            if (process.ExitCode != 0 || double.IsNaN(toLobby)) throw new InvalidOperationException("The first start did not reach a lobby with every demo card (exit " + process.ExitCode + ").");
+            if (process.ExitCode != 0 || double.IsNaN(toLobby))
+            {
+                throw new InvalidOperationException("The first start did not reach a lobby with every demo card (exit " + process.ExitCode + ").");
+            }
+
             return (toLobby, toFirst, toAll, peakKiB / 1024.0);
         }
         finally
@@ -94,13 +113,24 @@ public static class FirstStartScenario
     private static string[]? HousePhotospheres(string data)
     {
         string document = Path.Join(data, "demo-content", "properties", "demo-house", "v2.json");
-        if (!File.Exists(document)) return null;
-        using JsonDocument parsed = JsonDocument.Parse(File.ReadAllText(document));
+        if (!File.Exists(document))
+        {
+            return null;
+        }
+
+        using var parsed = JsonDocument.Parse(File.ReadAllText(document));
         var names = new List<string>();
         foreach (JsonProperty floor in parsed.RootElement.GetProperty("floors").EnumerateObject())
+        {
             foreach (JsonProperty scene in floor.Value.GetProperty("scenes").EnumerateObject())
+            {
                 foreach (JsonProperty scan in scene.Value.GetProperty("scans").EnumerateObject())
+                {
                     names.Add(Path.GetFileName(scan.Value.GetProperty("image").GetString()!));
+                }
+            }
+        }
+
         return [.. names];
     }
 
@@ -108,8 +138,12 @@ public static class FirstStartScenario
     {
         try
         {
-            using JsonDocument state = JsonDocument.Parse(File.ReadAllText(stateFile));
-            if (!state.RootElement.TryGetProperty("lobbySublists", out JsonElement sublists) || sublists.ValueKind != JsonValueKind.Object) return false;
+            using var state = JsonDocument.Parse(File.ReadAllText(stateFile));
+            if (!state.RootElement.TryGetProperty("lobbySublists", out JsonElement sublists) || sublists.ValueKind != JsonValueKind.Object)
+            {
+                return false;
+            }
+
             var listed = sublists.EnumerateObject().SelectMany(s => s.Value.EnumerateArray()).Select(e => e.GetString()).ToHashSet(StringComparer.Ordinal);
             return DemoIds.All(listed.Contains);
         }
@@ -128,7 +162,9 @@ public static class FirstStartScenario
             foreach (string line in File.ReadLines("/proc/" + pid.ToString(CultureInfo.InvariantCulture) + "/status"))
             {
                 if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
                     return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+                }
             }
         }
         catch (IOException)

@@ -43,9 +43,12 @@ public class DownloadBenchmarks
     {
         content = Path.Join(Path.GetTempPath(), "kivo-bench-demo-" + Size);
         if (!DemoGenerator.IsUpToDate(content) || !Directory.Exists(Path.Join(content, "files", PropertyId)))
+        {
             DemoGenerator.Generate(new DemoOptions(content, Size));
+        }
+
         service = PropertyServiceHost.StartAsync(new PropertyServiceOptions { ContentRoot = content, Port = 0 }).GetAwaiter().GetResult();
-        var files = Directory.GetFiles(Path.Join(content, "files", PropertyId)).Order(StringComparer.Ordinal).ToArray();
+        string[] files = Directory.GetFiles(Path.Join(content, "files", PropertyId)).Order(StringComparer.Ordinal).ToArray();
         imageUrls = files.Select(f => service.BaseUrl + "files/" + PropertyId + "/" + Path.GetFileName(f)).ToArray();
         imageBytes = files.Sum(f => new FileInfo(f).Length);
         work = Path.Join(Path.GetTempPath(), "kivo-bench-download-" + Guid.NewGuid().ToString("N"));
@@ -56,13 +59,20 @@ public class DownloadBenchmarks
     public void Cleanup()
     {
         service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        if (Directory.Exists(work))
+        {
+            Directory.Delete(work, recursive: true);
+        }
     }
 
     [IterationSetup]
     public void FreshFolder()
     {
-        if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        if (Directory.Exists(work))
+        {
+            Directory.Delete(work, recursive: true);
+        }
+
         Directory.CreateDirectory(work);
     }
 
@@ -70,8 +80,12 @@ public class DownloadBenchmarks
     public void Curl()
     {
         var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var arg in new[] { "--silent", "--show-error", "--fail" }) start.ArgumentList.Add(arg);
-        for (var i = 0; i < imageUrls.Length; i++)
+        foreach (string? arg in new[] { "--silent", "--show-error", "--fail" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        for (int i = 0; i < imageUrls.Length; i++)
         {
             start.ArgumentList.Add("--output");
             start.ArgumentList.Add(Path.Join(work, i + ".jpg"));
@@ -79,7 +93,10 @@ public class DownloadBenchmarks
         }
         using var curl = Process.Start(start)!;
         curl.WaitForExit();
-        if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed: " + curl.StandardError.ReadToEnd());
+        if (curl.ExitCode != 0)
+        {
+            throw new InvalidOperationException("curl failed: " + curl.StandardError.ReadToEnd());
+        }
     }
 
     [Benchmark(Description = "download manager, 60 frames a second")]
@@ -91,18 +108,20 @@ public class DownloadBenchmarks
     private void Fetch(int framesPerSecond)
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = work, FrameTime = 1f / framesPerSecond, PaceToRealTime = true, InMemorySettings = true });
-        Global app = Global.Of(host.Runtime);
+        var app = Global.Of(host.Runtime);
         app.Endpoints.PropertyServiceBaseUrl = service!.BaseUrl;
         using var retrieval = new HeadlessRetrieval(host.Runtime);
-        var url = app.Endpoints.PropertyDataPrefixV2 + PropertyId;
+        string url = app.Endpoints.PropertyDataPrefixV2 + PropertyId;
         app.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
         var command = new RetrievePropertyCommand(app, url);
         command.Execute();
         var downloads = retrieval.DownloadManager;
-        var done = host.RunUntil(() => command.State() == CommandState.FAILED
+        bool done = host.RunUntil(() => command.State() == CommandState.FAILED
             || (command.State() == CommandState.COMPLETED && downloads.DownloadState is not DownloadManagerState.DOWNLOADING),
             framesPerSecond * 120);
         if (!done || downloads.DownloadState != DownloadManagerState.COMPLETE)
+        {
             throw new InvalidOperationException("The fetch did not complete: " + command + ", " + downloads.DownloadState);
+        }
     }
 }

@@ -55,7 +55,10 @@ public static class FetchScenario
         }
         finally
         {
-            if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+            if (Directory.Exists(work))
+            {
+                Directory.Delete(work, recursive: true);
+            }
         }
         double p = Measuring.Median(perFile), o = Measuring.Median(oneProcess), k = Measuring.Median(kivo);
         Console.WriteLine(Line("curl, one process per file", p, null));
@@ -69,7 +72,11 @@ public static class FetchScenario
 
     private static string Fresh(string work)
     {
-        if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        if (Directory.Exists(work))
+        {
+            Directory.Delete(work, recursive: true);
+        }
+
         Directory.CreateDirectory(work);
         return work;
     }
@@ -77,13 +84,18 @@ public static class FetchScenario
     private static void Fetch(string baseUrl, string data)
     {
         int code = FetchCommand.Run(["fetch", baseUrl + "properties/api/v2/" + PropertyId, "--data-dir", data], TextWriter.Null, TextWriter.Null);
-        if (code != 0) throw new InvalidOperationException("kivo fetch failed with " + code + ".");
+        if (code != 0)
+        {
+            throw new InvalidOperationException("kivo fetch failed with " + code + ".");
+        }
     }
 
     private static void CurlPerFile(string[] urls, string work)
     {
         for (int i = 0; i < urls.Length; i++)
+        {
             Curl(["--output", Path.Join(work, i + ".jpg"), urls[i]]);
+        }
     }
 
     private static void CurlOneProcess(string[] urls, string work) =>
@@ -92,10 +104,17 @@ public static class FetchScenario
     private static void Curl(IEnumerable<string> args)
     {
         var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (string arg in new[] { "--silent", "--show-error", "--fail" }.Concat(args)) start.ArgumentList.Add(arg);
+        foreach (string arg in new[] { "--silent", "--show-error", "--fail" }.Concat(args))
+        {
+            start.ArgumentList.Add(arg);
+        }
+
         using var curl = Process.Start(start)!;
         curl.WaitForExit();
-        if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed: " + curl.StandardError.ReadToEnd());
+        if (curl.ExitCode != 0)
+        {
+            throw new InvalidOperationException("curl failed: " + curl.StandardError.ReadToEnd());
+        }
     }
 
     private static double Time(Action run) => Measuring.Time(run).TotalSeconds;

@@ -8,7 +8,7 @@ internal static class BenchmarkImages
 {
     public static byte[] NoisyGradientRgba(int width, int height, int seed = 1)
     {
-        var pixels = new byte[width * height * 4];
+        byte[] pixels = new byte[width * height * 4];
         Parallel.For(0, height, y =>
         {
             var random = new Random(seed + y);

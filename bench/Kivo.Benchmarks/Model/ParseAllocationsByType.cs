@@ -43,7 +43,10 @@ public static class ParseAllocationsByType
         }
         finally
         {
-            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
         }
     }
 
@@ -63,7 +66,10 @@ public static class ParseAllocationsByType
 
         public Dictionary<string, int> Snapshot()
         {
-            lock (byType) return new Dictionary<string, int>(byType);
+            lock (byType)
+            {
+                return new Dictionary<string, int>(byType);
+            }
         }
 
         protected override void OnEventSourceCreated(EventSource source)
@@ -81,7 +87,10 @@ public static class ParseAllocationsByType
                 return;
             }
             string type = e.Payload?[e.PayloadNames.IndexOf("TypeName")]?.ToString() ?? "?";
-            lock (byType) byType[type] = byType.GetValueOrDefault(type) + 1;
+            lock (byType)
+            {
+                byType[type] = byType.GetValueOrDefault(type) + 1;
+            }
         }
     }
 }

@@ -33,7 +33,10 @@ public static class ParsingScenario
         }
         finally
         {
-            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
         }
     }
 
@@ -84,7 +87,7 @@ public static class ParsingScenario
 
     private static void Anchor(byte[] document)
     {
-        using JsonDocument parsed = JsonDocument.Parse(document);
+        using var parsed = JsonDocument.Parse(document);
         GC.KeepAlive(parsed.RootElement.ValueKind);
     }
 
@@ -93,7 +96,10 @@ public static class ParsingScenario
         using var tree = PropertyDocument.ReadObject(document, out string? error) ?? throw new InvalidOperationException(error);
         Property property = new PropertyParserSceneConnected(paths).ParseAll(tree, "https://svc/properties/api/v2/bench", PropertyServerError.None)
             ?? throw new InvalidOperationException("The document did not parse.");
-        if (withGraph) property.EnsureNavGraphIsMade();
+        if (withGraph)
+        {
+            property.EnsureNavGraphIsMade();
+        }
     }
 
     private static void FromTree(FilePaths paths, IReadOnlyDictionary<string, object?> tree) =>

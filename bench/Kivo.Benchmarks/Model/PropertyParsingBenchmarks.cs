@@ -46,7 +46,7 @@ public class PropertyParsingBenchmarks
     [Benchmark(Baseline = true)]
     public int JsonDocumentParse()
     {
-        using JsonDocument parsed = JsonDocument.Parse(document);
+        using var parsed = JsonDocument.Parse(document);
         return (int)parsed.RootElement.ValueKind;
     }
 

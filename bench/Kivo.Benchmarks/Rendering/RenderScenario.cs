@@ -45,12 +45,12 @@ internal static class RenderScenario
         try
         {
             using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = folder, InMemorySettings = true, Width = Width, Height = Height });
-            RaylibWorldRenderer renderer = RaylibWorldRenderer.Install(host.Runtime);
-            TextureUploader uploader = TextureUploader.Of(host.Runtime);
+            var renderer = RaylibWorldRenderer.Install(host.Runtime);
+            var uploader = TextureUploader.Of(host.Runtime);
             var backend = (RaylibGpuBackend)uploader.Backend;
             Material photosphere = BuildScene(host);
 
-            Texture first = Texture.FromMipChain(MipChain.Build(new DecodedImage(PanoWidth, PanoHeight, ImagePixelFormat.Rgba32, pano)), "8K");
+            var first = Texture.FromMipChain(MipChain.Build(new DecodedImage(PanoWidth, PanoHeight, ImagePixelFormat.Rgba32, pano)), "8K");
             first.WrapU = TextureWrap.Repeat;
             TextureUpload upload = uploader.Enqueue(first);
             var sw = Stopwatch.StartNew();
@@ -64,7 +64,7 @@ internal static class RenderScenario
             }
             Console.WriteLine($"8K upload with mip levels: {uploadFrames} frames, {sw.Elapsed.TotalMilliseconds:F0} ms wall ({uploader.BytesPerFrame / 1024 / 1024} MiB a frame); upload share of a frame: {uploadPumps}");
             photosphere.ReplaceMainTexture(first);
-            XRDevice xr = XRDevice.Of(host.Runtime);
+            var xr = XRDevice.Of(host.Runtime);
             xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn());
 
             // The cases take turns in short blocks, so that load from elsewhere on the machine falls on all of them alike.
@@ -223,7 +223,7 @@ internal static class RenderScenario
 
     private static string[] WriteJpegs(string folder)
     {
-        var files = new string[2];
+        string[] files = new string[2];
         for (int i = 0; i < 2; i++)
         {
             files[i] = Path.Join(folder, $"pano{i}.jpg");

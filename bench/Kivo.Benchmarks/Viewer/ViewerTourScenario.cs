@@ -149,10 +149,10 @@ internal static class ViewerTourScenario
         Property property = Fetch(service, data);
         Console.WriteLine($"The house fetched in {fetching.Elapsed.TotalSeconds:F1} s");
         using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = data, InMemorySettings = true, Width = Width, Height = Height });
-        Global app = Global.Of(host.Runtime);
+        var app = Global.Of(host.Runtime);
         app.Endpoints.PropertyServiceBaseUrl = service.BaseUrl;
         app.Endpoints.AnalyticsApiBaseUrl = service.BaseUrl;
-        using RaylibWorldRenderer renderer = RaylibWorldRenderer.Install(host.Runtime);
+        using var renderer = RaylibWorldRenderer.Install(host.Runtime);
         app.ViewerRegistry.CurrentPropertySource = () => property;
 
         // What the loading screen does once the property is ready: storage for the tour's photospheres.
@@ -181,7 +181,7 @@ internal static class ViewerTourScenario
         view.Setup();
         // Moves are started here, marker by marker; the gaze ray stays off so it starts none of its own.
         app.CameraManager!.HitRaysEnabled = false;
-        XRDevice xr = XRDevice.Of(host.Runtime);
+        var xr = XRDevice.Of(host.Runtime);
         xr.LoadDeviceByName(XRDevice.Cardboard);
         xr.Enabled = true;
         xr.EyeTextureResolutionScale = options.EyeScale;
@@ -202,7 +202,7 @@ internal static class ViewerTourScenario
         int gen0Before = GC.CollectionCount(0);
         int gen1Before = GC.CollectionCount(1);
         TimeSpan pausedBefore = GC.GetTotalPauseDuration();
-        Kivo.Engine.Rendering.TextureUploader uploader = Kivo.Engine.Rendering.TextureUploader.Of(host.Runtime);
+        var uploader = Kivo.Engine.Rendering.TextureUploader.Of(host.Runtime);
         var backend = (RaylibGpuBackend)uploader.Backend;
         int levelsBefore = backend.LevelsAllocated;
 
@@ -217,7 +217,7 @@ internal static class ViewerTourScenario
         while (moves.Count < options.Moves)
         {
             Scan from = manager.CurrentScan!;
-            List<NavSprite> shown = view.NavSprites.Values.Where(sp => sp.IsShown).ToList();
+            var shown = view.NavSprites.Values.Where(sp => sp.IsShown).ToList();
             NavSprite pick = shown[random.Next(shown.Count)];
             long requested = Stopwatch.GetTimestamp();
             pick.RequestChange();
@@ -292,7 +292,7 @@ internal static class ViewerTourScenario
             prefetchedShown.Add(m.ShownMs);
         }
         double fadesPlusFrame = (2 * PhotospherePropertyViewerContent.FULL_FADE_SECONDS * 1000) + median;
-        var summary = string.Create(CultureInfo.InvariantCulture,
+        string summary = string.Create(CultureInfo.InvariantCulture,
             $"{{\"size\": {options.Size}, \"moves\": {moves.Count}, \"longestFrameToMedian\": {moves.Max(m => m.LongestFrameMs) / median:F2}, \"prefetchedShare\": {moves.Count(m => m.Prefetched) / (double)moves.Count:F2}, \"shownP95Ms\": {prefetchedShown.P95:F0}, \"fadesPlusFrameMs\": {fadesPlusFrame:F0}, \"firstPictureMaxMs\": {moves.Max(m => m.FirstPictureAfterCoverMs):F1}, \"fullCollections\": {fullCollections}, \"rssGrowthMB\": {(rssEnd - rssAfterTen) / (1024.0 * 1024.0):F0}, \"steadyVrToBare\": {steadyRatio:F2}}}");
         Console.WriteLine($"Median frame {median:F2} ms; moves over 2x the median at their longest: {moves.Count(m => m.LongestFrameMs > 2 * median)}; prefetched moves shown: {prefetchedShown}; all moves shown p95 {Percentile(moves.Select(m => m.ShownMs), 0.95):F0} ms");
         Console.WriteLine(summary);
@@ -350,7 +350,7 @@ internal static class ViewerTourScenario
     private static Property Fetch(PropertyServiceHost service, string data)
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { Log = ProcessLog.Shared, DataPath = data, InMemorySettings = true, PaceToRealTime = true });
-        Global fetching = Global.Of(host.Runtime);
+        var fetching = Global.Of(host.Runtime);
         fetching.Endpoints.PropertyServiceBaseUrl = service.BaseUrl;
         using var retrieval = new HeadlessRetrieval(host.Runtime);
         string url = service.BaseUrl + "properties/api/v2/" + HouseProperty.ID;
@@ -418,7 +418,7 @@ internal static class ViewerTourScenario
 
     private static long Rss()
     {
-        using Process self = Process.GetCurrentProcess();
+        using var self = Process.GetCurrentProcess();
         self.Refresh();
         return self.WorkingSet64;
     }

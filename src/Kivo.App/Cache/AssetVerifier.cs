@@ -32,7 +32,7 @@ public sealed partial class AssetVerifier
     private static readonly JsonSerializerOptions RecordFormat = new() { WriteIndented = true };
 
     private List<ImageAsset> reretrievalList = [];
-    private Dictionary<string, List<VerificationResults>> verificationResults = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<VerificationResults>> verificationResults = new(StringComparer.Ordinal);
     private readonly HashSet<ImageAsset> headerRequestsRunning = new(ReferenceEqualityComparer.Instance);
     private int requestFailures;
     private readonly EngineRuntime runtime;
@@ -75,10 +75,14 @@ public sealed partial class AssetVerifier
         reretrievalList = [];
         CurrentVerificationPercentComplete = 0;
         ImageVerificationState = VerificationState.VERIFYING_IMAGES;
-        var counted = 0;
+        int counted = 0;
         foreach (var image in imageAssets)
         {
-            if (image.ParentPropertyUsingCachedDataAtRetrievalTime) continue;
+            if (image.ParentPropertyUsingCachedDataAtRetrievalTime)
+            {
+                continue;
+            }
+
             CrossReferenceFilesize(image);
             counted++;
             CurrentVerificationPercentComplete = counted / (float)imageAssets.Count;
@@ -98,7 +102,11 @@ public sealed partial class AssetVerifier
     /// <summary>Checks one image at once and records it when it is complete.</summary>
     public bool VerifyImageImmediate(ImageAsset imageAsset)
     {
-        if (imageAsset.ComputeAndQueryState() != AssetState.FileDownloaded) return false;
+        if (imageAsset.ComputeAndQueryState() != AssetState.FileDownloaded)
+        {
+            return false;
+        }
+
         SaveNewlyVerifiedFileMetas([imageAsset]);
         return true;
     }
@@ -112,7 +120,11 @@ public sealed partial class AssetVerifier
     /// <summary>Starts a header-size request for an image whose size is not known; returns whether one started.</summary>
     public bool AttemptToRetrieveFilesizeFromHeaderIfEmpty(ImageAsset image)
     {
-        if (image.ExpectedSize != 0 || headerRequestsRunning.Contains(image)) return false;
+        if (image.ExpectedSize != 0 || headerRequestsRunning.Contains(image))
+        {
+            return false;
+        }
+
         headerRequestsRunning.Add(image);
         runtime.Routines.Start(RetrieveFilesizeFromHeader(image, runtime));
         return true;
@@ -131,17 +143,32 @@ public sealed partial class AssetVerifier
         {
             requestFailures++;
             if (requestFailures > MAX_RETRIEVAL_ATTEMPTS)
+            {
                 Global.ErrorHandler.Raise(new Error(ErrorType.ASSET_HEADER_DOWNLOAD_FAILURE, false));
+            }
+
             yield break;
         }
-        if (request.ContentLength >= 0) image.ExpectedSize = request.ContentLength;
+        if (request.ContentLength >= 0)
+        {
+            image.ExpectedSize = request.ContentLength;
+        }
+
         downloadManager.InformHeaderWasRetrieved(Math.Max(0, request.ContentLength));
     }
 
     private void CrossReferenceFilesize(ImageAsset image)
     {
-        if (image.ExpectedSize == 0) AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
-        if (image.ComputeAndQueryState() == AssetState.FileDownloaded) return;
+        if (image.ExpectedSize == 0)
+        {
+            AttemptToRetrieveFilesizeFromHeaderIfEmpty(image);
+        }
+
+        if (image.ComputeAndQueryState() == AssetState.FileDownloaded)
+        {
+            return;
+        }
+
         runtime.Log.Warning("Image was deemed undownloaded at header x reference time: " + image.Name);
         runtime.Log.Warning("Image state: " + image.State + ". " + image.ImageType + " for " + image.ParentPropertyId + ". Expected Size: " + image.ExpectedSize);
         image.TryDeleteImageFile();
@@ -156,8 +183,12 @@ public sealed partial class AssetVerifier
         var touched = new List<(string PropertyId, string SetName)>();
         foreach (var image in images)
         {
-            var setName = SetName(image.ImageType);
-            if (image.ParentPropertyId is not { } propertyId || setName.Length == 0 || image.Name is null) continue;
+            string setName = SetName(image.ImageType);
+            if (image.ParentPropertyId is not { } propertyId || setName.Length == 0 || image.Name is null)
+            {
+                continue;
+            }
+
             var results = EnsureAndGetAssetStateObjectForImageSet(propertyId, setName);
             var entry = results.ImageMetadatas.Find(m => string.Equals(m.Filename, image.Name, StringComparison.Ordinal));
             if (entry is not null)
@@ -171,12 +202,19 @@ public sealed partial class AssetVerifier
             {
                 results.ImageMetadatas.Add(new FileMetadata { Filename = image.Name, ImageByteLength = image.ExpectedSize, ETag = image.ETag, LastModified = image.LastModified });
             }
-            if (!touched.Contains((propertyId, setName))) touched.Add((propertyId, setName));
+            if (!touched.Contains((propertyId, setName)))
+            {
+                touched.Add((propertyId, setName));
+            }
         }
         foreach (var (propertyId, setName) in touched)
         {
-            var path = RecordPath(FilePaths, propertyId, setName);
-            if (path is null) continue;
+            string? path = RecordPath(FilePaths, propertyId, setName);
+            if (path is null)
+            {
+                continue;
+            }
+
             var results = EnsureAndGetAssetStateObjectForImageSet(propertyId, setName);
             try
             {
@@ -201,10 +239,17 @@ public sealed partial class AssetVerifier
             verificationResults[propertyId] = sets;
         }
         var results = sets.Find(r => string.Equals(r.ImageSetDirectoryName, setName, StringComparison.Ordinal));
-        if (results is not null) return results;
+        if (results is not null)
+        {
+            return results;
+        }
+
         results = new VerificationResults { ImageSetDirectoryName = setName };
         if (RecordPath(FilePaths, propertyId, setName) is { } path && ReadRecord(path) is { } earlier)
+        {
             results.ImageMetadatas.AddRange(earlier.ImageMetadatas.Where(m => m.Filename is not null));
+        }
+
         sets.Add(results);
         return results;
     }
@@ -213,15 +258,26 @@ public sealed partial class AssetVerifier
     public static string? RecordPath(FilePaths paths, string propertyId, string setName)
     {
         if (setName == Storage.FilePaths.Subfolders.AgentLogos)
+        {
             return Path.Join(paths.GetAgentLogosPath(), FileNames.Verifications.ImagesVerified);
-        if (!paths.TryGetPropertyPath(propertyId, out var folder)) return null;
+        }
+
+        if (!paths.TryGetPropertyPath(propertyId, out string? folder))
+        {
+            return null;
+        }
+
         return Path.Join(folder, setName, FileNames.Verifications.ImagesVerified);
     }
 
     /// <summary>Reads a verification record; null when it is missing or not a record.</summary>
     public static VerificationResults? ReadRecord(string path)
     {
-        if (!File.Exists(path)) return null;
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
         try
         {
             var results = JsonSerializer.Deserialize<VerificationResults>(File.ReadAllText(path));
@@ -236,16 +292,24 @@ public sealed partial class AssetVerifier
     /// <summary>Gives the sizes recorded on disk to the property's images.</summary>
     public static void TryLoadPropertyImageVerificationData(Global global, Property? property)
     {
-        if (property?.Id is null) return;
+        if (property?.Id is null)
+        {
+            return;
+        }
+
         string[] sets =
         [
             Storage.FilePaths.Subfolders.CoverPhotos, Storage.FilePaths.Subfolders.Photospheres, Storage.FilePaths.Subfolders.Maps,
             Storage.FilePaths.Subfolders.FloorPlans, Storage.FilePaths.Subfolders.Thumbnails, Storage.FilePaths.Subfolders.AgentLogos,
         ];
-        foreach (var setName in sets)
+        foreach (string setName in sets)
         {
-            var path = RecordPath(global.Paths, property.Id, setName);
-            if (path is null || !File.Exists(path)) continue;
+            string? path = RecordPath(global.Paths, property.Id, setName);
+            if (path is null || !File.Exists(path))
+            {
+                continue;
+            }
+
             var record = ReadRecord(path);
             if (record is null)
             {
@@ -255,10 +319,18 @@ public sealed partial class AssetVerifier
             foreach (var entry in record.ImageMetadatas)
             {
                 property.AppendExpectedFilesizeToImageAsset(entry.Filename, setName, entry.ImageByteLength);
-                if (entry.ETag is null && entry.LastModified is null) continue;
+                if (entry.ETag is null && entry.LastModified is null)
+                {
+                    continue;
+                }
+
                 foreach (var image in CacheInspection.Images(property))
                 {
-                    if (SetName(image.ImageType) != setName || !string.Equals(image.Name, entry.Filename, StringComparison.Ordinal)) continue;
+                    if (SetName(image.ImageType) != setName || !string.Equals(image.Name, entry.Filename, StringComparison.Ordinal))
+                    {
+                        continue;
+                    }
+
                     image.ETag = entry.ETag;
                     image.LastModified = entry.LastModified;
                 }
@@ -271,8 +343,14 @@ public sealed partial class AssetVerifier
 
     public void TransferLiveVerificationDataToNewDuplicatedProperty(Property? oldProperty, Property? newProperty)
     {
-        if (oldProperty is null || newProperty is null) return;
+        if (oldProperty is null || newProperty is null)
+        {
+            return;
+        }
+
         if (string.Equals(oldProperty.Id, newProperty.Id, StringComparison.Ordinal))
+        {
             TryLoadPropertyImageVerificationData(Global, newProperty);
+        }
     }
 }

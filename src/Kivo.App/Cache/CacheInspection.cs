@@ -20,15 +20,34 @@ public static class CacheInspection
     /// <summary>Every image a complete property needs: cover photos, the agent logo, floor plans, thumbnails, photospheres.</summary>
     public static IEnumerable<ImageAsset> Images(Property property)
     {
-        foreach (var cover in property.CoverPhotos) yield return cover;
-        if (property.AgentLogo is { } logo) yield return logo;
-        foreach (var plan in property.FloorPlans) yield return plan;
+        foreach (var cover in property.CoverPhotos)
+        {
+            yield return cover;
+        }
+
+        if (property.AgentLogo is { } logo)
+        {
+            yield return logo;
+        }
+
+        foreach (var plan in property.FloorPlans)
+        {
+            yield return plan;
+        }
+
         foreach (var scene in property.Structure.Floors.SelectMany(f => f.Scenes))
         {
-            if (scene.Thumbnail is { } thumbnail) yield return thumbnail;
+            if (scene.Thumbnail is { } thumbnail)
+            {
+                yield return thumbnail;
+            }
+
             foreach (var scan in scene.Scans)
             {
-                if (scan.Photosphere is { } photosphere) yield return photosphere;
+                if (scan.Photosphere is { } photosphere)
+                {
+                    yield return photosphere;
+                }
             }
         }
     }
@@ -36,15 +55,34 @@ public static class CacheInspection
     /// <summary>Why an image would be downloaded again, or null when its file has exactly its recorded size and is a whole image.</summary>
     public static string? Problem(ImageAsset image)
     {
-        var name = FileNames.Printable(image.Name);
-        if (!image.HasUsablePath) return name + ": no safe place to keep it";
+        string name = FileNames.Printable(image.Name);
+        if (!image.HasUsablePath)
+        {
+            return name + ": no safe place to keep it";
+        }
+
         var file = new FileInfo(image.PathAndFileName!);
-        if (!file.Exists) return name + ": missing";
-        if (image.ExpectedSize <= 0) return name + ": no recorded size (" + Size(file.Length) + " on disk)";
+        if (!file.Exists)
+        {
+            return name + ": missing";
+        }
+
+        if (image.ExpectedSize <= 0)
+        {
+            return name + ": no recorded size (" + Size(file.Length) + " on disk)";
+        }
+
         if (file.Length != image.ExpectedSize)
+        {
             return name + ": " + file.Length.ToString(CultureInfo.InvariantCulture) + " bytes on disk, "
                 + image.ExpectedSize.ToString(CultureInfo.InvariantCulture) + " recorded";
-        if (ImageContentCheck.WhyNotWhole(file.FullName) is { } notWhole) return name + ": " + notWhole;
+        }
+
+        if (ImageContentCheck.WhyNotWhole(file.FullName) is { } notWhole)
+        {
+            return name + ": " + notWhole;
+        }
+
         return null;
     }
 
@@ -52,23 +90,31 @@ public static class CacheInspection
     public static List<CachedProperty> ReadCachedProperties(Global global, PropertyUrls cachedUrls)
     {
         var result = new List<CachedProperty>();
-        var root = global.Paths.RootFolders.Properties;
-        if (!Directory.Exists(root)) return result;
+        string root = global.Paths.RootFolders.Properties;
+        if (!Directory.Exists(root))
+        {
+            return result;
+        }
+
         var sceneConnected = new PropertyParserSceneConnected(global.Paths);
         var floorConnected = new PropertyParserFloorConnected(global.Paths);
-        foreach (var folder in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
+        foreach (string? folder in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
         {
-            var id = Path.GetFileName(folder);
-            if (id == FilePaths.Subfolders.AgentLogos) continue;
-            var document = Path.Join(folder, id + FileFormats.ExtensionForJsonFiles);
+            string id = Path.GetFileName(folder);
+            if (id == FilePaths.Subfolders.AgentLogos)
+            {
+                continue;
+            }
+
+            string document = Path.Join(folder, id + FileFormats.ExtensionForJsonFiles);
             if (!File.Exists(document))
             {
                 result.Add(new CachedProperty(id, null, "no stored document"));
                 continue;
             }
-            var index = cachedUrls.GetIndex(id);
-            var url = index >= 0 ? cachedUrls.List[index].Url : global.Endpoints.PropertyDataPrefixV2 + id;
-            var property = PropertyDocument.Parse(global.RelativeUrls.ReadDocumentFile(document), url, sceneConnected, floorConnected, out var error);
+            int index = cachedUrls.GetIndex(id);
+            string? url = index >= 0 ? cachedUrls.List[index].Url : global.Endpoints.PropertyDataPrefixV2 + id;
+            var property = PropertyDocument.Parse(global.RelativeUrls.ReadDocumentFile(document), url, sceneConnected, floorConnected, out string? error);
             if (property is null)
             {
                 result.Add(new CachedProperty(id, null, "the stored document does not read: " + error));

@@ -16,15 +16,26 @@ public sealed class CacheMaintenance(Global global)
 
     public void PropertyToured(PropertyFeed feed)
     {
-        if (feed.Current?.Id is not { } id) return;
+        if (feed.Current?.Id is not { } id)
+        {
+            return;
+        }
+
         global.CacheUsage.RecordView(id, global.Clock.GetUtcNow());
-        if (global.Settings.Deployment.CacheLimitBytes is not { } limit || !running.IsCompleted) return;
+        if (global.Settings.Deployment.CacheLimitBytes is not { } limit || !running.IsCompleted)
+        {
+            return;
+        }
+
         var kept = new HashSet<string>(StringComparer.Ordinal) { id };
         if (feed.GetPlaylist(PropertyFeed.FavouritesPlaylist) is { } favourites)
         {
             foreach (var entry in favourites.Urls.List)
             {
-                if (entry.Id is { } favourite) kept.Add(favourite);
+                if (entry.Id is { } favourite)
+                {
+                    kept.Add(favourite);
+                }
             }
         }
         running = Task.Run(() =>

@@ -20,20 +20,30 @@ public sealed class CacheUsage(FilePaths paths, DiskWriteStatus writes, EngineLo
     /// <summary>Writes now as the property's last view.</summary>
     public void RecordView(string propertyId, DateTimeOffset now)
     {
-        if (paths.TryGetPropertyPath(propertyId, out var folder) && Directory.Exists(folder))
+        if (paths.TryGetPropertyPath(propertyId, out string? folder) && Directory.Exists(folder))
+        {
             FileUtils.CreateOrReplace(Path.Join(folder, LastViewedFile), now.ToString("O", CultureInfo.InvariantCulture), writes);
+        }
     }
 
     /// <summary>Every property folder in the data folder, with its size and last view.</summary>
     public List<Entry> Entries()
     {
-        var root = paths.RootFolders.Properties;
+        string root = paths.RootFolders.Properties;
         var result = new List<Entry>();
-        if (!Directory.Exists(root)) return result;
-        foreach (var folder in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
+        if (!Directory.Exists(root))
         {
-            var id = Path.GetFileName(folder);
-            if (id == FilePaths.Subfolders.AgentLogos || FilePaths.WhyUnsafePropertyId(id) is not null) continue;
+            return result;
+        }
+
+        foreach (string? folder in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
+        {
+            string id = Path.GetFileName(folder);
+            if (id == FilePaths.Subfolders.AgentLogos || FilePaths.WhyUnsafePropertyId(id) is not null)
+            {
+                continue;
+            }
+
             result.Add(new Entry(id, FolderBytes(folder), ReadLastView(folder)));
         }
         return result;
@@ -42,7 +52,11 @@ public sealed class CacheUsage(FilePaths paths, DiskWriteStatus writes, EngineLo
     /// <summary>Deletes one property's cached files; false when nothing of it is cached.</summary>
     public bool Purge(string propertyId)
     {
-        if (!paths.TryGetPropertyPath(propertyId, out var folder) || !Directory.Exists(folder)) return false;
+        if (!paths.TryGetPropertyPath(propertyId, out string? folder) || !Directory.Exists(folder))
+        {
+            return false;
+        }
+
         Directory.Delete(folder, recursive: true);
         return true;
     }
@@ -55,14 +69,21 @@ public sealed class CacheUsage(FilePaths paths, DiskWriteStatus writes, EngineLo
     public List<string> EvictToLimit(long limitBytes, IReadOnlySet<string> kept)
     {
         var entries = Entries();
-        var total = entries.Sum(e => e.Bytes);
+        long total = entries.Sum(e => e.Bytes);
         var purged = new List<string>();
         foreach (var entry in entries.Where(e => !kept.Contains(e.Id)).OrderBy(e => e.LastViewed ?? DateTimeOffset.MinValue))
         {
-            if (total <= limitBytes) break;
+            if (total <= limitBytes)
+            {
+                break;
+            }
+
             try
             {
-                if (!Purge(entry.Id)) continue;
+                if (!Purge(entry.Id))
+                {
+                    continue;
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -81,8 +102,12 @@ public sealed class CacheUsage(FilePaths paths, DiskWriteStatus writes, EngineLo
 
     private static DateTimeOffset? ReadLastView(string folder)
     {
-        var path = Path.Join(folder, LastViewedFile);
-        if (!File.Exists(path)) return null;
+        string path = Path.Join(folder, LastViewedFile);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
         return DateTimeOffset.TryParse(File.ReadAllText(path).Trim(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when) ? when : null;
     }
 }

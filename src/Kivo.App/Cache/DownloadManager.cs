@@ -100,7 +100,13 @@ public sealed class DownloadManager : IDisposable
 
     public int QueuedCount
     {
-        get { lock (imageAssetQueue) return imageAssetQueue.Count; }
+        get
+        {
+            lock (imageAssetQueue)
+            {
+                return imageAssetQueue.Count;
+            }
+        }
     }
 
     public int PendingVerificationCount => pendingVerification.Count;
@@ -117,8 +123,16 @@ public sealed class DownloadManager : IDisposable
     {
         get
         {
-            if (DownloadState == DownloadManagerState.COMPLETE) return 1;
-            if (totalItemsQueued == 0) return 0;
+            if (DownloadState == DownloadManagerState.COMPLETE)
+            {
+                return 1;
+            }
+
+            if (totalItemsQueued == 0)
+            {
+                return 0;
+            }
+
             return 1 - QueuedCount / (float)totalItemsQueued;
         }
     }
@@ -128,9 +142,13 @@ public sealed class DownloadManager : IDisposable
     {
         EngineRuntime runtime = Global.Runtime;
         runtime.Http.CertificateValidation = WebUtils.RemoteCertificateValidationCallback;
-        foreach (var old in lanes) old.Dispose();
+        foreach (var old in lanes)
+        {
+            old.Dispose();
+        }
+
         lanes.Clear();
-        for (var i = 0; i < MAXIMUM_TRANSFERS_PER_HOST; i++)
+        for (int i = 0; i < MAXIMUM_TRANSFERS_PER_HOST; i++)
         {
             var lane = new DownloadLane(new TimedWebClientAsync(DOWNLOAD_TIMEOUT_SECONDS, runtime.Http, runtime.Dispatcher.Post, Global.Clock));
             lane.Client.DownloadProgressChanged += progress => OnDownloadProgressChanged(lane, progress);
@@ -162,17 +180,25 @@ public sealed class DownloadManager : IDisposable
         }
 
         if (DownloadState == DownloadManagerState.DOWNLOADING)
+        {
             CheckImageQueueEmptiedAndVerified();
+        }
         else
+        {
             downloadStatistics.Reset();
+        }
     }
 
     public void Queue(ImageAsset? image)
     {
-        if (image is null) return;
+        if (image is null)
+        {
+            return;
+        }
+
         totalItemsQueued++;
         DownloadState = DownloadManagerState.DOWNLOADING;
-        var queued = false;
+        bool queued = false;
         if (image.State == AssetState.Downloading)
         {
             Global.Runtime.Log.Info(string.Format(CultureInfo.InvariantCulture, "Asset already loading {0}", image.Id));
@@ -186,11 +212,18 @@ public sealed class DownloadManager : IDisposable
             // Cached in an earlier run: asked after (a property being refreshed) and, for a photosphere,
             // its bytes checked, before it counts as there.
             image.PercentLoaded = 100;
-            lock (imageAssetQueue) imageAssetQueue.Enqueue(image);
+            lock (imageAssetQueue)
+            {
+                imageAssetQueue.Enqueue(image);
+            }
         }
         else
         {
-            lock (imageAssetQueue) imageAssetQueue.Enqueue(image);
+            lock (imageAssetQueue)
+            {
+                imageAssetQueue.Enqueue(image);
+            }
+
             queued = true;
         }
         if (image.ExpectedSize == 0)
@@ -203,14 +236,20 @@ public sealed class DownloadManager : IDisposable
             // so the header share and the byte statistics cover every image, not only the new ones.
             headersRetrieved++;
             PercentageOfHeadersRetrieved = headersRetrieved / (float)totalItemsQueued;
-            if (queued) downloadStatistics.AddToMeasurement(image.ExpectedSize);
+            if (queued)
+            {
+                downloadStatistics.AddToMeasurement(image.ExpectedSize);
+            }
         }
         CheckImageQueueEmptiedAndVerified();
     }
 
     public void Queue(IEnumerable<ImageAsset?> imageAssets)
     {
-        foreach (var image in imageAssets) Queue(image);
+        foreach (var image in imageAssets)
+        {
+            Queue(image);
+        }
     }
 
     public void RegisterAllImageAssetsDownloadedCallback(Action callback) => onImageAssetQueueEmptiedAndVerified += callback;
@@ -225,9 +264,17 @@ public sealed class DownloadManager : IDisposable
     /// <summary>Calls the callbacks and completes once nothing is queued, transferring or awaiting verification.</summary>
     public void CheckImageQueueEmptiedAndVerified()
     {
-        if (QueuedCount > 0 || InFlightCount > 0 || pendingVerification.Count > 0) return;
+        if (QueuedCount > 0 || InFlightCount > 0 || pendingVerification.Count > 0)
+        {
+            return;
+        }
+
         var callbacks = onImageAssetQueueEmptiedAndVerified;
-        if (callbacks is null) return;
+        if (callbacks is null)
+        {
+            return;
+        }
+
         callbacks();
         DownloadState = Global.Model.PropertyFeed.Current?.Id is { } currentId && failedProperties.Contains(currentId)
             ? DownloadManagerState.ASSET_FAILED
@@ -258,7 +305,11 @@ public sealed class DownloadManager : IDisposable
         failedProperties.Clear();
         Verifier.ImageVerificationState = AssetVerifier.VerificationState.WAITING;
         Resetting?.Invoke();
-        lock (imageAssetQueue) imageAssetQueue.Clear();
+        lock (imageAssetQueue)
+        {
+            imageAssetQueue.Clear();
+        }
+
         pendingVerification = [];
         throttledHosts.Clear();
         foreach (var lane in lanes)
@@ -283,7 +334,10 @@ public sealed class DownloadManager : IDisposable
     {
         foreach (var lane in lanes)
         {
-            if (lane.Image is not null && !Advance(lane)) return;
+            if (lane.Image is not null && !Advance(lane))
+            {
+                return;
+            }
         }
         StartNext();
     }
@@ -297,14 +351,26 @@ public sealed class DownloadManager : IDisposable
         while (!isWaitingForCancel)
         {
             var lane = lanes.FirstOrDefault(l => l.IsFree);
-            if (lane is null) return;
+            if (lane is null)
+            {
+                return;
+            }
+
             ImageAsset? next;
             string? host;
             lock (imageAssetQueue)
             {
-                if (!imageAssetQueue.TryPeek(out next)) return;
+                if (!imageAssetQueue.TryPeek(out next))
+                {
+                    return;
+                }
+
                 host = HostOf(next);
-                if (lanes.Any(l => ReferenceEquals(l.Image, next)) || TransfersTo(host) >= LimitFor(host)) return;
+                if (lanes.Any(l => ReferenceEquals(l.Image, next)) || TransfersTo(host) >= LimitFor(host))
+                {
+                    return;
+                }
+
                 imageAssetQueue.Dequeue();
             }
             lane.Image = next;
@@ -325,7 +391,10 @@ public sealed class DownloadManager : IDisposable
                 CheckContent(next, cached: true);
             }
             // An image already on disk, or whose start failed, is handled now; one in another state waits in its lane.
-            if (next.State != AssetState.Downloading && !Advance(lane)) return;
+            if (next.State != AssetState.Downloading && !Advance(lane))
+            {
+                return;
+            }
         }
     }
 
@@ -374,7 +443,7 @@ public sealed class DownloadManager : IDisposable
     {
         image.State = AssetState.Downloading;
         image.DownloadAttempts++;
-        if (!HttpUrl.TryCreate(image.Url, out var url, out var urlError))
+        if (!HttpUrl.TryCreate(image.Url, out var url, out string? urlError))
         {
             ErrorStep(image, urlError);
             return;
@@ -392,7 +461,7 @@ public sealed class DownloadManager : IDisposable
 
     private void Finish(ImageAsset image)
     {
-        var verifiedAtOnce = false;
+        bool verifiedAtOnce = false;
         if (image.ImageType == ImageAssetType.CoverPhoto && !Verifier.IsHeaderRequestRunning(image))
         {
             Verifier.VerifyImageImmediate(image);
@@ -402,7 +471,10 @@ public sealed class DownloadManager : IDisposable
                 _ = image.CreateSprite(Global.Assets);
             }
         }
-        if (!verifiedAtOnce && !pendingVerification.Contains(image)) pendingVerification.Add(image);
+        if (!verifiedAtOnce && !pendingVerification.Contains(image))
+        {
+            pendingVerification.Add(image);
+        }
 
         if (ShouldMeasureStatistics())
         {
@@ -424,29 +496,50 @@ public sealed class DownloadManager : IDisposable
         }
         lock (imageAssetQueue)
         {
-            foreach (var image in again) imageAssetQueue.Enqueue(image);
+            foreach (var image in again)
+            {
+                imageAssetQueue.Enqueue(image);
+            }
         }
         verificationFailures++;
-        if (verificationFailures > MAXIMUM_VERIFICATION_FAILURES) Fail(null);
+        if (verificationFailures > MAXIMUM_VERIFICATION_FAILURES)
+        {
+            Fail(null);
+        }
     }
 
     private void OnDownloadProgressChanged(DownloadLane lane, DownloadProgress progress)
     {
-        if (isWaitingForCancel || lane.Image is null) return;
+        if (isWaitingForCancel || lane.Image is null)
+        {
+            return;
+        }
+
         lane.Image.PercentLoaded = progress.ProgressPercentage;
     }
 
     private void OnDownloadFileCompleted(DownloadLane lane, DownloadCompleted completed)
     {
         // After a reset, starts wait until the last cancelled transfer has reported.
-        if (isWaitingForCancel) isWaitingForCancel = lanes.Any(l => l.Client.IsBusy);
+        if (isWaitingForCancel)
+        {
+            isWaitingForCancel = lanes.Any(l => l.Client.IsBusy);
+        }
+
         var image = lane.Image;
         // A late completion (of a transfer cancelled by a reset) belongs to no current image.
         if (image is not null && image.State == AssetState.Downloading && SamePath(image.PathAndFileName, completed.Path))
         {
-            if (completed.StatusCode is 429 or 503 && lane.Host is { } host) throttledHosts.Add(host);
+            if (completed.StatusCode is 429 or 503 && lane.Host is { } host)
+            {
+                throttledHosts.Add(host);
+            }
+
             Conclude(lane, image, completed);
-            if (ReferenceEquals(lane.Image, image) && !Advance(lane)) return;
+            if (ReferenceEquals(lane.Image, image) && !Advance(lane))
+            {
+                return;
+            }
         }
         StartNext();
     }
@@ -455,7 +548,7 @@ public sealed class DownloadManager : IDisposable
     private void Conclude(DownloadLane lane, ImageAsset image, DownloadCompleted completed)
     {
         // The whole file's length: a resumed transfer's Content-Length covers only the rest.
-        var announced = completed.TotalLength;
+        long? announced = completed.TotalLength;
         image.ETag = completed.ResponseHeaders?.GetValueOrDefault("etag");
         image.LastModified = completed.ResponseHeaders?.GetValueOrDefault("last-modified");
 
@@ -502,7 +595,7 @@ public sealed class DownloadManager : IDisposable
             // not trusted: the file is fetched again once the size has been asked for afresh.
             if (image.ExpectedSize > 0 && image.ExpectedSize != size)
             {
-                var message = "The server announced " + size.ToString(CultureInfo.InvariantCulture) + " bytes for "
+                string message = "The server announced " + size.ToString(CultureInfo.InvariantCulture) + " bytes for "
                     + FileNames.Printable(image.Name) + " but " + image.ExpectedSize.ToString(CultureInfo.InvariantCulture) + " were expected.";
                 ErrorStep(image, message);
                 image.ExpectedSize = 0;
@@ -521,7 +614,7 @@ public sealed class DownloadManager : IDisposable
             : null;
 
     private static string? ContentEncoding(DownloadCompleted completed) =>
-        completed.ResponseHeaders is { } headers && headers.TryGetValue("content-encoding", out var encoding)
+        completed.ResponseHeaders is { } headers && headers.TryGetValue("content-encoding", out string? encoding)
         && encoding.Trim().Length > 0 && !string.Equals(encoding.Trim(), "identity", StringComparison.OrdinalIgnoreCase)
             ? encoding.Trim()
             : null;
@@ -537,8 +630,8 @@ public sealed class DownloadManager : IDisposable
             image.ComputeState();
             return;
         }
-        var path = image.PathAndFileName!;
-        var check = contentChecks;
+        string path = image.PathAndFileName!;
+        int check = contentChecks;
         _ = Task.Run(() =>
         {
             string? whyNotWhole = ImageContentCheck.WhyNotWhole(path);
@@ -549,7 +642,11 @@ public sealed class DownloadManager : IDisposable
     private void OnContentChecked(ImageAsset image, int check, string? whyNotWhole, bool cached)
     {
         // A reset since, or another image's turn: this result belongs to nothing current.
-        if (check != contentChecks || LaneOf(image) is not { } lane || image.State != AssetState.Downloading) return;
+        if (check != contentChecks || LaneOf(image) is not { } lane || image.State != AssetState.Downloading)
+        {
+            return;
+        }
+
         if (whyNotWhole is not null)
         {
             // Deleted and queued again: fetched anew when online, failing with the reason when not.
@@ -598,16 +695,28 @@ public sealed class DownloadManager : IDisposable
             return;
         }
         var headers = new List<KeyValuePair<string, string>> { new("User-Agent", WebUtils.WEB_CLIENT_HEADER), new("Accept-Encoding", "identity") };
-        if (image.ETag is { } etag) headers.Add(new("If-None-Match", etag));
-        if (image.LastModified is { } modified) headers.Add(new("If-Modified-Since", modified));
-        var check = contentChecks;
+        if (image.ETag is { } etag)
+        {
+            headers.Add(new("If-None-Match", etag));
+        }
+
+        if (image.LastModified is { } modified)
+        {
+            headers.Add(new("If-Modified-Since", modified));
+        }
+
+        int check = contentChecks;
         NetServices.RequestClient(engineRuntime).Head(image.Url ?? "", answer => OnRevalidated(image, check, answer),
             new HttpRequestSettings { Timeout = TimeSpan.FromSeconds(DOWNLOAD_TIMEOUT_SECONDS), Headers = headers });
     }
 
     private void OnRevalidated(ImageAsset image, int check, HttpRequest? answer)
     {
-        if (check != contentChecks || LaneOf(image) is not { } lane || image.State != AssetState.Downloading) return;
+        if (check != contentChecks || LaneOf(image) is not { } lane || image.State != AssetState.Downloading)
+        {
+            return;
+        }
+
         image.Revalidated = true;
         if (answer is { StatusCode: >= 200 and < 300 } && Changed(image, answer))
         {
@@ -617,7 +726,11 @@ public sealed class DownloadManager : IDisposable
             image.ETag = null;
             image.LastModified = null;
             StartTransfer(lane, image);
-            if (image.State != AssetState.Downloading && Advance(lane)) StartNext();
+            if (image.State != AssetState.Downloading && Advance(lane))
+            {
+                StartNext();
+            }
+
             return;
         }
         if (NeedsCheck(image))
@@ -635,10 +748,18 @@ public sealed class DownloadManager : IDisposable
     // that ignores the condition but sends the same ETag has not changed the image).
     private static bool Changed(ImageAsset image, HttpRequest answer)
     {
-        var etag = answer.ResponseHeaders.GetValueOrDefault("etag");
-        var modified = answer.ResponseHeaders.GetValueOrDefault("last-modified");
-        if (image.ETag is not null && etag is not null) return !string.Equals(image.ETag, etag, StringComparison.Ordinal);
-        if (image.LastModified is not null && modified is not null) return !string.Equals(image.LastModified, modified, StringComparison.Ordinal);
+        string? etag = answer.ResponseHeaders.GetValueOrDefault("etag");
+        string? modified = answer.ResponseHeaders.GetValueOrDefault("last-modified");
+        if (image.ETag is not null && etag is not null)
+        {
+            return !string.Equals(image.ETag, etag, StringComparison.Ordinal);
+        }
+
+        if (image.LastModified is not null && modified is not null)
+        {
+            return !string.Equals(image.LastModified, modified, StringComparison.Ordinal);
+        }
+
         return false;
     }
 
@@ -653,7 +774,11 @@ public sealed class DownloadManager : IDisposable
         foreach (var lane in lanes)
         {
             if (lane.DeadlinePassed || !lane.Client.IsBusy || lane.Image is not { State: AssetState.Downloading } image
-                || Global.Clock.GetElapsedTime(lane.TransferStarted) <= Deadline(image)) continue;
+                || Global.Clock.GetElapsedTime(lane.TransferStarted) <= Deadline(image))
+            {
+                continue;
+            }
+
             Global.Runtime.Log.Info("Image download of " + FileNames.Printable(image.Name) + " passed its deadline; cancelling it.");
             lane.DeadlinePassed = true;
             lane.Client.CancelAsync();
@@ -669,7 +794,10 @@ public sealed class DownloadManager : IDisposable
         image.ErrorMessage = message;
         image.State = AssetState.ErrorLoading;
         image.DownloadAttempts++;
-        lock (imageAssetQueue) imageAssetQueue.Enqueue(image);
+        lock (imageAssetQueue)
+        {
+            imageAssetQueue.Enqueue(image);
+        }
     }
 
     /// <summary>
@@ -679,15 +807,19 @@ public sealed class DownloadManager : IDisposable
     /// </summary>
     private void FailProperty(ImageAsset image)
     {
-        var id = image.ParentPropertyId!;
+        string id = image.ParentPropertyId!;
         Global.RetrievalAnalytics.Send(RetrievalAnalytics.IMAGE_RETRIEVAL_FAILURE);
-        var isCurrent = string.Equals(id, Global.Model.PropertyFeed.Current?.Id, StringComparison.Ordinal);
-        var online = Global.UsableConnection();
+        bool isCurrent = string.Equals(id, Global.Model.PropertyFeed.Current?.Id, StringComparison.Ordinal);
+        bool online = Global.UsableConnection();
         var error = new Error(online ? ErrorType.ASSET_DOWNLOAD_FAILURE : ErrorType.CONNECTION_OFFLINE_DURING_RETRIEVAL, true)
         {
             pertainsToCurrentlyLoadingProperty = isCurrent,
         };
-        if (image.ErrorMessage is { Length: > 0 } why) error.extraTechnicalFeedback = why;
+        if (image.ErrorMessage is { Length: > 0 } why)
+        {
+            error.extraTechnicalFeedback = why;
+        }
+
         Global.ErrorHandler.Raise(error);
         Global.Runtime.Log.Warning("The images of property " + FileNames.Printable(id) + " could not be downloaded; the other properties go on.");
 
@@ -696,25 +828,36 @@ public sealed class DownloadManager : IDisposable
         {
             var rest = imageAssetQueue.Where(i => !string.Equals(i.ParentPropertyId, id, StringComparison.Ordinal)).ToList();
             imageAssetQueue.Clear();
-            foreach (var other in rest) imageAssetQueue.Enqueue(other);
+            foreach (var other in rest)
+            {
+                imageAssetQueue.Enqueue(other);
+            }
         }
         image.State = AssetState.NoFileExists;
         timeouts = 0;
-        if (isCurrent) DownloadState = DownloadManagerState.ASSET_FAILED;
+        if (isCurrent)
+        {
+            DownloadState = DownloadManagerState.ASSET_FAILED;
+        }
+
         CheckImageQueueEmptiedAndVerified();
     }
 
     private void Fail(ImageAsset? failing)
     {
         Global.RetrievalAnalytics.Send(RetrievalAnalytics.IMAGE_RETRIEVAL_FAILURE);
-        var online = Global.UsableConnection();
+        bool online = Global.UsableConnection();
         var error = new Error(online ? ErrorType.ASSET_DOWNLOAD_FAILURE : ErrorType.CONNECTION_OFFLINE_DURING_RETRIEVAL, true)
         {
             pertainsToCurrentlyLoadingProperty = (failing ?? CurrentlyDownloadingImageAsset) is { } current
                 && current.ParentPropertyId is not null
                 && string.Equals(current.ParentPropertyId, Global.Model.PropertyFeed.Current?.Id, StringComparison.Ordinal),
         };
-        if ((failing ?? CurrentlyDownloadingImageAsset)?.ErrorMessage is { Length: > 0 } why) error.extraTechnicalFeedback = why;
+        if ((failing ?? CurrentlyDownloadingImageAsset)?.ErrorMessage is { Length: > 0 } why)
+        {
+            error.extraTechnicalFeedback = why;
+        }
+
         Global.ErrorHandler.Raise(error);
         Reset();
         DownloadState = DownloadManagerState.ASSET_FAILED;
@@ -722,9 +865,13 @@ public sealed class DownloadManager : IDisposable
 
     private bool IsInsideDataFolder(string? path)
     {
-        if (string.IsNullOrEmpty(path)) return false;
-        var root = Path.GetFullPath(Global.Paths.Root);
-        var full = Path.GetFullPath(path);
+        if (string.IsNullOrEmpty(path))
+        {
+            return false;
+        }
+
+        string root = Path.GetFullPath(Global.Paths.Root);
+        string full = Path.GetFullPath(path);
         return full.StartsWith(root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
@@ -733,6 +880,9 @@ public sealed class DownloadManager : IDisposable
 
     public void Dispose()
     {
-        foreach (var lane in lanes) lane.Dispose();
+        foreach (var lane in lanes)
+        {
+            lane.Dispose();
+        }
     }
 }

@@ -39,7 +39,11 @@ public sealed class DownloadStatistics
     public void AddToMeasurement(long bytesToDownload)
     {
         totalBytes += bytesToDownload;
-        if (hasReset) timeMeasuringBegan = now();
+        if (hasReset)
+        {
+            timeMeasuringBegan = now();
+        }
+
         hasReset = false;
     }
 
@@ -50,12 +54,19 @@ public sealed class DownloadStatistics
         BytesPerSecondTotalRef = BytesRetrieved / (now() - timeMeasuringBegan);
         TimeRemainingTotalRef = BytesRemaining / BytesPerSecondTotalRef;
         PercentageDownloaded = BytesRetrieved / (float)totalBytes;
-        if (bytesDownloaded >= totalBytes && !hasReset) Reset();
+        if (bytesDownloaded >= totalBytes && !hasReset)
+        {
+            Reset();
+        }
     }
 
     public void Reset()
     {
-        if (hasReset) return;
+        if (hasReset)
+        {
+            return;
+        }
+
         BytesPerSecondTotalRef = 0;
         TimeRemainingTotalRef = 0;
         PercentageDownloaded = 0;
@@ -69,19 +80,39 @@ public sealed class DownloadStatistics
 
     public string GetTimeRemaining()
     {
-        var seconds = TimeRemainingTotalRef;
-        if (seconds < 1) return "Less than one second";
-        if (seconds < SecondsPerMinute) return Format(seconds) + " secs";
-        if (seconds < SecondsPerHour) return Format(seconds / SecondsPerMinute) + " mins";
+        float seconds = TimeRemainingTotalRef;
+        if (seconds < 1)
+        {
+            return "Less than one second";
+        }
+
+        if (seconds < SecondsPerMinute)
+        {
+            return Format(seconds) + " secs";
+        }
+
+        if (seconds < SecondsPerHour)
+        {
+            return Format(seconds / SecondsPerMinute) + " mins";
+        }
+
         return "More than an hour";
     }
 
     /// <summary>The speed text, or empty when the speed is at or above <paramref name="slowSpeedThreshold"/> KB/s.</summary>
     public string GetCurrentSpeed(int slowSpeedThreshold)
     {
-        var kilobytes = (int)(BytesPerSecondTotalRef * 0.0009765625f);
-        if (kilobytes >= slowSpeedThreshold) return "";
-        if (kilobytes > DataPerDistinction) return (kilobytes / DataPerDistinction).ToString(CultureInfo.CurrentCulture) + "MB/s";
+        int kilobytes = (int)(BytesPerSecondTotalRef * 0.0009765625f);
+        if (kilobytes >= slowSpeedThreshold)
+        {
+            return "";
+        }
+
+        if (kilobytes > DataPerDistinction)
+        {
+            return (kilobytes / DataPerDistinction).ToString(CultureInfo.CurrentCulture) + "MB/s";
+        }
+
         return kilobytes.ToString(CultureInfo.CurrentCulture) + "KB/s";
     }
 
@@ -89,7 +120,7 @@ public sealed class DownloadStatistics
 
     private string Part(long bytes)
     {
-        var kilobytes = bytes / DataPerDistinction;
+        long kilobytes = bytes / DataPerDistinction;
         return kilobytes > DataPerDistinction
             ? (kilobytes / DataPerDistinction).ToString(CultureInfo.CurrentCulture) + "MB"
             : kilobytes.ToString(CultureInfo.CurrentCulture) + "KB";

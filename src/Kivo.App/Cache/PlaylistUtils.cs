@@ -27,8 +27,12 @@ public static class PlaylistUtils
     /// <summary>The cached-URL list on disk; empty when the file is missing or unreadable.</summary>
     public static PropertyUrls AttemptToRetrieveCachedProperties(Global global)
     {
-        var path = global.Paths.CachedPropertiesFile;
-        if (!File.Exists(path)) return new PropertyUrls();
+        string path = global.Paths.CachedPropertiesFile;
+        if (!File.Exists(path))
+        {
+            return new PropertyUrls();
+        }
+
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllText(path));
@@ -47,15 +51,19 @@ public static class PlaylistUtils
     /// </summary>
     public static List<KeyValuePair<string, PropertyPlaylist>> AttemptToRetrievePlaylists(Global global)
     {
-        var folder = global.Paths.RootFolders.Playlists;
+        string folder = global.Paths.RootFolders.Playlists;
         FileUtils.EnsureDirectoryExists(folder);
-        var defaultPath = global.Paths.GetPlaylistPath("DefaultPlaylist");
+        string defaultPath = global.Paths.GetPlaylistPath("DefaultPlaylist");
         FileUtils.TryToDeleteFile(defaultPath);
         FileUtils.CreateOrReplace(defaultPath, DefaultPlaylistText(global), global.DiskWrites);
         var result = new List<KeyValuePair<string, PropertyPlaylist>>();
-        foreach (var file in FileUtils.GetFilesFromDirectoryIfExists(folder, FileFormats.ExtensionForJsonFiles))
+        foreach (string file in FileUtils.GetFilesFromDirectoryIfExists(folder, FileFormats.ExtensionForJsonFiles))
         {
-            if (Kivo.Engine.Platform.AtomicFile.IsTemporaryName(Path.GetFileName(file))) continue;
+            if (Kivo.Engine.Platform.AtomicFile.IsTemporaryName(Path.GetFileName(file)))
+            {
+                continue;
+            }
+
             result.Add(new(Path.GetFileNameWithoutExtension(file), ReadPlaylist(global, file)));
         }
         return result;
@@ -77,13 +85,21 @@ public static class PlaylistUtils
     /// </summary>
     public static PropertyPlaylist ReadPlaylist(Global global, string path)
     {
-        if (!File.Exists(path)) return new PropertyPlaylist();
+        if (!File.Exists(path))
+        {
+            return new PropertyPlaylist();
+        }
+
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllText(path));
             var root = document.RootElement;
-            var name = Path.GetFileNameWithoutExtension(path);
-            if (root.ValueKind != JsonValueKind.Object) return new PropertyPlaylist();
+            string name = Path.GetFileNameWithoutExtension(path);
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return new PropertyPlaylist();
+            }
+
             var bare = ReadUrls(global, root, "playlist " + name);
             if (bare.List.Count > 0)
             {
@@ -91,15 +107,24 @@ public static class PlaylistUtils
                 if (root.TryGetProperty("Behaviour", out var b) && b.ValueKind == JsonValueKind.String
                     && Enum.TryParse(b.GetString(), ignoreCase: false, out PlaylistBehaviour named)
                     && Enum.IsDefined(named) && !int.TryParse(b.GetString(), out _))
+                {
                     behaviour = named;
+                }
+
                 return new PropertyPlaylist { Urls = bare, Behaviour = behaviour };
             }
             var playlist = new PropertyPlaylist();
             if (root.TryGetProperty("Urls", out var urls) && urls.ValueKind == JsonValueKind.Object)
+            {
                 playlist.Urls = ReadUrls(global, urls, "playlist " + name);
+            }
+
             if (root.TryGetProperty("Behaviour", out var number) && number.ValueKind == JsonValueKind.Number
-                && number.TryGetInt32(out var value) && Enum.IsDefined((PlaylistBehaviour)value))
+                && number.TryGetInt32(out int value) && Enum.IsDefined((PlaylistBehaviour)value))
+            {
                 playlist.Behaviour = (PlaylistBehaviour)value;
+            }
+
             return playlist;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -127,7 +152,10 @@ public static class PlaylistUtils
     {
         var stored = new PropertyUrls();
         foreach (var entry in urls.List)
+        {
             stored.List.Add(new PropertyUrl(entry.Id, global.RelativeUrls.ToStored(entry.Url)) { Unretrieved = entry.Unretrieved });
+        }
+
         return stored;
     }
 
@@ -139,13 +167,20 @@ public static class PlaylistUtils
     {
         var urls = new PropertyUrls();
         if (container.ValueKind != JsonValueKind.Object || !container.TryGetProperty("List", out var list) || list.ValueKind != JsonValueKind.Array)
+        {
             return urls;
+        }
+
         foreach (var element in list.EnumerateArray())
         {
-            if (element.ValueKind != JsonValueKind.Object) continue;
-            var id = Text(element, "Id");
-            var url = global.RelativeUrls.FromStored(Text(element, "Url"));
-            if (!HttpUrl.TryCreate(url, out _, out var why))
+            if (element.ValueKind != JsonValueKind.Object)
+            {
+                continue;
+            }
+
+            string? id = Text(element, "Id");
+            string? url = global.RelativeUrls.FromStored(Text(element, "Url"));
+            if (!HttpUrl.TryCreate(url, out _, out string? why))
             {
                 global.Runtime.Log.Error("Refused an entry of " + where + ": " + why);
                 continue;
@@ -155,7 +190,11 @@ public static class PlaylistUtils
                 Unretrieved = element.TryGetProperty("Unretrieved", out var u) && u.ValueKind == JsonValueKind.True,
             };
             // One property is listed once, even when earlier runs knew it under two service addresses.
-            if (urls.List.Any(e => e.Id == entry.Id && SamePathOnAnyHost(e.Url, entry.Url))) continue;
+            if (urls.List.Any(e => e.Id == entry.Id && SamePathOnAnyHost(e.Url, entry.Url)))
+            {
+                continue;
+            }
+
             urls.List.Add(entry);
         }
         return urls;

@@ -89,7 +89,11 @@ public sealed class PropertyFeed
         foreach (var (name, playlist) in PlaylistUtils.AttemptToRetrievePlaylists(Global))
         {
             // A file of the built-in list's name would shadow it; the built-in one stays.
-            if (name == RecentlyViewedPlaylist) continue;
+            if (name == RecentlyViewedPlaylist)
+            {
+                continue;
+            }
+
             ApplyV1Override(playlist.Urls);
             PlaylistGroupings.Add(new(name, playlist));
         }
@@ -98,7 +102,10 @@ public sealed class PropertyFeed
         {
             foreach (var entry in playlist.Urls.List)
             {
-                if (!CachedUrls.List.Contains(entry)) CachedUrls.List.Add(new PropertyUrl(entry.Id, entry.Url));
+                if (!CachedUrls.List.Contains(entry))
+                {
+                    CachedUrls.List.Add(new PropertyUrl(entry.Id, entry.Url));
+                }
             }
         }
 
@@ -110,12 +117,16 @@ public sealed class PropertyFeed
     public void AttemptToLoadAlternativeDataPropertiesList()
     {
         AlternativeProperties.Clear();
-        var root = Global.Paths.RootFolders.AlternativeDataProperties;
-        if (!FileUtils.EnsureDirectoryExistsAndContainsDirectories(root)) return;
-        foreach (var folder in FileUtils.GetDirectoriesFromDirectoryIfExists(root))
+        string root = Global.Paths.RootFolders.AlternativeDataProperties;
+        if (!FileUtils.EnsureDirectoryExistsAndContainsDirectories(root))
         {
-            var id = Path.GetFileName(folder);
-            foreach (var file in FileUtils.GetFilesFromDirectoryIfExists(folder, FileFormats.ExtensionForJsonFiles))
+            return;
+        }
+
+        foreach (string folder in FileUtils.GetDirectoriesFromDirectoryIfExists(root))
+        {
+            string id = Path.GetFileName(folder);
+            foreach (string file in FileUtils.GetFilesFromDirectoryIfExists(folder, FileFormats.ExtensionForJsonFiles))
             {
                 string text;
                 try
@@ -128,7 +139,7 @@ public sealed class PropertyFeed
                     continue;
                 }
                 var property = PropertyDocument.Parse(text, Global.Endpoints.PropertyDataPrefixV2 + id,
-                    sceneConnectedParser, floorConnectedParser, out var error, PropertyServerError.None);
+                    sceneConnectedParser, floorConnectedParser, out string? error, PropertyServerError.None);
                 if (property is null)
                 {
                     Global.Runtime.Log.Error("Alternative data " + file + " was not read: " + error);
@@ -147,11 +158,11 @@ public sealed class PropertyFeed
     /// </summary>
     public Property? RetrieveOrParseProperty(string rawJson, IReadOnlyDictionary<string, object?>? propertyDictionary, string propertyUrl, bool liveData)
     {
-        var id = PropertyUrls.GetPropertyId(propertyUrl);
+        string id = PropertyUrls.GetPropertyId(propertyUrl);
         var parser = PropertyDocument.ParserFor(propertyDictionary, sceneConnectedParser, floorConnectedParser);
         var serverError = parser.ParseServerError(propertyDictionary);
 
-        var index = CachedUrls.GetIndex(id);
+        int index = CachedUrls.GetIndex(id);
         var held = index >= 0 ? TryGetProperty(id) : null;
         if (held is { Valid: true })
         {
@@ -160,14 +171,25 @@ public sealed class PropertyFeed
         }
 
         var property = parser.ParseAll(propertyDictionary, propertyUrl, serverError);
-        if (property is null) return null;
+        if (property is null)
+        {
+            return null;
+        }
+
         Global.Model.PropertyVerifier.Verify(property);
-        if (!property.Valid) return property;
+        if (!property.Valid)
+        {
+            return property;
+        }
 
         AssetVerifier.TryLoadPropertyImageVerificationData(Global, property);
         if (index >= 0)
         {
-            if (GetRootPropertyGroupingName(property.PropertyUrl) is null) RebuildRecentlyViewed();
+            if (GetRootPropertyGroupingName(property.PropertyUrl) is null)
+            {
+                RebuildRecentlyViewed();
+            }
+
             Insert(property);
         }
         else
@@ -180,7 +202,11 @@ public sealed class PropertyFeed
             && (!liveData || Global.Origins.WhyForeign(propertyId, propertyUrl) is null))
         {
             FileUtils.CreateOrReplace(Path.Join(folder, propertyId + FileFormats.ExtensionForJsonFiles), Global.RelativeUrls.StoreDocument(rawJson), Global.DiskWrites);
-            if (liveData) Global.Origins.Record(propertyId, propertyUrl);
+            if (liveData)
+            {
+                Global.Origins.Record(propertyId, propertyUrl);
+            }
+
             property.StoredDocument = rawJson;
         }
         property.UsingCachedData = !liveData;
@@ -197,7 +223,10 @@ public sealed class PropertyFeed
             .OrderBy(p => CachedUrls.GetIndex(p.Id) is var i and >= 0 ? i : int.MaxValue)
             .ToList();
         Properties.Clear();
-        for (var key = 0; key < all.Count; key++) Properties[key] = all[key];
+        for (int key = 0; key < all.Count; key++)
+        {
+            Properties[key] = all[key];
+        }
     }
 
     public void RequestPropertyChange(Property newProperty)
@@ -208,22 +237,36 @@ public sealed class PropertyFeed
             return;
         }
         currentAlternativeProperty = null;
-        if (newProperty.PropertyUrl.Url is { } url) ShufflePropertyToFrontOfLists(url);
+        if (newProperty.PropertyUrl.Url is { } url)
+        {
+            ShufflePropertyToFrontOfLists(url);
+        }
     }
 
     public void ShufflePropertyToFrontOfLists(string newPropertyUrl)
     {
-        var id = PropertyUrls.GetPropertyId(newPropertyUrl);
+        string id = PropertyUrls.GetPropertyId(newPropertyUrl);
         CachedUrls.MoveToFrontOfList(newPropertyUrl);
         var home = PlaylistGroupings.FirstOrDefault(p => p.Value.Urls.GetIndex(id) >= 0).Value;
-        if (home is { Behaviour: PlaylistBehaviour.ORDERED_BY_LAST_ENTERED }) home.Urls.MoveToFrontOfList(newPropertyUrl);
+        if (home is { Behaviour: PlaylistBehaviour.ORDERED_BY_LAST_ENTERED })
+        {
+            home.Urls.MoveToFrontOfList(newPropertyUrl);
+        }
 
         var others = Properties.Values.Where(p => !string.Equals(p.Id, id, StringComparison.Ordinal)).ToList();
         var moved = Properties.Values.FirstOrDefault(p => string.Equals(p.Id, id, StringComparison.Ordinal));
         Properties.Clear();
-        var key = 0;
-        if (moved is not null) Properties[key++] = moved;
-        foreach (var property in others) Properties[key++] = property;
+        int key = 0;
+        if (moved is not null)
+        {
+            Properties[key++] = moved;
+        }
+
+        foreach (var property in others)
+        {
+            Properties[key++] = property;
+        }
+
         SaveCachedPropertiesList();
     }
 
@@ -256,7 +299,10 @@ public sealed class PropertyFeed
 
     public void SavePlaylist(string playlistName)
     {
-        if (GetPlaylist(playlistName) is { } playlist) PlaylistUtils.SavePlaylist(Global, playlistName, playlist);
+        if (GetPlaylist(playlistName) is { } playlist)
+        {
+            PlaylistUtils.SavePlaylist(Global, playlistName, playlist);
+        }
     }
 
     public void SaveCachedPropertiesList()
@@ -271,7 +317,10 @@ public sealed class PropertyFeed
         SaveCachedPropertiesList();
         var remaining = Properties.Values.ToList();
         Properties.Clear();
-        for (var i = 0; i < remaining.Count; i++) Properties[i] = remaining[i];
+        for (int i = 0; i < remaining.Count; i++)
+        {
+            Properties[i] = remaining[i];
+        }
     }
 
     /// <summary>
@@ -280,8 +329,12 @@ public sealed class PropertyFeed
     /// </summary>
     public void ReplaceUrl(string? id, string url)
     {
-        var index = CachedUrls.GetIndex(id);
-        if (index < 0) return;
+        int index = CachedUrls.GetIndex(id);
+        if (index < 0)
+        {
+            return;
+        }
+
         CachedUrls.List[index] = new PropertyUrl(id, url);
         SaveCachedPropertiesList();
     }
@@ -292,15 +345,31 @@ public sealed class PropertyFeed
     /// </summary>
     public void RestoreCurrentDocumentIfRemoved()
     {
-        if (Current is not { FolderPath: { } folder, Id: { } id, StoredDocument: { } document } property) return;
-        var path = Path.Join(folder, id + FileFormats.ExtensionForJsonFiles);
-        if (File.Exists(path)) return;
+        if (Current is not { FolderPath: { } folder, Id: { } id, StoredDocument: { } document } property)
+        {
+            return;
+        }
+
+        string path = Path.Join(folder, id + FileFormats.ExtensionForJsonFiles);
+        if (File.Exists(path))
+        {
+            return;
+        }
+
         try
         {
             FileUtils.EnsureDirectoryExists(folder);
-            foreach (var set in FilePaths.PropertyImageSetFolders) FileUtils.EnsureDirectoryExists(Path.Join(folder, set));
+            foreach (string set in FilePaths.PropertyImageSetFolders)
+            {
+                FileUtils.EnsureDirectoryExists(Path.Join(folder, set));
+            }
+
             FileUtils.CreateOrReplace(path, Global.RelativeUrls.StoreDocument(document), Global.DiskWrites);
-            if (property.PropertyUrl.Url is { } url) Global.Origins.Record(id, url);
+            if (property.PropertyUrl.Url is { } url)
+            {
+                Global.Origins.Record(id, url);
+            }
+
             Global.Runtime.Log.Info("The document of property " + FileNames.Printable(id) + " was removed while in use; it is written back.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -344,7 +413,11 @@ public sealed class PropertyFeed
     private void RebuildRecentlyViewed()
     {
         var recent = GetPlaylist(RecentlyViewedPlaylist);
-        if (recent is null) return;
+        if (recent is null)
+        {
+            return;
+        }
+
         var homes = PlaylistGroupings
             .Where(p => p.Key != RecentlyViewedPlaylist && p.Value.Behaviour != PlaylistBehaviour.ONLY_ENTRIES_CLONED_FROM_OTHER_LISTS)
             .Select(p => p.Value)
@@ -352,7 +425,10 @@ public sealed class PropertyFeed
         recent.Urls = new PropertyUrls();
         foreach (var entry in CachedUrls.List)
         {
-            if (!homes.Any(h => h.Urls.List.Contains(entry))) recent.Urls.List.Add(new PropertyUrl(entry.Id, entry.Url));
+            if (!homes.Any(h => h.Urls.List.Contains(entry)))
+            {
+                recent.Urls.List.Add(new PropertyUrl(entry.Id, entry.Url));
+            }
         }
     }
 
@@ -360,7 +436,10 @@ public sealed class PropertyFeed
     {
         foreach (var entry in urls.List)
         {
-            if (entry.Id is not null && DemoPropertiesForV1Override.Contains(entry.Id)) entry.Url = PropertyUrls.GetAsV1Url(Global.Endpoints.PropertyDataPrefixV1, entry.Id);
+            if (entry.Id is not null && DemoPropertiesForV1Override.Contains(entry.Id))
+            {
+                entry.Url = PropertyUrls.GetAsV1Url(Global.Endpoints.PropertyDataPrefixV1, entry.Id);
+            }
         }
     }
 
@@ -371,11 +450,17 @@ public sealed class PropertyFeed
     private static void RemoveDuplicates(PropertyUrls urls)
     {
         var collected = new List<string?>();
-        for (var j = 1; j < urls.List.Count; j++)
+        for (int j = 1; j < urls.List.Count; j++)
         {
-            if (urls.List.Take(j).Any(earlier => earlier.Equals(urls.List[j]))) collected.Add(urls.List[j].Id);
+            if (urls.List.Take(j).Any(earlier => earlier.Equals(urls.List[j])))
+            {
+                collected.Add(urls.List[j].Id);
+            }
         }
-        foreach (var id in collected) urls.RemoveFromListAndShuffleUp(id);
+        foreach (string? id in collected)
+        {
+            urls.RemoveFromListAndShuffleUp(id);
+        }
     }
 
     private void StoreCachedPropertyCount() => Global.Runtime?.Settings.SetInt(CachedPropertyCountKey, CachedUrls.List.Count);

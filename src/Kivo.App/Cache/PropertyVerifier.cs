@@ -20,7 +20,11 @@ public sealed class PropertyVerifier
     /// <summary>Sets <see cref="Property.Valid"/> and the trimmed flags; raises the parse failure for an unusable property.</summary>
     public void Verify(Property? property)
     {
-        if (property is null) return;
+        if (property is null)
+        {
+            return;
+        }
+
         currentProperty = property;
         try
         {
@@ -36,7 +40,10 @@ public sealed class PropertyVerifier
                 && property.AllImagesHaveUrls();
             TrimPortals(property);
             TrimHorizontalConnections(property);
-            if (!property.Valid) Fail();
+            if (!property.Valid)
+            {
+                Fail();
+            }
         }
         finally
         {
@@ -47,16 +54,31 @@ public sealed class PropertyVerifier
     /// <summary>At least one floor, no missing floor, every scene with a thumbnail, every scan with a photosphere.</summary>
     public static bool VerifyStructure(Property? property)
     {
-        if (property is null || property.Structure.Floors.Count == 0) return false;
+        if (property is null || property.Structure.Floors.Count == 0)
+        {
+            return false;
+        }
+
         foreach (var floor in property.Structure.Floors)
         {
-            if (floor is null) return false;
+            if (floor is null)
+            {
+                return false;
+            }
+
             foreach (var scene in floor.Scenes)
             {
-                if (scene?.Thumbnail is null) return false;
+                if (scene?.Thumbnail is null)
+                {
+                    return false;
+                }
+
                 foreach (var scan in scene.Scans)
                 {
-                    if (scan?.Photosphere is null) return false;
+                    if (scan?.Photosphere is null)
+                    {
+                        return false;
+                    }
                 }
             }
         }
@@ -69,11 +91,19 @@ public sealed class PropertyVerifier
     /// <summary>Every detail present (an empty text counts); marks the details ready when they are.</summary>
     public static bool DetailsAreValid(PropertyDetails? details)
     {
-        if (details is null) return false;
-        var valid = details.Price is not null && details.Address is not null && details.Description is not null
+        if (details is null)
+        {
+            return false;
+        }
+
+        bool valid = details.Price is not null && details.Address is not null && details.Description is not null
             && details.SquareFeet is not null && details.PricePerMetric is not null && details.Bedrooms is not null
             && details.Bathrooms is not null && details.TransactionType is not null;
-        if (valid) details.DataIsReady = true;
+        if (valid)
+        {
+            details.DataIsReady = true;
+        }
+
         return valid;
     }
 
@@ -82,7 +112,7 @@ public sealed class PropertyVerifier
 
     private static void TrimPortals(Property property)
     {
-        var removed = property.Structure.Portals.RemoveAll(portal => property.Structure.GetScanFromId(portal.Destination) is null);
+        int removed = property.Structure.Portals.RemoveAll(portal => property.Structure.GetScanFromId(portal.Destination) is null);
         property.PortalsWereTrimmed = removed > 0;
     }
 
@@ -94,7 +124,11 @@ public sealed class PropertyVerifier
                         || property.Structure.GetSceneFromProcessedSceneId(c.SecondProcessedSceneId) is null)
             .Distinct()
             .ToList();
-        foreach (var connection in dangling) property.Structure.RemoveHorizontalConnection(connection);
+        foreach (var connection in dangling)
+        {
+            property.Structure.RemoveHorizontalConnection(connection);
+        }
+
         property.HorizontalConnectionsWereTrimmed = dangling.Count > 0;
     }
 

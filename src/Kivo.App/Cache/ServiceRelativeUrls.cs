@@ -26,7 +26,7 @@ public sealed class ServiceRelativeUrls(ServiceEndpoints endpoints)
     public string StoreDocument(string text)
     {
         // JSON writers may escape "/" as "\/"; both spellings of the base are replaced.
-        var escaped = Base.Replace("/", "\\/", StringComparison.Ordinal);
+        string escaped = Base.Replace("/", "\\/", StringComparison.Ordinal);
         return text.Replace(Base, Placeholder, StringComparison.Ordinal).Replace(escaped, Placeholder, StringComparison.Ordinal);
     }
 

@@ -264,7 +264,10 @@ public sealed class GlobalController : Component
         global.Settings.CachedPropertyCount = 0;
         global.Runtime.Log.Info("Purged the cached property data.");
         // A property being toured keeps its document.
-        if (global.Model.PropertyFeed.IsViewingPhotosphereProperty()) global.Model.PropertyFeed.RestoreCurrentDocumentIfRemoved();
+        if (global.Model.PropertyFeed.IsViewingPhotosphereProperty())
+        {
+            global.Model.PropertyFeed.RestoreCurrentDocumentIfRemoved();
+        }
     }
 
     /// <summary>

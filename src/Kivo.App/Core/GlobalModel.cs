@@ -92,7 +92,11 @@ public sealed class GlobalModel
     {
         try
         {
-            if (UserStatistics.Save(Global.Paths.UserStatisticsFile, Global.DiskWrites)) return true;
+            if (UserStatistics.Save(Global.Paths.UserStatisticsFile, Global.DiskWrites))
+            {
+                return true;
+            }
+
             Global.Runtime.Log.Warning("The user statistics could not be saved.");
             return false;
         }

@@ -13,7 +13,7 @@ public static class ViewTypeScreen
 {
     public static void Apply(EngineRuntime runtime, ViewType viewType)
     {
-        XRDevice device = XRDevice.Of(runtime);
+        var device = XRDevice.Of(runtime);
         switch (viewType)
         {
             case ViewType.Portrait_2D:

@@ -116,7 +116,7 @@ public sealed class Logger : Component
     /// <summary>Shows the VR device's rendering settings, one visible line each.</summary>
     public void ShowDeviceSettings()
     {
-        XRDevice device = XRDevice.Of(Runtime);
+        var device = XRDevice.Of(Runtime);
         VisibleMessage("Eye texture height: " + device.EyeTextureHeight.ToString(CultureInfo.InvariantCulture));
         VisibleMessage("Eye texture resolution: " + device.EyeTextureResolutionScale.ToString(CultureInfo.InvariantCulture));
         VisibleMessage("Eye texture width: " + device.EyeTextureWidth.ToString(CultureInfo.InvariantCulture));

@@ -32,7 +32,7 @@ public static class ViewGeometry
         {
             StereoLayout layout = xr.Layout(width, height);
             CameraView eye = layout.EyeView(StereoEye.Left, camera.Transform.Position, camera.Transform.Rotation, camera.NearClipPlane, camera.FarClipPlane);
-            Vector3 local = Vector3.Transform(world - eye.Position, Quaternion.Inverse(eye.Rotation));
+            var local = Vector3.Transform(world - eye.Position, Quaternion.Inverse(eye.Rotation));
             if (local.Z <= 1e-4f)
             {
                 return null;

@@ -1,6 +1,6 @@
-using Kivo.App.Storage;
 using Kivo.App.Core;
 using Kivo.App.Errors;
+using Kivo.App.Storage;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;
 
@@ -29,7 +29,7 @@ public sealed class MeshManager : Component
 
     protected override void Start()
     {
-        Global global = Global.Of(Runtime);
+        var global = Global.Of(Runtime);
         MeshFiles = [.. FileUtils.GetFilesFromDirectoryIfExists(global.Paths.RootFolders.Meshes, FileFormats.ExtensionForObjFiles).Order(StringComparer.Ordinal)];
         if (MeshFiles.Count > 0)
         {
@@ -43,7 +43,7 @@ public sealed class MeshManager : Component
         {
             return;
         }
-        Global global = Global.Of(Runtime);
+        var global = Global.Of(Runtime);
         SceneObject parent = PropertyContainer ?? SceneObject;
         if (LoadedProperty is not null)
         {

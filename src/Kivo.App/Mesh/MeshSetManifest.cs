@@ -45,7 +45,7 @@ public sealed class MeshSetManifest
         }
         try
         {
-            using JsonDocument document = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
             return Parse(document.RootElement, Path.GetFullPath(meshesFolder));
         }
         catch (JsonException e)

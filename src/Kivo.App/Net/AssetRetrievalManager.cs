@@ -24,13 +24,20 @@ public sealed class AssetRetrievalManager
 
         if (HaveRetrievedCachedProperties)
         {
-            if (feed.Current is { } current) RetrieveProperty(current, true);
-            else if (feed.CachedUrls.List.FirstOrDefault() is { } first) RetrieveProperty(first, true);
+            if (feed.Current is { } current)
+            {
+                RetrieveProperty(current, true);
+            }
+            else if (feed.CachedUrls.List.FirstOrDefault() is { } first)
+            {
+                RetrieveProperty(first, true);
+            }
+
             return;
         }
 
         HaveRetrievedCachedProperties = true;
-        var isFirst = true;
+        bool isFirst = true;
         foreach (var entry in feed.CachedUrls.List.ToList())
         {
             RetrieveProperty(entry, isFirst && retrievePhotospheresAndThumbnailsForFirstProperty);
@@ -38,7 +45,10 @@ public sealed class AssetRetrievalManager
         }
         foreach (var alternative in feed.AlternativeProperties)
         {
-            if (alternative is not null) RetrieveProperty(alternative, false);
+            if (alternative is not null)
+            {
+                RetrieveProperty(alternative, false);
+            }
         }
     }
 
@@ -54,10 +64,20 @@ public sealed class AssetRetrievalManager
     private void RetrieveProperty(PropertyUrl entry, bool withPhotospheresAndThumbnails)
     {
         var command = new RetrievePropertyCommand(Global) { ShouldRetrievePhotospheresAndThumbnails = withPhotospheresAndThumbnails };
-        if (!string.IsNullOrEmpty(entry.Url)) command.Url = entry.Url;
+        if (!string.IsNullOrEmpty(entry.Url))
+        {
+            command.Url = entry.Url;
+        }
+
         LastStartedCommands.Add(command);
-        if (withPhotospheresAndThumbnails) command.Execute();
-        else command.ExecuteCacheRetrievalAttemptFirst();
+        if (withPhotospheresAndThumbnails)
+        {
+            command.Execute();
+        }
+        else
+        {
+            command.ExecuteCacheRetrievalAttemptFirst();
+        }
     }
 
     private void RetrieveProperty(Property property, bool withPhotospheresAndThumbnails)

@@ -14,15 +14,18 @@ public sealed class CommandRunner
 
     public void RegisterRunningCommand(CommandInterface command)
     {
-        lock (RunningCommands) RunningCommands.Add(command);
+        lock (RunningCommands)
+        {
+            RunningCommands.Add(command);
+        }
     }
 
     public void UpdateRunningCommands()
     {
         lock (RunningCommands)
         {
-            var count = RunningCommands.Count;
-            for (var i = 0; i < count; i++)
+            int count = RunningCommands.Count;
+            for (int i = 0; i < count; i++)
             {
                 var command = RunningCommands[i];
                 switch (command.State())
@@ -42,7 +45,10 @@ public sealed class CommandRunner
 
     private void RemoveAnyNonRunningCommands()
     {
-        while (CommandsPendingRemoval.TryDequeue(out var command)) RunningCommands.Remove(command);
+        while (CommandsPendingRemoval.TryDequeue(out var command))
+        {
+            RunningCommands.Remove(command);
+        }
     }
 
     /// <summary>Commands in the list that are still ready or running.</summary>
@@ -50,7 +56,10 @@ public sealed class CommandRunner
     {
         get
         {
-            lock (RunningCommands) return RunningCommands.Count(c => c.State() is CommandState.READY or CommandState.RUNNING);
+            lock (RunningCommands)
+            {
+                return RunningCommands.Count(c => c.State() is CommandState.READY or CommandState.RUNNING);
+            }
         }
     }
 }

@@ -73,7 +73,7 @@ public sealed class ConnectivityManager : Component
 
     protected override void Update()
     {
-        var now = (float)Runtime.Time.RealtimeSinceStartup;
+        float now = (float)Runtime.Time.RealtimeSinceStartup;
         previousConnectionState = CurrentConnectionState;
 
         if (currentPingState == PingState.PINGING && now - timePingStartedSeconds >= TimeOutThreshold)
@@ -105,7 +105,9 @@ public sealed class ConnectivityManager : Component
 
         EvaluateState();
         if (CurrentConnectionState != previousConnectionState)
+        {
             ConnectionStateChanged?.Invoke(CurrentConnectionState);
+        }
     }
 
     private bool PingIsDue(float now) =>
@@ -120,9 +122,13 @@ public sealed class ConnectivityManager : Component
     /// </summary>
     private void OnPingComplete(HttpRequest request)
     {
-        if (!ReferenceEquals(request, ping) || request.IsAborted) return;
+        if (!ReferenceEquals(request, ping) || request.IsAborted)
+        {
+            return;
+        }
+
         ping = null;
-        var now = (float)Runtime.Time.RealtimeSinceStartup;
+        float now = (float)Runtime.Time.RealtimeSinceStartup;
         currentPingState = PingState.PING_RETURNED;
         lastPingTimeSeconds = now;
         RecordSample(request.HasResponse ? now - timePingStartedSeconds : TimeOutThreshold);
@@ -177,7 +183,9 @@ public sealed class ConnectivityManager : Component
     private void AcknowledgeDroppedConnection()
     {
         if (Global.ErrorHandler.PeekTopError() == ErrorType.CONNECTION_DROPPED)
+        {
             Global.ErrorHandler.AcknowledgeTopError();
+        }
     }
 
     /// <summary>
@@ -188,7 +196,10 @@ public sealed class ConnectivityManager : Component
     {
         if (Uri.TryCreate(pingUrl, UriKind.Absolute, out var uri)
             && (uri.IsLoopback || (IPAddress.TryParse(uri.Host, out var address) && IPAddress.IsLoopback(address))))
+        {
             return true;
+        }
+
         try
         {
             return NetworkInterface.GetAllNetworkInterfaces().Any(n =>

@@ -10,7 +10,11 @@ public static class NetServices
     public static HttpRequestClient RequestClient(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.Services.TryGet(out HttpRequestClient? client) && client is not null) return client;
+        if (runtime.Services.TryGet(out HttpRequestClient? client) && client is not null)
+        {
+            return client;
+        }
+
         client = new HttpRequestClient(runtime.Http, runtime.Dispatcher.Post);
         runtime.Services.Set(client);
         return client;

@@ -1,5 +1,5 @@
-using Kivo.App.Core;
 using Kivo.App.Cache;
+using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.Engine.Scenes;
 

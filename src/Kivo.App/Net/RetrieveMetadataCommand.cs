@@ -68,13 +68,13 @@ public sealed class RetrieveMetadataCommand : CommandInterface
             return;
         }
 
-        JsonTree.TryParse(request.Text, out var root, out _);
+        JsonTree.TryParse(request.Text, out object? root, out _);
         var document = root as IReadOnlyDictionary<string, object?> ?? new Dictionary<string, object?>();
         var metadata = Metadata();
 
         string? minimumVersion = null;
         JsonUtils.TryToGetString(document, "APP_MIN_VERSION", ref minimumVersion, Global.Runtime.Log);
-        var haveVersion = false;
+        bool haveVersion = false;
         if (!string.IsNullOrEmpty(minimumVersion)
             && Version.TryParse(minimumVersion.Trim(':'), out var version))
         {
@@ -84,8 +84,11 @@ public sealed class RetrieveMetadataCommand : CommandInterface
 
         string? sessionId = null;
         JsonUtils.TryToGetString(document, "sessionID", ref sessionId, Global.Runtime.Log);
-        var haveSession = !string.IsNullOrEmpty(sessionId);
-        if (haveSession) metadata.SessionID = sessionId;
+        bool haveSession = !string.IsNullOrEmpty(sessionId);
+        if (haveSession)
+        {
+            metadata.SessionID = sessionId;
+        }
 
         if (haveVersion && haveSession)
         {
@@ -105,7 +108,10 @@ public sealed class RetrieveMetadataCommand : CommandInterface
             Backoff.Schedule(Global.Runtime, JsonRetrievalAttempts, () =>
             {
                 waitingToRetry = false;
-                if (state == CommandState.RUNNING) Execute();
+                if (state == CommandState.RUNNING)
+                {
+                    Execute();
+                }
             });
             return;
         }

@@ -93,7 +93,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         }
         state = CommandState.RUNNING;
         currentRequestStartTime = Global.Retrieval.Now;
-        if (!HttpUrl.TryCreate(Url, out _, out var why))
+        if (!HttpUrl.TryCreate(Url, out _, out string? why))
         {
             // A refused address is a failure at once: retrying it cannot help.
             Global.Runtime.Log.Error("RetrievePropertyCommand: " + why);
@@ -107,14 +107,21 @@ public sealed class RetrievePropertyCommand : CommandInterface
     /// <summary>Uses the cached document when there is a usable one; otherwise fetches.</summary>
     public void ExecuteCacheRetrievalAttemptFirst()
     {
-        if (!TryCacheDataRetrieval(InTheResultOfFailure.Return)) Execute();
+        if (!TryCacheDataRetrieval(InTheResultOfFailure.Return))
+        {
+            Execute();
+        }
     }
 
     /// <summary>The property is already in memory (alternative data): only its images are retrieved.</summary>
     public void ExecuteBypassJson(Property? preloadedDataProperty)
     {
         property = preloadedDataProperty;
-        if (property is null) return;
+        if (property is null)
+        {
+            return;
+        }
+
         AssetVerifier.TryLoadPropertyImageVerificationData(Global, property);
         RetrieveRemainingData();
     }
@@ -137,14 +144,18 @@ public sealed class RetrievePropertyCommand : CommandInterface
         // An error page is an answer too: the service's error bodies are JSON.
         if (!request.HasResponse || request.Error is not null)
         {
-            if (request.Error is not null) Global.Runtime.Log.Warning("Property request " + Url + " failed: " + request.Error);
+            if (request.Error is not null)
+            {
+                Global.Runtime.Log.Warning("Property request " + Url + " failed: " + request.Error);
+            }
+
             failureReason = request.Error;
             RetryStep();
             return;
         }
 
-        var text = request.Text;
-        using var document = PropertyDocument.ReadObject(text, out var unreadable);
+        string text = request.Text;
+        using var document = PropertyDocument.ReadObject(text, out string? unreadable);
         if (document is null)
         {
             Global.Runtime.Log.Error("Property document refused: " + unreadable);
@@ -156,8 +167,8 @@ public sealed class RetrievePropertyCommand : CommandInterface
 
         var serverError = serverErrorReader.ParseServerError(document);
         lastServerError = serverError;
-        var id = PropertyUrls.GetPropertyId(Url);
-        var fetchedFrom = string.IsNullOrEmpty(request.FinalUrl) ? Url : request.FinalUrl;
+        string id = PropertyUrls.GetPropertyId(Url);
+        string fetchedFrom = string.IsNullOrEmpty(request.FinalUrl) ? Url : request.FinalUrl;
         if (Global.Origins.WhyForeign(id, fetchedFrom) is { } foreign)
         {
             Refuse(id, foreign);
@@ -183,7 +194,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
                 Fail(serverError);
                 break;
             case DataResponseState.ShouldFallbackVersion:
-                var v1Url = PropertyUrls.GetAsV1Url(Global.Endpoints.PropertyDataPrefixV1, id);
+                string v1Url = PropertyUrls.GetAsV1Url(Global.Endpoints.PropertyDataPrefixV1, id);
                 if (fellBackToV1 || string.Equals(Url, v1Url, StringComparison.Ordinal))
                 {
                     // The version-1 document says the same: there is nothing further to fall back to.
@@ -228,9 +239,14 @@ public sealed class RetrievePropertyCommand : CommandInterface
     {
         Global.Runtime.Log.Error("Property document from " + Url + " refused: " + reason + ".");
         if (Global.Origins.RecordedUrl(id) is { } own)
+        {
             Feed.ReplaceUrl(id, own);
+        }
         else
+        {
             Feed.InformBadProperty(id);
+        }
+
         Fail(PropertyServerError.None, reason);
     }
 
@@ -262,28 +278,35 @@ public sealed class RetrievePropertyCommand : CommandInterface
             backoff.Schedule(Global.Runtime, JsonRetrievalFailures, () =>
             {
                 waitingToRetry = false;
-                if (state != CommandState.COMPLETED) Execute();
+                if (state != CommandState.COMPLETED)
+                {
+                    Execute();
+                }
             });
             return;
         }
         // The service kept failing: the copy on disk, when there is one, stands in for it. The
         // property stays on the list either way.
         if (TryCacheDataRetrieval(InTheResultOfFailure.Fail) && lastServerError == PropertyServerError.ServerError && property is not null)
+        {
             property.UsingCacheBecauseServerError = true;
+        }
     }
 
     /// <summary>Takes the document cached on disk for the property of <see cref="Url"/>.</summary>
     public bool TryCacheDataRetrieval(InTheResultOfFailure mode)
     {
-        var id = PropertyUrls.GetPropertyId(Url);
+        string id = PropertyUrls.GetPropertyId(Url);
         string? path = null;
-        if (Global.Paths.TryGetPropertyPath(id, out var folder))
+        if (Global.Paths.TryGetPropertyPath(id, out string? folder))
+        {
             path = Path.Join(folder, id + FileFormats.ExtensionForJsonFiles);
+        }
 
         if (path is not null && File.Exists(path))
         {
-            var text = Global.RelativeUrls.ReadDocumentFile(path);
-            using var document = PropertyDocument.ReadObject(text, out var why);
+            string text = Global.RelativeUrls.ReadDocumentFile(path);
+            using var document = PropertyDocument.ReadObject(text, out string? why);
             var cached = document is null ? null : Feed.RetrieveOrParseProperty(text, document, Url, liveData: false);
             if (cached is null)
             {
@@ -303,7 +326,11 @@ public sealed class RetrievePropertyCommand : CommandInterface
                 return false;
             }
         }
-        if (mode == InTheResultOfFailure.Fail) Fail(PropertyServerError.None);
+        if (mode == InTheResultOfFailure.Fail)
+        {
+            Fail(PropertyServerError.None);
+        }
+
         return false;
     }
 
@@ -333,17 +360,27 @@ public sealed class RetrievePropertyCommand : CommandInterface
         error.pertainsToCurrentlyLoadingProperty = retrievalIsForCurrentProperty;
         // The real reason: a refusal, a failing status, then what was wrong with a successful answer
         // (unreadable, too large); a bare "(200) - OK" only when nothing better is known.
-        var status = lastKnownResponse is { HasResponse: true, ReasonPhrase.Length: > 0 } response
+        string? status = lastKnownResponse is { HasResponse: true, ReasonPhrase.Length: > 0 } response
             ? "(" + response.StatusCode.ToString(CultureInfo.InvariantCulture) + ") - " + response.ReasonPhrase
             : null;
-        var failingStatus = lastKnownResponse is { HasResponse: true, StatusCode: < 200 or >= 300 } ? status : null;
+        string? failingStatus = lastKnownResponse is { HasResponse: true, StatusCode: < 200 or >= 300 } ? status : null;
         if ((why ?? failingStatus ?? failureReason ?? lastKnownResponse?.Error ?? status) is { } reason)
+        {
             error.extraTechnicalFeedback = reason;
+        }
+
         LastError = error;
         Global.ErrorHandler.Raise(error);
 
-        if (property is not null) property.Valid = false;
-        if (retrievalIsForCurrentProperty) Global.Retrieval.DownloadManager?.InformCurrentPropertyCommandFailed();
+        if (property is not null)
+        {
+            property.Valid = false;
+        }
+
+        if (retrievalIsForCurrentProperty)
+        {
+            Global.Retrieval.DownloadManager?.InformCurrentPropertyCommandFailed();
+        }
     }
 
     private void RetrieveRemainingData()
@@ -366,7 +403,10 @@ public sealed class RetrievePropertyCommand : CommandInterface
             OnAgentLogoCached();
         }
 
-        if (!ShouldRetrievePhotospheresAndThumbnails) return;
+        if (!ShouldRetrievePhotospheresAndThumbnails)
+        {
+            return;
+        }
         // Photospheres cached in an earlier run are checked to be whole images before the tour is
         // offered, so one damaged on disk is fetched again (or reported) first, never shown grey.
         // Images of a refreshed property are asked after, so one changed under the same name is fetched again.
@@ -397,31 +437,55 @@ public sealed class RetrievePropertyCommand : CommandInterface
 
     private void OnCoverPhotosCached()
     {
-        if (property is not { } p) return;
+        if (property is not { } p)
+        {
+            return;
+        }
+
         p.HaveCachedCoverPhotos = p.CoverPhotos.TrueForAll(c => c.State == AssetState.FileDownloaded);
-        if (retrievalIsForCurrentProperty && p.HaveCachedCoverPhotos) _ = p.CreateSprites(ImageAssetType.CoverPhoto, Global.Assets);
+        if (retrievalIsForCurrentProperty && p.HaveCachedCoverPhotos)
+        {
+            _ = p.CreateSprites(ImageAssetType.CoverPhoto, Global.Assets);
+        }
     }
 
     private void OnAgentLogoCached()
     {
-        if (property is not { } p) return;
+        if (property is not { } p)
+        {
+            return;
+        }
+
         p.HaveCachedLogo = p.AgentLogo is { State: AssetState.FileDownloaded };
-        if (retrievalIsForCurrentProperty && p.HaveCachedLogo) _ = p.CreateSprites(ImageAssetType.AgentLogo, Global.Assets);
+        if (retrievalIsForCurrentProperty && p.HaveCachedLogo)
+        {
+            _ = p.CreateSprites(ImageAssetType.AgentLogo, Global.Assets);
+        }
     }
 
     private void OnAllPhotospheresCached() => property?.CheckImageAssetCached(ImageAssetType.Photosphere);
 
     private void OnAllThumbnailsCached()
     {
-        if (property is not { } p) return;
+        if (property is not { } p)
+        {
+            return;
+        }
+
         p.CheckImageAssetCached(ImageAssetType.Thumbnail);
-        if (retrievalIsForCurrentProperty && p.HaveCachedThumbnails) _ = p.CreateSprites(ImageAssetType.Thumbnail, Global.Assets);
+        if (retrievalIsForCurrentProperty && p.HaveCachedThumbnails)
+        {
+            _ = p.CreateSprites(ImageAssetType.Thumbnail, Global.Assets);
+        }
     }
 
     /// <summary>Floor plans are pictures of the overlay, not needed to tour: their sprites are made once they are here.</summary>
     private void OnFloorPlansCached()
     {
-        if (retrievalIsForCurrentProperty && property is { } p) _ = p.CreateSprites(ImageAssetType.FloorPlan, Global.Assets);
+        if (retrievalIsForCurrentProperty && property is { } p)
+        {
+            _ = p.CreateSprites(ImageAssetType.FloorPlan, Global.Assets);
+        }
     }
 
     public override string ToString() => "RetrievePropertyCommand " + Url + " " + state;

@@ -44,7 +44,9 @@ public sealed class RetrievePropertyPriceListCommand : CommandInterface
     public void Update()
     {
         if (currentState == CommandState.RUNNING && Global.Retrieval.Now > currentRequestStartTime + JSON_REQUEST_TIMEOUT)
+        {
             currentState = CommandState.FAILED;
+        }
     }
 
     public void Execute()
@@ -58,7 +60,7 @@ public sealed class RetrievePropertyPriceListCommand : CommandInterface
     private void OnPriceListRequestCallback(HttpRequest request)
     {
         if (request.Error is null && request.HasResponse && HTTPCodes.IsSuccess(request.StatusCode)
-            && JsonTree.TryParse(request.Text, out var root, out _) && root is IReadOnlyList<object?> prices)
+            && JsonTree.TryParse(request.Text, out object? root, out _) && root is IReadOnlyList<object?> prices)
         {
             parsePrices(prices);
             currentState = CommandState.COMPLETED;

@@ -29,8 +29,8 @@ public sealed class RetryBackoff
     /// <summary>The wait before retry number <paramref name="retry"/> (1 for the first retry).</summary>
     public float DelayBefore(int retry)
     {
-        var nominal = BaseDelaySeconds * MathF.Pow(2, Math.Max(0, retry - 1));
-        var spread = 1 + JitterFraction * (float)(random() * 2 - 1);
+        float nominal = BaseDelaySeconds * MathF.Pow(2, Math.Max(0, retry - 1));
+        float spread = 1 + JitterFraction * (float)(random() * 2 - 1);
         return nominal * spread;
     }
 

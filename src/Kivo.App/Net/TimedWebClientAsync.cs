@@ -85,13 +85,18 @@ public class TimedWebClientAsync : FileDownloadClient
 
     private void Reschedule(TimeSpan due)
     {
-        try { timeoutTimer.Change(due, Timeout.InfiniteTimeSpan); }
+        try
+        { timeoutTimer.Change(due, Timeout.InfiniteTimeSpan); }
         catch (ObjectDisposedException) { }
     }
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) timeoutTimer.Dispose();
+        if (disposing)
+        {
+            timeoutTimer.Dispose();
+        }
+
         base.Dispose(disposing);
     }
 }

@@ -19,10 +19,22 @@ public static class WebUtils
     /// </summary>
     public static bool RemoteCertificateValidationCallback(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors sslPolicyErrors)
     {
-        if (sslPolicyErrors == SslPolicyErrors.None) return true;
-        if (sslPolicyErrors != SslPolicyErrors.RemoteCertificateChainErrors || chain is null) return false;
+        if (sslPolicyErrors == SslPolicyErrors.None)
+        {
+            return true;
+        }
+
+        if (sslPolicyErrors != SslPolicyErrors.RemoteCertificateChainErrors || chain is null)
+        {
+            return false;
+        }
+
         var statuses = chain.ChainStatus;
-        if (statuses.Length == 0) return false;
+        if (statuses.Length == 0)
+        {
+            return false;
+        }
+
         return statuses.All(s => s.Status == X509ChainStatusFlags.RevocationStatusUnknown);
     }
 
@@ -34,11 +46,15 @@ public static class WebUtils
     public static NameValueCollection GetNameValueCollection(string? deepLinkText)
     {
         var result = new NameValueCollection(StringComparer.Ordinal);
-        if (string.IsNullOrEmpty(deepLinkText)) return result;
-        var query = UnpostfixQueryString(UnprefixQueryString(deepLinkText));
-        foreach (var piece in query.Split('&'))
+        if (string.IsNullOrEmpty(deepLinkText))
         {
-            var parts = piece.Split('=');
+            return result;
+        }
+
+        string query = UnpostfixQueryString(UnprefixQueryString(deepLinkText));
+        foreach (string piece in query.Split('&'))
+        {
+            string[] parts = piece.Split('=');
             result.Add(parts[0], parts.Length == 2 ? parts[1] : "");
         }
         return result;
@@ -50,16 +66,28 @@ public static class WebUtils
     /// </summary>
     public static string? GetPathFromImageUrl(string? url)
     {
-        if (string.IsNullOrEmpty(url)) return null;
-        var name = url[(url.LastIndexOf('/') + 1)..];
-        if (name.Length == 0 || name == "." || name == ".." || name.Contains('\0')) return null;
+        if (string.IsNullOrEmpty(url))
+        {
+            return null;
+        }
+
+        string name = url[(url.LastIndexOf('/') + 1)..];
+        if (name.Length == 0 || name == "." || name == ".." || name.Contains('\0'))
+        {
+            return null;
+        }
+
         return name;
     }
 
     /// <summary>Opens the mail composer with a message to <paramref name="email"/> through <paramref name="openUrl"/>; false when the host opens none.</summary>
     public static bool SendEmail(Action<string>? openUrl, string email, string subject, string body)
     {
-        if (openUrl is not { } open) return false;
+        if (openUrl is not { } open)
+        {
+            return false;
+        }
+
         open(ComposeEmailUrl(email, subject, body));
         return true;
     }
@@ -70,13 +98,13 @@ public static class WebUtils
 
     private static string UnprefixQueryString(string text)
     {
-        var index = text.IndexOf('?', StringComparison.Ordinal);
+        int index = text.IndexOf('?', StringComparison.Ordinal);
         return index >= 0 ? text[(index + 1)..] : text;
     }
 
     private static string UnpostfixQueryString(string text)
     {
-        var index = text.IndexOf(';', StringComparison.Ordinal);
+        int index = text.IndexOf(';', StringComparison.Ordinal);
         return index >= 0 ? text[..index] : text;
     }
 

@@ -84,8 +84,16 @@ public sealed class NavigationOnboarding : Component
         onboardingMode = onboarder.Mode;
         parkedDirection = null;
         (string title, string text) = Texts(onboarder.Mode);
-        if (CardTitle is not null) CardTitle.Text = title;
-        if (CardText is not null) CardText.Text = text;
+        if (CardTitle is not null)
+        {
+            CardTitle.Text = title;
+        }
+
+        if (CardText is not null)
+        {
+            CardText.Text = text;
+        }
+
         ExampleGazeButton?.SetActive(onboarder.Mode == NavOnboardingMode.GazeButton);
         DynamicMainInfoCardArrow?.SetActive(onboarder.Mode == NavOnboardingMode.NavPoint);
         if (DynamicMainInfoCard is { } card)
@@ -187,7 +195,7 @@ public sealed class NavigationOnboarding : Component
     {
         if (currentMainCardPlacementTarget is { } target && target.Transform.Position.LengthSquared() > 1e-6f)
         {
-            Vector3 d = Vector3.Normalize(target.Transform.Position);
+            var d = Vector3.Normalize(target.Transform.Position);
             (float yaw, float pitch) = Angles(d);
             return Direction(yaw, pitch + CARD_LIFT_ABOVE_TARGET) * CARD_DISTANCE;
         }
@@ -197,7 +205,7 @@ public sealed class NavigationOnboarding : Component
     /// <summary>In front of where the viewer looked when the card parked; it follows only a gaze that wanders far.</summary>
     private Vector3 ParkedPosition()
     {
-        HeadPose head = HeadPose.Of(Runtime);
+        var head = HeadPose.Of(Runtime);
         Vector3 looking = Direction(head.Yaw, 0f);
         if (parkedDirection is not { } parked || Vector3.Dot(parked, looking) < MathF.Cos(PARKED_FOLLOW_ANGLE * MathUtil.Deg2Rad))
         {

@@ -98,12 +98,18 @@ public sealed class NestoOnboardingUI : Component
 
     private void OnNext(Action action)
     {
-        if (NextButton is not null) NextButton.OnClick += action;
+        if (NextButton is not null)
+        {
+            NextButton.OnClick += action;
+        }
     }
 
     private void OnCancel(Action action)
     {
-        if (CancelButton is not null) CancelButton.OnClick += action;
+        if (CancelButton is not null)
+        {
+            CancelButton.OnClick += action;
+        }
     }
 
     private static void SetLabel(Button? button, string label)

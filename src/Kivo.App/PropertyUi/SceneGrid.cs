@@ -4,8 +4,8 @@ using Kivo.App.Viewer.Photosphere;
 using Kivo.Engine.Animation;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;
-using Scene = Kivo.App.Model.Scene;
 using Kivo.Engine.UI;
+using Scene = Kivo.App.Model.Scene;
 
 namespace Kivo.App.PropertyUi;
 

@@ -1,5 +1,5 @@
-using Kivo.App.Core;
 using System.Numerics;
+using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.Engine.Input;
 using Kivo.Engine.Scenes;

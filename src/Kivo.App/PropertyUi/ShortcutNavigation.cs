@@ -1,11 +1,11 @@
-using Kivo.App.Core;
 using System.Numerics;
+using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Viewer;
 using Kivo.Engine.Scenes;
-using Scene = Kivo.App.Model.Scene;
 using Kivo.Engine.UI;
+using Scene = Kivo.App.Model.Scene;
 
 namespace Kivo.App.PropertyUi;
 

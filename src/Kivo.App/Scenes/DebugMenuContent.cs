@@ -1,8 +1,8 @@
 using System.Drawing;
 using System.Numerics;
+using Kivo.App.Interaction;
 using Kivo.App.PropertyUi;
 using Kivo.App.Stress;
-using Kivo.App.Interaction;
 using Kivo.Engine.Physics;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;

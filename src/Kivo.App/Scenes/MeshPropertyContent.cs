@@ -2,8 +2,8 @@ using System.Drawing;
 using System.Numerics;
 using Kivo.App.Core;
 using Kivo.App.Errors;
-using Kivo.App.Mesh;
 using Kivo.App.Interaction;
+using Kivo.App.Mesh;
 using Kivo.Engine.Rendering;
 using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
@@ -30,7 +30,7 @@ public static class MeshPropertyContent
 
     public static void Build(Scene scene)
     {
-        Global global = Global.Of(scene.Runtime);
+        var global = Global.Of(scene.Runtime);
         SceneObject root = scene.CreateObject("MeshProperty");
         CameraManager? cameras = global.CameraManager;
         Camera? camera = cameras?.Camera;

@@ -36,7 +36,7 @@ public static class NavigationOnboardingContent
 
     public static NavigationOnboarding Build(Scene scene, PhotosphereManager photospheres)
     {
-        Global global = Global.Of(scene.Runtime);
+        var global = Global.Of(scene.Runtime);
         SceneObject root = scene.CreateObject("NavigationOnboarding");
         root.SetActive(false);
         NavigationOnboarding view = root.AddComponent<NavigationOnboarding>();

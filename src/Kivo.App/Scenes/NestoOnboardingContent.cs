@@ -41,7 +41,7 @@ public static class NestoOnboardingContent
 
     public static NestoOnboardingManager Build(SceneObject root, ButtonFunctions functions)
     {
-        Global global = Global.Of(root.Runtime);
+        var global = Global.Of(root.Runtime);
         Kivo.App.Errors.Logger? logger = global.View?.Logger;
         SceneObject guide = UiKit.Fill(root, "NestoOnboarding").SceneObject;
         // Built asleep: the components wake with their links in place.
@@ -57,7 +57,7 @@ public static class NestoOnboardingContent
         ui.CancelOnboarding = functions.CancelOnboarding;
         ui.OnLoadingCompleteScreenTapped = functions.OnLoadingCompleteScreenTapped;
         UiKit.Text(UiKit.At(uiRect.SceneObject, "Title", new Vector2(1f, 1f), new Vector2(300f, 40f), new Vector2(-28f, -28f)), "Set up your headset", UiTheme.TitleSize, Color.White, TextAnchor.MiddleLeft, bold: true);
-        TextLabel[] texts = new TextLabel[StepTexts.Length];
+        var texts = new TextLabel[StepTexts.Length];
         for (int i = 0; i < texts.Length; i++)
         {
             RectTransform textRect = UiKit.At(uiRect.SceneObject, "OnboardingText" + i, new Vector2(1f, 0.5f), new Vector2(300f, 150f), new Vector2(-28f, 20f));

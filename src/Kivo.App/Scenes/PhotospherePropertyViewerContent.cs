@@ -1,5 +1,5 @@
-using Kivo.App.Core;
 using System.Numerics;
+using Kivo.App.Core;
 using Kivo.App.Viewer;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Photosphere;

@@ -67,7 +67,7 @@ public static class PropertyUiContent
 
     public static PropertyUI Build(Scene scene, PhotosphereManager photospheres, Transitioner? transitioner)
     {
-        Global global = Global.Of(scene.Runtime);
+        var global = Global.Of(scene.Runtime);
         Func<Property?> property = () => global.ViewerRegistry.CurrentProperty;
         Func<bool> touch = () => global.Settings.FeatureFlags.TouchSupported;
         Func<CameraManager?> cameras = () => global.CameraManager;

@@ -1,5 +1,5 @@
-using Kivo.App.Storage;
 using Kivo.App.Core;
+using Kivo.App.Storage;
 using Kivo.Engine.Scenes;
 
 namespace Kivo.App.Shell;

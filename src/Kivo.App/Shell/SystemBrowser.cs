@@ -32,7 +32,7 @@ public static class SystemBrowser
         start.ArgumentList.Add(url);
         try
         {
-            using Process? process = Process.Start(start);
+            using var process = Process.Start(start);
             return process is not null;
         }
         catch (System.ComponentModel.Win32Exception ex)

@@ -103,7 +103,7 @@ public sealed class ViewSettings : Component
 
     private IEnumerator SwitchToVR()
     {
-        XRDevice device = XRDevice.Of(Runtime);
+        var device = XRDevice.Of(Runtime);
         Runtime.Screen.Orientation = ScreenOrientation.LandscapeLeft;
         device.LoadDeviceByName(ApplicationSettings.XRDevices.CardboardVR);
         yield return null;

@@ -10,7 +10,7 @@ public static class ViewerProfiles
     /// <summary>The routine (several frames) that sets <paramref name="viewerProfileUri"/> as the default profile.</summary>
     public static IEnumerator SetDefaultViewerProfile(EngineRuntime runtime, string viewerProfileUri)
     {
-        XRDevice device = XRDevice.Of(runtime);
+        var device = XRDevice.Of(runtime);
         if (!device.Enabled)
         {
             runtime.Log.Info("VR must be enabled before calling SetDefaultViewerProfile.");

@@ -20,7 +20,11 @@ public sealed class DiskWriteStatus(EngineLog log)
 
     public void FileWriteFailed(string path, Exception error)
     {
-        if (!filesRefused) log.Error("Could not write " + path + " (" + error.Message + "); Kivo goes on without saving it.");
+        if (!filesRefused)
+        {
+            log.Error("Could not write " + path + " (" + error.Message + "); Kivo goes on without saving it.");
+        }
+
         filesRefused = true;
     }
 

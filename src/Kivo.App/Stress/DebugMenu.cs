@@ -56,7 +56,7 @@ public sealed class DebugMenu : Component
         {
             tester.StopTest();
         }
-        Global global = Global.Of(Runtime);
+        var global = Global.Of(Runtime);
         bool touch = global.Settings.FeatureFlags.TouchSupported;
         if ((On(TouchOnButton) && !touch) || (On(TouchOffButton) && touch))
         {

@@ -98,7 +98,7 @@ public sealed class UserFocusAnalytics
         {
             return;
         }
-        Vector3 corrected = Vector3.Transform(camera.Forward, MathUtil.Euler(0f, -scan.Yaw, 0f));
+        var corrected = Vector3.Transform(camera.Forward, MathUtil.Euler(0f, -scan.Yaw, 0f));
         double now = runtime.Time.RealtimeSinceStartup;
         if ((corrected - cameraLastRotatedForward).LengthSquared() < CAMERA_MINIMUM_DISTANCE_DELTA
             || now - cameraLastDispatchTime < CAMERA_ROTATION_SEND_FREQUENCY)

@@ -1,7 +1,7 @@
-using Kivo.App.Tests.Core;
 using Kivo.App.Analytics;
 using Kivo.App.Cache;
 using Kivo.App.Core;
+using Kivo.App.Tests.Core;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
 

@@ -1,7 +1,7 @@
-using Kivo.App.Tests.Core;
 using Kivo.App.Analytics;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
+using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Analytics;
 

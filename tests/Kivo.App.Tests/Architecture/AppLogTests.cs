@@ -14,7 +14,7 @@ public sealed class AppLogTests
     [Fact]
     public void The_application_never_reaches_the_process_log()
     {
-        using var file = File.OpenRead(typeof(Global).Assembly.Location);
+        using FileStream file = File.OpenRead(typeof(Global).Assembly.Location);
         using var pe = new PEReader(file);
         MetadataReader metadata = pe.GetMetadataReader();
         var referenced = metadata.TypeReferences

@@ -44,7 +44,8 @@ internal sealed class CacheTestFolder : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(Root, recursive: true); }
+        try
+        { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }
 }

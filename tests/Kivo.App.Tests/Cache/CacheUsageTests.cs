@@ -12,20 +12,23 @@ public sealed class CacheUsageTests : IDisposable
     private void Cached(string id, int kilobytes, DateTimeOffset? viewed)
     {
         folder.Write("Properties/" + id + "/Photospheres/scan.jpg", new string('x', kilobytes * 1024));
-        if (viewed is { } when) folder.App.CacheUsage.RecordView(id, when);
+        if (viewed is { } when)
+        {
+            folder.App.CacheUsage.RecordView(id, when);
+        }
     }
 
     [Fact]
     public void Eviction_takes_the_least_recently_viewed_first_and_never_a_kept_property()
     {
-        var now = DateTimeOffset.UtcNow;
+        DateTimeOffset now = DateTimeOffset.UtcNow;
         Cached("old", 100, now.AddDays(-10));
         Cached("never", 100, null);
         Cached("recent", 100, now.AddDays(-1));
         Cached("favourite", 100, now.AddDays(-30));
         Cached("touring", 100, now.AddDays(-40));
 
-        var purged = folder.App.CacheUsage.EvictToLimit(250 * 1024, new HashSet<string> { "favourite", "touring" });
+        List<string> purged = folder.App.CacheUsage.EvictToLimit(250 * 1024, new HashSet<string> { "favourite", "touring" });
 
         Assert.Equal(["never", "old", "recent"], purged);
         Assert.Equal(["favourite", "touring"], folder.App.CacheUsage.Entries().Select(e => e.Id));
@@ -39,7 +42,7 @@ public sealed class CacheUsageTests : IDisposable
         Cached("b", 1, null);
         folder.Write("Properties/AgentLogos/logo.png", "logo");
 
-        var entries = folder.App.CacheUsage.Entries();
+        List<CacheUsage.Entry> entries = folder.App.CacheUsage.Entries();
         Assert.Equal(["a", "b"], entries.Select(e => e.Id));
         Assert.Equal(viewed, entries[0].LastViewed);
         Assert.True(entries[0].Bytes >= 3 * 1024);

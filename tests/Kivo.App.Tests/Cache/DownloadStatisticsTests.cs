@@ -23,7 +23,7 @@ public sealed class DownloadStatisticsTests
     public void Remaining_time_reads_in_the_largest_fitting_unit(float secondsRemaining, string expected)
     {
         // 1000 bytes retrieved in 1 s leaves secondsRemaining × 1000 bytes.
-        var statistics = Started(1000 + (long)(secondsRemaining * 1000));
+        DownloadStatistics statistics = Started(1000 + (long)(secondsRemaining * 1000));
         now = 1;
         statistics.NotifyBytesDownloaded(1000);
         Assert.Equal(expected, statistics.GetTimeRemaining());
@@ -35,7 +35,7 @@ public sealed class DownloadStatisticsTests
     [InlineData(3 * 1024 * 1024, 100000, "3MB/s")]
     public void Speed_is_shown_only_below_the_slow_threshold(long bytesPerSecond, int threshold, string expected)
     {
-        var statistics = Started(bytesPerSecond * 10);
+        DownloadStatistics statistics = Started(bytesPerSecond * 10);
         now = 1;
         statistics.NotifyBytesDownloaded(bytesPerSecond);
         Assert.Equal(expected, statistics.GetCurrentSpeed(threshold));
@@ -46,7 +46,7 @@ public sealed class DownloadStatisticsTests
     [InlineData(1_049_600, 2_200_000, "1MB / 2MB")]
     public void Downloaded_text_switches_to_megabytes_above_1024_kilobytes(long retrieved, long total, string expected)
     {
-        var statistics = Started(total);
+        DownloadStatistics statistics = Started(total);
         now = 2;
         statistics.NotifyBytesDownloaded(retrieved);
         Assert.Equal(expected, statistics.GetCurrentDownloaded());

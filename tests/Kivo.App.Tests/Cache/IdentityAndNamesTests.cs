@@ -1,6 +1,7 @@
 using System.Text;
 using Kivo.App.Cache;
 using Kivo.App.Model;
+using Kivo.App.Model.Assets;
 using Kivo.App.Model.Parsing;
 using Kivo.App.Storage;
 using Kivo.App.Tests.Core;
@@ -51,7 +52,7 @@ public sealed class IdentityAndNamesTests
         Assert.Null(FileNames.WhyUnsafe(new string('a', FileNames.MAXIMUM_OUTSIDE_NAME_BYTES)));
         // The longest accepted name still fits with the longest addition any temporary name makes.
         Assert.True(Encoding.UTF8.GetByteCount(new string('a', FileNames.MAXIMUM_OUTSIDE_NAME_BYTES) + ".2147483647--2147483648.part") <= FileNames.MAXIMUM_NAME_BYTES);
-        var property = PropertyDocument.Parse(TestDocuments.ValidV2(id), "http://props.test/properties/api/v2/" + id,
+        Property? property = PropertyDocument.Parse(TestDocuments.ValidV2(id), "http://props.test/properties/api/v2/" + id,
             new PropertyParserSceneConnected(TestApp.Current.Paths), new PropertyParserFloorConnected(TestApp.Current.Paths), out _);
         Assert.Null(property!.FolderPath);
         Assert.Empty(data.AllFiles());
@@ -66,8 +67,8 @@ public sealed class IdentityAndNamesTests
             .Replace("two-folders/scan-2.jpg", "two-folders/b/scan.jpg", StringComparison.Ordinal);
         Property Parse() => PropertyDocument.Parse(document, "http://props.test/properties/api/v2/two-folders",
             new PropertyParserSceneConnected(TestApp.Current.Paths), new PropertyParserFloorConnected(TestApp.Current.Paths), out _)!;
-        var first = Parse();
-        var spheres = first.GetPhotospheresToDownload();
+        Property first = Parse();
+        List<ImageAsset> spheres = first.GetPhotospheresToDownload();
 
         Assert.Equal(2, spheres.Count);
         Assert.Equal("scan.jpg", spheres[0].Name);

@@ -1,9 +1,9 @@
-using Kivo.App.Tests.Core;
 using System.Text.Json;
 using Kivo.App.Cache;
 using Kivo.App.Core;
 using Kivo.App.Model;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Tests.Core;
 using Kivo.App.Tests.Model;
 
 namespace Kivo.App.Tests.Cache;
@@ -22,7 +22,11 @@ public sealed class PropertyFeedTests : IDisposable
     private PropertyFeed Load(string cachedList, params (string Name, string Text)[] playlists)
     {
         folder.Write("Properties/CachedProperties.json", cachedList);
-        foreach (var (name, text) in playlists) folder.Write("Playlists/" + name + ".json", text);
+        foreach ((string? name, string? text) in playlists)
+        {
+            folder.Write("Playlists/" + name + ".json", text);
+        }
+
         Feed.AttemptToLoadCachedPropertiesAndPlaylists();
         return Feed;
     }
@@ -30,7 +34,7 @@ public sealed class PropertyFeedTests : IDisposable
     [Fact]
     public void Equal_entries_collapse_to_one_and_the_same_id_at_two_urls_stays_twice()
     {
-        var feed = Load(CacheTestFolder.CachedList(("a", CacheTestFolder.V2("a")), ("a", CacheTestFolder.V2("a")), ("a", CacheTestFolder.V2("a")),
+        PropertyFeed feed = Load(CacheTestFolder.CachedList(("a", CacheTestFolder.V2("a")), ("a", CacheTestFolder.V2("a")), ("a", CacheTestFolder.V2("a")),
             ("b", CacheTestFolder.V2("b")), ("b", "http://props.test/properties/api/v1/b")));
 
         var own = feed.CachedUrls.List.Where(u => u.Id is "a" or "b").Select(u => u.Id + " " + u.Url).ToArray();
@@ -40,7 +44,7 @@ public sealed class PropertyFeedTests : IDisposable
     [Fact]
     public void Lists_store_service_addresses_relative_to_the_service_and_read_them_against_todays()
     {
-        var feed = Load(CacheTestFolder.CachedList(("a", "$BASE$properties/api/v2/a"), ("a", "http://127.0.0.1:47000/properties/api/v2/a"),
+        PropertyFeed feed = Load(CacheTestFolder.CachedList(("a", "$BASE$properties/api/v2/a"), ("a", "http://127.0.0.1:47000/properties/api/v2/a"),
             ("x", "https://elsewhere.test/properties/api/v2/x")));
         Assert.Equal(CacheTestFolder.V2("a"), feed.CachedUrls.List[0].Url);
         Assert.Single(feed.CachedUrls.List, u => u.Id == "a");
@@ -62,7 +66,7 @@ public sealed class PropertyFeedTests : IDisposable
     public void Recently_viewed_holds_what_no_home_playlist_holds_and_favourites_do_not_count_as_home()
     {
         var favourites = """{"Urls":{"List":[{"Id":"c","Url":"http://props.test/properties/api/v2/c","Unretrieved":false}]},"Behaviour":2}""";
-        var feed = Load(CacheTestFolder.CachedList(("demo-house", CacheTestFolder.V2("demo-house")), ("demo-flat", CacheTestFolder.V2("demo-flat")), ("c", CacheTestFolder.V2("c"))),
+        PropertyFeed feed = Load(CacheTestFolder.CachedList(("demo-house", CacheTestFolder.V2("demo-house")), ("demo-flat", CacheTestFolder.V2("demo-flat")), ("c", CacheTestFolder.V2("c"))),
             ("FavouritesPlaylist", favourites));
 
         Assert.Equal(["c"], Ids(feed.GetPlaylist("RecentlyViewed")!.Urls));
@@ -77,7 +81,7 @@ public sealed class PropertyFeedTests : IDisposable
     [Fact]
     public void Opening_moves_a_property_to_the_front_only_of_lists_ordered_by_last_entered()
     {
-        var feed = Load(CacheTestFolder.CachedList(("x", CacheTestFolder.V2("x")), ("y", CacheTestFolder.V2("y"))));
+        PropertyFeed feed = Load(CacheTestFolder.CachedList(("x", CacheTestFolder.V2("x")), ("y", CacheTestFolder.V2("y"))));
         Assert.Equal(["x", "y"], Ids(feed.GetPlaylist("RecentlyViewed")!.Urls));
 
         feed.ShufflePropertyToFrontOfLists(CacheTestFolder.V2("y"));
@@ -94,7 +98,7 @@ public sealed class PropertyFeedTests : IDisposable
     [Fact]
     public void Toggling_a_favourite_twice_leaves_it_out_and_writes_the_file_both_times()
     {
-        var feed = Load(CacheTestFolder.CachedList(("x", CacheTestFolder.V2("x"))));
+        PropertyFeed feed = Load(CacheTestFolder.CachedList(("x", CacheTestFolder.V2("x"))));
         var property = new Property();
         property.Setup(TestApp.Current.Paths, "x", false, CacheTestFolder.V2("x"));
         var changes = new List<bool>();
@@ -118,7 +122,7 @@ public sealed class PropertyFeedTests : IDisposable
     [InlineData("not json", PlaylistBehaviour.STATIC, 0)]
     public void Playlist_files_read_as_bare_lists_or_complete_playlists(string text, PlaylistBehaviour behaviour, int entries)
     {
-        var playlist = PlaylistUtils.ReadPlaylist(TestApp.Current, folder.Write("Playlists/p.json", text));
+        PropertyPlaylist playlist = PlaylistUtils.ReadPlaylist(TestApp.Current, folder.Write("Playlists/p.json", text));
         Assert.Equal(behaviour, playlist.Behaviour);
         Assert.Equal(entries, playlist.Urls.List.Count);
     }
@@ -129,7 +133,7 @@ public sealed class PropertyFeedTests : IDisposable
     [InlineData("relative/properties/api/v2/a")]
     public void Entries_that_are_not_http_addresses_are_refused_on_load(string url)
     {
-        var feed = Load(CacheTestFolder.CachedList(("a", url), ("b", CacheTestFolder.V2("b"))));
+        PropertyFeed feed = Load(CacheTestFolder.CachedList(("a", url), ("b", CacheTestFolder.V2("b"))));
         Assert.Equal(-1, feed.CachedUrls.GetIndex("a"));
         Assert.True(feed.CachedUrls.GetIndex("b") >= 0);
     }
@@ -138,8 +142,8 @@ public sealed class PropertyFeedTests : IDisposable
     public void The_default_playlist_is_rewritten_from_the_resource_with_the_service_address()
     {
         folder.Write("Playlists/DefaultPlaylist.json", """{"List":[{"Id":"old","Url":"http://elsewhere/x"}]}""");
-        var feed = Load(CacheTestFolder.CachedList());
-        var demo = feed.GetPlaylist("DefaultPlaylist")!;
+        PropertyFeed feed = Load(CacheTestFolder.CachedList());
+        PropertyPlaylist demo = feed.GetPlaylist("DefaultPlaylist")!;
         Assert.Equal(["demo-house", "demo-flat", "demo-office", "demo-cottage"], Ids(demo.Urls));
         Assert.All(demo.Urls.List, u => Assert.StartsWith("http://props.test/properties/api/", u.Url));
         Assert.DoesNotContain("$BASE$", File.ReadAllText(Path.Join(folder.Root, "Playlists", "DefaultPlaylist.json")));
@@ -149,23 +153,23 @@ public sealed class PropertyFeedTests : IDisposable
     public void A_held_valid_property_is_reused_and_a_new_one_is_verified_stored_and_inserted()
     {
         var id = "feed-house";
-        var feed = Load(CacheTestFolder.CachedList((id, CacheTestFolder.V2(id))));
+        PropertyFeed feed = Load(CacheTestFolder.CachedList((id, CacheTestFolder.V2(id))));
         var text = TestDocuments.ValidV2(id);
-        var document = PropertyDocument.ReadObject(text, out _);
+        JsonObjectView? document = PropertyDocument.ReadObject(text, out _);
 
-        var first = feed.RetrieveOrParseProperty(text, document, CacheTestFolder.V2(id), liveData: true)!;
+        Property first = feed.RetrieveOrParseProperty(text, document, CacheTestFolder.V2(id), liveData: true)!;
         Assert.True(first.Valid);
         Assert.False(first.UsingCachedData);
         Assert.Same(first, feed.Current);
         Assert.Equal(text, File.ReadAllText(Path.Join(folder.Root, "Properties", id, id + ".json")));
 
-        var again = feed.RetrieveOrParseProperty(text, document, CacheTestFolder.V2(id), liveData: true);
+        Property? again = feed.RetrieveOrParseProperty(text, document, CacheTestFolder.V2(id), liveData: true);
         Assert.Same(first, again);
         Assert.True(again!.UsingCachedData);
 
         var invalidText = TestDocuments.ValidV2("broken").Replace("\"bathrooms\": \"1\",", "", StringComparison.Ordinal);
         feed.CachedUrls.List.Add(new PropertyUrl("broken", CacheTestFolder.V2("broken")));
-        var invalid = feed.RetrieveOrParseProperty(invalidText, PropertyDocument.ReadObject(invalidText, out _), CacheTestFolder.V2("broken"), true)!;
+        Property invalid = feed.RetrieveOrParseProperty(invalidText, PropertyDocument.ReadObject(invalidText, out _), CacheTestFolder.V2("broken"), true)!;
         Assert.False(invalid.Valid);
         Assert.Null(feed.TryGetProperty("broken"));
         Assert.False(File.Exists(Path.Join(folder.Root, "Properties", "broken", "broken.json")));
@@ -174,7 +178,7 @@ public sealed class PropertyFeedTests : IDisposable
     [Fact]
     public void A_bad_property_leaves_the_list_and_a_fallback_address_keeps_its_place()
     {
-        var feed = Load(CacheTestFolder.CachedList(("p", CacheTestFolder.V2("p")), ("q", CacheTestFolder.V2("q")), ("r", CacheTestFolder.V2("r"))));
+        PropertyFeed feed = Load(CacheTestFolder.CachedList(("p", CacheTestFolder.V2("p")), ("q", CacheTestFolder.V2("q")), ("r", CacheTestFolder.V2("r"))));
         feed.ReplaceUrl("q", "http://props.test/properties/api/v1/q");
         Assert.Equal("http://props.test/properties/api/v1/q", feed.CachedUrls.List[1].Url);
 
@@ -195,7 +199,7 @@ public sealed class PropertyFeedTests : IDisposable
 
         Feed.AttemptToLoadAlternativeDataPropertiesList();
 
-        var property = Assert.Single(Feed.AlternativeProperties);
+        Property property = Assert.Single(Feed.AlternativeProperties);
         Assert.True(property.HasAlternativeData);
         Assert.Equal("1 Test Road\nEvening light", property.Details.Address);
         Assert.Equal("http://props.test/properties/api/v2/alt-1", property.PropertyUrl.Url);
@@ -215,17 +219,17 @@ public sealed class PropertyFeedTests : IDisposable
     [Fact]
     public void Properties_parsed_in_any_order_keep_their_own_keys_and_the_current_one_is_first_in_the_list()
     {
-        var feed = Load(CacheTestFolder.CachedList(("a", CacheTestFolder.V2("a")), ("b", CacheTestFolder.V2("b")), ("c", CacheTestFolder.V2("c"))));
+        PropertyFeed feed = Load(CacheTestFolder.CachedList(("a", CacheTestFolder.V2("a")), ("b", CacheTestFolder.V2("b")), ("c", CacheTestFolder.V2("c"))));
         Property Parse(string id)
         {
             var text = TestDocuments.ValidV2(id);
             return feed.RetrieveOrParseProperty(text, PropertyDocument.ReadObject(text, out _), CacheTestFolder.V2(id), true)!;
         }
 
-        var b = Parse("b");
-        var c = Parse("c");
+        Property b = Parse("b");
+        Property c = Parse("c");
         feed.ShufflePropertyToFrontOfLists(CacheTestFolder.V2("c"));
-        var a = Parse("a");
+        Property a = Parse("a");
 
         Assert.Equal(["c", "a", "b"], Ids(feed.CachedUrls).Take(3));
         Assert.Equal([c, a, b], feed.Properties.Values);
@@ -237,9 +241,9 @@ public sealed class PropertyFeedTests : IDisposable
     [Fact]
     public void A_purge_while_the_property_is_toured_leaves_its_document_on_disk()
     {
-        var feed = Load(CacheTestFolder.CachedList(("toured", CacheTestFolder.V2("toured"))));
+        PropertyFeed feed = Load(CacheTestFolder.CachedList(("toured", CacheTestFolder.V2("toured"))));
         var text = TestDocuments.ValidV2("toured");
-        var property = feed.RetrieveOrParseProperty(text, PropertyDocument.ReadObject(text, out _), CacheTestFolder.V2("toured"), liveData: true)!;
+        Property property = feed.RetrieveOrParseProperty(text, PropertyDocument.ReadObject(text, out _), CacheTestFolder.V2("toured"), liveData: true)!;
         Assert.Same(property, feed.Current);
         // Purged from outside during the tour; leaving it (or a purge from inside) writes the document back.
         Directory.Delete(TestApp.Current.Paths.RootFolders.Properties, recursive: true);

@@ -1,4 +1,3 @@
-using Kivo.App.Tests.Core;
 using System.Text.Json;
 using Kivo.App.Cache;
 using Kivo.App.Core;
@@ -6,6 +5,7 @@ using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Tests.Core;
 using Kivo.App.Tests.Model;
 
 namespace Kivo.App.Tests.Cache;
@@ -23,7 +23,7 @@ public sealed class VerifierTests : IDisposable
 
     private static Property Parse(string text, string id)
     {
-        var property = PropertyDocument.Parse(text, CacheTestFolder.V2(id), new PropertyParserSceneConnected(TestApp.Current.Paths), new PropertyParserFloorConnected(TestApp.Current.Paths), out var error);
+        Property? property = PropertyDocument.Parse(text, CacheTestFolder.V2(id), new PropertyParserSceneConnected(TestApp.Current.Paths), new PropertyParserFloorConnected(TestApp.Current.Paths), out var error);
         Assert.True(property is not null, error);
         return property;
     }
@@ -41,12 +41,12 @@ public sealed class VerifierTests : IDisposable
     [Fact]
     public void A_photosphere_one_byte_short_fails_the_pass_is_deleted_and_raises_the_verifying_failure()
     {
-        var property = Parse(TestDocuments.ValidV2("v-house"), "v-house");
-        var (good, shortOne) = (Photospheres(property)[0], Photospheres(property)[1]);
+        Property property = Parse(TestDocuments.ValidV2("v-house"), "v-house");
+        (ImageAsset? good, ImageAsset? shortOne) = (Photospheres(property)[0], Photospheres(property)[1]);
         Place(good, 1000, 1000);
         Place(shortOne, 999, 1000);
 
-        var again = Verifier.VerifyImages([good, shortOne]);
+        List<ImageAsset> again = Verifier.VerifyImages([good, shortOne]);
 
         Assert.Same(shortOne, Assert.Single(again));
         Assert.False(File.Exists(shortOne.PathAndFileName));
@@ -60,9 +60,9 @@ public sealed class VerifierTests : IDisposable
     [Fact]
     public void Images_of_a_property_read_from_its_cached_document_are_trusted_at_any_length()
     {
-        var property = Parse(TestDocuments.ValidV2("v-offline"), "v-offline");
+        Property property = Parse(TestDocuments.ValidV2("v-offline"), "v-offline");
         property.NotifyImageAssetsOfPropertyRetrievalMode(true);
-        var image = Photospheres(property)[0];
+        ImageAsset image = Photospheres(property)[0];
         Place(image, 10, 0);
 
         Assert.Empty(Verifier.VerifyImages([image]));
@@ -74,8 +74,8 @@ public sealed class VerifierTests : IDisposable
     [Fact]
     public void Records_are_written_in_order_and_keep_the_images_verified_in_earlier_runs()
     {
-        var property = Parse(TestDocuments.ValidV2("v-rec"), "v-rec");
-        var (first, second) = (Photospheres(property)[0], Photospheres(property)[1]);
+        Property property = Parse(TestDocuments.ValidV2("v-rec"), "v-rec");
+        (ImageAsset? first, ImageAsset? second) = (Photospheres(property)[0], Photospheres(property)[1]);
         Place(first, 1200, 1200);
         Assert.True(Verifier.VerifyImageImmediate(first));
 
@@ -88,11 +88,11 @@ public sealed class VerifierTests : IDisposable
         var text = File.ReadAllText(path);
         Assert.True(text.IndexOf("SessionVerificationUpdated", StringComparison.Ordinal) < text.IndexOf("ImageSetDirectoryName", StringComparison.Ordinal));
         Assert.True(text.IndexOf("ImageSetDirectoryName", StringComparison.Ordinal) < text.IndexOf("ImageMetadatas", StringComparison.Ordinal));
-        var record = AssetVerifier.ReadRecord(path)!;
+        AssetVerifier.VerificationResults record = AssetVerifier.ReadRecord(path)!;
         Assert.Equal("Photospheres", record.ImageSetDirectoryName);
         Assert.Equal([("scan-1.jpg", 1200L), ("scan-2.jpg", 3400L)], record.ImageMetadatas.Select(m => (m.Filename!, m.ImageByteLength)));
 
-        var reread = Parse(TestDocuments.ValidV2("v-rec"), "v-rec");
+        Property reread = Parse(TestDocuments.ValidV2("v-rec"), "v-rec");
         AssetVerifier.TryLoadPropertyImageVerificationData(TestApp.Current, reread);
         Assert.Equal([1200L, 3400L], Photospheres(reread).Select(p => p.ExpectedSize));
     }
@@ -100,8 +100,8 @@ public sealed class VerifierTests : IDisposable
     [Fact]
     public void Agent_logos_share_one_record_in_the_shared_logo_folder()
     {
-        var property = Parse(TestDocuments.ValidV2("v-logo"), "v-logo");
-        var logo = property.AgentLogo!;
+        Property property = Parse(TestDocuments.ValidV2("v-logo"), "v-logo");
+        ImageAsset logo = property.AgentLogo!;
         Place(logo, 500, 500);
         Assert.True(Verifier.VerifyImageImmediate(logo));
 
@@ -114,7 +114,7 @@ public sealed class VerifierTests : IDisposable
     [Fact]
     public void An_unreadable_record_raises_its_load_failure_and_the_other_records_still_apply()
     {
-        var property = Parse(TestDocuments.ValidV2("v-bad"), "v-bad");
+        Property property = Parse(TestDocuments.ValidV2("v-bad"), "v-bad");
         folder.Write("Properties/v-bad/Thumbnails/ImagesVerified.json", "{ not json");
         folder.Write("Properties/v-bad/Photospheres/ImagesVerified.json",
             """{"SessionVerificationUpdated":"","ImageSetDirectoryName":"Photospheres","ImageMetadatas":[{"Filename":"scan-2.jpg","ImageByteLength":77}]}""");
@@ -129,7 +129,7 @@ public sealed class VerifierTests : IDisposable
     public void A_property_without_bathrooms_is_invalid_but_still_trimmed()
     {
         var text = TestDocuments.ValidV2("v-nobath").Replace("\"bathrooms\": \"1\",", "", StringComparison.Ordinal);
-        var property = Parse(text, "v-nobath");
+        Property property = Parse(text, "v-nobath");
         Assert.Single(property.Structure.Portals);
 
         TestApp.Current.Model.PropertyVerifier.Verify(property);
@@ -143,7 +143,7 @@ public sealed class VerifierTests : IDisposable
     [Fact]
     public void A_complete_small_property_is_valid_and_its_details_ready()
     {
-        var property = Parse(TestDocuments.ValidV2("v-ok"), "v-ok");
+        Property property = Parse(TestDocuments.ValidV2("v-ok"), "v-ok");
         TestApp.Current.Model.PropertyVerifier.Verify(property);
         Assert.True(property.Valid);
         Assert.True(property.Details.DataIsReady);
@@ -153,7 +153,7 @@ public sealed class VerifierTests : IDisposable
     [Fact]
     public void A_scene_without_a_thumbnail_fails_the_structure_check_and_nothing_is_trimmed()
     {
-        var property = Parse(TestDocuments.ValidV2("v-nothumb"), "v-nothumb");
+        Property property = Parse(TestDocuments.ValidV2("v-nothumb"), "v-nothumb");
         property.Structure.Floors[0].Scenes[0].Thumbnail = null;
 
         Assert.False(PropertyVerifier.VerifyStructure(property));

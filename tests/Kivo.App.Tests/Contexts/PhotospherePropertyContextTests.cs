@@ -1,5 +1,6 @@
 using Kivo.App.Core;
 using Kivo.App.Core.Contexts;
+using Kivo.App.Interaction;
 using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Contexts;
@@ -49,7 +50,7 @@ public sealed class PhotospherePropertyContextTests : IDisposable
         Assert.Equal(PhotospherePropertyContextState.WaitingForTouchToExit, Property.State);
         Assert.True(ExitMessageShown);
         app.Step(3);
-        var camera = TestApp.Current.Controller.CameraManager;
+        CameraManager? camera = TestApp.Current.Controller.CameraManager;
         Assert.NotNull(camera);
         Assert.False(camera.HitRaysEnabled);
 

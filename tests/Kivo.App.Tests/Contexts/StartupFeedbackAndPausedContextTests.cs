@@ -98,7 +98,7 @@ public sealed class StartupFeedbackAndPausedContextTests : IDisposable
         TestApp.Current.ErrorHandler.Raise(new Error(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, logError: true));
         Manager.MoveToNext(ContextType.FeedbackContext);
         StepUntilIn(ContextType.FeedbackContext);
-        var feedback = Manager.AttemptToGetContext<FeedbackContext>(ContextType.FeedbackContext)!;
+        FeedbackContext feedback = Manager.AttemptToGetContext<FeedbackContext>(ContextType.FeedbackContext)!;
         app.Step(30);
         Assert.Equal(ContextType.FeedbackContext, Manager.CurrentContext);
         Assert.Equal(ErrorType.PROPERTY_LOADING_TIMEOUT_FAILURE, feedback.CurrentError);

@@ -8,7 +8,7 @@ public sealed class ApplicationSettingsTests
     [Fact]
     public void The_first_run_purges_old_property_data_and_later_runs_keep_it_and_count_up()
     {
-        using AppHarness first = AppHarness.Start(runtime =>
+        using var first = AppHarness.Start(runtime =>
         {
             // Left over from an earlier installation.
             string stale = Path.Join(runtime.Folders.PersistentDataPath, "Properties", "abc");
@@ -39,7 +39,7 @@ public sealed class ApplicationSettingsTests
     [InlineData(2, false)]
     public void IsFirstPropertyView_holds_while_the_count_is_below_two(int views, bool first)
     {
-        using AppHarness app = AppHarness.Start();
+        using var app = AppHarness.Start();
         for (int i = 0; i < views; i++)
         {
             TestApp.Current.Settings.IncrementPropertyViewCount();
@@ -50,7 +50,7 @@ public sealed class ApplicationSettingsTests
     [Fact]
     public void Mesh_checks_create_the_missing_folder_and_then_find_files_by_extension()
     {
-        using AppHarness app = AppHarness.Start();
+        using var app = AppHarness.Start();
         string meshes = Path.Join(app.DataPath, "Meshes");
         // The startup context's entry has looked for meshes already, which made the folder.
         Directory.Delete(meshes, recursive: true);
@@ -64,7 +64,7 @@ public sealed class ApplicationSettingsTests
     [Fact]
     public void OptimizePerformance_asks_for_the_start_up_quality()
     {
-        using AppHarness app = AppHarness.Start();
+        using var app = AppHarness.Start();
         Assert.Equal(0, app.Runtime.Quality.VSyncCount);
         Assert.Equal(1.4f, Kivo.Engine.XR.XRDevice.Of(app.Runtime).EyeTextureResolutionScale);
         Assert.Equal(2, app.Runtime.Quality.AntiAliasing);
@@ -74,7 +74,7 @@ public sealed class ApplicationSettingsTests
     [Fact]
     public void A_reevaluation_request_outside_the_lobby_changes_nothing()
     {
-        using AppHarness app = AppHarness.Start();
+        using var app = AppHarness.Start();
         ApplicationState before = TestApp.Current.Settings.ApplicationState;
         TestApp.Current.Settings.RequestConnectivityReevaluation();
         Assert.Equal(before, TestApp.Current.Settings.ApplicationState);
@@ -87,14 +87,14 @@ public sealed class ApplicationSettingsTests
         Directory.CreateDirectory(folder);
         try
         {
-            DeploymentSettings defaults = DeploymentSettings.Load(folder, out string? none);
+            var defaults = DeploymentSettings.Load(folder, out string? none);
             Assert.Null(none);
             Assert.Equal("http://127.0.0.1:47625/", defaults.PropertyServiceBaseUrl);
             Assert.Equal("kivo-demo-telemetry-key", defaults.ProductionUserFocusKey);
 
             File.WriteAllText(Path.Join(folder, DeploymentSettings.FileName),
                 """{ "propertyServiceBaseUrl": "https://props.example/api", "productionUserFocusKey": "s3cr3t-key-value" }""");
-            DeploymentSettings read = DeploymentSettings.Load(folder, out string? problem);
+            var read = DeploymentSettings.Load(folder, out string? problem);
             Assert.Null(problem);
             Assert.Equal("https://props.example/api/", read.PropertyServiceBaseUrl);
             Assert.Equal("s3cr3t-key-value", read.ProductionUserFocusKey);
@@ -117,12 +117,12 @@ public sealed class ApplicationSettingsTests
 
             // A value that is neither on nor off is taken as off, and said.
             File.WriteAllText(Path.Join(folder, DeploymentSettings.FileName), "{ \"telemetry\": \"no\" }");
-            DeploymentSettings unclear = DeploymentSettings.Load(folder, out string? why);
+            var unclear = DeploymentSettings.Load(folder, out string? why);
             Assert.Equal("off", unclear.Telemetry);
             Assert.Contains("telemetry", why);
 
             File.WriteAllText(Path.Join(folder, DeploymentSettings.FileName), "{ not json");
-            DeploymentSettings fallback = DeploymentSettings.Load(folder, out string? bad);
+            var fallback = DeploymentSettings.Load(folder, out string? bad);
             Assert.NotNull(bad);
             Assert.Equal(new DeploymentSettings(), fallback);
         }
@@ -142,13 +142,13 @@ public sealed class ApplicationSettingsTests
             File.WriteAllText(Path.Join(folder, DeploymentSettings.FileName),
                 """{ "productionEventsKey": "s3cr3t\r\nX-Injected: yes", "testUserFocusKey": "fine-key", "webUrl": "https://web.example/\u0007" }""");
 
-            DeploymentSettings read = DeploymentSettings.Load(folder, out string? problem);
+            var read = DeploymentSettings.Load(folder, out string? problem);
 
             Assert.Equal("kivo-settings.json: webUrl, productionEventsKey hold a control character and are not used; the default stands.", problem);
             Assert.Equal(new DeploymentSettings().ProductionEventsKey, read.ProductionEventsKey);
             Assert.Equal(new DeploymentSettings().WebUrl, read.WebUrl);
             Assert.Equal("fine-key", read.TestUserFocusKey);
-            var given = Assert.Throws<FormatException>(() => read.WithOverrides(new Dictionary<string, string> { ["testEventsKey"] = "k\ny" }));
+            FormatException given = Assert.Throws<FormatException>(() => read.WithOverrides(new Dictionary<string, string> { ["testEventsKey"] = "k\ny" }));
             Assert.DoesNotContain("k\ny", given.Message, StringComparison.Ordinal);
         }
         finally

@@ -10,7 +10,7 @@ public sealed class GlobalTests
     [Fact]
     public void The_view_registers_before_the_controller_and_a_second_controller_is_refused()
     {
-        using AppHarness app = AppHarness.Start();
+        using var app = AppHarness.Start();
         Assert.NotNull(TestApp.Current.View);
         Assert.NotNull(TestApp.Current.View!.Logger);
         GlobalController first = app.Controller;
@@ -53,7 +53,7 @@ public sealed class GlobalTests
     [Fact]
     public void The_storage_check_reports_a_writable_data_folder()
     {
-        using AppHarness app = AppHarness.Start();
+        using var app = AppHarness.Start();
         var lines = new List<string>();
         void Listen(EngineLogLevel level, string line) => lines.Add(line);
         app.Runtime.Log.LineWritten += Listen;
@@ -79,7 +79,7 @@ public sealed class GlobalTests
     [InlineData("not a version", "0.1", false)]
     public void ApplicationIsSupported_compares_field_by_field_with_absent_fields_lowest(string installed, string minimum, bool supported)
     {
-        using AppHarness app = AppHarness.Start();
+        using var app = AppHarness.Start();
         string saved = TestApp.Current.ApplicationVersion;
         try
         {

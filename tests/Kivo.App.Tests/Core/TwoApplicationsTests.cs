@@ -15,8 +15,8 @@ public sealed class TwoApplicationsTests
     [Fact]
     public void Two_applications_in_one_process_share_no_settings_cached_properties_errors_or_current_property()
     {
-        using AppHarness first = AppHarness.Start();
-        using AppHarness second = AppHarness.Start();
+        using var first = AppHarness.Start();
+        using var second = AppHarness.Start();
         Global a = first.App;
         Global b = second.App;
         Assert.NotSame(a, b);
@@ -71,7 +71,7 @@ public sealed class TwoApplicationsTests
     {
         async Task<(int Runs, string Root, int Views)> RunOne(int views) => await Task.Run(() =>
         {
-            using AppHarness run = AppHarness.Start();
+            using var run = AppHarness.Start();
             for (int i = 0; i < views; i++)
             {
                 run.App.Settings.IncrementPropertyViewCount();
@@ -80,7 +80,7 @@ public sealed class TwoApplicationsTests
             return (run.App.Settings.ApplicationRunCount, run.App.Paths.Root, run.App.Settings.PropertyViewCount);
         });
 
-        var results = await Task.WhenAll(RunOne(3), RunOne(7));
+        (int Runs, string Root, int Views)[] results = await Task.WhenAll(RunOne(3), RunOne(7));
         Assert.Equal(1, results[0].Runs);
         Assert.Equal(1, results[1].Runs);
         Assert.NotEqual(results[0].Root, results[1].Root);

@@ -2,6 +2,7 @@ using Kivo.App.Errors;
 using Kivo.App.Tests.Core;
 using Kivo.Engine.Logging;
 using Kivo.Engine.Runtime;
+using Kivo.Engine.Scenes;
 using Kivo.Engine.UI;
 
 namespace Kivo.App.Tests.Errors;
@@ -15,7 +16,7 @@ public sealed class LoggerTests : IDisposable
 
     public LoggerTests()
     {
-        var obj = app.Runtime.Scenes.GetSceneByName("00_Global")!.CreateObject("TestLogger");
+        SceneObject obj = app.Runtime.Scenes.GetSceneByName("00_Global")!.CreateObject("TestLogger");
         label = obj.AddComponent<TextLabel>();
         logger = obj.AddComponent<Logger>();
     }
@@ -81,7 +82,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void ShowDeviceSettings_lists_the_vr_rendering_settings_in_their_shortest_form()
     {
-        Kivo.Engine.XR.XRDevice device = Kivo.Engine.XR.XRDevice.Of(app.Runtime);
+        var device = Kivo.Engine.XR.XRDevice.Of(app.Runtime);
         device.EyeTextureResolutionScale = 1.4f;
         logger.ShowDeviceSettings();
         string[] lines = RichText.Strip(label.Text).Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -126,7 +127,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void A_missing_or_destroyed_reference_shows_an_error_line()
     {
-        var other = app.Runtime.Scenes.GetSceneByName("00_Global")!.CreateObject("Other").AddComponent<TextLabel>();
+        TextLabel other = app.Runtime.Scenes.GetSceneByName("00_Global")!.CreateObject("Other").AddComponent<TextLabel>();
         Kivo.Engine.Scenes.SceneObject.Destroy(other.SceneObject);
         app.Step();
         logger.VisibleCheckReference(other, "Thing.label");
@@ -137,7 +138,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void A_logger_without_a_label_reports_it_and_keeps_logging_to_the_files()
     {
-        var bare = app.Runtime.Scenes.GetSceneByName("00_Global")!.CreateObject("Bare");
+        SceneObject bare = app.Runtime.Scenes.GetSceneByName("00_Global")!.CreateObject("Bare");
         Logger unlabelled = bare.AddComponent<Logger>();
         unlabelled.VisibleMessage("still logged");
         unlabelled.AppendToOutputLog("direct");

@@ -4,6 +4,7 @@ using Kivo.App.Interaction;
 using Kivo.App.Tests.Core;
 using Kivo.App.Tests.Viewer;
 using Kivo.App.Viewer.Navigation;
+using Kivo.App.Viewer.Photosphere;
 using Kivo.Engine.Input;
 using Kivo.Engine.Physics;
 using Kivo.Engine.Rendering;
@@ -104,7 +105,7 @@ public sealed class GazeInteractionTests : IDisposable
     {
         TestApp.Current.Settings.FeatureFlags.TouchSupported = true;
         var fixture = new ViewerFixture(host);
-        (NavigationView view, var manager, _) = ViewerFixture.BuildViewer(host);
+        (NavigationView view, PhotosphereManager? manager, _) = ViewerFixture.BuildViewer(host);
         view.Setup();
         view.MoveToScene(fixture.A1);
         NavSprite marker = view.GetNavSprite(fixture.A2)!;

@@ -37,7 +37,7 @@ public sealed class CardTextTests : IDisposable
     public void A_lobby_card_shows_plural_rooms_hides_rooms_of_commercial_space_and_empties_alternative_data()
     {
         bed.LoadLobby();
-        var factory = bed.View.SceneObject.Parent!.GetComponentInChildren<ListableFactory>()!;
+        ListableFactory factory = bed.View.SceneObject.Parent!.GetComponentInChildren<ListableFactory>()!;
         var url = new PropertyUrl("flat-1", "u");
 
         CachedPropertyListItem home = factory.CreatePropertyCard(bed.MakeProperty(url, p => p.Details.Bedrooms = "1"));
@@ -61,7 +61,7 @@ public sealed class CardTextTests : IDisposable
     public void Best_fit_covers_the_rectangle_cutting_the_overflow_equally(float textureW, float textureH, float zoom, float x, float y, float w, float h)
     {
         bed.LoadLobby();
-        var image = bed.View.SceneObject.AddComponent<BestFitImage>();
+        BestFitImage image = bed.View.SceneObject.AddComponent<BestFitImage>();
         image.UniformZoom = zoom;
 
         System.Drawing.RectangleF uv = image.FitUv(textureW / textureH, 1f);
@@ -76,7 +76,7 @@ public sealed class CardTextTests : IDisposable
     public void A_lobby_card_shows_its_propertys_photospheres_being_made_as_a_bar_and_percentage_and_hides_it_when_done()
     {
         bed.LoadLobby();
-        var factory = bed.View.SceneObject.Parent!.GetComponentInChildren<ListableFactory>()!;
+        ListableFactory factory = bed.View.SceneObject.Parent!.GetComponentInChildren<ListableFactory>()!;
         var rendering = new SettableRendering();
         TestApp.Current.Model.PhotosphereRendering = rendering;
         CachedPropertyListItem house = factory.CreatePropertyCard(bed.MakeProperty(new PropertyUrl("house-1", "u")));

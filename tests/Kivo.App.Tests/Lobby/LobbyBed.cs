@@ -1,4 +1,3 @@
-using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Cache;
 using Kivo.App.Core;
@@ -6,6 +5,7 @@ using Kivo.App.Errors;
 using Kivo.App.Lobby;
 using Kivo.App.Model;
 using Kivo.App.Scenes;
+using Kivo.App.Tests.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Runtime;
 using Kivo.Engine.Scenes;

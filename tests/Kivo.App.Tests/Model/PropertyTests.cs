@@ -1,9 +1,9 @@
-using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Cache;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Navigation;
+using Kivo.App.Tests.Core;
 using Kivo.Engine.Rendering;
 
 namespace Kivo.App.Tests.Model;

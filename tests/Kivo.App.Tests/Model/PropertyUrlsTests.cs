@@ -1,5 +1,5 @@
-using Kivo.App.Tests.Core;
 using Kivo.App.Model;
+using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Model;
 

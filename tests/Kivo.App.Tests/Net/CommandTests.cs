@@ -39,7 +39,7 @@ public sealed class CommandTests : IDisposable
     [Fact]
     public async Task Metadata_with_both_values_completes_and_a_colon_wrapped_version_is_read()
     {
-        await using var server = Answering("""{"APP_MIN_VERSION":":1.4.2:","sessionID":"session-9"}""");
+        await using RawHttpServer server = Answering("""{"APP_MIN_VERSION":":1.4.2:","sessionID":"session-9"}""");
         var command = new RetrieveMetadataCommand(TestApp.Current) { Url = () => server.Url("/properties/api/meta") };
         command.Execute();
 
@@ -52,7 +52,7 @@ public sealed class CommandTests : IDisposable
     [Fact]
     public async Task Metadata_without_a_session_keeps_the_version_retries_three_times_and_fails()
     {
-        await using var server = Answering("""{"APP_MIN_VERSION":"2.0"}""");
+        await using RawHttpServer server = Answering("""{"APP_MIN_VERSION":"2.0"}""");
         var command = new RetrieveMetadataCommand(TestApp.Current) { Url = () => server.Url("/properties/api/meta") };
         command.Execute();
 
@@ -67,7 +67,7 @@ public sealed class CommandTests : IDisposable
     [Fact]
     public async Task The_price_list_command_hands_over_an_array_and_is_never_updated_by_the_main_loop()
     {
-        await using var server = Answering("""[{"id":"a","price":"100"}]""");
+        await using RawHttpServer server = Answering("""[{"id":"a","price":"100"}]""");
         IReadOnlyList<object?>? prices = null;
         var unreliable = false;
         var command = new RetrievePropertyPriceListCommand(TestApp.Current, p => prices = p, () => unreliable = true) { Url = server.Url("/properties/api/v2/summaries?id=a") };
@@ -84,7 +84,7 @@ public sealed class CommandTests : IDisposable
     [Fact]
     public async Task A_price_answer_that_is_not_an_array_is_retried_and_then_marks_the_list_unreliable()
     {
-        await using var server = Answering("""{"id":"a"}""");
+        await using RawHttpServer server = Answering("""{"id":"a"}""");
         var unreliable = false;
         var command = new RetrievePropertyPriceListCommand(TestApp.Current, _ => { }, () => unreliable = true) { Url = server.Url("/s") };
         command.Execute();
@@ -111,7 +111,7 @@ public sealed class CommandTests : IDisposable
     [Fact]
     public async Task A_404_whose_body_is_not_json_is_retried()
     {
-        await using var server = Answering("<html>gone</html>", "404 Not Found");
+        await using RawHttpServer server = Answering("<html>gone</html>", "404 Not Found");
         var url = server.Url("/properties/api/v2/some-id");
         TestApp.Current.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
         var command = new RetrievePropertyCommand(TestApp.Current, url);
@@ -126,7 +126,7 @@ public sealed class CommandTests : IDisposable
     [Fact]
     public async Task A_server_error_answer_is_retried_then_falls_back_to_the_cached_document_and_says_why()
     {
-        await using var server = Answering("""{"error":"ServerError","id":"srv-house"}""", "500 Internal Server Error");
+        await using RawHttpServer server = Answering("""{"error":"ServerError","id":"srv-house"}""", "500 Internal Server Error");
         var url = server.Url("/properties/api/v2/srv-house");
         folder.Write("Properties/srv-house/srv-house.json", TestDocuments.ValidV2("srv-house"));
         TestApp.Current.Model.PropertyFeed.ShufflePropertyToFrontOfLists(url);
@@ -167,7 +167,7 @@ public sealed class CommandTests : IDisposable
     [Fact]
     public void Images_already_on_disk_complete_the_queue_at_once_for_an_earlier_callback()
     {
-        var downloads = retrieval.DownloadManager;
+        DownloadManager downloads = retrieval.DownloadManager;
         var called = 0;
         var cached = new ImageAsset(ImageAssetType.Thumbnail) { State = AssetState.FileDownloaded, ExpectedSize = 5 };
         downloads.Queue(cached);
@@ -185,9 +185,9 @@ public sealed class CommandTests : IDisposable
     [Fact]
     public void An_image_whose_address_or_file_is_refused_fails_the_run_after_two_rounds_and_writes_nothing_outside()
     {
-        var downloads = retrieval.DownloadManager;
+        DownloadManager downloads = retrieval.DownloadManager;
         var outside = Path.Join(Path.GetTempPath(), "kivo-outside-" + Guid.NewGuid().ToString("N") + ".jpg");
-        var images = new[]
+        ImageAsset[] images = new[]
         {
             new ImageAsset(ImageAssetType.Photosphere) { Url = "file:///etc/passwd", PathAndFileName = Path.Join(folder.Root, "Properties", "x", "a.jpg"), State = AssetState.NoFileExists, ExpectedSize = 1 },
             new ImageAsset(ImageAssetType.Photosphere) { Url = "http://127.0.0.1:1/b.jpg", PathAndFileName = outside, State = AssetState.NoFileExists, ExpectedSize = 1 },
@@ -217,7 +217,10 @@ public sealed class CommandTests : IDisposable
         {
             Updates++;
             OnUpdate?.Invoke();
-            if (FinishOnUpdate) state = CommandState.COMPLETED;
+            if (FinishOnUpdate)
+            {
+                state = CommandState.COMPLETED;
+            }
         }
 
         public CommandState State() => state;

@@ -1,6 +1,6 @@
-using Kivo.App.Tests.Core;
 using Kivo.App.Errors;
 using Kivo.App.Net;
+using Kivo.App.Tests.Core;
 using Kivo.Engine.Logging;
 
 namespace Kivo.App.Tests.Net;
@@ -26,8 +26,12 @@ public sealed class ConnectivityManagerTests
     [InlineData(9, 0.48f)]
     public void An_eleventh_sample_starts_a_new_block(int fastPings, float expectedAverage)
     {
-        var manager = NewManager();
-        for (var i = 0; i < fastPings; i++) manager.RecordSample(0.2f);
+        ConnectivityManager manager = NewManager();
+        for (var i = 0; i < fastPings; i++)
+        {
+            manager.RecordSample(0.2f);
+        }
+
         manager.RecordSample(ConnectivityManager.disconnectPing);
         Assert.Equal(expectedAverage, manager.AveragePingTime, 3);
     }
@@ -39,8 +43,12 @@ public sealed class ConnectivityManagerTests
     [InlineData(2.0f, ConnectionState.TIMED_OUT)]
     public void The_average_maps_to_a_state_at_the_thresholds(float average, ConnectionState expected)
     {
-        var manager = NewManager();
-        if (average > 0) manager.RecordSample(average);
+        ConnectivityManager manager = NewManager();
+        if (average > 0)
+        {
+            manager.RecordSample(average);
+        }
+
         manager.EvaluateState();
         Assert.Equal(expected, manager.CurrentConnectionState);
         Assert.Equal(expected is ConnectionState.SLOW or ConnectionState.FAST, manager.HasUsableConnection());
@@ -52,14 +60,22 @@ public sealed class ConnectivityManagerTests
     [InlineData(new[] { 1.5f, 0.1f, 1.5f }, 2)]
     public void Slow_connection_is_raised_once_per_episode(float[] blockAverages, int expectedRaises)
     {
-        var manager = NewManager();
+        ConnectivityManager manager = NewManager();
         var raises = 0;
         foreach (var average in blockAverages)
         {
             // Each value fills a whole block so the average is exactly it.
-            for (var i = 0; i < ConnectivityManager.MaxPingSamples; i++) manager.RecordSample(average);
+            for (var i = 0; i < ConnectivityManager.MaxPingSamples; i++)
+            {
+                manager.RecordSample(average);
+            }
+
             manager.EvaluateState();
-            if (TestApp.Current.ErrorHandler.Errors.Any(e => e.ErrorType == ErrorType.CONNECTION_SLOW)) raises++;
+            if (TestApp.Current.ErrorHandler.Errors.Any(e => e.ErrorType == ErrorType.CONNECTION_SLOW))
+            {
+                raises++;
+            }
+
             TestApp.Current.ErrorHandler.Errors.Clear();
         }
         Assert.Equal(expectedRaises, raises);
@@ -68,11 +84,15 @@ public sealed class ConnectivityManagerTests
     [Fact]
     public void A_dropped_connection_at_the_head_is_acknowledged_once_the_connection_is_back()
     {
-        var manager = NewManager();
+        ConnectivityManager manager = NewManager();
         manager.RecordSample(3f);
         manager.EvaluateState();
         Assert.Equal(ErrorType.CONNECTION_DROPPED, TestApp.Current.ErrorHandler.PeekTopError());
-        for (var i = 0; i < ConnectivityManager.MaxPingSamples; i++) manager.RecordSample(0.1f);
+        for (var i = 0; i < ConnectivityManager.MaxPingSamples; i++)
+        {
+            manager.RecordSample(0.1f);
+        }
+
         manager.EvaluateState();
         Assert.True(TestApp.Current.ErrorHandler.topErrorAcknowledged);
     }
@@ -84,7 +104,7 @@ public sealed class ConnectivityManagerTests
         double clock = 0;
         using var host = new Kivo.Engine.Hosting.HeadlessHost(new() { DataPath = folder.Root, InMemorySettings = true, RealTimeSource = () => clock });
         host.Runtime.SceneRegistry.Register("S", _ => { });
-        var manager = host.Runtime.Scenes.LoadScene("S").CreateObject("connectivity").AddComponent<ConnectivityManager>();
+        ConnectivityManager manager = host.Runtime.Scenes.LoadScene("S").CreateObject("connectivity").AddComponent<ConnectivityManager>();
         // Nothing listens on port 1: the connection is refused at once.
         manager.PingUrl = () => "http://127.0.0.1:1/";
         manager.PingInterval = 2f;
@@ -92,7 +112,7 @@ public sealed class ConnectivityManagerTests
         clock = 2.5;
         host.Step();
         Assert.Equal(ConnectivityManager.PingState.PINGING, manager.CurrentPingState);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
         while (manager.CurrentPingState == ConnectivityManager.PingState.PINGING && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(5);

@@ -25,7 +25,7 @@ public sealed class HttpClientsTests : IDisposable
         await using var server = new RawHttpServer((_, s, _) => RawHttpServer.WriteAsync(s, "HTTP/1.1 200 OK\nContent-Length: 5\nConnection: close\n", "hello"u8.ToArray()));
         var client = new HttpRequestClient(transport, mainThread.Post);
         HttpRequest? seen = null;
-        var request = client.Get(server.Url("/doc"), r => seen = r);
+        HttpRequest request = client.Get(server.Url("/doc"), r => seen = r);
 
         Assert.True(SpinWait.SpinUntil(() => request.IsDone, Limit));
         Assert.Null(seen);
@@ -42,13 +42,13 @@ public sealed class HttpClientsTests : IDisposable
     public async Task Other_schemes_are_refused_directly_and_through_a_redirect(string address)
     {
         var client = new HttpRequestClient(transport, mainThread.Post);
-        var direct = client.Get(address);
+        HttpRequest direct = client.Get(address);
         Assert.True(SpinWait.SpinUntil(() => direct.IsDone, Limit));
         Assert.False(direct.IsSuccess);
         Assert.Contains("only http and https", direct.Error);
 
         await using var server = new RawHttpServer((_, s, _) => RawHttpServer.WriteAsync(s, "HTTP/1.1 302 Found\nLocation: " + address + "\nContent-Length: 0\nConnection: close\n"));
-        var redirected = client.Get(server.Url("/go"));
+        HttpRequest redirected = client.Get(server.Url("/go"));
         Assert.True(SpinWait.SpinUntil(() => redirected.IsDone, Limit));
         Assert.False(redirected.IsSuccess);
         Assert.Equal(0, redirected.StatusCode);
@@ -61,7 +61,7 @@ public sealed class HttpClientsTests : IDisposable
         await using var target = new RawHttpServer((_, s, _) => RawHttpServer.WriteAsync(s, "HTTP/1.1 200 OK\nContent-Length: 2\nConnection: close\n", "ok"u8.ToArray()));
         await using var origin = new RawHttpServer((_, s, _) => RawHttpServer.WriteAsync(s, "HTTP/1.1 307 Temporary Redirect\nLocation: " + target.Url("/landed") + "\nContent-Length: 0\nConnection: close\n"));
         var client = new HttpRequestClient(transport, mainThread.Post);
-        var request = client.Get(origin.Url("/start"), null, new HttpRequestSettings
+        HttpRequest request = client.Get(origin.Url("/start"), null, new HttpRequestSettings
         {
             Headers = [new("User-Agent", WebUtils.WEB_CLIENT_HEADER), new("x-api-key", "secret-key")],
         });
@@ -70,7 +70,7 @@ public sealed class HttpClientsTests : IDisposable
         Assert.Equal(200, request.StatusCode);
         Assert.Equal(target.Url("/landed"), request.FinalUrl);
         Assert.Equal("secret-key", origin.Requests.Single().Headers["x-api-key"]);
-        var landed = target.Requests.Single();
+        RawRequest landed = target.Requests.Single();
         Assert.False(landed.Headers.ContainsKey("x-api-key"));
         Assert.Equal(WebUtils.WEB_CLIENT_HEADER, landed.Headers["User-Agent"]);
     }
@@ -80,15 +80,15 @@ public sealed class HttpClientsTests : IDisposable
     {
         RawHttpServer? loop = null;
         loop = new RawHttpServer((_, s, _) => RawHttpServer.WriteAsync(s, "HTTP/1.1 302 Found\nLocation: /again\nContent-Length: 0\nConnection: close\n"));
-        await using var _ = loop;
+        await using RawHttpServer _ = loop;
         var client = new HttpRequestClient(transport, mainThread.Post);
 
-        var post = client.Post(loop.Url("/telemetry"), "{}"u8.ToArray());
+        HttpRequest post = client.Post(loop.Url("/telemetry"), "{}"u8.ToArray());
         Assert.True(SpinWait.SpinUntil(() => post.IsDone, Limit));
         Assert.Equal(302, post.StatusCode);
         Assert.Single(loop.Requests);
 
-        var get = client.Get(loop.Url("/a"));
+        HttpRequest get = client.Get(loop.Url("/a"));
         Assert.True(SpinWait.SpinUntil(() => get.IsDone, Limit));
         Assert.Contains("Too many redirects", get.Error);
     }
@@ -104,7 +104,11 @@ public sealed class HttpClientsTests : IDisposable
             if (head.Contains("chunked"))
             {
                 await RawHttpServer.WriteAsync(s, head);
-                for (var i = 0; i < 40; i++) await s.WriteAsync(Encoding.ASCII.GetBytes("400\r\n" + new string('x', 1024) + "\r\n"));
+                for (var i = 0; i < 40; i++)
+                {
+                    await s.WriteAsync(Encoding.ASCII.GetBytes("400\r\n" + new string('x', 1024) + "\r\n"));
+                }
+
                 await s.WriteAsync("0\r\n\r\n"u8.ToArray());
             }
             else
@@ -113,7 +117,7 @@ public sealed class HttpClientsTests : IDisposable
             }
         });
         var client = new HttpRequestClient(transport, mainThread.Post);
-        var request = client.Get(server.Url("/big"), null, new HttpRequestSettings { MaxResponseBytes = 16 * 1024 });
+        HttpRequest request = client.Get(server.Url("/big"), null, new HttpRequestSettings { MaxResponseBytes = 16 * 1024 });
         Assert.True(SpinWait.SpinUntil(() => request.IsDone, Limit));
         Assert.False(request.IsSuccess);
         Assert.Contains(why, request.Error, StringComparison.OrdinalIgnoreCase);

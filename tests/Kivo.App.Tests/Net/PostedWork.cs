@@ -11,17 +11,24 @@ internal sealed class PostedWork
 
     public void RunPending()
     {
-        while (queue.TryDequeue(out var work)) work();
+        while (queue.TryDequeue(out Action? work))
+        {
+            work();
+        }
     }
 
     /// <summary>Pumps posted work until <paramref name="condition"/> holds or the time runs out.</summary>
     public async Task<bool> PumpUntilAsync(Func<bool> condition, TimeSpan limit)
     {
-        var deadline = DateTime.UtcNow + limit;
+        DateTime deadline = DateTime.UtcNow + limit;
         while (DateTime.UtcNow < deadline)
         {
             RunPending();
-            if (condition()) return true;
+            if (condition())
+            {
+                return true;
+            }
+
             await Task.Delay(10);
         }
         RunPending();

@@ -27,14 +27,15 @@ internal sealed class RawHttpServer : IAsyncDisposable
 
     public string Url(string path) => "http://127.0.0.1:" + Port + path;
 
-    public IReadOnlyList<RawRequest> Requests { get { lock (requests) return [.. requests]; } }
+    public IReadOnlyList<RawRequest> Requests { get { lock (requests) { return [.. requests]; } } }
 
     private async Task AcceptAsync()
     {
         while (!stop.IsCancellationRequested)
         {
             TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+            try
+            { client = await listener.AcceptTcpClientAsync(stop.Token); }
             catch (OperationCanceledException) { return; }
             catch (ObjectDisposedException) { return; }
             _ = ServeAsync(client);
@@ -45,12 +46,20 @@ internal sealed class RawHttpServer : IAsyncDisposable
     {
         using (client)
         {
-            var stream = client.GetStream();
+            NetworkStream stream = client.GetStream();
             try
             {
-                var request = await ReadRequestAsync(stream);
-                if (request is null) return;
-                lock (requests) requests.Add(request);
+                RawRequest? request = await ReadRequestAsync(stream);
+                if (request is null)
+                {
+                    return;
+                }
+
+                lock (requests)
+                {
+                    requests.Add(request);
+                }
+
                 await respond(request, stream, stop.Token);
             }
             catch (IOException) { }
@@ -64,7 +73,11 @@ internal sealed class RawHttpServer : IAsyncDisposable
         var one = new byte[1];
         while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
         {
-            if (await stream.ReadAsync(one) == 0) return null;
+            if (await stream.ReadAsync(one) == 0)
+            {
+                return null;
+            }
+
             head.Append((char)one[0]);
         }
         var lines = head.ToString().Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
@@ -86,7 +99,11 @@ internal sealed class RawHttpServer : IAsyncDisposable
     public static async Task WriteAsync(Stream stream, string head, byte[]? body = null)
     {
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.Replace("\n", "\r\n") + "\r\n"));
-        if (body is not null) await stream.WriteAsync(body);
+        if (body is not null)
+        {
+            await stream.WriteAsync(body);
+        }
+
         await stream.FlushAsync();
     }
 
@@ -94,7 +111,9 @@ internal sealed class RawHttpServer : IAsyncDisposable
     {
         stop.Cancel();
         listener.Stop();
-        try { await acceptLoop; } catch (OperationCanceledException) { }
+        try
+        { await acceptLoop; }
+        catch (OperationCanceledException) { }
         stop.Dispose();
     }
 }

@@ -43,7 +43,7 @@ public sealed class RetryBackoffTests
     public void A_scheduled_retry_runs_on_the_frame_clock_not_the_wall_clock()
     {
         using var folder = new CacheTestFolder();
-        var host = folder.Host;
+        HeadlessHost host = folder.Host;
         var ran = false;
         new RetryBackoff(() => 0.5).Schedule(host.Runtime, 2, () => ran = true);
 

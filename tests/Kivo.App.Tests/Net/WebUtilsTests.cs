@@ -1,3 +1,4 @@
+using System.Collections.Specialized;
 using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
@@ -15,8 +16,8 @@ public sealed class WebUtilsTests
     [InlineData("kivo://open?endpoint=http%3A%2F%2Fh%2Fx", "endpoint=http%3A%2F%2Fh%2Fx")]
     public void Query_strings_parse_into_ordered_undecoded_pairs(string text, string expected)
     {
-        var pairs = WebUtils.GetNameValueCollection(text);
-        var flat = pairs.AllKeys.SelectMany(k => pairs.GetValues(k)!.Select(v => k + "=" + v));
+        NameValueCollection pairs = WebUtils.GetNameValueCollection(text);
+        IEnumerable<string> flat = pairs.AllKeys.SelectMany(k => pairs.GetValues(k)!.Select(v => k + "=" + v));
         Assert.Equal(expected, string.Join("|", flat));
     }
 
@@ -53,7 +54,7 @@ public sealed class WebUtilsTests
     {
         using var key = RSA.Create(2048);
         var request = new CertificateRequest("CN=kivo.test", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        using X509Certificate2 certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
         using var chain = new X509Chain();
         chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
         chain.Build(certificate);

@@ -19,12 +19,12 @@ public sealed class OnboardingSettingsTests : IDisposable
     [Fact]
     public void The_thresholds_come_from_the_settings_file_and_the_embedded_demo_fills_them_only_when_unset()
     {
-        DeploymentSettings none = DeploymentSettings.Load(folder, out _);
+        var none = DeploymentSettings.Load(folder, out _);
         Assert.Null(none.OnboardingThresholds);
         Assert.Equal(OnboardingThresholds.Demo, none.WithDemoOnboarding().OnboardingThresholds);
 
         File.WriteAllText(Path.Join(folder, DeploymentSettings.FileName), """{ "onboardingThresholds": { "headset": 0, "navPoints": 90 } }""");
-        DeploymentSettings set = DeploymentSettings.Load(folder, out string? problem);
+        var set = DeploymentSettings.Load(folder, out string? problem);
         Assert.Null(problem);
         Assert.Equal(new OnboardingThresholds { NavPoints = 90 }, set.WithDemoOnboarding().OnboardingThresholds);
 
@@ -46,7 +46,7 @@ public sealed class OnboardingSettingsTests : IDisposable
     [InlineData(true, 1, false)]
     public void The_headset_message_is_wanted_on_the_first_viewing_when_a_viewer_profile_was_set_up(bool profile, int views, bool wanted)
     {
-        using AppHarness app = AppHarness.Start();
+        using var app = AppHarness.Start();
         if (profile)
         {
             string cardboard = Path.Join(app.Runtime.Folders.ExternalStoragePath, ApplicationSettings.Resources.CardboardDirectory);

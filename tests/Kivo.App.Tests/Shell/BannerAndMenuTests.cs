@@ -23,7 +23,7 @@ public sealed class BannerAndMenuTests : IDisposable
         lobby.ParseCachedProperties(adjust: p => p.UsingCacheBecauseServerError = true);
         OfflineAnimation banner = TestApp.Current.View!.LobbyListView!.SceneObject.Parent!.GetComponentInChildren<OfflineAnimation>()!;
         AnimationPlayer player = banner.SceneObject.GetComponent<AnimationPlayer>()!;
-        var rect = banner.SceneObject.GetComponent<RectTransform>()!;
+        RectTransform rect = banner.SceneObject.GetComponent<RectTransform>()!;
         float hidden = rect.AnchoredPosition.Y;
 
         lobby.StepUntil(() => banner.IsOffline, what: "the banner to go offline");

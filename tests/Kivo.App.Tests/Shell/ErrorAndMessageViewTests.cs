@@ -2,6 +2,7 @@ using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Shell;
 using Kivo.App.Tests.Core;
+using Kivo.Engine.UI;
 
 namespace Kivo.App.Tests.Shell;
 
@@ -87,7 +88,7 @@ public sealed class ErrorAndMessageViewTests : IDisposable
         panel.Show("Share Property", "Check out this property on Kivo!", "Property with 3 bedrooms");
 
         Assert.True(panel.SceneObject.ActiveSelf);
-        var clipboard = Assert.IsType<Kivo.Engine.UI.RecordingClipboard>(app.Runtime.Services.Find<Kivo.Engine.UI.IClipboard>());
+        RecordingClipboard clipboard = Assert.IsType<Kivo.Engine.UI.RecordingClipboard>(app.Runtime.Services.Find<Kivo.Engine.UI.IClipboard>());
         Assert.Equal("Property with 3 bedrooms", clipboard.Text);
         Assert.Equal(SharePanel.CopiedMessage, panel.StatusText!.Text);
     }

@@ -4,6 +4,7 @@ using Kivo.App.Tests.Core;
 using Kivo.App.Tests.Viewer;
 using Kivo.App.Viewer;
 using Kivo.Engine.Platform;
+using Kivo.Engine.UI;
 using Kivo.Engine.XR;
 
 namespace Kivo.App.Tests.Shell;
@@ -16,7 +17,7 @@ public sealed class ViewSettingsTests : IDisposable
 
     public ViewSettingsTests()
     {
-        var canvas = app.Scene.CreateObject("Global2DCanvas").AddComponent<Kivo.Engine.UI.Canvas>();
+        Canvas canvas = app.Scene.CreateObject("Global2DCanvas").AddComponent<Kivo.Engine.UI.Canvas>();
         Kivo.App.Scenes.ViewerGlobalContent.Build(app.Scene, canvas);
     }
 
@@ -30,7 +31,7 @@ public sealed class ViewSettingsTests : IDisposable
     [Fact]
     public void Switching_to_VR_shows_the_reticle_at_once_and_renders_in_stereo_from_the_fourth_frame()
     {
-        XRDevice device = XRDevice.Of(app.Runtime);
+        var device = XRDevice.Of(app.Runtime);
         Settings.ChangeTo(ViewType.Portrait_2D);
         app.Step(3);
         Settings.ChangeTo(ViewType.VirtualReality);
@@ -54,7 +55,7 @@ public sealed class ViewSettingsTests : IDisposable
     [Fact]
     public void Leaving_VR_unloads_the_device_first_and_turns_the_screen_a_frame_later()
     {
-        XRDevice device = XRDevice.Of(app.Runtime);
+        var device = XRDevice.Of(app.Runtime);
         Settings.ChangeTo(ViewType.VirtualReality);
         app.Step(6);
         Settings.ChangeTo(ViewType.Portrait_2D);
@@ -94,7 +95,7 @@ public sealed class ViewSettingsTests : IDisposable
     [Fact]
     public void The_back_key_asks_for_the_lobby_from_any_frame_and_quits_in_the_lobby()
     {
-        using AppHarness harness = AppHarness.Start();
+        using var harness = AppHarness.Start();
         // Whatever the frame, with or without a fixed step in it, the press is seen.
         for (int i = 0; i < 5; i++)
         {
@@ -129,7 +130,7 @@ public sealed class ViewSettingsTests : IDisposable
     [Fact]
     public void Back_closes_the_share_panel_then_the_menu_and_only_then_quits_the_lobby()
     {
-        using AppHarness harness = AppHarness.Start();
+        using var harness = AppHarness.Start();
         harness.Manager.RequestedContext = ContextType.LobbyContext;
         harness.StepUntil(() => harness.Manager.CurrentContext == ContextType.LobbyContext && !harness.Manager.IsSettling, what: "the lobby");
         Kivo.App.Shell.Menu menu = harness.App.View!.HomeScreenMenu!;

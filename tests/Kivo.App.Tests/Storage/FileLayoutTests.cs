@@ -138,7 +138,7 @@ public sealed class FileLayoutTests
     {
         using var data = new TestDataFolder();
         string path = Path.Join(data.Root, "Playlists", "DefaultPlaylist.json");
-        var writes = TestApp.Current.DiskWrites;
+        DiskWriteStatus writes = TestApp.Current.DiskWrites;
         FileUtils.CreateOrReplace(path, "{\"List\":[1,2,3,4,5,6,7,8]}", writes);
         FileUtils.CreateOrReplace(path, "{}", writes);
         Assert.Equal("{}", File.ReadAllText(path));

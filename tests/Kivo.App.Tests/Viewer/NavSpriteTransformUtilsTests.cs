@@ -68,7 +68,7 @@ public sealed class NavSpriteTransformUtilsTests : IDisposable
         Transform marker = Marker(Vector3.Zero);
         NavSpriteTransformUtils.Show(marker, NavNodeType.PORTAL, new Vector3(6f, 1.2f, 8f), Flags());
         Assert.Equal(0.350f, marker.LocalScale.X, 3);
-        Vector3 towardsViewer = Vector3.Normalize(-marker.Position);
+        var towardsViewer = Vector3.Normalize(-marker.Position);
         Assert.True(Vector3.Dot(marker.Forward, towardsViewer) > 0.9999f);
     }
 

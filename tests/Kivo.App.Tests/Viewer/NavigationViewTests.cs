@@ -89,7 +89,7 @@ public sealed class NavigationViewTests : IDisposable
         _ = new ViewerFixture(host);
         (NavigationView view, _, _) = ViewerFixture.BuildViewer(host, withManager: false);
         view.Setup();
-        List<NavSprite> sprites = view.NavSprites.Values.Take(3).ToList();
+        var sprites = view.NavSprites.Values.Take(3).ToList();
         float[] bearings = [0f, 3f, 8f];
         for (int i = 0; i < 3; i++)
         {

@@ -1,10 +1,10 @@
-using Kivo.App.Tests.Core;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Kivo.App.Viewer;
 using Kivo.App.Core;
 using Kivo.App.Model;
+using Kivo.App.Tests.Core;
+using Kivo.App.Viewer;
 using Kivo.Engine.Scenes;
 
 namespace Kivo.App.Tests.Viewer;
@@ -61,7 +61,7 @@ public sealed class UserFocusAnalyticsTests : IDisposable
 
         // Ids from documents are escaped, so they cannot change the record's shape.
         fixture.A1.Photosphere!.Id = "a\"},\"x\":{\"";
-        using JsonDocument parsed = JsonDocument.Parse(telemetry.BuildRecord(fixture.A1, 0f, 0f));
+        using var parsed = JsonDocument.Parse(telemetry.BuildRecord(fixture.A1, 0f, 0f));
         Assert.Equal("a\"},\"x\":{\"", parsed.RootElement.GetProperty("m").GetString());
         Assert.Equal(6, parsed.RootElement.EnumerateObject().Count());
     }

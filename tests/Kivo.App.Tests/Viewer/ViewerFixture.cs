@@ -1,8 +1,8 @@
-using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Model;
 using Kivo.App.Model.Navigation;
 using Kivo.App.Scenes;
+using Kivo.App.Tests.Core;
 using Kivo.App.Tests.Model;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Photosphere;
@@ -113,7 +113,7 @@ public sealed class ViewerFixture
     {
         Kivo.Engine.Scenes.Scene scene = host.Scene;
         var material = new Material("navPoints");
-        Texture disc = Texture.Solid(8, 8, 255, 255, 255);
+        var disc = Texture.Solid(8, 8, 255, 255, 255);
         SceneObject navObject = scene.CreateObject("NavigationView");
         NavigationView view = navObject.AddComponent<NavigationView>();
         view.NavSpriteType = style;

@@ -17,7 +17,7 @@ public sealed class CacheLimitRoadTests(ContextRoadContent content) : IClassFixt
     [Fact]
     public async Task A_tour_records_its_view_and_evicts_the_oldest_other_properties_past_the_limit_but_no_favourite()
     {
-        var data = folder.File("data");
+        string data = folder.File("data");
         await using var service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions { ContentRoot = content.Content, Port = 0, RecordsFolder = folder.File("records") });
         // A first run (which starts from an empty cache), then two properties of earlier runs appear.
         using (var first = ContextRoad.Start(data, service))
@@ -26,7 +26,7 @@ public sealed class CacheLimitRoadTests(ContextRoadContent content) : IClassFixt
         }
         void Stale(string id, int megabytes, string viewed)
         {
-            var photos = Directory.CreateDirectory(Path.Join(data, "Properties", id, "Photospheres")).FullName;
+            string photos = Directory.CreateDirectory(Path.Join(data, "Properties", id, "Photospheres")).FullName;
             File.WriteAllBytes(Path.Join(photos, "scan.jpg"), new byte[megabytes * 1024 * 1024]);
             File.WriteAllText(Path.Join(data, "Properties", id, CacheUsage.LastViewedFile), viewed);
         }

@@ -23,14 +23,22 @@ public sealed class FullDiskRoadTests(ContextRoadContent content) : IClassFixtur
 
     public void Dispose()
     {
-        if (mountPoint is not null) Run("umount", "-l", mountPoint);
+        if (mountPoint is not null)
+        {
+            Run("umount", "-l", mountPoint);
+        }
+
         folder.Dispose();
     }
 
     private static int Run(string file, params string[] args)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
         using var process = Process.Start(start)!;
         process.WaitForExit();
         return process.ExitCode;
@@ -38,7 +46,7 @@ public sealed class FullDiskRoadTests(ContextRoadContent content) : IClassFixtur
 
     private string MountSmallDisk()
     {
-        var path = folder.File("disk");
+        string path = folder.File("disk");
         Directory.CreateDirectory(path);
         Assert.True(Run("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", path) == 0, "mounting a tmpfs needs root");
         mountPoint = path;
@@ -47,11 +55,14 @@ public sealed class FullDiskRoadTests(ContextRoadContent content) : IClassFixtur
 
     private static void Fill(string disk)
     {
-        var buffer = new byte[64 * 1024];
+        byte[] buffer = new byte[64 * 1024];
         using var filler = new FileStream(Path.Join(disk, "filler"), FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
         try
         {
-            while (true) filler.Write(buffer);
+            while (true)
+            {
+                filler.Write(buffer);
+            }
         }
         catch (IOException)
         {
@@ -72,14 +83,14 @@ public sealed class FullDiskRoadTests(ContextRoadContent content) : IClassFixtur
     [Fact]
     public async Task A_full_data_disk_starts_tours_what_is_cached_says_it_cannot_save_and_saves_when_space_returns()
     {
-        var disk = MountSmallDisk();
-        var data = Path.Join(disk, "data");
+        string disk = MountSmallDisk();
+        string data = Path.Join(disk, "data");
         await using var service = await PropertyServiceHost.StartAsync(new PropertyServiceOptions { ContentRoot = content.Content, Port = 0, RecordsFolder = folder.File("records") });
         using (var first = ContextRoad.Start(data, service))
         {
             first.Tour(PropertyId);
         }
-        var settingsFile = Path.Join(data, SettingsStore.FileName);
+        string settingsFile = Path.Join(data, SettingsStore.FileName);
 
         Fill(disk);
         using var full = ContextRoad.Start(data, service);
@@ -89,7 +100,7 @@ public sealed class FullDiskRoadTests(ContextRoadContent content) : IClassFixtur
         full.Until(() => !File.Exists(full.App.Paths.PartialPropertyViewingFile), 10, "the first run's viewing record handled");
         await full.App.Controller!.AnalyticsManager.Accumulator.File.WhenIdle();
         Fill(disk);
-        var before = File.ReadAllText(settingsFile);
+        string before = File.ReadAllText(settingsFile);
         full.Tour(PropertyId);
         Assert.Equal(PropertyId, full.App.Model.PropertyFeed.Current!.Id);
         Assert.True(full.App.DiskWrites.CannotSave, "free " + new DriveInfo(disk).AvailableFreeSpace + " settings unsaved " + full.Runtime.Settings.HasUnsavedChanges);

@@ -56,7 +56,7 @@ public sealed class LaunchRoadTests(ContextRoadContent content) : IClassFixture<
             "frames 1000000"));
         string link = "kivo://open?endpoint=" + service.BaseUrl + "properties/api/v2/demo-flat&minimum_version=1.3.5.0";
         string record = Path.Join(data, "AnalyticsSettingsCache", "PartialPropertyViewing");
-        using (KivoProcess kivo = KivoProcess.Start("--headless", "--data-dir", data, "--service", service.BaseUrl, "--script", script, link))
+        using (var kivo = KivoProcess.Start("--headless", "--data-dir", data, "--service", service.BaseUrl, "--script", script, link))
         {
             kivo.Until(() => File.Exists(tour), TimeSpan.FromMinutes(2), "the tour");
             Assert.False(kivo.HasExited, "kivo ended before the tour");

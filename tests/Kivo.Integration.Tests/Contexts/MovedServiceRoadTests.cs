@@ -38,7 +38,7 @@ public sealed class MovedServiceRoadTests(ContextRoadContent content) : IClassFi
     [Fact]
     public async Task A_restart_on_another_port_tours_the_cached_property_offline_and_online_with_no_duplicate()
     {
-        var data = folder.File("data");
+        string data = folder.File("data");
         await using (var first = await Service())
         {
             using var road = ContextRoad.Start(data, first, configure: AsEmbeddedDemo(first));
@@ -46,7 +46,7 @@ public sealed class MovedServiceRoadTests(ContextRoadContent content) : IClassFi
         }
 
         await using var moved = await Service();
-        var stored = File.ReadAllText(Path.Join(data, "Properties", PropertyId, PropertyId + ".json"));
+        string stored = File.ReadAllText(Path.Join(data, "Properties", PropertyId, PropertyId + ".json"));
         Assert.Contains(ServiceRelativeUrls.Placeholder + "files/", stored);
         Assert.DoesNotContain("http://127.0.0.1", stored);
 

@@ -29,14 +29,17 @@ public sealed class PhotosphereErrorRoadTests(ContextRoadContent content) : ICla
         // are asked for, farthest first, until one fails.
         foreach (var scan in others)
         {
-            var path = scan.Photosphere!.PathAndFileName!;
+            string path = scan.Photosphere!.PathAndFileName!;
             File.WriteAllBytes(path, new byte[new FileInfo(path).Length]);
         }
         service.Faults.ServiceDown = true;
         foreach (var scan in others)
         {
             manager.RequestChange(scan, false);
-            if (road.Run.RunUntil(() => road.Current == ContextType.FeedbackContext, 20 * 60)) break;
+            if (road.Run.RunUntil(() => road.Current == ContextType.FeedbackContext, 20 * 60))
+            {
+                break;
+            }
         }
 
         road.UntilSettledIn(ContextType.FeedbackContext, 20);

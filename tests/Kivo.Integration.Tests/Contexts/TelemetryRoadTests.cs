@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using Kivo.App.Core;
 using Kivo.App.Core.Contexts;
-using Kivo.Integration.Tests.Desktop;
 using Kivo.Engine.XR;
+using Kivo.Integration.Tests.Desktop;
 using Kivo.PropertyService;
 
 namespace Kivo.Integration.Tests.Contexts;
@@ -37,7 +37,7 @@ public sealed class TelemetryRoadTests(ContextRoadContent content) : IClassFixtu
         using var road = ContextRoad.Start(folder.File("data"), service, settings);
         road.Tour("demo-flat");
         // Look around for a few seconds, as a visitor would.
-        for (var i = 0; i < 180; i++)
+        for (int i = 0; i < 180; i++)
         {
             HeadPose.Of(road.Runtime).Set(i * 2f, 0f);
             road.Step();

@@ -103,7 +103,7 @@ public sealed class DeeplinkSocketTests : IDisposable
         using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         socket.Connect(new UnixDomainSocketEndPoint(server.SocketPath));
         socket.Send(bytes);
-        var answer = new byte[32];
+        byte[] answer = new byte[32];
         int read = socket.Receive(answer);
         return Encoding.UTF8.GetString(answer, 0, read).Trim();
     }
@@ -193,7 +193,7 @@ public sealed class DeeplinkSocketTests : IDisposable
             Assert.Null(InstanceLock.TryAcquire(dataPath, out string? why));
             Assert.Contains("another Kivo is running over the data folder", why, StringComparison.Ordinal);
         }
-        using InstanceLock? again = InstanceLock.TryAcquire(dataPath, out _);
+        using var again = InstanceLock.TryAcquire(dataPath, out _);
         Assert.NotNull(again);
     }
 }

@@ -135,7 +135,9 @@ public sealed partial class DemoDocumentTests(GeneratedContentFixture content)
         Assert.Contains(rooms, r => !r.TryGetProperty("type", out _));
         var names = rooms.Select(r => r.GetProperty("name").GetString()!).ToList();
         foreach (string word in new[] { "Bedroom", "Bathroom", "Hall", "Exterior", "Kitchen/Reception" })
+        {
             Assert.Contains(names, n => n.Contains(word, StringComparison.OrdinalIgnoreCase));
+        }
     }
 
     [Theory]
@@ -168,7 +170,9 @@ public sealed partial class DemoDocumentTests(GeneratedContentFixture content)
         using var doc = Read("demo-house", "v2.json");
         var plan = DemoProperties.House;
         foreach (var floor in doc.RootElement.GetProperty("floors").EnumerateObject())
+        {
             foreach (var scene in floor.Value.GetProperty("scenes").EnumerateObject())
+            {
                 foreach (var scan in scene.Value.GetProperty("scans").EnumerateObject())
                 {
                     var s = scan.Value;
@@ -177,13 +181,18 @@ public sealed partial class DemoDocumentTests(GeneratedContentFixture content)
                     Assert.Equal(point.Z, -s.GetProperty("y").GetDouble() / 100, 3);
                     Assert.Equal(point.Floor.Level, s.GetProperty("z").GetDouble());
                 }
+            }
+        }
     }
 
     private void CheckHeader(string id, JsonElement root)
     {
         AssertKeys(root.GetProperty("details"), DetailKeys);
         foreach (string key in DetailKeys)
+        {
             Assert.False(string.IsNullOrEmpty(root.GetProperty("details").GetProperty(key).GetString()), key);
+        }
+
         CheckImage(id, root.GetProperty("coverPhoto").GetString()!);
         string logo = CheckImage(id, root.GetProperty("details").GetProperty("agentLogo").GetString()!);
         Assert.EndsWith(".png", logo, StringComparison.Ordinal);
@@ -216,6 +225,8 @@ public sealed partial class DemoDocumentTests(GeneratedContentFixture content)
     private static void AssertKeys(JsonElement element, IEnumerable<string> keys)
     {
         foreach (string key in keys)
+        {
             Assert.True(element.TryGetProperty(key, out _), $"missing \"{key}\"");
+        }
     }
 }

@@ -30,7 +30,10 @@ public sealed class DemoGenerationTests : IDisposable
         Assert.Equal(files, Files(b));
         Assert.Equal(files, Files(c));
         foreach (string file in files)
+        {
             Assert.True(File.ReadAllBytes(Path.Combine(a, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(b, file))), file);
+        }
+
         Assert.Contains(files, f => f.EndsWith(".jpg", StringComparison.Ordinal)
             && !File.ReadAllBytes(Path.Combine(a, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(c, f))));
     }
@@ -78,7 +81,9 @@ public sealed class DemoGenerationTests : IDisposable
         var progress = new SynchronousProgress(p =>
         {
             if (p.Done == 3)
+            {
                 cancel.Cancel();
+            }
         });
         Assert.ThrowsAny<OperationCanceledException>(() => DemoGenerator.Generate(new DemoOptions(content, DemoGenerator.MIN_SIZE), progress, cancel.Token));
         Assert.False(Directory.Exists(root) && Directory.EnumerateFileSystemEntries(root).Any());

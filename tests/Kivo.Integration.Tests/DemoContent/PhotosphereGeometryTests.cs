@@ -43,7 +43,9 @@ public sealed class PhotosphereGeometryTests(GeneratedContentFixture content)
                 var seen = image.GetPixel(x, y);
                 var nearest = plan.Points.MinBy(p => Distance(seen, p.DiscColour))!;
                 if (nearest != to || Distance(seen, to.DiscColour) > 60)
+                {
                     failures.Add($"{from} -> {to}: pixel ({x}, {y}) is {seen}, nearest disc colour is {nearest}'s");
+                }
             }
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
@@ -64,7 +66,9 @@ public sealed class PhotosphereGeometryTests(GeneratedContentFixture content)
             {
                 var (x, y) = PixelTowards(a, scans[to.PhotosphereId], -a.Yaw, image.Width, image.Height);
                 if (Distance(image.GetPixel(x, y), to.DiscColour) <= 60)
+                {
                     found++;
+                }
             }
         }
         Assert.True(found < pairs.Count / 5, $"{found} of {pairs.Count} discs found with the wrong heading");
@@ -96,15 +100,23 @@ public sealed class PhotosphereGeometryTests(GeneratedContentFixture content)
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(v2));
             foreach (var floor in doc.RootElement.GetProperty("floors").EnumerateObject())
+            {
                 foreach (var scene in floor.Value.GetProperty("scenes").EnumerateObject())
+                {
                     foreach (var scan in scene.Value.GetProperty("scans").EnumerateObject())
+                    {
                         Add(scan.Value, 3.5 - scan.Value.GetProperty("rotationInDegree").GetDouble());
+                    }
+                }
+            }
         }
         else
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(content.PropertyFolder(id), "v1.json")));
             foreach (var room in doc.RootElement.GetProperty("rooms").EnumerateArray())
+            {
                 Add(room, room.GetProperty("rotationInDegree").GetDouble() + 180);
+            }
         }
         return scans;
 

@@ -28,7 +28,7 @@ public sealed class EmbeddedServiceTests
         Assert.True(DemoGenerator.IsUpToDate(data.File("demo-content")));
         // The progress reached the on-screen label too (its lines go to the output log).
         Assert.Contains("Message: Demo properties: 100%", File.ReadAllText(data.File("OutputLog.txt")), StringComparison.Ordinal);
-        using (JsonDocument doc = JsonDocument.Parse(File.ReadAllText(state)))
+        using (var doc = JsonDocument.Parse(File.ReadAllText(state)))
         {
             Assert.Equal($"http://127.0.0.1:{port}/", doc.RootElement.GetProperty("propertyServiceUrl").GetString());
             Assert.Equal("listening", doc.RootElement.GetProperty("embeddedService").GetString());

@@ -170,7 +170,7 @@ public sealed class KivoProcess : IDisposable
     /// <summary>SIGTERM, as the session ends an application: it may clean up.</summary>
     public void Terminate()
     {
-        using Process kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]);
+        using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]);
         kill.WaitForExit();
     }
 

@@ -15,7 +15,7 @@ public sealed class KivoProcessTests
         // per failed attempt before the machine moves on.
         KivoProcess.Result first = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--frames", "2", "--state", state, "--service", KivoProcess.DeadService);
         Assert.True(first.ExitCode == 0, first.ToString());
-        using (JsonDocument doc = JsonDocument.Parse(File.ReadAllText(state)))
+        using (var doc = JsonDocument.Parse(File.ReadAllText(state)))
         {
             JsonElement root = doc.RootElement;
             Assert.Equal("StartupContext", root.GetProperty("currentContext").GetString());
@@ -27,7 +27,7 @@ public sealed class KivoProcessTests
 
         KivoProcess.Result second = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--frames", "5", "--state", state, "--service", KivoProcess.DeadService);
         Assert.True(second.ExitCode == 0, second.ToString());
-        using JsonDocument again = JsonDocument.Parse(File.ReadAllText(state));
+        using var again = JsonDocument.Parse(File.ReadAllText(state));
         Assert.Equal(2, again.RootElement.GetProperty("persistentVariables").GetProperty("RunCount").GetInt32());
         Assert.Contains("\nMessage: Kivo ", File.ReadAllText(data.File("OutputLog.txt")), StringComparison.Ordinal);
     }
@@ -71,7 +71,7 @@ public sealed class KivoProcessTests
         KivoProcess.Result run = KivoProcess.RunHeadless("--headless", "--data-dir", data.Path, "--script", script, "--service", KivoProcess.DeadService);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(mid));
+        using var doc = JsonDocument.Parse(File.ReadAllText(mid));
         // With a dead service the machine goes on from the startup context while the script runs.
         Assert.False(string.IsNullOrEmpty(doc.RootElement.GetProperty("currentContext").GetString()));
         Assert.Equal(-30, doc.RootElement.GetProperty("headPose").GetProperty("pitch").GetDouble());
@@ -98,7 +98,7 @@ public sealed class KivoProcessTests
         kivo.Terminate();
 
         Assert.True(kivo.WaitForExit(TimeSpan.FromSeconds(30)) == 0, kivo.Errors);
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(state));
+        using var doc = JsonDocument.Parse(File.ReadAllText(state));
         Assert.Equal("StartupContext", doc.RootElement.GetProperty("currentContext").GetString());
     }
 

@@ -100,13 +100,27 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IClassFixture<
         // (A refused connection on this machine answers at once, which the pings count as reachable.)
         // Stopped: every connection is closed without an answer.
         FaultRule? hang = null;
-        if (stopped) service.Faults.ServiceDown = true;
-        else hang = service.Faults.Add("delay=30000");
+        if (stopped)
+        {
+            service.Faults.ServiceDown = true;
+        }
+        else
+        {
+            hang = service.Faults.Add("delay=30000");
+        }
+
         JsonObject offline = run.WaitForState(Path.Join(s, "offline.json"), RunTimeout);
         Assert.Equal("LobbyContext", offline["currentContext"]!.GetValue<string>());
         Assert.Equal("TIMED_OUT", offline["connectionState"]!.GetValue<string>());
-        if (stopped) service.Faults.ServiceDown = false;
-        else service.Faults.Remove(hang!);
+        if (stopped)
+        {
+            service.Faults.ServiceDown = false;
+        }
+        else
+        {
+            service.Faults.Remove(hang!);
+        }
+
         JsonObject again = run.WaitForState(Path.Join(s, "again.json"), RunTimeout);
         Assert.Contains(again["connectionState"]!.GetValue<string>(), new[] { "FAST", "SLOW" });
         Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);

@@ -48,8 +48,8 @@ public sealed class MeshSetTests : IClassFixture<MeshSetTests.InstalledSet>
         foreach (IGrouping<CapturePoint, (CapturePoint From, CapturePoint To)> group in plan.VisiblePairs().GroupBy(p => p.From).Take(8))
         {
             string stem = Path.Combine(set.Summary.MeshesFolder, MeshSetPaths.CAPTURE_POINTS, group.Key.Key);
-            ObjFile obj = ObjFile.Read(stem + ".obj");
-            using SKBitmap texture = SKBitmap.Decode(stem + ".jpg");
+            var obj = ObjFile.Read(stem + ".obj");
+            using var texture = SKBitmap.Decode(stem + ".jpg");
             // Far discs shrink below a pixel of the 1024-wide pictures, seen this flat.
             foreach ((CapturePoint _, CapturePoint to) in group.Where(p => Vector3.Distance(p.From.Eye, p.To.DiscCentre) < 7f))
             {
@@ -89,7 +89,7 @@ public sealed class MeshSetTests : IClassFixture<MeshSetTests.InstalledSet>
     [Fact]
     public void The_manifest_names_every_capture_point_with_a_model_that_exists()
     {
-        using JsonDocument manifest = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(set.Summary.MeshesFolder, MeshSetPaths.MANIFEST)));
+        using var manifest = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(set.Summary.MeshesFolder, MeshSetPaths.MANIFEST)));
         JsonElement points = manifest.RootElement.GetProperty("capturePoints");
         Assert.Equal(DemoProperties.House.Points.Count, points.GetArrayLength());
         Assert.InRange(manifest.RootElement.GetProperty("startIndex").GetInt32(), 0, points.GetArrayLength() - 1);

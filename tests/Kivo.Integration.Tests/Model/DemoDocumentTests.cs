@@ -1,10 +1,10 @@
-using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Inspection;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Tests.Core;
 using Kivo.DemoContent;
 using Kivo.DemoContent.Documents;
 using Kivo.DemoContent.Plans;

@@ -38,7 +38,7 @@ public sealed class InspectCommandTests : IDisposable
     {
         var (code, output, error) = await Run("inspect", Write("doc.json", Document));
         Assert.Equal((0, ""), (code, error));
-        using JsonDocument json = JsonDocument.Parse(output);
+        using var json = JsonDocument.Parse(output);
         Assert.Equal("5f00cc", json.RootElement.GetProperty("id").GetString());
         Assert.Equal("[1,1,0]", json.RootElement.GetProperty("floors")[0].GetProperty("scenes")[0].GetProperty("scans")[0].GetProperty("position").GetRawText().Replace(" ", "").Replace("\n", ""));
         Assert.Equal(["one"], json.RootElement.GetProperty("navGraph").GetProperty("scans").EnumerateObject().Select(p => p.Name));
@@ -79,7 +79,7 @@ public sealed class InspectCommandTests : IDisposable
         var (code, output, error) = await Run("--url", host.BaseUrl.TrimEnd('/') + "/properties/api/v2/5f00cc");
 
         Assert.Equal((0, ""), (code, error));
-        using JsonDocument json = JsonDocument.Parse(output);
+        using var json = JsonDocument.Parse(output);
         Assert.Equal("5f00cc", json.RootElement.GetProperty("id").GetString());
     }
 
@@ -93,7 +93,7 @@ public sealed class InspectCommandTests : IDisposable
         var (code, output, _) = await Run("--url", host.BaseUrl.TrimEnd('/') + "/properties/api/v2/5f00dd");
 
         Assert.Equal(0, code);
-        using JsonDocument json = JsonDocument.Parse(output);
+        using var json = JsonDocument.Parse(output);
         Assert.Equal("DoesNotExist", json.RootElement.GetProperty("serverError").GetString());
         Assert.Equal(JsonValueKind.Null, json.RootElement.GetProperty("navGraph").ValueKind);
     }

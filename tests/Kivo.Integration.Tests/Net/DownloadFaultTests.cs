@@ -15,7 +15,10 @@ public sealed class DownloadFaultTests
     private static Action Track(RetrievalBed bed, RetrievePropertyCommand command, string name, List<AssetState> states) => () =>
     {
         var image = command.Property is { } p ? RetrievalBed.Images(p).FirstOrDefault(i => i.Name == name) : null;
-        if (image is not null && (states.Count == 0 || states[^1] != image.State)) states.Add(image.State);
+        if (image is not null && (states.Count == 0 || states[^1] != image.State))
+        {
+            states.Add(image.State);
+        }
     };
 
     [Fact]
@@ -23,7 +26,7 @@ public sealed class DownloadFaultTests
     {
         await using var bed = RetrievalBed.Start();
         bed.SeedRecords();
-        var stalled = NetContent.Scan(2);
+        string stalled = NetContent.Scan(2);
         bed.Service.Faults.Add(ImagePath(stalled), Kivo.PropertyService.Faults.FaultSpec.Parse("stall=65536"), count: 1);
         var command = bed.Fetch(NetContent.PropertyId);
         var states = new List<AssetState>();
@@ -54,7 +57,7 @@ public sealed class DownloadFaultTests
     {
         await using var bed = RetrievalBed.Start();
         bed.SeedRecords();
-        var faulty = NetContent.Scan(3);
+        string faulty = NetContent.Scan(3);
         bed.Service.Faults.Add(ImagePath(faulty), Kivo.PropertyService.Faults.FaultSpec.Parse(fault), count: 1);
         var command = bed.Fetch(NetContent.PropertyId);
 
@@ -71,7 +74,7 @@ public sealed class DownloadFaultTests
     {
         await using var bed = RetrievalBed.Start();
         bed.SeedRecords();
-        var faulty = NetContent.Scan(1);
+        string faulty = NetContent.Scan(1);
         bed.Service.Faults.Add(ImagePath(faulty), Kivo.PropertyService.Faults.FaultSpec.Parse(fault));
         var command = bed.Fetch(NetContent.PropertyId);
 
@@ -93,8 +96,11 @@ public sealed class DownloadFaultTests
         NetContent.Write(bed.ContentRoot, dead);
         bed.Service.Faults.Add("path=files/" + dead + "/,status=404");
         // The lobby's first run: neither property is on disk yet; the last one shuffled to the front is current.
-        foreach (var id in deadIsCurrent ? new[] { NetContent.PropertyId, dead } : [dead, NetContent.PropertyId])
+        foreach (string? id in deadIsCurrent ? new[] { NetContent.PropertyId, dead } : [dead, NetContent.PropertyId])
+        {
             bed.Feed.ShufflePropertyToFrontOfLists(bed.V2Url(id));
+        }
+
         var manager = new AssetRetrievalManager(bed.App);
         manager.RetrieveCachedPropertiesIfNeeded(false);
         var commands = manager.LastStartedCommands;
@@ -121,7 +127,7 @@ public sealed class DownloadFaultTests
     {
         await using var bed = RetrievalBed.Start();
         bed.SeedRecords();
-        var slow = NetContent.Scan(1);
+        string slow = NetContent.Scan(1);
         bed.Service.Faults.Add(ImagePath(slow), Kivo.PropertyService.Faults.FaultSpec.Parse("trickle=50000"), count: 1);
         var command = bed.Fetch(NetContent.PropertyId);
         Assert.True(bed.RunUntil(() => bed.Downloads.InFlight.Any(i => i.Name == slow) && bed.PartialFiles().Any(), 30));
@@ -130,13 +136,17 @@ public sealed class DownloadFaultTests
         Assert.Empty(bed.Downloads.InFlight);
         Assert.True(bed.Downloads.IsWaitingForCancel);
         // The cancelled transfers may still hold their parts; no new transfer may add one.
-        var partsAtReset = bed.PartialFiles().Count();
+        int partsAtReset = bed.PartialFiles().Count();
         var again = bed.Fetch(NetContent.PropertyId);
-        var framesWaited = 0;
-        var overlapped = false;
+        int framesWaited = 0;
+        bool overlapped = false;
         Assert.True(bed.RunUntil(() => bed.Finished(again), 60, () =>
         {
-            if (!bed.Downloads.IsWaitingForCancel) return;
+            if (!bed.Downloads.IsWaitingForCancel)
+            {
+                return;
+            }
+
             framesWaited++;
             overlapped |= bed.Downloads.InFlight.Any(i => i.State == AssetState.Downloading) || bed.PartialFiles().Count() > partsAtReset;
         }));

@@ -29,7 +29,8 @@ public sealed class FetchToolTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await service.DisposeAsync();
-        try { Directory.Delete(folder, recursive: true); }
+        try
+        { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
     }
 
@@ -48,7 +49,7 @@ public sealed class FetchToolTests : IAsyncLifetime
         Assert.Contains("complete", listed.Output);
 
         // One photosphere loses its last byte, another disappears.
-        var damaged = Cached(NetContent.Scan(1));
+        string damaged = Cached(NetContent.Scan(1));
         File.WriteAllBytes(damaged, File.ReadAllBytes(damaged)[..^1]);
         File.Delete(Cached(NetContent.Scan(2)));
         var verified = KivoProcess.RunHeadless("cache", "verify", "--data-dir", Data);
@@ -69,7 +70,7 @@ public sealed class FetchToolTests : IAsyncLifetime
     [Fact]
     public void Cache_list_shows_size_and_last_view_and_purge_with_an_id_removes_that_property_alone()
     {
-        foreach (var id in new[] { NetContent.PropertyId, ServiceFixtureContent.V2_PROPERTY_ID })
+        foreach (string? id in new[] { NetContent.PropertyId, ServiceFixtureContent.V2_PROPERTY_ID })
         {
             var fetched = KivoProcess.RunHeadless("fetch", Url(id), "--data-dir", Data);
             Assert.True(fetched.ExitCode == 0, fetched.Output + fetched.Errors);
@@ -114,11 +115,16 @@ public sealed class FetchToolTests : IAsyncLifetime
         }
 
         // Whatever carries an image's name holds the whole image; every written record and list reads.
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(Data, "Properties", NetContent.PropertyId), "*.jpg", SearchOption.AllDirectories))
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(Data, "Properties", NetContent.PropertyId), "*.jpg", SearchOption.AllDirectories))
+        {
             Assert.Equal(NetContent.Bytes(Path.GetFileName(file)), File.ReadAllBytes(file));
+        }
+
         Assert.NotEmpty(PartialFiles());
-        foreach (var json in Directory.EnumerateFiles(Data, "*.json", SearchOption.AllDirectories))
+        foreach (string json in Directory.EnumerateFiles(Data, "*.json", SearchOption.AllDirectories))
+        {
             JsonDocument.Parse(File.ReadAllText(json)).Dispose();
+        }
 
         service.Faults.Clear();
         log.Clear();
@@ -126,9 +132,9 @@ public sealed class FetchToolTests : IAsyncLifetime
         Assert.True(second.ExitCode == 0, second.Output + second.Errors);
         // The parts the kill left were taken up where they ended, not fetched again from the start.
         Assert.Contains(log, e => e.Method == "GET" && e.StatusCode == 206);
-        foreach (var name in NetContent.AllImages())
+        foreach (string name in NetContent.AllImages())
         {
-            var path = Directory.EnumerateFiles(Path.Combine(Data, "Properties", NetContent.PropertyId), name, SearchOption.AllDirectories).Single();
+            string path = Directory.EnumerateFiles(Path.Combine(Data, "Properties", NetContent.PropertyId), name, SearchOption.AllDirectories).Single();
             Assert.Equal(NetContent.Bytes(name), File.ReadAllBytes(path));
         }
         Assert.Empty(PartialFiles());
@@ -147,7 +153,7 @@ public sealed class FetchToolTests : IAsyncLifetime
     [MemberData(nameof(BadDocuments))]
     public void Fetch_gives_the_real_reason_a_document_was_not_taken(string document, string reason)
     {
-        var folder = Directory.CreateDirectory(Path.Combine(Content, "properties", "bad-listing")).FullName;
+        string folder = Directory.CreateDirectory(Path.Combine(Content, "properties", "bad-listing")).FullName;
         File.WriteAllText(Path.Combine(folder, "v2.json"), document);
 
         var result = KivoProcess.RunHeadless("fetch", Url("bad-listing"), "--data-dir", Data);
@@ -163,8 +169,8 @@ public sealed class FetchToolTests : IAsyncLifetime
     {
         var fetched = KivoProcess.RunHeadless("fetch", Url(NetContent.PropertyId), "--data-dir", Data);
         Assert.True(fetched.ExitCode == 0, fetched.Output + fetched.Errors);
-        var damaged = Cached(NetContent.Scan(3));
-        var bytes = File.ReadAllBytes(damaged);
+        string damaged = Cached(NetContent.Scan(3));
+        byte[] bytes = File.ReadAllBytes(damaged);
         // Same length, but its end-of-image marker is gone: what a file cut short and padded looks like.
         bytes[^2] = 0;
         bytes[^1] = 0;
@@ -181,7 +187,7 @@ public sealed class FetchToolTests : IAsyncLifetime
 
     private int CompletedPhotospheres()
     {
-        var photospheres = Path.Combine(Data, "Properties", NetContent.PropertyId, "Photospheres");
+        string photospheres = Path.Combine(Data, "Properties", NetContent.PropertyId, "Photospheres");
         return Directory.Exists(photospheres) ? Directory.EnumerateFiles(photospheres, "*.jpg").Count() : 0;
     }
 }

@@ -1,7 +1,7 @@
-using Kivo.App.Tests.Core;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.Net;
+using Kivo.App.Tests.Core;
 using Kivo.PropertyService;
 using Kivo.PropertyService.Faults;
 
@@ -36,9 +36,9 @@ public sealed class IntegrityTests
     {
         await using var bed = RetrievalBed.Start();
         Assert.Equal(CommandState.COMPLETED, (await FetchAsync(bed, NetContent.PropertyId)).State());
-        var before = Stored(bed);
+        string before = Stored(bed);
         // A listing elsewhere whose document says it is the cached property.
-        var innocent = Directory.CreateDirectory(Path.Combine(bed.ContentRoot, "properties", "innocent-listing")).FullName;
+        string innocent = Directory.CreateDirectory(Path.Combine(bed.ContentRoot, "properties", "innocent-listing")).FullName;
         File.WriteAllText(Path.Combine(innocent, "v2.json"), NetContent.Document(NetContent.PropertyId).Replace("3 Network Road", "Elsewhere", StringComparison.Ordinal));
 
         var command = await FetchAsync(bed, "innocent-listing");
@@ -56,10 +56,10 @@ public sealed class IntegrityTests
     {
         await using var bed = RetrievalBed.Start();
         Assert.Equal(CommandState.COMPLETED, (await FetchAsync(bed, NetContent.PropertyId)).State());
-        var before = Stored(bed);
-        var otherContent = Path.Combine(bed.Folder, "other-content");
+        string before = Stored(bed);
+        string otherContent = Path.Combine(bed.Folder, "other-content");
         NetContent.Write(otherContent);
-        var document = Path.Combine(otherContent, "properties", NetContent.PropertyId, "v2.json");
+        string document = Path.Combine(otherContent, "properties", NetContent.PropertyId, "v2.json");
         File.WriteAllText(document, File.ReadAllText(document).Replace("3 Network Road", "1 Other Host Lane", StringComparison.Ordinal));
         await using var other = await PropertyServiceHost.StartAsync(new PropertyServiceOptions
         {
@@ -67,7 +67,7 @@ public sealed class IntegrityTests
             Port = 0,
             RecordsFolder = Path.Combine(bed.Folder, "other-records"),
         });
-        var foreignUrl = other.BaseUrl + "properties/api/v2/" + NetContent.PropertyId;
+        string foreignUrl = other.BaseUrl + "properties/api/v2/" + NetContent.PropertyId;
 
         bed.Feed.ShufflePropertyToFrontOfLists(foreignUrl);
         var foreign = new RetrievePropertyCommand(TestApp.Current, foreignUrl);
@@ -98,7 +98,7 @@ public sealed class IntegrityTests
     public async Task An_image_body_that_is_not_the_whole_image_is_never_recorded_as_verified(string fault, string reason)
     {
         await using var bed = RetrievalBed.Start();
-        var faulty = NetContent.Scan(2);
+        string faulty = NetContent.Scan(2);
         bed.Service.Faults.Add(ImagePath(faulty), FaultSpec.Parse(fault));
         var command = bed.Fetch(NetContent.PropertyId);
 
@@ -147,7 +147,7 @@ public sealed class IntegrityTests
         await using var bed = RetrievalBed.Start();
         bed.Downloads.MinimumAverageBytesPerSecond = 1024 * 1024;
         bed.SeedRecords();
-        var slow = NetContent.Scan(4);
+        string slow = NetContent.Scan(4);
         // Fast enough for the idle watchdog, far too slow for the image's size.
         bed.Service.Faults.Add(ImagePath(slow), FaultSpec.Parse("trickle=2000"), count: 1);
         var command = await FetchAsync(bed, NetContent.PropertyId);
@@ -167,8 +167,8 @@ public sealed class IntegrityTests
         await using var bed = RetrievalBed.Start();
         Assert.Equal(CommandState.COMPLETED, (await FetchAsync(bed, NetContent.PropertyId)).State());
         Assert.Equal(DownloadManagerState.COMPLETE, bed.Downloads.DownloadState);
-        var damaged = Path.Combine(bed.DataPath, "Properties", NetContent.PropertyId, "Photospheres", NetContent.Scan(2));
-        var bytes = File.ReadAllBytes(damaged);
+        string damaged = Path.Combine(bed.DataPath, "Properties", NetContent.PropertyId, "Photospheres", NetContent.Scan(2));
+        byte[] bytes = File.ReadAllBytes(damaged);
         // Its size still matches the record: only its content tells it is no longer the image.
         bytes[^2] = 0;
         bytes[^1] = 0;
@@ -205,7 +205,7 @@ public sealed class IntegrityTests
         Assert.Equal(CommandState.COMPLETED, (await FetchAsync(bed, NetContent.PropertyId)).State());
         Assert.All(AssetVerifier.ReadRecord(AssetVerifier.RecordPath(TestApp.Current.Paths, NetContent.PropertyId, "Photospheres")!)!.ImageMetadatas, m => Assert.NotNull(m.ETag));
         // The same name and the same size, other content.
-        var changed = NetContent.ImageBytes("changed", NetContent.PhotosphereBytes);
+        byte[] changed = NetContent.ImageBytes("changed", NetContent.PhotosphereBytes);
         File.WriteAllBytes(bed.ServedFile(NetContent.PropertyId, NetContent.Scan(1)), changed);
         File.SetLastWriteTimeUtc(bed.ServedFile(NetContent.PropertyId, NetContent.Scan(1)), DateTime.UtcNow.AddMinutes(1));
         bed.Relaunch();

@@ -30,14 +30,18 @@ internal static class NetContent
             0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x00, 0x10, 0x00, 0x10, 0x01, 0x01, 0x11, 0x00,
             0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00,
         ];
-        var bytes = new byte[length];
+        byte[] bytes = new byte[length];
         new Random(name.GetHashCode(StringComparison.Ordinal)).NextBytes(bytes);
-        for (var i = 0; i < bytes.Length; i++)
+        for (int i = 0; i < bytes.Length; i++)
         {
-            if (bytes[i] == 0xFF) bytes[i] = 0xFE;
+            if (bytes[i] == 0xFF)
+            {
+                bytes[i] = 0xFE;
+            }
         }
         head.CopyTo(bytes, 0);
-        bytes[^2] = 0xFF; bytes[^1] = 0xD9;
+        bytes[^2] = 0xFF;
+        bytes[^1] = 0xD9;
         return bytes;
     }
 
@@ -53,9 +57,13 @@ internal static class NetContent
 
     public static void Write(string contentRoot, string id = PropertyId)
     {
-        var files = Directory.CreateDirectory(Path.Combine(contentRoot, "files", id)).FullName;
-        foreach (var name in AllImages()) File.WriteAllBytes(Path.Combine(files, name), Bytes(name));
-        var folder = Directory.CreateDirectory(Path.Combine(contentRoot, "properties", id)).FullName;
+        string files = Directory.CreateDirectory(Path.Combine(contentRoot, "files", id)).FullName;
+        foreach (string name in AllImages())
+        {
+            File.WriteAllBytes(Path.Combine(files, name), Bytes(name));
+        }
+
+        string folder = Directory.CreateDirectory(Path.Combine(contentRoot, "properties", id)).FullName;
         File.WriteAllText(Path.Combine(folder, "v2.json"), Document(id));
         File.WriteAllText(Path.Combine(folder, "summary.json"), "{\"id\":\"" + id + "\",\"price\":\"1\"}");
     }
@@ -63,9 +71,13 @@ internal static class NetContent
     public static string Document(string id)
     {
         var scans = new StringBuilder();
-        for (var i = 1; i <= ScanCount; i++)
+        for (int i = 1; i <= ScanCount; i++)
         {
-            if (i > 1) scans.Append(',');
+            if (i > 1)
+            {
+                scans.Append(',');
+            }
+
             scans.Append($$"""
                 "s{{i}}": { "rawScanId": "scan-{{i}}", "image": "$BASE$files/{{id}}/{{Scan(i)}}", "photosphereId": "ps-{{i}}",
                             "processedPhotosphereId": {{i}}, "x": {{i * 100}}, "y": 0, "z": 0, "rotationInDegree": 0 }

@@ -1,9 +1,9 @@
-using Kivo.App.Tests.Core;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Net;
+using Kivo.App.Tests.Core;
 using Kivo.Integration.Tests.PropertyService;
 
 namespace Kivo.Integration.Tests.Net;

@@ -1,4 +1,3 @@
-using Kivo.App.Tests.Core;
 using System.Collections.Concurrent;
 using Kivo.App.Cache;
 using Kivo.App.Core;
@@ -6,6 +5,7 @@ using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Net;
+using Kivo.App.Tests.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Integration.Tests.PropertyService;
 using Kivo.PropertyService;
@@ -61,8 +61,8 @@ internal sealed class RetrievalBed : IAsyncDisposable
 
     private static async Task<(string, PropertyServiceHost, ConcurrentQueue<RequestLogEntry>)> StartServiceAsync()
     {
-        var folder = Directory.CreateTempSubdirectory("kivo-net-").FullName;
-        var content = Path.Combine(folder, "content");
+        string folder = Directory.CreateTempSubdirectory("kivo-net-").FullName;
+        string content = Path.Combine(folder, "content");
         ServiceFixtureContent.Write(content);
         NetContent.Write(content);
         var log = new ConcurrentQueue<RequestLogEntry>();
@@ -105,9 +105,12 @@ internal sealed class RetrievalBed : IAsyncDisposable
         void Write(string set, IEnumerable<string> names)
         {
             var record = new AssetVerifier.VerificationResults { ImageSetDirectoryName = set };
-            foreach (var name in names)
+            foreach (string name in names)
+            {
                 record.ImageMetadatas.Add(new AssetVerifier.FileMetadata { Filename = name, ImageByteLength = NetContent.Bytes(name).Length });
-            var path = AssetVerifier.RecordPath(App.Paths, NetContent.PropertyId, set)!;
+            }
+
+            string path = AssetVerifier.RecordPath(App.Paths, NetContent.PropertyId, set)!;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(record));
         }
@@ -122,7 +125,7 @@ internal sealed class RetrievalBed : IAsyncDisposable
     /// <summary>Opens the property as a deep link would and starts its retrieval, network first.</summary>
     public RetrievePropertyCommand Fetch(string id)
     {
-        var url = V2Url(id);
+        string url = V2Url(id);
         Feed.ShufflePropertyToFrontOfLists(url);
         var command = new RetrievePropertyCommand(App, url);
         command.Execute();
@@ -177,7 +180,8 @@ internal sealed class RetrievalBed : IAsyncDisposable
         retrieval.Dispose();
         run.Dispose();
         await Service.DisposeAsync();
-        try { Directory.Delete(Folder, recursive: true); }
+        try
+        { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
     }
 }

@@ -21,7 +21,7 @@ public sealed class TransferTests
         // Slow enough that the photospheres' transfers overlap.
         bed.Service.Faults.Add(new FaultRule("files/", FaultSpec.Parse("trickle=1000000")));
         var command = bed.Fetch(NetContent.PropertyId);
-        var most = 0;
+        int most = 0;
 
         Assert.True(bed.RunUntil(() => bed.Finished(command), 60, () => most = Math.Max(most, Transferring(bed))));
 
@@ -36,20 +36,27 @@ public sealed class TransferTests
     {
         await using var bed = RetrievalBed.Start();
         bed.SeedRecords();
-        var busy = NetContent.Scan(1);
+        string busy = NetContent.Scan(1);
         bed.Service.Faults.Add("files/" + NetContent.PropertyId + "/" + busy, FaultSpec.Parse(fault), count: 1);
         bed.Service.Faults.Add(new FaultRule("files/", FaultSpec.Parse("trickle=1000000")));
         var command = bed.Fetch(NetContent.PropertyId);
         HashSet<ImageAsset>? runningWhenRefused = null;
-        var overlapped = false;
-        var startedAfterwards = 0;
+        bool overlapped = false;
+        int startedAfterwards = 0;
 
         Assert.True(bed.RunUntil(() => bed.Finished(command), 60, () =>
         {
             var transferring = bed.Downloads.InFlight.Where(i => i.State == AssetState.Downloading).ToList();
             var image = command.Property is { } p ? RetrievalBed.Images(p).First(i => i.Name == busy) : null;
-            if (runningWhenRefused is null && image?.ErrorMessage is { Length: > 0 }) runningWhenRefused = [.. transferring];
-            if (runningWhenRefused is null) return;
+            if (runningWhenRefused is null && image?.ErrorMessage is { Length: > 0 })
+            {
+                runningWhenRefused = [.. transferring];
+            }
+
+            if (runningWhenRefused is null)
+            {
+                return;
+            }
             // Transfers already running finish; one started later runs alone.
             var later = transferring.Where(i => !runningWhenRefused.Contains(i)).ToList();
             startedAfterwards = Math.Max(startedAfterwards, later.Count);
@@ -65,12 +72,15 @@ public sealed class TransferTests
     /// <summary>What a process killed mid-transfer leaves: the first bytes under the part's name, and the validator they were cut from.</summary>
     private static string LeavePart(RetrievalBed bed, string name, byte[] content, int length, string? etag)
     {
-        var target = Path.Combine(bed.DataPath, "Properties", NetContent.PropertyId, "Photospheres", name);
+        string target = Path.Combine(bed.DataPath, "Properties", NetContent.PropertyId, "Photospheres", name);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllBytes(target + FileDownloadClient.PartialFileExtension, content[..length]);
         if (etag is not null)
+        {
             new TransferValidator(new Uri(bed.Service.BaseUrl + "files/" + NetContent.PropertyId + "/" + name), etag, null)
                 .Save(target + TransferValidator.RecordExtension);
+        }
+
         return target;
     }
 
@@ -92,15 +102,15 @@ public sealed class TransferTests
     {
         await using var bed = RetrievalBed.Start();
         bed.SeedRecords();
-        var name = NetContent.Scan(2);
-        var original = NetContent.Bytes(name);
-        var etag = await ServedETagAsync(bed, name);
+        string name = NetContent.Scan(2);
+        byte[] original = NetContent.Bytes(name);
+        string etag = await ServedETagAsync(bed, name);
         LeavePart(bed, name, original, 100_000, part == PartCase.NoValidatorRecorded ? null : etag);
         if (part == PartCase.FileChangedOnServer)
         {
             // Same length, other bytes, a later date: the version the part was cut from is gone.
-            var changed = NetContent.ImageBytes("changed", original.Length);
-            var served = bed.ServedFile(NetContent.PropertyId, name);
+            byte[] changed = NetContent.ImageBytes("changed", original.Length);
+            string served = bed.ServedFile(NetContent.PropertyId, name);
             await File.WriteAllBytesAsync(served, changed);
             File.SetLastWriteTimeUtc(served, DateTime.UtcNow.AddMinutes(1));
         }
@@ -120,8 +130,8 @@ public sealed class TransferTests
     {
         await using var bed = RetrievalBed.Start();
         bed.SeedRecords();
-        var name = NetContent.Scan(3);
-        var etag = await ServedETagAsync(bed, name);
+        string name = NetContent.Scan(3);
+        string etag = await ServedETagAsync(bed, name);
         LeavePart(bed, name, new byte[NetContent.PhotosphereBytes + 10], NetContent.PhotosphereBytes + 10, etag);
         var command = bed.Fetch(NetContent.PropertyId);
 

@@ -41,7 +41,7 @@ public sealed class AnalyticsEndpointTests
     public async Task Telemetry_with_the_key_is_appended_one_record_per_line()
     {
         await using var bed = await ServiceTestBed.StartAsync(o => o.TelemetryApiKey = "configured-key-0123456789");
-        var indented = "{\n  \"t\": \"x\",\n  \"cam\": {\"p\": 1.50000, \"y\": -2}\n}";
+        string indented = "{\n  \"t\": \"x\",\n  \"cam\": {\"p\": 1.50000, \"y\": -2}\n}";
 
         using var first = await PostAsync(bed, "insights-solo-api/v1/telemetry", RECORD, "configured-key-0123456789");
         using var second = await PostAsync(bed, "insights-solo-api/v1/telemetry", indented, "configured-key-0123456789");
@@ -50,7 +50,7 @@ public sealed class AnalyticsEndpointTests
         Assert.Equal(HttpStatusCode.OK, first.StatusCode);
         Assert.Equal(HttpStatusCode.OK, second.StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, demoKey.StatusCode);
-        var lines = File.ReadAllLines(bed.Host.TelemetryLogPath);
+        string[] lines = File.ReadAllLines(bed.Host.TelemetryLogPath);
         Assert.Equal(2, lines.Length);
         Assert.Equal(RECORD, lines[0]);
         using var secondRecord = JsonDocument.Parse(lines[1]);

@@ -88,9 +88,9 @@ public sealed class FaultInjectionTests
         using var response = await bed.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
         await using var body = await response.Content.ReadAsStreamAsync();
 
-        var first = await ReadExactlyAsync(body, 1000);
+        byte[] first = await ReadExactlyAsync(body, 1000);
         using var wait = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
-        var more = new byte[1];
+        byte[] more = new byte[1];
 
         Assert.Equal(Big()[..1000], first);
         await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => await body.ReadExactlyAsync(more, wait.Token));
@@ -175,7 +175,7 @@ public sealed class FaultInjectionTests
     {
         await using var bed = await ServiceTestBed.StartAsync();
         var rule = bed.Host.Faults.Add("files/", new FaultSpec { StatusCode = 503 }, count: 2);
-        var image = $"files/{F.V2_PROPERTY_ID}/{F.PHOTOSPHERE_FILE}";
+        string image = $"files/{F.V2_PROPERTY_ID}/{F.PHOTOSPHERE_FILE}";
 
         using var meta = await bed.Client.GetAsync("properties/api/meta");
         using var first = await bed.Client.GetAsync(image);
@@ -269,8 +269,8 @@ public sealed class FaultInjectionTests
 
     private static byte[] Big()
     {
-        var bytes = new byte[BIG_SIZE];
-        for (var i = 0; i < bytes.Length; i++)
+        byte[] bytes = new byte[BIG_SIZE];
+        for (int i = 0; i < bytes.Length; i++)
         {
             bytes[i] = (byte)(i * 31 % 251);
         }
@@ -315,7 +315,7 @@ public sealed class FaultInjectionTests
     {
         using var received = new MemoryStream();
         await using var body = await response.Content.ReadAsStreamAsync();
-        var buffer = new byte[4096];
+        byte[] buffer = new byte[4096];
         try
         {
             int read;
@@ -334,7 +334,7 @@ public sealed class FaultInjectionTests
 
     private static async Task<byte[]> ReadExactlyAsync(Stream body, int count)
     {
-        var bytes = new byte[count];
+        byte[] bytes = new byte[count];
         await body.ReadExactlyAsync(bytes);
         return bytes;
     }

@@ -11,7 +11,7 @@ public sealed class FileEndpointTests
     public async Task Images_are_served_as_stored_with_type_and_length(string name, string type)
     {
         await using var bed = await ServiceTestBed.StartAsync();
-        var stored = File.ReadAllBytes(Path.Combine(bed.ContentRoot, "files", F.V2_PROPERTY_ID, name));
+        byte[] stored = File.ReadAllBytes(Path.Combine(bed.ContentRoot, "files", F.V2_PROPERTY_ID, name));
         using var request = new HttpRequestMessage(HttpMethod.Get, $"files/{F.V2_PROPERTY_ID}/{name}");
         request.Headers.AcceptEncoding.ParseAdd("gzip, br");
 
@@ -31,7 +31,7 @@ public sealed class FileEndpointTests
 
         using var request = new HttpRequestMessage(HttpMethod.Head, $"files/{F.V2_PROPERTY_ID}/{F.PHOTOSPHERE_FILE}");
         using var response = await bed.Client.SendAsync(request);
-        var raw = await bed.SendRawAsync($"/files/{F.V2_PROPERTY_ID}/{F.PHOTOSPHERE_FILE}", "HEAD");
+        string raw = await bed.SendRawAsync($"/files/{F.V2_PROPERTY_ID}/{F.PHOTOSPHERE_FILE}", "HEAD");
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(F.JpegBytes.Length, response.Content.Headers.ContentLength);
@@ -63,12 +63,12 @@ public sealed class FileEndpointTests
         using var head = await GetPhotosphereAsync(bed, _ => { });
         var etag = head.Headers.ETag!;
         var date = head.Content.Headers.LastModified!.Value;
-        var length = F.JpegBytes.Length;
+        int length = F.JpegBytes.Length;
 
         using var response = await GetPhotosphereAsync(bed, request =>
         {
             request.Headers.TryAddWithoutValidation("Range", range);
-            var ifRange = validator switch
+            string? ifRange = validator switch
             {
                 RangeValidator.CurrentETag => etag.Tag,
                 RangeValidator.StaleETag => "\"stale\"",
@@ -76,16 +76,21 @@ public sealed class FileEndpointTests
                 RangeValidator.StaleDate => date.AddDays(-1).ToString("r", System.Globalization.CultureInfo.InvariantCulture),
                 _ => null,
             };
-            if (ifRange is not null) request.Headers.TryAddWithoutValidation("If-Range", ifRange);
+            if (ifRange is not null)
+            {
+                request.Headers.TryAddWithoutValidation("If-Range", ifRange);
+            }
         });
 
         Assert.Equal(status, (int)response.StatusCode);
-        var start = from < 0 ? length + from : from;
-        var end = to < 0 ? length - 1 : to;
+        int start = from < 0 ? length + from : from;
+        int end = to < 0 ? length - 1 : to;
         Assert.Equal(F.JpegBytes[start..(end + 1)], await response.Content.ReadAsByteArrayAsync());
         Assert.Equal(etag, response.Headers.ETag);
         if (status == 206)
+        {
             Assert.Equal($"bytes {start}-{end}/{length}", response.Content.Headers.ContentRange!.ToString());
+        }
     }
 
     [Fact]
@@ -154,9 +159,9 @@ public sealed class FileEndpointTests
         File.CreateSymbolicLink(Path.Combine(bed.ContentRoot, "files", F.V2_PROPERTY_ID, "link-out.jpg"), Path.Combine(bed.Folder, "secret.jpg"));
         Directory.CreateSymbolicLink(Path.Combine(bed.ContentRoot, "files", "linked-out"), bed.Folder);
 
-        foreach (var target in HostileTargets(bed.SecretPath))
+        foreach (string target in HostileTargets(bed.SecretPath))
         {
-            var answer = await bed.SendRawAsync(target);
+            string answer = await bed.SendRawAsync(target);
 
             Assert.DoesNotContain(ServiceTestBed.SECRET_TEXT, answer, StringComparison.Ordinal);
             Assert.DoesNotMatch("^HTTP/1.1 2", answer);
@@ -180,7 +185,7 @@ public sealed class FileEndpointTests
     public async Task A_content_folder_reached_through_a_link_is_served()
     {
         await using var bed = await ServiceTestBed.StartAsync();
-        var linkedRoot = Path.Combine(bed.Folder, "content-link");
+        string linkedRoot = Path.Combine(bed.Folder, "content-link");
         Directory.CreateSymbolicLink(linkedRoot, bed.ContentRoot);
         await using var viaLink = await Kivo.PropertyService.PropertyServiceHost.StartAsync(new Kivo.PropertyService.PropertyServiceOptions
         {

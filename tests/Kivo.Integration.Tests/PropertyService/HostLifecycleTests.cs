@@ -32,7 +32,7 @@ public sealed class HostLifecycleTests
     [Fact]
     public async Task A_missing_content_folder_is_refused_before_listening()
     {
-        var missing = Path.Combine(Path.GetTempPath(), "kivo-no-such-content-" + Guid.NewGuid().ToString("N"));
+        string missing = Path.Combine(Path.GetTempPath(), "kivo-no-such-content-" + Guid.NewGuid().ToString("N"));
 
         var failure = await Assert.ThrowsAsync<DirectoryNotFoundException>(() => PropertyServiceHost.StartAsync(new PropertyServiceOptions { ContentRoot = missing }));
 
@@ -44,7 +44,7 @@ public sealed class HostLifecycleTests
     {
         await using var bed = await ServiceTestBed.StartAsync();
 
-        var body = await bed.Client.GetByteArrayAsync("properties/api/meta");
+        byte[] body = await bed.Client.GetByteArrayAsync("properties/api/meta");
         using var missing = await bed.Client.GetAsync("no/such/path");
 
         var meta = await bed.WaitForLogAsync(e => e.Target == "/properties/api/meta");
@@ -58,12 +58,12 @@ public sealed class HostLifecycleTests
     public async Task Stopping_twice_is_harmless_and_the_port_is_released()
     {
         var bed = await ServiceTestBed.StartAsync();
-        var port = bed.Host.Port;
+        int port = bed.Host.Port;
         await bed.Host.StopAsync();
         await bed.Host.StopAsync();
         await bed.DisposeAsync();
 
-        var folder = Directory.CreateTempSubdirectory("kivo-service-test-").FullName;
+        string folder = Directory.CreateTempSubdirectory("kivo-service-test-").FullName;
         try
         {
             await using var again = await PropertyServiceHost.StartAsync(new PropertyServiceOptions

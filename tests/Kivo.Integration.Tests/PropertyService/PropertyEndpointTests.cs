@@ -32,7 +32,7 @@ public sealed class PropertyEndpointTests
         await using var bed = await ServiceTestBed.StartAsync();
 
         using var response = await bed.Client.GetAsync($"properties/api/{version}/{id}");
-        var text = await response.Content.ReadAsStringAsync();
+        string text = await response.Content.ReadAsStringAsync();
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.DoesNotContain("$BASE$", text, StringComparison.Ordinal);
@@ -47,7 +47,7 @@ public sealed class PropertyEndpointTests
     {
         await using var bed = await ServiceTestBed.StartAsync(o => o.PublicBaseUrl = "https://props.example.test");
 
-        var text = await bed.Client.GetStringAsync($"properties/api/v2/{F.V2_PROPERTY_ID}");
+        string text = await bed.Client.GetStringAsync($"properties/api/v2/{F.V2_PROPERTY_ID}");
 
         Assert.Contains($"\"https://props.example.test/files/{F.V2_PROPERTY_ID}/{F.PHOTOSPHERE_FILE}\"", text, StringComparison.Ordinal);
     }
@@ -82,7 +82,7 @@ public sealed class PropertyEndpointTests
     {
         await using var bed = await ServiceTestBed.StartAsync();
 
-        var text = await bed.Client.GetStringAsync(
+        string text = await bed.Client.GetStringAsync(
             $"properties/api/v2/summaries?id={F.V1_PROPERTY_ID}&id=unknown&id={F.UNPUBLISHED_PROPERTY_ID}&id={F.V2_PROPERTY_ID}&id={F.V1_PROPERTY_ID}&id=../x");
 
         using var json = JsonDocument.Parse(text);
@@ -105,11 +105,11 @@ public sealed class PropertyEndpointTests
     public async Task Share_page_shows_the_property_with_document_text_html_encoded()
     {
         await using var bed = await ServiceTestBed.StartAsync();
-        var documentPath = Path.Combine(bed.ContentRoot, "properties", F.V2_PROPERTY_ID, "v2.json");
+        string documentPath = Path.Combine(bed.ContentRoot, "properties", F.V2_PROPERTY_ID, "v2.json");
         File.WriteAllText(documentPath, File.ReadAllText(documentPath).Replace(F.V2_ADDRESS, "<script>alert(1)</script> Lane", StringComparison.Ordinal));
 
         using var response = await bed.Client.GetAsync($"properties/{F.V2_PROPERTY_ID}");
-        var html = await response.Content.ReadAsStringAsync();
+        string html = await response.Content.ReadAsStringAsync();
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);

@@ -48,14 +48,14 @@ public static class ServiceFixtureContent
 
         void WriteProperty(string id, string documentName, string document, string price)
         {
-            var folder = Directory.CreateDirectory(Path.Combine(contentRoot, "properties", id)).FullName;
+            string folder = Directory.CreateDirectory(Path.Combine(contentRoot, "properties", id)).FullName;
             File.WriteAllText(Path.Combine(folder, documentName), document);
             File.WriteAllText(Path.Combine(folder, "summary.json"), "{\"id\":\"" + id + "\",\"price\":\"" + price + "\"}");
         }
 
         void WriteImage(string id, string name, byte[] bytes)
         {
-            var folder = Directory.CreateDirectory(Path.Combine(contentRoot, "files", id)).FullName;
+            string folder = Directory.CreateDirectory(Path.Combine(contentRoot, "files", id)).FullName;
             File.WriteAllBytes(Path.Combine(folder, name), bytes);
         }
     }

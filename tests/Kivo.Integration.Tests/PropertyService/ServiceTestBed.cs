@@ -60,7 +60,7 @@ public sealed class ServiceTestBed : IAsyncDisposable
 
     public static async Task<ServiceTestBed> StartAsync(Action<PropertyServiceOptions>? configure = null)
     {
-        var folder = Directory.CreateTempSubdirectory("kivo-service-test-").FullName;
+        string folder = Directory.CreateTempSubdirectory("kivo-service-test-").FullName;
         File.WriteAllText(Path.Combine(folder, "secret.txt"), SECRET_TEXT);
         ServiceFixtureContent.Write(Path.Combine(folder, "content"));
         var log = new ConcurrentQueue<RequestLogEntry>();
@@ -94,7 +94,7 @@ public sealed class ServiceTestBed : IAsyncDisposable
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(IPAddress.Loopback, Host.Port);
         var stream = tcp.GetStream();
-        var request = $"{method} {requestTarget} HTTP/1.1\r\nHost: 127.0.0.1:{Host.Port}\r\nConnection: close\r\n\r\n";
+        string request = $"{method} {requestTarget} HTTP/1.1\r\nHost: 127.0.0.1:{Host.Port}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.Latin1.GetBytes(request));
         using var answer = new MemoryStream();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));

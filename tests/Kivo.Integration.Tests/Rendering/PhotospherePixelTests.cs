@@ -169,7 +169,7 @@ public sealed class PhotospherePixelTests
         int made = scene.Thread.Run(() =>
         {
             scene.Backend.UsesImmutableStorage = immutable;
-            Kivo.Engine.Rendering.TextureUploader uploader = Kivo.Engine.Rendering.TextureUploader.Of(scene.Host.Runtime);
+            var uploader = Kivo.Engine.Rendering.TextureUploader.Of(scene.Host.Runtime);
             uploader.Reserve(2048, 1024, levels, 2);
             for (int i = 0; i < 100 && uploader.PendingReservedLevels > 0; i++)
             {
@@ -257,7 +257,7 @@ public sealed class PhotospherePixelTests
     {
         scene.Thread.Run(() =>
         {
-            XRDevice xr = XRDevice.Of(scene.Host.Runtime);
+            var xr = XRDevice.Of(scene.Host.Runtime);
             xr.LoadDeviceByName("cardboard");
             xr.Enabled = true;
             xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn());

@@ -105,7 +105,7 @@ public sealed class PhotosphereScene : IDisposable
         SceneObject sphere = scene.CreateObject("Photosphere");
         Photosphere = new Material("photosphere", MaterialShader.Equirectangular);
         sphere.AddComponent<PhotosphereRenderer>().Material = Photosphere;
-        Texture panorama = Texture.FromMipChain(MipChain.Build(SyntheticPanorama(2048, 1024)), "synthetic");
+        var panorama = Texture.FromMipChain(MipChain.Build(SyntheticPanorama(2048, 1024)), "synthetic");
         panorama.WrapU = TextureWrap.Repeat;
         TextureUpload upload = TextureUploader.Of(Host.Runtime).Enqueue(panorama);
         Photosphere.ReplaceMainTexture(panorama);
@@ -144,7 +144,7 @@ public sealed class PhotosphereScene : IDisposable
     /// <summary>Loads <paramref name="image"/> as the panorama, waits until it is resident (drawing frames meanwhile) and swaps it in.</summary>
     public void ShowPanorama(DecodedImage image, string name)
     {
-        Texture next = Texture.FromMipChain(MipChain.Build(image), name);
+        var next = Texture.FromMipChain(MipChain.Build(image), name);
         next.WrapU = TextureWrap.Repeat;
         TextureUpload upload = TextureUploader.Of(Host.Runtime).Enqueue(next);
         for (int i = 0; i < 200 && !upload.IsDone; i++)

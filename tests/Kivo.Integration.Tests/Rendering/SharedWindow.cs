@@ -28,7 +28,7 @@ public static class SharedWindow
             {
                 return thread;
             }
-            VirtualDisplay opened = VirtualDisplay.Ensure();
+            var opened = VirtualDisplay.Ensure();
             var owner = new RenderThread();
             try
             {

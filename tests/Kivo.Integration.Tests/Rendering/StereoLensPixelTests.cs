@@ -22,7 +22,7 @@ public sealed class StereoLensPixelTests : IDisposable
         {
             scene.Cover.Alpha = 0f;
             scene.ShowPanorama(GridPanorama(2048, 1024), "grid");
-            XRDevice xr = XRDevice.Of(scene.Host.Runtime);
+            var xr = XRDevice.Of(scene.Host.Runtime);
             xr.LoadDeviceByName("cardboard");
             xr.Enabled = true;
             xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn());

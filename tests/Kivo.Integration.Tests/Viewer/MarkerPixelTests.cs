@@ -73,7 +73,7 @@ public sealed class MarkerPixelTests(ViewerContentFixture content, ViewerDisplay
             bed.OpenViewer();
             window.Bed.App.View!.Settings!.ChangeTo(ViewType.VirtualReality);
             bed.Run.Step(6);
-            XRDevice device = XRDevice.Of(bed.Runtime);
+            var device = XRDevice.Of(bed.Runtime);
             Assert.True(device.IsStereo, "The VR device does not render in stereo.");
             Assert.True(window.Bed.App.CameraManager!.Reticle!.SceneObject.ActiveInHierarchy, "The reticle is not shown in VR.");
 

@@ -1,8 +1,8 @@
 using System.Text;
 using Kivo.App.Model;
 using Kivo.Engine.Imaging;
-using Kivo.Engine.XR;
 using Kivo.Engine.Tests.Imaging;
+using Kivo.Engine.XR;
 
 namespace Kivo.Integration.Tests.Viewer;
 

@@ -1,4 +1,3 @@
-using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Cache;
 using Kivo.App.Core;
@@ -7,6 +6,7 @@ using Kivo.App.Model;
 using Kivo.App.Model.Navigation;
 using Kivo.App.Net;
 using Kivo.App.Scenes;
+using Kivo.App.Tests.Core;
 using Kivo.App.Viewer;
 using Kivo.App.Viewer.Navigation;
 using Kivo.App.Viewer.Photosphere;

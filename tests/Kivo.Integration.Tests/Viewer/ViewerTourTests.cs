@@ -99,7 +99,7 @@ public sealed class ViewerTourTests(ViewerContentFixture content)
         }
 
         NavSprite nearest = shown.OrderBy(candidates.IndexOf).First();
-        Scan target = (Scan)nearest.NavRoute!;
+        var target = (Scan)nearest.NavRoute!;
         Move(bed, from, target, target);
         Assert.Same(target, bed.Manager.ShownScan);
     }
@@ -259,7 +259,7 @@ public sealed class ViewerTourTests(ViewerContentFixture content)
 
     private static IEnumerable<(NavNodeBase Node, Scan Target)> ClearMoves(ViewerTourBed bed, Scan from)
     {
-        List<NavNodeBase> shown = bed.ExpectedMarkers(from).ToList();
+        var shown = bed.ExpectedMarkers(from).ToList();
         foreach (NavNodeBase node in shown)
         {
             Scan? target = bed.TargetOf(node, from);

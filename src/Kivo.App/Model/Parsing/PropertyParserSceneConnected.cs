@@ -158,16 +158,16 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
 
     private Scan ReadScan<TFields>(TFields fields, Scene scene, Floor floor)
         where TFields : struct, IEntryFields => new()
-    {
-        Id = fields.Text("rawScanId", logMissing: false),
-        Photosphere = ReadPhotosphere(fields),
-        ProcessedPhotosphereId = fields.Int("processedPhotosphereId"),
-        Position = ReadPosition(fields),
-        Yaw = fields.OptionalFloat("rotationInDegree") is float rotation ? 3.5f - rotation : 0f,
-        Floor = floor.Number,
-        ParentScene = scene,
-        Name = scene.Name,
-    };
+        {
+            Id = fields.Text("rawScanId", logMissing: false),
+            Photosphere = ReadPhotosphere(fields),
+            ProcessedPhotosphereId = fields.Int("processedPhotosphereId"),
+            Position = ReadPosition(fields),
+            Yaw = fields.OptionalFloat("rotationInDegree") is float rotation ? 3.5f - rotation : 0f,
+            Floor = floor.Number,
+            ParentScene = scene,
+            Name = scene.Name,
+        };
 
     private void ReadHorizontalConnections(IReadOnlyDictionary<string, object?> document, Property property)
     {
@@ -214,8 +214,15 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         var scansById = new Dictionary<string, Scan?>(read.Count * 2, StringComparer.Ordinal);
         foreach ((_, HorizontalConnection connection) in read)
         {
-            if (connection.FirstPhotosphereId is { } firstId) scansById.TryAdd(firstId, null);
-            if (connection.SecondPhotosphereId is { } secondId) scansById.TryAdd(secondId, null);
+            if (connection.FirstPhotosphereId is { } firstId)
+            {
+                scansById.TryAdd(firstId, null);
+            }
+
+            if (connection.SecondPhotosphereId is { } secondId)
+            {
+                scansById.TryAdd(secondId, null);
+            }
         }
         foreach (Floor floor in structure.Floors)
         {

@@ -25,14 +25,30 @@ internal readonly struct ScanElementFields : IEntryFields
         {
             switch (KeyOf(property))
             {
-                case Key.RawScanId: rawScanId = property.Value; break;
-                case Key.Image: image = property.Value; break;
-                case Key.PhotosphereId: photosphereId = property.Value; break;
-                case Key.ProcessedPhotosphereId: processedPhotosphereId = property.Value; break;
-                case Key.X: x = property.Value; break;
-                case Key.Y: y = property.Value; break;
-                case Key.Z: z = property.Value; break;
-                case Key.RotationInDegree: rotationInDegree = property.Value; break;
+                case Key.RawScanId:
+                    rawScanId = property.Value;
+                    break;
+                case Key.Image:
+                    image = property.Value;
+                    break;
+                case Key.PhotosphereId:
+                    photosphereId = property.Value;
+                    break;
+                case Key.ProcessedPhotosphereId:
+                    processedPhotosphereId = property.Value;
+                    break;
+                case Key.X:
+                    x = property.Value;
+                    break;
+                case Key.Y:
+                    y = property.Value;
+                    break;
+                case Key.Z:
+                    z = property.Value;
+                    break;
+                case Key.RotationInDegree:
+                    rotationInDegree = property.Value;
+                    break;
             }
         }
     }

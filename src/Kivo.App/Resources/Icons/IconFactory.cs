@@ -52,7 +52,7 @@ public static class IconFactory
     /// <summary>Rasterises a shape into a white, alpha-covered texture.</summary>
     public static Texture Draw(string name, Func<Vector2, bool> inside, int size = Size)
     {
-        var rgba = new byte[size * size * 4];
+        byte[] rgba = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)

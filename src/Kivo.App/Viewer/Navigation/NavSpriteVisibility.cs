@@ -24,7 +24,7 @@ public sealed class NavSpriteVisibility
     public List<NavSprite> Filter(List<NavSprite> candidates)
     {
         currentDisconnected.Clear();
-        var marked = new bool[candidates.Count];
+        bool[] marked = new bool[candidates.Count];
         for (int i = 0; i < candidates.Count; i++)
         {
             if (marked[i])

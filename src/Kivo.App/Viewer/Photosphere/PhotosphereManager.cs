@@ -332,7 +332,11 @@ public sealed class PhotosphereManager : Component
 
     private void ShowRefetchedPhotosphere()
     {
-        if (refetching?.Photosphere is not { } image || Global.Retrieval.DownloadManager is not { } downloads) return;
+        if (refetching?.Photosphere is not { } image || Global.Retrieval.DownloadManager is not { } downloads)
+        {
+            return;
+        }
+
         if (image.State == AssetState.FileDownloaded && downloads.PendingVerificationCount == 0)
         {
             Scan scan = refetching;

@@ -377,7 +377,7 @@ public sealed class PhotosphereTextureCache : IDisposable
         }
         try
         {
-            PanoramaMetadata metadata = PanoramaMetadata.ReadFile(path);
+            var metadata = PanoramaMetadata.ReadFile(path);
             ImageLimits limits = ImageLimits.Photosphere;
             DecodeResult decoded = maxWidth == int.MaxValue && !metadata.IsPartialPanorama
                 ? ImagingService.Shared.DecodeFileToFit(path, limits, maxSide, pool)
@@ -428,7 +428,7 @@ public sealed class PhotosphereTextureCache : IDisposable
                 Trim();
                 if (!texture.IsDisposed)
                 {
-                    TextureUploader uploader = TextureUploader.Of(runtime);
+                    var uploader = TextureUploader.Of(runtime);
                     uploader.Enqueue(texture, urgent: entry.Pins > 0);
                     if (entry.Preview is { IsResident: false, IsDisposed: false } preview)
                     {

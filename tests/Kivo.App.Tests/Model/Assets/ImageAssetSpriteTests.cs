@@ -1,8 +1,8 @@
-using Kivo.App.Tests.Core;
 using Kivo.App.Core;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
+using Kivo.App.Tests.Core;
 using Kivo.Engine.Hosting;
 using Kivo.Engine.Rendering;
 

@@ -19,7 +19,7 @@ public static class TestImages
                 bitmap.SetPixel(x, y, new SKColor((byte)(x * 20), (byte)(y * 20), 128));
             }
         }
-        using SKImage image = SKImage.FromBitmap(bitmap);
+        using var image = SKImage.FromBitmap(bitmap);
         using SKData data = image.Encode(format, 90);
         return data.ToArray();
     }

@@ -1,9 +1,9 @@
-using Kivo.App.Tests.Core;
 using System.Text.Json;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Inspection;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Tests.Core;
 using Kivo.App.Tests.Model.Parsing;
 
 namespace Kivo.App.Tests.Model.Inspection;
@@ -14,7 +14,7 @@ public sealed class PropertyInspectorTests
     {
         Property property = PropertyDocument.Parse(document, "https://svc/properties/api/v2/x", new PropertyParserSceneConnected(TestApp.Current.Paths), new PropertyParserFloorConnected(TestApp.Current.Paths), out string? error, serverError)!;
         Assert.Null(error);
-        using JsonDocument json = JsonDocument.Parse(PropertyInspector.Describe(property));
+        using var json = JsonDocument.Parse(PropertyInspector.Describe(property));
         return json.RootElement.Clone();
     }
 

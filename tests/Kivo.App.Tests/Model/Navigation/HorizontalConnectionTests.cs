@@ -24,7 +24,11 @@ public sealed class HorizontalConnectionTests
         Scan near = b.AddScan("near", new Vector3(1.5f, 0, 1), processedPhotosphereId: 21);
         var connection = new HorizontalConnection
         {
-            FirstProcessedSceneId = 1, SecondProcessedSceneId = 2, FirstScene = a, SecondScene = b, Position = new Vector3(0, 0, 2),
+            FirstProcessedSceneId = 1,
+            SecondProcessedSceneId = 2,
+            FirstScene = a,
+            SecondScene = b,
+            Position = new Vector3(0, 0, 2),
         };
         floor.HorizontalConnections.Add(connection);
         return new Rooms(property, origin, aligned, near, connection);

@@ -24,7 +24,7 @@ public sealed class NavGraphFloorBasedTests
     [Fact]
     public void Scans_are_grouped_into_floors_by_truncated_height()
     {
-        var (property, floor) = FloorConnected();
+        (Property? property, Floor? floor) = FloorConnected();
         Scan a = Room(floor, "a", new(0, 0.0f, 0));
         Scan b = Room(floor, "b", new(1, 0.9f, 0));
         Scan c = Room(floor, "c", new(0, 1.0f, 0));
@@ -43,7 +43,7 @@ public sealed class NavGraphFloorBasedTests
     [Fact]
     public void Neighbours_are_every_other_scan_of_the_floor_nearest_first_and_ties_keep_placing_order()
     {
-        var (property, floor) = FloorConnected();
+        (Property? property, Floor? floor) = FloorConnected();
         Scan origin = Room(floor, "o", new(0, 0, 0));
         Scan far = Room(floor, "far", new(5, 0, 0));
         Scan eastTie = Room(floor, "east", new(1, 0, 0));
@@ -61,7 +61,7 @@ public sealed class NavGraphFloorBasedTests
     [Fact]
     public void A_lone_scan_has_no_neighbours()
     {
-        var (property, floor) = FloorConnected();
+        (Property? property, Floor? floor) = FloorConnected();
         Room(floor, "a", new(0, 0, 0));
         Scan alone = Room(floor, "b", new(0, 1, 0));
         NavGraphFloorBased graph = Build(property);
@@ -73,7 +73,7 @@ public sealed class NavGraphFloorBasedTests
     [Fact]
     public void Portals_show_from_their_scene_or_from_every_scene_of_their_floor()
     {
-        var (property, floor) = FloorConnected();
+        (Property? property, Floor? floor) = FloorConnected();
         Scan a = Room(floor, "a", new(0, 0, 0));
         Scan b = Room(floor, "b", new(1, 0, 0));
         var everywhere = new Portal { Name = "everywhere", Position = new(0, 0.5f, 0) };
@@ -92,7 +92,7 @@ public sealed class NavGraphFloorBasedTests
     [Fact]
     public void A_random_scan_excluding_the_current_one_never_returns_it()
     {
-        var (property, floor) = FloorConnected();
+        (Property? property, Floor? floor) = FloorConnected();
         Scan a = Room(floor, "a", new(0, 0, 0));
         Scan b = Room(floor, "b", new(1, 0, 0));
         FloorGraph graph = Build(property).FloorGraphs[0];
@@ -105,7 +105,7 @@ public sealed class NavGraphFloorBasedTests
     [Fact]
     public void Cyclicity_holds_for_small_floors_and_needs_a_positive_neighbour_count()
     {
-        var (property, floor) = FloorConnected();
+        (Property? property, Floor? floor) = FloorConnected();
         Room(floor, "a", new(0, 0, 0));
         Room(floor, "b", new(1, 0, 0));
         Room(floor, "c", new(10, 0, 0));
@@ -122,7 +122,7 @@ public sealed class NavGraphFloorBasedTests
     [Fact]
     public void The_graph_is_made_once_and_a_property_of_no_stated_kind_gets_none()
     {
-        var (property, floor) = FloorConnected();
+        (Property? property, Floor? floor) = FloorConnected();
         Room(floor, "a", default);
         NavGraphFloorBased graph = Build(property);
         property.Structure.CreateNavGraphForProperty(property, ScanSelectionSettings.Default);

@@ -48,7 +48,7 @@ public sealed class NavigationRequestTests
     [Fact]
     public void Choosing_a_scan_updates_the_floor_switcher_then_asks_for_the_change()
     {
-        var (_, hall, _, _) = Property();
+        (Property _, Scan? hall, Scan _, HorizontalConnection _) = Property();
         hall.RequestMoveToTarget(viewer);
         Assert.Equal(["cell 0 hall", "change h False"], viewer.Calls);
         Assert.Equal(("NavPointhall", "hall", NavNodeType.SCAN), (hall.GetSceneObjectName(), hall.GetDisplayName(), hall.GetNavNodeType()));
@@ -57,7 +57,7 @@ public sealed class NavigationRequestTests
     [Fact]
     public void Choosing_a_portal_goes_to_its_destination_and_its_floor()
     {
-        var (property, _, _, _) = Property();
+        (Property? property, Scan _, Scan _, HorizontalConnection _) = Property();
         viewer.CurrentProperty = property;
         new Portal { Name = "Up", Destination = "l" }.RequestMoveToTarget(viewer);
         new Portal { Name = "Nowhere", Destination = "zz" }.RequestMoveToTarget(viewer);
@@ -67,7 +67,7 @@ public sealed class NavigationRequestTests
     [Fact]
     public void Choosing_a_connection_lands_on_the_far_side_and_names_its_room()
     {
-        var (property, hall, _, connection) = Property();
+        (Property? property, Scan? hall, Scan _, HorizontalConnection? connection) = Property();
         viewer.CurrentProperty = property;
         viewer.CurrentScan = hall;
         viewer.CurrentScene = hall.ParentScene;
@@ -82,7 +82,7 @@ public sealed class NavigationRequestTests
     [Fact]
     public void The_graph_moves_the_navigation_view_only_when_there_is_one()
     {
-        var (property, hall, _, _) = Property();
+        (Property? property, Scan? hall, Scan _, HorizontalConnection _) = Property();
         property.Structure.NavGraph!.MoveToScan(hall, viewer);
         viewer.HasNavigationView = false;
         property.Structure.NavGraph.MoveToScan(hall, viewer);

@@ -48,7 +48,7 @@ public sealed class DocumentMutationTests
     public async Task Mutated_documents_never_escape_the_parser_or_the_data_folder()
     {
         Gen<(int Seed, int[] Ops)> plans = Gen.Select(Gen.Int[0, Seeds.Length - 1], Gen.Int[0, int.MaxValue].Array[3, 45], (seed, ops) => (seed, ops));
-        Task run = Task.Run(() => plans.Sample(plan => Check(Mutate(plan.Seed, plan.Ops)), iter: 1500));
+        var run = Task.Run(() => plans.Sample(plan => Check(Mutate(plan.Seed, plan.Ops)), iter: 1500));
         await run.WaitAsync(TimeSpan.FromMinutes(5));
     }
 

@@ -1,9 +1,9 @@
-using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Classification;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Model.Parsing;
 

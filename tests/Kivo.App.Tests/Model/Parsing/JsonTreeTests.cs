@@ -50,7 +50,7 @@ public sealed class JsonTreeTests
     [InlineData(200_000)]
     public void Deeper_nesting_is_refused_with_a_clear_reason_not_a_stack_overflow(int depth)
     {
-        var ex = Assert.Throws<JsonTreeException>(() => JsonTree.Parse(new string('[', depth) + new string(']', depth)));
+        JsonTreeException ex = Assert.Throws<JsonTreeException>(() => JsonTree.Parse(new string('[', depth) + new string(']', depth)));
         Assert.Contains("deeper than 64", ex.Message, StringComparison.Ordinal);
         Assert.False(JsonTree.TryParse(string.Concat(Enumerable.Repeat("{\"a\":", depth)) + "1" + new string('}', depth), out _, out string? error));
         Assert.Contains("deeper than 64", error, StringComparison.Ordinal);
@@ -74,7 +74,7 @@ public sealed class JsonTreeTests
     [Fact]
     public void A_document_over_the_size_limit_is_refused_before_it_is_read()
     {
-        var ex = Assert.Throws<JsonTreeException>(() => JsonTree.Parse(new byte[JsonTree.MAXIMUM_BYTES + 1]));
+        JsonTreeException ex = Assert.Throws<JsonTreeException>(() => JsonTree.Parse(new byte[JsonTree.MAXIMUM_BYTES + 1]));
         Assert.Contains("more than the", ex.Message, StringComparison.Ordinal);
     }
 

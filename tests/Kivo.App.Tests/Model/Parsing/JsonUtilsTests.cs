@@ -79,7 +79,7 @@ public sealed class JsonUtilsTests
     public void A_value_of_the_wrong_kind_raises_a_conversion_error_naming_the_key(string kind, object? value)
     {
         IReadOnlyDictionary<string, object?> dictionary = One(value);
-        var ex = Assert.Throws<JsonConversionException>(() =>
+        JsonConversionException ex = Assert.Throws<JsonConversionException>(() =>
         {
             int i = 0;
             float f = 0;

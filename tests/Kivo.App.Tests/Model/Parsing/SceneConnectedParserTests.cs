@@ -1,11 +1,12 @@
-using Kivo.App.Tests.Core;
 using System.Numerics;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.Model;
 using Kivo.App.Model.Assets;
 using Kivo.App.Model.Classification;
+using Kivo.App.Model.Navigation;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Model.Parsing;
 
@@ -70,7 +71,7 @@ public sealed class SceneConnectedParserTests
         Property property = Parse(Documents.SceneConnected);
         Floor upper = property.Structure.Floors[0];
 
-        var connection = Assert.Single(upper.HorizontalConnections);
+        HorizontalConnection connection = Assert.Single(upper.HorizontalConnections);
         Assert.Same(upper.Scenes[0], connection.FirstScene);
         Assert.Same(upper.Scenes[1], connection.SecondScene);
         Assert.Same(upper.Scenes[0].Scans[0], connection.FirstScan);
@@ -79,7 +80,7 @@ public sealed class SceneConnectedParserTests
         Assert.Empty(property.Structure.Floors[1].HorizontalConnections);
 
         Assert.Equal(["Stairs down", "Garden door"], property.Structure.Portals.Select(p => p.Name));
-        var stairs = property.Structure.Portals[0];
+        Portal stairs = property.Structure.Portals[0];
         Assert.Equal(("ps-3", "scene-hall", new Vector3(0.1f, 2.5f, -0.2f)), (stairs.Destination, stairs.OriginSceneId, stairs.Position));
         Assert.Equal("", property.Structure.Portals[1].OriginSceneId);
     }

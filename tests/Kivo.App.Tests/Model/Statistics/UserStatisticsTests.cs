@@ -1,6 +1,7 @@
-using Kivo.App.Tests.Core;
 using Kivo.App.Cache;
+using Kivo.App.Core;
 using Kivo.App.Model.Statistics;
+using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Model.Statistics;
 
@@ -46,7 +47,7 @@ public sealed class UserStatisticsTests
     public void A_write_the_disk_refuses_is_reported_as_not_saved_and_the_run_goes_on()
     {
         using var data = new TestDataFolder();
-        var model = TestApp.Current.Model;
+        GlobalModel model = TestApp.Current.Model;
         Assert.True(model.SaveUserStatistics());
         File.Delete(TestApp.Current.Paths.UserStatisticsFile);
         // A folder in the file's place refuses the replacement as a full disk would refuse the write.
@@ -96,7 +97,7 @@ public sealed class UserStatisticsTests
     {
         using var data = new TestDataFolder();
         File.WriteAllText(data.Paths.UserStatisticsFile, "{ \"HowToUseNestoOnboarding\": null }");
-        UserStatistics loaded = UserStatistics.LoadOrKeep(data.Paths.UserStatisticsFile, new UserStatistics(), data.Paths.Log);
+        var loaded = UserStatistics.LoadOrKeep(data.Paths.UserStatisticsFile, new UserStatistics(), data.Paths.Log);
         Assert.NotNull(loaded.HowToUseNestoOnboarding);
         Assert.NotNull(loaded.HowToUseGazeButtonsOnboarding);
     }
