@@ -21,7 +21,7 @@ public abstract class PropertyParserCommon : PropertyParser
 
     private readonly Dictionary<string, int> remainingNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> totalNames = new(StringComparer.Ordinal);
-    private readonly Dictionary<ImageAssetType, string> imageFolders = [];
+    private readonly Dictionary<ImageAssetType, ImageAssetOrigin> imageOrigins = [];
     private readonly Dictionary<ClaimedImageName, string> imageNames = [];
     private string currentId = string.Empty;
 
@@ -57,7 +57,7 @@ public abstract class PropertyParserCommon : PropertyParser
         LastError = null;
         remainingNames.Clear();
         totalNames.Clear();
-        imageFolders.Clear();
+        imageOrigins.Clear();
         imageNames.Clear();
         var property = new Property();
         if (jsonDictionary is null)
@@ -147,14 +147,14 @@ public abstract class PropertyParserCommon : PropertyParser
         {
             return null;
         }
-        return ImageAssetFactory.Create(Paths, type, url, currentId, imageFolders, imageNames);
+        return ImageAssetFactory.Create(Paths, type, url, currentId, imageOrigins, imageNames);
     }
 
     /// <summary>The image under <paramref name="key"/>, or null (and no log line) when the key is missing or empty.</summary>
     protected ImageAsset? ReadOptionalImage(IReadOnlyDictionary<string, object?> dictionary, string key, ImageAssetType type)
     {
         string? url = ReadText(dictionary, key, logMissing: false);
-        return string.IsNullOrEmpty(url) ? null : ImageAssetFactory.Create(Paths, type, url, currentId, imageFolders, imageNames);
+        return string.IsNullOrEmpty(url) ? null : ImageAssetFactory.Create(Paths, type, url, currentId, imageOrigins, imageNames);
     }
 
     protected ImageAsset ReadPhotosphere(IReadOnlyDictionary<string, object?> dictionary) => ReadPhotosphere(new DictionaryFields(dictionary, Paths.Log));
@@ -232,7 +232,7 @@ public abstract class PropertyParserCommon : PropertyParser
         target.AgentLogo = ReadText(details, "agentLogo", logMissing: true);
         if (!string.IsNullOrEmpty(target.AgentLogo))
         {
-            property.AgentLogo = ImageAssetFactory.Create(Paths, ImageAssetType.AgentLogo, target.AgentLogo, currentId, imageFolders, imageNames);
+            property.AgentLogo = ImageAssetFactory.Create(Paths, ImageAssetType.AgentLogo, target.AgentLogo, currentId, imageOrigins, imageNames);
         }
         target.Price = ReadText(details, "price", logMissing: true);
         target.Address = ReadText(details, "address", logMissing: true);
