@@ -1,7 +1,8 @@
 namespace Kivo.App.Model.Assets;
 
 /// <summary>Where an image stands in the download-and-verify cycle.</summary>
-public enum AssetState
+// A byte: every image asset holds one, and a document names thousands of them.
+public enum AssetState : byte
 {
     /// <summary>Created; the state was never computed.</summary>
     Initialising = 0,

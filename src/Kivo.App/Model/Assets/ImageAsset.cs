@@ -88,7 +88,17 @@ public sealed class ImageAsset
     public bool ParentPropertyUsingCachedDataAtRetrievalTime { get; set; }
 
     /// <summary>The sprite came from elsewhere than the file; the next logo sprite creation reloads it.</summary>
-    public bool UsingOverriddenSprite { get; set; }
+    public bool UsingOverriddenSprite
+    {
+        get => pictures?.UsingOverriddenSprite ?? false;
+        set
+        {
+            if (value || pictures is not null)
+            {
+                Pictures.UsingOverriddenSprite = value;
+            }
+        }
+    }
 
     /// <summary>The file name: the last path segment of <see cref="Url"/>; null when that could not safely name a file.</summary>
     public string? Name

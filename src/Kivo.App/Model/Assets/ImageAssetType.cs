@@ -1,7 +1,8 @@
 namespace Kivo.App.Model.Assets;
 
 /// <summary>What a picture is for; decides the folder it is cached in.</summary>
-public enum ImageAssetType
+// A byte: every image asset holds one, and a document names thousands of them.
+public enum ImageAssetType : byte
 {
     CoverPhoto = 0,
     Map = 1,
