@@ -18,7 +18,7 @@ internal static class ImageAssetFactory
 
     /// <param name="origins">What the property's images of each type share (their folder in full form), filled as first needed.</param>
     /// <param name="claimed">The cached files given out so far, to the URL each was given to, so two addresses never share one.</param>
-    public static ImageAsset Create(FilePaths paths, ImageAssetType type, string? url, string propertyId, Dictionary<ImageAssetType, ImageAssetOrigin> origins, Dictionary<ClaimedImageName, string> claimed)
+    public static ImageAsset Create(FilePaths paths, ImageAssetType type, string? url, string propertyId, Dictionary<ImageAssetType, ImageAssetOrigin> origins, ClaimedImageNames claimed)
     {
         ref ImageAssetOrigin? origin = ref CollectionsMarshal.GetValueRefOrAddDefault(origins, type, out _);
         origin ??= new ImageAssetOrigin(
@@ -46,8 +46,7 @@ internal static class ImageAssetFactory
             return asset;
         }
         var claim = normalised is null ? new ClaimedImageName(type, url, nameStart) : new ClaimedImageName(type, normalised);
-        ref string? owner = ref CollectionsMarshal.GetValueRefOrAddDefault(claimed, claim, out bool taken);
-        if (taken && !string.Equals(owner, url, StringComparison.Ordinal))
+        if (!claimed.TryClaim(claim, url, out _))
         {
             // Another address with the same file name (in another folder of the service): this one
             // gets a name of its own, the same for the same address every time.
@@ -57,11 +56,10 @@ internal static class ImageAssetFactory
                 paths.Log.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: its file name is taken and no other fits.");
                 return asset;
             }
-            claimed[new ClaimedImageName(type, normalised ?? distinct)] = url;
+            claimed.Give(new ClaimedImageName(type, normalised ?? distinct), url);
             Place(asset, distinct, normalised);
             return asset;
         }
-        owner = url;
         if (normalised is null)
         {
             asset.PlaceInFolder(nameStart);

@@ -22,7 +22,7 @@ public abstract class PropertyParserCommon : PropertyParser
     private readonly Dictionary<string, int> remainingNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> totalNames = new(StringComparer.Ordinal);
     private readonly Dictionary<ImageAssetType, ImageAssetOrigin> imageOrigins = [];
-    private readonly Dictionary<ClaimedImageName, string> imageNames = [];
+    private readonly ClaimedImageNames imageNames = new();
     private string currentId = string.Empty;
 
     /// <summary>The data folder's tree the parsed properties and their images are kept in.</summary>
@@ -168,7 +168,7 @@ public abstract class PropertyParserCommon : PropertyParser
     }
 
     /// <summary>Makes room for this many more image names, so a large document's images do not grow the table step by step.</summary>
-    protected void ExpectImages(int count) => imageNames.EnsureCapacity(imageNames.Count + count);
+    protected void ExpectImages(int count) => imageNames.Expect(count);
 
     /// <summary>A room type the text names exactly; null for an empty or unknown text.</summary>
     protected static SceneClassifier.SceneType? NamedRoomType(string? type) =>
