@@ -1,7 +1,7 @@
 namespace Kivo.App.Model.Assets;
 
-/// <summary>Where an image stands in the download-and-verify cycle.</summary>
 // A byte: every image asset holds one, and a document names thousands of them.
+/// <summary>Where an image stands in the download-and-verify cycle.</summary>
 public enum AssetState : byte
 {
     /// <summary>Created; the state was never computed.</summary>

@@ -1,7 +1,7 @@
 namespace Kivo.App.Model.Assets;
 
-/// <summary>What a picture is for; decides the folder it is cached in.</summary>
 // A byte: every image asset holds one, and a document names thousands of them.
+/// <summary>What a picture is for; decides the folder it is cached in.</summary>
 public enum ImageAssetType : byte
 {
     CoverPhoto = 0,

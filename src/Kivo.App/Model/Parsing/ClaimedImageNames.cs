@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Kivo.App.Model.Parsing;
 
 /// <summary>
@@ -22,11 +20,8 @@ internal sealed class ClaimedImageNames
     /// <summary>Makes room for this many more names, so a large document's images do not grow the table step by step.</summary>
     public void Expect(int count) => names.EnsureCapacity(names.Count + count);
 
-    /// <summary>
-    /// Gives <paramref name="name"/> to <paramref name="url"/> unless another address has it; then
-    /// false, with that address in <paramref name="owner"/>.
-    /// </summary>
-    public bool TryClaim(ClaimedImageName name, string url, [NotNullWhen(false)] out string? owner)
+    /// <summary>Gives <paramref name="name"/> to <paramref name="url"/>; false when another address has it.</summary>
+    public bool TryClaim(ClaimedImageName name, string url)
     {
         if (names.Add(name))
         {
@@ -34,17 +29,11 @@ internal sealed class ClaimedImageNames
             {
                 urlsApart[name] = url;
             }
-            owner = null;
             return true;
         }
         names.TryGetValue(name, out ClaimedImageName held);
-        owner = held.IsUrlSegment ? held.Text : urlsApart[held];
-        if (string.Equals(owner, url, StringComparison.Ordinal))
-        {
-            owner = null;
-            return true;
-        }
-        return false;
+        string owner = held.IsUrlSegment ? held.Text : urlsApart[held];
+        return string.Equals(owner, url, StringComparison.Ordinal);
     }
 
     /// <summary>Gives <paramref name="name"/> (made apart from its URL) to <paramref name="url"/>, whoever had it.</summary>

@@ -46,7 +46,7 @@ internal static class ImageAssetFactory
             return asset;
         }
         var claim = normalised is null ? new ClaimedImageName(type, url, nameStart) : new ClaimedImageName(type, normalised);
-        if (!claimed.TryClaim(claim, url, out _))
+        if (!claimed.TryClaim(claim, url))
         {
             // Another address with the same file name (in another folder of the service): this one
             // gets a name of its own, the same for the same address every time.
