@@ -76,4 +76,21 @@ public sealed class IdentityAndNamesTests
         Assert.NotEqual(spheres[0].PathAndFileName, spheres[1].PathAndFileName);
         Assert.Equal(spheres.Select(s => s.Name), Parse().GetPhotospheresToDownload().Select(s => s.Name));
     }
+
+    [Fact]
+    public void One_address_named_twice_keeps_its_one_name()
+    {
+        using var data = new TestDataFolder();
+        var document = TestDocuments.ValidV2("one-address")
+            .Replace("one-address/scan-1.jpg", "one-address/a/scan.jpg", StringComparison.Ordinal)
+            .Replace("one-address/scan-2.jpg", "one-address/a/scan.jpg", StringComparison.Ordinal);
+        Property property = PropertyDocument.Parse(document, "http://props.test/properties/api/v2/one-address",
+            new PropertyParserSceneConnected(TestApp.Current.Paths), new PropertyParserFloorConnected(TestApp.Current.Paths), out _)!;
+
+        List<ImageAsset> spheres = [.. property.Structure.AllScans().Select(s => s.Photosphere!)];
+
+        Assert.Equal(2, spheres.Count);
+        Assert.All(spheres, s => Assert.Equal("scan.jpg", s.Name));
+        Assert.Equal(spheres[0].PathAndFileName, spheres[1].PathAndFileName);
+    }
 }

@@ -1,7 +1,8 @@
 namespace Kivo.App.Model.Assets;
 
+// A byte: every image asset holds one, and a document names thousands of them.
 /// <summary>Where an image stands in the download-and-verify cycle.</summary>
-public enum AssetState
+public enum AssetState : byte
 {
     /// <summary>Created; the state was never computed.</summary>
     Initialising = 0,

@@ -15,20 +15,33 @@ public sealed class ImageAsset
 {
     private ImageAssetPictures? pictures;
     private ImageAssetDownload? download;
-    private string? folder;
+    private ImageAssetOrigin? origin;
     private string? path;
     private string? name;
     private string? url;
     // While not negative, the name is the URL's text from here on, made when first read.
     private int nameStart = -1;
+    // The file is the name in the origin's folder, made when first asked.
+    private bool placed;
 
     public ImageAsset(ImageAssetType imageType)
     {
         ImageType = imageType;
     }
 
+    /// <param name="origin">The log, owning property and folder this image shares with the others of its kind in its document.</param>
+    public ImageAsset(ImageAssetType imageType, ImageAssetOrigin origin)
+    {
+        ImageType = imageType;
+        this.origin = origin;
+    }
+
     /// <summary>The log of the application whose document named the image; none for an image made apart from one.</summary>
-    public EngineLog? Log { get; init; }
+    public EngineLog? Log
+    {
+        get => origin?.Log;
+        init => origin = new ImageAssetOrigin(value, origin?.ParentPropertyId, origin?.Folder);
+    }
 
     /// <summary>Reserved; nothing reads it.</summary>
     public int CachePriority
@@ -75,7 +88,17 @@ public sealed class ImageAsset
     public bool ParentPropertyUsingCachedDataAtRetrievalTime { get; set; }
 
     /// <summary>The sprite came from elsewhere than the file; the next logo sprite creation reloads it.</summary>
-    public bool UsingOverriddenSprite { get; set; }
+    public bool UsingOverriddenSprite
+    {
+        get => pictures?.UsingOverriddenSprite ?? false;
+        set
+        {
+            if (value || pictures is not null)
+            {
+                Pictures.UsingOverriddenSprite = value;
+            }
+        }
+    }
 
     /// <summary>The file name: the last path segment of <see cref="Url"/>; null when that could not safely name a file.</summary>
     public string? Name
@@ -107,11 +130,11 @@ public sealed class ImageAsset
     /// </summary>
     public string? PathAndFileName
     {
-        get => path ??= folder is not null && Name is not null ? Path.Join(folder, Name) : null;
+        get => path ??= placed && origin?.Folder is { } folder && Name is not null ? Path.Join(folder, Name) : null;
         set
         {
             path = value;
-            folder = null;
+            placed = false;
         }
     }
 
@@ -183,7 +206,11 @@ public sealed class ImageAsset
     }
 
     /// <summary>The owning property's id; "AgentLogos" for agent logos.</summary>
-    public string? ParentPropertyId { get; set; }
+    public string? ParentPropertyId
+    {
+        get => origin?.ParentPropertyId;
+        init => origin = new ImageAssetOrigin(origin?.Log, value, origin?.Folder);
+    }
 
     public Texture? OutputTexture
     {
@@ -214,30 +241,37 @@ public sealed class ImageAsset
     public ImageAssetType ImageType { get; }
 
     /// <summary>The image has a file it may be downloaded to and loaded from.</summary>
-    public bool HasUsablePath => !string.IsNullOrEmpty(path) || (folder is not null && (nameStart >= 0 || !string.IsNullOrEmpty(name)));
+    public bool HasUsablePath => !string.IsNullOrEmpty(path) || (placed && (nameStart >= 0 || !string.IsNullOrEmpty(name)));
 
     /// <summary>
-    /// Names the cached file by a folder in full form (no trailing separator) and a name already
-    /// found to stay inside it.
+    /// Names the cached file by the origin's folder and a name already found to stay inside it.
     /// </summary>
-    internal void PlaceIn(string fullFolder, string name)
+    internal void PlaceInFolder(string name)
     {
         Name = name;
-        path = null;
-        folder = fullFolder;
+        Place();
     }
 
     /// <summary>
-    /// As <see cref="PlaceIn(string, string)"/>, for a name that is the URL's last segment, from
+    /// As <see cref="PlaceInFolder(string)"/>, for a name that is the URL's last segment, from
     /// <paramref name="nameStart"/> on: the name's text is made when it is first read.
     /// </summary>
-    internal void PlaceIn(string fullFolder, int nameStart)
+    internal void PlaceInFolder(int nameStart)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(nameStart, url?.Length ?? 0);
         name = null;
         this.nameStart = nameStart;
+        Place();
+    }
+
+    private void Place()
+    {
+        if (origin?.Folder is null)
+        {
+            throw new InvalidOperationException("The image's origin has no folder to place it in.");
+        }
         path = null;
-        folder = fullFolder;
+        placed = true;
     }
 
     /// <summary>A present image with a URL and a safe file path.</summary>

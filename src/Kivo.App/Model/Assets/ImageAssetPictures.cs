@@ -22,4 +22,7 @@ internal sealed class ImageAssetPictures
     public Texture? OutputTexture;
 
     public Sprite? OutputSprite;
+
+    /// <summary>The sprite came from elsewhere than the file.</summary>
+    public bool UsingOverriddenSprite;
 }

@@ -1,7 +1,8 @@
 namespace Kivo.App.Model.Assets;
 
+// A byte: every image asset holds one, and a document names thousands of them.
 /// <summary>What a picture is for; decides the folder it is cached in.</summary>
-public enum ImageAssetType
+public enum ImageAssetType : byte
 {
     CoverPhoto = 0,
     Map = 1,

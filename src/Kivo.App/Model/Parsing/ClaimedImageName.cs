@@ -9,16 +9,30 @@ namespace Kivo.App.Model.Parsing;
 /// </summary>
 internal readonly struct ClaimedImageName : IEquatable<ClaimedImageName>
 {
-    private readonly ImageAssetType type;
     private readonly string text;
     private readonly int start;
+    private readonly ImageAssetType type;
 
-    public ClaimedImageName(ImageAssetType type, string text, int start = 0)
+    /// <summary>The name is the last segment of <paramref name="url"/>, from <paramref name="start"/> on.</summary>
+    public ClaimedImageName(ImageAssetType type, string url, int start)
     {
         this.type = type;
-        this.text = text;
+        text = url;
         this.start = start;
+        IsUrlSegment = true;
     }
+
+    /// <summary>A name made apart from its URL (a path in normalised form, or a name of its own).</summary>
+    public ClaimedImageName(ImageAssetType type, string name)
+    {
+        this.type = type;
+        text = name;
+    }
+
+    /// <summary>The text is the URL the name was given to.</summary>
+    public bool IsUrlSegment { get; }
+
+    public string Text => text;
 
     private ReadOnlySpan<char> Name => text.AsSpan(start);
 

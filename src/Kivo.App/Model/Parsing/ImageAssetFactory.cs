@@ -16,22 +16,23 @@ internal static class ImageAssetFactory
 {
     public const string AgentLogoParentId = FilePaths.Subfolders.AgentLogos;
 
-    /// <param name="folders">The full image-set folders of the property, filled as they are first needed.</param>
+    /// <param name="origins">What the property's images of each type share (their folder in full form), filled as first needed.</param>
     /// <param name="claimed">The cached files given out so far, to the URL each was given to, so two addresses never share one.</param>
-    public static ImageAsset Create(FilePaths paths, ImageAssetType type, string? url, string propertyId, Dictionary<ImageAssetType, string> folders, Dictionary<ClaimedImageName, string> claimed)
+    public static ImageAsset Create(FilePaths paths, ImageAssetType type, string? url, string propertyId, Dictionary<ImageAssetType, ImageAssetOrigin> origins, ClaimedImageNames claimed)
     {
-        var asset = new ImageAsset(type)
-        {
-            Log = paths.Log,
-            Url = url ?? string.Empty,
-            ParentPropertyId = type == ImageAssetType.AgentLogo ? AgentLogoParentId : propertyId,
-        };
+        ref ImageAssetOrigin? origin = ref CollectionsMarshal.GetValueRefOrAddDefault(origins, type, out _);
+        origin ??= new ImageAssetOrigin(
+            paths.Log,
+            type == ImageAssetType.AgentLogo ? AgentLogoParentId : propertyId,
+            Path.TrimEndingDirectorySeparator(Path.GetFullPath(FolderFor(paths, type, propertyId))));
+        var asset = new ImageAsset(type, origin) { Url = url ?? string.Empty };
         if (string.IsNullOrEmpty(url))
         {
             return asset;
         }
         // The name is the URL's last segment, read in place: a document of thousands of images
         // makes none of their names until they are used.
+        string folder = origin.Folder!;
         int nameStart = url.LastIndexOf('/') + 1;
         ReadOnlySpan<char> name = url.AsSpan(nameStart);
         string? why = FileNames.WhyUnsafe(name);
@@ -39,19 +40,13 @@ internal static class ImageAssetFactory
         {
             why = "the name is that of the folder's verification file";
         }
-        if (!folders.TryGetValue(type, out string? folder))
-        {
-            folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(FolderFor(paths, type, propertyId)));
-            folders[type] = folder;
-        }
         if (why is not null || !FilePaths.SafeNameStaysInsideFullFolder(folder, name, out string? normalised))
         {
             paths.Log.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: " + (why ?? "its name leaves the image folder") + ".");
             return asset;
         }
         var claim = normalised is null ? new ClaimedImageName(type, url, nameStart) : new ClaimedImageName(type, normalised);
-        ref string? owner = ref CollectionsMarshal.GetValueRefOrAddDefault(claimed, claim, out bool taken);
-        if (taken && !string.Equals(owner, url, StringComparison.Ordinal))
+        if (!claimed.TryClaim(claim, url))
         {
             // Another address with the same file name (in another folder of the service): this one
             // gets a name of its own, the same for the same address every time.
@@ -61,27 +56,26 @@ internal static class ImageAssetFactory
                 paths.Log.Error("Image " + FileNames.Printable(url) + " of property " + propertyId + " rejected: its file name is taken and no other fits.");
                 return asset;
             }
-            claimed[new ClaimedImageName(type, normalised ?? distinct)] = url;
-            Place(asset, folder, distinct, normalised);
+            claimed.Give(new ClaimedImageName(type, normalised ?? distinct), url);
+            Place(asset, distinct, normalised);
             return asset;
         }
-        owner = url;
         if (normalised is null)
         {
-            asset.PlaceIn(folder, nameStart);
+            asset.PlaceInFolder(nameStart);
         }
         else
         {
-            Place(asset, folder, name.ToString(), normalised);
+            Place(asset, name.ToString(), normalised);
         }
         return asset;
     }
 
-    private static void Place(ImageAsset asset, string folder, string name, string? normalised)
+    private static void Place(ImageAsset asset, string name, string? normalised)
     {
         if (normalised is null)
         {
-            asset.PlaceIn(folder, name);
+            asset.PlaceInFolder(name);
         }
         else
         {

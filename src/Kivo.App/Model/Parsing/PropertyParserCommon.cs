@@ -21,8 +21,8 @@ public abstract class PropertyParserCommon : PropertyParser
 
     private readonly Dictionary<string, int> remainingNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> totalNames = new(StringComparer.Ordinal);
-    private readonly Dictionary<ImageAssetType, string> imageFolders = [];
-    private readonly Dictionary<ClaimedImageName, string> imageNames = [];
+    private readonly Dictionary<ImageAssetType, ImageAssetOrigin> imageOrigins = [];
+    private readonly ClaimedImageNames imageNames = new();
     private string currentId = string.Empty;
 
     /// <summary>The data folder's tree the parsed properties and their images are kept in.</summary>
@@ -57,7 +57,7 @@ public abstract class PropertyParserCommon : PropertyParser
         LastError = null;
         remainingNames.Clear();
         totalNames.Clear();
-        imageFolders.Clear();
+        imageOrigins.Clear();
         imageNames.Clear();
         var property = new Property();
         if (jsonDictionary is null)
@@ -147,14 +147,14 @@ public abstract class PropertyParserCommon : PropertyParser
         {
             return null;
         }
-        return ImageAssetFactory.Create(Paths, type, url, currentId, imageFolders, imageNames);
+        return ImageAssetFactory.Create(Paths, type, url, currentId, imageOrigins, imageNames);
     }
 
     /// <summary>The image under <paramref name="key"/>, or null (and no log line) when the key is missing or empty.</summary>
     protected ImageAsset? ReadOptionalImage(IReadOnlyDictionary<string, object?> dictionary, string key, ImageAssetType type)
     {
         string? url = ReadText(dictionary, key, logMissing: false);
-        return string.IsNullOrEmpty(url) ? null : ImageAssetFactory.Create(Paths, type, url, currentId, imageFolders, imageNames);
+        return string.IsNullOrEmpty(url) ? null : ImageAssetFactory.Create(Paths, type, url, currentId, imageOrigins, imageNames);
     }
 
     protected ImageAsset ReadPhotosphere(IReadOnlyDictionary<string, object?> dictionary) => ReadPhotosphere(new DictionaryFields(dictionary, Paths.Log));
@@ -168,7 +168,7 @@ public abstract class PropertyParserCommon : PropertyParser
     }
 
     /// <summary>Makes room for this many more image names, so a large document's images do not grow the table step by step.</summary>
-    protected void ExpectImages(int count) => imageNames.EnsureCapacity(imageNames.Count + count);
+    protected void ExpectImages(int count) => imageNames.Expect(count);
 
     /// <summary>A room type the text names exactly; null for an empty or unknown text.</summary>
     protected static SceneClassifier.SceneType? NamedRoomType(string? type) =>
@@ -232,7 +232,7 @@ public abstract class PropertyParserCommon : PropertyParser
         target.AgentLogo = ReadText(details, "agentLogo", logMissing: true);
         if (!string.IsNullOrEmpty(target.AgentLogo))
         {
-            property.AgentLogo = ImageAssetFactory.Create(Paths, ImageAssetType.AgentLogo, target.AgentLogo, currentId, imageFolders, imageNames);
+            property.AgentLogo = ImageAssetFactory.Create(Paths, ImageAssetType.AgentLogo, target.AgentLogo, currentId, imageOrigins, imageNames);
         }
         target.Price = ReadText(details, "price", logMissing: true);
         target.Address = ReadText(details, "address", logMissing: true);
