@@ -87,6 +87,8 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
     public void PrepareFrame(int width, int height, bool stereo)
     {
         EnsureLoaded();
+        // A new frame is drawn: the renderers are looked up again even if the clock has not moved.
+        visibleFrame = -1;
         Camera? camera = RenderWorld.Of(runtime).MainCamera;
         if (!stereo || camera is null)
         {
@@ -260,7 +262,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         End3D(ref in3D);
     }
 
-    /// <summary>The visible renderers in drawing order, found once per frame, not once per eye.</summary>
+    /// <summary>The visible renderers in drawing order, found once per frame (from its <see cref="PrepareFrame"/>), not once per eye.</summary>
     private List<Renderer> VisibleThisFrame()
     {
         if (visibleFrame != runtime.Time.FrameCount)
