@@ -30,6 +30,8 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
     private StereoLayout? layout;
     private RaylibFontCache? fonts;
     private List<Canvas> frameCanvases = new();
+    private List<Renderer> frameVisible = new();
+    private long visibleFrame = -1;
     private long canvasesFrame = -1;
     private WorldCanvasPainter? canvasPainter;
     private bool disposed;
@@ -85,6 +87,8 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
     public void PrepareFrame(int width, int height, bool stereo)
     {
         EnsureLoaded();
+        // A new frame is drawn: the renderers are looked up again even if the clock has not moved.
+        visibleFrame = -1;
         Camera? camera = RenderWorld.Of(runtime).MainCamera;
         if (!stereo || camera is null)
         {
@@ -97,7 +101,10 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         {
             CameraView view = layout.EyeView((StereoEye)e, camera.Transform.Position, camera.Transform.Rotation, camera.NearClipPlane, camera.FarClipPlane);
             Raylib.BeginTextureMode(eyes[e]);
-            Raylib.ClearBackground(Color.Black);
+            if (!PanoramaCoversView())
+            {
+                Raylib.ClearBackground(Color.Black);
+            }
             DrawView(view, 0, 0, layout.EyeTextureWidth, layout.EyeTextureHeight);
             Raylib.EndTextureMode();
             // Bilinear at exactly half size averages each 2 × 2 block: the eye's next mip level,
@@ -168,7 +175,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
     {
         view = view with { PixelWidth = w, PixelHeight = h };
         drawContext.View = view;
-        List<Renderer> visible = RenderWorld.Of(runtime).VisibleInOrder();
+        List<Renderer> visible = VisibleThisFrame();
         bool in3D = false;
         bool canvasesDrawn = false;
         bool modelsDrawn = false;
@@ -253,6 +260,39 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
             DrawWorldCanvases(ref in3D, view);
         }
         End3D(ref in3D);
+    }
+
+    /// <summary>The visible renderers in drawing order, found once per frame (from its <see cref="PrepareFrame"/>), not once per eye.</summary>
+    private List<Renderer> VisibleThisFrame()
+    {
+        if (visibleFrame != runtime.Time.FrameCount)
+        {
+            visibleFrame = runtime.Time.FrameCount;
+            frameVisible = RenderWorld.Of(runtime).VisibleInOrder();
+        }
+        return frameVisible;
+    }
+
+    /// <summary>
+    /// The view's first renderer is a panorama (which writes every pixel opaque, black while its
+    /// texture is not resident) and no model tests depth: clearing the eye's target first would be
+    /// written over, and the software rasteriser pays for every cleared pixel.
+    /// </summary>
+    private bool PanoramaCoversView()
+    {
+        List<Renderer> visible = VisibleThisFrame();
+        if (visible.Count == 0 || visible[0] is not PhotosphereRenderer)
+        {
+            return false;
+        }
+        foreach (Renderer r in visible)
+        {
+            if (r is MeshRenderer)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>

@@ -229,6 +229,8 @@ internal static class ViewerTourScenario
             }
             PhotosphereTextureEntry? entry = manager.TextureCache.Find(target.Photosphere!);
             bool prefetched = entry is { State: PhotosphereTextureState.Ready };
+            // Where a photosphere not prefetched was at the request: not wanted, queued, decoding, or uploading.
+            string stateAtRequest = entry is null ? "absent" : entry.State.ToString();
             var frames = new FrameTimes();
             var pumps = new FrameTimes();
             var gcPauses = new FrameTimes();
@@ -272,7 +274,7 @@ internal static class ViewerTourScenario
                 rssAfterTen = rss;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"move {moves.Count,3}: {target.Photosphere?.Id,-28} of {shown.Count} markers, prefetched {(prefetched ? "yes" : "no "),-3}  frames {frames.Count,3}, median {move.MedianFrameMs,6:F2} ms, longest {move.LongestFrameMs,7:F2} ms (upload {move.LongestPumpMs,5:F1} ms)  shown after {shownMs,6:F0} ms  first picture +{firstPictureMs,5:F1} ms after the cover  RSS {rss >> 20} MiB"));
+                $"move {moves.Count,3}: {target.Photosphere?.Id,-28} of {shown.Count} markers, prefetched {(prefetched ? "yes" : "no " + stateAtRequest),-3}  frames {frames.Count,3}, median {move.MedianFrameMs,6:F2} ms, longest {move.LongestFrameMs,7:F2} ms (upload {move.LongestPumpMs,5:F1} ms)  shown after {shownMs,6:F0} ms  first picture +{firstPictureMs,5:F1} ms after the cover  RSS {rss >> 20} MiB"));
             if (move.LongestFrameMs > 2 * frames.Median)
             {
                 Console.WriteLine("           longest frame: " + move.LongestFrameWas);

@@ -290,4 +290,31 @@ public sealed class PhotospherePixelTests
             Assert.InRange(redRows.Average(), layout.Eye(eye).LensCentrePx.Y - 200, layout.Eye(eye).LensCentrePx.Y - 40);
         }
     }
+
+    [Fact]
+    public void AStereoFrameWhosePanoramaHasNoTextureShowsNothingOfTheFrameBefore()
+    {
+        scene.Thread.Run(() =>
+        {
+            var xr = XRDevice.Of(scene.Host.Runtime);
+            xr.LoadDeviceByName("cardboard");
+            xr.Enabled = true;
+            xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn());
+        });
+        StereoLayout layout = scene.Thread.Run(() => XRDevice.Of(scene.Host.Runtime).Layout(PhotosphereScene.Width, PhotosphereScene.Height));
+        Vector2 centre = layout.Eye(StereoEye.Left).LensCentrePx;
+        Assert.True(Red(LookAndDraw(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch, stereo: true).At((int)centre.X, (int)centre.Y)));
+        Kivo.Engine.Rendering.Texture? texture = scene.Thread.Run(() => scene.Photosphere.MainTexture);
+        try
+        {
+            // The eye targets are not cleared before a panorama: it must write every pixel, black without a texture.
+            scene.Thread.Run(() => scene.Photosphere.MainTexture = null);
+            Screenshot shot = LookAndDraw(PhotosphereScene.DiscYaw, PhotosphereScene.DiscPitch, stereo: true);
+            Assert.Equal((0, 0, 0), shot.At((int)centre.X, (int)centre.Y));
+        }
+        finally
+        {
+            scene.Thread.Run(() => scene.Photosphere.MainTexture = texture);
+        }
+    }
 }
