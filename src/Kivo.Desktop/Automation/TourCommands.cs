@@ -37,7 +37,21 @@ public static class TourCommands
         };
         HeadPose.Of(context.Runtime).Set(gaze.X, gaze.Y);
         yield return true;
+        if (kind == "object")
+        {
+            // The eye moves with the head it sits on: the angles are taken again from where the
+            // turn has put it, until they settle on the object.
+            for (int i = 0; i < ObjectAimPasses; i++)
+            {
+                gaze = GazeOfObject(context, name);
+                HeadPose.Of(context.Runtime).Set(gaze.X, gaze.Y);
+                yield return true;
+            }
+        }
     }
+
+    /// <summary>Further aims at an interface object after the first turn.</summary>
+    private const int ObjectAimPasses = 3;
 
     private static Vector2 GazeOf(ScriptContext context, string list, string field, string wanted)
     {

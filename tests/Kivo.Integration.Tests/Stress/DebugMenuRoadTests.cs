@@ -38,12 +38,12 @@ public sealed class DebugMenuRoadTests(LobbyContentFixture content) : IClassFixt
             frames 180
             look-at object Start test
             until stressTester.running true 20
-            frames 180
+            until stressTester.navigationChanges 2 60
             state {s}/running.json
             """;
         using (var run = KivoProcess.StartScripted(folder.File("data"), service.BaseUrl, script, window: true))
         {
-            Assert.True(run.WaitForExit(TimeSpan.FromMinutes(3)) == 0, run.Output);
+            Assert.True(run.WaitForExit(TimeSpan.FromMinutes(3)) == 0, run.Output + run.Errors);
         }
         JsonObject tester = JsonNode.Parse(File.ReadAllText(Path.Join(s, "running.json")))!["stressTester"]!.AsObject();
         Assert.True(tester["running"]!.GetValue<bool>());
