@@ -10,9 +10,6 @@ namespace Kivo.DemoContent;
 /// </summary>
 internal sealed class RenderThreads : TaskScheduler, IDisposable
 {
-    [ThreadStatic]
-    private static RenderThreads? current;
-
     private readonly BlockingCollection<Task> tasks = [];
     private readonly Thread[] threads;
 
@@ -35,7 +32,7 @@ internal sealed class RenderThreads : TaskScheduler, IDisposable
     protected override void QueueTask(Task task) => tasks.Add(task);
 
     protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) =>
-        ReferenceEquals(current, this) && TryExecuteTask(task);
+        Array.IndexOf(threads, Thread.CurrentThread) >= 0 && TryExecuteTask(task);
 
     protected override IEnumerable<Task> GetScheduledTasks() => tasks.ToArray();
 
@@ -44,7 +41,6 @@ internal sealed class RenderThreads : TaskScheduler, IDisposable
 
     private void Work(bool lowPriority)
     {
-        current = this;
         if (lowPriority)
         {
             LowPriorityThreads.LowerCurrentThread();
