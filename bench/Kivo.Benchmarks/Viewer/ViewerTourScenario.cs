@@ -34,7 +34,7 @@ namespace Kivo.Benchmarks.Viewer;
 /// summary. The demo content is generated once per size and kept in the temporary folder.
 /// Run under a display: <c>xvfb-run -a -s "-screen 0 1600x1200x24" dotnet run -c Release --project bench/Kivo.Benchmarks -- viewer [SIZE] [MOVES]</c>,
 /// or <c>viewer --quick SIZE</c> (30 moves). Options: <c>--eyes SCALE</c>, <c>--no-msaa</c>, <c>--memory MiB</c> (0: no prefetch),
-/// <c>--allocations</c> (the types the tour allocates most).
+/// <c>--upload MiB</c> (the most uploaded a frame), <c>--allocations</c> (the types the tour allocates most).
 /// </summary>
 internal static class ViewerTourScenario
 {
@@ -45,7 +45,7 @@ internal static class ViewerTourScenario
     // The application's start-up quality settings (ApplicationSettings.OptimizePerformance).
     private const float ApplicationEyeScale = 1.4f;
 
-    private sealed record Options(int Size, int Moves, float EyeScale, bool Msaa, long MemoryLimitBytes, bool Allocations);
+    private sealed record Options(int Size, int Moves, float EyeScale, bool Msaa, long MemoryLimitBytes, bool Allocations, long UploadBytesPerFrame);
 
     private sealed record Move(bool Prefetched, double MedianFrameMs, double LongestFrameMs, double ShownMs, double FirstPictureAfterCoverMs, long RssBytes, double LongestPumpMs, string LongestFrameWas, double LongestGcPauseMs);
 
@@ -96,6 +96,7 @@ internal static class ViewerTourScenario
         float eyes = ApplicationEyeScale;
         bool msaa = true;
         bool allocations = false;
+        long uploadBytes = 0;
         long memory = PhotosphereTextureCache.DEFAULT_MEMORY_LIMIT_BYTES;
         var positional = new List<int>();
         for (int i = 0; i < args.Length; i++)
@@ -111,6 +112,9 @@ internal static class ViewerTourScenario
                     break;
                 case "--no-msaa":
                     msaa = false;
+                    break;
+                case "--upload":
+                    uploadBytes = long.Parse(args[++i], CultureInfo.InvariantCulture) << 20;
                     break;
                 case "--allocations":
                     allocations = true;
@@ -131,7 +135,7 @@ internal static class ViewerTourScenario
         {
             moves = positional[1];
         }
-        return new Options(size, moves, eyes, msaa, memory, allocations);
+        return new Options(size, moves, eyes, msaa, memory, allocations, uploadBytes);
     }
 
     /// <summary>The demo content of this size, generated on the first run and kept for the next ones (the generator is deterministic).</summary>
@@ -158,6 +162,10 @@ internal static class ViewerTourScenario
         app.Endpoints.PropertyServiceBaseUrl = service.BaseUrl;
         app.Endpoints.AnalyticsApiBaseUrl = service.BaseUrl;
         using var renderer = RaylibWorldRenderer.Install(host.Runtime);
+        if (options.UploadBytesPerFrame > 0)
+        {
+            Kivo.Engine.Rendering.TextureUploader.Of(host.Runtime).BytesPerFrame = options.UploadBytesPerFrame;
+        }
         app.ViewerRegistry.CurrentPropertySource = () => property;
 
         // What the loading screen does once the property is ready: storage for the tour's photospheres.
