@@ -252,10 +252,17 @@ internal static class ViewerTourScenario
             swappedAt = 0;
             int waited = 0;
             var longest = new LongestFrame();
+            double firstStepMs = 0;
+            double clockMs = 0;
             while (!ReferenceEquals(manager.ShownScan, target) || manager.IsShowingPreview || Transitioning())
             {
                 bool swappedBefore = swappedAt > 0;
                 frames.Add(Frame(host, renderer));
+                if (frames.Count == 1)
+                {
+                    firstStepMs = lastStepMs;
+                }
+                clockMs += lastStepMs;
                 pumps.Add(uploader.LastPumpMilliseconds);
                 gcPauses.Add(lastPhases.GcPauseMs);
                 longest.Offer(frames.Count, !swappedBefore && swappedAt > 0 ? "swap" : Transitioning() ? "fading" : "lifted");
@@ -269,6 +276,7 @@ internal static class ViewerTourScenario
                 }
             }
             double shownMs = Stopwatch.GetElapsedTime(requested).TotalMilliseconds;
+            double lastFrameMs = lastPhases.TotalMs;
             double firstPictureMs = coverFullAt == 0 || swappedAt == 0 ? 0 : Math.Max(0, Stopwatch.GetElapsedTime(coverFullAt, (long)swappedAt).TotalMilliseconds);
             pick.Defocus();
             // A moment of looking around before the next move, as a viewer would.
@@ -289,7 +297,7 @@ internal static class ViewerTourScenario
                 rssAfterTen = rss;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"move {moves.Count,3}: {target.Photosphere?.Id,-28} of {shown.Count} markers, prefetched {(prefetched ? "yes" : "no " + stateAtRequest),-3}  frames {frames.Count,3}, median {move.MedianFrameMs,6:F2} ms, longest {move.LongestFrameMs,7:F2} ms (upload {move.LongestPumpMs,5:F1} ms)  shown after {shownMs,6:F0} ms  first picture +{firstPictureMs,5:F1} ms after the cover  {memory}, pool {manager.TextureCache.Pool.RetainedBytes >> 20} MiB kept, {manager.TextureCache.Pool.Allocations} arrays made"));
+                $"move {moves.Count,3}: {target.Photosphere?.Id,-28} of {shown.Count} markers, prefetched {(prefetched ? "yes" : "no " + stateAtRequest),-3}  frames {frames.Count,3}, median {move.MedianFrameMs,6:F2} ms, longest {move.LongestFrameMs,7:F2} ms (upload {move.LongestPumpMs,5:F1} ms)  shown after {shownMs,6:F0} ms  first picture +{firstPictureMs,5:F1} ms after the cover (clock's first step {firstStepMs:F1} ms, last {lastStepMs:F1}, in all {clockMs:F1}; last frame {lastFrameMs:F1} ms)  {memory}, pool {manager.TextureCache.Pool.RetainedBytes >> 20} MiB kept, {manager.TextureCache.Pool.Allocations} arrays made"));
             if (move.LongestFrameMs > 2 * frames.Median)
             {
                 Console.WriteLine("           longest frame: " + move.LongestFrameWas);
@@ -382,6 +390,9 @@ internal static class ViewerTourScenario
 
     private static long lastFrame;
 
+    /// <summary>The time the frame clock was fed in the frame <see cref="Frame"/> ran last.</summary>
+    private static double lastStepMs;
+
     /// <summary>The phases of the frame <see cref="Frame"/> ran last.</summary>
     private static FramePhases lastPhases;
 
@@ -392,6 +403,7 @@ internal static class ViewerTourScenario
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long start = Stopwatch.GetTimestamp();
         float dt = lastFrame == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(lastFrame, start).TotalSeconds;
+        lastStepMs = dt * 1000.0;
         lastFrame = start;
         host.Runtime.Input.BeginFrame();
         host.Runtime.Tick(dt);
