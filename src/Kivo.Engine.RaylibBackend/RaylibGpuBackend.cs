@@ -365,7 +365,7 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
                     spares.RemoveAt(oldest);
                 }
             }
-            else if (gpu.ByteCount >= SmallSpareMinimumBytes && gpu.ByteCount <= SmallSparesMaxBytes && gpu.IsWhole)
+            else if (gpu.ByteCount >= SmallSpareMinimumBytes && gpu.ByteCount < SpareMinimumBytes && gpu.ByteCount <= SmallSparesMaxBytes && gpu.IsWhole)
             {
                 KeepSmallSpare(gpu);
             }

@@ -35,8 +35,6 @@ internal sealed class AllocationTally : EventListener
         }
     }
 
-    public void Reset() => bytes.Clear();
-
     public void Print(int top)
     {
         foreach ((string type, long b) in bytes.OrderByDescending(kv => kv.Value).Take(top))
