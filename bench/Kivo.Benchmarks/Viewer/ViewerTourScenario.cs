@@ -288,6 +288,7 @@ internal static class ViewerTourScenario
                 longest.Offer(frames.Count, "looking around");
             }
             allFrames.AddRange(frames);
+            long reportingFrom = Stopwatch.GetTimestamp();
             ProcessMemory memory = ProcessMemory.Now();
             long rss = memory.Resident;
             var move = new Move(prefetched, frames.Median, frames.Max, shownMs, firstPictureMs, rss, pumps.Max, longest.ToString(), gcPauses.Max);
@@ -302,6 +303,9 @@ internal static class ViewerTourScenario
             {
                 Console.WriteLine("           longest frame: " + move.LongestFrameWas);
             }
+            // The benchmark's own reporting is no frame's time: the frame clock does not see it (it
+            // would otherwise count towards the next move's fade and shorten its request → shown).
+            lastFrame += Stopwatch.GetTimestamp() - reportingFrom;
         }
         int fullCollections = GC.CollectionCount(2) - gen2Before;
         Console.WriteLine($"Collections during the tour: {GC.CollectionCount(0) - gen0Before} / {GC.CollectionCount(1) - gen1Before} / {fullCollections} (gen 0 / 1 / 2), paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F0} ms in all, longest pause in a frame {moves.Max(m => m.LongestGcPauseMs):F1} ms; allocated {(GC.GetTotalAllocatedBytes() - allocatedBefore) >> 20} MiB");
