@@ -5,6 +5,7 @@ namespace Kivo.Engine.Imaging;
 /// the thread pool so they never take every core: the frame thread and a software rasteriser keep
 /// the rest. Requests are taken before prefetches; a job whose token is cancelled before it starts
 /// is dropped, its task cancelled, as are the jobs still queued when the workers are disposed.
+/// Workers kept for requests run at a low priority; the others, when there are such, on idle cores only.
 /// </summary>
 public sealed class ImagingWorkers : IDisposable
 {
@@ -26,7 +27,10 @@ public sealed class ImagingWorkers : IDisposable
         for (int i = 0; i < workerCount; i++)
         {
             bool requestsOnly = i < requestOnlyWorkers;
-            threads[i] = new Thread(() => Work(requestsOnly))
+            // With a worker kept for requests, the others run only on idle cores: a prefetch never
+            // takes time from the frame, and what the viewer waits for still has a thread of its own.
+            bool idle = requestOnlyWorkers > 0 && !requestsOnly;
+            threads[i] = new Thread(() => Work(requestsOnly, idle))
             {
                 IsBackground = true,
                 Name = "Kivo imaging " + (i + 1),
@@ -114,9 +118,16 @@ public sealed class ImagingWorkers : IDisposable
         }
     }
 
-    private void Work(bool requestsOnly)
+    private void Work(bool requestsOnly, bool idle)
     {
-        LowPriorityThreads.LowerCurrentThread();
+        if (idle)
+        {
+            LowPriorityThreads.IdleCurrentThread();
+        }
+        else
+        {
+            LowPriorityThreads.LowerCurrentThread();
+        }
         while (true)
         {
             (Action Run, Action Cancel) job;
