@@ -226,6 +226,7 @@ internal static class ViewerTourScenario
         var random = new Random(7);
         var clock = Stopwatch.StartNew();
         long allocatedBefore = GC.GetTotalAllocatedBytes();
+        string loadBefore = LoadAverage();
         using AllocationTally? tally = options.Allocations ? new AllocationTally() : null;
         long rssAfterTen = 0;
         while (moves.Count < options.Moves)
@@ -325,6 +326,10 @@ internal static class ViewerTourScenario
         string summary = string.Create(CultureInfo.InvariantCulture,
             $"{{\"size\": {options.Size}, \"moves\": {moves.Count}, \"longestFrameToMedian\": {moves.Max(m => m.LongestFrameMs) / median:F2}, \"prefetchedShare\": {moves.Count(m => m.Prefetched) / (double)moves.Count:F2}, \"shownP95Ms\": {prefetchedShown.P95:F0}, \"fadesPlusFrameMs\": {fadesPlusFrame:F0}, \"firstPictureMaxMs\": {moves.Max(m => m.FirstPictureAfterCoverMs):F1}, \"fullCollections\": {fullCollections}, \"rssGrowthMB\": {(rssEnd - rssAfterTen) / (1024.0 * 1024.0):F0}, \"steadyVrToBare\": {steadyRatio:F2}}}");
         Console.WriteLine($"Median frame {median:F2} ms; moves over 2x the median at their longest: {moves.Count(m => m.LongestFrameMs > 2 * median)}; prefetched moves shown: {prefetchedShown}; all moves shown p95 {Percentile(moves.Select(m => m.ShownMs), 0.95):F0} ms");
+        // Within a move the load hardly changes: its own longest / median separates the tour's frames from the machine's swing.
+        List<double> withinMoves = moves.Select(m => m.LongestFrameMs / m.MedianFrameMs).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Longest frame / the move's own median: median {Percentile(withinMoves, 0.5):F2}, p95 {Percentile(withinMoves, 0.95):F2}, moves within 2x {withinMoves.Count(r => r <= 2)} of {moves.Count}; load average {loadBefore} at the start, {LoadAverage()} at the end"));
         Console.WriteLine(summary);
         host.Runtime.Scenes.UnloadScene("ViewerBench");
         host.Step();
@@ -364,6 +369,23 @@ internal static class ViewerTourScenario
         Console.WriteLine($"Steady VR, engine renderer : {engine}");
         Console.WriteLine($"Steady VR, bare sphere     : {sphere}");
         return engine.Median / sphere.Median;
+    }
+
+    /// <summary>The machine's 1-minute load average, where the system says it.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "?";
+        }
     }
 
     private static double Percentile(IEnumerable<double> values, double p)
