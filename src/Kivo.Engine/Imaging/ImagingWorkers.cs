@@ -5,7 +5,6 @@ namespace Kivo.Engine.Imaging;
 /// the thread pool so they never take every core: the frame thread and a software rasteriser keep
 /// the rest. Requests are taken before prefetches; a job whose token is cancelled before it starts
 /// is dropped, its task cancelled, as are the jobs still queued when the workers are disposed.
-/// Workers kept for requests run at a low priority; the others, when there are such, on idle cores only.
 /// </summary>
 public sealed class ImagingWorkers : IDisposable
 {
@@ -27,10 +26,7 @@ public sealed class ImagingWorkers : IDisposable
         for (int i = 0; i < workerCount; i++)
         {
             bool requestsOnly = i < requestOnlyWorkers;
-            // With a worker kept for requests, the others run only on idle cores: a prefetch never
-            // takes time from the frame, and what the viewer waits for still has a thread of its own.
-            bool idle = requestOnlyWorkers > 0 && !requestsOnly;
-            threads[i] = new Thread(() => Work(requestsOnly, idle))
+            threads[i] = new Thread(() => Work(requestsOnly))
             {
                 IsBackground = true,
                 Name = "Kivo imaging " + (i + 1),
@@ -118,16 +114,9 @@ public sealed class ImagingWorkers : IDisposable
         }
     }
 
-    private void Work(bool requestsOnly, bool idle)
+    private void Work(bool requestsOnly)
     {
-        if (idle)
-        {
-            LowPriorityThreads.IdleCurrentThread();
-        }
-        else
-        {
-            LowPriorityThreads.LowerCurrentThread();
-        }
+        LowPriorityThreads.LowerCurrentThread();
         while (true)
         {
             (Action Run, Action Cancel) job;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kivo.Engine.Imaging;
 
 namespace Kivo.Engine.Tests.Imaging;
@@ -84,42 +83,5 @@ public sealed class ImagingWorkersTests
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => queued.WaitAsync(Patience));
         gate.Set();
         Assert.Equal(1, await blocking.WaitAsync(Patience));
-    }
-
-    [Fact]
-    public async Task Prefetch_workers_run_on_idle_cores_only_and_the_request_worker_at_a_low_priority()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-        using var workers = new ImagingWorkers(2, requestOnlyWorkers: 1);
-        using var gate = new ManualResetEventSlim(false);
-        // The prefetch holds its worker, so the request can only run on the one kept for requests.
-        Task<(int Policy, int Nice)> prefetch = workers.Run(() => { (int, int) s = Scheduling(); gate.Wait(Patience); return s; }, ImagingWorkPriority.Prefetch);
-        SpinWait.SpinUntil(() => workers.QueuedCount == 0, Patience);
-        Task<(int Policy, int Nice)> request = workers.Run(Scheduling, ImagingWorkPriority.Request);
-        (int Policy, int Nice) onRequestWorker = await request.WaitAsync(Patience);
-        gate.Set();
-
-        const int Normal = 0, Idle = 5;
-        Assert.Equal(Idle, (await prefetch.WaitAsync(Patience)).Policy);
-        Assert.Equal(Normal, onRequestWorker.Policy);
-        Assert.InRange(onRequestWorker.Nice, 10, 19);
-
-        // Without a worker kept for requests every worker may run one: none is idle.
-        using var shared = new ImagingWorkers(1);
-        (int Policy, int Nice) onSharedWorker = await shared.Run(Scheduling, ImagingWorkPriority.Prefetch).WaitAsync(Patience);
-        Assert.Equal(Normal, onSharedWorker.Policy);
-        Assert.InRange(onSharedWorker.Nice, 10, 19);
-    }
-
-    /// <summary>The calling thread's scheduling policy and nice value, as the kernel reports them.</summary>
-    private static (int Policy, int Nice) Scheduling()
-    {
-        string stat = File.ReadAllText("/proc/thread-self/stat");
-        // Fields after the command name in parentheses, which may itself hold spaces, start at the third.
-        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return (int.Parse(fields[41 - 3], CultureInfo.InvariantCulture), int.Parse(fields[19 - 3], CultureInfo.InvariantCulture));
     }
 }
