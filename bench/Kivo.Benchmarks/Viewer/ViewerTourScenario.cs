@@ -33,7 +33,8 @@ namespace Kivo.Benchmarks.Viewer;
 /// frame against a bare Raylib-cs sphere at the same settings; and last one JSON line of the
 /// summary. The demo content is generated once per size and kept in the temporary folder.
 /// Run under a display: <c>xvfb-run -a -s "-screen 0 1600x1200x24" dotnet run -c Release --project bench/Kivo.Benchmarks -- viewer [SIZE] [MOVES]</c>,
-/// or <c>viewer --quick SIZE</c> (30 moves). Options: <c>--eyes SCALE</c>, <c>--no-msaa</c>, <c>--memory MiB</c> (0: no prefetch).
+/// or <c>viewer --quick SIZE</c> (30 moves), or <c>viewer --steady SIZE</c> (only the steady VR comparison, on the first
+/// photosphere). Options: <c>--eyes SCALE</c>, <c>--no-msaa</c>, <c>--memory MiB</c> (0: no prefetch).
 /// </summary>
 internal static class ViewerTourScenario
 {
@@ -44,7 +45,7 @@ internal static class ViewerTourScenario
     // The application's start-up quality settings (ApplicationSettings.OptimizePerformance).
     private const float ApplicationEyeScale = 1.4f;
 
-    private sealed record Options(int Size, int Moves, float EyeScale, bool Msaa, long MemoryLimitBytes);
+    private sealed record Options(int Size, int Moves, float EyeScale, bool Msaa, long MemoryLimitBytes, bool SteadyOnly);
 
     private sealed record Move(bool Prefetched, double MedianFrameMs, double LongestFrameMs, double ShownMs, double FirstPictureAfterCoverMs, long RssBytes, double LongestPumpMs, string LongestFrameWas, double LongestGcPauseMs);
 
@@ -95,6 +96,7 @@ internal static class ViewerTourScenario
         float eyes = ApplicationEyeScale;
         bool msaa = true;
         long memory = PhotosphereTextureCache.DEFAULT_MEMORY_LIMIT_BYTES;
+        bool steadyOnly = false;
         var positional = new List<int>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -103,6 +105,10 @@ internal static class ViewerTourScenario
                 case "--quick":
                     size = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     moves = 30;
+                    break;
+                case "--steady":
+                    size = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    steadyOnly = true;
                     break;
                 case "--eyes":
                     eyes = float.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -126,7 +132,7 @@ internal static class ViewerTourScenario
         {
             moves = positional[1];
         }
-        return new Options(size, moves, eyes, msaa, memory);
+        return new Options(size, moves, eyes, msaa, memory, steadyOnly);
     }
 
     /// <summary>The demo content of this size, generated on the first run and kept for the next ones (the generator is deterministic).</summary>
@@ -195,6 +201,14 @@ internal static class ViewerTourScenario
         for (int i = 0; i < 60; i++)
         {
             Frame(host, renderer);
+        }
+        if (options.SteadyOnly)
+        {
+            double ratio = SteadyVrAgainstBareSphere(host, renderer, manager, options);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"size\": {options.Size}, \"steadyVrToBare\": {ratio:F3}}}"));
+            host.Runtime.Scenes.UnloadScene("ViewerBench");
+            host.Step();
+            return;
         }
         GC.Collect();
         GC.WaitForPendingFinalizers();
