@@ -204,6 +204,13 @@ internal static class ViewerTourScenario
         }
         if (options.SteadyOnly)
         {
+            // The neighbours' prefetch settles first, so that no decode or upload falls in the comparison.
+            var settling = Stopwatch.StartNew();
+            while (settling.Elapsed.TotalSeconds < 60 && manager.TextureCache.Entries.Any(e => e.State is PhotosphereTextureState.Queued or PhotosphereTextureState.Decoding or PhotosphereTextureState.Uploading))
+            {
+                Frame(host, renderer);
+            }
+            Console.WriteLine($"Prefetch settled after {settling.Elapsed.TotalMilliseconds:F0} ms: {manager.TextureCache.Count} photospheres");
             double ratio = SteadyVrAgainstBareSphere(host, renderer, manager, options);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"size\": {options.Size}, \"steadyVrToBare\": {ratio:F3}}}"));
             host.Runtime.Scenes.UnloadScene("ViewerBench");
@@ -327,29 +334,62 @@ internal static class ViewerTourScenario
         using var bare = new BareRaylibSphere(image.Pixels, image.Width, image.Height, Width, Height, options.EyeScale);
         var engine = new FrameTimes();
         var sphere = new FrameTimes();
+        // Processor time of the whole process (the rasteriser's threads with it) per frame: the
+        // work a frame costs, which other load on the machine stretches far less than its wall time.
+        var engineCpu = new FrameTimes();
+        var sphereCpu = new FrameTimes();
         for (int block = 0; block < 12; block++)
         {
-            for (int i = 0; i < 23; i++)
-            {
-                double ms = Frame(host, renderer);
-                if (i >= 3)
-                {
-                    engine.Add(ms);
-                }
-            }
-            for (int i = 0; i < 23; i++)
-            {
-                long start = Stopwatch.GetTimestamp();
-                bare.DrawStereo(0f, Width, Height);
-                if (i >= 3)
-                {
-                    sphere.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                }
-            }
+            Block(engine, engineCpu, () => Frame(host, renderer));
+            Block(sphere, sphereCpu, () => bare.DrawStereo(0f, Width, Height));
         }
         Console.WriteLine($"Steady VR, engine renderer : {engine}");
         Console.WriteLine($"Steady VR, bare sphere     : {sphere}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Steady VR, processor time a frame (median of 12 blocks): engine {engineCpu.Median:F1} ms, bare {sphereCpu.Median:F1} ms, {engineCpu.Median / sphereCpu.Median:F3}x"));
+        // The window's frame from the eye images as they stand, without the eye passes.
+        var engineLens = new FrameTimes();
+        var sphereLens = new FrameTimes();
+        var engineLensCpu = new FrameTimes();
+        var sphereLensCpu = new FrameTimes();
+        for (int block = 0; block < 12; block++)
+        {
+            Block(engineLens, engineLensCpu, () =>
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                renderer.DrawWorld(Width, Height, stereo: true);
+                renderer.DrawOverlay(Width, Height, stereo: true);
+                Raylib.EndDrawing();
+            });
+            Block(sphereLens, sphereLensCpu, () => bare.DrawLens(Width, Height));
+        }
+        Console.WriteLine($"Lens pass alone, engine    : {engineLens}");
+        Console.WriteLine($"Lens pass alone, bare      : {sphereLens}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Lens pass alone, processor time a frame (median of 12 blocks): engine {engineLensCpu.Median:F1} ms, bare {sphereLensCpu.Median:F1} ms, {engineLensCpu.Median / sphereLensCpu.Median:F3}x"));
         return engine.Median / sphere.Median;
+    }
+
+    /// <summary>23 frames of <paramref name="draw"/>, the first 3 left out: their wall times, and the processor time a frame over the block.</summary>
+    private static void Block(FrameTimes wall, FrameTimes cpu, Action draw)
+    {
+        using var process = Process.GetCurrentProcess();
+        TimeSpan before = TimeSpan.Zero;
+        for (int i = 0; i < 23; i++)
+        {
+            if (i == 3)
+            {
+                process.Refresh();
+                before = process.TotalProcessorTime;
+            }
+            long start = Stopwatch.GetTimestamp();
+            draw();
+            if (i >= 3)
+            {
+                wall.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+        process.Refresh();
+        cpu.Add((process.TotalProcessorTime - before).TotalMilliseconds / 20);
     }
 
     private static double Percentile(IEnumerable<double> values, double p)
