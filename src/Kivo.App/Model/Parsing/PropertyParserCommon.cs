@@ -99,6 +99,11 @@ public abstract class PropertyParserCommon : PropertyParser
         {
             return Stop("Property document from " + url + " not stored: the property's folders could not be made (" + ex.Message + ").");
         }
+        finally
+        {
+            // The names given out matter only while one document is read.
+            imageNames.Clear();
+        }
     }
 
     /// <summary>Floors, scenes, scans and links of the document version.</summary>
