@@ -157,7 +157,9 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
     }
 
     private Scan ReadScan<TFields>(TFields fields, Scene scene, Floor floor)
-        where TFields : struct, IEntryFields => new()
+        where TFields : struct, IEntryFields
+    {
+        var scan = new Scan
         {
             Id = fields.Text("rawScanId", logMissing: false),
             Photosphere = ReadPhotosphere(fields),
@@ -166,8 +168,10 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             Yaw = fields.OptionalFloat("rotationInDegree") is float rotation ? 3.5f - rotation : 0f,
             Floor = floor.Number,
             ParentScene = scene,
-            Name = scene.Name,
         };
+        scan.NameAfterScene();
+        return scan;
+    }
 
     private void ReadHorizontalConnections(IReadOnlyDictionary<string, object?> document, Property property)
     {
