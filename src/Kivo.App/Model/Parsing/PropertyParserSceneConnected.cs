@@ -71,11 +71,26 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                 property.FloorPlans.Add(floorPlan);
             }
             IReadOnlyDictionary<string, object?>? scenes = JsonUtils.GetDictionary(floorEntry, "scenes", Paths.Log);
-            foreach (object? sceneValue in scenes?.Values ?? [])
+            if (scenes is JsonObjectView scenesView)
             {
-                if (sceneValue is IReadOnlyDictionary<string, object?> sceneEntry)
+                // Read in place: no view is made for a scene entry.
+                floor.Scenes.Capacity = scenesView.Element.GetPropertyCount();
+                foreach (JsonElement sceneElement in scenesView.HasRepeatedKeys ? scenesView.ValueElements() : PropertyValues(scenesView.Element))
                 {
-                    floor.Scenes.Add(ReadScene(sceneEntry, floor, property));
+                    if (sceneElement.ValueKind == JsonValueKind.Object)
+                    {
+                        floor.Scenes.Add(ReadSceneInPlace(sceneElement, floor));
+                    }
+                }
+            }
+            else
+            {
+                foreach (object? sceneValue in scenes?.Values ?? [])
+                {
+                    if (sceneValue is IReadOnlyDictionary<string, object?> sceneEntry)
+                    {
+                        floor.Scenes.Add(ReadScene(sceneEntry, floor));
+                    }
                 }
             }
             property.Structure.Floors.Add(floor);
@@ -106,37 +121,18 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         return count;
     }
 
-    private Scene ReadScene(IReadOnlyDictionary<string, object?> entry, Floor floor, Property property)
+    private static IEnumerable<JsonElement> PropertyValues(JsonElement entry)
     {
-        var scene = new Scene { Name = ReadText(entry, "name", logMissing: true) };
-        if (NamedRoomType(ReadText(entry, "type", logMissing: true)) is { } roomType)
+        foreach (JsonProperty property in entry.EnumerateObject())
         {
-            scene.RoomType = roomType;
+            yield return property.Value;
         }
-        CountName(scene.Name);
-        scene.Id = ReadText(entry, "id", logMissing: false);
-        scene.ProcessedSceneId = ReadInt(entry, "processedSceneId");
-        scene.OrderingIndex = ReadInt(entry, "order");
-        scene.Thumbnail = ReadImage(entry, "thumbnail", ImageAssetType.Thumbnail, onlyWhenNotEmpty: true);
-        scene.Floor = floor.Number;
-        if (entry is JsonObjectView sceneView && sceneView.TryGetElement("scans", out JsonElement scansElement) && scansElement.ValueKind == JsonValueKind.Object)
-        {
-            // Read in place: each scan in one pass over its keys.
-            scene.Scans.Capacity = scansElement.GetPropertyCount();
-            if (!JsonObjectView.RepeatsAKey(scansElement))
-            {
-                foreach (JsonProperty scanProperty in scansElement.EnumerateObject())
-                {
-                    AddScan(scanProperty.Value);
-                }
-                return scene;
-            }
-            foreach (JsonElement scanElement in new JsonObjectView(scansElement).ValueElements())
-            {
-                AddScan(scanElement);
-            }
-            return scene;
-        }
+    }
+
+    /// <summary>A scene of a tree: its scans looked up as the tree holds them.</summary>
+    private Scene ReadScene(IReadOnlyDictionary<string, object?> entry, Floor floor)
+    {
+        Scene scene = ReadSceneFields(new DictionaryFields(entry, Paths.Log), floor);
         IReadOnlyDictionary<string, object?>? scans = JsonUtils.GetDictionary(entry, "scans", Paths.Log);
         foreach (object? scanValue in scans?.Values ?? [])
         {
@@ -144,6 +140,35 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             {
                 scene.Scans.Add(ReadScan(new DictionaryFields(scanEntry, Paths.Log), scene, floor));
             }
+        }
+        return scene;
+    }
+
+    /// <summary>A scene of a document read in place: each scan in one pass over its keys.</summary>
+    private Scene ReadSceneInPlace(JsonElement entry, Floor floor)
+    {
+        Scene scene = ReadSceneFields(new ElementFields(entry, Paths.Log), floor);
+        if (!entry.TryGetProperty("scans", out JsonElement scansElement))
+        {
+            Paths.Log.Info("Unable to find dictionary key: scans");
+            return scene;
+        }
+        if (scansElement.ValueKind != JsonValueKind.Object)
+        {
+            return scene;
+        }
+        scene.Scans.Capacity = scansElement.GetPropertyCount();
+        if (!JsonObjectView.RepeatsAKey(scansElement))
+        {
+            foreach (JsonProperty scanProperty in scansElement.EnumerateObject())
+            {
+                AddScan(scanProperty.Value);
+            }
+            return scene;
+        }
+        foreach (JsonElement scanElement in new JsonObjectView(scansElement).ValueElements())
+        {
+            AddScan(scanElement);
         }
         return scene;
 
@@ -154,6 +179,23 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                 scene.Scans.Add(ReadScan(new ScanElementFields(scanElement, Paths.Log), scene, floor));
             }
         }
+    }
+
+    private Scene ReadSceneFields<TFields>(TFields fields, Floor floor)
+        where TFields : struct, IEntryFields
+    {
+        var scene = new Scene { Name = fields.Text("name", logMissing: true) };
+        if (NamedRoomType(fields.Text("type", logMissing: true)) is { } roomType)
+        {
+            scene.RoomType = roomType;
+        }
+        CountName(scene.Name);
+        scene.Id = fields.Text("id", logMissing: false);
+        scene.ProcessedSceneId = fields.Int("processedSceneId");
+        scene.OrderingIndex = fields.Int("order");
+        scene.Thumbnail = ReadImage(fields, "thumbnail", ImageAssetType.Thumbnail, onlyWhenNotEmpty: true);
+        scene.Floor = floor.Number;
+        return scene;
     }
 
     private Scan ReadScan<TFields>(TFields fields, Scene scene, Floor floor)
