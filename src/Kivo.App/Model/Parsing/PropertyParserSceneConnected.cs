@@ -215,6 +215,16 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         return scan;
     }
 
+    private HorizontalConnection ReadConnection<TFields>(TFields fields)
+        where TFields : struct, IEntryFields => new()
+        {
+            FirstProcessedSceneId = fields.Int("firstProcessedSceneId"),
+            SecondProcessedSceneId = fields.Int("secondProcessedSceneId"),
+            FirstPhotosphereId = fields.Text("firstPhotosphereId", logMissing: false),
+            SecondPhotosphereId = fields.Text("secondPhotosphereId", logMissing: false),
+            Position = ReadPosition(fields),
+        };
+
     private void ReadHorizontalConnections(IReadOnlyDictionary<string, object?> document, Property property)
     {
         IReadOnlyDictionary<string, object?>? connections = JsonUtils.GetDictionary(document, "horizontalConnections", Paths.Log);
@@ -232,21 +242,25 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             {
                 continue;
             }
+            if (entries is JsonArrayView inPlace)
+            {
+                // Read in place: no view is made for a connection entry.
+                read.EnsureCapacity(read.Count + inPlace.Count);
+                foreach (JsonElement element in inPlace.Element.EnumerateArray())
+                {
+                    if (element.ValueKind == JsonValueKind.Object)
+                    {
+                        read.Add((floor, ReadConnection(new ElementFields(element, Paths.Log))));
+                    }
+                }
+                continue;
+            }
             foreach (object? element in entries)
             {
-                if (element is not IReadOnlyDictionary<string, object?> entry)
+                if (element is IReadOnlyDictionary<string, object?> entry)
                 {
-                    continue;
+                    read.Add((floor, ReadConnection(new DictionaryFields(entry, Paths.Log))));
                 }
-                var connection = new HorizontalConnection
-                {
-                    FirstProcessedSceneId = ReadInt(entry, "firstProcessedSceneId"),
-                    SecondProcessedSceneId = ReadInt(entry, "secondProcessedSceneId"),
-                    FirstPhotosphereId = ReadText(entry, "firstPhotosphereId", logMissing: false),
-                    SecondPhotosphereId = ReadText(entry, "secondPhotosphereId", logMissing: false),
-                    Position = ReadPosition(entry),
-                };
-                read.Add((floor, connection));
             }
         }
         if (read.Count == 0)
