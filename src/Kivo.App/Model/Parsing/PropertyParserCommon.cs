@@ -176,7 +176,7 @@ public abstract class PropertyParserCommon : PropertyParser
     protected void ExpectImages(int count) => imageNames.Expect(count);
 
     /// <summary>A room type the text names exactly; null for an empty or unknown text.</summary>
-    protected static SceneClassifier.SceneType? NamedRoomType(string? type) =>
+    protected internal static SceneClassifier.SceneType? NamedRoomType(string? type) =>
         !string.IsNullOrEmpty(type) && SceneClassifier.TryParseSceneType(type, out SceneClassifier.SceneType named) ? named : null;
 
     protected void CountName(string? name)

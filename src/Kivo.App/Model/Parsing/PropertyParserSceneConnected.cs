@@ -185,7 +185,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         where TFields : struct, IEntryFields
     {
         var scene = new Scene { Name = fields.Text("name", logMissing: true) };
-        if (NamedRoomType(fields.Text("type", logMissing: true)) is { } roomType)
+        if (fields.RoomType("type", logMissing: true) is { } roomType)
         {
             scene.RoomType = roomType;
         }
