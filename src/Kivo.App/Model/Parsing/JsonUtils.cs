@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
@@ -93,8 +94,9 @@ public static class JsonUtils
         if (element.ValueKind == JsonValueKind.Number)
         {
             // As the tree reads it: a 64-bit integer when it is one, else a double, then narrowed.
-            // A fraction or an exponent is never an integer, so it is not tried as one.
-            float number = JsonMarshal.GetRawUtf8Value(element).IndexOfAny(".eE"u8) < 0 && element.TryGetInt64(out long integer) ? integer
+            // The integer is read from the raw digits, which stop at a fraction or an exponent.
+            ReadOnlySpan<byte> raw = JsonMarshal.GetRawUtf8Value(element);
+            float number = Utf8Parser.TryParse(raw, out long integer, out int used) && used == raw.Length ? integer
                 : element.TryGetDouble(out double real) ? (float)real : float.NaN;
             if (float.IsFinite(number))
             {
