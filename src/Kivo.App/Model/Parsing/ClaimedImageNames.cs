@@ -15,6 +15,8 @@ internal sealed class ClaimedImageNames
     private ClaimedImageName[] names = [];
     // Per name, the index of the next name of its bucket plus one (0 ends the chain).
     private int[] next = [];
+    // Per name, its hash, so a name is hashed once and a chain compares names only of equal hashes.
+    private int[] hashes = [];
     // Per bucket, the index of its first name plus one (0 for an empty bucket).
     private int[] buckets = [];
     // The buckets in use, a power of two less one (a rented array may be longer than asked for).
@@ -27,12 +29,16 @@ internal sealed class ClaimedImageNames
         urlsApart.Clear();
         if (names.Length > 0)
         {
-            ArrayPool<ClaimedImageName>.Shared.Return(names, clearArray: true);
+            // Only the names given out hold texts; the pool keeps none of them alive.
+            Array.Clear(names, 0, count);
+            ArrayPool<ClaimedImageName>.Shared.Return(names);
             ArrayPool<int>.Shared.Return(next);
+            ArrayPool<int>.Shared.Return(hashes);
             ArrayPool<int>.Shared.Return(buckets);
         }
         names = [];
         next = [];
+        hashes = [];
         buckets = [];
         bucketMask = 0;
         count = 0;
@@ -44,10 +50,11 @@ internal sealed class ClaimedImageNames
     /// <summary>Gives <paramref name="name"/> to <paramref name="url"/>; false when another address has it.</summary>
     public bool TryClaim(ClaimedImageName name, string url)
     {
-        int found = IndexOf(name);
+        int hash = name.GetHashCode();
+        int found = IndexOf(name, hash);
         if (found < 0)
         {
-            Add(name);
+            Add(name, hash);
             if (!name.IsUrlSegment)
             {
                 urlsApart[name] = url;
@@ -62,10 +69,11 @@ internal sealed class ClaimedImageNames
     /// <summary>Gives <paramref name="name"/> (made apart from its URL) to <paramref name="url"/>, whoever had it.</summary>
     public void Give(ClaimedImageName name, string url)
     {
-        int found = IndexOf(name);
+        int hash = name.GetHashCode();
+        int found = IndexOf(name, hash);
         if (found < 0)
         {
-            Add(name);
+            Add(name, hash);
         }
         else
         {
@@ -74,15 +82,15 @@ internal sealed class ClaimedImageNames
         urlsApart[name] = url;
     }
 
-    private int IndexOf(ClaimedImageName name)
+    private int IndexOf(ClaimedImageName name, int hash)
     {
         if (count == 0)
         {
             return -1;
         }
-        for (int at = buckets[name.GetHashCode() & bucketMask] - 1; at >= 0; at = next[at] - 1)
+        for (int at = buckets[hash & bucketMask] - 1; at >= 0; at = next[at] - 1)
         {
-            if (names[at].Equals(name))
+            if (hashes[at] == hash && names[at].Equals(name))
             {
                 return at;
             }
@@ -90,17 +98,18 @@ internal sealed class ClaimedImageNames
         return -1;
     }
 
-    private void Add(ClaimedImageName name)
+    private void Add(ClaimedImageName name, int hash)
     {
         EnsureRoom(count + 1);
         names[count] = name;
+        hashes[count] = hash;
         Link(count);
         count++;
     }
 
     private void Link(int index)
     {
-        ref int first = ref buckets[names[index].GetHashCode() & bucketMask];
+        ref int first = ref buckets[hashes[index] & bucketMask];
         next[index] = first;
         first = index + 1;
     }
@@ -115,13 +124,16 @@ internal sealed class ClaimedImageNames
         int bucketCount = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(needed, 8) * 2);
         ClaimedImageName[] grown = ArrayPool<ClaimedImageName>.Shared.Rent(bucketCount);
         int[] grownNext = ArrayPool<int>.Shared.Rent(bucketCount);
+        int[] grownHashes = ArrayPool<int>.Shared.Rent(bucketCount);
         int[] grownBuckets = ArrayPool<int>.Shared.Rent(bucketCount);
         Array.Clear(grownBuckets, 0, bucketCount);
         Array.Copy(names, grown, count);
+        Array.Copy(hashes, grownHashes, count);
         ClaimedImageName[] oldNames = names;
-        int[] oldNext = next, oldBuckets = buckets;
+        int[] oldNext = next, oldHashes = hashes, oldBuckets = buckets;
         names = grown;
         next = grownNext;
+        hashes = grownHashes;
         buckets = grownBuckets;
         bucketMask = bucketCount - 1;
         for (int i = 0; i < count; i++)
@@ -130,8 +142,10 @@ internal sealed class ClaimedImageNames
         }
         if (oldNames.Length > 0)
         {
-            ArrayPool<ClaimedImageName>.Shared.Return(oldNames, clearArray: true);
+            Array.Clear(oldNames, 0, count);
+            ArrayPool<ClaimedImageName>.Shared.Return(oldNames);
             ArrayPool<int>.Shared.Return(oldNext);
+            ArrayPool<int>.Shared.Return(oldHashes);
             ArrayPool<int>.Shared.Return(oldBuckets);
         }
     }

@@ -14,5 +14,5 @@ public interface IEntryFields
     float? OptionalFloat(string key);
 
     /// <summary>The room type the text under <paramref name="key"/> names exactly; null for a missing, empty or unknown text.</summary>
-    Classification.SceneClassifier.SceneType? RoomType(string key, bool logMissing) => PropertyParserCommon.NamedRoomType(Text(key, logMissing));
+    Classification.SceneClassifier.SceneType? RoomType(string key, bool logMissing);
 }

@@ -16,6 +16,11 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
 {
     private const float wranglerPointScale = 100f;
 
+    // The keys each kind of entry read in place is read from.
+    private static readonly EntryKeys SceneKeys = new("name", "type", "id", "processedSceneId", "order", "thumbnail", "scans");
+    private static readonly EntryKeys ScanKeys = new("rawScanId", "image", "photosphereId", "processedPhotosphereId", "x", "y", "z", "rotationInDegree");
+    private static readonly EntryKeys ConnectionKeys = new("firstProcessedSceneId", "secondProcessedSceneId", "firstPhotosphereId", "secondPhotosphereId", "x", "y", "z");
+
     public PropertyParserSceneConnected(FilePaths paths, SceneClassifier? classifier = null)
         : base(paths, classifier)
     {
@@ -147,8 +152,9 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
     /// <summary>A scene of a document read in place: each scan in one pass over its keys.</summary>
     private Scene ReadSceneInPlace(JsonElement entry, Floor floor)
     {
-        Scene scene = ReadSceneFields(new ElementFields(entry, Paths.Log), floor);
-        if (!entry.TryGetProperty("scans", out JsonElement scansElement))
+        var fields = new EntryElementFields(entry, SceneKeys, Paths.Log);
+        Scene scene = ReadSceneFields(fields, floor);
+        if (!fields.TryGetElement("scans", out JsonElement scansElement))
         {
             Paths.Log.Info("Unable to find dictionary key: scans");
             return scene;
@@ -176,7 +182,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         {
             if (scanElement.ValueKind == JsonValueKind.Object)
             {
-                scene.Scans.Add(ReadScan(new ScanElementFields(scanElement, Paths.Log), scene, floor));
+                scene.Scans.Add(ReadScan(new EntryElementFields(scanElement, ScanKeys, Paths.Log), scene, floor));
             }
         }
     }
@@ -250,7 +256,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                 {
                     if (element.ValueKind == JsonValueKind.Object)
                     {
-                        read.Add((floor, ReadConnection(new ElementFields(element, Paths.Log))));
+                        read.Add((floor, ReadConnection(new EntryElementFields(element, ConnectionKeys, Paths.Log))));
                     }
                 }
                 continue;
