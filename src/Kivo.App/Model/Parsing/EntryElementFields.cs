@@ -16,6 +16,8 @@ internal readonly struct EntryElementFields : IEntryFields
 {
     private readonly EntryKeys keys;
     private readonly Found found;
+    // Bit i: the entry has the key at place i of its keys.
+    private readonly int present;
     private readonly EngineLog log;
 
     /// <param name="log">Where a missing key asked to be logged is written.</param>
@@ -29,6 +31,7 @@ internal readonly struct EntryElementFields : IEntryFields
             if (index >= 0)
             {
                 found[index] = property.Value;
+                present |= 1 << index;
             }
         }
     }
@@ -36,8 +39,9 @@ internal readonly struct EntryElementFields : IEntryFields
     /// <summary>The value under <paramref name="key"/>; false when the entry has none.</summary>
     public bool TryGetElement(string key, out JsonElement element)
     {
-        element = found[keys.IndexOf(key)];
-        return element.ValueKind != JsonValueKind.Undefined;
+        int index = keys.IndexOf(key);
+        element = found[index];
+        return (present & (1 << index)) != 0;
     }
 
     public string? Text(string key, bool logMissing, string? fallback = null)
