@@ -257,24 +257,29 @@ public abstract class PropertyParserCommon : PropertyParser
     {
         string? lastName = null;
         bool shared = false;
+        // The count left for the current name (the tables do not change here, so the reference stays good).
+        ref int remaining = ref System.Runtime.CompilerServices.Unsafe.NullRef<int>();
         foreach (Floor floor in property.Structure.Floors)
         {
             foreach (Scene scene in floor.Scenes)
             {
                 foreach (Scan scan in scene.Scans)
                 {
-                    // Scans come scene by scene: the name's total is looked up once per run of one name.
+                    // Scans come scene by scene: the name's counts are looked up once per run of one name.
                     string? name = scan.ParentScene?.Name;
                     if (!ReferenceEquals(name, lastName))
                     {
                         lastName = name;
                         shared = name is not null && totalNames.GetValueOrDefault(name) >= 2;
+                        if (shared)
+                        {
+                            remaining = ref CollectionsMarshal.GetValueRefOrNullRef(remainingNames, name!);
+                        }
                     }
                     if (!shared)
                     {
                         continue;
                     }
-                    ref int remaining = ref CollectionsMarshal.GetValueRefOrNullRef(remainingNames, name!);
                     scan.NumberName(remaining);
                     remaining--;
                 }
