@@ -11,6 +11,10 @@ internal sealed class GpuTexture
         Width = width;
         Height = height;
         MipLevels = mipLevels;
+        for (int level = 0; level < mipLevels; level++)
+        {
+            ByteCount += (long)Math.Max(1, width >> level) * Math.Max(1, height >> level) * 4;
+        }
     }
 
     public uint Id { get; }
@@ -20,6 +24,9 @@ internal sealed class GpuTexture
     public int Height { get; }
 
     public int MipLevels { get; }
+
+    /// <summary>Bytes of all the levels' storage.</summary>
+    public long ByteCount { get; }
 
     /// <summary>Levels whose storage exists, from level 0 on; the storage is whole when this is <see cref="MipLevels"/>.</summary>
     public int AllocatedLevels { get; set; }

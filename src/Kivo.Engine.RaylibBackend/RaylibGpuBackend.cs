@@ -15,6 +15,9 @@ namespace Kivo.Engine.RaylibBackend;
 /// its own, kept when its texture is released, and given to the next texture of the same shape.
 /// <see cref="Reserve"/> names how many storages of a shape to keep and has them made ahead
 /// (<see cref="ReserveStep"/>); of other large shapes at most <see cref="MaxSpares"/> are kept.
+/// Middling storage (a photosphere's small stand-in version, made and let go on every move) is
+/// kept too, up to <see cref="SmallSparesMaxBytes"/>: freed and made again, the GL's allocations
+/// of a few MiB each fragment the native heap, which then grows move after move.
 ///
 /// Where the GL has no immutable storage, levels are made one call at a time, a slow level per
 /// frame (level 0 of an 8K texture about 100 ms, level 1 150 ms). They are separate images to the
@@ -26,6 +29,8 @@ namespace Kivo.Engine.RaylibBackend;
 public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
 {
     private readonly List<GpuTexture> spares = new();
+    private readonly List<GpuTexture> smallSpares = new();
+    private long smallSpareBytes;
     private readonly Dictionary<(int Width, int Height, int MipLevels), int> reserved = new();
     private readonly Dictionary<(int Width, int Height, int MipLevels), int> inUse = new();
     private RenderTexture2D? settleTarget;
@@ -58,6 +63,14 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
 
     /// <summary>Storage smaller than this is freed and allocated plainly (icons, sprites), unless reserved.</summary>
     public long SpareMinimumBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>Storage from this size up to <see cref="SpareMinimumBytes"/> is kept for reuse, the oldest freed beyond <see cref="SmallSparesMaxBytes"/>.</summary>
+    public long SmallSpareMinimumBytes { get; set; } = 1L * 1024 * 1024;
+
+    public long SmallSparesMaxBytes { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>Middling storage kept for reuse.</summary>
+    public int SmallSpareCount => smallSpares.Count;
 
     public int LiveTextureCount { get; private set; }
 
@@ -171,6 +184,9 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
     public void TrimSpares()
     {
         FreeSpares(_ => true);
+        smallSpares.ForEach(Free);
+        smallSpares.Clear();
+        smallSpareBytes = 0;
         reserved.Clear();
         if (settleTarget is { } target)
         {
@@ -225,10 +241,24 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
         }
         if (i < 0)
         {
-            return null;
+            return TakeSmallSpare(shape);
         }
         GpuTexture gpu = spares[i];
         spares.RemoveAt(i);
+        return gpu;
+    }
+
+    private GpuTexture? TakeSmallSpare((int Width, int Height, int MipLevels) shape)
+    {
+        // The most recently kept first: the oldest are the ones to free when room is needed.
+        int i = smallSpares.FindLastIndex(s => s.HasShape(shape.Width, shape.Height, shape.MipLevels));
+        if (i < 0)
+        {
+            return null;
+        }
+        GpuTexture gpu = smallSpares[i];
+        smallSpares.RemoveAt(i);
+        smallSpareBytes -= gpu.ByteCount;
         return gpu;
     }
 
@@ -335,12 +365,29 @@ public sealed unsafe class RaylibGpuBackend : IGpuTextureBackend
                     spares.RemoveAt(oldest);
                 }
             }
+            else if (gpu.ByteCount >= SmallSpareMinimumBytes && gpu.ByteCount < SpareMinimumBytes && gpu.ByteCount <= SmallSparesMaxBytes && gpu.IsWhole)
+            {
+                KeepSmallSpare(gpu);
+            }
             else
             {
                 Free(gpu);
             }
         }
         texture.BackendHandle = null;
+    }
+
+    private void KeepSmallSpare(GpuTexture gpu)
+    {
+        smallSpares.Add(gpu);
+        smallSpareBytes += gpu.ByteCount;
+        while (smallSpareBytes > SmallSparesMaxBytes)
+        {
+            GpuTexture oldest = smallSpares[0];
+            smallSpares.RemoveAt(0);
+            smallSpareBytes -= oldest.ByteCount;
+            Free(oldest);
+        }
     }
 
     /// <summary>The drawable GPU texture of a resident texture.</summary>

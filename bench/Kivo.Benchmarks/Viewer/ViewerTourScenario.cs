@@ -34,7 +34,8 @@ namespace Kivo.Benchmarks.Viewer;
 /// summary. The demo content is generated once per size and kept in the temporary folder.
 /// Run under a display: <c>xvfb-run -a -s "-screen 0 1600x1200x24" dotnet run -c Release --project bench/Kivo.Benchmarks -- viewer [SIZE] [MOVES]</c>,
 /// or <c>viewer --quick SIZE</c> (30 moves), or <c>viewer --steady SIZE</c> (only the steady VR comparison, on the first
-/// photosphere). Options: <c>--eyes SCALE</c>, <c>--no-msaa</c>, <c>--memory MiB</c> (0: no prefetch).
+/// photosphere). Options: <c>--eyes SCALE</c>, <c>--no-msaa</c>, <c>--memory MiB</c> (0: no prefetch),
+/// <c>--upload MiB</c> (the most uploaded a frame), <c>--allocations</c> (the types the tour allocates most).
 /// </summary>
 internal static class ViewerTourScenario
 {
@@ -45,7 +46,7 @@ internal static class ViewerTourScenario
     // The application's start-up quality settings (ApplicationSettings.OptimizePerformance).
     private const float ApplicationEyeScale = 1.4f;
 
-    private sealed record Options(int Size, int Moves, float EyeScale, bool Msaa, long MemoryLimitBytes, bool SteadyOnly);
+    private sealed record Options(int Size, int Moves, float EyeScale, bool Msaa, long MemoryLimitBytes, bool Allocations, long UploadBytesPerFrame, bool SteadyOnly);
 
     private sealed record Move(bool Prefetched, double MedianFrameMs, double LongestFrameMs, double ShownMs, double FirstPictureAfterCoverMs, long RssBytes, double LongestPumpMs, string LongestFrameWas, double LongestGcPauseMs);
 
@@ -95,6 +96,8 @@ internal static class ViewerTourScenario
         int moves = 100;
         float eyes = ApplicationEyeScale;
         bool msaa = true;
+        bool allocations = false;
+        long uploadBytes = 0;
         long memory = PhotosphereTextureCache.DEFAULT_MEMORY_LIMIT_BYTES;
         bool steadyOnly = false;
         var positional = new List<int>();
@@ -116,6 +119,12 @@ internal static class ViewerTourScenario
                 case "--no-msaa":
                     msaa = false;
                     break;
+                case "--upload":
+                    uploadBytes = long.Parse(args[++i], CultureInfo.InvariantCulture) << 20;
+                    break;
+                case "--allocations":
+                    allocations = true;
+                    break;
                 case "--memory":
                     memory = long.Parse(args[++i], CultureInfo.InvariantCulture) << 20;
                     break;
@@ -132,7 +141,7 @@ internal static class ViewerTourScenario
         {
             moves = positional[1];
         }
-        return new Options(size, moves, eyes, msaa, memory, steadyOnly);
+        return new Options(size, moves, eyes, msaa, memory, allocations, uploadBytes, steadyOnly);
     }
 
     /// <summary>The demo content of this size, generated on the first run and kept for the next ones (the generator is deterministic).</summary>
@@ -159,6 +168,10 @@ internal static class ViewerTourScenario
         app.Endpoints.PropertyServiceBaseUrl = service.BaseUrl;
         app.Endpoints.AnalyticsApiBaseUrl = service.BaseUrl;
         using var renderer = RaylibWorldRenderer.Install(host.Runtime);
+        if (options.UploadBytesPerFrame > 0)
+        {
+            Kivo.Engine.Rendering.TextureUploader.Of(host.Runtime).BytesPerFrame = options.UploadBytesPerFrame;
+        }
         app.ViewerRegistry.CurrentPropertySource = () => property;
 
         // What the loading screen does once the property is ready: storage for the tour's photospheres.
@@ -234,6 +247,7 @@ internal static class ViewerTourScenario
         var random = new Random(7);
         var clock = Stopwatch.StartNew();
         long allocatedBefore = GC.GetTotalAllocatedBytes();
+        using AllocationTally? tally = options.Allocations ? new AllocationTally() : null;
         long rssAfterTen = 0;
         while (moves.Count < options.Moves)
         {
@@ -259,10 +273,17 @@ internal static class ViewerTourScenario
             swappedAt = 0;
             int waited = 0;
             var longest = new LongestFrame();
+            double firstStepMs = 0;
+            double clockMs = 0;
             while (!ReferenceEquals(manager.ShownScan, target) || manager.IsShowingPreview || Transitioning())
             {
                 bool swappedBefore = swappedAt > 0;
                 frames.Add(Frame(host, renderer));
+                if (frames.Count == 1)
+                {
+                    firstStepMs = lastStepMs;
+                }
+                clockMs += lastStepMs;
                 pumps.Add(uploader.LastPumpMilliseconds);
                 gcPauses.Add(lastPhases.GcPauseMs);
                 longest.Offer(frames.Count, !swappedBefore && swappedAt > 0 ? "swap" : Transitioning() ? "fading" : "lifted");
@@ -276,6 +297,7 @@ internal static class ViewerTourScenario
                 }
             }
             double shownMs = Stopwatch.GetElapsedTime(requested).TotalMilliseconds;
+            double lastFrameMs = lastPhases.TotalMs;
             double firstPictureMs = coverFullAt == 0 || swappedAt == 0 ? 0 : Math.Max(0, Stopwatch.GetElapsedTime(coverFullAt, (long)swappedAt).TotalMilliseconds);
             pick.Defocus();
             // A moment of looking around before the next move, as a viewer would.
@@ -287,7 +309,9 @@ internal static class ViewerTourScenario
                 longest.Offer(frames.Count, "looking around");
             }
             allFrames.AddRange(frames);
-            long rss = Rss();
+            long reportingFrom = Stopwatch.GetTimestamp();
+            ProcessMemory memory = ProcessMemory.Now();
+            long rss = memory.Resident;
             var move = new Move(prefetched, frames.Median, frames.Max, shownMs, firstPictureMs, rss, pumps.Max, longest.ToString(), gcPauses.Max);
             moves.Add(move);
             if (moves.Count == Math.Min(10, options.Moves))
@@ -295,15 +319,19 @@ internal static class ViewerTourScenario
                 rssAfterTen = rss;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"move {moves.Count,3}: {target.Photosphere?.Id,-28} of {shown.Count} markers, prefetched {(prefetched ? "yes" : "no " + stateAtRequest),-3}  frames {frames.Count,3}, median {move.MedianFrameMs,6:F2} ms, longest {move.LongestFrameMs,7:F2} ms (upload {move.LongestPumpMs,5:F1} ms)  shown after {shownMs,6:F0} ms  first picture +{firstPictureMs,5:F1} ms after the cover  RSS {rss >> 20} MiB"));
+                $"move {moves.Count,3}: {target.Photosphere?.Id,-28} of {shown.Count} markers, prefetched {(prefetched ? "yes" : "no " + stateAtRequest),-3}  frames {frames.Count,3}, median {move.MedianFrameMs,6:F2} ms, longest {move.LongestFrameMs,7:F2} ms (upload {move.LongestPumpMs,5:F1} ms)  shown after {shownMs,6:F0} ms  first picture +{firstPictureMs,5:F1} ms after the cover (clock's first step {firstStepMs:F1} ms, last {lastStepMs:F1}, in all {clockMs:F1}; last frame {lastFrameMs:F1} ms)  {memory}, pool {manager.TextureCache.Pool.RetainedBytes >> 20} MiB kept, {manager.TextureCache.Pool.Allocations} arrays made"));
             if (move.LongestFrameMs > 2 * frames.Median)
             {
                 Console.WriteLine("           longest frame: " + move.LongestFrameWas);
             }
+            // The benchmark's own reporting is no frame's time: the frame clock does not see it (it
+            // would otherwise count towards the next move's fade and shorten its request → shown).
+            lastFrame += Stopwatch.GetTimestamp() - reportingFrom;
         }
         int fullCollections = GC.CollectionCount(2) - gen2Before;
         Console.WriteLine($"Collections during the tour: {GC.CollectionCount(0) - gen0Before} / {GC.CollectionCount(1) - gen1Before} / {fullCollections} (gen 0 / 1 / 2), paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F0} ms in all, longest pause in a frame {moves.Max(m => m.LongestGcPauseMs):F1} ms; allocated {(GC.GetTotalAllocatedBytes() - allocatedBefore) >> 20} MiB");
-        long rssEnd = Rss();
+        tally?.Print(40);
+        long rssEnd = ProcessMemory.Now().Resident;
         Console.WriteLine($"Tour of {moves.Count} moves in {clock.Elapsed.TotalSeconds:F1} s; frames: {allFrames}; GPU storage levels made during the tour: {backend.LevelsAllocated - levelsBefore} (the small versions' among them); cache {manager.TextureCache.Count} photospheres, {manager.TextureCache.TotalBytes >> 20} MiB of a budget of {manager.TextureCache.BudgetBytes >> 20} MiB; {manager.TextureCache.PrefetchesCancelled} prefetches cancelled");
 
         double steadyRatio = SteadyVrAgainstBareSphere(host, renderer, manager, options);
@@ -420,6 +448,9 @@ internal static class ViewerTourScenario
 
     private static long lastFrame;
 
+    /// <summary>The time the frame clock was fed in the frame <see cref="Frame"/> ran last.</summary>
+    private static double lastStepMs;
+
     /// <summary>The phases of the frame <see cref="Frame"/> ran last.</summary>
     private static FramePhases lastPhases;
 
@@ -430,6 +461,7 @@ internal static class ViewerTourScenario
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long start = Stopwatch.GetTimestamp();
         float dt = lastFrame == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(lastFrame, start).TotalSeconds;
+        lastStepMs = dt * 1000.0;
         lastFrame = start;
         host.Runtime.Input.BeginFrame();
         host.Runtime.Tick(dt);
@@ -471,11 +503,4 @@ internal static class ViewerTourScenario
     }
 
     private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
-
-    private static long Rss()
-    {
-        using var self = Process.GetCurrentProcess();
-        self.Refresh();
-        return self.WorkingSet64;
-    }
 }

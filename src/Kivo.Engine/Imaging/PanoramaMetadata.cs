@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
@@ -47,9 +48,18 @@ public sealed record PanoramaMetadata
         try
         {
             using var stream = File.OpenRead(path);
-            byte[] buffer = new byte[(int)Math.Min(stream.Length, HeaderBytes)];
-            stream.ReadExactly(buffer);
-            return Read(buffer);
+            int length = (int)Math.Min(stream.Length, HeaderBytes);
+            // Pooled: read for every photosphere decoded, a fresh array each time would be large-object garbage.
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(length);
+            try
+            {
+                stream.ReadExactly(buffer, 0, length);
+                return Read(buffer.AsSpan(0, length));
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -38,9 +38,11 @@ public sealed class TextureUploader
     /// <summary>
     /// Upper bound of bytes copied per frame. Copying into storage made ahead runs at several
     /// gigabytes a second even under a software GL (its first fill, which touches fresh pages, at
-    /// about a third of that), so 16 MiB is a few milliseconds; the time limit guards the rest.
+    /// about a third of that), so 32 MiB is a few milliseconds; the time limit guards the rest.
+    /// At 16 MiB an 8K photosphere took eleven frames, and a neighbour still uploading when the
+    /// viewer moved there was the usual reason it was not ready.
     /// </summary>
-    public long BytesPerFrame { get; set; } = 16L * 1024 * 1024;
+    public long BytesPerFrame { get; set; } = 32L * 1024 * 1024;
 
     /// <summary>
     /// Bytes copied between two looks at the clock: the most a frame copies past its time limit.

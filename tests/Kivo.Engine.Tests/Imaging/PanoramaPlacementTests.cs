@@ -25,6 +25,26 @@ public sealed class PanoramaPlacementTests
             $"({x}, {y}) is {actual}, not {expected}");
     }
 
+    [Fact]
+    public void A_file_is_read_for_its_own_metadata_only_even_right_after_a_longer_one()
+    {
+        using var folder = new TempFolder();
+        byte[] oriented = TestImages.WithApp1(TestImages.PaintedJpeg(64, 32, (_, _) => Red), "Exif\0\0"u8.ToArray(), TestImages.ExifOrientation(6, true));
+        // A long segment of something else first: both files then fit the same size of pooled buffer (2 to 4 KiB).
+        int filler = 4000 - oriented.Length - 10;
+        byte[] turned = TestImages.WithApp1(oriented, "Other\0"u8.ToArray(), new byte[filler]);
+        int orientationSegment = 2 + 4 + 6 + filler;
+        string whole = Path.Join(folder.Path, "whole.jpg");
+        string cut = Path.Join(folder.Path, "cut.jpg");
+        File.WriteAllBytes(whole, turned);
+        // Cut inside the orientation's segment: the rest of it is only in the longer file read before.
+        File.WriteAllBytes(cut, turned.AsSpan(0, orientationSegment + 20).ToArray());
+
+        Assert.Equal(6, PanoramaMetadata.ReadFile(whole).Orientation);
+        Assert.Equal(PanoramaMetadata.None, PanoramaMetadata.ReadFile(cut));
+        Assert.Equal(PanoramaMetadata.None, PanoramaMetadata.ReadFile(Path.Join(folder.Path, "missing.jpg")));
+    }
+
     // Stored: red top half, blue bottom half, 64 x 32; each orientation names where the red half ends up.
     [Theory]
     [InlineData(1, true, "top")]

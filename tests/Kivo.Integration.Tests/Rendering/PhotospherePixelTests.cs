@@ -160,6 +160,48 @@ public sealed class PhotospherePixelTests
         Assert.Equal(1, scene.Thread.Run(() => scene.Backend.SpareCount));
     }
 
+    [Fact]
+    public void MiddlingStorageLetGoServesTheNextTextureOfItsShapeAndIsKeptOnlyUpToItsLimit()
+    {
+        scene.Thread.Run(() =>
+        {
+            var backend = scene.Backend;
+            var uploader = Kivo.Engine.Rendering.TextureUploader.Of(scene.Host.Runtime);
+            (long spareMinimum, long smallLimit) = (backend.SpareMinimumBytes, backend.SmallSparesMaxBytes);
+            Kivo.Engine.Rendering.Texture Made()
+            {
+                // The shape of a photosphere's small stand-in version, 2.7 MiB with its levels.
+                var t = Kivo.Engine.Rendering.Texture.Solid(1024, 512, 200, 0, 0, mipMaps: true);
+                uploader.UploadNow(t);
+                return t;
+            }
+            try
+            {
+                backend.SpareMinimumBytes = 16L * 1024 * 1024;
+                var first = Made();
+                backend.SmallSparesMaxBytes = 2 * first.ByteCount;
+                int levels = backend.LevelsAllocated;
+                first.Dispose();
+                Assert.Equal(1, backend.SmallSpareCount);
+                var second = Made();
+                Assert.Equal(levels, backend.LevelsAllocated);
+                Assert.Equal(0, backend.SmallSpareCount);
+
+                var others = new[] { second, Made(), Made() };
+                foreach (var t in others)
+                {
+                    t.Dispose();
+                }
+                Assert.Equal(2, backend.SmallSpareCount);
+            }
+            finally
+            {
+                backend.TrimSpares();
+                (backend.SpareMinimumBytes, backend.SmallSparesMaxBytes) = (spareMinimum, smallLimit);
+            }
+        });
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)] // level by level, settled by a draw once whole, as on a GL without immutable storage
