@@ -72,6 +72,12 @@ internal sealed unsafe class BareRaylibSphere : IDisposable
             DrawSphere(yaw, e == 0 ? -0.03f : 0.03f, 100f);
             Raylib.EndTextureMode();
         }
+        DrawLens(w, h);
+    }
+
+    /// <summary>The window's frame of the stereo view from the eye images as they are: the lens pass alone.</summary>
+    public void DrawLens(int w, int h)
+    {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.BeginShaderMode(distortion);

@@ -33,7 +33,8 @@ namespace Kivo.Benchmarks.Viewer;
 /// frame against a bare Raylib-cs sphere at the same settings; and last one JSON line of the
 /// summary. The demo content is generated once per size and kept in the temporary folder.
 /// Run under a display: <c>xvfb-run -a -s "-screen 0 1600x1200x24" dotnet run -c Release --project bench/Kivo.Benchmarks -- viewer [SIZE] [MOVES]</c>,
-/// or <c>viewer --quick SIZE</c> (30 moves). Options: <c>--eyes SCALE</c>, <c>--no-msaa</c>, <c>--memory MiB</c> (0: no prefetch),
+/// or <c>viewer --quick SIZE</c> (30 moves), or <c>viewer --steady SIZE</c> (only the steady VR comparison, on the first
+/// photosphere). Options: <c>--eyes SCALE</c>, <c>--no-msaa</c>, <c>--memory MiB</c> (0: no prefetch),
 /// <c>--upload MiB</c> (the most uploaded a frame), <c>--allocations</c> (the types the tour allocates most).
 /// </summary>
 internal static class ViewerTourScenario
@@ -45,7 +46,7 @@ internal static class ViewerTourScenario
     // The application's start-up quality settings (ApplicationSettings.OptimizePerformance).
     private const float ApplicationEyeScale = 1.4f;
 
-    private sealed record Options(int Size, int Moves, float EyeScale, bool Msaa, long MemoryLimitBytes, bool Allocations, long UploadBytesPerFrame);
+    private sealed record Options(int Size, int Moves, float EyeScale, bool Msaa, long MemoryLimitBytes, bool Allocations, long UploadBytesPerFrame, bool SteadyOnly);
 
     private sealed record Move(bool Prefetched, double MedianFrameMs, double LongestFrameMs, double ShownMs, double FirstPictureAfterCoverMs, long RssBytes, double LongestPumpMs, string LongestFrameWas, double LongestGcPauseMs);
 
@@ -98,6 +99,7 @@ internal static class ViewerTourScenario
         bool allocations = false;
         long uploadBytes = 0;
         long memory = PhotosphereTextureCache.DEFAULT_MEMORY_LIMIT_BYTES;
+        bool steadyOnly = false;
         var positional = new List<int>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -106,6 +108,10 @@ internal static class ViewerTourScenario
                 case "--quick":
                     size = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     moves = 30;
+                    break;
+                case "--steady":
+                    size = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    steadyOnly = true;
                     break;
                 case "--eyes":
                     eyes = float.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -135,7 +141,7 @@ internal static class ViewerTourScenario
         {
             moves = positional[1];
         }
-        return new Options(size, moves, eyes, msaa, memory, allocations, uploadBytes);
+        return new Options(size, moves, eyes, msaa, memory, allocations, uploadBytes, steadyOnly);
     }
 
     /// <summary>The demo content of this size, generated on the first run and kept for the next ones (the generator is deterministic).</summary>
@@ -208,6 +214,21 @@ internal static class ViewerTourScenario
         for (int i = 0; i < 60; i++)
         {
             Frame(host, renderer);
+        }
+        if (options.SteadyOnly)
+        {
+            // The neighbours' prefetch settles first, so that no decode or upload falls in the comparison.
+            var settling = Stopwatch.StartNew();
+            while (settling.Elapsed.TotalSeconds < 60 && manager.TextureCache.Entries.Any(e => e.State is PhotosphereTextureState.Queued or PhotosphereTextureState.Decoding or PhotosphereTextureState.Uploading))
+            {
+                Frame(host, renderer);
+            }
+            Console.WriteLine($"Prefetch settled after {settling.Elapsed.TotalMilliseconds:F0} ms: {manager.TextureCache.Count} photospheres");
+            double ratio = SteadyVrAgainstBareSphere(host, renderer, manager, options);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"size\": {options.Size}, \"steadyVrToBare\": {ratio:F3}}}"));
+            host.Runtime.Scenes.UnloadScene("ViewerBench");
+            host.Step();
+            return;
         }
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -346,28 +367,38 @@ internal static class ViewerTourScenario
         using var bare = new BareRaylibSphere(image.Pixels, image.Width, image.Height, Width, Height, options.EyeScale);
         var engine = new FrameTimes();
         var sphere = new FrameTimes();
+        // Processor time of the whole process (the rasteriser's threads with it) per frame: the
+        // work a frame costs, which other load on the machine stretches far less than its wall time.
+        var engineCpu = new FrameTimes();
+        var sphereCpu = new FrameTimes();
         for (int block = 0; block < 12; block++)
         {
-            for (int i = 0; i < 23; i++)
-            {
-                double ms = Frame(host, renderer);
-                if (i >= 3)
-                {
-                    engine.Add(ms);
-                }
-            }
-            for (int i = 0; i < 23; i++)
-            {
-                long start = Stopwatch.GetTimestamp();
-                bare.DrawStereo(0f, Width, Height);
-                if (i >= 3)
-                {
-                    sphere.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                }
-            }
+            Block(engine, engineCpu, () => Frame(host, renderer));
+            Block(sphere, sphereCpu, () => bare.DrawStereo(0f, Width, Height));
         }
         Console.WriteLine($"Steady VR, engine renderer : {engine}");
         Console.WriteLine($"Steady VR, bare sphere     : {sphere}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Steady VR, processor time a frame (median of 12 blocks): engine {engineCpu.Median:F1} ms, bare {sphereCpu.Median:F1} ms, {engineCpu.Median / sphereCpu.Median:F3}x"));
+        // The window's frame from the eye images as they stand, without the eye passes.
+        var engineLens = new FrameTimes();
+        var sphereLens = new FrameTimes();
+        var engineLensCpu = new FrameTimes();
+        var sphereLensCpu = new FrameTimes();
+        for (int block = 0; block < 12; block++)
+        {
+            Block(engineLens, engineLensCpu, () =>
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                renderer.DrawWorld(Width, Height, stereo: true);
+                renderer.DrawOverlay(Width, Height, stereo: true);
+                Raylib.EndDrawing();
+            });
+            Block(sphereLens, sphereLensCpu, () => bare.DrawLens(Width, Height));
+        }
+        Console.WriteLine($"Lens pass alone, engine    : {engineLens}");
+        Console.WriteLine($"Lens pass alone, bare      : {sphereLens}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Lens pass alone, processor time a frame (median of 12 blocks): engine {engineLensCpu.Median:F1} ms, bare {sphereLensCpu.Median:F1} ms, {engineLensCpu.Median / sphereLensCpu.Median:F3}x"));
         return engine.Median / sphere.Median;
     }
 
@@ -386,6 +417,29 @@ internal static class ViewerTourScenario
         {
             return "?";
         }
+    }
+
+    /// <summary>23 frames of <paramref name="draw"/>, the first 3 left out: their wall times, and the processor time a frame over the block.</summary>
+    private static void Block(FrameTimes wall, FrameTimes cpu, Action draw)
+    {
+        using var process = Process.GetCurrentProcess();
+        TimeSpan before = TimeSpan.Zero;
+        for (int i = 0; i < 23; i++)
+        {
+            if (i == 3)
+            {
+                process.Refresh();
+                before = process.TotalProcessorTime;
+            }
+            long start = Stopwatch.GetTimestamp();
+            draw();
+            if (i >= 3)
+            {
+                wall.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+        process.Refresh();
+        cpu.Add((process.TotalProcessorTime - before).TotalMilliseconds / 20);
     }
 
     private static double Percentile(IEnumerable<double> values, double p)

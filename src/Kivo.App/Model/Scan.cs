@@ -6,23 +6,59 @@ namespace Kivo.App.Model;
 /// <summary>One capture point: a photosphere taken at a position inside a scene.</summary>
 public sealed class Scan : NavNodeBase
 {
-    private string? name;
-    private int? nameNumber;
-    private string? numberedName;
+    // No number: the name is used as it stands.
+    private const int noNumber = int.MinValue;
+
+    private ScanTexts? texts;
+    private int nameNumber = noNumber;
+    // The name is the parent scene's, read from it rather than held.
+    private bool namedAfterScene;
 
     /// <summary>Display name: the scene's name, made unique by the parser.</summary>
     public string? Name
     {
-        get => nameNumber is { } number ? numberedName ??= string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name}\n({number})") : name;
+        get
+        {
+            string? name = namedAfterScene ? ParentScene?.Name : texts?.Name;
+            if (nameNumber == noNumber)
+            {
+                return name;
+            }
+            ScanTexts numbered = Texts;
+            return numbered.NumberedName ??= string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name}\n({nameNumber})");
+        }
         set
         {
-            name = value;
-            nameNumber = null;
-            numberedName = null;
+            ForgetName();
+            if (value is not null || texts is not null)
+            {
+                Texts.Name = value;
+            }
         }
     }
 
-    public string? Description { get; set; }
+    public string? Description
+    {
+        get => texts?.Description;
+        set
+        {
+            if (value is not null || texts is not null)
+            {
+                Texts.Description = value;
+            }
+        }
+    }
+
+    /// <summary>Names the scan as its parent scene is named; a parse of thousands of scans keeps no name of their own.</summary>
+    public void NameAfterScene()
+    {
+        ForgetName();
+        if (texts is not null)
+        {
+            texts.Name = null;
+        }
+        namedAfterScene = true;
+    }
 
     /// <summary>
     /// Makes the name unique among the scans and portals that share it: "\n(n)" follows it. The
@@ -31,7 +67,22 @@ public sealed class Scan : NavNodeBase
     public void NumberName(int number)
     {
         nameNumber = number;
-        numberedName = null;
+        if (texts is not null)
+        {
+            texts.NumberedName = null;
+        }
+    }
+
+    private ScanTexts Texts => texts ??= new ScanTexts();
+
+    private void ForgetName()
+    {
+        namedAfterScene = false;
+        nameNumber = noNumber;
+        if (texts is not null)
+        {
+            texts.NumberedName = null;
+        }
     }
 
     /// <summary>The raw scan id.</summary>

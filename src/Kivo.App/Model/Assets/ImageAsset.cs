@@ -16,8 +16,7 @@ public sealed class ImageAsset
     private ImageAssetPictures? pictures;
     private ImageAssetDownload? download;
     private ImageAssetOrigin? origin;
-    private string? path;
-    private string? name;
+    private ImageAssetFile? file;
     private string? url;
     // While not negative, the name is the URL's text from here on, made when first read.
     private int nameStart = -1;
@@ -103,10 +102,10 @@ public sealed class ImageAsset
     /// <summary>The file name: the last path segment of <see cref="Url"/>; null when that could not safely name a file.</summary>
     public string? Name
     {
-        get => name ??= nameStart >= 0 ? url![nameStart..] : null;
+        get => file?.Name ?? (nameStart >= 0 ? NameAndPath.Name = url![nameStart..] : null);
         set
         {
-            name = value;
+            SetName(value);
             nameStart = -1;
         }
     }
@@ -130,10 +129,10 @@ public sealed class ImageAsset
     /// </summary>
     public string? PathAndFileName
     {
-        get => path ??= placed && origin?.Folder is { } folder && Name is not null ? Path.Join(folder, Name) : null;
+        get => file?.Path ?? (placed && origin?.Folder is { } folder && Name is { } fileName ? NameAndPath.Path = Path.Join(folder, fileName) : null);
         set
         {
-            path = value;
+            SetPath(value);
             placed = false;
         }
     }
@@ -241,7 +240,7 @@ public sealed class ImageAsset
     public ImageAssetType ImageType { get; }
 
     /// <summary>The image has a file it may be downloaded to and loaded from.</summary>
-    public bool HasUsablePath => !string.IsNullOrEmpty(path) || (placed && (nameStart >= 0 || !string.IsNullOrEmpty(name)));
+    public bool HasUsablePath => !string.IsNullOrEmpty(file?.Path) || (placed && (nameStart >= 0 || !string.IsNullOrEmpty(file?.Name)));
 
     /// <summary>
     /// Names the cached file by the origin's folder and a name already found to stay inside it.
@@ -259,7 +258,7 @@ public sealed class ImageAsset
     internal void PlaceInFolder(int nameStart)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(nameStart, url?.Length ?? 0);
-        name = null;
+        SetName(null);
         this.nameStart = nameStart;
         Place();
     }
@@ -270,8 +269,24 @@ public sealed class ImageAsset
         {
             throw new InvalidOperationException("The image's origin has no folder to place it in.");
         }
-        path = null;
+        SetPath(null);
         placed = true;
+    }
+
+    private void SetName(string? value)
+    {
+        if (value is not null || file is not null)
+        {
+            NameAndPath.Name = value;
+        }
+    }
+
+    private void SetPath(string? value)
+    {
+        if (value is not null || file is not null)
+        {
+            NameAndPath.Path = value;
+        }
     }
 
     /// <summary>A present image with a URL and a safe file path.</summary>
@@ -390,6 +405,9 @@ public sealed class ImageAsset
     }
 
     private ImageAssetPictures Pictures => pictures ??= new ImageAssetPictures();
+
+    // Made once even when two threads make a name or path first at the same time.
+    private ImageAssetFile NameAndPath => file ?? Interlocked.CompareExchange(ref file, new ImageAssetFile(), null) ?? file;
 
     // Made once even when two threads set a field first at the same time (a completion is checked off the main thread).
     private ImageAssetDownload Download => download ?? Interlocked.CompareExchange(ref download, new ImageAssetDownload(), null) ?? download;

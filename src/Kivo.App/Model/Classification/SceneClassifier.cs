@@ -75,6 +75,9 @@ public sealed class SceneClassifier
     private static readonly Dictionary<string, SceneType> TypesByName =
         Enum.GetValues<SceneType>().ToDictionary(type => type.ToString(), type => type, StringComparer.Ordinal);
 
+    private static readonly Dictionary<string, SceneType>.AlternateLookup<ReadOnlySpan<char>> TypesByNameAsSpans =
+        TypesByName.GetAlternateLookup<ReadOnlySpan<char>>();
+
     /// <summary>The area of every room type.</summary>
     public static IReadOnlyDictionary<SceneType, AreaType> RoomAreas { get; } = BuildRoomAreas();
 
@@ -100,6 +103,22 @@ public sealed class SceneClassifier
     {
         type = SceneType.OTHER;
         return name is not null && TypesByName.TryGetValue(name, out type);
+    }
+
+    /// <summary>
+    /// As <see cref="TryParseSceneType(string?, out SceneType)"/>, for a name given as UTF-8 (the raw
+    /// text of a document's value), making no string: the names are ASCII, so any other byte matches none.
+    /// </summary>
+    public static bool TryParseSceneType(ReadOnlySpan<byte> utf8Name, out SceneType type)
+    {
+        type = SceneType.OTHER;
+        if (utf8Name.Length is 0 or > 64 || !System.Text.Ascii.IsValid(utf8Name))
+        {
+            return false;
+        }
+        Span<char> name = stackalloc char[utf8Name.Length];
+        System.Text.Ascii.ToUtf16(utf8Name, name, out _);
+        return TypesByNameAsSpans.TryGetValue(name, out type);
     }
 
     /// <summary>The title without trailing spaces (U+0020 only).</summary>

@@ -19,6 +19,8 @@ public readonly struct DictionaryFields(IReadOnlyDictionary<string, object?>? di
         return value;
     }
 
+    public Classification.SceneClassifier.SceneType? RoomType(string key, bool logMissing) => PropertyParserCommon.NamedRoomType(Text(key, logMissing));
+
     public float? OptionalFloat(string key)
     {
         float value = 0;

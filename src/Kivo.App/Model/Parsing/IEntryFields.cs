@@ -12,4 +12,7 @@ public interface IEntryFields
     int Int(string key);
 
     float? OptionalFloat(string key);
+
+    /// <summary>The room type the text under <paramref name="key"/> names exactly; null for a missing, empty or unknown text.</summary>
+    Classification.SceneClassifier.SceneType? RoomType(string key, bool logMissing);
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 
@@ -110,6 +111,10 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
         {
             return false;
         }
+        if (count <= 16 && !AnySameFingerprint(element, count))
+        {
+            return false;
+        }
         // The keys' raw bytes are compared, making no strings: by a hash of each, then pairwise
         // within equal hashes. An escaped name may spell the same key differently, so a name that
         // holds an escape is hashed, and compared, as text.
@@ -154,6 +159,45 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
         {
             ArrayPool<JsonProperty>.Shared.Return(properties, clearArray: true);
             ArrayPool<int>.Shared.Return(hashes);
+        }
+    }
+
+    /// <summary>
+    /// For a small object (a scene's scans): whether two keys might be the same, told by their raw
+    /// names' length and first and last bytes, making no hash. Distinct fingerprints mean distinct
+    /// keys; an escaped name, which may spell a key differently, counts as a possible repeat.
+    /// </summary>
+    private static bool AnySameFingerprint(JsonElement element, int count)
+    {
+        Span<ulong> fingerprints = stackalloc ulong[count];
+        int n = 0;
+        foreach (JsonProperty property in element.EnumerateObject())
+        {
+            ReadOnlySpan<byte> name = JsonMarshal.GetRawUtf8PropertyName(property);
+            if (name.Contains((byte)'\\'))
+            {
+                return true;
+            }
+            ulong fingerprint = Head(name) ^ BitOperations.RotateLeft(Head(name.Length > 8 ? name[^8..] : name), 29) ^ ((ulong)name.Length << 56);
+            for (int i = 0; i < n; i++)
+            {
+                if (fingerprints[i] == fingerprint)
+                {
+                    return true;
+                }
+            }
+            fingerprints[n++] = fingerprint;
+        }
+        return false;
+
+        static ulong Head(ReadOnlySpan<byte> bytes)
+        {
+            ulong head = 0;
+            for (int i = 0; i < bytes.Length && i < 8; i++)
+            {
+                head |= (ulong)bytes[i] << (8 * i);
+            }
+            return head;
         }
     }
 

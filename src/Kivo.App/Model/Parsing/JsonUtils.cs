@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
@@ -93,15 +94,57 @@ public static class JsonUtils
         if (element.ValueKind == JsonValueKind.Number)
         {
             // As the tree reads it: a 64-bit integer when it is one, else a double, then narrowed.
-            // A fraction or an exponent is never an integer, so it is not tried as one.
-            float number = JsonMarshal.GetRawUtf8Value(element).IndexOfAny(".eE"u8) < 0 && element.TryGetInt64(out long integer) ? integer
-                : element.TryGetDouble(out double real) ? (float)real : float.NaN;
+            // The integer is read from the raw digits, which stop at a fraction or an exponent.
+            ReadOnlySpan<byte> raw = JsonMarshal.GetRawUtf8Value(element);
+            float number = Utf8Parser.TryParse(raw, out long integer, out int used) && used == raw.Length ? integer
+                : TryReadShortDecimal(raw, out double real) || element.TryGetDouble(out real) ? (float)real : float.NaN;
             if (float.IsFinite(number))
             {
                 return number;
             }
         }
         return ToFloat(key, JsonViews.ValueOf(element));
+    }
+
+    private static readonly double[] PowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
+
+    /// <summary>
+    /// A number of at most 15 digits with a fraction and no exponent, as the full parser reads it: its
+    /// digits and the power of ten are both exact doubles, so their quotient is the correctly rounded value.
+    /// </summary>
+    private static bool TryReadShortDecimal(ReadOnlySpan<byte> raw, out double value)
+    {
+        value = 0;
+        bool negative = raw.Length > 0 && raw[0] == (byte)'-';
+        long digits = 0;
+        int count = 0;
+        int fraction = -1;
+        for (int i = negative ? 1 : 0; i < raw.Length; i++)
+        {
+            byte c = raw[i];
+            if (c == (byte)'.' && fraction < 0)
+            {
+                fraction = 0;
+                continue;
+            }
+            uint digit = (uint)(c - '0');
+            if (digit > 9 || ++count > 15)
+            {
+                return false;
+            }
+            digits = (digits * 10) + digit;
+            if (fraction >= 0)
+            {
+                fraction++;
+            }
+        }
+        if (count == 0)
+        {
+            return false;
+        }
+        double magnitude = fraction > 0 ? digits / PowersOfTen[fraction] : digits;
+        value = negative ? -magnitude : magnitude;
+        return true;
     }
 
     /// <summary>The child object; null when it is null or not an object, and, logged, when the key is missing.</summary>

@@ -99,6 +99,11 @@ public abstract class PropertyParserCommon : PropertyParser
         {
             return Stop("Property document from " + url + " not stored: the property's folders could not be made (" + ex.Message + ").");
         }
+        finally
+        {
+            // The names given out matter only while one document is read.
+            imageNames.Clear();
+        }
     }
 
     /// <summary>Floors, scenes, scans and links of the document version.</summary>
@@ -171,7 +176,7 @@ public abstract class PropertyParserCommon : PropertyParser
     protected void ExpectImages(int count) => imageNames.Expect(count);
 
     /// <summary>A room type the text names exactly; null for an empty or unknown text.</summary>
-    protected static SceneClassifier.SceneType? NamedRoomType(string? type) =>
+    protected internal static SceneClassifier.SceneType? NamedRoomType(string? type) =>
         !string.IsNullOrEmpty(type) && SceneClassifier.TryParseSceneType(type, out SceneClassifier.SceneType named) ? named : null;
 
     protected void CountName(string? name)
@@ -252,24 +257,29 @@ public abstract class PropertyParserCommon : PropertyParser
     {
         string? lastName = null;
         bool shared = false;
+        // The count left for the current name (the tables do not change here, so the reference stays good).
+        ref int remaining = ref System.Runtime.CompilerServices.Unsafe.NullRef<int>();
         foreach (Floor floor in property.Structure.Floors)
         {
             foreach (Scene scene in floor.Scenes)
             {
                 foreach (Scan scan in scene.Scans)
                 {
-                    // Scans come scene by scene: the name's total is looked up once per run of one name.
+                    // Scans come scene by scene: the name's counts are looked up once per run of one name.
                     string? name = scan.ParentScene?.Name;
                     if (!ReferenceEquals(name, lastName))
                     {
                         lastName = name;
                         shared = name is not null && totalNames.GetValueOrDefault(name) >= 2;
+                        if (shared)
+                        {
+                            remaining = ref CollectionsMarshal.GetValueRefOrNullRef(remainingNames, name!);
+                        }
                     }
                     if (!shared)
                     {
                         continue;
                     }
-                    ref int remaining = ref CollectionsMarshal.GetValueRefOrNullRef(remainingNames, name!);
                     scan.NumberName(remaining);
                     remaining--;
                 }

@@ -45,7 +45,7 @@ public sealed class PropertyParserFloorConnected : PropertyParserCommon
             scan.ParentScene = scene;
             scene.Thumbnail = ReadImage(room, "thumbnail", ImageAssetType.Thumbnail, onlyWhenNotEmpty: true);
             scene.Name = ReadText(room, "name", logMissing: true);
-            scan.Name = scene.Name;
+            scan.NameAfterScene();
             string? type = ReadText(room, "type", logMissing: false);
             if (string.IsNullOrEmpty(type))
             {

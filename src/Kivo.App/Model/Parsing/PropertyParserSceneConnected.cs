@@ -16,6 +16,11 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
 {
     private const float wranglerPointScale = 100f;
 
+    // The keys each kind of entry read in place is read from.
+    private static readonly EntryKeys SceneKeys = new("name", "type", "id", "processedSceneId", "order", "thumbnail", "scans");
+    private static readonly EntryKeys ScanKeys = new("rawScanId", "image", "photosphereId", "processedPhotosphereId", "x", "y", "z", "rotationInDegree");
+    private static readonly EntryKeys ConnectionKeys = new("firstProcessedSceneId", "secondProcessedSceneId", "firstPhotosphereId", "secondPhotosphereId", "x", "y", "z");
+
     public PropertyParserSceneConnected(FilePaths paths, SceneClassifier? classifier = null)
         : base(paths, classifier)
     {
@@ -71,11 +76,26 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                 property.FloorPlans.Add(floorPlan);
             }
             IReadOnlyDictionary<string, object?>? scenes = JsonUtils.GetDictionary(floorEntry, "scenes", Paths.Log);
-            foreach (object? sceneValue in scenes?.Values ?? [])
+            if (scenes is JsonObjectView scenesView)
             {
-                if (sceneValue is IReadOnlyDictionary<string, object?> sceneEntry)
+                // Read in place: no view is made for a scene entry.
+                floor.Scenes.Capacity = scenesView.Element.GetPropertyCount();
+                foreach (JsonElement sceneElement in scenesView.HasRepeatedKeys ? scenesView.ValueElements() : PropertyValues(scenesView.Element))
                 {
-                    floor.Scenes.Add(ReadScene(sceneEntry, floor, property));
+                    if (sceneElement.ValueKind == JsonValueKind.Object)
+                    {
+                        floor.Scenes.Add(ReadSceneInPlace(sceneElement, floor));
+                    }
+                }
+            }
+            else
+            {
+                foreach (object? sceneValue in scenes?.Values ?? [])
+                {
+                    if (sceneValue is IReadOnlyDictionary<string, object?> sceneEntry)
+                    {
+                        floor.Scenes.Add(ReadScene(sceneEntry, floor));
+                    }
                 }
             }
             property.Structure.Floors.Add(floor);
@@ -106,37 +126,18 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         return count;
     }
 
-    private Scene ReadScene(IReadOnlyDictionary<string, object?> entry, Floor floor, Property property)
+    private static IEnumerable<JsonElement> PropertyValues(JsonElement entry)
     {
-        var scene = new Scene { Name = ReadText(entry, "name", logMissing: true) };
-        if (NamedRoomType(ReadText(entry, "type", logMissing: true)) is { } roomType)
+        foreach (JsonProperty property in entry.EnumerateObject())
         {
-            scene.RoomType = roomType;
+            yield return property.Value;
         }
-        CountName(scene.Name);
-        scene.Id = ReadText(entry, "id", logMissing: false);
-        scene.ProcessedSceneId = ReadInt(entry, "processedSceneId");
-        scene.OrderingIndex = ReadInt(entry, "order");
-        scene.Thumbnail = ReadImage(entry, "thumbnail", ImageAssetType.Thumbnail, onlyWhenNotEmpty: true);
-        scene.Floor = floor.Number;
-        if (entry is JsonObjectView sceneView && sceneView.TryGetElement("scans", out JsonElement scansElement) && scansElement.ValueKind == JsonValueKind.Object)
-        {
-            // Read in place: each scan in one pass over its keys.
-            scene.Scans.Capacity = scansElement.GetPropertyCount();
-            if (!JsonObjectView.RepeatsAKey(scansElement))
-            {
-                foreach (JsonProperty scanProperty in scansElement.EnumerateObject())
-                {
-                    AddScan(scanProperty.Value);
-                }
-                return scene;
-            }
-            foreach (JsonElement scanElement in new JsonObjectView(scansElement).ValueElements())
-            {
-                AddScan(scanElement);
-            }
-            return scene;
-        }
+    }
+
+    /// <summary>A scene of a tree: its scans looked up as the tree holds them.</summary>
+    private Scene ReadScene(IReadOnlyDictionary<string, object?> entry, Floor floor)
+    {
+        Scene scene = ReadSceneFields(new DictionaryFields(entry, Paths.Log), floor);
         IReadOnlyDictionary<string, object?>? scans = JsonUtils.GetDictionary(entry, "scans", Paths.Log);
         foreach (object? scanValue in scans?.Values ?? [])
         {
@@ -146,18 +147,67 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             }
         }
         return scene;
+    }
+
+    /// <summary>A scene of a document read in place: each scan in one pass over its keys.</summary>
+    private Scene ReadSceneInPlace(JsonElement entry, Floor floor)
+    {
+        var fields = new EntryElementFields(entry, SceneKeys, Paths.Log);
+        Scene scene = ReadSceneFields(fields, floor);
+        if (!fields.TryGetElement("scans", out JsonElement scansElement))
+        {
+            Paths.Log.Info("Unable to find dictionary key: scans");
+            return scene;
+        }
+        if (scansElement.ValueKind != JsonValueKind.Object)
+        {
+            return scene;
+        }
+        scene.Scans.Capacity = scansElement.GetPropertyCount();
+        if (!JsonObjectView.RepeatsAKey(scansElement))
+        {
+            foreach (JsonProperty scanProperty in scansElement.EnumerateObject())
+            {
+                AddScan(scanProperty.Value);
+            }
+            return scene;
+        }
+        foreach (JsonElement scanElement in new JsonObjectView(scansElement).ValueElements())
+        {
+            AddScan(scanElement);
+        }
+        return scene;
 
         void AddScan(JsonElement scanElement)
         {
             if (scanElement.ValueKind == JsonValueKind.Object)
             {
-                scene.Scans.Add(ReadScan(new ScanElementFields(scanElement, Paths.Log), scene, floor));
+                scene.Scans.Add(ReadScan(new EntryElementFields(scanElement, ScanKeys, Paths.Log), scene, floor));
             }
         }
     }
 
+    private Scene ReadSceneFields<TFields>(TFields fields, Floor floor)
+        where TFields : struct, IEntryFields
+    {
+        var scene = new Scene { Name = fields.Text("name", logMissing: true) };
+        if (fields.RoomType("type", logMissing: true) is { } roomType)
+        {
+            scene.RoomType = roomType;
+        }
+        CountName(scene.Name);
+        scene.Id = fields.Text("id", logMissing: false);
+        scene.ProcessedSceneId = fields.Int("processedSceneId");
+        scene.OrderingIndex = fields.Int("order");
+        scene.Thumbnail = ReadImage(fields, "thumbnail", ImageAssetType.Thumbnail, onlyWhenNotEmpty: true);
+        scene.Floor = floor.Number;
+        return scene;
+    }
+
     private Scan ReadScan<TFields>(TFields fields, Scene scene, Floor floor)
-        where TFields : struct, IEntryFields => new()
+        where TFields : struct, IEntryFields
+    {
+        var scan = new Scan
         {
             Id = fields.Text("rawScanId", logMissing: false),
             Photosphere = ReadPhotosphere(fields),
@@ -166,7 +216,19 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             Yaw = fields.OptionalFloat("rotationInDegree") is float rotation ? 3.5f - rotation : 0f,
             Floor = floor.Number,
             ParentScene = scene,
-            Name = scene.Name,
+        };
+        scan.NameAfterScene();
+        return scan;
+    }
+
+    private HorizontalConnection ReadConnection<TFields>(TFields fields)
+        where TFields : struct, IEntryFields => new()
+        {
+            FirstProcessedSceneId = fields.Int("firstProcessedSceneId"),
+            SecondProcessedSceneId = fields.Int("secondProcessedSceneId"),
+            FirstPhotosphereId = fields.Text("firstPhotosphereId", logMissing: false),
+            SecondPhotosphereId = fields.Text("secondPhotosphereId", logMissing: false),
+            Position = ReadPosition(fields),
         };
 
     private void ReadHorizontalConnections(IReadOnlyDictionary<string, object?> document, Property property)
@@ -186,21 +248,25 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             {
                 continue;
             }
+            if (entries is JsonArrayView inPlace)
+            {
+                // Read in place: no view is made for a connection entry.
+                read.EnsureCapacity(read.Count + inPlace.Count);
+                foreach (JsonElement element in inPlace.Element.EnumerateArray())
+                {
+                    if (element.ValueKind == JsonValueKind.Object)
+                    {
+                        read.Add((floor, ReadConnection(new EntryElementFields(element, ConnectionKeys, Paths.Log))));
+                    }
+                }
+                continue;
+            }
             foreach (object? element in entries)
             {
-                if (element is not IReadOnlyDictionary<string, object?> entry)
+                if (element is IReadOnlyDictionary<string, object?> entry)
                 {
-                    continue;
+                    read.Add((floor, ReadConnection(new DictionaryFields(entry, Paths.Log))));
                 }
-                var connection = new HorizontalConnection
-                {
-                    FirstProcessedSceneId = ReadInt(entry, "firstProcessedSceneId"),
-                    SecondProcessedSceneId = ReadInt(entry, "secondProcessedSceneId"),
-                    FirstPhotosphereId = ReadText(entry, "firstPhotosphereId", logMissing: false),
-                    SecondPhotosphereId = ReadText(entry, "secondPhotosphereId", logMissing: false),
-                    Position = ReadPosition(entry),
-                };
-                read.Add((floor, connection));
             }
         }
         if (read.Count == 0)

@@ -17,6 +17,8 @@ public sealed class JsonObjectViewTests
     [Theory]
     [InlineData("""{"z":1,"a":[1,"x",{"k":null}],"m":2.5,"z":3}""")]
     [InlineData("""{"a":1,"b":2,"\u0061":3}""")]
+    [InlineData("""{"processedPhotosphereId":1,"processedSceneId":2,"processedPhotosphereId":3}""")]
+    [InlineData("""{"abcdefghXXijklmnop":1,"abcdefghYYijklmnop":2}""")]
     [InlineData("""{"k0":0,"k1":1,"k2":2,"k3":3,"k4":4,"k5":5,"k6":6,"k7":7,"k8":8,"k9":9,"k10":10,"k11":11,"k12":12,"k13":13,"k14":14,"k15":15,"k16":16,"k3":"again"}""")]
     [InlineData("""{"k0":0,"k1":1,"k2":2,"k3":3,"k4":4,"k5":5,"k6":6,"k7":7,"k8":8,"k9":9,"k10":10,"k11":11,"k12":12,"k13":13,"k14":14,"k15":15,"k16":16,"\u006b7":"again","k17":17}""")]
     [InlineData("""{"k0":0,"k1":1,"k2":2,"k3":3,"k4":4,"k5":5,"k6":6,"k7":7,"k8":8,"k9":9,"k10":10,"k11":11,"k12":12,"k13":13,"k14":14,"k15":15,"k16":16,"k\u0031":"k1 again"}""")]

@@ -52,6 +52,34 @@ public sealed class JsonUtilsTests
         Assert.Equal(expected, result);
     }
 
+    [Theory]
+    // Short fractions (read from their digits), and numbers only the full parser reads: more than 15
+    // digits, exponents, integers beyond 64 bits.
+    [InlineData("1234.5")]
+    [InlineData("-0.5")]
+    [InlineData("-0.0")]
+    [InlineData("0.1")]
+    [InlineData("0.000000000000001")]
+    [InlineData("99999999999999.9")]
+    [InlineData("16777217.25")]
+    [InlineData("0.30000000000000004")]
+    [InlineData("123456789012345.67")]
+    [InlineData("1.5e3")]
+    [InlineData("-2.5E-3")]
+    [InlineData("3.4028234e38")]
+    [InlineData("123456789012345678901234567890")]
+    public void Numbers_read_in_place_read_as_the_tree_reads_them(string number)
+    {
+        using JsonObjectView view = PropertyDocument.ReadObject(System.Text.Encoding.UTF8.GetBytes("{\"k\":" + number + "}"), out _)!;
+        var tree = (IReadOnlyDictionary<string, object?>)JsonTree.Parse("{\"k\":" + number + "}")!;
+        float inPlace = float.NaN, fromTree = float.NaN;
+        Assert.True(JsonUtils.TryToGetFloat(view, "k", ref inPlace, null));
+        Assert.True(JsonUtils.TryToGetFloat(tree, "k", ref fromTree, null));
+
+        Assert.Equal(BitConverter.SingleToInt32Bits(fromTree), BitConverter.SingleToInt32Bits(inPlace));
+        Assert.Equal(BitConverter.SingleToInt32Bits((float)double.Parse(number, System.Globalization.CultureInfo.InvariantCulture)), BitConverter.SingleToInt32Bits(inPlace));
+    }
+
     public static TheoryData<object?, bool> Bools => new()
     {
         { true, true }, { 0L, false }, { 5L, true }, { 0.0d, false }, { "TRUE", true }, { "false", false }, { null, false },

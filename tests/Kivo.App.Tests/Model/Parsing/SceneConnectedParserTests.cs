@@ -308,6 +308,45 @@ public sealed class SceneConnectedParserTests
             inPlace.Structure.AllScans().Select(s => (s.Name, s.Photosphere?.PathAndFileName, s.Photosphere?.HasUsablePath)));
     }
 
+    [Theory]
+    // Room types: exact, wrong case, escaped, empty, a number, missing; a repeated scene key (the last wins).
+    [InlineData("""{"name":"Hall","type":"BEDROOM","scans":{"a":{"image":"https://img/a.jpg"}}}""")]
+    [InlineData("""{"name":"Hall","type":"Bedroom","scans":{}}""")]
+    [InlineData("""{"name":"Hall","type":"BED\u0052OOM","order":"3","processedSceneId":2.5}""")]
+    [InlineData("""{"name":"Hall","type":"","scans":[1]}""")]
+    [InlineData("""{"name":"Hall","type":7,"scans":null}""")]
+    [InlineData("""{"type":"KITCHEN","name":"Hall","type":"LIVING_ROOM"}""")]
+    [InlineData("""{}""")]
+    public void A_scene_read_in_place_reads_as_the_tree_reads_it(string scene)
+    {
+        using var data = new TestDataFolder();
+        string json = """{"version":"v2","id":"5f00aa","isCommercial":false,"details":{},"floors":{"f":{"floorNumber":0,"scenes":{"s":SCENE,"t":{"name":"Hall","type":"KITCHEN"},"s":SCENE}}},"horizontalConnections":{"0":[{"firstProcessedSceneId":0,"secondPhotosphereId":"Unknown","x":"5"},3]}}"""
+            .Replace("SCENE", scene, StringComparison.Ordinal);
+        var tree = (IReadOnlyDictionary<string, object?>)JsonTree.Parse(json)!;
+
+        Property fromTree = Assert.IsType<Property>(new PropertyParserSceneConnected(TestApp.Current.Paths).ParseAll(tree, Url, PropertyServerError.None));
+        Property inPlace = Assert.IsType<Property>(new PropertyParserSceneConnected(TestApp.Current.Paths).ParseAll(Documents.Read(json), Url, PropertyServerError.None));
+
+        Assert.Equal(Kivo.App.Model.Inspection.PropertyInspector.Describe(fromTree), Kivo.App.Model.Inspection.PropertyInspector.Describe(inPlace));
+        Assert.Equal(
+            fromTree.Structure.Floors.SelectMany(f => f.Scenes).Select(s => (s.RoomType, s.Name, s.Scans.Count)),
+            inPlace.Structure.Floors.SelectMany(f => f.Scenes).Select(s => (s.RoomType, s.Name, s.Scans.Count)));
+    }
+
+    [Fact]
+    public void Room_types_are_matched_on_raw_text_as_on_names()
+    {
+        foreach (SceneClassifier.SceneType type in Enum.GetValues<SceneClassifier.SceneType>())
+        {
+            Assert.True(SceneClassifier.TryParseSceneType(System.Text.Encoding.UTF8.GetBytes(type.ToString()), out SceneClassifier.SceneType named));
+            Assert.Equal(type, named);
+        }
+        foreach (string other in new[] { "", "bedroom", "BEDROOM ", "BEDRÖOM" })
+        {
+            Assert.False(SceneClassifier.TryParseSceneType(System.Text.Encoding.UTF8.GetBytes(other), out _));
+        }
+    }
+
     [Fact]
     public void A_value_of_the_wrong_kind_in_a_scan_read_in_place_stops_the_parse_as_in_the_tree()
     {
