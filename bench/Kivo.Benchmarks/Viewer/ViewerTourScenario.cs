@@ -247,6 +247,7 @@ internal static class ViewerTourScenario
         var random = new Random(7);
         var clock = Stopwatch.StartNew();
         long allocatedBefore = GC.GetTotalAllocatedBytes();
+        string loadBefore = LoadAverage();
         using AllocationTally? tally = options.Allocations ? new AllocationTally() : null;
         long rssAfterTen = 0;
         while (moves.Count < options.Moves)
@@ -346,6 +347,10 @@ internal static class ViewerTourScenario
         string summary = string.Create(CultureInfo.InvariantCulture,
             $"{{\"size\": {options.Size}, \"moves\": {moves.Count}, \"longestFrameToMedian\": {moves.Max(m => m.LongestFrameMs) / median:F2}, \"prefetchedShare\": {moves.Count(m => m.Prefetched) / (double)moves.Count:F2}, \"shownP95Ms\": {prefetchedShown.P95:F0}, \"fadesPlusFrameMs\": {fadesPlusFrame:F0}, \"firstPictureMaxMs\": {moves.Max(m => m.FirstPictureAfterCoverMs):F1}, \"fullCollections\": {fullCollections}, \"rssGrowthMB\": {(rssEnd - rssAfterTen) / (1024.0 * 1024.0):F0}, \"steadyVrToBare\": {steadyRatio:F2}}}");
         Console.WriteLine($"Median frame {median:F2} ms; moves over 2x the median at their longest: {moves.Count(m => m.LongestFrameMs > 2 * median)}; prefetched moves shown: {prefetchedShown}; all moves shown p95 {Percentile(moves.Select(m => m.ShownMs), 0.95):F0} ms");
+        // Within a move the load hardly changes: its own longest / median separates the tour's frames from the machine's swing.
+        List<double> withinMoves = moves.Select(m => m.LongestFrameMs / m.MedianFrameMs).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Longest frame / the move's own median: median {Percentile(withinMoves, 0.5):F2}, p95 {Percentile(withinMoves, 0.95):F2}, moves within 2x {withinMoves.Count(r => r <= 2)} of {moves.Count}; load average {loadBefore} at the start, {LoadAverage()} at the end"));
         Console.WriteLine(summary);
         host.Runtime.Scenes.UnloadScene("ViewerBench");
         host.Step();
@@ -395,6 +400,23 @@ internal static class ViewerTourScenario
         Console.WriteLine($"Lens pass alone, bare      : {sphereLens}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Lens pass alone, processor time a frame (median of 12 blocks): engine {engineLensCpu.Median:F1} ms, bare {sphereLensCpu.Median:F1} ms, {engineLensCpu.Median / sphereLensCpu.Median:F3}x"));
         return engine.Median / sphere.Median;
+    }
+
+    /// <summary>The machine's 1-minute load average, where the system says it.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "?";
+        }
     }
 
     /// <summary>23 frames of <paramref name="draw"/>, the first 3 left out: their wall times, and the processor time a frame over the block.</summary>
