@@ -333,7 +333,7 @@ internal static class ViewerTourScenario
         Console.WriteLine($"Collections during the tour: {GC.CollectionCount(0) - gen0Before} / {GC.CollectionCount(1) - gen1Before} / {fullCollections} (gen 0 / 1 / 2), paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F0} ms in all, longest pause in a frame {moves.Max(m => m.LongestGcPauseMs):F1} ms; allocated {(GC.GetTotalAllocatedBytes() - allocatedBefore) >> 20} MiB");
         tally?.Print(40);
         long rssEnd = ProcessMemory.Now().Resident;
-        Console.WriteLine($"Tour of {moves.Count} moves in {clock.Elapsed.TotalSeconds:F1} s; frames: {allFrames}; GPU storage levels made during the tour: {backend.LevelsAllocated - levelsBefore} (the small versions' among them); cache {manager.TextureCache.Count} photospheres, {manager.TextureCache.TotalBytes >> 20} MiB of a budget of {manager.TextureCache.BudgetBytes >> 20} MiB; {manager.TextureCache.PrefetchesCancelled} prefetches cancelled");
+        Console.WriteLine($"Tour of {moves.Count} moves in {clock.Elapsed.TotalSeconds:F1} s; frames: {allFrames}; GPU storage levels made during the tour: {backend.LevelsAllocated - levelsBefore} (the small versions' among them); cache {manager.TextureCache.Count} photospheres, {manager.TextureCache.TotalBytes >> 20} MiB held of at most {manager.TextureCache.CapacityBytes >> 20} MiB (the last scene's prefetch budget {manager.TextureCache.BudgetBytes >> 20} MiB); {manager.TextureCache.PrefetchesCancelled} prefetches cancelled");
 
         double steadyRatio = SteadyVrAgainstBareSphere(host, renderer, manager, options);
 
