@@ -179,13 +179,18 @@ public abstract class PropertyParserCommon : PropertyParser
     protected internal static SceneClassifier.SceneType? NamedRoomType(string? type) =>
         !string.IsNullOrEmpty(type) && SceneClassifier.TryParseSceneType(type, out SceneClassifier.SceneType named) ? named : null;
 
-    protected void CountName(string? name)
+    /// <summary>Counts a portal's name, or the name of a scene holding <paramref name="scans"/> scans.</summary>
+    /// <remarks>
+    /// Whether a name is shared goes by the scenes and portals carrying it; the numbers handed out
+    /// start from its scans and portals, so a shared scene of several scans numbers them all above 0.
+    /// </remarks>
+    protected void CountName(string? name, int scans = 1)
     {
         if (name is null)
         {
             return;
         }
-        remainingNames[name] = remainingNames.GetValueOrDefault(name) + 1;
+        remainingNames[name] = remainingNames.GetValueOrDefault(name) + scans;
         totalNames[name] = totalNames.GetValueOrDefault(name) + 1;
     }
 
@@ -251,7 +256,7 @@ public abstract class PropertyParserCommon : PropertyParser
 
     /// <summary>
     /// Scans of scenes whose name is carried by two or more scenes and portals get "\n(n)", n
-    /// counting down from that total, in model order.
+    /// counting down to 1 from the number of scans and portals carrying the name, in model order.
     /// </summary>
     private void ApplyUniqueScanNames(Property property)
     {

@@ -84,7 +84,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                 {
                     if (sceneElement.ValueKind == JsonValueKind.Object)
                     {
-                        floor.Scenes.Add(ReadSceneInPlace(sceneElement, floor));
+                        AddScene(floor, ReadSceneInPlace(sceneElement, floor));
                     }
                 }
             }
@@ -94,7 +94,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                 {
                     if (sceneValue is IReadOnlyDictionary<string, object?> sceneEntry)
                     {
-                        floor.Scenes.Add(ReadScene(sceneEntry, floor));
+                        AddScene(floor, ReadScene(sceneEntry, floor));
                     }
                 }
             }
@@ -124,6 +124,12 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             }
         }
         return count;
+    }
+
+    private void AddScene(Floor floor, Scene scene)
+    {
+        CountName(scene.Name, scene.Scans.Count);
+        floor.Scenes.Add(scene);
     }
 
     private static IEnumerable<JsonElement> PropertyValues(JsonElement entry)
@@ -195,7 +201,6 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         {
             scene.RoomType = roomType;
         }
-        CountName(scene.Name);
         scene.Id = fields.Text("id", logMissing: false);
         scene.ProcessedSceneId = fields.Int("processedSceneId");
         scene.OrderingIndex = fields.Int("order");

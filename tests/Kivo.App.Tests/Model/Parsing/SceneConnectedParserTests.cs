@@ -167,6 +167,19 @@ public sealed class SceneConnectedParserTests
         Assert.Equal([first, second, "Study"], again.Structure.AllScans().Select(s => s.Name));
     }
 
+    [Fact]
+    public void Scans_of_a_shared_name_in_a_scene_of_several_scans_are_all_numbered_above_zero()
+    {
+        using var data = new TestDataFolder();
+        Property property = Parse("""
+            { "version": "v2", "id": "p", "floors": { "f": { "floorNumber": 0, "scenes": {
+                "a": { "name": "Bedroom", "scans": { "1": { "image": "https://i/1.jpg" }, "2": { "image": "https://i/2.jpg" } } },
+                "b": { "name": "Bedroom", "scans": { "3": { "image": "https://i/3.jpg" } } },
+                "c": { "name": "Study", "scans": { "4": { "image": "https://i/4.jpg" }, "5": { "image": "https://i/5.jpg" } } } } } } }
+            """);
+        Assert.Equal(["Bedroom\n(3)", "Bedroom\n(2)", "Bedroom\n(1)", "Study", "Study"], property.Structure.AllScans().Select(s => s.Name));
+    }
+
     [Theory]
     [InlineData("""{ "version": "v2" }""", true)]
     [InlineData("""{ "version": "V2" }""", false)]
