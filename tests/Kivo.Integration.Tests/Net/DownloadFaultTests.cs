@@ -83,6 +83,9 @@ public sealed class DownloadFaultTests
         Assert.Contains(bed.App.ErrorHandler.Errors, e => e.ErrorType == ErrorType.ASSET_DOWNLOAD_FAILURE && e.pertainsToCurrentlyLoadingProperty);
         Assert.Equal(2, bed.Requests("GET", faulty));
         Assert.False(File.Exists(RetrievalBed.Images(command.Property!).First(i => i.Name == faulty).PathAndFileName));
+        // The property's transfers already under way in the other lanes finish on their own; once they
+        // have, no part of any of them is left behind.
+        Assert.True(bed.RunUntil(() => bed.Downloads.InFlightCount == 0, 60));
         Assert.Empty(bed.PartialFiles());
     }
 
