@@ -10,11 +10,12 @@ public sealed class ImagingWorkersTests
     public async Task No_more_jobs_run_at_once_than_there_are_workers_and_requests_go_before_prefetches()
     {
         using var workers = new ImagingWorkers(2);
-        using var gate = new ManualResetEventSlim(false);
+        using var first = new ManualResetEventSlim(false);
+        using var rest = new ManualResetEventSlim(false);
         int running = 0;
         int most = 0;
         var order = new List<string>();
-        Func<string> Job(string name) => () =>
+        Func<string> Job(string name, ManualResetEventSlim gate) => () =>
         {
             int now = Interlocked.Increment(ref running);
             lock (order)
@@ -29,18 +30,24 @@ public sealed class ImagingWorkersTests
         // Two prefetches take both workers; then two more prefetches and a request wait.
         var tasks = new List<Task<string>>
         {
-            workers.Run(Job("p1"), ImagingWorkPriority.Prefetch),
-            workers.Run(Job("p2"), ImagingWorkPriority.Prefetch),
+            workers.Run(Job("p1", first), ImagingWorkPriority.Prefetch),
+            workers.Run(Job("p2", rest), ImagingWorkPriority.Prefetch),
         };
         SpinWait.SpinUntil(() => Volatile.Read(ref running) == 2, Patience);
-        tasks.Add(workers.Run(Job("p3"), ImagingWorkPriority.Prefetch));
-        tasks.Add(workers.Run(Job("p4"), ImagingWorkPriority.Prefetch));
-        tasks.Add(workers.Run(Job("r1"), ImagingWorkPriority.Request));
-        gate.Set();
+        tasks.Add(workers.Run(Job("p3", rest), ImagingWorkPriority.Prefetch));
+        tasks.Add(workers.Run(Job("p4", rest), ImagingWorkPriority.Prefetch));
+        tasks.Add(workers.Run(Job("r1", rest), ImagingWorkPriority.Request));
+        // One worker is let go: the job it takes next is the request, queued last.
+        first.Set();
+        SpinWait.SpinUntil(() => { lock (order) { return order.Count == 3; } }, Patience);
+        lock (order)
+        {
+            Assert.Equal("r1", order[2]);
+        }
+        rest.Set();
         await Task.WhenAll(tasks).WaitAsync(Patience);
 
         Assert.Equal(2, most);
-        Assert.Equal("r1", order[2]);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IClassFixture<
             """;
         using var run = KivoProcess.StartScripted(Data, service.BaseUrl, script, window: false);
         int exit = run.WaitForExit(RunTimeout);
-        Assert.True(exit == 0, run.Output);
+        Assert.True(exit == 0, run.Output + run.Errors);
 
         JsonObject lobby = JsonNode.Parse(File.ReadAllText(Path.Join(s, "lobby.json")))!.AsObject();
         Assert.Equal(new[] { "demo-house", "demo-flat", "demo-office", "demo-cottage" }, Ids(lobby, "DefaultPlaylist"));
@@ -123,7 +123,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IClassFixture<
 
         JsonObject again = run.WaitForState(Path.Join(s, "again.json"), RunTimeout);
         Assert.Contains(again["connectionState"]!.GetValue<string>(), new[] { "FAST", "SLOW" });
-        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output + run.Errors);
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IClassFixture<
         Assert.Equal(new[] { "demo-flat", "demo-office", "demo-cottage" }, Ids(failed, "DefaultPlaylist"));
         Assert.Equal("LobbyContext", failed["currentContext"]!.GetValue<string>());
 
-        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output + run.Errors);
         JsonObject retried = JsonNode.Parse(File.ReadAllText(Path.Join(s, "retried.json")))!.AsObject();
         Assert.Equal(new[] { "demo-house", "demo-flat", "demo-office", "demo-cottage" }, Ids(retried, "DefaultPlaylist"));
         Assert.Empty(retried["lobbyFailedCards"]!.AsArray());
@@ -164,7 +164,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IClassFixture<
             state {s}/offline.json
             """;
         using var run = KivoProcess.StartScripted(Data, KivoProcess.DeadService, script, window: false);
-        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output + run.Errors);
         JsonObject offline = JsonNode.Parse(File.ReadAllText(Path.Join(s, "offline.json")))!.AsObject();
         Assert.Equal("LobbyContext", offline["currentContext"]!.GetValue<string>());
         Assert.True(offline["lobbyNoConnectionCard"]!.GetValue<bool>());
@@ -190,7 +190,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IClassFixture<
             state {folder.Path}/feedback.json
             """;
         using var run = KivoProcess.StartScripted(Data, service.BaseUrl, script, window: false);
-        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output + run.Errors);
 
         JsonObject state = JsonNode.Parse(File.ReadAllText(Path.Join(folder.Path, "feedback.json")))!.AsObject();
         Assert.Equal(title, state["feedbackScreen"]!["title"]!.GetValue<string>());
@@ -220,7 +220,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IClassFixture<
             """;
         using (var run = KivoProcess.StartScripted(Data, service.BaseUrl, script, window: true))
         {
-            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output + run.Errors);
         }
 
         // With no property on the service, the lobby has nothing valid to show: 1402's screen.
@@ -236,7 +236,7 @@ public sealed class LobbyRoadTests(LobbyContentFixture content) : IClassFixture<
             """;
         using (var run = KivoProcess.StartScripted(folder.File("data-empty"), empty.BaseUrl, feedback, window: true))
         {
-            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output + run.Errors);
         }
         JsonObject shown = JsonNode.Parse(File.ReadAllText(Path.Join(folder.Path, "feedback.json")))!.AsObject();
         Assert.Equal("You have no properties to display", shown["feedbackScreen"]?["title"]?.GetValue<string>());

@@ -77,7 +77,7 @@ public sealed class MeshRoadTests(LobbyContentFixture content) : IClassFixture<L
             """;
         using (var run = KivoProcess.StartScripted(data, service.BaseUrl, script, window: true))
         {
-            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output + run.Errors);
         }
 
         JsonObject start = State("start");
@@ -122,7 +122,7 @@ public sealed class MeshRoadTests(LobbyContentFixture content) : IClassFixture<L
             """;
         using (var run = KivoProcess.StartScripted(data, service.BaseUrl, script, window: true))
         {
-            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output + run.Errors);
         }
         JsonObject state = State("broken");
         Assert.Equal("MeshPropertyContext", state["currentContext"]!.GetValue<string>());

@@ -107,7 +107,7 @@ public sealed class OnboardingRoadTests(LobbyContentFixture content) : IClassFix
             """;
         using (var run = KivoProcess.StartScripted(data, service.BaseUrl, first, window: true))
         {
-            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output + run.Errors);
         }
 
         Assert.Equal(("Start", "Next", null), Guide(Onboarding("start")));
@@ -141,7 +141,7 @@ public sealed class OnboardingRoadTests(LobbyContentFixture content) : IClassFix
             """;
         using (var run = KivoProcess.StartScripted(data, service.BaseUrl, second, window: true))
         {
-            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output + run.Errors);
         }
         Assert.False(Onboarding("second-loading")["headset"]!["active"]!.GetValue<bool>());
         Assert.False(Onboarding("second-tour")["navigation"]!["active"]!.GetValue<bool>());
@@ -160,7 +160,7 @@ public sealed class OnboardingRoadTests(LobbyContentFixture content) : IClassFix
             until-context LobbyContext 30
             """;
         using var run = KivoProcess.StartScripted(DataWithDemoThresholds(), service.BaseUrl, script, window: false);
-        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+        Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output + run.Errors);
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public sealed class OnboardingRoadTests(LobbyContentFixture content) : IClassFix
             """;
         using (var run = KivoProcess.StartScripted(folder.File("data"), service.BaseUrl, script, window: false))
         {
-            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output);
+            Assert.True(run.WaitForExit(RunTimeout) == 0, run.Output + run.Errors);
         }
         Assert.False(Onboarding("loading")["headset"]!["active"]!.GetValue<bool>());
         Assert.False(Onboarding("tour")["navigation"]!["active"]!.GetValue<bool>());
