@@ -41,19 +41,13 @@ public static class DemoCommand
             }
 
             string value = rest[++i];
-            switch (option)
+            if (option == "--out")
             {
-                case "--out":
-                    output = value;
-                    break;
-                case "--size" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int s):
-                    size = s;
-                    break;
-                case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int sd):
-                    seed = sd;
-                    break;
-                default:
-                    return Fail($"Unknown option or bad value: {option} {value}\n{USAGE}");
+                output = value;
+            }
+            else if (!DemoSizeAndSeed.TryRead(option, value, ref size, ref seed))
+            {
+                return Fail($"Unknown option or bad value: {option} {value}\n{USAGE}");
             }
         }
         if (output is null)

@@ -32,19 +32,13 @@ public static class DemoMeshCommand
                 return Fail($"{option} needs a value.\n{USAGE}");
             }
             string value = args[++i];
-            switch (option)
+            if (option == "--data-dir")
             {
-                case "--data-dir":
-                    data = value;
-                    break;
-                case "--size" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int s):
-                    size = s;
-                    break;
-                case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int sd):
-                    seed = sd;
-                    break;
-                default:
-                    return Fail($"Unknown option or bad value: {option} {value}\n{USAGE}");
+                data = value;
+            }
+            else if (!DemoSizeAndSeed.TryRead(option, value, ref size, ref seed))
+            {
+                return Fail($"Unknown option or bad value: {option} {value}\n{USAGE}");
             }
         }
         try

@@ -31,14 +31,6 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IClassFi
         }
     }
 
-    private const string Enter = """
-        until lobbySublists.DefaultPlaylist demo-cottage 90
-        tap-object PropertyCard:demo-house/CoverPhoto
-        until-context LoadingContext 30
-        tap-object TapToContinue 90
-        until-context PhotospherePropertyContext 60
-        frames 60
-        """;
 
     private JsonObject State(string name) => JsonNode.Parse(File.ReadAllText(Path.Join(folder.Path, name + ".json")))!.AsObject();
 
@@ -51,7 +43,7 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IClassFi
         string s = folder.Path;
         string shots = ScreenshotFolder;
         string script = $"""
-            {Enter}
+            {TourScript.EnterDemoHouse}
             look 0 -70
             until propertyUi.open true 60
             until propertyUi.floorPlansShown 3 60
@@ -148,7 +140,7 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IClassFi
         string s = folder.Path;
         string shots = ScreenshotFolder;
         string script = $"""
-            {Enter}
+            {TourScript.EnterDemoHouse}
             look 0 35
             frames 10
             screenshot {shots}/reticle-on-ceiling.png
@@ -219,7 +211,7 @@ public sealed class TourOverlayRoadTests(LobbyContentFixture content) : IClassFi
         string s = folder.Path;
         string shots = ScreenshotFolder;
         string script = $"""
-            {Enter}
+            {TourScript.EnterDemoHouse}
             look 0 -62
             until propertyUi.open true 60
             until propertyUi.carousel.cell 0 10

@@ -23,12 +23,7 @@ public sealed class DebugMenuRoadTests(LobbyContentFixture content) : IClassFixt
         string shots = Path.Join(AppContext.BaseDirectory, "screenshots", "stress");
         Directory.CreateDirectory(shots);
         string script = $"""
-            until lobbySublists.DefaultPlaylist demo-cottage 90
-            tap-object PropertyCard:demo-house/CoverPhoto
-            until-context LoadingContext 30
-            tap-object TapToContinue 90
-            until-context PhotospherePropertyContext 60
-            frames 60
+            {TourScript.EnterDemoHouse}
             look 0 -60
             until propertyUi.open true 60
             key d
