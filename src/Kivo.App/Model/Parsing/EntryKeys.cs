@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -32,14 +31,25 @@ internal sealed class EntryKeys
     // The length and the first and last bytes tell most keys apart at once; the name is then compared in full.
     private static int SlotOf(ReadOnlySpan<byte> name) => name.Length == 0 ? 0 : ((name.Length * 7) + name[0] + (name[^1] * 3)) & 255;
 
-    /// <summary>The place of the property's key, -1 for a key not read; a name that holds an escape (rare) as the reader unescapes it.</summary>
-    public int IndexOf(JsonProperty property)
+    /// <summary>The place of the key of the property name the reader stands on, -1 for a key not read; a name that holds an escape (rare) as the reader unescapes it.</summary>
+    public int IndexOf(ref Utf8JsonReader reader)
     {
-        ReadOnlySpan<byte> name = JsonMarshal.GetRawUtf8PropertyName(property);
-        int slot = slots[SlotOf(name)];
-        if (slot > 0 && name.SequenceEqual(utf8Names[slot - 1]))
+        if (reader.ValueIsEscaped)
         {
-            return slot - 1;
+            for (int i = 0; i < utf8Names.Length; i++)
+            {
+                if (reader.ValueTextEquals(utf8Names[i]))
+                {
+                    return i;
+                }
+            }
+            return -1;
+        }
+        ReadOnlySpan<byte> name = reader.ValueSpan;
+        int slot = slots[SlotOf(name)];
+        if (slot > 0)
+        {
+            return name.SequenceEqual(utf8Names[slot - 1]) ? slot - 1 : -1;
         }
         if (slot < 0)
         {
@@ -49,17 +59,6 @@ internal sealed class EntryKeys
                 {
                     return i;
                 }
-            }
-        }
-        if (!name.Contains((byte)'\\'))
-        {
-            return -1;
-        }
-        for (int i = 0; i < utf8Names.Length; i++)
-        {
-            if (property.NameEquals(utf8Names[i]))
-            {
-                return i;
             }
         }
         return -1;
