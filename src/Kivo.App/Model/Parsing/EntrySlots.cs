@@ -28,6 +28,24 @@ internal ref struct EntrySlots : IEntryFields
         this.log = log;
     }
 
+    /// <summary>Reads an entry of scalar keys, the reader standing on its start, to its end.</summary>
+    public void Read(ref Utf8JsonReader reader, int offset)
+    {
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            int index = keys.IndexOf(ref reader);
+            reader.Read();
+            if (index >= 0)
+            {
+                Set(index, ref reader, offset);
+            }
+            else
+            {
+                reader.Skip();
+            }
+        }
+    }
+
     /// <summary>Notes the value the reader stands on as that of the key at <paramref name="index"/>, passing over a container.</summary>
     public void Set(int index, ref Utf8JsonReader reader, int offset)
     {

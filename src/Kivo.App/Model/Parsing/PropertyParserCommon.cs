@@ -20,6 +20,8 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
     private static readonly Dictionary<string, PropertyServerError> ServerErrorsByName =
         Enum.GetValues<PropertyServerError>().ToDictionary(value => value.ToString(), value => value, StringComparer.Ordinal);
 
+    private static readonly EntryKeys PortalKeys = new("name", "destination", "locationRoomId", "x", "y", "z");
+
     private readonly Dictionary<string, int> remainingNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> totalNames = new(StringComparer.Ordinal);
     private readonly Dictionary<ImageAssetType, ImageAssetOrigin> imageOrigins = [];
@@ -108,6 +110,7 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
         finally
         {
             building = null;
+            EndDocument();
         }
         if (document is not null && (irregular || document.AnyUsedThenRepeated || (streamedId is not null && !HasId(document, streamedId))))
         {
@@ -156,6 +159,7 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
         {
             // The names given out matter only while one document is read.
             imageNames.Clear();
+            EndDocument();
         }
     }
 
@@ -206,14 +210,38 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
     {
     }
 
+    /// <summary>Gives back what the parser's own tables rented while a document was read.</summary>
+    protected virtual void EndDocument()
+    {
+    }
+
     /// <summary>The top-level containers this version reads as the pass meets them.</summary>
-    protected virtual bool Streams(string key) => false;
+    protected virtual bool Streams(string key) => key == "portals";
 
     /// <summary>
     /// Reads the top-level container the reader stands on to its end, into the property. False when
     /// it holds a key twice where the second would replace what was read (the reader may then stand anywhere inside).
     /// </summary>
-    protected virtual bool Stream(string key, ref Utf8JsonReader reader, ReadOnlySpan<byte> document, int offset, Property property) => true;
+    protected virtual bool Stream(string key, ref Utf8JsonReader reader, ReadOnlySpan<byte> document, int offset, Property property)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            reader.Skip();
+            return true;
+        }
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                reader.Skip();
+                continue;
+            }
+            var fields = new EntrySlots(document, PortalKeys, Paths.Log);
+            fields.Read(ref reader, offset);
+            property.Structure.Portals.Add(ReadPortal(fields));
+        }
+        return true;
+    }
 
     /// <summary>
     /// A top-level container of a document read in one pass: read already, when the pass met it,
@@ -326,6 +354,10 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
     /// <summary>Reads the "portals" array into the structure, counting each portal's name.</summary>
     protected void ReadPortals(IReadOnlyDictionary<string, object?> document, Property property)
     {
+        if (TryStreamLater(document, "portals", JsonTokenType.StartArray, property))
+        {
+            return;
+        }
         IReadOnlyList<object?>? portals = JsonUtils.GetList(document, "portals", Paths.Log);
         if (portals is null)
         {
@@ -333,20 +365,25 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
         }
         foreach (object? element in portals)
         {
-            if (element is not IReadOnlyDictionary<string, object?> entry)
+            if (element is IReadOnlyDictionary<string, object?> entry)
             {
-                continue;
+                property.Structure.Portals.Add(ReadPortal(new DictionaryFields(entry, Paths.Log)));
             }
-            var portal = new Portal { Name = ReadText(entry, "name", logMissing: false, fallback: string.Empty)! };
-            if (portal.Name.Length > 0)
-            {
-                CountName(portal.Name);
-            }
-            portal.Position = ReadPosition(entry);
-            portal.Destination = ReadText(entry, "destination", logMissing: false, fallback: string.Empty)!;
-            portal.OriginSceneId = ReadText(entry, "locationRoomId", logMissing: false, fallback: string.Empty)!;
-            property.Structure.Portals.Add(portal);
         }
+    }
+
+    private Portal ReadPortal<TFields>(in TFields fields)
+        where TFields : struct, IEntryFields, allows ref struct
+    {
+        var portal = new Portal { Name = fields.Text("name", logMissing: false, fallback: string.Empty)! };
+        if (portal.Name.Length > 0)
+        {
+            CountName(portal.Name);
+        }
+        portal.Position = ReadPosition(fields);
+        portal.Destination = fields.Text("destination", logMissing: false, fallback: string.Empty)!;
+        portal.OriginSceneId = fields.Text("locationRoomId", logMissing: false, fallback: string.Empty)!;
+        return portal;
     }
 
     private void ReadCoverAndDetails(IReadOnlyDictionary<string, object?> document, Property property)

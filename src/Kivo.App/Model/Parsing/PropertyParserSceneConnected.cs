@@ -37,8 +37,17 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
     private readonly KeyRepeats scanNames = new();
     private readonly KeyRepeats connectionFloors = new();
 
-    // Horizontal connections as read, by the floor number they are filed under, until the floors are known.
+    // A scene's scans and a floor's scenes as they are read, so each list is made at its size.
+    private readonly List<Scan> scansRead = [];
+    private readonly List<Scene> scenesRead = [];
+
+    // Horizontal connections read before the floors, by the floor number they are filed under.
     private readonly List<(int FloorNumber, HorizontalConnection Connection)> connectionsRead = [];
+    // Whether the floors have been read (connections are then filed as they are read), and the
+    // floor the last connection was filed under, looked up once per run of one number.
+    private bool floorsRead;
+    private int filingNumber;
+    private Floor? filingFloor;
 
     public PropertyParserSceneConnected(FilePaths paths, SceneClassifier? classifier = null)
         : base(paths, classifier)
@@ -68,19 +77,37 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
     internal static bool IsSceneConnected(JsonObjectView document) =>
         document.TryGetSlot("version", out ValueSlot slot) && slot.Kind == JsonTokenType.String && slot.In(document.Utf8).SequenceEqual("v2"u8);
 
-    protected override bool Streams(string key) => key is "floors" or "horizontalConnections";
+    protected override bool Streams(string key) => key is "floors" or "horizontalConnections" || base.Streams(key);
 
     protected override bool Stream(string key, ref Utf8JsonReader reader, ReadOnlySpan<byte> document, int offset, Property property)
     {
+        if (key is not ("floors" or "horizontalConnections"))
+        {
+            return base.Stream(key, ref reader, document, offset, property);
+        }
         if (reader.TokenType != JsonTokenType.StartObject)
         {
+            floorsRead |= key == "floors";
             reader.Skip();
             return true;
         }
-        return key == "floors" ? StreamFloors(ref reader, document, offset, property) : StreamConnections(ref reader, document, offset);
+        return key == "floors" ? StreamFloors(ref reader, document, offset, property) : StreamConnections(ref reader, document, offset, property.Structure);
     }
 
-    protected override void BeginDocument() => connectionsRead.Clear();
+    protected override void BeginDocument()
+    {
+        connectionsRead.Clear();
+        floorsRead = false;
+        filingFloor = null;
+    }
+
+    protected override void EndDocument()
+    {
+        floorNames.Release();
+        sceneNames.Release();
+        scanNames.Release();
+        connectionFloors.Release();
+    }
 
     protected override void ReadStructure(IReadOnlyDictionary<string, object?> document, Property property)
     {
@@ -88,8 +115,8 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         {
             ReadFloors(document, property);
         }
-        bool haveConnections = TryStreamLater(document, "horizontalConnections", JsonTokenType.StartObject, property) || ReadHorizontalConnections(document, property.Structure);
-        if (haveConnections)
+        floorsRead = true;
+        if (TryStreamLater(document, "horizontalConnections", JsonTokenType.StartObject, property) || ReadHorizontalConnections(document, property.Structure))
         {
             ResolveConnections(property.Structure);
         }
@@ -101,6 +128,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
 
     private bool StreamFloors(ref Utf8JsonReader reader, ReadOnlySpan<byte> document, int offset, Property property)
     {
+        floorsRead = true;
         ExpectImages((document.Length - offset - (int)reader.TokenStartIndex) / MINIMUM_BYTES_PER_IMAGE);
         floorNames.Reset();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
@@ -186,6 +214,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
     private bool StreamScenes(ref Utf8JsonReader reader, ReadOnlySpan<byte> document, int offset, Floor floor)
     {
         sceneNames.Reset();
+        scenesRead.Clear();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             if (!sceneNames.TryAdd(document, ref reader, offset))
@@ -202,6 +231,11 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             {
                 return false;
             }
+            scenesRead.Add(scene);
+        }
+        floor.Scenes.Capacity = floor.Scenes.Count + scenesRead.Count;
+        foreach (Scene scene in scenesRead)
+        {
             AddScene(floor, scene);
         }
         return true;
@@ -254,6 +288,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
     private bool StreamScans(ref Utf8JsonReader reader, ReadOnlySpan<byte> document, int offset, Scene scene)
     {
         scanNames.Reset();
+        scansRead.Clear();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             if (!scanNames.TryAdd(document, ref reader, offset))
@@ -267,13 +302,15 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                 continue;
             }
             var fields = new EntrySlots(document, ScanKeys, Paths.Log);
-            ReadEntry(ref reader, offset, ScanKeys, ref fields);
-            scene.Scans.Add(ReadScan(fields, scene));
+            fields.Read(ref reader, offset);
+            scansRead.Add(ReadScan(fields, scene));
         }
+        scene.Scans.Capacity = scansRead.Count;
+        scene.Scans.AddRange(scansRead);
         return true;
     }
 
-    private bool StreamConnections(ref Utf8JsonReader reader, ReadOnlySpan<byte> document, int offset)
+    private bool StreamConnections(ref Utf8JsonReader reader, ReadOnlySpan<byte> document, int offset, PropertyStructure structure)
     {
         connectionFloors.Reset();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
@@ -297,29 +334,11 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                     continue;
                 }
                 var fields = new EntrySlots(document, ConnectionKeys, Paths.Log);
-                ReadEntry(ref reader, offset, ConnectionKeys, ref fields);
-                connectionsRead.Add((number, ReadConnection(fields)));
+                fields.Read(ref reader, offset);
+                File(structure, number, ReadConnection(fields));
             }
         }
         return true;
-    }
-
-    /// <summary>An entry of scalar keys, the reader standing on its start, read to its end.</summary>
-    private static void ReadEntry(ref Utf8JsonReader reader, int offset, EntryKeys keys, ref EntrySlots fields)
-    {
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-        {
-            int index = keys.IndexOf(ref reader);
-            reader.Read();
-            if (index >= 0)
-            {
-                fields.Set(index, ref reader, offset);
-            }
-            else
-            {
-                reader.Skip();
-            }
-        }
     }
 
     // ---- Read from a tree ----
@@ -379,7 +398,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         return scene;
     }
 
-    /// <summary>Reads the connections of a tree into <see cref="connectionsRead"/>; false when the document has none.</summary>
+    /// <summary>Reads the connections of a tree; false when the document has none.</summary>
     private bool ReadHorizontalConnections(IReadOnlyDictionary<string, object?> document, PropertyStructure structure)
     {
         IReadOnlyDictionary<string, object?>? connections = JsonUtils.GetDictionary(document, "horizontalConnections", Paths.Log);
@@ -397,7 +416,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             {
                 if (element is IReadOnlyDictionary<string, object?> entry)
                 {
-                    connectionsRead.Add((number, ReadConnection(new DictionaryFields(entry, Paths.Log))));
+                    File(structure, number, ReadConnection(new DictionaryFields(entry, Paths.Log)));
                 }
             }
         }
@@ -453,29 +472,58 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         };
 
     /// <summary>
-    /// Files the connections read under the floors they name (a key naming no floor is passed over)
-    /// and links each to the first scene with its processed id and the first scan with its photosphere
-    /// id, as the structure's look-ups answer, found in one pass rather than once per connection; only
-    /// the photosphere ids the connections name are kept.
+    /// Files a connection under the floor its key names (a key naming no floor is passed over), or,
+    /// when the floors come later in the document, keeps it until they are read.
+    /// </summary>
+    private void File(PropertyStructure structure, int number, HorizontalConnection connection)
+    {
+        if (!floorsRead)
+        {
+            connectionsRead.Add((number, connection));
+            return;
+        }
+        if (filingFloor is null || number != filingNumber)
+        {
+            filingNumber = number;
+            filingFloor = structure.GetFloor(number);
+        }
+        filingFloor?.HorizontalConnections.Add(connection);
+    }
+
+    /// <summary>
+    /// Links each connection to the first scene with its processed id and the first scan with its
+    /// photosphere id, as the structure's look-ups answer, found in one pass rather than once per
+    /// connection; only the photosphere ids the connections name are kept.
     /// </summary>
     private void ResolveConnections(PropertyStructure structure)
     {
-        if (connectionsRead.Count == 0)
+        foreach ((int number, HorizontalConnection connection) in connectionsRead)
+        {
+            File(structure, number, connection);
+        }
+        int count = 0;
+        foreach (Floor floor in structure.Floors)
+        {
+            count += floor.HorizontalConnections.Count;
+        }
+        if (count == 0)
         {
             return;
         }
         var scenesById = new Dictionary<int, Scene>();
-        var scansById = new Dictionary<string, Scan?>(connectionsRead.Count * 2, StringComparer.Ordinal);
-        foreach ((_, HorizontalConnection connection) in connectionsRead)
+        var scansById = new Dictionary<string, Scan?>(count * 2, StringComparer.Ordinal);
+        foreach (Floor floor in structure.Floors)
         {
-            if (connection.FirstPhotosphereId is { } firstId)
+            foreach (HorizontalConnection connection in floor.HorizontalConnections)
             {
-                scansById.TryAdd(firstId, null);
-            }
-
-            if (connection.SecondPhotosphereId is { } secondId)
-            {
-                scansById.TryAdd(secondId, null);
+                if (connection.FirstPhotosphereId is { } firstId)
+                {
+                    scansById.TryAdd(firstId, null);
+                }
+                if (connection.SecondPhotosphereId is { } secondId)
+                {
+                    scansById.TryAdd(secondId, null);
+                }
             }
         }
         foreach (Floor floor in structure.Floors)
@@ -492,17 +540,15 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                 }
             }
         }
-        foreach ((int number, HorizontalConnection connection) in connectionsRead)
+        foreach (Floor floor in structure.Floors)
         {
-            if (structure.GetFloor(number) is not { } floor)
+            foreach (HorizontalConnection connection in floor.HorizontalConnections)
             {
-                continue;
+                connection.FirstScene = scenesById.GetValueOrDefault(connection.FirstProcessedSceneId);
+                connection.SecondScene = scenesById.GetValueOrDefault(connection.SecondProcessedSceneId);
+                connection.FirstScan = connection.FirstPhotosphereId is { } firstId ? scansById.GetValueOrDefault(firstId) : null;
+                connection.SecondScan = connection.SecondPhotosphereId is { } secondId ? scansById.GetValueOrDefault(secondId) : null;
             }
-            connection.FirstScene = scenesById.GetValueOrDefault(connection.FirstProcessedSceneId);
-            connection.SecondScene = scenesById.GetValueOrDefault(connection.SecondProcessedSceneId);
-            connection.FirstScan = connection.FirstPhotosphereId is { } firstId ? scansById.GetValueOrDefault(firstId) : null;
-            connection.SecondScan = connection.SecondPhotosphereId is { } secondId ? scansById.GetValueOrDefault(secondId) : null;
-            floor.HorizontalConnections.Add(connection);
         }
     }
 }
