@@ -366,8 +366,10 @@ public sealed class SceneConnectedParserTests
         """{"floors":{"f":{"scenes":{"s":{"scans":{"a":{"image":"https://img/p/a.jpg","photosphereId":"pa"}},"name":"Hall"}},"floorNumber":3}},"horizontalConnections":{"3":[{"firstPhotosphereId":"pa","firstProcessedSceneId":0}]},"portals":[{"name":"Hall"}],"details":{},"isCommercial":false,"id":"5f00aa","error":"None","version":"v2"}""",
         // Connections before the floors they are filed under; a floor's number and a scene's name after what they hold.
         """{"version":"v2","id":"5f00aa","isCommercial":false,"horizontalConnections":{"1":[{"secondPhotosphereId":"pb","secondProcessedSceneId":4}],"9":[{}]},"floors":{"f":{"scenes":{"s":{"scans":{"b":{"image":"https://img/p/b.jpg","photosphereId":"pb"}},"processedSceneId":4,"thumbnail":"https://img/t/s.jpg","name":"Study","type":"OFFICE"}},"isExterior":true,"floorNumber":1}}}""",
-        // A top-level container given twice (the last counts), and the id given again after the floors.
-        """{"version":"v2","id":"first","isCommercial":false,"floors":{"f":{"scenes":{"s":{"name":"Old","scans":{"a":{"image":"https://img/p/old.jpg"}}}}}},"id":"5f00aa","floors":{"g":{"floorNumber":1,"scenes":{"t":{"name":"New","scans":{"a":{"image":"https://img/p/old.jpg"},"b":{"image":"https://img/q/old.jpg"}}}}}}}""",
+        // A top-level container given twice: the last counts.
+        """{"version":"v2","id":"5f00aa","isCommercial":false,"floors":{"f":{"scenes":{"s":{"name":"Old","scans":{"a":{"image":"https://img/p/old.jpg"}}}}}},"floors":{"g":{"floorNumber":1,"scenes":{"t":{"name":"New","scans":{"a":{"image":"https://img/p/old.jpg"},"b":{"image":"https://img/q/old.jpg"}}}}}}}""",
+        // The id given again after the floors: the last names the images' folders.
+        """{"version":"v2","id":"first","isCommercial":false,"floors":{"f":{"scenes":{"s":{"name":"Hall","scans":{"a":{"image":"https://img/p/a.jpg"}}}}}},"id":"5f00aa"}""",
         // The version given twice: the last one picks the parser.
         """{"version":"v1","id":"5f00aa","isCommercial":false,"floors":{"f":{"scenes":{"s":{"name":"Hall","scans":{"a":{"image":"https://img/p/a.jpg"}}}}}},"rooms":[{"id":"r","name":"Room","image":"https://img/p/r.jpg"}],"version":"v2"}""",
         // "scenes" given twice in a floor, and "scans" twice in a scene.
