@@ -43,6 +43,7 @@ public static class ParsingScenario
     private static void Measure(FilePaths paths, string name, byte[] document, int runs)
     {
         var anchor = new List<double>();
+        var bareReader = new List<double>();
         var model = new List<double>();
         var graph = new List<double>();
         var former = new List<double>();
@@ -55,6 +56,7 @@ public static class ParsingScenario
         for (int i = 0; i < runs; i++)
         {
             anchor.Add(Time(() => Anchor(document)));
+            bareReader.Add(Time(() => BareReader(document)));
             model.Add(Time(() => Model(paths, document, withGraph: false)));
             graph.Add(Time(() => Model(paths, document, withGraph: true)));
             former.Add(Time(() => FromTree(paths, (IReadOnlyDictionary<string, object?>)JsonTree.Parse(document)!)));
@@ -74,8 +76,10 @@ public static class ParsingScenario
         FromTree(paths, tree);
         long modelAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
+        double r = Measuring.Median(bareReader);
         double a = Measuring.Median(anchor), m = Measuring.Median(model), g = Measuring.Median(graph), f = Measuring.Median(former), w = Measuring.Median(wholeFirst);
         Console.WriteLine(Line($"{name} ({document.Length / 1024.0:0} KB): JsonDocument.Parse", a, "ms", null));
+        Console.WriteLine(Line($"{name}: a Utf8JsonReader pass alone (every token read, nothing built)", r, "ms", r / a));
         Console.WriteLine(Line($"{name}: document → model", m, "ms", m / a));
         Console.WriteLine(Line($"{name}: document → model + navigation graph", g, "ms", g / a));
         Console.WriteLine(Line($"{name}: document checked whole, then → model (the retrieval command's road: two passes)", w, "ms", w / a));
@@ -92,6 +96,18 @@ public static class ParsingScenario
     {
         using var parsed = JsonDocument.Parse(document);
         GC.KeepAlive(parsed.RootElement.ValueKind);
+    }
+
+    /// <summary>What reading the document once costs before anything is built: the floor under a one-pass parse.</summary>
+    private static void BareReader(byte[] document)
+    {
+        var reader = new Utf8JsonReader(document, new JsonReaderOptions { MaxDepth = JsonTree.MAXIMUM_DEPTH });
+        int tokens = 0;
+        while (reader.Read())
+        {
+            tokens++;
+        }
+        GC.KeepAlive(tokens);
     }
 
     /// <summary>The document's bytes read once, straight into the model.</summary>

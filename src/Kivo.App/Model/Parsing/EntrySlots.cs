@@ -53,8 +53,6 @@ internal ref struct EntrySlots : IEntryFields
         present |= 1 << index;
     }
 
-    public readonly bool Has(string key) => (present & (1 << keys.IndexOf(key))) != 0;
-
     private readonly bool TryGet(string key, out ValueSlot slot)
     {
         int index = keys.IndexOf(key);

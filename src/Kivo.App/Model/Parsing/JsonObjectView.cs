@@ -50,23 +50,29 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
         int start = text.IndexOf('{', StringComparison.Ordinal);
         ReadOnlySpan<char> json = start <= 0 ? text : text.AsSpan(start);
         error = null;
-        if ((long)json.Length * 3 > JsonTree.MAXIMUM_BYTES && Encoding.UTF8.GetByteCount(json) > JsonTree.MAXIMUM_BYTES)
+        if (json.Length > JsonTree.MAXIMUM_BYTES)
         {
             error = WhyRefused(json.ToString());
             return null;
         }
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(StrictUtf8.GetMaxByteCount(json.Length));
+        int length;
         try
         {
-            int length = StrictUtf8.GetBytes(json, buffer);
-            return new JsonObjectView(buffer.AsMemory(0, length), buffer);
+            length = StrictUtf8.GetByteCount(json);
         }
         catch (EncoderFallbackException)
         {
-            ArrayPool<byte>.Shared.Return(buffer);
             error = WhyRefused(json.ToString());
             return null;
         }
+        if (length > JsonTree.MAXIMUM_BYTES)
+        {
+            error = WhyRefused(json.ToString());
+            return null;
+        }
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(length);
+        StrictUtf8.GetBytes(json, buffer);
+        return new JsonObjectView(buffer.AsMemory(0, length), buffer);
     }
 
     /// <summary>A document from UTF-8 bytes, which must stay unchanged while it is read; a leading byte-order mark is passed over.</summary>

@@ -335,7 +335,7 @@ public sealed class SceneConnectedParserTests
     // Every key missing, and an entry that is not an object.
     [InlineData("""{}""")]
     [InlineData("""[1,2]""")]
-    public void A_scan_read_in_place_reads_as_the_tree_reads_it(string scan)
+    public void A_scan_read_from_the_bytes_reads_as_the_tree_reads_it(string scan)
     {
         string json = """{"version":"v2","id":"5f00aa","isCommercial":false,"details":{},"floors":{"f":{"floorNumber":0,"scenes":{"s":{"name":"Hall","id":"s1","scans":{"a":SCAN,"b":{"image":"https://other/a.jpg","photosphereId":"p2"}}}}}},"portals":[{"name":"Hall"}]}"""
             .Replace("SCAN", scan, StringComparison.Ordinal);
@@ -353,7 +353,7 @@ public sealed class SceneConnectedParserTests
     [InlineData("""{"name":"Hall","type":7,"scans":null}""")]
     [InlineData("""{"type":"KITCHEN","name":"Hall","type":"LIVING_ROOM"}""")]
     [InlineData("""{}""")]
-    public void A_scene_read_in_place_reads_as_the_tree_reads_it(string scene)
+    public void A_scene_read_from_the_bytes_reads_as_the_tree_reads_it(string scene)
     {
         const string json = """{"version":"v2","id":"5f00aa","isCommercial":false,"details":{},"floors":{"f":{"floorNumber":0,"scenes":{"s":SCENE,"t":{"name":"Hall","type":"KITCHEN"}FIRST_AGAIN}}},"horizontalConnections":{"0":[{"firstProcessedSceneId":0,"secondPhotosphereId":"Unknown","x":"5"},3]}}""";
         AssertReadsAsTheTree(json.Replace("SCENE", scene, StringComparison.Ordinal).Replace("FIRST_AGAIN", "", StringComparison.Ordinal));
@@ -437,16 +437,16 @@ public sealed class SceneConnectedParserTests
     }
 
     [Fact]
-    public void A_value_of_the_wrong_kind_in_a_scan_read_in_place_stops_the_parse_as_in_the_tree()
+    public void A_value_of_the_wrong_kind_in_a_scan_read_from_the_bytes_stops_the_parse_as_in_the_tree()
     {
         using var data = new TestDataFolder();
         const string json = """{"version":"v2","id":"5f00aa","isCommercial":false,"details":{},"floors":{"f":{"floorNumber":0,"scenes":{"s":{"name":"Hall","scans":{"a":{"image":"https://img/a.jpg","x":{"no":1}}}}}}}}""";
         var parser = new PropertyParserSceneConnected(TestApp.Current.Paths);
         Assert.Null(parser.ParseAll(Documents.Read(json), Url, PropertyServerError.None));
-        string? inPlace = parser.LastError;
+        string? fromBytes = parser.LastError;
         Assert.Null(parser.ParseAll((IReadOnlyDictionary<string, object?>)JsonTree.Parse(json)!, Url, PropertyServerError.None));
 
-        Assert.Equal(parser.LastError, inPlace);
-        Assert.Contains("'x'", inPlace, StringComparison.Ordinal);
+        Assert.Equal(parser.LastError, fromBytes);
+        Assert.Contains("'x'", fromBytes, StringComparison.Ordinal);
     }
 }
