@@ -28,13 +28,21 @@ internal ref struct EntrySlots : IEntryFields
         this.log = log;
     }
 
-    /// <summary>Reads an entry of scalar keys, the reader standing on its start, to its end.</summary>
-    public void Read(ref Utf8JsonReader reader, int offset)
+    /// <summary>
+    /// Reads the entry's properties, the reader standing on its start or on a value read since,
+    /// noting the scalar keys, up to the value of the key at place <paramref name="child"/> (true: the
+    /// reader stands on that value, for the caller to read) or to the entry's end (false).
+    /// </summary>
+    public bool ReadUntil(ref Utf8JsonReader reader, int offset, int child = -1)
     {
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             int index = keys.IndexOf(ref reader);
             reader.Read();
+            if (index >= 0 && index == child)
+            {
+                return true;
+            }
             if (index >= 0)
             {
                 Set(index, ref reader, offset);
@@ -44,6 +52,7 @@ internal ref struct EntrySlots : IEntryFields
                 reader.Skip();
             }
         }
+        return false;
     }
 
     /// <summary>Notes the value the reader stands on as that of the key at <paramref name="index"/>, passing over a container.</summary>

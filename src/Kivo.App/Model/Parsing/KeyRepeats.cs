@@ -46,6 +46,31 @@ internal sealed class KeyRepeats
     }
 
     /// <summary>
+    /// Reads the object the reader stands in to the value of its next key that is an object (true),
+    /// passing over other values, or to its end (false). <paramref name="repeated"/> tells that a key
+    /// may repeat an earlier one, which ends the reading there.
+    /// </summary>
+    public bool ReadToNextObject(ReadOnlySpan<byte> document, ref Utf8JsonReader reader, int offset, out bool repeated)
+    {
+        repeated = false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (!TryAdd(document, ref reader, offset))
+            {
+                repeated = true;
+                return false;
+            }
+            reader.Read();
+            if (reader.TokenType == JsonTokenType.StartObject)
+            {
+                return true;
+            }
+            reader.Skip();
+        }
+        return false;
+    }
+
+    /// <summary>
     /// Notes the property name the reader stands on; false when it may repeat an earlier one of the
     /// object (the object is then read as a tree, which keeps the first place and the last value).
     /// </summary>

@@ -103,9 +103,9 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
                 }
             }
         }
-        catch (JsonConversionException ex)
+        catch (JsonConversionException)
         {
-            return StopUnlessUnreadable(document!, url, ex);
+            return StopUnlessUnreadable(document!, url, serverError);
         }
         finally
         {
@@ -147,9 +147,14 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
             property.DataType = DataType;
             return property;
         }
-        catch (JsonConversionException ex)
+        catch (JsonConversionException ex) when (document is null)
         {
             return Stop("Property document from " + url + " rejected: " + ex.Message);
+        }
+        catch (JsonConversionException)
+        {
+            // Read from the tree, the parts are converted in the parser's order, which names the value the tree would.
+            return ParseAll(document!.ToTree(), url, serverError);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -166,16 +171,19 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
     private static bool HasId(JsonObjectView document, string id) =>
         document.TryGetSlot("id", out ValueSlot slot) && slot.Kind == JsonTokenType.String && RawValues.TextOf("id", document.Utf8, slot) == id;
 
-    /// <summary>A value of the wrong kind met in the pass stops the parse, unless the document turns out not to be JSON at all, which is said first.</summary>
-    private Property? StopUnlessUnreadable(JsonObjectView document, string? url, JsonConversionException ex)
+    /// <summary>
+    /// A value of the wrong kind met in the pass stops the parse, unless the document turns out not
+    /// to be JSON at all, which is said first. Which value is named is the tree's to tell: the pass
+    /// meets the parts in the document's order, the tree reads them in the parser's.
+    /// </summary>
+    private Property? StopUnlessUnreadable(JsonObjectView document, string? url, PropertyServerError serverError)
     {
-        imageNames.Clear();
         if (!document.Read())
         {
             LastError = document.Error;
             return null;
         }
-        return Stop("Property document from " + url + " rejected: " + ex.Message);
+        return ParseAll(document.ToTree(), url, serverError);
     }
 
     bool ITopLevelReader.TryRead(JsonObjectView document, string key, ref Utf8JsonReader reader, int offset)
@@ -237,7 +245,7 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
                 continue;
             }
             var fields = new EntrySlots(document, PortalKeys, Paths.Log);
-            fields.Read(ref reader, offset);
+            fields.ReadUntil(ref reader, offset);
             property.Structure.Portals.Add(ReadPortal(fields));
         }
         return true;

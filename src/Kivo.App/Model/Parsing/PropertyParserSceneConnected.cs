@@ -131,25 +131,16 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         floorsRead = true;
         ExpectImages((document.Length - offset - (int)reader.TokenStartIndex) / MINIMUM_BYTES_PER_IMAGE);
         floorNames.Reset();
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        bool repeated;
+        while (floorNames.ReadToNextObject(document, ref reader, offset, out repeated))
         {
-            if (!floorNames.TryAdd(document, ref reader, offset))
-            {
-                return false;
-            }
-            reader.Read();
-            if (reader.TokenType != JsonTokenType.StartObject)
-            {
-                reader.Skip();
-                continue;
-            }
             if (StreamFloor(ref reader, document, offset, property) is not { } floor)
             {
                 return false;
             }
             property.Structure.Floors.Add(floor);
         }
-        return true;
+        return !repeated;
     }
 
     private Floor? StreamFloor(ref Utf8JsonReader reader, ReadOnlySpan<byte> document, int offset, Property property)
@@ -157,22 +148,8 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         var fields = new EntrySlots(document, FloorKeys, Paths.Log);
         var floor = new Floor();
         bool haveScenes = false;
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        while (fields.ReadUntil(ref reader, offset, ScenesKey))
         {
-            int index = FloorKeys.IndexOf(ref reader);
-            reader.Read();
-            if (index != ScenesKey)
-            {
-                if (index >= 0)
-                {
-                    fields.Set(index, ref reader, offset);
-                }
-                else
-                {
-                    reader.Skip();
-                }
-                continue;
-            }
             if (haveScenes)
             {
                 return null;
@@ -181,9 +158,8 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             if (reader.TokenType != JsonTokenType.StartObject)
             {
                 reader.Skip();
-                continue;
             }
-            if (!StreamScenes(ref reader, document, offset, floor))
+            else if (!StreamScenes(ref reader, document, offset, floor))
             {
                 return null;
             }
@@ -215,23 +191,18 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
     {
         sceneNames.Reset();
         scenesRead.Clear();
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        bool repeated;
+        while (sceneNames.ReadToNextObject(document, ref reader, offset, out repeated))
         {
-            if (!sceneNames.TryAdd(document, ref reader, offset))
-            {
-                return false;
-            }
-            reader.Read();
-            if (reader.TokenType != JsonTokenType.StartObject)
-            {
-                reader.Skip();
-                continue;
-            }
             if (StreamScene(ref reader, document, offset) is not { } scene)
             {
                 return false;
             }
             scenesRead.Add(scene);
+        }
+        if (repeated)
+        {
+            return false;
         }
         floor.Scenes.Capacity = floor.Scenes.Count + scenesRead.Count;
         foreach (Scene scene in scenesRead)
@@ -246,22 +217,8 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         var fields = new EntrySlots(document, SceneKeys, Paths.Log);
         var scene = new Scene();
         bool haveScans = false;
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        while (fields.ReadUntil(ref reader, offset, ScansKey))
         {
-            int index = SceneKeys.IndexOf(ref reader);
-            reader.Read();
-            if (index != ScansKey)
-            {
-                if (index >= 0)
-                {
-                    fields.Set(index, ref reader, offset);
-                }
-                else
-                {
-                    reader.Skip();
-                }
-                continue;
-            }
             if (haveScans)
             {
                 return null;
@@ -270,9 +227,8 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             if (reader.TokenType != JsonTokenType.StartObject)
             {
                 reader.Skip();
-                continue;
             }
-            if (!StreamScans(ref reader, document, offset, scene))
+            else if (!StreamScans(ref reader, document, offset, scene))
             {
                 return null;
             }
@@ -289,21 +245,16 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
     {
         scanNames.Reset();
         scansRead.Clear();
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        bool repeated;
+        while (scanNames.ReadToNextObject(document, ref reader, offset, out repeated))
         {
-            if (!scanNames.TryAdd(document, ref reader, offset))
-            {
-                return false;
-            }
-            reader.Read();
-            if (reader.TokenType != JsonTokenType.StartObject)
-            {
-                reader.Skip();
-                continue;
-            }
             var fields = new EntrySlots(document, ScanKeys, Paths.Log);
-            fields.Read(ref reader, offset);
+            fields.ReadUntil(ref reader, offset);
             scansRead.Add(ReadScan(fields, scene));
+        }
+        if (repeated)
+        {
+            return false;
         }
         scene.Scans.Capacity = scansRead.Count;
         scene.Scans.AddRange(scansRead);
@@ -334,7 +285,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                     continue;
                 }
                 var fields = new EntrySlots(document, ConnectionKeys, Paths.Log);
-                fields.Read(ref reader, offset);
+                fields.ReadUntil(ref reader, offset);
                 File(structure, number, ReadConnection(fields));
             }
         }

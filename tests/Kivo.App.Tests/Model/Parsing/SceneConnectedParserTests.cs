@@ -448,5 +448,12 @@ public sealed class SceneConnectedParserTests
 
         Assert.Equal(parser.LastError, fromBytes);
         Assert.Contains("'x'", fromBytes, StringComparison.Ordinal);
+
+        // Of two values of the wrong kind, the one named is the one the tree meets first, whatever the document's order.
+        string twice = json.Replace("\"isCommercial\":false", "\"isCommercial\":\"maybe\"", StringComparison.Ordinal);
+        Assert.Null(parser.ParseAll((IReadOnlyDictionary<string, object?>)JsonTree.Parse(twice)!, Url, PropertyServerError.None));
+        Assert.Contains("'isCommercial'", parser.LastError, StringComparison.Ordinal);
+        Assert.Null(PropertyDocument.Parse(twice, Url, parser, new PropertyParserFloorConnected(TestApp.Current.Paths), out string? once, PropertyServerError.None));
+        Assert.Equal(parser.LastError, once);
     }
 }
