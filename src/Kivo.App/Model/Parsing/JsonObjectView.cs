@@ -239,7 +239,11 @@ public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisp
 
     public int Count => AllEntries().Count;
 
-    public bool ContainsKey(string key) => TryGetSlot(key, out _);
+    public bool ContainsKey(string key)
+    {
+        Read();
+        return TryGetSlot(key, out _);
+    }
 
     public bool TryGetValue(string key, out object? value)
     {
