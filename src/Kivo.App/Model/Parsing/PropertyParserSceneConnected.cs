@@ -41,13 +41,8 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
     private readonly List<Scan> scansRead = [];
     private readonly List<Scene> scenesRead = [];
 
-    // Horizontal connections read before the floors, by the floor number they are filed under.
-    private readonly List<(int FloorNumber, HorizontalConnection Connection)> connectionsRead = [];
-    // Whether the floors have been read (connections are then filed as they are read), and the
-    // floor the last connection was filed under, looked up once per run of one number.
+    // Whether the floors have been read: connections are read only then, under the floors they name.
     private bool floorsRead;
-    private int filingNumber;
-    private Floor? filingFloor;
 
     public PropertyParserSceneConnected(FilePaths paths, SceneClassifier? classifier = null)
         : base(paths, classifier)
@@ -77,7 +72,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
     internal static bool IsSceneConnected(JsonObjectView document) =>
         document.TryGetSlot("version", out ValueSlot slot) && slot.Kind == JsonTokenType.String && slot.In(document.Utf8).SequenceEqual("v2"u8);
 
-    protected override bool Streams(string key) => key is "floors" or "horizontalConnections" || base.Streams(key);
+    protected override bool Streams(string key) => key == "floors" || (key == "horizontalConnections" && floorsRead) || base.Streams(key);
 
     protected override bool Stream(string key, ref Utf8JsonReader reader, ReadOnlySpan<byte> document, int offset, Property property)
     {
@@ -94,12 +89,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         return key == "floors" ? StreamFloors(ref reader, document, offset, property) : StreamConnections(ref reader, document, offset, property.Structure);
     }
 
-    protected override void BeginDocument()
-    {
-        connectionsRead.Clear();
-        floorsRead = false;
-        filingFloor = null;
-    }
+    protected override void BeginDocument() => floorsRead = false;
 
     protected override void EndDocument()
     {
@@ -120,7 +110,6 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         {
             ResolveConnections(property.Structure);
         }
-        connectionsRead.Clear();
         ReadPortals(document, property);
     }
 
@@ -261,6 +250,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         return true;
     }
 
+    /// <summary>The connections, filed by floor number: a key that is not a number or names no floor is passed over unread.</summary>
     private bool StreamConnections(ref Utf8JsonReader reader, ReadOnlySpan<byte> document, int offset, PropertyStructure structure)
     {
         connectionFloors.Reset();
@@ -270,9 +260,9 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             {
                 return false;
             }
-            bool isNumber = int.TryParse(reader.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int number);
+            Floor? floor = int.TryParse(reader.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) ? structure.GetFloor(number) : null;
             reader.Read();
-            if (!isNumber || reader.TokenType != JsonTokenType.StartArray)
+            if (floor is null || reader.TokenType != JsonTokenType.StartArray)
             {
                 reader.Skip();
                 continue;
@@ -286,7 +276,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
                 }
                 var fields = new EntrySlots(document, ConnectionKeys, Paths.Log);
                 fields.ReadUntil(ref reader, offset);
-                File(structure, number, ReadConnection(fields));
+                floor.HorizontalConnections.Add(ReadConnection(fields));
             }
         }
         return true;
@@ -349,7 +339,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         return scene;
     }
 
-    /// <summary>Reads the connections of a tree; false when the document has none.</summary>
+    /// <summary>Reads the connections of a tree under the floors they name; false when the document has none.</summary>
     private bool ReadHorizontalConnections(IReadOnlyDictionary<string, object?> document, PropertyStructure structure)
     {
         IReadOnlyDictionary<string, object?>? connections = JsonUtils.GetDictionary(document, "horizontalConnections", Paths.Log);
@@ -359,7 +349,9 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         }
         foreach ((string key, object? value) in connections)
         {
-            if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) || value is not IReadOnlyList<object?> entries)
+            if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number)
+                || structure.GetFloor(number) is not { } floor
+                || value is not IReadOnlyList<object?> entries)
             {
                 continue;
             }
@@ -367,7 +359,7 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
             {
                 if (element is IReadOnlyDictionary<string, object?> entry)
                 {
-                    File(structure, number, ReadConnection(new DictionaryFields(entry, Paths.Log)));
+                    floor.HorizontalConnections.Add(ReadConnection(new DictionaryFields(entry, Paths.Log)));
                 }
             }
         }
@@ -423,35 +415,12 @@ public sealed class PropertyParserSceneConnected : PropertyParserCommon
         };
 
     /// <summary>
-    /// Files a connection under the floor its key names (a key naming no floor is passed over), or,
-    /// when the floors come later in the document, keeps it until they are read.
-    /// </summary>
-    private void File(PropertyStructure structure, int number, HorizontalConnection connection)
-    {
-        if (!floorsRead)
-        {
-            connectionsRead.Add((number, connection));
-            return;
-        }
-        if (filingFloor is null || number != filingNumber)
-        {
-            filingNumber = number;
-            filingFloor = structure.GetFloor(number);
-        }
-        filingFloor?.HorizontalConnections.Add(connection);
-    }
-
-    /// <summary>
     /// Links each connection to the first scene with its processed id and the first scan with its
     /// photosphere id, as the structure's look-ups answer, found in one pass rather than once per
     /// connection; only the photosphere ids the connections name are kept.
     /// </summary>
     private void ResolveConnections(PropertyStructure structure)
     {
-        foreach ((int number, HorizontalConnection connection) in connectionsRead)
-        {
-            File(structure, number, connection);
-        }
         int count = 0;
         foreach (Floor floor in structure.Floors)
         {

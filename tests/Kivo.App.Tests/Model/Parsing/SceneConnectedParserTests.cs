@@ -374,6 +374,8 @@ public sealed class SceneConnectedParserTests
         """{"version":"v1","id":"5f00aa","isCommercial":false,"floors":{"f":{"scenes":{"s":{"name":"Hall","scans":{"a":{"image":"https://img/p/a.jpg"}}}}}},"rooms":[{"id":"r","name":"Room","image":"https://img/p/r.jpg"}],"version":"v2"}""",
         // "scenes" given twice in a floor, and "scans" twice in a scene.
         """{"version":"v2","id":"5f00aa","isCommercial":false,"floors":{"f":{"scenes":{"x":{"name":"Gone"}},"floorNumber":2,"scenes":{"s":{"name":"Hall","scans":{"a":{"image":"https://img/p/a.jpg"}},"scans":{"b":{"image":"https://img/p/b.jpg"}}}}}}}""",
+        // Connections under a key naming no floor, or not a number, are passed over unread, values of the wrong kind included.
+        """{"version":"v2","id":"5f00aa","isCommercial":false,"floors":{"f":{"floorNumber":1,"scenes":{"s":{"name":"Hall","scans":{"a":{"image":"https://img/p/a.jpg"}}}}}},"horizontalConnections":{"4":[{"x":{"no":1}}],"one":[{"x":[]}],"1":[{"x":2}]}}""",
         // A floor key and a connections key given twice, and escaped keys that spell the same name.
         """{"version":"v2","id":"5f00aa","isCommercial":false,"floors":{"f":{"floorNumber":1},"g":{"floorNumber":2},"f":{"floorNumber":3,"scenes":{"s":{"name":"Hall","scans":{"k":{"image":"https://img/p/k.jpg"},"\u006b":{"image":"https://img/p/k2.jpg"}}}}}},"horizontalConnections":{"3":[{"x":1}],"3":[{"x":2}]}}""",
     };
