@@ -56,7 +56,7 @@ internal ref struct EntrySlots : IEntryFields
     }
 
     /// <summary>Notes the value the reader stands on as that of the key at <paramref name="index"/>, passing over a container.</summary>
-    public void Set(int index, ref Utf8JsonReader reader, int offset)
+    private void Set(int index, ref Utf8JsonReader reader, int offset)
     {
         slots[index] = ValueSlot.Read(ref reader, offset);
         present |= 1 << index;
