@@ -67,6 +67,12 @@ internal sealed class EntryKeys
     /// <summary>The place of <paramref name="key"/>; the parsers name their keys by the same literals, so the texts are compared last.</summary>
     public int IndexOf(string key)
     {
+        // The keys are ASCII, so their texts fall in the slots of their raw names.
+        int slot = key.Length == 0 ? 0 : slots[((key.Length * 7) + key[0] + (key[^1] * 3)) & 255];
+        if (slot > 0 && ReferenceEquals(names[slot - 1], key))
+        {
+            return slot - 1;
+        }
         for (int i = 0; i < names.Length; i++)
         {
             if (ReferenceEquals(names[i], key))
