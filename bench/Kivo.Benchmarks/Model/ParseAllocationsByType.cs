@@ -52,9 +52,8 @@ public static class ParseAllocationsByType
 
     private static void Parse(FilePaths paths, byte[] document)
     {
-        using var tree = PropertyDocument.ReadObject(document, out string? error) ?? throw new InvalidOperationException(error);
-        _ = new PropertyParserSceneConnected(paths).ParseAll(tree, "https://svc/properties/api/v2/bench", PropertyServerError.None)
-            ?? throw new InvalidOperationException("The document did not parse.");
+        _ = PropertyDocument.Parse(document, "https://svc/properties/api/v2/bench", new PropertyParserSceneConnected(paths), new PropertyParserFloorConnected(paths), out string? error, PropertyServerError.None)
+            ?? throw new InvalidOperationException("The document did not parse: " + error);
     }
 
     /// <summary>The runtime's GC allocation-tick events, counted by type name while <see cref="Counting"/>.</summary>

@@ -43,9 +43,11 @@ public static class ParsingScenario
     private static void Measure(FilePaths paths, string name, byte[] document, int runs)
     {
         var anchor = new List<double>();
+        var bareReader = new List<double>();
         var model = new List<double>();
         var graph = new List<double>();
         var former = new List<double>();
+        var wholeFirst = new List<double>();
         for (int i = 0; i < runs / 10 + 3; i++)
         {
             Anchor(document);
@@ -54,9 +56,11 @@ public static class ParsingScenario
         for (int i = 0; i < runs; i++)
         {
             anchor.Add(Time(() => Anchor(document)));
+            bareReader.Add(Time(() => BareReader(document)));
             model.Add(Time(() => Model(paths, document, withGraph: false)));
             graph.Add(Time(() => Model(paths, document, withGraph: true)));
             former.Add(Time(() => FromTree(paths, (IReadOnlyDictionary<string, object?>)JsonTree.Parse(document)!)));
+            wholeFirst.Add(Time(() => ReadWholeFirst(paths, document)));
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         Model(paths, document, withGraph: false);
@@ -72,11 +76,14 @@ public static class ParsingScenario
         FromTree(paths, tree);
         long modelAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        double a = Measuring.Median(anchor), m = Measuring.Median(model), g = Measuring.Median(graph), f = Measuring.Median(former);
+        double r = Measuring.Median(bareReader);
+        double a = Measuring.Median(anchor), m = Measuring.Median(model), g = Measuring.Median(graph), f = Measuring.Median(former), w = Measuring.Median(wholeFirst);
         Console.WriteLine(Line($"{name} ({document.Length / 1024.0:0} KB): JsonDocument.Parse", a, "ms", null));
+        Console.WriteLine(Line($"{name}: a Utf8JsonReader pass alone (every token read, nothing built)", r, "ms", r / a));
         Console.WriteLine(Line($"{name}: document → model", m, "ms", m / a));
         Console.WriteLine(Line($"{name}: document → model + navigation graph", g, "ms", g / a));
-        Console.WriteLine(Line($"{name}: document → copied tree → model (the road before reading in place)", f, "ms", f / a));
+        Console.WriteLine(Line($"{name}: document checked whole, then → model (the retrieval command's road: two passes)", w, "ms", w / a));
+        Console.WriteLine(Line($"{name}: document → copied tree → model", f, "ms", f / a));
         Console.WriteLine(Line($"{name}: allocated while parsing (JsonDocument.Parse: {anchorAllocated / 1024.0:0} KB)", allocated / 1024.0, "KB", allocated / (double)document.Length));
         Console.WriteLine(Line($"{name}: of which the model's objects (the same parse from a ready tree, whose texts it reuses)", modelAllocated / 1024.0, "KB", modelAllocated / (double)document.Length));
         Console.WriteLine(Line($"{name}: allocated beyond the model's objects (its texts, and the reading)", (allocated - modelAllocated) / 1024.0, "KB", (allocated - modelAllocated) / (double)document.Length));
@@ -91,15 +98,36 @@ public static class ParsingScenario
         GC.KeepAlive(parsed.RootElement.ValueKind);
     }
 
+    /// <summary>What reading the document once costs before anything is built: the floor under a one-pass parse.</summary>
+    private static void BareReader(byte[] document)
+    {
+        var reader = new Utf8JsonReader(document, new JsonReaderOptions { MaxDepth = JsonTree.MAXIMUM_DEPTH });
+        int tokens = 0;
+        while (reader.Read())
+        {
+            tokens++;
+        }
+        GC.KeepAlive(tokens);
+    }
+
+    /// <summary>The document's bytes read once, straight into the model.</summary>
     private static void Model(FilePaths paths, byte[] document, bool withGraph)
     {
-        using var tree = PropertyDocument.ReadObject(document, out string? error) ?? throw new InvalidOperationException(error);
-        Property property = new PropertyParserSceneConnected(paths).ParseAll(tree, "https://svc/properties/api/v2/bench", PropertyServerError.None)
-            ?? throw new InvalidOperationException("The document did not parse.");
+        Property property = PropertyDocument.Parse(document, "https://svc/properties/api/v2/bench", new PropertyParserSceneConnected(paths), new PropertyParserFloorConnected(paths), out string? error, PropertyServerError.None)
+            ?? throw new InvalidOperationException("The document did not parse: " + error);
         if (withGraph)
         {
             property.EnsureNavGraphIsMade();
         }
+    }
+
+    /// <summary>As the retrieval command reads a fetched document: checked whole first (its error and id are looked at), then parsed.</summary>
+    private static void ReadWholeFirst(FilePaths paths, byte[] document)
+    {
+        using var whole = PropertyDocument.ReadObject(document, out string? error) ?? throw new InvalidOperationException(error);
+        var parser = new PropertyParserSceneConnected(paths);
+        _ = parser.ParseAll(whole, "https://svc/properties/api/v2/bench", parser.ParseServerError(whole))
+            ?? throw new InvalidOperationException("The document did not parse.");
     }
 
     private static void FromTree(FilePaths paths, IReadOnlyDictionary<string, object?> tree) =>

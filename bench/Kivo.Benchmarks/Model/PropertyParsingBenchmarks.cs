@@ -54,11 +54,8 @@ public class PropertyParsingBenchmarks
     public object? JsonTreeParse() => JsonTree.Parse(document);
 
     [Benchmark]
-    public Property? ParseIntoModel()
-    {
-        using JsonObjectView? tree = PropertyDocument.ReadObject(document, out _);
-        return new PropertyParserSceneConnected(paths!).ParseAll(tree, "https://svc/properties/api/v2/5f00ff", PropertyServerError.None);
-    }
+    public Property? ParseIntoModel() =>
+        PropertyDocument.Parse(document, "https://svc/properties/api/v2/5f00ff", new PropertyParserSceneConnected(paths!), new PropertyParserFloorConnected(paths!), out _, PropertyServerError.None);
 
     [Benchmark]
     public Property? ParseIntoModelAndBuildGraph()

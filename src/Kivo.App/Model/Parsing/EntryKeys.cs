@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -32,14 +31,25 @@ internal sealed class EntryKeys
     // The length and the first and last bytes tell most keys apart at once; the name is then compared in full.
     private static int SlotOf(ReadOnlySpan<byte> name) => name.Length == 0 ? 0 : ((name.Length * 7) + name[0] + (name[^1] * 3)) & 255;
 
-    /// <summary>The place of the property's key, -1 for a key not read; a name that holds an escape (rare) as the reader unescapes it.</summary>
-    public int IndexOf(JsonProperty property)
+    /// <summary>The place of the key of the property name the reader stands on, -1 for a key not read; a name that holds an escape (rare) as the reader unescapes it.</summary>
+    public int IndexOf(ref Utf8JsonReader reader)
     {
-        ReadOnlySpan<byte> name = JsonMarshal.GetRawUtf8PropertyName(property);
-        int slot = slots[SlotOf(name)];
-        if (slot > 0 && name.SequenceEqual(utf8Names[slot - 1]))
+        if (reader.ValueIsEscaped)
         {
-            return slot - 1;
+            for (int i = 0; i < utf8Names.Length; i++)
+            {
+                if (reader.ValueTextEquals(utf8Names[i]))
+                {
+                    return i;
+                }
+            }
+            return -1;
+        }
+        ReadOnlySpan<byte> name = reader.ValueSpan;
+        int slot = slots[SlotOf(name)];
+        if (slot > 0)
+        {
+            return name.SequenceEqual(utf8Names[slot - 1]) ? slot - 1 : -1;
         }
         if (slot < 0)
         {
@@ -51,23 +61,18 @@ internal sealed class EntryKeys
                 }
             }
         }
-        if (!name.Contains((byte)'\\'))
-        {
-            return -1;
-        }
-        for (int i = 0; i < utf8Names.Length; i++)
-        {
-            if (property.NameEquals(utf8Names[i]))
-            {
-                return i;
-            }
-        }
         return -1;
     }
 
     /// <summary>The place of <paramref name="key"/>; the parsers name their keys by the same literals, so the texts are compared last.</summary>
     public int IndexOf(string key)
     {
+        // The keys are ASCII, so their texts fall in the slots of their raw names.
+        int slot = key.Length == 0 ? 0 : slots[((key.Length * 7) + key[0] + (key[^1] * 3)) & 255];
+        if (slot > 0 && ReferenceEquals(names[slot - 1], key))
+        {
+            return slot - 1;
+        }
         for (int i = 0; i < names.Length; i++)
         {
             if (ReferenceEquals(names[i], key))

@@ -3,7 +3,7 @@ namespace Kivo.App.Model.Parsing;
 /// <summary>
 /// The keyed values of one document entry as the parsers read them: a missing key reads as its
 /// fallback, a present value converts as the typed look-ups of <see cref="JsonUtils"/> convert it.
-/// Implemented by structs, so the readers that take one are made per source without boxing.
+/// Implemented by structs (one a ref struct over the document's bytes), so the readers that take one are made per source without boxing.
 /// </summary>
 public interface IEntryFields
 {

@@ -80,6 +80,16 @@ public static class JsonTree
         }
     }
 
+    /// <summary>
+    /// The tree of one value of a document already read whole (see <see cref="JsonObjectView"/>): a
+    /// number beyond a double's range is infinity, which every typed look-up refuses, as the view reads it.
+    /// </summary>
+    internal static object? ParseValue(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MAXIMUM_DEPTH });
+        return Read(ref reader, hugeNumbersAreInfinite: true);
+    }
+
     /// <summary>The tree of <paramref name="utf8"/>, or null with the reason.</summary>
     public static bool TryParse(ReadOnlySpan<byte> utf8, out object? root, out string? error)
     {
@@ -97,7 +107,7 @@ public static class JsonTree
         }
     }
 
-    private static object? Read(ref Utf8JsonReader reader)
+    private static object? Read(ref Utf8JsonReader reader, bool hugeNumbersAreInfinite = false)
     {
         if (!reader.Read())
         {
@@ -109,7 +119,7 @@ public static class JsonTree
         bool haveRoot = false;
         try
         {
-            ReadValues(ref reader, open, ref pendingKey, ref root, ref haveRoot);
+            ReadValues(ref reader, open, ref pendingKey, ref root, ref haveRoot, hugeNumbersAreInfinite);
         }
         catch (JsonException ex) when (open.Count >= MAXIMUM_DEPTH)
         {
@@ -122,7 +132,7 @@ public static class JsonTree
         return root;
     }
 
-    private static void ReadValues(ref Utf8JsonReader reader, Stack<object> open, ref string? pendingKey, ref object? root, ref bool haveRoot)
+    private static void ReadValues(ref Utf8JsonReader reader, Stack<object> open, ref string? pendingKey, ref object? root, ref bool haveRoot, bool hugeNumbersAreInfinite)
     {
         do
         {
@@ -146,7 +156,7 @@ public static class JsonTree
                     value = reader.GetString();
                     break;
                 case JsonTokenType.Number:
-                    value = ReadNumber(ref reader);
+                    value = ReadNumber(ref reader, hugeNumbersAreInfinite);
                     break;
                 case JsonTokenType.True:
                     value = true;
@@ -181,7 +191,7 @@ public static class JsonTree
         while (reader.Read());
     }
 
-    private static object ReadNumber(ref Utf8JsonReader reader)
+    private static object ReadNumber(ref Utf8JsonReader reader, bool hugeNumbersAreInfinite)
     {
         if (reader.TryGetInt64(out long integer))
         {
@@ -190,6 +200,10 @@ public static class JsonTree
         if (reader.TryGetDouble(out double real) && double.IsFinite(real))
         {
             return real;
+        }
+        if (hugeNumbersAreInfinite)
+        {
+            return double.PositiveInfinity;
         }
         throw new JsonTreeException("The document holds a number beyond the range of a double.");
     }

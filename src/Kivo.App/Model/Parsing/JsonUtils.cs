@@ -1,6 +1,5 @@
 using System.Buffers.Text;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Kivo.App.Cache;
 using Kivo.App.Storage;
@@ -22,9 +21,9 @@ public static class JsonUtils
 
     public static bool TryToGetString(IReadOnlyDictionary<string, object?>? dictionary, string key, ref string? value, EngineLog? missingKeysLog)
     {
-        if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element))
+        if (dictionary is JsonObjectView view && view.TryGetSlot(key, out ValueSlot slot))
         {
-            value = TextOf(key, element);
+            value = RawValues.TextOf(key, view.Utf8, slot);
             return true;
         }
         if (!TryGetValue(dictionary, key, missingKeysLog, out object? raw))
@@ -37,9 +36,9 @@ public static class JsonUtils
 
     public static bool TryToGetInt(IReadOnlyDictionary<string, object?>? dictionary, string key, ref int value, EngineLog? missingKeysLog)
     {
-        if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element))
+        if (dictionary is JsonObjectView view && view.TryGetSlot(key, out ValueSlot slot))
         {
-            value = IntOf(key, element);
+            value = RawValues.IntOf(key, view.Utf8, slot);
             return true;
         }
         if (!TryGetValue(dictionary, key, missingKeysLog, out object? raw))
@@ -52,9 +51,9 @@ public static class JsonUtils
 
     public static bool TryToGetFloat(IReadOnlyDictionary<string, object?>? dictionary, string key, ref float value, EngineLog? missingKeysLog)
     {
-        if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element))
+        if (dictionary is JsonObjectView view && view.TryGetSlot(key, out ValueSlot slot))
         {
-            value = FloatOf(key, element);
+            value = RawValues.FloatOf(key, view.Utf8, slot);
             return true;
         }
         if (!TryGetValue(dictionary, key, missingKeysLog, out object? raw))
@@ -67,9 +66,9 @@ public static class JsonUtils
 
     public static bool TryToGetBool(IReadOnlyDictionary<string, object?>? dictionary, string key, ref bool value, EngineLog? missingKeysLog)
     {
-        if (dictionary is JsonObjectView view && view.TryGetElement(key, out JsonElement element) && element.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        if (dictionary is JsonObjectView view && view.TryGetSlot(key, out ValueSlot slot))
         {
-            value = element.ValueKind == JsonValueKind.True;
+            value = RawValues.BoolOf(key, view.Utf8, slot);
             return true;
         }
         if (!TryGetValue(dictionary, key, missingKeysLog, out object? raw))
@@ -80,30 +79,17 @@ public static class JsonUtils
         return true;
     }
 
-    /// <summary>A present value as text, converted as the typed look-ups convert it.</summary>
-    internal static string TextOf(string key, JsonElement element) =>
-        element.ValueKind == JsonValueKind.String ? element.GetString()! : ToText(key, JsonViews.ValueOf(element));
-
-    /// <summary>A present value as a 32-bit integer, converted as the typed look-ups convert it.</summary>
-    internal static int IntOf(string key, JsonElement element) =>
-        element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out int integer) ? integer : ToInt(key, JsonViews.ValueOf(element));
-
-    /// <summary>A present value as a finite float, converted as the typed look-ups convert it.</summary>
-    internal static float FloatOf(string key, JsonElement element)
+    /// <summary>
+    /// A number's raw text as the tree reads it, narrowed to a float: a 64-bit integer when it is
+    /// one (read from the raw digits, which stop at a fraction or an exponent), else a double.
+    /// False for a number beyond a float's range.
+    /// </summary>
+    internal static bool TryReadFiniteFloat(ReadOnlySpan<byte> raw, out float number)
     {
-        if (element.ValueKind == JsonValueKind.Number)
-        {
-            // As the tree reads it: a 64-bit integer when it is one, else a double, then narrowed.
-            // The integer is read from the raw digits, which stop at a fraction or an exponent.
-            ReadOnlySpan<byte> raw = JsonMarshal.GetRawUtf8Value(element);
-            float number = Utf8Parser.TryParse(raw, out long integer, out int used) && used == raw.Length ? integer
-                : TryReadShortDecimal(raw, out double real) || element.TryGetDouble(out real) ? (float)real : float.NaN;
-            if (float.IsFinite(number))
-            {
-                return number;
-            }
-        }
-        return ToFloat(key, JsonViews.ValueOf(element));
+        number = Utf8Parser.TryParse(raw, out long integer, out int used) && used == raw.Length ? integer
+            : TryReadShortDecimal(raw, out double real) || (Utf8Parser.TryParse(raw, out real, out used) && used == raw.Length) ? (float)real
+            : float.NaN;
+        return float.IsFinite(number);
     }
 
     private static readonly double[] PowersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15];
@@ -237,7 +223,7 @@ public static class JsonUtils
         _ => throw Unconvertible(key, raw, "text"),
     };
 
-    private static int ToInt(string key, object? raw)
+    internal static int ToInt(string key, object? raw)
     {
         switch (raw)
         {
@@ -256,7 +242,7 @@ public static class JsonUtils
         }
     }
 
-    private static float ToFloat(string key, object? raw)
+    internal static float ToFloat(string key, object? raw)
     {
         float result = raw switch
         {
@@ -274,7 +260,7 @@ public static class JsonUtils
         return result;
     }
 
-    private static bool ToBool(string key, object? raw) => raw switch
+    internal static bool ToBool(string key, object? raw) => raw switch
     {
         null => false,
         bool flag => flag,

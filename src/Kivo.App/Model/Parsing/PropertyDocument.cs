@@ -1,5 +1,4 @@
 using Kivo.App.Errors;
-using Kivo.Engine.Runtime;
 
 namespace Kivo.App.Model.Parsing;
 
@@ -12,40 +11,28 @@ namespace Kivo.App.Model.Parsing;
 public static class PropertyDocument
 {
     /// <summary>
-    /// The document's top-level object, read in place (see <see cref="JsonObjectView"/>); dispose it
-    /// once the parse is done.
+    /// The document's top-level object, read whole and checked (see <see cref="JsonObjectView"/>);
+    /// dispose it once the parse is done.
     /// </summary>
     public static JsonObjectView? ReadObject(string text, out string? error)
     {
         ArgumentNullException.ThrowIfNull(text);
-        int start = text.IndexOf('{', StringComparison.Ordinal);
-        return ReadObject(() => JsonViews.Parse(start <= 0 ? text.AsMemory() : text.AsMemory(start)), out error);
+        return ReadWhole(JsonObjectView.FromText(text, out error), ref error);
     }
 
     /// <summary>As <see cref="ReadObject(string, out string?)"/>, over UTF-8 bytes that must stay unchanged while the object is read.</summary>
     public static JsonObjectView? ReadObject(ReadOnlyMemory<byte> utf8, out string? error) =>
-        ReadObject(() => JsonViews.Parse(utf8), out error);
+        ReadWhole(JsonObjectView.FromUtf8(utf8, out error), ref error);
 
-    private static JsonObjectView? ReadObject(Func<System.Text.Json.JsonDocument> parse, out string? error)
+    private static JsonObjectView? ReadWhole(JsonObjectView? document, ref string? error)
     {
-        System.Text.Json.JsonDocument document;
-        try
+        if (document is null || document.Read())
         {
-            document = parse();
+            return document;
         }
-        catch (JsonTreeException ex)
-        {
-            error = ex.Message;
-            return null;
-        }
-        if (document.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
-        {
-            document.Dispose();
-            error = "The document is not a JSON object.";
-            return null;
-        }
-        error = null;
-        return new JsonObjectView(document.RootElement, document);
+        error = document.Error;
+        document.Dispose();
+        return null;
     }
 
     /// <summary>The parser for the document's version: scene-connected for "v2", floor-connected otherwise.</summary>
@@ -64,15 +51,65 @@ public static class PropertyDocument
         out string? error,
         PropertyServerError? serverError = null)
     {
-        using JsonObjectView? document = ReadObject(text, out error);
-        if (document is null)
+        ArgumentNullException.ThrowIfNull(text);
+        using JsonObjectView? document = JsonObjectView.FromText(text, out error);
+        return Parse(document, url, sceneConnected, floorConnected, ref error, serverError);
+    }
+
+    /// <summary>As <see cref="Parse(string, string?, PropertyParserSceneConnected, PropertyParserFloorConnected, out string?, PropertyServerError?)"/>, over UTF-8 bytes.</summary>
+    public static Property? Parse(
+        ReadOnlyMemory<byte> utf8,
+        string? url,
+        PropertyParserSceneConnected sceneConnected,
+        PropertyParserFloorConnected floorConnected,
+        out string? error,
+        PropertyServerError? serverError = null)
+    {
+        using JsonObjectView? document = JsonObjectView.FromUtf8(utf8, out error);
+        return Parse(document, url, sceneConnected, floorConnected, ref error, serverError);
+    }
+
+    private static Property? Parse(
+        JsonObjectView? document,
+        string? url,
+        PropertyParserSceneConnected sceneConnected,
+        PropertyParserFloorConnected floorConnected,
+        ref string? error,
+        PropertyServerError? serverError)
+    {
+        // The version and the server error come first in a document: read up to its first object or
+        // array, they pick the parser, which reads the rest in the same pass. Should they come later,
+        // or again, the document is read whole first.
+        if (document is null || !document.Read(toFirstContainer: true))
         {
-            sceneConnected.Paths.Log.Error("Property document refused: " + error);
-            return null;
+            return Refused(sceneConnected, document, ref error);
         }
-        PropertyParser parser = ParserFor(document, sceneConnected, floorConnected);
-        Property? property = parser.ParseAll(document, url, serverError ?? parser.ParseServerError(document));
+        if (!document.TryGetSlot("version", out _) || (serverError is null && !document.TryGetSlot("error", out _)))
+        {
+            document.Read();
+        }
+        bool sceneConnectedData = PropertyParserSceneConnected.IsSceneConnected(document);
+        PropertyServerError assumedError = serverError ?? PropertyParserCommon.ServerErrorOf(document);
+        PropertyParser parser = sceneConnectedData ? sceneConnected : floorConnected;
+        Property? property = parser.ParseAll(document, url, assumedError);
+        if (document.Error is not null)
+        {
+            return Refused(sceneConnected, document, ref error);
+        }
+        if (sceneConnectedData != PropertyParserSceneConnected.IsSceneConnected(document)
+            || (serverError is null && assumedError != PropertyParserCommon.ServerErrorOf(document)))
+        {
+            parser = ParserFor(document, sceneConnected, floorConnected);
+            property = parser.ParseAll(document, url, serverError ?? parser.ParseServerError(document));
+        }
         error = parser.LastError;
         return property;
+    }
+
+    private static Property? Refused(PropertyParserSceneConnected parser, JsonObjectView? document, ref string? error)
+    {
+        error ??= document?.Error;
+        parser.Paths.Log.Error("Property document refused: " + error);
+        return null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Text.Json;
 using Kivo.App.Cache;
 using Kivo.App.Errors;
 using Kivo.App.Model.Assets;
@@ -14,16 +15,23 @@ namespace Kivo.App.Model.Parsing;
 /// What both document versions share: the server error, the top-level keys, the details, the
 /// portals, positions, image assets and the unique scan names. A subclass reads the structure.
 /// </summary>
-public abstract class PropertyParserCommon : PropertyParser
+public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
 {
     private static readonly Dictionary<string, PropertyServerError> ServerErrorsByName =
         Enum.GetValues<PropertyServerError>().ToDictionary(value => value.ToString(), value => value, StringComparer.Ordinal);
+
+    private static readonly EntryKeys PortalKeys = new("name", "destination", "locationRoomId", "x", "y", "z");
 
     private readonly Dictionary<string, int> remainingNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> totalNames = new(StringComparer.Ordinal);
     private readonly Dictionary<ImageAssetType, ImageAssetOrigin> imageOrigins = [];
     private readonly ClaimedImageNames imageNames = new();
     private string currentId = string.Empty;
+    // While a document's one pass runs: the property its containers go into, the id their images
+    // were given, and whether a key came twice where the pass had read the first.
+    private Property? building;
+    private string? streamedId;
+    private bool irregular;
 
     /// <summary>The data folder's tree the parsed properties and their images are kept in.</summary>
     public FilePaths Paths { get; }
@@ -45,12 +53,24 @@ public abstract class PropertyParserCommon : PropertyParser
 
     public PropertyServerError ParseServerError(IReadOnlyDictionary<string, object?>? jsonDictionary)
     {
+        if (jsonDictionary is JsonObjectView view)
+        {
+            view.Read();
+            return ServerErrorOf(view);
+        }
         if (jsonDictionary is null || !jsonDictionary.TryGetValue("error", out object? raw) || raw is not string text)
         {
             return PropertyServerError.Unknown;
         }
         return ServerErrorsByName.TryGetValue(text, out PropertyServerError value) ? value : PropertyServerError.Unknown;
     }
+
+    /// <summary>The server error of a document as far as it has been read.</summary>
+    internal static PropertyServerError ServerErrorOf(JsonObjectView document) =>
+        document.TryGetSlot("error", out ValueSlot slot) && slot.Kind == JsonTokenType.String
+        && ServerErrorsByName.TryGetValue(RawValues.TextOf("error", document.Utf8, slot), out PropertyServerError value)
+            ? value
+            : PropertyServerError.Unknown;
 
     public Property? ParseAll(IReadOnlyDictionary<string, object?>? jsonDictionary, string? url, PropertyServerError serverError)
     {
@@ -59,14 +79,46 @@ public abstract class PropertyParserCommon : PropertyParser
         totalNames.Clear();
         imageOrigins.Clear();
         imageNames.Clear();
+        streamedId = null;
+        irregular = false;
+        BeginDocument();
         var property = new Property();
         if (jsonDictionary is null)
         {
             Paths.Log.Error("data is null");
             return property;
         }
+        bool bare = serverError is PropertyServerError.ServerError or PropertyServerError.DoesNotExist;
+        var document = jsonDictionary as JsonObjectView;
+        try
+        {
+            if (document is not null && !document.IsRead)
+            {
+                // One pass over the document: the large parts go straight into the model as they come.
+                building = bare ? null : property;
+                if (!document.Read(bare ? null : this))
+                {
+                    LastError = document.Error;
+                    return null;
+                }
+            }
+        }
+        catch (JsonConversionException)
+        {
+            return StopUnlessUnreadable(document!, url, serverError);
+        }
+        finally
+        {
+            building = null;
+            EndDocument();
+        }
+        if (document is not null && (irregular || document.AnyUsedThenRepeated || (streamedId is not null && !HasId(document, streamedId))))
+        {
+            // A key given twice where the pass had read the first: the tree keeps the first place and the last value.
+            return ParseAll(document.ToTree(), url, serverError);
+        }
         property.PropertyServerError = serverError;
-        if (serverError is PropertyServerError.ServerError or PropertyServerError.DoesNotExist)
+        if (bare)
         {
             return property;
         }
@@ -85,15 +137,24 @@ public abstract class PropertyParserCommon : PropertyParser
             currentId = id;
             ReadCoverAndDetails(jsonDictionary, property);
             ReadStructure(jsonDictionary, property);
+            if (irregular && document is not null)
+            {
+                return ParseAll(document.ToTree(), url, serverError);
+            }
             ApplyUniqueScanNames(property);
             // Folders are made only for a document that parsed to the end.
             property.Setup(Paths, id, isCommercial, url);
             property.DataType = DataType;
             return property;
         }
-        catch (JsonConversionException ex)
+        catch (JsonConversionException ex) when (document is null)
         {
             return Stop("Property document from " + url + " rejected: " + ex.Message);
+        }
+        catch (JsonConversionException)
+        {
+            // Read from the tree, the parts are converted in the parser's order, which names the value the tree would.
+            return ParseAll(document!.ToTree(), url, serverError);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -103,7 +164,114 @@ public abstract class PropertyParserCommon : PropertyParser
         {
             // The names given out matter only while one document is read.
             imageNames.Clear();
+            EndDocument();
         }
+    }
+
+    private static bool HasId(JsonObjectView document, string id) =>
+        document.TryGetSlot("id", out ValueSlot slot) && slot.Kind == JsonTokenType.String && RawValues.TextOf("id", document.Utf8, slot) == id;
+
+    /// <summary>
+    /// A value of the wrong kind met in the pass stops the parse, unless the document turns out not
+    /// to be JSON at all, which is said first. Which value is named is the tree's to tell: the pass
+    /// meets the parts in the document's order, the tree reads them in the parser's.
+    /// </summary>
+    private Property? StopUnlessUnreadable(JsonObjectView document, string? url, PropertyServerError serverError)
+    {
+        if (!document.Read())
+        {
+            LastError = document.Error;
+            return null;
+        }
+        return ParseAll(document.ToTree(), url, serverError);
+    }
+
+    bool ITopLevelReader.TryRead(JsonObjectView document, string key, ref Utf8JsonReader reader, int offset)
+    {
+        // Read now only what the model's place is known for: the first value of a key, after a usable id.
+        if (building is null || !Streams(key) || document.TryGetSlot(key, out _)
+            || !document.TryGetSlot("id", out ValueSlot idSlot) || idSlot.Kind != JsonTokenType.String)
+        {
+            return false;
+        }
+        string id = streamedId ?? RawValues.TextOf("id", document.Utf8, idSlot);
+        if (Storage.FilePaths.WhyUnsafePropertyId(id) is not null)
+        {
+            return false;
+        }
+        streamedId = id;
+        currentId = id;
+        int depth = reader.CurrentDepth;
+        if (!Stream(key, ref reader, document.Utf8, offset, building))
+        {
+            irregular = true;
+            while (reader.CurrentDepth > depth || reader.TokenType is not (JsonTokenType.EndObject or JsonTokenType.EndArray))
+            {
+                reader.Read();
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Forgets what the last document left in the parser's own tables.</summary>
+    protected virtual void BeginDocument()
+    {
+    }
+
+    /// <summary>Gives back what the parser's own tables rented while a document was read.</summary>
+    protected virtual void EndDocument()
+    {
+    }
+
+    /// <summary>The top-level containers this version reads as the pass meets them.</summary>
+    protected virtual bool Streams(string key) => key == "portals";
+
+    /// <summary>
+    /// Reads the top-level container the reader stands on to its end, into the property. False when
+    /// it holds a key twice where the second would replace what was read (the reader may then stand anywhere inside).
+    /// </summary>
+    protected virtual bool Stream(string key, ref Utf8JsonReader reader, ReadOnlySpan<byte> document, int offset, Property property)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            reader.Skip();
+            return true;
+        }
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                reader.Skip();
+                continue;
+            }
+            var fields = new EntrySlots(document, PortalKeys, Paths.Log);
+            fields.ReadUntil(ref reader, offset);
+            property.Structure.Portals.Add(ReadPortal(fields));
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A top-level container of a document read in one pass: read already, when the pass met it,
+    /// or now from where it lies. False when the document has no such value or it is of another kind.
+    /// </summary>
+    protected bool TryStreamLater(IReadOnlyDictionary<string, object?> dictionary, string key, JsonTokenType kind, Property property)
+    {
+        if (dictionary is not JsonObjectView document || !document.TryGetSlot(key, out ValueSlot slot) || slot.Kind != kind)
+        {
+            return false;
+        }
+        if (document.WasUsed(key))
+        {
+            return true;
+        }
+        var reader = new Utf8JsonReader(slot.In(document.Utf8), new JsonReaderOptions { MaxDepth = JsonTree.MAXIMUM_DEPTH });
+        reader.Read();
+        if (!Stream(key, ref reader, document.Utf8, slot.Start, property))
+        {
+            irregular = true;
+        }
+        return true;
     }
 
     /// <summary>Floors, scenes, scans and links of the document version.</summary>
@@ -132,8 +300,8 @@ public abstract class PropertyParserCommon : PropertyParser
     protected Vector3 ReadPosition(IReadOnlyDictionary<string, object?> dictionary) => ReadPosition(new DictionaryFields(dictionary, Paths.Log));
 
     /// <summary>"x" and "y" are horizontal centimetres, "z" the level: the viewer's (x / scale, z, -y / scale).</summary>
-    protected Vector3 ReadPosition<TFields>(TFields fields)
-        where TFields : struct, IEntryFields
+    protected Vector3 ReadPosition<TFields>(in TFields fields)
+        where TFields : struct, IEntryFields, allows ref struct
     {
         float x = fields.OptionalFloat("x") ?? 0;
         float y = fields.OptionalFloat("y") ?? 0;
@@ -144,8 +312,8 @@ public abstract class PropertyParserCommon : PropertyParser
     protected ImageAsset? ReadImage(IReadOnlyDictionary<string, object?> dictionary, string key, ImageAssetType type, bool onlyWhenNotEmpty) =>
         ReadImage(new DictionaryFields(dictionary, Paths.Log), key, type, onlyWhenNotEmpty);
 
-    protected ImageAsset? ReadImage<TFields>(TFields fields, string key, ImageAssetType type, bool onlyWhenNotEmpty)
-        where TFields : struct, IEntryFields
+    protected ImageAsset? ReadImage<TFields>(in TFields fields, string key, ImageAssetType type, bool onlyWhenNotEmpty)
+        where TFields : struct, IEntryFields, allows ref struct
     {
         string? url = fields.Text(key, logMissing: true, fallback: onlyWhenNotEmpty ? null : string.Empty);
         if (onlyWhenNotEmpty && string.IsNullOrEmpty(url))
@@ -155,17 +323,14 @@ public abstract class PropertyParserCommon : PropertyParser
         return ImageAssetFactory.Create(Paths, type, url, currentId, imageOrigins, imageNames);
     }
 
-    /// <summary>The image under <paramref name="key"/>, or null (and no log line) when the key is missing or empty.</summary>
-    protected ImageAsset? ReadOptionalImage(IReadOnlyDictionary<string, object?> dictionary, string key, ImageAssetType type)
-    {
-        string? url = ReadText(dictionary, key, logMissing: false);
-        return string.IsNullOrEmpty(url) ? null : ImageAssetFactory.Create(Paths, type, url, currentId, imageOrigins, imageNames);
-    }
+    /// <summary>The image of <paramref name="url"/>, or null (and no log line) when there is none or it is empty.</summary>
+    protected ImageAsset? ReadImageIfAny(string? url, ImageAssetType type) =>
+        string.IsNullOrEmpty(url) ? null : ImageAssetFactory.Create(Paths, type, url, currentId, imageOrigins, imageNames);
 
     protected ImageAsset ReadPhotosphere(IReadOnlyDictionary<string, object?> dictionary) => ReadPhotosphere(new DictionaryFields(dictionary, Paths.Log));
 
-    protected ImageAsset ReadPhotosphere<TFields>(TFields fields)
-        where TFields : struct, IEntryFields
+    protected ImageAsset ReadPhotosphere<TFields>(in TFields fields)
+        where TFields : struct, IEntryFields, allows ref struct
     {
         ImageAsset photosphere = ReadImage(fields, "image", ImageAssetType.Photosphere, onlyWhenNotEmpty: false)!;
         photosphere.Id = fields.Text("photosphereId", logMissing: false, fallback: "Unknown");
@@ -197,6 +362,10 @@ public abstract class PropertyParserCommon : PropertyParser
     /// <summary>Reads the "portals" array into the structure, counting each portal's name.</summary>
     protected void ReadPortals(IReadOnlyDictionary<string, object?> document, Property property)
     {
+        if (TryStreamLater(document, "portals", JsonTokenType.StartArray, property))
+        {
+            return;
+        }
         IReadOnlyList<object?>? portals = JsonUtils.GetList(document, "portals", Paths.Log);
         if (portals is null)
         {
@@ -204,20 +373,25 @@ public abstract class PropertyParserCommon : PropertyParser
         }
         foreach (object? element in portals)
         {
-            if (element is not IReadOnlyDictionary<string, object?> entry)
+            if (element is IReadOnlyDictionary<string, object?> entry)
             {
-                continue;
+                property.Structure.Portals.Add(ReadPortal(new DictionaryFields(entry, Paths.Log)));
             }
-            var portal = new Portal { Name = ReadText(entry, "name", logMissing: false, fallback: string.Empty)! };
-            if (portal.Name.Length > 0)
-            {
-                CountName(portal.Name);
-            }
-            portal.Position = ReadPosition(entry);
-            portal.Destination = ReadText(entry, "destination", logMissing: false, fallback: string.Empty)!;
-            portal.OriginSceneId = ReadText(entry, "locationRoomId", logMissing: false, fallback: string.Empty)!;
-            property.Structure.Portals.Add(portal);
         }
+    }
+
+    private Portal ReadPortal<TFields>(in TFields fields)
+        where TFields : struct, IEntryFields, allows ref struct
+    {
+        var portal = new Portal { Name = fields.Text("name", logMissing: false, fallback: string.Empty)! };
+        if (portal.Name.Length > 0)
+        {
+            CountName(portal.Name);
+        }
+        portal.Position = ReadPosition(fields);
+        portal.Destination = fields.Text("destination", logMissing: false, fallback: string.Empty)!;
+        portal.OriginSceneId = fields.Text("locationRoomId", logMissing: false, fallback: string.Empty)!;
+        return portal;
     }
 
     private void ReadCoverAndDetails(IReadOnlyDictionary<string, object?> document, Property property)

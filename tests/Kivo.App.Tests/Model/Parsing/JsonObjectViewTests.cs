@@ -2,7 +2,7 @@ using Kivo.App.Model.Parsing;
 
 namespace Kivo.App.Tests.Model.Parsing;
 
-/// <summary>A document read in place answers what the tree of the same text holds.</summary>
+/// <summary>A document read as its bytes answers what the tree of the same text holds.</summary>
 public sealed class JsonObjectViewTests
 {
     /// <summary>The value written out with the kind of every part, so two readings compare whole.</summary>

@@ -72,12 +72,12 @@ public sealed class JsonUtilsTests
     {
         using JsonObjectView view = PropertyDocument.ReadObject(System.Text.Encoding.UTF8.GetBytes("{\"k\":" + number + "}"), out _)!;
         var tree = (IReadOnlyDictionary<string, object?>)JsonTree.Parse("{\"k\":" + number + "}")!;
-        float inPlace = float.NaN, fromTree = float.NaN;
-        Assert.True(JsonUtils.TryToGetFloat(view, "k", ref inPlace, null));
+        float fromBytes = float.NaN, fromTree = float.NaN;
+        Assert.True(JsonUtils.TryToGetFloat(view, "k", ref fromBytes, null));
         Assert.True(JsonUtils.TryToGetFloat(tree, "k", ref fromTree, null));
 
-        Assert.Equal(BitConverter.SingleToInt32Bits(fromTree), BitConverter.SingleToInt32Bits(inPlace));
-        Assert.Equal(BitConverter.SingleToInt32Bits((float)double.Parse(number, System.Globalization.CultureInfo.InvariantCulture)), BitConverter.SingleToInt32Bits(inPlace));
+        Assert.Equal(BitConverter.SingleToInt32Bits(fromTree), BitConverter.SingleToInt32Bits(fromBytes));
+        Assert.Equal(BitConverter.SingleToInt32Bits((float)double.Parse(number, System.Globalization.CultureInfo.InvariantCulture)), BitConverter.SingleToInt32Bits(fromBytes));
     }
 
     public static TheoryData<object?, bool> Bools => new()

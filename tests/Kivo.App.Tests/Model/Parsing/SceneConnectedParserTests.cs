@@ -6,6 +6,7 @@ using Kivo.App.Model.Assets;
 using Kivo.App.Model.Classification;
 using Kivo.App.Model.Navigation;
 using Kivo.App.Model.Parsing;
+using Kivo.App.Storage;
 using Kivo.App.Tests.Core;
 
 namespace Kivo.App.Tests.Model.Parsing;
@@ -299,26 +300,48 @@ public sealed class SceneConnectedParserTests
         Assert.Equal(("hall-1.jpg", Path.Join(TestApp.Current.Paths.GetPhotospheresPath("5f00aa"), "hall-1.jpg")), (photosphere.Name, photosphere.PathAndFileName));
     }
 
+    /// <summary>
+    /// The document parsed three ways gives the same property: from its tree, checked whole first
+    /// (as a fetched document is), and read once.
+    /// </summary>
+    private static void AssertReadsAsTheTree(string json)
+    {
+        using var data = new TestDataFolder();
+        FilePaths paths = TestApp.Current.Paths;
+        var tree = (IReadOnlyDictionary<string, object?>)JsonTree.Parse(json)!;
+        PropertyParser treeParser = PropertyDocument.ParserFor(tree, new PropertyParserSceneConnected(paths), new PropertyParserFloorConnected(paths));
+        string expected = Describe(treeParser.ParseAll(tree, Url, PropertyServerError.None));
+
+        using (var whole = (JsonObjectView)Documents.Read(json))
+        {
+            PropertyParser parser = PropertyDocument.ParserFor(whole, new PropertyParserSceneConnected(paths), new PropertyParserFloorConnected(paths));
+            Assert.Equal(expected, Describe(parser.ParseAll(whole, Url, PropertyServerError.None)));
+        }
+        Property? once = PropertyDocument.Parse(json, Url, new PropertyParserSceneConnected(paths), new PropertyParserFloorConnected(paths), out string? error, PropertyServerError.None);
+        Assert.Null(error);
+        Assert.Equal(expected, Describe(once));
+
+        static string Describe(Property? property)
+        {
+            Assert.NotNull(property);
+            return Kivo.App.Model.Inspection.PropertyInspector.Describe(property) + "\n" + string.Join("\n",
+                property.Structure.AllScans().Select(s => (s.Name, s.Floor, s.Photosphere?.PathAndFileName, s.Photosphere?.HasUsablePath)));
+        }
+    }
+
     [Theory]
     // Repeated keys (the last wins), an escaped key, keys the parser does not read, converted kinds and nulls.
     [InlineData("""{"rawScanId":"first","image":"https://img/a.jpg","x":1,"\u0079":"250","z":null,"rotationInDegree":"10","photosphereId":7,"extra":{"x":99},"rawScanId":"last","processedPhotosphereId":2.5}""")]
     // Every key missing, and an entry that is not an object.
     [InlineData("""{}""")]
     [InlineData("""[1,2]""")]
-    public void A_scan_read_in_place_reads_as_the_tree_reads_it(string scan)
+    public void A_scan_read_from_the_bytes_reads_as_the_tree_reads_it(string scan)
     {
-        using var data = new TestDataFolder();
-        string json = """{"version":"v2","id":"5f00aa","isCommercial":false,"details":{},"floors":{"f":{"floorNumber":0,"scenes":{"s":{"name":"Hall","id":"s1","scans":{"a":SCAN,"b":{"image":"https://other/a.jpg","photosphereId":"p2"},"a":SCAN}}}}},"portals":[{"name":"Hall"}]}"""
+        string json = """{"version":"v2","id":"5f00aa","isCommercial":false,"details":{},"floors":{"f":{"floorNumber":0,"scenes":{"s":{"name":"Hall","id":"s1","scans":{"a":SCAN,"b":{"image":"https://other/a.jpg","photosphereId":"p2"}}}}}},"portals":[{"name":"Hall"}]}"""
             .Replace("SCAN", scan, StringComparison.Ordinal);
-        var tree = (IReadOnlyDictionary<string, object?>)JsonTree.Parse(json)!;
-
-        Property fromTree = Assert.IsType<Property>(new PropertyParserSceneConnected(TestApp.Current.Paths).ParseAll(tree, Url, PropertyServerError.None));
-        Property inPlace = Assert.IsType<Property>(new PropertyParserSceneConnected(TestApp.Current.Paths).ParseAll(Documents.Read(json), Url, PropertyServerError.None));
-
-        Assert.Equal(Kivo.App.Model.Inspection.PropertyInspector.Describe(fromTree), Kivo.App.Model.Inspection.PropertyInspector.Describe(inPlace));
-        Assert.Equal(
-            fromTree.Structure.AllScans().Select(s => (s.Name, s.Photosphere?.PathAndFileName, s.Photosphere?.HasUsablePath)),
-            inPlace.Structure.AllScans().Select(s => (s.Name, s.Photosphere?.PathAndFileName, s.Photosphere?.HasUsablePath)));
+        AssertReadsAsTheTree(json);
+        // A scan key given twice keeps its first place and its last value.
+        AssertReadsAsTheTree(json.Replace("\"b\":{", "\"a\":" + scan + ",\"b\":{", StringComparison.Ordinal).Replace("}}}}}},", "},\"a\":" + scan + "}}}}},", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -330,20 +353,75 @@ public sealed class SceneConnectedParserTests
     [InlineData("""{"name":"Hall","type":7,"scans":null}""")]
     [InlineData("""{"type":"KITCHEN","name":"Hall","type":"LIVING_ROOM"}""")]
     [InlineData("""{}""")]
-    public void A_scene_read_in_place_reads_as_the_tree_reads_it(string scene)
+    public void A_scene_read_from_the_bytes_reads_as_the_tree_reads_it(string scene)
+    {
+        const string json = """{"version":"v2","id":"5f00aa","isCommercial":false,"details":{},"floors":{"f":{"floorNumber":0,"scenes":{"s":SCENE,"t":{"name":"Hall","type":"KITCHEN"}FIRST_AGAIN}}},"horizontalConnections":{"0":[{"firstProcessedSceneId":0,"secondPhotosphereId":"Unknown","x":"5"},3]}}""";
+        AssertReadsAsTheTree(json.Replace("SCENE", scene, StringComparison.Ordinal).Replace("FIRST_AGAIN", "", StringComparison.Ordinal));
+        AssertReadsAsTheTree(json.Replace("SCENE", scene, StringComparison.Ordinal).Replace("FIRST_AGAIN", ",\"s\":" + scene, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> DocumentsInOtherOrders => new()
+    {
+        // The top level's containers before the version, the server error and the id they depend on.
+        """{"floors":{"f":{"scenes":{"s":{"scans":{"a":{"image":"https://img/p/a.jpg","photosphereId":"pa"}},"name":"Hall"}},"floorNumber":3}},"horizontalConnections":{"3":[{"firstPhotosphereId":"pa","firstProcessedSceneId":0}]},"portals":[{"name":"Hall"}],"details":{},"isCommercial":false,"id":"5f00aa","error":"None","version":"v2"}""",
+        // Connections before the floors they are filed under; a floor's number and a scene's name after what they hold.
+        """{"version":"v2","id":"5f00aa","isCommercial":false,"horizontalConnections":{"1":[{"secondPhotosphereId":"pb","secondProcessedSceneId":4}],"9":[{}]},"floors":{"f":{"scenes":{"s":{"scans":{"b":{"image":"https://img/p/b.jpg","photosphereId":"pb"}},"processedSceneId":4,"thumbnail":"https://img/t/s.jpg","name":"Study","type":"OFFICE"}},"isExterior":true,"floorNumber":1}}}""",
+        // A top-level container given twice: the last counts.
+        """{"version":"v2","id":"5f00aa","isCommercial":false,"floors":{"f":{"scenes":{"s":{"name":"Old","scans":{"a":{"image":"https://img/p/old.jpg"}}}}}},"floors":{"g":{"floorNumber":1,"scenes":{"t":{"name":"New","scans":{"a":{"image":"https://img/p/old.jpg"},"b":{"image":"https://img/q/old.jpg"}}}}}}}""",
+        // The id given again after the floors: the last names the images' folders.
+        """{"version":"v2","id":"first","isCommercial":false,"floors":{"f":{"scenes":{"s":{"name":"Hall","scans":{"a":{"image":"https://img/p/a.jpg"}}}}}},"id":"5f00aa"}""",
+        // The version given twice: the last one picks the parser.
+        """{"version":"v1","id":"5f00aa","isCommercial":false,"floors":{"f":{"scenes":{"s":{"name":"Hall","scans":{"a":{"image":"https://img/p/a.jpg"}}}}}},"rooms":[{"id":"r","name":"Room","image":"https://img/p/r.jpg"}],"version":"v2"}""",
+        // "scenes" given twice in a floor, and "scans" twice in a scene.
+        """{"version":"v2","id":"5f00aa","isCommercial":false,"floors":{"f":{"scenes":{"x":{"name":"Gone"}},"floorNumber":2,"scenes":{"s":{"name":"Hall","scans":{"a":{"image":"https://img/p/a.jpg"}},"scans":{"b":{"image":"https://img/p/b.jpg"}}}}}}}""",
+        // Connections under a key naming no floor, or not a number, are passed over unread, values of the wrong kind included.
+        """{"version":"v2","id":"5f00aa","isCommercial":false,"floors":{"f":{"floorNumber":1,"scenes":{"s":{"name":"Hall","scans":{"a":{"image":"https://img/p/a.jpg"}}}}}},"horizontalConnections":{"4":[{"x":{"no":1}}],"one":[{"x":[]}],"1":[{"x":2}]}}""",
+        // A floor key and a connections key given twice, and escaped keys that spell the same name.
+        """{"version":"v2","id":"5f00aa","isCommercial":false,"floors":{"f":{"floorNumber":1},"g":{"floorNumber":2},"f":{"floorNumber":3,"scenes":{"s":{"name":"Hall","scans":{"k":{"image":"https://img/p/k.jpg"},"\u006b":{"image":"https://img/p/k2.jpg"}}}}}},"horizontalConnections":{"3":[{"x":1}],"3":[{"x":2}]}}""",
+    };
+
+    [Theory]
+    [MemberData(nameof(DocumentsInOtherOrders))]
+    public void Keys_in_any_order_and_given_twice_read_as_the_tree_reads_them(string json) => AssertReadsAsTheTree(json);
+
+    [Fact]
+    public void A_scene_of_many_scans_with_one_key_given_twice_reads_as_the_tree_reads_it()
+    {
+        string scans = string.Join(",", Enumerable.Range(0, 40).Select(i => "\"scan" + i + "\":{\"image\":\"https://img/p/" + i + ".jpg\",\"photosphereId\":\"p" + i + "\"}"));
+        string json = """{"version":"v2","id":"5f00aa","isCommercial":false,"floors":{"f":{"scenes":{"s":{"name":"Hall","scans":{SCANS}}}}}}""";
+        AssertReadsAsTheTree(json.Replace("SCANS", scans, StringComparison.Ordinal));
+        AssertReadsAsTheTree(json.Replace("SCANS", scans + ",\"scan17\":{\"image\":\"https://img/p/again.jpg\"}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_document_cut_off_inside_a_scan_is_refused_with_the_reader_s_reason_and_makes_no_folders()
     {
         using var data = new TestDataFolder();
-        string json = """{"version":"v2","id":"5f00aa","isCommercial":false,"details":{},"floors":{"f":{"floorNumber":0,"scenes":{"s":SCENE,"t":{"name":"Hall","type":"KITCHEN"},"s":SCENE}}},"horizontalConnections":{"0":[{"firstProcessedSceneId":0,"secondPhotosphereId":"Unknown","x":"5"},3]}}"""
-            .Replace("SCENE", scene, StringComparison.Ordinal);
-        var tree = (IReadOnlyDictionary<string, object?>)JsonTree.Parse(json)!;
+        FilePaths paths = TestApp.Current.Paths;
+        string cut = Documents.SceneConnected[..(Documents.SceneConnected.IndexOf("hall-2.jpg", StringComparison.Ordinal) + 4)];
 
-        Property fromTree = Assert.IsType<Property>(new PropertyParserSceneConnected(TestApp.Current.Paths).ParseAll(tree, Url, PropertyServerError.None));
-        Property inPlace = Assert.IsType<Property>(new PropertyParserSceneConnected(TestApp.Current.Paths).ParseAll(Documents.Read(json), Url, PropertyServerError.None));
+        Property? property = PropertyDocument.Parse(cut, Url, new PropertyParserSceneConnected(paths), new PropertyParserFloorConnected(paths), out string? error);
 
-        Assert.Equal(Kivo.App.Model.Inspection.PropertyInspector.Describe(fromTree), Kivo.App.Model.Inspection.PropertyInspector.Describe(inPlace));
-        Assert.Equal(
-            fromTree.Structure.Floors.SelectMany(f => f.Scenes).Select(s => (s.RoomType, s.Name, s.Scans.Count)),
-            inPlace.Structure.Floors.SelectMany(f => f.Scenes).Select(s => (s.RoomType, s.Name, s.Scans.Count)));
+        Assert.Null(property);
+        Assert.Null(PropertyDocument.ReadObject(cut, out string? whole));
+        Assert.Equal(whole, error);
+        Assert.StartsWith("The document is not valid JSON", error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(paths.GetPropertyPath("5f00aa")));
+    }
+
+    [Fact]
+    public void A_document_that_is_not_JSON_after_a_value_of_the_wrong_kind_is_refused_as_not_JSON()
+    {
+        using var data = new TestDataFolder();
+        FilePaths paths = TestApp.Current.Paths;
+        string json = Documents.SceneConnected.Replace("\"x\": 250", "\"x\": {\"no\": 1}", StringComparison.Ordinal);
+        var parser = new PropertyParserSceneConnected(paths);
+
+        Assert.Null(PropertyDocument.Parse(json, Url, parser, new PropertyParserFloorConnected(paths), out string? wrongKind));
+        Assert.Contains("'x'", wrongKind, StringComparison.Ordinal);
+        Assert.Null(PropertyDocument.Parse(json.TrimEnd()[..^1], Url, parser, new PropertyParserFloorConnected(paths), out string? notJson));
+        Assert.StartsWith("The document is not valid JSON", notJson, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(paths.GetPropertyPath("5f00aa")));
     }
 
     [Fact]
@@ -361,16 +439,23 @@ public sealed class SceneConnectedParserTests
     }
 
     [Fact]
-    public void A_value_of_the_wrong_kind_in_a_scan_read_in_place_stops_the_parse_as_in_the_tree()
+    public void A_value_of_the_wrong_kind_in_a_scan_read_from_the_bytes_stops_the_parse_as_in_the_tree()
     {
         using var data = new TestDataFolder();
         const string json = """{"version":"v2","id":"5f00aa","isCommercial":false,"details":{},"floors":{"f":{"floorNumber":0,"scenes":{"s":{"name":"Hall","scans":{"a":{"image":"https://img/a.jpg","x":{"no":1}}}}}}}}""";
         var parser = new PropertyParserSceneConnected(TestApp.Current.Paths);
         Assert.Null(parser.ParseAll(Documents.Read(json), Url, PropertyServerError.None));
-        string? inPlace = parser.LastError;
+        string? fromBytes = parser.LastError;
         Assert.Null(parser.ParseAll((IReadOnlyDictionary<string, object?>)JsonTree.Parse(json)!, Url, PropertyServerError.None));
 
-        Assert.Equal(parser.LastError, inPlace);
-        Assert.Contains("'x'", inPlace, StringComparison.Ordinal);
+        Assert.Equal(parser.LastError, fromBytes);
+        Assert.Contains("'x'", fromBytes, StringComparison.Ordinal);
+
+        // Of two values of the wrong kind, the one named is the one the tree meets first, whatever the document's order.
+        string twice = json.Replace("\"isCommercial\":false", "\"isCommercial\":\"maybe\"", StringComparison.Ordinal);
+        Assert.Null(parser.ParseAll((IReadOnlyDictionary<string, object?>)JsonTree.Parse(twice)!, Url, PropertyServerError.None));
+        Assert.Contains("'isCommercial'", parser.LastError, StringComparison.Ordinal);
+        Assert.Null(PropertyDocument.Parse(twice, Url, parser, new PropertyParserFloorConnected(TestApp.Current.Paths), out string? once, PropertyServerError.None));
+        Assert.Equal(parser.LastError, once);
     }
 }
