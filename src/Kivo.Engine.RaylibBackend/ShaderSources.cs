@@ -45,6 +45,35 @@ internal static class ShaderSources
         """;
 
     /// <summary>
+    /// The panorama at the sampler's own mip level, for an eye's view where that level's softness
+    /// towards the poles is not seen (see PanoramaSamplerLevel): longitude is measured from the
+    /// view's heading (heading = its sine, its cosine and its u), so the one place where it wraps lies
+    /// behind the viewer; the texture repeats in u.
+    /// </summary>
+    public const string EquirectangularSamplerLevelFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec4 tanExtents;
+        uniform vec4 tint;
+        uniform vec3 heading;
+        const float PI = 3.14159265358979;
+        void main()
+        {
+            vec2 p = vec2(mix(-tanExtents.x, tanExtents.y, fragTexCoord.x), mix(-tanExtents.z, tanExtents.w, fragTexCoord.y));
+            vec3 d = normalize(camForward + p.x * camRight + p.y * camUp);
+            float u = heading.z + atan(d.x * heading.y - d.z * heading.x, d.z * heading.y + d.x * heading.x) / (2.0 * PI);
+            float v = acos(clamp(d.y, -1.0, 1.0)) / PI;
+            finalColor = vec4(texture(texture0, vec2(u, v)).rgb * tint.rgb, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// Per pixel of an eye's half: its position s in tangent units from the lens centre samples the
     /// eye's image at s (1 + k1 |s|² + k2 |s|⁴ + ... + k8 |s|¹⁶), the lens's own mapping from the
     /// real screen to the virtual one; beyond the radius where that stops growing, or outside the

@@ -16,6 +16,7 @@ public sealed class PhotospherePixelTests
         scene.Thread.Run(() =>
         {
             XRDevice.Of(scene.Host.Runtime).LoadDeviceByName("");
+            XRDevice.Of(scene.Host.Runtime).EyeTextureResolutionScale = 1f;
             scene.Cover.Alpha = 0f;
             scene.CoverRenderer.SortingOrder = 1000;
         });
@@ -62,14 +63,36 @@ public sealed class PhotospherePixelTests
         Assert.True(error < MaxErrorDegrees, $"The disc is drawn {error:F2} degrees from where the camera projects it.");
     }
 
-    [Fact]
-    public void TheSeamBehindShowsTheStripesLikeAnyOtherColumn()
+    [Theory]
+    [InlineData(false)]
+    // Eye images finer than the screen, looking level: the eyes take the panorama's level from the sampler.
+    [InlineData(true)]
+    public void TheSeamBehindShowsTheStripesLikeAnyOtherColumn(bool stereo)
     {
-        // Near yaw 180 the image's left and right edges meet; a seam falls inside a 2x2 pixel
-        // block at one of these yaws whatever the rasteriser's block alignment.
-        foreach (float yaw in new[] { 180.4f, 180.9f })
+        int centre = PhotosphereScene.Width / 2;
+        if (stereo)
         {
-            Screenshot shot = LookAndDraw(yaw, 0f);
+            centre = (int)scene.Thread.Run(() =>
+            {
+                var xr = XRDevice.Of(scene.Host.Runtime);
+                xr.LoadDeviceByName("cardboard");
+                xr.Enabled = true;
+                xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn());
+                xr.EyeTextureResolutionScale = 1.4f;
+                return xr.Layout(PhotosphereScene.Width, PhotosphereScene.Height).Eye(StereoEye.Left).LensCentrePx.X;
+            });
+        }
+        // Near yaw 180 the image's left and right edges meet; a seam falls inside a 2x2 pixel
+        // block at one of these yaws whatever the rasteriser's block alignment (in the eye
+        // images a block spans about 0.2 degrees).
+        float[] yaws = stereo ? Enumerable.Range(1, 10).Select(i => 180f + i / 10f).ToArray() : new[] { 180.4f, 180.9f };
+        foreach (float yaw in yaws)
+        {
+            Screenshot shot = LookAndDraw(yaw, 0f, stereo);
+            if (stereo)
+            {
+                Assert.Equal(2, scene.Thread.Run(() => scene.Renderer.SamplerLevelViews));
+            }
             double Mixed(int x)
             {
                 int n = 0;
@@ -83,10 +106,10 @@ public sealed class PhotospherePixelTests
                 }
                 return (double)n / shot.Height;
             }
-            int far = PhotosphereScene.Width / 2 + 80;
+            int far = centre + 80;
             Assert.True(Enumerable.Range(0, shot.Height).Any(y => shot.At(far, y).B > 200), "No blue stripe drawn.");
             Assert.True(Enumerable.Range(0, shot.Height).Any(y => shot.At(far, y).G > 200), "No green stripe drawn.");
-            double seam = Enumerable.Range(PhotosphereScene.Width / 2 - 20, 40).Max(Mixed);
+            double seam = Enumerable.Range(centre - 20, 40).Max(Mixed);
             double elsewhere = Mixed(far);
             Assert.True(seam <= elsewhere + 0.1, $"At yaw {yaw} {seam:P0} of a seam column is blurred against {elsewhere:P0} elsewhere.");
         }
