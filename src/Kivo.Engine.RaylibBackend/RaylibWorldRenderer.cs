@@ -23,7 +23,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
     private readonly EngineRuntime runtime;
     private readonly RaylibWorldDrawContext drawContext = new();
     private Shader equirect;
-    private Shader equirectSamplerLevel;
+    private Shader panoramaGrid;
     private Shader distortion;
     private bool loaded;
     private RenderTexture2D[] eyes = Array.Empty<RenderTexture2D>();
@@ -31,6 +31,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
     private RenderTexture2D[] eyeHalves = Array.Empty<RenderTexture2D>();
     private StereoLayout? layout;
     private PanoramaSamplerLevel? samplerLevel;
+    private readonly PanoramaGrid grid = new();
     // The eye whose image is being drawn; null in the window's own view.
     private StereoEye? eyeDrawn;
     private RaylibFontCache? fonts;
@@ -41,7 +42,14 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
     private WorldCanvasPainter? canvasPainter;
     private bool disposed;
 
-    /// <summary>How many views of the last frame drew their panorama at the sampler's own mip level (see <see cref="PanoramaSamplerLevel"/>).</summary>
+    /// <summary>
+    /// Whether an eye's image may draw its panorama through a <see cref="PanoramaGrid"/> at the
+    /// sampler's own mip level where <see cref="PanoramaSamplerLevel"/> finds its softness unseen
+    /// (on by default; off, every view finds each pixel's own coordinates and footprint).
+    /// </summary>
+    public bool SamplerLevelPanoramas { get; set; } = true;
+
+    /// <summary>How many views of the last frame drew their panorama at the sampler's own mip level.</summary>
     public int SamplerLevelViews { get; private set; }
 
     public RaylibWorldRenderer(EngineRuntime runtime)
@@ -398,20 +406,22 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         Vector3 right = Vector3.Transform(view.Right, toLocal);
         Vector3 up = Vector3.Transform(view.Up, toLocal);
         Vector3 forward = Vector3.Transform(view.Forward, toLocal);
-        bool ownLevel = eyeDrawn is StereoEye eye && tex.WrapU == TextureWrap.Repeat && samplerLevel is not null && samplerLevel.SamplerLevelUnseen(eye, forward, right, up);
-        Shader shader = ownLevel ? equirectSamplerLevel : equirect;
-        Raylib.BeginShaderMode(shader);
-        SetVec3(shader, "camRight", right);
-        SetVec3(shader, "camUp", up);
-        SetVec3(shader, "camForward", forward);
-        SetVec4(shader, "tanExtents", new Vector4(view.TanLeft, view.TanRight, view.TanDown, view.TanUp));
-        SetVec4(shader, "tint", m.Color);
+        bool ownLevel = SamplerLevelPanoramas && eyeDrawn is StereoEye eye && tex.WrapU == TextureWrap.Repeat && samplerLevel is not null && samplerLevel.SamplerLevelUnseen(eye, forward, right, up);
         if (ownLevel)
         {
             SamplerLevelViews++;
-            float heading = MathF.Atan2(forward.X, forward.Z);
-            SetVec3(shader, "heading", new Vector3(MathF.Sin(heading), MathF.Cos(heading), 0.5f + heading / (2f * MathF.PI)));
+            Raylib.BeginShaderMode(panoramaGrid);
+            SetVec4(panoramaGrid, "tint", m.Color);
+            grid.Draw(t.Id, forward, right, up, new Vector4(view.TanLeft, view.TanRight, view.TanDown, view.TanUp), x, y, w, h);
+            Raylib.EndShaderMode();
+            return;
         }
+        Raylib.BeginShaderMode(equirect);
+        SetVec3(equirect, "camRight", right);
+        SetVec3(equirect, "camUp", up);
+        SetVec3(equirect, "camForward", forward);
+        SetVec4(equirect, "tanExtents", new Vector4(view.TanLeft, view.TanRight, view.TanDown, view.TanUp));
+        SetVec4(equirect, "tint", m.Color);
         ScreenQuad(t.Id, x, y, w, h);
         Raylib.EndShaderMode();
     }
@@ -504,9 +514,9 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         }
         GlFunctions.Load();
         equirect = Raylib.LoadShaderFromMemory(null, ShaderSources.EquirectangularFragment);
-        equirectSamplerLevel = Raylib.LoadShaderFromMemory(null, ShaderSources.EquirectangularSamplerLevelFragment);
+        panoramaGrid = Raylib.LoadShaderFromMemory(null, ShaderSources.PanoramaGridFragment);
         distortion = Raylib.LoadShaderFromMemory(null, ShaderSources.DistortionFragment);
-        if (!Raylib.IsShaderValid(equirect) || !Raylib.IsShaderValid(equirectSamplerLevel) || !Raylib.IsShaderValid(distortion))
+        if (!Raylib.IsShaderValid(equirect) || !Raylib.IsShaderValid(panoramaGrid) || !Raylib.IsShaderValid(distortion))
         {
             throw new InvalidOperationException("The world shaders did not compile (OpenGL 3.3 is needed).");
         }
@@ -565,7 +575,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         if (loaded)
         {
             Raylib.UnloadShader(equirect);
-            Raylib.UnloadShader(equirectSamplerLevel);
+            Raylib.UnloadShader(panoramaGrid);
             Raylib.UnloadShader(distortion);
             UnloadEyes();
         }

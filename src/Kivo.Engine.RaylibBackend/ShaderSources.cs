@@ -45,31 +45,19 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The panorama at the sampler's own mip level, for an eye's view where that level's softness
-    /// towards the poles is not seen (see PanoramaSamplerLevel): longitude is measured from the
-    /// view's heading (heading = its sine, its cosine and its u), so the one place where it wraps lies
-    /// behind the viewer; the texture repeats in u.
+    /// The panorama through a grid whose corners carry their own panorama coordinates (see
+    /// PanoramaGrid): the sampler interpolates them and takes its own mip level from them.
     /// </summary>
-    public const string EquirectangularSamplerLevelFragment = """
+    public const string PanoramaGridFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform vec3 camRight;
-        uniform vec3 camUp;
-        uniform vec3 camForward;
-        uniform vec4 tanExtents;
         uniform vec4 tint;
-        uniform vec3 heading;
-        const float PI = 3.14159265358979;
         void main()
         {
-            vec2 p = vec2(mix(-tanExtents.x, tanExtents.y, fragTexCoord.x), mix(-tanExtents.z, tanExtents.w, fragTexCoord.y));
-            vec3 d = normalize(camForward + p.x * camRight + p.y * camUp);
-            float u = heading.z + atan(d.x * heading.y - d.z * heading.x, d.z * heading.y + d.x * heading.x) / (2.0 * PI);
-            float v = acos(clamp(d.y, -1.0, 1.0)) / PI;
-            finalColor = vec4(texture(texture0, vec2(u, v)).rgb * tint.rgb, 1.0);
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb * tint.rgb, 1.0);
         }
         """;
 

@@ -115,6 +115,76 @@ public sealed class PhotospherePixelTests
         }
     }
 
+    [Theory]
+    [InlineData(50f, 0f)]
+    [InlineData(75f, -4f)]
+    public void EyeImagesAtTheSamplersLevelShowThePictureEachPixelsOwnCoordinatesShow(float yaw, float pitch)
+    {
+        StereoLayout layout = scene.Thread.Run(() =>
+        {
+            var xr = XRDevice.Of(scene.Host.Runtime);
+            xr.LoadDeviceByName("cardboard");
+            xr.Enabled = true;
+            xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn());
+            xr.EyeTextureResolutionScale = 1.4f;
+            return xr.Layout(PhotosphereScene.Width, PhotosphereScene.Height);
+        });
+        Screenshot Draw(bool samplerLevel) => scene.Thread.Run(() =>
+        {
+            scene.Renderer.SamplerLevelPanoramas = samplerLevel;
+            HeadPose.Of(scene.Host.Runtime).Set(yaw, pitch);
+            Screenshot shot = scene.Frame(true);
+            Assert.Equal(samplerLevel ? 2 : 0, scene.Renderer.SamplerLevelViews);
+            scene.Renderer.SamplerLevelPanoramas = true;
+            return shot;
+        });
+        Screenshot grid = Draw(true);
+        Screenshot exact = Draw(false);
+        foreach (StereoEye eye in new[] { StereoEye.Left, StereoEye.Right })
+        {
+            System.Drawing.Rectangle half = layout.Eye(eye).Rect;
+            (double X, double Y) a = RedCentre(grid, half);
+            (double X, double Y) b = RedCentre(exact, half);
+            double apart = Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+            Assert.True(apart < 1.0, $"In the {eye} eye the disc is drawn {apart:F2} pixels from where each pixel's own coordinates put it.");
+        }
+        // The stripes too: at most their edges, shifted by less than a pixel, differ.
+        int differing = 0;
+        for (int y = 0; y < PhotosphereScene.Height; y++)
+        {
+            for (int x = 0; x < PhotosphereScene.Width; x++)
+            {
+                var p = grid.At(x, y);
+                var q = exact.At(x, y);
+                if (Math.Abs(p.R - q.R) > 96 || Math.Abs(p.G - q.G) > 96 || Math.Abs(p.B - q.B) > 96)
+                {
+                    differing++;
+                }
+            }
+        }
+        Assert.True(differing < PhotosphereScene.Width * PhotosphereScene.Height / 100, $"{differing} pixels differ.");
+
+        static (double X, double Y) RedCentre(Screenshot shot, System.Drawing.Rectangle half)
+        {
+            double sx = 0, sy = 0;
+            int n = 0;
+            for (int y = half.Top; y < half.Bottom; y++)
+            {
+                for (int x = half.Left; x < half.Right; x++)
+                {
+                    if (Red(shot.At(x, y)))
+                    {
+                        sx += x;
+                        sy += y;
+                        n++;
+                    }
+                }
+            }
+            Assert.True(n > 50, "The disc is not drawn in the eye's half.");
+            return (sx / n, sy / n);
+        }
+    }
+
     [Fact]
     public void ThePoleIsARoundCapNotAPinchedStar()
     {
