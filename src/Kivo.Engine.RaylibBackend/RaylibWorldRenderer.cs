@@ -5,6 +5,7 @@ using Kivo.Engine.UI;
 using Kivo.Engine.XR;
 using Raylib_cs;
 using Material = Kivo.Engine.Rendering.Material;
+using TextureWrap = Kivo.Engine.Rendering.TextureWrap;
 
 namespace Kivo.Engine.RaylibBackend;
 
@@ -22,12 +23,17 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
     private readonly EngineRuntime runtime;
     private readonly RaylibWorldDrawContext drawContext = new();
     private Shader equirect;
+    private Shader panoramaGrid;
     private Shader distortion;
     private bool loaded;
     private RenderTexture2D[] eyes = Array.Empty<RenderTexture2D>();
     // Each eye's image at half size, for the lens pass where it minifies towards the rim.
     private RenderTexture2D[] eyeHalves = Array.Empty<RenderTexture2D>();
     private StereoLayout? layout;
+    private PanoramaSamplerLevel? samplerLevel;
+    private readonly PanoramaGrid grid = new();
+    // The eye whose image is being drawn; null in the window's own view.
+    private StereoEye? eyeDrawn;
     private RaylibFontCache? fonts;
     private List<Canvas> frameCanvases = new();
     private List<Renderer> frameVisible = new();
@@ -35,6 +41,16 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
     private long canvasesFrame = -1;
     private WorldCanvasPainter? canvasPainter;
     private bool disposed;
+
+    /// <summary>
+    /// Whether an eye's image may draw its panorama through a <see cref="PanoramaGrid"/> at the
+    /// sampler's own mip level where <see cref="PanoramaSamplerLevel"/> finds its softness unseen
+    /// (on by default; off, every view finds each pixel's own coordinates and footprint).
+    /// </summary>
+    public bool SamplerLevelPanoramas { get; set; } = true;
+
+    /// <summary>How many views of the last frame drew their panorama at the sampler's own mip level.</summary>
+    public int SamplerLevelViews { get; private set; }
 
     public RaylibWorldRenderer(EngineRuntime runtime)
     {
@@ -89,6 +105,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         EnsureLoaded();
         // A new frame is drawn: the renderers are looked up again even if the clock has not moved.
         visibleFrame = -1;
+        SamplerLevelViews = 0;
         Camera? camera = RenderWorld.Of(runtime).MainCamera;
         if (!stereo || camera is null)
         {
@@ -97,8 +114,13 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         var xr = XRDevice.Of(runtime);
         layout = xr.Layout(width, height);
         EnsureEyeTargets(layout.EyeTextureWidth, layout.EyeTextureHeight);
+        if (samplerLevel?.Layout != layout)
+        {
+            samplerLevel = new PanoramaSamplerLevel(layout);
+        }
         for (int e = 0; e < 2; e++)
         {
+            eyeDrawn = (StereoEye)e;
             CameraView view = layout.EyeView((StereoEye)e, camera.Transform.Position, camera.Transform.Rotation, camera.NearClipPlane, camera.FarClipPlane);
             Raylib.BeginTextureMode(eyes[e]);
             if (!PanoramaCoversView())
@@ -106,6 +128,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
                 Raylib.ClearBackground(Color.Black);
             }
             DrawView(view, 0, 0, layout.EyeTextureWidth, layout.EyeTextureHeight);
+            eyeDrawn = null;
             Raylib.EndTextureMode();
             // Bilinear at exactly half size averages each 2 × 2 block: the eye's next mip level,
             // for a quarter of a full mip chain's cost.
@@ -380,10 +403,23 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
             return;
         }
         var toLocal = Quaternion.Inverse(p.Transform.Rotation);
+        Vector3 right = Vector3.Transform(view.Right, toLocal);
+        Vector3 up = Vector3.Transform(view.Up, toLocal);
+        Vector3 forward = Vector3.Transform(view.Forward, toLocal);
+        bool ownLevel = SamplerLevelPanoramas && eyeDrawn is StereoEye eye && tex.WrapU == TextureWrap.Repeat && samplerLevel is not null && samplerLevel.SamplerLevelUnseen(eye, forward, right, up);
+        if (ownLevel)
+        {
+            SamplerLevelViews++;
+            Raylib.BeginShaderMode(panoramaGrid);
+            SetVec4(panoramaGrid, "tint", m.Color);
+            grid.Draw(t.Id, forward, right, up, new Vector4(view.TanLeft, view.TanRight, view.TanDown, view.TanUp), x, y, w, h);
+            Raylib.EndShaderMode();
+            return;
+        }
         Raylib.BeginShaderMode(equirect);
-        SetVec3(equirect, "camRight", Vector3.Transform(view.Right, toLocal));
-        SetVec3(equirect, "camUp", Vector3.Transform(view.Up, toLocal));
-        SetVec3(equirect, "camForward", Vector3.Transform(view.Forward, toLocal));
+        SetVec3(equirect, "camRight", right);
+        SetVec3(equirect, "camUp", up);
+        SetVec3(equirect, "camForward", forward);
         SetVec4(equirect, "tanExtents", new Vector4(view.TanLeft, view.TanRight, view.TanDown, view.TanUp));
         SetVec4(equirect, "tint", m.Color);
         ScreenQuad(t.Id, x, y, w, h);
@@ -478,8 +514,9 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         }
         GlFunctions.Load();
         equirect = Raylib.LoadShaderFromMemory(null, ShaderSources.EquirectangularFragment);
+        panoramaGrid = Raylib.LoadShaderFromMemory(null, ShaderSources.PanoramaGridFragment);
         distortion = Raylib.LoadShaderFromMemory(null, ShaderSources.DistortionFragment);
-        if (!Raylib.IsShaderValid(equirect) || !Raylib.IsShaderValid(distortion))
+        if (!Raylib.IsShaderValid(equirect) || !Raylib.IsShaderValid(panoramaGrid) || !Raylib.IsShaderValid(distortion))
         {
             throw new InvalidOperationException("The world shaders did not compile (OpenGL 3.3 is needed).");
         }
@@ -538,6 +575,7 @@ public sealed unsafe class RaylibWorldRenderer : IWorldRenderer, IUiTextureDrawe
         if (loaded)
         {
             Raylib.UnloadShader(equirect);
+            Raylib.UnloadShader(panoramaGrid);
             Raylib.UnloadShader(distortion);
             UnloadEyes();
         }

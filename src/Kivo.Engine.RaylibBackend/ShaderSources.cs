@@ -45,6 +45,23 @@ internal static class ShaderSources
         """;
 
     /// <summary>
+    /// The panorama through a grid whose corners carry their own panorama coordinates (see
+    /// PanoramaGrid): the sampler interpolates them and takes its own mip level from them.
+    /// </summary>
+    public const string PanoramaGridFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb * tint.rgb, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// Per pixel of an eye's half: its position s in tangent units from the lens centre samples the
     /// eye's image at s (1 + k1 |s|² + k2 |s|⁴ + ... + k8 |s|¹⁶), the lens's own mapping from the
     /// real screen to the virtual one; beyond the radius where that stops growing, or outside the

@@ -59,17 +59,17 @@ internal sealed unsafe class BareRaylibSphere : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        DrawSphere(yaw, 0f, 60f);
+        DrawSphere(yaw, 0f, 0f, 60f);
         Raylib.EndDrawing();
     }
 
-    public void DrawStereo(float yaw, int w, int h)
+    public void DrawStereo(float yaw, float pitch, int w, int h)
     {
         for (int e = 0; e < 2; e++)
         {
             Raylib.BeginTextureMode(eyes[e]);
             Raylib.ClearBackground(Color.Black);
-            DrawSphere(yaw, e == 0 ? -0.03f : 0.03f, 100f);
+            DrawSphere(yaw, pitch, e == 0 ? -0.03f : 0.03f, 100f);
             Raylib.EndTextureMode();
         }
         DrawLens(w, h);
@@ -90,11 +90,13 @@ internal sealed unsafe class BareRaylibSphere : IDisposable
         Raylib.EndDrawing();
     }
 
-    private void DrawSphere(float yaw, float eyeOffset, float fovY)
+    private void DrawSphere(float yaw, float pitch, float eyeOffset, float fovY)
     {
         float a = yaw * MathF.PI / 180f;
+        float b = pitch * MathF.PI / 180f;
         var position = new Vector3(eyeOffset * MathF.Cos(a), 0f, -eyeOffset * MathF.Sin(a));
-        var camera = new Camera3D(position, position + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)), Vector3.UnitY, fovY, CameraProjection.Perspective);
+        var look = new Vector3(MathF.Sin(a) * MathF.Cos(b), MathF.Sin(b), MathF.Cos(a) * MathF.Cos(b));
+        var camera = new Camera3D(position, position + look, Vector3.UnitY, fovY, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawModel(sphere, Vector3.Zero, 1f, Color.White);

@@ -72,7 +72,7 @@ internal static class RenderScenario
             {
                 ("bare Raylib-cs sphere, mono   ", new FrameTimes(), i => bare.DrawMono(i * 0.3f, Width, Height)),
                 ("engine renderer, mono         ", new FrameTimes(), i => Frame(host, renderer, false, i * 0.3f)),
-                ("bare Raylib-cs sphere, stereo ", new FrameTimes(), i => bare.DrawStereo(i * 0.3f, Width, Height)),
+                ("bare Raylib-cs sphere, stereo ", new FrameTimes(), i => bare.DrawStereo(i * 0.3f, 0f, Width, Height)),
                 ("engine renderer, VR stereo    ", new FrameTimes(), i => Frame(host, renderer, true, i * 0.3f)),
                 ("engine renderer, VR x1.4 eyes ", new FrameTimes(), i => Frame(host, renderer, true, i * 0.3f)),
             };

@@ -46,7 +46,7 @@ internal static class ViewerTourScenario
     // The application's start-up quality settings (ApplicationSettings.OptimizePerformance).
     private const float ApplicationEyeScale = 1.4f;
 
-    private sealed record Options(int Size, int Moves, float EyeScale, bool Msaa, long MemoryLimitBytes, bool Allocations, long UploadBytesPerFrame, bool SteadyOnly);
+    private sealed record Options(int Size, int Moves, float EyeScale, bool Msaa, long MemoryLimitBytes, bool Allocations, long UploadBytesPerFrame, bool SteadyOnly, float SteadyPitch);
 
     private sealed record Move(bool Prefetched, double MedianFrameMs, double LongestFrameMs, double ShownMs, double FirstPictureAfterCoverMs, long RssBytes, double LongestPumpMs, string LongestFrameWas, double LongestGcPauseMs);
 
@@ -100,6 +100,7 @@ internal static class ViewerTourScenario
         long uploadBytes = 0;
         long memory = PhotosphereTextureCache.DEFAULT_MEMORY_LIMIT_BYTES;
         bool steadyOnly = false;
+        float pitch = 0f;
         var positional = new List<int>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -112,6 +113,9 @@ internal static class ViewerTourScenario
                 case "--steady":
                     size = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     steadyOnly = true;
+                    break;
+                case "--pitch":
+                    pitch = float.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
                 case "--eyes":
                     eyes = float.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -141,7 +145,7 @@ internal static class ViewerTourScenario
         {
             moves = positional[1];
         }
-        return new Options(size, moves, eyes, msaa, memory, allocations, uploadBytes, steadyOnly);
+        return new Options(size, moves, eyes, msaa, memory, allocations, uploadBytes, steadyOnly, pitch);
     }
 
     /// <summary>The demo content of this size, generated on the first run and kept for the next ones (the generator is deterministic).</summary>
@@ -371,13 +375,28 @@ internal static class ViewerTourScenario
         // work a frame costs, which other load on the machine stretches far less than its wall time.
         var engineCpu = new FrameTimes();
         var sphereCpu = new FrameTimes();
+        // Both look level by default; --pitch tilts both views.
+        var pose = Kivo.Engine.XR.HeadPose.Of(host.Runtime);
+        pose.Set(pose.Yaw, options.SteadyPitch);
+        var tick = new FrameTimes();
+        var prepare = new FrameTimes();
+        var world = new FrameTimes();
+        var present = new FrameTimes();
         for (int block = 0; block < 12; block++)
         {
-            Block(engine, engineCpu, () => Frame(host, renderer));
-            Block(sphere, sphereCpu, () => bare.DrawStereo(0f, Width, Height));
+            Block(engine, engineCpu, () =>
+            {
+                Frame(host, renderer);
+                tick.Add(lastPhases.TickMs);
+                prepare.Add(lastPhases.PrepareMs);
+                world.Add(lastPhases.WorldMs + lastPhases.OverlayMs);
+                present.Add(lastPhases.PresentMs);
+            });
+            Block(sphere, sphereCpu, () => bare.DrawStereo(0f, options.SteadyPitch, Width, Height));
         }
         Console.WriteLine($"Steady VR, engine renderer : {engine}");
         Console.WriteLine($"Steady VR, bare sphere     : {sphere}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Steady VR, engine's phases (medians): tick {tick.Median:F2} ms, eye images {prepare.Median:F2} ms, lens pass and overlay {world.Median:F2} ms, presenting {present.Median:F2} ms; eyes with the panorama at the sampler's own level: {renderer.SamplerLevelViews} of 2"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Steady VR, processor time a frame (median of 12 blocks): engine {engineCpu.Median:F1} ms, bare {sphereCpu.Median:F1} ms, {engineCpu.Median / sphereCpu.Median:F3}x"));
         // The window's frame from the eye images as they stand, without the eye passes.
         var engineLens = new FrameTimes();

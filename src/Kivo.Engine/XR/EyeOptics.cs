@@ -72,6 +72,25 @@ public sealed class EyeOptics
             : null;
 
     /// <summary>
+    /// At least how many eye-texture texels one window pixel spans where the lens shows the eye's
+    /// view in direction <paramref name="textureTan"/>: the eye texture's texels per tangent unit
+    /// times the pixel's tangent units times the distortion's smaller gain there (across the radius
+    /// or along it); null where that direction is not shown.
+    /// </summary>
+    public double? TexelsPerPixel(Vector2 textureTan, int eyeTextureWidth, int eyeTextureHeight)
+    {
+        if (WindowPx(textureTan) is not Vector2 px)
+        {
+            return null;
+        }
+        double r = ScreenTan(px).Length();
+        double gain = Math.Min(LensDistortion.Factor(r * r, coefficients), LensDistortion.Slope(r, coefficients));
+        double across = eyeTextureWidth / (double)(TanLeft + TanRight) * TanPerPixel.X;
+        double up = eyeTextureHeight / (double)(TanDown + TanUp) * TanPerPixel.Y;
+        return gain * Math.Min(across, up);
+    }
+
+    /// <summary>
     /// Where the eye's view in direction <paramref name="textureTan"/> (tangent units, x right,
     /// y up) is drawn: window pixels from the top-left; null outside the field of view or the half.
     /// </summary>

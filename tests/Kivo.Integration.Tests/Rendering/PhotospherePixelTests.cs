@@ -16,6 +16,7 @@ public sealed class PhotospherePixelTests
         scene.Thread.Run(() =>
         {
             XRDevice.Of(scene.Host.Runtime).LoadDeviceByName("");
+            XRDevice.Of(scene.Host.Runtime).EyeTextureResolutionScale = 1f;
             scene.Cover.Alpha = 0f;
             scene.CoverRenderer.SortingOrder = 1000;
         });
@@ -62,14 +63,36 @@ public sealed class PhotospherePixelTests
         Assert.True(error < MaxErrorDegrees, $"The disc is drawn {error:F2} degrees from where the camera projects it.");
     }
 
-    [Fact]
-    public void TheSeamBehindShowsTheStripesLikeAnyOtherColumn()
+    [Theory]
+    [InlineData(false)]
+    // Eye images finer than the screen, looking level: the eyes take the panorama's level from the sampler.
+    [InlineData(true)]
+    public void TheSeamBehindShowsTheStripesLikeAnyOtherColumn(bool stereo)
     {
-        // Near yaw 180 the image's left and right edges meet; a seam falls inside a 2x2 pixel
-        // block at one of these yaws whatever the rasteriser's block alignment.
-        foreach (float yaw in new[] { 180.4f, 180.9f })
+        int centre = PhotosphereScene.Width / 2;
+        if (stereo)
         {
-            Screenshot shot = LookAndDraw(yaw, 0f);
+            centre = (int)scene.Thread.Run(() =>
+            {
+                var xr = XRDevice.Of(scene.Host.Runtime);
+                xr.LoadDeviceByName("cardboard");
+                xr.Enabled = true;
+                xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn());
+                xr.EyeTextureResolutionScale = 1.4f;
+                return xr.Layout(PhotosphereScene.Width, PhotosphereScene.Height).Eye(StereoEye.Left).LensCentrePx.X;
+            });
+        }
+        // Near yaw 180 the image's left and right edges meet; a seam falls inside a 2x2 pixel
+        // block at one of these yaws whatever the rasteriser's block alignment (in the eye
+        // images a block spans about 0.2 degrees).
+        float[] yaws = stereo ? Enumerable.Range(1, 10).Select(i => 180f + i / 10f).ToArray() : new[] { 180.4f, 180.9f };
+        foreach (float yaw in yaws)
+        {
+            Screenshot shot = LookAndDraw(yaw, 0f, stereo);
+            if (stereo)
+            {
+                Assert.Equal(2, scene.Thread.Run(() => scene.Renderer.SamplerLevelViews));
+            }
             double Mixed(int x)
             {
                 int n = 0;
@@ -83,12 +106,82 @@ public sealed class PhotospherePixelTests
                 }
                 return (double)n / shot.Height;
             }
-            int far = PhotosphereScene.Width / 2 + 80;
+            int far = centre + 80;
             Assert.True(Enumerable.Range(0, shot.Height).Any(y => shot.At(far, y).B > 200), "No blue stripe drawn.");
             Assert.True(Enumerable.Range(0, shot.Height).Any(y => shot.At(far, y).G > 200), "No green stripe drawn.");
-            double seam = Enumerable.Range(PhotosphereScene.Width / 2 - 20, 40).Max(Mixed);
+            double seam = Enumerable.Range(centre - 20, 40).Max(Mixed);
             double elsewhere = Mixed(far);
             Assert.True(seam <= elsewhere + 0.1, $"At yaw {yaw} {seam:P0} of a seam column is blurred against {elsewhere:P0} elsewhere.");
+        }
+    }
+
+    [Theory]
+    [InlineData(50f, 0f)]
+    [InlineData(75f, -4f)]
+    public void EyeImagesAtTheSamplersLevelShowThePictureEachPixelsOwnCoordinatesShow(float yaw, float pitch)
+    {
+        StereoLayout layout = scene.Thread.Run(() =>
+        {
+            var xr = XRDevice.Of(scene.Host.Runtime);
+            xr.LoadDeviceByName("cardboard");
+            xr.Enabled = true;
+            xr.ApplyViewerProfile(DeviceParamsFile.BuiltIn());
+            xr.EyeTextureResolutionScale = 1.4f;
+            return xr.Layout(PhotosphereScene.Width, PhotosphereScene.Height);
+        });
+        Screenshot Draw(bool samplerLevel) => scene.Thread.Run(() =>
+        {
+            scene.Renderer.SamplerLevelPanoramas = samplerLevel;
+            HeadPose.Of(scene.Host.Runtime).Set(yaw, pitch);
+            Screenshot shot = scene.Frame(true);
+            Assert.Equal(samplerLevel ? 2 : 0, scene.Renderer.SamplerLevelViews);
+            scene.Renderer.SamplerLevelPanoramas = true;
+            return shot;
+        });
+        Screenshot grid = Draw(true);
+        Screenshot exact = Draw(false);
+        foreach (StereoEye eye in new[] { StereoEye.Left, StereoEye.Right })
+        {
+            System.Drawing.Rectangle half = layout.Eye(eye).Rect;
+            (double X, double Y) a = RedCentre(grid, half);
+            (double X, double Y) b = RedCentre(exact, half);
+            double apart = Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+            Assert.True(apart < 1.0, $"In the {eye} eye the disc is drawn {apart:F2} pixels from where each pixel's own coordinates put it.");
+        }
+        // The stripes too: at most their edges, shifted by less than a pixel, differ.
+        int differing = 0;
+        for (int y = 0; y < PhotosphereScene.Height; y++)
+        {
+            for (int x = 0; x < PhotosphereScene.Width; x++)
+            {
+                var p = grid.At(x, y);
+                var q = exact.At(x, y);
+                if (Math.Abs(p.R - q.R) > 96 || Math.Abs(p.G - q.G) > 96 || Math.Abs(p.B - q.B) > 96)
+                {
+                    differing++;
+                }
+            }
+        }
+        Assert.True(differing < PhotosphereScene.Width * PhotosphereScene.Height / 100, $"{differing} pixels differ.");
+
+        static (double X, double Y) RedCentre(Screenshot shot, System.Drawing.Rectangle half)
+        {
+            double sx = 0, sy = 0;
+            int n = 0;
+            for (int y = half.Top; y < half.Bottom; y++)
+            {
+                for (int x = half.Left; x < half.Right; x++)
+                {
+                    if (Red(shot.At(x, y)))
+                    {
+                        sx += x;
+                        sy += y;
+                        n++;
+                    }
+                }
+            }
+            Assert.True(n > 50, "The disc is not drawn in the eye's half.");
+            return (sx / n, sy / n);
         }
     }
 
