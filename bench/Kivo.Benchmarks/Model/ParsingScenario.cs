@@ -85,7 +85,7 @@ public static class ParsingScenario
         Console.WriteLine(Line($"{name}: document → model", m, "ms", m / a));
         Console.WriteLine(Line($"{name}: document → model + navigation graph", g, "ms", g / a));
         Console.WriteLine(Line($"{name}: the retrieval command's road (the answer made text, read to its error, id and version, parsed on: one pass)", c, "ms", c / a));
-        Console.WriteLine(Line($"{name}: of which the answer made text and the text made UTF-8 again", t, "ms", t / a));
+        Console.WriteLine(Line($"{name}: of which the answer made text, and its bytes checked to be that text", t, "ms", t / a));
         Console.WriteLine(Line($"{name}: document → copied tree → model", f, "ms", f / a));
         Console.WriteLine(Line($"{name}: allocated while parsing (JsonDocument.Parse: {anchorAllocated / 1024.0:0} KB)", allocated / 1024.0, "KB", allocated / (double)document.Length));
         Console.WriteLine(Line($"{name}: of which the model's objects (the same parse from a ready tree, whose texts it reuses)", modelAllocated / 1024.0, "KB", modelAllocated / (double)document.Length));
@@ -125,14 +125,14 @@ public static class ParsingScenario
     }
 
     /// <summary>
-    /// As the retrieval command reads a fetched document: the answer's text (made from its bytes, as
-    /// the request hands it over; it is the text the command stores) read as far as its error, id and
-    /// version, which decide whether it is taken, then parsed on from there in the same pass.
+    /// As the retrieval command reads a fetched document: the answer's text made from its bytes (as the
+    /// request hands it over; it is the text the command stores), the bytes read in place as far as the
+    /// error, id and version, which decide whether it is taken, then parsed on from there in the same pass.
     /// </summary>
     private static void CommandRoad(FilePaths paths, byte[] document)
     {
         string text = Encoding.UTF8.GetString(document);
-        using var leading = PropertyDocument.ReadLeading(text, out string? error) ?? throw new InvalidOperationException(error);
+        using var leading = PropertyDocument.ReadLeading(text, document, out string? error) ?? throw new InvalidOperationException(error);
         if (PropertyDocument.ServerErrorOf(leading) != PropertyServerError.None || PropertyDocument.IdOf(leading) is null)
         {
             throw new InvalidOperationException("The document would not be taken.");
@@ -141,10 +141,10 @@ public static class ParsingScenario
             ?? throw new InvalidOperationException("The document did not parse: " + error);
     }
 
-    /// <summary>The part of <see cref="CommandRoad"/> before the document is read: its text made, and made UTF-8 for the reader.</summary>
+    /// <summary>The part of <see cref="CommandRoad"/> before the document is read: its text made, and its bytes found to be that text's UTF-8.</summary>
     private static void CommandText(byte[] document)
     {
-        using var leading = PropertyDocument.ReadLeading(Encoding.UTF8.GetString(document), out string? error) ?? throw new InvalidOperationException(error);
+        using var leading = PropertyDocument.ReadLeading(Encoding.UTF8.GetString(document), document, out string? error) ?? throw new InvalidOperationException(error);
     }
 
     private static void FromTree(FilePaths paths, IReadOnlyDictionary<string, object?> tree) =>

@@ -154,7 +154,7 @@ public sealed class RetrievePropertyCommand : CommandInterface
         string text = request.Text;
         // Read as far as the error, id and version: what the answer says is decided on them, and a
         // document accepted is parsed on from there, so it is read once.
-        using var document = PropertyDocument.ReadLeading(text, out string? unreadable);
+        using var document = PropertyDocument.ReadLeading(text, request.Bytes, out string? unreadable);
         if (document is null)
         {
             Unreadable(unreadable);

@@ -1,3 +1,4 @@
+using System.Text.Unicode;
 using Kivo.App.Errors;
 
 namespace Kivo.App.Model.Parsing;
@@ -41,6 +42,21 @@ public static class PropertyDocument
     {
         ArgumentNullException.ThrowIfNull(text);
         return ReadOrRefuse(JsonObjectView.FromText(text, out error), LeadingKeys, ref error);
+    }
+
+    /// <summary>
+    /// As <see cref="ReadLeading(string, out string?)"/> for <paramref name="text"/> decoded from
+    /// <paramref name="utf8"/>. Bytes that are valid UTF-8 and open with the object are that text's
+    /// own UTF-8, so they are read in place instead of the text being made UTF-8 again; any others are
+    /// read as the text is. The bytes must stay unchanged while the object is read.
+    /// </summary>
+    public static JsonObjectView? ReadLeading(string text, ReadOnlyMemory<byte> utf8, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ReadOnlySpan<byte> bytes = utf8.Span;
+        return bytes.Length <= JsonTree.MAXIMUM_BYTES && bytes is [(byte)'{', ..] && Utf8.IsValid(bytes)
+            ? ReadOrRefuse(JsonObjectView.FromUtf8(utf8, out error), LeadingKeys, ref error)
+            : ReadLeading(text, out error);
     }
 
     private static JsonObjectView? ReadOrRefuse(JsonObjectView? document, string[]? leading, ref string? error)
