@@ -48,7 +48,6 @@ public static class ParsingScenario
         var graph = new List<double>();
         var former = new List<double>();
         var commandRoad = new List<double>();
-        var commandText = new List<double>();
         for (int i = 0; i < runs / 10 + 3; i++)
         {
             Anchor(document);
@@ -62,7 +61,6 @@ public static class ParsingScenario
             graph.Add(Time(() => Model(paths, document, withGraph: true)));
             former.Add(Time(() => FromTree(paths, (IReadOnlyDictionary<string, object?>)JsonTree.Parse(document)!)));
             commandRoad.Add(Time(() => CommandRoad(paths, document)));
-            commandText.Add(Time(() => CommandText(document)));
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         Model(paths, document, withGraph: false);
@@ -79,13 +77,12 @@ public static class ParsingScenario
         long modelAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         double r = Measuring.Median(bareReader);
-        double a = Measuring.Median(anchor), m = Measuring.Median(model), g = Measuring.Median(graph), f = Measuring.Median(former), c = Measuring.Median(commandRoad), t = Measuring.Median(commandText);
+        double a = Measuring.Median(anchor), m = Measuring.Median(model), g = Measuring.Median(graph), f = Measuring.Median(former), c = Measuring.Median(commandRoad);
         Console.WriteLine(Line($"{name} ({document.Length / 1024.0:0} KB): JsonDocument.Parse", a, "ms", null));
         Console.WriteLine(Line($"{name}: a Utf8JsonReader pass alone (every token read, nothing built)", r, "ms", r / a));
         Console.WriteLine(Line($"{name}: document → model", m, "ms", m / a));
         Console.WriteLine(Line($"{name}: document → model + navigation graph", g, "ms", g / a));
-        Console.WriteLine(Line($"{name}: the retrieval command's road (the answer made text, read to its error, id and version, parsed on: one pass)", c, "ms", c / a));
-        Console.WriteLine(Line($"{name}: of which the answer made text, and its bytes checked to be that text", t, "ms", t / a));
+        Console.WriteLine(Line($"{name}: the retrieval command's road (the answer made text, read in place to its error, id and version, parsed on: one pass)", c, "ms", c / a));
         Console.WriteLine(Line($"{name}: document → copied tree → model", f, "ms", f / a));
         Console.WriteLine(Line($"{name}: allocated while parsing (JsonDocument.Parse: {anchorAllocated / 1024.0:0} KB)", allocated / 1024.0, "KB", allocated / (double)document.Length));
         Console.WriteLine(Line($"{name}: of which the model's objects (the same parse from a ready tree, whose texts it reuses)", modelAllocated / 1024.0, "KB", modelAllocated / (double)document.Length));
@@ -139,12 +136,6 @@ public static class ParsingScenario
         }
         _ = PropertyDocument.ParseRest(leading, "https://svc/properties/api/v2/bench", new PropertyParserSceneConnected(paths), new PropertyParserFloorConnected(paths), out error)
             ?? throw new InvalidOperationException("The document did not parse: " + error);
-    }
-
-    /// <summary>The part of <see cref="CommandRoad"/> before the document is read: its text made, and its bytes found to be that text's UTF-8.</summary>
-    private static void CommandText(byte[] document)
-    {
-        using var leading = PropertyDocument.ReadLeading(Encoding.UTF8.GetString(document), document, out string? error) ?? throw new InvalidOperationException(error);
     }
 
     private static void FromTree(FilePaths paths, IReadOnlyDictionary<string, object?> tree) =>
