@@ -136,7 +136,8 @@ public static class PropertyDocument
         PropertyServerError? serverError)
     {
         // The version and the server error come first in a document: read up to its first object or
-        // array, they pick the parser, which reads the rest in the same pass.
+        // array, they pick the parser, which reads the rest in the same pass. Should they come later,
+        // the document is read whole first.
         if (document is null || !ReadLeading(document, serverError is null ? ParserKeys : VersionKey))
         {
             return Refused(sceneConnected, document, ref error);
