@@ -9,7 +9,10 @@ namespace Kivo.Engine.Animation;
 /// clip advances by frame time × speed (its events are called as playback passes them, its curves
 /// are applied). When playback reaches a transition's exit time within the frame, the transition
 /// is taken there and the rest of the frame's time goes on in the next state, so a chain of states
-/// takes exactly as long as its clips, whatever the frame rate. Taking a transition, the state's
+/// takes exactly as long as its clips, whatever the frame rate. An exit time just beyond the frame,
+/// nearer its end than the next frame's end would be, is taken in this frame: each state then ends
+/// on the frame nearest its exit instead of up to a whole frame after it, and the time played ahead
+/// comes off the next frames, so the chain still takes as long as its clips. Taking a transition, the state's
 /// behaviours hear OnStateExit, the next state's hear OnStateEnter, and the next state's clip is
 /// applied at its start. A layer enters each state at most once a frame, so a machine whose
 /// conditions form a cycle cannot spin within a frame (and a state that restarts itself at its
@@ -28,6 +31,9 @@ public sealed class Animator : Component
         public AnimatorState? State;
         public float Time;
         public bool FreshlyEntered;
+
+        // Frame seconds played ahead of the clock at an exit taken early; the next frames pay them back.
+        public float Ahead;
     }
 
     public AnimatorController? Controller
@@ -121,6 +127,9 @@ public sealed class Animator : Component
     private void RunLayer(LayerRun run, int layer, float seconds)
     {
         enteredThisFrame.Clear();
+        float owed = Math.Min(run.Ahead, seconds);
+        run.Ahead -= owed;
+        seconds -= owed;
         while (true)
         {
             if (TryTransition(run, layer))
@@ -129,10 +138,16 @@ public sealed class Animator : Component
             }
             AnimatorState state = run.State!;
             float step = seconds * state.Speed;
-            if (NextExitTime(run) is float exit && exit - run.Time <= step)
+            if (NextExitTime(run) is float exit && exit - run.Time <= step * 1.5f)
             {
+                float needed = (exit - run.Time) / state.Speed;
+                if (needed > seconds)
+                {
+                    // Nearer this frame's end than the next's: taken now, and paid back.
+                    run.Ahead += needed - seconds;
+                }
                 // Playback lands exactly on the exit time, so the events there fire and the transition holds.
-                seconds = Math.Max(0f, seconds - ((exit - run.Time) / state.Speed));
+                seconds = Math.Max(0f, seconds - needed);
                 AdvanceState(run, layer, exit);
                 if (IsDestroyed || controller is null)
                 {

@@ -138,6 +138,39 @@ public sealed class AnimatorTests : IDisposable
             full.Calls);
     }
 
+    [Theory]
+    // 0.1 s in A at 45 ms frames: the second frame ends 10 ms short of the exit, the third would pass it by 35 ms,
+    // so A ends in the second and the 10 ms played ahead come off the third.
+    [InlineData(0.045f, 2, 0.035f)]
+    // At 60 ms frames the exit falls within the second frame, whose other 20 ms go on in B.
+    [InlineData(0.06f, 2, 0.08f)]
+    // At 70 ms frames the first frame ends 30 ms short and the second would pass by 40: the first takes it.
+    [InlineData(0.07f, 1, 0.04f)]
+    // At 30 ms frames the third frame ends 10 ms short and the fourth would pass by 20: the third takes it.
+    [InlineData(0.03f, 3, 0.02f)]
+    public void AStateEndsOnTheFrameNearestItsExitAndTheChainKeepsItsLength(float frame, int framesInA, float inBAfterOneMore)
+    {
+        float b = -1f;
+        AnimatorController controller = new AnimatorController("c");
+        AnimatorControllerLayer layer = controller.AddLayer("Base Layer");
+        AnimatorState a = layer.AddState("A", new AnimationClip("A").AddCurve(AnimationCurve.Linear(0f, 0f, 0.1f, 1f), _ => { }));
+        AnimatorState next = layer.AddState("B", new AnimationClip("B").AddCurve(AnimationCurve.Linear(0f, 0f, 1f, 1f), v => b = v));
+        a.AddTransition(next).AfterExitTime(1f);
+        Animator animator = host.Runtime.Scenes.GetSceneByName("Test")!.CreateObject("o").AddComponent<Animator>();
+        animator.Controller = controller;
+
+        for (int i = 1; i < framesInA; i++)
+        {
+            animator.Advance(frame);
+            Assert.True(animator.IsInState(0, "A"), $"Left A after {i} frames of {frame} s.");
+        }
+        animator.Advance(frame);
+        Assert.True(animator.IsInState(0, "B"));
+        animator.Advance(frame);
+        // B has had all the time since the exit, no more and no less.
+        Assert.Equal(inBAfterOneMore, b, 4);
+    }
+
     [Fact]
     public void ACycleOfTransitionsThatAllHoldEntersEachStateAtMostOnceAFrame()
     {
