@@ -189,6 +189,31 @@ public sealed class PropertyRetrievalTests
         Assert.Equal(0, bed.Feed.CachedUrls.GetIndex(NetContent.PropertyId));
     }
 
+    [Theory]
+    [InlineData("\"error\": \"DoesNotExist\"", ErrorType.PROPERTY_DOESNT_EXIST, false)]
+    [InlineData("\"id\": \"other-house\"", ErrorType.PROPERTY_JSON_RETRIEVAL_FAILURE, true)]
+    public async Task A_fetched_document_whose_error_or_id_comes_again_after_its_floors_is_answered_by_the_last(string again, ErrorType expected, bool stillListed)
+    {
+        await using var bed = RetrievalBed.Start();
+        var first = bed.Fetch(NetContent.PropertyId);
+        Assert.True(bed.RunUntil(() => bed.Finished(first)));
+        byte[] cached = await File.ReadAllBytesAsync(bed.CachedDocument(NetContent.PropertyId));
+        string repeated = NetContent.Document(NetContent.PropertyId).Replace("\"portals\": []", "\"portals\": [], " + again, StringComparison.Ordinal);
+        await File.WriteAllTextAsync(Path.Combine(bed.ContentRoot, "properties", NetContent.PropertyId, "v2.json"), repeated);
+        bed.Relaunch();
+
+        var command = bed.Fetch(NetContent.PropertyId);
+        Assert.True(bed.RunUntil(() => bed.Finished(command)));
+
+        // Decided at once by what the document says last, as when it is read whole first: nothing is kept.
+        Assert.Equal(CommandState.FAILED, command.State());
+        Assert.Equal(expected, command.LastError!.ErrorType);
+        Assert.Equal(2, bed.Requests("GET", "api/v2/" + NetContent.PropertyId));
+        Assert.Equal(stillListed, bed.Feed.CachedUrls.GetIndex(NetContent.PropertyId) >= 0);
+        Assert.Null(bed.Feed.TryGetProperty(NetContent.PropertyId));
+        Assert.Equal(cached, await File.ReadAllBytesAsync(bed.CachedDocument(NetContent.PropertyId)));
+    }
+
     [Fact]
     public async Task A_cached_document_that_breaks_after_its_floors_is_reported_unreadable_and_the_service_is_asked()
     {
