@@ -175,32 +175,25 @@ public sealed class RetrievePropertyCommand : CommandInterface
 
     private void Answer(HttpRequest request, string text, JsonObjectView document)
     {
-        var serverError = PropertyDocument.ServerErrorOf(document);
-        lastServerError = serverError;
         string id = PropertyUrls.GetPropertyId(Url);
         string fetchedFrom = string.IsNullOrEmpty(request.FinalUrl) ? Url : request.FinalUrl;
         string? foreign = Global.Origins.WhyForeign(id, fetchedFrom);
-        string? documentId = PropertyDocument.IdOf(document);
-        string? notItsId = PropertyOrigin.WhyNotItsId(documentId, Url);
-        bool transient = IsTransientAnswer(request.StatusCode, serverError);
-        if (!document.IsRead && (foreign is not null || transient || Classify(serverError) != DataResponseState.Valid || notItsId is not null))
+        // Only a document that is taken is read on by its parse. Anything else an answer says is acted
+        // on once the whole document is known to be readable, by what the whole says.
+        if (!(foreign is null && IsTaken(request.StatusCode, document)) && !document.Read())
         {
-            // Only a document that is taken is read on by its parse. Anything else it says is acted
-            // on once the whole of it is known to be readable, by what the whole says.
-            if (!document.Read())
-            {
-                Unreadable(document.Error);
-                return;
-            }
-            Answer(request, text, document);
+            Unreadable(document.Error);
             return;
         }
+
+        var serverError = PropertyDocument.ServerErrorOf(document);
+        lastServerError = serverError;
         if (foreign is not null)
         {
             Refuse(id, foreign);
             return;
         }
-        if (transient)
+        if (IsTransientAnswer(request.StatusCode, serverError))
         {
             RetryStep();
             return;
@@ -208,7 +201,8 @@ public sealed class RetrievePropertyCommand : CommandInterface
         switch (Classify(serverError))
         {
             case DataResponseState.Valid:
-                if (notItsId is not null)
+                string? documentId = PropertyDocument.IdOf(document);
+                if (PropertyOrigin.WhyNotItsId(documentId, Url) is { } notItsId)
                 {
                     Refuse(id, notItsId);
                     break;
@@ -235,6 +229,14 @@ public sealed class RetrievePropertyCommand : CommandInterface
                 Execute();
                 break;
         }
+    }
+
+    /// <summary>A document whose server error and id, as far as it is read, make it a property to parse and keep.</summary>
+    private bool IsTaken(int statusCode, JsonObjectView document)
+    {
+        var serverError = PropertyDocument.ServerErrorOf(document);
+        return !IsTransientAnswer(statusCode, serverError) && Classify(serverError) == DataResponseState.Valid
+            && PropertyOrigin.WhyNotItsId(PropertyDocument.IdOf(document), Url) is null;
     }
 
     /// <summary>
