@@ -47,7 +47,7 @@ public static class ParsingScenario
         var model = new List<double>();
         var graph = new List<double>();
         var former = new List<double>();
-        var wholeFirst = new List<double>();
+        var commandRoad = new List<double>();
         for (int i = 0; i < runs / 10 + 3; i++)
         {
             Anchor(document);
@@ -60,7 +60,7 @@ public static class ParsingScenario
             model.Add(Time(() => Model(paths, document, withGraph: false)));
             graph.Add(Time(() => Model(paths, document, withGraph: true)));
             former.Add(Time(() => FromTree(paths, (IReadOnlyDictionary<string, object?>)JsonTree.Parse(document)!)));
-            wholeFirst.Add(Time(() => ReadWholeFirst(paths, document)));
+            commandRoad.Add(Time(() => CommandRoad(paths, document)));
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         Model(paths, document, withGraph: false);
@@ -77,12 +77,12 @@ public static class ParsingScenario
         long modelAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         double r = Measuring.Median(bareReader);
-        double a = Measuring.Median(anchor), m = Measuring.Median(model), g = Measuring.Median(graph), f = Measuring.Median(former), w = Measuring.Median(wholeFirst);
+        double a = Measuring.Median(anchor), m = Measuring.Median(model), g = Measuring.Median(graph), f = Measuring.Median(former), c = Measuring.Median(commandRoad);
         Console.WriteLine(Line($"{name} ({document.Length / 1024.0:0} KB): JsonDocument.Parse", a, "ms", null));
         Console.WriteLine(Line($"{name}: a Utf8JsonReader pass alone (every token read, nothing built)", r, "ms", r / a));
         Console.WriteLine(Line($"{name}: document → model", m, "ms", m / a));
         Console.WriteLine(Line($"{name}: document → model + navigation graph", g, "ms", g / a));
-        Console.WriteLine(Line($"{name}: document checked whole, then → model (the retrieval command's road: two passes)", w, "ms", w / a));
+        Console.WriteLine(Line($"{name}: the retrieval command's road (the answer made text, read in place to its error, id and version, parsed on: one pass)", c, "ms", c / a));
         Console.WriteLine(Line($"{name}: document → copied tree → model", f, "ms", f / a));
         Console.WriteLine(Line($"{name}: allocated while parsing (JsonDocument.Parse: {anchorAllocated / 1024.0:0} KB)", allocated / 1024.0, "KB", allocated / (double)document.Length));
         Console.WriteLine(Line($"{name}: of which the model's objects (the same parse from a ready tree, whose texts it reuses)", modelAllocated / 1024.0, "KB", modelAllocated / (double)document.Length));
@@ -121,13 +121,21 @@ public static class ParsingScenario
         }
     }
 
-    /// <summary>As the retrieval command reads a fetched document: checked whole first (its error and id are looked at), then parsed.</summary>
-    private static void ReadWholeFirst(FilePaths paths, byte[] document)
+    /// <summary>
+    /// As the retrieval command reads a fetched document: the answer's text made from its bytes (as the
+    /// request hands it over; it is the text the command stores), the bytes read in place as far as the
+    /// error, id and version, which decide whether it is taken, then parsed on from there in the same pass.
+    /// </summary>
+    private static void CommandRoad(FilePaths paths, byte[] document)
     {
-        using var whole = PropertyDocument.ReadObject(document, out string? error) ?? throw new InvalidOperationException(error);
-        var parser = new PropertyParserSceneConnected(paths);
-        _ = parser.ParseAll(whole, "https://svc/properties/api/v2/bench", parser.ParseServerError(whole))
-            ?? throw new InvalidOperationException("The document did not parse.");
+        string text = Encoding.UTF8.GetString(document);
+        using var leading = PropertyDocument.ReadLeading(text, document, out string? error) ?? throw new InvalidOperationException(error);
+        if (PropertyDocument.ServerErrorOf(leading) != PropertyServerError.None || PropertyDocument.IdOf(leading) is null)
+        {
+            throw new InvalidOperationException("The document would not be taken.");
+        }
+        _ = PropertyDocument.ParseRest(leading, "https://svc/properties/api/v2/bench", new PropertyParserSceneConnected(paths), new PropertyParserFloorConnected(paths), out error)
+            ?? throw new InvalidOperationException("The document did not parse: " + error);
     }
 
     private static void FromTree(FilePaths paths, IReadOnlyDictionary<string, object?> tree) =>

@@ -156,26 +156,46 @@ public sealed class PropertyFeed
     /// The property of a document: the valid one already held at its place, or a newly parsed one,
     /// verified and, when valid, inserted, given its recorded sizes and stored on disk.
     /// </summary>
-    public Property? RetrieveOrParseProperty(string rawJson, IReadOnlyDictionary<string, object?>? propertyDictionary, string propertyUrl, bool liveData)
+    public Property? RetrieveOrParseProperty(string rawJson, IReadOnlyDictionary<string, object?>? propertyDictionary, string propertyUrl, bool liveData) =>
+        ParseProperty(propertyDictionary, propertyUrl) is { } property ? KeepProperty(rawJson, property, propertyUrl, liveData) : null;
+
+    /// <summary>
+    /// The first half of <see cref="RetrieveOrParseProperty"/>, which changes nothing: the valid
+    /// property already held at the document's place, or a newly parsed one. A document read only
+    /// as far as its leading scalars (<see cref="PropertyDocument.ReadLeading"/>) is read to its end
+    /// either way, so one that breaks further on gives null (its error says why) like one that does
+    /// not parse.
+    /// </summary>
+    public Property? ParseProperty(IReadOnlyDictionary<string, object?>? propertyDictionary, string propertyUrl)
+    {
+        var document = propertyDictionary as JsonObjectView;
+        if (Held(PropertyUrls.GetPropertyId(propertyUrl)) is { } held)
+        {
+            return document is null || document.Read() ? held : null;
+        }
+        if (document is not null)
+        {
+            return PropertyDocument.ParseRest(document, propertyUrl, sceneConnectedParser, floorConnectedParser, out _);
+        }
+        var parser = PropertyDocument.ParserFor(propertyDictionary, sceneConnectedParser, floorConnectedParser);
+        return parser.ParseAll(propertyDictionary, propertyUrl, parser.ParseServerError(propertyDictionary));
+    }
+
+    /// <summary>
+    /// The second half of <see cref="RetrieveOrParseProperty"/>, for what <see cref="ParseProperty"/>
+    /// gave: the held property is marked as reused; a new one is verified and, when valid, inserted,
+    /// given its recorded sizes and its document stored on disk.
+    /// </summary>
+    public Property KeepProperty(string rawJson, Property property, string propertyUrl, bool liveData)
     {
         string id = PropertyUrls.GetPropertyId(propertyUrl);
-        var parser = PropertyDocument.ParserFor(propertyDictionary, sceneConnectedParser, floorConnectedParser);
-        var serverError = parser.ParseServerError(propertyDictionary);
+        if (ReferenceEquals(Held(id), property))
+        {
+            property.UsingCachedData = true;
+            return property;
+        }
 
         int index = CachedUrls.GetIndex(id);
-        var held = index >= 0 ? TryGetProperty(id) : null;
-        if (held is { Valid: true })
-        {
-            held.UsingCachedData = true;
-            return held;
-        }
-
-        var property = parser.ParseAll(propertyDictionary, propertyUrl, serverError);
-        if (property is null)
-        {
-            return null;
-        }
-
         Global.Model.PropertyVerifier.Verify(property);
         if (!property.Valid)
         {
@@ -212,6 +232,8 @@ public sealed class PropertyFeed
         property.UsingCachedData = !liveData;
         return property;
     }
+
+    private Property? Held(string id) => CachedUrls.GetIndex(id) >= 0 && TryGetProperty(id) is { Valid: true } held ? held : null;
 
     /// <summary>
     /// Puts a property in <see cref="Properties"/> in place of any held one with its id. The keys follow

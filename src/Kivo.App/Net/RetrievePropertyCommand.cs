@@ -39,8 +39,6 @@ public sealed class RetrievePropertyCommand : CommandInterface
     /// <summary>Network attempts per command; with the waits between them they span about ten seconds.</summary>
     public const int MAX_JSON_RETRIES = 4;
 
-    private readonly PropertyParserSceneConnected serverErrorReader;
-
     private Property? property;
     private CommandState state = CommandState.READY;
     private bool retrievalIsForCurrentProperty;
@@ -54,7 +52,6 @@ public sealed class RetrievePropertyCommand : CommandInterface
     public RetrievePropertyCommand(Global global, string url = "", RetryBackoff? backoff = null)
     {
         Global = global;
-        serverErrorReader = new PropertyParserSceneConnected(global.Paths);
         Url = url;
         this.backoff = backoff ?? RetryBackoff.Default;
     }
@@ -155,21 +152,43 @@ public sealed class RetrievePropertyCommand : CommandInterface
         }
 
         string text = request.Text;
-        using var document = PropertyDocument.ReadObject(text, out string? unreadable);
+        // Read as far as the error, id and version: what the answer says is decided on them, and a
+        // document accepted is parsed on from there, so it is read once.
+        using var document = PropertyDocument.ReadLeading(text, request.Bytes, out string? unreadable);
         if (document is null)
         {
-            Global.Runtime.Log.Error("Property document refused: " + unreadable);
-            lastServerError = PropertyServerError.None;
-            failureReason = "the document from " + Url + " is not usable: " + unreadable;
-            RetryStep();
+            Unreadable(unreadable);
             return;
         }
 
-        var serverError = serverErrorReader.ParseServerError(document);
-        lastServerError = serverError;
+        Answer(request, text, document);
+    }
+
+    /// <summary>A fetched document that is not JSON, not an object, too deep or too large is asked for again.</summary>
+    private void Unreadable(string? why)
+    {
+        Global.Runtime.Log.Error("Property document refused: " + why);
+        lastServerError = PropertyServerError.None;
+        failureReason = "the document from " + Url + " is not usable: " + why;
+        RetryStep();
+    }
+
+    private void Answer(HttpRequest request, string text, JsonObjectView document)
+    {
         string id = PropertyUrls.GetPropertyId(Url);
         string fetchedFrom = string.IsNullOrEmpty(request.FinalUrl) ? Url : request.FinalUrl;
-        if (Global.Origins.WhyForeign(id, fetchedFrom) is { } foreign)
+        string? foreign = Global.Origins.WhyForeign(id, fetchedFrom);
+        // Only a document that is taken is read on by its parse. Anything else an answer says is acted
+        // on once the whole document is known to be readable, by what the whole says.
+        if (!(foreign is null && IsTaken(request.StatusCode, document)) && !document.Read())
+        {
+            Unreadable(document.Error);
+            return;
+        }
+
+        var serverError = PropertyDocument.ServerErrorOf(document);
+        lastServerError = serverError;
+        if (foreign is not null)
         {
             Refuse(id, foreign);
             return;
@@ -182,12 +201,13 @@ public sealed class RetrievePropertyCommand : CommandInterface
         switch (Classify(serverError))
         {
             case DataResponseState.Valid:
-                if (PropertyOrigin.WhyNotItsId(document.GetValueOrDefault("id") as string, Url) is { } notItsId)
+                string? documentId = PropertyDocument.IdOf(document);
+                if (PropertyOrigin.WhyNotItsId(documentId, Url) is { } notItsId)
                 {
                     Refuse(id, notItsId);
                     break;
                 }
-                AcceptLiveDocument(text, document, fetchedFrom);
+                AcceptLiveDocument(request, text, document, fetchedFrom, serverError, documentId);
                 break;
             case DataResponseState.Erroneous:
                 Feed.InformBadProperty(id);
@@ -209,6 +229,14 @@ public sealed class RetrievePropertyCommand : CommandInterface
                 Execute();
                 break;
         }
+    }
+
+    /// <summary>A document whose server error and id, as far as it is read, make it a property to parse and keep.</summary>
+    private bool IsTaken(int statusCode, JsonObjectView document)
+    {
+        var serverError = PropertyDocument.ServerErrorOf(document);
+        return !IsTransientAnswer(statusCode, serverError) && Classify(serverError) == DataResponseState.Valid
+            && PropertyOrigin.WhyNotItsId(PropertyDocument.IdOf(document), Url) is null;
     }
 
     /// <summary>
@@ -250,9 +278,26 @@ public sealed class RetrievePropertyCommand : CommandInterface
         Fail(PropertyServerError.None, reason);
     }
 
-    private void AcceptLiveDocument(string text, IReadOnlyDictionary<string, object?> document, string fetchedFrom)
+    /// <summary>
+    /// Parses a document whose leading error and id make it acceptable, reading the rest as it goes,
+    /// and keeps the property only after a complete parse: a document that breaks further on is
+    /// refused as unreadable, and one whose error or id come again with another value is answered
+    /// again as the whole document says.
+    /// </summary>
+    private void AcceptLiveDocument(HttpRequest request, string text, JsonObjectView document, string fetchedFrom, PropertyServerError serverError, string? documentId)
     {
-        property = Feed.RetrieveOrParseProperty(text, document, fetchedFrom, liveData: true);
+        var parsed = Feed.ParseProperty(document, fetchedFrom);
+        if (document.Error is not null)
+        {
+            Unreadable(document.Error);
+            return;
+        }
+        if (PropertyDocument.ServerErrorOf(document) != serverError || PropertyDocument.IdOf(document) != documentId)
+        {
+            Answer(request, text, document);
+            return;
+        }
+        property = parsed is null ? null : Feed.KeepProperty(text, parsed, fetchedFrom, liveData: true);
         AssetVerifier.TryLoadPropertyImageVerificationData(Global, property);
         if (property is null)
         {
@@ -306,8 +351,10 @@ public sealed class RetrievePropertyCommand : CommandInterface
         if (path is not null && File.Exists(path))
         {
             string text = Global.RelativeUrls.ReadDocumentFile(path);
-            using var document = PropertyDocument.ReadObject(text, out string? why);
+            // Read once: the parse goes on from the leading scalars and reads the rest.
+            using var document = PropertyDocument.ReadLeading(text, out string? why);
             var cached = document is null ? null : Feed.RetrieveOrParseProperty(text, document, Url, liveData: false);
+            why ??= document?.Error;
             if (cached is null)
             {
                 Global.Runtime.Log.Error("The cached document " + path + " could not be read: " + why);

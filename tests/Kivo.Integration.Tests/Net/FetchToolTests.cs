@@ -142,10 +142,14 @@ public sealed class FetchToolTests : IAsyncLifetime
         Assert.True(verified.ExitCode == 0, verified.Output);
     }
 
+    private const string BrokenLate = "{\"version\": \"v2\", \"error\": \"None\", \"id\": \"bad-listing\", \"details\": {}, \"floors\": {},, }";
+
     public static TheoryData<string, string> BadDocuments => new()
     {
         { NetContent.Document(NetContent.PropertyId), "the document is for property \"net-house\", not for \"bad-listing\" that its address names" },
         { "{\"version\": \"v2\", \"id\": \"bad-listing\",, }", "is not usable: The document is not valid JSON (line 1, byte 39)" },
+        // Broken after its first container, past where the answer is decided: refused for the same reason.
+        { BrokenLate, "is not usable: " + NetContent.WhyUnreadable(BrokenLate) },
         { "{\"id\": \"" + new string('x', 17 * 1024 * 1024) + "\"}", "bytes, more than the 16777216 accepted" },
     };
 

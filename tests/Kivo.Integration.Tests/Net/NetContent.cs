@@ -96,4 +96,11 @@ internal static class NetContent
             }
             """;
     }
+
+    /// <summary>Why a document checked whole is refused: the reason a refusal of it must give, however far it is read.</summary>
+    public static string WhyUnreadable(string text)
+    {
+        Assert.Null(Kivo.App.Model.Parsing.PropertyDocument.ReadObject(text, out string? why));
+        return why!;
+    }
 }

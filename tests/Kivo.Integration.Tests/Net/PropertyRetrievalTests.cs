@@ -146,6 +146,100 @@ public sealed class PropertyRetrievalTests
         Assert.Same(property, bed.Feed.Current);
     }
 
+    /// <summary>
+    /// The served document with its bytes broken near the end, after its floors (the document is
+    /// read once, so the parse has gone through them when the break is met), leading with <paramref name="error"/>.
+    /// </summary>
+    private static string BrokenAfterTheFloors(string error) =>
+        NetContent.Document(NetContent.PropertyId)
+            .Replace("\"error\": \"None\"", "\"error\": \"" + error + "\"", StringComparison.Ordinal)
+            .Replace("\"portals\": []", "\"portals\": [],,", StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData("None", true)]
+    [InlineData("None", false)]
+    [InlineData("DoesNotExist", true)]
+    public async Task A_fetched_document_that_breaks_after_its_floors_is_refused_as_unreadable_and_the_cached_one_is_kept(string error, bool relaunch)
+    {
+        await using var bed = RetrievalBed.Start();
+        var first = bed.Fetch(NetContent.PropertyId);
+        Assert.True(bed.RunUntil(() => bed.Finished(first)));
+        Assert.Equal(CommandState.COMPLETED, first.State());
+        byte[] cached = await File.ReadAllBytesAsync(bed.CachedDocument(NetContent.PropertyId));
+        string broken = BrokenAfterTheFloors(error);
+        await File.WriteAllTextAsync(Path.Combine(bed.ContentRoot, "properties", NetContent.PropertyId, "v2.json"), broken);
+        if (relaunch)
+        {
+            // Nothing held in memory: the parse itself meets the break.
+            bed.Relaunch();
+        }
+
+        var again = bed.Fetch(NetContent.PropertyId);
+        Assert.True(bed.RunUntil(() => bed.Finished(again)));
+
+        // Every answer is refused as a document checked whole would be, and asked for again; then the
+        // cached copy stands in, unchanged, and the property stays listed.
+        string refused = "Property document refused: " + NetContent.WhyUnreadable(broken.Replace("$BASE$", bed.Service.BaseUrl, StringComparison.Ordinal));
+        Assert.Equal(RetrievePropertyCommand.MAX_JSON_RETRIES, bed.AppLog.Count(l => l == refused));
+        Assert.Equal(1 + RetrievePropertyCommand.MAX_JSON_RETRIES, bed.Requests("GET", "api/v2/" + NetContent.PropertyId));
+        Assert.Equal(CommandState.COMPLETED, again.State());
+        Assert.True(again.Property!.UsingCachedData);
+        Assert.Equal(relaunch, !ReferenceEquals(first.Property, again.Property));
+        Assert.Equal(cached, await File.ReadAllBytesAsync(bed.CachedDocument(NetContent.PropertyId)));
+        Assert.Equal(0, bed.Feed.CachedUrls.GetIndex(NetContent.PropertyId));
+    }
+
+    [Theory]
+    [InlineData("\"error\": \"DoesNotExist\"", ErrorType.PROPERTY_DOESNT_EXIST, false)]
+    [InlineData("\"id\": \"other-house\"", ErrorType.PROPERTY_JSON_RETRIEVAL_FAILURE, true)]
+    public async Task A_fetched_document_whose_error_or_id_comes_again_after_its_floors_is_answered_by_the_last(string again, ErrorType expected, bool stillListed)
+    {
+        await using var bed = RetrievalBed.Start();
+        var first = bed.Fetch(NetContent.PropertyId);
+        Assert.True(bed.RunUntil(() => bed.Finished(first)));
+        byte[] cached = await File.ReadAllBytesAsync(bed.CachedDocument(NetContent.PropertyId));
+        string repeated = NetContent.Document(NetContent.PropertyId).Replace("\"portals\": []", "\"portals\": [], " + again, StringComparison.Ordinal);
+        await File.WriteAllTextAsync(Path.Combine(bed.ContentRoot, "properties", NetContent.PropertyId, "v2.json"), repeated);
+        bed.Relaunch();
+
+        var command = bed.Fetch(NetContent.PropertyId);
+        Assert.True(bed.RunUntil(() => bed.Finished(command)));
+
+        // Decided at once by what the document says last, as when it is read whole first: nothing is kept.
+        Assert.Equal(CommandState.FAILED, command.State());
+        Assert.Equal(expected, command.LastError!.ErrorType);
+        Assert.Equal(2, bed.Requests("GET", "api/v2/" + NetContent.PropertyId));
+        Assert.Equal(stillListed, bed.Feed.CachedUrls.GetIndex(NetContent.PropertyId) >= 0);
+        Assert.Null(bed.Feed.TryGetProperty(NetContent.PropertyId));
+        Assert.Equal(cached, await File.ReadAllBytesAsync(bed.CachedDocument(NetContent.PropertyId)));
+    }
+
+    [Fact]
+    public async Task A_cached_document_that_breaks_after_its_floors_is_reported_unreadable_and_the_service_is_asked()
+    {
+        await using var bed = RetrievalBed.Start();
+        var first = bed.Fetch(NetContent.PropertyId);
+        Assert.True(bed.RunUntil(() => bed.Finished(first)));
+        string path = bed.CachedDocument(NetContent.PropertyId);
+        string stored = await File.ReadAllTextAsync(path);
+        string broken = stored.Replace("\"portals\": []", "\"portals\": [],,", StringComparison.Ordinal);
+        Assert.NotEqual(stored, broken);
+        await File.WriteAllTextAsync(path, broken);
+        bed.Relaunch();
+
+        var command = new RetrievePropertyCommand(bed.App, bed.V2Url(NetContent.PropertyId));
+        command.ExecuteCacheRetrievalAttemptFirst();
+        Assert.True(bed.RunUntil(() => bed.Finished(command)));
+
+        string why = NetContent.WhyUnreadable(bed.App.RelativeUrls.ReadDocument(broken));
+        Assert.Contains("The cached document " + path + " could not be read: " + why, bed.AppLog);
+        Assert.Equal(2, bed.Requests("GET", "api/v2/" + NetContent.PropertyId));
+        Assert.Equal(CommandState.COMPLETED, command.State());
+        Assert.False(command.Property!.UsingCachedData);
+        // The service's document takes the broken one's place.
+        Assert.Equal(stored, await File.ReadAllTextAsync(path));
+    }
+
     [Fact]
     public async Task A_non_http_address_is_refused_with_a_clear_error_and_never_fetched()
     {

@@ -53,6 +53,12 @@ internal sealed class RetrievalBed : IAsyncDisposable
 
     public PropertyFeed Feed => App.Model.PropertyFeed;
 
+    /// <summary>The lines the current run's application has logged.</summary>
+    public IReadOnlyList<string> AppLog => run.Lines;
+
+    /// <summary>Where the property's document is cached in the data folder.</summary>
+    public string CachedDocument(string id) => Path.Combine(DataPath, "Properties", id, id + ".json");
+
     /// <summary>
     /// Starts the bed. Synchronous on purpose: the data folder is set for the calling test's flow of
     /// work, which an async method would not hand back to its caller.

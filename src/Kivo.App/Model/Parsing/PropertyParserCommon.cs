@@ -72,6 +72,10 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
             ? value
             : PropertyServerError.Unknown;
 
+    /// <summary>The document's "id" text as far as it has been read; null when it has none or it is not a text.</summary>
+    internal static string? IdOf(JsonObjectView document) =>
+        document.TryGetSlot("id", out ValueSlot slot) && slot.Kind == JsonTokenType.String ? RawValues.TextOf("id", document.Utf8, slot) : null;
+
     public Property? ParseAll(IReadOnlyDictionary<string, object?>? jsonDictionary, string? url, PropertyServerError serverError)
     {
         LastError = null;
@@ -168,8 +172,7 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
         }
     }
 
-    private static bool HasId(JsonObjectView document, string id) =>
-        document.TryGetSlot("id", out ValueSlot slot) && slot.Kind == JsonTokenType.String && RawValues.TextOf("id", document.Utf8, slot) == id;
+    private static bool HasId(JsonObjectView document, string id) => IdOf(document) == id;
 
     /// <summary>
     /// A value of the wrong kind met in the pass stops the parse, unless the document turns out not
