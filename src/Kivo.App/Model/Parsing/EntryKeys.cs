@@ -29,7 +29,9 @@ internal sealed class EntryKeys
     }
 
     // The length and the first and last bytes tell most keys apart at once; the name is then compared in full.
-    private static int SlotOf(ReadOnlySpan<byte> name) => name.Length == 0 ? 0 : ((name.Length * 7) + name[0] + (name[^1] * 3)) & 255;
+    private static int SlotOf(ReadOnlySpan<byte> name) => name.Length == 0 ? 0 : SlotOf(name.Length, name[0], name[^1]);
+
+    private static int SlotOf(int length, int first, int last) => ((length * 7) + first + (last * 3)) & 255;
 
     /// <summary>The place of the key of the property name the reader stands on, -1 for a key not read; a name that holds an escape (rare) as the reader unescapes it.</summary>
     public int IndexOf(ref Utf8JsonReader reader)
@@ -68,7 +70,7 @@ internal sealed class EntryKeys
     public int IndexOf(string key)
     {
         // The keys are ASCII, so their texts fall in the slots of their raw names.
-        int slot = key.Length == 0 ? 0 : slots[((key.Length * 7) + key[0] + (key[^1] * 3)) & 255];
+        int slot = key.Length == 0 ? 0 : slots[SlotOf(key.Length, key[0], key[^1])];
         if (slot > 0 && ReferenceEquals(names[slot - 1], key))
         {
             return slot - 1;

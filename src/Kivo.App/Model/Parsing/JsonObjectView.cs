@@ -19,7 +19,8 @@ namespace Kivo.App.Model.Parsing;
 /// </remarks>
 public sealed class JsonObjectView : IReadOnlyDictionary<string, object?>, IDisposable
 {
-    private static readonly JsonReaderOptions Options = new() { MaxDepth = JsonTree.MAXIMUM_DEPTH };
+    /// <summary>The reader's limits for a document, those of <see cref="JsonTree"/>.</summary>
+    internal static readonly JsonReaderOptions Options = new() { MaxDepth = JsonTree.MAXIMUM_DEPTH };
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly ReadOnlyMemory<byte> utf8;

@@ -116,7 +116,7 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
             building = null;
             EndDocument();
         }
-        if (document is not null && (irregular || document.AnyUsedThenRepeated || (streamedId is not null && !HasId(document, streamedId))))
+        if (document is not null && (irregular || document.AnyUsedThenRepeated || (streamedId is not null && IdOf(document) != streamedId)))
         {
             // A key given twice where the pass had read the first: the tree keeps the first place and the last value.
             return ParseAll(document.ToTree(), url, serverError);
@@ -171,8 +171,6 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
             EndDocument();
         }
     }
-
-    private static bool HasId(JsonObjectView document, string id) => IdOf(document) == id;
 
     /// <summary>
     /// A value of the wrong kind met in the pass stops the parse, unless the document turns out not
@@ -268,7 +266,7 @@ public abstract class PropertyParserCommon : PropertyParser, ITopLevelReader
         {
             return true;
         }
-        var reader = new Utf8JsonReader(slot.In(document.Utf8), new JsonReaderOptions { MaxDepth = JsonTree.MAXIMUM_DEPTH });
+        var reader = new Utf8JsonReader(slot.In(document.Utf8), JsonObjectView.Options);
         reader.Read();
         if (!Stream(key, ref reader, document.Utf8, slot.Start, property))
         {
